@@ -1,0 +1,171 @@
+using Portico.App.Notifications;
+using Portico.App.Records;
+using Portico.Platform.Imaging;
+using Portico.Platform.Logging;
+using Portico.Platform.Storage;
+using Portico.Platform.Ui;
+
+namespace Portico.App.App;
+
+/// <summary>
+/// The controller on "ControlSytem": it owns every panel handle, the sign-in state and every service call.
+/// One file per subsystem; this one holds start-up, the panel set, navigation and sign-out.
+/// </summary>
+public sealed partial class ScriptManager : Component
+{
+    // Panels looked up by name at start-up.
+    public UiObject? LoginPanel, Privacy, HomePanel, HeaderPanel, BottonPanel, PerfilPanel, VisitaPanel, RealPanel,
+        Entradas, RegisterPanel, CalendarPanel, QRPanel, sending, EsperaPanel, exitoPanel, fallidoPanel, fallidoUserPanel;
+
+    // Handles set by the layout.
+    public UiObject? restaurandoContra, RecuperarContra, IngresoClave, cambiarContraButton, Periodica, CalenIni, CalenFin,
+        openGateTemplate1, openGateTemplate2, openGateTemplate3, openGateTemplate4, ZonaTemplate, InNotiTemplate,
+        OcrPanel, sharedButton, VisitaTemplate, RealTemplate;
+    public InputField? inputRC;
+    public RawImage? rawImage;
+    public PushBridge? notificacion;
+    public Picture? rt;
+
+    // State.
+    public Persona p = new();
+    public int a;
+    internal int horaI, minutoI, horaF, minutoF;
+    public int numeroIntentos;
+    public string GetUrl;
+    public string uri = "";
+
+    public ScriptManager(AppServices services)
+    {
+        Services = services;
+        GetUrl = services.Settings.DiscoveryUrl;
+    }
+
+    public AppServices Services { get; }
+    private IPreferenceStore Store => Services.Store;
+    private IDebugLog Log => Services.Log;
+
+    protected override void Start()
+    {
+        numeroIntentos = 0;
+        if (Store.Has(PrefKeys.URL)) uri = Store.GetString(PrefKeys.URL);
+
+        QRPanel = Screen.Find("QRPanel");
+        Entradas = Screen.Find("Entradas");
+        Hide(Entradas);
+        EsperaPanel = Screen.Find("ConexionPanel");
+        exitoPanel = Screen.Find("ErrorUserCon");
+        fallidoPanel = Screen.Find("ErrorPanel");
+        fallidoUserPanel = Screen.Find("ErrorUsuarioPanel");
+        sending = Screen.Find("Sending");
+        Privacy = Screen.Find("Privacy");
+        PerfilPanel = Screen.Find("PerfilPanel");
+        CalendarPanel = Screen.Find("CalendarPanel");
+
+        ChangeCalendario(Services.Clock.Now.Month - 1, 0);
+
+        LoginPanel = Screen.Find("LoginPanel");
+        HomePanel = Screen.Find("HomePanel");
+        RegisterPanel = Screen.Find("RegisterPanel");
+        HeaderPanel = Screen.Find("HeaderPanel");
+        BottonPanel = Screen.Find("BottonPanel");
+        VisitaPanel = Screen.Find("VisitaPanel");
+        RealPanel = Screen.Find("RealPanel");
+
+        Hide(QRPanel, fallidoPanel, fallidoUserPanel, exitoPanel, EsperaPanel);
+
+        p = new Persona();
+        if (Store.Has(PrefKeys.Nombre))
+        {
+            p.Nombre = Store.GetString(PrefKeys.Nombre);
+            p.Apellido = Store.GetString(PrefKeys.Apellido);
+            p.Email = Store.GetString(PrefKeys.UserName);
+            p.Empresa = Store.GetString(PrefKeys.Empresa);
+            p.Rut = Store.GetString(PrefKeys.Rut);
+            GetINNotification();
+        }
+        else
+        {
+            Store.SetString(PrefKeys.NameC, "0");
+            p.Id = 1;
+            p.Nombre = "Cargando";
+            p.Apellido = "Usuario...";
+            p.Email = "email";
+            p.Empresa = "Vantelo";
+            p.Rut = "000000000-0";
+        }
+
+        if (Store.Has(PrefKeys.TokenExpiration) && Store.GetString(PrefKeys.TokenExpiration) != "0")
+            YaLogueado();
+        else if (Store.Has(PrefKeys.Privacy))
+            AceptoCondiciones();
+        else
+            Loguear1();
+    }
+
+    private void YaLogueado()
+    {
+        HomeFill();
+        Show(HomePanel, HeaderPanel, BottonPanel);
+        Hide(sending, Privacy, Entradas, PerfilPanel, VisitaPanel, CalendarPanel, LoginPanel, RealPanel, RegisterPanel);
+        GetINNotification();
+    }
+
+    public void AceptoCondiciones()
+    {
+        Store.SetInt(PrefKeys.Privacy, 1);
+        Show(LoginPanel);
+        Hide(sending, Privacy, Entradas, PerfilPanel, VisitaPanel, BottonPanel, CalendarPanel, RealPanel, HomePanel,
+            RegisterPanel, HeaderPanel);
+    }
+
+    private void Loguear1()
+    {
+        Show(Privacy);
+        Hide(sending, Entradas, PerfilPanel, VisitaPanel, BottonPanel, CalendarPanel, LoginPanel, RealPanel, HomePanel,
+            RegisterPanel, HeaderPanel);
+    }
+
+    public void CallHome()
+    {
+        Show(HomePanel, HeaderPanel, BottonPanel);
+        Hide(QRPanel, Entradas, PerfilPanel, VisitaPanel, CalendarPanel, LoginPanel, RealPanel, RegisterPanel);
+    }
+
+    private void HomeFill()
+    {
+        GetUser();
+        Show(HeaderPanel);
+        var label = Screen.Find("NombreText")?.GetComponent<Label>();
+        if (label != null) label.Text = p.Nombre + " " + p.Apellido;
+    }
+
+    public void AbrirPerfil()
+    {
+        Show(PerfilPanel, BottonPanel);
+        Hide(VisitaPanel, Entradas, CalendarPanel, LoginPanel, RealPanel, HomePanel, RegisterPanel, HeaderPanel);
+    }
+
+    public void Logout()
+    {
+        Show(LoginPanel);
+        Hide(RecuperarContra, IngresoClave, PerfilPanel, Entradas, VisitaPanel, BottonPanel, CalendarPanel, RealPanel,
+            HomePanel, RegisterPanel, HeaderPanel);
+        var login = Screen.Find("LoginInput")?.GetComponent<InputField>();
+        if (login != null) login.Text = Store.GetString(PrefKeys.UserName);
+        var password = Screen.Find("PasswordInput")?.GetComponent<InputField>();
+        if (password != null) password.Text = Store.GetString(PrefKeys.Pwd);
+        Store.DeleteAll();
+    }
+
+    public void CallNotification() => GetINNotification();
+
+    private static void Show(params UiObject?[] objects)
+    {
+        foreach (var o in objects) o?.SetActive(true);
+    }
+
+    private static void Hide(params UiObject?[] objects)
+    {
+        foreach (var o in objects) o?.SetActive(false);
+    }
+}

@@ -1,0 +1,12 @@
+namespace Portico.App.App;
+
+// Zone list, gate buttons, zone toggles and gate opening.
+public sealed partial class ScriptManager
+{
+    public void VerEntradas()
+    {
+        Show(HeaderPanel, Entradas);
+        Hide(HomePanel);
+        Show(BottonPanel);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Portico.App.App;
+
+// The invitation form and its registration request.
+public sealed partial class ScriptManager
+{
+    public void AgregarVisita()
+    {
+        Show(RegisterPanel, BottonPanel);
+        Hide(HomePanel);
+    }
+}

@@ -1,0 +1,175 @@
+using Portico.App.App;
+using Portico.Platform.Ui;
+
+namespace Portico.App.Layout;
+
+/// <summary>Terms, sign-in, home, header, bottom bar, profile and the message panels.</summary>
+internal static class ShellLayout
+{
+    private const float W = Screen.ReferenceWidth;
+
+    public const string PrivacyTerms =
+        "Portico es la aplicación de residentes y personal de los edificios que administra el servicio de control de acceso de tu organización.\n\n" +
+        "Qué guarda Portico en este computador\n" +
+        "En tu carpeta personal, legible solo por tu usuario: tu correo, tu contraseña y la credencial de acceso que entrega el servicio " +
+        "(estas dos últimas cifradas), la dirección del servicio de tu organización, tu perfil (nombre, RUT, empresa y zonas), " +
+        "los datos de la última invitación que registraste y el día elegido en el calendario. Además guarda un registro técnico " +
+        "de funcionamiento que nunca contiene contraseñas, credenciales ni códigos.\n\n" +
+        "Qué envía Portico y a quién\n" +
+        "Al servicio de descubrimiento configurado: tu correo, para conocer la dirección del servicio de tu organización. " +
+        "Al servicio de tu organización: tu correo y contraseña al iniciar sesión, las aperturas de portones que pidas, " +
+        "las invitaciones que registres (nombre y RUT de la visita, fechas, horarios, días y zonas) y tus respuestas a las solicitudes que te lleguen. " +
+        "Portico no envía nada a terceros ni muestra publicidad.\n\n" +
+        "Cómo borrarlo\n" +
+        "Al cerrar sesión, Portico borra todo lo que guardó en este computador. La pase QR que compartas queda en la carpeta temporal de Portico " +
+        "hasta que compartas otro.";
+
+    public static void BuildPrivacy(UiKit kit, ScriptManager sm, UiObject panel)
+    {
+        kit.Text(panel, "Title", new Rect(24, 40, W - 48, 36), "Privacidad y términos", 26, Theme.Text, bold: true);
+        kit.Text(panel, "Subtitle", new Rect(24, 80, W - 48, 24), "Léelos antes de empezar a usar Portico.", 16, Theme.MutedText);
+        var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Theme.Surface, 12);
+        var scroll = kit.Scroll(card, "TermsScroll", new Rect(0, 0, W - 40, 560), "TermsContent");
+        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 900), PrivacyTerms, 16, Theme.Text, wrap: true);
+        terms.Object.Rect = new Rect(0, 0, W - 64, 900);
+
+        var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(24, 692, W - 48, 32), "He leído y acepto los términos");
+        var accept = kit.Button(panel, "AcceptButton", new Rect(24, 740, W - 48, 52), "Aceptar y continuar", sm.AceptoCondiciones);
+        accept.Interactable = false;
+        var gate = panel.AddComponent(new DeactivatedBotton { toggle = toggle, loginB = accept });
+        toggle.Flipped += gate.ActivateBotton;
+    }
+
+    public static void BuildLogin(UiKit kit, ScriptManager sm, UiObject panel, string? demoNote)
+    {
+        kit.Panel(panel, "Brand", new Rect(0, 0, W, 220), Theme.Primary);
+        kit.Text(panel, "AppName", new Rect(24, 70, W - 48, 50), "Portico", 40, Theme.OnPrimary, TextAlign.Center, bold: true);
+        kit.Text(panel, "Tagline", new Rect(24, 128, W - 48, 26), "Tu edificio, a un toque", 18, Theme.OnPrimary, TextAlign.Center);
+
+        kit.Text(panel, "EmailLabel", new Rect(24, 250, W - 48, 22), "Correo electrónico", 16, Theme.MutedText);
+        var email = kit.Input(panel, "LoginInput", new Rect(24, 276, W - 48, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
+        kit.Text(panel, "PasswordLabel", new Rect(24, 338, W - 48, 22), "Contraseña", 16, Theme.MutedText);
+        var password = kit.Input(panel, "PasswordInput", new Rect(24, 364, W - 48, Theme.RowHeight), "Tu contraseña", InputContent.Password);
+        kit.Button(panel, "LoginButton", new Rect(24, 436, W - 48, 52), "Ingresar", sm.LoginFase);
+        email.Submitted += sm.LoginFase;
+        password.Submitted += sm.LoginFase;
+
+        var forgot = kit.Button(panel, "CambiarContraButton", new Rect(24, 496, W - 48, 40), "¿Olvidaste tu contraseña?",
+            () => sm.RecuperarContra?.SetActive(true), ButtonStyle.Link);
+        forgot.Object.SetActive(false);
+        sm.cambiarContraButton = forgot.Object;
+
+        if (!string.IsNullOrEmpty(demoNote))
+        {
+            var note = kit.Panel(panel, "DemoNote", new Rect(24, 560, W - 48, 200), Colour.FromHex("FFF4E0"), 10);
+            kit.Text(note, "DemoText", new Rect(14, 10, W - 76, 180), demoNote, 15, Theme.Text, wrap: true);
+        }
+
+        BuildRecovery(kit, sm, panel);
+    }
+
+    // The recovery steps belong to the sign-in panel; they stay hidden until asked for.
+    private static void BuildRecovery(UiKit kit, ScriptManager sm, UiObject login)
+    {
+        var recover = kit.Panel(login, "RecuperarContra", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
+        var card = kit.Panel(recover, "Card", new Rect(30, 250, 360, 300), Theme.Surface, 16);
+        kit.Text(card, "Title", new Rect(24, 24, 312, 30), "Recuperar contraseña", 22, Theme.Text, bold: true);
+        kit.Text(card, "Body", new Rect(24, 64, 312, 60), "Escribe el correo con que ingresas.", 16, Theme.MutedText, wrap: true);
+        sm.inputRC = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
+        kit.Button(card, "CerrarRecuperar", new Rect(24, 230, 312, 48), "Volver", () => recover.SetActive(false), ButtonStyle.Secondary);
+        recover.SetActive(false);
+        sm.RecuperarContra = recover;
+
+        var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
+        var codeCard = kit.Panel(code, "Card", new Rect(30, 250, 360, 300), Theme.Surface, 16);
+        kit.Text(codeCard, "Title", new Rect(24, 24, 312, 30), "Código de recuperación", 22, Theme.Text, bold: true);
+        kit.Input(codeCard, "ClaveCambioInput", new Rect(24, 80, 312, Theme.RowHeight), "Código", InputContent.Integer);
+        kit.Text(codeCard, "errorClaveInvalida", new Rect(24, 136, 312, 24), "", 16, Theme.Danger);
+        kit.Button(codeCard, "CerrarClave", new Rect(24, 230, 312, 48), "Volver", () => code.SetActive(false), ButtonStyle.Secondary);
+        code.SetActive(false);
+        sm.IngresoClave = code;
+    }
+
+    public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
+    {
+        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), "PORTICO", 13, Theme.OnPrimary.WithAlpha(0.75f), bold: true);
+        kit.Text(header, "NombreText", new Rect(20, 32, W - 40, 30), "", 22, Theme.OnPrimary, bold: true);
+    }
+
+    public static void BuildBottom(UiKit kit, ScriptManager sm, UiObject bottom)
+    {
+        kit.Panel(bottom, "TopLine", new Rect(0, 0, W, 1), Theme.Line);
+        var third = W / 3;
+        kit.Button(bottom, "InicioButton", new Rect(8, 8, third - 16, 48), "Inicio", sm.CallHome, ButtonStyle.Link);
+        kit.Button(bottom, "PerfilButton", new Rect(third + 8, 8, third - 16, 48), "Perfil", sm.AbrirPerfil, ButtonStyle.Link);
+        kit.Button(bottom, "SalirButton", new Rect(2 * third + 8, 8, third - 16, 48), "Salir", sm.Logout, ButtonStyle.Link);
+    }
+
+    public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
+    {
+        kit.Title(home, "¿Qué necesitas hoy?");
+        var tiles = new (string Name, string Text, string Hint, Action Action)[]
+        {
+            ("VerEntradas", "Abrir portones", "Entrada o salida", sm.VerEntradas),
+            ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", sm.AgregarVisita),
+            ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", sm.VerVisitas),
+            ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", sm.VerTiempoReal),
+            ("FotoButton", "Foto de documento", "Datos desde el carnet", sm.Invitaciones),
+            ("PerfilTile", "Mi perfil", "Tus datos", sm.AbrirPerfil),
+        };
+        const float tileW = 180, tileH = 150, gap = 20;
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            var (name, text, hint, action) = tiles[i];
+            var x = Theme.Margin + (i % 2) * (tileW + gap);
+            var y = 64 + (i / 2) * (tileH + gap);
+            var tile = kit.Button(home, name, new Rect(x, y, tileW, tileH), "", action, ButtonStyle.Secondary);
+            var image = tile.Object.GetComponent<Image>()!;
+            image.Colour = Theme.Surface;
+            image.Outline = Theme.Line;
+            kit.Panel(tile.Object, "Mark", new Rect(16, 18, 40, 40), i == 0 ? Theme.Accent : Theme.Primary, 20);
+            kit.Text(tile.Object, "Text", new Rect(16, 72, tileW - 32, 28), text, 18, Theme.Text, bold: true);
+            kit.Text(tile.Object, "Hint", new Rect(16, 102, tileW - 32, 40), hint, 14, Theme.MutedText, wrap: true);
+        }
+    }
+
+    public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
+    {
+        kit.Title(panel, "Mi perfil");
+        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Theme.Surface, 12);
+        var rows = new[] { ("PerfilNombre", "Nombre"), ("PerfilRut", "RUT"), ("PerfilEmail", "Correo"), ("PerfilEmpresa", "Empresa") };
+        for (var i = 0; i < rows.Length; i++)
+        {
+            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Theme.MutedText);
+            kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Theme.Text);
+        }
+    }
+
+    public static void BuildPlaceholder(UiKit kit, UiObject panel, string title, string text)
+    {
+        kit.Title(panel, title);
+        kit.Text(panel, "Info", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 80), text, 17, Theme.MutedText, wrap: true);
+    }
+
+    public static void BuildSending(UiKit kit, UiObject panel)
+    {
+        var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Theme.Surface, 16);
+        kit.Text(card, "Text", new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Theme.Text, TextAlign.Center, wrap: true, bold: true);
+    }
+
+    public static void BuildMessages(UiKit kit, UiObject root)
+    {
+        kit.MessagePanel(root, "ConexionPanel", "No encontramos el servicio",
+            "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
+            Theme.Accent);
+        kit.MessagePanel(root, "ErrorUserCon", "Correo o contraseña incorrectos",
+            "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
+            Theme.Accent);
+        kit.MessagePanel(root, "ErrorPanel", "No se pudo completar",
+            "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
+            Theme.Danger);
+        kit.MessagePanel(root, "ErrorUsuarioPanel", "Correo no registrado",
+            "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
+            Theme.Danger);
+    }
+}

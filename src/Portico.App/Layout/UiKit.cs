@@ -1,0 +1,114 @@
+using Portico.Platform.Ui;
+
+namespace Portico.App.Layout;
+
+/// <summary>Small builders for the objects every panel is made of.</summary>
+internal sealed class UiKit
+{
+    public UiKit(Screen screen) { Screen = screen; }
+
+    public Screen Screen { get; }
+
+    public UiObject Panel(UiObject parent, string name, Rect rect, Colour? background = null, float radius = 0)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        if (background is { } bg) o.AddComponent(new Image { Colour = bg, Radius = radius });
+        return o;
+    }
+
+    /// <summary>A full-screen panel of the content area (between header and bottom bar).</summary>
+    public UiObject ContentPanel(UiObject parent, string name) =>
+        Panel(parent, name, new Rect(0, Theme.ContentTop, Screen.ReferenceWidth, Theme.ContentHeight), Theme.Background);
+
+    public Label Text(UiObject parent, string name, Rect rect, string text, float size = 18, Colour? colour = null,
+        TextAlign align = TextAlign.Left, bool wrap = false, bool bold = false)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        return o.AddComponent(new Label
+        {
+            Text = text, FontSize = size, Colour = colour ?? Theme.Text, Align = align, Wrap = wrap, Bold = bold,
+        });
+    }
+
+    public Button Button(UiObject parent, string name, Rect rect, string text, Action onClick, ButtonStyle style = ButtonStyle.Primary)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        var (bg, fg, outline) = style switch
+        {
+            ButtonStyle.Primary => (Theme.Primary, Theme.OnPrimary, Colour.Transparent),
+            ButtonStyle.Secondary => (Theme.Surface, Theme.Primary, Theme.Primary),
+            ButtonStyle.Danger => (Theme.Danger, Theme.OnPrimary, Colour.Transparent),
+            ButtonStyle.Link => (Colour.Transparent, Theme.Primary, Colour.Transparent),
+            _ => (Theme.Accent, Theme.Text, Colour.Transparent),
+        };
+        o.AddComponent(new Image { Colour = bg, Radius = 10, Outline = outline });
+        var button = o.AddComponent(new Button());
+        button.Clicked += onClick;
+        if (text.Length > 0)
+            Text(o, "Text", new Rect(0, 0, rect.Width, rect.Height), text, style == ButtonStyle.Link ? 16 : 18, fg,
+                TextAlign.Center, bold: style != ButtonStyle.Link);
+        return button;
+    }
+
+    public InputField Input(UiObject parent, string name, Rect rect, string placeholder, InputContent content = InputContent.Standard)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        o.AddComponent(new Image { Colour = Theme.Surface, Radius = 8, Outline = Theme.Line });
+        return o.AddComponent(new InputField { Placeholder = placeholder, Content = content });
+    }
+
+    public Toggle Toggle(UiObject parent, string name, Rect rect, string text, bool isOn = false)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        var toggle = o.AddComponent(new Toggle());
+        toggle.SetIsOnWithoutNotify(isOn);
+        if (text.Length > 0)
+            Text(o, "Label", new Rect(34, 0, Math.Max(0, rect.Width - 34), rect.Height), text, 17, Theme.Text);
+        return toggle;
+    }
+
+    public Dropdown Dropdown(UiObject parent, string name, Rect rect, IEnumerable<string> options)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        o.AddComponent(new Image { Colour = Theme.Surface, Radius = 8, Outline = Theme.Line });
+        var dropdown = o.AddComponent(new Dropdown());
+        dropdown.AddOptions(options);
+        return dropdown;
+    }
+
+    /// <summary>A clipped scrolling area whose content stacks its children.</summary>
+    public ScrollView Scroll(UiObject parent, string name, Rect rect, string contentName, float spacing = 10, float padding = 12)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        o.ClipChildren = true;
+        var content = o.AddChild(contentName);
+        content.Rect = new Rect(0, 0, rect.Width, rect.Height);
+        content.Layout = new VerticalStack(spacing, padding);
+        return o.AddComponent(new ScrollView { Content = content });
+    }
+
+    /// <summary>A title bar inside a content panel.</summary>
+    public void Title(UiObject panel, string text) =>
+        Text(panel, "Title", new Rect(Theme.Margin, 14, Screen.ReferenceWidth - 2 * Theme.Margin, 32), text, 24, Theme.Text, bold: true);
+
+    /// <summary>A message panel over the whole screen: a title, what happened and what to do, and a close control.</summary>
+    public UiObject MessagePanel(UiObject parent, string name, string title, string body, Colour accent)
+    {
+        var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        var card = Panel(panel, "Card", new Rect(30, 250, 360, 330), Theme.Surface, 16);
+        Panel(card, "Accent", new Rect(0, 0, 360, 8), accent, 4);
+        Text(card, "Title", new Rect(24, 28, 312, 56), title, 22, Theme.Text, wrap: true, bold: true);
+        Text(card, "Body", new Rect(24, 90, 312, 160), body, 17, Theme.MutedText, wrap: true);
+        Button(card, "CloseButton", new Rect(24, 262, 312, 48), "Entendido", () => panel.SetActive(false));
+        return panel;
+    }
+}
+
+internal enum ButtonStyle { Primary, Secondary, Danger, Link, Accent }

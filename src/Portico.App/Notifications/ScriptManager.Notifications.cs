@@ -1,0 +1,7 @@
+namespace Portico.App.App;
+
+// Requests that the service holds for the user.
+public sealed partial class ScriptManager
+{
+    private void GetINNotification() { }
+}

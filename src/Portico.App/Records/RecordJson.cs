@@ -1,0 +1,87 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Portico.App.Records;
+
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = false, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(TokenUser))]
+[JsonSerializable(typeof(Usuario))]
+[JsonSerializable(typeof(Invitaciones))]
+[JsonSerializable(typeof(List<Invitaciones>))]
+internal partial class RecordJsonContext : JsonSerializerContext { }
+
+/// <summary>
+/// The three ways records meet JSON: an exact-name reader (token answer), a name-tolerant reader
+/// (profile and lists: a member fills the field whose name differs only in letter case) and the
+/// exact-name writer of an invitation (all members, in order, unset texts as "").
+/// </summary>
+public static class RecordJson
+{
+    private static readonly JsonSerializerOptions Exact = new()
+    {
+        TypeInfoResolver = RecordJsonContext.Default,
+        PropertyNameCaseInsensitive = false,
+    };
+
+    private static readonly JsonSerializerOptions Tolerant = new()
+    {
+        TypeInfoResolver = RecordJsonContext.Default,
+        PropertyNameCaseInsensitive = true,
+    };
+
+    // Non-ASCII letters go as themselves (UTF-8); quotes, backslashes and control characters are escaped.
+    private static readonly JsonSerializerOptions Writer = new()
+    {
+        TypeInfoResolver = RecordJsonContext.Default,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = false,
+    };
+
+    /// <summary>Reads a token answer; throws <see cref="JsonException"/> for text that is not a JSON object.</summary>
+    public static TokenUser ReadTokenUser(string text) =>
+        JsonSerializer.Deserialize(text, (JsonTypeInfo<TokenUser>)Exact.GetTypeInfo(typeof(TokenUser)))
+        ?? throw new JsonException("The token answer is empty.");
+
+    public static Usuario ReadUsuario(string text) =>
+        JsonSerializer.Deserialize(text, (JsonTypeInfo<Usuario>)Tolerant.GetTypeInfo(typeof(Usuario)))
+        ?? throw new JsonException("The profile answer is empty.");
+
+    public static List<Invitaciones> ReadInvitacionesList(string text) =>
+        JsonSerializer.Deserialize(text, (JsonTypeInfo<List<Invitaciones>>)Tolerant.GetTypeInfo(typeof(List<Invitaciones>)))
+        ?? throw new JsonException("The list answer is empty.");
+
+    public static string Write(Invitaciones record)
+    {
+        var filled = new Invitaciones
+        {
+            Id = record.Id,
+            Rut = record.Rut ?? "",
+            Nombre = record.Nombre ?? "",
+            Apellido = record.Apellido ?? "",
+            Email = record.Email ?? "",
+            FechaInicio = record.FechaInicio ?? "",
+            FechaF = record.FechaF ?? "",
+            Empresa = record.Empresa ?? "",
+            HoraI = record.HoraI ?? "",
+            HoraF = record.HoraF ?? "",
+            Estado = record.Estado,
+            Fecha = record.Fecha ?? "",
+            Hora = record.Hora ?? "",
+            Sentido = record.Sentido ?? "",
+            Propiedad0 = record.Propiedad0 ?? "",
+            Propiedad1 = record.Propiedad1 ?? "",
+            Propiedad2 = record.Propiedad2 ?? "",
+            Propiedad3 = record.Propiedad3 ?? "",
+            Lunes = record.Lunes,
+            Martes = record.Martes,
+            Miercoles = record.Miercoles,
+            Jueves = record.Jueves,
+            Viernes = record.Viernes,
+            Sabado = record.Sabado,
+            Domingo = record.Domingo,
+        };
+        return JsonSerializer.Serialize(filled, (JsonTypeInfo<Invitaciones>)Writer.GetTypeInfo(typeof(Invitaciones)));
+    }
+}

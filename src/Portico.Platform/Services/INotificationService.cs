@@ -1,0 +1,24 @@
+namespace Portico.Platform.Services;
+
+/// <summary>One notification as the notification service delivers it.</summary>
+public sealed record PushNotification(string Title, string Text, string? Data = null);
+
+/// <summary>
+/// The local and push notification service. Events are raised on the interface thread.
+/// </summary>
+public interface INotificationService
+{
+    void Enable(bool enabled);
+
+    /// <summary>Starts the service; true on success. Afterwards the events follow.</summary>
+    bool Initialize(bool handleReceivedNotifications, int firstLocalId, bool incrementalIds);
+
+    void SetBadgeNumber(int number);
+    void SubscribeToTopic(string topic);
+
+    event Action? Initialized;
+    event Action<string, string>? RegistrationIdObtained;
+    event Action<string>? PushRegistrationFailed;
+    event Action<PushNotification>? NotificationClicked;
+    event Action<IReadOnlyList<PushNotification>>? NotificationsReceived;
+}

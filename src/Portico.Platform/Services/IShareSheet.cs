@@ -1,0 +1,10 @@
+namespace Portico.Platform.Services;
+
+public enum ShareResult { Unknown, Shared, NotShared }
+
+/// <summary>Shares one file with another program and reports what the user did.</summary>
+public interface IShareSheet
+{
+    /// <summary>Starts sharing and returns at once; the callback runs on the interface thread when the user has chosen.</summary>
+    void Share(string filePath, Action<ShareResult, string> onResult);
+}

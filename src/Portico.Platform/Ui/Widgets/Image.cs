@@ -1,0 +1,40 @@
+using Portico.Platform.Imaging;
+
+namespace Portico.Platform.Ui;
+
+/// <summary>A filled area of a colour, or a picture tinted by the colour.</summary>
+public sealed class Image : Component
+{
+    private Colour _colour = Colour.White;
+    private Picture? _picture;
+
+    public Colour Colour
+    {
+        get => _colour;
+        set { _colour = value; Changed(); }
+    }
+
+    public Picture? Picture
+    {
+        get => _picture;
+        set { _picture = value; Changed(); }
+    }
+
+    /// <summary>Corner radius in logical units.</summary>
+    public float Radius { get; set; }
+
+    /// <summary>Outline colour, drawn when its alpha is above zero.</summary>
+    public Colour Outline { get; set; } = Colour.Transparent;
+}
+
+/// <summary>Shows a decoded picture scaled to fit its rect, keeping its aspect ratio.</summary>
+public sealed class RawImage : Component
+{
+    private Picture? _picture;
+
+    public Picture? Picture
+    {
+        get => _picture;
+        set { _picture = value; Changed(); }
+    }
+}

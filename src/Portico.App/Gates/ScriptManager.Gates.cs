@@ -9,4 +9,10 @@ public sealed partial class ScriptManager
         Hide(HomePanel);
         Show(BottonPanel);
     }
+
+    private void PopulateZona() { }
+
+    public void OpenGateI(string s) { }
+
+    public void OpenGateO(string s) { }
 }

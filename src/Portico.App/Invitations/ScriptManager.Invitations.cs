@@ -8,4 +8,10 @@ public sealed partial class ScriptManager
         Show(RegisterPanel, BottonPanel);
         Hide(HomePanel);
     }
+
+    public void Registrar() { }
+
+    public void OpenQRPanel() { Show(QRPanel); }
+
+    public void CloseQR() { Hide(QRPanel); }
 }

@@ -4,4 +4,18 @@ namespace Portico.App.App;
 public sealed partial class ScriptManager
 {
     public void ChangeCalendario(int mes, int year) { }
+
+    public void NextCalendar() { }
+
+    public void BackCalendar() { }
+
+    public void CancelarCalendario() { }
+
+    public void ChangeCalendarState(bool calen) { Show(CalendarPanel); }
+
+    public void CalendarH() { }
+
+    public void CalendarHF() { }
+
+    public void CancelH() { }
 }

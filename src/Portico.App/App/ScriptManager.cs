@@ -143,6 +143,21 @@ public sealed partial class ScriptManager : Component
     {
         Show(PerfilPanel, BottonPanel);
         Hide(VisitaPanel, Entradas, CalendarPanel, LoginPanel, RealPanel, HomePanel, RegisterPanel, HeaderPanel);
+        FillProfile();
+    }
+
+    // The profile panel shows what the last profile answer stored.
+    private void FillProfile()
+    {
+        void Set(string name, string text)
+        {
+            var label = Screen.Find(name)?.GetComponent<Label>();
+            if (label != null) label.Text = text.Length > 0 ? text : "—";
+        }
+        Set("PerfilNombre", (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
+        Set("PerfilRut", Store.GetString(PrefKeys.Rut));
+        Set("PerfilEmail", Store.GetString(PrefKeys.UserName));
+        Set("PerfilEmpresa", Store.GetString(PrefKeys.Empresa));
     }
 
     public void Logout()

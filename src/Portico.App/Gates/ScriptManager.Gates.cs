@@ -1,18 +1,147 @@
+using Portico.App.Gates;
+using Portico.App.Records;
+using Portico.App.Service;
+using Portico.Platform.Logging;
+using Portico.Platform.Net;
+using Portico.Platform.Ui;
+
 namespace Portico.App.App;
 
 // Zone list, gate buttons, zone toggles and gate opening.
 public sealed partial class ScriptManager
 {
+    private const string GatePrefix = "e";
+    private const string ZonePrefix = "z";
+
     public void VerEntradas()
     {
         Show(HeaderPanel, Entradas);
         Hide(HomePanel);
         Show(BottonPanel);
+        PopulateEntrada();
     }
 
-    private void PopulateZona() { }
+    /// <summary>Makes the gate buttons that are missing, one per well-formed zone of "Zona".</summary>
+    private void PopulateEntrada()
+    {
+        var container = Screen.Find("EntradaPanelContent");
+        if (container == null)
+        {
+            Log.Warn("gates: no EntradaPanelContent on screen");
+            return;
+        }
 
-    public void OpenGateI(string s) { }
+        var entries = Store.GetString(PrefKeys.Zona).Split(';');
+        // Buttons of zones the profile no longer gives (another user, a zone taken away) would open
+        // nothing and only sign the user out, so they go before the list is brought up to date.
+        RemoveStale<OpenGate>(container, GatePrefix, entries.Where(e => ZoneParts(e) != null));
 
-    public void OpenGateO(string s) { }
+        foreach (var entry in entries)
+        {
+            if (entry.Length == 0) continue;
+            if (ChildNamed(container, GatePrefix + entry) != null) continue;
+            var parts = ZoneParts(entry);
+            if (parts == null) continue;
+            var template = parts[1] switch
+            {
+                "2" => openGateTemplate2,
+                "3" => openGateTemplate3,
+                "4" => openGateTemplate4,
+                _ => openGateTemplate1,
+            };
+            if (template == null) continue;
+            var copy = Screen.Instantiate(template, container);
+            copy.Name = GatePrefix + entry;
+            copy.GetComponent<OpenGate>()?.SetLabel(parts[0]);
+        }
+
+        var empty = Entradas?.FindDescendant("EntradasVacio");
+        empty?.SetActive(!container.Children.Any(c => !c.Destroyed && c.GetComponent<OpenGate>() != null));
+    }
+
+    /// <summary>Resets "newZonas" to the whole zone list and makes the missing toggles (zones of kind 1 or 2).</summary>
+    private void PopulateZona()
+    {
+        var zona = Store.GetString(PrefKeys.Zona);
+        var entries = zona.Split(';');
+        Store.SetString(PrefKeys.NewZonas, zona);
+
+        var container = Screen.Find("Zonas") ?? RegisterPanel?.FindDescendant("Zonas");
+        if (container == null)
+        {
+            Log.Warn("gates: no Zonas container in the invitation form");
+            return;
+        }
+
+        RemoveStale<GetZona>(container, ZonePrefix, entries.Where(IsInvitableZone));
+
+        foreach (var entry in entries)
+        {
+            if (entry.Length == 0) continue;
+            var existing = ChildNamed(container, ZonePrefix + entry);
+            if (existing != null)
+            {
+                // The list starts again with every zone, so every toggle shows as chosen again.
+                existing.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
+                continue;
+            }
+            if (!IsInvitableZone(entry) || ZonaTemplate == null) continue;
+            var copy = Screen.Instantiate(ZonaTemplate, container);
+            copy.Name = ZonePrefix + entry;
+            copy.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
+            copy.GetComponent<GetZona>()?.SetLabel(ZoneParts(entry)![0]);
+        }
+    }
+
+    public void OpenGateI(string s) => SendOpenGate(s, "0");
+
+    public void OpenGateO(string s) => SendOpenGate(s, "1");
+
+    private void SendOpenGate(string zona, string direccion)
+    {
+        // "rut" carries the signed-in e-mail address: that is what the service expects under that name.
+        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/ActivarOpenGate"))
+            .Header("rut", Store.GetString(PrefKeys.UserName))
+            .Header("zona", zona)
+            .Header("direccion", direccion)
+            .JsonContentType()
+            .Bearer(Store);
+        Services.Frames.Run(() => WaitForOpen(request), nameof(WaitForOpen));
+    }
+
+    private async Task WaitForOpen(ServiceRequest request)
+    {
+        var outcome = await Services.Client.SendAsync(request);
+        if (outcome.Failed)
+        {
+            Log.Error("error en el servidor " + outcome.Error);
+            Show(fallidoPanel);
+            // A second failed tap finds the user signed out already; signing out again would put the now
+            // empty stored credentials into the sign-in fields and wipe what the first one kept there.
+            if (Store.Has(PrefKeys.UserName) || Store.Has(PrefKeys.Token)) Logout();
+            return;
+        }
+        Log.Log("Abriendo");
+    }
+
+    /// <summary>The three parts of a zone entry (name, kind, third part), or null when it has another number of parts.</summary>
+    private static string[]? ZoneParts(string entry)
+    {
+        if (entry.Length == 0) return null;
+        var parts = entry.Split('-');
+        return parts.Length == 3 ? parts : null;
+    }
+
+    private static bool IsInvitableZone(string entry) => ZoneParts(entry) is { } parts && parts[1] is "1" or "2";
+
+    private static UiObject? ChildNamed(UiObject container, string name) =>
+        container.Children.FirstOrDefault(c => !c.Destroyed && c.Name == name);
+
+    private void RemoveStale<T>(UiObject container, string prefix, IEnumerable<string> currentEntries) where T : class
+    {
+        var wanted = currentEntries.Select(e => prefix + e).ToHashSet(StringComparer.Ordinal);
+        foreach (var child in container.Children.ToList())
+            if (!child.Destroyed && child.GetComponent<T>() != null && !wanted.Contains(child.Name))
+                Screen.Destroy(child);
+    }
 }

@@ -1,12 +1,124 @@
 using Portico.App.App;
+using Portico.App.Pickers;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;
 
-/// <summary>The calendar panel with its clocks.</summary>
+/// <summary>The calendar panel with its clocks: a card over the invitation form.</summary>
 internal static class CalendarLayout
 {
+    private const float CardWidth = 392;
+    private const float CardHeight = 710;
+    private const float Inner = 16;
+    private const float CellWidth = 48;
+    private const float CellHeight = 40;
+    private const float CellGap = 4;
+    private const float GridWidth = 7 * CellWidth + 6 * CellGap;   // 360
+    private const float GridHeight = 6 * CellHeight + 5 * CellGap; // 260
+
+    // The grid's rows run from Sunday to Saturday.
+    private static readonly string[] WeekDays = { "Do", "Lu", "Ma", "Mi", "Ju", "Vi", "Sá" };
+
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
+        var card = kit.Panel(panel, "CalendarCard",
+            new Rect((Screen.ReferenceWidth - CardWidth) / 2, (Screen.ReferenceHeight - CardHeight) / 2, CardWidth, CardHeight),
+            Theme.Surface, 16);
+
+        BuildHeader(kit, sm, card);
+        BuildSelectors(kit, card);
+        BuildGrid(kit, card);
+        BuildClocks(kit, card);
+
+        var ini = kit.Panel(card, "CalenIni", new Rect(Inner, 590, GridWidth, 48));
+        kit.Button(ini, "AplicarInicio", new Rect(0, 0, GridWidth, 48), "Aplicar inicio", sm.CalendarH);
+        sm.CalenIni = ini;
+        var fin = kit.Panel(card, "CalenFin", new Rect(Inner, 590, GridWidth, 48));
+        kit.Button(fin, "AplicarTermino", new Rect(0, 0, GridWidth, 48), "Aplicar término", sm.CalendarHF);
+        sm.CalenFin = fin;
+
+        var half = (GridWidth - 12) / 2;
+        kit.Button(card, "QuitarDia", new Rect(Inner, 650, half, 44), "Quitar día", sm.CancelH, ButtonStyle.Secondary);
+        kit.Button(card, "CerrarCalendario", new Rect(Inner + half + 12, 650, half, 44), "Cerrar", sm.CancelarCalendario,
+            ButtonStyle.Secondary);
+    }
+
+    private static void BuildHeader(UiKit kit, ScriptManager sm, UiObject card)
+    {
+        kit.Button(card, "BackCalendar", new Rect(Inner, 10, 44, 44), "<", sm.BackCalendar, ButtonStyle.Secondary);
+        kit.Button(card, "NextCalendar", new Rect(CardWidth - Inner - 44, 10, 44, 44), ">", sm.NextCalendar, ButtonStyle.Secondary);
+        kit.Text(card, "mesText", new Rect(66, 18, 150, 30), "", 22, Theme.Text, TextAlign.Right, bold: true);
+        kit.Text(card, "anText", new Rect(224, 18, 100, 30), "", 22, Theme.Text, bold: true);
+    }
+
+    private static void BuildSelectors(UiKit kit, UiObject card)
+    {
+        Selector(kit, card, "DropdownMonth", new Rect(Inner, 62, 212, 40));
+        Selector(kit, card, "DropdownYear", new Rect(Inner + 220, 62, GridWidth - 220, 40));
+    }
+
+    // The options come from the selector's own component when the screen starts.
+    private static void Selector(UiKit kit, UiObject card, string name, Rect rect)
+    {
+        var dropdown = kit.Dropdown(card, name, rect, Array.Empty<string>());
+        var selector = dropdown.Object.AddComponent(new YearDropDown());
+        dropdown.ValueChanged += _ => selector.ChangeCalendar();
+    }
+
+    private static void BuildGrid(UiKit kit, UiObject card)
+    {
+        for (var k = 0; k < WeekDays.Length; k++)
+            kit.Text(card, "Semana" + WeekDays[k], new Rect(Inner + k * (CellWidth + CellGap), 112, CellWidth, 20),
+                WeekDays[k], 14, Theme.MutedText, TextAlign.Center, bold: true);
+
+        // A dark ground so the white day numbers read, and the selected day's dark red stands out from it.
+        var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 134, GridWidth + 8, GridHeight + 8), Theme.PrimaryDark, 10);
+        var grid = ground.AddChild("CalendarBase");
+        grid.Rect = new Rect(4, 4, GridWidth, GridHeight);
+        grid.Layout = new GridLayout(7, CellWidth, CellHeight, CellGap);
+
+        for (var i = 1; i <= 42; i++)
+        {
+            var cell = grid.AddChild("Cell" + i);
+            cell.Rect = new Rect(0, 0, CellWidth, CellHeight);
+            cell.AddComponent(new Image { Colour = CalendarActive.Unselected, Radius = 8 });
+            var texto = kit.Text(cell, "texto", new Rect(0, 0, CellWidth, CellHeight), "", 18, Colour.White, TextAlign.Center);
+            var button = cell.AddComponent(new Button());
+            var day = cell.AddComponent(new CalendarActive { texto = texto });
+            button.Clicked += day.ClickButton;
+        }
+    }
+
+    private static void BuildClocks(UiKit kit, UiObject card)
+    {
+        kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), "Horario de la visita", 15, Theme.Text, bold: true);
+        var colWidth = (GridWidth - 8) / 2;
+        Clock(kit, card, "HoraI", "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false, keepActivate: true);
+        Clock(kit, card, "MinutoI", "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false, keepActivate: false);
+        Clock(kit, card, "HoraF", "Hora término", new Rect(Inner, 508, colWidth, 68), hm: true, fin: true, keepActivate: false);
+        Clock(kit, card, "MinutoF", "Minuto término", new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true, keepActivate: false);
+    }
+
+    // A caption, the two-digit field that carries the clock, and either its activation button or plus and minus.
+    private static void Clock(UiKit kit, UiObject card, string name, string caption, Rect rect, bool hm, bool fin, bool keepActivate)
+    {
+        var box = kit.Panel(card, name + "Reloj", rect);
+        kit.Text(box, name + "Titulo", new Rect(0, 0, rect.Width, 18), caption, 14, Theme.MutedText);
+
+        var field = kit.Input(box, name, new Rect(0, 22, 64, 44), "", InputContent.Integer);
+        field.MaxLength = 2;
+        field.FontSize = 22;
+
+        var clock = new NewClock { HM = hm, Fin = fin, keepActivate = keepActivate };
+        clock.Activar = kit.Button(box, name + "Activar", new Rect(72, 22, rect.Width - 72, 44), "Ajustar", clock.ActivarH,
+            ButtonStyle.Secondary);
+        var step = (rect.Width - 72 - 8) / 2;
+        clock.Minus = kit.Button(box, name + "Menos", new Rect(72, 22, step, 44), "-", hm ? clock.MenosH : clock.MenosM,
+            ButtonStyle.Secondary);
+        clock.Plus = kit.Button(box, name + "Mas", new Rect(72 + step + 8, 22, step, 44), "+", hm ? clock.MasH : clock.MasM,
+            ButtonStyle.Secondary);
+        // Plus and minus sit where the activation button is; only one of the two shows.
+        if (keepActivate) clock.Activar.Object.SetActive(false);
+        field.Object.AddComponent(clock);
     }
 }

@@ -1,4 +1,5 @@
 using Portico.App.App;
+using Portico.App.Gates;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;
@@ -6,8 +7,69 @@ namespace Portico.App.Layout;
 /// <summary>The gates panel and the gate and zone templates.</summary>
 internal static class GatesLayout
 {
+    private const float W = Screen.ReferenceWidth;
+    private const float ScrollTop = 84;
+    private const float CardWidth = W - 24; // the scroll content's padding is 12 on each side
+    private const float CardHeight = 112;
+
+    /// <summary>How each gate kind looks: the service gives only the code, so the captions stay neutral.</summary>
+    internal static readonly (string Kind, string Caption, string Mark, Colour Colour)[] Kinds =
+    {
+        ("1", "Portón", "P", Colour.FromHex("1F4E79")),
+        ("2", "Portón tipo 2", "2", Colour.FromHex("2E7D32")),
+        ("3", "Portón tipo 3", "3", Colour.FromHex("E8A33D")),
+        ("4", "Portón tipo 4", "4", Colour.FromHex("6A4C93")),
+    };
+
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Portones");
+        kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
+            "Toca Entrar o Salir para abrir el portón.", 16, Theme.MutedText);
+        kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), "EntradaPanelContent");
+
+        var empty = kit.Text(panel, "EntradasVacio", new Rect(Theme.Margin, ScrollTop + 24, W - 2 * Theme.Margin, 90),
+            "No tienes zonas asignadas. Si crees que es un error, consulta a la administración de tu edificio.",
+            17, Theme.MutedText, TextAlign.Center, wrap: true);
+        empty.Object.SetActive(false);
+
+        sm.openGateTemplate1 = GateTemplate(kit, "openGateTemplate1", Kinds[0]);
+        sm.openGateTemplate2 = GateTemplate(kit, "openGateTemplate2", Kinds[1]);
+        sm.openGateTemplate3 = GateTemplate(kit, "openGateTemplate3", Kinds[2]);
+        sm.openGateTemplate4 = GateTemplate(kit, "openGateTemplate4", Kinds[3]);
+        sm.ZonaTemplate = ZoneTemplate(kit);
+    }
+
+    private static UiObject GateTemplate(UiKit kit, string name, (string Kind, string Caption, string Mark, Colour Colour) look)
+    {
+        var card = kit.Screen.CreateDetached(name);
+        card.Rect = new Rect(0, 0, CardWidth, CardHeight);
+        card.AddComponent(new Image { Colour = Theme.Surface, Radius = 12, Outline = Theme.Line });
+        kit.Panel(card, "KindBar", new Rect(0, 0, 6, CardHeight), look.Colour, 3);
+
+        var mark = kit.Panel(card, "KindMark", new Rect(18, 14, 40, 40), look.Colour, 20);
+        kit.Text(mark, "KindMarkText", new Rect(0, 0, 40, 40), look.Mark, 18, Theme.OnPrimary, TextAlign.Center, bold: true);
+
+        var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Theme.Text, bold: true);
+        kit.Text(card, "KindCaption", new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Theme.MutedText);
+
+        var gate = card.AddComponent(new OpenGate { texto = texto });
+        var half = (CardWidth - 18 * 2 - 12) / 2;
+        gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "Entrar", gate.OpenGateI);
+        gate.bOut = kit.Button(card, "bOut", new Rect(30 + half, 64, half, 38), "Salir", gate.OpenGateO, ButtonStyle.Secondary);
+        return card;
+    }
+
+    private static UiObject ZoneTemplate(UiKit kit)
+    {
+        var row = kit.Screen.CreateDetached("ZonaTemplate");
+        row.Rect = new Rect(0, 0, CardWidth, 36);
+        var toggle = row.AddComponent(new Toggle());
+        // Every zone starts chosen, as "newZonas" starts as the whole zone list.
+        toggle.SetIsOnWithoutNotify(true);
+        var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", 17, Theme.Text);
+        var zona = row.AddComponent(new GetZona { checkLabel = label });
+        toggle.Flipped += zona.DeactiveActiveZona;
+        return row;
     }
 }

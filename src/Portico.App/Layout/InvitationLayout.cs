@@ -3,11 +3,101 @@ using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;
 
-/// <summary>The invitation form.</summary>
+/// <summary>
+/// The invitation form. It is taller than the content area, so it scrolls; each row is an object of its
+/// own height in the scroll content's stack, and hidden rows (the weekdays) take no room.
+/// </summary>
 internal static class InvitationLayout
 {
+    private const float W = Screen.ReferenceWidth;
+    private const float ScrollTop = 56;
+    private const float RowWidth = W - 24; // the scroll content's padding is 12 on each side
+    private const float Caption = 22;
+    private const float Field = Theme.RowHeight;
+    private const float IconButton = 48;
+
+    private static readonly (string Name, string Text)[] Days =
+    {
+        ("TLunes", "Lun"), ("TMartes", "Mar"), ("TMiercoles", "Mié"), ("TJueves", "Jue"),
+        ("TViernes", "Vie"), ("TSabado", "Sáb"), ("TDomingo", "Dom"),
+    };
+
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Invitar visita");
+        var scroll = kit.Scroll(panel, "RegisterScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), "RegisterContent");
+        var content = scroll.Content!;
+
+        var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);
+        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), "RUT de la visita (opcional)", 15, Theme.MutedText);
+        var rut = kit.Input(rutRow, "RutInput", new Rect(0, Caption, RowWidth, Field), "12.345.678-5");
+        kit.Text(rutRow, "RutEstado", new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Theme.MutedText);
+        rut.ValueChanged += _ => sm.ValidarRut();
+
+        var nameRow = Row(kit, content, "NombreRow", Caption + Field);
+        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombre y apellido", 15, Theme.MutedText);
+        var nombres = kit.Input(nameRow, "NombresInput", new Rect(0, Caption, RowWidth, Field), "Ana Soto");
+
+        // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
+        var half = (RowWidth - 12) / 2;
+        var fieldWidth = half - IconButton - 4;
+        var dates = Row(kit, content, "FechasRow", Caption + Field);
+        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), "Desde el día", 15, Theme.MutedText);
+        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), "Hasta el día", 15, Theme.MutedText);
+        kit.Input(dates, "FechaInput", new Rect(0, Caption, fieldWidth, Field), "dd/mm/aa");
+        CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
+            () => sm.ChangeCalendarState(false));
+        kit.Input(dates, "FechaInput1", new Rect(half + 12, Caption, fieldWidth, Field), "dd/mm/aa");
+        CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
+            () => sm.ChangeCalendarState(true));
+
+        var times = Row(kit, content, "HorasRow", Caption + Field);
+        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), "Desde las", 15, Theme.MutedText);
+        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), "Hasta las", 15, Theme.MutedText);
+        kit.Input(times, "HoraInput", new Rect(0, Caption, half, Field), "00:00");
+        kit.Input(times, "HoraInput1", new Rect(half + 12, Caption, half, Field), "23:59");
+
+        // The clocks live in the calendar panel; this button opens it once a custom window is asked for.
+        var custom = Row(kit, content, "PersonalizadaRow", Field);
+        var personalizada = kit.Toggle(custom, "TogglePersonalizada", new Rect(0, 8, 224, 32), "Horario personalizado");
+        personalizada.Flipped += sm.ActivarPersonalizada;
+        var calendar = kit.Button(custom, "ButtonCalendar", new Rect(228, 0, RowWidth - 228, Field), "Elegir horario",
+            () => sm.ChangeCalendarState(false), ButtonStyle.Secondary);
+        calendar.Interactable = false;
+
+        var periodicRow = Row(kit, content, "PeriodicaRow", 32);
+        var periodic = kit.Toggle(periodicRow, "TogglePeriodica", new Rect(0, 0, RowWidth, 32), "Repetir cada semana");
+
+        var area = Row(kit, content, "Periodica", 32 * 2 + 8);
+        var dayWidth = RowWidth / 4;
+        for (var i = 0; i < Days.Length; i++)
+            kit.Toggle(area, Days[i].Name, new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Days[i].Text);
+        area.SetActive(false);
+        sm.Periodica = area;
+        periodic.ValueChanged += on => area.SetActive(on);
+
+        var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
+        kit.Text(zonesCaption, "ZonasCaption", new Rect(0, 0, RowWidth, Caption), "Zonas a las que puede entrar", 15, Theme.MutedText);
+        var zonas = Row(kit, content, "Zonas", 0);
+        zonas.Layout = new VerticalStack(4, 0);
+        var empty = Row(kit, content, "ZonasVacio", 24);
+        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), "No tienes zonas a las que invitar.", 15, Theme.MutedText);
+        empty.SetActive(false);
+
+        kit.Button(Row(kit, content, "RegistrarRow", 52), "RegistrarButton", new Rect(0, 0, RowWidth, 52),
+            "Registrar invitación", sm.Registrar);
+        nombres.Submitted += sm.Registrar;
     }
+
+    // A small calendar drawn from two boxes, so it needs no icon font.
+    private static void CalendarButton(UiKit kit, UiObject parent, string name, Rect rect, Action open)
+    {
+        var button = kit.Button(parent, name, rect, "", open, ButtonStyle.Secondary);
+        var icon = kit.Panel(button.Object, "Icon", new Rect((rect.Width - 22) / 2, (rect.Height - 20) / 2, 22, 20), Theme.Surface, 3);
+        icon.GetComponent<Image>()!.Outline = Theme.Primary;
+        kit.Panel(icon, "Top", new Rect(0, 0, 22, 6), Theme.Primary, 2);
+    }
+
+    private static UiObject Row(UiKit kit, UiObject content, string name, float height) =>
+        kit.Panel(content, name, new Rect(0, 0, RowWidth, height));
 }

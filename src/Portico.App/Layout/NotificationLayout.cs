@@ -1,11 +1,31 @@
 using Portico.App.App;
+using Portico.App.Notifications;
+using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;
 
-/// <summary>The card template of requests waiting for an answer.</summary>
+/// <summary>The card template of requests waiting for an answer; copies go under "Canvas", over the panels.</summary>
 internal static class NotificationLayout
 {
+    private const float W = Screen.ReferenceWidth;
+
     public static void Build(UiKit kit, ScriptManager sm)
     {
+        var template = kit.Screen.CreateDetached("InNotiTemplate");
+        template.Tag = InNotification.CardTag;
+        template.Rect = new Rect(16, Theme.ContentTop + 12, W - 32, 216);
+        template.AddComponent(new Image { Colour = Theme.Surface, Radius = 14, Outline = Theme.Line });
+        var card = template.AddComponent(new InNotification());
+
+        kit.Panel(template, "Accent", new Rect(0, 0, W - 32, 6), Theme.Accent, 3);
+        kit.Text(template, "Titulo", new Rect(20, 18, W - 72, 24), "Solicitud pendiente", 15, Theme.MutedText, bold: true);
+        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 46, W - 72, 92), "", 18, Theme.Text, wrap: true);
+
+        var half = (W - 32 - 20 * 2 - 12) / 2;
+        kit.Button(template, "Rechazar", new Rect(20, 152, half, 46), "Rechazar", () => card.SendResponse(false),
+            ButtonStyle.Secondary);
+        kit.Button(template, "Aceptar", new Rect(20 + half + 12, 152, half, 46), "Aceptar", () => card.SendResponse(true));
+
+        sm.InNotiTemplate = template;
     }
 }

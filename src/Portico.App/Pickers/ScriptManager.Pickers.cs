@@ -1,21 +1,172 @@
+using System.Globalization;
+using Portico.App.Pickers;
+using Portico.App.Records;
+using Portico.Platform.Logging;
+using Portico.Platform.Ui;
+
 namespace Portico.App.App;
 
 // The month calendar and the clocks of the invitation period.
 public sealed partial class ScriptManager
 {
-    public void ChangeCalendario(int mes, int year) { }
+    private CultureInfo? _dateCulture;
 
-    public void NextCalendar() { }
+    /// <summary>
+    /// Draws month <paramref name="mes"/> (0 = January) of the year <paramref name="year"/> years from now.
+    /// Row by row from Sunday: the leading cells end with the previous month's last day, day d sits in
+    /// cell a + d, and the trailing cells count the next month from 1. Highlights stay where they are.
+    /// </summary>
+    public void ChangeCalendario(int mes, int year)
+    {
+        var now = Services.Clock.Now;
+        var shownYear = now.Year + year;
+        // The grid shows days of the months on either side, so the very first and last years cannot be drawn.
+        if (mes is < 0 or > 11 || shownYear is < 2 or > 9998)
+        {
+            Log.Error($"calendario: mes {mes} del año {shownYear} fuera de rango");
+            return;
+        }
 
-    public void BackCalendar() { }
+        var first = new DateTime(shownYear, mes + 1, 1);
+        a = first.DayOfWeek == DayOfWeek.Sunday ? 7 : (int)first.DayOfWeek;
+        var n = DateTime.DaysInMonth(first.Year, first.Month);
 
-    public void CancelarCalendario() { }
+        SetCalendarLabel(PickerObject("anText"), first.ToString("yyyy", CalendarCulture));
+        SetCalendarLabel(PickerObject("mesText"), first.ToString("MMMM", CalendarCulture));
 
-    public void ChangeCalendarState(bool calen) { Show(CalendarPanel); }
+        var grid = PickerObject("CalendarBase");
+        if (grid == null) return;
+        var next = first.AddMonths(1);
+        for (var i = 1; i <= grid.Children.Count; i++)
+        {
+            var cell = grid.Children[i - 1].GetComponent<CalendarActive>();
+            if (cell == null) continue;
+            if (i > a && i <= a + n)
+            {
+                cell.SetActive(true);
+                cell.SetDay(i - a, first.Month, first.Year % 100);
+            }
+            else if (i <= a)
+            {
+                var date = first.AddDays(-(a - i + 1));
+                cell.SetActive(false);
+                cell.SetDay(date.Day, date.Month, date.Year - now.Year);
+            }
+            else
+            {
+                cell.SetActive(false);
+                cell.SetDay(i - a - n, next.Month, next.Year - now.Year);
+            }
+        }
+    }
 
-    public void CalendarH() { }
+    public void NextCalendar() => StepCalendar(1);
 
-    public void CalendarHF() { }
+    public void BackCalendar() => StepCalendar(-1);
 
-    public void CancelH() { }
+    public void CancelarCalendario()
+    {
+        var grid = PickerObject("CalendarBase");
+        if (grid != null)
+            foreach (var cell in grid.Children)
+                cell.GetComponent<CalendarActive>()?.Reinicio();
+        Store.Delete(PrefKeys.NameC);
+        Store.Delete(PrefKeys.Dia);
+        Hide(CalendarPanel ?? Screen.Find("CalendarPanel"));
+    }
+
+    /// <summary>Opens the calendar for the end date (true) or the start date (false), on this month.</summary>
+    public void ChangeCalendarState(bool calen)
+    {
+        Show(CalenFin, CalenIni, CalendarPanel);
+        PickerClock("HoraF")?.Desactivar();
+        PickerClock("HoraI")?.ActivarH();
+        PickerClock("MinutoF")?.Desactivar();
+        PickerClock("MinutoI")?.Desactivar();
+        Hide(calen ? CalenIni : CalenFin);
+        ChangeCalendario(Services.Clock.Now.Month - 1, 0);
+    }
+
+    public void CalendarH() => ApplyPeriod("FechaInput");
+
+    public void CalendarHF() => ApplyPeriod("FechaInput1");
+
+    public void CancelH() => Store.Delete(PrefKeys.Dia);
+
+    // The header labels are the only record of the shown month.
+    private void StepCalendar(int months)
+    {
+        var an = PickerObject("anText")?.GetComponent<Label>()?.Text ?? "";
+        var mes = PickerObject("mesText")?.GetComponent<Label>()?.Text ?? "";
+        if (!DateTime.TryParseExact(an + "-" + mes + "-01", "yyyy-MMMM-dd", CalendarCulture, DateTimeStyles.None, out var shown))
+        {
+            Log.Error($"calendario: no se pudo leer el mes mostrado \"{an}-{mes}-01\"");
+            return;
+        }
+        var target = shown.AddMonths(months);
+        ChangeCalendario(target.Month - 1, target.Year - Services.Clock.Now.Year);
+    }
+
+    // Whole-day windows (00:00 to 23:59) leave the form's times alone; an unreadable clock writes nothing.
+    private void ApplyPeriod(string dateField)
+    {
+        horaI = 0;
+        minutoI = 0;
+        horaF = 23;
+        minutoF = 59;
+        if (!ReadPeriodClock("HoraI", ref horaI) || !ReadPeriodClock("HoraF", ref horaF)
+            || !ReadPeriodClock("MinutoI", ref minutoI) || !ReadPeriodClock("MinutoF", ref minutoF))
+            return;
+
+        if (horaI != 0 || minutoI != 0 || horaF != 23 || minutoF != 59)
+        {
+            // The form's own writer: it reaches the fields even when the form is not shown.
+            SetFormText("HoraInput", PeriodTime(horaI, minutoI));
+            SetFormText("HoraInput1", PeriodTime(horaF, minutoF));
+        }
+        if (Store.Has(PrefKeys.Dia)) SetFormText(dateField, Store.GetString(PrefKeys.Dia));
+    }
+
+    private bool ReadPeriodClock(string name, ref int value)
+    {
+        var text = PickerObject(name)?.GetComponent<InputField>()?.Text ?? "";
+        if (text.Length == 0) return true;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var read))
+        {
+            value = read;
+            return true;
+        }
+        Log.Error($"reloj {name}: \"{text}\" no es un número entero");
+        return false;
+    }
+
+    private static string PeriodTime(int hour, int minute) =>
+        hour.ToString("00", CultureInfo.InvariantCulture) + ":" + minute.ToString("00", CultureInfo.InvariantCulture);
+
+    private NewClock? PickerClock(string name) => PickerObject(name)?.GetComponent<NewClock>();
+
+    // The panel's own parts, reached inside it so that drawing and applying work whether or not it is shown.
+    private UiObject? PickerObject(string name) => CalendarPanel?.FindDescendant(name) ?? Screen.Find(name);
+
+    private static void SetCalendarLabel(UiObject? o, string text)
+    {
+        if (o?.GetComponent<Label>() is { } label) label.Text = text;
+    }
+
+    /// <summary>
+    /// The device's language for month names and years, on the Gregorian calendar the grid is drawn in,
+    /// so that the header names the month the cells show and reads back as that month.
+    /// </summary>
+    private CultureInfo CalendarCulture => _dateCulture ??= OnGregorianCalendar(Services.Settings.Culture);
+
+    private static CultureInfo OnGregorianCalendar(CultureInfo culture)
+    {
+        // The Thai solar calendar has the Gregorian months and days; only its year number differs.
+        if (culture.DateTimeFormat.Calendar is GregorianCalendar or ThaiBuddhistCalendar) return culture;
+        var gregorian = culture.OptionalCalendars.OfType<GregorianCalendar>().FirstOrDefault();
+        if (gregorian == null) return CultureInfo.InvariantCulture;
+        var copy = (CultureInfo)culture.Clone();
+        copy.DateTimeFormat.Calendar = gregorian;
+        return copy;
+    }
 }

@@ -8,6 +8,10 @@ namespace Portico.Platform.Net;
 public sealed record Outcome(bool Failed, int Status, string? Text, string? Error)
 {
     public static Outcome Refused(string error) => new(true, 0, null, error);
+
+    /// <summary>Status, error and the answer's length only: an answer text can hold a token.</summary>
+    public override string ToString() =>
+        $"Outcome {{ Failed = {Failed}, Status = {Status}, Error = {Error ?? "none"}, Text = {(Text is null ? "none" : $"{Text.Length} characters")} }}";
 }
 
 public interface IServiceClient

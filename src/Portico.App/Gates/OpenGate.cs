@@ -1,0 +1,30 @@
+using Portico.App.App;
+using Portico.Platform.Ui;
+
+namespace Portico.App.Gates;
+
+/// <summary>A gate button: the zone's name and its entry and exit controls.</summary>
+public sealed class OpenGate : Component
+{
+    /// <summary>Shows the zone name; read back as the zone sent to the service.</summary>
+    public Label? texto;
+    public Button? bOut;
+    public Button? bIn;
+    private ScriptManager? sm;
+
+    protected override void Start() => sm = FindController();
+
+    public void SetLabel(string s)
+    {
+        if (texto != null) texto.Text = s;
+    }
+
+    public void OpenGateI() => Controller()?.OpenGateI(texto?.Text ?? "");
+
+    public void OpenGateO() => Controller()?.OpenGateO(texto?.Text ?? "");
+
+    // A tap in the very frame the button was made comes before its start; find the controller then.
+    private ScriptManager? Controller() => sm ??= FindController();
+
+    private ScriptManager? FindController() => Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+}

@@ -1,0 +1,123 @@
+using Portico.App.Records;
+using Portico.Platform.Imaging;
+using Portico.Platform.Logging;
+using Portico.Platform.Net;
+using Portico.Platform.Services;
+using Portico.Platform.Ui;
+
+namespace Portico.App.App;
+
+// The registration answer, the QR pass panel and sharing the pass as a picture.
+public sealed partial class ScriptManager
+{
+    internal const string ShareFileName = "shared img.png";
+
+    /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
+    private const int NoPassMaxLength = 20;
+
+    private async Task WaitForRegistros(ServiceRequest data)
+    {
+        var outcome = await Services.Client.SendAsync(data);
+        if (outcome.Failed)
+        {
+            Log.Warn("error en el servidor: " + (outcome.Error ?? "error desconocido"));
+            Hide(sending);
+            return;
+        }
+
+        Hide(sending);
+        var answer = outcome.Text ?? "";
+        SetFormText("NombresInput", answer);
+
+        if (answer.Length < 2)
+        {
+            Log.Log($"registro sin pase: respuesta de {answer.Length} caracteres");
+            return;
+        }
+        var pass = answer[1..^1];
+        if (pass == "1" || pass.Length <= NoPassMaxLength)
+        {
+            Log.Log($"registro sin pase: {answer}");
+            return;
+        }
+
+        if (DecodeBase64(pass) is not { } bytes)
+        {
+            Log.Warn($"registro sin pase: la respuesta no es Base64 ({pass.Length} caracteres)");
+            return;
+        }
+        var picture = ImageCodec.Decode(bytes);
+        if (picture == null)
+            Log.Warn($"pase ilegible: {bytes.Length} bytes que no son una imagen PNG o JPEG");
+
+        Show(QRPanel);
+        SetLabel("Vrut", Store.GetString(PrefKeys.Vrut));
+        SetLabel("Vmail", Store.GetString(PrefKeys.Vmail));
+        SetLabel("Vnombre", Store.GetString(PrefKeys.Vnombre));
+        SetLabel("Vduracion", Store.GetString(PrefKeys.Vduracion));
+        SetLabel("Vhorario", Store.GetString(PrefKeys.Vhorario));
+        SetLabel("VAppName", Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido));
+
+        if (Periodica is { ActiveInHierarchy: true })
+            foreach (var day in WeekdayNames)
+            {
+                var source = Screen.Find("T" + day)?.GetComponent<Toggle>();
+                var mark = Screen.Find("V" + day)?.GetComponent<Toggle>();
+                if (source != null && mark != null) mark.SetIsOnWithoutNotify(source.IsOn);
+            }
+
+        if (rawImage != null) rawImage.Picture = picture;
+
+        SetFormText("RutInput", "");
+        SetFormText("NombresInput", "");
+    }
+
+    private static byte[]? DecodeBase64(string text)
+    {
+        var buffer = new byte[text.Length * 3 / 4 + 3];
+        return Convert.TryFromBase64String(text, buffer, out var written) ? buffer[..written] : null;
+    }
+
+    private void SetLabel(string name, string text)
+    {
+        var label = (Screen.Find(name) ?? QRPanel?.FindDescendant(name))?.GetComponent<Label>();
+        if (label != null) label.Text = text;
+    }
+
+    public void OpenQRPanel() => Show(QRPanel);
+
+    public void CloseQR() => Hide(QRPanel);
+
+    public void SharedQR() => Services.Frames.Run(TakeScreenshotAndShare, nameof(TakeScreenshotAndShare));
+
+    private async Task TakeScreenshotAndShare()
+    {
+        Hide(sharedButton);
+        try
+        {
+            // One frame end for the hidden button to be drawn away, one more for the drawn frame to be read.
+            await Services.Frames.EndOfFrame();
+            await Services.Frames.EndOfFrame();
+
+            var surface = Services.Surface;
+            var width = surface.PixelWidth;
+            var height = surface.PixelHeight;
+            var png = PngEncoder.EncodeRgb(width, height, surface.CaptureRgb());
+            var path = CacheFiles.WriteAtomically(Services.CacheFolder, ShareFileName, png);
+
+            Services.ShareSheet.Share(path, OnShareResult);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            Log.Error($"no se pudo preparar el pase para compartir: {e.Message}");
+        }
+        finally
+        {
+            // Shown again once the share sheet is up, not when it closes, and also when the capture failed.
+            Show(sharedButton);
+        }
+    }
+
+    private void OnShareResult(ShareResult result, string selectedApp) =>
+        Log.Log("Share result: " + result + ", selected app: " + selectedApp);
+}

@@ -1,0 +1,41 @@
+using System.Net;
+
+namespace Portico.App.Service;
+
+/// <summary>How a service address is joined with a path, and which addresses Portico will talk to.</summary>
+public static class ServiceAddress
+{
+    /// <summary>
+    /// The base address and the path with exactly one "/" between them. Surrounding white space of the base
+    /// is dropped too: an address kept from an older answer could still carry a line break.
+    /// </summary>
+    public static string Join(string? baseAddress, string path)
+    {
+        var b = (baseAddress ?? "").Trim().TrimEnd('/');
+        if (path.Length == 0) return b;
+        return b + "/" + path.TrimStart('/');
+    }
+
+    /// <summary>
+    /// Why an address may not be used, or null when it may: it must be an absolute https address, or http to a
+    /// loopback host (the built-in demo service), or http anywhere when the user's settings allow it.
+    /// Credentials and tokens travel to these addresses, so they never go out in the clear by accident.
+    /// </summary>
+    public static string? Refusal(string? address, bool allowInsecureHttp)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return "la dirección está vacía";
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)) return "la dirección no es válida";
+        if (u.Scheme == Uri.UriSchemeHttps) return null;
+        if (u.Scheme != Uri.UriSchemeHttp) return $"el esquema \"{u.Scheme}\" no está permitido";
+        if (allowInsecureHttp || IsLoopback(u)) return null;
+        return "se requiere https para un servicio que no es local";
+    }
+
+    private static bool IsLoopback(Uri u)
+    {
+        if (string.Equals(u.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        var host = u.HostNameType == UriHostNameType.IPv6 ? u.IdnHost.Trim('[', ']') : u.IdnHost;
+        return (u.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6)
+               && IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Portico.DemoService.Endpoints;
+using Portico.DemoService.Hosting;
+using Portico.DemoService.Storage;
+
+namespace Portico.DemoService;
+
+/// <summary>
+/// A small access-control service with its discovery endpoint, on loopback only: the app's default
+/// peer when no service is configured, and the real HTTP peer of the tests.
+/// </summary>
+public sealed class DemoServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly DemoStore _store;
+    private int _disposed;
+
+    private DemoServer(WebApplication app, DemoStore store, string baseAddress)
+    {
+        _app = app;
+        _store = store;
+        BaseAddress = baseAddress;
+        Data = new DemoData(store);
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>The discovery endpoint: <see cref="BaseAddress"/> + "/api/GetIP".</summary>
+    public string DiscoveryUrl => BaseAddress + "/api/GetIP";
+
+    /// <summary>The accounts the service is seeded with.</summary>
+    public static IReadOnlyList<DemoAccount> Accounts => DemoAccounts.All;
+
+    /// <summary>What the service has stored.</summary>
+    internal DemoData Data { get; }
+
+    public static async Task<DemoServer> StartAsync(DemoServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!IPAddress.IsLoopback(options.Address))
+        {
+            throw new ArgumentException("The demo service listens on a loopback address only.", nameof(options));
+        }
+
+        var log = new DemoLog(options.Log);
+        var store = DemoStore.Open(options.DataFolder, options.Clock);
+        WebApplication? app = null;
+        try
+        {
+            store.SeedIfEmpty(options.DemoPassword);
+            var address = new ServiceAddress();
+            app = Build(options, store, new DemoContext(options, log, address));
+            await app.StartAsync();
+
+            address.Base = BoundAddress(app);
+            log.Write($"demo service listening on {address.Base}");
+            return new DemoServer(app, store, address.Base);
+        }
+        catch
+        {
+            // A port already taken, for instance: leave nothing running or open behind.
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
+
+            store.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await _app.StopAsync(TimeSpan.FromSeconds(5));
+            await _app.DisposeAsync();
+        }
+        finally
+        {
+            _store.Dispose();
+        }
+    }
+
+    private static WebApplication Build(DemoServerOptions options, DemoStore store, DemoContext context)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DemoServer).Assembly.GetName().Name,
+            EnvironmentName = Environments.Production,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(context);
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(options.Address, options.Port);
+            kestrel.AddServerHeader = false;
+            // The client sends header values as UTF-8 (names with accents, passwords, search texts).
+            kestrel.RequestHeaderEncodingSelector = _ => Encoding.UTF8;
+        });
+
+        var app = builder.Build();
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
+            {
+                context.Log.Write($"{http.Request.Method} {http.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
+        });
+
+        GetIpEndpoint.Map(app);
+        TokenEndpoint.Map(app);
+        UserapiEndpoint.Map(app);
+        ChangePasswordEndpoint.Map(app);
+        RecuperarContrasenaEndpoint.Map(app);
+        ReiniciarContrasenaEndpoint.Map(app);
+        ActivarOpenGateEndpoint.Map(app);
+        InNotificacionEndpoint.Map(app);
+        NotificacionEndpoint.Map(app);
+        RegistrarapiEndpoint.Map(app);
+        RegistrarImgEndpoint.Map(app);
+        VisitasapiEndpoint.Map(app);
+        RealAppEndpoint.Map(app);
+        return app;
+    }
+
+    private static string BoundAddress(WebApplication app)
+    {
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.Single();
+        var uri = new Uri(bound);
+        return $"http://{uri.Host}:{uri.Port}";
+    }
+}

@@ -1,0 +1,31 @@
+using System.Net;
+
+namespace Portico.DemoService;
+
+/// <summary>How a <see cref="DemoServer"/> is started.</summary>
+public sealed class DemoServerOptions
+{
+    /// <summary>The default password of the demo accounts; a setting, so a deployment can pick its own.</summary>
+    public const string DefaultDemoPassword = "portico2026";
+
+    /// <summary>TCP port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Loopback address to listen on; anything that is not loopback is refused.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Folder of the SQLite database; null keeps everything in memory for the life of the server.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Password given to the demo accounts when the database is first seeded, and by a password reset.</summary>
+    public string DemoPassword { get; init; } = DefaultDemoPassword;
+
+    /// <summary>How long an issued bearer token is accepted.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    /// <summary>Clock for token expiry and event times; tests can step it.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Receives one line per notable event. Never given passwords, tokens or codes.</summary>
+    public Action<string>? Log { get; init; }
+}

@@ -1,0 +1,33 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace Portico.DemoService.Endpoints;
+
+/// <summary>The answer forms the client expects: JSON with an explicit UTF-8 content type.</summary>
+internal static class Answers
+{
+    public const string JsonType = "application/json; charset=utf-8";
+
+    // Relaxed escaping: the client reads some answers as raw text (the pending requests line, the
+    // Base64 pass), so "ñ", "¿" and "+" must arrive as themselves, not as \u escapes.
+    public static readonly JsonSerializerOptions Write = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static readonly JsonSerializerOptions Read = new()
+    {
+        PropertyNameCaseInsensitive = true,
+    };
+
+    public static IResult Json<T>(T value) => Results.Text(JsonSerializer.Serialize(value, Write), JsonType);
+
+    /// <summary>A JSON string: the text in double quotes.</summary>
+    public static IResult Quoted(string text) => Json(text);
+
+    /// <summary>The literal "null" by which the service says that nothing was found.</summary>
+    public static IResult Null() => Results.Text("null", JsonType);
+
+    public static IResult BadRequest(string reason) => Results.Text(JsonSerializer.Serialize(reason, Write), JsonType, statusCode: 400);
+}

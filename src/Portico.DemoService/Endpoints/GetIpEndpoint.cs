@@ -1,0 +1,37 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Routing;
+using Portico.DemoService.Hosting;
+using Portico.DemoService.Storage;
+
+namespace Portico.DemoService.Endpoints;
+
+/// <summary>Discovery: the base address of the service that holds the account.</summary>
+internal static class GetIpEndpoint
+{
+    public const string TextType = "text/plain; charset=utf-8";
+    public const string Unknown = "Usuario no registrado";
+
+    public static void Map(IEndpointRouteBuilder app) => app.MapGet("/api/GetIP", Handle);
+
+    private static IResult Handle(HttpContext http, [FromHeader(Name = "Email")] string? email, DemoStore store, DemoContext context)
+    {
+        if (store.FindUser(email) is null)
+        {
+            context.Log.Write("discovery: e-mail not registered");
+            return Results.Text(Unknown, TextType);
+        }
+
+        // Our own bound address, never the request's Host header, which the caller chooses. Until the
+        // server has noted it (a request in the first instant), the socket's local end says the same.
+        var own = context.Address.Base;
+        if (own.Length == 0 && http.Connection.LocalIpAddress is { } ip)
+        {
+            own = "http://" + new IPEndPoint(ip, http.Connection.LocalPort);
+        }
+
+        return Results.Text(own, TextType);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Net;
+using System.Runtime.InteropServices;
+
+namespace Portico.DemoService;
+
+/// <summary>Runs the demo service on its own: --urls http://127.0.0.1:5080 [--data folder] [--password pw].</summary>
+internal static class Program
+{
+    private const string PasswordVariable = "PORTICO_DEMO_PASSWORD";
+
+    private static async Task<int> Main(string[] args)
+    {
+        if (!TryParse(args, out var settings, out var problem))
+        {
+            await Console.Error.WriteLineAsync(problem);
+            await Console.Error.WriteLineAsync("Uso: Portico.DemoService [--urls http://127.0.0.1:5080] [--data carpeta] [--password clave]");
+            return 2;
+        }
+
+        var password = settings.Password ?? Environment.GetEnvironmentVariable(PasswordVariable);
+        var options = new DemoServerOptions
+        {
+            Address = settings.Address,
+            Port = settings.Port,
+            DataFolder = settings.DataFolder,
+            DemoPassword = string.IsNullOrEmpty(password) ? DemoServerOptions.DefaultDemoPassword : password,
+            Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"),
+        };
+
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
+
+        await using var server = await DemoServer.StartAsync(options);
+        Console.WriteLine($"Servicio de demostración Portico en {server.BaseAddress}");
+        Console.WriteLine($"Dirección de descubrimiento: {server.DiscoveryUrl}");
+        Console.WriteLine(options.DataFolder is null ? "Datos: en memoria" : $"Datos: {options.DataFolder}");
+        Console.WriteLine("Cuentas:");
+        foreach (var account in DemoServer.Accounts)
+        {
+            Console.WriteLine($"  {account.Email}  (tipo {account.Tipo}, {account.DisplayName})");
+        }
+
+        // A chosen password is a secret and is not echoed; the default one is public anyway.
+        Console.WriteLine(string.IsNullOrEmpty(password)
+            ? $"Contraseña: {DemoServerOptions.DefaultDemoPassword} (por omisión)"
+            : $"Contraseña: la indicada en --password o {PasswordVariable}");
+        Console.WriteLine("Ctrl+C para detener.");
+        await stop.Task;
+        return 0;
+    }
+
+    private sealed record Settings(IPAddress Address, int Port, string? DataFolder, string? Password);
+
+    private static bool TryParse(string[] args, out Settings settings, out string problem)
+    {
+        settings = new Settings(IPAddress.Loopback, 5080, null, null);
+        problem = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                problem = "Servicio de demostración de Portico, solo en la interfaz local (loopback).";
+                return false;
+            }
+
+            if (name is not ("--urls" or "--data" or "--password"))
+            {
+                problem = $"Opción desconocida: {name}";
+                return false;
+            }
+
+            if (i + 1 >= args.Length)
+            {
+                problem = $"Falta el valor de {name}";
+                return false;
+            }
+
+            var value = args[++i];
+            switch (name)
+            {
+                case "--urls":
+                    if (!TryLoopback(value, out var address, out var port))
+                    {
+                        problem = $"Solo se acepta una dirección http de loopback (127.0.0.1, [::1] o localhost): {value}";
+                        return false;
+                    }
+
+                    settings = settings with { Address = address, Port = port };
+                    break;
+                case "--data":
+                    settings = settings with { DataFolder = Path.GetFullPath(value) };
+                    break;
+                default:
+                    settings = settings with { Password = value };
+                    break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>One http address whose host is a loopback IP or "localhost" (taken as 127.0.0.1).</summary>
+    private static bool TryLoopback(string url, out IPAddress address, out int port)
+    {
+        address = IPAddress.Loopback;
+        port = 0;
+        if (url.Contains(';') || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
+            || uri.AbsolutePath != "/" || uri.Query.Length > 0 || !string.IsNullOrEmpty(uri.UserInfo))
+        {
+            return false;
+        }
+
+        port = uri.Port;
+        if (uri.HostNameType == UriHostNameType.Dns)
+        {
+            return uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase);
+        }
+
+        if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) || !IPAddress.IsLoopback(parsed))
+        {
+            return false;
+        }
+
+        address = parsed;
+        return true;
+    }
+}

@@ -1,0 +1,158 @@
+using Portico.App.App;
+using Portico.App.Layout;
+using Portico.App.Records;
+using Portico.DemoService;
+using Portico.Desktop.Input;
+using Portico.Desktop.Rendering;
+using Portico.Desktop.Services;
+using Portico.Desktop.Settings;
+using Portico.Desktop.Sharing;
+using Portico.Desktop.Window;
+using Portico.Platform;
+using Portico.Platform.Frames;
+using Portico.Platform.Logging;
+using Portico.Platform.Net;
+using Portico.Platform.Storage;
+using Portico.Platform.Ui;
+
+namespace Portico.Desktop;
+
+/// <summary>Puts the program together: log, store, service, window, screen; runs it; takes it apart again.</summary>
+internal static class DesktopApp
+{
+    /// <summary>How long taking things apart may last before the process ends regardless.</summary>
+    private static readonly TimeSpan ShutdownLimit = TimeSpan.FromSeconds(10);
+
+    public static int Run(DesktopSettings settings)
+    {
+        var log = new FileDebugLog(settings.LogFolder, settings.LogLevel);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            log.Error($"Portico stopped after an unexpected error: {e.ExceptionObject}");
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            log.Warn($"A background task failed unobserved: {e.Exception.GetBaseException().Message}");
+            e.SetObserved();
+        };
+
+        DemoServer? demo = null;
+        PreferenceStore? store = null;
+        ServiceClient? client = null;
+        DesktopWindow? window = null;
+        FontSet? fonts = null;
+        TextureCache? textures = null;
+        var code = 1;
+        try
+        {
+            log.Log("Portico starting");
+            PorticoPaths.EnsurePrivateFolder(settings.DataFolder);
+
+            string discovery;
+            string? demoNote = null;
+            if (settings.DiscoveryUrl is { } url)
+            {
+                discovery = url;
+            }
+            else
+            {
+                var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
+                demo = DemoServer.StartAsync(new DemoServerOptions
+                {
+                    Port = 0,
+                    DataFolder = settings.DemoFolder,
+                    DemoPassword = password,
+                    Log = line => log.Write(LogLevel.Debug, "demo: " + line),
+                }).GetAwaiter().GetResult();
+                discovery = demo.DiscoveryUrl;
+                demoNote = DemoNote(password);
+                log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");
+            }
+
+            store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log);
+            client = new ServiceClient(log, settings.RequestTimeout);
+            var frames = new FrameLoop(new SystemClock(), log);
+            var screen = new Screen(frames);
+
+            window = DesktopWindow.Open(log);
+            if (window == null) return code = 1;
+            fonts = new FontSet(settings.FontPath, log);
+            textures = new TextureCache();
+            var layout = new LayoutEngine(screen);
+            var state = new UiState();
+            var renderer = new Renderer(screen, layout, state, fonts, textures);
+            renderer.Fit(window.Width, window.Height, window.DpiScale);
+            var exit = new WindowExit();
+
+            var services = new AppServices
+            {
+                Store = store,
+                Client = client,
+                Log = log,
+                Frames = frames,
+                Settings = new AppSettings
+                {
+                    DiscoveryUrl = discovery,
+                    AllowInsecureHttp = settings.AllowInsecureHttp,
+                    Culture = AppSettings.ResolveCulture(settings.Culture),
+                    DemoNote = demoNote,
+                },
+                ShareSheet = new DesktopShareSheet(screen, frames, text =>
+                {
+                    DesktopWindow.WriteClipboard(text);
+                    return true;
+                }, log),
+                Notifications = new DesktopNotificationService(frames, settings.DataFolder, log),
+                Surface = new DesktopSurface(window, renderer, screen),
+                Exit = exit,
+                CacheFolder = settings.CacheFolder,
+            };
+            ScreenLayout.Build(screen, services);
+
+            var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
+                DesktopWindow.WriteClipboard);
+            code = new DesktopLoop(window, screen, frames, renderer, input, state, exit).Run();
+            log.Log(code == 0 ? "Portico closed" : $"Portico ending with code {code}");
+            return code;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Portico stopped after an unexpected error: {e}");
+            return code = 1;
+        }
+        finally
+        {
+            StartWatchdog(code);
+            Quietly(log, () => fonts?.Dispose());
+            Quietly(log, () => textures?.Dispose());
+            Quietly(log, () => window?.Dispose());
+            Quietly(log, () => demo?.DisposeAsync().AsTask().Wait(ShutdownLimit));
+            Quietly(log, () => client?.Dispose());
+            Quietly(log, () => store?.Dispose());
+            log.Dispose();
+        }
+    }
+
+    /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>
+    public static string DemoNote(string password)
+    {
+        var accounts = DemoServer.Accounts.Select(a =>
+            $"{a.Email} ({(a.Tipo == "2" ? "conserjería" : "residente")})");
+        return $"Modo demostración: {string.Join(" y ", accounts)}, contraseña «{password}».";
+    }
+
+    // Nothing that is being closed may keep the process from ending.
+    private static void StartWatchdog(int code)
+    {
+        var thread = new Thread(() =>
+        {
+            Thread.Sleep(ShutdownLimit + TimeSpan.FromSeconds(2));
+            Environment.Exit(code);
+        }) { IsBackground = true, Name = "shutdown watchdog" };
+        thread.Start();
+    }
+
+    private static void Quietly(IDebugLog log, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { log.Warn($"While closing: {e.GetType().Name}: {e.Message}"); }
+    }
+}

@@ -1,0 +1,352 @@
+using System.Globalization;
+using Portico.Desktop.Rendering;
+using Portico.Desktop.Window;
+using Portico.Platform.Frames;
+using Portico.Platform.Logging;
+using Portico.Platform.Ui;
+
+namespace Portico.Desktop.Input;
+
+public enum PointerShape { Default, Hand, Text }
+
+/// <summary>
+/// Turns what the window reports into what a phone user's fingers would do to the screen tree: a click is
+/// a tap on the control under it, a vertical drag or the wheel scrolls, keys edit the focused field.
+/// Handlers run on the frame loop's context, so the awaits they start resume inside a tick.
+/// </summary>
+public sealed class InputRouter
+{
+    /// <summary>How far (logical units) a press may travel and still count as a tap.</summary>
+    public const float DragThreshold = 6;
+
+    /// <summary>How far one wheel notch scrolls.</summary>
+    public const float WheelStep = 48;
+
+    private readonly Screen _screen;
+    private readonly LayoutEngine _layout;
+    private readonly UiState _state;
+    private readonly ITextMeasure _measure;
+    private readonly FrameLoop _frames;
+    private readonly IDebugLog _log;
+    private readonly Func<string?> _readClipboard;
+    private readonly Action<string> _writeClipboard;
+
+    private UiObject? _pressTarget;
+    private (float X, float Y) _pressPoint;
+    private ScrollView? _pressScroll;
+    private float _pressScrollStart;
+    private bool _dragging;
+    private Slider? _slider;
+    private bool _pressSwallowed;
+
+    public InputRouter(Screen screen, LayoutEngine layout, UiState state, ITextMeasure measure, FrameLoop frames,
+        IDebugLog log, Func<string?> readClipboard, Action<string> writeClipboard)
+    {
+        _screen = screen;
+        _layout = layout;
+        _state = state;
+        _measure = measure;
+        _frames = frames;
+        _log = log;
+        _readClipboard = readClipboard;
+        _writeClipboard = writeClipboard;
+    }
+
+    /// <summary>What the pointer should look like where it is now.</summary>
+    public PointerShape Shape { get; private set; }
+
+    /// <summary>True when something typed or moved the caret, so its blink starts over.</summary>
+    public bool CaretTouched { get; private set; }
+
+    public InputField? FocusedField => _screen.Focused?.GetComponent<InputField>();
+
+    public void Process(InputFrame input, ViewTransform view)
+    {
+        CaretTouched = false;
+        _frames.Invoke(() =>
+        {
+            Guard(ForgetHidden);
+            if (!input.HasAnything) return;
+            if (_screen.Dirty) _layout.Update();
+            var (x, y) = view.ToLogical(input.PointerX, input.PointerY);
+            if (input.LeftPressed) Guard(() => Press(x, y));
+            if (input.LeftDown && !input.LeftPressed) Guard(() => Drag(x, y));
+            if (input.LeftReleased) Guard(() => Release(x, y));
+            if (input.Wheel != 0) Guard(() => Wheel(x, y, input.Wheel));
+            if (input.Typed.Length > 0) Guard(() => TypeText(input.Typed));
+            foreach (var key in input.Keys) Guard(() => Key(key, input.Shift));
+            if (input.PointerMoved || input.LeftPressed || input.LeftReleased) Shape = ShapeAt(x, y);
+        });
+    }
+
+    /// <summary>The window lost the pointer's button (focus went elsewhere mid-press): forget the press.</summary>
+    public void CancelPress()
+    {
+        if (_state.Pressed != null) _screen.MarkDirty();
+        _pressTarget = null;
+        _state.Pressed = null;
+        _pressScroll = null;
+        _slider = null;
+        _dragging = false;
+    }
+
+    // A focused field or an open list that has been hidden meanwhile lets go.
+    private void ForgetHidden()
+    {
+        if (_screen.Focused is { } focused && !_screen.IsLive(focused) || _screen.Focused is { ActiveInHierarchy: false })
+            SetFocus(null);
+        if (_state.Popup is { } popup && !popup.Dropdown.Object.ActiveInHierarchy) ClosePopup();
+    }
+
+    private void Press(float x, float y)
+    {
+        CancelPress();
+        _pressSwallowed = false;
+        if (_state.Popup is { } popup)
+        {
+            // A press on an open list picks an option; anywhere else it only closes the list.
+            var anchor = _layout.BoundsOf(popup.Dropdown.Object);
+            var index = anchor is { } a ? popup.OptionAt(a, x, y) : -1;
+            ClosePopup();
+            if (index >= 0) popup.Dropdown.Value = index;
+            _pressSwallowed = true;
+            return;
+        }
+
+        _pressTarget = _layout.HitTest(x, y);
+        _pressPoint = (x, y);
+        _pressScroll = _layout.ScrollViewAt(x, y);
+        _pressScrollStart = _pressScroll?.Offset ?? 0;
+        _dragging = false;
+        if (_pressTarget?.GetComponent<Slider>() is { } slider)
+        {
+            _slider = slider;
+            SetFocus(null);
+            SlideTo(slider, x);
+        }
+        if (_pressTarget != null && !_pressTarget.Components.Any(c => c is ScrollView))
+        {
+            _state.Pressed = _pressTarget;
+            _screen.MarkDirty();
+        }
+    }
+
+    private void Drag(float x, float y)
+    {
+        if (_slider != null)
+        {
+            SlideTo(_slider, x);
+            return;
+        }
+        if (_pressScroll == null || _pressSwallowed) return;
+        if (!_dragging && Math.Abs(y - _pressPoint.Y) > DragThreshold)
+        {
+            _dragging = true;
+            _state.Pressed = null;
+            _screen.MarkDirty();
+        }
+        if (_dragging) ScrollTo(_pressScroll, _pressScrollStart + (_pressPoint.Y - y));
+    }
+
+    private void Release(float x, float y)
+    {
+        var target = _pressTarget;
+        var wasTap = !_dragging && _slider == null && !_pressSwallowed;
+        CancelPress();
+        if (!wasTap) return;
+        if (target == null)
+        {
+            // A tap on nothing (a backdrop, the background) takes the keyboard away from the field.
+            SetFocus(null);
+            return;
+        }
+        if (!target.ActiveInHierarchy || !ReferenceEquals(_layout.HitTest(x, y), target)) return;
+        Tap(target, x);
+    }
+
+    private void Tap(UiObject target, float x)
+    {
+        if (target.GetComponent<InputField>() is { } field)
+        {
+            if (!field.Interactable) return;
+            SetFocus(target);
+            field.Caret = CaretAt(field, x);
+            CaretTouched = true;
+            return;
+        }
+
+        SetFocus(null);
+        if (target.GetComponent<Button>() is { } button) button.Press();
+        else if (target.GetComponent<Toggle>() is { } toggle) toggle.Press();
+        else if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0) OpenPopup(dropdown);
+    }
+
+    private void Wheel(float x, float y, float notches)
+    {
+        if (_state.Popup is { } popup && _layout.BoundsOf(popup.Dropdown.Object) is { } anchor
+            && DropdownPopup.ListRect(anchor, popup.Dropdown.Options.Count).Contains(x, y))
+        {
+            popup.Offset = Math.Clamp(popup.Offset - notches * WheelStep, 0, popup.MaxOffset(anchor));
+            _screen.MarkDirty();
+            return;
+        }
+        if (_state.Popup != null) return;
+        if (_layout.ScrollViewAt(x, y) is { } view) ScrollTo(view, view.Offset - notches * WheelStep);
+    }
+
+    private void ScrollTo(ScrollView view, float offset)
+    {
+        var clamped = Math.Clamp(offset, 0, _layout.MaxOffset(view));
+        if (clamped != view.Offset) view.Offset = clamped;
+    }
+
+    private void SlideTo(Slider slider, float x)
+    {
+        if (_layout.BoundsOf(slider.Object) is not { } bounds) return;
+        var (left, right) = UiState.SliderTrack(bounds);
+        var t = right > left ? Math.Clamp((x - left) / (right - left), 0, 1) : 0;
+        slider.Value = slider.Min + t * (slider.Max - slider.Min);
+    }
+
+    private void TypeText(string typed)
+    {
+        if (FocusedField is not { } field) return;
+        field.Type(typed);
+        CaretTouched = true;
+    }
+
+    private void Key(EditKey key, bool shift)
+    {
+        var field = FocusedField;
+        switch (key)
+        {
+            case EditKey.Escape:
+                if (_state.Popup != null) ClosePopup();
+                else DismissTopPanel();
+                return;
+            case EditKey.Tab:
+                MoveFocus(shift ? -1 : 1);
+                return;
+        }
+        if (field == null) return;
+        CaretTouched = true;
+        switch (key)
+        {
+            case EditKey.Backspace: field.Backspace(); break;
+            case EditKey.Delete: field.DeleteForward(); break;
+            case EditKey.Left: field.MoveLeft(); break;
+            case EditKey.Right: field.MoveRight(); break;
+            case EditKey.Home: field.MoveHome(); break;
+            case EditKey.End: field.MoveEnd(); break;
+            case EditKey.Paste:
+                if (_readClipboard() is { Length: > 0 } text) field.Type(text);
+                break;
+            case EditKey.Copy:
+                // A password never leaves its field.
+                if (field.Content != InputContent.Password && field.Text.Length > 0) _writeClipboard(field.Text);
+                break;
+            case EditKey.Enter:
+                SetFocus(null);
+                field.Submit();
+                break;
+        }
+    }
+
+    private void MoveFocus(int step)
+    {
+        var fields = _screen.Shown().Where(o => o.GetComponent<InputField>() is { Interactable: true }).ToList();
+        if (fields.Count == 0) return;
+        var current = _screen.Focused == null ? -1 : fields.IndexOf(_screen.Focused);
+        var next = current < 0
+            ? (step > 0 ? 0 : fields.Count - 1)
+            : ((current + step) % fields.Count + fields.Count) % fields.Count;
+        SetFocus(fields[next]);
+        fields[next].GetComponent<InputField>()!.MoveEnd();
+        CaretTouched = true;
+    }
+
+    private void DismissTopPanel()
+    {
+        var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null);
+        top?.SetActive(false);
+    }
+
+    private void OpenPopup(Dropdown dropdown)
+    {
+        dropdown.Expanded = true;
+        var popup = new DropdownPopup(dropdown);
+        if (_layout.BoundsOf(dropdown.Object) is { } anchor)
+        {
+            // Start with the chosen option in view.
+            var row = DropdownPopup.RowHeight(anchor);
+            var list = DropdownPopup.ListRect(anchor, dropdown.Options.Count);
+            popup.Offset = Math.Clamp(dropdown.Value * row - (list.Height - row) / 2, 0, popup.MaxOffset(anchor));
+        }
+        _state.Popup = popup;
+        _screen.MarkDirty();
+    }
+
+    private void ClosePopup()
+    {
+        if (_state.Popup is not { } popup) return;
+        popup.Dropdown.Expanded = false;
+        _state.Popup = null;
+        _screen.MarkDirty();
+    }
+
+    /// <summary>Gives the keyboard to an object (or to none); the field that loses it finishes editing.</summary>
+    public void SetFocus(UiObject? target)
+    {
+        var previous = _screen.Focused;
+        if (ReferenceEquals(previous, target)) return;
+        _screen.Focus(target);
+        previous?.GetComponent<InputField>()?.FinishEditing();
+    }
+
+    /// <summary>The caret position (a UTF-16 index into the field's text) nearest to a logical x.</summary>
+    public int CaretAt(InputField field, float x)
+    {
+        if (_layout.BoundsOf(field.Object) is not { } bounds) return field.Text.Length;
+        var start = bounds.X + UiState.FieldPadding - _state.FieldScroll.GetValueOrDefault(field);
+        var text = field.Text;
+        var boundaries = new List<int>();
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) boundaries.Add(e.ElementIndex);
+        boundaries.Add(text.Length);
+
+        var best = text.Length;
+        var bestDistance = float.MaxValue;
+        for (var k = 0; k < boundaries.Count; k++)
+        {
+            var prefix = field.Content == InputContent.Password ? new string('•', k) : text[..boundaries[k]];
+            var distance = Math.Abs(start + _measure.Width(prefix, field.FontSize, false) - x);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = boundaries[k];
+            }
+        }
+        return best;
+    }
+
+    private PointerShape ShapeAt(float x, float y)
+    {
+        if (_state.Popup is { } popup && _layout.BoundsOf(popup.Dropdown.Object) is { } anchor
+            && popup.OptionAt(anchor, x, y) >= 0)
+            return PointerShape.Hand;
+        var hit = _layout.HitTest(x, y);
+        if (hit == null) return PointerShape.Default;
+        if (hit.GetComponent<InputField>() is { Interactable: true }) return PointerShape.Text;
+        if (hit.GetComponent<Button>() is { Interactable: true } || hit.GetComponent<Toggle>() is { Interactable: true, ReadOnly: false }
+            || hit.GetComponent<Dropdown>() != null || hit.GetComponent<Slider>() != null)
+            return PointerShape.Hand;
+        return PointerShape.Default;
+    }
+
+    // A fault in one handler is logged, as the frame loop does for its own work; the window keeps going.
+    private void Guard(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { _log.Error($"input: {e.GetType().Name}: {e.Message}"); }
+    }
+}

@@ -1,0 +1,22 @@
+using Portico.Desktop.Settings;
+
+namespace Portico.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var result = SettingsReader.Read(args, Environment.GetEnvironmentVariable, SettingsReader.DefaultConfigPath);
+        if (result.ShowHelp)
+        {
+            Console.WriteLine(SettingsReader.HelpText());
+            return 0;
+        }
+        if (result.Error != null || result.Settings == null)
+        {
+            Console.Error.WriteLine("portico: " + result.Error);
+            return SettingsResult.UsageExitCode;
+        }
+        return DesktopApp.Run(result.Settings);
+    }
+}

@@ -1,0 +1,390 @@
+using System.Globalization;
+using System.Numerics;
+using Portico.Desktop.Input;
+using Portico.Desktop.Window;
+using Portico.Platform.Ui;
+using Raylib_cs;
+using UiImage = Portico.Platform.Ui.Image;
+using UiRect = Portico.Platform.Ui.Rect;
+
+namespace Portico.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen tree in tree order (later objects on top), clipped where an object clips its
+/// children, scaled to the window and centred in it, then the open option list over everything.
+/// </summary>
+public sealed class Renderer
+{
+    private static readonly Color Letterbox = new(24, 30, 38, 255);
+    private static readonly Color TextColour = new(28, 36, 48, 255);
+    private static readonly Color Placeholder = new(138, 148, 163, 255);
+    private static readonly Color Primary = new(31, 78, 121, 255);
+    private static readonly Color Line = new(195, 203, 214, 255);
+    private static readonly Color Highlight = new(232, 239, 247, 255);
+
+    /// <summary>How much of its colour a control that cannot be used keeps.</summary>
+    private const float DisabledAlpha = 0.45f;
+
+    private readonly Screen _screen;
+    private readonly LayoutEngine _layout;
+    private readonly UiState _state;
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly Dictionary<(string Text, float Width, float Size, bool Bold, bool Wrap, float Scale), List<string>> _wrapped = new();
+    private readonly Dictionary<UiObject, float> _alpha = new(ReferenceEqualityComparer.Instance);
+
+    private ViewTransform _view;
+    private UiRect _clip;
+    private (int X, int Y, int W, int H) _scissor;
+    private bool _scissorOn;
+
+    public Renderer(Screen screen, LayoutEngine layout, UiState state, FontSet fonts, TextureCache textures)
+    {
+        _screen = screen;
+        _layout = layout;
+        _state = state;
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    public ViewTransform View => _view;
+
+    /// <summary>Works out the scale for a window of this size; the pointer's mapping follows it.</summary>
+    public ViewTransform Fit(float windowWidth, float windowHeight, float dpiScale)
+    {
+        _view = ViewTransform.Fit(windowWidth, windowHeight);
+        _fonts.DpiScale = dpiScale;
+        _fonts.PixelScale = _view.Scale * dpiScale;
+        return _view;
+    }
+
+    /// <summary>Draws the whole screen into the back buffer. The caller presents it.</summary>
+    public void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Letterbox);
+        var items = _layout.Update();
+
+        var screenArea = new UiRect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
+        _scissorOn = false;
+        SetClip(screenArea);
+        Raylib.DrawRectangleRec(ToRaylib(_view.ScreenArea), Color.White);
+
+        _alpha.Clear();
+        foreach (var item in items)
+        {
+            SetClip(item.Clip is { } c ? c.Intersect(screenArea) : screenArea);
+            DrawObject(item);
+        }
+
+        SetClip(screenArea);
+        if (_state.Popup is { } popup) DrawPopup(popup);
+        Raylib.EndScissorMode();
+        _scissorOn = false;
+        _textures.EndFrame();
+        if (_wrapped.Count > 512) _wrapped.Clear();
+    }
+
+    private void DrawObject(LaidOut item)
+    {
+        var o = item.Object;
+        var alpha = o.Parent != null && _alpha.TryGetValue(o.Parent, out var inherited) ? inherited : 1f;
+        if (o.GetComponent<Button>() is { Interactable: false } || o.GetComponent<Toggle>() is { Interactable: false }
+            || o.GetComponent<InputField>() is { Interactable: false })
+            alpha *= DisabledAlpha;
+        _alpha[o] = alpha;
+
+        var b = item.Bounds;
+        foreach (var component in o.Components)
+        {
+            switch (component)
+            {
+                case UiImage image: DrawImage(image, b, alpha); break;
+                case RawImage raw: DrawRawImage(raw, b, alpha); break;
+                case Label label: DrawLabel(label, b, alpha); break;
+                case InputField field: DrawField(field, b, alpha); break;
+                case Toggle toggle: DrawToggle(toggle, b, alpha); break;
+                case Dropdown dropdown: DrawDropdown(dropdown, b, alpha); break;
+                case Slider slider: DrawSlider(slider, b, alpha); break;
+                case ScrollView view: DrawScrollBar(view, b); break;
+            }
+        }
+        if (ReferenceEquals(_state.Pressed, o) && o.GetComponent<Button>() is { Interactable: true })
+        {
+            var radius = o.GetComponent<UiImage>()?.Radius ?? 0;
+            FillRounded(b, radius, new Color(0, 0, 0, 28));
+        }
+    }
+
+    private void DrawImage(UiImage image, UiRect b, float alpha)
+    {
+        if (image.Picture is { } picture)
+        {
+            var texture = _textures.Get(picture);
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), ToRaylib(_view.ToWindow(b)),
+                Vector2.Zero, 0, ToRaylib(image.Colour, alpha));
+        }
+        else if (image.Colour.A > 0)
+        {
+            FillRounded(b, image.Radius, ToRaylib(image.Colour, alpha));
+        }
+        if (image.Outline.A > 0) OutlineRounded(b, image.Radius, 1, ToRaylib(image.Outline, alpha));
+    }
+
+    private void DrawRawImage(RawImage raw, UiRect b, float alpha)
+    {
+        if (raw.Picture is not { } picture || b.Width <= 0 || b.Height <= 0) return;
+        var scale = Math.Min(b.Width / picture.Width, b.Height / picture.Height);
+        var w = picture.Width * scale;
+        var h = picture.Height * scale;
+        var dest = new UiRect(b.X + (b.Width - w) / 2, b.Y + (b.Height - h) / 2, w, h);
+        var texture = _textures.Get(picture);
+        // Enlarged codes keep their hard module edges; reduced photos are smoothed.
+        Raylib.SetTextureFilter(texture, scale * _fonts.PixelScale >= 1.5f ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), ToRaylib(_view.ToWindow(dest)),
+            Vector2.Zero, 0, ToRaylib(Colour.White, alpha));
+    }
+
+    private void DrawLabel(Label label, UiRect b, float alpha)
+    {
+        if (label.Text.Length == 0) return;
+        var size = label.FontSize;
+        var lines = Lines(label.Text, b.Width, size, label.Bold, label.Wrap);
+        var lineHeight = size * TextLayout.LineSpacing;
+        // One line sits in the middle of its rect; a block of wrapped text starts at the top.
+        var y = lines.Count == 1 && (!label.Wrap || b.Height <= 2.5f * lineHeight)
+            ? b.Y + (b.Height - size) / 2
+            : b.Y;
+        var colour = ToRaylib(label.Colour, alpha);
+        foreach (var line in lines)
+        {
+            if (line.Length > 0)
+            {
+                var x = label.Align switch
+                {
+                    TextAlign.Center => b.X + (b.Width - _fonts.Width(line, size, label.Bold)) / 2,
+                    TextAlign.Right => b.Right - _fonts.Width(line, size, label.Bold),
+                    _ => b.X,
+                };
+                DrawText(line, x, y, size, label.Bold, colour);
+            }
+            y += lineHeight;
+        }
+    }
+
+    private void DrawField(InputField field, UiRect b, float alpha)
+    {
+        var focused = ReferenceEquals(_screen.Focused, field.Object);
+        var inner = new UiRect(b.X + UiState.FieldPadding, b.Y, Math.Max(0, b.Width - 2 * UiState.FieldPadding), b.Height);
+        var size = field.FontSize;
+        var y = b.Y + (b.Height - size) / 2;
+        var display = field.DisplayText;
+
+        if (focused) OutlineRounded(b, 8, 2, ToRaylib(Primary, alpha));
+        var saved = _clip;
+        SetClip(_clip.Intersect(new UiRect(inner.X - 2, b.Y, inner.Width + 4, b.Height)));
+
+        if (display.Length == 0)
+        {
+            _state.FieldScroll.Remove(field);
+            if (field.Placeholder.Length > 0) DrawText(field.Placeholder, inner.X, y, size, false, ToRaylib(Placeholder, alpha));
+            if (focused && _state.CaretVisible) DrawCaret(inner.X, y, size, alpha);
+            SetClip(saved);
+            return;
+        }
+
+        var caretX = _fonts.Width(CaretPrefix(field), size, false);
+        var scroll = 0f;
+        if (focused)
+        {
+            // Keep the caret in view: move the text left as it runs past the field's end.
+            scroll = _state.FieldScroll.GetValueOrDefault(field);
+            if (caretX - scroll > inner.Width) scroll = caretX - inner.Width;
+            if (caretX - scroll < 0) scroll = caretX;
+            var full = _fonts.Width(display, size, false);
+            scroll = Math.Clamp(scroll, 0, Math.Max(0, full - inner.Width));
+            _state.FieldScroll[field] = scroll;
+        }
+        else
+        {
+            _state.FieldScroll.Remove(field);
+        }
+
+        DrawText(display, inner.X - scroll, y, size, false, ToRaylib(TextColour, alpha));
+        if (focused && _state.CaretVisible) DrawCaret(inner.X - scroll + caretX, y, size, alpha);
+        SetClip(saved);
+    }
+
+    private static string CaretPrefix(InputField field)
+    {
+        var before = field.Text[..field.Caret];
+        return field.Content == InputContent.Password
+            ? new string('•', new StringInfo(before).LengthInTextElements)
+            : before;
+    }
+
+    private void DrawCaret(float x, float y, float size, float alpha)
+    {
+        var top = _view.ToWindow(x, y - size * 0.1f);
+        var width = Math.Max(1, 1.5f * _view.Scale);
+        Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, width, size * 1.2f * _view.Scale), ToRaylib(Primary, alpha));
+    }
+
+    private void DrawToggle(Toggle toggle, UiRect b, float alpha)
+    {
+        var side = Math.Max(8, Math.Min(22, b.Height - 4));
+        var box = new UiRect(b.X + 4, b.Y + (b.Height - side) / 2, side, side);
+        if (toggle.IsOn)
+        {
+            FillRounded(box, 5, ToRaylib(Primary, alpha));
+            var s = _view.Scale;
+            var p1 = _view.ToWindow(box.X + side * 0.24f, box.Y + side * 0.52f);
+            var p2 = _view.ToWindow(box.X + side * 0.43f, box.Y + side * 0.71f);
+            var p3 = _view.ToWindow(box.X + side * 0.77f, box.Y + side * 0.31f);
+            var thick = Math.Max(1.5f, side * 0.13f * s);
+            var white = ToRaylib(Colour.White, alpha);
+            Raylib.DrawLineEx(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y), thick, white);
+            Raylib.DrawLineEx(new Vector2(p2.X, p2.Y), new Vector2(p3.X, p3.Y), thick, white);
+        }
+        else
+        {
+            FillRounded(box, 5, ToRaylib(Colour.White, alpha));
+            OutlineRounded(box, 5, 1.5f, ToRaylib(Placeholder, alpha));
+        }
+    }
+
+    private void DrawDropdown(Dropdown dropdown, UiRect b, float alpha)
+    {
+        var size = Math.Clamp(b.Height * 0.42f, 12, 18);
+        if (dropdown.SelectedText is { } text)
+        {
+            var saved = _clip;
+            SetClip(_clip.Intersect(new UiRect(b.X, b.Y, Math.Max(0, b.Width - 30), b.Height)));
+            DrawText(text, b.X + UiState.FieldPadding, b.Y + (b.Height - size) / 2, size, false, ToRaylib(TextColour, alpha));
+            SetClip(saved);
+        }
+        // A small downward triangle at the right end says that a list opens.
+        var cx = b.Right - 18;
+        var cy = b.Y + b.Height / 2;
+        var up = dropdown.Expanded;
+        var a = _view.ToWindow(cx - 6, up ? cy + 3 : cy - 3);
+        var c = _view.ToWindow(cx + 6, up ? cy + 3 : cy - 3);
+        var tip = _view.ToWindow(cx, up ? cy - 4 : cy + 4);
+        var colour = ToRaylib(Primary, alpha);
+        // raylib wants the corners counter-clockwise.
+        if (up) Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(c.X, c.Y), new Vector2(tip.X, tip.Y), colour);
+        else Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(tip.X, tip.Y), new Vector2(c.X, c.Y), colour);
+    }
+
+    private void DrawPopup(DropdownPopup popup)
+    {
+        if (_layout.BoundsOf(popup.Dropdown.Object) is not { } anchor) return;
+        var options = popup.Dropdown.Options;
+        var list = DropdownPopup.ListRect(anchor, options.Count);
+        var row = DropdownPopup.RowHeight(anchor);
+        popup.Offset = Math.Clamp(popup.Offset, 0, popup.MaxOffset(anchor));
+
+        FillRounded(new UiRect(list.X + 1, list.Y + 3, list.Width, list.Height), 8, new Color(0, 0, 0, 40));
+        FillRounded(list, 8, Color.White);
+        var saved = _clip;
+        SetClip(_clip.Intersect(list));
+        var size = Math.Clamp(row * 0.42f, 12, 18);
+        for (var i = 0; i < options.Count; i++)
+        {
+            var y = list.Y + i * row - popup.Offset;
+            if (y + row < list.Y || y > list.Bottom) continue;
+            var rowRect = new UiRect(list.X, y, list.Width, row);
+            if (i == popup.Dropdown.Value) Raylib.DrawRectangleRec(ToRaylib(_view.ToWindow(rowRect)), Highlight);
+            DrawText(options[i], list.X + UiState.FieldPadding, y + (row - size) / 2, size, i == popup.Dropdown.Value,
+                i == popup.Dropdown.Value ? Primary : TextColour);
+        }
+        SetClip(saved);
+        OutlineRounded(list, 8, 1, Line);
+    }
+
+    private void DrawSlider(Slider slider, UiRect b, float alpha)
+    {
+        var (left, right) = UiState.SliderTrack(b);
+        var cy = b.Y + b.Height / 2;
+        var t = slider.Max > slider.Min ? (slider.Value - slider.Min) / (slider.Max - slider.Min) : 0;
+        var knobX = left + (right - left) * t;
+        FillRounded(new UiRect(left, cy - 2, right - left, 4), 2, ToRaylib(Line, alpha));
+        FillRounded(new UiRect(left, cy - 2, knobX - left, 4), 2, ToRaylib(Primary, alpha));
+        var knob = _view.ToWindow(knobX, cy);
+        var radius = UiState.SliderKnob(b) * _view.Scale;
+        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius, ToRaylib(Primary, alpha));
+        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius * 0.45f, ToRaylib(Colour.White, alpha));
+    }
+
+    private void DrawScrollBar(ScrollView view, UiRect b)
+    {
+        var max = _layout.MaxOffset(view);
+        if (max <= 0 || b.Height <= 0) return;
+        var content = b.Height + max;
+        var barHeight = Math.Max(28, b.Height * b.Height / content);
+        var y = b.Y + 4 + (b.Height - 8 - barHeight) * (view.Offset / max);
+        FillRounded(new UiRect(b.Right - 7, y, 4, barHeight), 2, new Color(91, 102, 117, 90));
+    }
+
+    private List<string> Lines(string text, float width, float size, bool bold, bool wrap)
+    {
+        var key = (text, width, size, bold, wrap, _fonts.PixelScale);
+        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        lines = TextLayout.Lines(text, width, wrap, s => _fonts.Width(s, size, bold));
+        _wrapped[key] = lines;
+        return lines;
+    }
+
+    private void DrawText(string text, float x, float y, float size, bool bold, Color colour)
+    {
+        var (wx, wy) = _view.ToWindow(x, y);
+        _fonts.Draw(text, wx, wy, size, bold, colour);
+    }
+
+    private void FillRounded(UiRect r, float radius, Color colour)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || colour.A == 0) return;
+        var w = ToRaylib(_view.ToWindow(r));
+        var roundness = Roundness(r, radius);
+        if (roundness <= 0) Raylib.DrawRectangleRec(w, colour);
+        else Raylib.DrawRectangleRounded(w, roundness, Segments(radius), colour);
+    }
+
+    private void OutlineRounded(UiRect r, float radius, float thickness, Color colour)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || colour.A == 0) return;
+        var w = ToRaylib(_view.ToWindow(r));
+        var thick = Math.Max(1, thickness * _view.Scale);
+        var roundness = Roundness(r, radius);
+        if (roundness <= 0) Raylib.DrawRectangleLinesEx(w, thick, colour);
+        else Raylib.DrawRectangleRoundedLinesEx(w, roundness, Segments(radius), thick, colour);
+    }
+
+    private static float Roundness(UiRect r, float radius) =>
+        radius <= 0 ? 0 : Math.Min(1, 2 * radius / Math.Min(r.Width, r.Height));
+
+    private int Segments(float radius) => Math.Clamp((int)(radius * _view.Scale / 2), 4, 16);
+
+    // Everything is clipped at least to the reference screen, so nothing spills onto the letterbox.
+    private void SetClip(UiRect logical)
+    {
+        _clip = logical;
+        var w = _view.ToWindow(logical);
+        var x = (int)MathF.Floor(w.X);
+        var y = (int)MathF.Floor(w.Y);
+        var scissor = (x, y, Math.Max(0, (int)MathF.Ceiling(w.Right) - x), Math.Max(0, (int)MathF.Ceiling(w.Bottom) - y));
+        if (_scissorOn && scissor == _scissor) return;
+        if (_scissorOn) Raylib.EndScissorMode();
+        _scissor = scissor;
+        _scissorOn = true;
+        Raylib.BeginScissorMode(scissor.Item1, scissor.Item2, scissor.Item3, scissor.Item4);
+    }
+
+    private static Rectangle ToRaylib(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Color ToRaylib(Colour c, float alpha = 1) =>
+        new((byte)Math.Clamp(c.R * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255 + 0.5f, 0, 255),
+            (byte)Math.Clamp(c.B * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.A * alpha * 255 + 0.5f, 0, 255));
+
+    private static Color ToRaylib(Color c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha));
+}

@@ -1,0 +1,278 @@
+using System.Globalization;
+using Portico.Platform;
+using Portico.Platform.Logging;
+
+namespace Portico.Desktop.Settings;
+
+/// <summary>What the desktop program was told to do, after every source of settings has been read.</summary>
+public sealed record DesktopSettings
+{
+    public required string DataFolder { get; init; }
+    public required string LogFolder { get; init; }
+    public required string CacheFolder { get; init; }
+
+    /// <summary>The discovery endpoint; null runs the built-in demo service.</summary>
+    public string? DiscoveryUrl { get; init; }
+
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public string? Culture { get; init; }
+    public bool AllowInsecureHttp { get; init; }
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public string? FontPath { get; init; }
+    public string? DemoPassword { get; init; }
+
+    /// <summary>Where the preference store lives inside the data folder.</summary>
+    public string StoreFolder => Path.Combine(DataFolder, "store");
+
+    /// <summary>Where the built-in demo service keeps its database.</summary>
+    public string DemoFolder => Path.Combine(DataFolder, "demo");
+}
+
+/// <summary>The outcome of reading the settings: run, print the help, or stop with a message.</summary>
+public sealed record SettingsResult(DesktopSettings? Settings, bool ShowHelp, string? Error)
+{
+    public const int UsageExitCode = 2;
+}
+
+/// <summary>
+/// Reads the settings, in this order of precedence: the command line, PORTICO_* environment variables,
+/// then "key = value" lines of the config file. A bad value stops the program with a message naming
+/// where it came from.
+/// </summary>
+public static class SettingsReader
+{
+    private sealed record Option(string Key, string Env, string? Value, string Help)
+    {
+        public bool IsFlag => Value == null;
+        public string Flag => "--" + Key;
+    }
+
+    private static readonly Option[] Options =
+    [
+        new("discovery-url", "PORTICO_DISCOVERY_URL", "URL",
+            "Discovery endpoint of the access-control service (…/api/GetIP). When unset, the built-in demo service is started on 127.0.0.1."),
+        new("data-dir", "PORTICO_DATA_DIR", "DIR", "Folder of the stored preferences (default: $XDG_DATA_HOME/portico)."),
+        new("log-dir", "PORTICO_LOG_DIR", "DIR", "Folder of the debug log portico.log (default: $XDG_STATE_HOME/portico)."),
+        new("cache-dir", "PORTICO_CACHE_DIR", "DIR", "Folder of shared files such as the QR pass (default: $XDG_CACHE_HOME/portico)."),
+        new("log-level", "PORTICO_LOG_LEVEL", "LEVEL", "debug, info, warning or error (default: info)."),
+        new("culture", "PORTICO_CULTURE", "NAME", "Language of dates, for example es-CL (default: the system's language)."),
+        new("allow-http", "PORTICO_ALLOW_HTTP", null, "Accept plain http for services that are not on this computer."),
+        new("request-timeout", "PORTICO_REQUEST_TIMEOUT", "SECONDS", "How long a request may take (default: 30)."),
+        new("font", "PORTICO_FONT", "FILE", "TrueType font for the interface (default: DejaVu Sans, found with fontconfig)."),
+        new("demo-password", "PORTICO_DEMO_PASSWORD", "TEXT", "Password of the demo accounts (default: portico2026)."),
+    ];
+
+    /// <summary>The config file's usual place.</summary>
+    public static string DefaultConfigPath => Path.Combine(PorticoPaths.ConfigHome, "portico.conf");
+
+    public static SettingsResult Read(string[] args, Func<string, string?> environment, string configPath)
+    {
+        var values = new Dictionary<string, (string Value, string Origin)>();
+
+        var config = ReadConfigFile(configPath, values);
+        if (config != null) return new SettingsResult(null, false, config);
+
+        foreach (var option in Options)
+        {
+            var value = environment(option.Env);
+            if (!string.IsNullOrEmpty(value)) values[option.Key] = (value, option.Env);
+        }
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h" or "-?") return new SettingsResult(null, true, null);
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                return Fail($"unexpected argument \"{arg}\".");
+            var name = arg[2..];
+            string? inline = null;
+            var eq = name.IndexOf('=');
+            if (eq >= 0)
+            {
+                inline = name[(eq + 1)..];
+                name = name[..eq];
+            }
+            var option = Options.FirstOrDefault(o => o.Key == name);
+            if (option == null) return Fail($"unknown option \"--{name}\".");
+            if (option.IsFlag)
+            {
+                values[option.Key] = (inline ?? "true", option.Flag);
+                continue;
+            }
+            if (inline == null)
+            {
+                if (i + 1 >= args.Length) return Fail($"{option.Flag} needs a value ({option.Value}).");
+                inline = args[++i];
+            }
+            values[option.Key] = (inline, option.Flag);
+        }
+
+        return Build(values);
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string>
+        {
+            "Portico, the desktop client of your building's access-control service.",
+            "",
+            "Usage: portico [options]",
+            "",
+            "Each setting can also be given as an environment variable or as a \"key = value\" line in",
+            $"{DefaultConfigPath}; the command line wins over the environment, which wins over the file.",
+            "",
+            "Options:",
+        };
+        foreach (var o in Options)
+        {
+            var flag = o.IsFlag ? o.Flag : $"{o.Flag} {o.Value}";
+            lines.Add($"  {flag,-26} {o.Help}");
+            lines.Add($"  {"",-26} variable {o.Env}, file key {o.Key}");
+        }
+        lines.Add($"  {"--help",-26} Show this text and exit.");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static SettingsResult Fail(string message) => new(null, false, message + " See --help.");
+
+    private static string? ReadConfigFile(string path, Dictionary<string, (string Value, string Origin)> values)
+    {
+        string[] lines;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot read the config file {path}: {e.Message}";
+        }
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var where = $"{path}:{n + 1}";
+            var eq = line.IndexOf('=');
+            if (eq <= 0) return $"{where}: expected \"key = value\", found \"{line}\".";
+            var key = line[..eq].Trim();
+            var value = Unquote(line[(eq + 1)..].Trim());
+            if (Options.All(o => o.Key != key)) return $"{where}: unknown setting \"{key}\".";
+            values[key] = (value, where);
+        }
+        return null;
+    }
+
+    private static string Unquote(string value) =>
+        value.Length >= 2 && (value[0] == '"' && value[^1] == '"' || value[0] == '\'' && value[^1] == '\'')
+            ? value[1..^1]
+            : value;
+
+    private static SettingsResult Build(Dictionary<string, (string Value, string Origin)> values)
+    {
+        string? error = null;
+        string? Get(string key) => values.TryGetValue(key, out var v) ? v.Value : null;
+        void Bad(string key, string expected)
+        {
+            var (value, origin) = values[key];
+            error ??= $"invalid value \"{value}\" for {key} (from {origin}): {expected}";
+        }
+
+        string? Folder(string key)
+        {
+            var value = Get(key);
+            if (value == null) return null;
+            try { return Path.GetFullPath(value); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                Bad(key, "expected a folder path.");
+                return null;
+            }
+        }
+
+        var discovery = Get("discovery-url");
+        if (discovery != null && !IsHttpUrl(discovery))
+            Bad("discovery-url", "expected an absolute http:// or https:// address, such as https://example.org/api/GetIP.");
+
+        var level = LogLevel.Info;
+        if (Get("log-level") is { } levelText && !TryLevel(levelText, out level))
+            Bad("log-level", "expected debug, info, warning or error.");
+
+        var culture = Get("culture");
+        if (culture != null && !IsKnownCulture(culture))
+            Bad("culture", "expected a language name such as es-CL or en-US.");
+
+        var allowHttp = false;
+        if (Get("allow-http") is { } flag && !TryBool(flag, out allowHttp))
+            Bad("allow-http", "expected true or false.");
+
+        var timeout = TimeSpan.FromSeconds(30);
+        if (Get("request-timeout") is { } seconds)
+        {
+            if (double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 3600)
+                timeout = TimeSpan.FromSeconds(s);
+            else
+                Bad("request-timeout", "expected a number of seconds above 0 and at most 3600.");
+        }
+
+        var font = Get("font");
+        if (font != null && !File.Exists(font)) Bad("font", "no such font file.");
+
+        var demoPassword = Get("demo-password");
+        if (demoPassword != null && demoPassword.Length == 0) Bad("demo-password", "expected a password.");
+
+        var settings = new DesktopSettings
+        {
+            DataFolder = Folder("data-dir") ?? PorticoPaths.DataHome,
+            LogFolder = Folder("log-dir") ?? PorticoPaths.StateHome,
+            CacheFolder = Folder("cache-dir") ?? PorticoPaths.CacheHome,
+            DiscoveryUrl = discovery,
+            LogLevel = level,
+            Culture = culture,
+            AllowInsecureHttp = allowHttp,
+            RequestTimeout = timeout,
+            FontPath = font == null ? null : Path.GetFullPath(font),
+            DemoPassword = demoPassword,
+        };
+        return error != null ? new SettingsResult(null, false, error) : new SettingsResult(settings, false, null);
+    }
+
+    private static bool IsHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
+    private static bool TryLevel(string text, out LogLevel level)
+    {
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "debug": level = LogLevel.Debug; return true;
+            case "info": level = LogLevel.Info; return true;
+            case "warning" or "warn": level = LogLevel.Warning; return true;
+            case "error": level = LogLevel.Error; return true;
+            default: level = LogLevel.Info; return false;
+        }
+    }
+
+    private static bool TryBool(string text, out bool value)
+    {
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "1" or "true" or "yes" or "on": value = true; return true;
+            case "0" or "false" or "no" or "off": value = false; return true;
+            default: value = false; return false;
+        }
+    }
+
+    // ICU would accept any well-formed name; only a language it actually knows is useful for dates.
+    private static bool IsKnownCulture(string name)
+    {
+        try
+        {
+            CultureInfo.GetCultureInfo(name.Trim(), predefinedOnly: true);
+            return name.Trim().Length > 0;
+        }
+        catch (CultureNotFoundException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,230 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Portico.Platform.Frames;
+using Portico.Platform.Logging;
+using Portico.Platform.Services;
+using Portico.Platform.Ui;
+
+namespace Portico.Desktop.Sharing;
+
+/// <summary>
+/// The desktop's share sheet: a small dialog over the screen that opens the pass in the desktop's viewer,
+/// saves a copy in the user's pictures folder or puts its path on the clipboard. The result reaches the
+/// caller's callback on the interface thread, once per share.
+/// </summary>
+public sealed class DesktopShareSheet : IShareSheet
+{
+    internal const string DialogName = "ShareSheet";
+
+    private static readonly Colour Backdrop = new(0.05f, 0.08f, 0.12f, 0.55f);
+    private static readonly Colour Card = Colour.White;
+    private static readonly Colour Primary = Colour.FromHex("1F4E79");
+    private static readonly Colour Ink = Colour.FromHex("1C2430");
+
+    private readonly Screen screen;
+    private readonly FrameLoop frames;
+    private readonly Func<string, bool> setClipboard;
+    private readonly IDebugLog log;
+    private readonly string? picturesFolder;
+
+    private Session? current;
+
+    /// <summary>One share: its dialog and the callback that hears its result exactly once.</summary>
+    private sealed class Session(UiObject dialog, Action<ShareResult, string> callback)
+    {
+        public UiObject Dialog { get; } = dialog;
+        public Action<ShareResult, string>? Callback { get; set; } = callback;
+    }
+
+    public DesktopShareSheet(Screen screen, FrameLoop frames, Func<string, bool> setClipboard, IDebugLog log, string? picturesFolder = null)
+    {
+        this.screen = screen;
+        this.frames = frames;
+        this.setClipboard = setClipboard;
+        this.log = log;
+        this.picturesFolder = picturesFolder;
+    }
+
+    /// <summary>Starts a program without a shell; true when it started. Replaceable so tests start nothing.</summary>
+    public Func<ProcessStartInfo, bool> Launcher { get; init; } = StartProcess;
+
+    /// <summary>Runs a program and returns its standard output, or null. Replaceable for the same reason.</summary>
+    public Func<ProcessStartInfo, string?> Query { get; init; } = ReadProcessOutput;
+
+    public bool IsOpen => current != null;
+
+    public void Share(string filePath, Action<ShareResult, string> onResult)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        ArgumentNullException.ThrowIfNull(onResult);
+        // A new share replaces a dialog still open: the earlier caller hears that nothing was shared.
+        if (current != null) Finish(current, ShareResult.NotShared, "");
+
+        var root = screen.Root.AddChild(DialogName);
+        var session = new Session(root, onResult);
+        current = session;
+        Build(root, session, filePath);
+    }
+
+    private void Build(UiObject root, Session session, string filePath)
+    {
+        root.Rect = new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
+        root.AddComponent(new Image { Colour = Backdrop });
+
+        var card = root.AddChild("ShareCard");
+        card.Rect = new Rect(40, 270, Screen.ReferenceWidth - 80, 320);
+        card.AddComponent(new Image { Colour = Card, Radius = 16 });
+        AddLabel(card, "ShareTitle", new Rect(24, 20, Screen.ReferenceWidth - 128, 32), "Compartir pase", 22, Ink, bold: true);
+
+        var width = Screen.ReferenceWidth - 128;
+        AddButton(card, "ShareOpenButton", new Rect(24, 70, width, 48), "Abrir con el visor", true,
+            () => OpenWithViewer(session, filePath));
+        AddButton(card, "ShareSaveButton", new Rect(24, 128, width, 48), "Guardar en Imágenes", true,
+            () => SaveToPictures(session, filePath));
+        AddButton(card, "ShareCopyButton", new Rect(24, 186, width, 48), "Copiar ruta", true,
+            () => CopyPath(session, filePath));
+        AddButton(card, "ShareCancelButton", new Rect(24, 252, width, 48), "Cancelar", false,
+            () => Finish(session, ShareResult.NotShared, ""));
+    }
+
+    private void OpenWithViewer(Session session, string filePath)
+    {
+        // The path is one argument of its own: no shell ever reads it, whatever it contains.
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(filePath);
+        bool started;
+        try { started = Launcher(start); }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Warn($"compartir: no se pudo abrir el visor: {e.Message}");
+            started = false;
+        }
+        Finish(session, started ? ShareResult.Shared : ShareResult.NotShared, started ? "xdg-open" : "");
+    }
+
+    private void SaveToPictures(Session session, string filePath)
+    {
+        // Asking xdg-user-dir and copying touch the disk; the dialog stays responsive meanwhile.
+        SetButtonsEnabled(session.Dialog, false);
+        var now = frames.Clock.Now;
+        frames.Run(async () =>
+        {
+            string? saved = null;
+            try { saved = await Task.Run(() => CopyIntoPictures(filePath, now)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Warn($"compartir: no se pudo guardar en Imágenes: {e.Message}");
+            }
+            if (saved != null) log.Log($"compartir: pase guardado en {saved}");
+            Finish(session, saved != null ? ShareResult.Shared : ShareResult.NotShared, saved != null ? "pictures" : "");
+        }, "ShareSaveToPictures");
+    }
+
+    /// <summary>Copies the file as "Pase Portico yyyy-MM-dd HHmmss.png", adding " (2)", " (3)"… rather than overwrite.</summary>
+    internal string CopyIntoPictures(string filePath, DateTime now)
+    {
+        var folder = PicturesFolder();
+        Directory.CreateDirectory(folder);
+        var stem = "Pase Portico " + now.ToString("yyyy-MM-dd HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        using var source = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        for (var n = 1; n < 1000; n++)
+        {
+            var target = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem} ({n}).png");
+            FileStream output;
+            try { output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+            catch (IOException) when (File.Exists(target)) { continue; }
+            using (output)
+            {
+                source.CopyTo(output);
+                output.Flush(flushToDisk: true);
+            }
+            return target;
+        }
+        throw new IOException($"Too many passes saved at the same second in {folder}.");
+    }
+
+    private string PicturesFolder()
+    {
+        if (!string.IsNullOrEmpty(picturesFolder)) return picturesFolder;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var start = new ProcessStartInfo("xdg-user-dir") { UseShellExecute = false };
+        start.ArgumentList.Add("PICTURES");
+        string? answer = null;
+        try { answer = Query(start)?.Trim(); }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Log($"compartir: xdg-user-dir no disponible: {e.Message}");
+        }
+        // Without a configured folder xdg-user-dir answers the home folder itself; a pass does not belong there.
+        if (string.IsNullOrEmpty(answer) || !Path.IsPathRooted(answer)
+            || Path.TrimEndingDirectorySeparator(answer) == Path.TrimEndingDirectorySeparator(home))
+            return Path.Combine(home, "Pictures");
+        return answer;
+    }
+
+    private void CopyPath(Session session, string filePath)
+    {
+        bool copied;
+        try { copied = setClipboard(filePath); }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            log.Warn($"compartir: no se pudo copiar la ruta: {e.Message}");
+            copied = false;
+        }
+        Finish(session, copied ? ShareResult.Shared : ShareResult.NotShared, copied ? "clipboard" : "");
+    }
+
+    private void Finish(Session session, ShareResult result, string app)
+    {
+        var callback = session.Callback;
+        session.Callback = null;
+        if (!session.Dialog.Destroyed) screen.Destroy(session.Dialog);
+        if (ReferenceEquals(current, session)) current = null;
+        callback?.Invoke(result, app);
+    }
+
+    private static void SetButtonsEnabled(UiObject dialog, bool enabled)
+    {
+        foreach (var o in dialog.SelfAndDescendants())
+            if (o.GetComponent<Button>() is { } b) b.Interactable = enabled;
+    }
+
+    private static void AddButton(UiObject parent, string name, Rect rect, string text, bool primary, Action onClick)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        o.AddComponent(new Image { Colour = primary ? Primary : Card, Radius = 10, Outline = primary ? Colour.Transparent : Primary });
+        o.AddComponent(new Button()).Clicked += onClick;
+        AddLabel(o, "Text", new Rect(0, 0, rect.Width, rect.Height), text, 18, primary ? Colour.White : Primary, bold: true,
+            align: TextAlign.Center);
+    }
+
+    private static void AddLabel(UiObject parent, string name, Rect rect, string text, float size, Colour colour,
+        bool bold = false, TextAlign align = TextAlign.Left)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        o.AddComponent(new Label { Text = text, FontSize = size, Colour = colour, Bold = bold, Align = align });
+    }
+
+    private static bool StartProcess(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start);
+        return process != null;
+    }
+
+    private static string? ReadProcessOutput(ProcessStartInfo start)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var process = Process.Start(start);
+        if (process == null) return null;
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(2000))
+        {
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            return null;
+        }
+        return output.Wait(500) ? output.Result : null;
+    }
+}

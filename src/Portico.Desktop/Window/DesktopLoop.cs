@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Portico.Desktop.Input;
+using Portico.Desktop.Rendering;
+using Portico.Desktop.Services;
+using Portico.Platform.Frames;
+using Portico.Platform.Ui;
+
+namespace Portico.Desktop.Window;
+
+/// <summary>
+/// The interface thread's loop. Input is polled about 60 times a second without drawing; the frame loop
+/// ticks; a frame is drawn only when the screen changed, the window changed or the caret blinks. Between
+/// polls the thread sleeps, and wakes early when a finished request posts its continuation or a timer is due.
+/// </summary>
+public sealed class DesktopLoop
+{
+    private static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1.0 / 60);
+    private static readonly TimeSpan BlinkInterval = TimeSpan.FromMilliseconds(530);
+
+    private readonly DesktopWindow _window;
+    private readonly Screen _screen;
+    private readonly FrameLoop _frames;
+    private readonly Renderer _renderer;
+    private readonly InputRouter _input;
+    private readonly UiState _state;
+    private readonly WindowExit _exit;
+
+    public DesktopLoop(DesktopWindow window, Screen screen, FrameLoop frames, Renderer renderer, InputRouter input,
+        UiState state, WindowExit exit)
+    {
+        _window = window;
+        _screen = screen;
+        _frames = frames;
+        _renderer = renderer;
+        _input = input;
+        _state = state;
+        _exit = exit;
+    }
+
+    /// <summary>Frames drawn so far (for the log and for checking that idle means idle).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Runs until the window is closed (code 0) or the app asks to exit (its code).</summary>
+    public int Run()
+    {
+        using var wake = new AutoResetEvent(false);
+        void OnWork() => wake.Set();
+        _frames.WorkPosted += OnWork;
+        try
+        {
+            return Loop(wake);
+        }
+        finally
+        {
+            _frames.WorkPosted -= OnWork;
+        }
+    }
+
+    private int Loop(AutoResetEvent wake)
+    {
+        var clock = Stopwatch.StartNew();
+        (int, int, float) size = default;
+        bool? focused = null;
+        var pointerInside = false;
+        var blinking = false;
+        var nextBlink = TimeSpan.Zero;
+
+        while (true)
+        {
+            var nextPoll = clock.Elapsed + PollInterval;
+            _window.Poll();
+            if (_window.CloseRequested) return _exit.Code ?? 0;
+
+            var redraw = false;
+            var now = (_window.Width, _window.Height, _window.DpiScale);
+            if (now != size)
+            {
+                size = now;
+                _renderer.Fit(now.Item1, now.Item2, now.Item3);
+                redraw = true;
+            }
+
+            var hasFocus = _window.Focused;
+            if (focused != hasFocus)
+            {
+                // The first look counts as a gain when the window starts focused, as a phone app's start does.
+                if (focused != null || hasFocus) _frames.SetFocus(hasFocus);
+                if (!hasFocus) _input.CancelPress();
+                focused = hasFocus;
+                redraw = true;
+            }
+            // Coming back over the window (it may have been covered) repaints it once.
+            var inside = _window.PointerInside;
+            if (inside && !pointerInside) redraw = true;
+            pointerInside = inside;
+
+            _input.Process(_window.ReadInput(), _renderer.View);
+            _window.SetPointerShape(_input.Shape);
+            if (_exit.Requested) return _exit.Code!.Value;
+
+            _frames.Tick();
+            if (_exit.Requested) return _exit.Code!.Value;
+
+            var t = clock.Elapsed;
+            if (_input.FocusedField != null)
+            {
+                if (!blinking || _input.CaretTouched)
+                {
+                    blinking = true;
+                    _state.CaretVisible = true;
+                    nextBlink = t + BlinkInterval;
+                }
+                else if (t >= nextBlink)
+                {
+                    _state.CaretVisible = !_state.CaretVisible;
+                    nextBlink = t + BlinkInterval;
+                    redraw = true;
+                }
+            }
+            else
+            {
+                blinking = false;
+            }
+
+            if ((_screen.Dirty || redraw) && !_window.Minimized)
+            {
+                _renderer.Draw();
+                _window.Present();
+                _screen.ClearDirty();
+                FramesDrawn++;
+            }
+
+            t = clock.Elapsed;
+            var wait = nextPoll - t;
+            if (_frames.UntilNextTimer is { } timer && timer < wait) wait = timer;
+            if (blinking && nextBlink - t < wait) wait = nextBlink - t;
+            if (wait > TimeSpan.Zero) wake.WaitOne(wait);
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Text;
+using Portico.Desktop.Input;
+using Portico.Platform.Logging;
+using Raylib_cs;
+
+namespace Portico.Desktop.Window;
+
+/// <summary>The one portrait window: opening it, reading its input, showing a drawn frame, reading its pixels.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Portico";
+    public const int ReferenceWidth = 420;
+    public const int ReferenceHeight = 860;
+
+    private PointerShape _shape = PointerShape.Default;
+    private bool _closed;
+
+    private DesktopWindow() { }
+
+    /// <summary>Opens the window, or returns null (with the reason logged) when there is no display to open it on.</summary>
+    public static DesktopWindow? Open(IDebugLog log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened: no usable display (is DISPLAY or WAYLAND_DISPLAY set?).");
+            return null;
+        }
+        // Esc closes message panels; it must not close the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(ReferenceWidth / 2, ReferenceHeight / 2);
+        FitToMonitor();
+        return new DesktopWindow();
+    }
+
+    // On a short display the phone-shaped window is made smaller, keeping its shape.
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var height = Raylib.GetMonitorHeight(monitor);
+        if (height <= 0 || height >= ReferenceHeight + 80) return;
+        var h = Math.Max(ReferenceHeight / 2, height - 80);
+        Raylib.SetWindowSize(h * ReferenceWidth / ReferenceHeight, h);
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public int PixelWidth => Raylib.GetRenderWidth();
+    public int PixelHeight => Raylib.GetRenderHeight();
+    public float DpiScale => Math.Max(1, Raylib.GetWindowScaleDPI().X);
+    public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
+    public bool PointerInside => Raylib.IsCursorOnScreen();
+
+    public void Poll() => Raylib.PollInputEvents();
+
+    /// <summary>What happened since the last poll.</summary>
+    public InputFrame ReadInput()
+    {
+        var frame = new InputFrame();
+        var position = Raylib.GetMousePosition();
+        var delta = Raylib.GetMouseDelta();
+        frame.PointerX = position.X;
+        frame.PointerY = position.Y;
+        frame.PointerMoved = delta.X != 0 || delta.Y != 0;
+        frame.LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        frame.LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        frame.Wheel = Raylib.GetMouseWheelMove();
+
+        var typed = new StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Every codepoint the keyboard gives is kept; only values that are not characters at all are dropped.
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        }
+        frame.Typed = typed.ToString();
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        void Repeating(KeyboardKey key, EditKey edit)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) frame.Keys.Add(edit);
+        }
+        void Once(KeyboardKey key, EditKey edit)
+        {
+            if (Raylib.IsKeyPressed(key)) frame.Keys.Add(edit);
+        }
+        Repeating(KeyboardKey.Backspace, EditKey.Backspace);
+        Repeating(KeyboardKey.Delete, EditKey.Delete);
+        Repeating(KeyboardKey.Left, EditKey.Left);
+        Repeating(KeyboardKey.Right, EditKey.Right);
+        Once(KeyboardKey.Home, EditKey.Home);
+        Once(KeyboardKey.End, EditKey.End);
+        Repeating(KeyboardKey.Tab, EditKey.Tab);
+        Once(KeyboardKey.Enter, EditKey.Enter);
+        Once(KeyboardKey.KpEnter, EditKey.Enter);
+        Once(KeyboardKey.Escape, EditKey.Escape);
+        if (ctrl && (Raylib.IsKeyPressed(KeyboardKey.V) || Raylib.IsKeyPressedRepeat(KeyboardKey.V))) frame.Keys.Add(EditKey.Paste);
+        if (frame.Shift && Raylib.IsKeyPressed(KeyboardKey.Insert)) frame.Keys.Add(EditKey.Paste);
+        if (ctrl && (Raylib.IsKeyPressed(KeyboardKey.C) || Raylib.IsKeyPressed(KeyboardKey.Insert))) frame.Keys.Add(EditKey.Copy);
+        return frame;
+    }
+
+    public void SetPointerShape(PointerShape shape)
+    {
+        if (shape == _shape) return;
+        _shape = shape;
+        Raylib.SetMouseCursor(shape switch
+        {
+            PointerShape.Hand => MouseCursor.PointingHand,
+            PointerShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
+    }
+
+    public static string? ReadClipboard() => Raylib.GetClipboardText_();
+
+    public static void WriteClipboard(string text) => Raylib.SetClipboardText(text);
+
+    /// <summary>Shows what was drawn since BeginDrawing. Input is polled apart, so this does not read input.</summary>
+    public void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
+
+    /// <summary>
+    /// The back buffer as 8-bit RGB rows, top to bottom, exactly <paramref name="width"/> × <paramref name="height"/>
+    /// (cut or padded with black if the framebuffer differs). Call after drawing and before presenting.
+    /// </summary>
+    public unsafe byte[] ReadPixels(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var rgb = new byte[width * height * 3];
+            var source = (byte*)image.Data;
+            if (source == null) return rgb;
+            var rows = Math.Min(height, image.Height);
+            var rowBytes = Math.Min(width, image.Width) * 3;
+            for (var y = 0; y < rows; y++)
+                new ReadOnlySpan<byte>(source + (long)y * image.Width * 3, rowBytes).CopyTo(rgb.AsSpan(y * width * 3));
+            return rgb;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Raylib.CloseWindow();
+    }
+}

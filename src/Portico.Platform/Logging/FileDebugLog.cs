@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text;
+using Portico.Platform.Storage;
+
+namespace Portico.Platform.Logging;
+
+/// <summary>
+/// The desktop debug log: each entry as "yyyy-MM-ddTHH:mm:ss.fff LEVEL message" on stderr and appended to
+/// "portico.log" (0600, in a 0700 folder), flushed line by line so a crash loses nothing. Safe from any thread.
+/// When the file cannot be written the log carries on with stderr alone; logging never throws.
+/// </summary>
+public sealed class FileDebugLog : IDebugLog, IDisposable
+{
+    public const string FileName = "portico.log";
+
+    private readonly object gate = new();
+    private readonly LogLevel minimumLevel;
+    private readonly TextWriter console;
+    private StreamWriter? file;
+
+    /// <param name="folder">Where the log file goes; by default the XDG state home.</param>
+    /// <param name="minimumLevel">Entries below this level are dropped.</param>
+    /// <param name="console">Where the copy for the terminal goes; stderr by default.</param>
+    public FileDebugLog(string? folder = null, LogLevel minimumLevel = LogLevel.Info, TextWriter? console = null)
+    {
+        this.minimumLevel = minimumLevel;
+        this.console = console ?? Console.Error;
+        folder ??= PorticoPaths.StateHome;
+        Path = System.IO.Path.Combine(folder, FileName);
+        try
+        {
+            PorticoPaths.EnsurePrivateFolder(folder);
+            var stream = new FileStream(Path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+            PrivateFiles.Restrict(Path);
+            file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ToConsole(Format(LogLevel.Warning, $"Debug log file {Path} cannot be written ({e.Message}); logging to stderr only."));
+        }
+    }
+
+    /// <summary>The log file's path, whether or not it could be opened.</summary>
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < minimumLevel)
+            return;
+        var line = Format(level, message);
+        lock (gate)
+        {
+            ToConsole(line);
+            if (file is null)
+                return;
+            try
+            {
+                file.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // Once the file fails (disk full, say) stop retrying it on every line; stderr still works.
+                CloseFile();
+                ToConsole(Format(LogLevel.Warning, $"Debug log file {Path} stopped accepting lines ({e.Message}); logging to stderr only."));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+            CloseFile();
+    }
+
+    internal static string Format(LogLevel level, string message) =>
+        $"{DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture)} {LevelName(level)} {Indent(message)}";
+
+    internal static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "DEBUG",
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARNING",
+        LogLevel.Error => "ERROR",
+        _ => level.ToString().ToUpperInvariant(),
+    };
+
+    // Continuation lines are indented, so every line that starts with a time starts an entry.
+    private static string Indent(string message) =>
+        message.Contains('\n') || message.Contains('\r')
+            ? message.ReplaceLineEndings("\n    ")
+            : message;
+
+    private void ToConsole(string line)
+    {
+        try
+        {
+            console.WriteLine(line);
+            console.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // A closed stderr leaves nowhere to report to.
+        }
+    }
+
+    private void CloseFile()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Flushing the last buffered bytes failed; there is nothing left to do with them.
+        }
+        file = null;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using Portico.Platform.Logging;
+
+namespace Portico.Platform.Net;
+
+/// <summary>
+/// The one HTTP client of a run. Sends headers exactly as the app writes them (values as UTF-8), refuses
+/// anything that would let a value smuggle in a header or a request, and turns every answer or transport
+/// failure into an <see cref="Outcome"/> whose error texts the answer handlers compare.
+/// </summary>
+public sealed class ServiceClient : IServiceClient, IDisposable
+{
+    public const string CannotConnect = "Cannot connect to destination host";
+    public const string CannotResolve = "Cannot resolve destination host";
+    public const string RequestTimeout = "Request timeout";
+
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+    private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly IDebugLog log;
+    private readonly HttpClient http;
+
+    public ServiceClient(IDebugLog log, TimeSpan? timeout = null)
+    {
+        this.log = log;
+        var handler = new SocketsHttpHandler
+        {
+            // The service keeps no session in cookies; a stray cookie must not follow the user around.
+            UseCookies = false,
+            // Names and e-mail addresses travel in headers, so "Muñoz" has to arrive as UTF-8, not be refused.
+            RequestHeaderEncodingSelector = (_, _) => Utf8,
+            // A long run should notice when the service's address moves to another machine.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        http = new HttpClient(handler) { Timeout = timeout ?? DefaultTimeout };
+    }
+
+    public async Task<Outcome> SendAsync(ServiceRequest request, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        log.Write(LogLevel.Debug, $"Request: {request}");
+
+        if (Check(request) is { } refusal)
+        {
+            log.Warn($"Request not sent ({refusal}): {request}");
+            return Outcome.Refused(refusal);
+        }
+
+        var what = $"{ServiceRequest.VerbName(request.Method)} {request.Url}";
+        try
+        {
+            using var message = Build(request);
+            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken)
+                .ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+            var text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
+            var status = (int)response.StatusCode;
+            // Only the status and the length: the answer to the token request is the token itself.
+            log.Write(LogLevel.Debug, $"Answer to {what}: {status} {response.ReasonPhrase}, {bytes.Length} bytes");
+            return status >= 400
+                ? new Outcome(true, status, text, StatusError(status, response.ReasonPhrase))
+                : new Outcome(false, status, text, null);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            // The caller did not cancel, so HttpClient.Timeout ran out.
+            log.Write(LogLevel.Debug, $"No answer to {what}: {RequestTimeout}");
+            return Outcome.Refused(RequestTimeout);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
+        {
+            var error = Describe(e);
+            log.Write(LogLevel.Debug, $"No answer to {what}: {error} ({e.GetType().Name}: {e.Message})");
+            return Outcome.Refused(error);
+        }
+    }
+
+    public void Dispose() => http.Dispose();
+
+    /// <summary>Why the request must not go out, or null when it may.</summary>
+    internal static string? Check(ServiceRequest request)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host))
+            return "Invalid address";
+        for (var i = 0; i < request.Headers.Count; i++)
+        {
+            var (name, value) = request.Headers[i];
+            if (!IsToken(name))
+                return $"Invalid header name at position {i + 1}";
+            // TryAddWithoutValidation would pass these through and write a second header of the caller's making.
+            if (value is null || value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+                return $"Invalid header value: {name}";
+        }
+        if (request.Body is MultipartFileBody file
+            && (HasLineBreak(file.PartName) || HasLineBreak(file.FileName) || HasLineBreak(file.ContentType)))
+            return "Invalid file part";
+        return null;
+    }
+
+    private static HttpRequestMessage Build(ServiceRequest request)
+    {
+        var message = new HttpRequestMessage(ToMethod(request.Method), request.Url);
+        HttpContent? content = request.Body switch
+        {
+            TextBody text => new ByteArrayContent(Utf8.GetBytes(text.Text)),
+            MultipartFileBody file => FilePart(file),
+            _ => null,
+        };
+        foreach (var (name, value) in request.Headers)
+        {
+            if (IsContentType(name))
+            {
+                // A multipart body names its own type, with the boundary the header cannot know.
+                if (request.Body is MultipartFileBody)
+                    continue;
+                // GET and DELETE carry the app's content type too; an empty content is what holds it.
+                content ??= new ByteArrayContent([]);
+                content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                // Any other content header (HttpClient keeps those apart from request headers).
+                content ??= new ByteArrayContent([]);
+                content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        message.Content = content;
+        return message;
+    }
+
+    private static MultipartFormDataContent FilePart(MultipartFileBody file)
+    {
+        var form = new MultipartFormDataContent { HeaderEncodingSelector = (_, _) => Utf8 };
+        var part = new ByteArrayContent(file.Content);
+        // The plain form browsers send; some services read nothing else.
+        part.Headers.TryAddWithoutValidation("Content-Disposition",
+            $"form-data; name=\"{QuoteEscape(file.PartName)}\"; filename=\"{QuoteEscape(file.FileName)}\"");
+        part.Headers.TryAddWithoutValidation("Content-Type", file.ContentType);
+        form.Add(part);
+        return form;
+    }
+
+    private static HttpMethod ToMethod(HttpVerb verb) => verb switch
+    {
+        HttpVerb.Get => HttpMethod.Get,
+        HttpVerb.Post => HttpMethod.Post,
+        HttpVerb.Delete => HttpMethod.Delete,
+        _ => throw new ArgumentOutOfRangeException(nameof(verb), verb, null),
+    };
+
+    private static string StatusError(int status, string? reason) =>
+        string.IsNullOrWhiteSpace(reason) ? status.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{status} {reason}";
+
+    /// <summary>The answer text in the charset the answer names; UTF-8 when it names none or one we lack.</summary>
+    internal static string Decode(byte[] bytes, string? charset)
+    {
+        var encoding = EncodingFor(charset);
+        var preamble = encoding.Preamble;
+        var skip = preamble.Length > 0 && bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(bytes, skip, bytes.Length - skip);
+    }
+
+    private static Encoding EncodingFor(string? charset)
+    {
+        var name = charset?.Trim().Trim('"', '\'');
+        if (string.IsNullOrEmpty(name))
+            return Encoding.UTF8;
+        try
+        {
+            return CodePagesEncodingProvider.Instance.GetEncoding(name) ?? Encoding.GetEncoding(name);
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
+    }
+
+    internal static string Describe(Exception e)
+    {
+        var socket = Inner<SocketException>(e)?.SocketErrorCode;
+        if (socket is SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData or SocketError.NoRecovery)
+            return CannotResolve;
+        var kind = Inner<HttpRequestException>(e)?.HttpRequestError;
+        if (kind == HttpRequestError.NameResolutionError)
+            return CannotResolve;
+        if (kind == HttpRequestError.ConnectionError
+            || socket is SocketError.ConnectionRefused or SocketError.HostUnreachable or SocketError.NetworkUnreachable
+                or SocketError.NetworkDown or SocketError.TimedOut or SocketError.AddressNotAvailable)
+            return CannotConnect;
+        return kind switch
+        {
+            HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
+            HttpRequestError.ResponseEnded => "Connection closed before the answer was complete",
+            HttpRequestError.InvalidResponse or HttpRequestError.HttpProtocolError => "Invalid answer from destination host",
+            HttpRequestError.ConfigurationLimitExceeded => "Answer exceeds the client's limits",
+            HttpRequestError.ProxyTunnelError => "Cannot connect through the proxy",
+            _ when socket is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown => "Connection lost",
+            _ => "Request failed",
+        };
+    }
+
+    private static T? Inner<T>(Exception? e) where T : Exception
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is T found)
+                return found;
+        return null;
+    }
+
+    private static bool IsContentType(string name) => string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase);
+
+    private static bool HasLineBreak(string text) => text.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0;
+
+    private static string QuoteEscape(string text) => text.Replace("\"", "%22", StringComparison.Ordinal);
+
+    // RFC 9110 token: the only characters a header name may hold.
+    private static bool IsToken(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return false;
+        foreach (var c in name)
+        {
+            var ok = c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9'
+                || "!#$%&'*+-.^_`|~".Contains(c);
+            if (!ok)
+                return false;
+        }
+        return true;
+    }
+}

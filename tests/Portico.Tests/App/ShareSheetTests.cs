@@ -1,0 +1,185 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Portico.Desktop.Sharing;
+using Portico.Platform.Frames;
+using Portico.Platform.Logging;
+using Portico.Platform.Services;
+using Portico.Platform.Ui;
+
+namespace Portico.Tests.App.Invitations;
+
+public sealed class ShareSheetTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "portico-share-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualClock clock = new(new DateTime(2026, 12, 22, 10, 30, 5));
+    private readonly MemoryDebugLog log = new();
+    private readonly FrameLoop frames;
+    private readonly Screen screen;
+    private readonly string file;
+    private readonly List<ProcessStartInfo> launched = new();
+    private readonly List<string> clipboard = new();
+    private readonly List<(ShareResult Result, string App, int Thread)> results = new();
+
+    public ShareSheetTests()
+    {
+        Directory.CreateDirectory(folder);
+        frames = new FrameLoop(clock, log);
+        screen = new Screen(frames);
+        // A name a shell would split and run: it must reach the viewer as one argument.
+        file = Path.Combine(folder, "shared img; touch pwned $(id).png");
+        File.WriteAllBytes(file, [1, 2, 3, 4, 5]);
+    }
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    private string Pictures => Path.Combine(folder, "Imágenes");
+
+    private DesktopShareSheet Sheet(Func<ProcessStartInfo, bool>? launcher = null, bool clipboardWorks = true, string? pictures = "") =>
+        new(screen, frames, path => { clipboard.Add(path); return clipboardWorks; }, log, pictures == "" ? Pictures : pictures)
+        {
+            Launcher = launcher ?? (start => { launched.Add(start); return true; }),
+            Query = _ => throw new InvalidOperationException("no xdg-user-dir in this test"),
+        };
+
+    private void Share(DesktopShareSheet sheet) =>
+        frames.Invoke(() => sheet.Share(file, (r, a) => results.Add((r, a, Environment.CurrentManagedThreadId))));
+
+    private void Press(string name)
+    {
+        var button = screen.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no shown {name}");
+        frames.Invoke(() => Assert.True(button.Press()));
+    }
+
+    private void TickUntilAnswered()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (results.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            frames.Tick();
+            Thread.Sleep(2);
+        }
+        frames.Tick();
+    }
+
+    [Fact]
+    public void The_dialog_offers_the_four_choices_over_the_screen()
+    {
+        Share(Sheet());
+        frames.Tick();
+
+        var dialog = screen.Find("ShareSheet")!;
+        Assert.Same(screen.Root.Children[^1], dialog);
+        Assert.NotNull(dialog.GetComponent<Image>());
+        Assert.Equal("Compartir pase", screen.Find("ShareTitle")!.GetComponent<Label>()!.Text);
+        Assert.Equal(
+            new[] { "Abrir con el visor", "Guardar en Imágenes", "Copiar ruta", "Cancelar" },
+            new[] { "ShareOpenButton", "ShareSaveButton", "ShareCopyButton", "ShareCancelButton" }
+                .Select(n => screen.Find(n)!.FindDescendant("Text")!.GetComponent<Label>()!.Text));
+    }
+
+    [Fact]
+    public void Open_with_the_viewer_starts_xdg_open_with_the_path_as_its_only_argument()
+    {
+        Share(Sheet());
+        Press("ShareOpenButton");
+        frames.Tick();
+
+        var start = Assert.Single(launched);
+        Assert.Equal("xdg-open", start.FileName);
+        Assert.False(start.UseShellExecute);
+        Assert.Equal(new[] { file }, start.ArgumentList);
+        Assert.Equal("", start.Arguments);
+        Assert.Equal((ShareResult.Shared, "xdg-open"), (results[0].Result, results[0].App));
+        Assert.Null(screen.Find("ShareSheet"));
+    }
+
+    [Fact]
+    public void A_viewer_that_cannot_start_is_reported_as_not_shared()
+    {
+        Share(Sheet(launcher: _ => throw new Win32Exception(2, "No such file or directory")));
+        Press("ShareOpenButton");
+
+        Assert.Equal((ShareResult.NotShared, ""), (Assert.Single(results).Result, results[0].App));
+        Assert.Contains(log.Lines, l => l.Contains("no se pudo abrir el visor"));
+        Assert.Null(screen.Find("ShareSheet"));
+    }
+
+    [Fact]
+    public void Saving_copies_into_the_pictures_folder_without_overwriting_and_answers_on_the_interface_thread()
+    {
+        var sheet = Sheet();
+        var testThread = Environment.CurrentManagedThreadId;
+
+        Share(sheet);
+        Press("ShareSaveButton");
+        TickUntilAnswered();
+        File.WriteAllBytes(file, [9, 9]);
+        results.Clear();
+        Share(sheet);
+        Press("ShareSaveButton");
+        TickUntilAnswered();
+
+        var first = Path.Combine(Pictures, "Pase Portico 2026-12-22 103005.png");
+        var second = Path.Combine(Pictures, "Pase Portico 2026-12-22 103005 (2).png");
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, File.ReadAllBytes(first));
+        Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(second));
+        var answer = Assert.Single(results);
+        Assert.Equal((ShareResult.Shared, "pictures", testThread), answer);
+        Assert.Null(screen.Find("ShareSheet"));
+    }
+
+    [Fact]
+    public void Without_a_set_folder_the_pictures_folder_comes_from_xdg_user_dir()
+    {
+        var answered = Path.Combine(folder, "Fotos");
+        ProcessStartInfo? asked = null;
+        var sheet = new DesktopShareSheet(screen, frames, _ => true, log)
+        {
+            Launcher = _ => throw new InvalidOperationException("nothing is launched here"),
+            Query = start => { asked = start; return answered + "\n"; },
+        };
+
+        Share(sheet);
+        Press("ShareSaveButton");
+        TickUntilAnswered();
+
+        Assert.Equal("xdg-user-dir", asked!.FileName);
+        Assert.Equal(new[] { "PICTURES" }, asked.ArgumentList);
+        Assert.True(File.Exists(Path.Combine(answered, "Pase Portico 2026-12-22 103005.png")));
+        Assert.Equal((ShareResult.Shared, "pictures"), (results[0].Result, results[0].App));
+    }
+
+    [Theory]
+    [InlineData(true, ShareResult.Shared, "clipboard")]
+    [InlineData(false, ShareResult.NotShared, "")]
+    public void Copy_path_puts_the_file_path_on_the_clipboard(bool works, ShareResult result, string app)
+    {
+        Share(Sheet(clipboardWorks: works));
+        Press("ShareCopyButton");
+
+        Assert.Equal(new[] { file }, clipboard);
+        Assert.Equal((result, app), (Assert.Single(results).Result, results[0].App));
+        Assert.Null(screen.Find("ShareSheet"));
+    }
+
+    [Fact]
+    public void Cancel_reports_not_shared_and_a_new_share_closes_a_dialog_left_open()
+    {
+        var sheet = Sheet();
+        Share(sheet);
+        Share(sheet);
+        Assert.Equal((ShareResult.NotShared, ""), (Assert.Single(results).Result, results[0].App));
+        frames.Tick();
+        Assert.Single(screen.Root.Children, c => c.Name == "ShareSheet");
+
+        Press("ShareCancelButton");
+        frames.Tick();
+
+        Assert.Equal(2, results.Count);
+        Assert.Equal((ShareResult.NotShared, ""), (results[1].Result, results[1].App));
+        Assert.Null(screen.Find("ShareSheet"));
+        Assert.False(sheet.IsOpen);
+        Assert.Empty(launched);
+        Assert.Empty(clipboard);
+    }
+}

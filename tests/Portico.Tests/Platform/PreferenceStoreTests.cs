@@ -1,0 +1,440 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Portico.Platform.Logging;
+using Portico.Platform.Storage;
+
+namespace Portico.Tests.Platform;
+
+// File modes are part of what these tests check.
+[UnsupportedOSPlatform("windows")]
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private static readonly string[] Protected = ["Pwd", "Token", "clavecontra"];
+    private const string Secret = "S3cr3t-Ñandú-token";
+
+    private readonly ScratchFolder scratch = new();
+    private readonly MemoryDebugLog log = new();
+
+    private string Folder => scratch.Path;
+    private string DatabasePath => Path.Combine(Folder, PreferenceStore.DatabaseFileName);
+
+    public void Dispose() => scratch.Dispose();
+
+    private PreferenceStore Open() => PreferenceStore.Open(Folder, Protected, log);
+
+    [Fact]
+    public void Values_survive_a_restart_exactly_as_written()
+    {
+        using (var store = Open())
+        {
+            store.SetString("Nombre", "José Ñandú Pérez");
+            store.SetString("Empresa", "Constructora Ñuñoa");
+            store.SetString("empresa", "otra");
+            store.SetString("TokenExpiration", "");
+            store.SetString("Zona", "Torre A-entrada-1;Torre A-salida-2");
+            store.SetInt("Privacy", 1);
+            store.SetInt("Login", int.MinValue);
+            store.SetString("Token", Secret);
+            store.SetString("Pwd", "contraseña ñ");
+            store.SetInt("clavecontra", 482913);
+            store.SetString("URL", "http://primero");
+            store.SetString("URL", "HTTP://segundo");
+            Assert.Equal("HTTP://segundo", store.GetString("URL"));
+        }
+
+        using var reopened = Open();
+        Assert.Equal("José Ñandú Pérez", reopened.GetString("Nombre"));
+        Assert.Equal("Constructora Ñuñoa", reopened.GetString("Empresa"));
+        Assert.Equal("otra", reopened.GetString("empresa"));
+        Assert.True(reopened.Has("TokenExpiration"));
+        Assert.Equal("", reopened.GetString("TokenExpiration"));
+        Assert.Equal("Torre A-entrada-1;Torre A-salida-2", reopened.GetString("Zona"));
+        Assert.Equal(1, reopened.GetInt("Privacy"));
+        Assert.Equal(int.MinValue, reopened.GetInt("Login"));
+        Assert.Equal(Secret, reopened.GetString("Token"));
+        Assert.Equal("contraseña ñ", reopened.GetString("Pwd"));
+        Assert.Equal(482913, reopened.GetInt("clavecontra"));
+        Assert.Equal("HTTP://segundo", reopened.GetString("URL"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Keys_differing_only_in_letter_case_are_different_keys()
+    {
+        using var store = Open();
+        store.SetString("Empresa", "Acme");
+
+        Assert.False(store.Has("empresa"));
+        Assert.Equal("", store.GetString("empresa"));
+        store.Delete("EMPRESA");
+        Assert.Equal("Acme", store.GetString("Empresa"));
+    }
+
+    [Fact]
+    public void Absent_keys_and_keys_of_the_other_type_read_as_defaults()
+    {
+        using var store = Open();
+        Assert.False(store.Has("Token"));
+        Assert.Equal("", store.GetString("Token"));
+        Assert.Equal(0, store.GetInt("clavecontra"));
+
+        store.SetInt("Privacy", 1);
+        store.SetString("Nombre", "Ana");
+        Assert.Equal("", store.GetString("Privacy"));
+        Assert.Equal(0, store.GetInt("Nombre"));
+
+        // Writing the other type replaces the value, across a restart too.
+        store.SetString("Privacy", "sí");
+        store.Dispose();
+        using var reopened = Open();
+        Assert.Equal("sí", reopened.GetString("Privacy"));
+        Assert.Equal(0, reopened.GetInt("Privacy"));
+    }
+
+    [Fact]
+    public void Delete_and_DeleteAll_remove_keys_for_good_protected_ones_included()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Privacy", 1);
+            store.SetString("UserName", "ana@example.cl");
+            store.SetString("Token", Secret);
+            store.SetString("Pwd", "clave");
+            store.SetInt("clavecontra", 77);
+            store.SetString("Dia", "01/02/26");
+            store.Delete("Dia");
+            store.Delete("nunca-escrita");
+            Assert.False(store.Has("Dia"));
+        }
+        using (var store = Open())
+        {
+            Assert.False(store.Has("Dia"));
+            Assert.True(store.Has("UserName"));
+            store.DeleteAll();
+            AssertEmpty(store, "Privacy", "UserName", "Token", "Pwd", "clavecontra");
+        }
+        using (var store = Open())
+            AssertEmpty(store, "Privacy", "UserName", "Token", "Pwd", "clavecontra");
+    }
+
+    [Fact]
+    public void No_file_in_the_folder_ever_holds_a_protected_value_in_the_clear()
+    {
+        const string clearValue = "visible-Ñandú-empresa";
+        var needles = new[] { Secret, "S3cr3t", "Ñandú-token", "contraseña-Ñ" }
+            .SelectMany(s => new[] { Encoding.UTF8.GetBytes(s), Encoding.Unicode.GetBytes(s) })
+            .ToArray();
+
+        using (var store = Open())
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                store.SetString("Token", Secret);
+                store.SetString("Pwd", "contraseña-Ñ");
+                store.SetString("Empresa", clearValue);
+            }
+            // While open the writes sit in the WAL; check both it and the database.
+            Assert.True(File.Exists(DatabasePath + "-wal"));
+            AssertNoFileContains(needles);
+            // The scan is not blind: an ordinary value is found in the clear.
+            Assert.True(AnyFileContains(Encoding.UTF8.GetBytes(clearValue)));
+        }
+        AssertNoFileContains(needles);
+        Assert.True(AnyFileContains(Encoding.UTF8.GetBytes(clearValue)));
+
+        using var reopened = Open();
+        Assert.Equal(Secret, reopened.GetString("Token"));
+    }
+
+    [Theory]
+    [InlineData("flipped bit")]
+    [InlineData("moved from another key")]
+    [InlineData("truncated")]
+    [InlineData("written in the clear")]
+    public void A_protected_value_that_does_not_open_reads_as_absent_and_is_logged(string tampering)
+    {
+        using (var store = Open())
+        {
+            store.SetString("Token", Secret);
+            store.SetString("Pwd", "clave");
+            store.SetString("Nombre", "Ana");
+        }
+        using (var db = RawConnection())
+        {
+            var token = ReadValue(db, "Token");
+            var pwd = ReadValue(db, "Pwd");
+            token[^1] ^= 1;
+            var (kind, value) = tampering switch
+            {
+                "flipped bit" => (2L, (object)token),
+                "moved from another key" => (2L, pwd),
+                "truncated" => (2L, token[..20]),
+                _ => (0L, "plain"),
+            };
+            Exec(db, "UPDATE prefs SET kind = $kind, value = $value WHERE key = 'Token'", ("$kind", kind), ("$value", value));
+        }
+
+        using var reopened = Open();
+        Assert.False(reopened.Has("Token"));
+        Assert.Equal("", reopened.GetString("Token"));
+        Assert.Equal("clave", reopened.GetString("Pwd"));
+        Assert.Equal("Ana", reopened.GetString("Nombre"));
+        Assert.Contains(log.Lines, line => line.StartsWith("WARNING") && line.Contains("'Token'"));
+    }
+
+    public static TheoryData<string, byte[]> UnreadableDatabases()
+    {
+        var random = new byte[8192];
+        new Random(7).NextBytes(random);
+        var header = Encoding.ASCII.GetBytes("SQLite format 3\0").Concat(random).ToArray();
+        return new() { { "random bytes", random }, { "SQLite header over garbage", header } };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableDatabases))]
+    public void An_unreadable_database_is_set_aside_and_the_store_starts_empty(string _, byte[] content)
+    {
+        File.WriteAllBytes(DatabasePath, content);
+        AssertSetAsideAndFresh(content);
+    }
+
+    [Fact]
+    public void A_database_of_another_schema_is_set_aside()
+    {
+        using (var db = RawConnection())
+            Exec(db, "CREATE TABLE settings (name TEXT, value TEXT); INSERT INTO settings VALUES ('Token', 'x');");
+        AssertSetAsideAndFresh(File.ReadAllBytes(DatabasePath));
+    }
+
+    [Theory]
+    [InlineData("wrong size")]
+    [InlineData("missing")]
+    public void A_lost_key_file_loses_only_the_protected_values(string damage)
+    {
+        using (var store = Open())
+        {
+            store.SetString("Token", Secret);
+            store.SetString("Nombre", "Ana");
+        }
+        var keyPath = Path.Combine(Folder, PreferenceStore.KeyFileName);
+        if (damage == "missing")
+            File.Delete(keyPath);
+        else
+            File.WriteAllBytes(keyPath, new byte[17]);
+
+        using (var store = Open())
+        {
+            Assert.False(store.Has("Token"));
+            Assert.Equal("Ana", store.GetString("Nombre"));
+            Assert.Contains(log.Lines, line => line.Contains("'Token'"));
+            store.SetString("Token", "nuevo");
+        }
+        Assert.Equal(damage == "wrong size", Directory.GetFiles(Folder, PreferenceStore.KeyFileName + ".corrupt-*").Length == 1);
+        Assert.Equal(32, new FileInfo(keyPath).Length);
+        using var reopened = Open();
+        Assert.Equal("nuevo", reopened.GetString("Token"));
+    }
+
+    [Fact]
+    public void Files_are_private_to_the_owner()
+    {
+        using (var store = Open())
+            store.SetString("Token", Secret);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Folder));
+        foreach (var file in Directory.GetFiles(Folder))
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(32, new FileInfo(Path.Combine(Folder, PreferenceStore.KeyFileName)).Length);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_created_gives_a_store_for_this_run_only()
+    {
+        var blocker = Path.Combine(Folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        using var store = PreferenceStore.Open(Path.Combine(blocker, "prefs"), Protected, log);
+        store.SetString("Token", Secret);
+        store.SetInt("Privacy", 1);
+
+        Assert.Equal(Secret, store.GetString("Token"));
+        Assert.Equal(1, store.GetInt("Privacy"));
+        Assert.Contains(log.Lines, line => line.StartsWith("ERROR"));
+    }
+
+    [Fact]
+    public void Writes_after_the_database_is_deleted_under_the_store_are_logged_not_thrown()
+    {
+        using var store = Open();
+        store.SetString("Nombre", "Ana");
+        foreach (var file in Directory.GetFiles(Folder, PreferenceStore.DatabaseFileName + "*"))
+            File.Delete(file);
+
+        store.SetString("Nombre", "Beatriz");
+        store.SetInt("Privacy", 1);
+        store.Delete("Nombre");
+        store.SetString("Nombre", "Carla");
+        store.DeleteAll();
+        store.SetString("URL", "http://x");
+
+        Assert.Equal("http://x", store.GetString("URL"));
+        Assert.False(store.Has("Privacy"));
+        Assert.Contains(log.Lines, line => line.StartsWith("ERROR"));
+    }
+
+    [Fact]
+    public void Writes_into_a_read_only_folder_do_not_throw_and_stay_visible_for_the_run()
+    {
+        using var store = Open();
+        store.SetString("Nombre", "Ana");
+        try
+        {
+            foreach (var file in Directory.GetFiles(Folder))
+                File.SetUnixFileMode(file, UnixFileMode.UserRead);
+            File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+            store.SetString("Nombre", "Beatriz");
+            store.SetString("Token", Secret);
+            store.Delete("Nombre");
+            store.SetInt("Privacy", 1);
+
+            Assert.False(store.Has("Nombre"));
+            Assert.Equal(Secret, store.GetString("Token"));
+            Assert.Equal(1, store.GetInt("Privacy"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [Fact]
+    public async Task A_store_killed_in_the_middle_of_a_burst_keeps_every_completed_write()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "StoreProbe", "Portico.StoreProbe.dll");
+        Assert.True(File.Exists(probe), $"probe not built at {probe}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(probe);
+        start.ArgumentList.Add(Folder);
+
+        var last = -1;
+        using (var process = Process.Start(start)!)
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            try
+            {
+                var deadline = Stopwatch.StartNew();
+                while (last < 200 && deadline.Elapsed < TimeSpan.FromSeconds(60))
+                {
+                    var line = process.StandardOutput.ReadLine();
+                    if (line is null)
+                        break;
+                    last = int.Parse(line);
+                }
+            }
+            finally
+            {
+                process.Kill(); // SIGKILL: no chance to close the database
+                process.WaitForExit();
+            }
+            Assert.True(last >= 200, $"probe stopped after {last}: {await errors}");
+        }
+        Assert.True(File.Exists(DatabasePath + "-wal"), "the kill should leave an unmerged WAL behind");
+
+        using var store = Open();
+        for (var i = 0; i <= last; i++)
+            Assert.Equal($"valor-{i}-ñandú", store.GetString($"k{i}"));
+        // The index after the last printed may or may not have landed, but only whole.
+        Assert.Contains(store.GetString("Token"), new[] { $"tok-{last}", $"tok-{last + 1}" });
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(Folder, "*.corrupt-*"));
+    }
+
+    private void AssertSetAsideAndFresh(byte[] original)
+    {
+        using (var store = Open())
+        {
+            Assert.False(store.Has("Token"));
+            store.SetString("Nombre", "Ana");
+        }
+        var aside = Assert.Single(Directory.GetFiles(Folder, PreferenceStore.DatabaseFileName + ".corrupt-*"), f => !f.EndsWith("-wal"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Contains(log.Lines, line => line.StartsWith("WARNING") && line.Contains(Path.GetFileName(aside)));
+
+        using var reopened = Open();
+        Assert.Equal("Ana", reopened.GetString("Nombre"));
+    }
+
+    private static void AssertEmpty(PreferenceStore store, params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Assert.False(store.Has(key), key);
+            Assert.Equal("", store.GetString(key));
+            Assert.Equal(0, store.GetInt(key));
+        }
+    }
+
+    private void AssertNoFileContains(byte[][] needles)
+    {
+        foreach (var file in Directory.GetFiles(Folder))
+        {
+            var bytes = File.ReadAllBytes(file);
+            foreach (var needle in needles)
+                Assert.True(bytes.AsSpan().IndexOf(needle) < 0, $"{Path.GetFileName(file)} holds {Encoding.UTF8.GetString(needle)}");
+        }
+    }
+
+    private bool AnyFileContains(byte[] needle) =>
+        Directory.GetFiles(Folder).Any(file => File.ReadAllBytes(file).AsSpan().IndexOf(needle) >= 0);
+
+    private SqliteConnection RawConnection()
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+        db.Open();
+        return db;
+    }
+
+    private static void Exec(SqliteConnection db, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value);
+        command.ExecuteNonQuery();
+    }
+
+    private static byte[] ReadValue(SqliteConnection db, string key)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT value FROM prefs WHERE key = $key AND kind = 2";
+        command.Parameters.AddWithValue("$key", key);
+        return Assert.IsType<byte[]>(command.ExecuteScalar());
+    }
+}
+
+/// <summary>A temporary folder removed with everything in it, for tests that need real files.</summary>
+internal sealed class ScratchFolder : IDisposable
+{
+    public ScratchFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "portico-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Best effort: a leftover temporary folder fails no test.
+        }
+    }
+}

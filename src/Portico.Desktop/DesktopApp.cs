@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Portico.App.App;
 using Portico.App.Layout;
 using Portico.App.Records;
@@ -106,6 +107,15 @@ internal static class DesktopApp
                 CacheFolder = settings.CacheFolder,
             };
             ScreenLayout.Build(screen, services);
+
+            // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                exit.Exit(0);
+            }
 
             var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
                 DesktopWindow.WriteClipboard);

@@ -165,10 +165,12 @@ public sealed partial class ScriptManager : Component
         Show(LoginPanel);
         Hide(RecuperarContra, IngresoClave, PerfilPanel, Entradas, VisitaPanel, BottonPanel, CalendarPanel, RealPanel,
             HomePanel, RegisterPanel, HeaderPanel);
+        // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
+        // credentials the first one put into the fields instead of blanking them.
         var login = Screen.Find("LoginInput")?.GetComponent<InputField>();
-        if (login != null) login.Text = Store.GetString(PrefKeys.UserName);
+        if (login != null && Store.Has(PrefKeys.UserName)) login.Text = Store.GetString(PrefKeys.UserName);
         var password = Screen.Find("PasswordInput")?.GetComponent<InputField>();
-        if (password != null) password.Text = Store.GetString(PrefKeys.Pwd);
+        if (password != null && Store.Has(PrefKeys.Pwd)) password.Text = Store.GetString(PrefKeys.Pwd);
         Store.DeleteAll();
     }
 

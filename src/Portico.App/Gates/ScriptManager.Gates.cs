@@ -116,9 +116,7 @@ public sealed partial class ScriptManager
         {
             Log.Error("error en el servidor " + outcome.Error);
             Show(fallidoPanel);
-            // A second failed tap finds the user signed out already; signing out again would put the now
-            // empty stored credentials into the sign-in fields and wipe what the first one kept there.
-            if (Store.Has(PrefKeys.UserName) || Store.Has(PrefKeys.Token)) Logout();
+            Logout();
             return;
         }
         Log.Log("Abriendo");

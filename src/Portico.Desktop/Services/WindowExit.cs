@@ -5,8 +5,11 @@ namespace Portico.Desktop.Services;
 /// <summary>Asks the window loop to close the window and end the program with a code.</summary>
 public sealed class WindowExit : IAppExit
 {
-    public int? Code { get; private set; }
+    private int _code = -1;
+
+    public int? Code => Volatile.Read(ref _code) is var c && c >= 0 ? c : null;
     public bool Requested => Code.HasValue;
 
-    public void Exit(int code) => Code ??= code;
+    /// <summary>The first request wins; may be called from a signal handler's thread.</summary>
+    public void Exit(int code) => Interlocked.CompareExchange(ref _code, Math.Max(0, code), -1);
 }

@@ -12,10 +12,11 @@ public sealed class DesktopWindow : IDisposable
     public const int ReferenceWidth = 420;
     public const int ReferenceHeight = 860;
 
+    private readonly X11ClickWatcher? _clicks;
     private PointerShape _shape = PointerShape.Default;
     private bool _closed;
 
-    private DesktopWindow() { }
+    private DesktopWindow(X11ClickWatcher? clicks) { _clicks = clicks; }
 
     /// <summary>Opens the window, or returns null (with the reason logged) when there is no display to open it on.</summary>
     public static DesktopWindow? Open(IDebugLog log)
@@ -32,7 +33,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(ReferenceWidth / 2, ReferenceHeight / 2);
         FitToMonitor();
-        return new DesktopWindow();
+        return new DesktopWindow(X11ClickWatcher.TryOpen(log));
     }
 
     // On a short display the phone-shaped window is made smaller, keeping its shape.
@@ -69,6 +70,11 @@ public sealed class DesktopWindow : IDisposable
         frame.LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (_clicks != null && _clicks.MissedClick(frame.LeftPressed, frame.LeftReleased, frame.LeftDown) && Raylib.IsCursorOnScreen())
+        {
+            frame.LeftPressed = true;
+            frame.LeftReleased = true;
+        }
         frame.Wheel = Raylib.GetMouseWheelMove();
 
         var typed = new StringBuilder();
@@ -81,29 +87,38 @@ public sealed class DesktopWindow : IDisposable
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        void Repeating(KeyboardKey key, EditKey edit)
+        // Presses come from raylib's queue, so a key pressed and released between two polls still counts.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) frame.Keys.Add(edit);
+            if (ToEditKey(key, ctrl, frame.Shift) is { } edit) frame.Keys.Add(edit);
         }
-        void Once(KeyboardKey key, EditKey edit)
+        foreach (var key in RepeatingKeys)
         {
-            if (Raylib.IsKeyPressed(key)) frame.Keys.Add(edit);
+            if (Raylib.IsKeyPressedRepeat(key) && ToEditKey(key, ctrl, frame.Shift) is { } edit) frame.Keys.Add(edit);
         }
-        Repeating(KeyboardKey.Backspace, EditKey.Backspace);
-        Repeating(KeyboardKey.Delete, EditKey.Delete);
-        Repeating(KeyboardKey.Left, EditKey.Left);
-        Repeating(KeyboardKey.Right, EditKey.Right);
-        Once(KeyboardKey.Home, EditKey.Home);
-        Once(KeyboardKey.End, EditKey.End);
-        Repeating(KeyboardKey.Tab, EditKey.Tab);
-        Once(KeyboardKey.Enter, EditKey.Enter);
-        Once(KeyboardKey.KpEnter, EditKey.Enter);
-        Once(KeyboardKey.Escape, EditKey.Escape);
-        if (ctrl && (Raylib.IsKeyPressed(KeyboardKey.V) || Raylib.IsKeyPressedRepeat(KeyboardKey.V))) frame.Keys.Add(EditKey.Paste);
-        if (frame.Shift && Raylib.IsKeyPressed(KeyboardKey.Insert)) frame.Keys.Add(EditKey.Paste);
-        if (ctrl && (Raylib.IsKeyPressed(KeyboardKey.C) || Raylib.IsKeyPressed(KeyboardKey.Insert))) frame.Keys.Add(EditKey.Copy);
         return frame;
     }
+
+    private static readonly KeyboardKey[] RepeatingKeys =
+        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Tab, KeyboardKey.V];
+
+    private static EditKey? ToEditKey(KeyboardKey key, bool ctrl, bool shift) => key switch
+    {
+        KeyboardKey.Backspace => EditKey.Backspace,
+        KeyboardKey.Delete => EditKey.Delete,
+        KeyboardKey.Left => EditKey.Left,
+        KeyboardKey.Right => EditKey.Right,
+        KeyboardKey.Home => EditKey.Home,
+        KeyboardKey.End => EditKey.End,
+        KeyboardKey.Tab => EditKey.Tab,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => EditKey.Enter,
+        KeyboardKey.Escape => EditKey.Escape,
+        KeyboardKey.V when ctrl => EditKey.Paste,
+        KeyboardKey.Insert when shift => EditKey.Paste,
+        KeyboardKey.C when ctrl => EditKey.Copy,
+        KeyboardKey.Insert when ctrl => EditKey.Copy,
+        _ => null,
+    };
 
     public void SetPointerShape(PointerShape shape)
     {
@@ -158,6 +173,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        _clicks?.Dispose();
         Raylib.CloseWindow();
     }
 }

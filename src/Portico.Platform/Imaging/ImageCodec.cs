@@ -17,15 +17,18 @@ public static class ImageCodec
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
         // Only the two formats we are sent; the decoder's other formats are surface we do not need.
-        if (!fileBytes.AsSpan().StartsWith(PngSignature) && !fileBytes.AsSpan().StartsWith(JpegSignature))
+        var isPng = fileBytes.AsSpan().StartsWith(PngSignature);
+        if (!isPng && !fileBytes.AsSpan().StartsWith(JpegSignature))
             return null;
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(fileBytes, writable: false));
+            var info = ImageInfo.FromStream(new BoundedStream(fileBytes));
             if (info is not { Width: > 0, Height: > 0 } header || (long)header.Width * header.Height > maxPixels)
                 return null;
+            if (isPng && !PngPayloadCheck.InflatesWithinHeader(fileBytes))
+                return null;
 
-            var image = ImageResult.FromMemory(fileBytes, ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromStream(new BoundedStream(fileBytes), ColorComponents.RedGreenBlueAlpha);
             if (image is null || image.Width != header.Width || image.Height != header.Height
                 || image.Data is null || image.Data.LongLength != 4L * image.Width * image.Height)
                 return null;
@@ -35,6 +38,30 @@ public static class ImageCodec
         {
             // The decoder reports damaged data through a variety of exceptions; all of them mean "not a picture".
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The file's bytes for the decoder, which skips segments by seeking: past the end it would never see the end
+    /// of the stream and spin forever on a truncated JPEG. Seeks stop at the last byte instead.
+    /// </summary>
+    private sealed class BoundedStream(byte[] bytes) : MemoryStream(bytes, writable: false)
+    {
+        public override long Seek(long offset, SeekOrigin origin)
+        {
+            var target = origin switch
+            {
+                SeekOrigin.Begin => offset,
+                SeekOrigin.Current => Position + offset,
+                _ => Length + offset,
+            };
+            return base.Seek(Math.Clamp(target, 0, Length), SeekOrigin.Begin);
+        }
+
+        public override long Position
+        {
+            get => base.Position;
+            set => base.Position = Math.Clamp(value, 0, Length);
         }
     }
 }

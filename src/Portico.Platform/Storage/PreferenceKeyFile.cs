@@ -18,7 +18,7 @@ internal static class PreferenceKeyFile
                 var existing = TryRead(path);
                 if (existing is not null)
                 {
-                    PrivateFiles.Restrict(path);
+                    NarrowMode(path, log);
                     return existing;
                 }
                 var aside = PrivateFiles.SetAside(path);
@@ -30,6 +30,19 @@ internal static class PreferenceKeyFile
         {
             log.Error($"Preference key file {path} is unusable ({e.Message}); protected preferences will not survive this run.");
             return RandomNumberGenerator.GetBytes(KeySize);
+        }
+    }
+
+    // A key we can read but not chmod (a folder not ours) is still the key: keep it, and say so.
+    private static void NarrowMode(string path, IDebugLog log)
+    {
+        try
+        {
+            PrivateFiles.Restrict(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"Preference key file {path} could not be made private ({e.Message}).");
         }
     }
 

@@ -162,6 +162,12 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Preferences: folder {folder} is unusable ({e.Message}); nothing will be saved in this run.");
+            // A read-only folder (say, not ours or on a read-only mount) may still hold what was saved before.
+            if (Directory.Exists(folder))
+            {
+                seal = new PreferenceSeal(PreferenceKeyFile.LoadOrCreate(Path.Combine(folder, KeyFileName), log));
+                LoadReadOnly(Path.Combine(folder, DatabaseFileName));
+            }
             return;
         }
 
@@ -233,7 +239,14 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             return;
         try
         {
-            using var db = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+            // "immutable" lets SQLite read a WAL database without creating its -shm, which a read-only folder refuses.
+            var immutable = new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            };
+            using var db = new SqliteConnection(immutable.ToString());
             db.Open();
             if (ReadSchemaVersion(db) == SchemaVersion)
                 Load(db);
@@ -329,7 +342,6 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
 
     private static string SetAsideDatabase(string path)
     {
-        SqliteConnection.ClearAllPools();
         var aside = PrivateFiles.SetAside(path);
         // The WAL belongs to the set-aside file; left here, SQLite would replay it into the fresh database.
         if (File.Exists(path + "-wal"))

@@ -2,7 +2,9 @@ using System.Globalization;
 using Portico.App.Pickers;
 using Portico.App.Records;
 using Portico.Platform.Ui;
+using Portico.DemoService;
 using Portico.Tests.Support;
+using Portico.Tests.Window;
 
 namespace Portico.Tests.App.Pickers;
 
@@ -522,6 +524,60 @@ public class CalendarLayoutTests
 
         var headings = card.Children.Where(c => c.Name.StartsWith("Semana")).Select(c => c.GetComponent<Label>()!.Text);
         Assert.Equal(new[] { "Do", "Lu", "Ma", "Mi", "Ju", "Vi", "Sá" }, headings);
+    }
+}
+
+/// <summary>The real program: the calendar opens from the form and a tapped day shows its dark red.</summary>
+[Collection(WindowCollection.Name)]
+public class CalendarWindowTests
+{
+    private const string Ground = "163A5A";
+    private const string DarkRed = "800000";
+
+    [Fact]
+    public void A_day_tapped_in_the_window_turns_dark_red_and_back()
+    {
+        // Where things lie, from the real layout built headless in the state the window will be in.
+        Rect acceptToggle = WindowApp.LayoutRect("AcceptToggle"), accept = WindowApp.LayoutRect("AcceptButton");
+        Rect email = Headless("LoginInput", Accepted);
+        Rect password = Headless("PasswordInput", Accepted);
+        Rect login = Headless("LoginButton", Accepted);
+        Rect invite = Headless("AgregarVisitaButton", Accepted, sm => sm.CallHome());
+        Rect opener = Headless("FechaInicioButton", Accepted, sm => { sm.CallHome(); sm.AgregarVisita(); });
+        // Cells 8 to 29 are days of the shown month whatever the month.
+        Rect cell = Headless("Cell15", Accepted, sm => { sm.CallHome(); sm.AgregarVisita(); sm.ChangeCalendarState(false); });
+
+        using var app = WindowApp.Start();
+        app.Click(acceptToggle.X + 12, acceptToggle.Y + acceptToggle.Height / 2);
+        app.Click(accept);
+        app.Click(email);
+        app.Type(DemoAccounts.Resident.Email);
+        app.Click(password);
+        app.Type(DemoServerOptions.DefaultDemoPassword);
+        app.Click(login);
+        app.WaitUntil(shot => shot.Shows(4, 856, "FFFFFF"), "the home panel with its bottom bar", TimeSpan.FromSeconds(30));
+
+        app.Click(invite);
+        app.Click(opener);
+        var corner = (X: cell.X + 3, Y: cell.Y + cell.Height / 2);
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground), "the calendar's day grid");
+
+        app.Click(cell);
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, DarkRed), "the tapped day in dark red");
+        app.Click(cell);
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground), "the day deselected");
+    }
+
+    private static void Accepted(Portico.Platform.Storage.IPreferenceStore s) => s.SetInt(PrefKeys.Privacy, 1);
+
+    private static Rect Headless(string name, Action<Portico.Platform.Storage.IPreferenceStore> seed,
+        Action<Portico.App.App.ScriptManager>? then = null)
+    {
+        using var app = AppHarness.Start(seed: seed);
+        if (then != null) app.Invoke(() => then(app.Sm));
+        var engine = new LayoutEngine(app.Screen);
+        engine.Update();
+        return engine.BoundsOf(app.Get(name)) ?? throw new InvalidOperationException($"\"{name}\" is not laid out.");
     }
 }
 

@@ -41,6 +41,21 @@ public class ProfileTests : IClassFixture<DemoFixture>
         Assert.True(again.IsShown("Privacy"));
     }
 
+    [Fact]
+    public void A_profile_request_the_client_refuses_at_once_still_ends_signed_out()
+    {
+        // No usable service address: the client refuses the request before anything is sent.
+        using var app = AppHarness.Start(seed: SignInSupport.SignedIn(""));
+        Assert.True(app.IsShown("HomePanel"));
+        app.Settle();
+
+        Assert.True(app.IsShown("ErrorPanel"));
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.False(app.IsShown("HomePanel"));
+        Assert.False(app.IsShown("HeaderPanel"));
+        Assert.False(app.Store.Has(PrefKeys.TokenExpiration));
+    }
+
     public static TheoryData<string, string, string, string?> Answers => new()
     {
         // case, answer, header label, stored "Nombre" (null: the earlier profile stays)

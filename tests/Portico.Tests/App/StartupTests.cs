@@ -104,6 +104,11 @@ public class StartupTests
         foreach (var key in typeof(PrefKeys).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetValue(null)!))
             Assert.False(app.Store.Has(key), key);
 
+        // Two failed answers sign out twice; the second must not blank what the first kept.
+        app.Invoke(app.Sm.Logout);
+        Assert.Equal("ana@ejemplo.cl", app.Text("LoginInput"));
+        Assert.Equal("clave ñandú", app.Text("PasswordInput"));
+
         using var again = app.Restart();
         Assert.True(again.IsShown("Privacy"));
     }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Runtime.Versioning;
 using System.Text;
 using Portico.Platform.Imaging;
@@ -93,7 +94,7 @@ public sealed class ImagingTests : IDisposable
             { "png signature only", png[..8] },
             { "png cut in the pixel data", png[..(png.Length / 2)] },
             { "png with garbage pixel data", [.. png[..33], .. new byte[] { 0, 0, 0, 40, 0x49, 0x44, 0x41, 0x54 }, .. new byte[44]] },
-            { "jpeg signature over garbage", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 4, 5] },
+            { "jpeg cut in its tables", Convert.FromBase64String(GreyJpeg)[..60] },
             { "a bitmap, a format we are not sent", [(byte)'B', (byte)'M', .. new byte[60]] },
         };
     }
@@ -115,6 +116,57 @@ public sealed class ImagingTests : IDisposable
 
         Assert.Null(ImageCodec.Decode(png, maxPixels: long.MaxValue / 2));
         Assert.Null(ImageCodec.Decode(png));
+    }
+
+    [Fact]
+    public async Task A_jpeg_whose_segment_runs_past_the_end_gives_no_picture_instead_of_hanging()
+    {
+        // APP0 declaring 258 bytes with 5 present: the decoder seeks past the end and, unguarded, never stops.
+        byte[] truncated = [0xFF, 0xD8, 0xFF, 0xE0, 0x01, 0x02, 1, 2, 3];
+        var decoding = Task.Run(() => ImageCodec.Decode(truncated));
+        Assert.Null(await decoding.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void A_png_whose_pixel_data_inflates_past_its_size_gives_no_picture()
+    {
+        // One pixel in the header, 64 MB of zeros in the data: compressed to some 64 KB.
+        using var inflated = new MemoryStream();
+        using (var zlib = new ZLibStream(inflated, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 64; i++)
+                zlib.Write(zeros);
+        }
+        var onePixel = PngEncoder.EncodeRgba(Gradient(1, 1));
+        var bomb = WithIdat(onePixel, inflated.ToArray());
+        Assert.NotNull(ImageCodec.Decode(WithIdat(onePixel, ZlibOf([0, 1, 2, 3, 4]))));
+
+        Assert.Null(ImageCodec.Decode(bomb));
+    }
+
+    private static byte[] ZlibOf(byte[] raw)
+    {
+        using var output = new MemoryStream();
+        using (var zlib = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            zlib.Write(raw);
+        return output.ToArray();
+    }
+
+    // The PNG's signature and IHDR, then one IDAT with the given data, then IEND.
+    private static byte[] WithIdat(byte[] png, byte[] idat)
+    {
+        var output = new MemoryStream();
+        output.Write(png, 0, 33);
+        var word = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, idat.Length);
+        output.Write(word);
+        output.Write("IDAT"u8);
+        output.Write(idat);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Finish(Crc32.Update(Crc32.Update(Crc32.Initial, "IDAT"u8), idat)));
+        output.Write(word);
+        output.Write(png, png.Length - 12, 12);
+        return output.ToArray();
     }
 
     [Theory]

@@ -284,30 +284,35 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(log.Lines, line => line.StartsWith("ERROR"));
     }
 
-    [Fact]
-    public void Writes_into_a_read_only_folder_do_not_throw_and_stay_visible_for_the_run()
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserExecute, UnixFileMode.UserRead)]
+    [InlineData((UnixFileMode)0b111_101_101, (UnixFileMode)0b110_100_100)]
+    public void A_folder_made_read_only_or_public_is_made_private_again_and_writes_land(UnixFileMode folderMode, UnixFileMode fileMode)
     {
-        using var store = Open();
-        store.SetString("Nombre", "Ana");
+        using (var store = Open())
+            store.SetString("Nombre", "Ana");
         try
         {
             foreach (var file in Directory.GetFiles(Folder))
-                File.SetUnixFileMode(file, UnixFileMode.UserRead);
-            File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                File.SetUnixFileMode(file, fileMode);
+            File.SetUnixFileMode(Folder, folderMode);
 
-            store.SetString("Nombre", "Beatriz");
-            store.SetString("Token", Secret);
-            store.Delete("Nombre");
-            store.SetInt("Privacy", 1);
-
-            Assert.False(store.Has("Nombre"));
-            Assert.Equal(Secret, store.GetString("Token"));
-            Assert.Equal(1, store.GetInt("Privacy"));
+            using (var store = Open())
+            {
+                Assert.Equal("Ana", store.GetString("Nombre"));
+                store.SetString("Nombre", "Beatriz");
+            }
         }
         finally
         {
             File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Folder));
+        foreach (var file in Directory.GetFiles(Folder))
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        using var reopened = Open();
+        Assert.Equal("Beatriz", reopened.GetString("Nombre"));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]

@@ -1,0 +1,172 @@
+using System.Runtime.InteropServices;
+using Portico.Platform.Logging;
+
+namespace Portico.Desktop.Window;
+
+/// <summary>
+/// Hears the primary button's raw presses and releases from the X server on a connection of its own.
+/// raylib keeps only the button's state at each poll, so a click whose press and release arrive in the
+/// same batch (a touchpad tap, a quick click) would be lost; this lets the window recover it.
+/// </summary>
+internal sealed unsafe class X11ClickWatcher : IDisposable
+{
+    private const string LibX11 = "libX11.so.6";
+    private const string LibXi = "libXi.so.6";
+    private const int GenericEvent = 35;
+    private const int XIRawButtonPress = 15;
+    private const int XIRawButtonRelease = 16;
+    private const int XIAllMasterDevices = 1;
+    private const int EventSize = 192; // sizeof(XEvent) on 64-bit
+
+    private readonly IntPtr _display;
+    private readonly int _opcode;
+    private readonly byte[] _buttonMap;
+    private bool _pressPending;
+
+    private X11ClickWatcher(IntPtr display, int opcode, byte[] buttonMap)
+    {
+        _display = display;
+        _opcode = opcode;
+        _buttonMap = buttonMap;
+    }
+
+    /// <summary>Starts listening, or returns null where there is no X server with XInput 2.2.</summary>
+    public static X11ClickWatcher? TryOpen(IDebugLog log)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _))
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            int major = 2, minor = 2;
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+
+            var bits = stackalloc byte[4];
+            bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
+            bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+            // Xlib's default handler ends the process on any protocol error; a refusal here must only mean "no watcher".
+            _failed = false;
+            var previous = XSetErrorHandler(&OnError);
+            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            XSync(display, false);
+            XSetErrorHandler(previous);
+            if (_failed)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+
+            // Raw events carry the physical button; the pointer map says which one acts as the primary.
+            var map = new byte[256];
+            int count;
+            fixed (byte* m = map) count = XGetPointerMapping(display, m, map.Length);
+            return new X11ClickWatcher(display, opcode, map[..Math.Max(0, count)]);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Write(LogLevel.Debug, $"Raw pointer events unavailable: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Given what raylib saw of the primary button in this poll, whether a whole click happened that it missed.
+    /// A raw press waits until raylib either sees it (nothing to recover) or a raw release follows unseen.
+    /// </summary>
+    public bool MissedClick(bool sawPress, bool sawRelease, bool down)
+    {
+        var (presses, releases) = Drain();
+        var raylibSaw = sawPress || sawRelease || down;
+        if (raylibSaw)
+        {
+            _pressPending = false;
+            return false;
+        }
+        if (presses > 0) _pressPending = true;
+        if (_pressPending && releases > 0)
+        {
+            _pressPending = false;
+            return true;
+        }
+        return false;
+    }
+
+    private (int Presses, int Releases) Drain()
+    {
+        int presses = 0, releases = 0;
+        var ev = stackalloc byte[EventSize];
+        while (XPending(_display) > 0)
+        {
+            XNextEvent(_display, ev);
+            if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode) continue;
+            if (!XGetEventData(_display, ev)) continue;
+            try
+            {
+                var evtype = *(int*)(ev + 36);
+                var raw = *(byte**)(ev + 48);
+                if (raw == null) continue;
+                var physical = *(int*)(raw + 56);
+                var logical = physical > 0 && physical <= _buttonMap.Length ? _buttonMap[physical - 1] : physical;
+                if (logical != 1) continue;
+                if (evtype == XIRawButtonPress) presses++;
+                else if (evtype == XIRawButtonRelease) releases++;
+            }
+            finally
+            {
+                XFreeEventData(_display, ev);
+            }
+        }
+        return (presses, releases);
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [ThreadStatic] private static bool _failed;
+
+    [UnmanagedCallersOnly]
+    private static int OnError(IntPtr display, IntPtr error)
+    {
+        _failed = true;
+        return 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(LibX11)] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport(LibX11)] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    [DllImport(LibX11)] private static extern delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    [DllImport(LibX11)] private static extern int XPending(IntPtr display);
+    [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, byte* ev);
+    [DllImport(LibX11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
+
+    [DllImport(LibX11)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool XGetEventData(IntPtr display, byte* cookie);
+
+    [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, byte* cookie);
+
+    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [DllImport(LibXi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(LibXi)] private static extern int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);
+}

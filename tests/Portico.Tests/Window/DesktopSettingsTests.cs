@@ -1,0 +1,108 @@
+using Portico.Desktop.Settings;
+using Portico.Platform.Logging;
+
+namespace Portico.Tests.Window;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "portico-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly Dictionary<string, string> _env = new();
+
+    public DesktopSettingsTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    private string ConfigPath => Path.Combine(_folder, "portico.conf");
+
+    private SettingsResult Read(params string[] args) =>
+        SettingsReader.Read(args, name => _env.GetValueOrDefault(name), ConfigPath);
+
+    [Fact]
+    public void The_command_line_wins_over_the_environment_which_wins_over_the_file()
+    {
+        File.WriteAllText(ConfigPath, """
+            # comments and blank lines are skipped
+
+            log-level = error
+            discovery-url = "https://file.example/api/GetIP"
+            request-timeout = 12
+            """);
+        _env["PORTICO_LOG_LEVEL"] = "warning";
+        _env["PORTICO_DISCOVERY_URL"] = "https://env.example/api/GetIP";
+
+        var all = Read("--log-level", "debug").Settings!;
+        Assert.Equal(LogLevel.Debug, all.LogLevel);
+        Assert.Equal("https://env.example/api/GetIP", all.DiscoveryUrl);
+        Assert.Equal(TimeSpan.FromSeconds(12), all.RequestTimeout);
+
+        Assert.Equal(LogLevel.Warning, Read().Settings!.LogLevel);
+        _env.Clear();
+        var fileOnly = Read().Settings!;
+        Assert.Equal(LogLevel.Error, fileOnly.LogLevel);
+        Assert.Equal("https://file.example/api/GetIP", fileOnly.DiscoveryUrl);
+    }
+
+    [Fact]
+    public void Unset_settings_take_their_defaults_and_no_discovery_address_means_the_demo_service()
+    {
+        _env["PORTICO_DATA_DIR"] = Path.Combine(_folder, "data");
+        var s = Read().Settings!;
+        Assert.Null(s.DiscoveryUrl);
+        Assert.Equal(LogLevel.Info, s.LogLevel);
+        Assert.Equal(TimeSpan.FromSeconds(30), s.RequestTimeout);
+        Assert.False(s.AllowInsecureHttp);
+        Assert.Equal(Path.Combine(_folder, "data", "store"), s.StoreFolder);
+        Assert.Equal(Path.Combine(_folder, "data", "demo"), s.DemoFolder);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--allow-http" }, null, true)]
+    [InlineData(new[] { "--allow-http=false" }, "yes", false)]
+    [InlineData(new string[0], "on", true)]
+    [InlineData(new string[0], "0", false)]
+    public void Plain_http_is_a_flag_on_the_command_line_and_a_boolean_elsewhere(string[] args, string? env, bool expected)
+    {
+        if (env != null) _env["PORTICO_ALLOW_HTTP"] = env;
+        Assert.Equal(expected, Read(args).Settings!.AllowInsecureHttp);
+    }
+
+    [Theory]
+    [InlineData("--log-level=loud", "log-level")]
+    [InlineData("--discovery-url=ftp://example.org/api/GetIP", "discovery-url")]
+    [InlineData("--discovery-url=not a url", "discovery-url")]
+    [InlineData("--request-timeout=0", "request-timeout")]
+    [InlineData("--request-timeout=soon", "request-timeout")]
+    [InlineData("--culture=xx-nowhere", "culture")]
+    [InlineData("--font=/no/such/font.ttf", "font")]
+    [InlineData("--allow-http=maybe", "allow-http")]
+    [InlineData("--colour=blue", "--colour")]
+    [InlineData("--log-level", "--log-level needs a value")]
+    [InlineData("stray", "stray")]
+    public void A_bad_value_is_refused_with_a_message_that_names_it(string arg, string named)
+    {
+        var result = Read(arg);
+        Assert.Null(result.Settings);
+        Assert.Contains(named, result.Error);
+    }
+
+    [Fact]
+    public void A_bad_line_in_the_file_names_the_file_and_line()
+    {
+        File.WriteAllText(ConfigPath, "log-level = info\ncolour = blue\n");
+        Assert.Contains($"{ConfigPath}:2", Read().Error);
+        File.WriteAllText(ConfigPath, "just words\n");
+        Assert.Contains($"{ConfigPath}:1", Read().Error);
+        File.WriteAllText(ConfigPath, "log-level = loud\n");
+        Assert.Contains($"{ConfigPath}:1", Read().Error);
+    }
+
+    [Fact]
+    public void Help_is_asked_for_anywhere_on_the_line_and_lists_every_setting()
+    {
+        Assert.True(Read("--log-level=debug", "--help").ShowHelp);
+        var help = SettingsReader.HelpText();
+        foreach (var name in new[] { "--discovery-url", "PORTICO_DATA_DIR", "--log-level", "--culture", "--allow-http",
+                     "--request-timeout", "--font", "--demo-password", "portico.conf" })
+            Assert.Contains(name, help);
+    }
+}

@@ -1,0 +1,338 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Portico.App.Records;
+using Portico.Desktop.Window;
+using Portico.Platform.Imaging;
+using Portico.Platform.Logging;
+using Portico.Platform.Storage;
+using Portico.Platform.Ui;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.Window;
+
+/// <summary>
+/// The real Portico executable in a window of the X display the tests run under (CI uses xvfb-run),
+/// with fresh data, log, cache and config folders. Clicks and typing go through xdotool; the window's
+/// size, pixels and close request go straight to the X server.
+/// </summary>
+public sealed class WindowApp : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly X11Client _x;
+    private readonly bool _ownsFolder;
+
+    private WindowApp(string folder, bool ownsFolder, Process process, X11Client x)
+    {
+        Folder = folder;
+        _ownsFolder = ownsFolder;
+        _process = process;
+        _x = x;
+    }
+
+    public string Folder { get; }
+    public int Pid => _process.Id;
+    public ulong WindowId { get; private set; }
+    public string DataFolder => Path.Combine(Folder, "data");
+    public string LogPath => Path.Combine(Folder, "state", "portico.log");
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>What the program wrote to stdout and stderr so far.</summary>
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    /// <summary>Starts Portico and waits until its window shows a first frame.</summary>
+    /// <param name="seed">Preferences stored before the start, as an earlier run would have left them.</param>
+    /// <param name="folder">Reuse a folder (a second run of the same user); a new one by default.</param>
+    /// <param name="arguments">Extra command-line arguments.</param>
+    public static WindowApp Start(Action<IPreferenceStore>? seed = null, string? folder = null, params string[] arguments)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            throw new InvalidOperationException(
+                "The window tests need an X display and DISPLAY is not set: run them under xvfb-run -a (as .ci/test does).");
+        if (!CommandExists("xdotool"))
+            throw new InvalidOperationException("The window tests need xdotool (apt-get install xdotool).");
+
+        var owns = folder == null;
+        folder ??= Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        if (seed != null)
+        {
+            // The program keeps its preferences in <data>/store.
+            using var store = PreferenceStore.Open(Path.Combine(folder, "data", "store"), PrefKeys.Protected, new MemoryDebugLog());
+            seed(store);
+        }
+
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(ExecutablePath());
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("PORTICO_", StringComparison.Ordinal)).ToList())
+            start.Environment.Remove(key);
+        start.Environment["PORTICO_DATA_DIR"] = Path.Combine(folder, "data");
+        start.Environment["PORTICO_LOG_DIR"] = Path.Combine(folder, "state");
+        start.Environment["PORTICO_CACHE_DIR"] = Path.Combine(folder, "cache");
+        start.Environment["PORTICO_LOG_LEVEL"] = "debug";
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "xdg-data");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "xdg-state");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "xdg-cache");
+        start.Environment["DISPLAY"] = display;
+
+        var process = new Process { StartInfo = start };
+        var app = new WindowApp(folder, owns, process, new X11Client());
+        process.OutputDataReceived += (_, e) => app.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => app.Append(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            app.WindowId = app.FindWindow();
+            app.WaitUntil(shot => !shot.IsBlank, "the window never showed a drawn frame");
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+        return app;
+    }
+
+    /// <summary>Where the reference screen lands in the window now: its scale and letterbox offsets.</summary>
+    public ViewTransform View
+    {
+        get
+        {
+            var (_, _, width, height) = _x.Geometry(WindowId);
+            return ViewTransform.Fit(width, height);
+        }
+    }
+
+    /// <summary>A click at a point of the reference screen (logical units).</summary>
+    public void Click(float x, float y)
+    {
+        var (wx, wy) = View.ToWindow(x, y);
+        Xdotool("mousemove", "--window", WindowId.ToString(CultureInfo.InvariantCulture),
+            ((int)MathF.Round(wx)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(wy)).ToString(CultureInfo.InvariantCulture),
+            "click", "1");
+    }
+
+    /// <summary>A click in the middle of a rect of the reference screen.</summary>
+    public void Click(Rect logical) => Click(logical.X + logical.Width / 2, logical.Y + logical.Height / 2);
+
+    /// <summary>Types text into the focused field, each character as its own key press (any Unicode).</summary>
+    public void Type(string text) =>
+        // xdotool maps a character missing from the keymap onto a spare key for each press; a pause keeps
+        // the mapping in place until the program has read that key.
+        Xdotool("type", "--delay", "120", "--", text);
+
+    /// <summary>Presses a key by its X keysym name ("Return", "Tab", "Escape", "ctrl+v").</summary>
+    public void Key(string keysym) => Xdotool("key", "--delay", "60", keysym);
+
+    /// <summary>The window's pixels as they are on screen now.</summary>
+    public Shot Screenshot()
+    {
+        var (width, height, rgb) = _x.Capture(WindowId);
+        return new Shot(width, height, rgb, View);
+    }
+
+    /// <summary>Takes screenshots until one satisfies the check; the last one is saved next to the test output on failure.</summary>
+    public Shot WaitUntil(Func<Shot, bool> check, string what, TimeSpan? limit = null)
+    {
+        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(15));
+        Shot? last = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"Portico ended (code {_process.ExitCode}) while waiting: {what}.\n{Output}");
+            try
+            {
+                last = Screenshot();
+                if (check(last)) return last;
+            }
+            catch (InvalidOperationException) when (!_process.HasExited)
+            {
+                // Not mapped yet, or between two sizes: look again.
+            }
+            Thread.Sleep(100);
+        }
+        var saved = last?.Save(Path.Combine(Folder, "failed.png"));
+        throw new TimeoutException($"Timed out: {what}. Last screenshot: {saved}\n{Output}");
+    }
+
+    /// <summary>Sends the window manager's close request to the window.</summary>
+    public void Close() => _x.RequestClose(WindowId);
+
+    public int WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit)) throw new TimeoutException($"Portico did not end within {limit.TotalSeconds} s.\n{Output}");
+        _process.WaitForExit(); // lets the output readers finish
+        return _process.ExitCode;
+    }
+
+    /// <summary>CPU time the process has used so far (user + system).</summary>
+    public TimeSpan CpuTime()
+    {
+        var stat = File.ReadAllText($"/proc/{Pid}/stat");
+        // Fields after the command name, which is in parentheses and may hold spaces: utime is the 12th, stime the 13th.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return TimeSpan.FromSeconds(ticks / 100.0);
+    }
+
+    public string ReadLog() => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
+
+    /// <summary>
+    /// Where an object lies on the reference screen, from the real layout built headless in the state a
+    /// fresh install starts in (or after <paramref name="seed"/>), so tests click what the window shows.
+    /// The window runs against its demo service unless told otherwise, so the layout has the demo note.
+    /// </summary>
+    public static Rect LayoutRect(string name, Action<IPreferenceStore>? seed = null, bool demo = true)
+    {
+        using var headless = AppHarness.Start(new HarnessOptions { DemoNote = demo ? "Modo demostración" : null }, seed);
+        var engine = new LayoutEngine(headless.Screen);
+        engine.Update();
+        return engine.BoundsOf(headless.Get(name)) ?? throw new InvalidOperationException($"\"{name}\" is not laid out.");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It was never started or has gone already.
+        }
+        _process.Dispose();
+        _x.Dispose();
+        if (_ownsFolder)
+        {
+            try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null) return;
+        lock (_output) _output.AppendLine(line);
+    }
+
+    private ulong FindWindow()
+    {
+        var deadline = DateTime.UtcNow + StartLimit;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"Portico ended (code {_process.ExitCode}) before showing a window.\n{Output}");
+            var (code, found) = Run("xdotool", "search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Portico$");
+            var first = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (code == 0 && ulong.TryParse(first, CultureInfo.InvariantCulture, out var id)) return id;
+            Thread.Sleep(150);
+        }
+        throw new TimeoutException($"No Portico window appeared within {StartLimit.TotalSeconds} s.\n{Output}");
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        var (code, output) = Run("xdotool", args);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
+    }
+
+    private static (int Code, string Output) Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(15000))
+        {
+            process.Kill();
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish.");
+        }
+        return (process.ExitCode, output.Result + error.Result);
+    }
+
+    private static bool CommandExists(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
+
+    /// <summary>The built portico.dll of the desktop project, in the same configuration as these tests.</summary>
+    internal static string ExecutablePath()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = here.Parent?.Name ?? "Debug"; // …/bin/<configuration>/<framework>/
+        var framework = here.Name;
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Portico.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("The repository root (Portico.slnx) was not found above the tests.");
+        var dll = Path.Combine(root.FullName, "src", "Portico.Desktop", "bin", configuration, framework, "portico.dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException($"{dll} is missing: build Portico.Desktop ({configuration}) first.");
+        return dll;
+    }
+}
+
+/// <summary>One screenshot of the window, read at points of the reference screen.</summary>
+public sealed class Shot(int width, int height, byte[] rgb, ViewTransform view)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    /// <summary>All pixels one colour: nothing has been drawn yet.</summary>
+    public bool IsBlank
+    {
+        get
+        {
+            for (var i = 3; i < rgb.Length; i += 3)
+                if (rgb[i] != rgb[0] || rgb[i + 1] != rgb[1] || rgb[i + 2] != rgb[2]) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The colour at a point of the reference screen.</summary>
+    public (byte R, byte G, byte B) At(float x, float y)
+    {
+        var (wx, wy) = view.ToWindow(x, y);
+        var px = Math.Clamp((int)wx, 0, Width - 1);
+        var py = Math.Clamp((int)wy, 0, Height - 1);
+        var o = (py * Width + px) * 3;
+        return (rgb[o], rgb[o + 1], rgb[o + 2]);
+    }
+
+    /// <summary>Whether the point shows the colour, give or take a little rounding.</summary>
+    public bool Shows(float x, float y, string hex, int tolerance = 6)
+    {
+        var c = Colour.FromHex(hex);
+        var (r, g, b) = At(x, y);
+        return Math.Abs(r - c.R * 255) <= tolerance && Math.Abs(g - c.G * 255) <= tolerance && Math.Abs(b - c.B * 255) <= tolerance;
+    }
+
+    /// <summary>How many distinct colours a region of the reference screen holds (text makes many).</summary>
+    public int ColoursIn(Rect logical)
+    {
+        var w = view.ToWindow(logical);
+        var seen = new HashSet<int>();
+        for (var y = Math.Max(0, (int)w.Y); y < Math.Min(Height, (int)w.Bottom); y++)
+            for (var x = Math.Max(0, (int)w.X); x < Math.Min(Width, (int)w.Right); x++)
+            {
+                var o = (y * Width + x) * 3;
+                seen.Add(rgb[o] << 16 | rgb[o + 1] << 8 | rgb[o + 2]);
+            }
+        return seen.Count;
+    }
+
+    public string Save(string path)
+    {
+        File.WriteAllBytes(path, PngEncoder.EncodeRgb(Width, Height, rgb));
+        return path;
+    }
+}

@@ -67,7 +67,7 @@ public sealed class InNotification : Component
 
     private async Task WaitForResponse(ServiceRequest data, AppServices services)
     {
-        var outcome = await services.Client.SendForLaterAsync(data);
+        var outcome = await services.Client.SendAsync(data);
         if (outcome.Failed) services.Log.Warn($"error en el servidor: {outcome.Error} ({data})");
         // The card goes either way; the next fetch decides whether the request comes back.
         Screen.Destroy(Object);

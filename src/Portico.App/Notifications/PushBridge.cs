@@ -61,7 +61,7 @@ public sealed class PushBridge : Component
 
     private static async Task WaitForUser(ServiceRequest data, AppServices services)
     {
-        var outcome = await services.Client.SendForLaterAsync(data);
+        var outcome = await services.Client.SendAsync(data);
         if (outcome.Failed)
             services.Log.Warn($"error en envio de registro: {outcome.Error} ({data})");
         else

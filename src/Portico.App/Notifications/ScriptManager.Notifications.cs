@@ -20,7 +20,7 @@ public sealed partial class ScriptManager
 
     private async Task WaitForInNoti(ServiceRequest data)
     {
-        var outcome = await Services.Client.SendForLaterAsync(data);
+        var outcome = await Services.Client.SendAsync(data);
         if (outcome.Failed)
         {
             Log.Warn("error en el servidor: " + outcome.Error);

@@ -80,7 +80,7 @@ public sealed partial class ScriptManager
 
     private async Task WaitForGETIP(ServiceRequest data, string id, string pwd)
     {
-        var outcome = await Services.Client.SendForLaterAsync(data);
+        var outcome = await Services.Client.SendAsync(data);
         if (outcome.Failed)
         {
             Log.Warn("error en el servidor: " + outcome.Error);
@@ -129,7 +129,7 @@ public sealed partial class ScriptManager
 
     private async Task WaitForToken(ServiceRequest data)
     {
-        var outcome = await Services.Client.SendForLaterAsync(data);
+        var outcome = await Services.Client.SendAsync(data);
         var error = outcome.Failed ? outcome.Error ?? "error desconocido" : null;
 
         if (error == null)
@@ -198,7 +198,7 @@ public sealed partial class ScriptManager
 
     private async Task WaitForUser(ServiceRequest data)
     {
-        var outcome = await Services.Client.SendForLaterAsync(data);
+        var outcome = await Services.Client.SendAsync(data);
         if (outcome.Failed)
         {
             Log.Warn($"error en el servidor: {outcome.Error} ({data})");

@@ -46,6 +46,9 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         if (Check(request) is { } refusal)
         {
             log.Warn($"Request not sent ({refusal}): {request}");
+            // Like every other answer, a refusal arrives later: the caller's handler never runs inside the
+            // operation that sent the request.
+            await Task.Yield();
             return Outcome.Refused(refusal);
         }
 

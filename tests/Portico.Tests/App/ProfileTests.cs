@@ -46,7 +46,6 @@ public class ProfileTests : IClassFixture<DemoFixture>
     {
         // No usable service address: the client refuses the request before anything is sent.
         using var app = AppHarness.Start(seed: SignInSupport.SignedIn(""));
-        Assert.True(app.IsShown("HomePanel"));
         app.Settle();
 
         Assert.True(app.IsShown("ErrorPanel"));

@@ -37,6 +37,7 @@ public sealed class WindowApp : IDisposable
     public int Pid => _process.Id;
     public ulong WindowId { get; private set; }
     public string DataFolder => Path.Combine(Folder, "data");
+    public string CacheFolder => Path.Combine(Folder, "cache");
     public string LogPath => Path.Combine(Folder, "state", "portico.log");
     public bool HasExited => _process.HasExited;
 
@@ -161,7 +162,8 @@ public sealed class WindowApp : IDisposable
             }
             Thread.Sleep(100);
         }
-        var saved = last?.Save(Path.Combine(Folder, "failed.png"));
+        var failures = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "portico-window-failures")).FullName;
+        var saved = last?.Save(Path.Combine(failures, $"{DateTime.Now:HHmmss}-{Guid.NewGuid().ToString("N")[..6]}.png"));
         throw new TimeoutException($"Timed out: {what}. Last screenshot: {saved}\n{Output}");
     }
 
@@ -192,9 +194,12 @@ public sealed class WindowApp : IDisposable
     /// fresh install starts in (or after <paramref name="seed"/>), so tests click what the window shows.
     /// The window runs against its demo service unless told otherwise, so the layout has the demo note.
     /// </summary>
-    public static Rect LayoutRect(string name, Action<IPreferenceStore>? seed = null, bool demo = true)
+    /// <param name="prepare">Brings the headless screen to the panel the window shows (opens it, say).</param>
+    public static Rect LayoutRect(string name, Action<IPreferenceStore>? seed = null, Action<AppHarness>? prepare = null,
+        bool demo = true)
     {
         using var headless = AppHarness.Start(new HarnessOptions { DemoNote = demo ? "Modo demostración" : null }, seed);
+        prepare?.Invoke(headless);
         var engine = new LayoutEngine(headless.Screen);
         engine.Update();
         return engine.BoundsOf(headless.Get(name)) ?? throw new InvalidOperationException($"\"{name}\" is not laid out.");

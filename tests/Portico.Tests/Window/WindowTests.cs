@@ -1,5 +1,7 @@
 using Portico.App.Records;
+using Portico.Platform.Imaging;
 using Portico.Platform.Ui;
+using Portico.Tests.Support;
 
 namespace Portico.Tests.Window;
 
@@ -64,6 +66,60 @@ public sealed class WindowTests
         var home = app.WaitUntil(s => s.Shows(8, 8, Primary) && s.Shows(8, 850, White) && s.Shows(8, 120, Background),
             "the home panel after signing in");
         Assert.True(home.ColoursIn(new Rect(20, 32, 380, 30)) > 8, "the user's name is in the header");
+    }
+
+    [Fact]
+    public void A_shared_pass_is_the_screen_as_shown_without_its_share_button()
+    {
+        using var app = WindowApp.Start(TermsAccepted);
+        app.WaitUntil(s => s.Shows(8, 8, Primary), "the sign-in panel");
+        app.Click(WindowApp.LayoutRect("LoginInput", TermsAccepted));
+        app.Type("residente@demo.portico.cl");
+        app.Key("Tab");
+        app.Type("portico2026");
+        app.Key("Return");
+        app.WaitUntil(s => s.Shows(8, 850, White) && s.Shows(8, 120, Background), "the home panel");
+
+        static void Home(AppHarness h) => h.Invoke(h.Sm.CallHome);
+        static void Form(AppHarness h) => h.Invoke(h.Sm.AgregarVisita);
+        app.Click(WindowApp.LayoutRect("AgregarVisitaButton", TermsAccepted, Home));
+        var name = WindowApp.LayoutRect("NombresInput", TermsAccepted, Form);
+        app.WaitUntil(s => s.Shows(name.X + 4, name.Y + name.Height / 2, White), "the invitation form");
+        app.Click(name);
+        app.Type("Juan Pérez");
+        app.Key("Return"); // the name field submits the form
+
+
+        static void Pass(AppHarness h) => h.Invoke(h.Sm.OpenQRPanel);
+        var share = WindowApp.LayoutRect("SharedButton", TermsAccepted, Pass);
+        var qr = WindowApp.LayoutRect("QRImage", TermsAccepted, Pass);
+        var pass = app.WaitUntil(s => s.Shows(share.X + 8, share.Y + share.Height / 2, Primary) && s.ColoursIn(qr) >= 2,
+            "the pass panel with its code");
+
+        app.Click(share);
+        var file = Path.Combine(app.CacheFolder, "shared img.png");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(file) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        var picture = ImageCodec.Decode(File.ReadAllBytes(file)) ?? throw new InvalidDataException("the shared file is not a picture");
+
+        Assert.Equal((pass.Width, pass.Height), (picture.Width, picture.Height));
+        (byte, byte, byte) Shared(float x, float y)
+        {
+            var (wx, wy) = app.View.ToWindow(x, y);
+            var o = ((int)wy * picture.Width + (int)wx) * 4;
+            return (picture.Rgba[o], picture.Rgba[o + 1], picture.Rgba[o + 2]);
+        }
+        // Everywhere but the share button, the file holds what the window showed; where the button was, the panel's ground.
+        for (var y = 5f; y < Screen.ReferenceHeight; y += 37)
+            for (var x = 5f; x < Screen.ReferenceWidth; x += 23)
+            {
+                if (share.Contains(x, y)) continue;
+                if (pass.At(x, y) != Shared(x, y)) { pass.Save("/tmp/dbg-pass.png"); File.Copy(file, "/tmp/dbg-shared.png", true); }
+                Assert.True(pass.At(x, y) == Shared(x, y), $"at {x},{y}: {pass.At(x, y)} vs {Shared(x, y)}");
+            }
+        var ground = Colour.FromHex(Background);
+        Assert.Equal(((byte)(ground.R * 255 + 0.5f), (byte)(ground.G * 255 + 0.5f), (byte)(ground.B * 255 + 0.5f)),
+            Shared(share.X + 8, share.Y + share.Height / 2));
     }
 
     [Fact]

@@ -45,7 +45,15 @@ internal static class DesktopApp
         try
         {
             log.Log("Portico starting");
-            PorticoPaths.EnsurePrivateFolder(settings.DataFolder);
+            try
+            {
+                PorticoPaths.EnsurePrivateFolder(settings.DataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
+                return code = 1;
+            }
 
             string discovery;
             string? demoNote = null;
@@ -114,6 +122,7 @@ internal static class DesktopApp
             void Stop(PosixSignalContext context)
             {
                 context.Cancel = true;
+                log.Log($"Stopping on {context.Signal}");
                 exit.Exit(0);
             }
 

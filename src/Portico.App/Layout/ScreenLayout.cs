@@ -33,10 +33,8 @@ public static class ScreenLayout
 
         ShellLayout.BuildHome(kit, sm, kit.ContentPanel(root, "HomePanel"));
         ShellLayout.BuildProfile(kit, sm, kit.ContentPanel(root, "PerfilPanel"));
-        ShellLayout.BuildPlaceholder(kit, kit.ContentPanel(root, "VisitaPanel"), "Mis visitas",
-            "Aquí verás las visitas que has invitado.");
-        ShellLayout.BuildPlaceholder(kit, kit.ContentPanel(root, "RealPanel"), "Actividad en vivo",
-            "Aquí verás las últimas entradas y salidas de tu empresa.");
+        VisitsLayout.BuildVisits(kit, sm, kit.ContentPanel(root, "VisitaPanel"));
+        VisitsLayout.BuildLive(kit, sm, kit.ContentPanel(root, "RealPanel"));
         GatesLayout.Build(kit, sm, kit.ContentPanel(root, "Entradas"));
         InvitationLayout.Build(kit, sm, kit.ContentPanel(root, "RegisterPanel"));
 

@@ -21,7 +21,7 @@ internal static class ShellLayout
         "las invitaciones que registres (nombre y RUT de la visita, fechas, horarios, días y zonas) y tus respuestas a las solicitudes que te lleguen. " +
         "Portico no envía nada a terceros ni muestra publicidad.\n\n" +
         "Cómo borrarlo\n" +
-        "Al cerrar sesión, Portico borra todo lo que guardó en este computador. La pase QR que compartas queda en la carpeta temporal de Portico " +
+        "Al cerrar sesión, Portico borra todo lo que guardó en este computador. El pase QR que compartas queda en la carpeta temporal de Portico " +
         "hasta que compartas otro.";
 
     public static void BuildPrivacy(UiKit kit, ScriptManager sm, UiObject panel)
@@ -61,8 +61,8 @@ internal static class ShellLayout
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            var note = kit.Panel(panel, "DemoNote", new Rect(24, 560, W - 48, 200), Colour.FromHex("FFF4E0"), 10);
-            kit.Text(note, "DemoText", new Rect(14, 10, W - 76, 180), demoNote, 15, Theme.Text, wrap: true);
+            var note = kit.Panel(panel, "DemoNote", new Rect(24, 560, W - 48, 96), Colour.FromHex("FFF4E0"), 10);
+            kit.Text(note, "DemoText", new Rect(14, 10, W - 76, 76), demoNote, 15, Theme.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);
@@ -105,6 +105,11 @@ internal static class ShellLayout
         kit.Button(bottom, "SalirButton", new Rect(2 * third + 8, 8, third - 16, 48), "Salir", sm.Logout, ButtonStyle.Link);
     }
 
+    private static readonly Colour[] TileColours =
+    {
+        Theme.Accent, Theme.Primary, Colour.FromHex("2E7D6B"), Colour.FromHex("6B4FA0"), Colour.FromHex("8A5A2B"), Theme.MutedText,
+    };
+
     public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
     {
         kit.Title(home, "¿Qué necesitas hoy?");
@@ -114,7 +119,7 @@ internal static class ShellLayout
             ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", sm.AgregarVisita),
             ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", sm.VerVisitas),
             ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", sm.VerTiempoReal),
-            ("FotoButton", "Foto de documento", "Datos desde el carnet", sm.Invitaciones),
+            ("FotoButton", "Foto de carnet", "Datos de tu visita", sm.Invitaciones),
             ("PerfilTile", "Mi perfil", "Tus datos", sm.AbrirPerfil),
         };
         const float tileW = 180, tileH = 150, gap = 20;
@@ -127,7 +132,7 @@ internal static class ShellLayout
             var image = tile.Object.GetComponent<Image>()!;
             image.Colour = Theme.Surface;
             image.Outline = Theme.Line;
-            kit.Panel(tile.Object, "Mark", new Rect(16, 18, 40, 40), i == 0 ? Theme.Accent : Theme.Primary, 20);
+            kit.Panel(tile.Object, "Mark", new Rect(16, 18, 40, 40), TileColours[i], 20);
             kit.Text(tile.Object, "Text", new Rect(16, 72, tileW - 32, 28), text, 18, Theme.Text, bold: true);
             kit.Text(tile.Object, "Hint", new Rect(16, 102, tileW - 32, 40), hint, 14, Theme.MutedText, wrap: true);
         }

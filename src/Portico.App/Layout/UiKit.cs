@@ -102,6 +102,7 @@ internal sealed class UiKit
     public UiObject MessagePanel(UiObject parent, string name, string title, string body, Colour accent)
     {
         var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        panel.AddComponent(new DismissOnEscape());
         var card = Panel(panel, "Card", new Rect(30, 250, 360, 330), Theme.Surface, 16);
         Panel(card, "Accent", new Rect(0, 0, 360, 8), accent, 4);
         Text(card, "Title", new Rect(24, 28, 312, 56), title, 22, Theme.Text, wrap: true, bold: true);

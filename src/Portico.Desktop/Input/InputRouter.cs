@@ -93,7 +93,7 @@ public sealed class InputRouter
     // A focused field or an open list that has been hidden meanwhile lets go.
     private void ForgetHidden()
     {
-        if (_screen.Focused is { } focused && !_screen.IsLive(focused) || _screen.Focused is { ActiveInHierarchy: false })
+        if (_screen.Focused is { } focused && (!focused.ActiveInHierarchy || !_screen.IsLive(focused)))
             SetFocus(null);
         if (_state.Popup is { } popup && !popup.Dropdown.Object.ActiveInHierarchy) ClosePopup();
     }

@@ -24,6 +24,7 @@ public static class TextLayout
 
     private static void WrapParagraph(string paragraph, float width, Func<string, float> measure, List<string> lines)
     {
+        var first = lines.Count;
         var line = "";
         foreach (var word in paragraph.Split(' '))
         {
@@ -43,7 +44,8 @@ public static class TextLayout
                 line = line[cut..];
             }
         }
-        lines.Add(line);
+        // A last word that was cut to the end leaves nothing over; an empty line would only add a gap.
+        if (line.Length > 0 || lines.Count == first) lines.Add(line);
     }
 
     // The longest run of whole text elements that fits, and never nothing, so wrapping always advances.

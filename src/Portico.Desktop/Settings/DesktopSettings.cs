@@ -67,8 +67,10 @@ public static class SettingsReader
 
     public static SettingsResult Read(string[] args, Func<string, string?> environment, string configPath)
     {
-        var values = new Dictionary<string, (string Value, string Origin)>();
+        // Help is given even when a setting somewhere is broken.
+        if (args.Any(a => a is "--help" or "-h" or "-?")) return new SettingsResult(null, true, null);
 
+        var values = new Dictionary<string, (string Value, string Origin)>();
         var config = ReadConfigFile(configPath, values);
         if (config != null) return new SettingsResult(null, false, config);
 
@@ -81,7 +83,6 @@ public static class SettingsReader
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
-            if (arg is "--help" or "-h" or "-?") return new SettingsResult(null, true, null);
             if (!arg.StartsWith("--", StringComparison.Ordinal))
                 return Fail($"unexpected argument \"{arg}\".");
             var name = arg[2..];

@@ -83,7 +83,8 @@ public sealed class DesktopLoop
             var hasFocus = _window.Focused;
             if (focused != hasFocus)
             {
-                // The first look counts as a gain when the window starts focused, as a phone app's start does.
+                // The first look counts as a gain when the window starts focused, as a phone app's start does;
+                // it comes before the first tick, so components that subscribe in their start-up do not see it.
                 if (focused != null || hasFocus) _frames.SetFocus(hasFocus);
                 if (!hasFocus) _input.CancelPress();
                 focused = hasFocus;

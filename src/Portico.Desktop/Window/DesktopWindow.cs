@@ -21,12 +21,17 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window, or returns null (with the reason logged) when there is no display to open it on.</summary>
     public static DesktopWindow? Open(IDebugLog log)
     {
+        if (!X11ClickWatcher.DisplayReachable(out var problem))
+        {
+            log.Error($"The window could not be opened: {problem}");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Error("The window could not be opened: no usable display (is DISPLAY or WAYLAND_DISPLAY set?).");
+            log.Error("The window could not be opened: the display offers no usable OpenGL.");
             return null;
         }
         // Esc closes message panels; it must not close the program.

@@ -30,6 +30,38 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
         _buttonMap = buttonMap;
     }
 
+    /// <summary>
+    /// Whether the X display can be reached. raylib crashes when asked for a window without one, so the
+    /// program looks first and can say what is wrong.
+    /// </summary>
+    public static bool DisplayReachable(out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            problem = "DISPLAY is not set: Portico needs an X11 (or XWayland) display.";
+            return false;
+        }
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                problem = $"the display \"{name}\" cannot be opened.";
+                return false;
+            }
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = $"the X11 library is missing ({e.Message}).";
+            return false;
+        }
+    }
+
     /// <summary>Starts listening, or returns null where there is no X server with XInput 2.2.</summary>
     public static X11ClickWatcher? TryOpen(IDebugLog log)
     {

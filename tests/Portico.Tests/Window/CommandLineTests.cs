@@ -5,7 +5,10 @@ namespace Portico.Tests.Window;
 /// <summary>The executable's command line, which answers before any window opens.</summary>
 public sealed class CommandLineTests
 {
-    private static (int Code, string Output, string Error) Run(params string[] args)
+    private static (int Code, string Output, string Error) Run(params string[] args) =>
+        RunOn(Environment.GetEnvironmentVariable("DISPLAY"), args);
+
+    private static (int Code, string Output, string Error) RunOn(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(WindowApp.ExecutablePath());
@@ -14,6 +17,8 @@ public sealed class CommandLineTests
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "portico-no-config-" + Guid.NewGuid().ToString("N"));
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("PORTICO_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
+        if (display == null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
@@ -37,5 +42,41 @@ public sealed class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains("request-timeout", error);
         Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_ends_the_program_with_a_message()
+    {
+        var logs = Path.Combine(Path.GetTempPath(), "portico-logs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, error) = Run("--data-dir", "/proc/portico-cannot-be-here", "--log-dir", logs);
+            Assert.Equal(1, code);
+            Assert.Contains("/proc/portico-cannot-be-here cannot be used", error);
+            Assert.Contains("cannot be used", File.ReadAllText(Path.Combine(logs, "portico.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(logs)) Directory.Delete(logs, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4093", "\":4093\" cannot be opened")]
+    public void Without_a_reachable_display_the_program_says_so_and_ends(string? display, string message)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "portico-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, error) = RunOn(display, "--data-dir", Path.Combine(folder, "data"), "--log-dir", Path.Combine(folder, "log"),
+                "--discovery-url", "http://127.0.0.1:9/api/GetIP");
+            Assert.Equal(1, code);
+            Assert.Contains(message, error);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
     }
 }

@@ -100,6 +100,8 @@ public sealed class DesktopSettingsTests : IDisposable
     public void Help_is_asked_for_anywhere_on_the_line_and_lists_every_setting()
     {
         Assert.True(Read("--log-level=debug", "--help").ShowHelp);
+        File.WriteAllText(ConfigPath, "colour = blue\n");
+        Assert.True(Read("--help").ShowHelp);
         var help = SettingsReader.HelpText();
         foreach (var name in new[] { "--discovery-url", "PORTICO_DATA_DIR", "--log-level", "--culture", "--allow-http",
                      "--request-timeout", "--font", "--demo-password", "portico.conf" })

@@ -114,7 +114,6 @@ public sealed class WindowTests
             for (var x = 5f; x < Screen.ReferenceWidth; x += 23)
             {
                 if (share.Contains(x, y)) continue;
-                if (pass.At(x, y) != Shared(x, y)) { pass.Save("/tmp/dbg-pass.png"); File.Copy(file, "/tmp/dbg-shared.png", true); }
                 Assert.True(pass.At(x, y) == Shared(x, y), $"at {x},{y}: {pass.At(x, y)} vs {Shared(x, y)}");
             }
         var ground = Colour.FromHex(Background);

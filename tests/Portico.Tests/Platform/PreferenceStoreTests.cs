@@ -344,6 +344,9 @@ public sealed class PreferenceStoreTests : IDisposable
                 process.Kill(); // SIGKILL: no chance to close the database
                 process.WaitForExit();
             }
+            // The probe runs ahead of our reading: what it printed before dying is still in the pipe.
+            while (process.StandardOutput.ReadLine() is { } rest)
+                if (int.TryParse(rest, out var n)) last = n;
             Assert.True(last >= 200, $"probe stopped after {last}: {await errors}");
         }
         Assert.True(File.Exists(DatabasePath + "-wal"), "the kill should leave an unmerged WAL behind");

@@ -128,7 +128,8 @@ internal static class DesktopApp
 
             var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
                 DesktopWindow.WriteClipboard);
-            code = new DesktopLoop(window, screen, frames, renderer, input, state, exit).Run();
+            var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
+            code = new DesktopLoop(window, screen, frames, renderer, input, state, exit, dump).Run();
             log.Log(code == 0 ? "Portico closed" : $"Portico ending with code {code}");
             return code;
         }

@@ -172,6 +172,9 @@ public sealed partial class ScriptManager : Component
         var password = Screen.Find("PasswordInput")?.GetComponent<InputField>();
         if (password != null && Store.Has(PrefKeys.Pwd)) password.Text = Store.GetString(PrefKeys.Pwd);
         Store.DeleteAll();
+        // The next person to sign in here must not find the last new password waiting in the profile form.
+        foreach (var name in new[] { "ContrasenaInput", "RepitaContrasenaInput" })
+            if (PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
     }
 
     public void CallNotification() => GetINNotification();

@@ -4,7 +4,10 @@ using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;
 
-/// <summary>The card template of requests waiting for an answer; copies go under "Canvas", over the panels.</summary>
+/// <summary>
+/// The card template of requests waiting for an answer (copies go under "Canvas", over the panels) and the
+/// dialog that shows a tapped notification.
+/// </summary>
 internal static class NotificationLayout
 {
     private const float W = Screen.ReferenceWidth;
@@ -27,5 +30,24 @@ internal static class NotificationLayout
         kit.Button(template, "Aceptar", new Rect(20 + half + 12, 152, half, 46), "Aceptar", () => card.SendResponse(true));
 
         sm.InNotiTemplate = template;
+        BuildDetails(kit, sm);
+    }
+
+    // Built last so it lies over every panel; its card sits below where request cards appear.
+    private static void BuildDetails(UiKit kit, ScriptManager sm)
+    {
+        var panel = kit.Panel(kit.Screen.Root, "NotificationDetailsPanel",
+            new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
+        panel.AddComponent(new DismissOnEscape());
+        var dialog = panel.AddComponent(new NotificationDetailsDialog());
+        var card = kit.Panel(panel, "Card", new Rect(30, 330, W - 60, 330), Theme.Surface, 16);
+        kit.Panel(card, "Accent", new Rect(0, 0, W - 60, 8), Theme.Primary, 4);
+        dialog.Titulo = kit.Text(card, "NotificationDetailsTitle", new Rect(24, 28, W - 108, 56),
+            NotificationDetailsDialog.DefaultTitle, 22, Theme.Text, wrap: true, bold: true);
+        dialog.Texto = kit.Text(card, "NotificationDetailsText", new Rect(24, 90, W - 108, 160), "", 17,
+            Theme.MutedText, wrap: true);
+        kit.Button(card, "NotificationDetailsClose", new Rect(24, 262, W - 108, 48), "Cerrar", dialog.Close);
+        panel.SetActive(false);
+        if (sm.notificacion != null) sm.notificacion.NotificationDetailsDialog = dialog;
     }
 }

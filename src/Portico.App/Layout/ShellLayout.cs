@@ -54,40 +54,60 @@ internal static class ShellLayout
         email.Submitted += sm.LoginFase;
         password.Submitted += sm.LoginFase;
 
-        var forgot = kit.Button(panel, "CambiarContraButton", new Rect(24, 496, W - 48, 40), "¿Olvidaste tu contraseña?",
-            () => sm.RecuperarContra?.SetActive(true), ButtonStyle.Link);
+        // Recovery is always within reach; a refused sign-in also offers it more plainly below.
+        kit.Button(panel, "OlvideContraButton", new Rect(24, 496, W - 48, 40), "¿Olvidaste tu contraseña?", sm.OpenRecovery,
+            ButtonStyle.Link);
+        var forgot = kit.Button(panel, "CambiarContraButton", new Rect(24, 540, W - 48, 44), "Recuperar mi contraseña",
+            sm.OpenRecovery, ButtonStyle.Secondary);
         forgot.Object.SetActive(false);
         sm.cambiarContraButton = forgot.Object;
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            var note = kit.Panel(panel, "DemoNote", new Rect(24, 560, W - 48, 96), Colour.FromHex("FFF4E0"), 10);
+            var note = kit.Panel(panel, "DemoNote", new Rect(24, 600, W - 48, 96), Colour.FromHex("FFF4E0"), 10);
             kit.Text(note, "DemoText", new Rect(14, 10, W - 76, 76), demoNote, 15, Theme.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);
     }
 
-    // The recovery steps belong to the sign-in panel; they stay hidden until asked for.
+    // The recovery steps belong to the sign-in panel; they stay hidden until asked for. The restoring
+    // indicator comes last so it lies over the code step while the reset runs.
     private static void BuildRecovery(UiKit kit, ScriptManager sm, UiObject login)
     {
         var recover = kit.Panel(login, "RecuperarContra", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
-        var card = kit.Panel(recover, "Card", new Rect(30, 250, 360, 300), Theme.Surface, 16);
+        var card = kit.Panel(recover, "Card", new Rect(30, 230, 360, 320), Theme.Surface, 16);
         kit.Text(card, "Title", new Rect(24, 24, 312, 30), "Recuperar contraseña", 22, Theme.Text, bold: true);
-        kit.Text(card, "Body", new Rect(24, 64, 312, 60), "Escribe el correo con que ingresas.", 16, Theme.MutedText, wrap: true);
+        kit.Text(card, "Body", new Rect(24, 62, 312, 62),
+            "Escribe el correo con que ingresas. Te enviaremos un código para restablecer tu contraseña.", 16, Theme.MutedText,
+            wrap: true);
         sm.inputRC = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
-        kit.Button(card, "CerrarRecuperar", new Rect(24, 230, 312, 48), "Volver", () => recover.SetActive(false), ButtonStyle.Secondary);
+        sm.inputRC.Submitted += sm.RecuperarContrasena;
+        kit.Button(card, "EnviarCodigoButton", new Rect(24, 192, 312, 48), "Enviar código", sm.RecuperarContrasena);
+        kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), "Volver", () => recover.SetActive(false), ButtonStyle.Secondary);
         recover.SetActive(false);
         sm.RecuperarContra = recover;
 
         var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
-        var codeCard = kit.Panel(code, "Card", new Rect(30, 250, 360, 300), Theme.Surface, 16);
+        var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Theme.Surface, 16);
         kit.Text(codeCard, "Title", new Rect(24, 24, 312, 30), "Código de recuperación", 22, Theme.Text, bold: true);
-        kit.Input(codeCard, "ClaveCambioInput", new Rect(24, 80, 312, Theme.RowHeight), "Código", InputContent.Integer);
-        kit.Text(codeCard, "errorClaveInvalida", new Rect(24, 136, 312, 24), "", 16, Theme.Danger);
-        kit.Button(codeCard, "CerrarClave", new Rect(24, 230, 312, 48), "Volver", () => code.SetActive(false), ButtonStyle.Secondary);
+        kit.Text(codeCard, "EstadoClave", new Rect(24, 62, 312, 62), ScriptManager.CodeSent, 16, Theme.MutedText, wrap: true);
+        var codeField = kit.Input(codeCard, "ClaveCambioInput", new Rect(24, 130, 312, Theme.RowHeight), "Código", InputContent.Integer);
+        codeField.Submitted += sm.CompararClave;
+        kit.Text(codeCard, "errorClaveInvalida", new Rect(24, 186, 312, 64), "", 16, Theme.Danger, wrap: true);
+        kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 262, 312, 48), "Confirmar", sm.CompararClave);
+        kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), "Volver", sm.BackToRecoveryEmail, ButtonStyle.Secondary);
         code.SetActive(false);
         sm.IngresoClave = code;
+
+        var restoring = kit.Panel(login, "RestaurandoContra", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
+        var restoringCard = kit.Panel(restoring, "Card", new Rect(50, 340, 320, 150), Theme.Surface, 16);
+        kit.Text(restoringCard, "Text", new Rect(20, 28, 280, 30), "Restableciendo tu contraseña…", 20, Theme.Text, TextAlign.Center,
+            bold: true);
+        kit.Text(restoringCard, "Hint", new Rect(20, 68, 280, 60), "En unos segundos volverás al inicio de sesión.", 16,
+            Theme.MutedText, TextAlign.Center, wrap: true);
+        restoring.SetActive(false);
+        sm.restaurandoContra = restoring;
     }
 
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
@@ -148,6 +168,27 @@ internal static class ShellLayout
             kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Theme.MutedText);
             kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Theme.Text);
         }
+        BuildPasswordChange(kit, sm, panel);
+    }
+
+    private static void BuildPasswordChange(UiKit kit, ScriptManager sm, UiObject panel)
+    {
+        const float cardW = W - 2 * Theme.Margin, inner = cardW - 32;
+        var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 376, cardW, 340), Theme.Surface, 12);
+        kit.Text(card, "Title", new Rect(16, 14, inner, 28), "Cambiar contraseña", 20, Theme.Text, bold: true);
+        kit.Text(card, "ContrasenaLabel", new Rect(16, 50, inner, 20), "Nueva contraseña", 14, Theme.MutedText);
+        var nueva = kit.Input(card, "ContrasenaInput", new Rect(16, 72, inner, Theme.RowHeight), "Nueva contraseña", InputContent.Password);
+        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, 128, inner, 20), "Repite la nueva contraseña", 14, Theme.MutedText);
+        var again = kit.Input(card, "RepitaContrasenaInput", new Rect(16, 150, inner, Theme.RowHeight), "Repite la contraseña",
+            InputContent.Password);
+        nueva.Submitted += sm.ChangePassword;
+        again.Submitted += sm.ChangePassword;
+        kit.Text(card, "Contratext", new Rect(16, 204, inner, 22), "", 15, Theme.Danger);
+        kit.Text(card, "ContraEstado", new Rect(16, 226, inner, 44), "", 14, Theme.MutedText, wrap: true);
+        const float cancelW = 116;
+        kit.Button(card, "CancelarContraButton", new Rect(16, 276, cancelW, 48), "Cancelar", sm.leavePassword, ButtonStyle.Secondary);
+        kit.Button(card, "CambiarContrasenaButton", new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), "Cambiar contraseña",
+            sm.ChangePassword);
     }
 
     public static void BuildPlaceholder(UiKit kit, UiObject panel, string title, string text)

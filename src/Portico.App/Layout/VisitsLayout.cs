@@ -1,4 +1,5 @@
 using Portico.App.App;
+using Portico.App.Visits;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;
@@ -6,13 +7,115 @@ namespace Portico.App.Layout;
 /// <summary>The visit list and the live feed, with their row templates.</summary>
 internal static class VisitsLayout
 {
+    private const float W = Screen.ReferenceWidth;
+    private const float RowWidth = W - 24; // the scroll content's padding is 12 on each side
+    private const float RefreshWidth = 112;
+
     public static void BuildVisits(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        ShellLayout.BuildPlaceholder(kit, panel, "Mis visitas", "Aquí verás las visitas que has invitado.");
+        kit.Title(panel, "Mis visitas");
+        kit.Button(panel, "ActualizarVisitas", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), "Actualizar",
+            sm.FillVisitas, ButtonStyle.Secondary);
+
+        const float searchTop = 60;
+        const float buscarWidth = 96;
+        var search = kit.Input(panel, "SearchField", new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
+            "Buscar por nombre o RUT");
+        search.Submitted += sm.Buscador;
+        kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "Buscar", sm.Buscador);
+
+        const float scrollTop = 114;
+        kit.Scroll(panel, "VisitaScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "VisitaPanelContent");
+        EmptyState(kit, panel, "VisitasVacio", scrollTop,
+            "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.");
+
+        sm.VisitaTemplate = VisitaRow(kit);
     }
 
     public static void BuildLive(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        ShellLayout.BuildPlaceholder(kit, panel, "Actividad en vivo", "Aquí verás las últimas entradas y salidas de tu empresa.");
+        kit.Title(panel, "Actividad en vivo");
+        kit.Button(panel, "ActualizarReal", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), "Actualizar",
+            sm.FillReal, ButtonStyle.Secondary);
+        kit.Text(panel, "RealHint", new Rect(Theme.Margin, 54, W - 2 * Theme.Margin, 22),
+            "Últimas entradas y salidas de tu empresa.", 16, Theme.MutedText);
+
+        const float scrollTop = 82;
+        kit.Scroll(panel, "RealScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "RealPanelContent");
+        EmptyState(kit, panel, "RealVacio", scrollTop, "No hay entradas ni salidas recientes de tu empresa.");
+
+        sm.RealTemplate = RealRow(kit);
+    }
+
+    private static void EmptyState(UiKit kit, UiObject panel, string name, float top, string text)
+    {
+        var empty = kit.Text(panel, name, new Rect(Theme.Margin, top + 24, W - 2 * Theme.Margin, 90), text,
+            17, Theme.MutedText, TextAlign.Center, wrap: true);
+        empty.Object.SetActive(false);
+    }
+
+    /// <summary>A visit: name, RUT, period and daily window, with its pass and its deletion.</summary>
+    private static UiObject VisitaRow(UiKit kit)
+    {
+        const float height = 120;
+        const float buttonWidth = 104;
+        const float textWidth = RowWidth - buttonWidth - 16 - 24;
+        var row = Card(kit, "VisitaTemplate", ScriptManager.VisitaTag, height);
+
+        var pref = new VisitaPref
+        {
+            Nombre = kit.Text(row, "Nombre", new Rect(16, 10, textWidth, 26), "", 19, Theme.Text, bold: true),
+            Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", 15, Theme.MutedText),
+            dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Theme.Text),
+        };
+        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 70, 20), "", 15, Theme.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(86, 86, 18, 20), "a", 15, Theme.MutedText, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(104, 86, 80, 20), "", 15, Theme.Text);
+        row.AddComponent(pref);
+
+        var x = RowWidth - buttonWidth - 12;
+        kit.Button(row, "VerPase", new Rect(x, 12, buttonWidth, 44), "Ver pase", pref.OpenDetalle, ButtonStyle.Secondary);
+        var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), VisitaPref.DeleteText, pref.ConfirmarEliminar,
+            ButtonStyle.Danger);
+        pref.EliminarTexto = delete.Object.FindDescendant("Text")?.GetComponent<Label>();
+        return row;
+    }
+
+    /// <summary>An entry or exit: the direction mark, who, where, and when.</summary>
+    private static UiObject RealRow(UiKit kit)
+    {
+        const float height = 84;
+        const float side = 108;
+        var row = Card(kit, "RealTemplate", ScriptManager.RealTag, height);
+
+        var mark = row.AddChild("E");
+        mark.Rect = new Rect(14, (height - 44) / 2, 44, 44);
+        var image = mark.AddComponent(new Image { Colour = Colour.White, Picture = FeedMarks.Unknown() });
+
+        var textWidth = RowWidth - 70 - side - 16;
+        var pref = new VisitaPref
+        {
+            E = image,
+            Entrada = FeedMarks.Entry(),
+            Salida = FeedMarks.Exit(),
+            Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", 18, Theme.Text, bold: true),
+            Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", 15, Theme.MutedText),
+            dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", 15, Theme.Text),
+            fecha = kit.Text(row, "fecha", new Rect(RowWidth - side - 12, 8, side, 22), "", 15, Theme.Text, TextAlign.Right),
+            hora = kit.Text(row, "hora", new Rect(RowWidth - side - 12, 30, side, 22), "", 17, Theme.Text, TextAlign.Right, bold: true),
+            SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", 15, Theme.MutedText,
+                TextAlign.Right),
+        };
+        row.AddComponent(pref);
+        return row;
+    }
+
+    private static UiObject Card(UiKit kit, string name, string tag, float height)
+    {
+        var row = kit.Screen.CreateDetached(name);
+        row.Tag = tag;
+        row.Rect = new Rect(0, 0, RowWidth, height);
+        row.AddComponent(new Image { Colour = Theme.Surface, Radius = 12, Outline = Theme.Line });
+        return row;
     }
 }

@@ -8,7 +8,9 @@ namespace Portico.Desktop.Services;
 /// <summary>
 /// The desktop's notification service. There is no push provider on a desktop, so it reports itself
 /// ready one frame after being started and registers under the provider "desktop" with an identifier of
-/// this installation, made once at random and kept in a file only the user can read.
+/// this installation, made once at random and kept in a file only the user can read. Notifications handed
+/// to <see cref="Deliver"/> are shown on the desktop (where notify-send exists) and reported to the app;
+/// a click on one is reported as a tap. Every event is raised on the interface thread.
 /// </summary>
 public sealed class DesktopNotificationService : INotificationService
 {
@@ -18,22 +20,28 @@ public sealed class DesktopNotificationService : INotificationService
     private readonly FrameLoop _frames;
     private readonly string _dataFolder;
     private readonly IDebugLog _log;
-    private bool _enabled;
+    private readonly NotifySend? _desktop;
+    private volatile bool _enabled;
 
     public DesktopNotificationService(FrameLoop frames, string dataFolder, IDebugLog log)
+        : this(frames, dataFolder, log, NotifySend.Find(log))
+    {
+    }
+
+    /// <param name="desktop">Shows notifications on the desktop; null to only report them to the app.</param>
+    public DesktopNotificationService(FrameLoop frames, string dataFolder, IDebugLog log, NotifySend? desktop)
     {
         _frames = frames;
         _dataFolder = dataFolder;
         _log = log;
+        _desktop = desktop;
     }
 
     public event Action? Initialized;
     public event Action<string, string>? RegistrationIdObtained;
     public event Action<string>? PushRegistrationFailed;
-#pragma warning disable CS0067 // a desktop receives no pushes, so nothing is ever tapped or received
     public event Action<PushNotification>? NotificationClicked;
     public event Action<IReadOnlyList<PushNotification>>? NotificationsReceived;
-#pragma warning restore CS0067
 
     public void Enable(bool enabled) => _enabled = enabled;
 
@@ -58,6 +66,28 @@ public sealed class DesktopNotificationService : INotificationService
         }, "notifications");
         return true;
     }
+
+    /// <summary>
+    /// Notifications that reached this computer; callable from any thread. While enabled each is shown on the
+    /// desktop; the list is reported to the app either way, as a phone reports what it received.
+    /// </summary>
+    public void Deliver(IReadOnlyList<PushNotification> notifications)
+    {
+        var list = notifications.ToArray();
+        if (list.Length == 0) return;
+        OnInterfaceThread(() =>
+        {
+            if (_enabled && _desktop != null)
+                foreach (var n in list) _desktop.Show(n, () => Tap(n));
+            NotificationsReceived?.Invoke(list);
+        });
+    }
+
+    /// <summary>The user opened a notification; callable from any thread.</summary>
+    public void Tap(PushNotification notification) => OnInterfaceThread(() => NotificationClicked?.Invoke(notification));
+
+    // The loop runs posted work inside its next tick, where a handler's fault is logged, not thrown.
+    private void OnInterfaceThread(Action action) => _frames.Context.Post(_ => action(), null);
 
     public void SetBadgeNumber(int number) => _log.Write(LogLevel.Debug, $"notifications: badge {number}");
 

@@ -21,6 +21,9 @@ public sealed record DesktopSettings
     public string? FontPath { get; init; }
     public string? DemoPassword { get; init; }
 
+    /// <summary>Where to write the shown screen tree after every drawn frame; null writes nothing.</summary>
+    public string? DebugTreePath { get; init; }
+
     /// <summary>Where the preference store lives inside the data folder.</summary>
     public string StoreFolder => Path.Combine(DataFolder, "store");
 
@@ -60,6 +63,8 @@ public static class SettingsReader
         new("request-timeout", "PORTICO_REQUEST_TIMEOUT", "SECONDS", "How long a request may take (default: 30)."),
         new("font", "PORTICO_FONT", "FILE", "TrueType font for the interface (default: DejaVu Sans, found with fontconfig)."),
         new("demo-password", "PORTICO_DEMO_PASSWORD", "TEXT", "Password of the demo accounts (default: portico2026)."),
+        new("debug-tree", "PORTICO_DEBUG_TREE", "FILE",
+            "For debugging: after every drawn frame, write the shown objects (name, place, kind, text) to FILE."),
     ];
 
     /// <summary>The config file's usual place.</summary>
@@ -221,6 +226,21 @@ public static class SettingsReader
         var demoPassword = Get("demo-password");
         if (demoPassword != null && demoPassword.Length == 0) Bad("demo-password", "expected a password.");
 
+        string? tree = null;
+        if (Get("debug-tree") is { } treePath)
+        {
+            try
+            {
+                tree = Path.GetFullPath(treePath);
+                if (Directory.Exists(tree) || !Directory.Exists(Path.GetDirectoryName(tree)))
+                    Bad("debug-tree", "expected a file path in an existing folder.");
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                Bad("debug-tree", "expected a file path.");
+            }
+        }
+
         var settings = new DesktopSettings
         {
             DataFolder = Folder("data-dir") ?? PorticoPaths.DataHome,
@@ -233,6 +253,7 @@ public static class SettingsReader
             RequestTimeout = timeout,
             FontPath = font == null ? null : Path.GetFullPath(font),
             DemoPassword = demoPassword,
+            DebugTreePath = tree,
         };
         return error != null ? new SettingsResult(null, false, error) : new SettingsResult(settings, false, null);
     }

@@ -24,10 +24,12 @@ public sealed class DesktopLoop
     private readonly InputRouter _input;
     private readonly UiState _state;
     private readonly WindowExit _exit;
+    private readonly TreeDump? _dump;
 
     public DesktopLoop(DesktopWindow window, Screen screen, FrameLoop frames, Renderer renderer, InputRouter input,
-        UiState state, WindowExit exit)
+        UiState state, WindowExit exit, TreeDump? dump = null)
     {
+        _dump = dump;
         _window = window;
         _screen = screen;
         _frames = frames;
@@ -127,6 +129,7 @@ public sealed class DesktopLoop
             {
                 _renderer.Draw();
                 _window.Present();
+                _dump?.Write();
                 _screen.ClearDirty();
                 FramesDrawn++;
             }

@@ -36,9 +36,15 @@ public sealed class WindowApp : IDisposable
     public string Folder { get; }
     public int Pid => _process.Id;
     public ulong WindowId { get; private set; }
+
+    /// <summary>The first screenshot that showed anything drawn.</summary>
+    public Shot FirstShot { get; private set; } = null!;
     public string DataFolder => Path.Combine(Folder, "data");
     public string CacheFolder => Path.Combine(Folder, "cache");
     public string LogPath => Path.Combine(Folder, "state", "portico.log");
+
+    /// <summary>The screen tree the program writes after every drawn frame (its debugging setting).</summary>
+    public string TreePath => Path.Combine(Folder, "tree.txt");
     public bool HasExited => _process.HasExited;
 
     /// <summary>What the program wrote to stdout and stderr so far.</summary>
@@ -79,6 +85,9 @@ public sealed class WindowApp : IDisposable
         start.Environment["PORTICO_LOG_DIR"] = Path.Combine(folder, "state");
         start.Environment["PORTICO_CACHE_DIR"] = Path.Combine(folder, "cache");
         start.Environment["PORTICO_LOG_LEVEL"] = "debug";
+        // A run on a reused folder must not be judged by the tree its predecessor left.
+        File.Delete(Path.Combine(folder, "tree.txt"));
+        start.Environment["PORTICO_DEBUG_TREE"] = Path.Combine(folder, "tree.txt");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "xdg-data");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "xdg-state");
@@ -95,7 +104,7 @@ public sealed class WindowApp : IDisposable
         try
         {
             app.WindowId = app.FindWindow();
-            app.WaitUntil(shot => !shot.IsBlank, "the window never showed a drawn frame");
+            app.FirstShot = app.WaitUntil(shot => !shot.IsBlank, "the window never showed a drawn frame");
         }
         catch
         {
@@ -188,6 +197,32 @@ public sealed class WindowApp : IDisposable
     }
 
     public string ReadLog() => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
+
+    /// <summary>The shown objects of the last drawn frame, as the program itself describes them.</summary>
+    public ScreenTree Tree()
+    {
+        // The program renames each new dump over the old one, so a read sees one whole frame.
+        return ScreenTree.Parse(File.ReadAllText(TreePath));
+    }
+
+    /// <summary>Reads the tree until it satisfies the check (the last one read is in the message on failure).</summary>
+    public ScreenTree WaitForTree(Func<ScreenTree, bool> check, string what, TimeSpan? limit = null)
+    {
+        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(15));
+        ScreenTree? last = null;
+        while (true)
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"Portico ended (code {_process.ExitCode}) while waiting: {what}.\n{Output}");
+            if (File.Exists(TreePath))
+            {
+                last = Tree();
+                if (check(last)) return last;
+            }
+            if (DateTime.UtcNow >= deadline) break;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"Timed out: {what}. Last screen tree:\n{last?.Text ?? "(none written)"}\n{Output}");
+    }
 
     /// <summary>
     /// Where an object lies on the reference screen, from the real layout built headless in the state a

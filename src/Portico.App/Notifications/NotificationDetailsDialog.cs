@@ -1,0 +1,31 @@
+using Portico.Platform.Services;
+using Portico.Platform.Ui;
+
+namespace Portico.App.Notifications;
+
+/// <summary>The dialog that shows a notification the user tapped: its title and its text, and a close control.</summary>
+public sealed class NotificationDetailsDialog : Component
+{
+    public const string DefaultTitle = "Notificación";
+
+    public Label? Titulo;
+    public Label? Texto;
+
+    /// <summary>The notification last shown; null once closed with its button.</summary>
+    public PushNotification? Current { get; private set; }
+
+    public void Show(PushNotification notification)
+    {
+        Current = notification;
+        // A push may come with a text only; the dialog still needs a heading.
+        if (Titulo != null) Titulo.Text = string.IsNullOrWhiteSpace(notification.Title) ? DefaultTitle : notification.Title;
+        if (Texto != null) Texto.Text = notification.Text ?? "";
+        Object.SetActive(true);
+    }
+
+    public void Close()
+    {
+        Current = null;
+        Object.SetActive(false);
+    }
+}

@@ -1,0 +1,184 @@
+using Portico.App.App;
+using Portico.App.Records;
+using Portico.Platform.Imaging;
+using Portico.Platform.Logging;
+using Portico.Platform.Ui;
+
+namespace Portico.App.Visits;
+
+/// <summary>
+/// A row of the visit list or of the live feed. A visit row keeps what its detail shows; a feed row
+/// shows the direction of its event.
+/// </summary>
+public sealed class VisitaPref : Component
+{
+    public const string ConfirmText = "¿Eliminar?";
+    public const string DeleteText = "Eliminar";
+
+    /// <summary>How long the delete control waits for the confirming second tap.</summary>
+    public static readonly TimeSpan ConfirmWindow = TimeSpan.FromSeconds(4);
+
+    public Label? fecha;
+    public Label? hora;
+    public Label? dia;
+    public Label? Rutid;
+    public Label? Nombre;
+    public Picture? Entrada;
+    public Picture? Salida;
+    public bool Estado;
+    public Image? E;
+
+    /// <summary>Says "Entrada" or "Salida" beside the mark of a feed row.</summary>
+    public Label? SentidoTexto;
+
+    /// <summary>The delete control's text, which asks for the confirming tap.</summary>
+    public Label? EliminarTexto;
+
+    private string DNombre = "";
+    private string DRut = "";
+    private string DEmail = "";
+    private string DFechaFin = "";
+    private string DHorario = "";
+    private string DQR = "";
+    private string DAppName = "";
+    private bool Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo;
+
+    private bool confirming;
+    private int confirmRound;
+
+    /// <summary>The visitor's RUT as the row was given it.</summary>
+    public string VisitorRut => DRut;
+
+    private ScriptManager? Controller => Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+
+    public void SetVisita(Invitaciones? v)
+    {
+        // A record without a name leaves the row as the template made it.
+        if (v?.Nombre is not { } nombre || v.Apellido is not { } apellido) return;
+        var shortName = ScriptManager.ShortName(nombre, apellido);
+
+        SetText(Rutid, v.Rut);
+        SetText(Nombre, shortName);
+
+        DNombre = shortName;
+        DRut = v.Rut ?? "";
+        DEmail = v.Email ?? "";
+        DFechaFin = v.Propiedad1 ?? "";
+        DHorario = v.HoraI + ":00 " + v.HoraF + ":00";
+        DQR = v.Propiedad3 ?? "";
+        DAppName = v.Propiedad0 ?? "";
+        Lunes = v.Lunes;
+        Martes = v.Martes;
+        Miercoles = v.Miercoles;
+        Jueves = v.Jueves;
+        Viernes = v.Viernes;
+        Sabado = v.Sabado;
+        Domingo = v.Domingo;
+
+        SetText(fecha, v.HoraI + ":00");
+        SetText(hora, v.HoraF + ":00");
+        SetText(dia, DFechaFin);
+    }
+
+    public void SetReal(Invitaciones? v)
+    {
+        if (v?.Nombre is not { } nombre || v.Apellido is not { } apellido) return;
+        SetText(Rutid, v.Rut);
+        SetText(Nombre, ScriptManager.ShortName(nombre, apellido));
+        SetText(fecha, v.Fecha);
+        SetText(hora, v.Hora);
+        SetText(dia, v.Propiedad1);
+
+        // bool.TryParse takes true and false in any letter case and ignores surrounding spaces.
+        if (!bool.TryParse(v.Sentido, out var isExit)) return;
+        Estado = isExit;
+        if (E != null) E.Picture = Estado ? Salida : Entrada;
+        SetText(SentidoTexto, Estado ? "Salida" : "Entrada");
+    }
+
+    /// <summary>Shows the visit's pass and data in the pass panel.</summary>
+    public void OpenDetalle()
+    {
+        var sm = Controller;
+        if (sm == null) return;
+        sm.OpenQRPanel();
+
+        if (DQR.Length > 0 && DecodePass(sm.Services.Log) is { } picture)
+        {
+            var raw = Screen.Find("QRImage")?.GetComponent<RawImage>() ?? sm.rawImage;
+            if (raw != null) raw.Picture = picture;
+        }
+
+        SetPassLabel("Vrut", "-");
+        SetPassLabel("Vmail", DEmail);
+        SetPassLabel("Vnombre", DNombre);
+        SetPassLabel("Vduracion", DFechaFin);
+        SetPassLabel("Vhorario", DHorario);
+
+        var store = sm.Services.Store;
+        var empresa = store.GetString(PrefKeys.Empresa);
+        SetPassLabel("VAppName", store.GetString(PrefKeys.Rut) == DAppName
+            ? store.GetString(PrefKeys.Nombre) + " " + store.GetString(PrefKeys.Apellido) + " / " + empresa
+            : DAppName + " / " + empresa);
+
+        bool[] days = { Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo };
+        for (var i = 0; i < days.Length; i++)
+            Screen.Find("V" + ScriptManager.WeekdayNames[i])?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
+    }
+
+    /// <summary>Deletes the row's visit at the service.</summary>
+    public void EliminarV() => Controller?.EliminarVisita(Rutid?.Text ?? "");
+
+    /// <summary>
+    /// The delete control: the first tap asks "¿Eliminar?" for a few seconds, a second tap in that time deletes.
+    /// </summary>
+    public void ConfirmarEliminar()
+    {
+        if (confirming)
+        {
+            EndConfirming();
+            EliminarV();
+            return;
+        }
+        confirming = true;
+        var round = ++confirmRound;
+        SetText(EliminarTexto, ConfirmText);
+        var frames = Screen.Frames;
+        frames.Run(async () =>
+        {
+            await frames.Delay(ConfirmWindow);
+            if (confirming && round == confirmRound) EndConfirming();
+        }, nameof(ConfirmarEliminar));
+    }
+
+    private void EndConfirming()
+    {
+        confirming = false;
+        confirmRound++;
+        SetText(EliminarTexto, DeleteText);
+    }
+
+    // Bad Base64 or bytes that are no picture keep the picture that is shown.
+    private Picture? DecodePass(IDebugLog log)
+    {
+        var buffer = new byte[DQR.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(DQR, buffer, out var written))
+        {
+            log.Warn($"pase de la visita ilegible: no es Base64 ({DQR.Length} caracteres)");
+            return null;
+        }
+        var picture = ImageCodec.Decode(buffer[..written]);
+        if (picture == null) log.Warn($"pase de la visita ilegible: {written} bytes que no son una imagen PNG o JPEG");
+        return picture;
+    }
+
+    private void SetPassLabel(string name, string text)
+    {
+        if (Screen.Find(name)?.GetComponent<Label>() is { } label) label.Text = text;
+    }
+
+    private static void SetText(Label? label, string? text)
+    {
+        if (label != null) label.Text = text ?? "";
+    }
+}

@@ -32,7 +32,10 @@ public static class ScreenLayout
         ShellLayout.BuildLogin(kit, sm, login, services.Settings.DemoNote);
 
         ShellLayout.BuildHome(kit, sm, kit.ContentPanel(root, "HomePanel"));
-        ShellLayout.BuildProfile(kit, sm, kit.ContentPanel(root, "PerfilPanel"));
+        // The profile hides the header, so its panel takes the header's place too.
+        var profile = kit.ContentPanel(root, "PerfilPanel");
+        profile.Rect = new Rect(0, 16, Screen.ReferenceWidth, Screen.ReferenceHeight - Theme.BottomHeight - 16);
+        ShellLayout.BuildProfile(kit, sm, profile);
         VisitsLayout.BuildVisits(kit, sm, kit.ContentPanel(root, "VisitaPanel"));
         VisitsLayout.BuildLive(kit, sm, kit.ContentPanel(root, "RealPanel"));
         GatesLayout.Build(kit, sm, kit.ContentPanel(root, "Entradas"));

@@ -127,7 +127,7 @@ internal static class ShellLayout
 
     private static readonly Colour[] TileColours =
     {
-        Theme.Accent, Theme.Primary, Colour.FromHex("2E7D6B"), Colour.FromHex("6B4FA0"), Colour.FromHex("8A5A2B"), Theme.MutedText,
+        Theme.Accent, Theme.Primary, Colour.FromHex("2E7D6B"), Colour.FromHex("6B4FA0"), Theme.MutedText,
     };
 
     public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
@@ -139,8 +139,7 @@ internal static class ShellLayout
             ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", sm.AgregarVisita),
             ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", sm.VerVisitas),
             ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", sm.VerTiempoReal),
-            ("FotoButton", "Foto de carnet", "Datos de tu visita", sm.Invitaciones),
-            ("PerfilTile", "Mi perfil", "Tus datos", sm.AbrirPerfil),
+            ("PerfilTile", "Mi perfil", "Tus datos y tu contraseña", sm.AbrirPerfil),
         };
         const float tileW = 180, tileH = 150, gap = 20;
         for (var i = 0; i < tiles.Length; i++)

@@ -103,11 +103,11 @@ internal sealed class UiKit
     {
         var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
         panel.AddComponent(new DismissOnEscape());
-        var card = Panel(panel, "Card", new Rect(30, 250, 360, 330), Theme.Surface, 16);
+        var card = Panel(panel, "Card", new Rect(30, 270, 360, 290), Theme.Surface, 16);
         Panel(card, "Accent", new Rect(0, 0, 360, 8), accent, 4);
         Text(card, "Title", new Rect(24, 28, 312, 56), title, 22, Theme.Text, wrap: true, bold: true);
-        Text(card, "Body", new Rect(24, 90, 312, 160), body, 17, Theme.MutedText, wrap: true);
-        Button(card, "CloseButton", new Rect(24, 262, 312, 48), "Entendido", () => panel.SetActive(false));
+        Text(card, "Body", new Rect(24, 92, 312, 110), body, 17, Theme.MutedText, wrap: true);
+        Button(card, "CloseButton", new Rect(24, 222, 312, 48), "Entendido", () => panel.SetActive(false));
         return panel;
     }
 }

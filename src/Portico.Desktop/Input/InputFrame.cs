@@ -3,6 +3,13 @@ namespace Portico.Desktop.Input;
 /// <summary>Editing and navigation keys, each reported once per press and again on every key repeat.</summary>
 public enum EditKey { Backspace, Delete, Left, Right, Home, End, Tab, Enter, Escape, Paste, Copy }
 
+/// <summary>One piece of keyboard input: typed text or an editing key (with whether Shift was held).</summary>
+public readonly record struct KeyInput(string? Text, EditKey? Key, bool Shift = false)
+{
+    public static KeyInput Typed(string text) => new(text, null);
+    public static KeyInput Edit(EditKey key, bool shift = false) => new(null, key, shift);
+}
+
 /// <summary>Everything the window reported since the last poll, in window units.</summary>
 public sealed class InputFrame
 {
@@ -22,5 +29,15 @@ public sealed class InputFrame
     public List<EditKey> Keys { get; } = new();
     public bool Shift { get; set; }
 
-    public bool HasAnything => LeftPressed || LeftReleased || LeftDown || PointerMoved || Wheel != 0 || Typed.Length > 0 || Keys.Count > 0;
+    /// <summary>
+    /// Keyboard input in the order it happened, where the window system tells that order; the first
+    /// <see cref="BeforePointer"/> items came before this poll's button press or release, the rest after.
+    /// A key typed just before a click must reach the field it was typed in, not the one clicked.
+    /// </summary>
+    public List<KeyInput> Ordered { get; } = new();
+
+    public int BeforePointer { get; set; }
+
+    public bool HasAnything => LeftPressed || LeftReleased || LeftDown || PointerMoved || Wheel != 0 || Typed.Length > 0
+        || Keys.Count > 0 || Ordered.Count > 0;
 }

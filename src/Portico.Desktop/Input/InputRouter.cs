@@ -69,14 +69,25 @@ public sealed class InputRouter
             if (!input.HasAnything) return;
             if (_screen.Dirty) _layout.Update();
             var (x, y) = view.ToLogical(input.PointerX, input.PointerY);
+            var early = Math.Clamp(input.BeforePointer, 0, input.Ordered.Count);
+            for (var i = 0; i < early; i++) Apply(input.Ordered[i]);
+            // What was typed first may have changed the screen the click lands on.
+            if (early > 0 && _screen.Dirty) _layout.Update();
             if (input.LeftPressed) Guard(() => Press(x, y));
             if (input.LeftDown && !input.LeftPressed) Guard(() => Drag(x, y));
             if (input.LeftReleased) Guard(() => Release(x, y));
             if (input.Wheel != 0) Guard(() => Wheel(x, y, input.Wheel));
+            for (var i = early; i < input.Ordered.Count; i++) Apply(input.Ordered[i]);
             if (input.Typed.Length > 0) Guard(() => TypeText(input.Typed));
             foreach (var key in input.Keys) Guard(() => Key(key, input.Shift));
             if (input.PointerMoved || input.LeftPressed || input.LeftReleased) Shape = ShapeAt(x, y);
         });
+    }
+
+    private void Apply(KeyInput item)
+    {
+        if (item.Text is { Length: > 0 } text) Guard(() => TypeText(text));
+        if (item.Key is { } key) Guard(() => Key(key, item.Shift));
     }
 
     /// <summary>The window lost the pointer's button (focus went elsewhere mid-press): forget the press.</summary>

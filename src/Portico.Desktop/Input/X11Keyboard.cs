@@ -99,6 +99,8 @@ internal sealed unsafe class X11Keyboard : IDisposable
             var ic = XCreateIC(im, "inputStyle", XIMPreeditNothing | XIMStatusNothing, "clientWindow", window,
                 "focusWindow", window, IntPtr.Zero);
             if (ic == IntPtr.Zero) return Fail("no input context");
+            // The window may hold the focus already, and then no FocusIn comes.
+            XSetICFocus(ic);
 
             var map = new byte[256];
             int count;

@@ -13,10 +13,15 @@ public sealed class DesktopWindow : IDisposable
     public const int ReferenceHeight = 860;
 
     private readonly X11ClickWatcher? _clicks;
+    private readonly X11Keyboard? _keyboard;
     private PointerShape _shape = PointerShape.Default;
     private bool _closed;
 
-    private DesktopWindow(X11ClickWatcher? clicks) { _clicks = clicks; }
+    private DesktopWindow(X11ClickWatcher? clicks, X11Keyboard? keyboard)
+    {
+        _clicks = clicks;
+        _keyboard = keyboard;
+    }
 
     /// <summary>Opens the window, or returns null (with the reason logged) when there is no display to open it on.</summary>
     public static DesktopWindow? Open(IDebugLog log)
@@ -38,7 +43,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(ReferenceWidth / 2, ReferenceHeight / 2);
         FitToMonitor();
-        return new DesktopWindow(X11ClickWatcher.TryOpen(log));
+        return new DesktopWindow(X11ClickWatcher.TryOpen(log), X11Keyboard.TryOpen(log));
     }
 
     // On a short display the phone-shaped window is made smaller, keeping its shape.
@@ -82,6 +87,14 @@ public sealed class DesktopWindow : IDisposable
         }
         frame.Wheel = Raylib.GetMouseWheelMove();
 
+        frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (_keyboard != null)
+        {
+            // Keys in the order they came, placed around this poll's click (raylib's queues are left unread).
+            _keyboard.Fill(frame);
+            return frame;
+        }
+
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -91,7 +104,6 @@ public sealed class DesktopWindow : IDisposable
         frame.Typed = typed.ToString();
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // Presses come from raylib's queue, so a key pressed and released between two polls still counts.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
@@ -179,6 +191,7 @@ public sealed class DesktopWindow : IDisposable
         if (_closed) return;
         _closed = true;
         _clicks?.Dispose();
+        _keyboard?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -22,6 +22,7 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
     private readonly int _opcode;
     private readonly byte[] _buttonMap;
     private bool _pressPending;
+    private bool _clickHeard;
 
     private X11ClickWatcher(IntPtr display, int opcode, byte[] buttonMap)
     {
@@ -114,6 +115,9 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
     /// <summary>
     /// Given what raylib saw of the primary button in this poll, whether a whole click happened that it missed.
     /// A raw press waits until raylib either sees it (nothing to recover) or a raw release follows unseen.
+    /// A click heard here may have reached this connection after raylib's poll, before the pointer's move
+    /// to it did; it is recovered one poll later, once raylib has had that move, or it would land where the
+    /// pointer was before.
     /// </summary>
     public bool MissedClick(bool sawPress, bool sawRelease, bool down)
     {
@@ -122,13 +126,19 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
         if (raylibSaw)
         {
             _pressPending = false;
+            _clickHeard = false;
             return false;
+        }
+        if (_clickHeard)
+        {
+            _clickHeard = false;
+            return true;
         }
         if (presses > 0) _pressPending = true;
         if (_pressPending && releases > 0)
         {
             _pressPending = false;
-            return true;
+            _clickHeard = true;
         }
         return false;
     }

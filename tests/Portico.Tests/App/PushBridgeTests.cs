@@ -227,10 +227,11 @@ public class PushBridgeTests
 
         var fetches = Fetches(peer);
         app.Invoke(() => app.Notifications.RaiseReceived([new PushNotification("a", "b")]));
+        app.Frames.SetFocus(true);
         TypeEmail(app, "ana@example.cl");
         app.Invoke(() => app.Notifications.RaiseRegistration("fcm", "R-1"));
         app.Settle();
-        Assert.Equal(fetches + 1, Fetches(peer));
+        Assert.Equal(fetches + 2, Fetches(peer));
         Assert.Single(Registrations(peer));
         Assert.Contains("ya hay un PushBridge en la pantalla", app.ReadLog());
     }
@@ -257,7 +258,7 @@ public class PushBridgeTests
         app.Frames.SetFocus(true);
         app.Advance(TimeSpan.FromSeconds(3));
 
-        Assert.Empty(peer.Requests);
+        Assert.Empty(app.Client.Sent); // not even one built towards a missing address
         Assert.Equal(new[] { "all" }, app.Notifications.Topics); // from the identifier before the end only
         Assert.Equal(-1, app.Notifications.Badge);
         Assert.False(app.Sm.notificacion!.NotificationDetailsDialog!.Object.ActiveSelf);

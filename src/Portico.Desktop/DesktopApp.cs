@@ -64,13 +64,24 @@ internal static class DesktopApp
             else
             {
                 var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
-                demo = DemoServer.StartAsync(new DemoServerOptions
+                DemoServer StartDemo(int port) => DemoServer.StartAsync(new DemoServerOptions
                 {
-                    Port = 0,
+                    Port = port,
                     DataFolder = settings.DemoFolder,
                     DemoPassword = password,
                     Log = line => log.Write(LogLevel.Debug, "demo: " + line),
                 }).GetAwaiter().GetResult();
+                var remembered = DemoPort.Remembered(settings.DemoFolder);
+                try
+                {
+                    demo = StartDemo(remembered);
+                }
+                catch (IOException e) when (remembered != 0)
+                {
+                    log.Warn($"The demo service's usual port {remembered} is taken ({e.Message}); a signed-in user must sign in again");
+                    demo = StartDemo(0);
+                }
+                DemoPort.Remember(settings.DemoFolder, new Uri(demo.BaseAddress).Port);
                 discovery = demo.DiscoveryUrl;
                 demoNote = DemoNote(password);
                 log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");

@@ -24,6 +24,7 @@ public sealed class WindowApp : IDisposable
     private readonly StringBuilder _output = new();
     private readonly X11Client _x;
     private readonly bool _ownsFolder;
+    private readonly List<int> _addedKeys = new();
 
     private WindowApp(string folder, bool ownsFolder, Process process, X11Client x)
     {
@@ -136,11 +137,73 @@ public sealed class WindowApp : IDisposable
     /// <summary>A click in the middle of a rect of the reference screen.</summary>
     public void Click(Rect logical) => Click(logical.X + logical.Width / 2, logical.Y + logical.Height / 2);
 
-    /// <summary>Types text into the focused field, each character as its own key press (any Unicode).</summary>
-    public void Type(string text) =>
-        // xdotool maps a character missing from the keymap onto a spare key for each press; a pause keeps
-        // the mapping in place until the program has read that key.
-        Xdotool("type", "--delay", "120", "--", text);
+    /// <summary>
+    /// Types text into the focused field, each character as its own key press (any Unicode), as a keyboard
+    /// that has every one of those letters would: characters the keymap lacks get keys of their own first.
+    /// </summary>
+    /// <param name="delayMs">Pause between key presses; 0 sends them all at once, as fast typing in a busy moment does.</param>
+    public void Type(string text, int delayMs = 20)
+    {
+        _addedKeys.AddRange(_x.AddKeys(text.Where(c => c > '~')));
+        Xdotool("type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), "--", text);
+    }
+
+    /// <summary>
+    /// Sends keys, text and clicks while the program is held still, as if it were busy, so that all of them
+    /// wait for it and reach it together, in one poll of its window.
+    /// </summary>
+    public void Burst(Action<BurstBuilder> build)
+    {
+        var burst = new BurstBuilder(this);
+        build(burst);
+        _addedKeys.AddRange(_x.AddKeys(burst.Characters.Where(c => c > '~')));
+        if (kill(Pid, SIGSTOP) != 0) throw new InvalidOperationException("Portico could not be paused.");
+        try
+        {
+            Xdotool(burst.Arguments.ToArray());
+            _x.Sync(); // the server has every event queued for the program before it goes on
+        }
+        finally
+        {
+            kill(Pid, SIGCONT);
+        }
+    }
+
+    private const int SIGCONT = 18;
+    private const int SIGSTOP = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    public sealed class BurstBuilder(WindowApp app)
+    {
+        internal List<string> Arguments { get; } = new();
+        internal List<char> Characters { get; } = new();
+
+        public BurstBuilder Type(string text)
+        {
+            Characters.AddRange(text);
+            return Key(text.Select(X11Client.KeysymName).ToArray());
+        }
+
+        public BurstBuilder Key(params string[] keysyms)
+        {
+            Arguments.AddRange(["key", "--delay", "0", .. keysyms]);
+            return this;
+        }
+
+        public BurstBuilder Click(Rect logical)
+        {
+            var (wx, wy) = app.View.ToWindow(logical.X + logical.Width / 2, logical.Y + logical.Height / 2);
+            Arguments.AddRange(["mousemove", "--window", app.WindowId.ToString(CultureInfo.InvariantCulture),
+                ((int)MathF.Round(wx)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(wy)).ToString(CultureInfo.InvariantCulture),
+                "click", "1"]);
+            return this;
+        }
+    }
+
+    /// <summary>Clicks the middle of a shown object, where the program's screen tree says it is.</summary>
+    public void Click(TreeLine shown) => Click(shown.Bounds);
 
     /// <summary>Presses a key by its X keysym name ("Return", "Tab", "Escape", "ctrl+v").</summary>
     public void Key(string keysym) => Xdotool("key", "--delay", "60", keysym);
@@ -255,6 +318,7 @@ public sealed class WindowApp : IDisposable
             // It was never started or has gone already.
         }
         _process.Dispose();
+        try { _x.RemoveKeys(_addedKeys); } catch (InvalidOperationException) { }
         _x.Dispose();
         if (_ownsFolder)
         {
@@ -368,6 +432,18 @@ public sealed class Shot(int width, int height, byte[] rgb, ViewTransform view)
                 seen.Add(rgb[o] << 16 | rgb[o + 1] << 8 | rgb[o + 2]);
             }
         return seen.Count;
+    }
+
+    /// <summary>Every pixel of a region of the reference screen.</summary>
+    public IEnumerable<(byte R, byte G, byte B)> PixelsIn(Rect logical)
+    {
+        var w = view.ToWindow(logical);
+        for (var y = Math.Max(0, (int)w.Y); y < Math.Min(Height, (int)w.Bottom); y++)
+            for (var x = Math.Max(0, (int)w.X); x < Math.Min(Width, (int)w.Right); x++)
+            {
+                var o = (y * Width + x) * 3;
+                yield return (rgb[o], rgb[o + 1], rgb[o + 2]);
+            }
     }
 
     public string Save(string path)

@@ -16,6 +16,8 @@ internal sealed class X11Client : IDisposable
     private const int IsViewable = 2;
 
     private readonly IntPtr _display;
+    private readonly HashSet<ulong> _added = new();
+    private readonly Dictionary<int, (ulong Lower, ulong Upper)> _keysOf = new();
 
     // Xlib's default handler would end the test process on a refused request (a window not mapped yet);
     // with this one the request just fails and the caller tries again.
@@ -123,6 +125,76 @@ internal sealed class X11Client : IDisposable
         }
     }
 
+    /// <summary>
+    /// Gives each character that no key produces a spare key of its own, lower case on its first level and
+    /// upper case on its second, as a keyboard with those letters has; returns the keys it took. Typing such
+    /// a character otherwise makes xdotool remap a key for that one press and put it back at once, and a
+    /// program that reads the key after the mapping went back sees no character at all.
+    /// </summary>
+    public List<int> AddKeys(IEnumerable<char> characters)
+    {
+        var taken = new List<int>();
+        XDisplayKeycodes(_display, out var min, out var max);
+        var count = max - min + 1;
+        var map = XGetKeyboardMapping(_display, (byte)min, count, out var perKey);
+        if (map == IntPtr.Zero) throw new InvalidOperationException("The keyboard mapping could not be read.");
+        var free = new List<int>();
+        try
+        {
+            for (var k = 0; k < count; k++)
+            {
+                var empty = true;
+                for (var j = 0; j < perKey && empty; j++) empty = Marshal.ReadInt64(map, (k * perKey + j) * 8) == 0;
+                if (empty) free.Add(min + k);
+            }
+        }
+        finally
+        {
+            XFree(map);
+        }
+
+        foreach (var c in characters.Distinct())
+        {
+            var lower = Keysym(char.ToLowerInvariant(c));
+            var upper = Keysym(char.ToUpperInvariant(c));
+            // Xlib's copy of the keymap predates our own changes, so those are remembered here.
+            if (_added.Contains(Keysym(c)) || XKeysymToKeycode(_display, Keysym(c)) != 0) continue;
+            if (free.Count == 0) throw new InvalidOperationException($"No spare key is left to map \"{c}\" on.");
+            var key = free[0];
+            free.RemoveAt(0);
+            XChangeKeyboardMapping(_display, key, 2, [lower, upper], 1);
+            _added.Add(lower);
+            _added.Add(upper);
+            _keysOf[key] = (lower, upper);
+            taken.Add(key);
+        }
+        XSync(_display, false);
+        return taken;
+    }
+
+    /// <summary>Waits until the server has handled every request sent so far.</summary>
+    public void Sync() => XSync(_display, false);
+
+    /// <summary>Takes the characters off keys that <see cref="AddKeys"/> gave them to.</summary>
+    public void RemoveKeys(IEnumerable<int> keys)
+    {
+        foreach (var key in keys)
+        {
+            XChangeKeyboardMapping(_display, key, 1, [0UL], 1);
+            if (!_keysOf.Remove(key, out var both)) continue;
+            _added.Remove(both.Lower);
+            _added.Remove(both.Upper);
+        }
+        XSync(_display, false);
+    }
+
+    /// <summary>The keysym name xdotool's key command knows a character by ("eacute", "at", "space").</summary>
+    public static string KeysymName(char c) =>
+        Marshal.PtrToStringAnsi(XKeysymToString(Keysym(c))) ?? throw new ArgumentException($"\"{c}\" has no keysym name.");
+
+    // Latin-1 characters are their own keysyms; any other character is 0x01000000 plus its code point.
+    private static ulong Keysym(char c) => c is >= ' ' and <= '~' or >= '\u00A0' and <= '\u00FF' ? c : 0x01000000UL + c;
+
     public void Dispose() => XCloseDisplay(_display);
 
     private static byte Channel(uint pixel, ulong mask)
@@ -134,6 +206,13 @@ internal sealed class X11Client : IDisposable
 
     [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(LibX11)] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    [DllImport(LibX11)] private static extern int XFree(IntPtr data);
+    [DllImport(LibX11)] private static extern int XDisplayKeycodes(IntPtr display, out int min, out int max);
+    [DllImport(LibX11)] private static extern IntPtr XGetKeyboardMapping(IntPtr display, byte first, int count, out int perKeycode);
+    [DllImport(LibX11)] private static extern int XChangeKeyboardMapping(IntPtr display, int first, int perKeycode, ulong[] keysyms, int count);
+    [DllImport(LibX11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [DllImport(LibX11)] private static extern IntPtr XKeysymToString(ulong keysym);
     [DllImport(LibX11)] private static extern int XFlush(IntPtr display);
     [DllImport(LibX11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport(LibX11)] private static extern int XGetWindowAttributes(IntPtr display, ulong window, IntPtr attributes);

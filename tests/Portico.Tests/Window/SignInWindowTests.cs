@@ -1,0 +1,50 @@
+using Portico.App.Layout;
+
+namespace Portico.Tests.Window;
+
+/// <summary>Signing in through the real window, and coming back to it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SignInWindowTests
+{
+    [Fact]
+    public void The_resident_signs_in_sees_her_name_in_the_header_and_a_second_start_opens_home_at_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var app = WindowApp.Start(folder: folder))
+            {
+                app.AcceptTerms();
+                app.SignInAsResident();
+                // The header says "Cargando Usuario..." until the profile comes: "Ana María" "Soto Díaz", the first word of each.
+                var home = app.WaitForTree(t => t.Get("NombreText").Text == "Ana Soto", "the resident's short name in the header");
+                var name = home.Get("NombreText");
+                Assert.False(home.Has("LoginPanel"));
+                var shot = app.WaitUntil(s => s.ColoursIn(name.Bounds) > 8, "the name drawn in the header");
+                var pixels = shot.PixelsIn(name.Bounds).ToList();
+                Assert.Contains(pixels, p => WindowSteps.Near(p, Theme.Primary));
+                Assert.Contains(pixels, p => WindowSteps.Near(p, Theme.OnPrimary));
+                Assert.All(pixels, p => Assert.True(WindowSteps.IsBlend(p, Theme.Primary, Theme.OnPrimary), $"{p} is not white on blue"));
+
+                app.Close();
+                Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+            }
+
+            using (var again = WindowApp.Start(folder: folder))
+            {
+                // The first frame drawn is home: the header's blue over the home panel's light ground, and the bottom bar.
+                var first = again.FirstShot;
+                Assert.True(first.Shows(8, 8, "1F4E79") && first.Shows(8, 120, "F3F5F9") && first.Shows(8, 850, "FFFFFF"),
+                    $"the first frame shows home: {first.At(8, 8)} {first.At(8, 120)} {first.At(8, 850)}");
+                var tree = again.Tree();
+                Assert.True(tree.Has("HomePanel"), tree.Text);
+                Assert.False(tree.Has("LoginPanel"), tree.Text);
+                Assert.False(tree.Has("Privacy"), tree.Text);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

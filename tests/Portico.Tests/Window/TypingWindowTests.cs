@@ -1,0 +1,27 @@
+using Portico.App.Records;
+
+namespace Portico.Tests.Window;
+
+/// <summary>Text typed into the real window: every letter arrives, in the field it was typed in.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class TypingWindowTests
+{
+    private static void TermsAccepted(Portico.Platform.Storage.IPreferenceStore store) => store.SetInt(PrefKeys.Privacy, 1);
+
+    [Fact]
+    public void Accented_letters_typed_fast_arrive_whole_and_keys_typed_before_a_click_stay_in_their_field()
+    {
+        using var app = WindowApp.Start(TermsAccepted);
+        app.Tap("LoginInput");
+        var tree = app.WaitForTree(t => t.Get("LoginInput").Focused, "the first field focused");
+
+        // No pause between keys, and the click follows at once: all of it reaches the program together.
+        var password = tree.Get("PasswordInput").Bounds;
+        app.Burst(b => b.Type("Juan Pérez Ñuñoax").Key("BackSpace").Click(password).Type("Ñé"));
+
+        var typed = app.WaitForTree(t => t.Get("PasswordInput").Text.Length >= 2, "the second field typed in");
+        Assert.Equal("Juan Pérez Ñuñoa", typed.Get("LoginInput").Text);
+        Assert.Equal("••", typed.Get("PasswordInput").Text);
+        Assert.True(typed.Get("PasswordInput").Focused);
+    }
+}

@@ -23,7 +23,9 @@ public static class PorticoPaths
     public static string EnsurePrivateFolder(string path)
     {
         Directory.CreateDirectory(path);
-        if (!OperatingSystem.IsWindows())
+        // A sticky folder is one that others share on purpose (/tmp, say, named as the cache folder):
+        // narrowing it would lock every other user out. Our own files in it are 0600 anyway.
+        if (!OperatingSystem.IsWindows() && !File.GetUnixFileMode(path).HasFlag(UnixFileMode.StickyBit))
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
     }

@@ -19,16 +19,20 @@ internal partial class RecordJsonContext : JsonSerializerContext { }
 /// </summary>
 public static class RecordJson
 {
+    // A service may write a text field as a bare number or boolean (an OAuth token answer gives
+    // "expires_in" as a number); that must not make the whole answer unreadable.
     private static readonly JsonSerializerOptions Exact = new()
     {
         TypeInfoResolver = RecordJsonContext.Default,
         PropertyNameCaseInsensitive = false,
+        Converters = { new TextFromScalar() },
     };
 
     private static readonly JsonSerializerOptions Tolerant = new()
     {
         TypeInfoResolver = RecordJsonContext.Default,
         PropertyNameCaseInsensitive = true,
+        Converters = { new TextFromScalar() },
     };
 
     // Non-ASCII letters go as themselves (UTF-8); quotes, backslashes and control characters are escaped.
@@ -84,4 +88,24 @@ public static class RecordJson
         };
         return JsonSerializer.Serialize(filled, (JsonTypeInfo<Invitaciones>)Writer.GetTypeInfo(typeof(Invitaciones)));
     }
+}
+
+/// <summary>Reads a text field from a JSON string, or from a number or boolean as written; objects and arrays still fail.</summary>
+internal sealed class TextFromScalar : JsonConverter<string?>
+{
+    public override bool HandleNull => false;
+
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType switch
+        {
+            JsonTokenType.String => reader.GetString(),
+            JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(
+                reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan),
+            JsonTokenType.True => "true",
+            JsonTokenType.False => "false",
+            _ => throw new JsonException($"A text was expected, not {reader.TokenType}."),
+        };
+
+    public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>
+        writer.WriteStringValue(value);
 }

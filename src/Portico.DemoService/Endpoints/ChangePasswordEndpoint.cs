@@ -3,24 +3,38 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Endpoints;
 
-/// <summary>Sets an account's password from the headers "Email" and "Contra".</summary>
+/// <summary>Sets the signed-in account's password from the headers "Email" and "Contra".</summary>
 internal static class ChangePasswordEndpoint
 {
     public static void Map(IEndpointRouteBuilder app) => app.MapGet("/api/ChangePassword", Handle);
 
     private static IResult Handle(
+        HttpContext http,
         [FromHeader(Name = "Email")] string? email,
         [FromHeader(Name = "Contra")] string? contra,
         DemoStore store,
         DemoContext context)
     {
+        // Only the signed-in owner may set an account's password: an e-mail address alone is no proof.
+        if (BearerAuth.UserId(http, store) is not { } id)
+        {
+            return BearerAuth.Refused(http);
+        }
+
         if (store.FindUser(email) is not { } user)
         {
             return Answers.BadRequest("Usuario no registrado.");
+        }
+
+        if (user.Id != id)
+        {
+            context.Log.Write($"password change for {user.Email} refused: the token belongs to another account");
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
 
         if (string.IsNullOrEmpty(contra))
@@ -28,9 +42,8 @@ internal static class ChangePasswordEndpoint
             return Answers.BadRequest("La contraseña no puede estar vacía.");
         }
 
-        // The client sends no token with this call, so only the account's existence is checked.
         store.SetPassword(user.Id, contra);
-        context.Log.Write($"password changed for {user.Email} (unauthenticated call)");
+        context.Log.Write($"password changed for {user.Email}");
         return Answers.Quoted("1");
     }
 }

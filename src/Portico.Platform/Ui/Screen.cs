@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Portico.Platform.Frames;
+using Portico.Platform.Logging;
 
 namespace Portico.Platform.Ui;
 
@@ -119,7 +120,7 @@ public sealed class Screen
             if (--screen._loading > 0) return;
             var batch = screen._pendingAwakes.ToArray();
             screen._pendingAwakes.Clear();
-            foreach (var c in batch) screen.ComponentAdded(c);
+            foreach (var c in batch) screen.Guarded(c, "Awake", () => screen.ComponentAdded(c));
         }
     }
 
@@ -148,7 +149,17 @@ public sealed class Screen
         {
             if (c.Started || c.Object.Destroyed) continue;
             c.Started = true;
-            c.Start();
+            Guarded(c, "Start", c.Start);
+        }
+    }
+
+    // One component's fault must not keep the others of its batch from waking or starting.
+    private void Guarded(Component component, string step, Action action)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            Frames.Log.Error($"{step} of {component.GetType().Name} on {component.Object.Name}: {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -208,6 +219,8 @@ public sealed class Screen
             case UiObject o when objects.TryGetValue(o, out var oc): return oc;
             case Component c when components.TryGetValue(c, out var cc): return cc;
             case Delegate d: return MapDelegate(d, objects, components);
+            // A lambda inside a nested scope reaches the outer scope's captures through another closure.
+            case var closure when IsClosure(closure): return MapClosure(closure, objects, components);
             default: return value;
         }
     }
@@ -223,7 +236,7 @@ public sealed class Screen
             object? newTarget = null;
             if (target is Component c && components.TryGetValue(c, out var cc)) newTarget = cc;
             else if (target is UiObject o && objects.TryGetValue(o, out var oc)) newTarget = oc;
-            else if (target.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false))
+            else if (IsClosure(target))
                 newTarget = MapClosure(target, objects, components);
             if (newTarget == null || ReferenceEquals(newTarget, target)) continue;
             parts[i] = Delegate.CreateDelegate(parts[i].GetType(), newTarget, parts[i].Method);
@@ -248,6 +261,9 @@ public sealed class Screen
         }
         return copy ?? closure;
     }
+
+    private static bool IsClosure(object value) =>
+        value.GetType() is { IsClass: true } type && type.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;

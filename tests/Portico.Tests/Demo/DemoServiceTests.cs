@@ -383,10 +383,17 @@ public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<De
         Server.Data.AddUser(email, "vieja", "11.111.111-1", "Cambio", "Clave");
         const string newPassword = "a&b=c+d%ñ";
 
-        using var changed = await Send(HttpMethod.Get, "/api/ChangePassword", token: null, ("Email", email.ToUpperInvariant()), ("Contra", newPassword));
-        using var unknown = await Send(HttpMethod.Get, "/api/ChangePassword", token: null, ("Email", "nadie@x.cl"), ("Contra", "z"));
-        using var empty = await Send(HttpMethod.Get, "/api/ChangePassword", token: null, ("Email", email), ("Contra", ""));
+        var token = await TokenFor(email, "vieja");
+        var other = await TokenFor(Resident);
 
+        using var anonymous = await Send(HttpMethod.Get, "/api/ChangePassword", token: null, ("Email", email), ("Contra", "ajena"));
+        using var someoneElse = await Send(HttpMethod.Get, "/api/ChangePassword", token: other, ("Email", email), ("Contra", "ajena"));
+        using var unknown = await Send(HttpMethod.Get, "/api/ChangePassword", token: token, ("Email", "nadie@x.cl"), ("Contra", "z"));
+        using var empty = await Send(HttpMethod.Get, "/api/ChangePassword", token: token, ("Email", email), ("Contra", ""));
+        using var changed = await Send(HttpMethod.Get, "/api/ChangePassword", token: token, ("Email", email.ToUpperInvariant()), ("Contra", newPassword));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, someoneElse.StatusCode);
         Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, unknown.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, empty.StatusCode);

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Portico.Platform.Logging;
+using static Portico.Desktop.Window.Xlib;
 
 namespace Portico.Desktop.Input;
 
@@ -13,18 +14,10 @@ namespace Portico.Desktop.Input;
 /// </summary>
 internal sealed unsafe class X11Keyboard : IDisposable
 {
-    private const string LibX11 = "libX11.so.6";
-    private const string LibXi = "libXi.so.6";
-
     private const int KeyPress = 2;
     private const int FocusIn = 9;
     private const int FocusOut = 10;
     private const int MappingNotify = 34;
-    private const int GenericEvent = 35;
-    private const int XIRawButtonPress = 15;
-    private const int XIRawButtonRelease = 16;
-    private const int XIAllMasterDevices = 1;
-    private const int EventSize = 192; // sizeof(XEvent) on 64-bit
 
     private const long KeyPressMask = 1L << 0;
     private const long FocusChangeMask = 1L << 21;
@@ -69,7 +62,7 @@ internal sealed unsafe class X11Keyboard : IDisposable
             if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2) return Fail("no XInput 2");
 
             // Windows of other programs may vanish while we look; Xlib's default handler would end the process.
-            _failed = false;
+            Failed = false;
             var previous = XSetErrorHandler(&OnError);
             ulong window;
             try
@@ -91,7 +84,7 @@ internal sealed unsafe class X11Keyboard : IDisposable
                 XSetErrorHandler(previous);
             }
             if (window == 0) return Fail("the window was not found");
-            if (_failed) return Fail("the X server refused the selection");
+            if (Failed) return Fail("the X server refused the selection");
 
             XSetLocaleModifiers("");
             im = XOpenIM(display, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
@@ -261,32 +254,7 @@ internal sealed unsafe class X11Keyboard : IDisposable
         XCloseDisplay(_display);
     }
 
-    [ThreadStatic] private static bool _failed;
-
-    [UnmanagedCallersOnly]
-    private static int OnError(IntPtr display, IntPtr error)
-    {
-        _failed = true;
-        return 0;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XIEventMask
-    {
-        public int DeviceId;
-        public int MaskLength;
-        public byte* Mask;
-    }
-
-    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport(LibX11)] private static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport(LibX11)] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
-    [DllImport(LibX11)] private static extern delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
-    [DllImport(LibX11)] private static extern int XPending(IntPtr display);
-    [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, byte* ev);
     [DllImport(LibX11)] private static extern int XSelectInput(IntPtr display, ulong window, long mask);
-    [DllImport(LibX11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
     [DllImport(LibX11)] private static extern int XRefreshKeyboardMapping(byte* mappingEvent);
     [DllImport(LibX11)] private static extern int XFree(void* data);
 
@@ -323,17 +291,4 @@ internal sealed unsafe class X11Keyboard : IDisposable
 
     [DllImport(LibX11)]
     private static extern int Xutf8LookupString(IntPtr ic, byte* ev, byte* buffer, int size, ulong* keysym, int* status);
-
-    [DllImport(LibX11)]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static extern bool XGetEventData(IntPtr display, byte* cookie);
-
-    [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, byte* cookie);
-
-    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [DllImport(LibXi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport(LibXi)] private static extern int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);
 }

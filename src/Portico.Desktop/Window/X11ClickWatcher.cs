@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Portico.Platform.Logging;
+using static Portico.Desktop.Window.Xlib;
 
 namespace Portico.Desktop.Window;
 
@@ -10,14 +10,6 @@ namespace Portico.Desktop.Window;
 /// </summary>
 internal sealed unsafe class X11ClickWatcher : IDisposable
 {
-    private const string LibX11 = "libX11.so.6";
-    private const string LibXi = "libXi.so.6";
-    private const int GenericEvent = 35;
-    private const int XIRawButtonPress = 15;
-    private const int XIRawButtonRelease = 16;
-    private const int XIAllMasterDevices = 1;
-    private const int EventSize = 192; // sizeof(XEvent) on 64-bit
-
     private readonly IntPtr _display;
     private readonly int _opcode;
     private readonly byte[] _buttonMap;
@@ -88,12 +80,12 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
             bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
             // Xlib's default handler ends the process on any protocol error; a refusal here must only mean "no watcher".
-            _failed = false;
+            Failed = false;
             var previous = XSetErrorHandler(&OnError);
             XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
             XSync(display, false);
             XSetErrorHandler(previous);
-            if (_failed)
+            if (Failed)
             {
                 XCloseDisplay(display);
                 return null;
@@ -172,43 +164,4 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
     }
 
     public void Dispose() => XCloseDisplay(_display);
-
-    [ThreadStatic] private static bool _failed;
-
-    [UnmanagedCallersOnly]
-    private static int OnError(IntPtr display, IntPtr error)
-    {
-        _failed = true;
-        return 0;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XIEventMask
-    {
-        public int DeviceId;
-        public int MaskLength;
-        public byte* Mask;
-    }
-
-    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport(LibX11)] private static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport(LibX11)] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
-    [DllImport(LibX11)] private static extern delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
-    [DllImport(LibX11)] private static extern int XPending(IntPtr display);
-    [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, byte* ev);
-    [DllImport(LibX11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
-
-    [DllImport(LibX11)]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static extern bool XGetEventData(IntPtr display, byte* cookie);
-
-    [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, byte* cookie);
-
-    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [DllImport(LibXi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport(LibXi)] private static extern int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);
 }

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Portico.App.Records;
-using Portico.App.App;
 using Portico.DemoService;
 using Portico.Desktop.Sharing;
 using Portico.Platform.Frames;
@@ -232,12 +231,13 @@ public class PassWindowTests
     {
         var acceptToggle = WindowApp.LayoutRect("AcceptToggle");
         var accept = WindowApp.LayoutRect("AcceptButton");
-        var email = Headless("LoginInput");
-        var password = Headless("PasswordInput");
-        var login = Headless("LoginButton");
-        var invite = Headless("AgregarVisitaButton", sm => sm.CallHome());
-        var name = Headless("NombresInput", sm => { sm.CallHome(); sm.AgregarVisita(); });
-        var share = Headless("SharedButton", sm => sm.OpenQRPanel());
+        var email = WindowApp.LayoutRect("LoginInput", SignInSupport.TermsAccepted);
+        var password = WindowApp.LayoutRect("PasswordInput", SignInSupport.TermsAccepted);
+        var login = WindowApp.LayoutRect("LoginButton", SignInSupport.TermsAccepted);
+        var invite = WindowApp.LayoutRect("AgregarVisitaButton", SignInSupport.TermsAccepted, h => h.Invoke(h.Sm.CallHome));
+        var name = WindowApp.LayoutRect("NombresInput", SignInSupport.TermsAccepted,
+            h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); }));
+        var share = WindowApp.LayoutRect("SharedButton", SignInSupport.TermsAccepted, h => h.Invoke(h.Sm.OpenQRPanel));
         var cancel = ShareDialogRect("ShareCancelButton");
 
         using var app = WindowApp.Start();
@@ -283,15 +283,6 @@ public class PassWindowTests
 
     private static Picture Picture(Shot shot, string folder) =>
         ImageCodec.Decode(File.ReadAllBytes(shot.Save(Path.Combine(folder, "pass-shot.png"))))!;
-
-    private static Rect Headless(string name, Action<ScriptManager>? then = null)
-    {
-        using var app = AppHarness.Start(new HarnessOptions { DemoNote = "Modo demostración" }, seed: SignInSupport.TermsAccepted);
-        if (then != null) app.Invoke(() => then(app.Sm));
-        var engine = new LayoutEngine(app.Screen);
-        engine.Update();
-        return engine.BoundsOf(app.Get(name)) ?? throw new InvalidOperationException($"\"{name}\" is not laid out.");
-    }
 
     private static Rect ShareDialogRect(string name)
     {

@@ -539,13 +539,14 @@ public class CalendarWindowTests
     {
         // Where things lie, from the real layout built headless in the state the window will be in.
         Rect acceptToggle = WindowApp.LayoutRect("AcceptToggle"), accept = WindowApp.LayoutRect("AcceptButton");
-        Rect email = Headless("LoginInput", Accepted);
-        Rect password = Headless("PasswordInput", Accepted);
-        Rect login = Headless("LoginButton", Accepted);
-        Rect invite = Headless("AgregarVisitaButton", Accepted, sm => sm.CallHome());
-        Rect opener = Headless("FechaInicioButton", Accepted, sm => { sm.CallHome(); sm.AgregarVisita(); });
+        Rect email = WindowApp.LayoutRect("LoginInput", Accepted);
+        Rect password = WindowApp.LayoutRect("PasswordInput", Accepted);
+        Rect login = WindowApp.LayoutRect("LoginButton", Accepted);
+        Rect invite = WindowApp.LayoutRect("AgregarVisitaButton", Accepted, h => h.Invoke(h.Sm.CallHome));
+        Rect opener = WindowApp.LayoutRect("FechaInicioButton", Accepted, h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); }));
         // Cells 8 to 29 are days of the shown month whatever the month.
-        Rect cell = Headless("Cell15", Accepted, sm => { sm.CallHome(); sm.AgregarVisita(); sm.ChangeCalendarState(false); });
+        Rect cell = WindowApp.LayoutRect("Cell15", Accepted,
+            h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); h.Sm.ChangeCalendarState(false); }));
 
         using var app = WindowApp.Start();
         app.Click(acceptToggle.X + 12, acceptToggle.Y + acceptToggle.Height / 2);
@@ -569,16 +570,6 @@ public class CalendarWindowTests
     }
 
     private static void Accepted(Portico.Platform.Storage.IPreferenceStore s) => s.SetInt(PrefKeys.Privacy, 1);
-
-    private static Rect Headless(string name, Action<Portico.Platform.Storage.IPreferenceStore> seed,
-        Action<Portico.App.App.ScriptManager>? then = null)
-    {
-        using var app = AppHarness.Start(seed: seed);
-        if (then != null) app.Invoke(() => then(app.Sm));
-        var engine = new LayoutEngine(app.Screen);
-        engine.Update();
-        return engine.BoundsOf(app.Get(name)) ?? throw new InvalidOperationException($"\"{name}\" is not laid out.");
-    }
 }
 
 internal static class CalendarView

@@ -229,11 +229,6 @@ public class PassWindowTests
     [Fact]
     public void The_pass_in_the_window_scans_and_its_shared_capture_leaves_the_share_button_out()
     {
-        var acceptToggle = WindowApp.LayoutRect("AcceptToggle");
-        var accept = WindowApp.LayoutRect("AcceptButton");
-        var email = WindowApp.LayoutRect("LoginInput", SignInSupport.TermsAccepted);
-        var password = WindowApp.LayoutRect("PasswordInput", SignInSupport.TermsAccepted);
-        var login = WindowApp.LayoutRect("LoginButton", SignInSupport.TermsAccepted);
         var invite = WindowApp.LayoutRect("AgregarVisitaButton", SignInSupport.TermsAccepted, h => h.Invoke(h.Sm.CallHome));
         var name = WindowApp.LayoutRect("NombresInput", SignInSupport.TermsAccepted,
             h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); }));
@@ -241,14 +236,8 @@ public class PassWindowTests
         var cancel = ShareDialogRect("ShareCancelButton");
 
         using var app = WindowApp.Start();
-        app.Click(acceptToggle.X + 12, acceptToggle.Y + acceptToggle.Height / 2);
-        app.Click(accept);
-        app.Click(email);
-        app.Type(DemoAccounts.Resident.Email);
-        app.Click(password);
-        app.Type(DemoServerOptions.DefaultDemoPassword);
-        app.Click(login);
-        app.WaitUntil(shot => shot.Shows(4, 856, "FFFFFF"), "the home panel with its bottom bar", TimeSpan.FromSeconds(30));
+        app.AcceptTerms();
+        app.SignInAsResident();
 
         app.Click(invite);
         app.Click(name);

@@ -538,10 +538,6 @@ public class CalendarWindowTests
     public void A_day_tapped_in_the_window_turns_dark_red_and_back()
     {
         // Where things lie, from the real layout built headless in the state the window will be in.
-        Rect acceptToggle = WindowApp.LayoutRect("AcceptToggle"), accept = WindowApp.LayoutRect("AcceptButton");
-        Rect email = WindowApp.LayoutRect("LoginInput", Accepted);
-        Rect password = WindowApp.LayoutRect("PasswordInput", Accepted);
-        Rect login = WindowApp.LayoutRect("LoginButton", Accepted);
         Rect invite = WindowApp.LayoutRect("AgregarVisitaButton", Accepted, h => h.Invoke(h.Sm.CallHome));
         Rect opener = WindowApp.LayoutRect("FechaInicioButton", Accepted, h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); }));
         // Cells 8 to 29 are days of the shown month whatever the month.
@@ -549,14 +545,8 @@ public class CalendarWindowTests
             h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); h.Sm.ChangeCalendarState(false); }));
 
         using var app = WindowApp.Start();
-        app.Click(acceptToggle.X + 12, acceptToggle.Y + acceptToggle.Height / 2);
-        app.Click(accept);
-        app.Click(email);
-        app.Type(DemoAccounts.Resident.Email);
-        app.Click(password);
-        app.Type(DemoServerOptions.DefaultDemoPassword);
-        app.Click(login);
-        app.WaitUntil(shot => shot.Shows(4, 856, "FFFFFF"), "the home panel with its bottom bar", TimeSpan.FromSeconds(30));
+        app.AcceptTerms();
+        app.SignInAsResident();
 
         app.Click(invite);
         app.Click(opener);

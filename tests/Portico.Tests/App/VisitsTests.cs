@@ -1,3 +1,4 @@
+using Portico.Tests.Window;
 using Portico.App.App;
 using Portico.App.Records;
 using Portico.App.Visits;
@@ -546,19 +547,11 @@ public class LiveFeedWindowTests
     [Fact]
     public void The_feed_in_the_window_shows_the_entry_and_exit_marks()
     {
-        var login = Portico.Tests.Window.WindowApp.LayoutRect("LoginButton", s => s.SetInt(PrefKeys.Privacy, 1));
-        var email = Portico.Tests.Window.WindowApp.LayoutRect("LoginInput", s => s.SetInt(PrefKeys.Privacy, 1));
-        var password = Portico.Tests.Window.WindowApp.LayoutRect("PasswordInput", s => s.SetInt(PrefKeys.Privacy, 1));
         var live = Portico.Tests.Window.WindowApp.LayoutRect("VerTiempoRealButton", prepare: h => h.Invoke(h.Sm.CallHome));
         var marks = MarkRects();
 
         using var app = Portico.Tests.Window.WindowApp.Start(s => s.SetInt(PrefKeys.Privacy, 1));
-        app.Click(email);
-        app.Type(DemoAccounts.Resident.Email);
-        app.Click(password);
-        app.Type(DemoServerOptions.DefaultDemoPassword);
-        app.Click(login);
-        app.WaitUntil(shot => shot.Shows(4, 856, "FFFFFF"), "the home panel with its bottom bar", TimeSpan.FromSeconds(30));
+        app.SignInAsResident();
 
         app.Click(live);
         // On the disc, above the arrow.

@@ -149,11 +149,7 @@ public sealed partial class ScriptManager : Component
     // The profile panel shows what the last profile answer stored.
     private void FillProfile()
     {
-        void Set(string name, string text)
-        {
-            var label = Screen.Find(name)?.GetComponent<Label>();
-            if (label != null) label.Text = text.Length > 0 ? text : "—";
-        }
+        void Set(string name, string text) => SetLabelIn(PerfilPanel, name, text.Length > 0 ? text : "—");
         Set("PerfilNombre", (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
         Set("PerfilRut", Store.GetString(PrefKeys.Rut));
         Set("PerfilEmail", Store.GetString(PrefKeys.UserName));
@@ -178,6 +174,15 @@ public sealed partial class ScriptManager : Component
     }
 
     public void CallNotification() => GetINNotification();
+
+    // A named part of a panel, reached inside the panel so that a handler that runs while the panel is
+    // hidden (an answer arriving after the user moved on) still finds it.
+    internal UiObject? PartOf(UiObject? panel, string name) => panel?.FindDescendant(name) ?? Screen.Find(name);
+
+    internal void SetLabelIn(UiObject? panel, string name, string text)
+    {
+        if (PartOf(panel, name)?.GetComponent<Label>() is { } label) label.Text = text;
+    }
 
     private static void Show(params UiObject?[] objects)
     {

@@ -151,7 +151,7 @@ public sealed partial class ScriptManager
 
     // The form's objects are reached by name while it is shown, and directly inside it when an answer
     // arrives after the user has moved on, so nothing the answer should change is missed.
-    private UiObject? FormObject(string name) => Screen.Find(name) ?? RegisterPanel?.FindDescendant(name);
+    private UiObject? FormObject(string name) => PartOf(RegisterPanel, name);
 
     private InputField? FormField(string name) => FormObject(name)?.GetComponent<InputField>();
 

@@ -51,12 +51,12 @@ public sealed partial class ScriptManager
             Log.Warn($"pase ilegible: {bytes.Length} bytes que no son una imagen PNG o JPEG");
 
         Show(QRPanel);
-        SetLabel("Vrut", Store.GetString(PrefKeys.Vrut));
-        SetLabel("Vmail", Store.GetString(PrefKeys.Vmail));
-        SetLabel("Vnombre", Store.GetString(PrefKeys.Vnombre));
-        SetLabel("Vduracion", Store.GetString(PrefKeys.Vduracion));
-        SetLabel("Vhorario", Store.GetString(PrefKeys.Vhorario));
-        SetLabel("VAppName", Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido));
+        SetLabelIn(QRPanel, "Vrut", Store.GetString(PrefKeys.Vrut));
+        SetLabelIn(QRPanel, "Vmail", Store.GetString(PrefKeys.Vmail));
+        SetLabelIn(QRPanel, "Vnombre", Store.GetString(PrefKeys.Vnombre));
+        SetLabelIn(QRPanel, "Vduracion", Store.GetString(PrefKeys.Vduracion));
+        SetLabelIn(QRPanel, "Vhorario", Store.GetString(PrefKeys.Vhorario));
+        SetLabelIn(QRPanel, "VAppName", Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido));
 
         if (Periodica is { ActiveInHierarchy: true })
             foreach (var day in WeekdayNames)
@@ -76,12 +76,6 @@ public sealed partial class ScriptManager
     {
         var buffer = new byte[text.Length * 3 / 4 + 3];
         return Convert.TryFromBase64String(text, buffer, out var written) ? buffer[..written] : null;
-    }
-
-    private void SetLabel(string name, string text)
-    {
-        var label = (Screen.Find(name) ?? QRPanel?.FindDescendant(name))?.GetComponent<Label>();
-        if (label != null) label.Text = text;
     }
 
     public void OpenQRPanel() => Show(QRPanel);

@@ -146,7 +146,7 @@ public sealed partial class ScriptManager
     private NewClock? PickerClock(string name) => PickerObject(name)?.GetComponent<NewClock>();
 
     // The panel's own parts, reached inside it so that drawing and applying work whether or not it is shown.
-    private UiObject? PickerObject(string name) => CalendarPanel?.FindDescendant(name) ?? Screen.Find(name);
+    private UiObject? PickerObject(string name) => PartOf(CalendarPanel, name);
 
     private static void SetCalendarLabel(UiObject? o, string text)
     {

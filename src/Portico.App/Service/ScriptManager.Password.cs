@@ -32,11 +32,11 @@ public sealed partial class ScriptManager
         var again = PanelField(PerfilPanel, "RepitaContrasenaInput")?.Text ?? "";
         if (!string.Equals(nueva, again, StringComparison.Ordinal))
         {
-            SetPanelLabel(PerfilPanel, "Contratext", PasswordsDiffer);
+            SetLabelIn(PerfilPanel, "Contratext", PasswordsDiffer);
             return;
         }
-        SetPanelLabel(PerfilPanel, "Contratext", "");
-        SetPanelLabel(PerfilPanel, "ContraEstado", ChangeSending);
+        SetLabelIn(PerfilPanel, "Contratext", "");
+        SetLabelIn(PerfilPanel, "ContraEstado", ChangeSending);
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
@@ -54,11 +54,11 @@ public sealed partial class ScriptManager
         if (outcome.Failed)
         {
             Log.Warn("error en el servidor: " + outcome.Error);
-            SetPanelLabel(PerfilPanel, "ContraEstado", ChangeFailed);
+            SetLabelIn(PerfilPanel, "ContraEstado", ChangeFailed);
             return;
         }
-        SetPanelLabel(PerfilPanel, "Contratext", "");
-        SetPanelLabel(PerfilPanel, "ContraEstado", "");
+        SetLabelIn(PerfilPanel, "Contratext", "");
+        SetLabelIn(PerfilPanel, "ContraEstado", "");
         CallHome();
     }
 
@@ -66,7 +66,7 @@ public sealed partial class ScriptManager
     {
         if (PanelField(PerfilPanel, "ContrasenaInput") is { } nueva) nueva.Text = "";
         if (PanelField(PerfilPanel, "RepitaContrasenaInput") is { } again) again.Text = "";
-        SetPanelLabel(PerfilPanel, "ContraEstado", "");
+        SetLabelIn(PerfilPanel, "ContraEstado", "");
         CallHome();
     }
 
@@ -98,8 +98,8 @@ public sealed partial class ScriptManager
         Hide(RecuperarContra);
         Show(IngresoClave);
         if (PanelField(IngresoClave, "ClaveCambioInput") is { } code) code.Text = "";
-        SetPanelLabel(IngresoClave, "errorClaveInvalida", "");
-        SetPanelLabel(IngresoClave, "EstadoClave", CodeRequesting);
+        SetLabelIn(IngresoClave, "errorClaveInvalida", "");
+        SetLabelIn(IngresoClave, "EstadoClave", CodeRequesting);
 
         Store.SetString(PrefKeys.EmailRecuperar, email);
         // A code belongs to the address it was issued for; a new request must not leave an older one usable.
@@ -125,7 +125,7 @@ public sealed partial class ScriptManager
         if (ServiceAddress.Refusal(GetUrl, Services.Settings.AllowInsecureHttp) is { } why)
         {
             Log.Warn($"error en el servidor: dirección de descubrimiento rechazada ({why}): {GetUrl}");
-            SetPanelLabel(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
             return;
         }
         var request = new ServiceRequest(HttpVerb.Get, GetUrl)
@@ -140,7 +140,7 @@ public sealed partial class ScriptManager
         if (outcome.Failed)
         {
             Log.Warn("error en el servidor: " + outcome.Error);
-            SetPanelLabel(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
             return;
         }
         var address = (outcome.Text ?? "").Trim();
@@ -148,7 +148,7 @@ public sealed partial class ScriptManager
             || ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is not null)
         {
             Log.Warn("recuperación: el servicio de descubrimiento no dio una dirección utilizable");
-            SetPanelLabel(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
             return;
         }
         Store.SetString(PrefKeys.URL, address);
@@ -162,13 +162,13 @@ public sealed partial class ScriptManager
         if (outcome.Failed)
         {
             Log.Warn("error en el servidor: " + outcome.Error);
-            SetPanelLabel(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
             return;
         }
         if (outcome.Text == "null")
         {
             Log.Log("Usuario o contrasena no existe");
-            SetPanelLabel(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
             return;
         }
 
@@ -177,17 +177,17 @@ public sealed partial class ScriptManager
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code))
         {
             Log.Warn($"respuesta de recuperación sin un código numérico ({text.Length} caracteres)");
-            SetPanelLabel(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
             return;
         }
         if (code <= 0)
         {
             Log.Warn("respuesta de recuperación sin un código válido");
-            SetPanelLabel(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
             return;
         }
         Store.SetInt(PrefKeys.ClaveContra, code);
-        SetPanelLabel(IngresoClave, "EstadoClave", CodeSent);
+        SetLabelIn(IngresoClave, "EstadoClave", CodeSent);
     }
 
     public void CompararClave()
@@ -201,10 +201,10 @@ public sealed partial class ScriptManager
         var stored = Store.Has(PrefKeys.ClaveContra) ? Store.GetInt(PrefKeys.ClaveContra) : 0;
         if (stored <= 0 || entry != stored)
         {
-            SetPanelLabel(IngresoClave, "errorClaveInvalida", InvalidCode);
+            SetLabelIn(IngresoClave, "errorClaveInvalida", InvalidCode);
             return;
         }
-        SetPanelLabel(IngresoClave, "errorClaveInvalida", "");
+        SetLabelIn(IngresoClave, "errorClaveInvalida", "");
         Show(restaurandoContra);
 
         var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/ReiniciarContrasena"))
@@ -232,7 +232,7 @@ public sealed partial class ScriptManager
             // says what to do instead.
             Log.Log("Usuario o contrasena no existe");
             Hide(restaurandoContra);
-            SetPanelLabel(IngresoClave, "errorClaveInvalida", ResetRefused);
+            SetLabelIn(IngresoClave, "errorClaveInvalida", ResetRefused);
             return;
         }
 
@@ -248,12 +248,5 @@ public sealed partial class ScriptManager
             login.Text = recovered;
     }
 
-    // Looked up inside the panel, so a handler that runs after the panel was hidden still reaches it.
-    private InputField? PanelField(UiObject? panel, string name) =>
-        (panel?.FindDescendant(name) ?? Screen.Find(name))?.GetComponent<InputField>();
-
-    private void SetPanelLabel(UiObject? panel, string name, string text)
-    {
-        if ((panel?.FindDescendant(name) ?? Screen.Find(name))?.GetComponent<Label>() is { } label) label.Text = text;
-    }
+    private InputField? PanelField(UiObject? panel, string name) => PartOf(panel, name)?.GetComponent<InputField>();
 }

@@ -28,8 +28,7 @@ public sealed partial class ScriptManager
     }
 
     // The button is looked up inside the login panel so it can be enabled again while the panel is hidden.
-    private Button? LoginButton =>
-        (LoginPanel?.FindDescendant("LoginButton") ?? Screen.Find("LoginButton"))?.GetComponent<Button>();
+    private Button? LoginButton => PartOf(LoginPanel, "LoginButton")?.GetComponent<Button>();
 
     private void SetLoginPressable(bool pressable)
     {

@@ -1,3 +1,4 @@
+using Portico.Tests.App.SignIn;
 using Portico.App.Gates;
 using Portico.App.Records;
 using Portico.DemoService;
@@ -368,10 +369,7 @@ public class GateOpeningTests
     private static AppHarness SignedIn(DemoServer demo)
     {
         var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = demo.DiscoveryUrl }, s => s.SetInt(PrefKeys.Privacy, 1));
-        app.Type("LoginInput", Resident);
-        app.Type("PasswordInput", DemoServerOptions.DefaultDemoPassword);
-        app.Tap("LoginButton");
-        app.Settle();
+        app.SignIn(Resident, DemoServerOptions.DefaultDemoPassword);
         Assert.True(app.IsShown("HomePanel"), "the demo resident should be signed in");
         app.Tap("VerEntradas");
         app.Tick();

@@ -1,3 +1,4 @@
+using Portico.Tests.App.SignIn;
 using Portico.Tests.Window;
 using Portico.App.App;
 using Portico.App.Records;
@@ -20,10 +21,7 @@ internal static class VisitsApp
     public static AppHarness SignedIn(DemoServer demo)
     {
         var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = demo.DiscoveryUrl }, s => s.SetInt(PrefKeys.Privacy, 1));
-        app.Type("LoginInput", Resident);
-        app.Type("PasswordInput", DemoServerOptions.DefaultDemoPassword);
-        app.Tap("LoginButton");
-        app.Settle();
+        app.SignIn(Resident, DemoServerOptions.DefaultDemoPassword);
         Assert.True(app.IsShown("HomePanel"), "the demo resident should be signed in");
         return app;
     }

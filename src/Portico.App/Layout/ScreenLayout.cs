@@ -60,6 +60,7 @@ public static class ScreenLayout
             new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop));
         ShellLayout.BuildMessages(kit, root);
         NotificationLayout.Build(kit, sm);
+        NoticeLayout.Build(kit, sm, root);
         return sm;
     }
 }

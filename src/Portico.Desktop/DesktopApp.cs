@@ -3,6 +3,8 @@ using Portico.App.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.DemoService;
+using Portico.Desktop.Appearance;
+using Portico.Desktop.Gallery;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
@@ -41,6 +43,7 @@ internal static class DesktopApp
         DesktopWindow? window = null;
         FontSet? fonts = null;
         TextureCache? textures = null;
+        ColourSchemePortal? portal = null;
         var code = 1;
         try
         {
@@ -92,7 +95,7 @@ internal static class DesktopApp
             var frames = new FrameLoop(new SystemClock(), log);
             var screen = new Screen(frames);
 
-            window = DesktopWindow.Open(log);
+            window = DesktopWindow.Open(log, settings.Scale);
             if (window == null) return code = 1;
             fonts = new FontSet(settings.FontPath, log);
             textures = new TextureCache();
@@ -101,6 +104,10 @@ internal static class DesktopApp
             var renderer = new Renderer(screen, layout, state, fonts, textures);
             renderer.Fit(window.Width, window.Height, window.DpiScale);
             var exit = new WindowExit();
+            ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, null));
+            if (settings.Theme == ThemeMode.System)
+                portal = ColourSchemePortal.Follow(log, value => frames.Invoke(() =>
+                    ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value))));
 
             var services = new AppServices
             {
@@ -125,7 +132,13 @@ internal static class DesktopApp
                 Exit = exit,
                 CacheFolder = settings.CacheFolder,
             };
-            ScreenLayout.Build(screen, services);
+            var sm = ScreenLayout.Build(screen, services);
+            if (settings.GalleryFolder is { } gallery)
+            {
+                var tour = new GalleryTour(sm, screen, services.Surface, gallery,
+                    settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword, settings.Theme == ThemeMode.Dark, exit, log);
+                frames.Run(tour.RunAsync, "gallery");
+            }
 
             // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -152,6 +165,7 @@ internal static class DesktopApp
         finally
         {
             StartWatchdog(code);
+            Quietly(log, () => portal?.Dispose());
             Quietly(log, () => fonts?.Dispose());
             Quietly(log, () => textures?.Dispose());
             Quietly(log, () => window?.Dispose());
@@ -160,6 +174,13 @@ internal static class DesktopApp
             Quietly(log, () => store?.Dispose());
             log.Dispose();
         }
+    }
+
+    private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)
+    {
+        if (renderer.Colours.IsDark == dark) return;
+        renderer.Colours = dark ? new ColourMap(true, DarkScheme.Ink, DarkScheme.Fill) : ColourMap.Identity;
+        screen.MarkDirty();
     }
 
     /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>

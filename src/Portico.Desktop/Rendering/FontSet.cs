@@ -19,6 +19,11 @@ public sealed class FontSet : ITextMeasure, IDisposable
     private readonly string? _boldPath;
     private readonly IDebugLog _log;
     private readonly Dictionary<(bool Bold, int Pixels), (Font Font, long Used)> _loaded = new();
+    private readonly string? _iconPath;
+    private readonly Dictionary<int, Font> _icons = new();
+    // Letters ride along with the icons: raylib sizes a font's atlas by its glyph count, and icons, being
+    // as tall as the em, overflow an atlas made for a handful of them.
+    private readonly SortedSet<int> _iconGlyphs = new(Enumerable.Range('a', 26).Concat(Enumerable.Range('A', 26)));
     private long _clock;
 
     /// <summary>Pixels per logical unit, the window scale times the display's scale.</summary>
@@ -39,6 +44,12 @@ public sealed class FontSet : ITextMeasure, IDisposable
         {
             _regularPath = FindFont("DejaVu Sans") ?? FindFont("sans-serif");
             _boldPath = FindFont("DejaVu Sans:bold") ?? FindFont("sans-serif:bold") ?? _regularPath;
+        }
+        _iconPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Icons", "MaterialIcons-Regular.ttf");
+        if (!File.Exists(_iconPath))
+        {
+            log.Warn($"The icon font {_iconPath} is missing; icons are left out.");
+            _iconPath = null;
         }
         if (_regularPath == null)
             log.Warn("No TrueType font found through fontconfig; using raylib's built-in font, which lacks accents.");
@@ -103,6 +114,41 @@ public sealed class FontSet : ITextMeasure, IDisposable
     {
         foreach (var entry in _loaded.Values) Unload(entry.Font);
         _loaded.Clear();
+        foreach (var font in _icons.Values) Unload(font);
+        _icons.Clear();
+    }
+
+    /// <summary>
+    /// Draws one icon glyph centred on a point in window units. The icon face holds just the glyphs asked
+    /// for so far; a new one reloads it, which happens a handful of times in a run.
+    /// </summary>
+    public void DrawIcon(int glyph, float cx, float cy, float logicalSize, Color colour)
+    {
+        if (_iconPath == null || glyph <= 0) return;
+        if (_iconGlyphs.Add(glyph))
+        {
+            foreach (var loaded in _icons.Values) Unload(loaded);
+            _icons.Clear();
+        }
+        var pixels = Math.Clamp((int)MathF.Round(logicalSize * PixelScale), 4, 400);
+        if (!_icons.TryGetValue(pixels, out var font))
+        {
+            var codepoints = _iconGlyphs.ToArray();
+            font = Raylib.LoadFontEx(_iconPath, pixels, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            if (_icons.Count >= MaxLoaded)
+            {
+                foreach (var old in _icons.Values) Unload(old);
+                _icons.Clear();
+            }
+            _icons[pixels] = font;
+        }
+        var text = char.ConvertFromUtf32(glyph);
+        var size = pixels / DpiScale;
+        var measured = Raylib.MeasureTextEx(font, text, size, 0);
+        var px = MathF.Round((cx - measured.X / 2) * DpiScale) / DpiScale;
+        var py = MathF.Round((cy - measured.Y / 2) * DpiScale) / DpiScale;
+        Raylib.DrawTextEx(font, text, new Vector2(px, py), size, 0, colour);
     }
 
     /// <summary>Draws one line with its top-left corner at a point in window units, snapped to whole pixels.</summary>

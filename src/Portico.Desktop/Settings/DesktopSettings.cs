@@ -24,12 +24,23 @@ public sealed record DesktopSettings
     /// <summary>Where to write the shown screen tree after every drawn frame; null writes nothing.</summary>
     public string? DebugTreePath { get; init; }
 
+    /// <summary>How large the interface is drawn relative to the display's own scale; null uses the display's.</summary>
+    public float? Scale { get; init; }
+
+    /// <summary>Light or dark, or whichever the desktop prefers.</summary>
+    public ThemeMode Theme { get; init; } = ThemeMode.System;
+
+    /// <summary>Where to save the pictures of every panel before exiting; null runs the app as usual.</summary>
+    public string? GalleryFolder { get; init; }
+
     /// <summary>Where the preference store lives inside the data folder.</summary>
     public string StoreFolder => Path.Combine(DataFolder, "store");
 
     /// <summary>Where the built-in demo service keeps its database.</summary>
     public string DemoFolder => Path.Combine(DataFolder, "demo");
 }
+
+public enum ThemeMode { System, Light, Dark }
 
 /// <summary>The outcome of reading the settings: run, print the help, or stop with a message.</summary>
 public sealed record SettingsResult(DesktopSettings? Settings, bool ShowHelp, string? Error)
@@ -63,6 +74,11 @@ public static class SettingsReader
         new("request-timeout", "PORTICO_REQUEST_TIMEOUT", "SECONDS", "How long a request may take (default: 30)."),
         new("font", "PORTICO_FONT", "FILE", "TrueType font for the interface (default: DejaVu Sans, found with fontconfig)."),
         new("demo-password", "PORTICO_DEMO_PASSWORD", "TEXT", "Password of the demo accounts (default: portico2026)."),
+        new("scale", "PORTICO_SCALE", "FACTOR",
+            "Size of the interface, 0.5 to 4 (default: the display's own scale); the window always fits the screen's work area."),
+        new("theme", "PORTICO_THEME", "MODE", "light, dark or system (default: system, which follows the desktop's light or dark preference)."),
+        new("gallery", "PORTICO_GALLERY", "DIR",
+            "For the documentation: show every panel of a fresh install against the demo service, save each as a PNG in DIR, then exit."),
         new("debug-tree", "PORTICO_DEBUG_TREE", "FILE",
             "For debugging: after every drawn frame, write the shown objects (name, place, kind, text) to FILE."),
     ];
@@ -226,6 +242,22 @@ public static class SettingsReader
         var demoPassword = Get("demo-password");
         if (demoPassword != null && demoPassword.Length == 0) Bad("demo-password", "expected a password.");
 
+        float? scale = null;
+        if (Get("scale") is { } scaleText)
+        {
+            if (float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0.5f && f <= 4)
+                scale = f;
+            else
+                Bad("scale", "expected a number from 0.5 to 4, such as 1.5.");
+        }
+
+        var theme = ThemeMode.System;
+        if (Get("theme") is { } themeText
+            && (!themeText.Trim().All(char.IsAsciiLetter) || !Enum.TryParse(themeText.Trim(), ignoreCase: true, out theme)))
+            Bad("theme", "expected light, dark or system.");
+
+        var gallery = Folder("gallery");
+
         string? tree = null;
         if (Get("debug-tree") is { } treePath)
         {
@@ -254,6 +286,9 @@ public static class SettingsReader
             FontPath = font == null ? null : Path.GetFullPath(font),
             DemoPassword = demoPassword,
             DebugTreePath = tree,
+            Scale = scale,
+            Theme = theme,
+            GalleryFolder = gallery,
         };
         return error != null ? new SettingsResult(null, false, error) : new SettingsResult(settings, false, null);
     }

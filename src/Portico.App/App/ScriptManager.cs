@@ -46,6 +46,7 @@ public sealed partial class ScriptManager : Component
 
     protected override void Start()
     {
+        WatchStore();
         numeroIntentos = 0;
         if (Store.Has(PrefKeys.URL)) uri = Store.GetString(PrefKeys.URL);
 

@@ -87,6 +87,15 @@ public sealed class UiObject
         Screen.MarkDirty();
     }
 
+    // The same children in another order (a virtual list keeps its rows in list order).
+    internal void ReplaceChildOrder(List<UiObject> order)
+    {
+        if (order.Count != _children.Count) throw new InvalidOperationException("A new order must hold the same children.");
+        _children.Clear();
+        _children.AddRange(order);
+        Screen.MarkDirty();
+    }
+
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.Object != null) throw new InvalidOperationException("A component belongs to one object.");

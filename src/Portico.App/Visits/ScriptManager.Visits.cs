@@ -132,6 +132,7 @@ public sealed partial class ScriptManager
         ScrollToTop(RealPanel, "RealScroll");
         RemoveEntradas();
         GetReal();
+        StartLiveRefresh();
     }
 
     public void FillReal()
@@ -142,7 +143,10 @@ public sealed partial class ScriptManager
 
     private void RemoveEntradas() => DestroyTagged(RealTag);
 
-    private void GetReal()
+    private void GetReal() => GetReal(keepRows: false);
+
+    // keepRows: the rows shown stay until the answer replaces them, at the same scroll position.
+    private void GetReal(bool keepRows)
     {
         var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/RealApp"))
             .SignedInEmail(Store)
@@ -150,11 +154,11 @@ public sealed partial class ScriptManager
             .JsonContentType()
             .Bearer(Store);
         var round = ++realRound;
-        ShowEmptyState(RealPanel, "RealVacio", false);
-        Services.Frames.Run(() => WaitForReal(request, round), nameof(WaitForReal));
+        if (!keepRows) ShowEmptyState(RealPanel, "RealVacio", false);
+        Services.Frames.Run(() => WaitForReal(request, round, keepRows), nameof(WaitForReal));
     }
 
-    private async Task WaitForReal(ServiceRequest data, int round)
+    private async Task WaitForReal(ServiceRequest data, int round, bool keepRows = false)
     {
         var outcome = await Services.Client.SendAsync(data);
         if (round != realRound)
@@ -190,6 +194,9 @@ public sealed partial class ScriptManager
             Log.Error("actividad: no hay contenedor o plantilla de filas");
             return;
         }
+        var scroll = RealPanel?.FindDescendant("RealScroll")?.GetComponent<ScrollView>();
+        var offset = scroll?.Offset ?? 0;
+        if (keepRows) RemoveEntradas();
         // An empty stored company matches nothing; a record without a company matches nothing.
         var wanted = company.ToUpperInvariant();
         foreach (var record in records)
@@ -198,6 +205,7 @@ public sealed partial class ScriptManager
             if (record?.Empresa is not { } empresa || empresa.ToUpperInvariant() != wanted) continue;
             Screen.Instantiate(RealTemplate, container).GetComponent<VisitaPref>()?.SetReal(record);
         }
+        if (keepRows && scroll != null) scroll.Offset = offset;
         ShowEmptyState(RealPanel, "RealVacio", !HasRows(container, RealTag));
     }
 

@@ -156,7 +156,8 @@ public sealed class PushChannel : IDisposable
     private async Task<Ending> Listen(PushSession session)
     {
         using var cut = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        var watch = WatchSession(session, cut);
+        // Not awaited: it notices the cut at its next check and ends by itself.
+        _ = WatchSession(session, cut);
         try
         {
             using var request = Request(session, StreamPath);
@@ -209,7 +210,6 @@ public sealed class PushChannel : IDisposable
         {
             Connected = false;
             cut.Cancel();
-            await watch;
         }
     }
 

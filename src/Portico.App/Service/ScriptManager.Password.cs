@@ -57,6 +57,8 @@ public sealed partial class ScriptManager
             SetLabelIn(PerfilPanel, "ContraEstado", ChangeFailed);
             return;
         }
+        // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
+        Store.SetString(PrefKeys.Pwd, data.HeaderValue("Contra") ?? "");
         SetLabelIn(PerfilPanel, "Contratext", "");
         SetLabelIn(PerfilPanel, "ContraEstado", "");
         CallHome();

@@ -51,6 +51,7 @@ public sealed partial class ScriptManager
         if (string.IsNullOrEmpty(id)) return false;
         if (string.IsNullOrEmpty(pwd)) return false;
 
+        using var saving = Store.Batch();
         Store.SetString(PrefKeys.UserName, id);
         Store.SetString(PrefKeys.Pwd, pwd);
         if (Store.Has(PrefKeys.URL))
@@ -132,6 +133,8 @@ public sealed partial class ScriptManager
         var outcome = await Services.Client.SendAsync(data);
         var error = outcome.Failed ? outcome.Error ?? "error desconocido" : null;
         if (error != null) OnTokenRefused();
+        // One operation for the store: the outcome, the token and its expiry land together or not at all.
+        using var saving = Store.Batch();
 
         if (error == null)
         {
@@ -223,6 +226,7 @@ public sealed partial class ScriptManager
             return;
         }
 
+        using var saving = Store.Batch();
         Store.SetString(PrefKeys.Rut, user.Rut ?? "");
         Store.SetString(PrefKeys.Nombre, user.Nombre ?? "");
         Store.SetString(PrefKeys.Apellido, user.Apellido ?? "");

@@ -86,6 +86,7 @@ internal static class DesktopApp
                 discovery = demo.DiscoveryUrl;
                 demoNote = DemoNote(password);
                 log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");
+                log.Log($"The demo's staff console, where the lobby announces visitors: {demo.ConsoleUrl}");
             }
 
             store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log);

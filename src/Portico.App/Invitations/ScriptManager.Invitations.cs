@@ -54,6 +54,8 @@ public sealed partial class ScriptManager
             for (var i = 0; i < days.Length; i++)
                 days[i] = Screen.Find("T" + WeekdayNames[i])?.GetComponent<Toggle>()?.IsOn ?? false;
 
+        // The pass panel reads the four "V" keys together: they are saved as one.
+        using var saving = Store.Batch();
         Store.SetString(PrefKeys.Vnombre, name);
         Store.SetString(PrefKeys.Vrut, typedRut.Length == 0 ? "-" : typedRut);
 

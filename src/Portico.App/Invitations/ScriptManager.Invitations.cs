@@ -188,7 +188,7 @@ public sealed partial class ScriptManager
         if (faults.Count > 0)
         {
             foreach (var fault in faults) MarkFormPart(fault.Field);
-            Log.Log($"registro no enviado: {faults.Count} campo(s) por revisar");
+            Log.Log($"registration not sent: {faults.Count} part(s) of the form at fault");
             Notify(faults[0].Message, NoticeTone.Error);
             return null;
         }

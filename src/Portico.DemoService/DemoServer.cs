@@ -9,8 +9,10 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Portico.DemoService.Lobby;
 using Portico.DemoService.Endpoints;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Live;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService;
@@ -38,6 +40,9 @@ public sealed class DemoServer : IAsyncDisposable
 
     /// <summary>The discovery endpoint: <see cref="BaseAddress"/> + "/api/GetIP".</summary>
     public string DiscoveryUrl => BaseAddress + "/api/GetIP";
+
+    /// <summary>The staff console, where the lobby announces visitors: <see cref="BaseAddress"/> + "/consola".</summary>
+    public string ConsoleUrl => BaseAddress + ConsoleEndpoint.Root;
 
     /// <summary>The accounts the service is seeded with.</summary>
     public static IReadOnlyList<DemoAccount> Accounts => DemoAccounts.All;
@@ -87,6 +92,17 @@ public sealed class DemoServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Announces a visitor to an account as the console does: the request is stored and pushed; its id.</summary>
+    internal long Announce(string email, string visitor)
+    {
+        var user = _store.FindUser(email) ?? throw new ArgumentException("No such account.", nameof(email));
+        return Announcements.Announce(_store, _app.Services.GetRequiredService<LiveHub>(), user, Announcements.TextFor(visitor));
+    }
+
+    /// <summary>Open push streams of an account's devices.</summary>
+    internal int OpenPushStreams(string email) =>
+        _store.FindUser(email) is { } user ? _app.Services.GetRequiredService<LiveHub>().DeviceCount(user.Id) : 0;
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -118,6 +134,8 @@ public sealed class DemoServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(context);
+        builder.Services.AddSingleton<LiveHub>();
+        ConsoleEndpoint.AddServices(builder.Services);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(options.Address, options.Port);
@@ -144,6 +162,8 @@ public sealed class DemoServer : IAsyncDisposable
         RegistrarImgEndpoint.Map(app);
         VisitasapiEndpoint.Map(app);
         RealAppEndpoint.Map(app);
+        PushStreamEndpoint.Map(app);
+        ConsoleEndpoint.Map(app);
         return app;
     }
 

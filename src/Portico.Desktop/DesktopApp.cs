@@ -41,6 +41,7 @@ internal static class DesktopApp
         DesktopWindow? window = null;
         FontSet? fonts = null;
         TextureCache? textures = null;
+        DesktopNotificationService? notifications = null;
         var code = 1;
         try
         {
@@ -101,6 +102,9 @@ internal static class DesktopApp
             var renderer = new Renderer(screen, layout, state, fonts, textures);
             renderer.Fit(window.Width, window.Height, window.DpiScale);
             var exit = new WindowExit();
+            var openWindow = window;
+            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, NotifySend.Find(log),
+                new PushSettings(() => PushSessionOf(store), settings.PollInterval), openWindow.BringForward);
 
             var services = new AppServices
             {
@@ -120,7 +124,7 @@ internal static class DesktopApp
                     DesktopWindow.WriteClipboard(text);
                     return true;
                 }, log),
-                Notifications = new DesktopNotificationService(frames, settings.DataFolder, log),
+                Notifications = notifications,
                 Surface = new DesktopSurface(window, renderer, screen),
                 Exit = exit,
                 CacheFolder = settings.CacheFolder,
@@ -152,6 +156,7 @@ internal static class DesktopApp
         finally
         {
             StartWatchdog(code);
+            Quietly(log, () => notifications?.Dispose());
             Quietly(log, () => fonts?.Dispose());
             Quietly(log, () => textures?.Dispose());
             Quietly(log, () => window?.Dispose());
@@ -160,6 +165,14 @@ internal static class DesktopApp
             Quietly(log, () => store?.Dispose());
             log.Dispose();
         }
+    }
+
+    /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
+    private static PushSession? PushSessionOf(PreferenceStore store)
+    {
+        if (store.GetInt(PrefKeys.Login) != 1 || !store.Has(PrefKeys.URL)) return null;
+        var token = store.GetString(PrefKeys.Token);
+        return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
     }
 
     /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>

@@ -68,6 +68,13 @@ public sealed class DesktopWindow : IDisposable
 
     public void Poll() => Raylib.PollInputEvents();
 
+    /// <summary>Shows the window again in front (a clicked notification); interface thread only.</summary>
+    public void BringForward()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>What happened since the last poll.</summary>
     public InputFrame ReadInput()
     {

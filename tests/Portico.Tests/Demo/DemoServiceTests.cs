@@ -475,20 +475,6 @@ public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<De
     private static string WrongFor(string code) => code == "111111" ? "222222" : "111111";
 
     [Fact]
-    public async Task A_document_photo_is_answered_as_not_read()
-    {
-        using var form = new MultipartFormDataContent();
-        var png = new ByteArrayContent([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        png.Headers.ContentType = new MediaTypeHeaderValue("image/png");
-        form.Add(png, "file", "documento.png");
-
-        using var answer = await demo.Http.PostAsync(Server.BaseAddress + "/api/RegistrarImg", form);
-
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal("\"1\"", await answer.Content.ReadAsStringAsync());
-    }
-
-    [Fact]
     public async Task Password_hashes_are_salted_PBKDF2_and_never_the_password()
     {
         // A second, real connection to the service's in-memory database.

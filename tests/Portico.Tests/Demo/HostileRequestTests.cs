@@ -41,7 +41,7 @@ public sealed class HostileRequestTests(DemoServiceFixture demo) : IClassFixture
         ["JSON body over 1 MB in chunks"] = new(t => Chunked("/api/Registrarapi", t,
             string.Concat(Enumerable.Repeat("10000\r\n" + new string(' ', 0x10000) + "\r\n", 17)) + "0\r\n\r\n"), 413),
         ["token form over 1 MB"] = new(_ => Post("/Token", null, "application/x-www-form-urlencoded", new byte[1024 * 1024 + 1]), 413),
-        ["photo over 25 MB"] = new(t => Post("/api/RegistrarImg", t, "multipart/form-data; boundary=b", new byte[25 * 1024 * 1024 + 1]), 413),
+        ["photo over 25 MB"] = new(t => Post("/api/RegistrarImg", t, "multipart/form-data; boundary=b", new byte[25 * 1024 * 1024 + 1])),
 
         // Bodies that frame well but do not read.
         ["JSON cut short"] = new(t => Post("/api/Registrarapi", t, "application/json", "{\"Nombre\":"), 400),

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -48,6 +49,13 @@ public sealed class DemoServer : IAsyncDisposable
 
     /// <summary>What the service has stored.</summary>
     internal DemoData Data { get; }
+
+    /// <summary>Every route the service maps: its methods and its pattern ("/api/InNotificacion/{id}").</summary>
+    internal IReadOnlyList<(string Method, string Pattern)> Routes =>
+        _app.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
+            .SelectMany(e => (e.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods ?? ["GET"])
+                .Select(method => (method, "/" + e.RoutePattern.RawText!.TrimStart('/'))))
+            .ToList();
 
     public static async Task<DemoServer> StartAsync(DemoServerOptions options)
     {
@@ -134,21 +142,12 @@ public sealed class DemoServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
             // The client sends header values as UTF-8 (names with accents, passwords, search texts).
             kestrel.RequestHeaderEncodingSelector = _ => Encoding.UTF8;
+            // Every request body is small but the document photo's; RequestGuard raises the limit for that one.
+            kestrel.Limits.MaxRequestBodySize = RequestGuard.BodyLimit;
         });
 
         var app = builder.Build();
-        app.Use(async (http, next) =>
-        {
-            try
-            {
-                await next(http);
-            }
-            catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
-            {
-                context.Log.Write($"{http.Request.Method} {http.Request.Path} failed: {e.GetType().Name}: {e.Message}");
-                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
-            }
-        });
+        app.Use(RequestGuard.Middleware(context.Log));
 
         GetIpEndpoint.Map(app);
         TokenEndpoint.Map(app);

@@ -124,7 +124,8 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private static readonly KeyboardKey[] RepeatingKeys =
-        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Tab, KeyboardKey.V];
+        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab,
+         KeyboardKey.V];
 
     private static EditKey? ToEditKey(KeyboardKey key, bool ctrl, bool shift) => key switch
     {
@@ -132,6 +133,8 @@ public sealed class DesktopWindow : IDisposable
         KeyboardKey.Delete => EditKey.Delete,
         KeyboardKey.Left => EditKey.Left,
         KeyboardKey.Right => EditKey.Right,
+        KeyboardKey.Up => EditKey.Up,
+        KeyboardKey.Down => EditKey.Down,
         KeyboardKey.Home => EditKey.Home,
         KeyboardKey.End => EditKey.End,
         KeyboardKey.Tab => EditKey.Tab,

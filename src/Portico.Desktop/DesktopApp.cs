@@ -43,6 +43,7 @@ internal static class DesktopApp
         FontSet? fonts = null;
         TextureCache? textures = null;
         DesktopPictureSources? pictures = null;
+        DesktopNotificationService? notifications = null;
         var code = 1;
         try
         {
@@ -87,6 +88,7 @@ internal static class DesktopApp
                 discovery = demo.DiscoveryUrl;
                 demoNote = DemoNote(password);
                 log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");
+                log.Log($"The demo's staff console, where the lobby announces visitors: {demo.ConsoleUrl}");
             }
 
             store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log);
@@ -104,6 +106,9 @@ internal static class DesktopApp
             renderer.Fit(window.Width, window.Height, window.DpiScale);
             var exit = new WindowExit();
             pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
+            var openWindow = window;
+            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, NotifySend.Find(log),
+                new PushSettings(() => PushSessionOf(store), settings.PollInterval), openWindow.BringForward);
 
             var services = new AppServices
             {
@@ -123,7 +128,7 @@ internal static class DesktopApp
                     DesktopWindow.WriteClipboard(text);
                     return true;
                 }, log),
-                Notifications = new DesktopNotificationService(frames, settings.DataFolder, log),
+                Notifications = notifications,
                 Surface = new DesktopSurface(window, renderer, screen),
                 Exit = exit,
                 Pictures = pictures,
@@ -157,6 +162,7 @@ internal static class DesktopApp
         {
             StartWatchdog(code);
             Quietly(log, () => pictures?.Dispose());
+            Quietly(log, () => notifications?.Dispose());
             Quietly(log, () => fonts?.Dispose());
             Quietly(log, () => textures?.Dispose());
             Quietly(log, () => window?.Dispose());
@@ -165,6 +171,14 @@ internal static class DesktopApp
             Quietly(log, () => store?.Dispose());
             log.Dispose();
         }
+    }
+
+    /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
+    private static PushSession? PushSessionOf(PreferenceStore store)
+    {
+        if (store.GetInt(PrefKeys.Login) != 1 || !store.Has(PrefKeys.URL)) return null;
+        var token = store.GetString(PrefKeys.Token);
+        return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
     }
 
     /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>

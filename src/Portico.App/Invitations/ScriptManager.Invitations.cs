@@ -140,6 +140,9 @@ public sealed partial class ScriptManager
 
     internal static string UnreadableTime(string field, string text) => $"La {field} «{text}» no es una hora entre 00:00 y 23:59.";
 
+    // A field at fault: a pale wash of the danger colour behind its text, and its outline in that colour.
+    private static readonly Colour MarkedGround = Colour.FromHex("FCEEED");
+
     // The fields the last refused send marked, with the look each had before.
     private readonly Dictionary<UiObject, Action> formMarks = new(ReferenceEqualityComparer.Instance);
 
@@ -185,7 +188,7 @@ public sealed partial class ScriptManager
         if (faults.Count > 0)
         {
             foreach (var fault in faults) MarkFormPart(fault.Field);
-            Log.Log($"registro no enviado: {faults.Count} campo(s) por revisar");
+            Log.Log($"registration not sent: {faults.Count} part(s) of the form at fault");
             Notify(faults[0].Message, NoticeTone.Error);
             return null;
         }
@@ -206,13 +209,14 @@ public sealed partial class ScriptManager
         if (part == null || formMarks.ContainsKey(part)) return;
         if (part.GetComponent<InputField>() is { } field && part.GetComponent<Image>() is { } frame)
         {
-            var outline = frame.Outline;
+            var (ground, outline) = (frame.Colour, frame.Outline);
             Action<string> edited = _ => ClearFormMark(part);
+            frame.Colour = MarkedGround;
             frame.Outline = Theme.Danger;
             field.ValueChanged += edited;
             formMarks[part] = () =>
             {
-                frame.Outline = outline;
+                (frame.Colour, frame.Outline) = (ground, outline);
                 field.ValueChanged -= edited;
             };
         }

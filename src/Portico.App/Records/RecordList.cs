@@ -140,12 +140,13 @@ public sealed class RecordListScan
                         throw new JsonException($"A text was expected, not {reader.TokenType}.");
                     if (isEmpresa) empresa = TextOf(ref reader);
                     break;
+                // A null in a number or yes/no field leaves it unset, as the reader does.
                 case Kind.Flag:
-                    if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False))
+                    if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null))
                         throw new JsonException($"A boolean was expected, not {reader.TokenType}.");
                     break;
                 case Kind.Whole:
-                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out _))
+                    if (reader.TokenType != JsonTokenType.Null && (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out _)))
                         throw new JsonException($"A whole number was expected, not {reader.TokenType}.");
                     break;
                 default:

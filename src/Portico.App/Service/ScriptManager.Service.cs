@@ -124,6 +124,7 @@ public sealed partial class ScriptManager
         var request = new ServiceRequest(HttpVerb.Post, ServiceUrl("/Token"))
             .Header("Content-Type", "application/x-www-form-urlencoded");
         request.Body = new TextBody(body, new[] { pwd, encodedPwd });
+        OnTokenRequested();
         Services.Frames.Run(() => WaitForToken(request), nameof(WaitForToken));
     }
 
@@ -131,6 +132,7 @@ public sealed partial class ScriptManager
     {
         var outcome = await Services.Client.SendAsync(data);
         var error = outcome.Failed ? outcome.Error ?? "error desconocido" : null;
+        if (error != null) OnTokenRefused();
         // One operation for the store: the outcome, the token and its expiry land together or not at all.
         using var saving = Store.Batch();
 
@@ -146,11 +148,13 @@ public sealed partial class ScriptManager
                 // The body holds the token; it never goes to the log. The button is freed so a second
                 // press (which finds "Login" at 1 and keeps the button disabled) cannot lock the form.
                 Log.Warn("respuesta de token ilegible");
+                OnTokenRefused();
                 SetLoginPressable(true);
                 return;
             }
             Store.SetString(PrefKeys.Token, token.access_token ?? "");
             Store.SetString(PrefKeys.TokenExpiration, token.expires ?? "");
+            OnTokenStored();
             SetLoginPressable(true);
             HomeFill();
             Show(HomePanel);

@@ -132,6 +132,7 @@ public sealed partial class ScriptManager
         ScrollToTop(RealPanel, "RealScroll");
         RemoveEntradas();
         GetReal();
+        StartLiveRefresh();
     }
 
     public void FillReal()
@@ -142,7 +143,10 @@ public sealed partial class ScriptManager
 
     private void RemoveEntradas() => ClearList(RealPanel, "RealPanelContent", RealTag);
 
-    private void GetReal()
+    private void GetReal() => GetReal(keepRows: false);
+
+    // keepRows: the rows shown stay until the answer replaces them (the list keeps its scroll position).
+    private void GetReal(bool keepRows)
     {
         var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/RealApp"))
             .SignedInEmail(Store)
@@ -150,11 +154,11 @@ public sealed partial class ScriptManager
             .JsonContentType()
             .Bearer(Store);
         var round = ++realRound;
-        ShowEmptyState(RealPanel, "RealVacio", false);
-        Services.Frames.Run(() => WaitForReal(request, round), nameof(WaitForReal));
+        if (!keepRows) ShowEmptyState(RealPanel, "RealVacio", false);
+        Services.Frames.Run(() => WaitForReal(request, round, keepRows), nameof(WaitForReal));
     }
 
-    private async Task WaitForReal(ServiceRequest data, int round)
+    private async Task WaitForReal(ServiceRequest data, int round, bool keepRows = false)
     {
         var outcome = await Services.Client.SendAsync(data);
         if (round != realRound)

@@ -28,11 +28,13 @@ public sealed class DesktopLoop
     private readonly UiState _state;
     private readonly WindowExit _exit;
     private readonly TreeDump? _dump;
+    private readonly Action<IReadOnlyList<string>>? _dropped;
 
     public DesktopLoop(DesktopWindow window, Screen screen, FrameLoop frames, Renderer renderer, InputRouter input,
-        UiState state, WindowExit exit, TreeDump? dump = null)
+        UiState state, WindowExit exit, TreeDump? dump = null, Action<IReadOnlyList<string>>? dropped = null)
     {
         _dump = dump;
+        _dropped = dropped;
         _window = window;
         _screen = screen;
         _frames = frames;
@@ -107,6 +109,7 @@ public sealed class DesktopLoop
             var input = _window.ReadInput();
             if (input.HasAnything) lastInput = clock.Elapsed;
             _input.Process(input, _renderer.View);
+            if (_dropped != null && _window.TakeDroppedFiles() is { Count: > 0 } files) _frames.Invoke(() => _dropped(files));
             _window.SetPointerShape(_input.Shape);
             if (_exit.Requested) return _exit.Code!.Value;
 

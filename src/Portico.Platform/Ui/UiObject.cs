@@ -60,7 +60,11 @@ public sealed class UiObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         Screen.MarkDirty();
+        ActiveChanged?.Invoke(active);
     }
+
+    /// <summary>Raised after <see cref="SetActive"/> changed this object's own shown state.</summary>
+    public event Action<bool>? ActiveChanged;
 
     public UiObject AddChild(string name)
     {

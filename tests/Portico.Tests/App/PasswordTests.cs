@@ -295,8 +295,9 @@ public class PasswordTests
 
         EnterCode(app, Code.ToString());
         var reset = peer.Requests.Single(r => r.Path == "/api/ReiniciarContrasena");
-        Assert.Equal(new[] { "Email", "Content-type", "Authorization" }, app.HeadersBuilt("/api/ReiniciarContrasena"));
+        Assert.Equal(new[] { "Email", "Content-type", "Authorization", "Clave" }, app.HeadersBuilt("/api/ReiniciarContrasena"));
         Assert.Equal(RecoveryEmail, reset.Header("Email"));
+        Assert.Equal(Code.ToString(), reset.Header("Clave"));
         Assert.Equal("Bearer", reset.Header("Authorization"));
 
         app.Advance(TimeSpan.FromSeconds(3.9));

@@ -48,6 +48,7 @@ public sealed class AppHarness : IDisposable
             Notifications = Notifications,
             Surface = Surface,
             Exit = Exit,
+            Pictures = Pictures,
             CacheFolder = Path.Combine(folder, "cache"),
         };
         Services = services;
@@ -71,6 +72,7 @@ public sealed class AppHarness : IDisposable
     public FakeNotificationService Notifications { get; } = new();
     public HeadlessSurface Surface { get; } = new();
     public RecordingExit Exit { get; } = new();
+    public FakePictureSources Pictures { get; } = new();
 
     public static AppHarness Start(HarnessOptions? options = null, Action<IPreferenceStore>? seed = null)
     {

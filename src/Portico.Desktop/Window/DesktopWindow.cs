@@ -31,24 +31,19 @@ public sealed class DesktopWindow : IDisposable
             log.Error($"The window could not be opened: {problem}");
             return null;
         }
-        // Our own input connections to the X server come up while raylib opens the window (libX11 is
-        // thread-safe by itself since 1.8; each connection is used by one thread at a time).
-        var input = Task.Run(() => (Clicks: X11ClickWatcher.TryOpen(log), Keyboard: X11Keyboard.TryOpen(log)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened: the display offers no usable OpenGL.");
-            input.Result.Clicks?.Dispose();
-            input.Result.Keyboard?.Dispose();
             return null;
         }
         // Esc closes message panels; it must not close the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(ReferenceWidth / 2, ReferenceHeight / 2);
         FitToMonitor();
-        return new DesktopWindow(input.Result.Clicks, input.Result.Keyboard);
+        return new DesktopWindow(X11ClickWatcher.TryOpen(log), X11Keyboard.TryOpen(log));
     }
 
     // On a short display the phone-shaped window is made smaller, keeping its shape.

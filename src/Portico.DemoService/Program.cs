@@ -52,6 +52,7 @@ internal static class Program
         await using var server = await DemoServer.StartAsync(options);
         Console.WriteLine($"Servicio de demostración Portico en {server.BaseAddress}");
         Console.WriteLine($"Dirección de descubrimiento: {server.DiscoveryUrl}");
+        Console.WriteLine($"Consola de conserjería: {server.ConsoleUrl}");
         Console.WriteLine(options.DataFolder is null ? "Datos: en memoria" : $"Datos: {options.DataFolder}");
         Console.WriteLine("Cuentas:");
         foreach (var account in DemoServer.Accounts)

@@ -159,6 +159,16 @@ public sealed class DesktopWindow : IDisposable
         });
     }
 
+    /// <summary>Paths of the files dropped on the window since the last call.</summary>
+    public IReadOnlyList<string> TakeDroppedFiles() => Raylib.IsFileDropped() ? Raylib.GetDroppedFiles() : [];
+
+    /// <summary>The window as the desktop portal names a parent window ("x11:" and its id in hex), or "" when unknown.</summary>
+    public static unsafe string PortalHandle()
+    {
+        var handle = (ulong)Raylib.GetWindowHandle();
+        return handle == 0 ? "" : "x11:" + handle.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static string? ReadClipboard() => Raylib.GetClipboardText_();
 
     public static void WriteClipboard(string text) => Raylib.SetClipboardText(text);

@@ -75,9 +75,13 @@ public sealed class ServiceApi
             return code > 0 ? Usable(code) : Nothing<int>();
         });
 
-    /// <summary>GET "/api/ReiniciarContrasena": any text but "null" means the password was reset.</summary>
+    /// <summary>
+    /// GET "/api/ReiniciarContrasena" with the code recovery issued (the stored "clavecontra") in "Clave", so the
+    /// service resets only for whoever holds it; any text but "null" means the password was reset.
+    /// </summary>
     public Task<Answer<string>> ResetPassword(string email) =>
-        Send(Authorised(HttpVerb.Get, "/api/ReiniciarContrasena", r => r.Header("Email", email)), NullIsNothing);
+        Send(Authorised(HttpVerb.Get, "/api/ReiniciarContrasena", r => r.Header("Email", email))
+            .Header("Clave", Store.GetInt(PrefKeys.ClaveContra).ToString(CultureInfo.InvariantCulture)), NullIsNothing);
 
     // --- Gates ---
 

@@ -145,9 +145,14 @@ public sealed class RecordListScan
                 case Kind.Text:
                     if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
                         throw new JsonException($"A text was expected, not {reader.TokenType}.");
-                    if (isEmpresa) empresa = TextOf(ref reader);
+                    // An escape can name half a surrogate pair, which the reader refuses; only escaped texts need the look.
+                    if (isEmpresa || reader is { TokenType: JsonTokenType.String, ValueIsEscaped: true })
+                    {
+                        var text = TextOf(ref reader);
+                        if (isEmpresa) empresa = text;
+                    }
                     break;
-                // A null in a number or yes/no field leaves it unset, as the reader does.
+                // A null leaves a yes/no or number field unset, as the reader does.
                 case Kind.Flag:
                     if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null))
                         throw new JsonException($"A boolean was expected, not {reader.TokenType}.");
@@ -166,12 +171,24 @@ public sealed class RecordListScan
 
     private static string? TextOf(ref Utf8JsonReader reader) => reader.TokenType switch
     {
-        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.String => Unescaped(ref reader),
         JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
         JsonTokenType.True => "true",
         JsonTokenType.False => "false",
         _ => null,
     };
+
+    private static string? Unescaped(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("A text that does not decode: " + e.Message, e);
+        }
+    }
 
     private enum Kind { Other, Text, Flag, Whole }
 

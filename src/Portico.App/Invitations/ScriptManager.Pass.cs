@@ -18,6 +18,9 @@ public sealed partial class ScriptManager
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
+    // The weekdays of the last registration sent, Monday first, for its pass.
+    private bool[] passDays = Enumerable.Repeat(true, 7).ToArray();
+
     private async Task WaitForRegistros(ServiceRequest data)
     {
         var outcome = await Services.Client.SendAsync(data);
@@ -62,18 +65,22 @@ public sealed partial class ScriptManager
         SetLabelIn(QRPanel, "VAppName", Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido));
         ShowPassCardExtras(ZoneNames(Store.GetString(PrefKeys.NewZonas)));
 
-        if (Periodica is { ActiveInHierarchy: true })
-            foreach (var day in WeekdayNames)
-            {
-                var source = Screen.Find("T" + day)?.GetComponent<Toggle>();
-                var mark = Screen.Find("V" + day)?.GetComponent<Toggle>();
-                if (source != null && mark != null) mark.SetIsOnWithoutNotify(source.IsOn);
-            }
+        ShowPassDays(passDays);
 
         if (rawImage != null) rawImage.Picture = picture;
 
         SetFormText("RutInput", "");
         SetFormText("NombresInput", "");
+    }
+
+    /// <summary>
+    /// Marks on the pass the weekdays the last registration sent (every day when none was chosen), never
+    /// what an earlier pass or visit left there.
+    /// </summary>
+    private void ShowPassDays(bool[] days)
+    {
+        for (var i = 0; i < WeekdayNames.Length; i++)
+            PartOf(QRPanel, "V" + WeekdayNames[i])?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
     }
 
     private static byte[]? DecodeBase64(string text)

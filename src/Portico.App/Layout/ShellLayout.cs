@@ -148,7 +148,7 @@ internal static class ShellLayout
 
     private static readonly Colour[] TileColours =
     {
-        Theme.Accent, Theme.Primary, Colour.FromHex("2E7D6B"), Colour.FromHex("6B4FA0"), Theme.MutedText,
+        Theme.Accent, Theme.Primary, Colour.FromHex("2E7D6B"), Colour.FromHex("6B4FA0"), Theme.MutedText, Colour.FromHex("9C4A6E"),
     };
 
     public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
@@ -161,6 +161,7 @@ internal static class ShellLayout
             ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", Icons.Event, sm.VerVisitas),
             ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", Icons.Sensors, sm.VerTiempoReal),
             ("PerfilTile", "Mi perfil", "Tus datos y tu contraseña", Icons.Badge, sm.AbrirPerfil),
+            ("LeerDocumentoTile", "Leer documento", "RUT y nombre desde una foto", Icons.DocumentScanner, sm.Invitaciones),
         };
         // The grid places only the tiles that are shown, so a hidden one (the concierge has no gates) leaves no hole.
         var grid = kit.Panel(home, "HomeTiles", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, Theme.ContentHeight - 64));

@@ -32,7 +32,8 @@ public static class RecordJson
     {
         TypeInfoResolver = RecordJsonContext.Default,
         PropertyNameCaseInsensitive = true,
-        Converters = { new TextFromScalar() },
+        // A null in a number or yes/no field leaves it unset, as it does in a text field.
+        Converters = { new TextFromScalar(), new UnsetWhenNull<int>(), new UnsetWhenNull<bool>() },
     };
 
     // Non-ASCII letters go as themselves (UTF-8); quotes, backslashes and control characters are escaped.
@@ -55,6 +56,11 @@ public static class RecordJson
     public static List<Invitaciones> ReadInvitacionesList(string text) =>
         JsonSerializer.Deserialize(text, (JsonTypeInfo<List<Invitaciones>>)Tolerant.GetTypeInfo(typeof(List<Invitaciones>)))
         ?? throw new JsonException("The list answer is empty.");
+
+    /// <summary>One record of a list answer, from its UTF-8 bytes.</summary>
+    public static Invitaciones ReadInvitaciones(ReadOnlySpan<byte> utf8) =>
+        JsonSerializer.Deserialize(utf8, (JsonTypeInfo<Invitaciones>)Tolerant.GetTypeInfo(typeof(Invitaciones)))
+        ?? throw new JsonException("The record is empty.");
 
     public static string Write(Invitaciones record)
     {
@@ -108,4 +114,41 @@ internal sealed class TextFromScalar : JsonConverter<string?>
 
     public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>
         writer.WriteStringValue(value);
+}
+
+/// <summary>Reads a number or yes/no field as usual, and a JSON null as the field's unset value (0, false).</summary>
+internal sealed class UnsetWhenNull<T> : JsonConverter<T> where T : struct
+{
+    public override bool HandleNull => true;
+
+    public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return default;
+        if (typeof(T) == typeof(int))
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var number))
+                throw new JsonException($"A whole number was expected, not {reader.TokenType}.");
+            return (T)(object)number;
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            return reader.TokenType switch
+            {
+                JsonTokenType.True => (T)(object)true,
+                JsonTokenType.False => (T)(object)false,
+                _ => throw new JsonException($"true or false was expected, not {reader.TokenType}."),
+            };
+        }
+        throw new NotSupportedException(typeof(T).Name);
+    }
+
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+    {
+        switch (value)
+        {
+            case int number: writer.WriteNumberValue(number); break;
+            case bool flag: writer.WriteBooleanValue(flag); break;
+            default: throw new NotSupportedException(typeof(T).Name);
+        }
+    }
 }

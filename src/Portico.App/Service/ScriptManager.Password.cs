@@ -57,6 +57,8 @@ public sealed partial class ScriptManager
             SetLabelIn(PerfilPanel, "ContraEstado", ChangeFailed);
             return;
         }
+        // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
+        Store.SetString(PrefKeys.Pwd, data.HeaderValue("Contra") ?? "");
         SetLabelIn(PerfilPanel, "Contratext", "");
         SetLabelIn(PerfilPanel, "ContraEstado", "");
         CallHome();
@@ -207,10 +209,13 @@ public sealed partial class ScriptManager
         SetLabelIn(IngresoClave, "errorClaveInvalida", "");
         Show(restaurandoContra);
 
+        // The code goes along so the service resets only for whoever holds it, not for anyone who knows
+        // the address; the header's name keeps it out of the debug log.
         var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/ReiniciarContrasena"))
             .Header("Email", Store.GetString(PrefKeys.EmailRecuperar))
             .JsonContentType()
-            .Bearer(Store);
+            .Bearer(Store)
+            .Header("Clave", entry.ToString(CultureInfo.InvariantCulture));
         Services.Frames.Run(() => WaitForCC(request), nameof(WaitForCC));
     }
 

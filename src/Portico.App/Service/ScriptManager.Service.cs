@@ -51,6 +51,7 @@ public sealed partial class ScriptManager
         if (string.IsNullOrEmpty(id)) return false;
         if (string.IsNullOrEmpty(pwd)) return false;
 
+        using var saving = Store.Batch();
         Store.SetString(PrefKeys.UserName, id);
         Store.SetString(PrefKeys.Pwd, pwd);
         if (Store.Has(PrefKeys.URL))
@@ -123,6 +124,7 @@ public sealed partial class ScriptManager
         var request = new ServiceRequest(HttpVerb.Post, ServiceUrl("/Token"))
             .Header("Content-Type", "application/x-www-form-urlencoded");
         request.Body = new TextBody(body, new[] { pwd, encodedPwd });
+        OnTokenRequested();
         Services.Frames.Run(() => WaitForToken(request), nameof(WaitForToken));
     }
 
@@ -130,6 +132,9 @@ public sealed partial class ScriptManager
     {
         var outcome = await Services.Client.SendAsync(data);
         var error = outcome.Failed ? outcome.Error ?? "error desconocido" : null;
+        if (error != null) OnTokenRefused();
+        // One operation for the store: the outcome, the token and its expiry land together or not at all.
+        using var saving = Store.Batch();
 
         if (error == null)
         {
@@ -143,11 +148,13 @@ public sealed partial class ScriptManager
                 // The body holds the token; it never goes to the log. The button is freed so a second
                 // press (which finds "Login" at 1 and keeps the button disabled) cannot lock the form.
                 Log.Warn("respuesta de token ilegible");
+                OnTokenRefused();
                 SetLoginPressable(true);
                 return;
             }
             Store.SetString(PrefKeys.Token, token.access_token ?? "");
             Store.SetString(PrefKeys.TokenExpiration, token.expires ?? "");
+            OnTokenStored();
             SetLoginPressable(true);
             HomeFill();
             Show(HomePanel);
@@ -219,6 +226,7 @@ public sealed partial class ScriptManager
             return;
         }
 
+        using var saving = Store.Batch();
         Store.SetString(PrefKeys.Rut, user.Rut ?? "");
         Store.SetString(PrefKeys.Nombre, user.Nombre ?? "");
         Store.SetString(PrefKeys.Apellido, user.Apellido ?? "");

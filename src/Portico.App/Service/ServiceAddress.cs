@@ -25,10 +25,25 @@ public static class ServiceAddress
     {
         if (string.IsNullOrWhiteSpace(address)) return "la dirección está vacía";
         if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)) return "la dirección no es válida";
+        if ((u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp) && !HasReadableHost(u))
+            return "el nombre del servidor no se puede leer";
         if (u.Scheme == Uri.UriSchemeHttps) return null;
         if (u.Scheme != Uri.UriSchemeHttp) return $"el esquema \"{u.Scheme}\" no está permitido";
         if (allowInsecureHttp || IsLoopback(u)) return null;
         return "se requiere https para un servicio que no es local";
+    }
+
+    /// <summary>A plain-http address to a host that is not this machine: the one refusal a setting can lift.</summary>
+    public static bool IsInsecure(string? address) =>
+        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp
+        && HasReadableHost(u) && !IsLoopback(u);
+
+    // A replacement character or a stray byte in the host cannot be put into DNS form.
+    private static bool HasReadableHost(Uri u)
+    {
+        if (u.Host.Length == 0 || u.Host.Contains('\uFFFD')) return false;
+        try { return Uri.CheckHostName(u.IdnHost) != UriHostNameType.Unknown; }
+        catch (UriFormatException) { return false; }
     }
 
     private static bool IsLoopback(Uri u)

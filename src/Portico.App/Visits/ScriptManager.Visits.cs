@@ -51,7 +51,7 @@ public sealed partial class ScriptManager
         Services.Frames.Run(() => WaitForDelete(request), nameof(WaitForDelete));
     }
 
-    private void RemoveVisita() => DestroyTagged(VisitaTag);
+    private void RemoveVisita() => ClearList(VisitaPanel, "VisitaPanelContent", VisitaTag);
 
     private void GetVisitas() => SendVisitas(null);
 
@@ -59,56 +59,46 @@ public sealed partial class ScriptManager
 
     private void SendVisitas(string? search)
     {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/Visitasapi"))
-            .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa));
-        if (search != null) request.Header("Buscador", search);
-        request.JsonContentType().Bearer(Store);
-
         var round = ++visitasRound;
         ShowEmptyState(VisitaPanel, "VisitasVacio", false);
-        Services.Frames.Run(() => WaitForVisitas(request, round), nameof(WaitForVisitas));
+        Services.Frames.Run(() => WaitForVisitas(search, round), nameof(WaitForVisitas));
     }
 
-    private async Task WaitForVisitas(ServiceRequest data, int round)
+    private async Task WaitForVisitas(string? search, int round)
     {
-        var outcome = await Services.Client.SendAsync(data);
+        var answer = await Api.VisitsBytes(search);
         if (round != visitasRound)
         {
             Log.Write(LogLevel.Debug, "visitas: respuesta de una consulta anterior, descartada");
             return;
         }
-        if (outcome.Failed)
-        {
-            Log.Warn("error en el servidor");
-            Log.Write(LogLevel.Debug, "visitas: " + outcome);
-            return;
-        }
-        if (outcome.Text == "null")
+        // A failure is in the debug log already, as "error en el servidor" with its cause.
+        if (answer.Failed) return;
+        if (answer.Kind == AnswerKind.Nothing || answer.Value is not { } body)
         {
             Log.Log("Usuario o contrasena no existe");
             return;
         }
 
-        List<Invitaciones> records;
-        try { records = RecordJson.ReadInvitacionesList(outcome.Text ?? ""); }
-        catch (JsonException e)
-        {
-            Log.Warn("visitas: la respuesta no es una lista de visitas: " + e.Message);
-            return;
-        }
+        var records = await ReadList(body, null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
+        if (records == null) return;
 
         // The panel may have been left while the answer travelled; its rows are still filled in.
         var container = Screen.Find("VisitaPanelContent") ?? VisitaPanel?.FindDescendant("VisitaPanelContent");
-        if (container == null || VisitaTemplate == null)
+        if (container?.GetComponent<VirtualList>() is not { } list || VisitaTemplate == null)
         {
             Log.Error("visitas: no hay contenedor o plantilla de filas");
             return;
         }
-        // Anything unforeseen while making rows is logged by the frame loop; the rows made stay.
-        foreach (var record in records)
-            Screen.Instantiate(VisitaTemplate, container).GetComponent<VisitaPref>()?.SetVisita(record);
-        ShowEmptyState(VisitaPanel, "VisitasVacio", !HasRows(container, VisitaTag));
+        // Rows are made for what is in view; each one is filled from its record when it comes into view.
+        list.Template = VisitaTemplate;
+        list.SetItems(records.Count, (row, i) =>
+        {
+            if (row.GetComponent<VisitaPref>() is not { } pref) return;
+            pref.ResetRow();
+            pref.SetVisita(records.Read(i));
+        });
+        ShowEmptyState(VisitaPanel, "VisitasVacio", list.Count == 0);
     }
 
     private async Task WaitForDelete(ServiceRequest data)
@@ -132,6 +122,7 @@ public sealed partial class ScriptManager
         ScrollToTop(RealPanel, "RealScroll");
         RemoveEntradas();
         GetReal();
+        StartLiveRefresh();
     }
 
     public void FillReal()
@@ -140,74 +131,89 @@ public sealed partial class ScriptManager
         GetReal();
     }
 
-    private void RemoveEntradas() => DestroyTagged(RealTag);
+    private void RemoveEntradas() => ClearList(RealPanel, "RealPanelContent", RealTag);
 
-    private void GetReal()
+    private void GetReal() => GetReal(keepRows: false);
+
+    // keepRows: the rows shown stay until the answer replaces them (the list keeps its scroll position).
+    private void GetReal(bool keepRows)
     {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/RealApp"))
-            .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))
-            .JsonContentType()
-            .Bearer(Store);
         var round = ++realRound;
-        ShowEmptyState(RealPanel, "RealVacio", false);
-        Services.Frames.Run(() => WaitForReal(request, round), nameof(WaitForReal));
+        if (!keepRows) ShowEmptyState(RealPanel, "RealVacio", false);
+        Services.Frames.Run(() => WaitForReal(round), nameof(WaitForReal));
     }
 
-    private async Task WaitForReal(ServiceRequest data, int round)
+    private async Task WaitForReal(int round)
     {
-        var outcome = await Services.Client.SendAsync(data);
+        var answer = await Api.FeedBytes();
         if (round != realRound)
         {
             Log.Write(LogLevel.Debug, "actividad: respuesta de una consulta anterior, descartada");
             return;
         }
-        if (outcome.Failed)
-        {
-            Log.Warn("error en el servidor");
-            Log.Write(LogLevel.Debug, "actividad: " + outcome);
-            return;
-        }
-        if (outcome.Text == "null")
+        // A failure is in the debug log already, as "error en el servidor" with its cause.
+        if (answer.Failed) return;
+        if (answer.Kind == AnswerKind.Nothing || answer.Value is not { } body)
         {
             Log.Log("Usuario o contrasena no existe");
             return;
         }
 
-        // Read when the answer arrives: a profile answer in between may have changed it.
+        // Read when the answer arrives: a profile answer in between may have changed it. An empty stored company
+        // matches nothing; a record without a company matches nothing.
         var company = Store.GetString(PrefKeys.Empresa);
-        List<Invitaciones> records;
-        try { records = RecordJson.ReadInvitacionesList(outcome.Text ?? ""); }
-        catch (JsonException e)
-        {
-            Log.Warn("actividad: la respuesta no es una lista de eventos: " + e.Message);
-            return;
-        }
+        var wanted = company.ToUpperInvariant();
+        var records = await ReadList(body,
+            empresa => company.Length > 0 && empresa != null && empresa.ToUpperInvariant() == wanted,
+            () => round == realRound, "actividad: la respuesta no es una lista de eventos: ");
+        if (records == null) return;
 
         var container = Screen.Find("RealPanelContent") ?? RealPanel?.FindDescendant("RealPanelContent");
-        if (container == null || RealTemplate == null)
+        if (container?.GetComponent<VirtualList>() is not { } list || RealTemplate == null)
         {
             Log.Error("actividad: no hay contenedor o plantilla de filas");
             return;
         }
-        // An empty stored company matches nothing; a record without a company matches nothing.
-        var wanted = company.ToUpperInvariant();
-        foreach (var record in records)
+        list.Template = RealTemplate;
+        list.SetItems(records.Count, (row, i) =>
         {
-            if (company.Length == 0) continue;
-            if (record?.Empresa is not { } empresa || empresa.ToUpperInvariant() != wanted) continue;
-            Screen.Instantiate(RealTemplate, container).GetComponent<VisitaPref>()?.SetReal(record);
-        }
-        ShowEmptyState(RealPanel, "RealVacio", !HasRows(container, RealTag));
+            if (row.GetComponent<VisitaPref>() is not { } pref) return;
+            pref.ResetRow();
+            pref.SetReal(records.Read(i));
+        });
+        ShowEmptyState(RealPanel, "RealVacio", list.Count == 0);
     }
 
-    private void DestroyTagged(string tag)
+    /// <summary>How long reading a list answer may hold the interface in one frame.</summary>
+    private static readonly TimeSpan ListReadSlice = TimeSpan.FromMilliseconds(6);
+
+    // Reads a list answer a slice per frame, so a long one never stalls the screen; null when it is no list of
+    // records (logged) or when a newer request made it stale.
+    private async Task<RecordList?> ReadList(byte[] body, Func<string?, bool>? keep, Func<bool> current, string failure)
     {
+        var scan = new RecordListScan(body, keep);
+        try
+        {
+            while (!scan.Step(ListReadSlice))
+            {
+                await Services.Frames.EndOfFrame();
+                if (!current()) return null;
+            }
+        }
+        catch (JsonException e)
+        {
+            Log.Warn(failure + e.Message);
+            return null;
+        }
+        return scan.Result;
+    }
+
+    // Every row goes, those out of view included; then anything else that carries the list's tag.
+    private void ClearList(UiObject? panel, string content, string tag)
+    {
+        panel?.FindDescendant(content)?.GetComponent<VirtualList>()?.Clear();
         foreach (var row in Screen.FindAllWithTag(tag)) Screen.Destroy(row);
     }
-
-    private static bool HasRows(UiObject container, string tag) =>
-        container.Children.Any(c => !c.Destroyed && c.Tag == tag);
 
     private static void ShowEmptyState(UiObject? panel, string name, bool show) =>
         panel?.FindDescendant(name)?.SetActive(show);

@@ -237,6 +237,7 @@ public sealed class InputRouter
 
     private void Key(EditKey key, bool shift)
     {
+        if (key is EditKey.Up or EditKey.Down or EditKey.Left or EditKey.Right && Arrow(key)) return;
         var field = FocusedField;
         switch (key)
         {
@@ -282,40 +283,16 @@ public sealed class InputRouter
         }
     }
 
-    // Enter or Space on a control that is not a field; arrows step a selector.
+    // Enter on a control that is not a field (arrows were handled before).
     private void ControlKey(UiObject focused, EditKey key)
     {
-        switch (key)
-        {
-            case EditKey.Enter:
-                Activate(focused, space: false);
-                break;
-            case EditKey.Up or EditKey.Down when focused.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0:
-                dropdown.Value = Math.Clamp(dropdown.Value + (key == EditKey.Down ? 1 : -1), 0, dropdown.Options.Count - 1);
-                break;
-        }
+        if (key == EditKey.Enter) Activate(focused, space: false);
     }
 
+    // Enter on an open list keeps the option the arrows chose and closes it.
     private void PopupKey(DropdownPopup popup, EditKey key)
     {
-        var dropdown = popup.Dropdown;
-        switch (key)
-        {
-            case EditKey.Up or EditKey.Down when dropdown.Options.Count > 0:
-                dropdown.Value = Math.Clamp(dropdown.Value + (key == EditKey.Down ? 1 : -1), 0, dropdown.Options.Count - 1);
-                if (_layout.BoundsOf(dropdown.Object) is { } anchor)
-                {
-                    var row = DropdownPopup.RowHeight(anchor);
-                    var list = DropdownPopup.ListRect(anchor, dropdown.Options.Count);
-                    popup.Offset = Math.Clamp(popup.Offset, dropdown.Value * row + row - list.Height, dropdown.Value * row);
-                    popup.Offset = Math.Clamp(popup.Offset, 0, popup.MaxOffset(anchor));
-                }
-                _screen.MarkDirty();
-                break;
-            case EditKey.Enter:
-                ClosePopup();
-                break;
-        }
+        if (key == EditKey.Enter) ClosePopup();
     }
 
     /// <summary>
@@ -376,6 +353,33 @@ public sealed class InputRouter
         return false;
     }
 
+    /// <summary>
+    /// An arrow key for what is not a caret: the value of an open or focused selector, Up and Down of a field
+    /// that takes them (a clock), or the last shown <see cref="ArrowKeys"/> taker (the calendar's day).
+    /// </summary>
+    private bool Arrow(EditKey key)
+    {
+        var (across, down) = key switch
+        {
+            EditKey.Left => (-1, 0),
+            EditKey.Right => (1, 0),
+            EditKey.Up => (0, -1),
+            _ => (0, 1),
+        };
+        var selector = _state.Popup?.Dropdown ?? _screen.Focused?.GetComponent<Dropdown>();
+        if (selector != null)
+        {
+            if (down != 0) selector.Value += down;
+            if (_state.Popup is { } open) ShowChosen(open);
+            _screen.MarkDirty();
+            return true;
+        }
+        if (_screen.Focused is { } focused && focused.GetComponent<InputField>() != null)
+            return down != 0 && focused.GetComponent<ArrowKeys>() is { } own && own.Press(0, down);
+        var taker = _screen.Shown().LastOrDefault(o => o.GetComponent<ArrowKeys>() != null && o.GetComponent<InputField>() == null);
+        return taker?.GetComponent<ArrowKeys>()!.Press(across, down) ?? false;
+    }
+
     private void MoveFocus(int step)
     {
         var fields = FocusOrder().ToList();
@@ -415,15 +419,18 @@ public sealed class InputRouter
     {
         dropdown.Expanded = true;
         var popup = new DropdownPopup(dropdown);
-        if (_layout.BoundsOf(dropdown.Object) is { } anchor)
-        {
-            // Start with the chosen option in view.
-            var row = DropdownPopup.RowHeight(anchor);
-            var list = DropdownPopup.ListRect(anchor, dropdown.Options.Count);
-            popup.Offset = Math.Clamp(dropdown.Value * row - (list.Height - row) / 2, 0, popup.MaxOffset(anchor));
-        }
+        ShowChosen(popup);
         _state.Popup = popup;
         _screen.MarkDirty();
+    }
+
+    // The chosen option in the middle of the open list, as far as the list lets it.
+    private void ShowChosen(DropdownPopup popup)
+    {
+        if (_layout.BoundsOf(popup.Dropdown.Object) is not { } anchor) return;
+        var row = DropdownPopup.RowHeight(anchor);
+        var list = DropdownPopup.ListRect(anchor, popup.Dropdown.Options.Count);
+        popup.Offset = Math.Clamp(popup.Dropdown.Value * row - (list.Height - row) / 2, 0, popup.MaxOffset(anchor));
     }
 
     private void ClosePopup()

@@ -77,6 +77,13 @@ public sealed class DesktopWindow : IDisposable
 
     public void Poll() => Raylib.PollInputEvents();
 
+    /// <summary>Shows the window again in front (a clicked notification); interface thread only.</summary>
+    public void BringForward()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>What happened since the last poll.</summary>
     public InputFrame ReadInput()
     {
@@ -127,7 +134,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static readonly KeyboardKey[] RepeatingKeys =
         [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab,
-            KeyboardKey.V];
+         KeyboardKey.V];
 
     private static EditKey? ToEditKey(KeyboardKey key, bool ctrl, bool shift) => key switch
     {
@@ -159,6 +166,29 @@ public sealed class DesktopWindow : IDisposable
             PointerShape.Text => MouseCursor.IBeam,
             _ => MouseCursor.Default,
         });
+    }
+
+    /// <summary>Paths of the files dropped on the window since the last call.</summary>
+    public IReadOnlyList<string> TakeDroppedFiles() => Raylib.IsFileDropped() ? Raylib.GetDroppedFiles() : [];
+
+    private static string? _portalHandle;
+
+    /// <summary>The window as the desktop portal names a parent window ("x11:" and its id in hex), or "" when unknown.</summary>
+    public static string PortalHandle()
+    {
+        if (_portalHandle != null) return _portalHandle;
+        // raylib's own handle is its library's window, not the X window; ours is found by its process id.
+        var display = Xlib.XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero) return "";
+        try
+        {
+            var window = X11Keyboard.FindOwnWindow(display);
+            return _portalHandle = window == 0 ? "" : "x11:" + window.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            Xlib.XCloseDisplay(display);
+        }
     }
 
     public static string? ReadClipboard() => Raylib.GetClipboardText_();

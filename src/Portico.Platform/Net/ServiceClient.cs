@@ -34,6 +34,8 @@ public sealed class ServiceClient : IServiceClient, IDisposable
             RequestHeaderEncodingSelector = (_, _) => Utf8,
             // A long run should notice when the service's address moves to another machine.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            // Redirects are followed here, only within the service's own origin (see SendAsync).
+            AllowAutoRedirect = false,
         };
         http = new HttpClient(handler) { Timeout = timeout ?? DefaultTimeout };
     }
@@ -55,17 +57,41 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         var what = $"{ServiceRequest.VerbName(request.Method)} {request.Url}";
         try
         {
-            using var message = Build(request);
-            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken)
-                .ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
-            var text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
-            var status = (int)response.StatusCode;
-            // Only the status and the length: the answer to the token request is the token itself.
-            log.Write(LogLevel.Debug, $"Answer to {what}: {status} {response.ReasonPhrase}, {bytes.Length} bytes");
-            return status >= 400
-                ? new Outcome(true, status, text, StatusError(status, response.ReasonPhrase))
-                : new Outcome(false, status, text, null);
+            var current = request;
+            for (var hop = 0; ; hop++)
+            {
+                using var message = Build(current);
+                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken)
+                    .ConfigureAwait(false);
+                var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+                // Kept as bytes: the text is decoded only when a handler reads it, and long lists never are.
+                var charset = CharsetOf(response);
+                var status = (int)response.StatusCode;
+                // Only the status and the length: the answer to the token request is the token itself.
+                log.Write(LogLevel.Debug, $"Answer to {what}: {status} {response.ReasonPhrase}, {bytes.Length} bytes");
+
+                if (IsRedirect(status) && response.Headers.Location is { } location)
+                {
+                    var next = Redirected(current, status, location);
+                    if (next is null)
+                    {
+                        // Headers carry the token and sometimes a password; they never travel to another host.
+                        log.Warn($"Redirect to another origin not followed: {what} -> {OriginOf(location)}");
+                        return Answered(true, status, bytes, charset, StatusText.Error(status));
+                    }
+                    if (hop >= MaxRedirects)
+                    {
+                        log.Warn($"Too many redirects: {what}");
+                        return Answered(true, status, bytes, charset, StatusText.Error(status));
+                    }
+                    current = next;
+                    continue;
+                }
+                // A final 1xx is no answer the app can use; 400 and more is the service's refusal.
+                return status is >= 200 and < 400
+                    ? Answered(false, status, bytes, charset, null)
+                    : Answered(true, status, bytes, charset, StatusText.Error(status));
+            }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
@@ -75,14 +101,53 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         {
             // The caller did not cancel, so HttpClient.Timeout ran out.
             log.Write(LogLevel.Debug, $"No answer to {what}: {RequestTimeout}");
-            return Outcome.Refused(RequestTimeout);
+            return Outcome.Failure(RequestTimeout);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
             var error = Describe(e);
             log.Write(LogLevel.Debug, $"No answer to {what}: {error} ({e.GetType().Name}: {e.Message})");
-            return Outcome.Refused(error);
+            return Outcome.Failure(error);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else .NET makes of an odd answer or address, the handler waiting for it must still run.
+            log.Warn($"No answer to {what}: {e.GetType().Name}: {e.Message}");
+            return Outcome.Failure("Request failed");
+        }
+    }
+
+    /// <summary>How many same-origin redirects are followed before the answer counts as an error.</summary>
+    public const int MaxRedirects = 3;
+
+    private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>
+    /// The request that follows a redirect, or null when it points to another origin (scheme, host or port).
+    /// 303, and 301/302 after a POST, go on as a GET without a body, the way browsers do.
+    /// </summary>
+    internal static ServiceRequest? Redirected(ServiceRequest request, int status, Uri location)
+    {
+        var from = new Uri(request.Url);
+        var to = location.IsAbsoluteUri ? location : new Uri(from, location);
+        if (Uri.Compare(from, to, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            return null;
+        var asGet = status == 303 || (status is 301 or 302 && request.Method == HttpVerb.Post);
+        var next = new ServiceRequest(asGet ? HttpVerb.Get : request.Method, to.AbsoluteUri);
+        foreach (var (name, value) in request.Headers)
+            if (!(asGet && IsContentType(name) && request.Body is not null))
+                next.Header(name, value);
+        if (!asGet) next.Body = request.Body;
+        return next;
+    }
+
+    private static string OriginOf(Uri location) =>
+        location.IsAbsoluteUri ? location.GetLeftPart(UriPartial.Authority) : "(relative)";
+
+    private static string? CharsetOf(HttpResponseMessage response)
+    {
+        try { return response.Content.Headers.ContentType?.CharSet; }
+        catch (FormatException) { return null; }
     }
 
     public void Dispose() => http.Dispose();
@@ -94,6 +159,8 @@ public sealed class ServiceClient : IServiceClient, IDisposable
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || string.IsNullOrEmpty(uri.Host))
             return "Invalid address";
+        if (!HasReadableHost(uri))
+            return "Invalid host";
         for (var i = 0; i < request.Headers.Count; i++)
         {
             var (name, value) = request.Headers[i];
@@ -107,6 +174,18 @@ public sealed class ServiceClient : IServiceClient, IDisposable
             && (HasLineBreak(file.PartName) || HasLineBreak(file.FileName) || HasLineBreak(file.ContentType)))
             return "Invalid file part";
         return null;
+    }
+
+    // A host .NET cannot put into DNS form (a replacement character, a stray byte) would make the send throw.
+    private static bool HasReadableHost(Uri uri)
+    {
+        if (uri.Host.Contains('\uFFFD')) return false;
+        try
+        {
+            var host = uri.IdnHost;
+            return host.Length > 0 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
+        }
+        catch (UriFormatException) { return false; }
     }
 
     private static HttpRequestMessage Build(ServiceRequest request)
@@ -160,10 +239,13 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(verb), verb, null),
     };
 
-    private static string StatusError(int status, string? reason) =>
-        string.IsNullOrWhiteSpace(reason) ? status.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{status} {reason}";
+    private static Outcome Answered(bool failed, int status, byte[] body, string? charset, string? error) =>
+        new(failed, status, null, error) { Body = body, Charset = charset };
 
-    /// <summary>The answer text in the charset the answer names; UTF-8 when it names none or one we lack.</summary>
+    /// <summary>Whether an answer of that charset is UTF-8 as it stands (no charset is read as UTF-8).</summary>
+    internal static bool IsUtf8(string? charset) => EncodingFor(charset).CodePage == Encoding.UTF8.CodePage;
+
+    /// <summary>The answer text in the charset the answer names; UTF-8 when it names none or one .NET refuses.</summary>
     internal static string Decode(byte[] bytes, string? charset)
     {
         var encoding = EncodingFor(charset);
@@ -181,7 +263,8 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         {
             return CodePagesEncodingProvider.Instance.GetEncoding(name) ?? Encoding.GetEncoding(name);
         }
-        catch (ArgumentException)
+        // An unknown name, or one .NET knows but will not use (utf-7).
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
             return Encoding.UTF8;
         }

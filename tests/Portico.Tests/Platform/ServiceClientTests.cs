@@ -66,7 +66,9 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData(400, null, "400 Bad Request")]
     [InlineData(401, null, "401 Unauthorized")]
     [InlineData(404, null, "404 Not Found")]
-    [InlineData(500, "Fallo interno", "500 Fallo interno")] // the service's own phrase is kept
+    [InlineData(500, "Fallo interno", "500 Internal Server Error")] // the standard phrase, whatever the service says
+    [InlineData(503, "", "503 Service Unavailable")]
+    [InlineData(599, null, "599")]
     public async Task A_status_of_400_or_more_fails_with_code_and_reason(int status, string? reason, string error)
     {
         peer.Answer("/Token", status, "{\"error\":\"invalid_grant\"}", "application/json", reason);
@@ -123,6 +125,90 @@ public sealed class ServiceClientTests : IAsyncLifetime
 
         Assert.Equal(Outcome.Refused("Invalid address"), outcome);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("http://\uFFFD/api/GetIP")]
+    [InlineData("http://portico\uFFFD.cl/Token")]
+    public async Task An_address_whose_host_cannot_be_read_is_refused_before_sending(string url)
+    {
+        var outcome = await client.SendAsync(Get(url));
+
+        Assert.Equal(Outcome.Refused("Invalid host"), outcome);
+        Assert.False(outcome.Sent);
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task A_redirect_to_another_origin_is_never_followed(int status)
+    {
+        await using var elsewhere = await RecordingPeer.StartAsync();
+        peer.Answer("/Token", status, "", headers: [new("Location", elsewhere.BaseUrl + "/Token")]);
+        var request = new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/Token") { Body = new TextBody("password=s3cret", ["s3cret"]) }
+            .Header("Content-Type", "application/x-www-form-urlencoded");
+
+        var outcome = await client.SendAsync(request);
+
+        Assert.True(outcome.Failed);
+        Assert.Equal(status, outcome.Status);
+        Assert.Equal(StatusText.Error(status), outcome.Error);
+        Assert.Empty(elsewhere.Requests);
+    }
+
+    [Fact]
+    public async Task A_redirect_within_the_service_is_followed_with_the_same_headers()
+    {
+        peer.Answer("/api/Userapi", 307, "", headers: [new("Location", "/api/Userapi2")]);
+        peer.Answer("/api/Userapi2", body: "{\"Nombre\":\"Ana\"}");
+
+        var outcome = await client.SendAsync(Get(peer.BaseUrl + "/api/Userapi").Header("Authorization", "Bearer t"));
+
+        Assert.Equal(new Outcome(false, 200, "{\"Nombre\":\"Ana\"}", null), outcome);
+        Assert.Equal(["/api/Userapi", "/api/Userapi2"], peer.Requests.Select(r => r.Path));
+        Assert.Equal("Bearer t", peer.Requests[1].Header("Authorization"));
+    }
+
+    [Fact]
+    public async Task A_303_after_a_post_goes_on_as_a_get_without_the_body()
+    {
+        peer.Answer("/api/Registrarapi", 303, "", headers: [new("Location", peer.BaseUrl + "/api/Pase")]);
+        peer.Answer("/api/Pase", body: "\"1\"");
+        var request = new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/api/Registrarapi") { Body = new TextBody("{}") }
+            .Header("Content-Type", "application/json");
+
+        var outcome = await client.SendAsync(request);
+
+        Assert.Equal("\"1\"", outcome.Text);
+        Assert.Equal("GET", peer.Requests[1].Method);
+        Assert.Empty(peer.Requests[1].Body);
+        Assert.Null(peer.Requests[1].Header("Content-Type"));
+    }
+
+    [Fact]
+    public async Task Redirects_within_the_service_end_after_a_few()
+    {
+        peer.Answer("/loop", 302, "", headers: [new("Location", "/loop")]);
+
+        var outcome = await client.SendAsync(Get(peer.BaseUrl + "/loop"));
+
+        Assert.Equal(new Outcome(true, 302, "", "302 Found"), outcome);
+        Assert.Equal(ServiceClient.MaxRedirects + 1, peer.Requests.Count);
+    }
+
+    [Fact]
+    public async Task A_connection_reset_after_the_request_is_a_failure_not_an_exception()
+    {
+        await using var reset = RawPeer.Start(RawPeer.Behaviour.Reset);
+
+        var outcome = await client.SendAsync(Get(reset.BaseUrl + "/api/Userapi"));
+
+        Assert.True(outcome.Failed);
+        Assert.True(outcome.Sent);
+        Assert.Equal(0, outcome.Status);
+        Assert.False(string.IsNullOrEmpty(outcome.Error));
     }
 
     [Fact]
@@ -235,6 +321,8 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData("application/json", "utf-8")]
     [InlineData(null, "utf-8")]
     [InlineData("text/plain; charset=no-such-charset", "utf-8")]
+    [InlineData("text/plain; charset=utf-7", "utf-8")] // named, known, and refused by .NET
+    [InlineData("application/json; charset=x-user-defined", "utf-8")]
     public async Task The_answer_is_decoded_with_the_charset_it_names(string? contentType, string sentAs)
     {
         var encoding = sentAs == "windows-1252" ? CodePagesEncodingProvider.Instance.GetEncoding(1252)! : Encoding.GetEncoding(sentAs);

@@ -9,6 +9,8 @@ public sealed class DismissOnEscape : Component
     /// <summary>What closing it does, when that is more than hiding it (going back a step, say).</summary>
     public Action? Dismiss { get; set; }
 
+    protected internal override void CopyFrom(Component source, TemplateMap map) { }
+
     public void Close()
     {
         if (Dismiss != null) Dismiss();

@@ -1,0 +1,45 @@
+using Portico.Platform.Net;
+
+namespace Portico.App.Service;
+
+/// <summary>The one place where an answer's kind becomes the error texts the app compares and the words the user reads.</summary>
+public static class AnswerTexts
+{
+    public const string CannotConnect = ServiceClient.CannotConnect;
+    public const string CannotResolve = ServiceClient.CannotResolve;
+    public const string UnreadableAnswer = "Unreadable answer";
+
+    /// <summary>The reason a request is refused when its address would send credentials in the clear.</summary>
+    public const string InsecureAddress = "Insecure address";
+
+    // The causes a user is told; each follows "what did not work:".
+    public const string NoConnection = "sin conexión con el servicio";
+    public const string NotSecure = "la dirección del servicio no es segura";
+    public const string NotValid = "la dirección del servicio no es válida";
+    public const string CredentialsRefused = "el servicio rechazó tus credenciales";
+    public const string ServiceUnreadable = "el servicio dio una respuesta ilegible";
+
+    public static string ServiceFailed(int status) => $"el servicio falló ({StatusText.Error(status)})";
+
+    public static string? Error(AnswerKind kind, Outcome outcome) => kind switch
+    {
+        AnswerKind.Usable or AnswerKind.Nothing => null,
+        AnswerKind.Unreadable => UnreadableAnswer,
+        // From the code alone: an HTTP/2 answer has no phrase, and a service may word its own.
+        AnswerKind.TokenRefused or AnswerKind.HttpError => StatusText.Error(outcome.Status),
+        _ => outcome.Error ?? "Request failed",
+    };
+
+    public static string Cause(AnswerKind kind, Outcome outcome) => kind switch
+    {
+        AnswerKind.NoAnswer => NoConnection,
+        AnswerKind.NotSent => outcome.Error == InsecureAddress ? NotSecure : NotValid,
+        AnswerKind.TokenRefused => CredentialsRefused,
+        AnswerKind.HttpError => ServiceFailed(outcome.Status),
+        AnswerKind.Unreadable => ServiceUnreadable,
+        _ => "",
+    };
+
+    /// <summary>"What did not work: why", the sentence a failure notice shows.</summary>
+    public static string Failure<T>(string what, Answer<T> answer) => what + ": " + answer.Cause + ".";
+}

@@ -3,6 +3,7 @@ using Portico.App.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.DemoService;
+using Portico.Desktop.DBus;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
@@ -42,6 +43,8 @@ internal static class DesktopApp
         FontSet? fonts = null;
         TextureCache? textures = null;
         DesktopNotificationService? notifications = null;
+        DBusNotifier? notifier = null;
+        TrayIcon? tray = null;
         var code = 1;
         try
         {
@@ -104,7 +107,8 @@ internal static class DesktopApp
             renderer.Fit(window.Width, window.Height, window.DpiScale);
             var exit = new WindowExit();
             var openWindow = window;
-            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, NotifySend.Find(log),
+            notifier = new DBusNotifier(log);
+            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
                 new PushSettings(() => PushSessionOf(store), settings.PollInterval), openWindow.BringForward);
 
             var services = new AppServices
@@ -132,6 +136,10 @@ internal static class DesktopApp
             };
             ScreenLayout.Build(screen, services);
 
+            // The tray's menu holds "EXIT"; where the desktop has no tray there is neither.
+            tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
+            _ = tray.StartAsync();
+
             // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -158,6 +166,8 @@ internal static class DesktopApp
         {
             StartWatchdog(code);
             Quietly(log, () => notifications?.Dispose());
+            Quietly(log, () => notifier?.Dispose());
+            Quietly(log, () => tray?.Dispose());
             Quietly(log, () => fonts?.Dispose());
             Quietly(log, () => textures?.Dispose());
             Quietly(log, () => window?.Dispose());

@@ -5,6 +5,7 @@ using Portico.Tests.Support;
 namespace Portico.Tests.Window;
 
 /// <summary>The real executable on a session bus with a notification daemon and a tray (both stand-ins of the test).</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopIntegrationWindowTests
 {
     private static async Task Until(Func<bool> done, string what, WindowApp app)

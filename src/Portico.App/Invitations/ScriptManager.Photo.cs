@@ -3,7 +3,6 @@ using Portico.App.Records;
 using Portico.App.Service;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
-using Portico.Platform.Net;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
 
@@ -74,7 +73,7 @@ public sealed partial class ScriptManager
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("foto del documento: " + e.Message);
+            Log.Error("document photo not sent: " + e.Message);
         }
         if (bytes != null) SendImg(bytes);
         else ShowPhotoFailure(PhotoFailure.NotSent);
@@ -98,29 +97,24 @@ public sealed partial class ScriptManager
         try
         {
             var empresa = Store.GetString(PrefKeys.Empresa);
-            // An identity document goes only to the signed-in user's service, so the upload carries the token.
-            var request = new ServiceRequest(HttpVerb.Post, ServiceUrl("/api/RegistrarImg")).Bearer(Store);
-            request.Body = new MultipartFileBody(empresa, empresa + ".png", "image/png", bytes);
-            Services.Frames.Run(() => WaitImagen(request), nameof(WaitImagen));
+            Request(() => Api.RegisterPhoto(empresa, empresa + ".png", bytes), WaitImagen, nameof(WaitImagen));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("foto del documento: " + e.Message);
+            Log.Error("document photo not sent: " + e.Message);
             ShowPhotoFailure(PhotoFailure.NotSent);
         }
     }
 
-    private async Task WaitImagen(ServiceRequest data)
+    private void WaitImagen(Answer<string> data)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        if (data.Failed)
         {
-            Log.Warn("error en el servidor: " + outcome.Error);
-            ShowPhotoFailure(outcome.Status is 401 or 403 ? PhotoFailure.Refused : PhotoFailure.NoService);
+            ShowPhotoFailure(data.Kind == AnswerKind.TokenRefused ? PhotoFailure.Refused : PhotoFailure.NoService, data.Cause);
             return;
         }
 
-        var text = outcome.Text ?? "";
+        var text = data.Text ?? "";
         if (text == "1")
         {
             ShowPhotoFailure(PhotoFailure.NotRead);
@@ -129,7 +123,7 @@ public sealed partial class ScriptManager
         var pieces = text.Split(';');
         if (pieces.Length != 3 || pieces[0].Length == 0 || pieces[2].Length == 0)
         {
-            Log.Warn($"foto del documento: respuesta no reconocida ({pieces.Length} partes, {text.Length} caracteres)");
+            Log.Warn($"document photo: answer not understood ({pieces.Length} pieces, {text.Length} characters)");
             ShowPhotoFailure(PhotoFailure.NotRead);
             return;
         }
@@ -201,8 +195,13 @@ public sealed partial class ScriptManager
             Notify("Inicia sesión para leer el documento de una visita.", NoticeTone.Info);
             return;
         }
-        if (OcrPanel is not { ActiveInHierarchy: true }) Invitaciones();
-        if (paths.Count > 1) Log.Log($"foto del documento: {paths.Count} archivos soltados, se usa el primero");
+        // Dropped on the invitation form, the result goes back into that form.
+        if (OcrPanel is not { ActiveInHierarchy: true })
+        {
+            if (RegisterPanel is { ActiveSelf: true }) LeerDocumento();
+            else Invitaciones();
+        }
+        if (paths.Count > 1) Log.Log($"document photo: {paths.Count} files dropped, the first one is taken");
         LoadPhotoFile(paths[0]);
     }
 
@@ -249,7 +248,7 @@ public sealed partial class ScriptManager
                 Notify("El portapapeles no tiene una imagen.", NoticeTone.Info);
                 return;
             }
-            LoadPhoto(() => PictureFile.Decode(bytes), "imagen pegada");
+            LoadPhoto(() => PictureFile.Decode(bytes));
         });
     }
 
@@ -306,9 +305,9 @@ public sealed partial class ScriptManager
     }
 
     /// <summary>Reads, checks and shows an image file; a file that cannot serve says why and changes nothing.</summary>
-    public void LoadPhotoFile(string path) => LoadPhoto(() => PictureFile.Read(path), Path.GetFileName(path));
+    public void LoadPhotoFile(string path) => LoadPhoto(() => PictureFile.Read(path));
 
-    private void LoadPhoto(Func<PictureRead> read, string what)
+    private void LoadPhoto(Func<PictureRead> read)
     {
         StopCamera();
         var round = ++photoRound;
@@ -326,7 +325,7 @@ public sealed partial class ScriptManager
             PhotoLoading = false;
             if (result.Picture == null || composed == null)
             {
-                Log.Log($"foto del documento: {what} no se usó ({result.Problem})");
+                Log.Log($"document photo: a picture was not taken ({result.Problem})");
                 SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
                 Notify(ProblemText(result.Problem), NoticeTone.Error);
                 return;
@@ -380,7 +379,7 @@ public sealed partial class ScriptManager
 
     // The failure panel says plainly which it was: the picture was read and held no document, or the
     // service could not be asked.
-    private void ShowPhotoFailure(PhotoFailure failure)
+    private void ShowPhotoFailure(PhotoFailure failure, string cause = "")
     {
         var (title, body) = failure switch
         {
@@ -391,7 +390,8 @@ public sealed partial class ScriptManager
             PhotoFailure.NotSent => ("No se pudo enviar la imagen",
                 "No pudimos preparar la imagen para enviarla. Elige otra e inténtalo de nuevo."),
             _ => ("No pudimos comunicarnos con el servicio",
-                "La imagen no llegó al servicio de tu organización. Revisa tu conexión e inténtalo de nuevo."),
+                "La imagen no llegó al servicio de tu organización" + (cause.Length > 0 ? $" ({cause})" : "")
+                + ". Revisa tu conexión e inténtalo de nuevo."),
         };
         ShowPhotoMessage(fallidoPanel);
         SetLabelIn(fallidoPanel?.FindDescendant("DocCard"), "Title", title);

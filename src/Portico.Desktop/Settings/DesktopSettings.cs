@@ -27,6 +27,9 @@ public sealed record DesktopSettings
     /// <summary>Where to write the shown screen tree after every drawn frame; null writes nothing.</summary>
     public string? DebugTreePath { get; init; }
 
+    /// <summary>The camera of the visitor photo: a device number, a device or a video file; null finds one.</summary>
+    public string? Camera { get; init; }
+
     /// <summary>Where the preference store lives inside the data folder.</summary>
     public string StoreFolder => Path.Combine(DataFolder, "store");
 
@@ -70,6 +73,8 @@ public static class SettingsReader
             "How often to ask for waiting requests when the service pushes none (default: 30)."),
         new("debug-tree", "PORTICO_DEBUG_TREE", "FILE",
             "For debugging: after every drawn frame, write the shown objects (name, place, kind, text) to FILE."),
+        new("camera", "PORTICO_CAMERA", "SOURCE",
+            "Camera for the visitor's document: a device number (0), a device (/dev/video2) or a video file (default: the first camera found)."),
     ];
 
     /// <summary>The config file's usual place.</summary>
@@ -255,6 +260,10 @@ public static class SettingsReader
             }
         }
 
+        var camera = Get("camera");
+        if (camera != null && !int.TryParse(camera, NumberStyles.None, CultureInfo.InvariantCulture, out _) && !File.Exists(camera))
+            Bad("camera", "expected a device number, or a device or video file that exists.");
+
         var settings = new DesktopSettings
         {
             DataFolder = Folder("data-dir") ?? PorticoPaths.DataHome,
@@ -269,6 +278,8 @@ public static class SettingsReader
             DemoPassword = demoPassword,
             PollInterval = poll,
             DebugTreePath = tree,
+            Camera = camera == null || int.TryParse(camera, NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                ? camera : Path.GetFullPath(camera),
         };
         return error != null ? new SettingsResult(null, false, error) : new SettingsResult(settings, false, null);
     }

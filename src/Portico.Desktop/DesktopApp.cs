@@ -54,8 +54,13 @@ internal static class DesktopApp
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A read-only or full disk still lets Portico show what it saved before; the store keeps new
-                // changes in memory and the user is told that they cannot be saved yet.
+                if (!Directory.Exists(settings.DataFolder))
+                {
+                    log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
+                    return code = 1;
+                }
+                // One that exists but takes no writes (read-only, full) still shows what Portico saved before;
+                // the store keeps new changes in memory and the user is told that they cannot be saved yet.
                 log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");
             }
 

@@ -135,13 +135,14 @@ public sealed class ServiceApi
         return Send(request, AnyText);
     }
 
-    /// <summary>POST "/api/RegistrarImg", a multipart form with one PNG file; usable is the answer text.</summary>
+    /// <summary>
+    /// POST "/api/RegistrarImg", a multipart form with one PNG file; usable is the answer text. A visitor's
+    /// identity document goes only to the signed-in user's service, so the upload carries the token.
+    /// </summary>
     public Task<Answer<string>> RegisterPhoto(string partName, string fileName, byte[] png)
     {
-        var request = new ServiceRequest(HttpVerb.Post, Url("/api/RegistrarImg"))
-        {
-            Body = new MultipartFileBody(partName, fileName, "image/png", png),
-        };
+        var request = new ServiceRequest(HttpVerb.Post, Url("/api/RegistrarImg")).Bearer(Store);
+        request.Body = new MultipartFileBody(partName, fileName, "image/png", png);
         return Send(request, AnyText);
     }
 

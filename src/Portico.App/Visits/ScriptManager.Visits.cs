@@ -59,38 +59,28 @@ public sealed partial class ScriptManager
 
     private void SendVisitas(string? search)
     {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/Visitasapi"))
-            .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa));
-        if (search != null) request.Header("Buscador", search);
-        request.JsonContentType().Bearer(Store);
-
         var round = ++visitasRound;
         ShowEmptyState(VisitaPanel, "VisitasVacio", false);
-        Services.Frames.Run(() => WaitForVisitas(request, round), nameof(WaitForVisitas));
+        Services.Frames.Run(() => WaitForVisitas(search, round), nameof(WaitForVisitas));
     }
 
-    private async Task WaitForVisitas(ServiceRequest data, int round)
+    private async Task WaitForVisitas(string? search, int round)
     {
-        var outcome = await Services.Client.SendAsync(data);
+        var answer = await Api.VisitsBytes(search);
         if (round != visitasRound)
         {
             Log.Write(LogLevel.Debug, "visitas: respuesta de una consulta anterior, descartada");
             return;
         }
-        if (outcome.Failed)
-        {
-            Log.Warn("error en el servidor");
-            Log.Write(LogLevel.Debug, "visitas: " + outcome);
-            return;
-        }
-        if (outcome.Text == "null")
+        // A failure is in the debug log already, as "error en el servidor" with its cause.
+        if (answer.Failed) return;
+        if (answer.Kind == AnswerKind.Nothing || answer.Value is not { } body)
         {
             Log.Log("Usuario o contrasena no existe");
             return;
         }
 
-        var records = await ReadList(AnswerBytes(outcome), null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
+        var records = await ReadList(body, null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
         if (records == null) return;
 
         // The panel may have been left while the answer travelled; its rows are still filled in.
@@ -148,31 +138,22 @@ public sealed partial class ScriptManager
     // keepRows: the rows shown stay until the answer replaces them (the list keeps its scroll position).
     private void GetReal(bool keepRows)
     {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/RealApp"))
-            .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))
-            .JsonContentType()
-            .Bearer(Store);
         var round = ++realRound;
         if (!keepRows) ShowEmptyState(RealPanel, "RealVacio", false);
-        Services.Frames.Run(() => WaitForReal(request, round, keepRows), nameof(WaitForReal));
+        Services.Frames.Run(() => WaitForReal(round), nameof(WaitForReal));
     }
 
-    private async Task WaitForReal(ServiceRequest data, int round, bool keepRows = false)
+    private async Task WaitForReal(int round)
     {
-        var outcome = await Services.Client.SendAsync(data);
+        var answer = await Api.FeedBytes();
         if (round != realRound)
         {
             Log.Write(LogLevel.Debug, "actividad: respuesta de una consulta anterior, descartada");
             return;
         }
-        if (outcome.Failed)
-        {
-            Log.Warn("error en el servidor");
-            Log.Write(LogLevel.Debug, "actividad: " + outcome);
-            return;
-        }
-        if (outcome.Text == "null")
+        // A failure is in the debug log already, as "error en el servidor" with its cause.
+        if (answer.Failed) return;
+        if (answer.Kind == AnswerKind.Nothing || answer.Value is not { } body)
         {
             Log.Log("Usuario o contrasena no existe");
             return;
@@ -182,7 +163,7 @@ public sealed partial class ScriptManager
         // matches nothing; a record without a company matches nothing.
         var company = Store.GetString(PrefKeys.Empresa);
         var wanted = company.ToUpperInvariant();
-        var records = await ReadList(AnswerBytes(outcome),
+        var records = await ReadList(body,
             empresa => company.Length > 0 && empresa != null && empresa.ToUpperInvariant() == wanted,
             () => round == realRound, "actividad: la respuesta no es una lista de eventos: ");
         if (records == null) return;
@@ -226,8 +207,6 @@ public sealed partial class ScriptManager
         }
         return scan.Result;
     }
-
-    private static byte[] AnswerBytes(Outcome outcome) => System.Text.Encoding.UTF8.GetBytes(outcome.Text ?? "");
 
     // Every row goes, those out of view included; then anything else that carries the list's tag.
     private void ClearList(UiObject? panel, string content, string tag)

@@ -3,6 +3,7 @@ using Portico.App.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.DemoService;
+using Portico.Desktop.DBus;
 using Portico.Desktop.Input;
 using Portico.Desktop.Photo;
 using Portico.Desktop.Rendering;
@@ -46,6 +47,8 @@ internal static class DesktopApp
         TextureCache? textures = null;
         DesktopPictureSources? pictures = null;
         DesktopNotificationService? notifications = null;
+        DBusNotifier? notifier = null;
+        TrayIcon? tray = null;
         var code = 1;
         try
         {
@@ -101,7 +104,8 @@ internal static class DesktopApp
             var exit = new WindowExit();
             pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
             var openWindow = window;
-            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, NotifySend.Find(log),
+            notifier = new DBusNotifier(log);
+            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
                 new PushSettings(() => PushSessionOf(openedStore), settings.PollInterval), openWindow.BringForward);
 
             var services = new AppServices
@@ -130,6 +134,10 @@ internal static class DesktopApp
             };
             ScreenLayout.Build(screen, services);
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
+
+            // The tray's menu holds "EXIT"; where the desktop has no tray there is neither.
+            tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
+            _ = tray.StartAsync();
 
             // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -160,6 +168,8 @@ internal static class DesktopApp
             StartWatchdog(code);
             Quietly(log, () => pictures?.Dispose());
             Quietly(log, () => notifications?.Dispose());
+            Quietly(log, () => notifier?.Dispose());
+            Quietly(log, () => tray?.Dispose());
             Quietly(log, () => fonts?.Dispose());
             Quietly(log, () => textures?.Dispose());
             Quietly(log, () => window?.Dispose());

@@ -197,7 +197,8 @@ internal static class ShellLayout
         for (var i = 0; i < rows.Length; i++)
         {
             kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Theme.MutedText);
-            kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Theme.Text);
+            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Theme.Text);
+            if (rows[i].Item1 == "PerfilRut") value.Format = DisplayText.Rut;
         }
         BuildPasswordChange(kit, sm, panel);
     }

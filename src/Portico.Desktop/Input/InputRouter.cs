@@ -335,8 +335,9 @@ public sealed class InputRouter
     /// </summary>
     public IReadOnlyList<UiObject> FocusOrder()
     {
+        if (_screen.Dirty) _layout.Update();
         var shown = _screen.Shown().ToList();
-        var scope = shown.LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null);
+        var scope = shown.LastOrDefault(o => (o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null) && InView(o));
         var order = new List<UiObject>();
         foreach (var o in shown)
         {
@@ -345,6 +346,10 @@ public sealed class InputRouter
         }
         return order;
     }
+
+    // An overlay parked out of view (a request waiting its turn) does not hold the keyboard.
+    private bool InView(UiObject o) =>
+        _layout.BoundsOf(o) is not { } b || b.Intersect(new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight)) is { Width: > 0, Height: > 0 };
 
     private static bool IsInside(UiObject o, UiObject scope)
     {
@@ -411,7 +416,7 @@ public sealed class InputRouter
 
     private void DismissTopPanel()
     {
-        var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null);
+        var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null && InView(o));
         top?.GetComponent<DismissOnEscape>()!.Close();
     }
 

@@ -3,6 +3,8 @@ using Portico.App.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.DemoService;
+using Portico.Desktop.Appearance;
+using Portico.Desktop.Gallery;
 using Portico.Desktop.DBus;
 using Portico.Desktop.Input;
 using Portico.Desktop.Photo;
@@ -45,6 +47,7 @@ internal static class DesktopApp
         DesktopWindow? window = null;
         FontSet? fonts = null;
         TextureCache? textures = null;
+        ColourSchemePortal? portal = null;
         DesktopPictureSources? pictures = null;
         DesktopNotificationService? notifications = null;
         DBusNotifier? notifier = null;
@@ -77,7 +80,7 @@ internal static class DesktopApp
             var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
             client = new ServiceClient(log, settings.RequestTimeout);
 
-            window = DesktopWindow.Open(log);
+            window = DesktopWindow.Open(log, settings.Scale);
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             PreferenceStore openedStore;
             try
@@ -102,6 +105,10 @@ internal static class DesktopApp
             var renderer = new Renderer(screen, layout, state, fonts, textures);
             renderer.Fit(window.Width, window.Height, window.DpiScale);
             var exit = new WindowExit();
+            ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, null));
+            if (settings.Theme == ThemeMode.System)
+                portal = ColourSchemePortal.Follow(log, value => frames.Invoke(() =>
+                    ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value))));
             pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
             var openWindow = window;
             notifier = new DBusNotifier(log);
@@ -132,8 +139,14 @@ internal static class DesktopApp
                 Pictures = pictures,
                 CacheFolder = settings.CacheFolder,
             };
-            ScreenLayout.Build(screen, services);
+            var sm = ScreenLayout.Build(screen, services);
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
+            if (settings.GalleryFolder is { } gallery)
+            {
+                var tour = new GalleryTour(sm, screen, services.Surface, gallery,
+                    settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword, settings.Theme == ThemeMode.Dark, exit, log);
+                frames.Run(tour.RunAsync, "gallery");
+            }
 
             // The tray's menu holds "EXIT"; where the desktop has no tray there is neither.
             tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
@@ -166,6 +179,7 @@ internal static class DesktopApp
         finally
         {
             StartWatchdog(code);
+            Quietly(log, () => portal?.Dispose());
             Quietly(log, () => pictures?.Dispose());
             Quietly(log, () => notifications?.Dispose());
             Quietly(log, () => notifier?.Dispose());
@@ -178,6 +192,13 @@ internal static class DesktopApp
             Quietly(log, () => store?.Dispose());
             log.Dispose();
         }
+    }
+
+    private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)
+    {
+        if (renderer.Colours.IsDark == dark) return;
+        renderer.Colours = dark ? new ColourMap(true, DarkScheme.Ink, DarkScheme.Fill) : ColourMap.Identity;
+        screen.MarkDirty();
     }
 
     private static (DemoServer? Demo, string Discovery, string? Note) StartDemo(DesktopSettings settings, IDebugLog log)

@@ -136,6 +136,16 @@ public sealed class WindowApp : IDisposable
         }
     }
 
+    /// <summary>The window's place and size on the display, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) Geometry() => _x.Geometry(WindowId);
+
+    /// <summary>The display's size in pixels.</summary>
+    public (int Width, int Height) ScreenSize()
+    {
+        var (_, _, width, height) = _x.Geometry(_x.Root);
+        return (width, height);
+    }
+
     /// <summary>A click at a point of the reference screen (logical units).</summary>
     public void Click(float x, float y)
     {

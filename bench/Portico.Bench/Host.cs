@@ -28,6 +28,8 @@ internal sealed class Host : IDisposable
 
     public Host(Peer peer)
     {
+        // As the program runs: no blocking full collection in the middle of a frame.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         _folder = Path.Combine(Path.GetTempPath(), "portico-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Log = new FileDebugLog(Path.Combine(_folder, "log"), LogLevel.Info);

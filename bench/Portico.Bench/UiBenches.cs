@@ -30,7 +30,10 @@ internal static class UiBenches
         // One warm-up of each, then the two in turn.
         for (var run = -1; run < Runs; run++)
         {
+            // Each starts on a clean heap, so neither pays for the other's garbage.
+            Clean();
             var (total, slowest) = OpenVisits(host);
+            Clean();
             var floor = await BareRead(http, peer.BaseUrl + "/api/Visitasapi");
             if (run < 0) continue;
             ours.Add(total);
@@ -55,14 +58,23 @@ internal static class UiBenches
         while (list.Count < Visits || host.Screen.Dirty)
         {
             var step = Stopwatch.GetTimestamp();
+            var paused = GC.GetTotalPauseDuration();
             host.Step();
+            var gc = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             var took = Stopwatch.GetElapsedTime(step).TotalMilliseconds;
             slowest = Math.Max(slowest, took);
             if (took > 8 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null)
-                Console.WriteLine($"  slow step at {clock.Elapsed.TotalMilliseconds:F0} ms: tick {host.LastTick:F1}, draw {host.LastDraw:F1}, present {host.LastPresent:F1}");
+                Console.WriteLine($"  slow step at {clock.Elapsed.TotalMilliseconds:F0} ms: tick {host.LastTick:F1} (collector {gc:F1}), draw {host.LastDraw:F1}, present {host.LastPresent:F1}");
             if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the list did not arrive");
         }
         return (clock.Elapsed.TotalMilliseconds, slowest);
+    }
+
+    private static void Clean()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     private static readonly JsonSerializerOptions Bare = new() { PropertyNameCaseInsensitive = true };

@@ -71,6 +71,8 @@ public class PhotoAnswerTests
     [Theory]
     [InlineData("\"12345678-5;ANA;SOTO\"", "12345678-5", "ANA", "SOTO")]
     [InlineData("\"12345678-5;;\"", "12345678-5", "", "")] // a RUT without names is still a read
+    [InlineData("12345678-5;ANA;SOTO", "12345678-5", "ANA", "SOTO")] // without the marks nothing is cut off
+    [InlineData("\";ANA;SOTO\"", null, null, null)] // no RUT inside the marks
     [InlineData("1", null, null, null)]
     [InlineData("\"1\"", null, null, null)] // one piece only
     [InlineData("\"12345678-5;ANA;MARÍA;SOTO\"", null, null, null)] // a name holding a ";"
@@ -128,6 +130,44 @@ public class PhotoAnswerTests
         app.Invoke(() => app.Sm.fallidoPanel!.SetActive(true));
         Assert.True(app.Sm.fallidoPanel!.FindDescendant("Card")!.ActiveSelf);
         Assert.False(app.Sm.fallidoPanel!.FindDescendant("DocCard")!.ActiveSelf);
+    }
+}
+
+public class PhotoFormTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a file dropped on the form takes the same way
+    public async Task A_document_read_from_the_invitation_form_fills_that_form_and_keeps_what_was_typed(bool dropped)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        peer.Answer("/api/RegistrarImg", body: "\"12345678-5;ANA;SOTO\"");
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Fill("FechaInput1", "31/12/26");
+        var picture = PhotoSupport.PictureFile(app.Folder);
+        if (dropped)
+        {
+            app.Invoke(() => app.Pictures.Drop(picture));
+        }
+        else
+        {
+            app.Tap("LeerDocumentoButton");
+            app.Fill("RutaInput", picture);
+            app.Tap("AbrirRutaButton");
+        }
+        app.WaitForPhoto();
+        Assert.False(app.IsShown("RegisterPanel"));
+        app.Tap("EnviarFotoButton");
+        app.Settle();
+
+        app.Tap("InvitarLeidoButton");
+
+        Assert.True(app.IsShown("RegisterPanel") && app.IsShown("HeaderPanel"));
+        Assert.False(app.IsShown("OcrPanel"));
+        Assert.Equal("12345678-5", app.Text("RutInput"));
+        Assert.Equal("ANA SOTO", app.Text("NombresInput"));
+        Assert.Equal("31/12/26", app.Text("FechaInput1"));
     }
 }
 

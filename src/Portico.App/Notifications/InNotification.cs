@@ -61,35 +61,11 @@ public sealed class InNotification : Component
     }
 
     // The identifier comes from the service; escaped, it can only ever name this request.
-    private static ServiceRequest AnswerRequest(AppServices services, string uri, string id, bool respuesta) =>
+    internal static ServiceRequest AnswerRequest(AppServices services, string uri, string id, bool respuesta) =>
         new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(uri, "/api/InNotificacion/" + Uri.EscapeDataString(id)))
             .Header("Data", respuesta ? "True" : "False")
             .JsonContentType()
             .Bearer(services.Store);
-
-    /// <summary>
-    /// Answers a request that has no card on the screen (answered from the desktop notification). Once the
-    /// service has it, a card for the same request that came up meanwhile goes; then <paramref name="done"/> runs.
-    /// </summary>
-    internal static void SendAnswer(Screen screen, AppServices services, string uri, string id, bool respuesta, Action done)
-    {
-        if (id.Length == 0) return;
-        var request = AnswerRequest(services, uri, id, respuesta);
-        services.Frames.Run(async () =>
-        {
-            var outcome = await services.Client.SendAsync(request);
-            if (outcome.Failed)
-            {
-                services.Log.Warn($"error en el servidor: {outcome.Error} ({request})");
-            }
-            else
-            {
-                foreach (var card in screen.FindAllWithTag(CardTag))
-                    if (card.GetComponent<InNotification>()?.Identifier == id) screen.Destroy(card);
-            }
-            done();
-        }, nameof(SendAnswer));
-    }
 
     private async Task WaitForResponse(ServiceRequest data, AppServices services)
     {

@@ -107,14 +107,18 @@ internal static class VisitsLayout
 
         var mark = row.AddChild("E");
         mark.Rect = new Rect(14, (height - 44) / 2, 44, 44);
-        var image = mark.AddComponent(new Image { Colour = Colour.White, Picture = FeedMarks.Unknown() });
+        var image = mark.AddComponent(new Image { Colour = Colour.White, Picture = FeedMarks.UnknownDisc() });
+        var glyph = kit.Icon(mark, "EIcon", new Rect(0, 0, 44, 44), Icons.Schedule, 30, Colour.White);
 
         var textWidth = RowWidth - 70 - side - 16;
         var pref = new VisitaPref
         {
             E = image,
-            Entrada = FeedMarks.Entry(),
-            Salida = FeedMarks.Exit(),
+            Entrada = FeedMarks.EntryDisc(),
+            Salida = FeedMarks.ExitDisc(),
+            Marca = glyph,
+            MarcaEntrada = Icons.East,
+            MarcaSalida = Icons.West,
             Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", 18, Theme.Text, bold: true),
             Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", 15, Theme.MutedText),
             dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", 15, Theme.Text),

@@ -349,7 +349,8 @@ public sealed class InputRouter
 
     // An overlay parked out of view (a request waiting its turn) does not hold the keyboard.
     private bool InView(UiObject o) =>
-        _layout.BoundsOf(o) is not { } b || b.Intersect(new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight)) is { Width: > 0, Height: > 0 };
+        _layout.BoundsOf(o) is not { } b
+        || (b.X < Screen.ReferenceWidth && b.Right >= 0 && b.Y < Screen.ReferenceHeight && b.Bottom >= 0);
 
     private static bool IsInside(UiObject o, UiObject scope)
     {
@@ -416,6 +417,7 @@ public sealed class InputRouter
 
     private void DismissTopPanel()
     {
+        if (_screen.Dirty) _layout.Update();
         var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null && InView(o));
         top?.GetComponent<DismissOnEscape>()!.Close();
     }

@@ -43,6 +43,9 @@ public sealed partial class ScriptManager
         Hide(HomePanel);
     }
 
+    public const string VisitorNameMissing = "Escribe el nombre de la visita.";
+    public const string VisitorRutUnreadable = "El RUT de la visita no tiene números ni letras.";
+
     public void Registrar()
     {
         var typedRut = FormField("RutInput")?.Text ?? "";
@@ -59,7 +62,11 @@ public sealed partial class ScriptManager
         var record = new Invitaciones { Id = 0, Estado = true };
         if (typedRut.Length == 0)
         {
-            if (name.Length == 0) return;
+            if (name.Length == 0)
+            {
+                Notify(VisitorNameMissing, NoticeTone.Error);
+                return;
+            }
             // Without a RUT the service identifies the visitor by the name with "@" for the spaces.
             var id = name.Replace(' ', '@');
             if (!id.Contains('@')) id += "@";
@@ -69,7 +76,11 @@ public sealed partial class ScriptManager
         else
         {
             var rut = Rut.Normalise(typedRut);
-            if (rut.Length == 0 || name.Length == 0) return;
+            if (rut.Length == 0 || name.Length == 0)
+            {
+                Notify(name.Length == 0 ? VisitorNameMissing : VisitorRutUnreadable, NoticeTone.Error);
+                return;
+            }
             record.Rut = rut;
             record.Email = "-";
         }
@@ -112,13 +123,7 @@ public sealed partial class ScriptManager
         record.Propiedad2 = Store.GetString(PrefKeys.NewZonas);
         record.Propiedad3 = Store.GetString(PrefKeys.Empresa);
 
-        var request = new ServiceRequest(HttpVerb.Post, ServiceUrl("/api/Registrarapi"))
-            .Header("Content-Type", "application/json")
-            .Header("Rut", Store.GetString(PrefKeys.Rut))
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))
-            .Bearer(Store);
-        request.Body = new TextBody(RecordJson.Write(record));
-        Services.Frames.Run(() => WaitForRegistros(request), nameof(WaitForRegistros));
+        Request(() => Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
     }
 
     public void ActivarPersonalizada()

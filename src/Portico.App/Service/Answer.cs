@@ -44,6 +44,5 @@ public sealed record Answer<T>(AnswerKind Kind, T? Value, Outcome Outcome)
     public string Cause => AnswerTexts.Cause(Kind, Outcome);
 
     /// <summary>For the debug log: kind, status and error, never the body (it can hold a token or a code).</summary>
-    public override string ToString() =>
-        $"{Kind}{(Status > 0 ? " " + Status : "")}{(Error is { } e ? ": " + e : "")}";
+    public override string ToString() => Error is { } e ? $"{e} ({Kind})" : Kind.ToString();
 }

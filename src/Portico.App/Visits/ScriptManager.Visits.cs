@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Visits;
@@ -13,6 +12,19 @@ public sealed partial class ScriptManager
 {
     public const string VisitaTag = "VisitaTag";
     public const string RealTag = "RealTag";
+
+    /// <summary>More rows than anyone scrolls through: the rest are left out, with a word on how to find them.</summary>
+    public const int MaxRows = 10_000;
+
+    public const string VisitasLoading = "Cargando visitas…";
+    public const string VisitasEmpty = "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.";
+    public const string RealLoading = "Cargando actividad…";
+    public const string RealEmpty = "No hay entradas ni salidas recientes de tu empresa.";
+    public const string VisitDeleted = "Visita eliminada.";
+
+    public static string RowsCut(int shown, int total, string what, string hint = "") =>
+        string.Format(System.Globalization.CultureInfo.GetCultureInfo("es-CL"), "Se muestran {0:N0} de {1:N0} {2}.{3}",
+            shown, total, what, hint.Length > 0 ? " " + hint : "");
 
     // Only the latest request of each list fills it: an older answer arriving late (a quick second search,
     // a double tap on refresh) would otherwise mix its rows with the newer ones.
@@ -42,14 +54,7 @@ public sealed partial class ScriptManager
         GetVisitas(field?.Text ?? "");
     }
 
-    public void EliminarVisita(string rut)
-    {
-        var request = new ServiceRequest(HttpVerb.Delete, ServiceUrl("/api/Visitasapi"))
-            .Header("Rut", rut)
-            .JsonContentType()
-            .Bearer(Store);
-        Services.Frames.Run(() => WaitForDelete(request), nameof(WaitForDelete));
-    }
+    public void EliminarVisita(string rut) => Request(() => Api.DeleteVisit(rut), WaitForDelete, nameof(WaitForDelete));
 
     private void RemoveVisita() => DestroyTagged(VisitaTag);
 
@@ -59,42 +64,27 @@ public sealed partial class ScriptManager
 
     private void SendVisitas(string? search)
     {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/Visitasapi"))
-            .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa));
-        if (search != null) request.Header("Buscador", search);
-        request.JsonContentType().Bearer(Store);
-
         var round = ++visitasRound;
-        ShowEmptyState(VisitaPanel, "VisitasVacio", false);
-        Services.Frames.Run(() => WaitForVisitas(request, round), nameof(WaitForVisitas));
+        ShowListState(VisitaPanel, "VisitasVacio", VisitasLoading);
+        Request(() => Api.Visits(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
     }
 
-    private async Task WaitForVisitas(ServiceRequest data, int round)
+    private void WaitForVisitas(Answer<List<Invitaciones>> data, int round)
     {
-        var outcome = await Services.Client.SendAsync(data);
         if (round != visitasRound)
         {
             Log.Write(LogLevel.Debug, "visitas: respuesta de una consulta anterior, descartada");
             return;
         }
-        if (outcome.Failed)
-        {
-            Log.Warn("error en el servidor");
-            Log.Write(LogLevel.Debug, "visitas: " + outcome);
-            return;
-        }
-        if (outcome.Text == "null")
+        if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
+            ShowListState(VisitaPanel, "VisitasVacio", VisitasEmpty);
             return;
         }
-
-        List<Invitaciones> records;
-        try { records = RecordJson.ReadInvitacionesList(outcome.Text ?? ""); }
-        catch (JsonException e)
+        if (!data.IsUsable)
         {
-            Log.Warn("visitas: la respuesta no es una lista de visitas: " + e.Message);
+            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure("No se pudieron cargar las visitas", data));
             return;
         }
 
@@ -105,21 +95,23 @@ public sealed partial class ScriptManager
             Log.Error("visitas: no hay contenedor o plantilla de filas");
             return;
         }
+        var records = data.Value!;
+        var shown = Math.Min(records.Count, MaxRows);
         // Anything unforeseen while making rows is logged by the frame loop; the rows made stay.
-        foreach (var record in records)
-            Screen.Instantiate(VisitaTemplate, container).GetComponent<VisitaPref>()?.SetVisita(record);
-        ShowEmptyState(VisitaPanel, "VisitasVacio", !HasRows(container, VisitaTag));
+        for (var i = 0; i < shown; i++)
+            Screen.Instantiate(VisitaTemplate, container).GetComponent<VisitaPref>()?.SetVisita(records[i]);
+        ShowListState(VisitaPanel, "VisitasVacio", HasRows(container, VisitaTag) ? null : VisitasEmpty);
+        if (records.Count > shown) Notify(RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
     }
 
-    private async Task WaitForDelete(ServiceRequest data)
+    private void WaitForDelete(Answer<string> data)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        if (data.Failed)
         {
-            Log.Warn(outcome.Error ?? "error desconocido");
-            Log.Warn("error en el servidor");
+            Notify(AnswerTexts.Failure("No se pudo eliminar la visita", data), NoticeTone.Error);
             return;
         }
+        Notify(VisitDeleted, NoticeTone.Success);
         if (VisitaPanel is { ActiveInHierarchy: true }) FillVisitas();
         else CallHome();
     }
@@ -144,46 +136,32 @@ public sealed partial class ScriptManager
 
     private void GetReal()
     {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/RealApp"))
-            .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))
-            .JsonContentType()
-            .Bearer(Store);
         var round = ++realRound;
-        ShowEmptyState(RealPanel, "RealVacio", false);
-        Services.Frames.Run(() => WaitForReal(request, round), nameof(WaitForReal));
+        ShowListState(RealPanel, "RealVacio", RealLoading);
+        Request(Api.Feed, answer => WaitForReal(answer, round), nameof(WaitForReal));
     }
 
-    private async Task WaitForReal(ServiceRequest data, int round)
+    private void WaitForReal(Answer<List<Invitaciones>> data, int round)
     {
-        var outcome = await Services.Client.SendAsync(data);
         if (round != realRound)
         {
             Log.Write(LogLevel.Debug, "actividad: respuesta de una consulta anterior, descartada");
             return;
         }
-        if (outcome.Failed)
-        {
-            Log.Warn("error en el servidor");
-            Log.Write(LogLevel.Debug, "actividad: " + outcome);
-            return;
-        }
-        if (outcome.Text == "null")
+        if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
+            ShowListState(RealPanel, "RealVacio", RealEmpty);
+            return;
+        }
+        if (!data.IsUsable)
+        {
+            ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure("No se pudo cargar la actividad", data));
             return;
         }
 
         // Read when the answer arrives: a profile answer in between may have changed it.
         var company = Store.GetString(PrefKeys.Empresa);
-        List<Invitaciones> records;
-        try { records = RecordJson.ReadInvitacionesList(outcome.Text ?? ""); }
-        catch (JsonException e)
-        {
-            Log.Warn("actividad: la respuesta no es una lista de eventos: " + e.Message);
-            return;
-        }
-
         var container = Screen.Find("RealPanelContent") ?? RealPanel?.FindDescendant("RealPanelContent");
         if (container == null || RealTemplate == null)
         {
@@ -192,13 +170,18 @@ public sealed partial class ScriptManager
         }
         // An empty stored company matches nothing; a record without a company matches nothing.
         var wanted = company.ToUpperInvariant();
-        foreach (var record in records)
+        int made = 0, matching = 0;
+        foreach (var record in data.Value!)
         {
             if (company.Length == 0) continue;
             if (record?.Empresa is not { } empresa || empresa.ToUpperInvariant() != wanted) continue;
+            matching++;
+            if (made >= MaxRows) continue;
             Screen.Instantiate(RealTemplate, container).GetComponent<VisitaPref>()?.SetReal(record);
+            made++;
         }
-        ShowEmptyState(RealPanel, "RealVacio", !HasRows(container, RealTag));
+        ShowListState(RealPanel, "RealVacio", HasRows(container, RealTag) ? null : RealEmpty);
+        if (matching > made) Notify(RowsCut(made, matching, "entradas y salidas"), NoticeTone.Info);
     }
 
     private void DestroyTagged(string tag)
@@ -209,8 +192,13 @@ public sealed partial class ScriptManager
     private static bool HasRows(UiObject container, string tag) =>
         container.Children.Any(c => !c.Destroyed && c.Tag == tag);
 
-    private static void ShowEmptyState(UiObject? panel, string name, bool show) =>
-        panel?.FindDescendant(name)?.SetActive(show);
+    /// <summary>The list's state under its title: loading, empty or why it failed; null hides it (rows are shown).</summary>
+    private static void ShowListState(UiObject? panel, string name, string? text)
+    {
+        if (panel?.FindDescendant(name) is not { } state) return;
+        if (text != null && state.GetComponent<Label>() is { } label) label.Text = text;
+        state.SetActive(text != null);
+    }
 
     private static void ScrollToTop(UiObject? panel, string name)
     {

@@ -16,7 +16,6 @@ public sealed partial class ScriptManager
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
-    public const string InvitationRegistered = "Invitación registrada.";
     public const string InvitationWithoutPass = "El servicio no entregó un pase para esta invitación.";
     public const string PassShared = "Pase compartido.";
     public const string PassSaved = "Pase guardado en Imágenes.";
@@ -80,7 +79,7 @@ public sealed partial class ScriptManager
 
         SetFormText("RutInput", "");
         SetFormText("NombresInput", "");
-        Notify(InvitationRegistered, NoticeTone.Success);
+        // The pass panel is the answer; a notice would only cover its share button.
     }
 
     private static byte[]? DecodeBase64(string text)

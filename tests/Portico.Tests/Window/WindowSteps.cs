@@ -36,7 +36,19 @@ internal static class WindowSteps
         // The dump shows what the screen shows: bullets, never the password.
         Assert.Equal(new string('•', DemoServerOptions.DefaultDemoPassword.Length), typed.Get("PasswordInput").Text);
         app.Tap("LoginButton");
-        return app.WaitForTree(t => t.Has("HomePanel"), "the home panel", TimeSpan.FromSeconds(20));
+        app.WaitForTree(t => t.Has("HomePanel"), "the home panel", TimeSpan.FromSeconds(20));
+        return app.AnswerWaitingRequest();
+    }
+
+    /// <summary>
+    /// The demo resident has a request waiting; its card comes right after the sign-in and lies over home, so it is
+    /// answered, and its notice waited out, before the test goes on.
+    /// </summary>
+    public static ScreenTree AnswerWaitingRequest(this WindowApp app)
+    {
+        app.Tap("Rechazar");
+        return app.WaitForTree(t => t.Has("HomePanel") && !t.Has("Rechazar") && !t.Has("NoticeBanner"),
+            "the waiting request answered");
     }
 
     /// <summary>Whether a colour lies between two others, as antialiased text on a ground does.</summary>

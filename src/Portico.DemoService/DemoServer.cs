@@ -5,11 +5,14 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Portico.DemoService.Lobby;
 using Portico.DemoService.Endpoints;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Live;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService;
@@ -38,11 +41,21 @@ public sealed class DemoServer : IAsyncDisposable
     /// <summary>The discovery endpoint: <see cref="BaseAddress"/> + "/api/GetIP".</summary>
     public string DiscoveryUrl => BaseAddress + "/api/GetIP";
 
+    /// <summary>The staff console, where the lobby announces visitors: <see cref="BaseAddress"/> + "/consola".</summary>
+    public string ConsoleUrl => BaseAddress + ConsoleEndpoint.Root;
+
     /// <summary>The accounts the service is seeded with.</summary>
     public static IReadOnlyList<DemoAccount> Accounts => DemoAccounts.All;
 
     /// <summary>What the service has stored.</summary>
     internal DemoData Data { get; }
+
+    /// <summary>Every route the service maps: its methods and its pattern ("/api/InNotificacion/{id}").</summary>
+    internal IReadOnlyList<(string Method, string Pattern)> Routes =>
+        _app.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
+            .SelectMany(e => (e.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods ?? ["GET"])
+                .Select(method => (method, "/" + e.RoutePattern.RawText!.TrimStart('/'))))
+            .ToList();
 
     public static async Task<DemoServer> StartAsync(DemoServerOptions options)
     {
@@ -79,6 +92,17 @@ public sealed class DemoServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Announces a visitor to an account as the console does: the request is stored and pushed; its id.</summary>
+    internal long Announce(string email, string visitor)
+    {
+        var user = _store.FindUser(email) ?? throw new ArgumentException("No such account.", nameof(email));
+        return Announcements.Announce(_store, _app.Services.GetRequiredService<LiveHub>(), user, Announcements.TextFor(visitor));
+    }
+
+    /// <summary>Open push streams of an account's devices.</summary>
+    internal int OpenPushStreams(string email) =>
+        _store.FindUser(email) is { } user ? _app.Services.GetRequiredService<LiveHub>().DeviceCount(user.Id) : 0;
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -110,27 +134,20 @@ public sealed class DemoServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(context);
+        builder.Services.AddSingleton<LiveHub>();
+        ConsoleEndpoint.AddServices(builder.Services);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(options.Address, options.Port);
             kestrel.AddServerHeader = false;
             // The client sends header values as UTF-8 (names with accents, passwords, search texts).
             kestrel.RequestHeaderEncodingSelector = _ => Encoding.UTF8;
+            // Every request body is small but the document photo's; RequestGuard raises the limit for that one.
+            kestrel.Limits.MaxRequestBodySize = RequestGuard.BodyLimit;
         });
 
         var app = builder.Build();
-        app.Use(async (http, next) =>
-        {
-            try
-            {
-                await next(http);
-            }
-            catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
-            {
-                context.Log.Write($"{http.Request.Method} {http.Request.Path} failed: {e.GetType().Name}: {e.Message}");
-                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
-            }
-        });
+        app.Use(RequestGuard.Middleware(context.Log));
 
         GetIpEndpoint.Map(app);
         TokenEndpoint.Map(app);
@@ -145,6 +162,8 @@ public sealed class DemoServer : IAsyncDisposable
         RegistrarImgEndpoint.Map(app);
         VisitasapiEndpoint.Map(app);
         RealAppEndpoint.Map(app);
+        PushStreamEndpoint.Map(app);
+        ConsoleEndpoint.Map(app);
         return app;
     }
 

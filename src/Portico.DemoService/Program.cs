@@ -10,10 +10,20 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        // A tool mode: pictures of demo identity documents to try the visitor photo with.
+        if (args is ["--make-sample-documents", var folder])
+        {
+            Documents.SampleDocuments.WriteAll(folder);
+            foreach (var sample in Documents.SampleDocuments.All)
+                Console.WriteLine(Path.Combine(Path.GetFullPath(folder), sample.FileName));
+            return 0;
+        }
+
         if (!TryParse(args, out var settings, out var problem))
         {
             await Console.Error.WriteLineAsync(problem);
             await Console.Error.WriteLineAsync("Uso: Portico.DemoService [--urls http://127.0.0.1:5080] [--data carpeta] [--password clave]");
+            await Console.Error.WriteLineAsync("     Portico.DemoService --make-sample-documents carpeta");
             return 2;
         }
 
@@ -42,6 +52,7 @@ internal static class Program
         await using var server = await DemoServer.StartAsync(options);
         Console.WriteLine($"Servicio de demostración Portico en {server.BaseAddress}");
         Console.WriteLine($"Dirección de descubrimiento: {server.DiscoveryUrl}");
+        Console.WriteLine($"Consola de conserjería: {server.ConsoleUrl}");
         Console.WriteLine(options.DataFolder is null ? "Datos: en memoria" : $"Datos: {options.DataFolder}");
         Console.WriteLine("Cuentas:");
         foreach (var account in DemoServer.Accounts)

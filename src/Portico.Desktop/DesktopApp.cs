@@ -4,6 +4,7 @@ using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Desktop.Input;
+using Portico.Desktop.Photo;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
 using Portico.Desktop.Settings;
@@ -41,6 +42,8 @@ internal static class DesktopApp
         DesktopWindow? window = null;
         FontSet? fonts = null;
         TextureCache? textures = null;
+        DesktopPictureSources? pictures = null;
+        DesktopNotificationService? notifications = null;
         var code = 1;
         try
         {
@@ -85,6 +88,7 @@ internal static class DesktopApp
                 discovery = demo.DiscoveryUrl;
                 demoNote = DemoNote(password);
                 log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");
+                log.Log($"The demo's staff console, where the lobby announces visitors: {demo.ConsoleUrl}");
             }
 
             store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log);
@@ -101,6 +105,10 @@ internal static class DesktopApp
             var renderer = new Renderer(screen, layout, state, fonts, textures);
             renderer.Fit(window.Width, window.Height, window.DpiScale);
             var exit = new WindowExit();
+            pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
+            var openWindow = window;
+            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, NotifySend.Find(log),
+                new PushSettings(() => PushSessionOf(store), settings.PollInterval), openWindow.BringForward);
 
             var services = new AppServices
             {
@@ -120,9 +128,10 @@ internal static class DesktopApp
                     DesktopWindow.WriteClipboard(text);
                     return true;
                 }, log),
-                Notifications = new DesktopNotificationService(frames, settings.DataFolder, log),
+                Notifications = notifications,
                 Surface = new DesktopSurface(window, renderer, screen),
                 Exit = exit,
+                Pictures = pictures,
                 CacheFolder = settings.CacheFolder,
             };
             ScreenLayout.Build(screen, services);
@@ -140,7 +149,7 @@ internal static class DesktopApp
             var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
                 DesktopWindow.WriteClipboard);
             var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
-            code = new DesktopLoop(window, screen, frames, renderer, input, state, exit, dump).Run();
+            code = new DesktopLoop(window, screen, frames, renderer, input, state, exit, dump, pictures.Dropped).Run();
             log.Log(code == 0 ? "Portico closed" : $"Portico ending with code {code}");
             return code;
         }
@@ -152,6 +161,8 @@ internal static class DesktopApp
         finally
         {
             StartWatchdog(code);
+            Quietly(log, () => pictures?.Dispose());
+            Quietly(log, () => notifications?.Dispose());
             Quietly(log, () => fonts?.Dispose());
             Quietly(log, () => textures?.Dispose());
             Quietly(log, () => window?.Dispose());
@@ -160,6 +171,14 @@ internal static class DesktopApp
             Quietly(log, () => store?.Dispose());
             log.Dispose();
         }
+    }
+
+    /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
+    private static PushSession? PushSessionOf(PreferenceStore store)
+    {
+        if (store.GetInt(PrefKeys.Login) != 1 || !store.Has(PrefKeys.URL)) return null;
+        var token = store.GetString(PrefKeys.Token);
+        return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
     }
 
     /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>

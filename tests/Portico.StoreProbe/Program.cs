@@ -2,8 +2,9 @@ using Portico.Platform.Logging;
 using Portico.Platform.Storage;
 
 // Usage: Portico.StoreProbe <store folder>
-// For i = 0, 1, ...: stores "k{i}" = "valor-{i}-ñandú" and the protected "Token" = "tok-{i}", then prints i.
-// A printed index therefore means both writes have returned, and so are durable.
+// Carries on from the stored "step": for i = step + 1, step + 2, ... writes one operation of four keys in one
+// batch ("step" = i, "a" = "valor-{i}-ñandú", the protected "Token" = "tok-{i}", "k{i % 64}" = i), then
+// prints i. A printed index therefore means its whole operation has returned, and so is durable.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Portico.StoreProbe <store folder>");
@@ -12,10 +13,21 @@ if (args.Length != 1)
 
 using var store = PreferenceStore.Open(args[0], ["Token"], new StderrLog());
 var stdout = Console.Out;
-for (var i = 0; i < 1_000_000; i++)
+var first = store.Has("step") ? store.GetInt("step") + 1 : 0;
+for (var i = first; i < first + 1_000_000; i++)
 {
-    store.SetString($"k{i}", $"valor-{i}-ñandú");
-    store.SetString("Token", $"tok-{i}");
+    using (store.Batch())
+    {
+        store.SetInt("step", i);
+        store.SetString("a", $"valor-{i}-ñandú");
+        store.SetString("Token", $"tok-{i}");
+        store.SetInt($"k{i % 64}", i);
+    }
+    if (store.Trouble != StoreTrouble.None)
+    {
+        Console.Error.WriteLine($"store trouble: {store.Trouble}");
+        return 1;
+    }
     stdout.WriteLine(i);
     stdout.Flush();
 }

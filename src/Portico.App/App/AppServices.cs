@@ -20,6 +20,9 @@ public sealed class AppServices
     public required IScreenSurface Surface { get; init; }
     public required IAppExit Exit { get; init; }
 
+    /// <summary>Camera, dropped files, file chooser and clipboard pictures, where the device has them.</summary>
+    public IPictureSources Pictures { get; init; } = new NoPictureSources();
+
     /// <summary>Portico's own per-user cache folder.</summary>
     public required string CacheFolder { get; init; }
 

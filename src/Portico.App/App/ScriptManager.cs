@@ -46,6 +46,7 @@ public sealed partial class ScriptManager : Component
 
     protected override void Start()
     {
+        WatchStore();
         numeroIntentos = 0;
         if (Store.Has(PrefKeys.URL)) uri = Store.GetString(PrefKeys.URL);
 
@@ -128,7 +129,7 @@ public sealed partial class ScriptManager : Component
     public void CallHome()
     {
         Show(HomePanel, HeaderPanel, BottonPanel);
-        Hide(QRPanel, Entradas, PerfilPanel, VisitaPanel, CalendarPanel, LoginPanel, RealPanel, RegisterPanel);
+        Hide(QRPanel, Entradas, PerfilPanel, VisitaPanel, CalendarPanel, LoginPanel, RealPanel, RegisterPanel, OcrPanel);
     }
 
     private void HomeFill()
@@ -142,7 +143,7 @@ public sealed partial class ScriptManager : Component
     public void AbrirPerfil()
     {
         Show(PerfilPanel, BottonPanel);
-        Hide(VisitaPanel, Entradas, CalendarPanel, LoginPanel, RealPanel, HomePanel, RegisterPanel, HeaderPanel);
+        Hide(VisitaPanel, Entradas, CalendarPanel, LoginPanel, RealPanel, HomePanel, RegisterPanel, HeaderPanel, OcrPanel);
         FillProfile();
     }
 
@@ -161,7 +162,7 @@ public sealed partial class ScriptManager : Component
         EndOffline(quietly: true);
         Show(LoginPanel);
         Hide(RecuperarContra, IngresoClave, PerfilPanel, Entradas, VisitaPanel, BottonPanel, CalendarPanel, RealPanel,
-            HomePanel, RegisterPanel, HeaderPanel);
+            HomePanel, RegisterPanel, HeaderPanel, OcrPanel);
         // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
         // credentials the first one put into the fields instead of blanking them.
         var login = Screen.Find("LoginInput")?.GetComponent<InputField>();

@@ -16,18 +16,15 @@ public sealed class GetZona : Component
     }
 
     /// <summary>
-    /// Removes every item equal to the zone's name from "newZonas", or appends the name when none was there.
-    /// The toggle's own state is not consulted, only what the list holds.
+    /// Rewrites "newZonas" as the zones whose toggles are ticked after this flip, whole entries in the
+    /// profile's order: the list always matches what the form shows.
     /// </summary>
     public void DeactiveActiveZona()
     {
-        var services = Services();
-        if (services == null) return;
-        var items = services.Store.GetString(PrefKeys.NewZonas).Split(';');
-        var label = checkLabel?.Text ?? "";
-        var kept = items.Where(item => item != label).ToList();
-        if (kept.Count == items.Length) kept.Add(label);
-        ListToPrefs(kept);
+        var sm = Controller();
+        if (sm == null) return;
+        ListToPrefs(sm.TickedZones());
+        sm.ClearFormMark("ZonasCaption");
     }
 
     // A separator follows every element but the list's last, so an empty last element leaves a trailing ";".
@@ -48,5 +45,7 @@ public sealed class GetZona : Component
         services.Log.Log(value);
     }
 
-    private AppServices? Services() => Screen.Find("ControlSytem")?.GetComponent<ScriptManager>()?.Services;
+    private ScriptManager? Controller() => Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+
+    private AppServices? Services() => Controller()?.Services;
 }

@@ -59,17 +59,19 @@ public sealed partial class ScriptManager
         empty?.SetActive(!container.Children.Any(c => !c.Destroyed && c.GetComponent<OpenGate>() != null));
     }
 
-    /// <summary>Resets "newZonas" to the whole zone list and makes the missing toggles (zones of kind 1 or 2).</summary>
+    /// <summary>
+    /// Makes the missing toggles (zones of kind 1 or 2), shows every one ticked again and resets "newZonas"
+    /// to the zones so ticked: only what the form shows can be chosen, and sent.
+    /// </summary>
     private void PopulateZona()
     {
-        var zona = Store.GetString(PrefKeys.Zona);
-        var entries = zona.Split(';');
-        Store.SetString(PrefKeys.NewZonas, zona);
+        var entries = Store.GetString(PrefKeys.Zona).Split(';');
 
         var container = Screen.Find("Zonas") ?? RegisterPanel?.FindDescendant("Zonas");
         if (container == null)
         {
             Log.Warn("gates: no Zonas container in the invitation form");
+            Store.SetString(PrefKeys.NewZonas, "");
             return;
         }
 
@@ -81,7 +83,6 @@ public sealed partial class ScriptManager
             var existing = ChildNamed(container, ZonePrefix + entry);
             if (existing != null)
             {
-                // The list starts again with every zone, so every toggle shows as chosen again.
                 existing.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
                 continue;
             }
@@ -91,6 +92,19 @@ public sealed partial class ScriptManager
             copy.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
             copy.GetComponent<GetZona>()?.SetLabel(ZoneParts(entry)![0]);
         }
+        Store.SetString(PrefKeys.NewZonas, string.Join(';', TickedZones()));
+    }
+
+    /// <summary>The whole entries ("name-kind-code") of the ticked zone toggles, in the profile's order, each once.</summary>
+    internal List<string> TickedZones()
+    {
+        var ticked = new List<string>();
+        var container = Screen.Find("Zonas") ?? RegisterPanel?.FindDescendant("Zonas");
+        if (container == null) return ticked;
+        foreach (var entry in Store.GetString(PrefKeys.Zona).Split(';').Where(IsInvitableZone).Distinct(StringComparer.Ordinal))
+            if (ChildNamed(container, ZonePrefix + entry)?.GetComponent<Toggle>() is { IsOn: true })
+                ticked.Add(entry);
+        return ticked;
     }
 
     public void OpenGateI(string s) => SendOpenGate(s, "0");

@@ -23,6 +23,7 @@ public sealed partial class ScriptManager
     public void AgregarVisita()
     {
         Show(RegisterPanel);
+        ClearFormMarks();
         PopulateZona();
         FitZoneList();
 
@@ -56,13 +57,17 @@ public sealed partial class ScriptManager
             for (var i = 0; i < days.Length; i++)
                 days[i] = Screen.Find("T" + WeekdayNames[i])?.GetComponent<Toggle>()?.IsOn ?? false;
 
+        // The pass panel reads the four "V" keys together: they are saved as one.
+        using var saving = Store.Batch();
         Store.SetString(PrefKeys.Vnombre, name);
         Store.SetString(PrefKeys.Vrut, typedRut.Length == 0 ? "-" : typedRut);
 
+        // Runs of spaces count as one; a name of spaces alone is no name.
+        var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var record = new Invitaciones { Id = 0, Estado = true };
         if (typedRut.Length == 0)
         {
-            if (name.Length == 0)
+            if (words.Length == 0)
             {
                 Notify(VisitorNameMissing, NoticeTone.Error);
                 return;
@@ -76,33 +81,36 @@ public sealed partial class ScriptManager
         else
         {
             var rut = Rut.Normalise(typedRut);
-            if (rut.Length == 0 || name.Length == 0)
+            if (rut.Length == 0 || words.Length == 0)
             {
-                Notify(name.Length == 0 ? VisitorNameMissing : VisitorRutUnreadable, NoticeTone.Error);
+                Notify(words.Length == 0 ? VisitorNameMissing : VisitorRutUnreadable, NoticeTone.Error);
                 return;
             }
             record.Rut = rut;
             record.Email = "-";
         }
 
+        if (ReadSendableForm() is not { } form) return;
+
         Show(sending);
 
-        var pieces = name.Split(' ');
-        record.Nombre = pieces[0];
-        record.Apellido = pieces.Length > 1 ? pieces[1] : "";
+        // Every word after the first is the surname, so compound names reach the service whole.
+        record.Nombre = words[0];
+        record.Apellido = string.Join(' ', words.Skip(1));
 
         // No day chosen means every day.
         var anyDay = days.Any(d => d);
-        record.Lunes = !anyDay || days[0];
-        record.Martes = !anyDay || days[1];
-        record.Miercoles = !anyDay || days[2];
-        record.Jueves = !anyDay || days[3];
-        record.Viernes = !anyDay || days[4];
-        record.Sabado = !anyDay || days[5];
-        record.Domingo = !anyDay || days[6];
+        for (var i = 0; i < days.Length; i++) days[i] = !anyDay || days[i];
+        record.Lunes = days[0];
+        record.Martes = days[1];
+        record.Miercoles = days[2];
+        record.Jueves = days[3];
+        record.Viernes = days[4];
+        record.Sabado = days[5];
+        record.Domingo = days[6];
+        passDays = days;
 
-        var period = (FormField("FechaInput")?.Text ?? "") + "-" + (FormField("FechaInput1")?.Text ?? "") + ","
-                     + (FormField("HoraInput")?.Text ?? "") + "-" + (FormField("HoraInput1")?.Text ?? "");
+        var period = form.Period;
         record.Propiedad0 = period;
 
         var today = TodayText();
@@ -120,11 +128,129 @@ public sealed partial class ScriptManager
             Store.SetString(PrefKeys.Vhorario, parts.Length > 1 ? parts[1] : "");
         }
 
-        record.Propiedad2 = Store.GetString(PrefKeys.NewZonas);
+        // The zones ticked right now, whole entries in the profile's order.
+        Store.SetString(PrefKeys.NewZonas, form.Zones);
+        record.Propiedad2 = form.Zones;
         record.Propiedad3 = Store.GetString(PrefKeys.Empresa);
 
         Request(() => Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
     }
+
+    internal const string NoZoneChosen = "Elige al menos una zona para la visita.";
+    internal const string NoZoneToOffer = "No tienes zonas a las que invitar: no se puede registrar la visita.";
+    internal const string EndDayBeforeStart = "La fecha de término es anterior a la de inicio.";
+    internal const string EndTimeBeforeStart = "La hora de término es anterior a la de inicio.";
+
+    internal static string UnreadableDay(string field, string text) => $"La {field} «{text}» no es una fecha: escríbela como dd/mm/aa.";
+
+    internal static string UnreadableTime(string field, string text) => $"La {field} «{text}» no es una hora entre 00:00 y 23:59.";
+
+    // A field at fault: a pale wash of the danger colour behind its text, and its outline in that colour.
+    private static readonly Colour MarkedGround = Colour.FromHex("FCEEED");
+
+    // The fields the last refused send marked, with the look each had before.
+    private readonly Dictionary<UiObject, Action> formMarks = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The period text and the chosen zones when the form can be sent; otherwise every field at fault is
+    /// marked, the first fault is named in a notice, and null comes back.
+    /// </summary>
+    private (string Period, string Zones)? ReadSendableForm()
+    {
+        ClearFormMarks();
+        var faults = new List<(string Field, string Message)>();
+        var culture = Services.Settings.Culture;
+
+        (DateTime Day, string Text)? Day(string field, string what)
+        {
+            var text = FormField(field)?.Text ?? "";
+            if (PeriodText.ReadDay(text, culture) is { } read) return read;
+            faults.Add((field, UnreadableDay(what, text)));
+            return null;
+        }
+
+        (int Minutes, string Text)? Time(string field, string what)
+        {
+            var text = FormField(field)?.Text ?? "";
+            if (PeriodText.ReadTime(text) is { } read) return read;
+            faults.Add((field, UnreadableTime(what, text)));
+            return null;
+        }
+
+        var from = Day("FechaInput", "fecha de inicio");
+        var to = Day("FechaInput1", "fecha de término");
+        if (from is { } f && to is { } t && t.Day < f.Day) faults.Add(("FechaInput1", EndDayBeforeStart));
+        var start = Time("HoraInput", "hora de inicio");
+        var end = Time("HoraInput1", "hora de término");
+        if (start is { } s && end is { } e && e.Minutes < s.Minutes) faults.Add(("HoraInput1", EndTimeBeforeStart));
+
+        var zones = TickedZones();
+        if (zones.Count == 0)
+            faults.Add(("ZonasCaption", FormObject("Zonas")?.Children.Any(c => !c.Destroyed && c.GetComponent<Toggle>() != null) == true
+                ? NoZoneChosen
+                : NoZoneToOffer));
+
+        if (faults.Count > 0)
+        {
+            foreach (var fault in faults) MarkFormPart(fault.Field);
+            Log.Log($"registration not sent: {faults.Count} part(s) of the form at fault");
+            Notify(faults[0].Message, NoticeTone.Error);
+            return null;
+        }
+
+        // What is sent is what the form shows: the read values go back in their two-digit form.
+        SetFormText("FechaInput", from!.Value.Text);
+        SetFormText("FechaInput1", to!.Value.Text);
+        SetFormText("HoraInput", start!.Value.Text);
+        SetFormText("HoraInput1", end!.Value.Text);
+        var period = from.Value.Text + "-" + to.Value.Text + "," + start.Value.Text + "-" + end.Value.Text;
+        return (period, string.Join(';', zones));
+    }
+
+    /// <summary>Marks a field (its outline) or a caption (its colour) until it is edited or the form opens again.</summary>
+    private void MarkFormPart(string name)
+    {
+        var part = FormObject(name);
+        if (part == null || formMarks.ContainsKey(part)) return;
+        if (part.GetComponent<InputField>() is { } field && part.GetComponent<Image>() is { } frame)
+        {
+            var (ground, outline) = (frame.Colour, frame.Outline);
+            Action<string> edited = _ => ClearFormMark(part);
+            frame.Colour = MarkedGround;
+            frame.Outline = Theme.Danger;
+            field.ValueChanged += edited;
+            formMarks[part] = () =>
+            {
+                (frame.Colour, frame.Outline) = (ground, outline);
+                field.ValueChanged -= edited;
+            };
+        }
+        else if (part.GetComponent<Label>() is { } caption)
+        {
+            var colour = caption.Colour;
+            caption.Colour = Theme.Danger;
+            formMarks[part] = () => caption.Colour = colour;
+        }
+    }
+
+    internal void ClearFormMark(string name)
+    {
+        if (FormObject(name) is { } part) ClearFormMark(part);
+    }
+
+    private void ClearFormMark(UiObject part)
+    {
+        if (formMarks.Remove(part, out var restore)) restore();
+    }
+
+    private void ClearFormMarks()
+    {
+        foreach (var restore in formMarks.Values.ToList()) restore();
+        formMarks.Clear();
+    }
+
+    /// <summary>Whether a part of the form carries the mark of a refused send.</summary>
+    internal bool IsMarked(string name) => FormObject(name) is { } part && formMarks.ContainsKey(part);
 
     public void ActivarPersonalizada()
     {

@@ -22,6 +22,9 @@ public sealed partial class ScriptManager
     public const string PassCopied = "Pase copiado.";
     public const string PassNotShared = "No se compartió el pase.";
 
+    // The weekdays of the last registration sent, Monday first, for its pass.
+    private bool[] passDays = Enumerable.Repeat(true, 7).ToArray();
+
     private void WaitForRegistros(Answer<string> data)
     {
         Hide(sending);
@@ -67,19 +70,23 @@ public sealed partial class ScriptManager
         SetLabelIn(QRPanel, "Vhorario", Store.GetString(PrefKeys.Vhorario));
         SetLabelIn(QRPanel, "VAppName", Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido));
 
-        if (Periodica is { ActiveInHierarchy: true })
-            foreach (var day in WeekdayNames)
-            {
-                var source = Screen.Find("T" + day)?.GetComponent<Toggle>();
-                var mark = Screen.Find("V" + day)?.GetComponent<Toggle>();
-                if (source != null && mark != null) mark.SetIsOnWithoutNotify(source.IsOn);
-            }
+        ShowPassDays(passDays);
 
         if (rawImage != null) rawImage.Picture = picture;
 
         SetFormText("RutInput", "");
         SetFormText("NombresInput", "");
         // The pass panel is the answer; a notice would only cover its share button.
+    }
+
+    /// <summary>
+    /// Marks on the pass the weekdays the last registration sent (every day when none was chosen), never
+    /// what an earlier pass or visit left there.
+    /// </summary>
+    private void ShowPassDays(bool[] days)
+    {
+        for (var i = 0; i < WeekdayNames.Length; i++)
+            PartOf(QRPanel, "V" + WeekdayNames[i])?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
     }
 
     private static byte[]? DecodeBase64(string text)

@@ -1,13 +1,400 @@
+using Portico.App.Invitations;
+using Portico.App.Records;
+using Portico.App.Service;
+using Portico.Platform.Imaging;
+using Portico.Platform.Logging;
+using Portico.Platform.Net;
+using Portico.Platform.Services;
+using Portico.Platform.Ui;
+
 namespace Portico.App.App;
 
-// The visitor photo panel.
+// The visitor photo: a picture of an identity document is sent to the service, which reads the RUT and
+// the names from it.
 public sealed partial class ScriptManager
 {
+    /// <summary>The size of the picture the service is sent.</summary>
+    public const int PhotoWidth = 3000, PhotoHeight = 700;
+
+    // Set by the layout.
+    internal RawImage? CameraImage;
+    internal Label? PhotoStatus;
+    internal Button? SendPhotoButton;
+    internal InputField? PhotoPathField;
+
+    /// <summary>The picture on show in "CameraImage"; <see cref="rt"/> holds it as it will be sent.</summary>
+    public Picture? PhotoShown { get; private set; }
+
+    /// <summary>True while the live camera feeds "CameraImage".</summary>
+    public bool PhotoLive { get; private set; }
+
+    /// <summary>True while an offered picture is being read and checked.</summary>
+    public bool PhotoLoading { get; private set; }
+
+    // Only the latest offered picture is taken: a slow file read must not replace a newer one.
+    private int photoRound;
+    private bool photoFromForm;
+    private string photoNombre = "", photoApellido = "";
+
+    private IPictureSources Pictures => Services.Pictures;
+
     public void Invitaciones()
     {
         Hide(EsperaPanel);
         Show(OcrPanel);
         Hide(HeaderPanel, HomePanel);
         Show(BottonPanel);
+        // Looked up as the photo panel opens; the layout has already bound it.
+        Screen.Find("CameraImage");
+        photoFromForm = false;
+    }
+
+    /// <summary>"Leer documento" in the invitation form: the result can fill the form it came from.</summary>
+    public void LeerDocumento()
+    {
+        Hide(RegisterPanel);
+        Invitaciones();
+        photoFromForm = true;
+    }
+
+    public void R2T()
+    {
+        if (PhotoLive) FreezeCamera();
+        if (rt == null)
+        {
+            Notify("Primero elige, pega o toma una foto del documento.", NoticeTone.Info);
+            return;
+        }
+
+        byte[]? bytes = null;
+        try
+        {
+            var picture = toTexture2D(rt);
+            bytes = PngEncoder.EncodeRgba(picture);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("foto del documento: " + e.Message);
+        }
+        if (bytes != null) SendImg(bytes);
+        else ShowPhotoFailure(PhotoFailure.NotSent);
+        ShowPhotoMessage(EsperaPanel);
+    }
+
+    // A picture of another size is cut to the fixed size or padded with white, never left undefined.
+    private Picture toTexture2D(Picture rTex)
+    {
+        var rgba = new byte[PhotoWidth * PhotoHeight * 4];
+        rgba.AsSpan().Fill(255);
+        var w = Math.Min(rTex.Width, PhotoWidth);
+        var h = Math.Min(rTex.Height, PhotoHeight);
+        for (var y = 0; y < h; y++)
+            rTex.Rgba.AsSpan(y * rTex.Width * 4, w * 4).CopyTo(rgba.AsSpan(y * PhotoWidth * 4));
+        return new Picture(PhotoWidth, PhotoHeight, rgba);
+    }
+
+    private void SendImg(byte[] bytes)
+    {
+        try
+        {
+            var empresa = Store.GetString(PrefKeys.Empresa);
+            // An identity document goes only to the signed-in user's service, so the upload carries the token.
+            var request = new ServiceRequest(HttpVerb.Post, ServiceUrl("/api/RegistrarImg")).Bearer(Store);
+            request.Body = new MultipartFileBody(empresa, empresa + ".png", "image/png", bytes);
+            Services.Frames.Run(() => WaitImagen(request), nameof(WaitImagen));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("foto del documento: " + e.Message);
+            ShowPhotoFailure(PhotoFailure.NotSent);
+        }
+    }
+
+    private async Task WaitImagen(ServiceRequest data)
+    {
+        var outcome = await Services.Client.SendAsync(data);
+        if (outcome.Failed)
+        {
+            Log.Warn("error en el servidor: " + outcome.Error);
+            ShowPhotoFailure(outcome.Status is 401 or 403 ? PhotoFailure.Refused : PhotoFailure.NoService);
+            return;
+        }
+
+        var text = outcome.Text ?? "";
+        if (text == "1")
+        {
+            ShowPhotoFailure(PhotoFailure.NotRead);
+            return;
+        }
+        var pieces = text.Split(';');
+        if (pieces.Length != 3 || pieces[0].Length == 0 || pieces[2].Length == 0)
+        {
+            Log.Warn($"foto del documento: respuesta no reconocida ({pieces.Length} partes, {text.Length} caracteres)");
+            ShowPhotoFailure(PhotoFailure.NotRead);
+            return;
+        }
+
+        ShowPhotoMessage(exitoPanel);
+        var rut = pieces[0][1..];
+        Store.SetString(PrefKeys.RutImagen, rut);
+        photoNombre = pieces[1];
+        photoApellido = pieces[2][..^1];
+        SetLabelIn(exitoPanel, "RutInput", rut);
+        SetLabelIn(exitoPanel, "NombreInput", photoNombre);
+        SetLabelIn(exitoPanel, "ApellidoInput", photoApellido);
+    }
+
+    public void ImagenAceptada() => CallHome();
+
+    public void EliminarRut() => EliminarVisita(Store.GetString(PrefKeys.RutImagen));
+
+    public void ImagenNoAceptada() { }
+
+    // What the result panel's buttons do besides the operations above: the photo's panels go away, since
+    // nothing else hides them.
+    internal void PhotoAccept()
+    {
+        ClosePhotoMessages();
+        Hide(OcrPanel);
+        ImagenAceptada();
+    }
+
+    internal void PhotoReject()
+    {
+        ClosePhotoMessages();
+        Hide(OcrPanel);
+        EliminarRut();
+        Notify("Lectura descartada: se pidió borrar la visita registrada con ese RUT.", NoticeTone.Info);
+    }
+
+    /// <summary>Starts an invitation with the RUT and the names read (the form keeps what was typed when it was the way in).</summary>
+    internal void PhotoInvite()
+    {
+        ClosePhotoMessages();
+        Hide(OcrPanel);
+        var rut = Store.GetString(PrefKeys.RutImagen);
+        if (photoFromForm)
+        {
+            Show(HeaderPanel, RegisterPanel, BottonPanel);
+            Hide(HomePanel);
+        }
+        else
+        {
+            Show(HeaderPanel);
+            AgregarVisita();
+        }
+        if (PartOf(RegisterPanel, "RutInput")?.GetComponent<InputField>() is { } rutField) rutField.Text = rut;
+        if (PartOf(RegisterPanel, "NombresInput")?.GetComponent<InputField>() is { } nameField)
+            nameField.Text = (photoNombre + " " + photoApellido).Trim();
+    }
+
+    internal void ClosePhotoMessages() => Hide(exitoPanel, fallidoPanel, EsperaPanel);
+
+    // Picture sources -------------------------------------------------------------------------------
+
+    /// <summary>Files dropped on the window: the first one is taken, the photo panel opened for it if need be.</summary>
+    internal void PhotoFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) return;
+        if (HomePanel == null || LoginPanel is { ActiveSelf: true } || Privacy is { ActiveSelf: true })
+        {
+            Notify("Inicia sesión para leer el documento de una visita.", NoticeTone.Info);
+            return;
+        }
+        if (OcrPanel is not { ActiveInHierarchy: true }) Invitaciones();
+        if (paths.Count > 1) Log.Log($"foto del documento: {paths.Count} archivos soltados, se usa el primero");
+        LoadPhotoFile(paths[0]);
+    }
+
+    internal void PhotoChooseFile()
+    {
+        SetPhotoStatus("Elige la imagen en la ventana que se abrió.");
+        Pictures.ChooseFile("Imagen del documento", choice =>
+        {
+            switch (choice.Status)
+            {
+                case FileChoiceStatus.Chosen when choice.Path != null:
+                    LoadPhotoFile(choice.Path);
+                    break;
+                case FileChoiceStatus.Unavailable:
+                    SetPhotoStatus("Este escritorio no ofrece un selector de archivos: escribe la ruta de la imagen.");
+                    Notify("No hay selector de archivos: escribe la ruta de la imagen.", NoticeTone.Info);
+                    break;
+                default:
+                    SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
+                    break;
+            }
+        });
+    }
+
+    internal void PhotoOpenPath()
+    {
+        var path = PhotoPathField?.Text.Trim() ?? "";
+        if (path.Length == 0)
+        {
+            Notify("Escribe la ruta de la imagen del documento.", NoticeTone.Info);
+            return;
+        }
+        if (path.StartsWith("~/", StringComparison.Ordinal))
+            path = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), path[2..]);
+        LoadPhotoFile(path);
+    }
+
+    internal void PhotoPaste()
+    {
+        Pictures.PasteImage(bytes =>
+        {
+            if (bytes == null)
+            {
+                Notify("El portapapeles no tiene una imagen.", NoticeTone.Info);
+                return;
+            }
+            LoadPhoto(() => PictureFile.Decode(bytes), "imagen pegada");
+        });
+    }
+
+    internal void PhotoCamera()
+    {
+        if (PhotoLive)
+        {
+            FreezeCamera();
+            return;
+        }
+        PhotoLive = true;
+        PhotoLoading = false;
+        var round = ++photoRound;
+        SetPhotoStatus("Encendiendo la cámara…");
+        UpdatePhotoControls();
+        Pictures.StartCamera(frame =>
+        {
+            if (!PhotoLive || round != photoRound) return;
+            // Leaving the panel turns the camera off.
+            if (OcrPanel is not { ActiveInHierarchy: true })
+            {
+                StopCamera();
+                return;
+            }
+            ShowPicture(frame, null);
+            SetPhotoStatus("Encuadra el frente del documento y toca «Tomar foto».");
+        }, problem =>
+        {
+            if (round != photoRound) return;
+            StopCamera();
+            SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
+            Notify(problem, NoticeTone.Error);
+        });
+    }
+
+    /// <summary>Keeps the frame on show: it is the one that will be sent.</summary>
+    private void FreezeCamera()
+    {
+        StopCamera();
+        if (PhotoShown != null)
+        {
+            rt = PictureFit.Compose(PhotoShown, PhotoWidth, PhotoHeight);
+            SetPhotoStatus(ReadyHint);
+        }
+        UpdatePhotoControls();
+    }
+
+    private void StopCamera()
+    {
+        if (!PhotoLive) return;
+        PhotoLive = false;
+        Pictures.StopCamera();
+        UpdatePhotoControls();
+    }
+
+    /// <summary>Reads, checks and shows an image file; a file that cannot serve says why and changes nothing.</summary>
+    public void LoadPhotoFile(string path) => LoadPhoto(() => PictureFile.Read(path), Path.GetFileName(path));
+
+    private void LoadPhoto(Func<PictureRead> read, string what)
+    {
+        StopCamera();
+        var round = ++photoRound;
+        SetPhotoStatus("Abriendo la imagen…");
+        PhotoLoading = true;
+        Services.Frames.Run(async () =>
+        {
+            // Reading and scaling a large picture takes a moment; the window keeps answering meanwhile.
+            var (result, composed) = await Task.Run(() =>
+            {
+                var r = read();
+                return (r, r.Picture is { } p ? PictureFit.Compose(p, PhotoWidth, PhotoHeight) : null);
+            });
+            if (round != photoRound) return;
+            PhotoLoading = false;
+            if (result.Picture == null || composed == null)
+            {
+                Log.Log($"foto del documento: {what} no se usó ({result.Problem})");
+                SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
+                Notify(ProblemText(result.Problem), NoticeTone.Error);
+                return;
+            }
+            ShowPicture(result.Picture, composed);
+            SetPhotoStatus(ReadyHint);
+        }, "LoadPhoto");
+    }
+
+    private void ShowPicture(Picture picture, Picture? composed)
+    {
+        PhotoShown = picture;
+        if (composed != null) rt = composed;
+        if (CameraImage != null) CameraImage.Picture = picture;
+        if (PartOf(OcrPanel, "CameraHint") is { } hint) hint.SetActive(false);
+        UpdatePhotoControls();
+    }
+
+    private void UpdatePhotoControls()
+    {
+        if (SendPhotoButton != null) SendPhotoButton.Interactable = PhotoShown != null;
+        if (PartOf(OcrPanel, "CameraButton")?.FindDescendant("Text")?.GetComponent<Label>() is { } label)
+            label.Text = PhotoLive ? "Tomar foto" : "Cámara";
+    }
+
+    private void SetPhotoStatus(string text)
+    {
+        if (PhotoStatus != null) PhotoStatus.Text = text;
+    }
+
+    internal const string IdleHint = "Arrastra aquí una imagen del frente del documento, elígela, pégala o usa la cámara.";
+    internal const string ReadyHint = "Esta es la imagen que se enviará. Revisa que el código de barras se vea completo.";
+
+    private static string ProblemText(PictureProblem problem) => problem switch
+    {
+        PictureProblem.NotAnImage => "Ese archivo no es una imagen PNG o JPEG.",
+        PictureProblem.TooLarge => "La imagen pesa más de 20 MB: usa una más liviana.",
+        PictureProblem.TooManyPixels => "La imagen tiene más de 40 megapíxeles: usa una más pequeña.",
+        _ => "No se pudo leer la imagen: el archivo no existe o está dañado.",
+    };
+
+    // The message panels -----------------------------------------------------------------------------
+
+    private enum PhotoFailure { NotRead, NoService, Refused, NotSent }
+
+    private void ShowPhotoMessage(UiObject? panel)
+    {
+        Show(panel);
+        panel?.GetComponent<MessageVariant>()?.UsePhotoCard();
+    }
+
+    // The failure panel says plainly which it was: the picture was read and held no document, or the
+    // service could not be asked.
+    private void ShowPhotoFailure(PhotoFailure failure)
+    {
+        var (title, body) = failure switch
+        {
+            PhotoFailure.NotRead => ("No pudimos leer el documento",
+                "El servicio no encontró un RUT en la imagen. Revisa que el frente del documento y su código de barras se vean completos y nítidos, e inténtalo de nuevo."),
+            PhotoFailure.Refused => ("Tu sesión ya no es válida",
+                "El servicio no aceptó tu sesión. Sal e inicia sesión nuevamente para enviar la imagen."),
+            PhotoFailure.NotSent => ("No se pudo enviar la imagen",
+                "No pudimos preparar la imagen para enviarla. Elige otra e inténtalo de nuevo."),
+            _ => ("No pudimos comunicarnos con el servicio",
+                "La imagen no llegó al servicio de tu organización. Revisa tu conexión e inténtalo de nuevo."),
+        };
+        ShowPhotoMessage(fallidoPanel);
+        SetLabelIn(fallidoPanel?.FindDescendant("DocCard"), "Title", title);
+        SetLabelIn(fallidoPanel?.FindDescendant("DocCard"), "Body", body);
     }
 }

@@ -21,12 +21,14 @@ internal static class CalendarLayout
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
+        // Esc closes the calendar as a tap beside a dialog would; the arrow keys move the chosen day.
+        panel.AddComponent(new DismissOnEscape());
+        panel.AddComponent(new ArrowKeys { Pressed = sm.MoveChosenDay });
         var card = kit.Panel(panel, "CalendarCard",
             new Rect((Screen.ReferenceWidth - CardWidth) / 2, (Screen.ReferenceHeight - CardHeight) / 2, CardWidth, CardHeight),
             Theme.Surface, 16);
 
         BuildHeader(kit, sm, card);
-        BuildSelectors(kit, card);
         BuildGrid(kit, card);
         BuildClocks(kit, card);
 
@@ -43,18 +45,17 @@ internal static class CalendarLayout
             ButtonStyle.Secondary);
     }
 
+    // The month as a heading, and under it one control to change it: the arrows either side of the selectors.
     private static void BuildHeader(UiKit kit, ScriptManager sm, UiObject card)
     {
-        kit.Button(card, "BackCalendar", new Rect(Inner, 10, 44, 44), "<", sm.BackCalendar, ButtonStyle.Secondary);
-        kit.Button(card, "NextCalendar", new Rect(CardWidth - Inner - 44, 10, 44, 44), ">", sm.NextCalendar, ButtonStyle.Secondary);
-        kit.Text(card, "mesText", new Rect(66, 18, 150, 30), "", 22, Theme.Text, TextAlign.Right, bold: true);
-        kit.Text(card, "anText", new Rect(224, 18, 100, 30), "", 22, Theme.Text, bold: true);
-    }
+        kit.Text(card, "mesText", new Rect(Inner, 8, 176, 30), "", 22, Theme.Text, TextAlign.Right, bold: true);
+        kit.Text(card, "anText", new Rect(Inner + 184, 8, 176, 30), "", 22, Theme.Text, bold: true);
 
-    private static void BuildSelectors(UiKit kit, UiObject card)
-    {
-        Selector(kit, card, "DropdownMonth", new Rect(Inner, 62, 212, 40));
-        Selector(kit, card, "DropdownYear", new Rect(Inner + 220, 62, GridWidth - 220, 40));
+        const float top = 44;
+        kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
+        Selector(kit, card, "DropdownMonth", new Rect(Inner + 52, top, 160, 40));
+        Selector(kit, card, "DropdownYear", new Rect(Inner + 220, top, 88, 40));
+        kit.Button(card, "NextCalendar", new Rect(Inner + 316, top, 44, 40), "›", sm.NextCalendar, ButtonStyle.Secondary);
     }
 
     // The options come from the selector's own component when the screen starts.
@@ -68,11 +69,11 @@ internal static class CalendarLayout
     private static void BuildGrid(UiKit kit, UiObject card)
     {
         for (var k = 0; k < WeekDays.Length; k++)
-            kit.Text(card, "Semana" + WeekDays[k], new Rect(Inner + k * (CellWidth + CellGap), 112, CellWidth, 20),
+            kit.Text(card, "Semana" + WeekDays[k], new Rect(Inner + k * (CellWidth + CellGap), 100, CellWidth, 20),
                 WeekDays[k], 14, Theme.MutedText, TextAlign.Center, bold: true);
 
-        // A dark ground so the white day numbers read, and the selected day's dark red stands out from it.
-        var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 134, GridWidth + 8, GridHeight + 8), Theme.PrimaryDark, 10);
+        // A light ground: dark day numbers read on it, and the chosen day's primary colour stands out.
+        var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 122, GridWidth + 8, GridHeight + 8), Theme.Background, 10);
         var grid = ground.AddChild("CalendarBase");
         grid.Rect = new Rect(4, 4, GridWidth, GridHeight);
         grid.Layout = new GridLayout(7, CellWidth, CellHeight, CellGap);
@@ -82,7 +83,7 @@ internal static class CalendarLayout
             var cell = grid.AddChild("Cell" + i);
             cell.Rect = new Rect(0, 0, CellWidth, CellHeight);
             cell.AddComponent(new Image { Colour = CalendarActive.Unselected, Radius = 8 });
-            var texto = kit.Text(cell, "texto", new Rect(0, 0, CellWidth, CellHeight), "", 18, Colour.White, TextAlign.Center);
+            var texto = kit.Text(cell, "texto", new Rect(0, 0, CellWidth, CellHeight), "", 18, Theme.Text, TextAlign.Center);
             var button = cell.AddComponent(new Button());
             var day = cell.AddComponent(new CalendarActive { texto = texto });
             button.Clicked += day.ClickButton;
@@ -120,5 +121,7 @@ internal static class CalendarLayout
         // Plus and minus sit where the activation button is; only one of the two shows.
         if (keepActivate) clock.Activar.Object.SetActive(false);
         field.Object.AddComponent(clock);
+        // Up and Down in the field step the clock as plus and minus do.
+        field.Object.AddComponent(new ArrowKeys { Pressed = (_, down) => { clock.StepBy(-down); return true; } });
     }
 }

@@ -33,6 +33,8 @@ internal static class InvitationLayout
         var rut = kit.Input(rutRow, "RutInput", new Rect(0, Caption, RowWidth, Field), "12.345.678-5");
         kit.Text(rutRow, "RutEstado", new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Theme.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
+        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), "Leer documento", sm.LeerDocumento,
+            ButtonStyle.Secondary);
 
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
         kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombre y apellido", 15, Theme.MutedText);

@@ -41,10 +41,7 @@ public static class ScreenLayout
         GatesLayout.Build(kit, sm, kit.ContentPanel(root, "Entradas"));
         InvitationLayout.Build(kit, sm, kit.ContentPanel(root, "RegisterPanel"));
 
-        var ocr = kit.ContentPanel(root, "OcrPanel");
-        ShellLayout.BuildPlaceholder(kit, ocr, "Foto de documento", "Aquí podrás fotografiar el documento de una visita.");
-        ocr.SetActive(false);
-        sm.OcrPanel = ocr;
+        OcrLayout.BuildPanel(kit, sm, root, services.Pictures);
 
         ShellLayout.BuildHeader(kit, sm, kit.Panel(root, "HeaderPanel",
             new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Theme.Primary));
@@ -59,6 +56,7 @@ public static class ScreenLayout
         ShellLayout.BuildSending(kit, kit.Panel(root, "Sending",
             new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop));
         ShellLayout.BuildMessages(kit, root);
+        OcrLayout.BuildMessageCards(kit, sm, root);
         NotificationLayout.Build(kit, sm);
         NoticeLayout.Build(kit, sm, root);
         return sm;

@@ -127,7 +127,7 @@ internal static class ShellLayout
 
     private static readonly Colour[] TileColours =
     {
-        Theme.Accent, Theme.Primary, Colour.FromHex("2E7D6B"), Colour.FromHex("6B4FA0"), Theme.MutedText,
+        Theme.Accent, Theme.Primary, Colour.FromHex("2E7D6B"), Colour.FromHex("6B4FA0"), Theme.MutedText, Colour.FromHex("9C4A6E"),
     };
 
     public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
@@ -140,6 +140,7 @@ internal static class ShellLayout
             ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", sm.VerVisitas),
             ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", sm.VerTiempoReal),
             ("PerfilTile", "Mi perfil", "Tus datos y tu contraseña", sm.AbrirPerfil),
+            ("LeerDocumentoTile", "Leer documento", "RUT y nombre desde una foto", sm.Invitaciones),
         };
         const float tileW = 180, tileH = 150, gap = 20;
         for (var i = 0; i < tiles.Length; i++)

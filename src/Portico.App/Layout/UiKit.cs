@@ -32,7 +32,7 @@ internal sealed class UiKit
         });
     }
 
-    public Button Button(UiObject parent, string name, Rect rect, string text, Action onClick, ButtonStyle style = ButtonStyle.Primary)
+    public Button Button(UiObject parent, string name, Rect rect, string text, Action? onClick, ButtonStyle style = ButtonStyle.Primary)
     {
         var o = parent.AddChild(name);
         o.Rect = rect;
@@ -46,7 +46,7 @@ internal sealed class UiKit
         };
         o.AddComponent(new Image { Colour = bg, Radius = 10, Outline = outline });
         var button = o.AddComponent(new Button());
-        button.Clicked += onClick;
+        if (onClick != null) button.Clicked += onClick;
         if (text.Length > 0)
             Text(o, "Text", new Rect(0, 0, rect.Width, rect.Height), text, style == ButtonStyle.Link ? 16 : 18, fg,
                 TextAlign.Center, bold: style != ButtonStyle.Link);

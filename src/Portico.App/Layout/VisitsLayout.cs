@@ -25,11 +25,12 @@ internal static class VisitsLayout
         kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "Buscar", sm.Buscador);
 
         const float scrollTop = 114;
-        kit.Scroll(panel, "VisitaScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "VisitaPanelContent");
+        var visits = kit.Scroll(panel, "VisitaScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "VisitaPanelContent");
         EmptyState(kit, panel, "VisitasVacio", scrollTop,
             "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.");
 
         sm.VisitaTemplate = VisitaRow(kit);
+        visits.Content!.AddComponent(new VirtualList { Template = sm.VisitaTemplate });
     }
 
     public static void BuildLive(UiKit kit, ScriptManager sm, UiObject panel)
@@ -41,10 +42,11 @@ internal static class VisitsLayout
             "Últimas entradas y salidas de tu empresa.", 16, Theme.MutedText);
 
         const float scrollTop = 82;
-        kit.Scroll(panel, "RealScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "RealPanelContent");
+        var live = kit.Scroll(panel, "RealScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "RealPanelContent");
         EmptyState(kit, panel, "RealVacio", scrollTop, "No hay entradas ni salidas recientes de tu empresa.");
 
         sm.RealTemplate = RealRow(kit);
+        live.Content!.AddComponent(new VirtualList { Template = sm.RealTemplate });
     }
 
     private static void EmptyState(UiKit kit, UiObject panel, string name, float top, string text)
@@ -74,9 +76,11 @@ internal static class VisitsLayout
         row.AddComponent(pref);
 
         var x = RowWidth - buttonWidth - 12;
-        kit.Button(row, "VerPase", new Rect(x, 12, buttonWidth, 44), "Ver pase", pref.OpenDetalle, ButtonStyle.Secondary);
-        var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), VisitaPref.DeleteText, pref.ConfirmarEliminar,
-            ButtonStyle.Danger);
+        // Bound to the row's component rather than to a handler, so each copy calls its own.
+        kit.Button(row, "VerPase", new Rect(x, 12, buttonWidth, 44), "Ver pase", null, ButtonStyle.Secondary)
+            .Bind(pref, static p => p.OpenDetalle());
+        var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), VisitaPref.DeleteText, null, ButtonStyle.Danger);
+        delete.Bind(pref, static p => p.ConfirmarEliminar());
         pref.EliminarTexto = delete.Object.FindDescendant("Text")?.GetComponent<Label>();
         return row;
     }

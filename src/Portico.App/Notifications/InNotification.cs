@@ -72,6 +72,26 @@ public sealed class InNotification : Component
             nameof(WaitForResponse));
     }
 
+    /// <summary>
+    /// Answers a request that has no card on the screen (answered from the desktop notification). Once the
+    /// service has it, a card for the same request that came up meanwhile goes; then <paramref name="done"/> runs.
+    /// </summary>
+    internal static void SendAnswer(Screen screen, AppServices services, string uri, string id, bool respuesta, Action done)
+    {
+        if (id.Length == 0) return;
+        var api = new ServiceApi(services, () => uri);
+        services.Frames.Run(async () =>
+        {
+            var answer = await api.AnswerRequest(uri, id, respuesta);
+            if (!answer.Failed)
+            {
+                foreach (var card in screen.FindAllWithTag(CardTag))
+                    if (card.GetComponent<InNotification>()?.Identifier == id) screen.Destroy(card);
+            }
+            done();
+        }, nameof(SendAnswer));
+    }
+
     private void WaitForResponse(Answer<string> data, ScriptManager sm, bool respuesta)
     {
         if (Object.Destroyed) return;

@@ -57,6 +57,7 @@ public sealed class PushBridge : Component
         notifications.PushRegistrationFailed += OnPushRegistrationFailed;
         notifications.NotificationClicked += OnNotificationClicked;
         notifications.NotificationsReceived += OnNotificationsReceived;
+        notifications.NotificationAnswered += OnNotificationAnswered;
         _subscribed = notifications;
         services.Frames.FocusChanged += OnFocusChanged;
 
@@ -77,6 +78,7 @@ public sealed class PushBridge : Component
             notifications.PushRegistrationFailed -= OnPushRegistrationFailed;
             notifications.NotificationClicked -= OnNotificationClicked;
             notifications.NotificationsReceived -= OnNotificationsReceived;
+            notifications.NotificationAnswered -= OnNotificationAnswered;
             _subscribed = null;
         }
         Services.Frames.FocusChanged -= OnFocusChanged;
@@ -141,6 +143,13 @@ public sealed class PushBridge : Component
     public void OnNotificationClicked(PushNotification notification)
     {
         if (_refused) return;
+        // A notification about a waiting request opens on its card, where it can be answered; the dialog
+        // would only cover the card with the same text.
+        if (!string.IsNullOrEmpty(notification.Data))
+        {
+            _controller!.CallNotification();
+            return;
+        }
         if (NotificationDetailsDialog != null) NotificationDetailsDialog.Show(notification);
         else Services.Log.Warn("notificaciones: no hay diálogo de detalle para la notificación tocada");
     }
@@ -150,6 +159,25 @@ public sealed class PushBridge : Component
     {
         if (_refused) return;
         _controller!.CallNotification();
+        _controller.OnPushArrived();
+    }
+
+    /// <summary>"Aceptar" or "Rechazar" on the desktop notification answers as the card's own control does.</summary>
+    public void OnNotificationAnswered(PushNotification notification, bool accepted)
+    {
+        if (_refused) return;
+        var card = Screen.FindAllWithTag(InNotification.CardTag)
+            .Select(o => o.GetComponent<InNotification>())
+            .FirstOrDefault(c => c != null && c.Identifier == notification.Data);
+        if (card != null)
+        {
+            card.SendResponse(accepted);
+            return;
+        }
+        // The card is not up yet (its fetch is on the way): the answer goes straight to the service.
+        Services.Log.Write(LogLevel.Debug, "notificaciones: respuesta desde el aviso sin tarjeta a la vista");
+        InNotification.SendAnswer(Screen, Services, Services.Store.GetString(PrefKeys.URL), notification.Data ?? "", accepted,
+            _controller!.CallNotification);
     }
 
     private void OnFocusChanged(bool focused)
@@ -164,6 +192,7 @@ public sealed class PushBridge : Component
         // Fields are joined as they are; the service splits on the first two ";".
         var record = userId + ";" + providerName + ";" + registrationId;
         services.Store.SetString(PrefKeys.DataNoti, record);
+        if (KeptForToken()) return;
         var request = RegistrationRequest(services, address, record);
         services.Frames.Run(() => WaitForUser(request, services), nameof(WaitForUser));
     }
@@ -171,9 +200,17 @@ public sealed class PushBridge : Component
     private async Task ResendRegistration(AppServices services)
     {
         var address = await WaitForServiceAddress(services);
-        if (address == null) return;
+        if (address == null || KeptForToken()) return;
         var request = RegistrationRequest(services, address, services.Store.GetString(PrefKeys.DataNoti));
         services.Frames.Run(() => WaitForUser(request, services), nameof(WaitForUser));
+    }
+
+    // During a sign-in the stored record goes once the new token is there (the controller re-sends it).
+    private bool KeptForToken()
+    {
+        if (!_controller!.TokenPending) return false;
+        Services.Log.Write(LogLevel.Debug, "registro de notificaciones: se envía cuando llegue el token");
+        return true;
     }
 
     // Checks once a second for as long as the bridge lives; null once it is gone.

@@ -1,4 +1,5 @@
 using Portico.App.Notifications;
+using Portico.Platform.Logging;
 
 namespace Portico.App.App;
 
@@ -18,5 +19,23 @@ public sealed partial class ScriptManager
     internal void ReleasePushBridge(PushBridge bridge)
     {
         if (ReferenceEquals(pushBridge, bridge)) pushBridge = null;
+    }
+
+    /// <summary>
+    /// True while a sign-in waits for its token. A registration sent then would carry the token of an
+    /// earlier sign-in (or none) and be refused, or land on the wrong account; the bridge keeps it until
+    /// <see cref="OnTokenStored"/> sends it.
+    /// </summary>
+    internal bool TokenPending { get; private set; }
+
+    private void OnTokenRequested() => TokenPending = true;
+
+    private void OnTokenRefused() => TokenPending = false;
+
+    private void OnTokenStored()
+    {
+        TokenPending = false;
+        try { notificacion?.SendNotification(); }
+        catch (Exception e) { Log.Error("notificaciones: " + e.Message); }
     }
 }

@@ -1,18 +1,21 @@
 using System.Globalization;
 using Portico.App.App;
+using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Pickers;
 
 /// <summary>
-/// One day cell of the month grid: its date, whether it belongs to the shown month, and the highlight of
-/// the chosen day, which is stored under "Dia" as "dd/MM/yy".
+/// One day cell of the month grid: its date, whether it belongs to the shown month, and the mark of the
+/// chosen day, which is stored under "Dia" as "dd/MM/yy". The mark always follows "Dia": a cell is marked
+/// exactly when it shows that day of the shown month.
 /// </summary>
 public sealed class CalendarActive : Component
 {
-    internal static readonly Colour Selected = new(0.5f, 0, 0, 1);
-    internal static readonly Colour Unselected = new(0.5f, 0, 0, 0);
+    internal static readonly Colour Selected = Theme.Primary;
+    internal static readonly Colour Unselected = Theme.Primary.WithAlpha(0);
+    internal static readonly Colour TodayRing = Theme.Primary;
 
     private Image? imagen;
     public Label? texto;
@@ -22,22 +25,33 @@ public sealed class CalendarActive : Component
     private int month;
     // Two digits of the year for a day of the shown month; an offset from this year for any other cell.
     private int year;
+    // The whole date and how it stands to today, for the cell's look.
+    private DateTime date;
+    private bool isToday;
+    private bool isPast;
 
     /// <summary>What the cell holds, for the screen's own checks.</summary>
     internal (int Day, int Month, int Year, bool Activo, bool Seleccionado) State => (day, month, year, activo, seleccionado);
+
+    internal DateTime Date => date;
+
+    internal bool IsToday => isToday;
+
+    /// <summary>The cell's day as "dd/MM/yy", as "Dia" holds it.</summary>
+    internal string DayText => TwoDigits(date.Day) + "/" + TwoDigits(date.Month) + "/" + TwoDigits(date.Year % 100);
 
     protected override void Awake()
     {
         // Until the first drawing every day number reads as outside the month.
         activo = false;
-        SetNumberAlpha(0.5f);
+        Paint();
     }
 
     public void SetActive(bool t)
     {
         activo = t;
         imagen = Object.GetComponent<Image>();
-        SetNumberAlpha(t ? 1f : 0.5f);
+        Paint();
     }
 
     public void SetDay(int d, int m, int y)
@@ -48,10 +62,22 @@ public sealed class CalendarActive : Component
         if (texto != null) texto.Text = TwoDigits(d);
     }
 
-    public void Reinicio()
+    /// <summary>Puts a date in the cell, as a day of the shown month or of a month beside it.</summary>
+    internal void Place(DateTime cellDate, bool inMonth, DateTime today)
     {
-        SetBackground(Unselected);
-        seleccionado = false;
+        date = cellDate.Date;
+        isToday = date == today.Date;
+        isPast = date < today.Date;
+        SetDay(date.Day, date.Month, inMonth ? date.Year % 100 : date.Year - today.Year);
+        SetActive(inMonth);
+    }
+
+    public void Reinicio() => Mark(false);
+
+    internal void Mark(bool chosen)
+    {
+        seleccionado = chosen;
+        Paint();
     }
 
     public void ClickButton()
@@ -66,41 +92,29 @@ public sealed class CalendarActive : Component
             return;
         }
 
+        // Tapping the chosen day again forgets it; any other day becomes the chosen one.
         var store = sm.Services.Store;
         var d = TwoDigits(day) + "/" + TwoDigits(month) + "/" + TwoDigits(year);
-        if (store.Has(PrefKeys.Dia))
-        {
-            if (store.GetString(PrefKeys.Dia) == d)
-            {
-                store.Delete(PrefKeys.Dia);
-                SetBackground(Unselected);
-                seleccionado = false;
-                return;
-            }
-            DActivar();
-        }
-        store.SetString(PrefKeys.Dia, d);
-        SetBackground(Selected);
-        seleccionado = true;
+        if (store.Has(PrefKeys.Dia) && store.GetString(PrefKeys.Dia) == d) store.Delete(PrefKeys.Dia);
+        else store.SetString(PrefKeys.Dia, d);
+        sm.MarkChosenDay();
     }
 
-    private void DActivar()
-    {
-        var grid = Object.Parent;
-        if (grid == null) return;
-        foreach (var cell in grid.Children)
-            cell.GetComponent<CalendarActive>()?.Reinicio();
-    }
-
-    private void SetBackground(Colour colour)
+    // The chosen day in the primary colour, today ringed, days gone by and days of other months muted.
+    private void Paint()
     {
         imagen ??= Object.GetComponent<Image>();
-        if (imagen != null) imagen.Colour = colour;
-    }
-
-    private void SetNumberAlpha(float alpha)
-    {
-        if (texto != null) texto.Colour = texto.Colour.WithAlpha(alpha);
+        if (imagen != null)
+        {
+            imagen.Colour = seleccionado ? Selected : Unselected;
+            imagen.Outline = isToday && activo ? TodayRing : Colour.Transparent;
+        }
+        if (texto == null) return;
+        texto.Bold = isToday && activo;
+        texto.Colour = seleccionado ? Theme.OnPrimary
+            : !activo ? Theme.MutedText.WithAlpha(0.5f)
+            : isPast ? Theme.MutedText
+            : Theme.Text;
     }
 
     private static string TwoDigits(int value) => value.ToString("00", CultureInfo.InvariantCulture);

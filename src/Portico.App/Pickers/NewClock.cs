@@ -6,7 +6,8 @@ namespace Portico.App.Pickers;
 
 /// <summary>
 /// A two-digit hour or minute clock with plus and minus buttons, which show once the clock is activated.
-/// Hours step by one, minutes by five; only the ends of those steps wrap.
+/// Hours step by one, minutes by five, and both go round the clock: the field only ever holds a real
+/// time of day (0-23 or 0-59), however it was typed or stepped.
 /// </summary>
 public sealed class NewClock : Component
 {
@@ -18,12 +19,17 @@ public sealed class NewClock : Component
     public bool HM;
     public bool Fin;
 
+    private int Top => HM ? 23 : 59;
+
     protected override void Start()
     {
         ip = Object.GetComponent<InputField>();
         Show(Plus, keepActivate);
         Show(Minus, keepActivate);
-        if (ip != null) ip.Text = HM ? (Fin ? "23" : "00") : "30";
+        if (ip == null) return;
+        ip.Text = HM ? (Fin ? "23" : "00") : "30";
+        ip.ValueChanged += KeepInRange;
+        ip.EndEdit += _ => TwoDigits();
     }
 
     public void ActivarH()
@@ -40,15 +46,18 @@ public sealed class NewClock : Component
         Show(Activar, true);
     }
 
-    public void MasH() => Step(v => v == 23 ? 0 : v + 1);
+    public void MasH() => Step(1);
 
-    public void MenosH() => Step(v => v == 0 ? 23 : v - 1);
+    public void MenosH() => Step(-1);
 
-    public void MasM() => Step(v => v == 55 ? 0 : v + 5);
+    public void MasM() => Step(5);
 
-    public void MenosM() => Step(v => v == 0 ? 55 : v - 5);
+    public void MenosM() => Step(-5);
 
-    private void Step(Func<int, int> next)
+    /// <summary>One step up (or down for a negative count) in the clock's own unit, as its plus and minus do.</summary>
+    internal void StepBy(int steps) => Step(steps * (HM ? 1 : 5));
+
+    private void Step(int by)
     {
         if (ip == null) return;
         if (!int.TryParse(ip.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
@@ -56,7 +65,22 @@ public sealed class NewClock : Component
             Screen.Frames.Log.Error($"reloj {Object.Name}: \"{ip.Text}\" no es un número entero");
             return;
         }
-        ip.Text = next(v).ToString("00", CultureInfo.InvariantCulture);
+        var round = Top + 1;
+        var next = ((Math.Clamp(v, 0, Top) + by) % round + round) % round;
+        ip.Text = next.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    // A typed value past the clock's end becomes its end: 73 in an hour clock reads 23.
+    private void KeepInRange(string text)
+    {
+        if (ip == null || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return;
+        if (v < 0 || v > Top) ip.Text = Math.Clamp(v, 0, Top).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    private void TwoDigits()
+    {
+        if (ip != null && int.TryParse(ip.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            ip.Text = v.ToString("00", CultureInfo.InvariantCulture);
     }
 
     private static void Show(Button? button, bool shown) => button?.Object.SetActive(shown);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Portico.App.Invitations;
 using Portico.App.Pickers;
 using Portico.App.Records;
 using Portico.Platform.Logging;
@@ -35,30 +36,61 @@ public sealed partial class ScriptManager
         SetCalendarLabel(PickerObject("mesText"), first.ToString("MMMM", CalendarCulture));
 
         var grid = PickerObject("CalendarBase");
-        if (grid == null) return;
-        var next = first.AddMonths(1);
-        for (var i = 1; i <= grid.Children.Count; i++)
-        {
-            var cell = grid.Children[i - 1].GetComponent<CalendarActive>();
-            if (cell == null) continue;
-            if (i > a && i <= a + n)
+        if (grid != null)
+            for (var i = 1; i <= grid.Children.Count; i++)
             {
-                cell.SetActive(true);
-                cell.SetDay(i - a, first.Month, first.Year % 100);
+                // Cell i shows the day i - a days after the 1st: the previous month's last days lead, the next month's first trail.
+                var date = first.AddDays(i - a - 1);
+                grid.Children[i - 1].GetComponent<CalendarActive>()?.Place(date, i > a && i <= a + n, now);
             }
-            else if (i <= a)
-            {
-                var date = first.AddDays(-(a - i + 1));
-                cell.SetActive(false);
-                cell.SetDay(date.Day, date.Month, date.Year - now.Year);
-            }
-            else
-            {
-                cell.SetActive(false);
-                cell.SetDay(i - a - n, next.Month, next.Year - now.Year);
-            }
-        }
+
+        // The selectors always name the month the grid shows.
+        foreach (var selector in new[] { "DropdownMonth", "DropdownYear" })
+            PickerObject(selector)?.GetComponent<YearDropDown>()?.Follow(first);
+        MarkChosenDay();
     }
+
+    /// <summary>Marks the cell of the shown month that holds the chosen day ("Dia"), and only that one.</summary>
+    internal void MarkChosenDay()
+    {
+        var dia = Store.Has(PrefKeys.Dia) ? Store.GetString(PrefKeys.Dia) : null;
+        foreach (var cell in CalendarCells())
+            cell.Mark(dia != null && cell.State.Activo && cell.DayText == dia);
+    }
+
+    /// <summary>
+    /// Moves the chosen day by whole days across and weeks down, as the arrow keys do; with no day chosen
+    /// the first press chooses today, or the 1st of the shown month when today is not in it.
+    /// </summary>
+    internal bool MoveChosenDay(int across, int down)
+    {
+        var cells = CalendarCells().ToList();
+        var shown = cells.Where(c => c.State.Activo).ToList();
+        if (shown.Count == 0) return false;
+        var from = ChosenDay();
+        var target = from?.AddDays(across + 7 * down)
+                     ?? (shown.FirstOrDefault(c => c.IsToday) ?? shown[0]).Date;
+        if (target.Month != shown[0].Date.Month || target.Year != shown[0].Date.Year)
+        {
+            if (target.Year is < 2 or > 9998) return true;
+            ChangeCalendario(target.Month - 1, target.Year - Services.Clock.Now.Year);
+        }
+        var cell = CalendarCells().FirstOrDefault(c => c.State.Activo && c.Date == target);
+        if (cell == null) return true;
+        Store.SetString(PrefKeys.Dia, cell.DayText);
+        MarkChosenDay();
+        return true;
+    }
+
+    /// <summary>The day "Dia" names (always written with "/"), or null.</summary>
+    private DateTime? ChosenDay() =>
+        Store.Has(PrefKeys.Dia)
+        && DateTime.TryParseExact(Store.GetString(PrefKeys.Dia), "dd/MM/yy", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day
+            : null;
+
+    private IEnumerable<CalendarActive> CalendarCells() =>
+        PickerObject("CalendarBase")?.Children.Select(c => c.GetComponent<CalendarActive>()).OfType<CalendarActive>() ?? [];
 
     public void NextCalendar() => StepCalendar(1);
 
@@ -66,10 +98,7 @@ public sealed partial class ScriptManager
 
     public void CancelarCalendario()
     {
-        var grid = PickerObject("CalendarBase");
-        if (grid != null)
-            foreach (var cell in grid.Children)
-                cell.GetComponent<CalendarActive>()?.Reinicio();
+        foreach (var cell in CalendarCells()) cell.Reinicio();
         Store.Delete(PrefKeys.NameC);
         Store.Delete(PrefKeys.Dia);
         Hide(CalendarPanel ?? Screen.Find("CalendarPanel"));
@@ -84,14 +113,20 @@ public sealed partial class ScriptManager
         PickerClock("MinutoF")?.Desactivar();
         PickerClock("MinutoI")?.Desactivar();
         Hide(calen ? CalenIni : CalenFin);
-        ChangeCalendario(Services.Clock.Now.Month - 1, 0);
+        // The month of the chosen day, so that it shows marked; without one, this month.
+        var shown = ChosenDay() ?? Services.Clock.Now;
+        ChangeCalendario(shown.Month - 1, shown.Year - Services.Clock.Now.Year);
     }
 
     public void CalendarH() => ApplyPeriod("FechaInput");
 
     public void CalendarHF() => ApplyPeriod("FechaInput1");
 
-    public void CancelH() => Store.Delete(PrefKeys.Dia);
+    public void CancelH()
+    {
+        Store.Delete(PrefKeys.Dia);
+        MarkChosenDay();
+    }
 
     // The header labels are the only record of the shown month.
     private void StepCalendar(int months)
@@ -117,12 +152,15 @@ public sealed partial class ScriptManager
         if (!ReadPeriodClock("HoraI", ref horaI) || !ReadPeriodClock("HoraF", ref horaF)
             || !ReadPeriodClock("MinutoI", ref minutoI) || !ReadPeriodClock("MinutoF", ref minutoF))
             return;
+        // The clocks keep to real times; what reaches the form does too.
+        (horaI, horaF) = (Math.Clamp(horaI, 0, 23), Math.Clamp(horaF, 0, 23));
+        (minutoI, minutoF) = (Math.Clamp(minutoI, 0, 59), Math.Clamp(minutoF, 0, 59));
 
         if (horaI != 0 || minutoI != 0 || horaF != 23 || minutoF != 59)
         {
             // The form's own writer: it reaches the fields even when the form is not shown.
-            SetFormText("HoraInput", PeriodTime(horaI, minutoI));
-            SetFormText("HoraInput1", PeriodTime(horaF, minutoF));
+            SetFormText("HoraInput", PeriodText.Time(horaI, minutoI));
+            SetFormText("HoraInput1", PeriodText.Time(horaF, minutoF));
         }
         if (Store.Has(PrefKeys.Dia)) SetFormText(dateField, Store.GetString(PrefKeys.Dia));
     }
@@ -139,9 +177,6 @@ public sealed partial class ScriptManager
         Log.Error($"reloj {name}: \"{text}\" no es un número entero");
         return false;
     }
-
-    private static string PeriodTime(int hour, int minute) =>
-        hour.ToString("00", CultureInfo.InvariantCulture) + ":" + minute.ToString("00", CultureInfo.InvariantCulture);
 
     private NewClock? PickerClock(string name) => PickerObject(name)?.GetComponent<NewClock>();
 

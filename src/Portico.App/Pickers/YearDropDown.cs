@@ -5,8 +5,8 @@ using Portico.Platform.Ui;
 namespace Portico.App.Pickers;
 
 /// <summary>
-/// The year or month selector of the calendar panel (by its object's name): it fills its own options and
-/// draws the chosen month once the screen has started.
+/// The year or month selector of the calendar panel (by its object's name): it fills its own options,
+/// draws the chosen month once the screen has started, and follows every month the grid draws.
 /// </summary>
 public sealed class YearDropDown : Component
 {
@@ -29,11 +29,7 @@ public sealed class YearDropDown : Component
         if (Object.Name == "DropdownYear")
         {
             dropdown.ClearOptions();
-            dropdown.AddOptions(new[]
-            {
-                thisYear.ToString(CultureInfo.InvariantCulture),
-                (thisYear + 1).ToString(CultureInfo.InvariantCulture),
-            });
+            dropdown.AddOptions(YearTexts(thisYear, thisYear + 1));
         }
         else if (Object.Name == "DropdownMonth")
         {
@@ -51,6 +47,38 @@ public sealed class YearDropDown : Component
         var month = Screen.Find("DropdownMonth")?.GetComponent<Dropdown>();
         var year = Screen.Find("DropdownYear")?.GetComponent<Dropdown>();
         if (month == null || year == null) return;
-        Screen.Find("ControlSytem")?.GetComponent<ScriptManager>()?.ChangeCalendario(month.Value, year.Value);
+        // The year selector lists years, not offsets: it may have grown to a year the arrows reached.
+        if (!int.TryParse(year.SelectedText, NumberStyles.None, CultureInfo.InvariantCulture, out var chosenYear)) return;
+        Screen.Find("ControlSytem")?.GetComponent<ScriptManager>()
+            ?.ChangeCalendario(month.Value, chosenYear - Screen.Frames.Clock.Now.Year);
     }
+
+    /// <summary>
+    /// Shows the month the grid now shows, without drawing again. The year selector offers this year and
+    /// the next, and grows to take in any year the arrows reach, so it never names another year than the grid.
+    /// </summary>
+    internal void Follow(DateTime first)
+    {
+        var dropdown = Object.GetComponent<Dropdown>();
+        if (dropdown == null) return;
+        if (Object.Name == "DropdownMonth")
+        {
+            dropdown.SetValueWithoutNotify(first.Month - 1);
+            return;
+        }
+        if (Object.Name != "DropdownYear") return;
+        // A list that only grows, so the years once offered stay.
+        var offered = dropdown.Options.Select(o => int.TryParse(o, CultureInfo.InvariantCulture, out var y) ? y : thisYear).ToList();
+        var wanted = YearTexts(Math.Min(Math.Min(thisYear, first.Year), offered.DefaultIfEmpty(thisYear).Min()),
+            Math.Max(Math.Max(thisYear + 1, first.Year), offered.DefaultIfEmpty(thisYear).Max()));
+        if (!dropdown.Options.SequenceEqual(wanted))
+        {
+            dropdown.ClearOptions();
+            dropdown.AddOptions(wanted);
+        }
+        dropdown.SetValueWithoutNotify(wanted.IndexOf(first.Year.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private static List<string> YearTexts(int from, int to) =>
+        Enumerable.Range(from, to - from + 1).Select(y => y.ToString(CultureInfo.InvariantCulture)).ToList();
 }

@@ -57,6 +57,11 @@ public static class RecordJson
         JsonSerializer.Deserialize(text, (JsonTypeInfo<List<Invitaciones>>)Tolerant.GetTypeInfo(typeof(List<Invitaciones>)))
         ?? throw new JsonException("The list answer is empty.");
 
+    /// <summary>One record of a list answer, from its UTF-8 bytes.</summary>
+    public static Invitaciones ReadInvitaciones(ReadOnlySpan<byte> utf8) =>
+        JsonSerializer.Deserialize(utf8, (JsonTypeInfo<Invitaciones>)Tolerant.GetTypeInfo(typeof(Invitaciones)))
+        ?? throw new JsonException("The record is empty.");
+
     public static string Write(Invitaciones record)
     {
         var filled = new Invitaciones

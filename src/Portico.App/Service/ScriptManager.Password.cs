@@ -53,7 +53,7 @@ public sealed partial class ScriptManager
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
         var email = Store.GetString(PrefKeys.Email);
-        Request(() => Api.ChangePassword(email, nueva), WaitForChangePass, nameof(WaitForChangePass));
+        Request(() => Api.ChangePassword(email, nueva), answer => WaitForChangePass(answer, nueva), nameof(WaitForChangePass));
     }
 
     private Button? ChangeButton => PartOf(PerfilPanel, "CambiarContrasenaButton")?.GetComponent<Button>();
@@ -62,7 +62,7 @@ public sealed partial class ScriptManager
     public static string ChangeFailedBecause<T>(Answer<T> answer) =>
         AnswerTexts.Failure("No pudimos cambiar tu contraseña", answer) + " Inténtalo de nuevo.";
 
-    private void WaitForChangePass(Answer<string> data)
+    private void WaitForChangePass(Answer<string> data, string nueva)
     {
         ClearBusy(ChangeButton);
         if (data.Failed)
@@ -70,6 +70,8 @@ public sealed partial class ScriptManager
             SetLabelIn(PerfilPanel, "ContraEstado", ChangeFailedBecause(data));
             return;
         }
+        // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
+        Store.SetString(PrefKeys.Pwd, nueva);
         SetLabelIn(PerfilPanel, "Contratext", "");
         SetLabelIn(PerfilPanel, "ContraEstado", "");
         CallHome();
@@ -195,8 +197,10 @@ public sealed partial class ScriptManager
         SetLabelIn(IngresoClave, "errorClaveInvalida", "");
         Show(restaurandoContra);
 
+        // The code goes along so the service resets only for whoever holds it, not for anyone who knows
+        // the address; the header's name keeps it out of the debug log.
         var email = Store.GetString(PrefKeys.EmailRecuperar);
-        RequestThen(() => Api.ResetPassword(email), WaitForCC, nameof(WaitForCC));
+        RequestThen(() => Api.ResetPassword(email, entry), WaitForCC, nameof(WaitForCC));
     }
 
     /// <summary>What the code step says when the reset did not get through.</summary>

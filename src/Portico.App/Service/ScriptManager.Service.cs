@@ -76,6 +76,7 @@ public sealed partial class ScriptManager
         if (string.IsNullOrEmpty(id)) return false;
         if (string.IsNullOrEmpty(pwd)) return false;
 
+        using var saving = Store.Batch();
         Store.SetString(PrefKeys.UserName, id);
         Store.SetString(PrefKeys.Pwd, pwd);
         if (Store.Has(PrefKeys.URL))
@@ -134,11 +135,18 @@ public sealed partial class ScriptManager
         Notify(AnswerTexts.Failure(SignInFailed, answer), NoticeTone.Error);
     }
 
-    private void LlamadaAlRegistro(string id, string pwd) =>
+    private void LlamadaAlRegistro(string id, string pwd)
+    {
+        OnTokenRequested();
         Request(() => Api.Token(id, pwd), WaitForToken, nameof(WaitForToken));
+    }
 
     private void WaitForToken(Answer<TokenUser> data)
     {
+        if (data.Failed) OnTokenRefused();
+        // One operation for the store: the outcome, the token and its expiry land together or not at all.
+        using var saving = Store.Batch();
+
         if (!data.Failed)
         {
             numeroIntentos = 0;
@@ -148,12 +156,14 @@ public sealed partial class ScriptManager
             {
                 // The body holds the token; it never goes to the log.
                 Log.Warn("respuesta de token ilegible");
+                OnTokenRefused();
                 SignInStopped(data);
                 return;
             }
             var token = data.Value!;
             Store.SetString(PrefKeys.Token, token.access_token ?? "");
             Store.SetString(PrefKeys.TokenExpiration, token.expires ?? "");
+            OnTokenStored();
             SetLoginPressable(true);
             HomeFill();
             Show(HomePanel);
@@ -232,6 +242,7 @@ public sealed partial class ScriptManager
         }
 
         var user = data.Value!;
+        using var saving = Store.Batch();
         Store.SetString(PrefKeys.Rut, user.Rut ?? "");
         Store.SetString(PrefKeys.Nombre, user.Nombre ?? "");
         Store.SetString(PrefKeys.Apellido, user.Apellido ?? "");

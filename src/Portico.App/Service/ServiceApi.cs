@@ -75,9 +75,13 @@ public sealed class ServiceApi
             return code > 0 ? Usable(code) : Nothing<int>();
         });
 
-    /// <summary>GET "/api/ReiniciarContrasena": any text but "null" means the password was reset.</summary>
-    public Task<Answer<string>> ResetPassword(string email) =>
-        Send(Authorised(HttpVerb.Get, "/api/ReiniciarContrasena", r => r.Header("Email", email)), NullIsNothing);
+    /// <summary>
+    /// GET "/api/ReiniciarContrasena" with the recovery code in "Clave" (its name keeps it out of the debug log):
+    /// any text but "null" means the password was reset.
+    /// </summary>
+    public Task<Answer<string>> ResetPassword(string email, int code) =>
+        Send(Authorised(HttpVerb.Get, "/api/ReiniciarContrasena", r => r.Header("Email", email))
+            .Header("Clave", code.ToString(CultureInfo.InvariantCulture)), NullIsNothing);
 
     // --- Gates ---
 
@@ -143,24 +147,27 @@ public sealed class ServiceApi
 
     // --- Visits and feed ---
 
-    /// <summary>GET "/api/Visitasapi", with "Buscador" when searching: the records, or the service's "null".</summary>
-    public Task<Answer<List<Invitaciones>>> Visits(string? search) =>
+    /// <summary>
+    /// GET "/api/Visitasapi", with "Buscador" when searching: the answer text (a JSON array of records, read a slice
+    /// per frame by the list), or the service's "null".
+    /// </summary>
+    public Task<Answer<string>> Visits(string? search) =>
         Send(Authorised(HttpVerb.Get, "/api/Visitasapi", r =>
         {
             r.SignedInEmail(Store).Header("Empresa", Store.GetString(PrefKeys.Empresa));
             if (search != null) r.Header("Buscador", search);
             return r;
-        }), ReadList);
+        }), NullIsNothing);
 
     /// <summary>DELETE "/api/Visitasapi" for the visit of that RUT.</summary>
     public Task<Answer<string>> DeleteVisit(string rut) =>
         Send(Authorised(HttpVerb.Delete, "/api/Visitasapi", r => r.Header("Rut", rut)), AnyText);
 
-    /// <summary>GET "/api/RealApp": the feed's records, or the service's "null".</summary>
-    public Task<Answer<List<Invitaciones>>> Feed() =>
+    /// <summary>GET "/api/RealApp": the answer text (a JSON array of records), or the service's "null".</summary>
+    public Task<Answer<string>> Feed() =>
         Send(Authorised(HttpVerb.Get, "/api/RealApp", r => r
             .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))), ReadList);
+            .Header("Empresa", Store.GetString(PrefKeys.Empresa))), NullIsNothing);
 
     // --- The one way every request goes ---
 
@@ -230,7 +237,4 @@ public sealed class ServiceApi
 
     private static (AnswerKind, string?) ReadAddress(string text) =>
         text.Trim().Length > 0 && text.ToUpperInvariant().Contains("HTTP") ? Usable(text) : Nothing<string>();
-
-    private static (AnswerKind, List<Invitaciones>?) ReadList(string text) =>
-        text == "null" ? Nothing<List<Invitaciones>>() : Usable(RecordJson.ReadInvitacionesList(text));
 }

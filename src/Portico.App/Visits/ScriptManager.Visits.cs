@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Visits;
@@ -18,8 +19,10 @@ public sealed partial class ScriptManager
 
     public const string VisitasLoading = "Cargando visitas…";
     public const string VisitasEmpty = "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.";
+    public const string VisitasFailed = "No se pudieron cargar las visitas";
     public const string RealLoading = "Cargando actividad…";
     public const string RealEmpty = "No hay entradas ni salidas recientes de tu empresa.";
+    public const string RealFailed = "No se pudo cargar la actividad";
     public const string VisitDeleted = "Visita eliminada.";
 
     public static string RowsCut(int shown, int total, string what, string hint = "") =>
@@ -56,7 +59,7 @@ public sealed partial class ScriptManager
 
     public void EliminarVisita(string rut) => Request(() => Api.DeleteVisit(rut), WaitForDelete, nameof(WaitForDelete));
 
-    private void RemoveVisita() => DestroyTagged(VisitaTag);
+    private void RemoveVisita() => ClearList(VisitaPanel, "VisitaPanelContent", VisitaTag);
 
     private void GetVisitas() => SendVisitas(null);
 
@@ -66,10 +69,10 @@ public sealed partial class ScriptManager
     {
         var round = ++visitasRound;
         ShowListState(VisitaPanel, "VisitasVacio", VisitasLoading);
-        Request(() => Api.Visits(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
+        RequestThen(() => Api.Visits(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
     }
 
-    private void WaitForVisitas(Answer<List<Invitaciones>> data, int round)
+    private async Task WaitForVisitas(Answer<string> data, int round)
     {
         if (round != visitasRound)
         {
@@ -84,24 +87,37 @@ public sealed partial class ScriptManager
         }
         if (!data.IsUsable)
         {
-            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure("No se pudieron cargar las visitas", data));
+            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure(VisitasFailed, data));
+            return;
+        }
+
+        var records = await ReadList(AnswerBytes(data), null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
+        if (round != visitasRound) return;
+        if (records == null)
+        {
+            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure(VisitasFailed, data.AsUnreadable()));
             return;
         }
 
         // The panel may have been left while the answer travelled; its rows are still filled in.
         var container = Screen.Find("VisitaPanelContent") ?? VisitaPanel?.FindDescendant("VisitaPanelContent");
-        if (container == null || VisitaTemplate == null)
+        if (container?.GetComponent<VirtualList>() is not { } list || VisitaTemplate == null)
         {
             Log.Error("visitas: no hay contenedor o plantilla de filas");
             return;
         }
-        var records = data.Value!;
+        // Rows are made for what is in view; each one is filled from its record when it comes into view.
         var shown = Math.Min(records.Count, MaxRows);
-        // Anything unforeseen while making rows is logged by the frame loop; the rows made stay.
-        for (var i = 0; i < shown; i++)
-            Screen.Instantiate(VisitaTemplate, container).GetComponent<VisitaPref>()?.SetVisita(records[i]);
-        ShowListState(VisitaPanel, "VisitasVacio", HasRows(container, VisitaTag) ? null : VisitasEmpty);
-        if (records.Count > shown) Notify(RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
+        list.Template = VisitaTemplate;
+        list.SetItems(shown, (row, i) =>
+        {
+            if (row.GetComponent<VisitaPref>() is not { } pref) return;
+            pref.ResetRow();
+            pref.SetVisita(records.Read(i));
+        });
+        ShowListState(VisitaPanel, "VisitasVacio", list.Count == 0 ? VisitasEmpty : null);
+        if (records.Count > shown)
+            Notify(RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
     }
 
     private void WaitForDelete(Answer<string> data)
@@ -124,6 +140,7 @@ public sealed partial class ScriptManager
         ScrollToTop(RealPanel, "RealScroll");
         RemoveEntradas();
         GetReal();
+        StartLiveRefresh();
     }
 
     public void FillReal()
@@ -132,16 +149,19 @@ public sealed partial class ScriptManager
         GetReal();
     }
 
-    private void RemoveEntradas() => DestroyTagged(RealTag);
+    private void RemoveEntradas() => ClearList(RealPanel, "RealPanelContent", RealTag);
 
-    private void GetReal()
+    private void GetReal() => GetReal(keepRows: false);
+
+    // keepRows: the rows shown stay until the answer replaces them (the list keeps its scroll position).
+    private void GetReal(bool keepRows)
     {
         var round = ++realRound;
-        ShowListState(RealPanel, "RealVacio", RealLoading);
-        Request(Api.Feed, answer => WaitForReal(answer, round), nameof(WaitForReal));
+        if (!keepRows) ShowListState(RealPanel, "RealVacio", RealLoading);
+        RequestThen(Api.Feed, answer => WaitForReal(answer, round, keepRows), nameof(WaitForReal));
     }
 
-    private void WaitForReal(Answer<List<Invitaciones>> data, int round)
+    private async Task WaitForReal(Answer<string> data, int round, bool keepRows = false)
     {
         if (round != realRound)
         {
@@ -151,46 +171,80 @@ public sealed partial class ScriptManager
         if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
-            ShowListState(RealPanel, "RealVacio", RealEmpty);
+            if (!keepRows) ShowListState(RealPanel, "RealVacio", RealEmpty);
             return;
         }
         if (!data.IsUsable)
         {
-            ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure("No se pudo cargar la actividad", data));
+            // A refresh of its own keeps the rows shown; the user asked for nothing.
+            if (!keepRows) ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure(RealFailed, data));
             return;
         }
 
-        // Read when the answer arrives: a profile answer in between may have changed it.
+        // Read when the answer arrives: a profile answer in between may have changed it. An empty stored company
+        // matches nothing; a record without a company matches nothing.
         var company = Store.GetString(PrefKeys.Empresa);
+        var wanted = company.ToUpperInvariant();
+        var records = await ReadList(AnswerBytes(data),
+            empresa => company.Length > 0 && empresa != null && empresa.ToUpperInvariant() == wanted,
+            () => round == realRound, "actividad: la respuesta no es una lista de eventos: ");
+        if (round != realRound) return;
+        if (records == null)
+        {
+            if (!keepRows) ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure(RealFailed, data.AsUnreadable()));
+            return;
+        }
+
         var container = Screen.Find("RealPanelContent") ?? RealPanel?.FindDescendant("RealPanelContent");
-        if (container == null || RealTemplate == null)
+        if (container?.GetComponent<VirtualList>() is not { } list || RealTemplate == null)
         {
             Log.Error("actividad: no hay contenedor o plantilla de filas");
             return;
         }
-        // An empty stored company matches nothing; a record without a company matches nothing.
-        var wanted = company.ToUpperInvariant();
-        int made = 0, matching = 0;
-        foreach (var record in data.Value!)
+        var shown = Math.Min(records.Count, MaxRows);
+        list.Template = RealTemplate;
+        list.SetItems(shown, (row, i) =>
         {
-            if (company.Length == 0) continue;
-            if (record?.Empresa is not { } empresa || empresa.ToUpperInvariant() != wanted) continue;
-            matching++;
-            if (made >= MaxRows) continue;
-            Screen.Instantiate(RealTemplate, container).GetComponent<VisitaPref>()?.SetReal(record);
-            made++;
-        }
-        ShowListState(RealPanel, "RealVacio", HasRows(container, RealTag) ? null : RealEmpty);
-        if (matching > made) Notify(RowsCut(made, matching, "entradas y salidas"), NoticeTone.Info);
+            if (row.GetComponent<VisitaPref>() is not { } pref) return;
+            pref.ResetRow();
+            pref.SetReal(records.Read(i));
+        });
+        ShowListState(RealPanel, "RealVacio", list.Count == 0 ? RealEmpty : null);
+        if (records.Count > shown && !keepRows) Notify(RowsCut(shown, records.Count, "entradas y salidas"), NoticeTone.Info);
     }
 
-    private void DestroyTagged(string tag)
+    /// <summary>How long reading a list answer may hold the interface in one frame.</summary>
+    private static readonly TimeSpan ListReadSlice = TimeSpan.FromMilliseconds(6);
+
+    // Reads a list answer a slice per frame, so a long one never stalls the screen; null when it is no list of
+    // records (logged) or when a newer request made it stale.
+    private async Task<RecordList?> ReadList(byte[] body, Func<string?, bool>? keep, Func<bool> current, string failure)
     {
+        var scan = new RecordListScan(body, keep);
+        try
+        {
+            while (!scan.Step(ListReadSlice))
+            {
+                await Services.Frames.EndOfFrame();
+                if (!current()) return null;
+            }
+        }
+        catch (JsonException e)
+        {
+            Log.Warn(failure + e.Message);
+            return null;
+        }
+        return scan.Result;
+    }
+
+    private static byte[] AnswerBytes(Answer<string> answer) => System.Text.Encoding.UTF8.GetBytes(answer.Value ?? "");
+
+    // Every row goes, those out of view included; then anything else that carries the list's tag.
+    private void ClearList(UiObject? panel, string content, string tag)
+    {
+        panel?.FindDescendant(content)?.GetComponent<VirtualList>()?.Clear();
         foreach (var row in Screen.FindAllWithTag(tag)) Screen.Destroy(row);
     }
-
-    private static bool HasRows(UiObject container, string tag) =>
-        container.Children.Any(c => !c.Destroyed && c.Tag == tag);
 
     /// <summary>The list's state under its title: loading, empty or why it failed; null hides it (rows are shown).</summary>
     private static void ShowListState(UiObject? panel, string name, string? text)

@@ -46,6 +46,10 @@ public sealed class VisitaPref : Component
     private bool confirming;
     private int confirmRound;
 
+    // What the row showed as a fresh copy of its template, put back before a recycled row shows another record.
+    private string?[]? templateTexts;
+    private Picture? templateMark;
+
     /// <summary>The visitor's RUT as the row was given it.</summary>
     public string VisitorRut => DRut;
 
@@ -94,6 +98,45 @@ public sealed class VisitaPref : Component
         Estado = isExit;
         if (E != null) E.Picture = Estado ? Salida : Entrada;
         SetText(SentidoTexto, Estado ? "Salida" : "Entrada");
+    }
+
+    /// <summary>
+    /// Makes the row as its template made it, so a row object that showed one record can show another: a record
+    /// without a name then keeps the template's texts, as a new copy would.
+    /// </summary>
+    public void ResetRow()
+    {
+        var labels = Labels();
+        if (templateTexts == null)
+        {
+            templateTexts = Array.ConvertAll(labels, l => l?.Text);
+            templateMark = E?.Picture;
+            return;
+        }
+        for (var i = 0; i < labels.Length; i++)
+            if (labels[i] is { } label) label.Text = templateTexts[i] ?? "";
+        if (E != null) E.Picture = templateMark;
+        Estado = false;
+        DNombre = DRut = DEmail = DFechaFin = DHorario = DQR = DAppName = "";
+        Lunes = Martes = Miercoles = Jueves = Viernes = Sabado = Domingo = false;
+        confirming = false;
+        confirmRound++;
+    }
+
+    private Label?[] Labels() => [fecha, hora, dia, Rutid, Nombre, SentidoTexto, EliminarTexto];
+
+    protected override void CopyFrom(Component source, TemplateMap map)
+    {
+        fecha = map.Map(fecha);
+        hora = map.Map(hora);
+        dia = map.Map(dia);
+        Rutid = map.Map(Rutid);
+        Nombre = map.Map(Nombre);
+        E = map.Map(E);
+        SentidoTexto = map.Map(SentidoTexto);
+        EliminarTexto = map.Map(EliminarTexto);
+        templateTexts = null;
+        templateMark = null;
     }
 
     /// <summary>Shows the visit's pass and data in the pass panel.</summary>

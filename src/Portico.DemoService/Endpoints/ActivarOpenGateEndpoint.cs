@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Live;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
@@ -19,7 +20,8 @@ internal static class ActivarOpenGateEndpoint
         [FromHeader(Name = "zona")] string? zona,
         [FromHeader(Name = "direccion")] string? direccion,
         DemoStore store,
-        DemoContext context)
+        DemoContext context,
+        LiveHub hub)
     {
         if (BearerAuth.UserId(http, store) is not { } id || store.FindUser(id) is not { } user)
         {
@@ -47,6 +49,7 @@ internal static class ActivarOpenGateEndpoint
         }
 
         store.RecordGateEvent(user, zona, isExit);
+        hub.Changed(user.OrganisationId);
         context.Log.Write($"gate {zona} opened for {user.Email} ({(isExit ? "salida" : "entrada")})");
         return Answers.Quoted("Abierto");
     }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Live;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
@@ -32,7 +33,7 @@ internal static class InNotificacionEndpoint
             : Answers.Quoted(string.Join('|', pending.Select(p => p.Id.ToString(CultureInfo.InvariantCulture) + ";" + p.Text)));
     }
 
-    private static IResult Answer(HttpContext http, string id, [FromHeader(Name = "Data")] string? data, DemoStore store, DemoContext context)
+    private static IResult Answer(HttpContext http, string id, [FromHeader(Name = "Data")] string? data, DemoStore store, DemoContext context, LiveHub hub)
     {
         if (BearerAuth.UserId(http, store) is not { } userId)
         {
@@ -51,6 +52,11 @@ internal static class InNotificacionEndpoint
         }
 
         context.Log.Write($"request {requestId} answered {(answer ? "yes" : "no")}");
+        if (store.FindUser(userId) is { } user)
+        {
+            hub.Changed(user.OrganisationId);
+        }
+
         return Answers.Quoted("1");
     }
 }

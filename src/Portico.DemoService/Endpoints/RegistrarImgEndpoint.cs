@@ -1,17 +1,33 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Portico.DemoService.Documents;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Security;
+using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Endpoints;
 
-/// <summary>The identity-document photo. This service reads no documents, so it always answers "1" (not read).</summary>
+/// <summary>
+/// Reads an identity document from a picture: the barcode on its front (QR or PDF417, see
+/// <see cref="IdentityDocument"/>) gives the RUN and maybe the names; the names the service already knows
+/// for that RUN win. A read registers a visit under the RUN and answers "RUN;names;surnames" in quotes;
+/// anything else answers "1".
+/// </summary>
 internal static class RegistrarImgEndpoint
 {
+    /// <summary>The largest picture read; the client's are a few hundred kilobytes.</summary>
+    public const long MaxFileBytes = 20L * 1024 * 1024;
+
     public static void Map(IEndpointRouteBuilder app) => app.MapPost("/api/RegistrarImg", Handle);
 
-    private static async Task<IResult> Handle(HttpContext http, DemoContext context)
+    private static async Task<IResult> Handle(HttpContext http, DemoStore store, DemoContext context)
     {
+        if (BearerAuth.UserId(http, store) is not { } id || store.FindUser(id) is not { } user)
+        {
+            return BearerAuth.Refused(http);
+        }
+
         IFormCollection form;
         try
         {
@@ -22,12 +38,34 @@ internal static class RegistrarImgEndpoint
 
             form = await http.Request.ReadFormAsync(http.RequestAborted);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
             return Answers.BadRequest("Formulario ilegible.");
         }
 
-        context.Log.Write($"document photo received ({form.Files.Count} file(s), {form.Files.Sum(f => f.Length)} bytes); documents are not read here");
-        return Answers.Quoted("1");
+        // One file is expected; its part name is the client's company, which may be empty.
+        var file = form.Files.FirstOrDefault();
+        if (file is null || file.Length == 0 || file.Length > MaxFileBytes)
+        {
+            context.Log.Write($"document photo from {user.Email}: no usable file ({form.Files.Count} file(s))");
+            return Answers.Quoted("1");
+        }
+
+        var bytes = new byte[file.Length];
+        await using (var stream = file.OpenReadStream())
+        {
+            await stream.ReadExactlyAsync(bytes, http.RequestAborted);
+        }
+
+        if (DocumentReader.Read(bytes) is not { } document)
+        {
+            context.Log.Write($"document photo from {user.Email}: no document read ({bytes.Length} bytes)");
+            return Answers.Quoted("1");
+        }
+
+        var (nombre, apellido) = store.KnownPerson(user.OrganisationId, document.Run) ?? (document.Nombres, document.Apellidos);
+        var visit = store.RegisterDocumentVisit(user, document.Run, nombre, apellido);
+        context.Log.Write($"document photo from {user.Email}: visit {visit.Id} registered for a read RUN");
+        return Answers.Quoted($"{document.Run};{nombre};{apellido}");
     }
 }

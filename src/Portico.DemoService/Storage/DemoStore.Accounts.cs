@@ -75,13 +75,35 @@ internal sealed partial class DemoStore
     {
         var hash = PasswordHasher.Hash(code);
         Locked(() => Execute(
-            "INSERT OR REPLACE INTO recoveries (user_id, code_hash, expires_at) VALUES ($u, $h, $e)",
+            "INSERT OR REPLACE INTO recoveries (user_id, code_hash, expires_at, tries) VALUES ($u, $h, $e, 0)",
             ("$u", userId), ("$h", hash), ("$e", Now + (long)lifetime.TotalSeconds)));
     }
 
-    /// <summary>True, and the recovery is used up, when one was requested for the user and has not expired.</summary>
-    public bool TakeRecovery(long userId) =>
-        Locked(() => Execute("DELETE FROM recoveries WHERE user_id = $u AND expires_at > $now", ("$u", userId), ("$now", Now)) > 0);
+    /// <summary>
+    /// True, and the recovery is used up, when <paramref name="code"/> is the one issued to the user and has
+    /// neither expired nor been guessed at <paramref name="maxTries"/> times; a wrong code uses up one try.
+    /// </summary>
+    public bool TakeRecovery(long userId, string code, int maxTries) => Locked(() =>
+    {
+        var row = Query<(string? Hash, long Expires, long Tries)>(
+            "SELECT code_hash, expires_at, tries FROM recoveries WHERE user_id = $u",
+            r => (r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("$u", userId)).FirstOrDefault();
+        // Checked even without a recovery, so the time taken does not tell whether one is pending.
+        var matches = PasswordHasher.Verify(code, row.Hash);
+        if (row.Hash is null)
+        {
+            return false;
+        }
+
+        if (row.Expires <= Now || matches || row.Tries + 1 >= maxTries)
+        {
+            Execute("DELETE FROM recoveries WHERE user_id = $u", ("$u", userId));
+            return matches && row.Expires > Now;
+        }
+
+        Execute("UPDATE recoveries SET tries = tries + 1 WHERE user_id = $u", ("$u", userId));
+        return false;
+    });
 
     private static UserRow ReadUser(SqliteDataReader r) =>
         new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7));

@@ -27,6 +27,11 @@ internal sealed partial class DemoStore : IDisposable
 
         Execute("PRAGMA foreign_keys = ON;");
         Execute(Schema);
+        // Databases made before recovery codes counted their tries.
+        if (Scalar("SELECT 1 FROM pragma_table_info('recoveries') WHERE name = 'tries'") is null)
+        {
+            Execute("ALTER TABLE recoveries ADD COLUMN tries INTEGER NOT NULL DEFAULT 0;");
+        }
     }
 
     /// <summary>Where a second connection (a test's) finds the same database.</summary>
@@ -196,6 +201,7 @@ internal sealed partial class DemoStore : IDisposable
         CREATE TABLE IF NOT EXISTS recoveries (
             user_id INTEGER PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
             code_hash TEXT NOT NULL,
-            expires_at INTEGER NOT NULL);
+            expires_at INTEGER NOT NULL,
+            tries INTEGER NOT NULL DEFAULT 0);
         """;
 }

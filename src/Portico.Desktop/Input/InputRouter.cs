@@ -228,6 +228,7 @@ public sealed class InputRouter
 
     private void Key(EditKey key, bool shift)
     {
+        if (key is EditKey.Up or EditKey.Down or EditKey.Left or EditKey.Right && Arrow(key)) return;
         var field = FocusedField;
         switch (key)
         {
@@ -263,6 +264,33 @@ public sealed class InputRouter
         }
     }
 
+    /// <summary>
+    /// An arrow key for what is not a caret: the value of an open or focused selector, Up and Down of a field
+    /// that takes them (a clock), or the last shown <see cref="ArrowKeys"/> taker (the calendar's day).
+    /// </summary>
+    private bool Arrow(EditKey key)
+    {
+        var (across, down) = key switch
+        {
+            EditKey.Left => (-1, 0),
+            EditKey.Right => (1, 0),
+            EditKey.Up => (0, -1),
+            _ => (0, 1),
+        };
+        var selector = _state.Popup?.Dropdown ?? _screen.Focused?.GetComponent<Dropdown>();
+        if (selector != null)
+        {
+            if (down != 0) selector.Value += down;
+            if (_state.Popup is { } open) ShowChosen(open);
+            _screen.MarkDirty();
+            return true;
+        }
+        if (_screen.Focused is { } focused && focused.GetComponent<InputField>() != null)
+            return down != 0 && focused.GetComponent<ArrowKeys>() is { } own && own.Press(0, down);
+        var taker = _screen.Shown().LastOrDefault(o => o.GetComponent<ArrowKeys>() != null && o.GetComponent<InputField>() == null);
+        return taker?.GetComponent<ArrowKeys>()!.Press(across, down) ?? false;
+    }
+
     private void MoveFocus(int step)
     {
         var fields = _screen.Shown().Where(o => o.GetComponent<InputField>() is { Interactable: true }).ToList();
@@ -286,15 +314,18 @@ public sealed class InputRouter
     {
         dropdown.Expanded = true;
         var popup = new DropdownPopup(dropdown);
-        if (_layout.BoundsOf(dropdown.Object) is { } anchor)
-        {
-            // Start with the chosen option in view.
-            var row = DropdownPopup.RowHeight(anchor);
-            var list = DropdownPopup.ListRect(anchor, dropdown.Options.Count);
-            popup.Offset = Math.Clamp(dropdown.Value * row - (list.Height - row) / 2, 0, popup.MaxOffset(anchor));
-        }
+        ShowChosen(popup);
         _state.Popup = popup;
         _screen.MarkDirty();
+    }
+
+    // The chosen option in the middle of the open list, as far as the list lets it.
+    private void ShowChosen(DropdownPopup popup)
+    {
+        if (_layout.BoundsOf(popup.Dropdown.Object) is not { } anchor) return;
+        var row = DropdownPopup.RowHeight(anchor);
+        var list = DropdownPopup.ListRect(anchor, popup.Dropdown.Options.Count);
+        popup.Offset = Math.Clamp(popup.Dropdown.Value * row - (list.Height - row) / 2, 0, popup.MaxOffset(anchor));
     }
 
     private void ClosePopup()

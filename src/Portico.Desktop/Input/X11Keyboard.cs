@@ -199,6 +199,8 @@ internal sealed unsafe class X11Keyboard : IDisposable
         0xffff or 0xff9f => EditKey.Delete,
         0xff51 or 0xff96 => EditKey.Left,
         0xff53 or 0xff98 => EditKey.Right,
+        0xff52 or 0xff97 => EditKey.Up,
+        0xff54 or 0xff99 => EditKey.Down,
         0xff50 or 0xff95 => EditKey.Home,
         0xff57 or 0xff9c => EditKey.End,
         0xff09 or 0xfe20 => EditKey.Tab, // Tab, and Shift+Tab as most layouts report it

@@ -145,7 +145,7 @@ public sealed class FontSet : ITextMeasure, IDisposable
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 160; c <= 255; c++) list.Add(c);
         // The symbols the screens print beyond Latin-1.
-        foreach (var c in "•…←→↑↓✓✕–—“”‘’€▾▴") list.Add(c);
+        foreach (var c in "•…←→↑↓✓✕–—“”‘’€▾▴‹›") list.Add(c);
         return list.ToArray();
     }
 }

@@ -5,14 +5,18 @@ using Portico.Platform.Services;
 
 namespace Portico.Desktop.Services;
 
+/// <summary>How the desktop's push channel reaches the service; null sessions while nobody is signed in.</summary>
+public sealed record PushSettings(Func<PushSession?> Session, TimeSpan PollInterval);
+
 /// <summary>
-/// The desktop's notification service. There is no push provider on a desktop, so it reports itself
-/// ready one frame after being started and registers under the provider "desktop" with an identifier of
-/// this installation, made once at random and kept in a file only the user can read. Notifications handed
-/// to <see cref="Deliver"/> are shown on the desktop (where notify-send exists) and reported to the app;
-/// a click on one is reported as a tap. Every event is raised on the interface thread.
+/// The desktop's notification service. It is its own push provider, "desktop": it reports itself ready one
+/// frame after being started and registers with an identifier of this installation, made once at random and
+/// kept in a file only the user can read; then its <see cref="PushChannel"/> listens to the service while
+/// Portico runs. Notifications handed to <see cref="Deliver"/> are shown on the desktop and reported to the
+/// app; a click on one is reported as a tap, its "Aceptar" or "Rechazar" as an answer. Every event is raised
+/// on the interface thread.
 /// </summary>
-public sealed class DesktopNotificationService : INotificationService
+public sealed class DesktopNotificationService : INotificationService, IDisposable
 {
     public const string Provider = "desktop";
     public const string IdFileName = "notifications.id";
@@ -20,7 +24,10 @@ public sealed class DesktopNotificationService : INotificationService
     private readonly FrameLoop _frames;
     private readonly string _dataFolder;
     private readonly IDebugLog _log;
-    private readonly NotifySend? _desktop;
+    private readonly IDesktopNotifier? _desktop;
+    private readonly PushSettings? _push;
+    private readonly Action? _bringForward;
+    private PushChannel? _channel;
     private volatile bool _enabled;
 
     public DesktopNotificationService(FrameLoop frames, string dataFolder, IDebugLog log)
@@ -29,19 +36,28 @@ public sealed class DesktopNotificationService : INotificationService
     }
 
     /// <param name="desktop">Shows notifications on the desktop; null to only report them to the app.</param>
-    public DesktopNotificationService(FrameLoop frames, string dataFolder, IDebugLog log, NotifySend? desktop)
+    /// <param name="push">Where the push channel listens; null for none.</param>
+    /// <param name="bringForward">Raises Portico's window when a notification is clicked.</param>
+    public DesktopNotificationService(FrameLoop frames, string dataFolder, IDebugLog log, IDesktopNotifier? desktop,
+        PushSettings? push = null, Action? bringForward = null)
     {
         _frames = frames;
         _dataFolder = dataFolder;
         _log = log;
         _desktop = desktop;
+        _push = push;
+        _bringForward = bringForward;
     }
+
+    /// <summary>The push channel once started; null before the first initialisation or without push settings.</summary>
+    public PushChannel? Channel => _channel;
 
     public event Action? Initialized;
     public event Action<string, string>? RegistrationIdObtained;
     public event Action<string>? PushRegistrationFailed;
     public event Action<PushNotification>? NotificationClicked;
     public event Action<IReadOnlyList<PushNotification>>? NotificationsReceived;
+    public event Action<PushNotification, bool>? NotificationAnswered;
 
     public void Enable(bool enabled) => _enabled = enabled;
 
@@ -63,6 +79,7 @@ public sealed class DesktopNotificationService : INotificationService
                 return;
             }
             RegistrationIdObtained?.Invoke(Provider, id);
+            StartChannel(id);
         }, "notifications");
         return true;
     }
@@ -78,13 +95,35 @@ public sealed class DesktopNotificationService : INotificationService
         OnInterfaceThread(() =>
         {
             if (_enabled && _desktop != null)
-                foreach (var n in list) _desktop.Show(n, () => Tap(n));
+                foreach (var n in list) _desktop.Show(n, action => Act(n, action));
             NotificationsReceived?.Invoke(list);
         });
     }
 
     /// <summary>The user opened a notification; callable from any thread.</summary>
-    public void Tap(PushNotification notification) => OnInterfaceThread(() => NotificationClicked?.Invoke(notification));
+    public void Tap(PushNotification notification) => OnInterfaceThread(() =>
+    {
+        _bringForward?.Invoke();
+        NotificationClicked?.Invoke(notification);
+    });
+
+    /// <summary>What the user did with a shown notification; callable from any thread.</summary>
+    public void Act(PushNotification notification, NotificationAction action)
+    {
+        if (action == NotificationAction.Open) Tap(notification);
+        else OnInterfaceThread(() => NotificationAnswered?.Invoke(notification, action == NotificationAction.Accept));
+    }
+
+    public void Dispose() => _channel?.Dispose();
+
+    // One channel for the run; it follows sign-ins and sign-outs by itself.
+    private void StartChannel(string id)
+    {
+        if (_push == null || _channel != null) return;
+        _channel = new PushChannel(_frames, _log, _push.Session, Provider + ";" + id, Deliver,
+            () => NotificationsReceived?.Invoke(Array.Empty<PushNotification>()), _push.PollInterval);
+        _channel.Start();
+    }
 
     // The loop runs posted work inside its next tick, where a handler's fault is logged, not thrown.
     private void OnInterfaceThread(Action action) => _frames.Context.Post(_ => action(), null);

@@ -9,7 +9,7 @@ namespace Portico.Desktop.Services;
 /// program is started directly with its arguments one by one, never through a shell, and "--" ends its
 /// options, so a title or text from outside is only ever shown.
 /// </summary>
-public sealed class NotifySend
+public sealed class NotifySend : IDesktopNotifier
 {
     public const string ProgramName = "notify-send";
     public const string OpenAction = "default";
@@ -55,6 +55,9 @@ public sealed class NotifySend
     }
 
     /// <summary>Shows the notification and returns at once; <paramref name="onOpened"/> runs (on a worker thread) if it is clicked.</summary>
+    public void Show(PushNotification notification, Action<NotificationAction> onAction) =>
+        Show(notification, () => onAction(NotificationAction.Open));
+
     public void Show(PushNotification notification, Action onOpened)
     {
         var start = new ProcessStartInfo(_executable)

@@ -21,8 +21,14 @@ public sealed record DesktopSettings
     public string? FontPath { get; init; }
     public string? DemoPassword { get; init; }
 
+    /// <summary>How often a service without a push stream is asked for waiting requests.</summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Where to write the shown screen tree after every drawn frame; null writes nothing.</summary>
     public string? DebugTreePath { get; init; }
+
+    /// <summary>The camera of the visitor photo: a device number, a device or a video file; null finds one.</summary>
+    public string? Camera { get; init; }
 
     /// <summary>Where the preference store lives inside the data folder.</summary>
     public string StoreFolder => Path.Combine(DataFolder, "store");
@@ -63,8 +69,12 @@ public static class SettingsReader
         new("request-timeout", "PORTICO_REQUEST_TIMEOUT", "SECONDS", "How long a request may take (default: 30)."),
         new("font", "PORTICO_FONT", "FILE", "TrueType font for the interface (default: DejaVu Sans, found with fontconfig)."),
         new("demo-password", "PORTICO_DEMO_PASSWORD", "TEXT", "Password of the demo accounts (default: portico2026)."),
+        new("poll-interval", "PORTICO_POLL_INTERVAL", "SECONDS",
+            "How often to ask for waiting requests when the service pushes none (default: 30)."),
         new("debug-tree", "PORTICO_DEBUG_TREE", "FILE",
             "For debugging: after every drawn frame, write the shown objects (name, place, kind, text) to FILE."),
+        new("camera", "PORTICO_CAMERA", "SOURCE",
+            "Camera for the visitor's document: a device number (0), a device (/dev/video2) or a video file (default: the first camera found)."),
     ];
 
     /// <summary>The config file's usual place.</summary>
@@ -220,6 +230,15 @@ public static class SettingsReader
                 Bad("request-timeout", "expected a number of seconds above 0 and at most 3600.");
         }
 
+        var poll = TimeSpan.FromSeconds(30);
+        if (Get("poll-interval") is { } pollText)
+        {
+            if (double.TryParse(pollText, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 1 && s <= 3600)
+                poll = TimeSpan.FromSeconds(s);
+            else
+                Bad("poll-interval", "expected a number of seconds from 1 to 3600.");
+        }
+
         var font = Get("font");
         if (font != null && !File.Exists(font)) Bad("font", "no such font file.");
 
@@ -241,6 +260,10 @@ public static class SettingsReader
             }
         }
 
+        var camera = Get("camera");
+        if (camera != null && !int.TryParse(camera, NumberStyles.None, CultureInfo.InvariantCulture, out _) && !File.Exists(camera))
+            Bad("camera", "expected a device number, or a device or video file that exists.");
+
         var settings = new DesktopSettings
         {
             DataFolder = Folder("data-dir") ?? PorticoPaths.DataHome,
@@ -253,7 +276,10 @@ public static class SettingsReader
             RequestTimeout = timeout,
             FontPath = font == null ? null : Path.GetFullPath(font),
             DemoPassword = demoPassword,
+            PollInterval = poll,
             DebugTreePath = tree,
+            Camera = camera == null || int.TryParse(camera, NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                ? camera : Path.GetFullPath(camera),
         };
         return error != null ? new SettingsResult(null, false, error) : new SettingsResult(settings, false, null);
     }

@@ -25,11 +25,13 @@ public sealed class DesktopLoop
     private readonly UiState _state;
     private readonly WindowExit _exit;
     private readonly TreeDump? _dump;
+    private readonly Action<IReadOnlyList<string>>? _dropped;
 
     public DesktopLoop(DesktopWindow window, Screen screen, FrameLoop frames, Renderer renderer, InputRouter input,
-        UiState state, WindowExit exit, TreeDump? dump = null)
+        UiState state, WindowExit exit, TreeDump? dump = null, Action<IReadOnlyList<string>>? dropped = null)
     {
         _dump = dump;
+        _dropped = dropped;
         _window = window;
         _screen = screen;
         _frames = frames;
@@ -98,6 +100,7 @@ public sealed class DesktopLoop
             pointerInside = inside;
 
             _input.Process(_window.ReadInput(), _renderer.View);
+            if (_dropped != null && _window.TakeDroppedFiles() is { Count: > 0 } files) _frames.Invoke(() => _dropped(files));
             _window.SetPointerShape(_input.Shape);
             if (_exit.Requested) return _exit.Code!.Value;
 

@@ -68,6 +68,13 @@ public sealed class DesktopWindow : IDisposable
 
     public void Poll() => Raylib.PollInputEvents();
 
+    /// <summary>Shows the window again in front (a clicked notification); interface thread only.</summary>
+    public void BringForward()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>What happened since the last poll.</summary>
     public InputFrame ReadInput()
     {
@@ -117,7 +124,8 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private static readonly KeyboardKey[] RepeatingKeys =
-        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Tab, KeyboardKey.V];
+        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab,
+         KeyboardKey.V];
 
     private static EditKey? ToEditKey(KeyboardKey key, bool ctrl, bool shift) => key switch
     {
@@ -125,6 +133,8 @@ public sealed class DesktopWindow : IDisposable
         KeyboardKey.Delete => EditKey.Delete,
         KeyboardKey.Left => EditKey.Left,
         KeyboardKey.Right => EditKey.Right,
+        KeyboardKey.Up => EditKey.Up,
+        KeyboardKey.Down => EditKey.Down,
         KeyboardKey.Home => EditKey.Home,
         KeyboardKey.End => EditKey.End,
         KeyboardKey.Tab => EditKey.Tab,
@@ -147,6 +157,16 @@ public sealed class DesktopWindow : IDisposable
             PointerShape.Text => MouseCursor.IBeam,
             _ => MouseCursor.Default,
         });
+    }
+
+    /// <summary>Paths of the files dropped on the window since the last call.</summary>
+    public IReadOnlyList<string> TakeDroppedFiles() => Raylib.IsFileDropped() ? Raylib.GetDroppedFiles() : [];
+
+    /// <summary>The window as the desktop portal names a parent window ("x11:" and its id in hex), or "" when unknown.</summary>
+    public static unsafe string PortalHandle()
+    {
+        var handle = (ulong)Raylib.GetWindowHandle();
+        return handle == 0 ? "" : "x11:" + handle.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static string? ReadClipboard() => Raylib.GetClipboardText_();

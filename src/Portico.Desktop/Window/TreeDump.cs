@@ -91,7 +91,9 @@ public sealed class TreeDump
         if (o.GetComponent<Button>() != null) return ("Button", label ?? "");
         if (o.GetComponent<ScrollView>() is { } view) return ("ScrollView", Number(view.Offset));
         if (label != null) return ("Label", label);
-        if (o.GetComponent<RawImage>() != null) return ("RawImage", "");
+        // A raw image's picture by its size, so a reader can tell which one is on show.
+        if (o.GetComponent<RawImage>() is { } raw)
+            return ("RawImage", raw.Picture is { } p ? string.Create(CultureInfo.InvariantCulture, $"{p.Width}x{p.Height}") : "");
         if (o.GetComponent<Image>() != null) return ("Image", "");
         return ("Object", "");
     }

@@ -126,7 +126,14 @@ public sealed class FrameLoop
         finally { Interlocked.Decrement(ref _running); }
     }
 
-    public void SetFocus(bool focused) => Invoke(() => Guard(() => FocusChanged?.Invoke(focused)));
+    /// <summary>Whether the window has the input focus, as last told; a loop without a window counts as focused.</summary>
+    public bool Focused { get; private set; } = true;
+
+    public void SetFocus(bool focused)
+    {
+        Focused = focused;
+        Invoke(() => Guard(() => FocusChanged?.Invoke(focused)));
+    }
 
     internal void Post(SendOrPostCallback callback, object? state)
     {

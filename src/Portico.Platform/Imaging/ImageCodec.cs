@@ -8,6 +8,10 @@ public static class ImageCodec
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
+    /// <summary>True when the bytes begin as a PNG or a JPEG file does.</summary>
+    public static bool IsPngOrJpeg(ReadOnlySpan<byte> fileBytes) =>
+        fileBytes.StartsWith(PngSignature) || fileBytes.StartsWith(JpegSignature);
+
     /// <summary>
     /// The picture in <paramref name="fileBytes"/>, always RGBA, or null when the bytes are not a readable PNG or
     /// JPEG or the picture has more than <paramref name="maxPixels"/> pixels. The size is read from the header

@@ -1,6 +1,6 @@
 namespace Portico.Platform.Services;
 
-/// <summary>One notification as the notification service delivers it.</summary>
+/// <summary>One notification as the notification service delivers it; Data holds the identifier of the request it is about, if any.</summary>
 public sealed record PushNotification(string Title, string Text, string? Data = null);
 
 /// <summary>
@@ -21,4 +21,7 @@ public interface INotificationService
     event Action<string>? PushRegistrationFailed;
     event Action<PushNotification>? NotificationClicked;
     event Action<IReadOnlyList<PushNotification>>? NotificationsReceived;
+
+    /// <summary>The user answered the request of a notification from the notification itself (true: accept).</summary>
+    event Action<PushNotification, bool>? NotificationAnswered;
 }

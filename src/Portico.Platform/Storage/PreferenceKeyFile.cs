@@ -8,9 +8,13 @@ internal static class PreferenceKeyFile
 {
     public const int KeySize = 32;
 
-    /// <summary>Reads the key, or makes a new one. Never throws: at worst the key lives for this run only.</summary>
-    public static byte[] LoadOrCreate(string path, IDebugLog log)
+    /// <summary>
+    /// Reads the key, or makes a new one. Never throws: at worst the key is only in memory
+    /// (<paramref name="onDisk"/> false) until <see cref="Save"/> manages to write it.
+    /// </summary>
+    public static byte[] LoadOrCreate(string path, IDebugLog log, out bool onDisk)
     {
+        onDisk = false;
         try
         {
             if (File.Exists(path))
@@ -19,18 +23,41 @@ internal static class PreferenceKeyFile
                 if (existing is not null)
                 {
                     NarrowMode(path, log);
+                    onDisk = true;
                     return existing;
                 }
                 var aside = PrivateFiles.SetAside(path);
                 log.Warn($"Preference key file could not be read; set aside as {Path.GetFileName(aside)}. Protected preferences start empty.");
             }
-            return Create(path);
+            var key = NewKey();
+            Create(path, key);
+            onDisk = true;
+            return key;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Preference key file {path} is unusable ({e.Message}); protected preferences will not survive this run.");
-            return RandomNumberGenerator.GetBytes(KeySize);
+            log.Error($"Preference key file {path} is unusable ({e.Message}); protected preferences are kept in memory until it can be written.");
+            return NewKey();
         }
+    }
+
+    public static byte[] NewKey() => RandomNumberGenerator.GetBytes(KeySize);
+
+    /// <summary>
+    /// Puts a key that so far lived only in memory on disk, and returns the key to seal with from now on:
+    /// a readable key file that appeared meanwhile wins, since the database may hold values sealed with it.
+    /// Throws for I/O trouble.
+    /// </summary>
+    public static byte[] Save(string path, byte[] key)
+    {
+        if (File.Exists(path))
+        {
+            if (TryRead(path) is { } existing)
+                return existing;
+            PrivateFiles.SetAside(path);
+        }
+        Create(path, key);
+        return key;
     }
 
     // A key we can read but not chmod (a folder not ours) is still the key: keep it, and say so.
@@ -62,9 +89,8 @@ internal static class PreferenceKeyFile
         }
     }
 
-    private static byte[] Create(string path)
+    private static void Create(string path, byte[] key)
     {
-        var key = RandomNumberGenerator.GetBytes(KeySize);
         // Written whole and synced before it takes the real name: a crash never leaves a short key behind.
         var temp = $"{path}.tmp-{Convert.ToHexString(RandomNumberGenerator.GetBytes(6))}";
         try
@@ -80,6 +106,5 @@ internal static class PreferenceKeyFile
         {
             File.Delete(temp);
         }
-        return key;
     }
 }

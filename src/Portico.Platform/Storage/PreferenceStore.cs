@@ -4,10 +4,13 @@ using Portico.Platform.Logging;
 namespace Portico.Platform.Storage;
 
 /// <summary>
-/// The preference store: one SQLite table in WAL mode, every write its own synced transaction, read through
-/// an in-memory copy loaded at open. Protected keys are sealed with AES-GCM before they reach SQLite, so
-/// neither the database nor its WAL ever holds them in the clear.
-/// Storage trouble never reaches the caller: it is logged, and the in-memory copy carries on for this run.
+/// The preference store: one SQLite table in WAL mode, read through an in-memory copy loaded at open.
+/// Every write, or every <see cref="Batch"/> of writes, is one synced transaction, so the disk only ever
+/// holds whole operations. Protected keys are sealed with AES-GCM before they reach SQLite, so neither
+/// the database nor its WAL ever holds them in the clear.
+/// Storage trouble never reaches the caller: a change the disk does not take stays in memory for the rest
+/// of the run, is tried again with every later write and <see cref="RetryPending"/>, and
+/// <see cref="Trouble"/> says why it is not saved yet.
 /// </summary>
 public sealed class PreferenceStore : IPreferenceStore, IDisposable
 {
@@ -22,14 +25,31 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     // SQLite result codes that mean "this file is not a usable preference database", as opposed to I/O trouble.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    // ... and those that say why a write was refused.
+    private const int SqliteReadOnly = 8;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
+    private const int ErrnoNoSpace = 28;
+    private const int ErrnoReadOnlyFs = 30;
+    private const int ErrnoQuota = 122;
 
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // Keys changed in memory since the disk last took a change; their current value (or absence) is what to save.
+    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> protectedKeys;
     private readonly IDebugLog log;
     private SqliteConnection? connection;
     private PreferenceSeal? seal;
+    private byte[]? sealKey;
+    private bool keyOnDisk;
+    private bool clearUnsaved;
+    private int batchDepth;
+    private bool databaseRemoved;
+    private bool disposed;
+    private string folder = "";
     private string databasePath = "";
+    private StoreTrouble trouble;
 
     private PreferenceStore(IEnumerable<string> protectedKeys, IDebugLog log)
     {
@@ -37,10 +57,21 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         this.log = log;
     }
 
+    public StoreTrouble Trouble
+    {
+        get
+        {
+            lock (gate)
+                return trouble;
+        }
+    }
+
+    public event Action<StoreTrouble>? TroubleChanged;
+
     /// <summary>
     /// Opens (or creates) the store in <paramref name="folder"/>. Never throws for storage trouble: an unreadable
     /// database or key file is set aside and the store starts empty; an unusable folder gives a store that
-    /// only remembers for this run.
+    /// reads what it can and saves once the folder takes writes again.
     /// </summary>
     public static PreferenceStore Open(string folder, IEnumerable<string> protectedKeys, IDebugLog log)
     {
@@ -79,26 +110,54 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     public void Delete(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        Change(() =>
         {
             values.Remove(key);
-            Execute($"delete '{key}'", "DELETE FROM prefs WHERE key = $key", ("$key", key));
-        }
+            unsaved.Add(key);
+        });
     }
 
-    public void DeleteAll()
+    public void DeleteAll() => Change(() =>
+    {
+        values.Clear();
+        unsaved.Clear();
+        clearUnsaved = true;
+    });
+
+    public IDisposable Batch()
     {
         lock (gate)
+            batchDepth++;
+        return new BatchScope(this);
+    }
+
+    public bool RetryPending()
+    {
+        StoreTrouble? changed;
+        lock (gate)
         {
-            values.Clear();
-            Execute("delete all", "DELETE FROM prefs");
+            if (batchDepth == 0)
+                changed = SaveUnsaved();
+            else
+                changed = null;
         }
+        Report(changed);
+        lock (gate)
+            return unsaved.Count == 0 && !clearUnsaved;
     }
 
     public void Dispose()
     {
         lock (gate)
         {
+            if (disposed)
+                return;
+            // A last try: what the disk refuses now is lost with the process, and the user has been told.
+            batchDepth = 0;
+            SaveUnsaved();
+            disposed = true;
+            if (unsaved.Count > 0 || clearUnsaved)
+                log.Error($"Preferences: closing with {unsaved.Count} unsaved change(s) that the disk did not take.");
             // The last connection to close checkpoints the WAL into the database and removes it.
             connection?.Dispose();
             connection = null;
@@ -110,96 +169,232 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     private void Put(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        Change(() =>
         {
             values[key] = value;
-            if (connection is null || seal is null)
-                return;
-            var (kind, stored) = protectedKeys.Contains(key)
-                ? (SealedKind, seal.Seal(key, value))
-                : (value is string ? TextKind : IntKind, value);
-            Execute($"save '{key}'",
-                "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-                ("$key", key), ("$kind", kind), ("$value", stored));
-        }
+            unsaved.Add(key);
+        });
     }
 
-    /// <summary>Runs one statement as its own transaction; a failure is logged, never thrown.</summary>
-    private void Execute(string what, string sql, params (string Name, object Value)[] parameters)
+    private void Change(Action change)
     {
-        if (connection is null)
-            return;
+        StoreTrouble? changed = null;
+        lock (gate)
+        {
+            change();
+            if (batchDepth == 0)
+                changed = SaveUnsaved();
+        }
+        Report(changed);
+    }
+
+    private void EndBatch()
+    {
+        StoreTrouble? changed = null;
+        lock (gate)
+        {
+            if (batchDepth > 0 && --batchDepth == 0)
+                changed = SaveUnsaved();
+        }
+        Report(changed);
+    }
+
+    // Outside the lock, so a listener may read the store.
+    private void Report(StoreTrouble? changed)
+    {
+        if (changed is { } now)
+            TroubleChanged?.Invoke(now);
+    }
+
+    /// <summary>
+    /// Writes every unsaved change in one transaction. Returns the new trouble when it changed, else null.
+    /// Called under the lock.
+    /// </summary>
+    private StoreTrouble? SaveUnsaved()
+    {
+        if (disposed || (unsaved.Count == 0 && !clearUnsaved))
+            return SetTrouble(StoreTrouble.None);
+        if (connection is null && !Connect(out var why))
+            return SetTrouble(why);
         if (!File.Exists(databasePath))
         {
             // SQLite would go on writing into the unlinked file; whoever removed it meant the data to go.
-            log.Error($"Preferences: {databasePath} was removed while in use; nothing more will be saved in this run.");
-            connection.Dispose();
+            if (!databaseRemoved)
+                log.Error($"Preferences: {databasePath} was removed while in use; nothing more will be saved in this run.");
+            databaseRemoved = true;
+            connection!.Dispose();
             connection = null;
-            return;
+            return SetTrouble(StoreTrouble.Unavailable);
         }
         try
         {
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, value) in parameters)
-                command.Parameters.AddWithValue(name, value);
-            command.ExecuteNonQuery();
+            using var transaction = connection!.BeginTransaction();
+            if (clearUnsaved)
+                Run(transaction, "DELETE FROM prefs");
+            foreach (var key in unsaved)
+            {
+                if (values.TryGetValue(key, out var value))
+                {
+                    var (kind, stored) = protectedKeys.Contains(key)
+                        ? (SealedKind, seal!.Seal(key, value))
+                        : (value is string ? TextKind : IntKind, value);
+                    Run(transaction,
+                        "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                        "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+                        ("$key", key), ("$kind", kind), ("$value", stored));
+                }
+                else
+                {
+                    Run(transaction, "DELETE FROM prefs WHERE key = $key", ("$key", key));
+                }
+            }
+            transaction.Commit();
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            // The in-memory copy already holds the change, so the rest of this run still sees it.
-            log.Error($"Preferences: could not {what}: {e.Message}");
+            // The in-memory copy holds the change, so the rest of this run still sees it; the disk keeps the
+            // previous whole state, since the transaction is rolled back.
+            var kind = Classify(e);
+            if (kind != trouble)
+                log.Error($"Preferences: could not save {unsaved.Count} change(s) ({kind}): {e.Message}");
+            return SetTrouble(kind);
+        }
+        if (trouble != StoreTrouble.None)
+            log.Log($"Preferences: the disk takes writes again; {unsaved.Count} held change(s) saved.");
+        unsaved.Clear();
+        clearUnsaved = false;
+        return SetTrouble(StoreTrouble.None);
+    }
+
+    private StoreTrouble? SetTrouble(StoreTrouble now)
+    {
+        if (now == trouble || disposed)
+            return null;
+        trouble = now;
+        return now;
+    }
+
+    private static StoreTrouble Classify(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: SqliteFull } => StoreTrouble.DiskFull,
+        SqliteException { SqliteErrorCode: SqliteReadOnly or SqliteCantOpen } => StoreTrouble.ReadOnly,
+        UnauthorizedAccessException => StoreTrouble.ReadOnly,
+        IOException { HResult: ErrnoNoSpace or ErrnoQuota } => StoreTrouble.DiskFull,
+        IOException { HResult: ErrnoReadOnlyFs } => StoreTrouble.ReadOnly,
+        _ when e.InnerException is { } inner => Classify(inner),
+        _ => StoreTrouble.Unavailable,
+    };
+
+    private static void Run(SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = transaction.Connection!.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Opens the database for writing once the folder takes writes again, without reading it over the
+    /// in-memory copy: that copy, not the disk, is what this run has seen.
+    /// </summary>
+    private bool Connect(out StoreTrouble why)
+    {
+        why = StoreTrouble.Unavailable;
+        if (databaseRemoved || seal is null)
+            return false;
+        try
+        {
+            PorticoPaths.EnsurePrivateFolder(folder);
+            if (!keyOnDisk)
+            {
+                var key = PreferenceKeyFile.Save(Path.Combine(folder, KeyFileName), sealKey!);
+                if (!ReferenceEquals(key, sealKey))
+                {
+                    seal.Dispose();
+                    UseKey(key, onDisk: true);
+                }
+                keyOnDisk = true;
+            }
+            connection = OpenDatabase(databasePath, load: false, out var isNew);
+            if (isNew)
+            {
+                // A database made now lacks whatever this run read elsewhere or could not save: write it all.
+                unsaved.UnionWith(values.Keys);
+                clearUnsaved = true;
+            }
+            log.Log($"Preferences: {databasePath} is writable again.");
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            connection = null;
+            why = e is InvalidDataException ? StoreTrouble.Unavailable : Classify(e);
+            return false;
         }
     }
 
     private void Start(string folder)
     {
+        this.folder = folder;
+        databasePath = Path.Combine(folder, DatabaseFileName);
         try
         {
             PorticoPaths.EnsurePrivateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Preferences: folder {folder} is unusable ({e.Message}); nothing will be saved in this run.");
+            log.Error($"Preferences: folder {folder} is unusable ({e.Message}); changes are kept in memory until it takes writes.");
             // A read-only folder (say, not ours or on a read-only mount) may still hold what was saved before.
             if (Directory.Exists(folder))
             {
-                seal = new PreferenceSeal(PreferenceKeyFile.LoadOrCreate(Path.Combine(folder, KeyFileName), log));
-                LoadReadOnly(Path.Combine(folder, DatabaseFileName));
+                UseKey(PreferenceKeyFile.LoadOrCreate(Path.Combine(folder, KeyFileName), log, out var onDisk), onDisk);
+                LoadReadOnly(databasePath);
+            }
+            else
+            {
+                UseKey(PreferenceKeyFile.NewKey(), onDisk: false);
             }
             return;
         }
 
-        seal = new PreferenceSeal(PreferenceKeyFile.LoadOrCreate(Path.Combine(folder, KeyFileName), log));
-        var path = databasePath = Path.Combine(folder, DatabaseFileName);
+        UseKey(PreferenceKeyFile.LoadOrCreate(Path.Combine(folder, KeyFileName), log, out var saved), saved);
+        var path = databasePath;
         try
         {
             try
             {
-                connection = OpenDatabase(path);
+                connection = OpenDatabase(path, load: true, out _);
             }
             catch (Exception e) when (IsUnreadable(e))
             {
                 values.Clear();
                 var aside = SetAsideDatabase(path);
                 log.Warn($"Preferences: {DatabaseFileName} could not be read ({e.Message}); set aside as {Path.GetFileName(aside)}, starting empty.");
-                connection = OpenDatabase(path);
+                connection = OpenDatabase(path, load: true, out _);
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             values.Clear();
-            log.Error($"Preferences: {path} cannot be opened for writing ({e.Message}); nothing will be saved in this run.");
+            log.Error($"Preferences: {path} cannot be opened for writing ({e.Message}); changes are kept in memory until it can.");
             LoadReadOnly(path);
         }
+    }
+
+    private void UseKey(byte[] key, bool onDisk)
+    {
+        sealKey = key;
+        keyOnDisk = onDisk;
+        seal = new PreferenceSeal(key);
     }
 
     private static bool IsUnreadable(Exception e) =>
         e is InvalidDataException
         || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
 
-    private SqliteConnection OpenDatabase(string path)
+    private SqliteConnection OpenDatabase(string path, bool load, out bool isNew)
     {
         if (!File.Exists(path))
         {
@@ -216,14 +411,15 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             db.Open();
             // Checked before anything is written, so a file that is not ours is set aside unchanged.
             CheckIntegrity(db);
-            var isNew = CheckSchema(db);
+            isNew = CheckSchema(db);
             if (!string.Equals(Scalar(db, "PRAGMA journal_mode = WAL") as string, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new IOException("the database refused WAL journaling");
             // FULL syncs the WAL at every commit: a write is on disk when the call returns.
             Scalar(db, "PRAGMA synchronous = FULL");
             if (isNew)
                 CreateSchema(db);
-            Load(db);
+            if (load)
+                Load(db);
             return db;
         }
         catch
@@ -239,23 +435,41 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             return;
         try
         {
-            // "immutable" lets SQLite read a WAL database without creating its -shm, which a read-only folder refuses.
-            var immutable = new SqliteConnectionStringBuilder
-            {
-                DataSource = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1",
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-            };
-            using var db = new SqliteConnection(immutable.ToString());
-            db.Open();
-            if (ReadSchemaVersion(db) == SchemaVersion)
-                Load(db);
+            // A plain read-only open still reads a WAL left by a crash, where the folder lets SQLite use its -shm.
+            LoadFrom(ConnectionString(path, SqliteOpenMode.ReadOnly));
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (e is SqliteException)
+        {
+            try
+            {
+                // "immutable" reads the database file alone, without the -shm that a read-only folder refuses.
+                LoadFrom(new SqliteConnectionStringBuilder
+                {
+                    DataSource = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1",
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                }.ToString());
+                log.Warn($"Preferences: {path} read without its journal ({e.Message}); the latest changes may be missing.");
+            }
+            catch (Exception again) when (again is SqliteException or InvalidDataException)
+            {
+                values.Clear();
+                log.Error($"Preferences: {path} cannot be read either ({again.Message}); starting empty.");
+            }
+        }
+        catch (InvalidDataException e)
         {
             values.Clear();
             log.Error($"Preferences: {path} cannot be read either ({e.Message}); starting empty.");
         }
+    }
+
+    private void LoadFrom(string connectionString)
+    {
+        using var db = new SqliteConnection(connectionString);
+        db.Open();
+        if (ReadSchemaVersion(db) == SchemaVersion)
+            Load(db);
     }
 
     private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
@@ -355,5 +569,17 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         using var command = db.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
+    }
+
+    // Ends its batch once, however often it is disposed.
+    private sealed class BatchScope(PreferenceStore store) : IDisposable
+    {
+        private int ended;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref ended, 1) == 0)
+                store.EndBatch();
+        }
     }
 }

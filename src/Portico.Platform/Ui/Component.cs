@@ -16,9 +16,8 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>
-    /// A copy for a template copy. The default shallow copy is enough for fields of plain values;
-    /// references into the template are re-pointed to the copy by <see cref="Screen.Instantiate"/>.
-    /// Override <see cref="CopyFrom"/> for owned collections.
+    /// The first half of a template copy: a shallow copy, fields of plain values and all. References into the
+    /// template are re-pointed afterwards by <see cref="CopyFrom"/>, once every part of the copy exists.
     /// </summary>
     internal Component CloneForCopy()
     {
@@ -26,12 +25,16 @@ public abstract class Component
         copy.Object = null!;
         copy.Awoken = false;
         copy.Started = false;
-        copy.CopyFrom(this);
         return copy;
     }
 
-    /// <summary>Gives the copy its own instances of mutable collections.</summary>
-    protected virtual void CopyFrom(Component source) { }
+    /// <summary>
+    /// Re-points this copy's references to parts of the template (objects, components, bound handlers) to the
+    /// matching parts of the copy, and gives it its own mutable collections. A component that holds such
+    /// references overrides this and maps each one through <paramref name="map"/>; the default looks at every
+    /// field, which is correct for any component but slow, so components copied in numbers override it.
+    /// </summary>
+    protected internal virtual void CopyFrom(Component source, TemplateMap map) => map.RemapFields(this);
 
     protected void Changed() => Object?.Screen.MarkDirty();
 }

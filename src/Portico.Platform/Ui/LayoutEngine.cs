@@ -97,8 +97,12 @@ public sealed class LayoutEngine
         return null;
     }
 
+    // Every shown object gets its rect. A stacked or gridded child that lies wholly outside its clip (a card
+    // scrolled away) is left out with everything under it: such a child holds its parts inside its own rect,
+    // so none of them can be seen or tapped.
     private void Place(UiObject obj, Rect bounds, Rect? clip)
     {
+        if (clip is { } outer && obj.Parent?.Layout != null && !Overlaps(bounds, outer)) return;
         _index[obj] = _items.Count;
         _items.Add(new LaidOut(obj, bounds, clip));
 
@@ -106,12 +110,15 @@ public sealed class LayoutEngine
         if (obj.ClipChildren) childClip = clip is { } c ? c.Intersect(bounds) : bounds;
 
         var scroll = obj.GetComponent<ScrollView>();
-        var shown = obj.Children.Where(ch => ch.ActiveSelf && !ch.Destroyed).ToList();
-        var slots = Slots(obj, bounds, shown);
-        for (var i = 0; i < shown.Count; i++)
+        var list = obj.GetComponent<VirtualList>();
+        var children = obj.Children;
+        var stackY = 0f;
+        var shownIndex = 0;
+        for (var i = 0; i < children.Count; i++)
         {
-            var child = shown[i];
-            var rect = slots[i];
+            var child = children[i];
+            if (!child.ActiveSelf || child.Destroyed) continue;
+            var rect = Slot(obj.Layout, bounds, child, shownIndex++, ref stackY, list);
             if (scroll != null && ReferenceEquals(child, scroll.Content))
             {
                 var height = ContentHeight(child, bounds.Height);
@@ -123,60 +130,70 @@ public sealed class LayoutEngine
         }
     }
 
-    // Where each shown child goes, in absolute units, by the parent's container layout.
-    private static Rect[] Slots(UiObject parent, Rect bounds, List<UiObject> shown)
+    // An empty clip still shows nothing; touching edges are not an overlap.
+    private static bool Overlaps(Rect a, Rect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom
+        || (a.Width <= 0 || a.Height <= 0) && b.Contains(a.X, a.Y);
+
+    // Where one shown child goes, in absolute units, by the parent's container layout. A stack's running height
+    // is carried in stackY from one child to the next.
+    private static Rect Slot(ContainerLayout? layout, Rect bounds, UiObject child, int shownIndex, ref float stackY, VirtualList? list)
     {
-        var slots = new Rect[shown.Count];
-        switch (parent.Layout)
+        switch (layout)
         {
             case VerticalStack stack:
             {
-                var y = bounds.Y + stack.Padding;
                 var width = Math.Max(0, bounds.Width - 2 * stack.Padding);
-                for (var i = 0; i < shown.Count; i++)
-                {
-                    var h = shown[i].Rect.Height;
-                    slots[i] = new Rect(bounds.X + stack.Padding, y, width, h);
-                    y += h + stack.Spacing;
-                }
-                break;
+                if (list != null && list.SlotOf(child) is var row and >= 0)
+                    return new Rect(bounds.X + stack.Padding, bounds.Y + stack.Padding + row * list.Pitch, width, child.Rect.Height);
+                var h = child.Rect.Height;
+                var slot = new Rect(bounds.X + stack.Padding, bounds.Y + stack.Padding + stackY, width, h);
+                stackY += h + stack.Spacing;
+                return slot;
             }
             case GridLayout grid:
             {
                 var columns = Math.Max(1, grid.Columns);
-                for (var i = 0; i < shown.Count; i++)
-                {
-                    var col = i % columns;
-                    var row = i / columns;
-                    slots[i] = new Rect(bounds.X + col * (grid.CellWidth + grid.Spacing),
-                        bounds.Y + row * (grid.CellHeight + grid.Spacing), grid.CellWidth, grid.CellHeight);
-                }
-                break;
+                var col = shownIndex % columns;
+                var r = shownIndex / columns;
+                return new Rect(bounds.X + col * (grid.CellWidth + grid.Spacing),
+                    bounds.Y + r * (grid.CellHeight + grid.Spacing), grid.CellWidth, grid.CellHeight);
             }
             default:
-                for (var i = 0; i < shown.Count; i++)
-                    slots[i] = shown[i].Rect.Offset(bounds.X, bounds.Y);
-                break;
+                return child.Rect.Offset(bounds.X, bounds.Y);
         }
-        return slots;
     }
 
     /// <summary>The height a scroll view's content needs: at least the view, more when its children need it.</summary>
     private static float ContentHeight(UiObject content, float viewHeight)
     {
-        var shown = content.Children.Where(ch => ch.ActiveSelf && !ch.Destroyed).ToList();
+        var list = content.GetComponent<VirtualList>();
+        var children = content.Children;
+        var shown = 0;
+        var sum = 0f;
+        var bottom = 0f;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
+            if (!ch.ActiveSelf || ch.Destroyed || (list != null && list.SlotOf(ch) >= 0)) continue;
+            shown++;
+            sum += ch.Rect.Height;
+            bottom = Math.Max(bottom, ch.Rect.Bottom);
+        }
         float needed;
         switch (content.Layout)
         {
             case VerticalStack stack:
-                needed = 2 * stack.Padding + shown.Sum(ch => ch.Rect.Height) + Math.Max(0, shown.Count - 1) * stack.Spacing;
+                needed = shown == 0 ? 0 : 2 * stack.Padding + sum + (shown - 1) * stack.Spacing;
+                if (list != null) needed = Math.Max(needed, list.ContentHeight);
+                if (shown == 0 && list is not { Count: > 0 }) needed = 2 * stack.Padding;
                 break;
             case GridLayout grid:
-                var rows = (shown.Count + Math.Max(1, grid.Columns) - 1) / Math.Max(1, grid.Columns);
+                var rows = (shown + Math.Max(1, grid.Columns) - 1) / Math.Max(1, grid.Columns);
                 needed = rows * grid.CellHeight + Math.Max(0, rows - 1) * grid.Spacing;
                 break;
             default:
-                needed = shown.Count == 0 ? 0 : shown.Max(ch => ch.Rect.Bottom);
+                needed = bottom;
                 break;
         }
         return Math.Max(Math.Max(viewHeight, content.Rect.Height), needed);

@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 
@@ -72,18 +70,24 @@ public sealed class Screen
         }
     }
 
-    /// <summary>Deep copy of a template, appended as the last child of <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// Deep copy of a template, appended as the last child of <paramref name="parent"/>. Each component copies
+    /// itself and re-points its own references to the template (<see cref="Component.CopyFrom"/>).
+    /// </summary>
     public UiObject Instantiate(UiObject template, UiObject parent)
     {
-        var objects = new Dictionary<UiObject, UiObject>(ReferenceEqualityComparer.Instance);
-        var components = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(template, objects, components);
-        foreach (var c in components.Values) Remap(c, objects, components);
+        var map = new TemplateMap();
+        var copy = CopyTree(template, map);
+        foreach (var (source, copied) in map.Components) copied.CopyFrom(source, map);
         parent.AppendChild(copy);
-        if (IsLive(copy))
-            foreach (var o in copy.SelfAndDescendants())
-                foreach (var c in o.Components) ComponentAdded(c);
+        if (IsLive(copy)) Awaken(copy);
         return copy;
+    }
+
+    private void Awaken(UiObject o)
+    {
+        foreach (var c in o.Components) ComponentAdded(c);
+        foreach (var child in o.Children) Awaken(child);
     }
 
     /// <summary>Hides the object at once and removes it from the tree at the end of the frame.</summary>
@@ -172,7 +176,7 @@ public sealed class Screen
         _pendingDestroys.Clear();
     }
 
-    private UiObject CopyTree(UiObject source, Dictionary<UiObject, UiObject> objects, Dictionary<Component, Component> components)
+    private UiObject CopyTree(UiObject source, TemplateMap map)
     {
         var copy = new UiObject(this, source.Name)
         {
@@ -182,91 +186,16 @@ public sealed class Screen
             ClipChildren = source.ClipChildren,
         };
         copy.SetActive(source.ActiveSelf);
-        objects[source] = copy;
+        map.Add(source, copy);
         foreach (var c in source.Components)
         {
             var cc = c.CloneForCopy();
-            components[c] = cc;
+            map.Add(c, cc);
             cc.Object = copy;
             copy.AttachCopiedComponent(cc);
         }
         foreach (var child in source.Children)
-            copy.AppendChild(CopyTree(child, objects, components));
+            copy.AppendChild(CopyTree(child, map));
         return copy;
     }
-
-    // Re-points a copied component's references (objects, components and event handlers bound to them)
-    // from the template's parts to the copy's parts, the way a template copy is expected to behave.
-    private static void Remap(object target, Dictionary<UiObject, UiObject> objects, Dictionary<Component, Component> components)
-    {
-        for (var type = target.GetType(); type != null && type != typeof(object); type = type.BaseType)
-        {
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.DeclaringType == typeof(Component)) continue;
-                var value = field.GetValue(target);
-                if (value == null) continue;
-                var mapped = MapValue(value, objects, components);
-                if (!ReferenceEquals(mapped, value)) field.SetValue(target, mapped);
-            }
-        }
-    }
-
-    private static object MapValue(object value, Dictionary<UiObject, UiObject> objects, Dictionary<Component, Component> components)
-    {
-        switch (value)
-        {
-            case UiObject o when objects.TryGetValue(o, out var oc): return oc;
-            case Component c when components.TryGetValue(c, out var cc): return cc;
-            case Delegate d: return MapDelegate(d, objects, components);
-            // A lambda inside a nested scope reaches the outer scope's captures through another closure.
-            case var closure when IsClosure(closure): return MapClosure(closure, objects, components);
-            default: return value;
-        }
-    }
-
-    private static Delegate MapDelegate(Delegate d, Dictionary<UiObject, UiObject> objects, Dictionary<Component, Component> components)
-    {
-        var parts = d.GetInvocationList();
-        var changed = false;
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var target = parts[i].Target;
-            if (target == null) continue;
-            object? newTarget = null;
-            if (target is Component c && components.TryGetValue(c, out var cc)) newTarget = cc;
-            else if (target is UiObject o && objects.TryGetValue(o, out var oc)) newTarget = oc;
-            else if (IsClosure(target))
-                newTarget = MapClosure(target, objects, components);
-            if (newTarget == null || ReferenceEquals(newTarget, target)) continue;
-            parts[i] = Delegate.CreateDelegate(parts[i].GetType(), newTarget, parts[i].Method);
-            changed = true;
-        }
-        return changed ? Delegate.Combine(parts)! : d;
-    }
-
-    // A lambda's captured variables live in a compiler-made object; copy it when it captured template parts.
-    private static object MapClosure(object closure, Dictionary<UiObject, UiObject> objects, Dictionary<Component, Component> components)
-    {
-        var fields = closure.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        object? copy = null;
-        foreach (var field in fields)
-        {
-            var value = field.GetValue(closure);
-            if (value == null) continue;
-            var mapped = MapValue(value, objects, components);
-            if (ReferenceEquals(mapped, value)) continue;
-            copy ??= ShallowCopy(closure);
-            field.SetValue(copy, mapped);
-        }
-        return copy ?? closure;
-    }
-
-    private static bool IsClosure(object value) =>
-        value.GetType() is { IsClass: true } type && type.IsDefined(typeof(CompilerGeneratedAttribute), false);
-
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    private static object ShallowCopy(object o) => MemberwiseCloneMethod.Invoke(o, null)!;
 }

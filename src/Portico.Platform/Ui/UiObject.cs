@@ -60,7 +60,11 @@ public sealed class UiObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         Screen.MarkDirty();
+        ActiveChanged?.Invoke(active);
     }
+
+    /// <summary>Raised after <see cref="SetActive"/> changed this object's own shown state.</summary>
+    public event Action<bool>? ActiveChanged;
 
     public UiObject AddChild(string name)
     {
@@ -80,6 +84,15 @@ public sealed class UiObject
     {
         _children.Remove(child);
         child.Parent = null;
+        Screen.MarkDirty();
+    }
+
+    // The same children in another order (a virtual list keeps its rows in list order).
+    internal void ReplaceChildOrder(List<UiObject> order)
+    {
+        if (order.Count != _children.Count) throw new InvalidOperationException("A new order must hold the same children.");
+        _children.Clear();
+        _children.AddRange(order);
         Screen.MarkDirty();
     }
 

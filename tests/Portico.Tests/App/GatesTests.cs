@@ -50,7 +50,8 @@ public class ZoneListTests
         Assert.Equal(gates.Length == 0, app.IsShown("EntradasVacio"));
 
         var zonas = GateApp.OpenForm(app);
-        Assert.Equal(zona, app.Store.GetString(PrefKeys.NewZonas));
+        // The chosen zones start as every zone the form shows, whole entries, each once.
+        Assert.Equal(string.Join(';', toggles.Select(t => t.Split('|')[0])), app.Store.GetString(PrefKeys.NewZonas));
         Assert.Equal(toggles.Select(t => "z" + t.Split('|')[0]), zonas.Children.Where(IsToggle).Select(c => c.Name));
         foreach (var t in toggles)
         {
@@ -119,29 +120,26 @@ public class ZoneListTests
 /// <summary>What flipping zone toggles does to the chosen zones.</summary>
 public class ZoneToggleTests
 {
-    private const string Zona = "N1-1-X;N2-2-Y;N3-1-Z";
+    // G (kind 3) has no toggle, so it is never chosen.
+    private const string Zona = "N1-1-X;N2-2-Y;G-3-G;N3-1-Z";
 
-    public static TheoryData<string?, string[], string> Flips => new()
+    public static TheoryData<string[], string> Flips => new()
     {
-        { null, ["N1"], "N1-1-X;N2-2-Y;N3-1-Z;N1" },
-        { null, ["N1", "N1"], "N1-1-X;N2-2-Y;N3-1-Z" },
-        { null, ["N1", "N3", "N1"], "N1-1-X;N2-2-Y;N3-1-Z;N3" },
-        { "N1;N2;", ["N2"], "N1;" },
-        { "N1;N2;", ["N3"], "N1;N2;N3" },
-        { "", ["N1"], "N1" },
-        { "N1", ["N1"], "" },
-        { "N1;N1;N2", ["N1"], "N2" },
-        { ";N1", ["N2"], "N1;N2" },
-        { "n1;N2", ["N1"], "n1;N2;N1" },
+        { ["N1"], "N2-2-Y;N3-1-Z" },
+        { ["N1", "N1"], "N1-1-X;N2-2-Y;N3-1-Z" },
+        { ["N1", "N3", "N1"], "N1-1-X;N2-2-Y" },
+        { ["N3", "N2", "N1"], "" },
+        { ["N3", "N2", "N1", "N3"], "N3-1-Z" },
     };
 
     [Theory]
     [MemberData(nameof(Flips))]
-    public void Each_flip_removes_the_name_or_appends_it(string? start, string[] flips, string expected)
+    public void The_chosen_zones_are_the_ticked_toggles_whole_entries_in_the_profiles_order(string[] flips, string expected)
     {
         using var app = GateApp.Start(Zona);
         GateApp.OpenForm(app);
-        if (start != null) app.Invoke(() => app.Store.SetString(PrefKeys.NewZonas, start));
+        // Whatever was stored before, a flip writes what the toggles show.
+        app.Invoke(() => app.Store.SetString(PrefKeys.NewZonas, "N1;N2;"));
 
         foreach (var name in flips)
             app.Tap("z" + Zona.Split(';').Single(e => e.StartsWith(name + "-", StringComparison.Ordinal)));
@@ -157,7 +155,7 @@ public class ZoneToggleTests
         var n1 = app.Get("zN1-1-X");
         app.Tap("zN1-1-X");
         Assert.False(n1.GetComponent<Toggle>()!.IsOn);
-        Assert.Equal("N1-1-X;N2-2-Y;N1", app.Store.GetString(PrefKeys.NewZonas));
+        Assert.Equal("N2-2-Y", app.Store.GetString(PrefKeys.NewZonas));
 
         app.Invoke(app.Sm.CallHome);
         var zonas = GateApp.OpenForm(app);

@@ -26,10 +26,10 @@ public class InvitationTests
         var sent = Assert.Single(peer.Registrations());
         Assert.Equal("POST", sent.Method);
         Assert.Equal(
-            "{\"Id\":0,\"Rut\":\"12345678k\",\"Nombre\":\"Ana\",\"Apellido\":\"María\",\"Email\":\"-\",\"FechaInicio\":\"\"," +
+            "{\"Id\":0,\"Rut\":\"12345678k\",\"Nombre\":\"Ana\",\"Apellido\":\"María Soto\",\"Email\":\"-\",\"FechaInicio\":\"\"," +
             "\"FechaF\":\"\",\"Empresa\":\"\",\"HoraI\":\"\",\"HoraF\":\"\",\"Estado\":true,\"Fecha\":\"\",\"Hora\":\"\"," +
             "\"Sentido\":\"\",\"Propiedad0\":\"22/12/26-22/12/26,00:00-23:59\",\"Propiedad1\":\"0\"," +
-            "\"Propiedad2\":\"N1-1-X;N2-2-Y;N3-3-Z\",\"Propiedad3\":\"Los Aromos\",\"Lunes\":true,\"Martes\":true," +
+            "\"Propiedad2\":\"N1-1-X;N2-2-Y\",\"Propiedad3\":\"Los Aromos\",\"Lunes\":true,\"Martes\":true," +
             "\"Miercoles\":true,\"Jueves\":true,\"Viernes\":true,\"Sabado\":true,\"Domingo\":true}",
             sent.BodyText);
         Assert.StartsWith("application/json", sent.Header("Content-Type"));
@@ -102,7 +102,7 @@ public class InvitationTests
             "Ana@", "Ana", "", "Ana@", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "-",
             "22/12/26-22/12/26", "00:00 - 23:59"),
         new("no RUT, two spaces in a row", app => Name(app, "", "Ana  Soto"),
-            "Ana@@Soto", "Ana", "", "Ana@@Soto", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "-",
+            "Ana@@Soto", "Ana", "Soto", "Ana@@Soto", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "-",
             "22/12/26-22/12/26", "00:00 - 23:59"),
         new("a wrong check character is sent all the same", app => Name(app, "12.345.678-4", "Pedro"),
             "123456784", "Pedro", "", "-", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "12.345.678-4",
@@ -205,7 +205,7 @@ public class InvitationTests
         app.Tap("TogglePeriodica");
         app.Tap("TJueves");
         app.Tap("zN1-1-X");
-        Assert.Equal("N1-1-X;N2-2-Y;N3-3-Z;N1", app.Store.GetString(PrefKeys.NewZonas));
+        Assert.Equal("N2-2-Y", app.Store.GetString(PrefKeys.NewZonas));
         app.Tap("InicioButton");
 
         app.Tap("AgregarVisitaButton");
@@ -217,7 +217,8 @@ public class InvitationTests
         Assert.False(app.IsOn("TogglePeriodica"));
         Assert.False(app.IsShown("Periodica"));
         Assert.False(app.Sm.Periodica!.FindDescendant("TJueves")!.GetComponent<Toggle>()!.IsOn);
-        Assert.Equal(InvitationSupport.Zonas, app.Store.GetString(PrefKeys.NewZonas));
+        Assert.Equal("N1-1-X;N2-2-Y", app.Store.GetString(PrefKeys.NewZonas));
+        Assert.True(app.IsOn("zN1-1-X"));
         Assert.Equal("12.345.678-5", app.Text("RutInput"));
         Assert.Equal("Pedro", app.Text("NombresInput"));
         Assert.False(app.IsShown("HomePanel"));

@@ -16,9 +16,9 @@ public class NavigationTests
     public static TheoryData<string, string, string> Operations => new()
     {
         { "AceptoCondiciones", "LoginPanel", "sending Privacy Entradas PerfilPanel VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel" },
-        { "CallHome", "HomePanel HeaderPanel BottonPanel", "QRPanel Entradas PerfilPanel VisitaPanel CalendarPanel LoginPanel RealPanel RegisterPanel" },
-        { "AbrirPerfil", "PerfilPanel BottonPanel", "VisitaPanel Entradas CalendarPanel LoginPanel RealPanel HomePanel RegisterPanel HeaderPanel" },
-        { "Logout", "LoginPanel", "RecuperarContra IngresoClave PerfilPanel Entradas VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel" },
+        { "CallHome", "HomePanel HeaderPanel BottonPanel", "QRPanel Entradas PerfilPanel VisitaPanel CalendarPanel LoginPanel RealPanel RegisterPanel OcrPanel" },
+        { "AbrirPerfil", "PerfilPanel BottonPanel", "VisitaPanel Entradas CalendarPanel LoginPanel RealPanel HomePanel RegisterPanel HeaderPanel OcrPanel" },
+        { "Logout", "LoginPanel", "RecuperarContra IngresoClave PerfilPanel Entradas VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel OcrPanel" },
         { "VerEntradas", "HeaderPanel Entradas BottonPanel", "HomePanel" },
         { "AgregarVisita", "RegisterPanel BottonPanel", "HomePanel" },
         { "Invitaciones", "OcrPanel BottonPanel", "EsperaPanel HeaderPanel HomePanel" },

@@ -121,14 +121,16 @@ public class PassTests
     public static TheoryData<string, string[], string, string> DayMarkCases => new()
     {
         // title, days switched on in the form (null: weekly switch off), marks before, marks after
+        // Whatever an earlier pass or visit left on the marks, they show the days just sent: every day when none is chosen.
         { "weekly, Monday and Saturday", new[] { "Lunes", "Sabado" }, "0110000", "1000010" },
-        { "weekly, no day on", Array.Empty<string>(), "1111111", "0000000" },
-        { "not weekly", new[] { "-" }, "0100001", "0100001" },
+        { "weekly, no day on", Array.Empty<string>(), "0000000", "1111111" },
+        { "not weekly", new[] { "-" }, "0100001", "1111111" },
+        { "days chosen, then the weekly switch turned off", new[] { "Martes", "-" }, "0000000", "1111111" },
     };
 
     [Theory]
     [MemberData(nameof(DayMarkCases))]
-    public async Task The_day_marks_copy_the_form_only_while_the_weekdays_are_shown(
+    public async Task The_day_marks_show_the_weekdays_of_the_invitation_just_registered(
         string _, string[] on, string before, string after)
     {
         await using var peer = await InvitationSupport.StartPeer();
@@ -138,10 +140,11 @@ public class PassTests
         app.Invoke(() => { for (var i = 0; i < 7; i++) marks[i].SetIsOnWithoutNotify(before[i] == '1'); });
         app.Tap("AgregarVisitaButton");
         app.Fill("NombresInput", "Pedro Pérez");
-        if (!on.Contains("-"))
+        if (on is not ["-"])
         {
             app.Tap("TogglePeriodica");
-            foreach (var day in on) app.Tap("T" + day);
+            foreach (var day in on.Where(d => d != "-")) app.Tap("T" + day);
+            if (on.Contains("-")) app.Tap("TogglePeriodica");
         }
 
         app.Tap("RegistrarButton");

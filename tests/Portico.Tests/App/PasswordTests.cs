@@ -84,7 +84,10 @@ public class PasswordTests
         Assert.False(app.IsShown("PerfilPanel"));
         Assert.Equal("", app.Sm.PerfilPanel!.FindDescendant("Contratext")!.GetComponent<Label>()!.Text);
         Assert.Equal(nueva, FieldText(app, "ContrasenaInput"));
-        Assert.Equal("secreto", app.Store.GetString(PrefKeys.Pwd));
+        // The stored password is the one that now works, so a sign-out refills the sign-in form with it.
+        Assert.Equal(nueva, app.Store.GetString(PrefKeys.Pwd));
+        app.Invoke(app.Sm.Logout);
+        Assert.Equal(nueva, app.Text("PasswordInput"));
         if (nueva.Length > 0) Assert.DoesNotContain(nueva, app.ReadLog());
     }
 
@@ -155,6 +158,7 @@ public class PasswordTests
         Assert.Equal("nueva-1", app.Text("ContrasenaInput"));
         Assert.Equal("", app.Text("Contratext"));
         Assert.Equal("No pudimos cambiar tu contraseña: el servicio falló (400 Bad Request). Inténtalo de nuevo.", app.Text("ContraEstado"));
+        Assert.Equal("secreto", app.Store.GetString(PrefKeys.Pwd));
         var log = app.ReadLog();
         Assert.Contains("error en el servidor: 400 Bad Request", log);
         Assert.DoesNotContain("nueva-1", log);
@@ -329,8 +333,9 @@ public class PasswordTests
 
         EnterCode(app, Code.ToString());
         var reset = peer.Requests.Single(r => r.Path == "/api/ReiniciarContrasena");
-        Assert.Equal(new[] { "Email", "Content-type", "Authorization" }, app.HeadersBuilt("/api/ReiniciarContrasena"));
+        Assert.Equal(new[] { "Email", "Content-type", "Authorization", "Clave" }, app.HeadersBuilt("/api/ReiniciarContrasena"));
         Assert.Equal(RecoveryEmail, reset.Header("Email"));
+        Assert.Equal(Code.ToString(), reset.Header("Clave"));
         Assert.Equal("Bearer", reset.Header("Authorization"));
 
         app.Advance(TimeSpan.FromSeconds(3.9));

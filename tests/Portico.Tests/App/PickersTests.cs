@@ -133,24 +133,29 @@ public class CalendarTappingTests
     }
 
     [Fact]
-    public void The_highlight_stays_by_position_when_the_month_changes_and_Dia_keeps_the_day()
+    public void The_mark_follows_the_chosen_day_across_months()
     {
         using var app = OpenCalendar();
         app.Tap("Cell7"); // 05/12/26
         app.Tap("NextCalendar");
 
+        // January 2027 starts on Friday: cell 7 now shows the 2nd, which is not the chosen day.
         Assert.Equal("enero", CalendarView.Label(app, "mesText"));
-        Assert.Equal(new[] { 7 }, CalendarView.Highlighted(app));
-        Assert.Equal("02", CalendarView.Cells(app)[6].texto!.Text); // January 2027 starts on Friday
+        Assert.Empty(CalendarView.Highlighted(app));
         Assert.Equal("05/12/26", app.Store.GetString(PrefKeys.Dia));
+        app.Tap("BackCalendar");
+        Assert.Equal(new[] { 7 }, CalendarView.Highlighted(app));
 
-        app.Tap("Cell10"); // 05/01/27 moves the highlight
+        app.Tap("NextCalendar");
+        app.Tap("Cell10"); // 05/01/27
         Assert.Equal("05/01/27", app.Store.GetString(PrefKeys.Dia));
         Assert.Equal(new[] { 10 }, CalendarView.Highlighted(app));
+        app.Tap("BackCalendar");
+        Assert.Empty(CalendarView.Highlighted(app));
     }
 
     [Fact]
-    public void Quitar_dia_forgets_the_day_but_leaves_highlights_and_Cerrar_clears_everything()
+    public void Quitar_dia_forgets_the_day_and_its_mark_and_Cerrar_clears_everything()
     {
         using var app = OpenCalendar();
         app.Invoke(() => app.Store.SetString(PrefKeys.NameC, "0"));
@@ -158,13 +163,12 @@ public class CalendarTappingTests
 
         app.Tap("QuitarDia");
         Assert.False(app.Store.Has(PrefKeys.Dia));
-        Assert.Equal(new[] { 7 }, CalendarView.Highlighted(app));
+        Assert.Empty(CalendarView.Highlighted(app));
         Assert.True(app.IsShown("CalendarPanel"));
 
-        // With "Dia" gone a new tap highlights its day and the old highlight stays.
         app.Tap("Cell12");
         Assert.Equal("10/12/26", app.Store.GetString(PrefKeys.Dia));
-        Assert.Equal(new[] { 7, 12 }, CalendarView.Highlighted(app));
+        Assert.Equal(new[] { 12 }, CalendarView.Highlighted(app));
 
         app.Tap("CerrarCalendario");
         Assert.False(app.Store.Has(PrefKeys.Dia));
@@ -174,16 +178,45 @@ public class CalendarTappingTests
     }
 
     [Fact]
-    public void Reopening_draws_this_month_and_keeps_the_highlight_and_the_day()
+    public void Reopening_shows_the_chosen_days_month_with_the_day_marked()
     {
         using var app = OpenCalendar();
         app.Tap("NextCalendar");
-        app.Tap("Cell10");
+        app.Tap("Cell10"); // 05/01/27
+        app.Invoke(() => app.Sm.CalendarPanel!.SetActive(false));
         app.Invoke(() => app.Sm.ChangeCalendarState(true));
 
-        Assert.Equal("diciembre", CalendarView.Label(app, "mesText"));
+        Assert.Equal(("enero", "2027"), CalendarView.Header(app));
         Assert.Equal(new[] { 10 }, CalendarView.Highlighted(app));
         Assert.Equal("05/01/27", app.Store.GetString(PrefKeys.Dia));
+
+        // With no day chosen it opens on this month.
+        app.Tap("Cell10");
+        app.Invoke(() => app.Sm.ChangeCalendarState(false));
+        Assert.Equal(("diciembre", "2026"), CalendarView.Header(app));
+        Assert.Empty(CalendarView.Highlighted(app));
+    }
+
+    [Fact]
+    public void Today_is_ringed_and_the_days_before_it_and_outside_the_month_are_muted()
+    {
+        using var app = OpenCalendar();
+        var cells = CalendarView.Cells(app);
+        // 22 December 2026 is cell 24; the grid runs from 29 November to 9 January.
+        Assert.Equal(new[] { 24 }, cells.Select((c, i) => (c, i)).Where(x => x.c.IsToday).Select(x => x.i + 1));
+        Assert.Equal(CalendarActive.TodayRing, cells[23].Object.GetComponent<Image>()!.Outline);
+        Assert.All(cells.Where(c => !c.IsToday), c => Assert.Equal(0, c.Object.GetComponent<Image>()!.Outline.A));
+
+        var today = cells[23].texto!.Colour;
+        var past = cells[22].texto!.Colour;
+        var outside = cells[0].texto!.Colour;
+        Assert.Equal(today, cells[24].texto!.Colour);
+        Assert.NotEqual(today, past);
+        Assert.True(outside.A < past.A);
+
+        app.Tap("Cell24");
+        Assert.Equal(CalendarView.Chosen, cells[23].Object.GetComponent<Image>()!.Colour);
+        Assert.NotEqual(today, cells[23].texto!.Colour);
     }
 }
 
@@ -191,25 +224,50 @@ public class CalendarTappingTests
 public class CalendarNavigationTests
 {
     [Fact]
-    public void The_arrows_step_across_years_beyond_the_selectors_without_moving_them()
+    public void The_arrows_step_across_years_and_the_selectors_follow_them()
     {
         using var app = AppHarness.Start(new HarnessOptions { Now = new DateTime(2024, 12, 10) });
         app.Invoke(() => app.Sm.ChangeCalendarState(false));
+        var month = CalendarView.Selector(app, "DropdownMonth");
+        var year = CalendarView.Selector(app, "DropdownYear");
 
         app.Tap("NextCalendar");
         Assert.Equal(("enero", "2025"), CalendarView.Header(app));
+        Assert.Equal(("Enero", "2025"), (month.SelectedText, year.SelectedText));
         Assert.Equal(3, app.Sm.a); // 1 January 2025 is a Wednesday
         app.Tap("BackCalendar");
         Assert.Equal(("diciembre", "2024"), CalendarView.Header(app));
+        Assert.Equal(("Diciembre", "2024"), (month.SelectedText, year.SelectedText));
 
         for (var i = 0; i < 25; i++) app.Tap("NextCalendar");
         Assert.Equal(("enero", "2027"), CalendarView.Header(app));
         Assert.Equal("31", CalendarView.Cells(app)[35].texto!.Text); // 1 January 2027 is a Friday: day 31 in cell 36
+        // The year selector grows to the years the arrows reach.
+        Assert.Equal(("Enero", "2027"), (month.SelectedText, year.SelectedText));
         for (var i = 0; i < 37; i++) app.Tap("BackCalendar");
         Assert.Equal(("diciembre", "2023"), CalendarView.Header(app));
+        Assert.Equal(("Diciembre", "2023"), (month.SelectedText, year.SelectedText));
+        Assert.Equal(new[] { "2023", "2024", "2025", "2026", "2027" }, year.Options);
 
-        Assert.Equal(11, CalendarView.Selector(app, "DropdownMonth").Value);
-        Assert.Equal(0, CalendarView.Selector(app, "DropdownYear").Value);
+        // A selector then draws in the year the others show.
+        app.Invoke(() => month.Value = 1);
+        Assert.Equal(("febrero", "2023"), CalendarView.Header(app));
+        app.Invoke(() => year.Value = 3);
+        Assert.Equal(("febrero", "2026"), CalendarView.Header(app));
+    }
+
+    [Fact]
+    public void After_stepping_into_next_year_a_month_picked_stays_in_that_year()
+    {
+        using var app = AppHarness.Start(new HarnessOptions { Now = new DateTime(2026, 12, 22) });
+        app.Invoke(() => app.Sm.ChangeCalendarState(false));
+
+        app.Tap("NextCalendar");
+        Assert.Equal(("Enero", "2027"),
+            (CalendarView.Selector(app, "DropdownMonth").SelectedText, CalendarView.Selector(app, "DropdownYear").SelectedText));
+        app.Invoke(() => CalendarView.Selector(app, "DropdownMonth").Value = 1);
+
+        Assert.Equal(("febrero", "2027"), CalendarView.Header(app));
     }
 
     [Theory]
@@ -349,13 +407,13 @@ public class ClockTests
         { "HoraI", "Mas", "22", "23" },
         { "HoraI", "Menos", "00", "23" },
         { "HoraF", "Menos", "05", "04" },
-        { "HoraF", "Mas", "30", "31" },      // no bound other than the exact wrap values
+        { "HoraF", "Mas", "30", "00" },      // a typed 30 reads as 23, the hour clock's end
         { "MinutoI", "Mas", "55", "00" },
-        { "MinutoI", "Mas", "57", "62" },
+        { "MinutoI", "Mas", "57", "02" },    // round the clock, never past 59
         { "MinutoF", "Mas", "50", "55" },
         { "MinutoF", "Menos", "00", "55" },
         { "MinutoF", "Menos", "05", "00" },
-        { "MinutoI", "Menos", "3", "-02" },
+        { "MinutoI", "Menos", "3", "58" },
         { "MinutoI", "Menos", "7", "02" },
     };
 
@@ -527,15 +585,15 @@ public class CalendarLayoutTests
     }
 }
 
-/// <summary>The real program: the calendar opens from the form and a tapped day shows its dark red.</summary>
+/// <summary>The real program: the calendar opens from the form and a tapped day shows the primary colour.</summary>
 [Collection(WindowCollection.Name)]
 public class CalendarWindowTests
 {
-    private const string Ground = "163A5A";
-    private const string DarkRed = "800000";
+    private const string Ground = "F3F5F9";
+    private const string Primary = "1F4E79";
 
     [Fact]
-    public void A_day_tapped_in_the_window_turns_dark_red_and_back()
+    public void A_day_tapped_in_the_window_turns_the_primary_colour_and_back()
     {
         // Where things lie, from the real layout built headless in the state the window will be in.
         Rect invite = WindowApp.LayoutRect("AgregarVisitaButton", Accepted, h => h.Invoke(h.Sm.CallHome));
@@ -554,7 +612,7 @@ public class CalendarWindowTests
         app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground), "the calendar's day grid");
 
         app.Click(cell);
-        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, DarkRed), "the tapped day in dark red");
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary), "the tapped day in the primary colour");
         app.Click(cell);
         app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground), "the day deselected");
     }
@@ -564,8 +622,8 @@ public class CalendarWindowTests
 
 internal static class CalendarView
 {
-    public static readonly Colour DarkRed = new(0.5f, 0, 0, 1);
-    public static readonly Colour Clear = new(0.5f, 0, 0, 0);
+    public static readonly Colour Chosen = CalendarActive.Selected;
+    public static readonly Colour Clear = CalendarActive.Unselected;
 
     public static List<CalendarActive> Cells(AppHarness app) =>
         app.Sm.CalendarPanel!.FindDescendant("CalendarBase")!.Children.Select(c => c.GetComponent<CalendarActive>()!).ToList();
@@ -580,7 +638,7 @@ internal static class CalendarView
 
     public static Colour Background(AppHarness app, int cell) => Cells(app)[cell - 1].Object.GetComponent<Image>()!.Colour;
 
-    /// <summary>Numbers (from 1) of the cells that show the selected day's dark red, checked against their own flag.</summary>
+    /// <summary>Numbers (from 1) of the cells that show the chosen day's colour, checked against their own flag.</summary>
     public static int[] Highlighted(AppHarness app)
     {
         var cells = Cells(app);
@@ -588,9 +646,9 @@ internal static class CalendarView
         for (var i = 0; i < cells.Count; i++)
         {
             var colour = cells[i].Object.GetComponent<Image>()!.Colour;
-            Assert.True(colour == DarkRed || colour == Clear, $"cell {i + 1}: {colour}");
-            Assert.Equal(colour == DarkRed, cells[i].State.Seleccionado);
-            if (colour == DarkRed) result.Add(i + 1);
+            Assert.True(colour == Chosen || colour == Clear, $"cell {i + 1}: {colour}");
+            Assert.Equal(colour == Chosen, cells[i].State.Seleccionado);
+            if (colour == Chosen) result.Add(i + 1);
         }
         return result.ToArray();
     }

@@ -407,41 +407,72 @@ public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<De
     }
 
     [Fact]
-    public async Task A_recovery_code_allows_one_reset_to_the_demo_password_within_15_minutes()
+    public async Task A_reset_needs_the_code_recovery_issued_to_that_account_used_once_within_10_minutes_and_5_tries()
     {
         var email = NewEmail();
+        var other = NewEmail();
         Server.Data.AddUser(email, "olvidada", "11.111.111-1", "Olvido", "Clave");
+        Server.Data.AddUser(other, "otra", "22.222.222-2", "Otra", "Cuenta");
 
-        Assert.Equal("null", await Text("/api/ReiniciarContrasena", email));
-        Assert.Equal("null", await Text("/api/RecuperarContrasena", "nadie@demo.portico.cl"));
+        using (var without = await Send(HttpMethod.Get, "/api/ReiniciarContrasena", token: "", ("Email", email)))
+            Assert.Equal(HttpStatusCode.BadRequest, without.StatusCode);
+        Assert.Equal("null", await Reset(email, "123456"));
 
-        var code = JsonSerializer.Deserialize<string>(await Text("/api/RecuperarContrasena", email))!;
+        var code = await Recover(email);
         Assert.Matches("^[1-9][0-9]{5}$", code);
-        Assert.Equal("\"1\"", await Text("/api/ReiniciarContrasena", email));
-        Assert.Equal("null", await Text("/api/ReiniciarContrasena", email));
+        Assert.Equal("null", await Reset(email, await Recover(other)));
+        Assert.Equal("null", await Reset(email, WrongFor(code)));
+        Assert.Equal("\"1\"", await Reset(email, code));
+        Assert.Equal("null", await Reset(email, code));
         using (var reset = await PostToken(email, Password))
-        {
             Assert.Equal(HttpStatusCode.OK, reset.StatusCode);
-        }
 
-        await Text("/api/RecuperarContrasena", email);
-        demo.Clock.Advance(TimeSpan.FromMinutes(16));
-        Assert.Equal("null", await Text("/api/ReiniciarContrasena", email));
+        // Four wrong tries leave the fifth; five use the code up.
+        code = await Recover(email);
+        for (var i = 0; i < 4; i++)
+            Assert.Equal("null", await Reset(email, WrongFor(code)));
+        Assert.Equal("\"1\"", await Reset(email, code));
+        code = await Recover(email);
+        for (var i = 0; i < 5; i++)
+            Assert.Equal("null", await Reset(email, WrongFor(code)));
+        Assert.Equal("null", await Reset(email, code));
+
+        // A new request replaces the old code; and a code lives 10 minutes.
+        var first = await Recover(email);
+        code = await Recover(email);
+        if (first != code)
+            Assert.Equal("null", await Reset(email, first));
+        demo.Clock.Advance(TimeSpan.FromMinutes(10) + TimeSpan.FromSeconds(1));
+        Assert.Equal("null", await Reset(email, code));
     }
 
     [Fact]
-    public async Task A_document_photo_is_answered_as_not_read()
+    public async Task Recovery_answers_known_and_unknown_addresses_alike()
     {
-        using var form = new MultipartFormDataContent();
-        var png = new ByteArrayContent([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        png.Headers.ContentType = new MediaTypeHeaderValue("image/png");
-        form.Add(png, "file", "documento.png");
+        using var known = await Send(HttpMethod.Get, "/api/RecuperarContrasena", token: "", ("Email", Resident));
+        using var unknown = await Send(HttpMethod.Get, "/api/RecuperarContrasena", token: "", ("Email", "nadie@demo.portico.cl"));
 
-        using var answer = await demo.Http.PostAsync(Server.BaseAddress + "/api/RegistrarImg", form);
-
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal("\"1\"", await answer.Content.ReadAsStringAsync());
+        Assert.Equal(known.StatusCode, unknown.StatusCode);
+        Assert.Equal(known.Content.Headers.ContentType?.ToString(), unknown.Content.Headers.ContentType?.ToString());
+        Assert.Equal(known.Headers.Select(h => h.Key).Order(), unknown.Headers.Select(h => h.Key).Order());
+        var unknownCode = JsonSerializer.Deserialize<string>(await unknown.Content.ReadAsStringAsync())!;
+        Assert.Matches("^[1-9][0-9]{5}$", JsonSerializer.Deserialize<string>(await known.Content.ReadAsStringAsync())!);
+        Assert.Matches("^[1-9][0-9]{5}$", unknownCode);
+        // The unknown address's code resets nothing, and is refused like any wrong code.
+        Assert.Equal("null", await Reset("nadie@demo.portico.cl", unknownCode));
     }
+
+    private async Task<string> Recover(string email) =>
+        JsonSerializer.Deserialize<string>(await Text("/api/RecuperarContrasena", email))!;
+
+    private async Task<string> Reset(string email, string code)
+    {
+        using var answer = await Send(HttpMethod.Get, "/api/ReiniciarContrasena", token: "", ("Email", email), ("Clave", code));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        return await answer.Content.ReadAsStringAsync();
+    }
+
+    private static string WrongFor(string code) => code == "111111" ? "222222" : "111111";
 
     [Fact]
     public async Task Password_hashes_are_salted_PBKDF2_and_never_the_password()

@@ -93,7 +93,10 @@ public class LayoutEngineTests
 
         Assert.Equal(expected, view.Offset);
         Assert.Equal(Math.Max(0, 10 + rows * 60 - 200), engine.MaxOffset(view));
-        Assert.Equal(100 + 10 - expected, engine.BoundsOf(list[0])!.Value.Y);
+        // The first row at least partly in view; rows wholly scrolled away are not laid out at all.
+        var first = (int)MathF.Floor(expected / 60);
+        Assert.Equal(100 + 10 + 60 * first - expected, engine.BoundsOf(list[first])!.Value.Y);
+        if (first > 0) Assert.Null(engine.BoundsOf(list[first - 1]));
         var content = engine.BoundsOf(view.Content!)!.Value;
         Assert.Equal(Math.Max(200, 10 + rows * 60), content.Height);
     }
@@ -106,10 +109,10 @@ public class LayoutEngineTests
         var engine = new LayoutEngine(screen);
         engine.Update();
 
-        var row1 = engine.Find(rows[1])!.Value;
-        Assert.True(row1.Bounds.Contains(50, 99)); // the row is there, just above the area…
-        Assert.Equal(new Rect(0, 100, 420, 200), row1.Clip);
-        Assert.Null(engine.HitTest(50, 99));       // …but clipped away, and nothing else is there
+        // Row 1 ends just above the area: clipped away whole, it is left out, so nothing is there to hit.
+        Assert.Null(engine.Find(rows[1]));
+        Assert.Null(engine.HitTest(50, 99));
+        Assert.Equal(new Rect(0, 100, 420, 200), engine.Find(rows[2])!.Value.Clip);
         Assert.Same(rows[2], engine.HitTest(50, 111));
         Assert.Same(view, engine.ScrollViewAt(50, 111));
         // Between rows the scroll area itself answers, so a drag there still scrolls.

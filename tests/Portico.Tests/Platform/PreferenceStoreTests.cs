@@ -316,48 +316,74 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_store_killed_in_the_middle_of_a_burst_keeps_every_completed_write()
+    public async Task Two_hundred_kills_in_the_middle_of_writing_lose_no_completed_operation_and_leave_none_half_written()
+    {
+        // Four folders side by side, fifty kills each: the same 200 kills in a quarter of the time.
+        const int lanes = 4;
+        const int killsPerLane = 50;
+        await Task.WhenAll(Enumerable.Range(0, lanes).Select(lane =>
+            Task.Run(() => KillAgainAndAgain(Path.Combine(Folder, $"lane{lane}"), killsPerLane, new Random(lane)))));
+    }
+
+    private static void KillAgainAndAgain(string folder, int kills, Random random)
+    {
+        var log = new MemoryDebugLog();
+        var walsLeft = 0;
+        var stored = -1;
+        for (var kill = 0; kill < kills; kill++)
+        {
+            var printed = RunProbeAndKill(folder, linesBeforeKill: random.Next(1, 12));
+            Assert.True(printed > stored, $"kill {kill}: the probe printed nothing new ({printed} after {stored})");
+            if (File.Exists(Path.Combine(folder, PreferenceStore.DatabaseFileName + "-wal")))
+                walsLeft++;
+
+            using var store = PreferenceStore.Open(folder, ["Token"], log);
+            stored = store.GetInt("step");
+            // Every operation that returned is there; the one under way when the kill came is there whole or not at all.
+            Assert.True(stored >= printed, $"kill {kill}: operation {printed} returned, but the store holds {stored}");
+            Assert.Equal($"valor-{stored}-ñandú", store.GetString("a"));
+            Assert.Equal($"tok-{stored}", store.GetString("Token"));
+            for (var slot = 0; slot < 64; slot++)
+            {
+                var latest = stored - ((stored - slot) % 64 + 64) % 64;
+                Assert.Equal(latest >= 0 ? latest : 0, store.GetInt($"k{slot}"));
+            }
+            Assert.Equal(StoreTrouble.None, store.Trouble);
+        }
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+        // The kills really came mid-write: most left a WAL that only recovery could merge.
+        Assert.True(walsLeft > kills / 2, $"only {walsLeft} of {kills} kills left a WAL behind");
+    }
+
+    /// <summary>Starts the probe, kills it (SIGKILL) after it printed some lines, and returns the last one printed.</summary>
+    private static int RunProbeAndKill(string folder, int linesBeforeKill)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "StoreProbe", "Portico.StoreProbe.dll");
         Assert.True(File.Exists(probe), $"probe not built at {probe}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(probe);
-        start.ArgumentList.Add(Folder);
+        start.ArgumentList.Add(folder);
 
         var last = -1;
-        using (var process = Process.Start(start)!)
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        try
         {
-            var errors = process.StandardError.ReadToEndAsync();
-            try
-            {
-                var deadline = Stopwatch.StartNew();
-                while (last < 200 && deadline.Elapsed < TimeSpan.FromSeconds(60))
-                {
-                    var line = process.StandardOutput.ReadLine();
-                    if (line is null)
-                        break;
-                    last = int.Parse(line);
-                }
-            }
-            finally
-            {
-                process.Kill(); // SIGKILL: no chance to close the database
-                process.WaitForExit();
-            }
-            // The probe runs ahead of our reading: what it printed before dying is still in the pipe.
-            while (process.StandardOutput.ReadLine() is { } rest)
-                if (int.TryParse(rest, out var n)) last = n;
-            Assert.True(last >= 200, $"probe stopped after {last}: {await errors}");
+            for (var seen = 0; seen < linesBeforeKill && process.StandardOutput.ReadLine() is { } line; seen++)
+                last = int.Parse(line);
         }
-        Assert.True(File.Exists(DatabasePath + "-wal"), "the kill should leave an unmerged WAL behind");
-
-        using var store = Open();
-        for (var i = 0; i <= last; i++)
-            Assert.Equal($"valor-{i}-ñandú", store.GetString($"k{i}"));
-        // The index after the last printed may or may not have landed, but only whole.
-        Assert.Contains(store.GetString("Token"), new[] { $"tok-{last}", $"tok-{last + 1}" });
-        Assert.Empty(log.Lines);
-        Assert.Empty(Directory.GetFiles(Folder, "*.corrupt-*"));
+        finally
+        {
+            process.Kill(); // SIGKILL: no chance to close the database
+            process.WaitForExit();
+        }
+        // The probe runs ahead of our reading: what it printed before dying is still in the pipe.
+        while (process.StandardOutput.ReadLine() is { } rest)
+            if (int.TryParse(rest, out var n)) last = n;
+        Assert.True(last >= 0, $"the probe printed nothing: {errors.Result}");
+        Assert.Equal("", errors.Result);
+        return last;
     }
 
     private void AssertSetAsideAndFresh(byte[] original)

@@ -26,7 +26,7 @@ public sealed class AppHarness : IDisposable
         Options = options;
         Clock = new ManualClock(options.Now ?? new DateTime(2026, 12, 22, 10, 30, 0));
         Log = new FileDebugLog(Path.Combine(folder, "log"), LogLevel.Debug);
-        Store = PreferenceStore.Open(Path.Combine(folder, "data"), PrefKeys.Protected, Log);
+        Store = PreferenceStore.Open(options.StoreFolder ?? Path.Combine(folder, "data"), PrefKeys.Protected, Log);
         HttpClient = new ServiceClient(Log, TimeSpan.FromSeconds(10));
         Client = new CountingClient(HttpClient);
         Frames = new FrameLoop(Clock, Log);
@@ -48,6 +48,7 @@ public sealed class AppHarness : IDisposable
             Notifications = Notifications,
             Surface = Surface,
             Exit = Exit,
+            Pictures = Pictures,
             CacheFolder = Path.Combine(folder, "cache"),
         };
         Services = services;
@@ -71,6 +72,7 @@ public sealed class AppHarness : IDisposable
     public FakeNotificationService Notifications { get; } = new();
     public HeadlessSurface Surface { get; } = new();
     public RecordingExit Exit { get; } = new();
+    public FakePictureSources Pictures { get; } = new();
 
     public static AppHarness Start(HarnessOptions? options = null, Action<IPreferenceStore>? seed = null)
     {
@@ -79,7 +81,7 @@ public sealed class AppHarness : IDisposable
         if (seed != null)
         {
             using var log = new FileDebugLog(Path.Combine(folder, "log"), LogLevel.Debug);
-            using var store = PreferenceStore.Open(Path.Combine(folder, "data"), PrefKeys.Protected, log);
+            using var store = PreferenceStore.Open(options?.StoreFolder ?? Path.Combine(folder, "data"), PrefKeys.Protected, log);
             seed(store);
         }
         return new AppHarness(folder, true, options ?? new HarnessOptions());
@@ -195,4 +197,6 @@ public sealed record HarnessOptions
     public CultureInfo? Culture { get; init; }
     public DateTime? Now { get; init; }
     public string? DemoNote { get; init; }
+    /// <summary>Where the store lives instead of the run's own folder (a test's own disk, say).</summary>
+    public string? StoreFolder { get; init; }
 }

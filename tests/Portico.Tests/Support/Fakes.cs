@@ -43,12 +43,14 @@ public sealed class FakeNotificationService : INotificationService
     public event Action<string>? PushRegistrationFailed;
     public event Action<PushNotification>? NotificationClicked;
     public event Action<IReadOnlyList<PushNotification>>? NotificationsReceived;
+    public event Action<PushNotification, bool>? NotificationAnswered;
 
     public void RaiseInitialized() => Initialized?.Invoke();
     public void RaiseRegistration(string provider, string id) => RegistrationIdObtained?.Invoke(provider, id);
     public void RaiseFailed(string error) => PushRegistrationFailed?.Invoke(error);
     public void RaiseClicked(PushNotification n) => NotificationClicked?.Invoke(n);
     public void RaiseReceived(IReadOnlyList<PushNotification> list) => NotificationsReceived?.Invoke(list);
+    public void RaiseAnswered(PushNotification n, bool accepted) => NotificationAnswered?.Invoke(n, accepted);
 }
 
 /// <summary>A screen with no window: a fixed pixel size and a grey picture; counts captures.</summary>

@@ -58,7 +58,7 @@ public sealed class GatesWindowTests
         """,
         r => r.GetInt64(0), ("$zone", zone)).Single();
 
-    private static List<T> Query<T>(WindowApp app, string sql, Func<SqliteDataReader, T> read, params (string, object)[] args)
+    internal static List<T> Query<T>(WindowApp app, string sql, Func<SqliteDataReader, T> read, params (string, object)[] args)
     {
         // The demo keeps its database in <data>/demo; a read-only look does not disturb the running service.
         var file = Path.Combine(app.DataFolder, "demo", "portico-demo.db");

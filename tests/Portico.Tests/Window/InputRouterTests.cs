@@ -12,7 +12,7 @@ namespace Portico.Tests.Window;
 /// <summary>The window's input routing on the real screen tree, without a window: pointer and keys as data.</summary>
 public class InputRouterTests
 {
-    private sealed class Rig
+    internal sealed class Rig
     {
         public Rig(Screen screen, FrameLoop frames, IDebugLog log)
         {

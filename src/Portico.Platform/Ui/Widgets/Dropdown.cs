@@ -46,8 +46,9 @@ public sealed class Dropdown : Component
         Changed();
     }
 
-    protected override void CopyFrom(Component source)
+    protected internal override void CopyFrom(Component source, TemplateMap map)
     {
         _options = new List<string>(((Dropdown)source)._options);
+        ValueChanged = map.MapHandlers(ValueChanged);
     }
 }

@@ -25,6 +25,8 @@ public sealed class Image : Component
 
     /// <summary>Outline colour, drawn when its alpha is above zero.</summary>
     public Colour Outline { get; set; } = Colour.Transparent;
+
+    protected internal override void CopyFrom(Component source, TemplateMap map) { }
 }
 
 /// <summary>Shows a decoded picture scaled to fit its rect, keeping its aspect ratio.</summary>
@@ -37,4 +39,6 @@ public sealed class RawImage : Component
         get => _picture;
         set { _picture = value; Changed(); }
     }
+
+    protected internal override void CopyFrom(Component source, TemplateMap map) { }
 }

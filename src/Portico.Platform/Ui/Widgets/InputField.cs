@@ -172,4 +172,11 @@ public sealed class InputField : Component
         while (e.MoveNext()) yield return e.ElementIndex;
         yield return _text.Length;
     }
+
+    protected internal override void CopyFrom(Component source, TemplateMap map)
+    {
+        ValueChanged = map.MapHandlers(ValueChanged);
+        EndEdit = map.MapHandlers(EndEdit);
+        Submitted = map.MapHandlers(Submitted);
+    }
 }

@@ -24,4 +24,6 @@ public sealed class Label : Component
     public TextAlign Align { get; set; } = TextAlign.Left;
     public bool Wrap { get; set; }
     public bool Bold { get; set; }
+
+    protected internal override void CopyFrom(Component source, TemplateMap map) { }
 }

@@ -13,6 +13,14 @@ public sealed class ScrollView : Component
     public float Offset
     {
         get => _offset;
-        set { _offset = Math.Max(0, value); Changed(); }
+        set
+        {
+            _offset = Math.Max(0, value);
+            Changed();
+            // A long list makes the rows that come into view.
+            Content?.GetComponent<VirtualList>()?.Refresh();
+        }
     }
+
+    protected internal override void CopyFrom(Component source, TemplateMap map) => Content = map.Map(Content);
 }

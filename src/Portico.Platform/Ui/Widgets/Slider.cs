@@ -24,4 +24,6 @@ public sealed class Slider : Component
     }
 
     public event Action<float>? ValueChanged;
+
+    protected internal override void CopyFrom(Component source, TemplateMap map) => ValueChanged = map.MapHandlers(ValueChanged);
 }

@@ -16,6 +16,7 @@ public sealed class Toggle : Component
             Changed();
             ValueChanged?.Invoke(value);
             Flipped?.Invoke();
+            _boundFlip.Invoke();
         }
     }
 
@@ -37,11 +38,23 @@ public sealed class Toggle : Component
     public event Action<bool>? ValueChanged;
     public event Action? Flipped;
 
+    /// <summary>Binds each flip to an operation of a component, the way a template copy can follow (see <see cref="Button.Bind"/>).</summary>
+    public void BindFlipped<T>(T target, Action<T> action) where T : Component => _boundFlip = BoundAction.Of(target, action);
+
+    private BoundAction _boundFlip;
+
     /// <summary>A user's tap.</summary>
     public bool Press()
     {
         if (!Interactable || ReadOnly || !Object.ActiveInHierarchy) return false;
         IsOn = !IsOn;
         return true;
+    }
+
+    protected internal override void CopyFrom(Component source, TemplateMap map)
+    {
+        ValueChanged = map.MapHandlers(ValueChanged);
+        Flipped = map.MapHandlers(Flipped);
+        _boundFlip = _boundFlip.MapTo(map);
     }
 }

@@ -1,0 +1,22 @@
+using Portico.Platform.Services;
+
+namespace Portico.Desktop.Services;
+
+/// <summary>What the user did with a notification shown on the desktop.</summary>
+public enum NotificationAction
+{
+    /// <summary>Clicked the notification itself.</summary>
+    Open,
+    Accept,
+    Reject,
+}
+
+/// <summary>Shows notifications on the desktop and reports what the user does with them.</summary>
+public interface IDesktopNotifier
+{
+    /// <summary>
+    /// Shows the notification and returns at once; <paramref name="onAction"/> runs (on any thread) when the
+    /// user acts on it. A notification about a request (Data set) offers "Aceptar" and "Rechazar".
+    /// </summary>
+    void Show(PushNotification notification, Action<NotificationAction> onAction);
+}

@@ -1,0 +1,236 @@
+using System.Text.Json;
+using Portico.App.App;
+using Portico.App.Records;
+using Portico.Platform.Ui;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.App.Invitations;
+
+/// <summary>What the service receives is what the form shows: zones, names, days and times, or nothing and a reason.</summary>
+public class InvitationFormTests
+{
+    private const string Today = "22/12/26";
+
+    public sealed record SentCase(string Title, Action<AppHarness> Fill, string Nombre, string Apellido, string Propiedad0, string Zones)
+    {
+        public override string ToString() => Title;
+    }
+
+    private const string Default = Today + "-" + Today + ",00:00-23:59";
+
+    public static TheoryData<SentCase> SentCases => new()
+    {
+        // The profile holds N1 (kind 1), N2 (kind 2) and N3 (kind 3): the form shows and sends only the first two.
+        new("untouched: every zone the form shows", _ => { }, "Ana", "Soto", Default, "N1-1-X;N2-2-Y"),
+        new("N1 unticked", app => app.Tap("zN1-1-X"), "Ana", "Soto", Default, "N2-2-Y"),
+        new("N1 unticked and ticked again keeps the profile's order", app => { app.Tap("zN1-1-X"); app.Tap("zN1-1-X"); },
+            "Ana", "Soto", Default, "N1-1-X;N2-2-Y"),
+        new("N2 and N1 unticked, N1 ticked again", app => { app.Tap("zN2-2-Y"); app.Tap("zN1-1-X"); app.Tap("zN1-1-X"); },
+            "Ana", "Soto", Default, "N1-1-X"),
+
+        new("one word", app => app.Fill("NombresInput", "Ana"), "Ana", "", Default, "N1-1-X;N2-2-Y"),
+        new("three words", app => app.Fill("NombresInput", "Ana María Soto"), "Ana", "María Soto", Default, "N1-1-X;N2-2-Y"),
+        new("four words", app => app.Fill("NombresInput", "Juan Pablo Pérez Rojas"), "Juan", "Pablo Pérez Rojas", Default,
+            "N1-1-X;N2-2-Y"),
+        new("six words", app => app.Fill("NombresInput", "María José de los Ángeles Fernández"),
+            "María", "José de los Ángeles Fernández", Default, "N1-1-X;N2-2-Y"),
+        new("runs of spaces count as one", app => app.Fill("NombresInput", "  María   José  Soto "), "María", "José Soto", Default,
+            "N1-1-X;N2-2-Y"),
+
+        new("the day's first and last minutes", app => Period(app, Today, Today, "00:00", "00:01"),
+            "Ana", "Soto", Today + "-" + Today + ",00:00-00:01", "N1-1-X;N2-2-Y"),
+        new("start and end at the same minute", app => Period(app, Today, Today, "23:59", "23:59"),
+            "Ana", "Soto", Today + "-" + Today + ",23:59-23:59", "N1-1-X;N2-2-Y"),
+        new("a one-digit hour is written in two", app => Period(app, Today, Today, "8:05", "18:30"),
+            "Ana", "Soto", Today + "-" + Today + ",08:05-18:30", "N1-1-X;N2-2-Y"),
+        new("across the new year", app => Period(app, "31/12/26", "01/01/27", "00:00", "23:59"),
+            "Ana", "Soto", "31/12/26-01/01/27,00:00-23:59", "N1-1-X;N2-2-Y"),
+        new("a leap day, one-digit day and month written in two", app => Period(app, "5/1/28", "29/02/28", "09:00", "17:00"),
+            "Ana", "Soto", "05/01/28-29/02/28,09:00-17:00", "N1-1-X;N2-2-Y"),
+    };
+
+    [Theory]
+    [MemberData(nameof(SentCases))]
+    public async Task The_record_sent_holds_the_ticked_zones_every_word_of_the_name_and_the_period_shown(SentCase c)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Fill("NombresInput", "Ana Soto");
+
+        c.Fill(app);
+        var typed = app.Text("NombresInput");
+        app.Tap("RegistrarButton");
+        app.Settle();
+
+        using var body = JsonDocument.Parse(Assert.Single(peer.Registrations()).BodyText);
+        var r = body.RootElement;
+        Assert.Equal(c.Nombre, r.GetProperty("Nombre").GetString());
+        Assert.Equal(c.Apellido, r.GetProperty("Apellido").GetString());
+        Assert.Equal(c.Propiedad0, r.GetProperty("Propiedad0").GetString());
+        Assert.Equal(c.Zones, r.GetProperty("Propiedad2").GetString());
+        // The pass shows the name as typed.
+        Assert.Equal(typed, app.Store.GetString(PrefKeys.Vnombre));
+        Assert.Null(app.Sm.CurrentNotice);
+    }
+
+    public sealed record RefusedCase(string Title, Action<AppHarness> Fill, string[] Marked, string Notice)
+    {
+        public override string ToString() => Title;
+    }
+
+    public static TheoryData<RefusedCase> RefusedCases => new()
+    {
+        new("an hour past 23", app => Period(app, Today, Today, "73:25", "23:59"),
+            ["HoraInput"], ScriptManager.UnreadableTime("hora de inicio", "73:25")),
+        new("24:00", app => Period(app, Today, Today, "08:00", "24:00"),
+            ["HoraInput1"], ScriptManager.UnreadableTime("hora de término", "24:00")),
+        new("a minute past 59", app => Period(app, Today, Today, "08:60", "18:00"),
+            ["HoraInput"], ScriptManager.UnreadableTime("hora de inicio", "08:60")),
+        new("a time without its minutes' two digits", app => Period(app, Today, Today, "8:5", "18:00"),
+            ["HoraInput"], ScriptManager.UnreadableTime("hora de inicio", "8:5")),
+        new("a date typed as a word", app => Period(app, "mañana", Today, "00:00", "23:59"),
+            ["FechaInput"], ScriptManager.UnreadableDay("fecha de inicio", "mañana")),
+        new("the 30th of February", app => Period(app, Today, "30/02/27", "00:00", "23:59"),
+            ["FechaInput1"], ScriptManager.UnreadableDay("fecha de término", "30/02/27")),
+        new("the 29th of February of a common year", app => Period(app, "29/02/27", "01/03/27", "00:00", "23:59"),
+            ["FechaInput"], ScriptManager.UnreadableDay("fecha de inicio", "29/02/27")),
+        new("month 13", app => Period(app, Today, "01/13/27", "00:00", "23:59"),
+            ["FechaInput1"], ScriptManager.UnreadableDay("fecha de término", "01/13/27")),
+        new("an empty date", app => Period(app, "", Today, "00:00", "23:59"),
+            ["FechaInput"], ScriptManager.UnreadableDay("fecha de inicio", "")),
+        new("the end a day before the start", app => Period(app, "10/03/27", "09/03/27", "00:00", "23:59"),
+            ["FechaInput1"], ScriptManager.EndDayBeforeStart),
+        new("the end a minute before the start", app => Period(app, Today, Today, "18:00", "17:59"),
+            ["HoraInput1"], ScriptManager.EndTimeBeforeStart),
+        new("every zone unticked", app => { app.Tap("zN1-1-X"); app.Tap("zN2-2-Y"); },
+            ["ZonasCaption"], ScriptManager.NoZoneChosen),
+        new("no zone the form can offer", app => app.Invoke(() =>
+            {
+                app.Store.SetString(PrefKeys.Zona, "N3-3-Z");
+                app.Sm.AgregarVisita();
+            }),
+            ["ZonasCaption"], ScriptManager.NoZoneToOffer),
+        new("several faults: each is marked, the first is named", app =>
+            {
+                Period(app, "ayer", Today, "25:00", "08:00");
+                app.Tap("zN1-1-X");
+                app.Tap("zN2-2-Y");
+            },
+            ["FechaInput", "HoraInput", "ZonasCaption"], ScriptManager.UnreadableDay("fecha de inicio", "ayer")),
+    };
+
+    private static readonly string[] Parts = ["FechaInput", "FechaInput1", "HoraInput", "HoraInput1", "ZonasCaption"];
+
+    [Theory]
+    [MemberData(nameof(RefusedCases))]
+    public async Task A_form_that_names_no_real_period_or_no_zone_is_not_sent_and_says_why(RefusedCase c)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Fill("NombresInput", "Ana Soto");
+
+        c.Fill(app);
+        app.Tap("RegistrarButton");
+        Assert.False(app.IsShown("Sending"));
+        app.Settle();
+
+        Assert.Empty(peer.Registrations());
+        Assert.Equal(c.Notice, app.Sm.CurrentNotice);
+        Assert.Equal(c.Notice, app.Text("NoticeText"));
+        Assert.Equal(c.Marked, Parts.Where(app.Sm.IsMarked));
+        Assert.True(app.IsShown("RegisterPanel"));
+        Assert.Equal("Ana Soto", app.Text("NombresInput"));
+    }
+
+    [Fact]
+    public async Task A_marked_field_shows_its_fault_until_edited_and_the_mended_form_is_sent()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Fill("NombresInput", "Ana Soto");
+        var frame = app.Get("HoraInput1").GetComponent<Image>()!;
+        var plain = frame.Outline;
+        Period(app, Today, Today, "09:00", "99:99");
+        app.Tap("zN1-1-X");
+        app.Tap("zN2-2-Y");
+
+        app.Tap("RegistrarButton");
+        Assert.NotEqual(plain, frame.Outline);
+        Assert.True(app.Sm.IsMarked("ZonasCaption"));
+
+        app.Type("HoraInput1", "17:30");
+        Assert.Equal(plain, frame.Outline);
+        Assert.False(app.Sm.IsMarked("HoraInput1"));
+        app.Tap("zN2-2-Y");
+        Assert.False(app.Sm.IsMarked("ZonasCaption"));
+
+        app.Tap("RegistrarButton");
+        app.Settle();
+        using var body = JsonDocument.Parse(Assert.Single(peer.Registrations()).BodyText);
+        Assert.Equal(Today + "-" + Today + ",09:00-17:30", body.RootElement.GetProperty("Propiedad0").GetString());
+        Assert.Equal("N2-2-Y", body.RootElement.GetProperty("Propiedad2").GetString());
+        Assert.DoesNotContain(Parts, app.Sm.IsMarked);
+    }
+
+    [Fact]
+    public async Task Reopening_the_form_clears_the_marks_of_a_refused_send()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Fill("NombresInput", "Ana Soto");
+        Period(app, "mañana", Today, "00:00", "23:59");
+        app.Tap("RegistrarButton");
+        Assert.True(app.Sm.IsMarked("FechaInput"));
+
+        app.Tap("InicioButton");
+        app.Tap("AgregarVisitaButton");
+
+        Assert.DoesNotContain(Parts, app.Sm.IsMarked);
+        Assert.Equal(Today, app.Text("FechaInput"));
+    }
+
+    [Fact]
+    public async Task Today_in_the_device_separator_and_a_calendar_day_with_slashes_make_one_period()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer, culture: "es-CL");
+        app.Tap("AgregarVisitaButton");
+        app.Fill("NombresInput", "Ana Soto");
+        Assert.Equal("22-12-26", app.Text("FechaInput"));
+        app.Fill("FechaInput1", "24/12/26");
+
+        app.Tap("RegistrarButton");
+        app.Settle();
+
+        using var body = JsonDocument.Parse(Assert.Single(peer.Registrations()).BodyText);
+        Assert.Equal("22-12-26-24/12/26,00:00-23:59", body.RootElement.GetProperty("Propiedad0").GetString());
+        Assert.Equal("1", body.RootElement.GetProperty("Propiedad1").GetString());
+    }
+
+    [Fact]
+    public async Task A_name_of_spaces_alone_is_no_name_and_nothing_is_sent()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Fill("NombresInput", "   ");
+
+        app.Tap("RegistrarButton");
+        app.Settle();
+
+        Assert.Empty(peer.Registrations());
+        Assert.Equal("   ", app.Store.GetString(PrefKeys.Vnombre));
+    }
+
+    private static void Period(AppHarness app, string from, string to, string start, string end)
+    {
+        app.Fill("FechaInput", from);
+        app.Fill("FechaInput1", to);
+        app.Fill("HoraInput", start);
+        app.Fill("HoraInput1", end);
+    }
+}

@@ -171,9 +171,9 @@ public class VisitListTests
     [Theory]
     [InlineData(200, "[]", ScriptManager.VisitasEmpty, null)]
     [InlineData(200, "null", ScriptManager.VisitasEmpty, "Usuario o contrasena no existe")]
-    [InlineData(200, "{\"Rut\":\"1-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\"}", Unreadable, "Unreadable answer")]
-    [InlineData(200, "<html>mantención</html>", Unreadable, "Unreadable answer")]
-    [InlineData(200, "[{\"Id\":\"uno\"}]", Unreadable, "Unreadable answer")]
+    [InlineData(200, "{\"Rut\":\"1-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\"}", Unreadable, "no es una lista de visitas")]
+    [InlineData(200, "<html>mantención</html>", Unreadable, "no es una lista de visitas")]
+    [InlineData(200, "[{\"Id\":\"uno\"}]", Unreadable, "no es una lista de visitas")]
     [InlineData(500, "[]", "No se pudieron cargar las visitas: el servicio falló (500 Internal Server Error).", "error en el servidor")]
     [InlineData(401, "", "No se pudieron cargar las visitas: el servicio rechazó tus credenciales.", "401 Unauthorized")]
     public async Task Answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string? logged)
@@ -505,7 +505,7 @@ public class LiveFeedTests
 
     [Theory]
     [InlineData(200, "null", ScriptManager.RealEmpty, "Usuario o contrasena no existe")]
-    [InlineData(200, "{\"Empresa\":\"Los Aromos\"}", "No se pudo cargar la actividad: el servicio dio una respuesta ilegible.", "Unreadable answer")]
+    [InlineData(200, "{\"Empresa\":\"Los Aromos\"}", "No se pudo cargar la actividad: el servicio dio una respuesta ilegible.", "no es una lista de eventos")]
     [InlineData(503, "", "No se pudo cargar la actividad: el servicio falló (503 Service Unavailable).", "error en el servidor")]
     public async Task Feed_answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string logged)
     {

@@ -23,7 +23,7 @@ internal static class WindowSteps
     }
 
     /// <summary>Signs in with the demo resident by clicking and typing, and waits for the home panel.</summary>
-    public static ScreenTree SignInAsResident(this WindowApp app)
+    public static ScreenTree SignInAsResident(this WindowApp app, bool answerWaiting = true)
     {
         app.Tap("LoginInput");
         app.WaitForTree(t => t.Get("LoginInput").Focused, "the e-mail field focused");
@@ -36,8 +36,8 @@ internal static class WindowSteps
         // The dump shows what the screen shows: bullets, never the password.
         Assert.Equal(new string('•', DemoServerOptions.DefaultDemoPassword.Length), typed.Get("PasswordInput").Text);
         app.Tap("LoginButton");
-        app.WaitForTree(t => t.Has("HomePanel"), "the home panel", TimeSpan.FromSeconds(20));
-        return app.AnswerWaitingRequest();
+        var home = app.WaitForTree(t => t.Has("HomePanel"), "the home panel", TimeSpan.FromSeconds(20));
+        return answerWaiting ? app.AnswerWaitingRequest() : home;
     }
 
     /// <summary>

@@ -3,7 +3,6 @@ using Portico.App.Records;
 using Portico.App.Service;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
-using Portico.Platform.Net;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
 
@@ -98,10 +97,7 @@ public sealed partial class ScriptManager
         try
         {
             var empresa = Store.GetString(PrefKeys.Empresa);
-            // An identity document goes only to the signed-in user's service, so the upload carries the token.
-            var request = new ServiceRequest(HttpVerb.Post, ServiceUrl("/api/RegistrarImg")).Bearer(Store);
-            request.Body = new MultipartFileBody(empresa, empresa + ".png", "image/png", bytes);
-            Services.Frames.Run(() => WaitImagen(request), nameof(WaitImagen));
+            Request(() => Api.RegisterPhoto(empresa, empresa + ".png", bytes), WaitImagen, nameof(WaitImagen));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -110,17 +106,15 @@ public sealed partial class ScriptManager
         }
     }
 
-    private async Task WaitImagen(ServiceRequest data)
+    private void WaitImagen(Answer<string> data)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        if (data.Failed)
         {
-            Log.Warn("error en el servidor: " + outcome.Error);
-            ShowPhotoFailure(outcome.Status is 401 or 403 ? PhotoFailure.Refused : PhotoFailure.NoService);
+            ShowPhotoFailure(data.Kind == AnswerKind.TokenRefused ? PhotoFailure.Refused : PhotoFailure.NoService, data.Cause);
             return;
         }
 
-        var text = outcome.Text ?? "";
+        var text = data.Text ?? "";
         if (text == "1")
         {
             ShowPhotoFailure(PhotoFailure.NotRead);
@@ -380,7 +374,7 @@ public sealed partial class ScriptManager
 
     // The failure panel says plainly which it was: the picture was read and held no document, or the
     // service could not be asked.
-    private void ShowPhotoFailure(PhotoFailure failure)
+    private void ShowPhotoFailure(PhotoFailure failure, string cause = "")
     {
         var (title, body) = failure switch
         {
@@ -391,7 +385,8 @@ public sealed partial class ScriptManager
             PhotoFailure.NotSent => ("No se pudo enviar la imagen",
                 "No pudimos preparar la imagen para enviarla. Elige otra e inténtalo de nuevo."),
             _ => ("No pudimos comunicarnos con el servicio",
-                "La imagen no llegó al servicio de tu organización. Revisa tu conexión e inténtalo de nuevo."),
+                "La imagen no llegó al servicio de tu organización" + (cause.Length > 0 ? $" ({cause})" : "")
+                + ". Revisa tu conexión e inténtalo de nuevo."),
         };
         ShowPhotoMessage(fallidoPanel);
         SetLabelIn(fallidoPanel?.FindDescendant("DocCard"), "Title", title);

@@ -138,16 +138,20 @@ public sealed class RecordListScan
                 case Kind.Text:
                     if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
                         throw new JsonException($"A text was expected, not {reader.TokenType}.");
-                    if (isEmpresa) empresa = TextOf(ref reader);
+                    // An escape can name half a surrogate pair, which the reader refuses; only escaped texts need the look.
+                    if (isEmpresa || reader is { TokenType: JsonTokenType.String, ValueIsEscaped: true })
+                    {
+                        var text = TextOf(ref reader);
+                        if (isEmpresa) empresa = text;
+                    }
                     break;
-                // A null leaves a yes/no or number field unset, as it does a text field.
+                // A null leaves a yes/no or number field unset, as the reader does.
                 case Kind.Flag:
                     if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null))
                         throw new JsonException($"A boolean was expected, not {reader.TokenType}.");
                     break;
                 case Kind.Whole:
-                    if (reader.TokenType == JsonTokenType.Null) break;
-                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out _))
+                    if (reader.TokenType != JsonTokenType.Null && (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out _)))
                         throw new JsonException($"A whole number was expected, not {reader.TokenType}.");
                     break;
                 default:
@@ -160,12 +164,24 @@ public sealed class RecordListScan
 
     private static string? TextOf(ref Utf8JsonReader reader) => reader.TokenType switch
     {
-        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.String => Unescaped(ref reader),
         JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
         JsonTokenType.True => "true",
         JsonTokenType.False => "false",
         _ => null,
     };
+
+    private static string? Unescaped(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("A text that does not decode: " + e.Message, e);
+        }
+    }
 
     private enum Kind { Other, Text, Flag, Whole }
 

@@ -200,7 +200,7 @@ public sealed partial class ScriptManager
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
         var email = Store.GetString(PrefKeys.EmailRecuperar);
-        RequestThen(() => Api.ResetPassword(email, entry), WaitForCC, nameof(WaitForCC));
+        RequestThen(() => Api.ResetPassword(email), WaitForCC, nameof(WaitForCC));
     }
 
     /// <summary>What the code step says when the reset did not get through.</summary>

@@ -76,12 +76,12 @@ public sealed class ServiceApi
         });
 
     /// <summary>
-    /// GET "/api/ReiniciarContrasena" with the recovery code in "Clave" (its name keeps it out of the debug log):
-    /// any text but "null" means the password was reset.
+    /// GET "/api/ReiniciarContrasena" with the code recovery issued (the stored "clavecontra") in "Clave", so the
+    /// service resets only for whoever holds it; any text but "null" means the password was reset.
     /// </summary>
-    public Task<Answer<string>> ResetPassword(string email, int code) =>
+    public Task<Answer<string>> ResetPassword(string email) =>
         Send(Authorised(HttpVerb.Get, "/api/ReiniciarContrasena", r => r.Header("Email", email))
-            .Header("Clave", code.ToString(CultureInfo.InvariantCulture)), NullIsNothing);
+            .Header("Clave", Store.GetInt(PrefKeys.ClaveContra).ToString(CultureInfo.InvariantCulture)), NullIsNothing);
 
     // --- Gates ---
 
@@ -135,13 +135,14 @@ public sealed class ServiceApi
         return Send(request, AnyText);
     }
 
-    /// <summary>POST "/api/RegistrarImg", a multipart form with one PNG file; usable is the answer text.</summary>
+    /// <summary>
+    /// POST "/api/RegistrarImg", a multipart form with one PNG file; usable is the answer text. A visitor's
+    /// identity document goes only to the signed-in user's service, so the upload carries the token.
+    /// </summary>
     public Task<Answer<string>> RegisterPhoto(string partName, string fileName, byte[] png)
     {
-        var request = new ServiceRequest(HttpVerb.Post, Url("/api/RegistrarImg"))
-        {
-            Body = new MultipartFileBody(partName, fileName, "image/png", png),
-        };
+        var request = new ServiceRequest(HttpVerb.Post, Url("/api/RegistrarImg")).Bearer(Store);
+        request.Body = new MultipartFileBody(partName, fileName, "image/png", png);
         return Send(request, AnyText);
     }
 

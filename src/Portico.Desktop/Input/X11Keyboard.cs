@@ -214,7 +214,7 @@ internal sealed unsafe class X11Keyboard : IDisposable
     };
 
     // The window GLFW made for this process carries our process id, as window managers expect.
-    private static ulong FindOwnWindow(IntPtr display)
+    internal static ulong FindOwnWindow(IntPtr display)
     {
         var pidAtom = XInternAtom(display, "_NET_WM_PID", true);
         if (pidAtom == 0) return 0;

@@ -162,11 +162,24 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Paths of the files dropped on the window since the last call.</summary>
     public IReadOnlyList<string> TakeDroppedFiles() => Raylib.IsFileDropped() ? Raylib.GetDroppedFiles() : [];
 
+    private static string? _portalHandle;
+
     /// <summary>The window as the desktop portal names a parent window ("x11:" and its id in hex), or "" when unknown.</summary>
-    public static unsafe string PortalHandle()
+    public static string PortalHandle()
     {
-        var handle = (ulong)Raylib.GetWindowHandle();
-        return handle == 0 ? "" : "x11:" + handle.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+        if (_portalHandle != null) return _portalHandle;
+        // raylib's own handle is its library's window, not the X window; ours is found by its process id.
+        var display = Xlib.XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero) return "";
+        try
+        {
+            var window = X11Keyboard.FindOwnWindow(display);
+            return _portalHandle = window == 0 ? "" : "x11:" + window.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            Xlib.XCloseDisplay(display);
+        }
     }
 
     public static string? ReadClipboard() => Raylib.GetClipboardText_();

@@ -37,6 +37,8 @@ internal static class DesktopApp
         };
 
         DemoServer? demo = null;
+        string discovery;
+        string? demoNote;
         PreferenceStore? store = null;
         ServiceClient? client = null;
         DesktopWindow? window = null;
@@ -58,47 +60,33 @@ internal static class DesktopApp
                 return code = 1;
             }
 
-            string discovery;
-            string? demoNote = null;
-            if (settings.DiscoveryUrl is { } url)
-            {
-                discovery = url;
-            }
-            else
-            {
-                var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
-                DemoServer StartDemo(int port) => DemoServer.StartAsync(new DemoServerOptions
-                {
-                    Port = port,
-                    DataFolder = settings.DemoFolder,
-                    DemoPassword = password,
-                    Log = line => log.Write(LogLevel.Debug, "demo: " + line),
-                }).GetAwaiter().GetResult();
-                var remembered = DemoPort.Remembered(settings.DemoFolder);
-                try
-                {
-                    demo = StartDemo(remembered);
-                }
-                catch (IOException e) when (remembered != 0)
-                {
-                    log.Warn($"The demo service's usual port {remembered} is taken ({e.Message}); a signed-in user must sign in again");
-                    demo = StartDemo(0);
-                }
-                DemoPort.Remember(settings.DemoFolder, new Uri(demo.BaseAddress).Port);
-                discovery = demo.DiscoveryUrl;
-                demoNote = DemoNote(password);
-                log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");
-                log.Log($"The demo's staff console, where the lobby announces visitors: {demo.ConsoleUrl}");
-            }
-
-            store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log);
+            // The window opens first; the demo service, the store and the font search come up beside it.
+            Task<(DemoServer? Demo, string Discovery, string? Note)> demoTask = settings.DiscoveryUrl is { } url
+                ? Task.FromResult<(DemoServer?, string, string?)>((null, url, null))
+                : Task.Run(() => StartDemo(settings, log));
+            var storeTask = Task.Run(() => PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log));
+            var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
             client = new ServiceClient(log, settings.RequestTimeout);
-            var frames = new FrameLoop(new SystemClock(), log);
-            var screen = new Screen(frames);
 
             window = DesktopWindow.Open(log);
+            log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
+            PreferenceStore openedStore;
+            try
+            {
+                (demo, discovery, demoNote) = demoTask.GetAwaiter().GetResult();
+                store = openedStore = storeTask.GetAwaiter().GetResult();
+            }
+            finally
+            {
+                // Whatever came up must be closed again, also when the window or its neighbour failed.
+                demo ??= Completed(demoTask)?.Demo;
+                store ??= Completed(storeTask);
+            }
             if (window == null) return code = 1;
-            fonts = new FontSet(settings.FontPath, log);
+            log.Write(LogLevel.Debug, $"Start-up: service and store ready at {SinceStart()} ms");
+            var frames = new FrameLoop(new SystemClock(), log);
+            var screen = new Screen(frames);
+            fonts = new FontSet(facesTask.GetAwaiter().GetResult(), log);
             textures = new TextureCache();
             var layout = new LayoutEngine(screen);
             var state = new UiState();
@@ -108,11 +96,11 @@ internal static class DesktopApp
             pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
             var openWindow = window;
             notifications = new DesktopNotificationService(frames, settings.DataFolder, log, NotifySend.Find(log),
-                new PushSettings(() => PushSessionOf(store), settings.PollInterval), openWindow.BringForward);
+                new PushSettings(() => PushSessionOf(openedStore), settings.PollInterval), openWindow.BringForward);
 
             var services = new AppServices
             {
-                Store = store,
+                Store = openedStore,
                 Client = client,
                 Log = log,
                 Frames = frames,
@@ -135,6 +123,7 @@ internal static class DesktopApp
                 CacheFolder = settings.CacheFolder,
             };
             ScreenLayout.Build(screen, services);
+            log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
 
             // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -149,7 +138,9 @@ internal static class DesktopApp
             var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
                 DesktopWindow.WriteClipboard);
             var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
-            code = new DesktopLoop(window, screen, frames, renderer, input, state, exit, dump, pictures.Dropped).Run();
+            var loop = new DesktopLoop(window, screen, frames, renderer, input, state, exit, dump, pictures.Dropped);
+            loop.FirstFrame += () => log.Write(LogLevel.Debug, $"Start-up: first frame shown at {SinceStart()} ms");
+            code = loop.Run();
             log.Log(code == 0 ? "Portico closed" : $"Portico ending with code {code}");
             return code;
         }
@@ -172,6 +163,43 @@ internal static class DesktopApp
             log.Dispose();
         }
     }
+
+    private static (DemoServer? Demo, string Discovery, string? Note) StartDemo(DesktopSettings settings, IDebugLog log)
+    {
+        var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
+        DemoServer Start(int port) => DemoServer.StartAsync(new DemoServerOptions
+        {
+            Port = port,
+            DataFolder = settings.DemoFolder,
+            DemoPassword = password,
+            Log = line => log.Write(LogLevel.Debug, "demo: " + line),
+        }).GetAwaiter().GetResult();
+        var remembered = DemoPort.Remembered(settings.DemoFolder);
+        DemoServer demo;
+        try
+        {
+            demo = Start(remembered);
+        }
+        catch (IOException e) when (remembered != 0)
+        {
+            log.Warn($"The demo service's usual port {remembered} is taken ({e.Message}); a signed-in user must sign in again");
+            demo = Start(0);
+        }
+        DemoPort.Remember(settings.DemoFolder, new Uri(demo.BaseAddress).Port);
+        log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");
+        log.Log($"The demo's staff console, where the lobby announces visitors: {demo.ConsoleUrl}");
+        return (demo, demo.DiscoveryUrl, DemoNote(password));
+    }
+
+    /// <summary>Milliseconds since the process started, for the start-up lines of the debug log.</summary>
+    internal static long SinceStart() =>
+        (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private static T? Completed<T>(Task<T> task) where T : class? =>
+        task.IsCompletedSuccessfully ? task.Result : null;
+
+    private static (DemoServer? Demo, string, string?)? Completed(Task<(DemoServer? Demo, string, string?)> task) =>
+        task.IsCompletedSuccessfully ? task.Result : null;
 
     /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
     private static PushSession? PushSessionOf(PreferenceStore store)

@@ -73,7 +73,7 @@ public sealed partial class ScriptManager
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("foto del documento: " + e.Message);
+            Log.Error("document photo not sent: " + e.Message);
         }
         if (bytes != null) SendImg(bytes);
         else ShowPhotoFailure(PhotoFailure.NotSent);
@@ -101,7 +101,7 @@ public sealed partial class ScriptManager
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("foto del documento: " + e.Message);
+            Log.Error("document photo not sent: " + e.Message);
             ShowPhotoFailure(PhotoFailure.NotSent);
         }
     }
@@ -123,7 +123,7 @@ public sealed partial class ScriptManager
         var pieces = text.Split(';');
         if (pieces.Length != 3 || pieces[0].Length == 0 || pieces[2].Length == 0)
         {
-            Log.Warn($"foto del documento: respuesta no reconocida ({pieces.Length} partes, {text.Length} caracteres)");
+            Log.Warn($"document photo: answer not understood ({pieces.Length} pieces, {text.Length} characters)");
             ShowPhotoFailure(PhotoFailure.NotRead);
             return;
         }
@@ -195,8 +195,13 @@ public sealed partial class ScriptManager
             Notify("Inicia sesión para leer el documento de una visita.", NoticeTone.Info);
             return;
         }
-        if (OcrPanel is not { ActiveInHierarchy: true }) Invitaciones();
-        if (paths.Count > 1) Log.Log($"foto del documento: {paths.Count} archivos soltados, se usa el primero");
+        // Dropped on the invitation form, the result goes back into that form.
+        if (OcrPanel is not { ActiveInHierarchy: true })
+        {
+            if (RegisterPanel is { ActiveSelf: true }) LeerDocumento();
+            else Invitaciones();
+        }
+        if (paths.Count > 1) Log.Log($"document photo: {paths.Count} files dropped, the first one is taken");
         LoadPhotoFile(paths[0]);
     }
 
@@ -243,7 +248,7 @@ public sealed partial class ScriptManager
                 Notify("El portapapeles no tiene una imagen.", NoticeTone.Info);
                 return;
             }
-            LoadPhoto(() => PictureFile.Decode(bytes), "imagen pegada");
+            LoadPhoto(() => PictureFile.Decode(bytes));
         });
     }
 
@@ -300,9 +305,9 @@ public sealed partial class ScriptManager
     }
 
     /// <summary>Reads, checks and shows an image file; a file that cannot serve says why and changes nothing.</summary>
-    public void LoadPhotoFile(string path) => LoadPhoto(() => PictureFile.Read(path), Path.GetFileName(path));
+    public void LoadPhotoFile(string path) => LoadPhoto(() => PictureFile.Read(path));
 
-    private void LoadPhoto(Func<PictureRead> read, string what)
+    private void LoadPhoto(Func<PictureRead> read)
     {
         StopCamera();
         var round = ++photoRound;
@@ -320,7 +325,7 @@ public sealed partial class ScriptManager
             PhotoLoading = false;
             if (result.Picture == null || composed == null)
             {
-                Log.Log($"foto del documento: {what} no se usó ({result.Problem})");
+                Log.Log($"document photo: a picture was not taken ({result.Problem})");
                 SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
                 Notify(ProblemText(result.Problem), NoticeTone.Error);
                 return;

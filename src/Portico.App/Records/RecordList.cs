@@ -68,6 +68,13 @@ public sealed class RecordListScan
         _state = new JsonReaderState(new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
     }
 
+    /// <summary>Whether a body is exactly "null" (after a byte-order mark): the service's word for nothing.</summary>
+    public static bool IsNull(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
+        return utf8.SequenceEqual("null"u8);
+    }
+
     /// <summary>The records, once <see cref="Step"/> has said it is done.</summary>
     public RecordList? Result { get; private set; }
 

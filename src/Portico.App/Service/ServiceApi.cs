@@ -148,27 +148,37 @@ public sealed class ServiceApi
 
     // --- Visits and feed ---
 
+    /// <summary>GET "/api/Visitasapi", with "Buscador" when searching: the records, or the service's "null".</summary>
+    public Task<Answer<List<Invitaciones>>> Visits(string? search) => Send(VisitsRequest(search), ReadList);
+
     /// <summary>
-    /// GET "/api/Visitasapi", with "Buscador" when searching: the answer text (a JSON array of records, read a slice
-    /// per frame by the list), or the service's "null".
+    /// The same request, answered with the list's UTF-8 bytes as they came (or the service's "null"): a list of
+    /// thousands is then checked and read a slice at a time (<see cref="RecordListScan"/>), never decoded whole.
     /// </summary>
-    public Task<Answer<string>> Visits(string? search) =>
-        Send(Authorised(HttpVerb.Get, "/api/Visitasapi", r =>
+    public Task<Answer<byte[]>> VisitsBytes(string? search) => SendForBytes(VisitsRequest(search), ListBytes);
+
+    private ServiceRequest VisitsRequest(string? search) =>
+        Authorised(HttpVerb.Get, "/api/Visitasapi", r =>
         {
             r.SignedInEmail(Store).Header("Empresa", Store.GetString(PrefKeys.Empresa));
             if (search != null) r.Header("Buscador", search);
             return r;
-        }), NullIsNothing);
+        });
 
     /// <summary>DELETE "/api/Visitasapi" for the visit of that RUT.</summary>
     public Task<Answer<string>> DeleteVisit(string rut) =>
         Send(Authorised(HttpVerb.Delete, "/api/Visitasapi", r => r.Header("Rut", rut)), AnyText);
 
-    /// <summary>GET "/api/RealApp": the answer text (a JSON array of records), or the service's "null".</summary>
-    public Task<Answer<string>> Feed() =>
-        Send(Authorised(HttpVerb.Get, "/api/RealApp", r => r
+    /// <summary>GET "/api/RealApp": the feed's records, or the service's "null".</summary>
+    public Task<Answer<List<Invitaciones>>> Feed() => Send(FeedRequest(), ReadList);
+
+    /// <summary>The same request, answered with the list's UTF-8 bytes (see <see cref="VisitsBytes"/>).</summary>
+    public Task<Answer<byte[]>> FeedBytes() => SendForBytes(FeedRequest(), ListBytes);
+
+    private ServiceRequest FeedRequest() =>
+        Authorised(HttpVerb.Get, "/api/RealApp", r => r
             .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))), NullIsNothing);
+            .Header("Empresa", Store.GetString(PrefKeys.Empresa)));
 
     // --- The one way every request goes ---
 
@@ -176,7 +186,11 @@ public sealed class ServiceApi
     /// Sends any request and classifies its outcome; <paramref name="read"/> turns the body of a success into a
     /// kind and value (a JSON failure inside it counts as unreadable). For requests the methods above lack.
     /// </summary>
-    public async Task<Answer<T>> Send<T>(ServiceRequest request, Func<string, (AnswerKind Kind, T? Value)> read)
+    public Task<Answer<T>> Send<T>(ServiceRequest request, Func<string, (AnswerKind Kind, T? Value)> read) =>
+        SendForBytes(request, outcome => read(outcome.Text ?? ""));
+
+    /// <summary>As <see cref="Send{T}"/>, for readers of the answer itself (its bytes) rather than of its text.</summary>
+    public async Task<Answer<T>> SendForBytes<T>(ServiceRequest request, Func<Outcome, (AnswerKind Kind, T? Value)> read)
     {
         Outcome outcome;
         if (ServiceAddress.Refusal(request.Url, services.Settings.AllowInsecureHttp) is { } why)
@@ -201,7 +215,10 @@ public sealed class ServiceApi
         return answer;
     }
 
-    internal static Answer<T> Classify<T>(Outcome outcome, Func<string, (AnswerKind Kind, T? Value)> read)
+    internal static Answer<T> Classify<T>(Outcome outcome, Func<string, (AnswerKind Kind, T? Value)> read) =>
+        Classify(outcome, o => read(o.Text ?? ""));
+
+    internal static Answer<T> Classify<T>(Outcome outcome, Func<Outcome, (AnswerKind Kind, T? Value)> read)
     {
         if (!outcome.Sent) return new(AnswerKind.NotSent, default, outcome);
         if (outcome.Failed)
@@ -216,7 +233,7 @@ public sealed class ServiceApi
         }
         try
         {
-            var (kind, value) = read(outcome.Text ?? "");
+            var (kind, value) = read(outcome);
             return new(kind, value, outcome);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
@@ -238,4 +255,11 @@ public sealed class ServiceApi
 
     private static (AnswerKind, string?) ReadAddress(string text) =>
         text.Trim().Length > 0 && text.ToUpperInvariant().Contains("HTTP") ? Usable(text) : Nothing<string>();
+
+    // "null" as the whole body is the service's nothing, as for the text reader; anything else is read by the caller.
+    private static (AnswerKind, byte[]?) ListBytes(Outcome outcome) =>
+        outcome.Utf8Body() is { } body && !RecordListScan.IsNull(body) ? Usable(body) : Nothing<byte[]>();
+
+    private static (AnswerKind, List<Invitaciones>?) ReadList(string text) =>
+        text == "null" ? Nothing<List<Invitaciones>>() : Usable(RecordJson.ReadInvitacionesList(text));
 }

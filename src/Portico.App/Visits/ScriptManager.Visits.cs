@@ -69,10 +69,10 @@ public sealed partial class ScriptManager
     {
         var round = ++visitasRound;
         ShowListState(VisitaPanel, "VisitasVacio", VisitasLoading);
-        RequestThen(() => Api.Visits(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
+        RequestThen(() => Api.VisitsBytes(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
     }
 
-    private async Task WaitForVisitas(Answer<string> data, int round)
+    private async Task WaitForVisitas(Answer<byte[]> data, int round)
     {
         if (round != visitasRound)
         {
@@ -91,7 +91,7 @@ public sealed partial class ScriptManager
             return;
         }
 
-        var records = await ReadList(AnswerBytes(data), null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
+        var records = await ReadList(data.Value!, null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
         if (round != visitasRound) return;
         if (records == null)
         {
@@ -158,10 +158,10 @@ public sealed partial class ScriptManager
     {
         var round = ++realRound;
         if (!keepRows) ShowListState(RealPanel, "RealVacio", RealLoading);
-        RequestThen(Api.Feed, answer => WaitForReal(answer, round, keepRows), nameof(WaitForReal));
+        RequestThen(Api.FeedBytes, answer => WaitForReal(answer, round, keepRows), nameof(WaitForReal));
     }
 
-    private async Task WaitForReal(Answer<string> data, int round, bool keepRows = false)
+    private async Task WaitForReal(Answer<byte[]> data, int round, bool keepRows = false)
     {
         if (round != realRound)
         {
@@ -185,7 +185,7 @@ public sealed partial class ScriptManager
         // matches nothing; a record without a company matches nothing.
         var company = Store.GetString(PrefKeys.Empresa);
         var wanted = company.ToUpperInvariant();
-        var records = await ReadList(AnswerBytes(data),
+        var records = await ReadList(data.Value!,
             empresa => company.Length > 0 && empresa != null && empresa.ToUpperInvariant() == wanted,
             () => round == realRound, "actividad: la respuesta no es una lista de eventos: ");
         if (round != realRound) return;
@@ -236,8 +236,6 @@ public sealed partial class ScriptManager
         }
         return scan.Result;
     }
-
-    private static byte[] AnswerBytes(Answer<string> answer) => System.Text.Encoding.UTF8.GetBytes(answer.Value ?? "");
 
     // Every row goes, those out of view included; then anything else that carries the list's tag.
     private void ClearList(UiObject? panel, string content, string tag)

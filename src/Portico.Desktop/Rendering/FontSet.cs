@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Portico.Platform.Logging;
 using Raylib_cs;
@@ -20,6 +19,8 @@ public sealed class FontSet : ITextMeasure, IDisposable
     private readonly IDebugLog _log;
     private readonly Dictionary<(bool Bold, int Pixels), (Font Font, long Used)> _loaded = new();
     private long _clock;
+    // Measured widths by text, face and pixel size: labels aligned right or centred are measured every frame.
+    private readonly BoundedCache<(string Text, bool Bold, int Pixels), float> _widths = new(2048);
 
     /// <summary>Pixels per logical unit, the window scale times the display's scale.</summary>
     public float PixelScale { get; set; } = 1;
@@ -27,21 +28,15 @@ public sealed class FontSet : ITextMeasure, IDisposable
     /// <summary>Window units per pixel: raylib's drawing units are window units, scaled up on HiDPI displays.</summary>
     public float DpiScale { get; set; } = 1;
 
-    public FontSet(string? fontSetting, IDebugLog log)
+    public FontSet(string? fontSetting, IDebugLog log) : this(fontSetting != null ? (fontSetting, fontSetting) : FontLocator.Find(), log) { }
+
+    /// <summary>With the faces already found (start-up looks for them while the window opens).</summary>
+    public FontSet((string? Regular, string? Bold) faces, IDebugLog log)
     {
         _log = log;
-        if (fontSetting != null)
-        {
-            _regularPath = fontSetting;
-            _boldPath = fontSetting;
-        }
-        else
-        {
-            _regularPath = FindFont("DejaVu Sans") ?? FindFont("sans-serif");
-            _boldPath = FindFont("DejaVu Sans:bold") ?? FindFont("sans-serif:bold") ?? _regularPath;
-        }
+        (_regularPath, _boldPath) = faces;
         if (_regularPath == null)
-            log.Warn("No TrueType font found through fontconfig; using raylib's built-in font, which lacks accents.");
+            log.Warn("No TrueType font found in the font folders or through fontconfig; using raylib's built-in font, which lacks accents.");
         else
             log.Write(LogLevel.Debug, $"Interface font: {_regularPath} (bold: {_boldPath})");
     }
@@ -65,10 +60,93 @@ public sealed class FontSet : ITextMeasure, IDisposable
     public float Width(string text, float size, bool bold)
     {
         if (text.Length == 0) return 0;
+        var pixels = Math.Clamp((int)MathF.Round(size * PixelScale), 4, 400);
+        var key = (text, bold && _boldPath != null, pixels);
+        if (_widths.TryGet(key, out var cached)) return cached * DpiScale / PixelScale;
         var (font, drawSize) = Get(size, bold);
         var window = Raylib.MeasureTextEx(font, text, drawSize, 0).X;
+        _widths.Add(key, window);
         // Back to logical units: window units times the display's scale are pixels.
         return window * DpiScale / PixelScale;
+    }
+
+    /// <summary>
+    /// Loads together the faces that a frame is about to draw with: their glyphs are rendered on all cores at
+    /// once and only put on the graphics card here, so a new screen does not wait for its sizes one by one.
+    /// </summary>
+    public unsafe void Prepare(IReadOnlyList<(float Size, bool Bold)> wanted)
+    {
+        _missing.Clear();
+        foreach (var (size, bold) in wanted)
+        {
+            var key = (bold && _boldPath != null, Math.Clamp((int)MathF.Round(size * PixelScale), 4, 400));
+            if (!_loaded.ContainsKey(key) && !_missing.Contains(key)) _missing.Add(key);
+        }
+        if (_missing.Count < 2 || _regularPath == null) return;
+
+        var rendered = new (IntPtr Glyphs, Image Atlas, IntPtr Recs)[_missing.Count];
+        Parallel.For(0, _missing.Count, i =>
+        {
+            var (bold, pixels) = _missing[i];
+            rendered[i] = Render(FileData(bold ? _boldPath! : _regularPath!), pixels);
+        });
+        for (var i = 0; i < _missing.Count; i++)
+        {
+            var (glyphs, atlas, recs) = rendered[i];
+            Font font;
+            if (glyphs == IntPtr.Zero)
+            {
+                _log.Warn($"Font {(_missing[i].Bold ? _boldPath : _regularPath)} could not be loaded; using raylib's built-in font.");
+                font = Raylib.GetFontDefault();
+            }
+            else
+            {
+                var texture = Raylib.LoadTextureFromImage(atlas);
+                Raylib.UnloadImage(atlas);
+                font = new Font
+                {
+                    BaseSize = _missing[i].Pixels,
+                    GlyphCount = Codepoints.Length,
+                    GlyphPadding = GlyphPadding,
+                    Texture = texture,
+                    Recs = (Rectangle*)recs,
+                    Glyphs = (GlyphInfo*)glyphs,
+                };
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+            _loaded[_missing[i]] = (font, ++_clock);
+        }
+        _missing.Clear();
+        Evict();
+    }
+
+    // raylib's own padding around each glyph of a TrueType atlas.
+    private const int GlyphPadding = 4;
+
+    private readonly List<(bool Bold, int Pixels)> _missing = new();
+    private readonly Dictionary<string, byte[]> _files = new();
+
+    private byte[] FileData(string path)
+    {
+        lock (_files)
+        {
+            if (!_files.TryGetValue(path, out var data)) _files[path] = data = File.ReadAllBytes(path);
+            return data;
+        }
+    }
+
+    // The part of loading a face that needs no graphics context: glyph bitmaps and their atlas image.
+    private static unsafe (IntPtr, Image, IntPtr) Render(byte[] file, int pixels)
+    {
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, pixels, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return (IntPtr.Zero, default, IntPtr.Zero);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixels, GlyphPadding, 0);
+            return ((IntPtr)glyphs, atlas, (IntPtr)recs);
+        }
     }
 
     private Font Load(string? path, int pixels)
@@ -113,30 +191,6 @@ public sealed class FontSet : ITextMeasure, IDisposable
         var px = MathF.Round(x * DpiScale) / DpiScale;
         var py = MathF.Round(y * DpiScale) / DpiScale;
         Raylib.DrawTextEx(font, text, new Vector2(px, py), drawSize, 0, colour);
-    }
-
-    private static string? FindFont(string pattern)
-    {
-        try
-        {
-            using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (process == null) return null;
-            var output = process.StandardOutput.ReadToEnd().Trim();
-            if (!process.WaitForExit(5000)) return null;
-            return process.ExitCode == 0 && output.Length > 0 && File.Exists(output)
-                   && (output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                ? output
-                : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     private static int[] BuildCodepoints()

@@ -30,7 +30,8 @@ public sealed class Renderer
     private readonly UiState _state;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
-    private readonly Dictionary<(string Text, float Width, float Size, bool Bold, bool Wrap, float Scale), List<string>> _wrapped = new();
+    // Wrapped lines by text, width, font and scale; kept across frames, the least used going first when full.
+    private readonly BoundedCache<(string Text, float Width, float Size, bool Bold, bool Wrap, float Scale), List<string>> _wrapped = new(1024);
     private readonly Dictionary<UiObject, float> _alpha = new(ReferenceEqualityComparer.Instance);
 
     private ViewTransform _view;
@@ -64,6 +65,7 @@ public sealed class Renderer
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
         var items = _layout.Update();
+        PrepareFonts(items);
 
         var screenArea = new UiRect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
         _scissorOn = false;
@@ -73,7 +75,14 @@ public sealed class Renderer
         _alpha.Clear();
         foreach (var item in items)
         {
-            SetClip(item.Clip is { } c ? c.Intersect(screenArea) : screenArea);
+            var clip = item.Clip is { } c ? c.Intersect(screenArea) : screenArea;
+            // What its clip hides entirely costs no drawing; its alpha still passes to its children.
+            if (!Overlaps(item.Bounds, clip))
+            {
+                InheritAlpha(item.Object);
+                continue;
+            }
+            SetClip(clip);
             DrawObject(item);
         }
 
@@ -82,17 +91,45 @@ public sealed class Renderer
         Raylib.EndScissorMode();
         _scissorOn = false;
         _textures.EndFrame();
-        if (_wrapped.Count > 512) _wrapped.Clear();
     }
 
-    private void DrawObject(LaidOut item)
+    private readonly List<(float Size, bool Bold)> _wantedFonts = new();
+
+    // The faces this frame draws with, loaded together before drawing starts.
+    private void PrepareFonts(IReadOnlyList<LaidOut> items)
     {
-        var o = item.Object;
+        _wantedFonts.Clear();
+        foreach (var item in items)
+        {
+            foreach (var component in item.Object.Components)
+            {
+                switch (component)
+                {
+                    case Label { Text.Length: > 0 } label: _wantedFonts.Add((label.FontSize, label.Bold)); break;
+                    case InputField field: _wantedFonts.Add((field.FontSize, false)); break;
+                }
+            }
+        }
+        _fonts.Prepare(_wantedFonts);
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) =>
+        a.Width > 0 && a.Height > 0 && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private float InheritAlpha(UiObject o)
+    {
         var alpha = o.Parent != null && _alpha.TryGetValue(o.Parent, out var inherited) ? inherited : 1f;
         if (o.GetComponent<Button>() is { Interactable: false } || o.GetComponent<Toggle>() is { Interactable: false }
             || o.GetComponent<InputField>() is { Interactable: false })
             alpha *= DisabledAlpha;
         _alpha[o] = alpha;
+        return alpha;
+    }
+
+    private void DrawObject(LaidOut item)
+    {
+        var o = item.Object;
+        var alpha = InheritAlpha(o);
 
         var b = item.Bounds;
         foreach (var component in o.Components)
@@ -329,9 +366,9 @@ public sealed class Renderer
     private List<string> Lines(string text, float width, float size, bool bold, bool wrap)
     {
         var key = (text, width, size, bold, wrap, _fonts.PixelScale);
-        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        if (_wrapped.TryGet(key, out var lines)) return lines;
         lines = TextLayout.Lines(text, width, wrap, s => _fonts.Width(s, size, bold));
-        _wrapped[key] = lines;
+        _wrapped.Add(key, lines);
         return lines;
     }
 

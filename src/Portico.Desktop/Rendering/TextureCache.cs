@@ -11,6 +11,7 @@ public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Picture, (Texture2D Texture, long Frame)> _textures = new(ReferenceEqualityComparer.Instance);
     private long _frame;
+    private readonly List<Picture> _unused = new();
 
     public int Count => _textures.Count;
 
@@ -41,11 +42,14 @@ public sealed class TextureCache : IDisposable
     /// <summary>Call once a frame has been drawn: textures it did not use go.</summary>
     public void EndFrame()
     {
-        foreach (var (picture, entry) in _textures.Where(kv => kv.Value.Frame != _frame).ToList())
+        foreach (var (picture, entry) in _textures)
+            if (entry.Frame != _frame) _unused.Add(picture);
+        foreach (var picture in _unused)
         {
-            Raylib.UnloadTexture(entry.Texture);
+            Raylib.UnloadTexture(_textures[picture].Texture);
             _textures.Remove(picture);
         }
+        _unused.Clear();
         _frame++;
     }
 

@@ -17,6 +17,9 @@ public sealed class DesktopLoop
     private static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1.0 / 60);
     private static readonly TimeSpan BlinkInterval = TimeSpan.FromMilliseconds(530);
 
+    /// <summary>After this long without input the caret stops blinking and stays shown, so an idle field costs nothing.</summary>
+    public static readonly TimeSpan CaretRest = TimeSpan.FromSeconds(10);
+
     private readonly DesktopWindow _window;
     private readonly Screen _screen;
     private readonly FrameLoop _frames;
@@ -40,6 +43,9 @@ public sealed class DesktopLoop
         _state = state;
         _exit = exit;
     }
+
+    /// <summary>Raised once the first frame has been shown.</summary>
+    public event Action? FirstFrame;
 
     /// <summary>Frames drawn so far (for the log and for checking that idle means idle).</summary>
     public long FramesDrawn { get; private set; }
@@ -68,6 +74,7 @@ public sealed class DesktopLoop
         var pointerInside = false;
         var blinking = false;
         var nextBlink = TimeSpan.Zero;
+        var lastInput = TimeSpan.Zero;
 
         while (true)
         {
@@ -99,7 +106,9 @@ public sealed class DesktopLoop
             if (inside && !pointerInside) redraw = true;
             pointerInside = inside;
 
-            _input.Process(_window.ReadInput(), _renderer.View);
+            var input = _window.ReadInput();
+            if (input.HasAnything) lastInput = clock.Elapsed;
+            _input.Process(input, _renderer.View);
             if (_dropped != null && _window.TakeDroppedFiles() is { Count: > 0 } files) _frames.Invoke(() => _dropped(files));
             _window.SetPointerShape(_input.Shape);
             if (_exit.Requested) return _exit.Code!.Value;
@@ -108,7 +117,14 @@ public sealed class DesktopLoop
             if (_exit.Requested) return _exit.Code!.Value;
 
             var t = clock.Elapsed;
-            if (_input.FocusedField != null)
+            if (_input.FocusedField != null && t - lastInput >= CaretRest)
+            {
+                // Resting: shown solid, and no more wake-ups for it until the next input.
+                if (!_state.CaretVisible) redraw = true;
+                _state.CaretVisible = true;
+                blinking = false;
+            }
+            else if (_input.FocusedField != null)
             {
                 if (!blinking || _input.CaretTouched)
                 {
@@ -134,7 +150,7 @@ public sealed class DesktopLoop
                 _window.Present();
                 _dump?.Write();
                 _screen.ClearDirty();
-                FramesDrawn++;
+                if (FramesDrawn++ == 0) FirstFrame?.Invoke();
             }
 
             t = clock.Elapsed;

@@ -8,6 +8,35 @@ namespace Portico.Platform.Net;
 /// </summary>
 public sealed record Outcome(bool Failed, int Status, string? Text, string? Error)
 {
+    private string? _text = Text;
+
+    /// <summary>The answer's body as text; decoded from <see cref="Body"/> the first time it is asked for.</summary>
+    public string? Text
+    {
+        get => _text ??= Body is { } body ? ServiceClient.Decode(body, Charset) : null;
+        init => _text = value;
+    }
+
+    /// <summary>
+    /// The answer's bytes as they arrived, when the client kept them. A long list is read from these directly,
+    /// never decoded into a text as long as itself.
+    /// </summary>
+    public byte[]? Body { get; init; }
+
+    /// <summary>The charset the answer named, if any.</summary>
+    public string? Charset { get; init; }
+
+    /// <summary>Two outcomes are equal when they say the same: kind, status, error and the answer's text.</summary>
+    public bool Equals(Outcome? other) =>
+        other is not null && Failed == other.Failed && Status == other.Status && Error == other.Error && Sent == other.Sent
+        && Text == other.Text;
+
+    public override int GetHashCode() => HashCode.Combine(Failed, Status, Error, Sent, Text);
+
+    /// <summary>The body as UTF-8 bytes: the bytes themselves when the answer is UTF-8, else its text encoded again.</summary>
+    public byte[]? Utf8Body() =>
+        Body is { } body && ServiceClient.IsUtf8(Charset) ? body : Text is { } text ? System.Text.Encoding.UTF8.GetBytes(text) : null;
+
     /// <summary>False when the request never left the app (a bad address or header).</summary>
     public bool Sent { get; init; } = true;
 
@@ -19,7 +48,7 @@ public sealed record Outcome(bool Failed, int Status, string? Text, string? Erro
 
     /// <summary>Status, error and the answer's length only: an answer text can hold a token.</summary>
     public override string ToString() =>
-        $"Outcome {{ Failed = {Failed}, Status = {Status}, Error = {Error ?? "none"}, Sent = {Sent}, Text = {(Text is null ? "none" : $"{Text.Length} characters")} }}";
+        $"Outcome {{ Failed = {Failed}, Status = {Status}, Error = {Error ?? "none"}, Sent = {Sent}, Text = {(_text is { } t ? $"{t.Length} characters" : Body is { } b ? $"{b.Length} bytes" : "none")} }}";
 }
 
 public interface IServiceClient

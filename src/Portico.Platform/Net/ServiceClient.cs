@@ -64,7 +64,8 @@ public sealed class ServiceClient : IServiceClient, IDisposable
                 using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken)
                     .ConfigureAwait(false);
                 var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
-                var text = Decode(bytes, CharsetOf(response));
+                // Kept as bytes: the text is decoded only when a handler reads it, and long lists never are.
+                var charset = CharsetOf(response);
                 var status = (int)response.StatusCode;
                 // Only the status and the length: the answer to the token request is the token itself.
                 log.Write(LogLevel.Debug, $"Answer to {what}: {status} {response.ReasonPhrase}, {bytes.Length} bytes");
@@ -76,20 +77,20 @@ public sealed class ServiceClient : IServiceClient, IDisposable
                     {
                         // Headers carry the token and sometimes a password; they never travel to another host.
                         log.Warn($"Redirect to another origin not followed: {what} -> {OriginOf(location)}");
-                        return new Outcome(true, status, text, StatusText.Error(status));
+                        return Answered(true, status, bytes, charset, StatusText.Error(status));
                     }
                     if (hop >= MaxRedirects)
                     {
                         log.Warn($"Too many redirects: {what}");
-                        return new Outcome(true, status, text, StatusText.Error(status));
+                        return Answered(true, status, bytes, charset, StatusText.Error(status));
                     }
                     current = next;
                     continue;
                 }
                 // A final 1xx is no answer the app can use; 400 and more is the service's refusal.
                 return status is >= 200 and < 400
-                    ? new Outcome(false, status, text, null)
-                    : new Outcome(true, status, text, StatusText.Error(status));
+                    ? Answered(false, status, bytes, charset, null)
+                    : Answered(true, status, bytes, charset, StatusText.Error(status));
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
@@ -237,6 +238,12 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         HttpVerb.Delete => HttpMethod.Delete,
         _ => throw new ArgumentOutOfRangeException(nameof(verb), verb, null),
     };
+
+    private static Outcome Answered(bool failed, int status, byte[] body, string? charset, string? error) =>
+        new(failed, status, null, error) { Body = body, Charset = charset };
+
+    /// <summary>Whether an answer of that charset is UTF-8 as it stands (no charset is read as UTF-8).</summary>
+    internal static bool IsUtf8(string? charset) => EncodingFor(charset).CodePage == Encoding.UTF8.CodePage;
 
     /// <summary>The answer text in the charset the answer names; UTF-8 when it names none or one .NET refuses.</summary>
     internal static string Decode(byte[] bytes, string? charset)

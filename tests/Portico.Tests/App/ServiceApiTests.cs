@@ -164,10 +164,11 @@ public sealed class ServiceApiTests : IAsyncLifetime
         peer.Answer("/api/Visitasapi", 200, "[{\"Rut\":\"1-9\"}]", "application/json; charset=utf-8");
         peer.Answer("/api/RealApp", 200, "null", "application/json");
 
-        var visits = await Api.Visits("ana");
-        var feed = await Api.Feed();
+        var visits = await Api.VisitsBytes("ana");
+        var feed = await Api.FeedBytes();
 
-        Assert.Equal((AnswerKind.Usable, "[{\"Rut\":\"1-9\"}]"), (visits.Kind, visits.Value));
+        Assert.Equal(AnswerKind.Usable, visits.Kind);
+        Assert.Equal("[{\"Rut\":\"1-9\"}]", System.Text.Encoding.UTF8.GetString(visits.Value!));
         Assert.Equal("ana", peer.Requests.First(r => r.Path == "/api/Visitasapi").Header("Buscador"));
         Assert.Equal(AnswerKind.Nothing, feed.Kind);
     }

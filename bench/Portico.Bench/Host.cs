@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using Portico.App.App;
+using Portico.App.Layout;
+using Portico.App.Records;
+using Portico.Desktop.Input;
+using Portico.Desktop.Rendering;
+using Portico.Desktop.Services;
+using Portico.Desktop.Sharing;
+using Portico.Desktop.Window;
+using Portico.Platform;
+using Portico.Platform.Frames;
+using Portico.Platform.Logging;
+using Portico.Platform.Net;
+using Portico.Platform.Storage;
+using Portico.Platform.Ui;
+using Raylib_cs;
+
+namespace Portico.Bench;
+
+/// <summary>
+/// Portico as the program puts it together (window, renderer, input, the real layout and HTTP client), signed in
+/// against the bench's peer, with a frame step the benches can time.
+/// </summary>
+internal sealed class Host : IDisposable
+{
+    private readonly string _folder;
+
+    public Host(Peer peer)
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "portico-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        Log = new FileDebugLog(Path.Combine(_folder, "log"), LogLevel.Info);
+        Store = PreferenceStore.Open(Path.Combine(_folder, "data"), PrefKeys.Protected, Log);
+        Store.SetInt(PrefKeys.Privacy, 1);
+        Store.SetString(PrefKeys.URL, peer.BaseUrl);
+        Store.SetString(PrefKeys.UserName, "ana@example.cl");
+        Store.SetString(PrefKeys.Token, "bench-token");
+        Store.SetString(PrefKeys.TokenExpiration, "2099-01-01");
+        Store.SetString(PrefKeys.Empresa, Peer.Company);
+        Store.SetString(PrefKeys.Zona, Peer.Zone);
+        Client = new ServiceClient(Log, TimeSpan.FromSeconds(30));
+        Frames = new FrameLoop(new SystemClock(), Log);
+        Screen = new Screen(Frames);
+        Window = DesktopWindow.Open(Log) ?? throw new InvalidOperationException("No window: run under xvfb-run.");
+        Fonts = new FontSet(null, Log);
+        Textures = new TextureCache();
+        Layout = new LayoutEngine(Screen);
+        State = new UiState();
+        Renderer = new Renderer(Screen, Layout, State, Fonts, Textures);
+        Renderer.Fit(Window.Width, Window.Height, Window.DpiScale);
+        var services = new AppServices
+        {
+            Store = Store,
+            Client = Client,
+            Log = Log,
+            Frames = Frames,
+            Settings = new AppSettings { DiscoveryUrl = peer.BaseUrl + "/api/GetIP", Culture = CultureInfo.GetCultureInfo("es-CL") },
+            ShareSheet = new DesktopShareSheet(Screen, Frames, _ => true, Log),
+            Notifications = new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, null),
+            Surface = new DesktopSurface(Window, Renderer, Screen),
+            Exit = new WindowExit(),
+            CacheFolder = Path.Combine(_folder, "cache"),
+        };
+        Sm = ScreenLayout.Build(Screen, services);
+        Input = new InputRouter(Screen, Layout, State, Fonts, Frames, Log, () => null, _ => { });
+        Settle(TimeSpan.FromSeconds(5));
+    }
+
+    public FileDebugLog Log { get; }
+    public PreferenceStore Store { get; }
+    public ServiceClient Client { get; }
+    public FrameLoop Frames { get; }
+    public Screen Screen { get; }
+    public DesktopWindow Window { get; }
+    public FontSet Fonts { get; }
+    public TextureCache Textures { get; }
+    public LayoutEngine Layout { get; }
+    public UiState State { get; }
+    public Renderer Renderer { get; }
+    public InputRouter Input { get; }
+    public ScriptManager Sm { get; }
+
+    /// <summary>One turn of the interface thread as the desktop loop takes it: input, tick, and a frame if anything changed.</summary>
+    public void Step()
+    {
+        Window.Poll();
+        Input.Process(Window.ReadInput(), Renderer.View);
+        Frames.Tick();
+        if (!Screen.Dirty) return;
+        Renderer.Draw();
+        Window.Present();
+        Screen.ClearDirty();
+    }
+
+    /// <summary>Steps until nothing is in flight or queued for a few turns.</summary>
+    public void Settle(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        var quiet = 0;
+        while (clock.Elapsed < limit && quiet < 5)
+        {
+            Step();
+            quiet = Frames.RunningTasks == 0 && !Frames.HasQueuedWork ? quiet + 1 : 0;
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Invoke(Action action) => Frames.Invoke(action);
+
+    public VirtualList List(string content) => Screen.Root.FindDescendant(content)!.GetComponent<VirtualList>()!;
+
+    public ScrollView View(string scroll) => Screen.Root.FindDescendant(scroll)!.GetComponent<ScrollView>()!;
+
+    /// <summary>A frame of the same window with nothing in it: the floor of a frame's cost.</summary>
+    public static void EmptyFrame()
+    {
+        Raylib.PollInputEvents();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        Textures.Dispose();
+        Window.Dispose();
+        Client.Dispose();
+        Store.Dispose();
+        Log.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Net.Http;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Portico.App.Records;
+using Portico.Desktop.Services;
+using Portico.Desktop.Window;
+using Portico.Platform.Ui;
+using Raylib_cs;
+using static Portico.Bench.Stats;
+
+namespace Portico.Bench;
+
+internal static class UiBenches
+{
+    private const int Visits = 10_000;
+    private const int Events = 1_000;
+    private const int Runs = 5;
+
+    // 10,000 visits: from the tap that opens the list to the frame that shows its rows, against reading the
+    // same answer over the same loopback with a bare HttpClient and System.Text.Json.
+    public static async Task List()
+    {
+        await using var peer = await Peer.StartAsync(Visits, Events);
+        using var host = new Host(peer);
+        using var http = new HttpClient();
+        var ours = new List<double>();
+        var floors = new List<double>();
+        var longest = new List<double>();
+        // One warm-up of each, then the two in turn.
+        for (var run = -1; run < Runs; run++)
+        {
+            var (total, slowest) = OpenVisits(host);
+            var floor = await BareRead(http, peer.BaseUrl + "/api/Visitasapi");
+            if (run < 0) continue;
+            ours.Add(total);
+            longest.Add(slowest);
+            floors.Add(floor);
+        }
+        var size = peer.Visits.Length / 1e6;
+        Row($"{Visits:N0}-row visit answer ({size:F1} MB) to rows shown", Ms(Median(ours)), "bare System.Text.Json " + Ms(Median(floors)),
+            $"{Median(ours) / Median(floors):F2}x", "≤ 2x");
+        Row("longest frame while that list comes in", Ms(longest.Max()), "–", "–", "≤ 8 ms");
+    }
+
+    // Opens the visit list and steps until its rows are drawn; returns the time and the longest step.
+    private static (double Total, double Slowest) OpenVisits(Host host)
+    {
+        var list = host.List("VisitaPanelContent");
+        host.Invoke(host.Sm.CallHome);
+        host.Settle(TimeSpan.FromSeconds(2));
+        var clock = Stopwatch.StartNew();
+        host.Invoke(host.Sm.VerVisitas);
+        var slowest = 0.0;
+        while (list.Count < Visits || host.Screen.Dirty)
+        {
+            var step = Stopwatch.GetTimestamp();
+            host.Step();
+            slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(step).TotalMilliseconds);
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the list did not arrive");
+        }
+        return (clock.Elapsed.TotalMilliseconds, slowest);
+    }
+
+    private static readonly JsonSerializerOptions Bare = new() { PropertyNameCaseInsensitive = true };
+
+    private static async Task<double> BareRead(HttpClient http, string url)
+    {
+        var clock = Stopwatch.StartNew();
+        var bytes = await http.GetByteArrayAsync(url);
+        var records = JsonSerializer.Deserialize<List<Invitaciones>>(bytes, Bare)!;
+        if (records.Count != Visits) throw new InvalidOperationException("wrong count");
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    // Scrolling the 10,000 rows as a wheel would, 600 frames: the interface thread's work per frame.
+    public static async Task Scroll()
+    {
+        await using var peer = await Peer.StartAsync(Visits, Events);
+        using var host = new Host(peer);
+        OpenVisits(host);
+        var (p50, p99) = ScrollFrames(host, "VisitaScroll");
+        var (f50, f99) = EmptyFrames(host);
+        Row($"scrolling that list, UI work per frame p99 (p50)", $"{Ms(p99)} ({Ms(p50)})", $"empty window {Ms(f99)} ({Ms(f50)})",
+            $"{p99 / f99:F1}x", "≤ 4 ms");
+    }
+
+    // The live feed with 1,000 events, scrolled the same way.
+    public static async Task Feed()
+    {
+        await using var peer = await Peer.StartAsync(Visits, Events);
+        using var host = new Host(peer);
+        var list = host.List("RealPanelContent");
+        host.Invoke(host.Sm.VerTiempoReal);
+        var clock = Stopwatch.StartNew();
+        while ((list.Count < Events || host.Screen.Dirty) && clock.Elapsed < TimeSpan.FromSeconds(30)) host.Step();
+        if (list.Count != Events) throw new InvalidOperationException($"feed has {list.Count} rows");
+        var (p50, p99) = ScrollFrames(host, "RealScroll");
+        var (f50, f99) = EmptyFrames(host);
+        Row($"live feed of {Events:N0} events, scrolling p99 (p50)", $"{Ms(p99)} ({Ms(p50)})", $"empty window {Ms(f99)} ({Ms(f50)})",
+            $"{p99 / f99:F1}x", "≤ 4 ms");
+    }
+
+    private const int ScrollSteps = 600;
+
+    private static (double P50, double P99) ScrollFrames(Host host, string scroll)
+    {
+        var view = host.View(scroll);
+        var times = new List<double>();
+        for (var i = 0; i < ScrollSteps + 60; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            // A wheel notch moves 40 units; four rows' worth every so often, as a flick would.
+            host.Invoke(() => view.Offset += i % 10 == 0 ? 480 : 40);
+            host.Step();
+            if (i >= 60) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        return (Median(times), Percentile(times, 99));
+    }
+
+    private static (double P50, double P99) EmptyFrames(Host host)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < ScrollSteps + 60; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Host.EmptyFrame();
+            if (i >= 60) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        return (Median(times), Percentile(times, 99));
+    }
+
+    // What 10,000 rows add to the process: managed heap and resident memory, after a full collection.
+    public static async Task Memory()
+    {
+        await using var peer = await Peer.StartAsync(Visits, Events);
+        using var host = new Host(peer);
+        OpenVisits(host);
+        host.Invoke(host.Sm.CallHome);
+        host.Invoke(() => host.List("VisitaPanelContent").Clear());
+        host.Settle(TimeSpan.FromSeconds(1));
+        var (heap0, rss0) = Footprint();
+        OpenVisits(host);
+        var (heap1, rss1) = Footprint();
+        var perRowHeap = (heap1 - heap0) / (double)Visits;
+        var perRowRss = (rss1 - rss0) / (double)Visits;
+        Row($"memory with {Visits:N0} rows (answer {peer.Visits.Length / 1024.0 / Visits:F2} KB a row)",
+            $"+{(heap1 - heap0) / 1e6:F1} MB heap, {perRowHeap / 1024:F2} KB a row; +{(rss1 - rss0) / 1e6:F1} MB resident, {perRowRss / 1024:F2} KB a row",
+            "–", "–", "≤ 2 KB a row");
+    }
+
+    private static (long Heap, long Rss) Footprint()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return (GC.GetTotalMemory(true), Rss(Environment.ProcessId));
+    }
+
+    public static long Rss(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return 0;
+    }
+
+    // The real desktop loop with a focused text field, after the caret has come to rest, against a loop that
+    // only polls the same window 60 times a second. Share of one core, over 10 s each.
+    public static async Task Idle()
+    {
+        await using var peer = await Peer.StartAsync(10, 10);
+        using var host = new Host(peer);
+        host.Invoke(host.Sm.VerVisitas);
+        host.Settle(TimeSpan.FromSeconds(2));
+        host.Invoke(() => host.Screen.Focus(host.Screen.Find("SearchField")));
+
+        var floor = CpuShare(TimeSpan.FromSeconds(10), () =>
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(16);
+        });
+
+        var exit = new WindowExit();
+        var loop = new DesktopLoop(host.Window, host.Screen, host.Frames, host.Renderer, host.Input, host.State, exit);
+        var rest = DesktopLoop.CaretRest + TimeSpan.FromSeconds(1);
+        var measured = TimeSpan.FromSeconds(10);
+        double blinking = 0, resting = 0;
+        var sampler = new Thread(() =>
+        {
+            var t0 = Cpu();
+            Thread.Sleep(rest);
+            var t1 = Cpu();
+            Thread.Sleep(measured);
+            var t2 = Cpu();
+            blinking = (t1 - t0) / rest.TotalMilliseconds;
+            resting = (t2 - t1) / measured.TotalMilliseconds;
+            exit.Exit(0);
+        });
+        sampler.Start();
+        loop.Run();
+        sampler.Join();
+        Row("idle with a text field focused (caret at rest; while blinking)", $"{resting * 100:F2}% of a core ({blinking * 100:F2}%)",
+            $"poll-only {floor * 100:F2}%", $"{resting / floor:F1}x", "≤ 1%");
+    }
+
+    private static double Cpu() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+    private static double CpuShare(TimeSpan span, Action step)
+    {
+        var start = Cpu();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < span) step();
+        return (Cpu() - start) / clock.Elapsed.TotalMilliseconds;
+    }
+
+    // A click on a gate's "Entrar" through the X server (XTest), to the gate request arriving at the service,
+    // with the real desktop loop running; against a bare HttpClient sending the same request.
+    public static async Task Tap()
+    {
+        await using var peer = await Peer.StartAsync(10, 10);
+        using var host = new Host(peer);
+        host.Invoke(host.Sm.VerEntradas);
+        host.Settle(TimeSpan.FromSeconds(2));
+        var button = host.Screen.Find("bIn") ?? throw new InvalidOperationException("no gate button");
+        host.Layout.Update();
+        var bounds = host.Layout.BoundsOf(button)!.Value;
+        var (wx, wy) = host.Renderer.View.ToWindow(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2);
+        var position = Raylib.GetWindowPosition();
+        var x = (int)(position.X + wx);
+        var y = (int)(position.Y + wy);
+
+        var exit = new WindowExit();
+        var loop = new DesktopLoop(host.Window, host.Screen, host.Frames, host.Renderer, host.Input, host.State, exit);
+        var taps = new List<double>();
+        var clicker = new Thread(() =>
+        {
+            using var x11 = XTest.Open();
+            Thread.Sleep(500);
+            for (var i = 0; i < 25; i++)
+            {
+                var before = peer.GateArrivals().Length;
+                x11.Move(x, y);
+                Thread.Sleep(150);
+                var sent = x11.Click();
+                var wait = Stopwatch.StartNew();
+                while (peer.GateArrivals().Length == before && wait.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(0);
+                var arrivals = peer.GateArrivals();
+                if (arrivals.Length > before && i >= 5) taps.Add(Stopwatch.GetElapsedTime(sent, arrivals[before]).TotalMilliseconds);
+                Thread.Sleep(200);
+            }
+            exit.Exit(0);
+        });
+        clicker.Start();
+        loop.Run();
+        clicker.Join();
+
+        using var http = new HttpClient();
+        var bare = new List<double>();
+        for (var i = 0; i < 25; i++)
+        {
+            var before = peer.GateArrivals().Length;
+            var sent = Stopwatch.GetTimestamp();
+            using var response = await http.GetAsync(peer.BaseUrl + "/api/ActivarOpenGate");
+            if (i >= 5) bare.Add(Stopwatch.GetElapsedTime(sent, peer.GateArrivals()[before]).TotalMilliseconds);
+        }
+        if (taps.Count == 0) throw new InvalidOperationException("no tap reached the service");
+        Row($"tap to request on the wire (median of {taps.Count}; max)", $"{Ms(Median(taps))} ({Ms(taps.Max())})",
+            $"bare HttpClient {Ms(Median(bare))}", $"{Median(taps) / Median(bare):F1}x", "within one poll (16.7 ms)");
+    }
+
+    /// <summary>Clicks through the X server's test extension, on a connection of the bench's own.</summary>
+    private sealed class XTest : IDisposable
+    {
+        private readonly IntPtr _display;
+        private XTest(IntPtr display) { _display = display; }
+
+        public static XTest Open() =>
+            new(XOpenDisplay(IntPtr.Zero) is var d && d != IntPtr.Zero ? d : throw new InvalidOperationException("no X display"));
+
+        public void Move(int x, int y)
+        {
+            XTestFakeMotionEvent(_display, -1, x, y, 0);
+            XFlush(_display);
+        }
+
+        /// <summary>Press and release; returns the timestamp taken just before they were sent.</summary>
+        public long Click()
+        {
+            var sent = Stopwatch.GetTimestamp();
+            XTestFakeButtonEvent(_display, 1, 1, 0);
+            XTestFakeButtonEvent(_display, 1, 0, 0);
+            XFlush(_display);
+            return sent;
+        }
+
+        public void Dispose() => XCloseDisplay(_display);
+
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    }
+}

@@ -3,6 +3,9 @@ using Portico.App.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.DemoService;
+using Portico.Desktop.Appearance;
+using Portico.Desktop.Gallery;
+using Portico.Desktop.DBus;
 using Portico.Desktop.Input;
 using Portico.Desktop.Photo;
 using Portico.Desktop.Rendering;
@@ -44,8 +47,11 @@ internal static class DesktopApp
         DesktopWindow? window = null;
         FontSet? fonts = null;
         TextureCache? textures = null;
+        ColourSchemePortal? portal = null;
         DesktopPictureSources? pictures = null;
         DesktopNotificationService? notifications = null;
+        DBusNotifier? notifier = null;
+        TrayIcon? tray = null;
         var code = 1;
         try
         {
@@ -56,8 +62,14 @@ internal static class DesktopApp
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
-                return code = 1;
+                if (!Directory.Exists(settings.DataFolder))
+                {
+                    log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
+                    return code = 1;
+                }
+                // One that exists but takes no writes (read-only, full) still shows what Portico saved before;
+                // the store keeps new changes in memory and the user is told that they cannot be saved yet.
+                log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");
             }
 
             // The window opens first; the demo service, the store and the font search come up beside it.
@@ -68,7 +80,7 @@ internal static class DesktopApp
             var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
             client = new ServiceClient(log, settings.RequestTimeout);
 
-            window = DesktopWindow.Open(log);
+            window = DesktopWindow.Open(log, settings.Scale);
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             PreferenceStore openedStore;
             try
@@ -93,9 +105,14 @@ internal static class DesktopApp
             var renderer = new Renderer(screen, layout, state, fonts, textures);
             renderer.Fit(window.Width, window.Height, window.DpiScale);
             var exit = new WindowExit();
+            ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, null));
+            if (settings.Theme == ThemeMode.System)
+                portal = ColourSchemePortal.Follow(log, value => frames.Invoke(() =>
+                    ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value))));
             pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
             var openWindow = window;
-            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, NotifySend.Find(log),
+            notifier = new DBusNotifier(log);
+            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
                 new PushSettings(() => PushSessionOf(openedStore), settings.PollInterval), openWindow.BringForward);
 
             var services = new AppServices
@@ -122,8 +139,18 @@ internal static class DesktopApp
                 Pictures = pictures,
                 CacheFolder = settings.CacheFolder,
             };
-            ScreenLayout.Build(screen, services);
+            var sm = ScreenLayout.Build(screen, services);
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
+            if (settings.GalleryFolder is { } gallery)
+            {
+                var tour = new GalleryTour(sm, screen, services.Surface, gallery,
+                    settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword, settings.Theme == ThemeMode.Dark, exit, log);
+                frames.Run(tour.RunAsync, "gallery");
+            }
+
+            // The tray's menu holds "EXIT"; where the desktop has no tray there is neither.
+            tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
+            _ = tray.StartAsync();
 
             // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -152,8 +179,11 @@ internal static class DesktopApp
         finally
         {
             StartWatchdog(code);
+            Quietly(log, () => portal?.Dispose());
             Quietly(log, () => pictures?.Dispose());
             Quietly(log, () => notifications?.Dispose());
+            Quietly(log, () => notifier?.Dispose());
+            Quietly(log, () => tray?.Dispose());
             Quietly(log, () => fonts?.Dispose());
             Quietly(log, () => textures?.Dispose());
             Quietly(log, () => window?.Dispose());
@@ -164,13 +194,24 @@ internal static class DesktopApp
         }
     }
 
+    private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)
+    {
+        if (renderer.Colours.IsDark == dark) return;
+        renderer.Colours = dark ? new ColourMap(true, DarkScheme.Ink, DarkScheme.Fill) : ColourMap.Identity;
+        screen.MarkDirty();
+    }
+
     private static (DemoServer? Demo, string Discovery, string? Note) StartDemo(DesktopSettings settings, IDebugLog log)
     {
         var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
+        // The demo's accounts and visits live in memory when its folder takes no writes.
+        var demoFolder = Writable(settings.DemoFolder) ? settings.DemoFolder : null;
+        if (demoFolder is null)
+            log.Warn($"The demo service cannot write {settings.DemoFolder}; its data lives in memory for this run");
         DemoServer Start(int port) => DemoServer.StartAsync(new DemoServerOptions
         {
             Port = port,
-            DataFolder = settings.DemoFolder,
+            DataFolder = demoFolder,
             DemoPassword = password,
             Log = line => log.Write(LogLevel.Debug, "demo: " + line),
         }).GetAwaiter().GetResult();
@@ -207,6 +248,23 @@ internal static class DesktopApp
         if (store.GetInt(PrefKeys.Login) != 1 || !store.Has(PrefKeys.URL)) return null;
         var token = store.GetString(PrefKeys.Token);
         return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
+    }
+
+    /// <summary>Whether a file can be made in the folder (it exists, is writable and has room).</summary>
+    private static bool Writable(string folder)
+    {
+        try
+        {
+            PorticoPaths.EnsurePrivateFolder(folder);
+            var probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, [0]);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>

@@ -13,6 +13,9 @@ public sealed partial class ScriptManager
 {
     internal const string ShareFileName = "shared img.png";
 
+    /// <summary>The pass's card: what a share sends, without the controls around it.</summary>
+    internal const string PassCardName = "PassCard";
+
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
@@ -69,6 +72,7 @@ public sealed partial class ScriptManager
         SetLabelIn(QRPanel, "Vduracion", Store.GetString(PrefKeys.Vduracion));
         SetLabelIn(QRPanel, "Vhorario", Store.GetString(PrefKeys.Vhorario));
         SetLabelIn(QRPanel, "VAppName", Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido));
+        ShowPassCardExtras(ZoneNames(Store.GetString(PrefKeys.NewZonas)));
 
         ShowPassDays(passDays);
 
@@ -95,7 +99,24 @@ public sealed partial class ScriptManager
         return Convert.TryFromBase64String(text, buffer, out var written) ? buffer[..written] : null;
     }
 
-    public void OpenQRPanel() => Show(QRPanel);
+    public void OpenQRPanel()
+    {
+        Show(QRPanel);
+        // A visit of the list carries no zones; its pass shows what it has.
+        ShowPassCardExtras(null);
+    }
+
+    private void ShowPassCardExtras(string? zones)
+    {
+        SetLabelIn(QRPanel, "VEdificio", Store.GetString(PrefKeys.Empresa));
+        if (PartOf(QRPanel, "VzonasRow") is { } row) row.SetActive(zones != null);
+        if (zones != null) SetLabelIn(QRPanel, "Vzonas", zones);
+    }
+
+    /// <summary>The names of a zone list ("name-kind-x;…"), as a reader says them.</summary>
+    internal static string ZoneNames(string zonas) =>
+        string.Join(", ", zonas.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(z => z.Split('-')[0].Trim()).Where(n => n.Length > 0));
 
     public void CloseQR() => Hide(QRPanel);
 
@@ -103,7 +124,10 @@ public sealed partial class ScriptManager
 
     private async Task TakeScreenshotAndShare()
     {
+        // The picture is the card on its plain ground: the controls around it are drawn away for the capture.
+        var controls = PassControls();
         Hide(sharedButton);
+        Hide(controls);
         try
         {
             // One frame end for the hidden button to be drawn away, one more for the drawn frame to be read.
@@ -126,8 +150,11 @@ public sealed partial class ScriptManager
         {
             // Shown again once the share sheet is up, not when it closes, and also when the capture failed.
             Show(sharedButton);
+            Show(controls);
         }
     }
+
+    private UiObject?[] PassControls() => [PartOf(QRPanel, "CerrarQR"), PartOf(QRPanel, "PaseTitulo")];
 
     private void OnShareResult(ShareResult result, string selectedApp)
     {

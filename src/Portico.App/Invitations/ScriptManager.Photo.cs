@@ -59,6 +59,7 @@ public sealed partial class ScriptManager
     public void R2T()
     {
         if (PhotoLive) FreezeCamera();
+        if (rt == null && PhotoShown != null) rt = PictureFit.Compose(PhotoShown, PhotoWidth, PhotoHeight);
         if (rt == null)
         {
             Notify("Primero elige, pega o toma una foto del documento.", NoticeTone.Info);
@@ -128,11 +129,19 @@ public sealed partial class ScriptManager
             return;
         }
 
+        // The quotation marks are taken off where they are: an answer without them keeps its first and last characters.
+        var rut = pieces[0].StartsWith('"') ? pieces[0][1..] : pieces[0];
+        var apellido = pieces[2].EndsWith('"') ? pieces[2][..^1] : pieces[2];
+        if (rut.Length == 0)
+        {
+            ShowPhotoFailure(PhotoFailure.NotRead);
+            return;
+        }
+
         ShowPhotoMessage(exitoPanel);
-        var rut = pieces[0][1..];
         Store.SetString(PrefKeys.RutImagen, rut);
         photoNombre = pieces[1];
-        photoApellido = pieces[2][..^1];
+        photoApellido = apellido;
         SetLabelIn(exitoPanel, "RutInput", rut);
         SetLabelIn(exitoPanel, "NombreInput", photoNombre);
         SetLabelIn(exitoPanel, "ApellidoInput", photoApellido);
@@ -290,7 +299,7 @@ public sealed partial class ScriptManager
         StopCamera();
         if (PhotoShown != null)
         {
-            rt = PictureFit.Compose(PhotoShown, PhotoWidth, PhotoHeight);
+            rt ??= PictureFit.Compose(PhotoShown, PhotoWidth, PhotoHeight);
             SetPhotoStatus(ReadyHint);
         }
         UpdatePhotoControls();
@@ -338,7 +347,8 @@ public sealed partial class ScriptManager
     private void ShowPicture(Picture picture, Picture? composed)
     {
         PhotoShown = picture;
-        if (composed != null) rt = composed;
+        // A camera frame is placed on white only when it is kept, not 15 times a second.
+        rt = composed;
         if (CameraImage != null) CameraImage.Picture = picture;
         if (PartOf(OcrPanel, "CameraHint") is { } hint) hint.SetActive(false);
         UpdatePhotoControls();

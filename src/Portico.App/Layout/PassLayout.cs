@@ -4,15 +4,18 @@ using Portico.Platform.Ui;
 namespace Portico.App.Layout;
 
 /// <summary>
-/// The QR pass over the whole screen: the code large enough to be read by a phone held to the screen,
-/// the invitation's texts and days, and the share and close controls. A share captures this screen.
+/// The QR pass over the whole screen: one card with the building, the visitor, the dates, hours, days and
+/// zones and the code, large enough for a phone held to the screen to read. The title and the close and
+/// share controls lie outside the card and are left out of the shared picture.
 /// </summary>
 internal static class PassLayout
 {
     private const float W = Screen.ReferenceWidth;
-    private const float QrSide = 320;
-    private const float CardX = 30;
+    private const float CardX = 24;
     private const float CardWidth = W - 2 * CardX;
+    private const float Inner = CardWidth - 40;
+    private const float QrSide = 300;
+    private const float CaptionWidth = 84;
 
     private static readonly (string Name, string Mark)[] Days =
     {
@@ -22,39 +25,61 @@ internal static class PassLayout
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Text(panel, "Title", new Rect(CardX, 22, 250, 32), "Pase de visita", 24, Theme.Text, bold: true);
-        kit.Button(panel, "CerrarQR", new Rect(W - CardX - 100, 18, 100, 40), "Cerrar", sm.CloseQR, ButtonStyle.Secondary);
+        panel.AddComponent(new DismissOnEscape { Dismiss = sm.CloseQR });
+        kit.Text(panel, "PaseTitulo", new Rect(CardX, 18, 250, 36), "Pase de visita", 24, Theme.Text, bold: true);
+        var close = kit.Button(panel, "CerrarQR", new Rect(W - CardX - 116, 16, 116, 40), "", sm.CloseQR, ButtonStyle.Secondary);
+        kit.Icon(close.Object, "Icon", new Rect(8, 0, 28, 40), Icons.Close, 20, Theme.Primary);
+        kit.Text(close.Object, "Text", new Rect(34, 0, 72, 40), "Cerrar", 17, Theme.Primary, TextAlign.Center, bold: true);
 
-        kit.Text(panel, "VAppNameCaption", new Rect(CardX, 64, CardWidth, 20), "Invitación de", 14, Theme.MutedText);
-        kit.Text(panel, "VAppName", new Rect(CardX, 84, CardWidth, 26), "", 18, Theme.Text, bold: true);
+        var card = kit.Panel(panel, ScriptManager.PassCardName, new Rect(CardX, 64, CardWidth, 664), Theme.Surface, 16);
+        card.GetComponent<Image>()!.Outline = Theme.Line;
+        card.ClipChildren = true;
 
-        // A white square with a margin: scanners need the quiet zone around the code.
-        var qrCard = kit.Panel(panel, "QRCard", new Rect((W - QrSide - 20) / 2, 118, QrSide + 20, QrSide + 20), Colour.White, 12);
+        // The band says where the pass lets in and whose it is.
+        var band = kit.Panel(card, "PassBand", new Rect(0, 0, CardWidth, 56), Theme.Primary, 16);
+        kit.Panel(band, "PassBandFoot", new Rect(0, 40, CardWidth, 16), Theme.Primary);
+        kit.Icon(band, "PassBandIcon", new Rect(12, 8, 40, 40), Icons.Apartment, 28, Theme.OnPrimary);
+        kit.Text(band, "VEdificio", new Rect(58, 6, CardWidth - 72, 24), "", 17, Theme.OnPrimary, bold: true);
+        kit.Text(band, "VAppNameCaption", new Rect(58, 30, 92, 20), "Invitación de", 14, Theme.OnPrimary.WithAlpha(0.8f));
+        kit.Text(band, "VAppName", new Rect(150, 30, CardWidth - 164, 20), "", 14, Theme.OnPrimary, bold: true);
+
+        // Scanners need the quiet zone around the code: paper white in every scheme.
+        var qrCard = kit.Panel(card, "QRCard", new Rect((CardWidth - QrSide - 16) / 2, 64, QrSide + 16, QrSide + 16), Theme.Paper, 10);
         var qr = qrCard.AddChild("QRImage");
-        qr.Rect = new Rect(10, 10, QrSide, QrSide);
+        qr.Rect = new Rect(8, 8, QrSide, QrSide);
         sm.rawImage = qr.AddComponent(new RawImage());
 
-        var info = kit.Panel(panel, "PassInfo", new Rect(CardX, 474, CardWidth, 176), Theme.Surface, 12);
+        kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), "Visita", 14, Theme.MutedText);
+        kit.Text(card, "Vnombre", new Rect(20, 406, Inner, 46), "", 19, Theme.Text, wrap: true, bold: true);
+
+        kit.Panel(card, "PassRule", new Rect(20, 458, Inner, 1), Theme.Line);
         var rows = new[]
         {
-            ("Vnombre", "Visita"), ("Vrut", "RUT"), ("Vmail", "Correo"), ("Vduracion", "Fechas"), ("Vhorario", "Horario"),
+            ("Vrut", "RUT"), ("Vmail", "Correo"), ("Vduracion", "Fechas"), ("Vhorario", "Horario"), ("Vzonas", "Zonas"),
         };
-        for (var i = 0; i < rows.Length; i++)
+        var stack = kit.Panel(card, "PassRows", new Rect(20, 464, Inner, 138));
+        stack.Layout = new VerticalStack(2, 0);
+        foreach (var (name, caption) in rows)
         {
-            var y = 12 + i * 31;
-            kit.Text(info, rows[i].Item1 + "Caption", new Rect(16, y, 86, 26), rows[i].Item2, 15, Theme.MutedText);
-            kit.Text(info, rows[i].Item1, new Rect(104, y, CardWidth - 120, 26), "", 17, Theme.Text);
+            var row = kit.Panel(stack, name + "Row", new Rect(0, 0, Inner, 26));
+            kit.Text(row, name + "Caption", new Rect(0, 0, CaptionWidth, 26), caption, 15, Theme.MutedText);
+            kit.Text(row, name, new Rect(CaptionWidth, 0, Inner - CaptionWidth, 26), "", 16, Theme.Text);
         }
 
-        kit.Text(panel, "VDiasCaption", new Rect(CardX, 660, CardWidth, 20), "Días", 14, Theme.MutedText);
-        var dayWidth = CardWidth / Days.Length;
+        // The days: each letter over its mark.
+        kit.Text(card, "VDiasCaption", new Rect(20, 616, CaptionWidth, 40), "Días", 15, Theme.MutedText);
+        var dayWidth = (Inner - CaptionWidth) / Days.Length;
         for (var i = 0; i < Days.Length; i++)
         {
-            var mark = kit.Toggle(panel, Days[i].Name, new Rect(CardX + i * dayWidth, 684, dayWidth, 32), Days[i].Mark);
+            var x = 20 + CaptionWidth + i * dayWidth;
+            kit.Text(card, Days[i].Name + "Letra", new Rect(x + 4, 606, 22, 18), Days[i].Mark, 14, Theme.MutedText, TextAlign.Center);
+            var mark = kit.Toggle(card, Days[i].Name, new Rect(x, 626, dayWidth, 28), "");
             mark.ReadOnly = true;
         }
 
-        var share = kit.Button(panel, "SharedButton", new Rect(CardX, 736, CardWidth, 52), "Compartir pase", sm.SharedQR);
+        var share = kit.Button(panel, "SharedButton", new Rect(CardX, 748, CardWidth, 52), "", sm.SharedQR);
+        kit.Icon(share.Object, "Icon", new Rect(CardWidth / 2 - 96, 0, 32, 52), Icons.Share, 22, Theme.OnPrimary);
+        kit.Text(share.Object, "Text", new Rect(CardWidth / 2 - 60, 0, 160, 52), "Compartir pase", 18, Theme.OnPrimary, bold: true);
         sm.sharedButton = share.Object;
     }
 }

@@ -55,7 +55,7 @@ public static class ScreenLayout
 
         ShellLayout.BuildSending(kit, kit.Panel(root, "Sending",
             new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop));
-        ShellLayout.BuildMessages(kit, root);
+        ShellLayout.BuildMessages(kit, sm, root);
         OcrLayout.BuildMessageCards(kit, sm, root);
         NotificationLayout.Build(kit, sm);
         NoticeLayout.Build(kit, sm, root);

@@ -30,12 +30,14 @@ internal static class ShellLayout
         kit.Text(panel, "Subtitle", new Rect(24, 80, W - 48, 24), "Léelos antes de empezar a usar Portico.", 16, Theme.MutedText);
         var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Theme.Surface, 12);
         var scroll = kit.Scroll(card, "TermsScroll", new Rect(0, 0, W - 40, 560), "TermsContent");
-        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 900), PrivacyTerms, 16, Theme.Text, wrap: true);
-        terms.Object.Rect = new Rect(0, 0, W - 64, 900);
+        // Tall enough for the whole text at the interface's font; a label cuts what does not fit with "…".
+        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), PrivacyTerms, 16, Theme.Text, wrap: true);
+        terms.Object.Rect = new Rect(0, 0, W - 64, 1000);
 
         var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(24, 692, W - 48, 32), "He leído y acepto los términos");
         var accept = kit.Button(panel, "AcceptButton", new Rect(24, 740, W - 48, 52), "Aceptar y continuar", sm.AceptoCondiciones);
         accept.Interactable = false;
+        accept.Default = true;
         var gate = panel.AddComponent(new DeactivatedBotton { toggle = toggle, loginB = accept });
         toggle.Flipped += gate.ActivateBotton;
     }
@@ -50,7 +52,7 @@ internal static class ShellLayout
         var email = kit.Input(panel, "LoginInput", new Rect(24, 276, W - 48, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
         kit.Text(panel, "PasswordLabel", new Rect(24, 338, W - 48, 22), "Contraseña", 16, Theme.MutedText);
         var password = kit.Input(panel, "PasswordInput", new Rect(24, 364, W - 48, Theme.RowHeight), "Tu contraseña", InputContent.Password);
-        kit.Button(panel, "LoginButton", new Rect(24, 436, W - 48, 52), "Ingresar", sm.LoginFase);
+        kit.Button(panel, "LoginButton", new Rect(24, 436, W - 48, 52), "Ingresar", sm.LoginFase).Default = true;
         email.Submitted += sm.LoginFase;
         password.Submitted += sm.LoginFase;
 
@@ -64,7 +66,7 @@ internal static class ShellLayout
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            var note = kit.Panel(panel, "DemoNote", new Rect(24, 600, W - 48, 96), Colour.FromHex("FFF4E0"), 10);
+            var note = kit.Panel(panel, "DemoNote", new Rect(24, 600, W - 48, 96), Theme.NoteFill, 10);
             kit.Text(note, "DemoText", new Rect(14, 10, W - 76, 76), demoNote, 15, Theme.Text, wrap: true);
         }
 
@@ -85,6 +87,7 @@ internal static class ShellLayout
         sm.inputRC.Submitted += sm.RecuperarContrasena;
         kit.Button(card, "EnviarCodigoButton", new Rect(24, 192, 312, 48), "Enviar código", sm.RecuperarContrasena);
         kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), "Volver", () => recover.SetActive(false), ButtonStyle.Secondary);
+        recover.AddComponent(new DismissOnEscape());
         recover.SetActive(false);
         sm.RecuperarContra = recover;
 
@@ -97,6 +100,7 @@ internal static class ShellLayout
         kit.Text(codeCard, "errorClaveInvalida", new Rect(24, 186, 312, 64), "", 16, Theme.Danger, wrap: true);
         kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 262, 312, 48), "Confirmar", sm.CompararClave);
         kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), "Volver", sm.BackToRecoveryEmail, ButtonStyle.Secondary);
+        code.AddComponent(new DismissOnEscape { Dismiss = sm.BackToRecoveryEmail });
         code.SetActive(false);
         sm.IngresoClave = code;
 
@@ -106,23 +110,40 @@ internal static class ShellLayout
             bold: true);
         kit.Text(restoringCard, "Hint", new Rect(20, 68, 280, 60), "En unos segundos volverás al inicio de sesión.", 16,
             Theme.MutedText, TextAlign.Center, wrap: true);
+        restoring.AddComponent(new Modal());
         restoring.SetActive(false);
         sm.restaurandoContra = restoring;
     }
 
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
     {
-        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), "PORTICO", 13, Theme.OnPrimary.WithAlpha(0.75f), bold: true);
+        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), "PORTICO", 14, Theme.OnPrimary.WithAlpha(0.75f), bold: true);
         kit.Text(header, "NombreText", new Rect(20, 32, W - 40, 30), "", 22, Theme.OnPrimary, bold: true);
     }
+
+    /// <summary>Signing out forgets everything stored, so it asks first.</summary>
+    public const string SignOutConfirm = "ConfirmarSalida";
 
     public static void BuildBottom(UiKit kit, ScriptManager sm, UiObject bottom)
     {
         kit.Panel(bottom, "TopLine", new Rect(0, 0, W, 1), Theme.Line);
         var third = W / 3;
-        kit.Button(bottom, "InicioButton", new Rect(8, 8, third - 16, 48), "Inicio", sm.CallHome, ButtonStyle.Link);
-        kit.Button(bottom, "PerfilButton", new Rect(third + 8, 8, third - 16, 48), "Perfil", sm.AbrirPerfil, ButtonStyle.Link);
-        kit.Button(bottom, "SalirButton", new Rect(2 * third + 8, 8, third - 16, 48), "Salir", sm.Logout, ButtonStyle.Link);
+        var items = new (string Name, string Text, int Glyph, Action Action)[]
+        {
+            ("InicioButton", "Inicio", Icons.Home, sm.CallHome),
+            ("PerfilButton", "Perfil", Icons.Person, sm.AbrirPerfil),
+            ("SalirButton", "Salir", Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
+        };
+        var marks = bottom.AddComponent(new BottomBarMarks());
+        for (var i = 0; i < items.Length; i++)
+        {
+            var (name, text, glyph, action) = items[i];
+            var button = kit.Button(bottom, name, new Rect(i * third + 8, 6, third - 16, 52), "", action, ButtonStyle.Link);
+            var pill = kit.Panel(button.Object, "Marca", new Rect((third - 16 - 56) / 2, 2, 56, 28), Theme.PrimarySoft, 14);
+            var icon = kit.Icon(button.Object, "Icon", new Rect(0, 2, third - 16, 28), glyph, 22, Theme.MutedText);
+            var label = kit.Text(button.Object, "Text", new Rect(0, 32, third - 16, 18), text, 14, Theme.MutedText, TextAlign.Center);
+            marks.Add(name, pill.GetComponent<Image>()!, icon, label);
+        }
     }
 
     private static readonly Colour[] TileColours =
@@ -133,29 +154,39 @@ internal static class ShellLayout
     public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
     {
         kit.Title(home, "¿Qué necesitas hoy?");
-        var tiles = new (string Name, string Text, string Hint, Action Action)[]
+        var tiles = new (string Name, string Text, string Hint, int Glyph, Action Action)[]
         {
-            ("VerEntradas", "Abrir portones", "Entrada o salida", sm.VerEntradas),
-            ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", sm.AgregarVisita),
-            ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", sm.VerVisitas),
-            ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", sm.VerTiempoReal),
-            ("PerfilTile", "Mi perfil", "Tus datos y tu contraseña", sm.AbrirPerfil),
-            ("LeerDocumentoTile", "Leer documento", "RUT y nombre desde una foto", sm.Invitaciones),
+            ("VerEntradas", "Abrir portones", "Entrada o salida", Icons.Gate, sm.VerEntradas),
+            ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", Icons.PersonAdd, sm.AgregarVisita),
+            ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", Icons.Event, sm.VerVisitas),
+            ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", Icons.Sensors, sm.VerTiempoReal),
+            ("PerfilTile", "Mi perfil", "Tus datos y tu contraseña", Icons.Badge, sm.AbrirPerfil),
+            ("LeerDocumentoTile", "Leer documento", "RUT y nombre desde una foto", Icons.DocumentScanner, sm.Invitaciones),
         };
-        const float tileW = 180, tileH = 150, gap = 20;
+        // The grid places only the tiles that are shown, so a hidden one (the concierge has no gates) leaves no hole.
+        var grid = kit.Panel(home, "HomeTiles", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, Theme.ContentHeight - 64));
+        grid.Layout = new GridLayout(2, TileWidth, TileHeight, 20);
         for (var i = 0; i < tiles.Length; i++)
         {
-            var (name, text, hint, action) = tiles[i];
-            var x = Theme.Margin + (i % 2) * (tileW + gap);
-            var y = 64 + (i / 2) * (tileH + gap);
-            var tile = kit.Button(home, name, new Rect(x, y, tileW, tileH), "", action, ButtonStyle.Secondary);
-            var image = tile.Object.GetComponent<Image>()!;
-            image.Colour = Theme.Surface;
-            image.Outline = Theme.Line;
-            kit.Panel(tile.Object, "Mark", new Rect(16, 18, 40, 40), TileColours[i], 20);
-            kit.Text(tile.Object, "Text", new Rect(16, 72, tileW - 32, 28), text, 18, Theme.Text, bold: true);
-            kit.Text(tile.Object, "Hint", new Rect(16, 102, tileW - 32, 40), hint, 14, Theme.MutedText, wrap: true);
+            var (name, text, hint, glyph, action) = tiles[i];
+            Tile(kit, grid, name, text, hint, glyph, TileColours[i % TileColours.Length], action);
         }
+    }
+
+    public const float TileWidth = 180, TileHeight = 150;
+
+    /// <summary>One home tile: an icon in a tinted circle, what it does and a hint.</summary>
+    public static Button Tile(UiKit kit, UiObject grid, string name, string text, string hint, int glyph, Colour colour, Action action)
+    {
+        var tile = kit.Button(grid, name, new Rect(0, 0, TileWidth, TileHeight), "", action, ButtonStyle.Secondary);
+        var image = tile.Object.GetComponent<Image>()!;
+        image.Colour = Theme.Surface;
+        image.Outline = Theme.Line;
+        var mark = kit.Panel(tile.Object, "Mark", new Rect(16, 16, 44, 44), colour.WithAlpha(0.14f), 22);
+        kit.Icon(mark, "Icon", new Rect(0, 0, 44, 44), glyph, 26, colour);
+        kit.Text(tile.Object, "Text", new Rect(16, 72, TileWidth - 32, 28), text, 18, Theme.Text, bold: true);
+        kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, 14, Theme.MutedText, wrap: true);
+        return tile;
     }
 
     public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
@@ -199,23 +230,27 @@ internal static class ShellLayout
 
     public static void BuildSending(UiKit kit, UiObject panel)
     {
+        panel.AddComponent(new Modal());
         var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Theme.Surface, 16);
         kit.Text(card, "Text", new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Theme.Text, TextAlign.Center, wrap: true, bold: true);
     }
 
-    public static void BuildMessages(UiKit kit, UiObject root)
+    public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)
     {
+        kit.ConfirmPanel(root, SignOutConfirm, "¿Cerrar sesión?",
+            "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.",
+            Icons.Logout, "ConfirmarSalirButton", "Cerrar sesión", sm.Logout);
         kit.MessagePanel(root, "ConexionPanel", "No encontramos el servicio",
             "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
-            Theme.Accent);
+            Theme.Accent, Icons.WifiOff);
         kit.MessagePanel(root, "ErrorUserCon", "Correo o contraseña incorrectos",
             "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
-            Theme.Accent);
+            Theme.Accent, Icons.Lock);
         kit.MessagePanel(root, "ErrorPanel", "No se pudo completar",
             "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
-            Theme.Danger);
+            Theme.Danger, Icons.Error);
         kit.MessagePanel(root, "ErrorUsuarioPanel", "Correo no registrado",
             "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
-            Theme.Danger);
+            Theme.Danger, Icons.PersonOff);
     }
 }

@@ -53,6 +53,14 @@ internal sealed class UiKit
         return button;
     }
 
+    /// <summary>An icon glyph centred in its rect.</summary>
+    public Icon Icon(UiObject parent, string name, Rect rect, int glyph, float size, Colour colour)
+    {
+        var o = parent.AddChild(name);
+        o.Rect = rect;
+        return o.AddComponent(new Icon { Glyph = glyph, Size = size, Colour = colour });
+    }
+
     public InputField Input(UiObject parent, string name, Rect rect, string placeholder, InputContent content = InputContent.Standard)
     {
         var o = parent.AddChild(name);
@@ -99,15 +107,39 @@ internal sealed class UiKit
         Text(panel, "Title", new Rect(Theme.Margin, 14, Screen.ReferenceWidth - 2 * Theme.Margin, 32), text, 24, Theme.Text, bold: true);
 
     /// <summary>A message panel over the whole screen: a title, what happened and what to do, and a close control.</summary>
-    public UiObject MessagePanel(UiObject parent, string name, string title, string body, Colour accent)
+    public UiObject MessagePanel(UiObject parent, string name, string title, string body, Colour accent, int icon)
     {
         var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
         panel.AddComponent(new DismissOnEscape());
-        var card = Panel(panel, "Card", new Rect(30, 270, 360, 290), Theme.Surface, 16);
-        Panel(card, "Accent", new Rect(0, 0, 360, 8), accent, 4);
-        Text(card, "Title", new Rect(24, 28, 312, 56), title, 22, Theme.Text, wrap: true, bold: true);
-        Text(card, "Body", new Rect(24, 92, 312, 110), body, 17, Theme.MutedText, wrap: true);
-        Button(card, "CloseButton", new Rect(24, 222, 312, 48), "Entendido", () => panel.SetActive(false));
+        var card = Panel(panel, "Card", new Rect(30, 250, 360, 340), Theme.Surface, 16);
+        var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), accent.WithAlpha(0.14f), 26);
+        Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, accent);
+        Text(card, "Title", new Rect(24, 90, 312, 56), title, 22, Theme.Text, wrap: true, bold: true);
+        Text(card, "Body", new Rect(24, 150, 312, 110), body, 17, Theme.MutedText, wrap: true);
+        Button(card, "CloseButton", new Rect(24, 272, 312, 48), "Entendido", () => panel.SetActive(false));
+        return panel;
+    }
+
+    /// <summary>A question over the whole screen with a way back and a way on; Esc takes the way back.</summary>
+    public UiObject ConfirmPanel(UiObject parent, string name, string title, string body, int icon, string confirmName,
+        string confirmText, Action confirm)
+    {
+        var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        panel.AddComponent(new DismissOnEscape());
+        var card = Panel(panel, "Card", new Rect(30, 270, 360, 300), Theme.Surface, 16);
+        var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), Theme.Danger.WithAlpha(0.12f), 26);
+        Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, Theme.Danger);
+        Text(card, "Title", new Rect(24, 90, 312, 30), title, 22, Theme.Text, bold: true);
+        Text(card, "Body", new Rect(24, 126, 312, 84), body, 17, Theme.MutedText, wrap: true);
+        const float half = (312 - 12) / 2f;
+        Button(card, "CancelButton", new Rect(24, 228, half, 48), "Cancelar", () => panel.SetActive(false), ButtonStyle.Secondary);
+        var ok = Button(card, confirmName, new Rect(24 + half + 12, 228, half, 48), confirmText, () =>
+        {
+            panel.SetActive(false);
+            confirm();
+        }, ButtonStyle.Danger);
+        ok.Default = true;
+        panel.SetActive(false);
         return panel;
     }
 }

@@ -80,7 +80,11 @@ public sealed class InputRouter
             for (var i = early; i < input.Ordered.Count; i++) Apply(input.Ordered[i]);
             if (input.Typed.Length > 0) Guard(() => TypeText(input.Typed));
             foreach (var key in input.Keys) Guard(() => Key(key, input.Shift));
-            if (input.PointerMoved || input.LeftPressed || input.LeftReleased) Shape = ShapeAt(x, y);
+            if (input.PointerMoved || input.LeftPressed || input.LeftReleased)
+            {
+                Shape = ShapeAt(x, y);
+                Hover(Shape == PointerShape.Hand ? _layout.HitTest(x, y) : null);
+            }
         });
     }
 
@@ -221,7 +225,12 @@ public sealed class InputRouter
 
     private void TypeText(string typed)
     {
-        if (FocusedField is not { } field) return;
+        if (FocusedField is not { } field)
+        {
+            // Space works the control the keyboard is on, as Enter does; on a toggle it flips it.
+            if (typed == " " && _screen.Focused is { } focused) Activate(focused, space: true);
+            return;
+        }
         field.Type(typed);
         CaretTouched = true;
     }
@@ -237,10 +246,20 @@ public sealed class InputRouter
                 else DismissTopPanel();
                 return;
             case EditKey.Tab:
+                if (_state.Popup != null) ClosePopup();
                 MoveFocus(shift ? -1 : 1);
                 return;
         }
-        if (field == null) return;
+        if (_state.Popup is { } popup)
+        {
+            PopupKey(popup, key);
+            return;
+        }
+        if (field == null)
+        {
+            if (_screen.Focused is { } focused) ControlKey(focused, key);
+            return;
+        }
         CaretTouched = true;
         switch (key)
         {
@@ -262,6 +281,76 @@ public sealed class InputRouter
                 field.Submit();
                 break;
         }
+    }
+
+    // Enter on a control that is not a field (arrows were handled before).
+    private void ControlKey(UiObject focused, EditKey key)
+    {
+        if (key == EditKey.Enter) Activate(focused, space: false);
+    }
+
+    // Enter on an open list keeps the option the arrows chose and closes it.
+    private void PopupKey(DropdownPopup popup, EditKey key)
+    {
+        if (key == EditKey.Enter) ClosePopup();
+    }
+
+    /// <summary>
+    /// What Enter or Space does to the control the keyboard is on: presses a button, flips a toggle (Space),
+    /// opens a selector's list. Enter on a toggle presses its panel's main button, as a form's Enter does.
+    /// </summary>
+    private void Activate(UiObject focused, bool space)
+    {
+        if (focused.GetComponent<Button>() is { } button) button.Press();
+        else if (focused.GetComponent<Toggle>() is { } toggle)
+        {
+            if (space) toggle.Press();
+            else DefaultButtonFor(focused)?.Press();
+        }
+        else if (focused.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0) OpenPopup(dropdown);
+    }
+
+    // The nearest main button around a control: its own panel's first, then wider ones.
+    private static Button? DefaultButtonFor(UiObject control)
+    {
+        for (var scope = control.Parent; scope != null; scope = scope.Parent)
+        {
+            foreach (var o in scope.SelfAndDescendants())
+                if (o.GetComponent<Button>() is { Default: true, Interactable: true } b && o.ActiveInHierarchy) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Whether Tab stops at an object: a control that can be used now.</summary>
+    public static bool Focusable(UiObject o) =>
+        o.GetComponent<InputField>() is { Interactable: true }
+        || o.GetComponent<Button>() is { Interactable: true }
+        || o.GetComponent<Toggle>() is { Interactable: true, ReadOnly: false }
+        || o.GetComponent<Dropdown>() != null
+        || o.GetComponent<Slider>() != null;
+
+    /// <summary>
+    /// The controls Tab goes through, in reading (tree) order: those of the topmost open overlay when one
+    /// is shown, since what lies under it cannot be reached by a tap either.
+    /// </summary>
+    public IReadOnlyList<UiObject> FocusOrder()
+    {
+        var shown = _screen.Shown().ToList();
+        var scope = shown.LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null);
+        var order = new List<UiObject>();
+        foreach (var o in shown)
+        {
+            if (scope != null && !IsInside(o, scope)) continue;
+            if (Focusable(o)) order.Add(o);
+        }
+        return order;
+    }
+
+    private static bool IsInside(UiObject o, UiObject scope)
+    {
+        for (var a = o; a != null; a = a.Parent)
+            if (ReferenceEquals(a, scope)) return true;
+        return false;
     }
 
     /// <summary>
@@ -293,21 +382,37 @@ public sealed class InputRouter
 
     private void MoveFocus(int step)
     {
-        var fields = _screen.Shown().Where(o => o.GetComponent<InputField>() is { Interactable: true }).ToList();
+        var fields = FocusOrder().ToList();
         if (fields.Count == 0) return;
         var current = _screen.Focused == null ? -1 : fields.IndexOf(_screen.Focused);
         var next = current < 0
             ? (step > 0 ? 0 : fields.Count - 1)
             : ((current + step) % fields.Count + fields.Count) % fields.Count;
         SetFocus(fields[next]);
-        fields[next].GetComponent<InputField>()!.MoveEnd();
+        fields[next].GetComponent<InputField>()?.MoveEnd();
+        ScrollIntoView(fields[next]);
         CaretTouched = true;
+    }
+
+    // A control reached by Tab inside a scrolling list is brought into its view.
+    private void ScrollIntoView(UiObject target)
+    {
+        if (_screen.Dirty) _layout.Update();
+        for (var a = target.Parent; a != null; a = a.Parent)
+        {
+            if (a.GetComponent<ScrollView>() is not { } view) continue;
+            if (_layout.BoundsOf(target) is not { } b || _layout.BoundsOf(a) is not { } v) return;
+            const float margin = 8;
+            if (b.Y < v.Y) ScrollTo(view, view.Offset - (v.Y - b.Y) - margin);
+            else if (b.Bottom > v.Bottom) ScrollTo(view, view.Offset + (b.Bottom - v.Bottom) + margin);
+            return;
+        }
     }
 
     private void DismissTopPanel()
     {
         var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null);
-        top?.SetActive(false);
+        top?.GetComponent<DismissOnEscape>()!.Close();
     }
 
     private void OpenPopup(Dropdown dropdown)
@@ -369,6 +474,14 @@ public sealed class InputRouter
             }
         }
         return best;
+    }
+
+    private void Hover(UiObject? target)
+    {
+        if (target != null && target.GetComponent<Button>() == null && target.GetComponent<Toggle>() == null) target = null;
+        if (ReferenceEquals(_state.Hovered, target)) return;
+        _state.Hovered = target;
+        _screen.MarkDirty();
     }
 
     private PointerShape ShapeAt(float x, float y)

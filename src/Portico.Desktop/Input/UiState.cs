@@ -11,6 +11,9 @@ public sealed class UiState
     /// <summary>The control under a held button, drawn pressed.</summary>
     public UiObject? Pressed { get; set; }
 
+    /// <summary>The control under the pointer, drawn lightly shaded.</summary>
+    public UiObject? Hovered { get; set; }
+
     /// <summary>Whether the blinking caret is in its visible half.</summary>
     public bool CaretVisible { get; set; } = true;
 

@@ -18,6 +18,11 @@ public sealed class FontSet : ITextMeasure, IDisposable
     private readonly string? _boldPath;
     private readonly IDebugLog _log;
     private readonly Dictionary<(bool Bold, int Pixels), (Font Font, long Used)> _loaded = new();
+    private readonly string? _iconPath;
+    private readonly Dictionary<int, Font> _icons = new();
+    // Letters ride along with the icons: raylib sizes a font's atlas by its glyph count, and icons, being
+    // as tall as the em, overflow an atlas made for a handful of them.
+    private readonly SortedSet<int> _iconGlyphs = new(Enumerable.Range('a', 26).Concat(Enumerable.Range('A', 26)));
     private long _clock;
     // Measured widths by text, face and pixel size: labels aligned right or centred are measured every frame.
     private readonly BoundedCache<(string Text, bool Bold, int Pixels), float> _widths = new(2048);
@@ -35,6 +40,12 @@ public sealed class FontSet : ITextMeasure, IDisposable
     {
         _log = log;
         (_regularPath, _boldPath) = faces;
+        _iconPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Icons", "MaterialIcons-Regular.ttf");
+        if (!File.Exists(_iconPath))
+        {
+            log.Warn($"The icon font {_iconPath} is missing; icons are left out.");
+            _iconPath = null;
+        }
         if (_regularPath == null)
             log.Warn("No TrueType font found in the font folders or through fontconfig; using raylib's built-in font, which lacks accents.");
         else
@@ -181,6 +192,41 @@ public sealed class FontSet : ITextMeasure, IDisposable
     {
         foreach (var entry in _loaded.Values) Unload(entry.Font);
         _loaded.Clear();
+        foreach (var font in _icons.Values) Unload(font);
+        _icons.Clear();
+    }
+
+    /// <summary>
+    /// Draws one icon glyph centred on a point in window units. The icon face holds just the glyphs asked
+    /// for so far; a new one reloads it, which happens a handful of times in a run.
+    /// </summary>
+    public void DrawIcon(int glyph, float cx, float cy, float logicalSize, Color colour)
+    {
+        if (_iconPath == null || glyph <= 0) return;
+        if (_iconGlyphs.Add(glyph))
+        {
+            foreach (var loaded in _icons.Values) Unload(loaded);
+            _icons.Clear();
+        }
+        var pixels = Math.Clamp((int)MathF.Round(logicalSize * PixelScale), 4, 400);
+        if (!_icons.TryGetValue(pixels, out var font))
+        {
+            var codepoints = _iconGlyphs.ToArray();
+            font = Raylib.LoadFontEx(_iconPath, pixels, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            if (_icons.Count >= MaxLoaded)
+            {
+                foreach (var old in _icons.Values) Unload(old);
+                _icons.Clear();
+            }
+            _icons[pixels] = font;
+        }
+        var text = char.ConvertFromUtf32(glyph);
+        var size = pixels / DpiScale;
+        var measured = Raylib.MeasureTextEx(font, text, size, 0);
+        var px = MathF.Round((cx - measured.X / 2) * DpiScale) / DpiScale;
+        var py = MathF.Round((cy - measured.Y / 2) * DpiScale) / DpiScale;
+        Raylib.DrawTextEx(font, text, new Vector2(px, py), size, 0, colour);
     }
 
     /// <summary>Draws one line with its top-left corner at a point in window units, snapped to whole pixels.</summary>

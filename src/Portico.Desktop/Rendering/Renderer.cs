@@ -16,11 +16,12 @@ namespace Portico.Desktop.Rendering;
 public sealed class Renderer
 {
     private static readonly Color Letterbox = new(24, 30, 38, 255);
-    private static readonly Color TextColour = new(28, 36, 48, 255);
-    private static readonly Color Placeholder = new(138, 148, 163, 255);
-    private static readonly Color Primary = new(31, 78, 121, 255);
-    private static readonly Color Line = new(195, 203, 214, 255);
-    private static readonly Color Highlight = new(232, 239, 247, 255);
+    private static readonly Colour TextColour = Colour.FromHex("1C2430");
+    private static readonly Colour Placeholder = Colour.FromHex("8A94A3");
+    private static readonly Colour Primary = Colour.FromHex("1F4E79");
+    private static readonly Colour Line = Colour.FromHex("C3CBD6");
+    private static readonly Colour Highlight = Colour.FromHex("E8EFF7");
+    private static readonly Colour FocusRing = Colour.FromHex("3B82C4");
 
     /// <summary>How much of its colour a control that cannot be used keeps.</summary>
     private const float DisabledAlpha = 0.45f;
@@ -31,7 +32,7 @@ public sealed class Renderer
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     // Wrapped lines by text, width, font and scale; kept across frames, the least used going first when full.
-    private readonly BoundedCache<(string Text, float Width, float Size, bool Bold, bool Wrap, float Scale), List<string>> _wrapped = new(1024);
+    private readonly BoundedCache<(string Text, float Width, float Size, bool Bold, bool Wrap, float Scale, int MaxLines), List<string>> _wrapped = new(1024);
     private readonly Dictionary<UiObject, float> _alpha = new(ReferenceEqualityComparer.Instance);
 
     private ViewTransform _view;
@@ -49,6 +50,12 @@ public sealed class Renderer
     }
 
     public ViewTransform View => _view;
+
+    /// <summary>
+    /// The colour scheme in force: how a text colour and a fill colour of the light design are drawn.
+    /// The identity draws the design as built.
+    /// </summary>
+    public ColourMap Colours { get; set; } = ColourMap.Identity;
 
     /// <summary>Works out the scale for a window of this size; the pointer's mapping follows it.</summary>
     public ViewTransform Fit(float windowWidth, float windowHeight, float dpiScale)
@@ -70,7 +77,7 @@ public sealed class Renderer
         var screenArea = new UiRect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
         _scissorOn = false;
         SetClip(screenArea);
-        Raylib.DrawRectangleRec(ToRaylib(_view.ScreenArea), Color.White);
+        Raylib.DrawRectangleRec(ToRaylib(_view.ScreenArea), Fill(Colour.White));
 
         _alpha.Clear();
         foreach (var item in items)
@@ -139,6 +146,7 @@ public sealed class Renderer
                 case UiImage image: DrawImage(image, b, alpha); break;
                 case RawImage raw: DrawRawImage(raw, b, alpha); break;
                 case Label label: DrawLabel(label, b, alpha); break;
+                case Icon icon: DrawIcon(icon, b, alpha); break;
                 case InputField field: DrawField(field, b, alpha); break;
                 case Toggle toggle: DrawToggle(toggle, b, alpha); break;
                 case Dropdown dropdown: DrawDropdown(dropdown, b, alpha); break;
@@ -146,11 +154,26 @@ public sealed class Renderer
                 case ScrollView view: DrawScrollBar(view, b); break;
             }
         }
-        if (ReferenceEquals(_state.Pressed, o) && o.GetComponent<Button>() is { Interactable: true })
+        var control = o.GetComponent<Button>() is { Interactable: true } || o.GetComponent<Toggle>() is { Interactable: true, ReadOnly: false };
+        if (control && (ReferenceEquals(_state.Pressed, o) || ReferenceEquals(_state.Hovered, o)))
         {
+            // Pressed darkens more than hovered; on a dark scheme both lighten instead.
             var radius = o.GetComponent<UiImage>()?.Radius ?? 0;
-            FillRounded(b, radius, new Color(0, 0, 0, 28));
+            var shade = ReferenceEquals(_state.Pressed, o) ? 34 : 14;
+            FillRounded(b, radius, Colours.IsDark ? new Color(255, 255, 255, shade) : new Color(0, 0, 0, shade));
         }
+        if (ReferenceEquals(_screen.Focused, o) && o.GetComponent<InputField>() == null)
+        {
+            var radius = o.GetComponent<UiImage>()?.Radius ?? 6;
+            OutlineRounded(new UiRect(b.X - 3, b.Y - 3, b.Width + 6, b.Height + 6), radius + 3, 2.5f, ToRaylib(FocusRing, alpha));
+        }
+    }
+
+    private void DrawIcon(Icon icon, UiRect b, float alpha)
+    {
+        if (icon.Glyph <= 0) return;
+        var (cx, cy) = _view.ToWindow(b.X + b.Width / 2, b.Y + b.Height / 2);
+        _fonts.DrawIcon(icon.Glyph, cx, cy, icon.Size, Ink(icon.Colour, alpha));
     }
 
     private void DrawImage(UiImage image, UiRect b, float alpha)
@@ -158,14 +181,15 @@ public sealed class Renderer
         if (image.Picture is { } picture)
         {
             var texture = _textures.Get(picture);
+            // A picture's own colours are kept in every scheme; its tint is not a fill.
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), ToRaylib(_view.ToWindow(b)),
                 Vector2.Zero, 0, ToRaylib(image.Colour, alpha));
         }
         else if (image.Colour.A > 0)
         {
-            FillRounded(b, image.Radius, ToRaylib(image.Colour, alpha));
+            FillRounded(b, image.Radius, Fill(image.Colour, alpha));
         }
-        if (image.Outline.A > 0) OutlineRounded(b, image.Radius, 1, ToRaylib(image.Outline, alpha));
+        if (image.Outline.A > 0) OutlineRounded(b, image.Radius, 1, Fill(image.Outline, alpha));
     }
 
     private void DrawRawImage(RawImage raw, UiRect b, float alpha)
@@ -186,13 +210,13 @@ public sealed class Renderer
     {
         if (label.Text.Length == 0) return;
         var size = label.FontSize;
-        var lines = Lines(label.Text, b.Width, size, label.Bold, label.Wrap);
         var lineHeight = size * TextLayout.LineSpacing;
+        var lines = Lines(label.Text, b.Width, size, label.Bold, label.Wrap, TextLayout.MaxLines(b.Height, size));
         // One line sits in the middle of its rect; a block of wrapped text starts at the top.
         var y = lines.Count == 1 && (!label.Wrap || b.Height <= 2.5f * lineHeight)
             ? b.Y + (b.Height - size) / 2
             : b.Y;
-        var colour = ToRaylib(label.Colour, alpha);
+        var colour = Ink(label.Colour, alpha);
         foreach (var line in lines)
         {
             if (line.Length > 0)
@@ -217,14 +241,14 @@ public sealed class Renderer
         var y = b.Y + (b.Height - size) / 2;
         var display = field.DisplayText;
 
-        if (focused) OutlineRounded(b, 8, 2, ToRaylib(Primary, alpha));
+        if (focused) OutlineRounded(b, 8, 2, Fill(Primary, alpha));
         var saved = _clip;
         SetClip(_clip.Intersect(new UiRect(inner.X - 2, b.Y, inner.Width + 4, b.Height)));
 
         if (display.Length == 0)
         {
             _state.FieldScroll.Remove(field);
-            if (field.Placeholder.Length > 0) DrawText(field.Placeholder, inner.X, y, size, false, ToRaylib(Placeholder, alpha));
+            if (field.Placeholder.Length > 0) DrawText(field.Placeholder, inner.X, y, size, false, Ink(Placeholder, alpha));
             if (focused && _state.CaretVisible) DrawCaret(inner.X, y, size, alpha);
             SetClip(saved);
             return;
@@ -247,7 +271,7 @@ public sealed class Renderer
             _state.FieldScroll.Remove(field);
         }
 
-        DrawText(display, inner.X - scroll, y, size, false, ToRaylib(TextColour, alpha));
+        DrawText(display, inner.X - scroll, y, size, false, Ink(TextColour, alpha));
         if (focused && _state.CaretVisible) DrawCaret(inner.X - scroll + caretX, y, size, alpha);
         SetClip(saved);
     }
@@ -264,7 +288,7 @@ public sealed class Renderer
     {
         var top = _view.ToWindow(x, y - size * 0.1f);
         var width = Math.Max(1, 1.5f * _view.Scale);
-        Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, width, size * 1.2f * _view.Scale), ToRaylib(Primary, alpha));
+        Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, width, size * 1.2f * _view.Scale), Ink(Primary, alpha));
     }
 
     private void DrawToggle(Toggle toggle, UiRect b, float alpha)
@@ -273,7 +297,7 @@ public sealed class Renderer
         var box = new UiRect(b.X + 4, b.Y + (b.Height - side) / 2, side, side);
         if (toggle.IsOn)
         {
-            FillRounded(box, 5, ToRaylib(Primary, alpha));
+            FillRounded(box, 5, Fill(Primary, alpha));
             var s = _view.Scale;
             var p1 = _view.ToWindow(box.X + side * 0.24f, box.Y + side * 0.52f);
             var p2 = _view.ToWindow(box.X + side * 0.43f, box.Y + side * 0.71f);
@@ -285,8 +309,8 @@ public sealed class Renderer
         }
         else
         {
-            FillRounded(box, 5, ToRaylib(Colour.White, alpha));
-            OutlineRounded(box, 5, 1.5f, ToRaylib(Placeholder, alpha));
+            FillRounded(box, 5, Fill(Colour.White, alpha));
+            OutlineRounded(box, 5, 1.5f, Ink(Placeholder, alpha));
         }
     }
 
@@ -297,7 +321,8 @@ public sealed class Renderer
         {
             var saved = _clip;
             SetClip(_clip.Intersect(new UiRect(b.X, b.Y, Math.Max(0, b.Width - 30), b.Height)));
-            DrawText(text, b.X + UiState.FieldPadding, b.Y + (b.Height - size) / 2, size, false, ToRaylib(TextColour, alpha));
+            DrawText(TextLayout.Elide(text, Math.Max(0, b.Width - 30 - UiState.FieldPadding), s => _fonts.Width(s, size, false)),
+                b.X + UiState.FieldPadding, b.Y + (b.Height - size) / 2, size, false, Ink(TextColour, alpha));
             SetClip(saved);
         }
         // A small downward triangle at the right end says that a list opens.
@@ -307,7 +332,7 @@ public sealed class Renderer
         var a = _view.ToWindow(cx - 6, up ? cy + 3 : cy - 3);
         var c = _view.ToWindow(cx + 6, up ? cy + 3 : cy - 3);
         var tip = _view.ToWindow(cx, up ? cy - 4 : cy + 4);
-        var colour = ToRaylib(Primary, alpha);
+        var colour = Ink(Primary, alpha);
         // raylib wants the corners counter-clockwise.
         if (up) Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(c.X, c.Y), new Vector2(tip.X, tip.Y), colour);
         else Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(tip.X, tip.Y), new Vector2(c.X, c.Y), colour);
@@ -322,7 +347,7 @@ public sealed class Renderer
         popup.Offset = Math.Clamp(popup.Offset, 0, popup.MaxOffset(anchor));
 
         FillRounded(new UiRect(list.X + 1, list.Y + 3, list.Width, list.Height), 8, new Color(0, 0, 0, 40));
-        FillRounded(list, 8, Color.White);
+        FillRounded(list, 8, Fill(Colour.White));
         var saved = _clip;
         SetClip(_clip.Intersect(list));
         var size = Math.Clamp(row * 0.42f, 12, 18);
@@ -331,12 +356,12 @@ public sealed class Renderer
             var y = list.Y + i * row - popup.Offset;
             if (y + row < list.Y || y > list.Bottom) continue;
             var rowRect = new UiRect(list.X, y, list.Width, row);
-            if (i == popup.Dropdown.Value) Raylib.DrawRectangleRec(ToRaylib(_view.ToWindow(rowRect)), Highlight);
+            if (i == popup.Dropdown.Value) Raylib.DrawRectangleRec(ToRaylib(_view.ToWindow(rowRect)), Fill(Highlight));
             DrawText(options[i], list.X + UiState.FieldPadding, y + (row - size) / 2, size, i == popup.Dropdown.Value,
-                i == popup.Dropdown.Value ? Primary : TextColour);
+                Ink(i == popup.Dropdown.Value ? Primary : TextColour));
         }
         SetClip(saved);
-        OutlineRounded(list, 8, 1, Line);
+        OutlineRounded(list, 8, 1, Fill(Line));
     }
 
     private void DrawSlider(Slider slider, UiRect b, float alpha)
@@ -345,12 +370,12 @@ public sealed class Renderer
         var cy = b.Y + b.Height / 2;
         var t = slider.Max > slider.Min ? (slider.Value - slider.Min) / (slider.Max - slider.Min) : 0;
         var knobX = left + (right - left) * t;
-        FillRounded(new UiRect(left, cy - 2, right - left, 4), 2, ToRaylib(Line, alpha));
-        FillRounded(new UiRect(left, cy - 2, knobX - left, 4), 2, ToRaylib(Primary, alpha));
+        FillRounded(new UiRect(left, cy - 2, right - left, 4), 2, Fill(Line, alpha));
+        FillRounded(new UiRect(left, cy - 2, knobX - left, 4), 2, Fill(Primary, alpha));
         var knob = _view.ToWindow(knobX, cy);
         var radius = UiState.SliderKnob(b) * _view.Scale;
-        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius, ToRaylib(Primary, alpha));
-        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius * 0.45f, ToRaylib(Colour.White, alpha));
+        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius, Fill(Primary, alpha));
+        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius * 0.45f, Fill(Colour.White, alpha));
     }
 
     private void DrawScrollBar(ScrollView view, UiRect b)
@@ -363,11 +388,12 @@ public sealed class Renderer
         FillRounded(new UiRect(b.Right - 7, y, 4, barHeight), 2, new Color(91, 102, 117, 90));
     }
 
-    private List<string> Lines(string text, float width, float size, bool bold, bool wrap)
+    private List<string> Lines(string text, float width, float size, bool bold, bool wrap, int maxLines)
     {
-        var key = (text, width, size, bold, wrap, _fonts.PixelScale);
+        var key = (text, width, size, bold, wrap, _fonts.PixelScale, maxLines);
         if (_wrapped.TryGet(key, out var lines)) return lines;
-        lines = TextLayout.Lines(text, width, wrap, s => _fonts.Width(s, size, bold));
+        lines = TextLayout.Fit(TextLayout.Lines(text, width, wrap, s => _fonts.Width(s, size, bold)),
+            wrap ? maxLines : int.MaxValue, width, s => _fonts.Width(s, size, bold));
         _wrapped.Add(key, lines);
         return lines;
     }
@@ -419,9 +445,12 @@ public sealed class Renderer
 
     private static Rectangle ToRaylib(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 
+    private Color Ink(Colour c, float alpha = 1) => ToRaylib(Colours.Ink(c), alpha);
+
+    private Color Fill(Colour c, float alpha = 1) => ToRaylib(Colours.Fill(c), alpha);
+
     private static Color ToRaylib(Colour c, float alpha = 1) =>
         new((byte)Math.Clamp(c.R * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255 + 0.5f, 0, 255),
             (byte)Math.Clamp(c.B * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.A * alpha * 255 + 0.5f, 0, 255));
 
-    private static Color ToRaylib(Color c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha));
 }

@@ -31,7 +31,7 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     private volatile bool _enabled;
 
     public DesktopNotificationService(FrameLoop frames, string dataFolder, IDebugLog log)
-        : this(frames, dataFolder, log, NotifySend.Find(log))
+        : this(frames, dataFolder, log, null)
     {
     }
 

@@ -27,6 +27,14 @@ public sealed record DesktopSettings
     /// <summary>Where to write the shown screen tree after every drawn frame; null writes nothing.</summary>
     public string? DebugTreePath { get; init; }
 
+    /// <summary>How large the interface is drawn relative to the display's own scale; null uses the display's.</summary>
+    public float? Scale { get; init; }
+
+    /// <summary>Light or dark, or whichever the desktop prefers.</summary>
+    public ThemeMode Theme { get; init; } = ThemeMode.System;
+
+    /// <summary>Where to save the pictures of every panel before exiting; null runs the app as usual.</summary>
+    public string? GalleryFolder { get; init; }
     /// <summary>The camera of the visitor photo: a device number, a device or a video file; null finds one.</summary>
     public string? Camera { get; init; }
 
@@ -36,6 +44,8 @@ public sealed record DesktopSettings
     /// <summary>Where the built-in demo service keeps its database.</summary>
     public string DemoFolder => Path.Combine(DataFolder, "demo");
 }
+
+public enum ThemeMode { System, Light, Dark }
 
 /// <summary>The outcome of reading the settings: run, print the help, or stop with a message.</summary>
 public sealed record SettingsResult(DesktopSettings? Settings, bool ShowHelp, string? Error)
@@ -69,6 +79,11 @@ public static class SettingsReader
         new("request-timeout", "PORTICO_REQUEST_TIMEOUT", "SECONDS", "How long a request may take (default: 30)."),
         new("font", "PORTICO_FONT", "FILE", "TrueType font for the interface (default: DejaVu Sans, found with fontconfig)."),
         new("demo-password", "PORTICO_DEMO_PASSWORD", "TEXT", "Password of the demo accounts (default: portico2026)."),
+        new("scale", "PORTICO_SCALE", "FACTOR",
+            "Size of the interface, 0.5 to 4 (default: the display's own scale); the window always fits the screen's work area."),
+        new("theme", "PORTICO_THEME", "MODE", "light, dark or system (default: system, which follows the desktop's light or dark preference)."),
+        new("gallery", "PORTICO_GALLERY", "DIR",
+            "For the documentation: show every panel of a fresh install against the demo service, save each as a PNG in DIR, then exit."),
         new("poll-interval", "PORTICO_POLL_INTERVAL", "SECONDS",
             "How often to ask for waiting requests when the service pushes none (default: 30)."),
         new("debug-tree", "PORTICO_DEBUG_TREE", "FILE",
@@ -245,6 +260,22 @@ public static class SettingsReader
         var demoPassword = Get("demo-password");
         if (demoPassword != null && demoPassword.Length == 0) Bad("demo-password", "expected a password.");
 
+        float? scale = null;
+        if (Get("scale") is { } scaleText)
+        {
+            if (float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0.5f && f <= 4)
+                scale = f;
+            else
+                Bad("scale", "expected a number from 0.5 to 4, such as 1.5.");
+        }
+
+        var theme = ThemeMode.System;
+        if (Get("theme") is { } themeText
+            && (!themeText.Trim().All(char.IsAsciiLetter) || !Enum.TryParse(themeText.Trim(), ignoreCase: true, out theme)))
+            Bad("theme", "expected light, dark or system.");
+
+        var gallery = Folder("gallery");
+
         string? tree = null;
         if (Get("debug-tree") is { } treePath)
         {
@@ -278,6 +309,9 @@ public static class SettingsReader
             DemoPassword = demoPassword,
             PollInterval = poll,
             DebugTreePath = tree,
+            Scale = scale,
+            Theme = theme,
+            GalleryFolder = gallery,
             Camera = camera == null || int.TryParse(camera, NumberStyles.None, CultureInfo.InvariantCulture, out _)
                 ? camera : Path.GetFullPath(camera),
         };

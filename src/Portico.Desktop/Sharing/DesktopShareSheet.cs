@@ -70,6 +70,7 @@ public sealed class DesktopShareSheet : IShareSheet
     {
         root.Rect = new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
         root.AddComponent(new Image { Colour = Backdrop });
+        root.AddComponent(new DismissOnEscape { Dismiss = () => Finish(session, ShareResult.NotShared, "") });
 
         var card = root.AddChild("ShareCard");
         card.Rect = new Rect(40, 270, Screen.ReferenceWidth - 80, 320);
@@ -78,11 +79,11 @@ public sealed class DesktopShareSheet : IShareSheet
 
         var width = Screen.ReferenceWidth - 128;
         AddButton(card, "ShareOpenButton", new Rect(24, 70, width, 48), "Abrir con el visor", true,
-            () => OpenWithViewer(session, filePath));
+            () => OpenWithViewer(session, filePath), ImageGlyph);
         AddButton(card, "ShareSaveButton", new Rect(24, 128, width, 48), "Guardar en Imágenes", true,
-            () => SaveToPictures(session, filePath));
+            () => SaveToPictures(session, filePath), SaveGlyph);
         AddButton(card, "ShareCopyButton", new Rect(24, 186, width, 48), "Copiar ruta", true,
-            () => CopyPath(session, filePath));
+            () => CopyPath(session, filePath), CopyGlyph);
         AddButton(card, "ShareCancelButton", new Rect(24, 252, width, 48), "Cancelar", false,
             () => Finish(session, ShareResult.NotShared, ""));
     }
@@ -189,14 +190,23 @@ public sealed class DesktopShareSheet : IShareSheet
             if (o.GetComponent<Button>() is { } b) b.Interactable = enabled;
     }
 
-    private static void AddButton(UiObject parent, string name, Rect rect, string text, bool primary, Action onClick)
+    // Material Icons glyphs (the interface's icon font): image, save_alt, content_copy.
+    private const int ImageGlyph = 0xe3f4, SaveGlyph = 0xe171, CopyGlyph = 0xe14d;
+
+    private static void AddButton(UiObject parent, string name, Rect rect, string text, bool primary, Action onClick, int glyph = 0)
     {
         var o = parent.AddChild(name);
         o.Rect = rect;
         o.AddComponent(new Image { Colour = primary ? Primary : Card, Radius = 10, Outline = primary ? Colour.Transparent : Primary });
         o.AddComponent(new Button()).Clicked += onClick;
-        AddLabel(o, "Text", new Rect(0, 0, rect.Width, rect.Height), text, 18, primary ? Colour.White : Primary, bold: true,
-            align: TextAlign.Center);
+        var ink = primary ? Colour.White : Primary;
+        if (glyph != 0)
+        {
+            var icon = o.AddChild("Icon");
+            icon.Rect = new Rect(8, 0, 40, rect.Height);
+            icon.AddComponent(new Icon { Glyph = glyph, Size = 22, Colour = ink });
+        }
+        AddLabel(o, "Text", new Rect(0, 0, rect.Width, rect.Height), text, 18, ink, bold: true, align: TextAlign.Center);
     }
 
     private static void AddLabel(UiObject parent, string name, Rect rect, string text, float size, Colour colour,

@@ -24,7 +24,8 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Opens the window, or returns null (with the reason logged) when there is no display to open it on.</summary>
-    public static DesktopWindow? Open(IDebugLog log)
+    /// <param name="scale">How large to draw the interface; null takes the display's own scale.</param>
+    public static DesktopWindow? Open(IDebugLog log, float? scale = null)
     {
         if (!X11ClickWatcher.DisplayReachable(out var problem))
         {
@@ -32,7 +33,9 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // Multisampling smooths the edges of shapes; text is smoothed by its filtered glyphs. The display's
+        // scale is applied here, to the window's size in pixels, rather than by raylib: one pixel is one unit.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -41,19 +44,24 @@ public sealed class DesktopWindow : IDisposable
         }
         // Esc closes message panels; it must not close the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(ReferenceWidth / 2, ReferenceHeight / 2);
-        FitToMonitor();
+        var (minW, minH) = WindowFit.Size(0, 0, 0);
+        Raylib.SetWindowMinSize(minW, minH);
+        FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), log);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return new DesktopWindow(X11ClickWatcher.TryOpen(log), X11Keyboard.TryOpen(log));
     }
 
-    // On a short display the phone-shaped window is made smaller, keeping its shape.
-    private static void FitToMonitor()
+    // The window opens at the chosen scale inside the work area (made smaller on a short screen) and centred on it.
+    private static void FitToScreen(float scale, IDebugLog log)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var height = Raylib.GetMonitorHeight(monitor);
-        if (height <= 0 || height >= ReferenceHeight + 80) return;
-        var h = Math.Max(ReferenceHeight / 2, height - 80);
-        Raylib.SetWindowSize(h * ReferenceWidth / ReferenceHeight, h);
+        var area = WindowFit.WorkArea() ?? (0, 0, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = WindowFit.Size(scale, area.Width, area.Height);
+        Raylib.SetWindowSize(w, h);
+        if (area.Width > 0 && area.Height > 0)
+            Raylib.SetWindowPosition(area.X + Math.Max(0, (area.Width - w) / 2),
+                area.Y + Math.Max(WindowFit.Decorations / 2, (area.Height - h) / 2));
+        log.Write(LogLevel.Debug, $"Window {w}x{h} at scale {scale:0.##} in a work area of {area.Width}x{area.Height}");
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -61,7 +69,8 @@ public sealed class DesktopWindow : IDisposable
     public int Height => Raylib.GetScreenHeight();
     public int PixelWidth => Raylib.GetRenderWidth();
     public int PixelHeight => Raylib.GetRenderHeight();
-    public float DpiScale => Math.Max(1, Raylib.GetWindowScaleDPI().X);
+    /// <summary>Pixels per window unit: 1 here, since the display's scale goes into the window's size instead.</summary>
+    public float DpiScale => Math.Max(1, (float)PixelWidth / Math.Max(1, Width));
     public bool Focused => Raylib.IsWindowFocused();
     public bool Minimized => Raylib.IsWindowMinimized();
     public bool PointerInside => Raylib.IsCursorOnScreen();

@@ -30,6 +30,11 @@ public sealed class Screen
     public void MarkDirty() => Dirty = true;
     public void ClearDirty() => Dirty = false;
 
+    /// <summary>An object was shown or hidden (by itself; its children follow it).</summary>
+    public event Action<UiObject>? ActiveChanged;
+
+    internal void RaiseActiveChanged(UiObject obj) => ActiveChanged?.Invoke(obj);
+
     /// <summary>The object that has the keyboard, if any.</summary>
     public UiObject? Focused { get; private set; }
 

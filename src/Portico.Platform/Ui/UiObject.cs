@@ -60,6 +60,7 @@ public sealed class UiObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         Screen.MarkDirty();
+        Screen.RaiseActiveChanged(this);
         ActiveChanged?.Invoke(active);
     }
 

@@ -493,6 +493,7 @@ public class PasswordTests
         var token = app.Store.GetString(PrefKeys.Token);
 
         app.Tap("SalirButton");
+        app.Tap("ConfirmarSalirButton");
         app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
         Assert.True(app.IsShown("ErrorUserCon"));
         app.Tap("CloseButton");

@@ -71,6 +71,8 @@ public class PhotoAnswerTests
     [Theory]
     [InlineData("\"12345678-5;ANA;SOTO\"", "12345678-5", "ANA", "SOTO")]
     [InlineData("\"12345678-5;;\"", "12345678-5", "", "")] // a RUT without names is still a read
+    [InlineData("12345678-5;ANA;SOTO", "12345678-5", "ANA", "SOTO")] // without the marks nothing is cut off
+    [InlineData("\";ANA;SOTO\"", null, null, null)] // no RUT inside the marks
     [InlineData("1", null, null, null)]
     [InlineData("\"1\"", null, null, null)] // one piece only
     [InlineData("\"12345678-5;ANA;MARÍA;SOTO\"", null, null, null)] // a name holding a ";"

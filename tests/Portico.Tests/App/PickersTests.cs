@@ -611,10 +611,11 @@ public class CalendarWindowTests
         var corner = (X: cell.X + 3, Y: cell.Y + cell.Height / 2);
         app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground), "the calendar's day grid");
 
+        // The pointer stays over the cell it clicked, whose hover shade darkens it a little.
         app.Click(cell);
-        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary), "the tapped day in the primary colour");
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary, tolerance: 18), "the tapped day in the primary colour");
         app.Click(cell);
-        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground), "the day deselected");
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground, tolerance: 18), "the day deselected");
     }
 
     private static void Accepted(Portico.Platform.Storage.IPreferenceStore s) => s.SetInt(PrefKeys.Privacy, 1);

@@ -96,6 +96,7 @@ public class StartupTests
         });
 
         app.Tap("SalirButton");
+        app.Tap("ConfirmarSalirButton");
 
         Assert.True(app.IsShown("LoginPanel"));
         Assert.False(app.IsShown("HomePanel"));

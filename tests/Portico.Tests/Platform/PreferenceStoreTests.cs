@@ -316,6 +316,34 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_is_read_at_once_and_reaches_the_disk_whole_when_its_outermost_scope_ends()
+    {
+        using var store = Open();
+        store.SetString("Nombre", "Ana");
+        using (store.Batch())
+        {
+            store.SetString("Nombre", "Beatriz");
+            using (store.Batch())
+                store.SetString("Token", Secret);
+            store.Delete("Dia");
+            Assert.Equal("Beatriz", store.GetString("Nombre"));
+            Assert.Equal(Secret, store.GetString("Token"));
+            // Nothing of it is on disk yet, not even what the inner scope wrote.
+            using (var db = RawConnection())
+            {
+                Assert.Equal("Ana", Scalar(db, "SELECT value FROM prefs WHERE key = 'Nombre'"));
+                Assert.Null(Scalar(db, "SELECT value FROM prefs WHERE key = 'Token'"));
+            }
+        }
+        using (var db = RawConnection())
+        {
+            Assert.Equal("Beatriz", Scalar(db, "SELECT value FROM prefs WHERE key = 'Nombre'"));
+            Assert.NotNull(Scalar(db, "SELECT value FROM prefs WHERE key = 'Token'"));
+        }
+        Assert.Equal(StoreTrouble.None, store.Trouble);
+    }
+
+    [Fact]
     public async Task Two_hundred_kills_in_the_middle_of_writing_lose_no_completed_operation_and_leave_none_half_written()
     {
         // Four folders side by side, fifty kills each: the same 200 kills in a quarter of the time.
@@ -438,6 +466,13 @@ public sealed class PreferenceStoreTests : IDisposable
         foreach (var (name, value) in parameters)
             command.Parameters.AddWithValue(name, value);
         command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     private static byte[] ReadValue(SqliteConnection db, string key)

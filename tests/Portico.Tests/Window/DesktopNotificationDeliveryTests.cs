@@ -1,4 +1,3 @@
-using System.Text;
 using Portico.Desktop.Services;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
@@ -6,7 +5,7 @@ using Portico.Platform.Services;
 
 namespace Portico.Tests.Window;
 
-/// <summary>Notifications that reach the desktop: shown through notify-send, reported to the app, a click reported as a tap.</summary>
+/// <summary>Notifications that reach the desktop: shown, reported to the app, and what the user does with them.</summary>
 public sealed class DesktopNotificationDeliveryTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "portico-deliver-" + Guid.NewGuid().ToString("N"));
@@ -16,67 +15,58 @@ public sealed class DesktopNotificationDeliveryTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, true);
 
-    // A stand-in for notify-send that writes its arguments (NUL-separated) and answers as if clicked.
-    private NotifySend FakeNotifySend()
+    /// <summary>Shows nothing; keeps what it was asked to show and lets the test act on it.</summary>
+    private sealed class RecordingNotifier : IDesktopNotifier
     {
-        var script = Path.Combine(_folder, "notify-send");
-        File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\0' \"$@\" > \"$(dirname \"$0\")/args.tmp\"\n" +
-                                  "mv \"$(dirname \"$0\")/args.tmp\" \"$(dirname \"$0\")/args\"\necho default\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return NotifySend.Find(new MemoryDebugLog(), _folder) ?? throw new InvalidOperationException("not found");
-    }
+        public List<(PushNotification Notification, Action<NotificationAction> Act)> Shown { get; } = new();
 
-    private string ArgsFile => Path.Combine(_folder, "args");
-
-    private void TickUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException();
-            _frames.Tick();
-            Thread.Sleep(5);
-        }
+        public void Show(PushNotification notification, Action<NotificationAction> onAction) => Shown.Add((notification, onAction));
     }
 
     [Fact]
-    public async Task A_delivered_notification_is_shown_without_a_shell_reported_on_a_tick_and_its_click_becomes_a_tap()
+    public async Task A_delivered_request_is_shown_and_reported_on_a_tick_and_what_is_done_with_it_reaches_the_app()
     {
-        var service = new DesktopNotificationService(_frames, _folder, new MemoryDebugLog(), FakeNotifySend());
+        var desktop = new RecordingNotifier();
+        var raised = 0;
+        var service = new DesktopNotificationService(_frames, _folder, new MemoryDebugLog(), desktop, bringForward: () => raised++);
         var received = new List<IReadOnlyList<PushNotification>>();
         var tapped = new List<PushNotification>();
-        service.NotificationsReceived += list => received.Add(list);
+        var answered = new List<(PushNotification, bool)>();
+        service.NotificationsReceived += received.Add;
         service.NotificationClicked += tapped.Add;
+        service.NotificationAnswered += (n, yes) => answered.Add((n, yes));
         service.Enable(true);
 
-        var marker = Path.Combine(_folder, "pwned");
-        var notification = new PushNotification("-h; visita", $"$(touch {marker}) `touch {marker}`\nsegunda línea");
-        await Task.Run(() => service.Deliver([notification]));
+        var visit = new PushNotification("Portico", "Visita de Pedro Rojas en portería", "12");
+        await Task.Run(() => service.Deliver([visit]));
         Assert.Empty(received); // raised on the interface thread, inside a tick
         _frames.Tick();
-        Assert.Equal(notification, Assert.Single(Assert.Single(received)));
+        Assert.Equal(visit, Assert.Single(Assert.Single(received)));
+        var (shown, act) = Assert.Single(desktop.Shown);
+        Assert.Equal(visit, shown);
 
-        TickUntil(() => tapped.Count > 0);
-        Assert.Equal(notification, Assert.Single(tapped));
-        var args = Encoding.UTF8.GetString(File.ReadAllBytes(ArgsFile)).TrimEnd('\0').Split('\0');
-        Assert.Equal(NotifySend.Arguments(notification), args);
-        Assert.Equal(new[] { "--", "-h; visita", notification.Text }, args[^3..]);
-        Assert.False(File.Exists(marker));
+        await Task.Run(() => act(NotificationAction.Accept));
+        await Task.Run(() => act(NotificationAction.Open));
+        Assert.Empty(answered);
+        _frames.Tick();
+        Assert.Equal((visit, true), Assert.Single(answered));
+        Assert.Equal(visit, Assert.Single(tapped));
+        Assert.Equal(1, raised); // a click brings the window forward
     }
 
     [Fact]
     public void While_disabled_nothing_is_shown_but_the_app_still_hears_of_it()
     {
-        var service = new DesktopNotificationService(_frames, _folder, new MemoryDebugLog(), FakeNotifySend());
+        var desktop = new RecordingNotifier();
+        var service = new DesktopNotificationService(_frames, _folder, new MemoryDebugLog(), desktop);
         var received = 0;
         service.NotificationsReceived += _ => received++;
 
         service.Deliver([new PushNotification("a", "b")]);
         service.Deliver([]);
         _frames.Tick();
-        Thread.Sleep(300);
 
         Assert.Equal(1, received);
-        Assert.False(File.Exists(ArgsFile));
+        Assert.Empty(desktop.Shown);
     }
 }

@@ -75,6 +75,10 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("--culture=xx-nowhere", "culture")]
     [InlineData("--font=/no/such/font.ttf", "font")]
     [InlineData("--allow-http=maybe", "allow-http")]
+    [InlineData("--scale=0.2", "scale")]
+    [InlineData("--scale=big", "scale")]
+    [InlineData("--theme=1", "theme")]
+    [InlineData("--theme=sepia", "theme")]
     [InlineData("--colour=blue", "--colour")]
     [InlineData("--log-level", "--log-level needs a value")]
     [InlineData("stray", "stray")]
@@ -83,6 +87,36 @@ public sealed class DesktopSettingsTests : IDisposable
         var result = Read(arg);
         Assert.Null(result.Settings);
         Assert.Contains(named, result.Error);
+    }
+
+    [Fact]
+    public void The_scale_and_the_colour_scheme_are_read_and_the_desktop_is_followed_unless_one_is_forced()
+    {
+        _env["PORTICO_THEME"] = "Dark";
+        var set = Read("--scale", "1.5").Settings!;
+        Assert.Equal(1.5f, set.Scale);
+        Assert.Equal(ThemeMode.Dark, set.Theme);
+        _env.Clear();
+        var defaults = Read().Settings!;
+        Assert.Null(defaults.Scale);
+        Assert.Equal(ThemeMode.System, defaults.Theme);
+
+        // The desktop's portal says 0 (no preference), 1 (dark) or 2 (light); a forced scheme wins.
+        Assert.True(Portico.Desktop.Appearance.ColourSchemePortal.IsDark(ThemeMode.System, 1));
+        Assert.False(Portico.Desktop.Appearance.ColourSchemePortal.IsDark(ThemeMode.System, 2));
+        Assert.False(Portico.Desktop.Appearance.ColourSchemePortal.IsDark(ThemeMode.System, null));
+        Assert.False(Portico.Desktop.Appearance.ColourSchemePortal.IsDark(ThemeMode.Light, 1));
+        Assert.True(Portico.Desktop.Appearance.ColourSchemePortal.IsDark(ThemeMode.Dark, 2));
+    }
+
+    [Theory]
+    [InlineData(1f, 1280, 1024, 420, 860)]     // fits as it is
+    [InlineData(2f, 1280, 1024, 476, 976)]     // twice is too tall: as large as the work area allows
+    [InlineData(1.5f, 3840, 2160, 630, 1290)]  // a large screen takes the scale whole
+    [InlineData(1f, 1366, 700, 360, 737)]      // a very short screen: never under 12-pixel text
+    public void The_window_opens_at_its_scale_inside_the_work_area(float scale, int areaW, int areaH, int width, int height)
+    {
+        Assert.Equal((width, height), Portico.Desktop.Window.WindowFit.Size(scale, areaW, areaH));
     }
 
     [Fact]

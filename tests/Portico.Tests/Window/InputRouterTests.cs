@@ -65,6 +65,50 @@ public class InputRouterTests
     private static AppHarness SignInPanel() => AppHarness.Start(seed: store => store.SetInt(PrefKeys.Privacy, 1));
 
     [Fact]
+    public void Tab_stays_inside_an_open_overlay_Space_and_Enter_work_the_control_and_Esc_closes_it()
+    {
+        using var app = SignInPanel();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var order = rig.Router.FocusOrder().Select(o => o.Name).ToList();
+        Assert.Equal(["LoginInput", "PasswordInput", "LoginButton", "OlvideContraButton"], order.Take(4));
+
+        // Enter on the focused link opens the recovery step; its controls are all Tab reaches now.
+        while (app.Screen.Focused?.Name != "OlvideContraButton") rig.Key(EditKey.Tab);
+        rig.Key(EditKey.Enter);
+        Assert.True(app.IsShown("RecuperarContra"));
+        Assert.Equal(["RecuperarInput", "EnviarCodigoButton", "CerrarRecuperar"], rig.Router.FocusOrder().Select(o => o.Name));
+        rig.Key(EditKey.Tab);
+        rig.Key(EditKey.Tab);
+        rig.Key(EditKey.Tab);
+        Assert.Equal("CerrarRecuperar", app.Screen.Focused?.Name);
+        rig.Key(EditKey.Tab, shift: true);
+        Assert.Equal("EnviarCodigoButton", app.Screen.Focused?.Name);
+
+        rig.Key(EditKey.Escape);
+        Assert.False(app.IsShown("RecuperarContra"));
+        Assert.True(app.IsShown("LoginPanel"));
+    }
+
+    [Fact]
+    public void On_the_terms_Space_ticks_the_focused_toggle_and_Enter_presses_the_panels_main_button()
+    {
+        using var app = AppHarness.Start();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        rig.Key(EditKey.Enter); // nothing has the keyboard: nothing happens
+        Assert.True(app.IsShown("Privacy"));
+        rig.Key(EditKey.Tab);
+        Assert.Equal("AcceptToggle", app.Screen.Focused?.Name);
+        rig.Key(EditKey.Enter); // the button is still disabled
+        Assert.True(app.IsShown("Privacy"));
+        rig.Type(" ");
+        Assert.True(app.Get("AcceptToggle").GetComponent<Toggle>()!.IsOn);
+        rig.Key(EditKey.Enter);
+        app.Settle();
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.Equal(1, app.Store.GetInt(PrefKeys.Privacy));
+    }
+
+    [Fact]
     public void Typing_tab_and_enter_fill_the_sign_in_form_and_submit_it()
     {
         using var app = SignInPanel();

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Portico.Tests.Window;
 
 /// <summary>The lobby announces a visitor in the staff console; the resident's Portico shows it and answers.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class VisitorAtTheDoorWindowTests(ITestOutputHelper output)
 {
     private static TreeLine? CardWith(ScreenTree tree, string text) =>

@@ -58,7 +58,15 @@ public sealed class WindowApp : IDisposable
     /// <param name="seed">Preferences stored before the start, as an earlier run would have left them.</param>
     /// <param name="folder">Reuse a folder (a second run of the same user); a new one by default.</param>
     /// <param name="arguments">Extra command-line arguments.</param>
-    public static WindowApp Start(Action<IPreferenceStore>? seed = null, string? folder = null, params string[] arguments)
+    public static WindowApp Start(Action<IPreferenceStore>? seed = null, string? folder = null, params string[] arguments) =>
+        Launch(seed, folder, null, arguments);
+
+    /// <summary>Starts Portico with some environment variables of its own (a session bus, for instance).</summary>
+    public static WindowApp StartWith(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        Launch(null, null, environment, arguments);
+
+    private static WindowApp Launch(Action<IPreferenceStore>? seed, string? folder, IReadOnlyDictionary<string, string>? environment,
+        string[] arguments)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -94,6 +102,9 @@ public sealed class WindowApp : IDisposable
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "xdg-state");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "xdg-cache");
         start.Environment["DISPLAY"] = display;
+        // Only a bus the test names is used: never the desktop session the tests happen to run in.
+        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
 
         var process = new Process { StartInfo = start };
         var app = new WindowApp(folder, owns, process, new X11Client());
@@ -123,6 +134,16 @@ public sealed class WindowApp : IDisposable
             var (_, _, width, height) = _x.Geometry(WindowId);
             return ViewTransform.Fit(width, height);
         }
+    }
+
+    /// <summary>The window's place and size on the display, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) Geometry() => _x.Geometry(WindowId);
+
+    /// <summary>The display's size in pixels.</summary>
+    public (int Width, int Height) ScreenSize()
+    {
+        var (_, _, width, height) = _x.Geometry(_x.Root);
+        return (width, height);
     }
 
     /// <summary>A click at a point of the reference screen (logical units).</summary>

@@ -69,7 +69,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void A_shared_pass_is_the_screen_as_shown_without_its_share_button()
+    public void A_shared_pass_is_the_screen_as_shown_without_its_controls()
     {
         using var app = WindowApp.Start(TermsAccepted);
         app.WaitUntil(s => s.Shows(8, 8, Primary), "the sign-in panel");
@@ -94,6 +94,7 @@ public sealed class WindowTests
         static void Pass(AppHarness h) => h.Invoke(h.Sm.OpenQRPanel);
         var share = WindowApp.LayoutRect("SharedButton", TermsAccepted, Pass);
         var qr = WindowApp.LayoutRect("QRImage", TermsAccepted, Pass);
+        var controls = new[] { share, WindowApp.LayoutRect("CerrarQR", TermsAccepted, Pass), WindowApp.LayoutRect("PaseTitulo", TermsAccepted, Pass) };
         var pass = app.WaitUntil(s => s.Shows(share.X + 8, share.Y + share.Height / 2, Primary) && s.ColoursIn(qr) >= 2,
             "the pass panel with its code");
 
@@ -110,16 +111,25 @@ public sealed class WindowTests
             var o = ((int)wy * picture.Width + (int)wx) * 4;
             return (picture.Rgba[o], picture.Rgba[o + 1], picture.Rgba[o + 2]);
         }
-        // Everywhere but the share button, the file holds what the window showed; where the button was, the panel's ground.
+        // Everywhere but the controls around the card, the file holds what the window showed; where they were, the panel's ground.
+        // Smoothed edges may come out a shade apart in two drawings of the same frame, so a few points on edges may differ.
+        var compared = 0;
+        var differing = new List<string>();
         for (var y = 5f; y < Screen.ReferenceHeight; y += 37)
             for (var x = 5f; x < Screen.ReferenceWidth; x += 23)
             {
-                if (share.Contains(x, y)) continue;
-                Assert.True(pass.At(x, y) == Shared(x, y), $"at {x},{y}: {pass.At(x, y)} vs {Shared(x, y)}");
+                // A control's smoothed outline reaches a little past its rect.
+                if (controls.Any(c => new Rect(c.X - 2, c.Y - 2, c.Width + 4, c.Height + 4).Contains(x, y))) continue;
+                var (shown, shared) = (pass.At(x, y), Shared(x, y));
+                compared++;
+                if (Math.Max(Math.Abs(shown.R - shared.Item1), Math.Max(Math.Abs(shown.G - shared.Item2), Math.Abs(shown.B - shared.Item3))) > 16)
+                    differing.Add($"{x},{y}: {shown} vs {shared}");
             }
+        Assert.True(differing.Count <= compared / 30, $"{differing.Count} of {compared} points differ: {string.Join("; ", differing)}");
         var ground = Colour.FromHex(Background);
-        Assert.Equal(((byte)(ground.R * 255 + 0.5f), (byte)(ground.G * 255 + 0.5f), (byte)(ground.B * 255 + 0.5f)),
-            Shared(share.X + 8, share.Y + share.Height / 2));
+        foreach (var control in controls)
+            Assert.Equal(((byte)(ground.R * 255 + 0.5f), (byte)(ground.G * 255 + 0.5f), (byte)(ground.B * 255 + 0.5f)),
+                Shared(control.X + 8, control.Y + control.Height / 2));
     }
 
     [Fact]

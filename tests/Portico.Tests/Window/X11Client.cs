@@ -35,6 +35,8 @@ internal sealed class X11Client : IDisposable
 
     public (int X, int Y, int Width, int Height) Geometry(ulong window) => Attributes(window).Geometry;
 
+    public ulong Root => XDefaultRootWindow(_display);
+
     /// <summary>Whether the window is mapped and can be seen (its pixels can be read).</summary>
     public bool Viewable(ulong window) => Attributes(window).MapState == IsViewable;
 
@@ -203,6 +205,8 @@ internal sealed class X11Client : IDisposable
         var shift = System.Numerics.BitOperations.TrailingZeroCount(mask);
         return (byte)((pixel & mask) >> shift);
     }
+
+    [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
 
     [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);

@@ -12,6 +12,9 @@ public sealed class Button : Component
         set { _interactable = value; Changed(); }
     }
 
+    /// <summary>The panel's main action: Enter presses it while the keyboard is on a control of its panel that is not a button.</summary>
+    public bool Default { get; set; }
+
     public event Action? Clicked;
 
     /// <summary>

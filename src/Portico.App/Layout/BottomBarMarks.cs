@@ -1,0 +1,45 @@
+using Portico.Platform.Ui;
+
+namespace Portico.App.Layout;
+
+/// <summary>
+/// Marks the bottom bar's entry of the panel in view: "Perfil" while the profile is shown, "Inicio"
+/// for the home panel and the panels opened from it. Follows every show and hide, whoever makes it.
+/// </summary>
+internal sealed class BottomBarMarks : Component
+{
+    private readonly List<(string Name, Image Pill, Icon Icon, Label Label)> _items = new();
+    private UiObject? _profile;
+    private string? _marked;
+
+    public void Add(string name, Image pill, Icon icon, Label label) => _items.Add((name, pill, icon, label));
+
+    protected override void Awake()
+    {
+        Screen.ActiveChanged += OnActiveChanged;
+        Refresh();
+    }
+
+    protected override void OnDestroy() => Screen.ActiveChanged -= OnActiveChanged;
+
+    private void OnActiveChanged(UiObject changed)
+    {
+        if (ReferenceEquals(changed, Object) || changed.Name == "PerfilPanel") Refresh();
+    }
+
+    private void Refresh()
+    {
+        _profile ??= Screen.Root.FindDescendant("PerfilPanel");
+        var marked = _profile is { ActiveSelf: true } ? "PerfilButton" : "InicioButton";
+        if (marked == _marked) return;
+        _marked = marked;
+        foreach (var (name, pill, icon, label) in _items)
+        {
+            var on = name == marked;
+            pill.Colour = on ? Theme.PrimarySoft : Colour.Transparent;
+            icon.Colour = on ? Theme.Primary : Theme.MutedText;
+            label.Colour = on ? Theme.Primary : Theme.MutedText;
+            label.Bold = on;
+        }
+    }
+}

@@ -1,0 +1,421 @@
+using Portico.Platform.Logging;
+using Tmds.DBus.Protocol;
+
+namespace Portico.Desktop.DBus;
+
+/// <summary>
+/// Portico's icon in the desktop's tray, through the StatusNotifierItem interface, with a menu (dbusmenu)
+/// that holds one entry, "EXIT", which ends Portico. Where the desktop has no tray (no
+/// org.kde.StatusNotifierWatcher on the session bus) there is no icon, no menu and no entry.
+/// </summary>
+public sealed class TrayIcon : IDisposable
+{
+    public const string WatcherService = "org.kde.StatusNotifierWatcher";
+    public const string ItemPath = "/StatusNotifierItem";
+    public const string MenuPath = "/MenuBar";
+    public const string ExitLabel = "EXIT";
+    public const int ExitId = 1;
+
+    private readonly IDebugLog _log;
+    private readonly string? _address;
+    private readonly Action _exit;
+    private readonly Action _activate;
+    private DBusConnection? _connection;
+
+    /// <param name="exit">Ends Portico (code 0); called on a bus thread.</param>
+    /// <param name="activate">Brings the window forward (a click on the icon); called on a bus thread.</param>
+    public TrayIcon(IDebugLog log, Action exit, Action activate, string? address = null)
+    {
+        _log = log;
+        _exit = exit;
+        _activate = activate;
+        _address = address ?? SessionBus.Address;
+    }
+
+    /// <summary>The bus name the icon is registered under, once it is.</summary>
+    public string? ServiceName { get; private set; }
+
+    /// <summary>Registers the icon with the desktop's tray; false (and nothing left behind) where there is none.</summary>
+    public async Task<bool> StartAsync()
+    {
+        var connection = await SessionBus.ConnectAsync(_address, _log, "no tray icon").ConfigureAwait(false);
+        if (connection == null) return false;
+        try
+        {
+            if (!await SessionBus.HasOwnerAsync(connection, WatcherService).ConfigureAwait(false))
+            {
+                _log.Write(LogLevel.Debug, "tray: this desktop has no tray; Portico shows no icon");
+                connection.Dispose();
+                return false;
+            }
+            connection.AddMethodHandler(new ItemHandler(this));
+            connection.AddMethodHandler(new MenuHandler(this));
+            var name = $"org.kde.StatusNotifierItem-{Environment.ProcessId}-1";
+            await connection.RequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false);
+            await connection.CallMethodAsync(Register(connection, name)).ConfigureAwait(false);
+            _connection = connection;
+            ServiceName = name;
+            _log.Log("tray: icon shown, with the menu entry " + ExitLabel);
+            return true;
+        }
+        catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or IOException)
+        {
+            _log.Warn($"tray: the icon could not be shown: {e.Message}");
+            connection.Dispose();
+            return false;
+        }
+    }
+
+    public void Dispose() => _connection?.Dispose();
+
+    private static MessageBuffer Register(DBusConnection connection, string name)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(WatcherService, "/StatusNotifierWatcher", WatcherService, "RegisterStatusNotifierItem", "s");
+        writer.WriteString(name);
+        return writer.CreateMessage();
+    }
+
+    // A small icon in the app's colour for trays that show no named icons: ARGB, big-endian, row by row.
+    private static byte[] IconPixels(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var centre = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var inside = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre)) <= size / 2f - 0.5f;
+            var at = (y * size + x) * 4;
+            pixels[at] = inside ? (byte)255 : (byte)0;
+            pixels[at + 1] = 0x1F;
+            pixels[at + 2] = 0x4E;
+            pixels[at + 3] = 0x79;
+        }
+        return pixels;
+    }
+
+    // The writer is a ref struct: it must be passed by reference, or the copy's writes are lost.
+    private delegate void Body(ref MessageWriter writer);
+
+    private static void Reply(MethodContext context, string signature, Body write)
+    {
+        if (context.NoReplyExpected) return;
+        var writer = context.CreateReplyWriter(signature);
+        try
+        {
+            write(ref writer);
+            context.Reply(writer.CreateMessage());
+        }
+        finally
+        {
+            writer.Dispose();
+        }
+    }
+
+    private static void Nothing(ref MessageWriter _) { }
+
+    /// <summary>org.kde.StatusNotifierItem at /StatusNotifierItem.</summary>
+    private sealed class ItemHandler(TrayIcon tray) : IPathMethodHandler
+    {
+        private const string Interface = "org.kde.StatusNotifierItem";
+
+        public string Path => ItemPath;
+        public bool HandlesChildPaths => false;
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            switch (request.InterfaceAsString, request.MemberAsString)
+            {
+                case ("org.freedesktop.DBus.Properties", "Get"):
+                {
+                    var reader = request.GetBodyReader();
+                    reader.ReadString();
+                    var property = reader.ReadString();
+                    if (!Known(property)) context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", property);
+                    else Reply(context, "v", (ref MessageWriter w) => Property(ref w, property));
+                    break;
+                }
+                case ("org.freedesktop.DBus.Properties", "GetAll"):
+                    Reply(context, "a{sv}", (ref MessageWriter w) =>
+                    {
+                        var all = w.WriteDictionaryStart();
+                        foreach (var property in Properties)
+                        {
+                            w.WriteDictionaryEntryStart();
+                            w.WriteString(property);
+                            Property(ref w, property);
+                        }
+                        w.WriteDictionaryEnd(all);
+                    });
+                    break;
+                case (Interface, "Activate"):
+                    Reply(context, "", Nothing);
+                    tray._activate();
+                    break;
+                case (Interface, "SecondaryActivate" or "ContextMenu" or "Scroll"):
+                    Reply(context, "", Nothing);
+                    break;
+                case ("org.freedesktop.DBus.Introspectable", "Introspect"):
+                    Reply(context, "s", (ref MessageWriter w) => w.WriteString(ItemXml));
+                    break;
+                default:
+                    context.ReplyUnknownMethodError();
+                    break;
+            }
+            return ValueTask.CompletedTask;
+        }
+
+        private static readonly string[] Properties =
+            ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconPixmap", "ItemIsMenu", "Menu"];
+
+        private static bool Known(string property) => Array.IndexOf(Properties, property) >= 0;
+
+        private static void Property(ref MessageWriter w, string property)
+        {
+            switch (property)
+            {
+                case "Category": w.WriteVariantString("Communications"); break;
+                case "Id": w.WriteVariantString("portico"); break;
+                case "Title": w.WriteVariantString("Portico"); break;
+                case "Status": w.WriteVariantString("Active"); break;
+                case "WindowId": w.WriteVariantInt32(0); break;
+                case "IconName": w.WriteVariantString(""); break;
+                case "ItemIsMenu": w.WriteVariantBool(false); break;
+                case "Menu": w.WriteVariantObjectPath(MenuPath); break;
+                case "IconPixmap":
+                    w.WriteSignature("a(iiay)");
+                    var icons = w.WriteArrayStart(DBusType.Struct);
+                    foreach (var size in new[] { 22, 44 })
+                    {
+                        w.WriteStructureStart();
+                        w.WriteInt32(size);
+                        w.WriteInt32(size);
+                        w.WriteArray(IconPixels(size));
+                    }
+                    w.WriteArrayEnd(icons);
+                    break;
+            }
+        }
+
+        private const string ItemXml = """
+            <node>
+              <interface name="org.kde.StatusNotifierItem">
+                <property name="Category" type="s" access="read"/>
+                <property name="Id" type="s" access="read"/>
+                <property name="Title" type="s" access="read"/>
+                <property name="Status" type="s" access="read"/>
+                <property name="WindowId" type="i" access="read"/>
+                <property name="IconName" type="s" access="read"/>
+                <property name="IconPixmap" type="a(iiay)" access="read"/>
+                <property name="ItemIsMenu" type="b" access="read"/>
+                <property name="Menu" type="o" access="read"/>
+                <method name="Activate"><arg name="x" type="i" direction="in"/><arg name="y" type="i" direction="in"/></method>
+                <method name="SecondaryActivate"><arg name="x" type="i" direction="in"/><arg name="y" type="i" direction="in"/></method>
+                <method name="ContextMenu"><arg name="x" type="i" direction="in"/><arg name="y" type="i" direction="in"/></method>
+                <method name="Scroll"><arg name="delta" type="i" direction="in"/><arg name="orientation" type="s" direction="in"/></method>
+              </interface>
+            </node>
+            """;
+    }
+
+    /// <summary>com.canonical.dbusmenu at /MenuBar: a root with the one entry "EXIT".</summary>
+    private sealed class MenuHandler(TrayIcon tray) : IPathMethodHandler
+    {
+        private const string Interface = "com.canonical.dbusmenu";
+
+        public string Path => MenuPath;
+        public bool HandlesChildPaths => false;
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            Handle(context);
+            return ValueTask.CompletedTask;
+        }
+
+        private void Handle(MethodContext context)
+        {
+            var request = context.Request;
+            switch (request.InterfaceAsString, request.MemberAsString)
+            {
+                case (Interface, "GetLayout"):
+                {
+                    var parent = request.GetBodyReader().ReadInt32();
+                    Reply(context, "u(ia{sv}av)", (ref MessageWriter w) =>
+                    {
+                        w.WriteUInt32(1);
+                        if (parent == ExitId) ExitItem(ref w);
+                        else Root(ref w);
+                    });
+                    break;
+                }
+                case (Interface, "GetGroupProperties"):
+                {
+                    var ids = request.GetBodyReader().ReadArrayOfInt32();
+                    Reply(context, "a(ia{sv})", (ref MessageWriter w) =>
+                    {
+                        var items = w.WriteArrayStart(DBusType.Struct);
+                        foreach (var id in ids.Where(i => i is 0 or ExitId))
+                        {
+                            w.WriteStructureStart();
+                            w.WriteInt32(id);
+                            if (id == ExitId) ExitProperties(ref w);
+                            else RootProperties(ref w);
+                        }
+                        w.WriteArrayEnd(items);
+                    });
+                    break;
+                }
+                case (Interface, "GetProperty"):
+                {
+                    var reader = request.GetBodyReader();
+                    var id = reader.ReadInt32();
+                    var name = reader.ReadString();
+                    if (id == ExitId && name == "label") Reply(context, "v", (ref MessageWriter w) => w.WriteVariantString(ExitLabel));
+                    else context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "unknown item or property");
+                    break;
+                }
+                case (Interface, "Event"):
+                {
+                    var reader = request.GetBodyReader();
+                    var id = reader.ReadInt32();
+                    var kind = reader.ReadString();
+                    Reply(context, "", Nothing);
+                    if (id == ExitId && kind == "clicked") tray.Exit();
+                    break;
+                }
+                case (Interface, "EventGroup"):
+                {
+                    var reader = request.GetBodyReader();
+                    var end = reader.ReadArrayStart(DBusType.Struct);
+                    var clicked = false;
+                    while (reader.HasNext(end))
+                    {
+                        reader.AlignStruct();
+                        var id = reader.ReadInt32();
+                        var kind = reader.ReadString();
+                        reader.ReadVariantValue();
+                        reader.ReadUInt32();
+                        clicked |= id == ExitId && kind == "clicked";
+                    }
+                    Reply(context, "ai", (ref MessageWriter w) => w.WriteArray(Array.Empty<int>()));
+                    if (clicked) tray.Exit();
+                    break;
+                }
+                case (Interface, "AboutToShow"):
+                    Reply(context, "b", (ref MessageWriter w) => w.WriteBool(false));
+                    break;
+                case (Interface, "AboutToShowGroup"):
+                    Reply(context, "aiai", (ref MessageWriter w) =>
+                    {
+                        w.WriteArray(Array.Empty<int>());
+                        w.WriteArray(Array.Empty<int>());
+                    });
+                    break;
+                case ("org.freedesktop.DBus.Properties", "Get"):
+                {
+                    var reader = request.GetBodyReader();
+                    reader.ReadString();
+                    var property = reader.ReadString();
+                    switch (property)
+                    {
+                        case "Version": Reply(context, "v", (ref MessageWriter w) => w.WriteVariantUInt32(3)); break;
+                        case "TextDirection": Reply(context, "v", (ref MessageWriter w) => w.WriteVariantString("ltr")); break;
+                        case "Status": Reply(context, "v", (ref MessageWriter w) => w.WriteVariantString("normal")); break;
+                        default: context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", property); break;
+                    }
+                    break;
+                }
+                case ("org.freedesktop.DBus.Properties", "GetAll"):
+                    Reply(context, "a{sv}", (ref MessageWriter w) =>
+                    {
+                        var all = w.WriteDictionaryStart();
+                        w.WriteDictionaryEntryStart();
+                        w.WriteString("Version");
+                        w.WriteVariantUInt32(3);
+                        w.WriteDictionaryEntryStart();
+                        w.WriteString("TextDirection");
+                        w.WriteVariantString("ltr");
+                        w.WriteDictionaryEntryStart();
+                        w.WriteString("Status");
+                        w.WriteVariantString("normal");
+                        w.WriteDictionaryEnd(all);
+                    });
+                    break;
+                case ("org.freedesktop.DBus.Introspectable", "Introspect"):
+                    Reply(context, "s", (ref MessageWriter w) => w.WriteString(MenuXml));
+                    break;
+                default:
+                    context.ReplyUnknownMethodError();
+                    break;
+            }
+        }
+
+        private static void RootProperties(ref MessageWriter w)
+        {
+            var props = w.WriteDictionaryStart();
+            w.WriteDictionaryEntryStart();
+            w.WriteString("children-display");
+            w.WriteVariantString("submenu");
+            w.WriteDictionaryEnd(props);
+        }
+
+        private static void ExitProperties(ref MessageWriter w)
+        {
+            var props = w.WriteDictionaryStart();
+            w.WriteDictionaryEntryStart();
+            w.WriteString("label");
+            w.WriteVariantString(ExitLabel);
+            w.WriteDictionaryEntryStart();
+            w.WriteString("enabled");
+            w.WriteVariantBool(true);
+            w.WriteDictionaryEntryStart();
+            w.WriteString("visible");
+            w.WriteVariantBool(true);
+            w.WriteDictionaryEnd(props);
+        }
+
+        private static void Root(ref MessageWriter w)
+        {
+            w.WriteStructureStart();
+            w.WriteInt32(0);
+            RootProperties(ref w);
+            var children = w.WriteArrayStart(DBusType.Variant);
+            w.WriteSignature("(ia{sv}av)");
+            ExitItem(ref w);
+            w.WriteArrayEnd(children);
+        }
+
+        private static void ExitItem(ref MessageWriter w)
+        {
+            w.WriteStructureStart();
+            w.WriteInt32(ExitId);
+            ExitProperties(ref w);
+            var none = w.WriteArrayStart(DBusType.Variant);
+            w.WriteArrayEnd(none);
+        }
+
+        private const string MenuXml = """
+            <node>
+              <interface name="com.canonical.dbusmenu">
+                <property name="Version" type="u" access="read"/>
+                <property name="TextDirection" type="s" access="read"/>
+                <property name="Status" type="s" access="read"/>
+                <method name="GetLayout"><arg type="i" direction="in"/><arg type="i" direction="in"/><arg type="as" direction="in"/><arg type="u" direction="out"/><arg type="(ia{sv}av)" direction="out"/></method>
+                <method name="GetGroupProperties"><arg type="ai" direction="in"/><arg type="as" direction="in"/><arg type="a(ia{sv})" direction="out"/></method>
+                <method name="GetProperty"><arg type="i" direction="in"/><arg type="s" direction="in"/><arg type="v" direction="out"/></method>
+                <method name="Event"><arg type="i" direction="in"/><arg type="s" direction="in"/><arg type="v" direction="in"/><arg type="u" direction="in"/></method>
+                <method name="EventGroup"><arg type="a(isvu)" direction="in"/><arg type="ai" direction="out"/></method>
+                <method name="AboutToShow"><arg type="i" direction="in"/><arg type="b" direction="out"/></method>
+                <method name="AboutToShowGroup"><arg type="ai" direction="in"/><arg type="ai" direction="out"/><arg type="ai" direction="out"/></method>
+              </interface>
+            </node>
+            """;
+    }
+
+    private void Exit()
+    {
+        _log.Log("tray: " + ExitLabel + " chosen; Portico ends");
+        _exit();
+    }
+}

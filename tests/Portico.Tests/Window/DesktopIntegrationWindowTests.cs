@@ -1,0 +1,50 @@
+using Portico.DemoService;
+using Portico.Desktop.DBus;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.Window;
+
+/// <summary>The real executable on a session bus with a notification daemon and a tray (both stand-ins of the test).</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DesktopIntegrationWindowTests
+{
+    private static async Task Until(Func<bool> done, string what, WindowApp app)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}\n{app.Output}");
+            await Task.Delay(50);
+        }
+    }
+
+    [Fact]
+    public async Task A_pushed_visitor_is_answered_from_the_desktop_notification_and_EXIT_in_the_tray_ends_Portico_with_0()
+    {
+        await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
+        using var bus = PrivateSessionBus.Start();
+        using var daemon = await FakeNotificationServer.StartAsync(bus);
+        using var watcher = await FakeTrayWatcher.StartAsync(bus);
+        using var app = WindowApp.StartWith(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address },
+            "--discovery-url", demo.DiscoveryUrl);
+        await Until(() => !watcher.Registered.IsEmpty, "the tray icon", app);
+        watcher.Registered.TryPeek(out var tray);
+        Assert.Equal([(TrayIcon.ExitId, "EXIT")], await watcher.MenuEntries(tray!));
+
+        app.AcceptTerms();
+        app.SignInAsResident();
+        await Until(() => demo.OpenPushStreams(DemoAccounts.Resident.Email) == 1, "the push stream", app);
+        var id = demo.Announce(DemoAccounts.Resident.Email, "Luis Pérez");
+
+        FakeNotificationServer.Shown? shown = null;
+        await Until(() => daemon.Calls.TryDequeue(out shown), "the desktop notification", app);
+        Assert.Equal("Visita de Luis Pérez en portería, ¿autoriza el ingreso?", shown!.Body);
+        Assert.Contains("Aceptar", shown.Actions);
+        daemon.Invoke(shown.Id, DBusNotifier.AcceptKey);
+        await Until(() => demo.Data.Requests().Single(r => r.Id == id).Answer == true, "the answer from the notification", app);
+        Assert.Contains($"/api/InNotificacion/{id} | Data: True", app.ReadLog());
+
+        await watcher.Click(tray!, TrayIcon.ExitId);
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+}

@@ -66,9 +66,10 @@ internal static class OcrLayout
     {
         var waiting = Card(kit, Find(root, "ConexionPanel"), 220, Theme.Primary);
         kit.Text(waiting, "Title", new Rect(24, 28, 312, 32), "Leyendo el documento…", 22, Theme.Text, wrap: true, bold: true);
-        kit.Text(waiting, "Body", new Rect(24, 68, 312, 70), "Enviamos la imagen al servicio de tu organización. Esto toma unos segundos.",
-            17, Theme.MutedText, wrap: true);
-        kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), "Cancelar", sm.ClosePhotoMessages, ButtonStyle.Secondary);
+        // The upload is not stopped by closing the card: its answer still shows when it comes.
+        kit.Text(waiting, "Body", new Rect(24, 68, 312, 70),
+            "Enviamos la imagen al servicio de tu organización. Te mostraremos lo que lea apenas responda.", 17, Theme.MutedText, wrap: true);
+        kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), "Cerrar", sm.ClosePhotoMessages, ButtonStyle.Secondary);
 
         var result = Card(kit, Find(root, "ErrorUserCon"), 470, Theme.Success);
         kit.Text(result, "Title", new Rect(24, 28, 312, 32), "Documento leído", 22, Theme.Text, bold: true);

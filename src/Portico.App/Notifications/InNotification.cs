@@ -1,6 +1,7 @@
 using Portico.App.App;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Notifications;
@@ -72,25 +73,12 @@ public sealed class InNotification : Component
             nameof(WaitForResponse));
     }
 
-    /// <summary>
-    /// Answers a request that has no card on the screen (answered from the desktop notification). Once the
-    /// service has it, a card for the same request that came up meanwhile goes; then <paramref name="done"/> runs.
-    /// </summary>
-    internal static void SendAnswer(Screen screen, AppServices services, string uri, string id, bool respuesta, Action done)
-    {
-        if (id.Length == 0) return;
-        var api = new ServiceApi(services, () => uri);
-        services.Frames.Run(async () =>
-        {
-            var answer = await api.AnswerRequest(uri, id, respuesta);
-            if (!answer.Failed)
-            {
-                foreach (var card in screen.FindAllWithTag(CardTag))
-                    if (card.GetComponent<InNotification>()?.Identifier == id) screen.Destroy(card);
-            }
-            done();
-        }, nameof(SendAnswer));
-    }
+    // The identifier comes from the service; escaped, it can only ever name this request.
+    internal static ServiceRequest AnswerRequest(AppServices services, string uri, string id, bool respuesta) =>
+        new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(uri, "/api/InNotificacion/" + Uri.EscapeDataString(id)))
+            .Header("Data", respuesta ? "True" : "False")
+            .JsonContentType()
+            .Bearer(services.Store);
 
     private void WaitForResponse(Answer<string> data, ScriptManager sm, bool respuesta)
     {

@@ -174,10 +174,46 @@ public sealed class PushBridge : Component
             card.SendResponse(accepted);
             return;
         }
-        // The card is not up yet (its fetch is on the way): the answer goes straight to the service.
-        Services.Log.Write(LogLevel.Debug, "notificaciones: respuesta desde el aviso sin tarjeta a la vista");
-        InNotification.SendAnswer(Screen, Services, Services.Store.GetString(PrefKeys.URL), notification.Data ?? "", accepted,
-            _controller!.CallNotification);
+        if (string.IsNullOrEmpty(notification.Data)) return;
+        var services = Services;
+        services.Frames.Run(() => AnswerWithoutCard(services, notification.Data, accepted), nameof(AnswerWithoutCard));
+    }
+
+    // No card is up (its fetch is on the way, or the request was answered meanwhile): the service is asked first
+    // whether the request still waits, so a notification left on the desktop cannot change an answer given.
+    private async Task AnswerWithoutCard(AppServices services, string id, bool accepted)
+    {
+        var uri = services.Store.GetString(PrefKeys.URL);
+        var waiting = await services.Client.SendAsync(new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(uri, "/api/InNotificacion"))
+            .SignedInEmail(services.Store)
+            .JsonContentType()
+            .Bearer(services.Store));
+        if (!waiting.Failed && !WaitingIds(waiting.Text).Contains(id))
+        {
+            _controller!.Notify("Esa solicitud ya no espera respuesta.");
+            return;
+        }
+        var answer = InNotification.AnswerRequest(services, uri, id, accepted);
+        var outcome = await services.Client.SendAsync(answer);
+        if (outcome.Failed)
+        {
+            services.Log.Warn($"error en el servidor: {outcome.Error} ({answer})");
+            _controller!.Notify("No se pudo enviar la respuesta; respóndala en la tarjeta.", NoticeTone.Error);
+        }
+        else
+        {
+            foreach (var card in Screen.FindAllWithTag(InNotification.CardTag))
+                if (card.GetComponent<InNotification>()?.Identifier == id) Screen.Destroy(card);
+            _controller!.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
+        }
+        _controller.CallNotification();
+    }
+
+    private static HashSet<string> WaitingIds(string? body)
+    {
+        var text = InNotification.Clean(body);
+        if (InNotification.MeansNothing(text)) return [];
+        return text.Split('|').Where(InNotification.IsCard).Select(item => item.Split(';')[0]).ToHashSet();
     }
 
     private void OnFocusChanged(bool focused)

@@ -26,7 +26,7 @@ internal static class PushStreamEndpoint
     public const string PingEvent = "ping";
 
     /// <summary>How often an idle stream says it is still there.</summary>
-    public static TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(15);
 
     public static void Map(IEndpointRouteBuilder app) => app.MapGet(Path, Handle);
 

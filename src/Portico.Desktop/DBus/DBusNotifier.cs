@@ -24,7 +24,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     private readonly string? _address;
     private readonly IDebugLog _log;
     private readonly SemaphoreSlim _connecting = new(1, 1);
-    private readonly ConcurrentDictionary<uint, Action<NotificationAction>> _shown = new();
+    private readonly ConcurrentDictionary<uint, (Action<NotificationAction> OnAction, bool AboutRequest)> _shown = new();
     private DBusConnection? _connection;
     private bool _gaveUp;
     private int _missingSaid;
@@ -58,7 +58,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             if (connection == null) return null;
             var id = await connection.CallMethodAsync(NotifyMessage(connection, notification), (m, _) => m.GetBodyReader().ReadUInt32())
                 .ConfigureAwait(false);
-            _shown[id] = onAction;
+            _shown[id] = (onAction, !string.IsNullOrEmpty(notification.Data));
             return id;
         }
         catch (DBusErrorReplyException e)
@@ -72,6 +72,34 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             _log.Warn($"notifications: the desktop notification could not be shown: {e.Message}");
             return null;
         }
+    }
+
+    public void WithdrawRequests() => _ = WithdrawRequestsAsync();
+
+    public async Task WithdrawRequestsAsync()
+    {
+        var connection = _connection;
+        if (connection == null) return;
+        foreach (var (id, shown) in _shown)
+        {
+            if (!shown.AboutRequest || !_shown.TryRemove(id, out _)) continue;
+            try
+            {
+                await connection.CallMethodAsync(CloseMessage(connection, id)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or ObjectDisposedException)
+            {
+                _log.Write(LogLevel.Debug, $"notifications: a desktop notification could not be taken back: {e.Message}");
+            }
+        }
+    }
+
+    private static MessageBuffer CloseMessage(DBusConnection connection, uint id)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, ObjectPath, Interface, "CloseNotification", "u");
+        writer.WriteUInt32(id);
+        return writer.CreateMessage();
     }
 
     private static MessageBuffer NotifyMessage(DBusConnection connection, PushNotification notification)
@@ -141,7 +169,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 
     private void OnAction(uint id, string key)
     {
-        if (!_shown.TryGetValue(id, out var onAction)) return;
+        if (!_shown.TryGetValue(id, out var shown)) return;
         NotificationAction? action = key switch
         {
             OpenKey => NotificationAction.Open,
@@ -152,7 +180,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         if (action == null) return;
         // An answer is given once; the notification is done with.
         if (action != NotificationAction.Open) _shown.TryRemove(id, out _);
-        try { onAction(action.Value); }
+        try { shown.OnAction(action.Value); }
         catch (Exception e) { _log.Error($"notifications: {e.GetType().Name}: {e.Message}"); }
     }
 }

@@ -47,6 +47,8 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         _desktop = desktop;
         _push = push;
         _bringForward = bringForward;
+        // With the window in front its cards are there to answer; the same requests on the desktop go.
+        if (desktop != null) frames.FocusChanged += focused => { if (focused) desktop.WithdrawRequests(); };
     }
 
     /// <summary>The push channel once started; null before the first initialisation or without push settings.</summary>

@@ -19,4 +19,7 @@ public interface IDesktopNotifier
     /// user acts on it. A notification about a request (Data set) offers "Aceptar" and "Rechazar".
     /// </summary>
     void Show(PushNotification notification, Action<NotificationAction> onAction);
+
+    /// <summary>Takes back the shown notifications about requests: Portico's window, with its cards, is in front.</summary>
+    void WithdrawRequests();
 }

@@ -31,7 +31,7 @@ public sealed class PushChannel : IDisposable
     public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(30);
 
     /// <summary>A stream silent for this long is taken as dead (the service pings every 15 s).</summary>
-    public static TimeSpan SilenceLimit { get; set; } = TimeSpan.FromSeconds(45);
+    public static readonly TimeSpan SilenceLimit = TimeSpan.FromSeconds(45);
 
     private static readonly TimeSpan SessionCheck = TimeSpan.FromSeconds(1);
     private static readonly Encoding Utf8 = new UTF8Encoding(false);

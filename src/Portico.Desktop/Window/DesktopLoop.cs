@@ -97,6 +97,7 @@ public sealed class DesktopLoop
                 // The first look counts as a gain when the window starts focused, as a phone app's start does;
                 // it comes before the first tick, so components that subscribe in their start-up do not see it.
                 if (focused != null || hasFocus) _frames.SetFocus(hasFocus);
+                else _frames.NoteFocus(false);
                 if (!hasFocus) _input.CancelPress();
                 focused = hasFocus;
                 redraw = true;

@@ -129,6 +129,9 @@ public sealed class FrameLoop
     /// <summary>Whether the window has the input focus, as last told; a loop without a window counts as focused.</summary>
     public bool Focused { get; private set; } = true;
 
+    /// <summary>Records the focus without raising an event: a window that starts without the focus has lost nothing.</summary>
+    public void NoteFocus(bool focused) => Focused = focused;
+
     public void SetFocus(bool focused)
     {
         Focused = focused;

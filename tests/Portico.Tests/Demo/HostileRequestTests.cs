@@ -174,29 +174,37 @@ public sealed class HostileRequestTests(DemoServiceFixture demo) : IClassFixture
         await client.ConnectAsync("127.0.0.1", port);
         using var cancel = new CancellationTokenSource(readTimeout ?? TimeSpan.FromSeconds(20));
         var stream = client.GetStream();
+        // Read while still writing: the service may answer an oversized body early and close, and a reset
+        // that follows must not be able to drop an answer that has not been read yet.
+        var answer = StatusLine(stream, cancel.Token);
         try
         {
             await stream.WriteAsync(request, cancel.Token);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or OperationCanceledException)
         {
-            // The service may answer and close before it has read all of an oversized body.
+            // Refused before it was all sent.
         }
+        var line = await answer;
+        var parts = line.Split(' ');
+        return parts.Length > 1 && parts[0].StartsWith("HTTP/", StringComparison.Ordinal) && int.TryParse(parts[1], out var status) ? status : null;
+    }
+
+    private static async Task<string> StatusLine(NetworkStream stream, CancellationToken cancel)
+    {
         var received = new List<byte>();
         var buffer = new byte[4096];
         try
         {
             while (!received.Contains((byte)'\n'))
             {
-                var read = await stream.ReadAsync(buffer, cancel.Token);
+                var read = await stream.ReadAsync(buffer, cancel);
                 if (read == 0) break;
                 received.AddRange(buffer.AsSpan(0, read).ToArray());
             }
         }
         catch (Exception e) when (e is IOException or OperationCanceledException) { }
-        var line = Encoding.ASCII.GetString(received.ToArray()).Split('\n')[0];
-        var parts = line.Split(' ');
-        return parts.Length > 1 && parts[0].StartsWith("HTTP/", StringComparison.Ordinal) && int.TryParse(parts[1], out var status) ? status : null;
+        return Encoding.ASCII.GetString(received.ToArray()).Split('\n')[0];
     }
 
     private static byte[] Raw(string text) => Encoding.UTF8.GetBytes(text);

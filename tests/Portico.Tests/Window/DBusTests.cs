@@ -34,8 +34,17 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
     public string Path => DBusNotifier.ObjectPath;
     public bool HandlesChildPaths => false;
 
+    public ConcurrentQueue<uint> Closed { get; } = new();
+
     public ValueTask HandleMethodAsync(MethodContext context)
     {
+        if (context.Request.MemberAsString == "CloseNotification")
+        {
+            Closed.Enqueue(context.Request.GetBodyReader().ReadUInt32());
+            using var done = context.CreateReplyWriter(null!);
+            context.Reply(done.CreateMessage());
+            return ValueTask.CompletedTask;
+        }
         if (context.Request.MemberAsString != "Notify")
         {
             context.ReplyUnknownMethodError();
@@ -188,6 +197,11 @@ public sealed class DBusTests
         Assert.NotNull(plain);
         Assert.True(server.Calls.TryDequeue(out var notice));
         Assert.Equal(["default", "Abrir"], notice.Actions);
+
+        // Taken back when the window comes to the front: the request still shown goes, the plain notice stays.
+        var other = await notifier.ShowAsync(new PushNotification("Portico", "Visita de Marta", "13"), _ => { });
+        await notifier.WithdrawRequestsAsync();
+        Assert.Equal([other!.Value], server.Closed);
     }
 
     [Fact]

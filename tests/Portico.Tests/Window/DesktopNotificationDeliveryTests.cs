@@ -20,7 +20,11 @@ public sealed class DesktopNotificationDeliveryTests : IDisposable
     {
         public List<(PushNotification Notification, Action<NotificationAction> Act)> Shown { get; } = new();
 
+        public int Withdrawals { get; private set; }
+
         public void Show(PushNotification notification, Action<NotificationAction> onAction) => Shown.Add((notification, onAction));
+
+        public void WithdrawRequests() => Withdrawals++;
     }
 
     [Fact]
@@ -52,6 +56,11 @@ public sealed class DesktopNotificationDeliveryTests : IDisposable
         Assert.Equal((visit, true), Assert.Single(answered));
         Assert.Equal(visit, Assert.Single(tapped));
         Assert.Equal(1, raised); // a click brings the window forward
+
+        _frames.SetFocus(false);
+        Assert.Equal(0, desktop.Withdrawals);
+        _frames.SetFocus(true);
+        Assert.Equal(1, desktop.Withdrawals); // the window in front: its cards answer, the desktop's copies go
     }
 
     [Fact]

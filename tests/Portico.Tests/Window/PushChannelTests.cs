@@ -1,5 +1,9 @@
-using System.Net.Http.Json;
+using System.Net;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using Portico.DemoService;
 using Portico.Desktop.Services;
 using Portico.Platform.Frames;
@@ -151,5 +155,38 @@ public sealed class PushChannelTests : IDisposable
         Assert.Equal(0, _connects);
         Assert.Single(_log.Lines, l => l.Contains("offers no event stream", StringComparison.Ordinal));
         Assert.Single(peer.Requests, r => r.Path == PushChannel.StreamPath); // asked once, not at every round
+    }
+
+    [Fact]
+    public async Task A_stream_the_service_cuts_is_opened_again_and_a_garbled_event_is_passed_over()
+    {
+        // A service that ends the first stream right after opening it, and keeps the second one open.
+        var opened = 0;
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        await using var service = builder.Build();
+        service.MapGet(PushChannel.StreamPath, async (HttpContext http) =>
+        {
+            var round = Interlocked.Increment(ref opened);
+            http.Response.ContentType = "text/event-stream";
+            await http.Response.WriteAsync("event: ready\ndata: \n\n");
+            if (round == 1) return;
+            await http.Response.WriteAsync("event: request\ndata: {not json\n\n");
+            await http.Response.WriteAsync("event: request\ndata: {\"id\":21,\"text\":\"Visita de Luis\"}\n\n");
+            await http.Response.Body.FlushAsync();
+            try { await Task.Delay(Timeout.Infinite, http.RequestAborted); } catch (OperationCanceledException) { }
+        });
+        await service.StartAsync();
+        var address = service.Urls.Single().TrimEnd('/');
+
+        var frames = new FrameLoop(new SystemClock(), _log);
+        using var channel = Channel(frames, () => new PushSession(address, "tok-1", Resident));
+        channel.Start();
+        TickUntil(frames, () => _delivered.Count == 1, "the request on the second stream");
+        Assert.Equal(2, Volatile.Read(ref opened));
+        Assert.Equal(2, _connects);
+        Assert.Equal(new PushNotification(PushChannel.Title, "Visita de Luis", "21"), _delivered[0]);
+        Assert.Contains(_log.Lines, l => l.Contains("closed the stream", StringComparison.Ordinal));
     }
 }

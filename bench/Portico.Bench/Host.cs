@@ -28,6 +28,8 @@ internal sealed class Host : IDisposable
 
     public Host(Peer peer)
     {
+        // As the program runs: no blocking full collection in the middle of a frame.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         _folder = Path.Combine(Path.GetTempPath(), "portico-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Log = new FileDebugLog(Path.Combine(_folder, "log"), LogLevel.Info);
@@ -84,14 +86,26 @@ internal sealed class Host : IDisposable
     /// <summary>One turn of the interface thread as the desktop loop takes it: input, tick, and a frame if anything changed.</summary>
     public void Step()
     {
+        var start = Stopwatch.GetTimestamp();
         Window.Poll();
         Input.Process(Window.ReadInput(), Renderer.View);
         Frames.Tick();
+        var ticked = Stopwatch.GetTimestamp();
+        LastTick = Stopwatch.GetElapsedTime(start, ticked).TotalMilliseconds;
+        LastDraw = LastPresent = 0;
         if (!Screen.Dirty) return;
         Renderer.Draw();
+        var drawn = Stopwatch.GetTimestamp();
         Window.Present();
         Screen.ClearDirty();
+        LastDraw = Stopwatch.GetElapsedTime(ticked, drawn).TotalMilliseconds;
+        LastPresent = Stopwatch.GetElapsedTime(drawn).TotalMilliseconds;
     }
+
+    /// <summary>How the last step's time was spent: input and tick, building the frame, handing it to the display.</summary>
+    public double LastTick { get; private set; }
+    public double LastDraw { get; private set; }
+    public double LastPresent { get; private set; }
 
     /// <summary>Steps until nothing is in flight or queued for a few turns.</summary>
     public void Settle(TimeSpan limit)

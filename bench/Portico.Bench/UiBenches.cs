@@ -30,7 +30,10 @@ internal static class UiBenches
         // One warm-up of each, then the two in turn.
         for (var run = -1; run < Runs; run++)
         {
+            // Each starts on a clean heap, so neither pays for the other's garbage.
+            Clean();
             var (total, slowest) = OpenVisits(host);
+            Clean();
             var floor = await BareRead(http, peer.BaseUrl + "/api/Visitasapi");
             if (run < 0) continue;
             ours.Add(total);
@@ -55,11 +58,23 @@ internal static class UiBenches
         while (list.Count < Visits || host.Screen.Dirty)
         {
             var step = Stopwatch.GetTimestamp();
+            var paused = GC.GetTotalPauseDuration();
             host.Step();
-            slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(step).TotalMilliseconds);
+            var gc = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            var took = Stopwatch.GetElapsedTime(step).TotalMilliseconds;
+            slowest = Math.Max(slowest, took);
+            if (took > 8 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null)
+                Console.WriteLine($"  slow step at {clock.Elapsed.TotalMilliseconds:F0} ms: tick {host.LastTick:F1} (collector {gc:F1}), draw {host.LastDraw:F1}, present {host.LastPresent:F1}");
             if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the list did not arrive");
         }
         return (clock.Elapsed.TotalMilliseconds, slowest);
+    }
+
+    private static void Clean()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     private static readonly JsonSerializerOptions Bare = new() { PropertyNameCaseInsensitive = true };
@@ -107,14 +122,23 @@ internal static class UiBenches
     {
         var view = host.View(scroll);
         var times = new List<double>();
+        var ticks = new List<double>();
+        var draws = new List<double>();
+        var presents = new List<double>();
         for (var i = 0; i < ScrollSteps + 60; i++)
         {
             var start = Stopwatch.GetTimestamp();
             // A wheel notch moves 40 units; four rows' worth every so often, as a flick would.
             host.Invoke(() => view.Offset += i % 10 == 0 ? 480 : 40);
             host.Step();
-            if (i >= 60) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (i < 60) continue;
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            ticks.Add(host.LastTick);
+            draws.Add(host.LastDraw);
+            presents.Add(host.LastPresent);
         }
+        Console.WriteLine($"  (p99 of the parts: input and tick {Ms(Percentile(ticks, 99))}, building the frame {Ms(Percentile(draws, 99))}, " +
+            $"handing it to the display {Ms(Percentile(presents, 99))})");
         return (Median(times), Percentile(times, 99));
     }
 
@@ -175,7 +199,10 @@ internal static class UiBenches
         host.Settle(TimeSpan.FromSeconds(2));
         host.Invoke(() => host.Screen.Focus(host.Screen.Find("SearchField")));
 
-        var floor = CpuShare(TimeSpan.FromSeconds(10), () =>
+        // The interface thread's own time: the bench's service and sampler live in the same process.
+        var ui = Path.GetFileName(new DirectoryInfo("/proc/thread-self").ResolveLinkTarget(false)!.FullName);
+        double Cpu() => ThreadCpuMs(ui);
+        var floor = CpuShare(TimeSpan.FromSeconds(10), Cpu, () =>
         {
             Raylib.PollInputEvents();
             Thread.Sleep(16);
@@ -200,13 +227,19 @@ internal static class UiBenches
         sampler.Start();
         loop.Run();
         sampler.Join();
-        Row("idle with a text field focused (caret at rest; while blinking)", $"{resting * 100:F2}% of a core ({blinking * 100:F2}%)",
-            $"poll-only {floor * 100:F2}%", $"{resting / floor:F1}x", "≤ 1%");
+        Row("idle with a text field focused, interface thread (caret at rest; while blinking)",
+            $"{resting * 100:F2}% of a core ({blinking * 100:F2}%)", $"poll-only {floor * 100:F2}%", $"{resting / floor:F1}x", "≤ 1%");
     }
 
-    private static double Cpu() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+    // utime + stime of one thread of this process, in milliseconds (the kernel counts in ticks of 10 ms).
+    private static double ThreadCpuMs(string tid)
+    {
+        var stat = File.ReadAllText($"/proc/self/task/{tid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+    }
 
-    private static double CpuShare(TimeSpan span, Action step)
+    private static double CpuShare(TimeSpan span, Func<double> Cpu, Action step)
     {
         var start = Cpu();
         var clock = Stopwatch.StartNew();

@@ -30,6 +30,8 @@ internal static class DesktopApp
 
     public static int Run(DesktopSettings settings)
     {
+        // An interactive program: full collections run in the background, never as one long pause in a frame.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var log = new FileDebugLog(settings.LogFolder, settings.LogLevel);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             log.Error($"Portico stopped after an unexpected error: {e.ExceptionObject}");

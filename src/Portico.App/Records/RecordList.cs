@@ -221,15 +221,21 @@ public sealed class RecordListScan
     private static Kind Match(ReadOnlySpan<byte> name, out bool isEmpresa)
     {
         isEmpresa = false;
-        for (var i = 0; i < Members.Length; i++)
+        if (name.Length >= ByLength.Length) return Kind.Other;
+        foreach (var i in ByLength[name.Length])
         {
             var (member, kind) = Members[i];
-            if (member.Length != name.Length || !EqualsUpper(name, member)) continue;
+            if (!EqualsUpper(name, member)) continue;
             isEmpresa = i == EmpresaMember;
             return kind;
         }
         return Kind.Other;
     }
+
+    // Members by the length of their names: a record's member is compared with the one to three of its length.
+    private static readonly int[][] ByLength = Enumerable.Range(0, Members.Max(m => m.Name.Length) + 1)
+        .Select(length => Enumerable.Range(0, Members.Length).Where(i => Members[i].Name.Length == length).ToArray())
+        .ToArray();
 
     private const int EmpresaMember = 7;
 

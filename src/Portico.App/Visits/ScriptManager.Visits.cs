@@ -214,7 +214,7 @@ public sealed partial class ScriptManager
     }
 
     /// <summary>How long reading a list answer may hold the interface in one frame.</summary>
-    private static readonly TimeSpan ListReadSlice = TimeSpan.FromMilliseconds(6);
+    private static readonly TimeSpan ListReadSlice = TimeSpan.FromMilliseconds(3);
 
     // Reads a list answer a slice per frame, so a long one never stalls the screen; null when it is no list of
     // records (logged) or when a newer request made it stale.

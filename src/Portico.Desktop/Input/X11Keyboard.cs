@@ -249,6 +249,9 @@ internal sealed unsafe class X11Keyboard : IDisposable
         }
     }
 
+    /// <summary>The connection's socket, for waking the interface thread when input arrives.</summary>
+    public int ConnectionFd => XConnectionNumber(_display);
+
     public void Dispose()
     {
         XDestroyIC(_ic);

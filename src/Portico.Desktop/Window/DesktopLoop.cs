@@ -56,6 +56,11 @@ public sealed class DesktopLoop
         using var wake = new AutoResetEvent(false);
         void OnWork() => wake.Set();
         _frames.WorkPosted += OnWork;
+        _window.WakeOnInput(() =>
+        {
+            Volatile.Write(ref _inputWoke, 1);
+            wake.Set();
+        });
         try
         {
             return Loop(wake);
@@ -66,8 +71,15 @@ public sealed class DesktopLoop
         }
     }
 
+    // Set by the input watch when the X server sent input since the last poll.
+    private int _inputWoke;
+
+    /// <summary>After input woke the loop, it polls again this soon a few times: a click is often whole only a poll later.</summary>
+    private static readonly TimeSpan FollowUpPoll = TimeSpan.FromMilliseconds(2);
+
     private int Loop(AutoResetEvent wake)
     {
+        var followUps = 0;
         var clock = Stopwatch.StartNew();
         (int, int, float) size = default;
         bool? focused = null;
@@ -108,6 +120,8 @@ public sealed class DesktopLoop
             pointerInside = inside;
 
             var input = _window.ReadInput();
+            if (Interlocked.Exchange(ref _inputWoke, 0) == 1) followUps = 3;
+            _window.RearmWake();
             if (input.HasAnything) lastInput = clock.Elapsed;
             _input.Process(input, _renderer.View);
             if (_dropped != null && _window.TakeDroppedFiles() is { Count: > 0 } files) _frames.Invoke(() => _dropped(files));
@@ -158,6 +172,11 @@ public sealed class DesktopLoop
             var wait = nextPoll - t;
             if (_frames.UntilNextTimer is { } timer && timer < wait) wait = timer;
             if (blinking && nextBlink - t < wait) wait = nextBlink - t;
+            if (followUps > 0 && FollowUpPoll < wait)
+            {
+                followUps--;
+                wait = FollowUpPoll;
+            }
             if (wait > TimeSpan.Zero) wake.WaitOne(wait);
         }
     }

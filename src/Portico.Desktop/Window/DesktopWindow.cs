@@ -228,8 +228,27 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    private InputWake? _wake;
+
+    /// <summary>
+    /// Calls <paramref name="wake"/> (from another thread) whenever input reaches Portico's own X connections;
+    /// <see cref="RearmWake"/> after each poll lets it call again.
+    /// </summary>
+    public void WakeOnInput(Action wake)
+    {
+        _wake?.Dispose();
+        var fds = new List<int>();
+        if (_clicks != null) fds.Add(_clicks.ConnectionFd);
+        if (_keyboard != null) fds.Add(_keyboard.ConnectionFd);
+        _wake = InputWake.Start(fds, wake);
+    }
+
+    public void RearmWake() => _wake?.Rearm();
+
     public void Dispose()
     {
+        _wake?.Dispose();
+        _wake = null;
         if (_closed) return;
         _closed = true;
         _clicks?.Dispose();

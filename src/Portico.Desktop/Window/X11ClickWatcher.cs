@@ -163,5 +163,8 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
         return (presses, releases);
     }
 
+    /// <summary>The connection's socket, for waking the interface thread when input arrives.</summary>
+    public int ConnectionFd => XConnectionNumber(_display);
+
     public void Dispose() => XCloseDisplay(_display);
 }

@@ -38,6 +38,7 @@ internal static unsafe class Xlib
 
     [DllImport(LibX11)] public static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(LibX11)] public static extern int XCloseDisplay(IntPtr display);
+    [DllImport(LibX11)] public static extern int XConnectionNumber(IntPtr display);
     [DllImport(LibX11)] public static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(LibX11)] public static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     [DllImport(LibX11)] public static extern delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);

@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# Installs Portico for the current user like any desktop app: a self-contained ReadyToRun build under
+# ~/.local/lib/portico, the command ~/.local/bin/portico, a launcher entry, its icon and AppStream metadata.
+#   bash packaging/install.sh              install or update
+#   bash packaging/install.sh --uninstall  remove what it installed (settings and data stay)
+# PREFIX=/some/where installs there instead of ~/.local.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+prefix=${PREFIX:-$HOME/.local}
+id=cl.portico.Portico
+lib=$prefix/lib/portico
+share=$prefix/share
+
+refresh() {
+  command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$share/applications" || true
+  # A theme folder of its own (a system prefix) keeps an icon cache; a user's hicolor folder has none to update.
+  if [ -e "$share/icons/hicolor/index.theme" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
+    gtk-update-icon-cache -q "$share/icons/hicolor" || true
+  fi
+}
+
+if [ "${1:-}" = --uninstall ]; then
+  rm -rf "$lib"
+  rm -f "$prefix/bin/portico" "$share/applications/$id.desktop" "$share/metainfo/$id.metainfo.xml" \
+    "$share/icons/hicolor/scalable/apps/$id.svg"
+  refresh
+  echo "Portico removed from $prefix (its settings and data in the XDG folders are kept)."
+  exit 0
+fi
+
+staging=$(mktemp -d)
+trap 'rm -rf "$staging"' EXIT
+dotnet publish src/Portico.Desktop -c Release -o "$staging/portico" -nologo -v q
+mkdir -p "$prefix/bin" "$share/applications" "$share/metainfo" "$share/icons/hicolor/scalable/apps"
+rm -rf "$lib"
+mkdir -p "$(dirname "$lib")"
+cp -a "$staging/portico" "$lib"
+ln -sfn "$lib/portico" "$prefix/bin/portico"
+# The launcher starts the installed build wherever the user's PATH points.
+sed "s|^Exec=portico$|Exec=$lib/portico|" packaging/$id.desktop > "$share/applications/$id.desktop"
+install -m 644 packaging/$id.svg "$share/icons/hicolor/scalable/apps/$id.svg"
+install -m 644 packaging/$id.metainfo.xml "$share/metainfo/$id.metainfo.xml"
+refresh
+echo "Portico installed: $prefix/bin/portico, and in the desktop's launcher as Portico."

@@ -32,14 +32,16 @@ internal static class NotificationLayout
         var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Theme.Accent.WithAlpha(0.16f), 20);
         kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Theme.Accent);
         kit.Text(template, "Titulo", new Rect(72, 26, inner - 52, 24), "Solicitud pendiente", 16, Theme.MutedText, bold: true);
-        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 70, inner, 90), "", 18, Theme.Text, wrap: true);
+        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", 18, Theme.Text, wrap: true);
+        // Says why an answer did not get through; the card stays so it can be answered again.
+        card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Theme.Danger, wrap: true);
 
         var half = (inner - 12) / 2;
-        var reject = kit.Button(template, "Rechazar", new Rect(20, 170, half, 46), "", () => card.SendResponse(false),
+        card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 172, half, 46), "", () => card.SendResponse(false),
             ButtonStyle.Secondary);
-        kit.IconLabel(reject.Object, Icons.Close, "Rechazar", Theme.Primary);
-        var accept = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 170, half, 46), "", () => card.SendResponse(true));
-        kit.IconLabel(accept.Object, Icons.Check, "Aceptar", Theme.OnPrimary);
+        kit.IconLabel(card.rechazar.Object, Icons.Close, "Rechazar", Theme.Primary);
+        card.aceptar = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 172, half, 46), "", () => card.SendResponse(true));
+        kit.IconLabel(card.aceptar.Object, Icons.Check, "Aceptar", Theme.OnPrimary);
 
         sm.InNotiTemplate = template;
         BuildDetails(kit, sm);

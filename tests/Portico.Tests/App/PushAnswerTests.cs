@@ -87,6 +87,10 @@ public class PushAnswerTests
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         using var app = VisitsApp.SignedIn(demo);
+        // The resident's seeded request came up right after the sign-in; while a card is shown no other is added.
+        app.Tap("Rechazar");
+        app.Settle();
+        Assert.Empty(Cards(app));
         var id = demo.Announce(VisitsApp.Resident, "Pedro Rojas").ToString();
 
         app.Invoke(() => app.Notifications.RaiseClicked(new PushNotification("Portico", "Visita de Pedro Rojas", id)));

@@ -78,6 +78,9 @@ public sealed class WindowTests
         app.Key("Tab");
         app.Type("portico2026");
         app.Key("Return");
+        // The waiting request's inbox dims home until it is answered.
+        app.WaitForTree(t => t.Has("HomePanel") && t.Has("Rechazar"), "the home panel with the waiting request", TimeSpan.FromSeconds(20));
+        app.AnswerWaitingRequest();
         app.WaitUntil(s => s.Shows(8, 850, White) && s.Shows(8, 120, Background), "the home panel");
 
         static void Home(AppHarness h) => h.Invoke(h.Sm.CallHome);

@@ -159,6 +159,7 @@ public sealed partial class ScriptManager : Component
 
     public void Logout()
     {
+        EndOffline(quietly: true);
         Show(LoginPanel);
         Hide(RecuperarContra, IngresoClave, PerfilPanel, Entradas, VisitaPanel, BottonPanel, CalendarPanel, RealPanel,
             HomePanel, RegisterPanel, HeaderPanel, OcrPanel);

@@ -111,29 +111,50 @@ public sealed partial class ScriptManager
 
     public void OpenGateO(string s) => SendOpenGate(s, "1");
 
+    public const string GateOpening = "Abriendo…";
+
+    public static string GateOpened(string zona) => "Portón abierto: " + zona;
+
     private void SendOpenGate(string zona, string direccion)
     {
-        // "rut" carries the signed-in e-mail address: that is what the service expects under that name.
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/ActivarOpenGate"))
-            .Header("rut", Store.GetString(PrefKeys.UserName))
-            .Header("zona", zona)
-            .Header("direccion", direccion)
-            .JsonContentType()
-            .Bearer(Store);
-        Services.Frames.Run(() => WaitForOpen(request), nameof(WaitForOpen));
+        // The control tapped shows the request under way and takes no second tap until its answer is in.
+        var control = GateControl(zona, direccion);
+        if (control is { Interactable: false }) return;
+        SetBusy(control, GateOpening);
+        Request(() => Api.OpenGate(zona, direccion), answer => WaitForOpen(answer, zona, control), nameof(WaitForOpen));
     }
 
-    private async Task WaitForOpen(ServiceRequest request)
+    private void WaitForOpen(Answer<string> data, string zona, Button? control)
     {
-        var outcome = await Services.Client.SendAsync(request);
-        if (outcome.Failed)
+        ClearBusy(control);
+        if (data.Kind == AnswerKind.TokenRefused)
         {
-            Log.Error("error en el servidor " + outcome.Error);
+            // The service no longer takes this sign-in: the user must sign in again.
             Show(fallidoPanel);
             Logout();
             return;
         }
+        if (data.Failed)
+        {
+            // A passing fault: the gate stays shut, the sign-in stays.
+            Notify(AnswerTexts.Failure("No se pudo abrir " + zona, data), NoticeTone.Error);
+            return;
+        }
         Log.Log("Abriendo");
+        Notify(GateOpened(zona), NoticeTone.Success);
+    }
+
+    /// <summary>The entry ("0") or exit control of the gate button showing that zone, when one is on screen.</summary>
+    private Button? GateControl(string zona, string direccion)
+    {
+        var container = Entradas?.FindDescendant("EntradaPanelContent");
+        if (container == null) return null;
+        foreach (var child in container.Children)
+        {
+            if (child.Destroyed || child.GetComponent<OpenGate>() is not { } gate || gate.texto?.Text != zona) continue;
+            return direccion == "0" ? gate.bIn : gate.bOut;
+        }
+        return null;
     }
 
     /// <summary>The three parts of a zone entry (name, kind, third part), or null when it has another number of parts.</summary>

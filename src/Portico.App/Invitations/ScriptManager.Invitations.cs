@@ -44,6 +44,9 @@ public sealed partial class ScriptManager
         Hide(HomePanel);
     }
 
+    public const string VisitorNameMissing = "Escribe el nombre de la visita.";
+    public const string VisitorRutUnreadable = "El RUT de la visita no tiene números ni letras.";
+
     public void Registrar()
     {
         var typedRut = FormField("RutInput")?.Text ?? "";
@@ -64,7 +67,11 @@ public sealed partial class ScriptManager
         var record = new Invitaciones { Id = 0, Estado = true };
         if (typedRut.Length == 0)
         {
-            if (words.Length == 0) return;
+            if (words.Length == 0)
+            {
+                Notify(VisitorNameMissing, NoticeTone.Error);
+                return;
+            }
             // Without a RUT the service identifies the visitor by the name with "@" for the spaces.
             var id = name.Replace(' ', '@');
             if (!id.Contains('@')) id += "@";
@@ -74,7 +81,11 @@ public sealed partial class ScriptManager
         else
         {
             var rut = Rut.Normalise(typedRut);
-            if (rut.Length == 0 || words.Length == 0) return;
+            if (rut.Length == 0 || words.Length == 0)
+            {
+                Notify(words.Length == 0 ? VisitorNameMissing : VisitorRutUnreadable, NoticeTone.Error);
+                return;
+            }
             record.Rut = rut;
             record.Email = "-";
         }
@@ -122,13 +133,7 @@ public sealed partial class ScriptManager
         record.Propiedad2 = form.Zones;
         record.Propiedad3 = Store.GetString(PrefKeys.Empresa);
 
-        var request = new ServiceRequest(HttpVerb.Post, ServiceUrl("/api/Registrarapi"))
-            .Header("Content-Type", "application/json")
-            .Header("Rut", Store.GetString(PrefKeys.Rut))
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))
-            .Bearer(Store);
-        request.Body = new TextBody(RecordJson.Write(record));
-        Services.Frames.Run(() => WaitForRegistros(request), nameof(WaitForRegistros));
+        Request(() => Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
     }
 
     internal const string NoZoneChosen = "Elige al menos una zona para la visita.";

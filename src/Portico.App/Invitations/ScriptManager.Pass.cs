@@ -1,4 +1,5 @@
 using Portico.App.Records;
+using Portico.App.Service;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
@@ -18,38 +19,46 @@ public sealed partial class ScriptManager
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
+    public const string InvitationWithoutPass = "El servicio no entregó un pase para esta invitación.";
+    public const string PassShared = "Pase compartido.";
+    public const string PassSaved = "Pase guardado en Imágenes.";
+    public const string PassCopied = "Pase copiado.";
+    public const string PassNotShared = "No se compartió el pase.";
+
     // The weekdays of the last registration sent, Monday first, for its pass.
     private bool[] passDays = Enumerable.Repeat(true, 7).ToArray();
 
-    private async Task WaitForRegistros(ServiceRequest data)
+    private void WaitForRegistros(Answer<string> data)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        Hide(sending);
+        if (data.Failed)
         {
-            Log.Warn("error en el servidor: " + (outcome.Error ?? "error desconocido"));
-            Hide(sending);
+            // The form keeps its entries, so the same invitation can be sent again.
+            Notify(AnswerTexts.Failure("No se pudo registrar la invitación", data), NoticeTone.Error);
             return;
         }
 
-        Hide(sending);
-        var answer = outcome.Text ?? "";
+        var answer = data.Value ?? "";
         SetFormText("NombresInput", answer);
 
         if (answer.Length < 2)
         {
             Log.Log($"registro sin pase: respuesta de {answer.Length} caracteres");
+            Notify(InvitationWithoutPass, NoticeTone.Error);
             return;
         }
         var pass = answer[1..^1];
         if (pass == "1" || pass.Length <= NoPassMaxLength)
         {
             Log.Log($"registro sin pase: {answer}");
+            Notify(InvitationWithoutPass, NoticeTone.Error);
             return;
         }
 
         if (DecodeBase64(pass) is not { } bytes)
         {
             Log.Warn($"registro sin pase: la respuesta no es Base64 ({pass.Length} caracteres)");
+            Notify(InvitationWithoutPass, NoticeTone.Error);
             return;
         }
         var picture = ImageCodec.Decode(bytes);
@@ -71,6 +80,7 @@ public sealed partial class ScriptManager
 
         SetFormText("RutInput", "");
         SetFormText("NombresInput", "");
+        // The pass panel is the answer; a notice would only cover its share button.
     }
 
     /// <summary>
@@ -146,6 +156,16 @@ public sealed partial class ScriptManager
 
     private UiObject?[] PassControls() => [PartOf(QRPanel, "CerrarQR"), PartOf(QRPanel, "PaseTitulo")];
 
-    private void OnShareResult(ShareResult result, string selectedApp) =>
+    private void OnShareResult(ShareResult result, string selectedApp)
+    {
         Log.Log("Share result: " + result + ", selected app: " + selectedApp);
+        if (result == ShareResult.Shared)
+            Notify(selectedApp switch
+            {
+                "pictures" => PassSaved,
+                "clipboard" => PassCopied,
+                _ => PassShared,
+            }, NoticeTone.Success);
+        else if (result == ShareResult.NotShared) Notify(PassNotShared, NoticeTone.Info);
+    }
 }

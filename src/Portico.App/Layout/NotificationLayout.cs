@@ -22,12 +22,14 @@ internal static class NotificationLayout
 
         kit.Panel(template, "Accent", new Rect(0, 0, W - 32, 6), Theme.Accent, 3);
         kit.Text(template, "Titulo", new Rect(20, 18, W - 72, 24), "Solicitud pendiente", 15, Theme.MutedText, bold: true);
-        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 46, W - 72, 92), "", 18, Theme.Text, wrap: true);
+        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 46, W - 72, 70), "", 18, Theme.Text, wrap: true);
+        // Says why an answer did not get through; the card stays so it can be answered again.
+        card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 114, W - 72, 36), "", 14, Theme.Danger, wrap: true);
 
         var half = (W - 32 - 20 * 2 - 12) / 2;
-        kit.Button(template, "Rechazar", new Rect(20, 152, half, 46), "Rechazar", () => card.SendResponse(false),
+        card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 152, half, 46), "Rechazar", () => card.SendResponse(false),
             ButtonStyle.Secondary);
-        kit.Button(template, "Aceptar", new Rect(20 + half + 12, 152, half, 46), "Aceptar", () => card.SendResponse(true));
+        card.aceptar = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 152, half, 46), "Aceptar", () => card.SendResponse(true));
 
         sm.InNotiTemplate = template;
         BuildDetails(kit, sm);

@@ -1,7 +1,6 @@
 using Portico.App.App;
 using Portico.App.Records;
 using Portico.App.Service;
-using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
@@ -20,6 +19,15 @@ public sealed class InNotification : Component
 
     /// <summary>Shows the request's text.</summary>
     public Label? mensaje;
+
+    /// <summary>Why the last answer did not get through, or empty.</summary>
+    public Label? estado;
+
+    public Button? aceptar, rechazar;
+
+    public const string Sending = "Enviando…";
+    public const string Accepted = "Solicitud aceptada.";
+    public const string Rejected = "Solicitud rechazada.";
 
     public string Identifier => idNoti;
     public string Texto => texto;
@@ -54,10 +62,15 @@ public sealed class InNotification : Component
 
     public void SendResponse(bool respuesta)
     {
-        var services = Controller?.Services;
-        if (services == null) return;
-        var request = AnswerRequest(services, uri, idNoti, respuesta);
-        services.Frames.Run(() => WaitForResponse(request, services), nameof(WaitForResponse));
+        var sm = Controller;
+        if (sm == null) return;
+        // One answer at a time: both controls wait for it.
+        if (aceptar is { Interactable: false } || rechazar is { Interactable: false }) return;
+        sm.SetBusy(respuesta ? aceptar : rechazar, Sending);
+        if ((respuesta ? rechazar : aceptar) is { } other) other.Interactable = false;
+        if (estado != null) estado.Text = "";
+        sm.Request(() => sm.Api.AnswerRequest(uri, idNoti, respuesta), answer => WaitForResponse(answer, sm, respuesta),
+            nameof(WaitForResponse));
     }
 
     // The identifier comes from the service; escaped, it can only ever name this request.
@@ -67,11 +80,18 @@ public sealed class InNotification : Component
             .JsonContentType()
             .Bearer(services.Store);
 
-    private async Task WaitForResponse(ServiceRequest data, AppServices services)
+    private void WaitForResponse(Answer<string> data, ScriptManager sm, bool respuesta)
     {
-        var outcome = await services.Client.SendAsync(data);
-        if (outcome.Failed) services.Log.Warn($"error en el servidor: {outcome.Error} ({data})");
-        // The card goes either way; the next fetch decides whether the request comes back.
+        if (Object.Destroyed) return;
+        if (data.Failed)
+        {
+            // The card stays with the reason, and can be answered again.
+            sm.ClearBusy(aceptar);
+            sm.ClearBusy(rechazar);
+            if (estado != null) estado.Text = AnswerTexts.Failure("No se pudo enviar tu respuesta", data);
+            return;
+        }
         Screen.Destroy(Object);
+        sm.Notify(respuesta ? Accepted : Rejected, NoticeTone.Success);
     }
 }

@@ -1,51 +1,81 @@
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Service;
-using Portico.Platform.Logging;
-using Portico.Platform.Net;
 
 namespace Portico.App.App;
 
 // Requests that the service holds for the user.
 public sealed partial class ScriptManager
 {
-    private void GetINNotification()
-    {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/InNotificacion"))
-            .SignedInEmail(Store)
-            .JsonContentType()
-            .Bearer(Store);
-        Services.Frames.Run(() => WaitForInNoti(request), nameof(WaitForInNoti));
-    }
+    /// <summary>More requests than a person answers at once: the rest wait for the next fetch.</summary>
+    public const int MaxCards = 100;
 
-    private async Task WaitForInNoti(ServiceRequest data)
+    // Cards made in one frame; more are made in the frames after, so the window never stalls.
+    private const int CardsPerFrame = 20;
+
+    public static string CardsCut(int shown, int total) =>
+        $"Se muestran {shown} de {total} solicitudes. Respóndelas para ver las demás.";
+
+    private void GetINNotification() => RequestThen(Api.IncomingRequests, WaitForInNoti, nameof(WaitForInNoti));
+
+    private async Task WaitForInNoti(Answer<string> data)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
-        {
-            Log.Warn("error en el servidor: " + outcome.Error);
-            return;
-        }
-        var text = InNotification.Clean(outcome.Text);
-        if (InNotification.MeansNothing(text)) return;
+        // A failed fetch runs in the background (start, focus, push); the next one tries again.
+        if (!data.IsUsable) return;
         // Cards already on screen are answered first; the next fetch brings whatever is still waiting.
         if (Screen.FindWithTag(InNotification.CardTag) != null) return;
-        CreateNotifChannel(text);
+        await CreateNotifChannel(data.Value!);
     }
 
-    private void CreateNotifChannel(string notifmesaje)
+    private async Task CreateNotifChannel(string notifmesaje)
     {
         var canvas = Screen.Find("Canvas");
         if (canvas == null || InNotiTemplate == null) return;
-        var made = 0;
-        foreach (var item in notifmesaje.Split('|'))
+        var items = Cards(notifmesaje, MaxCards, out var total);
+        for (var i = 0; i < items.Count; i++)
         {
-            if (!InNotification.IsCard(item)) continue;
+            if (i > 0 && i % CardsPerFrame == 0)
+            {
+                await Services.Frames.EndOfFrame();
+                if (canvas.Destroyed) return;
+            }
             var card = Screen.Instantiate(InNotiTemplate, canvas);
             // Each further card sits a little lower, so the user sees that more are waiting.
-            card.Rect = card.Rect.Offset(0, made * 14);
-            card.GetComponent<InNotification>()?.SetNoti(item);
-            made++;
+            card.Rect = card.Rect.Offset(0, Math.Min(i, 10) * 14);
+            card.GetComponent<InNotification>()?.SetNoti(items[i]);
         }
+        if (total > items.Count) Notify(CardsCut(items.Count, total), NoticeTone.Info);
+    }
+
+    /// <summary>
+    /// The first <paramref name="max"/> items that make a card, and how many make one in all. Walks the text once
+    /// without splitting it whole: an answer of a million items costs no more than its length.
+    /// </summary>
+    internal static List<string> Cards(string text, int max, out int total)
+    {
+        var items = new List<string>();
+        total = 0;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var bar = text.IndexOf('|', start);
+            var end = bar < 0 ? text.Length : bar;
+            var item = text.AsSpan(start, end - start);
+            if (IsCardItem(item))
+            {
+                total++;
+                if (items.Count < max) items.Add(item.ToString());
+            }
+            if (bar < 0) break;
+            start = bar + 1;
+        }
+        return items;
+    }
+
+    // The same test as InNotification.IsCard, on a span: an identifier before the first ";" and a second field.
+    private static bool IsCardItem(ReadOnlySpan<char> item)
+    {
+        var semi = item.IndexOf(';');
+        return semi >= 0 && !item[..semi].Trim().IsEmpty;
     }
 }

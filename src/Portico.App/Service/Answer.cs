@@ -43,7 +43,9 @@ public sealed record Answer<T>(AnswerKind Kind, T? Value, Outcome Outcome)
     /// <summary>Why it failed, in words for the user (lower case, to follow a colon).</summary>
     public string Cause => AnswerTexts.Cause(Kind, Outcome);
 
+    /// <summary>The same answer found unreadable after all (a body read later, a slice per frame).</summary>
+    public Answer<T> AsUnreadable() => this with { Kind = AnswerKind.Unreadable, Value = default };
+
     /// <summary>For the debug log: kind, status and error, never the body (it can hold a token or a code).</summary>
-    public override string ToString() =>
-        $"{Kind}{(Status > 0 ? " " + Status : "")}{(Error is { } e ? ": " + e : "")}";
+    public override string ToString() => Error is { } e ? $"{e} ({Kind})" : Kind.ToString();
 }

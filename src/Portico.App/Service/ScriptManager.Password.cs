@@ -16,7 +16,10 @@ public sealed partial class ScriptManager
     // What the user is told while a request runs or after it failed; the labels the service's own
     // texts go to ("Contratext", "errorClaveInvalida") keep exactly those texts.
     public const string ChangeSending = "Cambiando tu contraseña…";
-    public const string ChangeFailed = "No pudimos cambiar tu contraseña. Revisa tu conexión e inténtalo de nuevo.";
+    public const string ChangeEmpty = "Escribe tu nueva contraseña en los dos campos.";
+    public const string ChangeBusy = "Cambiando…";
+    public const string PasswordChanged = "Contraseña cambiada.";
+    public const string PasswordReset = "Contraseña restablecida. Ya puedes ingresar con la nueva.";
     public const string CodeRequesting = "Estamos pidiendo tu código…";
     public const string CodeSent = "Te enviamos un código a tu correo. Escríbelo aquí para restablecer tu contraseña.";
     public const string CodeNotSent =
@@ -36,32 +39,43 @@ public sealed partial class ScriptManager
             return;
         }
         SetLabelIn(PerfilPanel, "Contratext", "");
+        // An empty password is no password: the service would refuse it (or worse, set it).
+        if (nueva.Length == 0)
+        {
+            SetLabelIn(PerfilPanel, "ContraEstado", ChangeEmpty);
+            return;
+        }
+        var button = ChangeButton;
+        if (button is { Interactable: false }) return;
         SetLabelIn(PerfilPanel, "ContraEstado", ChangeSending);
+        SetBusy(button, ChangeBusy);
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/ChangePassword"))
-            .Header("Email", Store.GetString(PrefKeys.Email))
-            .Header("Contra", nueva)
-            .JsonContentType()
-            .Bearer(Store);
-        Services.Frames.Run(() => WaitForChangePass(request), nameof(WaitForChangePass));
+        var email = Store.GetString(PrefKeys.Email);
+        Request(() => Api.ChangePassword(email, nueva), answer => WaitForChangePass(answer, nueva), nameof(WaitForChangePass));
     }
 
-    private async Task WaitForChangePass(ServiceRequest data)
+    private Button? ChangeButton => PartOf(PerfilPanel, "CambiarContrasenaButton")?.GetComponent<Button>();
+
+    /// <summary>What the change form says when the service did not take the new password.</summary>
+    public static string ChangeFailedBecause<T>(Answer<T> answer) =>
+        AnswerTexts.Failure("No pudimos cambiar tu contraseña", answer) + " Inténtalo de nuevo.";
+
+    private void WaitForChangePass(Answer<string> data, string nueva)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        ClearBusy(ChangeButton);
+        if (data.Failed)
         {
-            Log.Warn("error en el servidor: " + outcome.Error);
-            SetLabelIn(PerfilPanel, "ContraEstado", ChangeFailed);
+            SetLabelIn(PerfilPanel, "ContraEstado", ChangeFailedBecause(data));
             return;
         }
         // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
-        Store.SetString(PrefKeys.Pwd, data.HeaderValue("Contra") ?? "");
+        Store.SetString(PrefKeys.Pwd, nueva);
         SetLabelIn(PerfilPanel, "Contratext", "");
         SetLabelIn(PerfilPanel, "ContraEstado", "");
         CallHome();
+        Notify(PasswordChanged, NoticeTone.Success);
     }
 
     public void leavePassword()
@@ -111,43 +125,28 @@ public sealed partial class ScriptManager
         else FindRecoveryService(email);
     }
 
-    private void SendRecovery(string email)
-    {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/RecuperarContrasena"))
-            .Header("Email", email)
-            .JsonContentType()
-            .Bearer(Store);
-        Services.Frames.Run(() => WaitForRC(request), nameof(WaitForRC));
-    }
+    private void SendRecovery(string email) =>
+        Request(() => Api.RecoveryCode(email), WaitForRC, nameof(WaitForRC));
 
     // Recovery can be asked for before any sign-in: the service's address is then found for the
     // typed address first, the way a sign-in finds it.
-    private void FindRecoveryService(string email)
-    {
-        if (ServiceAddress.Refusal(GetUrl, Services.Settings.AllowInsecureHttp) is { } why)
-        {
-            Log.Warn($"error en el servidor: dirección de descubrimiento rechazada ({why}): {GetUrl}");
-            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
-            return;
-        }
-        var request = new ServiceRequest(HttpVerb.Get, GetUrl)
-            .Header("Email", email)
-            .JsonContentType();
-        Services.Frames.Run(() => WaitForRecoveryService(request, email), nameof(WaitForRecoveryService));
-    }
+    private void FindRecoveryService(string email) =>
+        Request(() => Api.DiscoverService(GetUrl, email), answer => WaitForRecoveryService(answer, email),
+            nameof(WaitForRecoveryService));
 
-    private async Task WaitForRecoveryService(ServiceRequest data, string email)
+    /// <summary>What the code step says when no code could be asked for.</summary>
+    public static string CodeNotSentBecause<T>(Answer<T> answer) =>
+        AnswerTexts.Failure("No pudimos enviarte un código", answer) + " Vuelve e inténtalo de nuevo.";
+
+    private void WaitForRecoveryService(Answer<string> data, string email)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        if (data.Failed)
         {
-            Log.Warn("error en el servidor: " + outcome.Error);
-            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSentBecause(data));
             return;
         }
-        var address = (outcome.Text ?? "").Trim();
-        if (!address.ToUpperInvariant().Contains("HTTP")
-            || ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is not null)
+        var address = (data.Value ?? "").Trim();
+        if (!data.IsUsable || ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is not null)
         {
             Log.Warn("recuperación: el servicio de descubrimiento no dio una dirección utilizable");
             SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
@@ -158,38 +157,27 @@ public sealed partial class ScriptManager
         SendRecovery(email);
     }
 
-    private async Task WaitForRC(ServiceRequest data)
+    private void WaitForRC(Answer<int> data)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        switch (data.Kind)
         {
-            Log.Warn("error en el servidor: " + outcome.Error);
-            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
-            return;
+            case AnswerKind.Usable:
+                Store.SetInt(PrefKeys.ClaveContra, data.Value);
+                SetLabelIn(IngresoClave, "EstadoClave", CodeSent);
+                return;
+            case AnswerKind.Nothing:
+                Log.Log("Usuario o contrasena no existe");
+                SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
+                return;
+            case AnswerKind.Unreadable:
+                // The answer is the code itself: only its length may reach the log.
+                Log.Warn($"respuesta de recuperación sin un código numérico ({data.Text?.Length ?? 0} caracteres)");
+                SetLabelIn(IngresoClave, "EstadoClave", CodeNotSentBecause(data));
+                return;
+            default:
+                SetLabelIn(IngresoClave, "EstadoClave", CodeNotSentBecause(data));
+                return;
         }
-        if (outcome.Text == "null")
-        {
-            Log.Log("Usuario o contrasena no existe");
-            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
-            return;
-        }
-
-        // The answer is the code itself: only its length may reach the log.
-        var text = (outcome.Text ?? "").Replace("\"", "").Trim();
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code))
-        {
-            Log.Warn($"respuesta de recuperación sin un código numérico ({text.Length} caracteres)");
-            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
-            return;
-        }
-        if (code <= 0)
-        {
-            Log.Warn("respuesta de recuperación sin un código válido");
-            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
-            return;
-        }
-        Store.SetInt(PrefKeys.ClaveContra, code);
-        SetLabelIn(IngresoClave, "EstadoClave", CodeSent);
     }
 
     public void CompararClave()
@@ -211,27 +199,32 @@ public sealed partial class ScriptManager
 
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/ReiniciarContrasena"))
-            .Header("Email", Store.GetString(PrefKeys.EmailRecuperar))
-            .JsonContentType()
-            .Bearer(Store)
-            .Header("Clave", entry.ToString(CultureInfo.InvariantCulture));
-        Services.Frames.Run(() => WaitForCC(request), nameof(WaitForCC));
+        var email = Store.GetString(PrefKeys.EmailRecuperar);
+        RequestThen(() => Api.ResetPassword(email), WaitForCC, nameof(WaitForCC));
     }
 
-    private async Task WaitForCC(ServiceRequest data)
+    /// <summary>What the code step says when the reset did not get through.</summary>
+    public static string ResetFailedBecause<T>(Answer<T> answer) =>
+        AnswerTexts.Failure("No pudimos restablecer tu contraseña", answer) + " Inténtalo de nuevo.";
+
+    private async Task WaitForCC(Answer<string> data)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        if (data.Kind is AnswerKind.TokenRefused)
         {
-            Log.Warn("error en el servidor: " + outcome.Error);
             // Sign-out does not hide the indicator; left shown it would cover the login panel for good.
             Hide(restaurandoContra);
             Show(fallidoPanel);
             Logout();
             return;
         }
-        if (outcome.Text == "null")
+        if (data.Failed)
+        {
+            // A passing fault: the code and the sign-in stay, and the same code can be confirmed again.
+            Hide(restaurandoContra);
+            SetLabelIn(IngresoClave, "errorClaveInvalida", ResetFailedBecause(data));
+            return;
+        }
+        if (data.Kind == AnswerKind.Nothing)
         {
             // Nothing was reset. The indicator would otherwise stay up with no way out; the code step
             // says what to do instead.
@@ -251,6 +244,7 @@ public sealed partial class ScriptManager
         // Without an earlier sign-in there is no stored address for the form; the one just recovered is it.
         if (!signedInBefore && recovered.Length > 0 && PanelField(LoginPanel, "LoginInput") is { } login)
             login.Text = recovered;
+        Notify(PasswordReset, NoticeTone.Success);
     }
 
     private InputField? PanelField(UiObject? panel, string name) => PartOf(panel, name)?.GetComponent<InputField>();

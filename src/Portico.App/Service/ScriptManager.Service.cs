@@ -27,22 +27,47 @@ public sealed partial class ScriptManager
         return space < 0 ? text : text[..space];
     }
 
+    // What the user is told about a sign-in and about the profile.
+    public const string SigningIn = "Ingresando…";
+    public const string SignInFailed = "No se pudo iniciar sesión";
+    public const string EmptySignInFields = "Escribe tu correo y tu contraseña para ingresar.";
+    public const string Offline = "Sin conexión. Mostramos tus datos guardados.";
+    public const string BackOnline = "Conectado de nuevo.";
+
+    /// <summary>While the profile cannot be had, it is asked again this often (and at every gain of the focus).</summary>
+    public static readonly TimeSpan OfflineRetry = TimeSpan.FromSeconds(30);
+
+    // The profile could not be had for a reason other than a refused token: home runs on the stored profile.
+    private bool offline;
+    private bool offlineRetrying;
+    private bool focusWatched;
+
+    /// <summary>True while home runs on the stored profile because the service could not be reached.</summary>
+    public bool IsOffline => offline;
+
     // The button is looked up inside the login panel so it can be enabled again while the panel is hidden.
     private Button? LoginButton => PartOf(LoginPanel, "LoginButton")?.GetComponent<Button>();
 
     private void SetLoginPressable(bool pressable)
     {
-        if (LoginButton is { } b) b.Interactable = pressable;
+        if (pressable) ClearBusy(LoginButton);
+        else if (LoginButton is { } b) b.Interactable = false;
     }
 
     public void LoginFase()
     {
         // Enter in the form calls this too; it must not start a chain the disabled button would not.
         if (LoginButton is { Interactable: false }) return;
-        SetLoginPressable(false);
+        SetBusy(LoginButton, SigningIn);
         var id = Screen.Find("LoginInput")?.GetComponent<InputField>()?.Text;
         var pwd = Screen.Find("PasswordInput")?.GetComponent<InputField>()?.Text;
-        if (!Login(id, pwd)) SetLoginPressable(true);
+        Login(id, pwd);
+        // The button shows the sign-in under way until its chain ends, whatever an earlier attempt stored.
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(pwd))
+        {
+            SetLoginPressable(true);
+            Notify(EmptySignInFields, NoticeTone.Error);
+        }
     }
 
     private bool Login(string? id, string? pwd)
@@ -64,32 +89,17 @@ public sealed partial class ScriptManager
     }
 
     // The password is only carried on to the token request; the discovery endpoint never sees it.
-    private void GetIPAdress(string id, string pwd)
+    private void GetIPAdress(string id, string pwd) =>
+        Request(() => Api.DiscoverService(GetUrl, id), answer => WaitForGETIP(answer, id, pwd), nameof(WaitForGETIP));
+
+    private void WaitForGETIP(Answer<string> data, string id, string pwd)
     {
-        if (ServiceAddress.Refusal(GetUrl, Services.Settings.AllowInsecureHttp) is { } why)
+        if (data.Failed)
         {
-            Log.Warn($"error en el servidor: dirección de descubrimiento rechazada ({why}): {GetUrl}");
-            SetLoginPressable(true);
+            SignInStopped(data);
             return;
         }
-        var request = new ServiceRequest(HttpVerb.Get, GetUrl)
-            .Header("Email", id)
-            .JsonContentType();
-        Services.Frames.Run(() => WaitForGETIP(request, id, pwd), nameof(WaitForGETIP));
-    }
-
-    private async Task WaitForGETIP(ServiceRequest data, string id, string pwd)
-    {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
-        {
-            Log.Warn("error en el servidor: " + outcome.Error);
-            SetLoginPressable(true);
-            return;
-        }
-
-        var text = outcome.Text;
-        if (text == null || text.Trim().Length == 0 || !text.ToUpperInvariant().Contains("HTTP"))
+        if (!data.IsUsable)
         {
             Show(fallidoUserPanel);
             SetLoginPressable(true);
@@ -97,12 +107,14 @@ public sealed partial class ScriptManager
         }
 
         // A trailing line break or space would otherwise end up inside every later address.
-        var address = text.Trim();
+        var address = data.Value!.Trim();
         if (ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is { } why)
         {
             Log.Warn($"dirección de servicio rechazada ({why}): {address}");
             Show(fallidoUserPanel);
             SetLoginPressable(true);
+            Notify(SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? AnswerTexts.NotSecure : AnswerTexts.NotValid) + ".",
+                NoticeTone.Error);
             return;
         }
 
@@ -117,41 +129,38 @@ public sealed partial class ScriptManager
         catch (Exception e) { Log.Error("notificaciones: " + e.Message); }
     }
 
-    private void LlamadaAlRegistro(string id, string pwd)
+    private void SignInStopped<T>(Answer<T> answer)
     {
-        var encodedPwd = FormEncoding.Encode(pwd);
-        var body = "username=" + FormEncoding.Encode(id) + "&password=" + encodedPwd + "&grant_type=password";
-        var request = new ServiceRequest(HttpVerb.Post, ServiceUrl("/Token"))
-            .Header("Content-Type", "application/x-www-form-urlencoded");
-        request.Body = new TextBody(body, new[] { pwd, encodedPwd });
-        OnTokenRequested();
-        Services.Frames.Run(() => WaitForToken(request), nameof(WaitForToken));
+        SetLoginPressable(true);
+        Notify(AnswerTexts.Failure(SignInFailed, answer), NoticeTone.Error);
     }
 
-    private async Task WaitForToken(ServiceRequest data)
+    private void LlamadaAlRegistro(string id, string pwd)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        var error = outcome.Failed ? outcome.Error ?? "error desconocido" : null;
-        if (error != null) OnTokenRefused();
+        OnTokenRequested();
+        Request(() => Api.Token(id, pwd), WaitForToken, nameof(WaitForToken));
+    }
+
+    private void WaitForToken(Answer<TokenUser> data)
+    {
+        if (data.Failed) OnTokenRefused();
         // One operation for the store: the outcome, the token and its expiry land together or not at all.
         using var saving = Store.Batch();
 
-        if (error == null)
+        if (!data.Failed)
         {
             numeroIntentos = 0;
             Hide(exitoPanel);
             Store.SetInt(PrefKeys.Login, 1);
-            TokenUser token;
-            try { token = RecordJson.ReadTokenUser(outcome.Text ?? ""); }
-            catch (JsonException)
+            if (!data.IsUsable)
             {
-                // The body holds the token; it never goes to the log. The button is freed so a second
-                // press (which finds "Login" at 1 and keeps the button disabled) cannot lock the form.
+                // The body holds the token; it never goes to the log.
                 Log.Warn("respuesta de token ilegible");
                 OnTokenRefused();
-                SetLoginPressable(true);
+                SignInStopped(data);
                 return;
             }
+            var token = data.Value!;
             Store.SetString(PrefKeys.Token, token.access_token ?? "");
             Store.SetString(PrefKeys.TokenExpiration, token.expires ?? "");
             OnTokenStored();
@@ -160,9 +169,12 @@ public sealed partial class ScriptManager
             Show(HomePanel);
             CallHome();
             Hide(LoginPanel);
+            // What waits for the user is shown right away, not only at the next start or focus.
+            GetINNotification();
             return;
         }
 
+        var error = data.Error;
         Hide(exitoPanel);
         Store.SetInt(PrefKeys.Login, 0);
         if (error == CannotConnect)
@@ -187,45 +199,49 @@ public sealed partial class ScriptManager
                 Show(EsperaPanel);
                 Hide(exitoPanel);
             }
+            else
+            {
+                // No panel speaks of this one; the notice names it.
+                Notify(AnswerTexts.Failure(SignInFailed, data), NoticeTone.Error);
+            }
             // Only the size of the answer: a service could echo what it was sent.
-            Log.Warn($"error en el servidor: {error} (respuesta de {outcome.Text?.Length ?? 0} caracteres)");
+            Log.Warn($"error en el servidor: {error} (respuesta de {data.Text?.Length ?? 0} caracteres)");
         }
         SetLoginPressable(true);
     }
 
-    private void GetUser()
+    private void GetUser() => Request(Api.Profile, WaitForUser, nameof(WaitForUser));
+
+    private void WaitForUser(Answer<Usuario> data)
     {
-        var request = new ServiceRequest(HttpVerb.Get, ServiceUrl("/api/Userapi"))
-            .SignedInEmail(Store)
-            .JsonContentType()
-            .Bearer(Store);
-        Services.Frames.Run(() => WaitForUser(request), nameof(WaitForUser));
-    }
-
-    private async Task WaitForUser(ServiceRequest data)
-    {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        switch (data.Kind)
         {
-            Log.Warn($"error en el servidor: {outcome.Error} ({data})");
-            Show(fallidoPanel);
-            Logout();
-            return;
-        }
-        if (outcome.Text == "null")
-        {
-            Log.Log("Usuario o contrasena no existe");
-            return;
-        }
-
-        Usuario user;
-        try { user = RecordJson.ReadUsuario(outcome.Text ?? ""); }
-        catch (JsonException e)
-        {
-            Log.Warn("perfil ilegible: " + e.Message);
-            return;
+            case AnswerKind.TokenRefused:
+            case AnswerKind.NotSent:
+                // The service no longer accepts this sign-in, or the stored address can never be used:
+                // no passing fault, so the sign-in ends.
+                EndOffline(quietly: true);
+                Show(fallidoPanel);
+                Logout();
+                return;
+            case AnswerKind.Nothing:
+                Log.Log("Usuario o contrasena no existe");
+                EndOffline();
+                return;
+            case AnswerKind.Usable:
+                EndOffline();
+                break;
+            case AnswerKind.Unreadable:
+                Log.Warn("perfil ilegible");
+                Notify(AnswerTexts.Failure("No se pudo actualizar tu perfil", data), NoticeTone.Error);
+                return;
+            default:
+                // A passing fault: the sign-in and the stored profile stay, and the profile is asked again.
+                StartOffline(data);
+                return;
         }
 
+        var user = data.Value!;
         using var saving = Store.Batch();
         Store.SetString(PrefKeys.Rut, user.Rut ?? "");
         Store.SetString(PrefKeys.Nombre, user.Nombre ?? "");
@@ -241,4 +257,44 @@ public sealed partial class ScriptManager
         if (user.Nombre == null || user.Apellido == null) return;
         label.Text = ShortName(user.Nombre, user.Apellido);
     }
+
+    private void StartOffline<T>(Answer<T> answer)
+    {
+        offline = true;
+        StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Offline : "Sin conexión: " + answer.Cause + ". Mostramos tus datos guardados.",
+            NoticeTone.Error);
+        if (!focusWatched)
+        {
+            focusWatched = true;
+            Services.Frames.FocusChanged += focused =>
+            {
+                if (focused && offline && SignedIn) GetUser();
+            };
+        }
+        if (offlineRetrying) return;
+        offlineRetrying = true;
+        Services.Frames.Run(async () =>
+        {
+            try
+            {
+                while (offline && SignedIn)
+                {
+                    await Services.Frames.Delay(OfflineRetry);
+                    if (offline && SignedIn) GetUser();
+                }
+            }
+            finally { offlineRetrying = false; }
+        }, "offline retry");
+    }
+
+    /// <summary>The service answered again (or the sign-in ended): the standing notice goes.</summary>
+    private void EndOffline(bool quietly = false)
+    {
+        if (!offline) return;
+        offline = false;
+        EndStandingNotice();
+        if (!quietly) Notify(BackOnline, NoticeTone.Success);
+    }
+
+    private bool SignedIn => Store.Has(PrefKeys.TokenExpiration);
 }

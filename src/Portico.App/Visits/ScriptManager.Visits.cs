@@ -14,6 +14,21 @@ public sealed partial class ScriptManager
     public const string VisitaTag = "VisitaTag";
     public const string RealTag = "RealTag";
 
+    /// <summary>More rows than anyone scrolls through: the rest are left out, with a word on how to find them.</summary>
+    public const int MaxRows = 10_000;
+
+    public const string VisitasLoading = "Cargando visitas…";
+    public const string VisitasEmpty = "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.";
+    public const string VisitasFailed = "No se pudieron cargar las visitas";
+    public const string RealLoading = "Cargando actividad…";
+    public const string RealEmpty = "No hay entradas ni salidas recientes de tu empresa.";
+    public const string RealFailed = "No se pudo cargar la actividad";
+    public const string VisitDeleted = "Visita eliminada.";
+
+    public static string RowsCut(int shown, int total, string what, string hint = "") =>
+        string.Format(System.Globalization.CultureInfo.GetCultureInfo("es-CL"), "Se muestran {0:N0} de {1:N0} {2}.{3}",
+            shown, total, what, hint.Length > 0 ? " " + hint : "");
+
     // Only the latest request of each list fills it: an older answer arriving late (a quick second search,
     // a double tap on refresh) would otherwise mix its rows with the newer ones.
     private int visitasRound;
@@ -42,14 +57,7 @@ public sealed partial class ScriptManager
         GetVisitas(field?.Text ?? "");
     }
 
-    public void EliminarVisita(string rut)
-    {
-        var request = new ServiceRequest(HttpVerb.Delete, ServiceUrl("/api/Visitasapi"))
-            .Header("Rut", rut)
-            .JsonContentType()
-            .Bearer(Store);
-        Services.Frames.Run(() => WaitForDelete(request), nameof(WaitForDelete));
-    }
+    public void EliminarVisita(string rut) => Request(() => Api.DeleteVisit(rut), WaitForDelete, nameof(WaitForDelete));
 
     private void RemoveVisita() => ClearList(VisitaPanel, "VisitaPanelContent", VisitaTag);
 
@@ -60,28 +68,36 @@ public sealed partial class ScriptManager
     private void SendVisitas(string? search)
     {
         var round = ++visitasRound;
-        ShowEmptyState(VisitaPanel, "VisitasVacio", false);
-        Services.Frames.Run(() => WaitForVisitas(search, round), nameof(WaitForVisitas));
+        ShowListState(VisitaPanel, "VisitasVacio", VisitasLoading);
+        RequestThen(() => Api.VisitsBytes(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
     }
 
-    private async Task WaitForVisitas(string? search, int round)
+    private async Task WaitForVisitas(Answer<byte[]> data, int round)
     {
-        var answer = await Api.VisitsBytes(search);
         if (round != visitasRound)
         {
             Log.Write(LogLevel.Debug, "visitas: respuesta de una consulta anterior, descartada");
             return;
         }
-        // A failure is in the debug log already, as "error en el servidor" with its cause.
-        if (answer.Failed) return;
-        if (answer.Kind == AnswerKind.Nothing || answer.Value is not { } body)
+        if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
+            ShowListState(VisitaPanel, "VisitasVacio", VisitasEmpty);
+            return;
+        }
+        if (!data.IsUsable)
+        {
+            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure(VisitasFailed, data));
             return;
         }
 
-        var records = await ReadList(body, null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
-        if (records == null) return;
+        var records = await ReadList(data.Value!, null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
+        if (round != visitasRound) return;
+        if (records == null)
+        {
+            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure(VisitasFailed, data.AsUnreadable()));
+            return;
+        }
 
         // The panel may have been left while the answer travelled; its rows are still filled in.
         var container = Screen.Find("VisitaPanelContent") ?? VisitaPanel?.FindDescendant("VisitaPanelContent");
@@ -91,25 +107,27 @@ public sealed partial class ScriptManager
             return;
         }
         // Rows are made for what is in view; each one is filled from its record when it comes into view.
+        var shown = Math.Min(records.Count, MaxRows);
         list.Template = VisitaTemplate;
-        list.SetItems(records.Count, (row, i) =>
+        list.SetItems(shown, (row, i) =>
         {
             if (row.GetComponent<VisitaPref>() is not { } pref) return;
             pref.ResetRow();
             pref.SetVisita(records.Read(i));
         });
-        ShowEmptyState(VisitaPanel, "VisitasVacio", list.Count == 0);
+        ShowListState(VisitaPanel, "VisitasVacio", list.Count == 0 ? VisitasEmpty : null);
+        if (records.Count > shown)
+            Notify(RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
     }
 
-    private async Task WaitForDelete(ServiceRequest data)
+    private void WaitForDelete(Answer<string> data)
     {
-        var outcome = await Services.Client.SendAsync(data);
-        if (outcome.Failed)
+        if (data.Failed)
         {
-            Log.Warn(outcome.Error ?? "error desconocido");
-            Log.Warn("error en el servidor");
+            Notify(AnswerTexts.Failure("No se pudo eliminar la visita", data), NoticeTone.Error);
             return;
         }
+        Notify(VisitDeleted, NoticeTone.Success);
         if (VisitaPanel is { ActiveInHierarchy: true }) FillVisitas();
         else CallHome();
     }
@@ -139,23 +157,27 @@ public sealed partial class ScriptManager
     private void GetReal(bool keepRows)
     {
         var round = ++realRound;
-        if (!keepRows) ShowEmptyState(RealPanel, "RealVacio", false);
-        Services.Frames.Run(() => WaitForReal(round), nameof(WaitForReal));
+        if (!keepRows) ShowListState(RealPanel, "RealVacio", RealLoading);
+        RequestThen(Api.FeedBytes, answer => WaitForReal(answer, round, keepRows), nameof(WaitForReal));
     }
 
-    private async Task WaitForReal(int round)
+    private async Task WaitForReal(Answer<byte[]> data, int round, bool keepRows = false)
     {
-        var answer = await Api.FeedBytes();
         if (round != realRound)
         {
             Log.Write(LogLevel.Debug, "actividad: respuesta de una consulta anterior, descartada");
             return;
         }
-        // A failure is in the debug log already, as "error en el servidor" with its cause.
-        if (answer.Failed) return;
-        if (answer.Kind == AnswerKind.Nothing || answer.Value is not { } body)
+        if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
+            if (!keepRows) ShowListState(RealPanel, "RealVacio", RealEmpty);
+            return;
+        }
+        if (!data.IsUsable)
+        {
+            // A refresh of its own keeps the rows shown; the user asked for nothing.
+            if (!keepRows) ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure(RealFailed, data));
             return;
         }
 
@@ -163,10 +185,15 @@ public sealed partial class ScriptManager
         // matches nothing; a record without a company matches nothing.
         var company = Store.GetString(PrefKeys.Empresa);
         var wanted = company.ToUpperInvariant();
-        var records = await ReadList(body,
+        var records = await ReadList(data.Value!,
             empresa => company.Length > 0 && empresa != null && empresa.ToUpperInvariant() == wanted,
             () => round == realRound, "actividad: la respuesta no es una lista de eventos: ");
-        if (records == null) return;
+        if (round != realRound) return;
+        if (records == null)
+        {
+            if (!keepRows) ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure(RealFailed, data.AsUnreadable()));
+            return;
+        }
 
         var container = Screen.Find("RealPanelContent") ?? RealPanel?.FindDescendant("RealPanelContent");
         if (container?.GetComponent<VirtualList>() is not { } list || RealTemplate == null)
@@ -174,14 +201,16 @@ public sealed partial class ScriptManager
             Log.Error("actividad: no hay contenedor o plantilla de filas");
             return;
         }
+        var shown = Math.Min(records.Count, MaxRows);
         list.Template = RealTemplate;
-        list.SetItems(records.Count, (row, i) =>
+        list.SetItems(shown, (row, i) =>
         {
             if (row.GetComponent<VisitaPref>() is not { } pref) return;
             pref.ResetRow();
             pref.SetReal(records.Read(i));
         });
-        ShowEmptyState(RealPanel, "RealVacio", list.Count == 0);
+        ShowListState(RealPanel, "RealVacio", list.Count == 0 ? RealEmpty : null);
+        if (records.Count > shown && !keepRows) Notify(RowsCut(shown, records.Count, "entradas y salidas"), NoticeTone.Info);
     }
 
     /// <summary>How long reading a list answer may hold the interface in one frame.</summary>
@@ -215,8 +244,13 @@ public sealed partial class ScriptManager
         foreach (var row in Screen.FindAllWithTag(tag)) Screen.Destroy(row);
     }
 
-    private static void ShowEmptyState(UiObject? panel, string name, bool show) =>
-        panel?.FindDescendant(name)?.SetActive(show);
+    /// <summary>The list's state under its title: loading, empty or why it failed; null hides it (rows are shown).</summary>
+    private static void ShowListState(UiObject? panel, string name, string? text)
+    {
+        if (panel?.FindDescendant(name) is not { } state) return;
+        if (text != null && state.GetComponent<Label>() is { } label) label.Text = text;
+        state.SetActive(text != null);
+    }
 
     private static void ScrollToTop(UiObject? panel, string name)
     {

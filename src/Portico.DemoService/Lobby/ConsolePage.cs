@@ -144,6 +144,8 @@ internal static class ConsolePage
         header h1 { font-size: 20px; margin: 0; }
         main { padding: 16px 24px; max-width: 1000px; }
         main.narrow { max-width: 380px; margin: 48px auto; background: #fff; border-radius: 8px; padding: 24px; }
+        main.narrow input { display: block; width: 100%; box-sizing: border-box; margin-top: 4px; }
+        main.narrow button { margin-top: 8px; width: 100%; padding: 10px; }
         section { background: #fff; border-radius: 8px; padding: 12px 16px; margin-bottom: 16px; }
         h2 { font-size: 17px; margin: 4px 0 12px; }
         label { display: block; margin: 8px 0; }

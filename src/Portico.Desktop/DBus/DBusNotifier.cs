@@ -145,7 +145,9 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
                 return null;
             }
             await connection.AddMatchAsync(
-                new MatchRule { Type = MessageType.Signal, Interface = Interface, Member = "ActionInvoked", Path = ObjectPath },
+                // Only the notification service itself may say what was pressed: any program on the bus could
+                // send the same signal to accept a visitor.
+                new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "ActionInvoked", Path = ObjectPath },
                 (m, _) =>
                 {
                     var reader = m.GetBodyReader();
@@ -154,7 +156,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
                 n => { if (n.HasValue) OnAction(n.Value.Id, n.Value.Key); },
                 emitOnCapturedContext: false).ConfigureAwait(false);
             await connection.AddMatchAsync(
-                new MatchRule { Type = MessageType.Signal, Interface = Interface, Member = "NotificationClosed", Path = ObjectPath },
+                new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "NotificationClosed", Path = ObjectPath },
                 (m, _) => m.GetBodyReader().ReadUInt32(),
                 n => { if (n.HasValue) _shown.TryRemove(n.Value, out _); },
                 emitOnCapturedContext: false).ConfigureAwait(false);

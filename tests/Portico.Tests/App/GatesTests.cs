@@ -1,4 +1,5 @@
 using Portico.Tests.App.SignIn;
+using Portico.App.App;
 using Portico.App.Gates;
 using Portico.App.Records;
 using Portico.DemoService;
@@ -251,7 +252,8 @@ public class GateOpeningTests
         Assert.Equal("Acceso Principal", recorded.Zone);
         Assert.Equal(isExit, recorded.IsExit);
 
-        // Success changes nothing on the screen.
+        // Success says so and changes nothing else on the screen.
+        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.CurrentNotice);
         Assert.True(app.IsShown("Entradas"));
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));
@@ -259,18 +261,27 @@ public class GateOpeningTests
     }
 
     [Fact]
-    public async Task Two_quick_taps_send_two_requests_and_open_twice()
+    public async Task A_tapped_control_is_busy_until_its_gate_answers()
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         using var app = SignedIn(demo);
         var before = demo.Data.GateEvents().Count;
+        var entry = app.Get(Principal).FindDescendant("bIn")!;
 
         GateApp.Press(app, Principal, "bIn");
-        GateApp.Press(app, Principal, "bIn");
-        Assert.True(app.Get(Principal).FindDescendant("bIn")!.GetComponent<Button>()!.Interactable);
+        Assert.False(entry.GetComponent<Button>()!.Interactable);
+        Assert.Equal(ScriptManager.GateOpening, entry.FindDescendant("Text")!.GetComponent<Label>()!.Text);
+        Assert.True(app.Get(Principal).FindDescendant("bOut")!.GetComponent<Button>()!.Interactable);
+        app.Invoke(() => app.Sm.OpenGateI("Acceso Principal")); // a second tap while busy sends nothing
         app.Settle();
 
-        Assert.Equal(2, app.Client.Sent.Count(r => r.Url.EndsWith("/api/ActivarOpenGate", StringComparison.Ordinal)));
+        Assert.Equal(1, app.Client.Sent.Count(r => r.Url.EndsWith("/api/ActivarOpenGate", StringComparison.Ordinal)));
+        Assert.Equal(1, demo.Data.GateEvents().Count - before);
+        Assert.True(entry.GetComponent<Button>()!.Interactable);
+        Assert.Equal("Entrar", entry.FindDescendant("Text")!.GetComponent<Label>()!.Text);
+
+        GateApp.Press(app, Principal, "bIn");
+        app.Settle();
         Assert.Equal(2, demo.Data.GateEvents().Count - before);
     }
 
@@ -279,12 +290,11 @@ public class GateOpeningTests
         { "unknown token (401)", app => app.Store.SetString(PrefKeys.Token, "not-a-token") },
         // A zone the profile never gave this user: the service refuses it (403).
         { "zone not the user's (403)", app => app.Store.SetString(PrefKeys.Zona, app.Store.GetString(PrefKeys.Zona) + ";Azotea-1-Z9") },
-        { "service gone", app => app.Sm.uri = "http://127.0.0.1:9" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_failed_opening_shows_the_error_panel_and_signs_the_user_out(string _, Action<AppHarness> spoil)
+    public async Task A_refused_token_shows_the_error_panel_and_signs_the_user_out(string _, Action<AppHarness> spoil)
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         using var app = SignedIn(demo);
@@ -308,6 +318,39 @@ public class GateOpeningTests
         Assert.Equal(Resident, app.Text("LoginInput"));
         Assert.Equal(before, demo.Data.GateEvents().Count);
         Assert.Contains("error en el servidor", app.ReadLog());
+    }
+
+    public static TheoryData<string, int, string> PassingFaults => new()
+    {
+        // case, status the peer answers (0: nothing listens), notice
+        { "no service", 0, "No se pudo abrir Acceso Principal: sin conexión con el servicio." },
+        { "server error", 500, "No se pudo abrir Acceso Principal: el servicio falló (500 Internal Server Error)." },
+        { "redirect elsewhere", 307, "No se pudo abrir Acceso Principal: el servicio falló (307 Temporary Redirect)." },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassingFaults))]
+    public async Task A_passing_fault_names_its_cause_and_keeps_the_sign_in(string _, int status, string notice)
+    {
+        await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/ActivarOpenGate", status, "", headers: status == 307 ? [new("Location", demo.BaseAddress + "/api/ActivarOpenGate")] : null);
+        using var app = SignedIn(demo);
+        var before = demo.Data.GateEvents().Count;
+        var stored = app.Store.GetString(PrefKeys.Zona);
+        app.Invoke(() => app.Sm.uri = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
+
+        GateApp.Press(app, Principal, "bIn");
+        app.Settle();
+
+        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.True(app.IsShown("Entradas"));
+        Assert.False(app.IsShown("ErrorPanel"));
+        Assert.False(app.IsShown("LoginPanel"));
+        Assert.True(app.Store.Has(PrefKeys.Token));
+        Assert.Equal(stored, app.Store.GetString(PrefKeys.Zona));
+        Assert.Equal(before, demo.Data.GateEvents().Count); // the redirect to the real service was not followed
+        Assert.True(app.Get(Principal).FindDescendant("bIn")!.GetComponent<Button>()!.Interactable);
     }
 
     [Fact]

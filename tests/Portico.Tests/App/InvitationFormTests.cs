@@ -71,7 +71,8 @@ public class InvitationFormTests
         Assert.Equal(c.Zones, r.GetProperty("Propiedad2").GetString());
         // The pass shows the name as typed.
         Assert.Equal(typed, app.Store.GetString(PrefKeys.Vnombre));
-        Assert.Null(app.Sm.CurrentNotice);
+        // No fault of the form is named (the peer's short answer is the service's "no pass").
+        Assert.Equal(ScriptManager.InvitationWithoutPass, app.Sm.CurrentNotice);
     }
 
     public sealed record RefusedCase(string Title, Action<AppHarness> Fill, string[] Marked, string Notice)

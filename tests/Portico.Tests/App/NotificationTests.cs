@@ -2,6 +2,7 @@ using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Storage;
+using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.SignIn;
@@ -54,14 +55,26 @@ public class NotificationTests
         Assert.Equal("Application/json", answer.Header("Content-type"));
         Assert.Equal("Bearer tok-123", answer.Header("Authorization"));
         Assert.Equal(new[] { ("8", "T2") }, Cards(app));
+        Assert.Equal(InNotification.Accepted, app.Sm.CurrentNotice);
 
-        // A failed answer still takes its card away.
+        // A failed answer keeps its card, says why, and the card can be answered again.
         app.Tap("Rechazar");
+        Assert.False(app.Interactable("Aceptar"));
+        Assert.Equal(InNotification.Sending, app.Get("Rechazar").FindDescendant("Text")!.GetComponent<Label>()!.Text);
         app.Settle();
         var refusal = peer.Requests.Last();
         Assert.Equal("/api/InNotificacion/8", refusal.Target);
         Assert.Equal("False", refusal.Header("Data"));
+        Assert.Equal(new[] { ("8", "T2") }, Cards(app));
+        Assert.Equal("No se pudo enviar tu respuesta: el servicio falló (500 Internal Server Error).", app.Text("EstadoRespuesta"));
+        Assert.True(app.Interactable("Rechazar"));
+        Assert.Equal("Rechazar", app.Get("Rechazar").FindDescendant("Text")!.GetComponent<Label>()!.Text);
+
+        peer.Answer("/api/InNotificacion/8", 200);
+        app.Tap("Rechazar");
+        app.Settle();
         Assert.Empty(Cards(app));
+        Assert.Equal(InNotification.Rejected, app.Sm.CurrentNotice);
         Assert.DoesNotContain("tok-123", app.ReadLog());
     }
 

@@ -80,7 +80,7 @@ public class PassTests
     }
 
     [Fact]
-    public async Task A_failed_registration_only_hides_the_busy_panel_and_logs()
+    public async Task A_failed_registration_hides_the_busy_panel_and_says_why()
     {
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/Registrarapi", status: 500, body: "boom", reason: "Internal Server Error");
@@ -95,6 +95,7 @@ public class PassTests
         Assert.False(app.IsShown("QRPanel"));
         Assert.True(app.IsShown("RegisterPanel"));
         Assert.Equal("Pedro Pérez", app.Text("NombresInput"));
+        Assert.Equal("No se pudo registrar la invitación: el servicio falló (500 Internal Server Error).", app.Sm.CurrentNotice);
         Assert.Contains("error en el servidor: 500 Internal Server Error", app.ReadLog());
     }
 

@@ -48,7 +48,6 @@ public class PasswordTests
 
     public static TheoryData<string, string, string, bool> ChangeCases => new()
     {
-        { "both empty", "", "", true },
         { "the same text with accents and a space", "Ñandú 2026", "Ñandú 2026", true },
         { "letter case differs", "Portico9", "portico9", false },
         { "a trailing space differs", "clave", "clave ", false },
@@ -93,6 +92,41 @@ public class PasswordTests
     }
 
     [Fact]
+    public async Task An_empty_new_password_is_not_sent_and_the_form_says_what_is_missing()
+    {
+        await using var peer = await ChangePeer(status: 400);
+        using var app = AtProfile(peer);
+        FillChange(app, "", "");
+        app.Tap("CambiarContrasenaButton");
+        app.Settle();
+
+        Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ChangePassword");
+        Assert.Equal("", app.Text("Contratext"));
+        Assert.Equal(ScriptManager.ChangeEmpty, app.Text("ContraEstado"));
+        Assert.True(app.IsShown("PerfilPanel"));
+    }
+
+    [Fact]
+    public async Task The_change_button_is_busy_until_the_answer_and_success_says_so()
+    {
+        await using var peer = await ChangePeer();
+        peer.Answer("/api/ChangePassword", body: "\"1\"", delay: TimeSpan.FromMilliseconds(300));
+        using var app = AtProfile(peer);
+        FillChange(app, "nueva-1", "nueva-1");
+        app.Tap("CambiarContrasenaButton");
+        Assert.False(app.Interactable("CambiarContrasenaButton"));
+        app.Invoke(() => app.Sm.ChangePassword()); // Enter in a field while busy sends nothing more
+        app.Settle();
+
+        Assert.Single(peer.Requests, r => r.Path == "/api/ChangePassword");
+        Assert.True(app.IsShown("HomePanel"));
+        Assert.Equal(ScriptManager.PasswordChanged, app.Sm.CurrentNotice);
+        app.Tap("PerfilButton");
+        Assert.True(app.Interactable("CambiarContrasenaButton"));
+        Assert.Equal("Cambiar contraseña", app.Get("CambiarContrasenaButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
     public async Task A_mismatch_message_goes_once_the_passwords_agree()
     {
         await using var peer = await ChangePeer();
@@ -123,7 +157,7 @@ public class PasswordTests
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.Equal("nueva-1", app.Text("ContrasenaInput"));
         Assert.Equal("", app.Text("Contratext"));
-        Assert.Equal(ScriptManager.ChangeFailed, app.Text("ContraEstado"));
+        Assert.Equal("No pudimos cambiar tu contraseña: el servicio falló (400 Bad Request). Inténtalo de nuevo.", app.Text("ContraEstado"));
         Assert.Equal("secreto", app.Store.GetString(PrefKeys.Pwd));
         var log = app.ReadLog();
         Assert.Contains("error en el servidor: 400 Bad Request", log);
@@ -218,22 +252,26 @@ public class PasswordTests
         Assert.Equal(ScriptManager.CodeSent, app.Text("EstadoClave"));
     }
 
-    public static TheoryData<string, int, string, int?> RecoveryAnswers => new()
+    private const string Unreadable =
+        "No pudimos enviarte un código: el servicio dio una respuesta ilegible. Vuelve e inténtalo de nuevo.";
+
+    public static TheoryData<string, int, string, int?, string> RecoveryAnswers => new()
     {
-        // case, status, answer, stored code (null: nothing stored)
-        { "quoted", 200, $"\"{Code}\"", Code },
-        { "bare with white space", 200, $" {Code} \n", Code },
-        { "zero", 200, "\"0\"", null },
-        { "negative", 200, "\"-7\"", null },
-        { "beyond 32 bits", 200, "\"4294967296\"", null },
-        { "not a number", 200, "\"abc\"", null },
-        { "nothing found", 200, "null", null },
-        { "failed", 500, "\"123\"", null },
+        // case, status, answer, stored code (null: nothing stored), what the code step says
+        { "quoted", 200, $"\"{Code}\"", Code, ScriptManager.CodeSent },
+        { "bare with white space", 200, $" {Code} \n", Code, ScriptManager.CodeSent },
+        { "zero", 200, "\"0\"", null, ScriptManager.CodeNotSent },
+        { "negative", 200, "\"-7\"", null, ScriptManager.CodeNotSent },
+        { "beyond 32 bits", 200, "\"4294967296\"", null, Unreadable },
+        { "not a number", 200, "\"abc\"", null, Unreadable },
+        { "nothing found", 200, "null", null, ScriptManager.CodeNotSent },
+        { "failed", 500, "\"123\"", null,
+            "No pudimos enviarte un código: el servicio falló (500 Internal Server Error). Vuelve e inténtalo de nuevo." },
     };
 
     [Theory]
     [MemberData(nameof(RecoveryAnswers))]
-    public async Task Only_a_positive_code_from_the_answer_is_kept(string _, int status, string answer, int? stored)
+    public async Task Only_a_positive_code_from_the_answer_is_kept(string _, int status, string answer, int? stored, string said)
     {
         await using var peer = await RecordingPeer.StartAsync();
         peer.Answer("/api/RecuperarContrasena", status: status, body: answer, contentType: "application/json; charset=utf-8");
@@ -243,7 +281,7 @@ public class PasswordTests
         Assert.True(app.IsShown("IngresoClave"));
         Assert.Equal(stored.HasValue, app.Store.Has(PrefKeys.ClaveContra));
         Assert.Equal(stored ?? 0, app.Store.GetInt(PrefKeys.ClaveContra));
-        Assert.Equal(stored.HasValue ? ScriptManager.CodeSent : ScriptManager.CodeNotSent, app.Text("EstadoClave"));
+        Assert.Equal(said, app.Text("EstadoClave"));
         if (stored is { } code)
         {
             // Sealed at rest: the database never holds the code as it is.
@@ -342,11 +380,11 @@ public class PasswordTests
     }
 
     [Fact]
-    public async Task A_failed_reset_shows_the_error_and_the_login_panel_at_once()
+    public async Task A_reset_whose_token_is_refused_shows_the_error_and_the_login_panel_at_once()
     {
         await using var peer = await RecordingPeer.StartAsync();
         peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
-        peer.Answer("/api/ReiniciarContrasena", status: 500, body: "caído");
+        peer.Answer("/api/ReiniciarContrasena", status: 401, body: "no");
         using var app = AtLogin(peer);
         AskForCode(app);
         EnterCode(app, Code.ToString());
@@ -363,6 +401,36 @@ public class PasswordTests
         AskForCode(app);
         Assert.True(app.IsShown("IngresoClave"));
         Assert.False(app.IsShown("RestaurandoContra"));
+    }
+
+    [Theory]
+    [InlineData(500, "No pudimos restablecer tu contraseña: el servicio falló (500 Internal Server Error). Inténtalo de nuevo.")]
+    [InlineData(0, "No pudimos restablecer tu contraseña: sin conexión con el servicio. Inténtalo de nuevo.")]
+    public async Task A_reset_that_fails_for_a_passing_fault_keeps_the_code_and_can_be_confirmed_again(int status, string said)
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        peer.Answer("/api/ReiniciarContrasena", status: status == 0 ? 200 : status, body: "caído");
+        await using var reset = RawPeer.Start(RawPeer.Behaviour.Reset);
+        using var app = AtLogin(peer);
+        AskForCode(app);
+        if (status == 0) app.Invoke(() => app.Sm.uri = reset.BaseUrl);
+        EnterCode(app, Code.ToString());
+
+        Assert.Equal(said, app.Text("errorClaveInvalida"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.False(app.IsShown("ErrorPanel"));
+        Assert.Equal(Code, app.Store.GetInt(PrefKeys.ClaveContra));
+        Assert.Equal(RecoveryEmail, app.Store.GetString(PrefKeys.EmailRecuperar));
+
+        // The service is back: the same code goes through.
+        peer.Answer("/api/ReiniciarContrasena", body: "\"ok\"");
+        app.Invoke(() => app.Sm.uri = peer.BaseUrl);
+        EnterCode(app, Code.ToString());
+        app.Advance(TimeSpan.FromSeconds(5));
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.Equal(ScriptManager.PasswordReset, app.Sm.CurrentNotice);
     }
 
     [Fact]

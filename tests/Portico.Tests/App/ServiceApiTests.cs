@@ -159,31 +159,49 @@ public sealed class ServiceApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_null_in_a_number_or_yes_no_field_leaves_it_unset()
+    public async Task A_list_answer_is_its_text_and_null_is_the_services_nothing()
     {
-        peer.Answer("/api/Visitasapi", 200,
-            "[{\"Id\":null,\"Rut\":\"1-9\",\"Estado\":null,\"Lunes\":null,\"Martes\":true,\"Nombre\":null},{\"id\":3}]", "application/json");
+        peer.Answer("/api/Visitasapi", 200, "[{\"Rut\":\"1-9\"}]", "application/json; charset=utf-8");
+        peer.Answer("/api/RealApp", 200, "null", "application/json");
 
-        var answer = await Api.Visits("ana");
+        var visits = await Api.VisitsBytes("ana");
+        var feed = await Api.FeedBytes();
 
-        Assert.Equal(AnswerKind.Usable, answer.Kind);
-        Assert.Collection(answer.Value!,
-            v => { Assert.Equal(0, v.Id); Assert.Equal("1-9", v.Rut); Assert.False(v.Lunes); Assert.True(v.Martes); Assert.Null(v.Nombre); },
-            v => Assert.Equal(3, v.Id));
-        Assert.Equal("ana", peer.Requests.Single().Header("Buscador"));
+        Assert.Equal(AnswerKind.Usable, visits.Kind);
+        Assert.Equal("[{\"Rut\":\"1-9\"}]", System.Text.Encoding.UTF8.GetString(visits.Value!));
+        Assert.Equal("ana", peer.Requests.First(r => r.Path == "/api/Visitasapi").Header("Buscador"));
+        Assert.Equal(AnswerKind.Nothing, feed.Kind);
+    }
+
+    private const string NullFields =
+        "[{\"Id\":null,\"Rut\":\"1-9\",\"Estado\":null,\"Lunes\":null,\"Martes\":true,\"Nombre\":null},{\"id\":3}]";
+
+    [Fact]
+    public void A_null_in_a_number_or_yes_no_field_leaves_it_unset()
+    {
+        var whole = RecordJson.ReadInvitacionesList(NullFields);
+        var list = RecordList.Read(System.Text.Encoding.UTF8.GetBytes(NullFields));
+
+        Assert.Equal(2, list.Count);
+        foreach (var (first, second) in new[] { (whole[0], whole[1]), (list.Read(0)!, list.Read(1)!) })
+        {
+            Assert.Equal(0, first.Id);
+            Assert.Equal("1-9", first.Rut);
+            Assert.False(first.Lunes);
+            Assert.True(first.Martes);
+            Assert.Null(first.Nombre);
+            Assert.Equal(3, second.Id);
+        }
     }
 
     [Theory]
     [InlineData("[{\"Id\":\"x\"}]")]
     [InlineData("[{\"Lunes\":1}]")]
     [InlineData("{\"Rut\":\"1-9\"}")]
-    public async Task Other_wrong_types_still_make_a_list_unreadable(string body)
+    public void Other_wrong_types_still_make_a_list_unreadable(string body)
     {
-        peer.Answer("/api/RealApp", 200, body, "application/json");
-
-        var answer = await Api.Feed();
-
-        Assert.Equal(AnswerKind.Unreadable, answer.Kind);
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => RecordJson.ReadInvitacionesList(body));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => RecordList.Read(System.Text.Encoding.UTF8.GetBytes(body)));
     }
 
     [Fact]

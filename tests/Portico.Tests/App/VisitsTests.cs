@@ -166,26 +166,31 @@ public class VisitListTests
         Assert.DoesNotContain("WaitForVisitas", app.ReadLog());
     }
 
+    public const string Unreadable = "No se pudieron cargar las visitas: el servicio dio una respuesta ilegible.";
+
     [Theory]
-    [InlineData(200, "[]", true, null)]
-    [InlineData(200, "null", false, "Usuario o contrasena no existe")]
-    [InlineData(200, "{\"Rut\":\"1-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\"}", false, "no es una lista de visitas")]
-    [InlineData(200, "<html>mantención</html>", false, "no es una lista de visitas")]
-    [InlineData(200, "[{\"Id\":\"uno\"}]", false, "no es una lista de visitas")]
-    [InlineData(500, "[]", false, "error en el servidor")]
-    public async Task Answers_without_records_make_no_rows_and_only_log(int status, string body, bool emptyText, string? logged)
+    [InlineData(200, "[]", ScriptManager.VisitasEmpty, null)]
+    [InlineData(200, "null", ScriptManager.VisitasEmpty, "Usuario o contrasena no existe")]
+    [InlineData(200, "{\"Rut\":\"1-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\"}", Unreadable, "no es una lista de visitas")]
+    [InlineData(200, "<html>mantención</html>", Unreadable, "no es una lista de visitas")]
+    [InlineData(200, "[{\"Id\":\"uno\"}]", Unreadable, "no es una lista de visitas")]
+    [InlineData(500, "[]", "No se pudieron cargar las visitas: el servicio falló (500 Internal Server Error).", "error en el servidor")]
+    [InlineData(401, "", "No se pudieron cargar las visitas: el servicio rechazó tus credenciales.", "401 Unauthorized")]
+    public async Task Answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string? logged)
     {
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/Visitasapi", status: status, body: body);
         using var app = InvitationSupport.SignedIn(peer);
 
         app.Tap("VerVisitasButton");
+        Assert.Equal(ScriptManager.VisitasLoading, app.Text("VisitasVacio"));
         app.Settle();
 
         Assert.Empty(app.Rows(ScriptManager.VisitaTag));
-        Assert.Equal(emptyText, app.IsShown("VisitasVacio"));
+        Assert.Equal(state, app.Text("VisitasVacio"));
         Assert.True(app.IsShown("VisitaPanel"));
         Assert.False(app.IsShown("ErrorPanel"));
+        Assert.True(app.Store.Has(PrefKeys.TokenExpiration)); // no list failure signs the user out
         var log = app.ReadLog();
         if (logged != null) Assert.Contains(logged, log);
         Assert.DoesNotContain("WaitForVisitas", log); // nothing escaped the handler
@@ -499,20 +504,21 @@ public class LiveFeedTests
     }
 
     [Theory]
-    [InlineData(200, "null", "Usuario o contrasena no existe")]
-    [InlineData(200, "{\"Empresa\":\"Los Aromos\"}", "no es una lista de eventos")]
-    [InlineData(503, "", "error en el servidor")]
-    public async Task Feed_answers_without_records_make_no_rows_and_only_log(int status, string body, string logged)
+    [InlineData(200, "null", ScriptManager.RealEmpty, "Usuario o contrasena no existe")]
+    [InlineData(200, "{\"Empresa\":\"Los Aromos\"}", "No se pudo cargar la actividad: el servicio dio una respuesta ilegible.", "no es una lista de eventos")]
+    [InlineData(503, "", "No se pudo cargar la actividad: el servicio falló (503 Service Unavailable).", "error en el servidor")]
+    public async Task Feed_answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string logged)
     {
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/RealApp", status: status, body: body);
         using var app = InvitationSupport.SignedIn(peer);
 
         app.Tap("VerTiempoRealButton");
+        Assert.Equal(ScriptManager.RealLoading, app.Text("RealVacio"));
         app.Settle();
 
         Assert.Empty(app.Rows(ScriptManager.RealTag));
-        Assert.False(app.IsShown("RealVacio"));
+        Assert.Equal(state, app.Text("RealVacio"));
         Assert.False(app.IsShown("ErrorPanel"));
         var log = app.ReadLog();
         Assert.Contains(logged, log);

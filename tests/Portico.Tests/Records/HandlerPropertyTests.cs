@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using CsCheck;
+using Portico.App.Records;
 using Portico.Platform.Ui;
+using Portico.Tests.App.Invitations;
 using Portico.Tests.App.SignIn;
 using Portico.Tests.Support;
 
@@ -20,7 +22,7 @@ public sealed class HandlerPropertyTests
     private static readonly string[] Paths =
     [
         "/api/Userapi", "/api/InNotificacion", "/api/Visitasapi", "/api/RealApp", "/api/RecuperarContrasena",
-        "/api/ReiniciarContrasena", "/api/ActivarOpenGate", "/api/GetIP", "/Token",
+        "/api/ReiniciarContrasena", "/api/ActivarOpenGate", "/api/Registrarapi", "/api/GetIP", "/Token",
     ];
 
     private static readonly Gen<byte[]> Body = Gen.Frequency(
@@ -28,7 +30,7 @@ public sealed class HandlerPropertyTests
             "null", "", ";;", "0", "err-1", "\"\"", "[]", "[null]", "{}", "\"1\"", "1;2|3", "|;|", ";", "\"-5\"", "\"2147483648\"",
             "[{\"Rut\":null,\"Nombre\":5}]", "[{\"Lunes\":\"si\"}]", "{\"Nombre\":[]}", "{\"Zona\":\"a-b;;-;x-y-z-w\"}",
             "{\"Nombre\":\"\",\"Apellido\":\"\",\"Zona\":\"--\"}", "[{\"Id\":1e99}]", "\"\\ud800\"", "{\"access_token\":\"\"}",
-            "http", "HTTP://", "\"HTTP://127.0.0.1:1\"").Select(Encoding.UTF8.GetBytes)),
+            "http", "HTTP://", "\"HTTP://127.0.0.1:1\"", "\"iVBORw0KGgo=\"", "\"AAAA\"", "\"====\"").Select(Encoding.UTF8.GetBytes)),
         (2, Gen.String[0, 80].Select(Encoding.UTF8.GetBytes)),
         (2, Gen.Byte.Array[0, 120]));
 
@@ -43,9 +45,22 @@ public sealed class HandlerPropertyTests
             foreach (var path in Paths)
                 peer.Answer(path, code, body, "application/json; charset=utf-8");
             using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = peer.BaseUrl + "/api/GetIP" },
-                SignInSupport.SignedIn(peer.BaseUrl));
+                store =>
+                {
+                    SignInSupport.SignedIn(peer.BaseUrl)(store);
+                    store.SetString(PrefKeys.Zona, "Acceso Principal-1-P1;Estacionamiento-2-E1");
+                });
             app.Settle();
-            foreach (var button in new[] { "VerVisitasButton", "InicioButton", "VerTiempoRealButton" })
+            // An invitation, whose answer is read as a pass image.
+            if (app.IsShown("AgregarVisitaButton"))
+            {
+                app.Tap("AgregarVisitaButton");
+                app.Fill("RutInput", "12.345.678-5");
+                app.Fill("NombresInput", "Valentina Ortúzar");
+                app.Tap("RegistrarButton");
+                app.Settle();
+            }
+            foreach (var button in new[] { "InicioButton", "VerVisitasButton", "InicioButton", "VerTiempoRealButton" })
             {
                 if (!app.IsShown(button)) continue;
                 app.Tap(button);
@@ -56,5 +71,10 @@ public sealed class HandlerPropertyTests
             var faults = app.ReadLog().Split('\n').Where(line => Fault.IsMatch(line)).ToList();
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }, iter: 60, threads: 1, print: t => $"{t.Item2} {Encoding.UTF8.GetString(t.Item1)}");
+
+        // The answers did reach the handlers that read them.
+        var asked = peer.Requests.Select(r => r.Path).ToHashSet();
+        foreach (var path in new[] { "/api/Userapi", "/api/InNotificacion", "/api/Visitasapi", "/api/RealApp", "/api/Registrarapi" })
+            Assert.True(asked.Contains(path), $"{path} never asked; asked: {string.Join(", ", asked)}");
     }
 }

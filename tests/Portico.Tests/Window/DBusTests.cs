@@ -67,13 +67,16 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
     }
 
     /// <summary>What the daemon sends when the user presses one of a notification's actions.</summary>
-    public void Invoke(uint id, string key)
+    public void Invoke(uint id, string key) => Invoke(_connection, id, key);
+
+    /// <summary>The same signal sent by any connection, as another program on the bus could.</summary>
+    public static void Invoke(DBusConnection from, uint id, string key)
     {
-        using var writer = _connection.GetMessageWriter();
+        using var writer = from.GetMessageWriter();
         writer.WriteSignalHeader(null, DBusNotifier.ObjectPath, DBusNotifier.Interface, "ActionInvoked", "us");
         writer.WriteUInt32(id);
         writer.WriteString(key);
-        Assert.True(_connection.TrySendMessage(writer.CreateMessage()));
+        Assert.True(from.TrySendMessage(writer.CreateMessage()));
     }
 
     public void Dispose() => _connection.Dispose();
@@ -183,6 +186,8 @@ public sealed class DBusTests
         Assert.Equal(["default", "Abrir", "accept", "Aceptar", "reject", "Rechazar"], shown.Actions);
         Assert.Equal(2, shown.Urgency); // a visitor waits: it stays until acted on
 
+        using (var intruder = await bus.ConnectAsync())
+            FakeNotificationServer.Invoke(intruder, id!.Value, "accept"); // not the notification service: ignored
         server.Invoke(id!.Value + 1000, "accept"); // someone else's notification
         server.Invoke(id.Value, "default");
         await Until(() => !actions.IsEmpty, "the click");

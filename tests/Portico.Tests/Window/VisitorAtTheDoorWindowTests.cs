@@ -27,8 +27,8 @@ public sealed class VisitorAtTheDoorWindowTests(ITestOutputHelper output)
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         using var app = WindowApp.Start(null, null, "--discovery-url", demo.DiscoveryUrl);
         app.AcceptTerms();
-        app.SignInAsResident();
-        // What already waited is fetched as soon as the push channel is open, with no focus change.
+        app.SignInAsResident(answerWaiting: false);
+        // What already waited is fetched right after the sign-in, with no focus change.
         Accept(app, "Pedro Rojas");
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (demo.OpenPushStreams(DemoAccounts.Resident.Email) == 0 && DateTime.UtcNow < deadline) await Task.Delay(50);

@@ -285,6 +285,9 @@ public sealed class WindowApp : IDisposable
     /// <summary>The shown objects of the last drawn frame, as the program itself describes them.</summary>
     public ScreenTree Tree()
     {
+        // The dump is written just after a frame is shown, so the first one can trail the first screenshot.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!File.Exists(TreePath) && !_process.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(20);
         // The program renames each new dump over the old one, so a read sees one whole frame.
         return ScreenTree.Parse(File.ReadAllText(TreePath));
     }

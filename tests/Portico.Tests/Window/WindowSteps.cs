@@ -23,7 +23,7 @@ internal static class WindowSteps
     }
 
     /// <summary>Signs in with the demo resident by clicking and typing, and waits for the home panel.</summary>
-    public static ScreenTree SignInAsResident(this WindowApp app)
+    public static ScreenTree SignInAsResident(this WindowApp app, bool answerWaiting = true)
     {
         app.Tap("LoginInput");
         app.WaitForTree(t => t.Get("LoginInput").Focused, "the e-mail field focused");
@@ -36,7 +36,19 @@ internal static class WindowSteps
         // The dump shows what the screen shows: bullets, never the password.
         Assert.Equal(new string('•', DemoServerOptions.DefaultDemoPassword.Length), typed.Get("PasswordInput").Text);
         app.Tap("LoginButton");
-        return app.WaitForTree(t => t.Has("HomePanel"), "the home panel", TimeSpan.FromSeconds(20));
+        var home = app.WaitForTree(t => t.Has("HomePanel"), "the home panel", TimeSpan.FromSeconds(20));
+        return answerWaiting ? app.AnswerWaitingRequest() : home;
+    }
+
+    /// <summary>
+    /// The demo resident has a request waiting; its card comes right after the sign-in and lies over home, so it is
+    /// answered, and its notice waited out, before the test goes on.
+    /// </summary>
+    public static ScreenTree AnswerWaitingRequest(this WindowApp app)
+    {
+        app.Tap("Rechazar");
+        return app.WaitForTree(t => t.Has("HomePanel") && !t.Has("Rechazar") && !t.Has("NoticeBanner"),
+            "the waiting request answered");
     }
 
     /// <summary>Whether a colour lies between two others, as antialiased text on a ground does.</summary>

@@ -79,6 +79,7 @@ public sealed class WindowTests
         app.Type("portico2026");
         app.Key("Return");
         app.WaitUntil(s => s.Shows(8, 850, White) && s.Shows(8, 120, Background), "the home panel");
+        app.AnswerWaitingRequest();
 
         static void Home(AppHarness h) => h.Invoke(h.Sm.CallHome);
         static void Form(AppHarness h) => h.Invoke(h.Sm.AgregarVisita);

@@ -142,10 +142,12 @@ public sealed class VisitaPref : Component
         Rutid = map.Map(Rutid);
         Nombre = map.Map(Nombre);
         E = map.Map(E);
+        Marca = map.Map(Marca);
         SentidoTexto = map.Map(SentidoTexto);
         EliminarTexto = map.Map(EliminarTexto);
         templateTexts = null;
         templateMark = null;
+        templateGlyph = 0;
     }
 
     /// <summary>Shows the visit's pass and data in the pass panel.</summary>

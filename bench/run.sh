@@ -14,8 +14,8 @@ run() {
 echo "| measure | Portico | floor | ratio | goal |"
 echo "|---|---|---|---|---|"
 if [ "$which" = all ] || [ "$which" = start ]; then
-  run "$out/bench/Portico.Bench" start "$out/portico/portico" "$out/empty/EmptyWindow"
+  run "$out/bench/Portico.Bench" start "$out/portico/portico" "$out/empty/EmptyWindow" 2>&1 | grep -E '^\||^  \(p99|Exception|  at '
 fi
 if [ "$which" != start ]; then
-  run "$out/bench/Portico.Bench" "$which"
+  run "$out/bench/Portico.Bench" "$which" 2>&1 | grep -E '^\||^  \(p99|Exception|  at '
 fi

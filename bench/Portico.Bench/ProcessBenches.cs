@@ -18,6 +18,7 @@ internal static class ProcessBenches
         var ourRss = new List<double>();
         var floorRss = new List<double>();
         var home = Path.Combine(Path.GetTempPath(), "portico-bench-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
         try
         {
             for (var run = -1; run < Runs; run++)

@@ -16,29 +16,7 @@ var benches = new Dictionary<string, Func<string[], Task>>
     ["idle"] = _ => UiBenches.Idle(),
     ["tap"] = _ => UiBenches.Tap(),
     ["start"] = a => ProcessBenches.Start(a),
-    ["scan"] = async _ =>
-    {
-        await using var peer = await Peer.StartAsync(10_000, 10);
-        for (var r = 0; r < 5; r++)
-        {
-            var scan = new RecordListScan(peer.Visits);
-            var steps = new List<double>();
-            var all = Stopwatch.StartNew();
-            while (true)
-            {
-                var t = Stopwatch.StartNew();
-                var done = scan.Step(TimeSpan.FromMilliseconds(6));
-                steps.Add(t.Elapsed.TotalMilliseconds);
-                if (done) break;
-            }
-            Console.WriteLine($"scan {all.Elapsed.TotalMilliseconds:F1} ms in {steps.Count} steps, longest {steps.Max():F1}");
-            var bare = Stopwatch.StartNew();
-            var reader = new System.Text.Json.Utf8JsonReader(peer.Visits);
-            var tokens = 0;
-            while (reader.Read()) tokens++;
-            Console.WriteLine($"bare reader {bare.Elapsed.TotalMilliseconds:F1} ms, {tokens} tokens");
-        }
-    },
+    ["read"] = _ => UiBenches.Read(),
 };
 if (which == "all")
 {

@@ -70,6 +70,30 @@ internal static class UiBenches
         return (clock.Elapsed.TotalMilliseconds, slowest);
     }
 
+    // Checking and indexing the 10,000 records from their bytes, against one bare pass of Utf8JsonReader.
+    public static async Task Read()
+    {
+        await using var peer = await Peer.StartAsync(Visits, 10);
+        var ours = new List<double>();
+        var floors = new List<double>();
+        for (var run = -1; run < 9; run++)
+        {
+            Clean();
+            var clock = Stopwatch.StartNew();
+            var list = RecordList.Read(peer.Visits);
+            var time = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            var reader = new Utf8JsonReader(peer.Visits);
+            while (reader.Read()) { }
+            var floor = clock.Elapsed.TotalMilliseconds;
+            if (list.Count != Visits || run < 0) continue;
+            ours.Add(time);
+            floors.Add(floor);
+        }
+        Row($"checking the {Visits:N0} records from their bytes", Ms(Median(ours)), "one bare Utf8JsonReader pass " + Ms(Median(floors)),
+            $"{Median(ours) / Median(floors):F1}x", "–");
+    }
+
     private static void Clean()
     {
         GC.Collect();
@@ -94,10 +118,10 @@ internal static class UiBenches
         await using var peer = await Peer.StartAsync(Visits, Events);
         using var host = new Host(peer);
         OpenVisits(host);
-        var (p50, p99) = ScrollFrames(host, "VisitaScroll");
+        var (work, whole) = ScrollFrames(host, "VisitaScroll");
         var (f50, f99) = EmptyFrames(host);
-        Row($"scrolling that list, UI work per frame p99 (p50)", $"{Ms(p99)} ({Ms(p50)})", $"empty window {Ms(f99)} ({Ms(f50)})",
-            $"{p99 / f99:F1}x", "≤ 4 ms");
+        Row("scrolling that list, UI work per frame p99 (whole frame with its hand-off to the display p99)",
+            $"{Ms(work)} ({Ms(whole)})", $"empty window {Ms(f99)} (p50 {Ms(f50)})", $"{whole / f99:F1}x (whole frames)", "≤ 4 ms");
     }
 
     // The live feed with 1,000 events, scrolled the same way.
@@ -110,18 +134,20 @@ internal static class UiBenches
         var clock = Stopwatch.StartNew();
         while ((list.Count < Events || host.Screen.Dirty) && clock.Elapsed < TimeSpan.FromSeconds(30)) host.Step();
         if (list.Count != Events) throw new InvalidOperationException($"feed has {list.Count} rows");
-        var (p50, p99) = ScrollFrames(host, "RealScroll");
+        var (work, whole) = ScrollFrames(host, "RealScroll");
         var (f50, f99) = EmptyFrames(host);
-        Row($"live feed of {Events:N0} events, scrolling p99 (p50)", $"{Ms(p99)} ({Ms(p50)})", $"empty window {Ms(f99)} ({Ms(f50)})",
-            $"{p99 / f99:F1}x", "≤ 4 ms");
+        Row($"live feed of {Events:N0} events scrolling, UI work per frame p99 (whole frame p99)",
+            $"{Ms(work)} ({Ms(whole)})", $"empty window {Ms(f99)} (p50 {Ms(f50)})", $"{whole / f99:F1}x (whole frames)", "≤ 4 ms");
     }
 
     private const int ScrollSteps = 600;
 
-    private static (double P50, double P99) ScrollFrames(Host host, string scroll)
+    // p99 of the interface thread's own work (the scroll, input, tick and building the frame) and of whole frames.
+    private static (double Work, double Whole) ScrollFrames(Host host, string scroll)
     {
         var view = host.View(scroll);
         var times = new List<double>();
+        var work = new List<double>();
         var ticks = new List<double>();
         var draws = new List<double>();
         var presents = new List<double>();
@@ -130,16 +156,18 @@ internal static class UiBenches
             var start = Stopwatch.GetTimestamp();
             // A wheel notch moves 40 units; four rows' worth every so often, as a flick would.
             host.Invoke(() => view.Offset += i % 10 == 0 ? 480 : 40);
+            var scrolled = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             host.Step();
             if (i < 60) continue;
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             ticks.Add(host.LastTick);
+            work.Add(scrolled + host.LastTick + host.LastDraw);
             draws.Add(host.LastDraw);
             presents.Add(host.LastPresent);
         }
         Console.WriteLine($"  (p99 of the parts: input and tick {Ms(Percentile(ticks, 99))}, building the frame {Ms(Percentile(draws, 99))}, " +
             $"handing it to the display {Ms(Percentile(presents, 99))})");
-        return (Median(times), Percentile(times, 99));
+        return (Percentile(work, 99), Percentile(times, 99));
     }
 
     private static (double P50, double P99) EmptyFrames(Host host)

@@ -160,6 +160,32 @@ public sealed class PushBridge : Component
         if (_refused) return;
         _controller!.CallNotification();
         _controller.OnPushArrived();
+        // A card on the screen holds back the new ones; once it is answered they are fetched, so a second
+        // visitor announced meanwhile still comes up without the user doing anything.
+        if (Screen.FindWithTag(InNotification.CardTag) != null) FetchOnceCardsAreAnswered();
+    }
+
+    private static readonly TimeSpan CardCheck = TimeSpan.FromSeconds(0.5);
+    private bool _fetchAfterCards;
+
+    private void FetchOnceCardsAreAnswered()
+    {
+        if (_fetchAfterCards) return;
+        _fetchAfterCards = true;
+        var services = Services;
+        services.Frames.Run(async () =>
+        {
+            try
+            {
+                while (!Object.Destroyed && Screen.FindWithTag(InNotification.CardTag) != null)
+                    await services.Frames.Delay(CardCheck);
+                if (!Object.Destroyed) _controller!.CallNotification();
+            }
+            finally
+            {
+                _fetchAfterCards = false;
+            }
+        }, nameof(FetchOnceCardsAreAnswered));
     }
 
     /// <summary>"Aceptar" or "Rechazar" on the desktop notification answers as the card's own control does.</summary>

@@ -99,4 +99,24 @@ public class PushAnswerTests
         Assert.Contains(Cards(app), c => c.Identifier == id);
         Assert.False(app.IsShown("NotificationDetailsPanel"));
     }
+
+    [Fact]
+    public async Task A_visitor_pushed_while_a_card_is_up_comes_up_once_that_card_is_answered()
+    {
+        await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
+        using var app = VisitsApp.SignedIn(demo);
+        app.Invoke(() => app.Sm.CallNotification());
+        app.Settle();
+        var first = Assert.Single(Cards(app));
+
+        var second = demo.Announce(VisitsApp.Resident, "Marta Gómez").ToString();
+        app.Invoke(() => app.Notifications.RaiseReceived([new PushNotification("Portico", "Visita", second)]));
+        app.Settle();
+        Assert.Equal([first.Identifier], Cards(app).Select(c => c.Identifier)); // one card at a time
+
+        app.Invoke(() => first.SendResponse(true));
+        app.Settle();
+        app.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal([second], Cards(app).Select(c => c.Identifier));
+    }
 }

@@ -117,9 +117,13 @@ public sealed partial class ScriptManager
         SetLabelIn(IngresoClave, "errorClaveInvalida", "");
         SetLabelIn(IngresoClave, "EstadoClave", CodeRequesting);
 
-        Store.SetString(PrefKeys.EmailRecuperar, email);
-        // A code belongs to the address it was issued for; a new request must not leave an older one usable.
-        Store.Delete(PrefKeys.ClaveContra);
+        // A code belongs to the address it was issued for; a new request must not leave an older one usable,
+        // so the address and the code's removal are saved as one.
+        using (Store.Batch())
+        {
+            Store.SetString(PrefKeys.EmailRecuperar, email);
+            Store.Delete(PrefKeys.ClaveContra);
+        }
 
         if (uri.Trim().Length > 0) SendRecovery(email);
         else FindRecoveryService(email);

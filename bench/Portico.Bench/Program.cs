@@ -17,12 +17,14 @@ var benches = new Dictionary<string, Func<string[], Task>>
     ["tap"] = _ => UiBenches.Tap(),
     ["start"] = a => ProcessBenches.Start(a),
     ["read"] = _ => UiBenches.Read(),
+    ["shot"] = a => UiBenches.Shot(a.Length > 1 ? a[1] : "visits.png"),
 };
 if (which == "all")
 {
     foreach (var (name, run) in benches)
     {
         if (name == "start") continue; // needs the published builds: bench/run.sh passes them
+        if (name == "shot") continue; // a picture to look at, not a figure
         await run(args);
     }
     return 0;

@@ -94,6 +94,25 @@ internal static class UiBenches
             $"{Median(ours) / Median(floors):F1}x", "–");
     }
 
+    /// <summary>Opens the 10,000 visits, scrolls to the middle (a row cut by the top edge) and saves the frame.</summary>
+    public static async Task Shot(string path)
+    {
+        await using var peer = await Peer.StartAsync(Visits, Events);
+        using var host = new Host(peer);
+        OpenVisits(host);
+        host.Invoke(() => host.View("VisitaScroll").Offset = 5_000 * host.List("VisitaPanelContent").Pitch + 60);
+        host.Invoke(host.Screen.MarkDirty);
+        host.Step();
+        host.Invoke(host.Screen.MarkDirty);
+        Raylib.PollInputEvents();
+        host.Renderer.Draw();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        host.Window.Present();
+        Console.WriteLine($"saved {path}");
+    }
+
     private static void Clean()
     {
         GC.Collect();

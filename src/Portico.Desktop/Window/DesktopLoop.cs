@@ -165,7 +165,11 @@ public sealed class DesktopLoop
                 _window.Present();
                 _dump?.Write();
                 _screen.ClearDirty();
-                if (FramesDrawn++ == 0) FirstFrame?.Invoke();
+                if (FramesDrawn++ == 0)
+                {
+                    FirstFrame?.Invoke();
+                    _window.AttachInput();
+                }
             }
 
             t = clock.Elapsed;

@@ -12,15 +12,29 @@ public sealed class DesktopWindow : IDisposable
     public const int ReferenceWidth = 420;
     public const int ReferenceHeight = 860;
 
-    private readonly X11ClickWatcher? _clicks;
-    private readonly X11Keyboard? _keyboard;
+    private readonly IDebugLog _log;
+    private X11ClickWatcher? _clicks;
+    private X11Keyboard? _keyboard;
+    private bool _inputAttached;
     private PointerShape _shape = PointerShape.Default;
     private bool _closed;
 
-    private DesktopWindow(X11ClickWatcher? clicks, X11Keyboard? keyboard)
+    private DesktopWindow(IDebugLog log)
     {
-        _clicks = clicks;
-        _keyboard = keyboard;
+        _log = log;
+    }
+
+    /// <summary>
+    /// Opens Portico's own input connections to the X server (ordered keys, clicks raylib would miss). The
+    /// window works without them; the loop opens them once its first frame is up, so they cost the start nothing.
+    /// </summary>
+    public void AttachInput()
+    {
+        if (_inputAttached || _closed) return;
+        _inputAttached = true;
+        _clicks = X11ClickWatcher.TryOpen(_log);
+        _keyboard = X11Keyboard.TryOpen(_log);
+        if (_wakeAction != null) WakeOnInput(_wakeAction);
     }
 
     /// <summary>Opens the window, or returns null (with the reason logged) when there is no display to open it on.</summary>
@@ -48,7 +62,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(minW, minH);
         FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), log);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        return new DesktopWindow(X11ClickWatcher.TryOpen(log), X11Keyboard.TryOpen(log));
+        return new DesktopWindow(log);
     }
 
     // The window opens at the chosen scale inside the work area (made smaller on a short screen) and centred on it.
@@ -229,6 +243,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private InputWake? _wake;
+    private Action? _wakeAction;
 
     /// <summary>
     /// Calls <paramref name="wake"/> (from another thread) whenever input reaches Portico's own X connections;
@@ -236,6 +251,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public void WakeOnInput(Action wake)
     {
+        _wakeAction = wake;
         _wake?.Dispose();
         var fds = new List<int>();
         if (_clicks != null) fds.Add(_clicks.ConnectionFd);

@@ -19,10 +19,11 @@ public sealed class FontSet : ITextMeasure, IDisposable
     private readonly IDebugLog _log;
     private readonly Dictionary<(bool Bold, int Pixels), (Font Font, long Used)> _loaded = new();
     private readonly string? _iconPath;
-    private readonly Dictionary<int, Font> _icons = new();
-    // Letters ride along with the icons: raylib sizes a font's atlas by its glyph count, and icons, being
-    // as tall as the em, overflow an atlas made for a handful of them.
-    private readonly SortedSet<int> _iconGlyphs = new(Enumerable.Range('a', 26).Concat(Enumerable.Range('A', 26)));
+    // One small face per icon and pixel size: icons are as tall as the whole em, and an atlas that raylib
+    // sizes for several of them at once leaves some out.
+    private static readonly int[] IconFiller = Enumerable.Range('a', 26).Concat(Enumerable.Range('A', 26)).ToArray();
+    private readonly Dictionary<(int Glyph, int Pixels), Font> _icons = new();
+    private const int MaxIcons = 256;
     private long _clock;
     // Measured widths by text, face and pixel size: labels aligned right or centred are measured every frame.
     private readonly BoundedCache<(string Text, bool Bold, int Pixels), float> _widths = new(2048);
@@ -239,29 +240,25 @@ public sealed class FontSet : ITextMeasure, IDisposable
     }
 
     /// <summary>
-    /// Draws one icon glyph centred on a point in window units. The icon face holds just the glyphs asked
-    /// for so far; a new one reloads it, which happens a handful of times in a run.
+    /// Draws one icon glyph centred on a point in window units.
     /// </summary>
     public void DrawIcon(int glyph, float cx, float cy, float logicalSize, Color colour)
     {
         if (_iconPath == null || glyph <= 0) return;
-        if (_iconGlyphs.Add(glyph))
-        {
-            foreach (var loaded in _icons.Values) Unload(loaded);
-            _icons.Clear();
-        }
         var pixels = Math.Clamp((int)MathF.Round(logicalSize * PixelScale), 4, 400);
-        if (!_icons.TryGetValue(pixels, out var font))
+        if (!_icons.TryGetValue((glyph, pixels), out var font))
         {
-            var codepoints = _iconGlyphs.ToArray();
-            font = Raylib.LoadFontEx(_iconPath, pixels, codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            if (_icons.Count >= MaxLoaded)
+            if (_icons.Count >= MaxIcons)
             {
                 foreach (var old in _icons.Values) Unload(old);
                 _icons.Clear();
             }
-            _icons[pixels] = font;
+            // The icon goes first and letters after it: raylib sizes the atlas by its glyphs, and the letters'
+            // room is what lets the icon fit; should one glyph be left out, it is a letter, never drawn.
+            int[] codepoints = [glyph, .. IconFiller];
+            font = Raylib.LoadFontEx(_iconPath, pixels, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _icons[(glyph, pixels)] = font;
         }
         var text = char.ConvertFromUtf32(glyph);
         var size = pixels / DpiScale;

@@ -219,10 +219,11 @@ public sealed class Renderer
 
     private void DrawLabel(Label label, UiRect b, float alpha)
     {
-        if (label.Text.Length == 0) return;
+        var text = label.Shown;
+        if (text.Length == 0) return;
         var size = label.FontSize;
         var lineHeight = size * TextLayout.LineSpacing;
-        var lines = Lines(label.Text, b.Width, size, label.Bold, label.Wrap, TextLayout.MaxLines(b.Height, size));
+        var lines = Lines(text, b.Width, size, label.Bold, label.Wrap, TextLayout.MaxLines(b.Height, size));
         // One line sits in the middle of its rect; a block of wrapped text starts at the top.
         var y = lines.Count == 1 && (!label.Wrap || b.Height <= 2.5f * lineHeight)
             ? b.Y + (b.Height - size) / 2

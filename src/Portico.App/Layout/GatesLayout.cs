@@ -13,12 +13,12 @@ internal static class GatesLayout
     private const float CardHeight = 112;
 
     /// <summary>How each gate kind looks: the service gives only the code, so the captions stay neutral.</summary>
-    internal static readonly (string Kind, string Caption, string Mark, Colour Colour)[] Kinds =
+    internal static readonly (string Kind, string Caption, int Glyph, Colour Colour)[] Kinds =
     {
-        ("1", "Portón", "P", Colour.FromHex("1F4E79")),
-        ("2", "Portón tipo 2", "2", Colour.FromHex("2E7D32")),
-        ("3", "Portón tipo 3", "3", Colour.FromHex("E8A33D")),
-        ("4", "Portón tipo 4", "4", Colour.FromHex("6A4C93")),
+        ("1", "Portón", Icons.Garage, Colour.FromHex("1F4E79")),
+        ("2", "Portón tipo 2", Icons.DoorSliding, Colour.FromHex("2E7D32")),
+        ("3", "Portón tipo 3", Icons.DoorFront, Colour.FromHex("B7791F")),
+        ("4", "Portón tipo 4", Icons.MeetingRoom, Colour.FromHex("6A4C93")),
     };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
@@ -40,23 +40,25 @@ internal static class GatesLayout
         sm.ZonaTemplate = ZoneTemplate(kit);
     }
 
-    private static UiObject GateTemplate(UiKit kit, string name, (string Kind, string Caption, string Mark, Colour Colour) look)
+    private static UiObject GateTemplate(UiKit kit, string name, (string Kind, string Caption, int Glyph, Colour Colour) look)
     {
         var card = kit.Screen.CreateDetached(name);
         card.Rect = new Rect(0, 0, CardWidth, CardHeight);
         card.AddComponent(new Image { Colour = Theme.Surface, Radius = 12, Outline = Theme.Line });
         kit.Panel(card, "KindBar", new Rect(0, 0, 6, CardHeight), look.Colour, 3);
 
-        var mark = kit.Panel(card, "KindMark", new Rect(18, 14, 40, 40), look.Colour, 20);
-        kit.Text(mark, "KindMarkText", new Rect(0, 0, 40, 40), look.Mark, 18, Theme.OnPrimary, TextAlign.Center, bold: true);
+        var mark = kit.Panel(card, "KindMark", new Rect(18, 14, 40, 40), look.Colour.WithAlpha(0.14f), 20);
+        kit.Icon(mark, "KindIcon", new Rect(0, 0, 40, 40), look.Glyph, 24, look.Colour);
 
         var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Theme.Text, bold: true);
         kit.Text(card, "KindCaption", new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Theme.MutedText);
 
         var gate = card.AddComponent(new OpenGate { texto = texto });
         var half = (CardWidth - 18 * 2 - 12) / 2;
-        gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "Entrar", gate.OpenGateI);
-        gate.bOut = kit.Button(card, "bOut", new Rect(30 + half, 64, half, 38), "Salir", gate.OpenGateO, ButtonStyle.Secondary);
+        gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "", gate.OpenGateI);
+        kit.IconLabel(gate.bIn.Object, Icons.Login, "Entrar", Theme.OnPrimary);
+        gate.bOut = kit.Button(card, "bOut", new Rect(30 + half, 64, half, 38), "", gate.OpenGateO, ButtonStyle.Secondary);
+        kit.IconLabel(gate.bOut.Object, Icons.Logout, "Salir", Theme.Primary);
         return card;
     }
 

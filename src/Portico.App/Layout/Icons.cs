@@ -17,6 +17,8 @@ internal static class Icons
     public const int DoorSliding = 0xeffe;
     public const int MeetingRoom = 0xeb4f;
     public const int Login = 0xea77;
+    public const int East = 0xf1df;
+    public const int West = 0xf1e6;
     public const int Share = 0xe80d;
     public const int Close = 0xe5cd;
     public const int Check = 0xe5ca;

@@ -11,7 +11,7 @@ internal static class InvitationLayout
 {
     private const float W = Screen.ReferenceWidth;
     private const float ScrollTop = 56;
-    private const float RowWidth = W - 24; // the scroll content's padding is 12 on each side
+    private const float RowWidth = W - 2 * Theme.Margin; // the scroll content's padding is the panels' margin
     private const float Caption = 22;
     private const float Field = Theme.RowHeight;
     private const float IconButton = 48;
@@ -25,7 +25,8 @@ internal static class InvitationLayout
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Invitar visita");
-        var scroll = kit.Scroll(panel, "RegisterScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), "RegisterContent");
+        var scroll = kit.Scroll(panel, "RegisterScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), "RegisterContent",
+            padding: Theme.Margin);
         var content = scroll.Content!;
 
         var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);

@@ -5,34 +5,63 @@ using Portico.Platform.Ui;
 namespace Portico.App.Layout;
 
 /// <summary>
-/// The card template of requests waiting for an answer (copies go under "Canvas", over the panels) and the
+/// The requests waiting for an answer as an inbox: the card template (copies go under "Canvas", over the
+/// panels, one over the other so one is read at a time) on a dimmed ground that says how many wait, and the
 /// dialog that shows a tapped notification.
 /// </summary>
 internal static class NotificationLayout
 {
     private const float W = Screen.ReferenceWidth;
 
+    /// <summary>Where the request in view lies: under the inbox's count, clear of the header and the bottom bar.</summary>
+    internal static readonly Rect CardSlot = new(16, Theme.ContentTop + 52, W - 32, 232);
+
     public static void Build(UiKit kit, ScriptManager sm)
     {
+        BuildInbox(kit);
+
         var template = kit.Screen.CreateDetached("InNotiTemplate");
         template.Tag = InNotification.CardTag;
-        template.Rect = new Rect(16, Theme.ContentTop + 12, W - 32, 216);
+        template.Rect = CardSlot;
         template.AddComponent(new Image { Colour = Theme.Surface, Radius = 14, Outline = Theme.Line });
         var card = template.AddComponent(new InNotification());
+        // Esc sets every waiting request aside; the service keeps them and the next fetch brings them back.
+        template.AddComponent(new DismissOnEscape { Dismiss = () => SetAside(kit.Screen) });
 
-        kit.Panel(template, "Accent", new Rect(0, 0, W - 32, 6), Theme.Accent, 3);
-        kit.Text(template, "Titulo", new Rect(20, 18, W - 72, 24), "Solicitud pendiente", 15, Theme.MutedText, bold: true);
-        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 46, W - 72, 70), "", 18, Theme.Text, wrap: true);
+        const float inner = W - 32 - 40;
+        var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Theme.Accent.WithAlpha(0.16f), 20);
+        kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Theme.Accent);
+        kit.Text(template, "Titulo", new Rect(72, 26, inner - 52, 24), "Solicitud pendiente", 16, Theme.MutedText, bold: true);
+        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", 18, Theme.Text, wrap: true);
         // Says why an answer did not get through; the card stays so it can be answered again.
-        card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 114, W - 72, 36), "", 14, Theme.Danger, wrap: true);
+        card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Theme.Danger, wrap: true);
 
-        var half = (W - 32 - 20 * 2 - 12) / 2;
-        card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 152, half, 46), "Rechazar", () => card.SendResponse(false),
+        var half = (inner - 12) / 2;
+        card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 172, half, 46), "", () => card.SendResponse(false),
             ButtonStyle.Secondary);
-        card.aceptar = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 152, half, 46), "Aceptar", () => card.SendResponse(true));
+        kit.IconLabel(card.rechazar.Object, Icons.Close, "Rechazar", Theme.Primary);
+        card.aceptar = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 172, half, 46), "", () => card.SendResponse(true));
+        kit.IconLabel(card.aceptar.Object, Icons.Check, "Aceptar", Theme.OnPrimary);
 
         sm.InNotiTemplate = template;
         BuildDetails(kit, sm);
+    }
+
+    // The dimmed ground under the request in view, with how many wait; the header and the bottom bar stay usable.
+    private static void BuildInbox(UiKit kit)
+    {
+        var inbox = kit.Panel(kit.Screen.Root, InboxView.InboxName, new Rect(0, Theme.ContentTop, W, Theme.ContentHeight), Theme.Backdrop);
+        var chip = kit.Panel(inbox, "NotiCountChip", new Rect(16, 10, W - 32, 32), Theme.Surface, 16);
+        kit.Icon(chip, "Icon", new Rect(8, 0, 28, 32), Icons.Inbox, 18, Theme.Primary);
+        var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", 15, Theme.Text, bold: true);
+        var view = inbox.AddComponent(new InboxView { Count = count });
+        inbox.SetActive(false);
+        view.Refresh();
+    }
+
+    private static void SetAside(Screen screen)
+    {
+        foreach (var card in screen.FindAllWithTag(InNotification.CardTag)) screen.Destroy(card);
     }
 
     // Built last so it lies over every panel; its card sits below where request cards appear.

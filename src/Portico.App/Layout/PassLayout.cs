@@ -28,8 +28,7 @@ internal static class PassLayout
         panel.AddComponent(new DismissOnEscape { Dismiss = sm.CloseQR });
         kit.Text(panel, "PaseTitulo", new Rect(CardX, 18, 250, 36), "Pase de visita", 24, Theme.Text, bold: true);
         var close = kit.Button(panel, "CerrarQR", new Rect(W - CardX - 116, 16, 116, 40), "", sm.CloseQR, ButtonStyle.Secondary);
-        kit.Icon(close.Object, "Icon", new Rect(8, 0, 28, 40), Icons.Close, 20, Theme.Primary);
-        kit.Text(close.Object, "Text", new Rect(34, 0, 72, 40), "Cerrar", 17, Theme.Primary, TextAlign.Center, bold: true);
+        kit.IconLabel(close.Object, Icons.Close, "Cerrar", Theme.Primary);
 
         var card = kit.Panel(panel, ScriptManager.PassCardName, new Rect(CardX, 64, CardWidth, 664), Theme.Surface, 16);
         card.GetComponent<Image>()!.Outline = Theme.Line;
@@ -63,7 +62,13 @@ internal static class PassLayout
         {
             var row = kit.Panel(stack, name + "Row", new Rect(0, 0, Inner, 26));
             kit.Text(row, name + "Caption", new Rect(0, 0, CaptionWidth, 26), caption, 15, Theme.MutedText);
-            kit.Text(row, name, new Rect(CaptionWidth, 0, Inner - CaptionWidth, 26), "", 16, Theme.Text);
+            var value = kit.Text(row, name, new Rect(CaptionWidth, 0, Inner - CaptionWidth, 26), "", 16, Theme.Text);
+            value.Format = name switch
+            {
+                "Vrut" => DisplayText.Rut,
+                "Vhorario" => DisplayText.Minutes,
+                _ => null,
+            };
         }
 
         // The days: each letter over its mark.
@@ -78,8 +83,7 @@ internal static class PassLayout
         }
 
         var share = kit.Button(panel, "SharedButton", new Rect(CardX, 748, CardWidth, 52), "", sm.SharedQR);
-        kit.Icon(share.Object, "Icon", new Rect(CardWidth / 2 - 96, 0, 32, 52), Icons.Share, 22, Theme.OnPrimary);
-        kit.Text(share.Object, "Text", new Rect(CardWidth / 2 - 60, 0, 160, 52), "Compartir pase", 18, Theme.OnPrimary, bold: true);
+        kit.IconLabel(share.Object, Icons.Share, "Compartir pase", Theme.OnPrimary, 18);
         sm.sharedButton = share.Object;
     }
 }

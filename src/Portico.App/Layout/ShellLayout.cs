@@ -7,6 +7,8 @@ namespace Portico.App.Layout;
 internal static class ShellLayout
 {
     private const float W = Screen.ReferenceWidth;
+    private const float M = Theme.Margin;
+    private const float FieldWidth = W - 2 * M;
 
     public const string PrivacyTerms =
         "Portico es la aplicación de residentes y personal de los edificios que administra el servicio de control de acceso de tu organización.\n\n" +
@@ -26,16 +28,16 @@ internal static class ShellLayout
 
     public static void BuildPrivacy(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Text(panel, "Title", new Rect(24, 40, W - 48, 36), "Privacidad y términos", 26, Theme.Text, bold: true);
-        kit.Text(panel, "Subtitle", new Rect(24, 80, W - 48, 24), "Léelos antes de empezar a usar Portico.", 16, Theme.MutedText);
+        kit.Text(panel, "Title", new Rect(M, 40, FieldWidth, 36), "Privacidad y términos", 26, Theme.Text, bold: true);
+        kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), "Léelos antes de empezar a usar Portico.", 16, Theme.MutedText);
         var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Theme.Surface, 12);
         var scroll = kit.Scroll(card, "TermsScroll", new Rect(0, 0, W - 40, 560), "TermsContent");
         // Tall enough for the whole text at the interface's font; a label cuts what does not fit with "…".
         var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), PrivacyTerms, 16, Theme.Text, wrap: true);
         terms.Object.Rect = new Rect(0, 0, W - 64, 1000);
 
-        var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(24, 692, W - 48, 32), "He leído y acepto los términos");
-        var accept = kit.Button(panel, "AcceptButton", new Rect(24, 740, W - 48, 52), "Aceptar y continuar", sm.AceptoCondiciones);
+        var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(M, 692, FieldWidth, 32), "He leído y acepto los términos");
+        var accept = kit.Button(panel, "AcceptButton", new Rect(M, 740, FieldWidth, 52), "Aceptar y continuar", sm.AceptoCondiciones);
         accept.Interactable = false;
         accept.Default = true;
         var gate = panel.AddComponent(new DeactivatedBotton { toggle = toggle, loginB = accept });
@@ -45,29 +47,29 @@ internal static class ShellLayout
     public static void BuildLogin(UiKit kit, ScriptManager sm, UiObject panel, string? demoNote)
     {
         kit.Panel(panel, "Brand", new Rect(0, 0, W, 220), Theme.Primary);
-        kit.Text(panel, "AppName", new Rect(24, 70, W - 48, 50), "Portico", 40, Theme.OnPrimary, TextAlign.Center, bold: true);
-        kit.Text(panel, "Tagline", new Rect(24, 128, W - 48, 26), "Tu edificio, a un toque", 18, Theme.OnPrimary, TextAlign.Center);
+        kit.Text(panel, "AppName", new Rect(M, 70, FieldWidth, 50), "Portico", 40, Theme.OnPrimary, TextAlign.Center, bold: true);
+        kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), "Tu edificio, a un toque", 18, Theme.OnPrimary, TextAlign.Center);
 
-        kit.Text(panel, "EmailLabel", new Rect(24, 250, W - 48, 22), "Correo electrónico", 16, Theme.MutedText);
-        var email = kit.Input(panel, "LoginInput", new Rect(24, 276, W - 48, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
-        kit.Text(panel, "PasswordLabel", new Rect(24, 338, W - 48, 22), "Contraseña", 16, Theme.MutedText);
-        var password = kit.Input(panel, "PasswordInput", new Rect(24, 364, W - 48, Theme.RowHeight), "Tu contraseña", InputContent.Password);
-        kit.Button(panel, "LoginButton", new Rect(24, 436, W - 48, 52), "Ingresar", sm.LoginFase).Default = true;
+        kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), "Correo electrónico", 16, Theme.MutedText);
+        var email = kit.Input(panel, "LoginInput", new Rect(M, 276, FieldWidth, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
+        kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), "Contraseña", 16, Theme.MutedText);
+        var password = kit.Input(panel, "PasswordInput", new Rect(M, 364, FieldWidth, Theme.RowHeight), "Tu contraseña", InputContent.Password);
+        kit.Button(panel, "LoginButton", new Rect(M, 436, FieldWidth, 52), "Ingresar", sm.LoginFase).Default = true;
         email.Submitted += sm.LoginFase;
         password.Submitted += sm.LoginFase;
 
         // Recovery is always within reach; a refused sign-in also offers it more plainly below.
-        kit.Button(panel, "OlvideContraButton", new Rect(24, 496, W - 48, 40), "¿Olvidaste tu contraseña?", sm.OpenRecovery,
+        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), "¿Olvidaste tu contraseña?", sm.OpenRecovery,
             ButtonStyle.Link);
-        var forgot = kit.Button(panel, "CambiarContraButton", new Rect(24, 540, W - 48, 44), "Recuperar mi contraseña",
+        var forgot = kit.Button(panel, "CambiarContraButton", new Rect(M, 540, FieldWidth, 44), "Recuperar mi contraseña",
             sm.OpenRecovery, ButtonStyle.Secondary);
         forgot.Object.SetActive(false);
         sm.cambiarContraButton = forgot.Object;
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            var note = kit.Panel(panel, "DemoNote", new Rect(24, 600, W - 48, 96), Theme.NoteFill, 10);
-            kit.Text(note, "DemoText", new Rect(14, 10, W - 76, 76), demoNote, 15, Theme.Text, wrap: true);
+            var note = kit.Panel(panel, "DemoNote", new Rect(M, 600, FieldWidth, 96), Theme.NoteFill, 10);
+            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 76), demoNote, 15, Theme.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);
@@ -197,7 +199,8 @@ internal static class ShellLayout
         for (var i = 0; i < rows.Length; i++)
         {
             kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Theme.MutedText);
-            kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Theme.Text);
+            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Theme.Text);
+            if (rows[i].Item1 == "PerfilRut") value.Format = DisplayText.Rut;
         }
         BuildPasswordChange(kit, sm, panel);
     }

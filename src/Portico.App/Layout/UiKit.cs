@@ -61,6 +61,16 @@ internal sealed class UiKit
         return o.AddComponent(new Icon { Glyph = glyph, Size = size, Colour = colour });
     }
 
+    /// <summary>A button's face as an icon before its word, the pair centred; the word keeps the name "Text".</summary>
+    public void IconLabel(UiObject button, int glyph, string text, Colour ink, float size = 17)
+    {
+        var r = button.Rect;
+        var textWidth = size * 0.62f * text.Length;
+        var start = (r.Width - (size + 8 + textWidth)) / 2;
+        Icon(button, "Icon", new Rect(start, 0, size + 4, r.Height), glyph, size + 3, ink);
+        Text(button, "Text", new Rect(start + size + 8, 0, r.Width - start - size - 8, r.Height), text, size, ink, bold: true);
+    }
+
     public InputField Input(UiObject parent, string name, Rect rect, string placeholder, InputContent content = InputContent.Standard)
     {
         var o = parent.AddChild(name);

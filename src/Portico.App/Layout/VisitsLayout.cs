@@ -14,20 +14,31 @@ internal static class VisitsLayout
     public static void BuildVisits(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Mis visitas");
+        // The empty state says whether nothing matched a search or there is nothing at all.
+        var query = "";
         kit.Button(panel, "ActualizarVisitas", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), "Actualizar",
-            sm.FillVisitas, ButtonStyle.Secondary);
+            () => { query = ""; sm.FillVisitas(); }, ButtonStyle.Secondary);
 
         const float searchTop = 60;
         const float buscarWidth = 96;
         var search = kit.Input(panel, "SearchField", new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
             "Buscar por nombre o RUT");
-        search.Submitted += sm.Buscador;
-        kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "Buscar", sm.Buscador);
+        void Search()
+        {
+            query = search.Text.Trim();
+            sm.Buscador();
+        }
+        search.Submitted += Search;
+        var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", Search);
+        kit.IconLabel(buscar.Object, Icons.Search, "Buscar", Theme.OnPrimary, 16);
+        // Coming to the list anew shows it whole.
+        panel.ActiveChanged += shown => { if (shown) query = ""; };
 
         const float scrollTop = 114;
         var visits = kit.Scroll(panel, "VisitaScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "VisitaPanelContent");
-        EmptyState(kit, panel, "VisitasVacio", scrollTop,
+        var empty = EmptyState(kit, panel, "VisitasVacio", scrollTop,
             "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.");
+        empty.Format = text => query.Length == 0 ? text : $"Ninguna visita coincide con «{query}». Prueba con otro nombre o RUT.";
 
         sm.VisitaTemplate = VisitaRow(kit);
         visits.Content!.AddComponent(new VirtualList { Template = sm.VisitaTemplate });
@@ -49,11 +60,12 @@ internal static class VisitsLayout
         live.Content!.AddComponent(new VirtualList { Template = sm.RealTemplate });
     }
 
-    private static void EmptyState(UiKit kit, UiObject panel, string name, float top, string text)
+    private static Label EmptyState(UiKit kit, UiObject panel, string name, float top, string text)
     {
         var empty = kit.Text(panel, name, new Rect(Theme.Margin, top + 24, W - 2 * Theme.Margin, 90), text,
             17, Theme.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
+        return empty;
     }
 
     /// <summary>A visit: name, RUT, period and daily window, with its pass and its deletion.</summary>
@@ -73,6 +85,7 @@ internal static class VisitsLayout
         pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 70, 20), "", 15, Theme.Text);
         kit.Text(row, "HorarioSeparador", new Rect(86, 86, 18, 20), "a", 15, Theme.MutedText, TextAlign.Center);
         pref.hora = kit.Text(row, "hora", new Rect(104, 86, 80, 20), "", 15, Theme.Text);
+        Readable(pref);
         row.AddComponent(pref);
 
         var x = RowWidth - buttonWidth - 12;
@@ -94,14 +107,18 @@ internal static class VisitsLayout
 
         var mark = row.AddChild("E");
         mark.Rect = new Rect(14, (height - 44) / 2, 44, 44);
-        var image = mark.AddComponent(new Image { Colour = Colour.White, Picture = FeedMarks.Unknown() });
+        var image = mark.AddComponent(new Image { Colour = Colour.White, Picture = FeedMarks.UnknownDisc() });
+        var glyph = kit.Icon(mark, "EIcon", new Rect(0, 0, 44, 44), Icons.Schedule, 30, Colour.White);
 
         var textWidth = RowWidth - 70 - side - 16;
         var pref = new VisitaPref
         {
             E = image,
-            Entrada = FeedMarks.Entry(),
-            Salida = FeedMarks.Exit(),
+            Entrada = FeedMarks.EntryDisc(),
+            Salida = FeedMarks.ExitDisc(),
+            Marca = glyph,
+            MarcaEntrada = Icons.East,
+            MarcaSalida = Icons.West,
             Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", 18, Theme.Text, bold: true),
             Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", 15, Theme.MutedText),
             dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", 15, Theme.Text),
@@ -110,8 +127,18 @@ internal static class VisitsLayout
             SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", 15, Theme.MutedText,
                 TextAlign.Right),
         };
+        Readable(pref);
         row.AddComponent(pref);
         return row;
+    }
+
+    // A row shows its RUT with dots (and no internal identifier as one) and its times without seconds;
+    // the labels keep the service's values, which the row's own actions read back.
+    private static void Readable(VisitaPref pref)
+    {
+        if (pref.Rutid != null) pref.Rutid.Format = DisplayText.Rut;
+        foreach (var label in new[] { pref.dia, pref.fecha, pref.hora })
+            if (label != null) label.Format = DisplayText.Minutes;
     }
 
     private static UiObject Card(UiKit kit, string name, string tag, float height)

@@ -22,7 +22,14 @@ public static class FeedMarks
 
     public static Picture Unknown() => Draw(UnknownColour, Glyph.Bar);
 
-    private enum Glyph { ArrowRight, ArrowLeft, Bar }
+    /// <summary>The same discs without their glyph, for an icon drawn over them.</summary>
+    public static Picture EntryDisc() => Draw(EntryColour, Glyph.None);
+
+    public static Picture ExitDisc() => Draw(ExitColour, Glyph.None);
+
+    public static Picture UnknownDisc() => Draw(UnknownColour, Glyph.None);
+
+    private enum Glyph { ArrowRight, ArrowLeft, Bar, None }
 
     private static Picture Draw((byte R, byte G, byte B) colour, Glyph glyph)
     {
@@ -59,6 +66,8 @@ public static class FeedMarks
     {
         switch (glyph)
         {
+            case Glyph.None:
+                return false;
             case Glyph.Bar:
                 return Math.Abs(v) < 0.12f && Math.Abs(u) < 0.5f;
             case Glyph.ArrowLeft:

@@ -28,6 +28,11 @@ public sealed class VisitaPref : Component
     public bool Estado;
     public Image? E;
 
+    /// <summary>An icon over the mark, and its glyphs for an entry and an exit (none: the picture alone).</summary>
+    public Icon? Marca;
+    public int MarcaEntrada;
+    public int MarcaSalida;
+
     /// <summary>Says "Entrada" or "Salida" beside the mark of a feed row.</summary>
     public Label? SentidoTexto;
 
@@ -49,6 +54,7 @@ public sealed class VisitaPref : Component
     // What the row showed as a fresh copy of its template, put back before a recycled row shows another record.
     private string?[]? templateTexts;
     private Picture? templateMark;
+    private int templateGlyph;
 
     /// <summary>The visitor's RUT as the row was given it.</summary>
     public string VisitorRut => DRut;
@@ -97,6 +103,7 @@ public sealed class VisitaPref : Component
         if (!bool.TryParse(v.Sentido, out var isExit)) return;
         Estado = isExit;
         if (E != null) E.Picture = Estado ? Salida : Entrada;
+        if (Marca != null) Marca.Glyph = Estado ? MarcaSalida : MarcaEntrada;
         SetText(SentidoTexto, Estado ? "Salida" : "Entrada");
     }
 
@@ -111,11 +118,13 @@ public sealed class VisitaPref : Component
         {
             templateTexts = Array.ConvertAll(labels, l => l?.Text);
             templateMark = E?.Picture;
+            templateGlyph = Marca?.Glyph ?? 0;
             return;
         }
         for (var i = 0; i < labels.Length; i++)
             if (labels[i] is { } label) label.Text = templateTexts[i] ?? "";
         if (E != null) E.Picture = templateMark;
+        if (Marca != null) Marca.Glyph = templateGlyph;
         Estado = false;
         DNombre = DRut = DEmail = DFechaFin = DHorario = DQR = DAppName = "";
         Lunes = Martes = Miercoles = Jueves = Viernes = Sabado = Domingo = false;
@@ -133,10 +142,12 @@ public sealed class VisitaPref : Component
         Rutid = map.Map(Rutid);
         Nombre = map.Map(Nombre);
         E = map.Map(E);
+        Marca = map.Map(Marca);
         SentidoTexto = map.Map(SentidoTexto);
         EliminarTexto = map.Map(EliminarTexto);
         templateTexts = null;
         templateMark = null;
+        templateGlyph = 0;
     }
 
     /// <summary>Shows the visit's pass and data in the pass panel.</summary>

@@ -76,14 +76,16 @@ public sealed class GalleryTour
         Get<InputField>("PasswordInput").Text = _password;
         Get<Button>("LoginButton").Press();
         await Until(() => Shown("HomePanel") && Label("NombreText") is { Length: > 0 } name && !name.StartsWith("Cargando"));
-        if (Shown("NotiContent") || Shown("InNotiCard")) await Shot("solicitud");
-        DismissCards();
+        await Settle();
+        if (Shown("NotiInbox")) await Shot("solicitud", keepRequests: true);
         await Shot("portada");
 
+        _sm.CallHome();
         _sm.VerEntradas();
         await Until(() => Shown("Entradas"));
         await Shot("portones");
 
+        _sm.CallHome();
         _sm.AgregarVisita();
         await Until(() => Shown("RegisterPanel"));
         Get<InputField>("RutInput").Text = "12.345.678-5";
@@ -98,14 +100,17 @@ public sealed class GalleryTour
         await Shot("pase");
         _sm.CloseQR();
 
+        _sm.CallHome();
         _sm.VerVisitas();
         await Until(() => Shown("VisitaPanel"));
         await Shot("visitas");
 
+        _sm.CallHome();
         _sm.VerTiempoReal();
         await Until(() => Shown("RealPanel"));
         await Shot("actividad");
 
+        _sm.CallHome();
         _sm.AbrirPerfil();
         await Until(() => Shown("PerfilPanel"));
         await Shot("perfil");
@@ -122,16 +127,20 @@ public sealed class GalleryTour
         }
     }
 
-    private void DismissCards()
+    // The demo's lobby keeps announcing visitors; the tour lets each one in so the panels can be seen.
+    private async Task AnswerRequests()
     {
-        // Incoming requests wait on the home panel; the tour answers none of them and sets them aside.
-        foreach (var card in _screen.FindAllWithTag("NotiTag")) card.SetActive(false);
-        if (_screen.Find("NotiInbox") is { } inbox) inbox.SetActive(false);
+        for (var i = 0; i < 20 && _screen.Find("Aceptar")?.GetComponent<Button>() is { } accept; i++)
+        {
+            accept.Press();
+            await Settle();
+        }
     }
 
-    private async Task Shot(string name)
+    private async Task Shot(string name, bool keepRequests = false)
     {
         await Settle();
+        if (!keepRequests) await AnswerRequests();
         var file = Path.Combine(_folder, $"{++_count:00}-{name}{_suffix}.png");
         var rgb = _surface.CaptureRgb();
         await File.WriteAllBytesAsync(file, PngEncoder.EncodeRgb(_surface.PixelWidth, _surface.PixelHeight, rgb));

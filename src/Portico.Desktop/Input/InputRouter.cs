@@ -335,8 +335,9 @@ public sealed class InputRouter
     /// </summary>
     public IReadOnlyList<UiObject> FocusOrder()
     {
+        if (_screen.Dirty) _layout.Update();
         var shown = _screen.Shown().ToList();
-        var scope = shown.LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null);
+        var scope = shown.LastOrDefault(o => (o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null) && InView(o));
         var order = new List<UiObject>();
         foreach (var o in shown)
         {
@@ -345,6 +346,11 @@ public sealed class InputRouter
         }
         return order;
     }
+
+    // An overlay parked out of view (a request waiting its turn) does not hold the keyboard.
+    private bool InView(UiObject o) =>
+        _layout.BoundsOf(o) is not { } b
+        || (b.X < Screen.ReferenceWidth && b.Right >= 0 && b.Y < Screen.ReferenceHeight && b.Bottom >= 0);
 
     private static bool IsInside(UiObject o, UiObject scope)
     {
@@ -411,7 +417,8 @@ public sealed class InputRouter
 
     private void DismissTopPanel()
     {
-        var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null);
+        if (_screen.Dirty) _layout.Update();
+        var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null && InView(o));
         top?.GetComponent<DismissOnEscape>()!.Close();
     }
 

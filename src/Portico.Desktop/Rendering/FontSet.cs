@@ -19,10 +19,11 @@ public sealed class FontSet : ITextMeasure, IDisposable
     private readonly IDebugLog _log;
     private readonly Dictionary<(bool Bold, int Pixels), (Font Font, long Used)> _loaded = new();
     private readonly string? _iconPath;
-    private readonly Dictionary<int, Font> _icons = new();
-    // Letters ride along with the icons: raylib sizes a font's atlas by its glyph count, and icons, being
-    // as tall as the em, overflow an atlas made for a handful of them.
-    private readonly SortedSet<int> _iconGlyphs = new(Enumerable.Range('a', 26).Concat(Enumerable.Range('A', 26)));
+    // One small face per icon and pixel size: icons are as tall as the whole em, and an atlas that raylib
+    // sizes for several of them at once leaves some out.
+    private static readonly int[] IconFiller = Enumerable.Range('a', 26).Concat(Enumerable.Range('A', 26)).ToArray();
+    private readonly Dictionary<(int Glyph, int Pixels), Font> _icons = new();
+    private const int MaxIcons = 256;
     private long _clock;
     // Measured widths by text, face and pixel size: labels aligned right or centred are measured every frame.
     private readonly BoundedCache<(string Text, bool Bold, int Pixels), float> _widths = new(2048);
@@ -62,7 +63,7 @@ public sealed class FontSet : ITextMeasure, IDisposable
             _loaded[key] = (entry.Font, ++_clock);
             return (entry.Font, pixels / DpiScale);
         }
-        var font = Load(key.Item1 ? _boldPath : _regularPath, pixels);
+        var font = _rendered.TryRemove(key, out var ready) ? Upload(key, ready) : Load(key.Item1 ? _boldPath : _regularPath, pixels);
         _loaded[key] = (font, ++_clock);
         Evict();
         return (font, pixels / DpiScale);
@@ -90,46 +91,79 @@ public sealed class FontSet : ITextMeasure, IDisposable
         _missing.Clear();
         foreach (var (size, bold) in wanted)
         {
-            var key = (bold && _boldPath != null, Math.Clamp((int)MathF.Round(size * PixelScale), 4, 400));
+            var key = Key(size, bold);
             if (!_loaded.ContainsKey(key) && !_missing.Contains(key)) _missing.Add(key);
         }
-        if (_missing.Count < 2 || _regularPath == null) return;
+        if (_missing.Count == 0 || _regularPath == null) return;
 
+        // What start-up rendered ahead is only put on the card; the rest is rendered now, on all cores.
+        WaitForPrerender();
         var rendered = new (IntPtr Glyphs, Image Atlas, IntPtr Recs)[_missing.Count];
-        Parallel.For(0, _missing.Count, i =>
-        {
-            var (bold, pixels) = _missing[i];
-            rendered[i] = Render(FileData(bold ? _boldPath! : _regularPath!), pixels);
-        });
+        _todo.Clear();
         for (var i = 0; i < _missing.Count; i++)
         {
-            var (glyphs, atlas, recs) = rendered[i];
-            Font font;
-            if (glyphs == IntPtr.Zero)
-            {
-                _log.Warn($"Font {(_missing[i].Bold ? _boldPath : _regularPath)} could not be loaded; using raylib's built-in font.");
-                font = Raylib.GetFontDefault();
-            }
-            else
-            {
-                var texture = Raylib.LoadTextureFromImage(atlas);
-                Raylib.UnloadImage(atlas);
-                font = new Font
-                {
-                    BaseSize = _missing[i].Pixels,
-                    GlyphCount = Codepoints.Length,
-                    GlyphPadding = GlyphPadding,
-                    Texture = texture,
-                    Recs = (Rectangle*)recs,
-                    Glyphs = (GlyphInfo*)glyphs,
-                };
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            }
-            _loaded[_missing[i]] = (font, ++_clock);
+            if (_rendered.TryRemove(_missing[i], out var ready)) rendered[i] = ready;
+            else _todo.Add(i);
         }
+        if (_todo.Count == 1) rendered[_todo[0]] = Render(_missing[_todo[0]]);
+        else if (_todo.Count > 1) Parallel.ForEach(_todo, i => rendered[i] = Render(_missing[i]));
+        for (var i = 0; i < _missing.Count; i++) _loaded[_missing[i]] = (Upload(_missing[i], rendered[i]), ++_clock);
         _missing.Clear();
         Evict();
     }
+
+    /// <summary>
+    /// Starts rendering, on other threads, the faces for these sizes at the current scale; the frame that first
+    /// needs one then only puts it on the graphics card. Start-up calls it with every text of the screen.
+    /// </summary>
+    public void Prerender(IEnumerable<(float Size, bool Bold)> wanted)
+    {
+        if (_regularPath == null) return;
+        WaitForPrerender();
+        var keys = wanted.Select(w => Key(w.Size, w.Bold)).Distinct().Where(k => !_loaded.ContainsKey(k)).ToArray();
+        _prerender = Task.Run(() => Parallel.ForEach(keys, key => _rendered.TryAdd(key, Render(key))));
+    }
+
+    private void WaitForPrerender()
+    {
+        var task = _prerender;
+        _prerender = null;
+        try { task?.Wait(); }
+        catch (AggregateException e) { _log.Warn($"Rendering the faces ahead failed: {e.GetBaseException().Message}"); }
+    }
+
+    private (bool Bold, int Pixels) Key(float size, bool bold) =>
+        (bold && _boldPath != null, Math.Clamp((int)MathF.Round(size * PixelScale), 4, 400));
+
+    private (IntPtr, Image, IntPtr) Render((bool Bold, int Pixels) key) =>
+        Render(FileData(key.Bold ? _boldPath! : _regularPath!), key.Pixels);
+
+    // Puts a rendered face on the graphics card (the interface thread's part of loading it).
+    private unsafe Font Upload((bool Bold, int Pixels) key, (IntPtr Glyphs, Image Atlas, IntPtr Recs) rendered)
+    {
+        if (rendered.Glyphs == IntPtr.Zero)
+        {
+            _log.Warn($"Font {(key.Bold ? _boldPath : _regularPath)} could not be loaded; using raylib's built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        var texture = Raylib.LoadTextureFromImage(rendered.Atlas);
+        Raylib.UnloadImage(rendered.Atlas);
+        var font = new Font
+        {
+            BaseSize = key.Pixels,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = (Rectangle*)rendered.Recs,
+            Glyphs = (GlyphInfo*)rendered.Glyphs,
+        };
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(bool Bold, int Pixels), (IntPtr Glyphs, Image Atlas, IntPtr Recs)> _rendered = new();
+    private readonly List<int> _todo = new();
+    private Task? _prerender;
 
     // raylib's own padding around each glyph of a TrueType atlas.
     private const int GlyphPadding = 4;
@@ -188,8 +222,17 @@ public sealed class FontSet : ITextMeasure, IDisposable
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        WaitForPrerender();
+        foreach (var (_, (glyphs, atlas, recs)) in _rendered)
+        {
+            if (glyphs == IntPtr.Zero) continue;
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData((GlyphInfo*)glyphs, Codepoints.Length);
+            Raylib.MemFree((void*)recs);
+        }
+        _rendered.Clear();
         foreach (var entry in _loaded.Values) Unload(entry.Font);
         _loaded.Clear();
         foreach (var font in _icons.Values) Unload(font);
@@ -197,29 +240,25 @@ public sealed class FontSet : ITextMeasure, IDisposable
     }
 
     /// <summary>
-    /// Draws one icon glyph centred on a point in window units. The icon face holds just the glyphs asked
-    /// for so far; a new one reloads it, which happens a handful of times in a run.
+    /// Draws one icon glyph centred on a point in window units.
     /// </summary>
     public void DrawIcon(int glyph, float cx, float cy, float logicalSize, Color colour)
     {
         if (_iconPath == null || glyph <= 0) return;
-        if (_iconGlyphs.Add(glyph))
-        {
-            foreach (var loaded in _icons.Values) Unload(loaded);
-            _icons.Clear();
-        }
         var pixels = Math.Clamp((int)MathF.Round(logicalSize * PixelScale), 4, 400);
-        if (!_icons.TryGetValue(pixels, out var font))
+        if (!_icons.TryGetValue((glyph, pixels), out var font))
         {
-            var codepoints = _iconGlyphs.ToArray();
-            font = Raylib.LoadFontEx(_iconPath, pixels, codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            if (_icons.Count >= MaxLoaded)
+            if (_icons.Count >= MaxIcons)
             {
                 foreach (var old in _icons.Values) Unload(old);
                 _icons.Clear();
             }
-            _icons[pixels] = font;
+            // The icon goes first and letters after it: raylib sizes the atlas by its glyphs, and the letters'
+            // room is what lets the icon fit; should one glyph be left out, it is a letter, never drawn.
+            int[] codepoints = [glyph, .. IconFiller];
+            font = Raylib.LoadFontEx(_iconPath, pixels, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _icons[(glyph, pixels)] = font;
         }
         var text = char.ConvertFromUtf32(glyph);
         var size = pixels / DpiScale;

@@ -102,6 +102,17 @@ public sealed class Renderer
 
     private readonly List<(float Size, bool Bold)> _wantedFonts = new();
 
+    /// <summary>The sizes and weights of every text in a tree, shown or not: what start-up renders ahead.</summary>
+    public static IEnumerable<(float Size, bool Bold)> FontsIn(UiObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+            foreach (var component in o.Components)
+            {
+                if (component is Label label) yield return (label.FontSize, label.Bold);
+                else if (component is InputField field) yield return (field.FontSize, false);
+            }
+    }
+
     // The faces this frame draws with, loaded together before drawing starts.
     private void PrepareFonts(IReadOnlyList<LaidOut> items)
     {
@@ -208,10 +219,11 @@ public sealed class Renderer
 
     private void DrawLabel(Label label, UiRect b, float alpha)
     {
-        if (label.Text.Length == 0) return;
+        var text = label.Shown;
+        if (text.Length == 0) return;
         var size = label.FontSize;
         var lineHeight = size * TextLayout.LineSpacing;
-        var lines = Lines(label.Text, b.Width, size, label.Bold, label.Wrap, TextLayout.MaxLines(b.Height, size));
+        var lines = Lines(text, b.Width, size, label.Bold, label.Wrap, TextLayout.MaxLines(b.Height, size));
         // One line sits in the middle of its rect; a block of wrapped text starts at the top.
         var y = lines.Count == 1 && (!label.Wrap || b.Height <= 2.5f * lineHeight)
             ? b.Y + (b.Height - size) / 2

@@ -35,6 +35,9 @@ public sealed class Screen
 
     internal void RaiseActiveChanged(UiObject obj) => ActiveChanged?.Invoke(obj);
 
+    /// <summary>A template copy was placed in the tree, or an object was destroyed.</summary>
+    public event Action? TreeChanged;
+
     /// <summary>The object that has the keyboard, if any.</summary>
     public UiObject? Focused { get; private set; }
 
@@ -86,6 +89,7 @@ public sealed class Screen
         foreach (var (source, copied) in map.Components) copied.CopyFrom(source, map);
         parent.AppendChild(copy);
         if (IsLive(copy)) Awaken(copy);
+        TreeChanged?.Invoke();
         return copy;
     }
 
@@ -107,6 +111,7 @@ public sealed class Screen
         }
         _pendingDestroys.Add(obj);
         MarkDirty();
+        TreeChanged?.Invoke();
     }
 
     private int _loading;

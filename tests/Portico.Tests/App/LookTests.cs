@@ -51,5 +51,62 @@ public sealed class LookTests
         Assert.False(app.Store.Has(PrefKeys.Token));
     }
 
+    [Fact]
+    public async Task Waiting_requests_come_one_at_a_time_over_a_dimmed_ground_that_says_how_many_wait()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        peer.Answer("/api/InNotificacion", body: "7;Juan Pérez está en portería|9;Pedro Soto está en portería");
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Settle();
+
+        Assert.True(app.IsShown("NotiInbox"));
+        Assert.Equal("2 solicitudes esperan tu respuesta", app.Text("NotiCount"));
+        var cards = app.Screen.FindAllWithTag("NotiTag");
+        Assert.Equal(2, cards.Count);
+        // The first lies in view; the second waits below the screen's edge.
+        Assert.Equal(Portico.App.Layout.NotificationLayout.CardSlot, cards[0].Rect);
+        Assert.True(cards[1].Rect.Y >= Screen.ReferenceHeight, $"{cards[1].Rect}");
+        // The bottom bar stays clear of the ground and the card.
+        var inbox = app.Get("NotiInbox").Rect;
+        Assert.True(inbox.Bottom <= app.Get("BottonPanel").Rect.Y && cards[0].Rect.Bottom <= inbox.Bottom);
+
+        peer.Answer("/api/InNotificacion/7", body: "\"ok\"");
+        app.Tap("Aceptar");
+        app.Settle();
+        var left = Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
+        Assert.Equal(Portico.App.Layout.NotificationLayout.CardSlot, left.Rect);
+        Assert.Equal("1 solicitud espera tu respuesta", app.Text("NotiCount"));
+    }
+
     private static bool Bold(AppHarness app, string button) => app.Get(button).FindDescendant("Text")!.GetComponent<Label>()!.Bold;
+}
+
+public sealed class DisplayTextTests
+{
+    [Theory]
+    [InlineData("123456785", "12.345.678-5")]
+    [InlineData("12.345.678-5", "12.345.678-5")]
+    [InlineData("Camila@Fuentes", "Sin RUT")]    // an identifier of the service is not shown as a RUT
+    [InlineData("123456789", "Sin RUT")]         // a wrong check digit neither
+    [InlineData("", "")]
+    public void A_RUT_is_shown_with_its_dots_and_nothing_else_passes_for_one(string value, string shown)
+    {
+        Assert.Equal(shown, Portico.App.Layout.DisplayText.Rut(value));
+    }
+
+    [Fact]
+    public void A_check_character_K_is_shown_in_upper_case()
+    {
+        var body = Enumerable.Range(10_000_000, 100).First(b => Portico.App.Invitations.Rut.IsValid(b + "k"));
+        var shown = Portico.App.Layout.DisplayText.Rut(body + "k");
+        Assert.Matches(@"^\d{2}\.\d{3}\.\d{3}-K$", shown);
+    }
+
+    [Theory]
+    [InlineData("19:00:00", "19:00")]
+    [InlineData("24/12/2026 01:21:05", "24/12/2026 01:21")]
+    [InlineData("00:00 - 23:59", "00:00 - 23:59")]
+    [InlineData("9:05:30.123", "9:05")]
+    public void Times_are_shown_without_seconds(string value, string shown) =>
+        Assert.Equal(shown, Portico.App.Layout.DisplayText.Minutes(value));
 }

@@ -62,7 +62,10 @@ public sealed class WindowTests
         app.Type("portico2026");
         app.Key("Return");
 
-        // Home: the header across the top and the bottom bar's white at the foot.
+        // Home, once the demo's waiting request (whose inbox dims it) is answered: the header across the top and
+        // the bottom bar's white at the foot.
+        app.WaitForTree(t => t.Has("HomePanel") && t.Has("Rechazar"), "the home panel with the waiting request", TimeSpan.FromSeconds(20));
+        app.AnswerWaitingRequest();
         var home = app.WaitUntil(s => s.Shows(8, 8, Primary) && s.Shows(8, 850, White) && s.Shows(8, 120, Background),
             "the home panel after signing in");
         Assert.True(home.ColoursIn(new Rect(20, 32, 380, 30)) > 8, "the user's name is in the header");
@@ -78,8 +81,10 @@ public sealed class WindowTests
         app.Key("Tab");
         app.Type("portico2026");
         app.Key("Return");
-        app.WaitUntil(s => s.Shows(8, 850, White) && s.Shows(8, 120, Background), "the home panel");
+        // The waiting request's inbox dims home until it is answered.
+        app.WaitForTree(t => t.Has("HomePanel") && t.Has("Rechazar"), "the home panel with the waiting request", TimeSpan.FromSeconds(20));
         app.AnswerWaitingRequest();
+        app.WaitUntil(s => s.Shows(8, 850, White) && s.Shows(8, 120, Background), "the home panel");
 
         static void Home(AppHarness h) => h.Invoke(h.Sm.CallHome);
         static void Form(AppHarness h) => h.Invoke(h.Sm.AgregarVisita);

@@ -20,6 +20,15 @@ public sealed class Label : Component
         set { _colour = value; Changed(); }
     }
 
+    /// <summary>
+    /// How the text is put before the reader (a RUT with its dots, a time without seconds); the text itself,
+    /// which code reads back, stays as it was set.
+    /// </summary>
+    public Func<string, string>? Format { get; set; }
+
+    /// <summary>The text as drawn.</summary>
+    public string Shown => Format is { } format ? format(_text) : _text;
+
     public float FontSize { get; set; } = 18;
     public TextAlign Align { get; set; } = TextAlign.Left;
     public bool Wrap { get; set; }

@@ -142,6 +142,8 @@ internal static class DesktopApp
                 CacheFolder = settings.CacheFolder,
             };
             var sm = ScreenLayout.Build(screen, services);
+            // The faces of the screen's texts are rendered on other threads while the components start.
+            fonts.Prerender(Renderer.FontsIn(screen.Root));
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
             if (settings.GalleryFolder is { } gallery)
             {

@@ -49,6 +49,8 @@ public sealed partial class ScriptManager
 
     public void Registrar()
     {
+        // One registration at a time: Enter in a field while one is under way must not send it twice.
+        if (sending is { ActiveSelf: true }) return;
         var typedRut = FormField("RutInput")?.Text ?? "";
         var name = FormField("NombresInput")?.Text ?? "";
 

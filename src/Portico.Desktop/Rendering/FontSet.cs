@@ -63,7 +63,7 @@ public sealed class FontSet : ITextMeasure, IDisposable
             _loaded[key] = (entry.Font, ++_clock);
             return (entry.Font, pixels / DpiScale);
         }
-        var font = Load(key.Item1 ? _boldPath : _regularPath, pixels);
+        var font = _rendered.TryRemove(key, out var ready) ? Upload(key, ready) : Load(key.Item1 ? _boldPath : _regularPath, pixels);
         _loaded[key] = (font, ++_clock);
         Evict();
         return (font, pixels / DpiScale);
@@ -91,46 +91,79 @@ public sealed class FontSet : ITextMeasure, IDisposable
         _missing.Clear();
         foreach (var (size, bold) in wanted)
         {
-            var key = (bold && _boldPath != null, Math.Clamp((int)MathF.Round(size * PixelScale), 4, 400));
+            var key = Key(size, bold);
             if (!_loaded.ContainsKey(key) && !_missing.Contains(key)) _missing.Add(key);
         }
-        if (_missing.Count < 2 || _regularPath == null) return;
+        if (_missing.Count == 0 || _regularPath == null) return;
 
+        // What start-up rendered ahead is only put on the card; the rest is rendered now, on all cores.
+        WaitForPrerender();
         var rendered = new (IntPtr Glyphs, Image Atlas, IntPtr Recs)[_missing.Count];
-        Parallel.For(0, _missing.Count, i =>
-        {
-            var (bold, pixels) = _missing[i];
-            rendered[i] = Render(FileData(bold ? _boldPath! : _regularPath!), pixels);
-        });
+        _todo.Clear();
         for (var i = 0; i < _missing.Count; i++)
         {
-            var (glyphs, atlas, recs) = rendered[i];
-            Font font;
-            if (glyphs == IntPtr.Zero)
-            {
-                _log.Warn($"Font {(_missing[i].Bold ? _boldPath : _regularPath)} could not be loaded; using raylib's built-in font.");
-                font = Raylib.GetFontDefault();
-            }
-            else
-            {
-                var texture = Raylib.LoadTextureFromImage(atlas);
-                Raylib.UnloadImage(atlas);
-                font = new Font
-                {
-                    BaseSize = _missing[i].Pixels,
-                    GlyphCount = Codepoints.Length,
-                    GlyphPadding = GlyphPadding,
-                    Texture = texture,
-                    Recs = (Rectangle*)recs,
-                    Glyphs = (GlyphInfo*)glyphs,
-                };
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            }
-            _loaded[_missing[i]] = (font, ++_clock);
+            if (_rendered.TryRemove(_missing[i], out var ready)) rendered[i] = ready;
+            else _todo.Add(i);
         }
+        if (_todo.Count == 1) rendered[_todo[0]] = Render(_missing[_todo[0]]);
+        else if (_todo.Count > 1) Parallel.ForEach(_todo, i => rendered[i] = Render(_missing[i]));
+        for (var i = 0; i < _missing.Count; i++) _loaded[_missing[i]] = (Upload(_missing[i], rendered[i]), ++_clock);
         _missing.Clear();
         Evict();
     }
+
+    /// <summary>
+    /// Starts rendering, on other threads, the faces for these sizes at the current scale; the frame that first
+    /// needs one then only puts it on the graphics card. Start-up calls it with every text of the screen.
+    /// </summary>
+    public void Prerender(IEnumerable<(float Size, bool Bold)> wanted)
+    {
+        if (_regularPath == null) return;
+        WaitForPrerender();
+        var keys = wanted.Select(w => Key(w.Size, w.Bold)).Distinct().Where(k => !_loaded.ContainsKey(k)).ToArray();
+        _prerender = Task.Run(() => Parallel.ForEach(keys, key => _rendered.TryAdd(key, Render(key))));
+    }
+
+    private void WaitForPrerender()
+    {
+        var task = _prerender;
+        _prerender = null;
+        try { task?.Wait(); }
+        catch (AggregateException e) { _log.Warn($"Rendering the faces ahead failed: {e.GetBaseException().Message}"); }
+    }
+
+    private (bool Bold, int Pixels) Key(float size, bool bold) =>
+        (bold && _boldPath != null, Math.Clamp((int)MathF.Round(size * PixelScale), 4, 400));
+
+    private (IntPtr, Image, IntPtr) Render((bool Bold, int Pixels) key) =>
+        Render(FileData(key.Bold ? _boldPath! : _regularPath!), key.Pixels);
+
+    // Puts a rendered face on the graphics card (the interface thread's part of loading it).
+    private unsafe Font Upload((bool Bold, int Pixels) key, (IntPtr Glyphs, Image Atlas, IntPtr Recs) rendered)
+    {
+        if (rendered.Glyphs == IntPtr.Zero)
+        {
+            _log.Warn($"Font {(key.Bold ? _boldPath : _regularPath)} could not be loaded; using raylib's built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        var texture = Raylib.LoadTextureFromImage(rendered.Atlas);
+        Raylib.UnloadImage(rendered.Atlas);
+        var font = new Font
+        {
+            BaseSize = key.Pixels,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = (Rectangle*)rendered.Recs,
+            Glyphs = (GlyphInfo*)rendered.Glyphs,
+        };
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(bool Bold, int Pixels), (IntPtr Glyphs, Image Atlas, IntPtr Recs)> _rendered = new();
+    private readonly List<int> _todo = new();
+    private Task? _prerender;
 
     // raylib's own padding around each glyph of a TrueType atlas.
     private const int GlyphPadding = 4;
@@ -189,8 +222,17 @@ public sealed class FontSet : ITextMeasure, IDisposable
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        WaitForPrerender();
+        foreach (var (_, (glyphs, atlas, recs)) in _rendered)
+        {
+            if (glyphs == IntPtr.Zero) continue;
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData((GlyphInfo*)glyphs, Codepoints.Length);
+            Raylib.MemFree((void*)recs);
+        }
+        _rendered.Clear();
         foreach (var entry in _loaded.Values) Unload(entry.Font);
         _loaded.Clear();
         foreach (var font in _icons.Values) Unload(font);

@@ -102,6 +102,17 @@ public sealed class Renderer
 
     private readonly List<(float Size, bool Bold)> _wantedFonts = new();
 
+    /// <summary>The sizes and weights of every text in a tree, shown or not: what start-up renders ahead.</summary>
+    public static IEnumerable<(float Size, bool Bold)> FontsIn(UiObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+            foreach (var component in o.Components)
+            {
+                if (component is Label label) yield return (label.FontSize, label.Bold);
+                else if (component is InputField field) yield return (field.FontSize, false);
+            }
+    }
+
     // The faces this frame draws with, loaded together before drawing starts.
     private void PrepareFonts(IReadOnlyList<LaidOut> items)
     {

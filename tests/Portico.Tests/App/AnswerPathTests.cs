@@ -237,6 +237,21 @@ public sealed class AnswerPathTests
         Assert.True(app.LoginButtonPressable());
     }
 
+    [Theory]
+    [InlineData(Portico.Platform.Services.ShareResult.Shared, ScriptManager.PassShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.NotShared, ScriptManager.PassNotShared)]
+    public void Sharing_the_pass_says_how_it_went(Portico.Platform.Services.ShareResult result, string notice)
+    {
+        using var app = AppHarness.Start(seed: SignedInWithProfile("http://127.0.0.1:9"));
+        app.Settle(); // the profile finds no service: the no-connection notice stands, and the share passes over it
+        app.Share.Answer = result;
+        app.Invoke(() => { app.Sm.OpenQRPanel(); app.Sm.SharedQR(); });
+        app.Settle();
+
+        Assert.Single(app.Share.Shared);
+        Assert.Equal(notice, app.Sm.CurrentNotice);
+    }
+
     // ---- answers longer than anyone reads ----
 
     [Fact]

@@ -261,7 +261,7 @@ public class InvitationTests
     }
 
     [Fact]
-    public async Task A_second_press_while_the_first_is_under_way_sends_a_second_request()
+    public async Task A_second_press_while_the_first_is_under_way_sends_nothing_more()
     {
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/Registrarapi", body: "\"1\"", delay: TimeSpan.FromMilliseconds(300));
@@ -273,8 +273,13 @@ public class InvitationTests
         app.Invoke(app.Sm.Registrar);
         app.Settle();
 
-        Assert.Equal(2, peer.Registrations().Count());
+        Assert.Single(peer.Registrations());
         Assert.False(app.IsShown("Sending"));
+
+        // Once the answer is in, the form sends again.
+        app.Invoke(app.Sm.Registrar);
+        app.Settle();
+        Assert.Equal(2, peer.Registrations().Count());
     }
 
     private static void Name(AppHarness app, string rut, string name)

@@ -78,6 +78,49 @@ public sealed class LookTests
         Assert.Equal("1 solicitud espera tu respuesta", app.Text("NotiCount"));
     }
 
+    [Fact]
+    public async Task A_search_that_finds_nothing_says_so_and_the_whole_list_says_it_is_empty()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        peer.Answer("/api/Visitasapi", body: "null");
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("VerVisitasButton");
+        app.Settle();
+        var empty = app.Get("VisitasVacio").GetComponent<Label>()!;
+        Assert.StartsWith("No hay visitas", empty.Shown);
+
+        app.Fill("SearchField", "Zúñiga");
+        app.Tap("BuscarButton");
+        app.Settle();
+        Assert.True(app.IsShown("VisitasVacio"));
+        Assert.Equal("Ninguna visita coincide con «Zúñiga». Prueba con otro nombre o RUT.", empty.Shown);
+
+        app.Tap("ActualizarVisitas");
+        app.Settle();
+        Assert.StartsWith("No hay visitas", empty.Shown);
+    }
+
+    [Fact]
+    public async Task Esc_sets_the_waiting_requests_aside_until_the_next_fetch()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        peer.Answer("/api/InNotificacion", body: "7;Juan Pérez está en portería");
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Settle();
+        var card = Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
+
+        app.Invoke(() => card.GetComponent<DismissOnEscape>()!.Close());
+        app.Settle();
+        Assert.Empty(app.Screen.FindAllWithTag("NotiTag"));
+        Assert.False(app.IsShown("NotiInbox"));
+        Assert.True(app.IsShown("HomePanel"));
+
+        app.Invoke(app.Sm.CallNotification);
+        app.Settle();
+        Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
+        Assert.True(app.IsShown("NotiInbox"));
+    }
+
     private static bool Bold(AppHarness app, string button) => app.Get(button).FindDescendant("Text")!.GetComponent<Label>()!.Bold;
 }
 

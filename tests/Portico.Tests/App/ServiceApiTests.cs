@@ -111,6 +111,26 @@ public sealed class ServiceApiTests : IAsyncLifetime
         Assert.Equal(AnswerKind.NoAnswer, answer.Kind);
     }
 
+    [Fact]
+    public async Task A_service_that_never_answers_is_no_answer_once_the_clients_time_runs_out()
+    {
+        await using var hang = RawPeer.Start(RawPeer.Behaviour.Hang);
+        using var impatient = new Portico.Platform.Net.ServiceClient(app.Log, TimeSpan.FromMilliseconds(300));
+        var services = new Portico.App.App.AppServices
+        {
+            Store = app.Store, Client = impatient, Log = app.Log, Frames = app.Frames, Settings = app.Services.Settings,
+            ShareSheet = app.Share, Notifications = app.Notifications, Surface = app.Surface, Exit = app.Exit,
+            CacheFolder = app.Services.CacheFolder,
+        };
+        var api = new ServiceApi(services, () => hang.BaseUrl);
+
+        var gate = await api.OpenGate("Acceso Principal", "0");
+        var token = await api.Token("ana@x.cl", "pw");
+
+        Assert.All(new[] { (gate.Kind, gate.Error, gate.Cause), (token.Kind, token.Error, token.Cause) },
+            a => Assert.Equal((AnswerKind.NoAnswer, "Request timeout", AnswerTexts.NoConnection), a));
+    }
+
     [Theory]
     [InlineData("http://portico.example.cl", AnswerTexts.NotSecure)]
     [InlineData("http://\uFFFD", AnswerTexts.NotValid)]

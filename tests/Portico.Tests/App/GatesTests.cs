@@ -334,7 +334,7 @@ public class GateOpeningTests
         GateApp.Press(app, "eAzotea-1-Z9", "bIn");
         app.Settle();
 
-        Assert.Equal("No se pudo abrir Azotea-1-Z9: el servicio falló (404 Not Found).", app.Sm.CurrentNotice);
+        Assert.Equal("No se pudo abrir Azotea: el servicio falló (404 Not Found).", app.Sm.CurrentNotice);
         Assert.True(app.IsShown("Entradas"));
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));

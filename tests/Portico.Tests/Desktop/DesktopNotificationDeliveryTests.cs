@@ -3,7 +3,7 @@ using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 /// <summary>Notifications that reach the desktop: shown, reported to the app, and what the user does with them.</summary>
 public sealed class DesktopNotificationDeliveryTests : IDisposable

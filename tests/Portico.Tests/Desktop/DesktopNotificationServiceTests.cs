@@ -2,7 +2,7 @@ using Portico.Desktop.Services;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 public sealed class DesktopNotificationServiceTests : IDisposable
 {

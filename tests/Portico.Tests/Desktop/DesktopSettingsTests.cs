@@ -1,7 +1,7 @@
 using Portico.Desktop.Settings;
 using Portico.Platform.Logging;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 public sealed class DesktopSettingsTests : IDisposable
 {

@@ -7,7 +7,7 @@ using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 /// <summary>The window's input routing on the real screen tree, without a window: pointer and keys as data.</summary>
 public class InputRouterTests

@@ -5,7 +5,7 @@ using Portico.Desktop.Window;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 /// <summary>Keys and clicks of one poll reach the screen in the order they happened.</summary>
 public class KeyboardOrderTests

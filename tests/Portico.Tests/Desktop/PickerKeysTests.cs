@@ -1,10 +1,9 @@
 using Portico.App.Records;
 using Portico.Desktop.Input;
 using Portico.Platform.Ui;
-using Portico.Tests.App.Pickers;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 /// <summary>The keyboard in the calendar panel: arrows move the day, a selector's value and a clock; Esc closes it.</summary>
 public class PickerKeysTests

@@ -11,7 +11,7 @@ using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 /// <summary>The desktop's push channel against the demo service's stream, and against a service without one.</summary>
 public sealed class PushChannelTests : IDisposable

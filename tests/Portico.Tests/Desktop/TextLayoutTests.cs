@@ -1,6 +1,6 @@
 using Portico.Desktop.Rendering;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 public class TextLayoutTests
 {

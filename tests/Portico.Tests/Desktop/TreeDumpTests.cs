@@ -3,8 +3,9 @@ using Portico.Desktop.Window;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Tests.Support;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 /// <summary>The screen-tree dump that the window tests read: what it holds, how it is written, how it is turned on.</summary>
 public sealed class TreeDumpTests : IDisposable

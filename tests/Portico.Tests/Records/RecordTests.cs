@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Portico.App.Records;
 
-namespace Portico.Tests.App.SignIn;
+namespace Portico.Tests.Records;
 
 public class RecordTests
 {

@@ -2,9 +2,8 @@ using System.Globalization;
 using Portico.App.Records;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
-using Portico.Tests.Support;
 
-namespace Portico.Tests.App.Invitations;
+namespace Portico.Tests.Support;
 
 /// <summary>A signed-in resident on the home panel, against a recording peer that plays the service.</summary>
 internal static class InvitationSupport

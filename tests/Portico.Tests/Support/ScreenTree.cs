@@ -2,16 +2,7 @@ using System.Globalization;
 using System.Text;
 using Portico.Platform.Ui;
 
-namespace Portico.Tests.Window;
-
-/// <summary>One shown object as the program's screen-tree dump describes it.</summary>
-/// <param name="Index">Its place in tree order.</param>
-/// <param name="Parent">The index of its parent, or -1 for the root.</param>
-public sealed record TreeLine(int Index, int Depth, int Parent, string Name, Rect Bounds, string Kind, string[] Flags, string Text)
-{
-    public bool Focused => Flags.Contains("focused");
-    public bool Disabled => Flags.Contains("disabled");
-}
+namespace Portico.Tests.Support;
 
 /// <summary>The parsed dump: lines in tree order with their parents, found by name.</summary>
 public sealed class ScreenTree

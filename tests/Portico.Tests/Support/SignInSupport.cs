@@ -4,9 +4,8 @@ using Portico.App.Records;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
-using Portico.Tests.Support;
 
-namespace Portico.Tests.App.SignIn;
+namespace Portico.Tests.Support;
 
 /// <summary>What the sign-in and notification tests share: typing the form, a stored sign-in, a closed port.</summary>
 internal static class SignInSupport

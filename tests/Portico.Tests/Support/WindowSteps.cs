@@ -1,7 +1,7 @@
 using Portico.DemoService;
 using Portico.Platform.Ui;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Support;
 
 /// <summary>What a person does in the real window, step by step, finding each control in the program's screen tree.</summary>
 internal static class WindowSteps

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Support;
 
 /// <summary>
 /// The few X11 requests the window tests make themselves: a window's size, its pixels, and the close

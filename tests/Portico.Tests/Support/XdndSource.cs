@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Support;
 
 /// <summary>
 /// Drops a file on a window the way a file manager does, by the XDND protocol: it owns the XdndSelection,

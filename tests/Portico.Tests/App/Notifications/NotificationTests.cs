@@ -5,7 +5,7 @@ using Portico.Platform.Storage;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.App.SignIn;
+namespace Portico.Tests.App.Notifications;
 
 public class NotificationTests
 {

@@ -3,11 +3,9 @@ using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
 using Portico.Platform.Services;
-using Portico.Tests.App.SignIn;
-using Portico.Tests.App.Visits;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.App.Push;
+namespace Portico.Tests.App.Notifications;
 
 /// <summary>What the bridge does with the registration at sign-in and with a notification acted on from the desktop.</summary>
 public class PushAnswerTests

@@ -4,10 +4,9 @@ using Portico.DemoService;
 using Portico.Platform.Services;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
-using Portico.Tests.App.SignIn;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.App.Push;
+namespace Portico.Tests.App.Notifications;
 
 public class PushBridgeTests
 {

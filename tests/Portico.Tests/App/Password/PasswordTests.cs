@@ -4,7 +4,6 @@ using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
-using Portico.Tests.App.SignIn;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Password;

@@ -4,10 +4,9 @@ using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
-using Portico.Tests.App.SignIn;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.App;
+namespace Portico.Tests.App.Service;
 
 /// <summary>
 /// What the user sees, and what the store keeps, for each way a small peer on 127.0.0.1 can answer: the profile at

@@ -1,9 +1,8 @@
 using Portico.App.Records;
 using Portico.App.Service;
-using Portico.Tests.App.SignIn;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.App;
+namespace Portico.Tests.App.Service;
 
 /// <summary>How each kind of answer of a real peer on 127.0.0.1 is classified, and the texts made from it.</summary>
 public sealed class ServiceApiTests : IAsyncLifetime

@@ -2,7 +2,7 @@ using Portico.App.App;
 using Portico.Tests.Support;
 using Xunit;
 
-namespace Portico.Tests.App;
+namespace Portico.Tests.App.Shell;
 
 public sealed class NoticeTests
 {

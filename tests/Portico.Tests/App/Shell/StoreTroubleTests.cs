@@ -3,7 +3,7 @@ using Portico.App.Records;
 using Portico.Platform.Storage;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.App;
+namespace Portico.Tests.App.Shell;
 
 public sealed class StoreTroubleTests
 {

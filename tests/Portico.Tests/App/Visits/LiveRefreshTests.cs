@@ -73,7 +73,7 @@ public class LiveRefreshTests
         }));
         using var app = AppHarness.Start(seed: s =>
         {
-            SignIn.SignInSupport.SignedIn(peer.BaseUrl)(s);
+            SignInSupport.SignedIn(peer.BaseUrl)(s);
             s.SetString(PrefKeys.Empresa, "ACME");
             s.SetString(PrefKeys.Nombre, "Ana");
         });

@@ -2,8 +2,6 @@ using Portico.App.App;
 using Portico.App.Visits;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
-using Portico.Tests.App.Invitations;
-using Portico.Tests.App.Visits;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Visits;

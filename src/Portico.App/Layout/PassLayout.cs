@@ -67,6 +67,7 @@ internal static class PassLayout
             {
                 "Vrut" => DisplayText.Rut,
                 "Vhorario" => DisplayText.Minutes,
+                "Vduracion" => DisplayText.Period,
                 _ => null,
             };
         }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Portico.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.App.Shell;

@@ -15,8 +15,6 @@ public sealed partial class ScriptManager
     // Set by the layout: the visit list and the live feed, each with the row its rows are copied from.
     internal UiObject? VisitaPanel, VisitaTemplate, RealPanel, RealTemplate;
 
-    public const string VisitaTag = "VisitaTag";
-    public const string RealTag = "RealTag";
 
     /// <summary>More rows than anyone scrolls through: the rest are left out, with a word on how to find them.</summary>
     public const int MaxRows = 10_000;
@@ -43,7 +41,7 @@ public sealed partial class ScriptManager
         Show(HeaderPanel, VisitaPanel);
         Hide(HomePanel);
         Show(BottonPanel);
-        ScrollToTop(VisitaPanel, "VisitaScroll");
+        ScrollToTop(VisitaPanel, ObjectNames.Visits.VisitaScroll);
         RemoveVisita();
         GetVisitas();
     }
@@ -57,13 +55,13 @@ public sealed partial class ScriptManager
     public void Buscador()
     {
         RemoveVisita();
-        var field = (Screen.Find("SearchField") ?? VisitaPanel?.FindDescendant("SearchField"))?.GetComponent<InputField>();
+        var field = (Screen.Find(ObjectNames.Visits.SearchField) ?? VisitaPanel?.FindDescendant(ObjectNames.Visits.SearchField))?.GetComponent<InputField>();
         GetVisitas(field?.Text ?? "");
     }
 
     public void EliminarVisita(string rut) => Request(() => Api.DeleteVisit(rut), WaitForDelete, nameof(WaitForDelete));
 
-    private void RemoveVisita() => ClearList(VisitaPanel, "VisitaPanelContent", VisitaTag);
+    private void RemoveVisita() => ClearList(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, ObjectNames.Visits.VisitaTag);
 
     private void GetVisitas() => SendVisitas(null);
 
@@ -72,7 +70,7 @@ public sealed partial class ScriptManager
     private void SendVisitas(string? search)
     {
         var round = ++visitasRound;
-        ShowListState(VisitaPanel, "VisitasVacio", VisitasLoading);
+        ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasLoading);
         RequestThen(() => Api.VisitsBytes(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
     }
 
@@ -86,12 +84,12 @@ public sealed partial class ScriptManager
         if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
-            ShowListState(VisitaPanel, "VisitasVacio", VisitasEmpty);
+            ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasEmpty);
             return;
         }
         if (!data.IsUsable)
         {
-            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure(VisitasFailed, data));
+            ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(VisitasFailed, data));
             return;
         }
 
@@ -99,12 +97,12 @@ public sealed partial class ScriptManager
         if (round != visitasRound) return;
         if (records == null)
         {
-            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure(VisitasFailed, data.AsUnreadable()));
+            ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(VisitasFailed, data.AsUnreadable()));
             return;
         }
 
         // The panel may have been left while the answer travelled; its rows are still filled in.
-        var container = Screen.Find("VisitaPanelContent") ?? VisitaPanel?.FindDescendant("VisitaPanelContent");
+        var container = Screen.Find(ObjectNames.Visits.VisitaPanelContent) ?? VisitaPanel?.FindDescendant(ObjectNames.Visits.VisitaPanelContent);
         if (container?.GetComponent<VirtualList>() is not { } list || VisitaTemplate == null)
         {
             Log.Error("visitas: no hay contenedor o plantilla de filas");
@@ -119,7 +117,7 @@ public sealed partial class ScriptManager
             pref.ResetRow();
             pref.SetVisita(records.Read(i));
         });
-        ShowListState(VisitaPanel, "VisitasVacio", list.Count == 0 ? VisitasEmpty : null);
+        ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, list.Count == 0 ? VisitasEmpty : null);
         if (records.Count > shown)
             Notify(RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
     }
@@ -141,7 +139,7 @@ public sealed partial class ScriptManager
         Show(HeaderPanel, RealPanel);
         Hide(HomePanel);
         Show(BottonPanel);
-        ScrollToTop(RealPanel, "RealScroll");
+        ScrollToTop(RealPanel, ObjectNames.Visits.RealScroll);
         RemoveEntradas();
         GetReal();
         StartLiveRefresh();
@@ -153,7 +151,7 @@ public sealed partial class ScriptManager
         GetReal();
     }
 
-    private void RemoveEntradas() => ClearList(RealPanel, "RealPanelContent", RealTag);
+    private void RemoveEntradas() => ClearList(RealPanel, ObjectNames.Visits.RealPanelContent, ObjectNames.Visits.RealTag);
 
     private void GetReal() => GetReal(keepRows: false);
 
@@ -161,7 +159,7 @@ public sealed partial class ScriptManager
     private void GetReal(bool keepRows)
     {
         var round = ++realRound;
-        if (!keepRows) ShowListState(RealPanel, "RealVacio", RealLoading);
+        if (!keepRows) ShowListState(RealPanel, ObjectNames.Visits.RealVacio, RealLoading);
         RequestThen(Api.FeedBytes, answer => WaitForReal(answer, round, keepRows), nameof(WaitForReal));
     }
 
@@ -175,13 +173,13 @@ public sealed partial class ScriptManager
         if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
-            if (!keepRows) ShowListState(RealPanel, "RealVacio", RealEmpty);
+            if (!keepRows) ShowListState(RealPanel, ObjectNames.Visits.RealVacio, RealEmpty);
             return;
         }
         if (!data.IsUsable)
         {
             // A refresh of its own keeps the rows shown; the user asked for nothing.
-            if (!keepRows) ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure(RealFailed, data));
+            if (!keepRows) ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(RealFailed, data));
             return;
         }
 
@@ -195,11 +193,11 @@ public sealed partial class ScriptManager
         if (round != realRound) return;
         if (records == null)
         {
-            if (!keepRows) ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure(RealFailed, data.AsUnreadable()));
+            if (!keepRows) ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(RealFailed, data.AsUnreadable()));
             return;
         }
 
-        var container = Screen.Find("RealPanelContent") ?? RealPanel?.FindDescendant("RealPanelContent");
+        var container = Screen.Find(ObjectNames.Visits.RealPanelContent) ?? RealPanel?.FindDescendant(ObjectNames.Visits.RealPanelContent);
         if (container?.GetComponent<VirtualList>() is not { } list || RealTemplate == null)
         {
             Log.Error("actividad: no hay contenedor o plantilla de filas");
@@ -213,7 +211,7 @@ public sealed partial class ScriptManager
             pref.ResetRow();
             pref.SetReal(records.Read(i));
         });
-        ShowListState(RealPanel, "RealVacio", list.Count == 0 ? RealEmpty : null);
+        ShowListState(RealPanel, ObjectNames.Visits.RealVacio, list.Count == 0 ? RealEmpty : null);
         if (records.Count > shown && !keepRows) Notify(RowsCut(shown, records.Count, "entradas y salidas"), NoticeTone.Info);
     }
 

@@ -1,7 +1,6 @@
 using Portico.App.App;
 using Portico.App.Records;
 using Portico.App.Service;
-using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Notifications;
@@ -72,13 +71,6 @@ public sealed class InNotification : Component
         sm.Request(() => sm.Api.AnswerRequest(uri, idNoti, respuesta), answer => WaitForResponse(answer, sm, respuesta),
             nameof(WaitForResponse));
     }
-
-    // The identifier comes from the service; escaped, it can only ever name this request.
-    internal static ServiceRequest AnswerRequest(AppServices services, string uri, string id, bool respuesta) =>
-        new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(uri, "/api/InNotificacion/" + Uri.EscapeDataString(id)))
-            .Header("Data", respuesta ? "True" : "False")
-            .JsonContentType()
-            .Bearer(services.Store);
 
     private void WaitForResponse(Answer<string> data, ScriptManager sm, bool respuesta)
     {

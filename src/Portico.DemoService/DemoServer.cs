@@ -71,7 +71,7 @@ public sealed class DemoServer : IAsyncDisposable
         try
         {
             store.SeedIfEmpty(options.DemoPassword);
-            var address = new ServiceAddress();
+            var address = new ListenAddress();
             app = Build(options, store, new DemoContext(options, log, address));
             await app.StartAsync();
 

@@ -40,7 +40,7 @@ internal sealed record IdentityDocument(string Run, string Nombres, string Apell
                 case "APELLIDOS": apellidos ??= value; break;
             }
         }
-        return Rut.Canonical(run) is { } canonical ? new IdentityDocument(canonical, nombres ?? "", apellidos ?? "") : null;
+        return RutForms.Canonical(run) is { } canonical ? new IdentityDocument(canonical, nombres ?? "", apellidos ?? "") : null;
     }
 
     // The answer separates its pieces with ";" and is a JSON string: neither may come from the barcode.

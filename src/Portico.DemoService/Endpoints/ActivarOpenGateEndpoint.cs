@@ -38,8 +38,9 @@ internal static class ActivarOpenGateEndpoint
 
         if (string.IsNullOrEmpty(zona) || !store.HasZone(user.Id, zona))
         {
+            // Not 401 or 403: the client takes those as a refused sign-in and signs the user out.
             context.Log.Write($"gate refused for {user.Email}: zone not assigned");
-            return Results.StatusCode(StatusCodes.Status403Forbidden);
+            return Answers.NotFound("la zona no está asignada a esta cuenta");
         }
 
         // The header "rut" carries the e-mail address; the token decides who opens.

@@ -29,5 +29,9 @@ internal static class Answers
     /// <summary>The literal "null" by which the service says that nothing was found.</summary>
     public static IResult Null() => Results.Text("null", JsonType);
 
-    public static IResult BadRequest(string reason) => Results.Text(JsonSerializer.Serialize(reason, Write), JsonType, statusCode: 400);
+    public static IResult BadRequest(string reason) => Refusal(reason, StatusCodes.Status400BadRequest);
+
+    public static IResult NotFound(string reason) => Refusal(reason, StatusCodes.Status404NotFound);
+
+    private static IResult Refusal(string reason, int status) => Results.Text(JsonSerializer.Serialize(reason, Write), JsonType, statusCode: status);
 }

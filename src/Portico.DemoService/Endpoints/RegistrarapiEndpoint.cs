@@ -49,7 +49,7 @@ internal static class RegistrarapiEndpoint
         }
 
         // The invitation belongs to the token's account; the headers are only compared.
-        if (Rut.Normalise(rut) != Rut.Normalise(user.Rut)
+        if (RutForms.Normalise(rut) != RutForms.Normalise(user.Rut)
             || !string.Equals(empresa?.Trim(), user.Empresa, StringComparison.OrdinalIgnoreCase))
         {
             context.Log.Write($"registration: Rut or Empresa header differs from the token's account {user.Email}");

@@ -53,7 +53,7 @@ internal static class VisitasapiEndpoint
             return Answers.Null();
         }
 
-        if (Rut.Normalise(rut).Length == 0)
+        if (RutForms.Normalise(rut).Length == 0)
         {
             return Answers.BadRequest("Falta el RUT de la visita.");
         }
@@ -73,9 +73,9 @@ internal static class VisitasapiEndpoint
 
         var compare = CultureInfo.InvariantCulture.CompareInfo;
         bool Has(string text) => compare.IndexOf(text, search, Loose) >= 0;
-        var rut = Rut.Normalise(search);
+        var rut = RutForms.Normalise(search);
         return Has(row.Nombre + " " + row.Apellido) || Has(row.Rut)
-            || (rut.Length > 0 && Rut.Normalise(row.Rut).Contains(rut, StringComparison.Ordinal));
+            || (rut.Length > 0 && RutForms.Normalise(row.Rut).Contains(rut, StringComparison.Ordinal));
     }
 
     /// <summary>A stored invitation in the shape the visit rows read.</summary>

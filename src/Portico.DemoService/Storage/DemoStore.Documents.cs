@@ -12,7 +12,7 @@ internal sealed partial class DemoStore
     /// </summary>
     public (string Nombre, string Apellido)? KnownPerson(long organisationId, string rut)
     {
-        var wanted = Rut.Normalise(rut);
+        var wanted = RutForms.Normalise(rut);
         return Locked(() =>
         {
             var people = Query("SELECT rut, nombre, apellido FROM users WHERE organisation_id = $o", ReadPerson, ("$o", organisationId))
@@ -22,7 +22,7 @@ internal sealed partial class DemoStore
                     "SELECT i.rut, i.nombre, i.apellido FROM invitations i JOIN users u ON u.id = i.user_id WHERE u.organisation_id = $o ORDER BY i.id DESC",
                     ReadPerson, ("$o", organisationId)));
             foreach (var (personRut, nombre, apellido) in people)
-                if (Rut.Normalise(personRut) == wanted && nombre.Length > 0) return ((string, string)?)(nombre, apellido);
+                if (RutForms.Normalise(personRut) == wanted && nombre.Length > 0) return ((string, string)?)(nombre, apellido);
             return null;
         });
     }
@@ -33,7 +33,7 @@ internal sealed partial class DemoStore
         var today = LocalNow.ToString("dd/MM/yy", CultureInfo.InvariantCulture);
         var record = new Invitaciones
         {
-            Rut = Rut.Normalise(rut), Nombre = nombre, Apellido = apellido, Email = "-", Estado = true,
+            Rut = RutForms.Normalise(rut), Nombre = nombre, Apellido = apellido, Email = "-", Estado = true,
             Propiedad0 = $"{today}-{today},00:00-23:59", Propiedad1 = "0", Propiedad2 = ZoneList(user.Id), Propiedad3 = user.Empresa,
         };
         Weekdays.Apply(Weekdays.All, record);

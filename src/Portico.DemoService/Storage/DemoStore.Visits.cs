@@ -23,11 +23,11 @@ internal sealed partial class DemoStore
     /// <summary>Deletes the user's invitations whose visitor RUT matches, separators and case aside.</summary>
     public int DeleteInvitations(long userId, string rut)
     {
-        var wanted = Rut.Normalise(rut);
+        var wanted = RutForms.Normalise(rut);
         return Locked(() =>
         {
             var ids = Query("SELECT id, rut FROM invitations WHERE user_id = $u", r => (Id: r.GetInt64(0), Rut: r.GetString(1)), ("$u", userId))
-                .Where(row => Rut.Normalise(row.Rut) == wanted)
+                .Where(row => RutForms.Normalise(row.Rut) == wanted)
                 .Select(row => row.Id)
                 .ToList();
             foreach (var id in ids)

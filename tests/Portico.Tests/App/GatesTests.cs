@@ -288,8 +288,6 @@ public class GateOpeningTests
     public static TheoryData<string, Action<AppHarness>> Failures => new()
     {
         { "unknown token (401)", app => app.Store.SetString(PrefKeys.Token, "not-a-token") },
-        // A zone the profile never gave this user: the service refuses it (403).
-        { "zone not the user's (403)", app => app.Store.SetString(PrefKeys.Zona, app.Store.GetString(PrefKeys.Zona) + ";Azotea-1-Z9") },
     };
 
     [Theory]
@@ -305,9 +303,8 @@ public class GateOpeningTests
             app.Sm.CallHome();
             app.Sm.VerEntradas();
         });
-        var gate = app.Store.GetString(PrefKeys.Zona).Contains("Azotea", StringComparison.Ordinal) ? "eAzotea-1-Z9" : Principal;
 
-        GateApp.Press(app, gate, "bIn");
+        GateApp.Press(app, Principal, "bIn");
         app.Settle();
 
         Assert.True(app.IsShown("ErrorPanel"));
@@ -318,6 +315,31 @@ public class GateOpeningTests
         Assert.Equal(Resident, app.Text("LoginInput"));
         Assert.Equal(before, demo.Data.GateEvents().Count);
         Assert.Contains("error en el servidor", app.ReadLog());
+    }
+
+    [Fact]
+    public async Task A_zone_that_is_not_the_users_is_refused_and_the_sign_in_stays()
+    {
+        await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
+        using var app = SignedIn(demo);
+        var before = demo.Data.GateEvents().Count;
+        app.Invoke(() =>
+        {
+            // A zone the profile never gave this user: the service answers 404, which is no refused sign-in.
+            app.Store.SetString(PrefKeys.Zona, app.Store.GetString(PrefKeys.Zona) + ";Azotea-1-Z9");
+            app.Sm.CallHome();
+            app.Sm.VerEntradas();
+        });
+
+        GateApp.Press(app, "eAzotea-1-Z9", "bIn");
+        app.Settle();
+
+        Assert.Equal("No se pudo abrir Azotea: el servicio falló (404 Not Found).", app.Sm.CurrentNotice);
+        Assert.True(app.IsShown("Entradas"));
+        Assert.False(app.IsShown("ErrorPanel"));
+        Assert.False(app.IsShown("LoginPanel"));
+        Assert.True(app.Store.Has(PrefKeys.Token));
+        Assert.Equal(before, demo.Data.GateEvents().Count);
     }
 
     public static TheoryData<string, int, string> PassingFaults => new()

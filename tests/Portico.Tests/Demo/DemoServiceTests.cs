@@ -197,8 +197,8 @@ public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<De
     }
 
     [Theory]
-    [InlineData(Concierge, "Piscina", "0", HttpStatusCode.Forbidden)]
-    [InlineData(Concierge, "piscina-4-Q1", "0", HttpStatusCode.Forbidden)]
+    [InlineData(Concierge, "Piscina", "0", HttpStatusCode.NotFound)]
+    [InlineData(Concierge, "piscina-4-Q1", "0", HttpStatusCode.NotFound)]
     [InlineData(Resident, "Acceso Principal", "2", HttpStatusCode.BadRequest)]
     [InlineData(Resident, "Acceso Principal", "", HttpStatusCode.BadRequest)]
     [InlineData(null, "Acceso Principal", "0", HttpStatusCode.Unauthorized)]

@@ -1,7 +1,7 @@
 namespace Portico.DemoService.Hosting;
 
 /// <summary>The base address the server listens on, known once Kestrel has bound its port.</summary>
-internal sealed class ServiceAddress
+internal sealed class ListenAddress
 {
     private volatile string _base = "";
 

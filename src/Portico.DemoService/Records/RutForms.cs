@@ -1,7 +1,7 @@
 namespace Portico.DemoService.Records;
 
 /// <summary>RUT comparison in the client's normal form: no ",", ".", "-" or spaces, lower case.</summary>
-internal static class Rut
+internal static class RutForms
 {
     public static string Normalise(string? rut)
     {

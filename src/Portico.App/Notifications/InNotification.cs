@@ -28,6 +28,14 @@ public sealed class InNotification : Component
     public const string Accepted = "Solicitud aceptada.";
     public const string Rejected = "Solicitud rechazada.";
 
+    protected override void CopyFrom(Component source, TemplateMap map)
+    {
+        mensaje = map.Map(mensaje);
+        estado = map.Map(estado);
+        aceptar = map.Map(aceptar);
+        rechazar = map.Map(rechazar);
+    }
+
     public string Identifier => idNoti;
     public string Texto => texto;
 

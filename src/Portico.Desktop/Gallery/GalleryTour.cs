@@ -1,4 +1,4 @@
-using Portico.App.App;
+using Portico.App;
 using Portico.DemoService;
 using Portico.Desktop.Services;
 using Portico.Platform.Frames;

@@ -1,9 +1,7 @@
+using Portico.App.Shell;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
-
-/// <summary>How a short notice reads: a plain fact, something that worked, or something that did not.</summary>
-public enum NoticeTone { Info, Success, Error }
+namespace Portico.App;
 
 // Short messages that go away by themselves: the answer to an action the user waited for.
 public sealed partial class ScriptManager

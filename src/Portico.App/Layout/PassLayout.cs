@@ -66,6 +66,7 @@ internal static class PassLayout
             {
                 "Vrut" => DisplayText.Rut,
                 "Vhorario" => DisplayText.Minutes,
+                "Vduracion" => DisplayText.Period,
                 _ => null,
             };
         }

@@ -3,8 +3,6 @@ using System.Text.RegularExpressions;
 using CsCheck;
 using Portico.App.Records;
 using Portico.Platform.Ui;
-using Portico.Tests.App.Invitations;
-using Portico.Tests.App.SignIn;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.Records;

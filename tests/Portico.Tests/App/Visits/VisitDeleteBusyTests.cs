@@ -2,11 +2,9 @@ using Portico.App;
 using Portico.App.Visits;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
-using Portico.Tests.App.Invitations;
-using Portico.Tests.App.Visits;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.App;
+namespace Portico.Tests.App.Visits;
 
 /// <summary>The delete control of a visit row while its deletion is on its way.</summary>
 public class VisitDeleteBusyTests

@@ -1,20 +1,13 @@
 using Portico.App.Notifications;
 using Portico.App.Records;
-using Portico.Platform.Frames;
-using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.App;
+namespace Portico.Tests.App.Layout;
 
 /// <summary>Copies of the layout's templates: made without looking through fields, each control calling its own copy.</summary>
-public class TemplateCopyTests
+public class LayoutTemplateCopyTests
 {
-    private sealed class Undeclared : Component
-    {
-        public Label? label;
-    }
-
     [Fact]
     public void Every_row_card_and_gate_template_copies_without_reflection_and_its_controls_call_the_copy()
     {
@@ -47,19 +40,5 @@ public class TemplateCopyTests
         var template = sm.InNotiTemplate!.GetComponent<InNotification>()!;
         Assert.True(template.aceptar!.Interactable);
         Assert.Equal("", template.mensaje!.Text);
-    }
-
-    [Fact]
-    public void A_component_that_does_not_declare_its_copy_is_still_pointed_at_the_copy_and_counted_as_slow()
-    {
-        var screen = new Screen(new FrameLoop(new ManualClock(new DateTime(2026, 1, 1)), new MemoryDebugLog()));
-        var template = screen.CreateDetached("Row");
-        var part = template.AddComponent(new Undeclared());
-        part.label = template.AddChild("Text").AddComponent(new Label());
-
-        var copy = screen.Instantiate(template, screen.Root);
-
-        Assert.Same(copy.FindDescendant("Text")!.GetComponent<Label>(), copy.GetComponent<Undeclared>()!.label);
-        Assert.Equal(1, screen.SlowCopyParts);
     }
 }

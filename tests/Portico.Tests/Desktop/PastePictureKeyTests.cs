@@ -1,9 +1,8 @@
 using Portico.Desktop.Input;
-using Portico.Tests.App.Invitations;
 using Portico.Tests.App.Photo;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.Window;
+namespace Portico.Tests.Desktop;
 
 /// <summary>Ctrl+V away from a text field: on the photo panel it pastes a picture, as "Pegar" does.</summary>
 public class PastePictureKeyTests

@@ -1,13 +1,3 @@
-using System.Globalization;
-using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
-using Microsoft.Data.Sqlite;
-using Portico.DemoService;
-using StbImageSharp;
-using ZXing;
-
 namespace Portico.Tests.Demo;
 
 /// <summary>A clock that tests can move forward; everything else reads real time.</summary>

@@ -4,7 +4,6 @@ using Portico.Desktop.Services;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Portico.Tests.Support;
-using Tmds.DBus.Protocol;
 
 namespace Portico.Tests.Desktop;
 

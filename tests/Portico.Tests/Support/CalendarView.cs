@@ -1,8 +1,5 @@
-using System.Globalization;
 using Portico.App.Pickers;
-using Portico.App.Records;
 using Portico.Platform.Ui;
-using Portico.DemoService;
 
 namespace Portico.Tests.Support;
 

@@ -1,5 +1,4 @@
 using Portico.Platform.Net;
-using Portico.Platform.Services;
 
 namespace Portico.Tests.Support;
 

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Xunit;
-
 namespace Portico.Tests.Support;
 
 /// <summary>A fact that needs a <see cref="TinyDisk"/>; skipped, with the reason, where none can be mounted.</summary>

@@ -1,8 +1,5 @@
 using System.Collections.Concurrent;
 using Portico.Desktop.DBus;
-using Portico.Desktop.Services;
-using Portico.Platform.Logging;
-using Portico.Platform.Services;
 using Tmds.DBus.Protocol;
 
 namespace Portico.Tests.Support;

@@ -1,13 +1,4 @@
 using System.Globalization;
-using Portico.App;
-using Portico.App.Shell;
-using Portico.App.Layout;
-using Portico.App.Records;
-using Portico.Platform.Frames;
-using Portico.Platform.Logging;
-using Portico.Platform.Net;
-using Portico.Platform.Storage;
-using Portico.Platform.Ui;
 
 namespace Portico.Tests.Support;
 

@@ -1,4 +1,3 @@
-using Portico.Platform.Net;
 using Portico.Platform.Services;
 
 namespace Portico.Tests.Support;

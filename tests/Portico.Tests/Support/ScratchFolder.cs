@@ -1,10 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.Versioning;
-using System.Text;
-using Microsoft.Data.Sqlite;
-using Portico.Platform.Logging;
-using Portico.Platform.Storage;
-
 namespace Portico.Tests.Support;
 
 /// <summary>A temporary folder removed with everything in it, for tests that need real files.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Portico.Platform.Ui;
 
 namespace Portico.Tests.Support;

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using Portico.App.Records;
 using Portico.Desktop.Window;
-using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;

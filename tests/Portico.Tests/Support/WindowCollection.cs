@@ -1,7 +1,3 @@
-using Portico.App.Records;
-using Portico.Platform.Imaging;
-using Portico.Platform.Ui;
-
 namespace Portico.Tests.Support;
 
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,9 +1,4 @@
-using Portico.App;
 using Portico.App.Records;
-using Portico.App.Visits;
-using Portico.DemoService;
-using Portico.Platform.Imaging;
-using Portico.Platform.Net;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using Portico.App.Records;
-using Portico.DemoService;
 using Portico.Desktop.Sharing;
 using Portico.Platform.Frames;
 using Portico.Platform.Imaging;
@@ -8,7 +6,6 @@ using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 using Portico.Tests.App.Invitations;
 using Portico.Tests.Support;
-using ZXing;
 
 namespace Portico.Tests.Window;
 

@@ -1,8 +1,4 @@
-using Portico.App;
-using Portico.App.Gates;
 using Portico.App.Records;
-using Portico.DemoService;
-using Portico.Platform.Net;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 

@@ -1,8 +1,5 @@
-using Portico.App;
 using Portico.App.Gates;
 using Portico.App.Records;
-using Portico.DemoService;
-using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
 namespace Portico.Tests.App.Gates;

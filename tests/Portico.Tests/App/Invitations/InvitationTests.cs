@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Portico.App.Records;
-using Portico.Platform.Net;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 

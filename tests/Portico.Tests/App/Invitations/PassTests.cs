@@ -1,10 +1,7 @@
 using System.Buffers.Binary;
 using Portico.App.Records;
 using Portico.DemoService;
-using Portico.Desktop.Sharing;
-using Portico.Platform.Frames;
 using Portico.Platform.Imaging;
-using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 using ZXing;

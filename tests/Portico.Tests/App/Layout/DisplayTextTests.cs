@@ -1,6 +1,3 @@
-using Portico.App.Records;
-using Portico.Platform.Ui;
-
 namespace Portico.Tests.App.Layout;
 
 public sealed class DisplayTextTests

@@ -1,11 +1,3 @@
-using System.Text;
-using Microsoft.AspNetCore.WebUtilities;
-using Microsoft.Net.Http.Headers;
-using Portico.App.Invitations;
-using Portico.App.Records;
-using Portico.DemoService;
-using Portico.Platform.Imaging;
-using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Photo;

@@ -1,8 +1,6 @@
-using System.Globalization;
 using Portico.App.Pickers;
 using Portico.App.Records;
 using Portico.Platform.Ui;
-using Portico.DemoService;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Pickers;

@@ -1,7 +1,6 @@
 using Portico.App;
 using Portico.App.Shell;
 using Portico.Tests.Support;
-using Xunit;
 
 namespace Portico.Tests.App.Shell;
 

@@ -1,5 +1,3 @@
-using Portico.App.Records;
-using Portico.Platform.Storage;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Shell;

@@ -1,6 +1,3 @@
-using System.Text;
-using Portico.App.Records;
-using Portico.App.Service;
 using Portico.DemoService;
 
 namespace Portico.Tests.App.SignIn;

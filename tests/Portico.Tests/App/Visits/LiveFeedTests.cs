@@ -4,7 +4,6 @@ using Portico.App.Visits;
 using Portico.DemoService;
 using Portico.Platform.Imaging;
 using Portico.Platform.Net;
-using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Visits;

@@ -2,7 +2,6 @@ using Portico.App;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
-using Portico.Platform.Services;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 

@@ -2,9 +2,7 @@ using Portico.App;
 using Portico.App.Records;
 using Portico.App.Visits;
 using Portico.DemoService;
-using Portico.Platform.Imaging;
 using Portico.Platform.Net;
-using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Visits;

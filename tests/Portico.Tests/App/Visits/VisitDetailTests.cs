@@ -1,9 +1,6 @@
 using Portico.App;
-using Portico.App.Records;
-using Portico.App.Visits;
 using Portico.DemoService;
 using Portico.Platform.Imaging;
-using Portico.Platform.Net;
 using Portico.Platform.Ui;
 using Portico.Tests.App.Invitations;
 using Portico.Tests.Support;

@@ -1,5 +1,4 @@
 using Portico.App.Layout;
-using Xunit;
 
 namespace Portico.Tests.App;
 

@@ -24,6 +24,9 @@ public sealed partial class ScriptManager : Component
     // The signed-in person as known at start-up; read only for the header label.
     internal Persona p = new();
 
+    /// <summary>What "Privacy" holds once the terms are accepted; start-up asks only whether the key is there.</summary>
+    internal const int TermsAccepted = 1;
+
     public ScriptManager(AppServices services)
     {
         Services = services;
@@ -83,7 +86,7 @@ public sealed partial class ScriptManager : Component
 
     public void AceptoCondiciones()
     {
-        Store.SetInt(PrefKeys.Privacy, 1);
+        Store.SetInt(PrefKeys.Privacy, TermsAccepted);
         Show(LoginPanel);
         Hide(sending, Privacy, Entradas, PerfilPanel, VisitaPanel, BottonPanel, CalendarPanel, RealPanel, HomePanel,
             RegisterPanel, HeaderPanel);

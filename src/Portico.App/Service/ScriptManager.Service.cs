@@ -95,7 +95,7 @@ public sealed partial class ScriptManager
             uri = "";
         }
         GetIPAdress(id, pwd);
-        return Store.GetInt(PrefKeys.Login) == 1;
+        return (SignInOutcome)Store.GetInt(PrefKeys.Login) == SignInOutcome.Succeeded;
     }
 
     // The password is only carried on to the token request; the discovery endpoint never sees it.
@@ -161,7 +161,7 @@ public sealed partial class ScriptManager
         {
             numeroIntentos = 0;
             Hide(exitoPanel);
-            Store.SetInt(PrefKeys.Login, 1);
+            Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Succeeded);
             if (!data.IsUsable)
             {
                 // The body holds the token; it never goes to the log.
@@ -186,11 +186,11 @@ public sealed partial class ScriptManager
 
         var error = data.Error;
         Hide(exitoPanel);
-        Store.SetInt(PrefKeys.Login, 0);
+        Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
         if (error == CannotConnect)
         {
             numeroIntentos = 0;
-            Store.SetInt(PrefKeys.Login, 2);
+            Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Unreachable);
             Log.Warn(error);
             Show(fallidoPanel);
             Hide(exitoPanel);
@@ -199,7 +199,7 @@ public sealed partial class ScriptManager
         {
             if (error == BadRequest)
             {
-                Store.SetInt(PrefKeys.Login, 0);
+                Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
                 Show(exitoPanel, cambiarContraButton);
                 numeroIntentos = 0;
             }

@@ -80,7 +80,7 @@ public sealed partial class ScriptManager
 
     private void ShowDeleteStates()
     {
-        foreach (var row in Screen.FindAllWithTag(VisitaTag)) row.GetComponent<VisitaPref>()?.ShowDeleteState();
+        foreach (var row in Screen.FindAllWithTag(ObjectNames.Visits.VisitaTag)) row.GetComponent<VisitaPref>()?.ShowDeleteState();
     }
 
     private void RemoveVisita() => ClearList(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, ObjectNames.Visits.VisitaTag);

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Portico.App.App;
+using Portico.App;
 using Portico.App.Layout;
 using Portico.App.Records;
+using Portico.App.Shell;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;

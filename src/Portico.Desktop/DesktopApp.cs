@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
-using Portico.App.App;
 using Portico.App.Layout;
 using Portico.App.Records;
+using Portico.App.Shell;
 using Portico.DemoService;
 using Portico.Desktop.Appearance;
-using Portico.Desktop.Gallery;
 using Portico.Desktop.DBus;
+using Portico.Desktop.Gallery;
 using Portico.Desktop.Input;
 using Portico.Desktop.Photo;
 using Portico.Desktop.Rendering;

@@ -1,5 +1,5 @@
-using Portico.App.App;
 using Portico.App.Records;
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 

@@ -1,11 +1,12 @@
 using Portico.App.Gates;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // Zone list, gate buttons, zone toggles and gate opening.
 public sealed partial class ScriptManager

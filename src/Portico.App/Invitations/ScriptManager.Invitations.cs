@@ -2,11 +2,12 @@ using Portico.App.Invitations;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // The invitation form, its registration request and the RUT check.
 public sealed partial class ScriptManager

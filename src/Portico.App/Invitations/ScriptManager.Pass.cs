@@ -1,12 +1,13 @@
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // The registration answer, the QR pass panel and sharing the pass as a picture.
 public sealed partial class ScriptManager

@@ -1,12 +1,13 @@
 using Portico.App.Invitations;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // The visitor photo: a picture of an identity document is sent to the service, which reads the RUT and
 // the names from it.

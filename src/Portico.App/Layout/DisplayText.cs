@@ -24,4 +24,17 @@ internal static partial class DisplayText
 
     [GeneratedRegex(@"\b(\d{1,2}:\d{2}):\d{2}(?:\.\d+)?\b")]
     private static partial Regex Seconds();
+
+    /// <summary>
+    /// A period of two days joined by "-" reads "24-12-26 al 31-12-26": with dates that are themselves written
+    /// with "-", the joined text cannot be told apart at a glance. Anything else is shown as it is.
+    /// </summary>
+    public static string Period(string value)
+    {
+        var m = TwoDays().Match(value.Trim());
+        return m.Success ? m.Groups[1].Value + " al " + m.Groups[2].Value : value;
+    }
+
+    [GeneratedRegex(@"^(\d{1,2}[-/.]\d{1,2}[-/.]\d{2,4})-(\d{1,2}[-/.]\d{1,2}[-/.]\d{2,4})$")]
+    private static partial Regex TwoDays();
 }

@@ -1,4 +1,3 @@
-using Portico.App.App;
 using Portico.App.Gates;
 using Portico.Platform.Ui;
 

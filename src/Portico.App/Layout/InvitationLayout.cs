@@ -1,4 +1,3 @@
-using Portico.App.App;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;

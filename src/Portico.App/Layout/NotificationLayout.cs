@@ -1,4 +1,3 @@
-using Portico.App.App;
 using Portico.App.Notifications;
 using Portico.Platform.Ui;
 

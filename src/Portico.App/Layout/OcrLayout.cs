@@ -1,4 +1,3 @@
-using Portico.App.App;
 using Portico.App.Invitations;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;

@@ -1,4 +1,3 @@
-using Portico.App.App;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;
@@ -67,6 +66,7 @@ internal static class PassLayout
             {
                 "Vrut" => DisplayText.Rut,
                 "Vhorario" => DisplayText.Minutes,
+                "Vduracion" => DisplayText.Period,
                 _ => null,
             };
         }

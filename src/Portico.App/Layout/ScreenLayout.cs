@@ -1,6 +1,6 @@
-using Portico.App.App;
 using Portico.App.Notifications;
 using Portico.App.Records;
+using Portico.App.Shell;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;

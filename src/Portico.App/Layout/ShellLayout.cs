@@ -1,4 +1,4 @@
-using Portico.App.App;
+using Portico.App.Shell;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Layout;

@@ -1,4 +1,3 @@
-using Portico.App.App;
 using Portico.App.Visits;
 using Portico.Platform.Ui;
 

@@ -1,6 +1,6 @@
-using Portico.App.App;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Services;

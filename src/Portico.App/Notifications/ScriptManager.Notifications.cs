@@ -1,8 +1,9 @@
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // Requests that the service holds for the user.
 public sealed partial class ScriptManager

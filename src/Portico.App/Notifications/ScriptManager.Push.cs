@@ -1,7 +1,7 @@
 using Portico.App.Notifications;
 using Portico.Platform.Logging;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // The screen's single push bridge.
 public sealed partial class ScriptManager

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Portico.App.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.Platform.Ui;

@@ -5,7 +5,7 @@ using Portico.App.Records;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // The month calendar and the clocks of the invitation period.
 public sealed partial class ScriptManager

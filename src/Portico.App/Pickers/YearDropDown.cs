@@ -1,5 +1,4 @@
 using System.Globalization;
-using Portico.App.App;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Pickers;

@@ -1,7 +1,7 @@
 using Portico.App.Service;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // The one way the controller asks the service: a typed request, then a handler that only reacts to its answer.
 public sealed partial class ScriptManager

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // Password change for a signed-in user, and recovery with a code the service issues.
 public sealed partial class ScriptManager

@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // Discovery, sign-in, profile and the request conventions.
 public sealed partial class ScriptManager

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Portico.App.App;
 using Portico.App.Notifications;
 using Portico.App.Records;
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;

@@ -1,6 +1,6 @@
 using Portico.Platform.Logging;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // "Actividad en vivo" follows the gates by itself while it is looked at.
 public sealed partial class ScriptManager

@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Shell;
 using Portico.App.Visits;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // The visit list (search, detail, deletion) and the live feed.
 public sealed partial class ScriptManager

@@ -1,4 +1,3 @@
-using Portico.App.App;
 using Portico.App.Records;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;

@@ -1,4 +1,4 @@
-using Portico.App.App;
+using Portico.App;
 using Portico.DemoService;
 using Portico.Desktop.Services;
 using Portico.Platform.Frames;
@@ -84,6 +84,13 @@ public sealed class GalleryTour
         _sm.VerEntradas();
         await Until(() => Shown("Entradas"));
         await Shot("portones");
+        if (_screen.Find("bIn")?.GetComponent<Button>() is { } entry)
+        {
+            entry.Press();
+            await Until(() => _sm.CurrentNotice != null);
+            await Shot("porton-abierto", keepRequests: true, keepNotice: true);
+            _sm.DismissNotice();
+        }
 
         _sm.CallHome();
         _sm.AgregarVisita();
@@ -137,9 +144,11 @@ public sealed class GalleryTour
         }
     }
 
-    private async Task Shot(string name, bool keepRequests = false)
+    private async Task Shot(string name, bool keepRequests = false, bool keepNotice = false)
     {
-        await Settle();
+        // A notice is its own picture: settling would wait for its timer and send it away.
+        if (keepNotice) await _frames.Delay(TimeSpan.FromMilliseconds(300));
+        else await Settle();
         if (!keepRequests) await AnswerRequests();
         var file = Path.Combine(_folder, $"{++_count:00}-{name}{_suffix}.png");
         var rgb = _surface.CaptureRgb();

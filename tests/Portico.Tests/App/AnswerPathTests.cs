@@ -1,5 +1,6 @@
 using System.Text;
-using Portico.App.App;
+using Portico.App;
+using Portico.App.Shell;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.Platform.Storage;

@@ -1,5 +1,5 @@
 using Portico.Tests.App.SignIn;
-using Portico.App.App;
+using Portico.App;
 using Portico.App.Gates;
 using Portico.App.Records;
 using Portico.DemoService;

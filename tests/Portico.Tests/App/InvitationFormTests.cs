@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Portico.App.App;
+using Portico.App;
 using Portico.App.Records;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;

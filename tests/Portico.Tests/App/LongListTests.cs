@@ -1,4 +1,4 @@
-using Portico.App.App;
+using Portico.App;
 using Portico.App.Visits;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;

@@ -1,4 +1,4 @@
-using Portico.App.App;
+using Portico.App;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 

@@ -1,4 +1,5 @@
-using Portico.App.App;
+using Portico.App;
+using Portico.App.Shell;
 using Portico.Tests.Support;
 using Xunit;
 

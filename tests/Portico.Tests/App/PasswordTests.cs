@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Portico.App.App;
+using Portico.App;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Storage;

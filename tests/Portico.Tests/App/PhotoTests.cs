@@ -1,7 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
-using Portico.App.App;
 using Portico.App.Invitations;
 using Portico.App.Records;
 using Portico.DemoService;

@@ -116,7 +116,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     {
         await using var hang = RawPeer.Start(RawPeer.Behaviour.Hang);
         using var impatient = new Portico.Platform.Net.ServiceClient(app.Log, TimeSpan.FromMilliseconds(300));
-        var services = new Portico.App.App.AppServices
+        var services = new Portico.App.Shell.AppServices
         {
             Store = app.Store, Client = impatient, Log = app.Log, Frames = app.Frames, Settings = app.Services.Settings,
             ShareSheet = app.Share, Notifications = app.Notifications, Surface = app.Surface, Exit = app.Exit,

@@ -140,7 +140,7 @@ public class ShellComponentTests
         var image = holder.AddComponent(new Portico.Platform.Ui.Image());
         var selector = holder.AddComponent(new Portico.Platform.Ui.Dropdown());
         selector.AddOptions(new[] { "Español", "English", "Otro" });
-        var flag = holder.AddComponent(new Portico.App.App.CambiarBandera { myImagen = image, bandera1 = first, bandera2 = second, dp = selector });
+        var flag = holder.AddComponent(new Portico.App.Shell.CambiarBandera { myImagen = image, bandera1 = first, bandera2 = second, dp = selector });
         selector.ValueChanged += _ => flag.ChangeBandera();
 
         app.Invoke(() => selector.Value = 1);

@@ -1,6 +1,6 @@
 using Portico.Tests.App.SignIn;
 using Portico.Tests.Window;
-using Portico.App.App;
+using Portico.App;
 using Portico.App.Records;
 using Portico.App.Visits;
 using Portico.DemoService;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using CsCheck;
-using Portico.App.App;
+using Portico.App.Shell;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.Platform.Frames;

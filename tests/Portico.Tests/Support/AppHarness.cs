@@ -1,5 +1,6 @@
 using System.Globalization;
-using Portico.App.App;
+using Portico.App;
+using Portico.App.Shell;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.Platform.Frames;

@@ -1,4 +1,4 @@
-using Portico.App.App;
+using Portico.App;
 using Portico.App.Records;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;

@@ -1,9 +1,8 @@
-using Portico.App.App;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App.Shell;
 
 /// <summary>Lets its button be pressed exactly while its toggle is on (the terms' "I accept" switch).</summary>
 public sealed class DeactivatedBotton : Component

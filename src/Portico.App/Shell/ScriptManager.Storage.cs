@@ -1,7 +1,8 @@
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 // What the user learns when the disk refuses the store's writes: once a run, since the store keeps every
 // change in memory and saves it as soon as it can.

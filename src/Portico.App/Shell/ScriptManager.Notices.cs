@@ -1,9 +1,7 @@
+using Portico.App.Shell;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
-
-/// <summary>How a short notice reads: a plain fact, something that worked, or something that did not.</summary>
-public enum NoticeTone { Info, Success, Error }
+namespace Portico.App;
 
 // Short messages that go away by themselves: the answer to an action the user waited for.
 public sealed partial class ScriptManager
@@ -11,11 +9,10 @@ public sealed partial class ScriptManager
     /// <summary>How long a notice stays up unless another replaces it or the user taps it away.</summary>
     public static readonly TimeSpan NoticeDuration = TimeSpan.FromSeconds(4);
 
-    // Set by the layout: the banner, its text and its background.
+    // Set by the layout: the banner, its text, and how it takes on a tone (colour and icon).
     internal UiObject? NoticeBanner;
     internal Label? NoticeText;
-    internal Image? NoticeBackground;
-    internal Func<NoticeTone, Colour>? NoticeColour;
+    internal Action<NoticeTone>? StyleNotice;
 
     private long noticeSerial;
 
@@ -67,7 +64,7 @@ public sealed partial class ScriptManager
     {
         if (NoticeBanner == null || NoticeText == null) return;
         NoticeText.Text = text;
-        if (NoticeBackground != null && NoticeColour != null) NoticeBackground.Colour = NoticeColour(tone);
+        StyleNotice?.Invoke(tone);
         NoticeBanner.SetActive(true);
     }
 }

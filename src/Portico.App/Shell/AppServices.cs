@@ -5,7 +5,7 @@ using Portico.Platform.Net;
 using Portico.Platform.Services;
 using Portico.Platform.Storage;
 
-namespace Portico.App.App;
+namespace Portico.App.Shell;
 
 /// <summary>What the app is given by its host: the platform services and the settings.</summary>
 public sealed class AppServices

@@ -1,16 +1,20 @@
 using Portico.App.Notifications;
 using Portico.App.Records;
+using Portico.App.Shell;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
 
-namespace Portico.App.App;
+namespace Portico.App;
 
 /// <summary>
 /// The controller on "ControlSytem": it owns every panel handle, the sign-in state and every service call.
 /// One file per subsystem; this one holds start-up, the panel set, navigation and sign-out.
 /// </summary>
+// The one type whose namespace does not follow its folder: its parts live in the subsystem folders
+// (Gates/ScriptManager.Gates.cs, …) and every part of a partial class must share one namespace, so
+// the controller sits in the root namespace and this core part at the project's root.
 public sealed partial class ScriptManager : Component
 {
     // Panels looked up by name at start-up.

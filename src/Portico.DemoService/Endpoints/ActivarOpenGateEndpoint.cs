@@ -51,7 +51,7 @@ internal static class ActivarOpenGateEndpoint
 
         store.RecordGateEvent(user, zona, isExit);
         hub.Changed(user.OrganisationId);
-        context.Log.Write($"gate {zona} opened for {user.Email} ({(isExit ? "salida" : "entrada")})");
+        context.Log.Write($"gate {zona} opened for {user.Email} ({(isExit ? "exit" : "entry")})");
         return Answers.Quoted("Abierto");
     }
 }

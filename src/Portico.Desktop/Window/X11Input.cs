@@ -41,6 +41,9 @@ internal sealed unsafe class X11Input : IDisposable
     private int _presses;
     private int _releases;
 
+    /// <summary>How the line that says what this connection reads begins; it is written once the connection is tried.</summary>
+    public const string LogPrefix = "X input: ";
+
     private X11Input(IntPtr display, int opcode, byte[] buttonMap, IntPtr im, IntPtr ic)
     {
         _display = display;
@@ -99,10 +102,14 @@ internal sealed unsafe class X11Input : IDisposable
         try
         {
             display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
+            if (display == IntPtr.Zero)
+            {
+                log.Write(LogLevel.Debug, $"{LogPrefix}none, raylib reads the pointer and the keyboard alone: the display cannot be opened");
+                return null;
+            }
             if (HearButtons(display, out var opcode) is { } noButtons)
             {
-                log.Write(LogLevel.Debug, $"Raw pointer events unavailable, keyboard read through raylib: {noButtons}");
+                log.Write(LogLevel.Debug, $"{LogPrefix}none, raylib reads the pointer and the keyboard alone: {noButtons}");
                 XCloseDisplay(display);
                 return null;
             }
@@ -112,13 +119,13 @@ internal sealed unsafe class X11Input : IDisposable
 
             var (im, ic, noKeys) = ReadKeyboard(display);
             log.Write(LogLevel.Debug, noKeys == null
-                ? "Keyboard read in order with clicks from the X server"
-                : $"Keyboard read through raylib: {noKeys}");
+                ? $"{LogPrefix}raw clicks, and keys in order with them"
+                : $"{LogPrefix}raw clicks; keys read through raylib: {noKeys}");
             return new X11Input(display, opcode, map[..Math.Max(0, count)], im, ic);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Write(LogLevel.Debug, $"Raw pointer events unavailable, keyboard read through raylib: {e.Message}");
+            log.Write(LogLevel.Debug, $"{LogPrefix}none, raylib reads the pointer and the keyboard alone: {e.Message}");
             if (display != IntPtr.Zero) XCloseDisplay(display);
             return null;
         }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Portico.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.App.Shell;
@@ -17,6 +18,7 @@ using Portico.Platform;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
+using Portico.Platform.Services;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
 
@@ -41,18 +43,11 @@ internal static class DesktopApp
             e.SetObserved();
         };
 
-        DemoServer? demo = null;
-        string discovery;
-        string? demoNote;
-        PreferenceStore? store = null;
-        ServiceClient? client = null;
+        // Made on a worker while the window opens, and handed to this thread when that worker is joined.
+        var parts = new Parts();
+        Task<Built>? building = null;
         DesktopWindow? window = null;
-        FontSet? fonts = null;
-        TextureCache? textures = null;
         ColourSchemePortal? portal = null;
-        DesktopPictureSources? pictures = null;
-        DesktopNotificationService? notifications = null;
-        DBusNotifier? notifier = null;
         TrayIcon? tray = null;
         var code = 1;
         try
@@ -74,87 +69,26 @@ internal static class DesktopApp
                 log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");
             }
 
-            // The window opens first; the demo service, the store and the font search come up beside it.
-            Task<(DemoServer? Demo, string Discovery, string? Note)> demoTask = settings.DiscoveryUrl is { } url
-                ? Task.FromResult<(DemoServer?, string, string?)>((null, url, null))
-                : Task.Run(() => StartDemo(settings, log));
-            var storeTask = Task.Run(() => PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log));
-            var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
-            client = new ServiceClient(log, settings.RequestTimeout);
-
+            // The window opens on this thread (raylib's calls stay on it); the demo service, the store, the font
+            // search and the screen come up on others meanwhile. Nothing built there is touched here before the join.
+            building = Task.Run(() => Build(settings, log, parts));
             window = DesktopWindow.Open(log, settings.Scale);
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
-            PreferenceStore openedStore;
-            try
-            {
-                (demo, discovery, demoNote) = demoTask.GetAwaiter().GetResult();
-                store = openedStore = storeTask.GetAwaiter().GetResult();
-            }
-            finally
-            {
-                // Whatever came up must be closed again, also when the window or its neighbour failed.
-                demo ??= Completed(demoTask)?.Demo;
-                store ??= Completed(storeTask);
-            }
+            parts.Window = window;
+            var built = building.GetAwaiter().GetResult();
             if (window == null) return code = 1;
-            log.Write(LogLevel.Debug, $"Start-up: service and store ready at {SinceStart()} ms");
-            var frames = new FrameLoop(new SystemClock(), log);
-            var screen = new Screen(frames);
-            fonts = new FontSet(facesTask.GetAwaiter().GetResult(), log);
-            textures = new TextureCache();
-            var layout = new LayoutEngine(screen);
-            var state = new UiState();
-            var renderer = new Renderer(screen, layout, state, fonts, textures);
+            log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
+            var (frames, screen, renderer, services, exit) = (built.Frames, built.Screen, built.Renderer, built.Services, built.Exit);
+            var fonts = parts.Fonts!;
             renderer.Fit(window.Width, window.Height, window.DpiScale);
-            var exit = new WindowExit();
-            ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, null));
-            if (settings.Theme == ThemeMode.System)
-                portal = ColourSchemePortal.Follow(log, value => frames.Invoke(() =>
-                    ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value))));
-            pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
-            var openWindow = window;
-            notifier = new DBusNotifier(log);
-            notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-                new PushSettings(() => PushSessionOf(openedStore), settings.PollInterval), openWindow.BringForward);
-
-            var services = new AppServices
-            {
-                Store = openedStore,
-                Client = client,
-                Log = log,
-                Frames = frames,
-                Settings = new AppSettings
-                {
-                    DiscoveryUrl = discovery,
-                    AllowInsecureHttp = settings.AllowInsecureHttp,
-                    Culture = AppSettings.ResolveCulture(settings.Culture),
-                    DemoNote = demoNote,
-                },
-                ShareSheet = new DesktopShareSheet(screen, frames, text =>
-                {
-                    DesktopWindow.WriteClipboard(text);
-                    return true;
-                }, log),
-                Notifications = notifications,
-                Surface = new DesktopSurface(window, renderer, screen),
-                Exit = exit,
-                Pictures = pictures,
-                CacheFolder = settings.CacheFolder,
-            };
-            var sm = ScreenLayout.Build(screen, services);
             // The faces of the screen's texts are rendered on other threads while the components start.
             fonts.Prerender(Renderer.FontsIn(screen.Root));
-            log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
             if (settings.GalleryFolder is { } gallery)
             {
-                var tour = new GalleryTour(sm, screen, services.Surface, gallery,
+                var tour = new GalleryTour(built.Scripts, screen, services.Surface, gallery,
                     settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword, settings.Theme == ThemeMode.Dark, exit, log);
                 frames.Run(tour.RunAsync, "gallery");
             }
-
-            // The tray's menu holds "EXIT"; where the desktop has no tray there is neither.
-            tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
-            _ = tray.StartAsync();
 
             // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -166,11 +100,21 @@ internal static class DesktopApp
                 exit.Exit(0);
             }
 
-            var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
-                DesktopWindow.WriteClipboard);
-            var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
-            var loop = new DesktopLoop(window, screen, frames, renderer, input, state, exit, dump, pictures.Dropped);
-            loop.FirstFrame += () => log.Write(LogLevel.Debug, $"Start-up: first frame shown at {SinceStart()} ms");
+            var openWindow = window;
+            var loop = new DesktopLoop(window, screen, frames, renderer, built.Input, built.State, exit, built.Dump,
+                parts.Pictures!.Dropped);
+            loop.FirstFrame += () =>
+            {
+                log.Write(LogLevel.Debug, $"Start-up: first frame shown at {SinceStart()} ms");
+                // What the first frame does not need joins once it is up: the desktop's colour scheme (the
+                // chosen default is shown until the portal answers) and the tray, whose menu holds "EXIT";
+                // where the desktop has no tray there is neither.
+                if (settings.Theme == ThemeMode.System)
+                    portal = ColourSchemePortal.Follow(log, value => frames.Context.Post(_ =>
+                        ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value)), null));
+                tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
+                _ = tray.StartAsync();
+            };
             code = loop.Run();
             log.Log(code == 0 ? "Portico closed" : $"Portico ending with code {code}");
             return code;
@@ -183,19 +127,122 @@ internal static class DesktopApp
         finally
         {
             StartWatchdog(code);
+            // Whatever the worker made is closed again, also when it or the window failed half-way.
+            // (A fault of its own was reported where it was joined.)
+            if (building != null) ((IAsyncResult)building).AsyncWaitHandle.WaitOne(ShutdownLimit);
             Quietly(log, () => portal?.Dispose());
-            Quietly(log, () => pictures?.Dispose());
-            Quietly(log, () => notifications?.Dispose());
-            Quietly(log, () => notifier?.Dispose());
+            Quietly(log, () => parts.Pictures?.Dispose());
+            Quietly(log, () => parts.Notifications?.Dispose());
+            Quietly(log, () => parts.Notifier?.Dispose());
             Quietly(log, () => tray?.Dispose());
-            Quietly(log, () => fonts?.Dispose());
-            Quietly(log, () => textures?.Dispose());
+            Quietly(log, () => parts.Fonts?.Dispose());
+            Quietly(log, () => parts.Textures?.Dispose());
             Quietly(log, () => window?.Dispose());
-            Quietly(log, () => demo?.DisposeAsync().AsTask().Wait(ShutdownLimit));
-            Quietly(log, () => client?.Dispose());
-            Quietly(log, () => store?.Dispose());
+            Quietly(log, () => parts.Demo?.DisposeAsync().AsTask().Wait(ShutdownLimit));
+            Quietly(log, () => parts.Client?.Dispose());
+            Quietly(log, () => parts.Store?.Dispose());
             log.Dispose();
         }
+    }
+
+    /// <summary>What needs closing again, filled in by the worker as it makes each; read after it is joined.</summary>
+    private sealed class Parts
+    {
+        public DemoServer? Demo;
+        public PreferenceStore? Store;
+        public ServiceClient? Client;
+        public FontSet? Fonts;
+        public TextureCache? Textures;
+        public DesktopPictureSources? Pictures;
+        public DBusNotifier? Notifier;
+        public DesktopNotificationService? Notifications;
+        /// <summary>Set on the interface thread once the window is open; read there only.</summary>
+        public DesktopWindow? Window;
+    }
+
+    private sealed record Built(FrameLoop Frames, Screen Screen, ScriptManager Scripts, UiState State, Renderer Renderer,
+        AppServices Services, WindowExit Exit, InputRouter Input, TreeDump? Dump);
+
+    /// <summary>
+    /// Everything the first frame needs but the window: the demo service, the store, the fonts, the screen and its
+    /// components (their start-ups run in the loop's first tick, on the interface thread). Runs beside the window's opening.
+    /// </summary>
+    private static Built Build(DesktopSettings settings, IDebugLog log, Parts parts)
+    {
+        Task<(DemoServer? Demo, string Discovery, string? Note)> demoTask = settings.DiscoveryUrl is { } url
+            ? Task.FromResult<(DemoServer?, string, string?)>((null, url, null))
+            : Task.Run(() => StartDemo(settings, log));
+        var storeTask = Task.Run(() => PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log));
+        var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
+        PreferenceStore store;
+        string discovery;
+        string? demoNote;
+        try
+        {
+            parts.Client = new ServiceClient(log, settings.RequestTimeout);
+            (parts.Demo, discovery, demoNote) = demoTask.GetAwaiter().GetResult();
+            parts.Store = store = storeTask.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            // Whatever came up must be closed again, also when its neighbour failed.
+            parts.Demo ??= Completed(demoTask)?.Demo;
+            parts.Store ??= Completed(storeTask);
+        }
+        log.Write(LogLevel.Debug, $"Start-up: service and store ready at {SinceStart()} ms");
+        var frames = new FrameLoop(new SystemClock(), log);
+        var screen = new Screen(frames);
+        var fonts = parts.Fonts = new FontSet(facesTask.GetAwaiter().GetResult(), log);
+        parts.Textures = new TextureCache();
+        var layout = new LayoutEngine(screen);
+        var state = new UiState();
+        var renderer = new Renderer(screen, layout, state, fonts, parts.Textures);
+        var exit = new WindowExit();
+        ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, null));
+        var pictures = parts.Pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
+        var notifier = parts.Notifier = new DBusNotifier(log);
+        parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
+            new PushSettings(() => PushSessionOf(store), settings.PollInterval), () => parts.Window?.BringForward());
+        var services = new AppServices
+        {
+            Store = store,
+            Client = parts.Client,
+            Log = log,
+            Frames = frames,
+            Settings = new AppSettings
+            {
+                DiscoveryUrl = discovery,
+                AllowInsecureHttp = settings.AllowInsecureHttp,
+                Culture = AppSettings.ResolveCulture(settings.Culture),
+                DemoNote = demoNote,
+            },
+            ShareSheet = new DesktopShareSheet(screen, frames, text =>
+            {
+                DesktopWindow.WriteClipboard(text);
+                return true;
+            }, log),
+            Notifications = parts.Notifications,
+            Surface = new WindowSurface(parts, renderer, screen),
+            Exit = exit,
+            Pictures = pictures,
+            CacheFolder = settings.CacheFolder,
+        };
+        var scripts = ScreenLayout.Build(screen, services);
+        var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
+            DesktopWindow.WriteClipboard);
+        var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
+        return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump);
+    }
+
+    /// <summary>The window's surface for a screen that was built before the window was open.</summary>
+    private sealed class WindowSurface(Parts parts, Renderer renderer, Screen screen) : IScreenSurface
+    {
+        private DesktopSurface? _surface;
+        private DesktopSurface Surface => _surface ??= new DesktopSurface(
+            parts.Window ?? throw new InvalidOperationException("The window is not open yet."), renderer, screen);
+        public int PixelWidth => Surface.PixelWidth;
+        public int PixelHeight => Surface.PixelHeight;
+        public byte[] CaptureRgb() => Surface.CaptureRgb();
     }
 
     private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)

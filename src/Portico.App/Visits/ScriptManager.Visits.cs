@@ -12,6 +12,9 @@ namespace Portico.App;
 // The visit list (search, detail, deletion) and the live feed.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the visit list and the live feed, each with the row its rows are copied from.
+    internal UiObject? VisitaPanel, VisitaTemplate, RealPanel, RealTemplate;
+
     public const string VisitaTag = "VisitaTag";
     public const string RealTag = "RealTag";
 

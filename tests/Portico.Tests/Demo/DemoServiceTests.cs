@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -9,33 +8,6 @@ using StbImageSharp;
 using ZXing;
 
 namespace Portico.Tests.Demo;
-
-/// <summary>A clock that tests can move forward; everything else reads real time.</summary>
-public sealed class SteppedClock : TimeProvider
-{
-    private long _offsetTicks;
-
-    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
-
-    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
-}
-
-/// <summary>One in-memory demo service and one plain HttpClient for the whole class.</summary>
-public sealed class DemoServiceFixture : IAsyncLifetime
-{
-    public SteppedClock Clock { get; } = new();
-    public DemoServer Server { get; private set; } = null!;
-    // Header values go out as UTF-8, as the app's client sends them.
-    public HttpClient Http { get; } = new(new SocketsHttpHandler { RequestHeaderEncodingSelector = (_, _) => Encoding.UTF8 });
-
-    public async Task InitializeAsync() => Server = await DemoServer.StartAsync(new DemoServerOptions { Clock = Clock });
-
-    public async Task DisposeAsync()
-    {
-        Http.Dispose();
-        await Server.DisposeAsync();
-    }
-}
 
 public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>
 {

@@ -1,7 +1,6 @@
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Ui;
-using Portico.Tests.App.SignIn;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.Demo;

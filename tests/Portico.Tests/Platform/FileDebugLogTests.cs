@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using System.Text.RegularExpressions;
 using Portico.Platform.Logging;
+using Portico.Tests.Support;
 
 namespace Portico.Tests.Platform;
 

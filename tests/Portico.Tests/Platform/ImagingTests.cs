@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Runtime.Versioning;
 using System.Text;
 using Portico.Platform.Imaging;
+using Portico.Tests.Support;
 using StbImageSharp;
 
 namespace Portico.Tests.Platform;

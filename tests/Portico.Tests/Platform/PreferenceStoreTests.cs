@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
+using Portico.Tests.Support;
 
 namespace Portico.Tests.Platform;
 
@@ -481,29 +482,5 @@ public sealed class PreferenceStoreTests : IDisposable
         command.CommandText = "SELECT value FROM prefs WHERE key = $key AND kind = 2";
         command.Parameters.AddWithValue("$key", key);
         return Assert.IsType<byte[]>(command.ExecuteScalar());
-    }
-}
-
-/// <summary>A temporary folder removed with everything in it, for tests that need real files.</summary>
-internal sealed class ScratchFolder : IDisposable
-{
-    public ScratchFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "portico-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Best effort: a leftover temporary folder fails no test.
-        }
     }
 }

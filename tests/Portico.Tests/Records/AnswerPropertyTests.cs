@@ -9,7 +9,6 @@ using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;
-using Portico.Tests.Platform;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.Records;

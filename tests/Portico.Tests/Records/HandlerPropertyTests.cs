@@ -2,9 +2,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using CsCheck;
 using Portico.App.Records;
-using Portico.Platform.Ui;
-using Portico.Tests.App.Invitations;
-using Portico.Tests.App.SignIn;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.Records;

@@ -15,21 +15,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Portico.Tests.Support;
 
-/// <summary>One request as it reached the peer: header names and order straight from the wire.</summary>
-public sealed record RecordedRequest(
-    string Method,
-    string Path,
-    string Target,
-    IReadOnlyList<KeyValuePair<string, string>> Headers,
-    byte[] Body)
-{
-    /// <summary>The first value of a header, the name compared without regard to letter case.</summary>
-    public string? Header(string name) =>
-        Headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
-
-    public string BodyText => Encoding.UTF8.GetString(Body);
-}
-
 /// <summary>
 /// A real HTTP/1.1 peer on 127.0.0.1 (Kestrel) that records every request and answers from a script per path.
 /// Kestrel sorts headers into its own fields, so the raw bytes of each connection are tapped on the way in

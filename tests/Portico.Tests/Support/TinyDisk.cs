@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Xunit;
 
 namespace Portico.Tests.Support;
 
@@ -101,15 +100,5 @@ public sealed class TinyDisk : IDisposable
         {
             return $"this machine does not allow mounting a tmpfs ({e.Message})";
         }
-    }
-}
-
-/// <summary>A fact that needs a <see cref="TinyDisk"/>; skipped, with the reason, where none can be mounted.</summary>
-public sealed class DiskFactAttribute : FactAttribute
-{
-    public DiskFactAttribute()
-    {
-        if (TinyDisk.CannotMount is { } why)
-            Skip = why;
     }
 }

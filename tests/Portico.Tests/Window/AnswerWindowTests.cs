@@ -1,5 +1,6 @@
 using Portico.App.Records;
 using Portico.DemoService;
+using Portico.Tests.Support;
 
 namespace Portico.Tests.Window;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Portico.Tests.Support;
 
 namespace Portico.Tests.Window;
 

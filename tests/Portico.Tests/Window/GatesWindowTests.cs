@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Portico.App.Records;
 using Portico.DemoService;
+using Portico.Tests.Support;
 
 namespace Portico.Tests.Window;
 

@@ -1,4 +1,5 @@
 using Portico.App.Records;
+using Portico.Tests.Support;
 
 namespace Portico.Tests.Window;
 

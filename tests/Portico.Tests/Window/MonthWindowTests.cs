@@ -1,5 +1,6 @@
 using System.Globalization;
 using Portico.App.Records;
+using Portico.Tests.Support;
 
 namespace Portico.Tests.Window;
 

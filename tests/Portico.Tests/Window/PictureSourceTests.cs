@@ -5,6 +5,7 @@ using Portico.Desktop.Photo;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
+using Portico.Tests.Support;
 using Tmds.DBus.Protocol;
 
 namespace Portico.Tests.Window;

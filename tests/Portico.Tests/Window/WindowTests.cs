@@ -5,12 +5,6 @@ using Portico.Tests.Support;
 
 namespace Portico.Tests.Window;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "Window";
-}
-
 /// <summary>The real executable in a real window: what it shows, how it answers clicks and keys, what idling costs.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests
@@ -94,7 +88,6 @@ public sealed class WindowTests
         app.Click(name);
         app.Type("Juan Pérez");
         app.Key("Return"); // the name field submits the form
-
 
         static void Pass(AppHarness h) => h.Invoke(h.Sm.OpenQRPanel);
         var share = WindowApp.LayoutRect("SharedButton", TermsAccepted, Pass);

@@ -1,0 +1,540 @@
+using Microsoft.Data.Sqlite;
+using Portico.App;
+using Portico.App.Records;
+using Portico.DemoService;
+using Portico.Platform.Storage;
+using Portico.Platform.Ui;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.App.Password;
+
+public class PasswordTests
+{
+    private const string ProfileEmail = "ana.perfil@example.cl";
+    private const string RecoveryEmail = "ana@example.cl";
+    private const int Code = 482913;
+
+    // ---- changing the password ----
+
+    private static async Task<RecordingPeer> ChangePeer(int status = 200)
+    {
+        var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/Userapi", body: "null");
+        peer.Answer("/api/ChangePassword", status: status, body: status == 200 ? "\"1\"" : "\"no\"");
+        return peer;
+    }
+
+    private static AppHarness AtProfile(RecordingPeer peer)
+    {
+        var app = AppHarness.Start(seed: s =>
+        {
+            SignInSupport.SignedIn(peer.BaseUrl)(s);
+            s.SetString(PrefKeys.Email, ProfileEmail);
+        });
+        app.Settle();
+        app.Tap("PerfilButton");
+        return app;
+    }
+
+    private static void FillChange(AppHarness app, string nueva, string again)
+    {
+        app.Type("ContrasenaInput", nueva);
+        app.Type("RepitaContrasenaInput", again);
+    }
+
+    private static string FieldText(AppHarness app, string name) =>
+        app.Sm.PerfilPanel!.FindDescendant(name)!.GetComponent<InputField>()!.Text;
+
+    public static TheoryData<string, string, string, bool> ChangeCases => new()
+    {
+        { "the same text with accents and a space", "Ñandú 2026", "Ñandú 2026", true },
+        { "letter case differs", "Portico9", "portico9", false },
+        { "a trailing space differs", "clave", "clave ", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangeCases))]
+    public async Task A_change_is_sent_only_when_both_passwords_agree(string _, string nueva, string again, bool agree)
+    {
+        await using var peer = await ChangePeer();
+        using var app = AtProfile(peer);
+        FillChange(app, nueva, again);
+        app.Tap("CambiarContrasenaButton");
+        app.Settle();
+
+        var sent = peer.Requests.Where(r => r.Path == "/api/ChangePassword").ToList();
+        if (!agree)
+        {
+            Assert.Empty(sent);
+            Assert.Equal("Contraseñas no coinciden.", app.Text("Contratext"));
+            Assert.True(app.IsShown("PerfilPanel"));
+            return;
+        }
+
+        var request = Assert.Single(sent);
+        Assert.Equal("GET", request.Method);
+        Assert.Equal(new[] { "Email", "Contra", "Content-type", "Authorization" }, app.HeadersBuilt("/api/ChangePassword"));
+        Assert.Equal(ProfileEmail, request.Header("Email"));
+        Assert.Equal(nueva, request.Header("Contra"));
+        Assert.Equal("Application/json", request.Header("Content-type"));
+        Assert.Equal("Bearer tok-123", request.Header("Authorization"));
+
+        Assert.True(app.IsShown("HomePanel"));
+        Assert.False(app.IsShown("PerfilPanel"));
+        Assert.Equal("", app.Sm.PerfilPanel!.FindDescendant("Contratext")!.GetComponent<Label>()!.Text);
+        Assert.Equal(nueva, FieldText(app, "ContrasenaInput"));
+        // The stored password is the one that now works, so a sign-out refills the sign-in form with it.
+        Assert.Equal(nueva, app.Store.GetString(PrefKeys.Pwd));
+        app.Invoke(app.Sm.Logout);
+        Assert.Equal(nueva, app.Text("PasswordInput"));
+        if (nueva.Length > 0) Assert.DoesNotContain(nueva, app.ReadLog());
+    }
+
+    [Fact]
+    public async Task An_empty_new_password_is_not_sent_and_the_form_says_what_is_missing()
+    {
+        await using var peer = await ChangePeer(status: 400);
+        using var app = AtProfile(peer);
+        FillChange(app, "", "");
+        app.Tap("CambiarContrasenaButton");
+        app.Settle();
+
+        Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ChangePassword");
+        Assert.Equal("", app.Text("Contratext"));
+        Assert.Equal(ScriptManager.ChangeEmpty, app.Text("ContraEstado"));
+        Assert.True(app.IsShown("PerfilPanel"));
+    }
+
+    [Fact]
+    public async Task The_change_button_is_busy_until_the_answer_and_success_says_so()
+    {
+        await using var peer = await ChangePeer();
+        peer.Answer("/api/ChangePassword", body: "\"1\"", delay: TimeSpan.FromMilliseconds(300));
+        using var app = AtProfile(peer);
+        FillChange(app, "nueva-1", "nueva-1");
+        app.Tap("CambiarContrasenaButton");
+        Assert.False(app.Interactable("CambiarContrasenaButton"));
+        app.Invoke(() => app.Sm.ChangePassword()); // Enter in a field while busy sends nothing more
+        app.Settle();
+
+        Assert.Single(peer.Requests, r => r.Path == "/api/ChangePassword");
+        Assert.True(app.IsShown("HomePanel"));
+        Assert.Equal(ScriptManager.PasswordChanged, app.Sm.CurrentNotice);
+        app.Tap("PerfilButton");
+        Assert.True(app.Interactable("CambiarContrasenaButton"));
+        Assert.Equal("Cambiar contraseña", app.Get("CambiarContrasenaButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public async Task A_mismatch_message_goes_once_the_passwords_agree()
+    {
+        await using var peer = await ChangePeer();
+        using var app = AtProfile(peer);
+        FillChange(app, "uno", "dos");
+        app.Tap("CambiarContrasenaButton");
+        Assert.Equal("Contraseñas no coinciden.", app.Text("Contratext"));
+
+        app.Type("RepitaContrasenaInput", "uno");
+        app.Tap("CambiarContrasenaButton");
+        Assert.Equal("", app.Text("Contratext"));
+        Assert.Equal(ScriptManager.ChangeSending, app.Text("ContraEstado"));
+        app.Settle();
+        Assert.True(app.IsShown("HomePanel"));
+    }
+
+    [Fact]
+    public async Task A_refused_change_keeps_the_form_and_tells_the_user()
+    {
+        await using var peer = await ChangePeer(status: 400);
+        using var app = AtProfile(peer);
+        FillChange(app, "nueva-1", "nueva-1");
+        app.Tap("CambiarContrasenaButton");
+        app.Settle();
+
+        Assert.True(app.IsShown("PerfilPanel"));
+        Assert.False(app.IsShown("HomePanel"));
+        Assert.False(app.IsShown("ErrorPanel"));
+        Assert.Equal("nueva-1", app.Text("ContrasenaInput"));
+        Assert.Equal("", app.Text("Contratext"));
+        Assert.Equal("No pudimos cambiar tu contraseña: el servicio falló (400 Bad Request). Inténtalo de nuevo.", app.Text("ContraEstado"));
+        Assert.Equal("secreto", app.Store.GetString(PrefKeys.Pwd));
+        var log = app.ReadLog();
+        Assert.Contains("error en el servidor: 400 Bad Request", log);
+        Assert.DoesNotContain("nueva-1", log);
+    }
+
+    [Fact]
+    public async Task Cancel_empties_both_fields_and_goes_home_without_a_request()
+    {
+        await using var peer = await ChangePeer();
+        using var app = AtProfile(peer);
+        FillChange(app, "a medias", "a medi");
+        app.Tap("CancelarContraButton");
+        app.Settle();
+
+        Assert.True(app.IsShown("HomePanel"));
+        Assert.True(app.IsShown("HeaderPanel"));
+        Assert.False(app.IsShown("PerfilPanel"));
+        Assert.Equal("", FieldText(app, "ContrasenaInput"));
+        Assert.Equal("", FieldText(app, "RepitaContrasenaInput"));
+        Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ChangePassword");
+    }
+
+    // ---- recovery ----
+
+    /// <summary>The login panel of a user who has not signed in; the service is found through discovery.</summary>
+    private static AppHarness AtLogin(RecordingPeer peer, Action<IPreferenceStore>? seed = null)
+    {
+        peer.Answer("/api/GetIP", body: peer.BaseUrl);
+        return AppHarness.Start(new HarnessOptions { DiscoveryUrl = peer.BaseUrl + "/api/GetIP" }, s =>
+        {
+            SignInSupport.TermsAccepted(s);
+            seed?.Invoke(s);
+        });
+    }
+
+    private static void AskForCode(AppHarness app, string email = RecoveryEmail)
+    {
+        app.Tap("OlvideContraButton");
+        app.Type("RecuperarInput", email);
+        app.Tap("EnviarCodigoButton");
+        app.Settle();
+    }
+
+    private static void EnterCode(AppHarness app, string entry)
+    {
+        // Set as a paste would: an integer field refuses typed spaces.
+        app.Invoke(() => app.Get("ClaveCambioInput").GetComponent<InputField>()!.Text = entry);
+        app.Tap("ConfirmarClaveButton");
+        app.Settle();
+    }
+
+    public static TheoryData<string, bool> RecoveryEmails => new()
+    {
+        { "", false },
+        { "ana@example", false },
+        { "ana.example.cl", false },
+        { ".ana@cl", true },
+        { RecoveryEmail, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecoveryEmails))]
+    public async Task The_recovery_address_needs_an_at_sign_and_a_dot(string email, bool accepted)
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        using var app = AtLogin(peer);
+        AskForCode(app, email);
+
+        var recovery = peer.Requests.Where(r => r.Path == "/api/RecuperarContrasena").ToList();
+        if (!accepted)
+        {
+            Assert.True(app.IsShown("RecuperarContra"));
+            Assert.False(app.IsShown("IngresoClave"));
+            Assert.Empty(peer.Requests);
+            Assert.False(app.Store.Has(PrefKeys.EmailRecuperar));
+            Assert.Contains("no tiene email", app.ReadLog());
+            return;
+        }
+
+        Assert.False(app.IsShown("RecuperarContra"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.Equal(email, app.Store.GetString(PrefKeys.EmailRecuperar));
+        // Before any sign-in the service's address comes from discovery, asked for the typed address.
+        Assert.Equal(email, peer.Requests.Single(r => r.Path == "/api/GetIP").Header("Email"));
+        var request = Assert.Single(recovery);
+        Assert.Equal(new[] { "Email", "Content-type", "Authorization" }, app.HeadersBuilt("/api/RecuperarContrasena"));
+        Assert.Equal(email, request.Header("Email"));
+        Assert.Equal("Application/json", request.Header("Content-type"));
+        Assert.Equal("Bearer", request.Header("Authorization"));
+        Assert.Equal(ScriptManager.CodeSent, app.Text("EstadoClave"));
+    }
+
+    private const string Unreadable =
+        "No pudimos enviarte un código: el servicio dio una respuesta ilegible. Vuelve e inténtalo de nuevo.";
+
+    public static TheoryData<string, int, string, int?, string> RecoveryAnswers => new()
+    {
+        // case, status, answer, stored code (null: nothing stored), what the code step says
+        { "quoted", 200, $"\"{Code}\"", Code, ScriptManager.CodeSent },
+        { "bare with white space", 200, $" {Code} \n", Code, ScriptManager.CodeSent },
+        { "zero", 200, "\"0\"", null, ScriptManager.CodeNotSent },
+        { "negative", 200, "\"-7\"", null, ScriptManager.CodeNotSent },
+        { "beyond 32 bits", 200, "\"4294967296\"", null, Unreadable },
+        { "not a number", 200, "\"abc\"", null, Unreadable },
+        { "nothing found", 200, "null", null, ScriptManager.CodeNotSent },
+        { "failed", 500, "\"123\"", null,
+            "No pudimos enviarte un código: el servicio falló (500 Internal Server Error). Vuelve e inténtalo de nuevo." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecoveryAnswers))]
+    public async Task Only_a_positive_code_from_the_answer_is_kept(string _, int status, string answer, int? stored, string said)
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", status: status, body: answer, contentType: "application/json; charset=utf-8");
+        using var app = AtLogin(peer);
+        AskForCode(app);
+
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.Equal(stored.HasValue, app.Store.Has(PrefKeys.ClaveContra));
+        Assert.Equal(stored ?? 0, app.Store.GetInt(PrefKeys.ClaveContra));
+        Assert.Equal(said, app.Text("EstadoClave"));
+        if (stored is { } code)
+        {
+            // Sealed at rest: the database never holds the code as it is.
+            Assert.NotEqual(code.ToString(), RawStoredValue(app, PrefKeys.ClaveContra));
+            Assert.DoesNotContain(code.ToString(), app.ReadLog());
+        }
+        if (answer == "null") Assert.Contains("Usuario o contrasena no existe", app.ReadLog());
+    }
+
+    public static TheoryData<string, string, string> CodeEntries => new()
+    {
+        // recovery answer, entry, result: "reset", "invalid" (the label says so) or "nothing"
+        { "null", "0", "invalid" },
+        { "null", "1", "invalid" },
+        { $"\"{Code}\"", $"  {Code} ", "reset" },
+        { $"\"{Code}\"", $"+{Code}", "reset" },
+        { $"\"{Code}\"", $"{Code + 1}", "invalid" },
+        { $"\"{Code}\"", "", "nothing" },
+        { $"\"{Code}\"", "12a", "nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CodeEntries))]
+    public async Task The_typed_code_must_equal_the_code_kept(string answer, string entry, string result)
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: answer);
+        peer.Answer("/api/ReiniciarContrasena", body: "\"1\"");
+        using var app = AtLogin(peer);
+        AskForCode(app);
+        EnterCode(app, entry);
+
+        var resets = peer.Requests.Count(r => r.Path == "/api/ReiniciarContrasena");
+        Assert.Equal(result == "reset" ? 1 : 0, resets);
+        Assert.Equal(result == "invalid" ? "clave invalida" : "", app.Text("errorClaveInvalida"));
+        Assert.Equal(result == "reset", app.IsShown("RestaurandoContra"));
+        Assert.True(app.IsShown("IngresoClave"));
+    }
+
+    [Fact]
+    public async Task A_successful_reset_waits_four_seconds_then_signs_out_with_the_address_filled()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        peer.Answer("/api/ReiniciarContrasena", body: "\"1\"");
+        using var app = AtLogin(peer);
+        AskForCode(app);
+        Assert.False(app.IsShown("RestaurandoContra"));
+
+        EnterCode(app, Code.ToString());
+        var reset = peer.Requests.Single(r => r.Path == "/api/ReiniciarContrasena");
+        Assert.Equal(new[] { "Email", "Content-type", "Authorization", "Clave" }, app.HeadersBuilt("/api/ReiniciarContrasena"));
+        Assert.Equal(RecoveryEmail, reset.Header("Email"));
+        Assert.Equal(Code.ToString(), reset.Header("Clave"));
+        Assert.Equal("Bearer", reset.Header("Authorization"));
+
+        app.Advance(TimeSpan.FromSeconds(3.9));
+        Assert.True(app.IsShown("RestaurandoContra"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.True(app.Store.Has(PrefKeys.ClaveContra));
+
+        app.Advance(TimeSpan.FromSeconds(0.2));
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.False(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RecuperarContra"));
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.Equal(RecoveryEmail, app.Text("LoginInput"));
+        foreach (var key in new[] { PrefKeys.Privacy, PrefKeys.URL, PrefKeys.EmailRecuperar, PrefKeys.ClaveContra })
+            Assert.False(app.Store.Has(key), key);
+        Assert.DoesNotContain(Code.ToString(), app.ReadLog());
+    }
+
+    [Fact]
+    public async Task After_a_refused_sign_in_the_reset_fills_the_form_with_the_stored_credentials()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/Token", status: 400, body: "{\"error\":\"invalid_grant\"}");
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        peer.Answer("/api/ReiniciarContrasena", body: "\"1\"");
+        using var app = AtLogin(peer);
+        app.SignIn("ana@example.cl", "olvidada");
+        Assert.True(app.IsShown("ErrorUserCon"));
+        app.Tap("CloseButton");
+
+        app.Tap("CambiarContraButton");
+        Assert.Equal("ana@example.cl", app.Text("RecuperarInput"));
+        app.Tap("EnviarCodigoButton");
+        app.Settle();
+        EnterCode(app, Code.ToString());
+        app.Advance(TimeSpan.FromSeconds(4));
+
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.Equal("ana@example.cl", app.Text("LoginInput"));
+        Assert.Equal("olvidada", app.Text("PasswordInput"));
+        Assert.False(app.Store.Has(PrefKeys.UserName));
+    }
+
+    [Fact]
+    public async Task A_reset_whose_token_is_refused_shows_the_error_and_the_login_panel_at_once()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        peer.Answer("/api/ReiniciarContrasena", status: 401, body: "no");
+        using var app = AtLogin(peer);
+        AskForCode(app);
+        EnterCode(app, Code.ToString());
+
+        Assert.True(app.IsShown("ErrorPanel"));
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.False(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.False(app.Store.Has(PrefKeys.ClaveContra));
+        Assert.False(app.Store.Has(PrefKeys.EmailRecuperar));
+
+        // The indicator must not come back with the next recovery.
+        app.Tap("CloseButton");
+        AskForCode(app);
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RestaurandoContra"));
+    }
+
+    [Theory]
+    [InlineData(500, "No pudimos restablecer tu contraseña: el servicio falló (500 Internal Server Error). Inténtalo de nuevo.")]
+    [InlineData(0, "No pudimos restablecer tu contraseña: sin conexión con el servicio. Inténtalo de nuevo.")]
+    public async Task A_reset_that_fails_for_a_passing_fault_keeps_the_code_and_can_be_confirmed_again(int status, string said)
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        peer.Answer("/api/ReiniciarContrasena", status: status == 0 ? 200 : status, body: "caído");
+        await using var reset = RawPeer.Start(RawPeer.Behaviour.Reset);
+        using var app = AtLogin(peer);
+        AskForCode(app);
+        if (status == 0) app.Invoke(() => app.Sm.uri = reset.BaseUrl);
+        EnterCode(app, Code.ToString());
+
+        Assert.Equal(said, app.Text("errorClaveInvalida"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.False(app.IsShown("ErrorPanel"));
+        Assert.Equal(Code, app.Store.GetInt(PrefKeys.ClaveContra));
+        Assert.Equal(RecoveryEmail, app.Store.GetString(PrefKeys.EmailRecuperar));
+
+        // The service is back: the same code goes through.
+        peer.Answer("/api/ReiniciarContrasena", body: "\"ok\"");
+        app.Invoke(() => app.Sm.uri = peer.BaseUrl);
+        EnterCode(app, Code.ToString());
+        app.Advance(TimeSpan.FromSeconds(5));
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.Equal(ScriptManager.PasswordReset, app.Sm.CurrentNotice);
+    }
+
+    [Fact]
+    public async Task A_reset_answered_null_frees_the_code_step_and_says_what_to_do()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        peer.Answer("/api/ReiniciarContrasena", body: "null");
+        using var app = AtLogin(peer);
+        AskForCode(app);
+        EnterCode(app, Code.ToString());
+        app.Advance(TimeSpan.FromSeconds(5));
+
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.Equal(ScriptManager.ResetRefused, app.Text("errorClaveInvalida"));
+        Assert.True(app.Store.Has(PrefKeys.Privacy));
+        Assert.Contains("Usuario o contrasena no existe", app.ReadLog());
+
+        app.Tap("CerrarClave");
+        Assert.True(app.IsShown("RecuperarContra"));
+    }
+
+    [Fact]
+    public async Task A_new_request_leaves_no_earlier_code_usable()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        using var app = AtLogin(peer);
+        AskForCode(app, "primera@example.cl");
+        Assert.Equal(Code, app.Store.GetInt(PrefKeys.ClaveContra));
+
+        peer.Answer("/api/RecuperarContrasena", status: 503);
+        app.Tap("CerrarClave");
+        app.Type("RecuperarInput", "segunda@example.cl");
+        app.Tap("EnviarCodigoButton");
+        app.Settle();
+        EnterCode(app, Code.ToString());
+
+        Assert.Equal("clave invalida", app.Text("errorClaveInvalida"));
+        Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ReiniciarContrasena");
+    }
+
+    // ---- against the demo service ----
+
+    [Fact]
+    public async Task A_changed_password_is_recovered_with_the_code_the_demo_issues()
+    {
+        await using var server = await DemoServer.StartAsync(new DemoServerOptions());
+        var email = DemoAccounts.Resident.Email;
+        const string changed = "Otra-clave 7";
+        using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = server.DiscoveryUrl }, SignInSupport.TermsAccepted);
+
+        app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
+        app.Tap("PerfilButton");
+        FillChange(app, changed, changed);
+        app.Tap("CambiarContrasenaButton");
+        app.Settle();
+        Assert.True(app.IsShown("HomePanel"));
+        var token = app.Store.GetString(PrefKeys.Token);
+
+        app.Tap("SalirButton");
+        app.Tap("ConfirmarSalirButton");
+        app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
+        Assert.True(app.IsShown("ErrorUserCon"));
+        app.Tap("CloseButton");
+
+        app.Tap("CambiarContraButton");
+        app.Tap("EnviarCodigoButton");
+        app.Settle();
+        var code = app.Store.GetInt(PrefKeys.ClaveContra);
+        Assert.True(code > 0);
+        EnterCode(app, code.ToString());
+        Assert.True(app.IsShown("RestaurandoContra"));
+        app.Advance(TimeSpan.FromSeconds(4));
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.False(app.Store.Has(PrefKeys.ClaveContra));
+
+        app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
+        Assert.True(app.IsShown("HomePanel"));
+
+        var log = app.ReadLog();
+        Assert.DoesNotContain(code.ToString(), log);
+        Assert.DoesNotContain(changed, log);
+        Assert.DoesNotContain(DemoServerOptions.DefaultDemoPassword, log);
+        Assert.DoesNotContain(token, log);
+    }
+
+    /// <summary>The value column of a key as the database file holds it.</summary>
+    private static string? RawStoredValue(AppHarness app, string key)
+    {
+        var path = Path.Combine(app.Folder, "data", PreferenceStore.DatabaseFileName);
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM prefs WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() switch
+        {
+            null => null,
+            byte[] bytes => Convert.ToBase64String(bytes),
+            var v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+}

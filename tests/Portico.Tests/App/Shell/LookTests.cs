@@ -1,0 +1,124 @@
+using Portico.App.Records;
+using Portico.Platform.Ui;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.App.Shell;
+
+/// <summary>The shell's looks that carry behaviour: the home grid, the bottom bar's mark, the sign-out question.</summary>
+public sealed class LookTests
+{
+    [Fact]
+    public async Task A_hidden_home_tile_leaves_no_hole_the_others_move_up_in_reading_order()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        var layout = new LayoutEngine(app.Screen);
+        string[] tiles = ["VerEntradas", "AgregarVisitaButton", "VerVisitasButton", "VerTiempoRealButton", "PerfilTile"];
+        layout.Update();
+        var places = tiles.Select(t => layout.BoundsOf(app.Get(t))!.Value).ToList();
+
+        // The concierge has no gates tile: the profile answer hides it.
+        app.Invoke(() => app.Get("VerEntradas").SetActive(false));
+        layout.Update();
+        for (var i = 1; i < tiles.Length; i++)
+            Assert.Equal(places[i - 1], layout.BoundsOf(app.Get(tiles[i]))!.Value);
+    }
+
+    [Fact]
+    public async Task Signing_out_asks_first_and_the_bottom_bar_marks_the_panel_in_view()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        Assert.True(Bold(app, "InicioButton"));
+        Assert.False(Bold(app, "PerfilButton"));
+
+        app.Tap("PerfilButton");
+        Assert.True(Bold(app, "PerfilButton"));
+        Assert.False(Bold(app, "InicioButton"));
+
+        app.Tap("SalirButton");
+        Assert.True(app.IsShown("ConfirmarSalida"));
+        Assert.True(app.IsShown("PerfilPanel"));
+        app.Tap("CancelButton");
+        Assert.False(app.IsShown("ConfirmarSalida"));
+        Assert.True(app.Store.Has(PrefKeys.Token));
+
+        app.Tap("SalirButton");
+        app.Tap("ConfirmarSalirButton");
+        Assert.False(app.IsShown("ConfirmarSalida"));
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.False(app.Store.Has(PrefKeys.Token));
+    }
+
+    [Fact]
+    public async Task Waiting_requests_come_one_at_a_time_over_a_dimmed_ground_that_says_how_many_wait()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        peer.Answer("/api/InNotificacion", body: "7;Juan Pérez está en portería|9;Pedro Soto está en portería");
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Settle();
+
+        Assert.True(app.IsShown("NotiInbox"));
+        Assert.Equal("2 solicitudes esperan tu respuesta", app.Text("NotiCount"));
+        var cards = app.Screen.FindAllWithTag("NotiTag");
+        Assert.Equal(2, cards.Count);
+        // The first lies in view; the second waits below the screen's edge.
+        Assert.Equal(Portico.App.Layout.NotificationLayout.CardSlot, cards[0].Rect);
+        Assert.True(cards[1].Rect.Y >= Screen.ReferenceHeight, $"{cards[1].Rect}");
+        // The bottom bar stays clear of the ground and the card.
+        var inbox = app.Get("NotiInbox").Rect;
+        Assert.True(inbox.Bottom <= app.Get("BottonPanel").Rect.Y && cards[0].Rect.Bottom <= inbox.Bottom);
+
+        peer.Answer("/api/InNotificacion/7", body: "\"ok\"");
+        app.Tap("Aceptar");
+        app.Settle();
+        var left = Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
+        Assert.Equal(Portico.App.Layout.NotificationLayout.CardSlot, left.Rect);
+        Assert.Equal("1 solicitud espera tu respuesta", app.Text("NotiCount"));
+    }
+
+    [Fact]
+    public async Task A_search_that_finds_nothing_says_so_and_the_whole_list_says_it_is_empty()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        peer.Answer("/api/Visitasapi", body: "null");
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("VerVisitasButton");
+        app.Settle();
+        var empty = app.Get("VisitasVacio").GetComponent<Label>()!;
+        Assert.StartsWith("No hay visitas", empty.Shown);
+
+        app.Fill("SearchField", "Zúñiga");
+        app.Tap("BuscarButton");
+        app.Settle();
+        Assert.True(app.IsShown("VisitasVacio"));
+        Assert.Equal("Ninguna visita coincide con «Zúñiga». Prueba con otro nombre o RUT.", empty.Shown);
+
+        app.Tap("ActualizarVisitas");
+        app.Settle();
+        Assert.StartsWith("No hay visitas", empty.Shown);
+    }
+
+    [Fact]
+    public async Task Esc_sets_the_waiting_requests_aside_until_the_next_fetch()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        peer.Answer("/api/InNotificacion", body: "7;Juan Pérez está en portería");
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Settle();
+        var card = Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
+
+        app.Invoke(() => card.GetComponent<DismissOnEscape>()!.Close());
+        app.Settle();
+        Assert.Empty(app.Screen.FindAllWithTag("NotiTag"));
+        Assert.False(app.IsShown("NotiInbox"));
+        Assert.True(app.IsShown("HomePanel"));
+
+        app.Invoke(app.Sm.CallNotification);
+        app.Settle();
+        Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
+        Assert.True(app.IsShown("NotiInbox"));
+    }
+
+    private static bool Bold(AppHarness app, string button) => app.Get(button).FindDescendant("Text")!.GetComponent<Label>()!.Bold;
+}

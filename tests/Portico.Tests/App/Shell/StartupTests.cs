@@ -1,0 +1,129 @@
+using Portico.App.Records;
+using Portico.Platform.Storage;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.App.Shell;
+
+public class StartupTests
+{
+    // The profile request of a stored sign-in goes here and fails only after these tests have looked.
+    private const string ClosedPort = "http://127.0.0.1:9";
+
+    private static readonly string[] FirstPanels = { "Privacy", "LoginPanel", "HomePanel" };
+
+    public static TheoryData<string, Action<IPreferenceStore>, string> SignInStates => new()
+    {
+        { "empty store", _ => { }, "Privacy" },
+        { "terms accepted", s => s.SetInt(PrefKeys.Privacy, 1), "LoginPanel" },
+        { "expiry \"0\"", s => { s.SetInt(PrefKeys.Privacy, 1); s.SetString(PrefKeys.TokenExpiration, "0"); }, "LoginPanel" },
+        { "expiry \"0\" without terms", s => s.SetString(PrefKeys.TokenExpiration, "0"), "Privacy" },
+        { "empty expiry", s => { s.SetString(PrefKeys.TokenExpiration, ""); s.SetString(PrefKeys.URL, ClosedPort); }, "HomePanel" },
+        { "expiry long past", s => { s.SetString(PrefKeys.TokenExpiration, "Mon, 01 Jan 2001 00:00:00 GMT"); s.SetString(PrefKeys.URL, ClosedPort); }, "HomePanel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignInStates))]
+    public void The_stored_sign_in_state_chooses_the_first_panel(string _, Action<IPreferenceStore> seed, string expected)
+    {
+        using var app = AppHarness.Start(seed: seed);
+
+        foreach (var panel in FirstPanels)
+            Assert.Equal(panel == expected, app.IsShown(panel));
+        Assert.Equal(expected == "HomePanel", app.IsShown("HeaderPanel"));
+        Assert.Equal(expected == "HomePanel", app.IsShown("BottonPanel"));
+        foreach (var hidden in new[] { "ErrorPanel", "ErrorUsuarioPanel", "ErrorUserCon", "ConexionPanel", "QRPanel", "Entradas", "Sending", "CalendarPanel" })
+            Assert.False(app.IsShown(hidden), hidden);
+    }
+
+    [Fact]
+    public void A_stored_sign_in_requests_the_profile_and_shows_the_stored_name_until_it_answers()
+    {
+        using var app = AppHarness.Start(seed: s =>
+        {
+            s.SetString(PrefKeys.TokenExpiration, "");
+            s.SetString(PrefKeys.URL, ClosedPort);
+            s.SetString(PrefKeys.Nombre, "Ana María");
+            s.SetString(PrefKeys.Apellido, "Soto");
+        });
+
+        Assert.Equal("Ana María Soto", app.Text("NombreText"));
+        Assert.Contains(app.Client.Sent, r => r.Url.EndsWith("/api/Userapi", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_store_marks_the_placeholder_profile()
+    {
+        using var app = AppHarness.Start();
+
+        Assert.Equal("0", app.Store.GetString(PrefKeys.NameC));
+        Assert.Equal("Cargando", app.Sm.p.Nombre);
+        Assert.Equal("Usuario...", app.Sm.p.Apellido);
+    }
+
+    [Fact]
+    public void Accepting_the_terms_needs_the_switch_and_is_remembered()
+    {
+        using var app = AppHarness.Start();
+
+        Assert.False(app.Interactable("AcceptButton"));
+        app.Tap("AcceptToggle");
+        Assert.True(app.Interactable("AcceptButton"));
+        app.Tap("AcceptToggle");
+        Assert.False(app.Interactable("AcceptButton"));
+        app.Tap("AcceptToggle");
+        app.Tap("AcceptButton");
+
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.False(app.IsShown("Privacy"));
+        Assert.Equal(1, app.Store.GetInt(PrefKeys.Privacy));
+
+        using var again = app.Restart();
+        Assert.True(again.IsShown("LoginPanel"));
+    }
+
+    [Fact]
+    public void Logout_refills_the_sign_in_fields_and_leaves_no_key()
+    {
+        using var app = AppHarness.Start(seed: s =>
+        {
+            s.SetString(PrefKeys.TokenExpiration, "");
+            s.SetString(PrefKeys.URL, ClosedPort);
+            s.SetString(PrefKeys.UserName, "ana@ejemplo.cl");
+            s.SetString(PrefKeys.Pwd, "clave ñandú");
+            s.SetString(PrefKeys.Token, "tok");
+            s.SetInt(PrefKeys.Privacy, 1);
+            s.SetString(PrefKeys.Zona, "A-1-x");
+        });
+
+        app.Tap("SalirButton");
+        app.Tap("ConfirmarSalirButton");
+
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.False(app.IsShown("HomePanel"));
+        Assert.Equal("ana@ejemplo.cl", app.Text("LoginInput"));
+        Assert.Equal("clave ñandú", app.Text("PasswordInput"));
+        foreach (var key in typeof(PrefKeys).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetValue(null)!))
+            Assert.False(app.Store.Has(key), key);
+
+        // Two failed answers sign out twice; the second must not blank what the first kept.
+        app.Invoke(app.Sm.Logout);
+        Assert.Equal("ana@ejemplo.cl", app.Text("LoginInput"));
+        Assert.Equal("clave ñandú", app.Text("PasswordInput"));
+
+        using var again = app.Restart();
+        Assert.True(again.IsShown("Privacy"));
+    }
+
+    [Fact]
+    public void Message_panels_close_with_their_control()
+    {
+        using var app = AppHarness.Start();
+        foreach (var name in new[] { "ErrorPanel", "ErrorUsuarioPanel", "ErrorUserCon", "ConexionPanel" })
+        {
+            app.Invoke(() => app.Screen.Root.FindDescendant(name)!.SetActive(true));
+            Assert.False(string.IsNullOrWhiteSpace(app.Get(name).FindDescendant("Body")!.GetComponent<Portico.Platform.Ui.Label>()!.Text));
+            app.Invoke(() => app.Get(name).FindDescendant("CloseButton")!.GetComponent<Portico.Platform.Ui.Button>()!.Press());
+            Assert.False(app.IsShown(name));
+        }
+    }
+}

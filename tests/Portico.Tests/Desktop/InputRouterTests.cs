@@ -1,0 +1,281 @@
+using Portico.App.Records;
+using Portico.Desktop.Input;
+using Portico.Desktop.Rendering;
+using Portico.Desktop.Window;
+using Portico.Platform.Frames;
+using Portico.Platform.Logging;
+using Portico.Platform.Ui;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.Desktop;
+
+/// <summary>The window's input routing on the real screen tree, without a window: pointer and keys as data.</summary>
+public class InputRouterTests
+{
+    internal sealed class Rig
+    {
+        public Rig(Screen screen, FrameLoop frames, IDebugLog log)
+        {
+            Screen = screen;
+            Layout = new LayoutEngine(screen);
+            Router = new InputRouter(screen, Layout, State, new FixedWidthMeasure(), frames, log,
+                () => Clipboard, text => Clipboard = text);
+            Layout.Update();
+        }
+
+        public Screen Screen { get; }
+        public LayoutEngine Layout { get; }
+        public UiState State { get; } = new();
+        public InputRouter Router { get; }
+        public string? Clipboard { get; set; }
+        // Twice the reference size, letterboxed sideways: pointer positions must go through the transform.
+        public ViewTransform View { get; } = ViewTransform.Fit(1000, 1720);
+
+        public Rect Bounds(string name)
+        {
+            Layout.Update();
+            return Layout.BoundsOf(Screen.Find(name) ?? throw new InvalidOperationException(name))!.Value;
+        }
+
+        public void Send(InputFrame frame) => Router.Process(frame, View);
+
+        public void Click(float x, float y)
+        {
+            var (wx, wy) = View.ToWindow(x, y);
+            Send(new InputFrame { PointerX = wx, PointerY = wy, LeftPressed = true, LeftDown = true });
+            Send(new InputFrame { PointerX = wx, PointerY = wy, LeftReleased = true });
+        }
+
+        public void Click(string name)
+        {
+            var b = Bounds(name);
+            Click(b.X + b.Width / 2, b.Y + b.Height / 2);
+        }
+
+        public void Type(string text) => Send(new InputFrame { Typed = text });
+
+        public void Key(EditKey key, bool shift = false)
+        {
+            var frame = new InputFrame { Shift = shift };
+            frame.Keys.Add(key);
+            Send(frame);
+        }
+    }
+
+    private static AppHarness SignInPanel() => AppHarness.Start(seed: store => store.SetInt(PrefKeys.Privacy, 1));
+
+    [Fact]
+    public void Tab_stays_inside_an_open_overlay_Space_and_Enter_work_the_control_and_Esc_closes_it()
+    {
+        using var app = SignInPanel();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var order = rig.Router.FocusOrder().Select(o => o.Name).ToList();
+        Assert.Equal(["LoginInput", "PasswordInput", "LoginButton", "OlvideContraButton"], order.Take(4));
+
+        // Enter on the focused link opens the recovery step; its controls are all Tab reaches now.
+        while (app.Screen.Focused?.Name != "OlvideContraButton") rig.Key(EditKey.Tab);
+        rig.Key(EditKey.Enter);
+        Assert.True(app.IsShown("RecuperarContra"));
+        Assert.Equal(["RecuperarInput", "EnviarCodigoButton", "CerrarRecuperar"], rig.Router.FocusOrder().Select(o => o.Name));
+        rig.Key(EditKey.Tab);
+        rig.Key(EditKey.Tab);
+        rig.Key(EditKey.Tab);
+        Assert.Equal("CerrarRecuperar", app.Screen.Focused?.Name);
+        rig.Key(EditKey.Tab, shift: true);
+        Assert.Equal("EnviarCodigoButton", app.Screen.Focused?.Name);
+
+        rig.Key(EditKey.Escape);
+        Assert.False(app.IsShown("RecuperarContra"));
+        Assert.True(app.IsShown("LoginPanel"));
+    }
+
+    [Fact]
+    public void On_the_terms_Space_ticks_the_focused_toggle_and_Enter_presses_the_panels_main_button()
+    {
+        using var app = AppHarness.Start();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        rig.Key(EditKey.Enter); // nothing has the keyboard: nothing happens
+        Assert.True(app.IsShown("Privacy"));
+        rig.Key(EditKey.Tab);
+        Assert.Equal("AcceptToggle", app.Screen.Focused?.Name);
+        rig.Key(EditKey.Enter); // the button is still disabled
+        Assert.True(app.IsShown("Privacy"));
+        rig.Type(" ");
+        Assert.True(app.Get("AcceptToggle").GetComponent<Toggle>()!.IsOn);
+        rig.Key(EditKey.Enter);
+        app.Settle();
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.Equal(1, app.Store.GetInt(PrefKeys.Privacy));
+    }
+
+    [Fact]
+    public void Typing_tab_and_enter_fill_the_sign_in_form_and_submit_it()
+    {
+        using var app = SignInPanel();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+
+        rig.Click("LoginInput");
+        Assert.Same(app.Get("LoginInput"), app.Screen.Focused);
+        rig.Type("ñandú@demo.cl");
+        rig.Key(EditKey.Tab);
+        Assert.Same(app.Get("PasswordInput"), app.Screen.Focused);
+        rig.Type("clave🔑");
+        rig.Key(EditKey.Backspace); // the key is one text element, removed whole
+        rig.Key(EditKey.Enter);
+
+        Assert.Null(app.Screen.Focused);
+        Assert.Equal("ñandú@demo.cl", app.Store.GetString(PrefKeys.UserName));
+        Assert.Equal("clave", app.Store.GetString(PrefKeys.Pwd));
+        Assert.Contains(app.Client.Sent, r => r.Url.Contains("/api/GetIP"));
+    }
+
+    [Fact]
+    public void A_click_places_the_caret_near_it_and_editing_keys_work_there()
+    {
+        using var app = SignInPanel();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var field = app.Get("LoginInput").GetComponent<InputField>()!;
+        app.Invoke(() => field.Text = "abcdef");
+
+        // The fixed-width stand-in makes each letter 0.55 × 18 logical units wide.
+        var box = rig.Bounds("LoginInput");
+        var advance = FixedWidthMeasure.Advance * field.FontSize;
+        rig.Click(box.X + UiState.FieldPadding + 2 * advance + 1, box.Y + box.Height / 2);
+        Assert.Equal(2, field.Caret);
+
+        rig.Key(EditKey.Delete);
+        rig.Key(EditKey.Left);
+        rig.Type("X");
+        rig.Key(EditKey.End);
+        rig.Key(EditKey.Backspace);
+        rig.Key(EditKey.Home);
+        rig.Type("<");
+        Assert.Equal("<aXbde", field.Text);
+    }
+
+    [Fact]
+    public void Leaving_a_field_finishes_its_edit_and_a_password_is_never_copied()
+    {
+        using var app = SignInPanel();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var ended = new List<string>();
+        app.Get("LoginInput").GetComponent<InputField>()!.EndEdit += ended.Add;
+
+        rig.Click("LoginInput");
+        rig.Type("ana@demo.cl");
+        rig.Key(EditKey.Copy);
+        Assert.Equal("ana@demo.cl", rig.Clipboard);
+
+        rig.Click("PasswordInput");
+        Assert.Equal(new[] { "ana@demo.cl" }, ended);
+        rig.Clipboard = "pegado";
+        rig.Key(EditKey.Paste);
+        Assert.Equal("pegado", app.Get("PasswordInput").GetComponent<InputField>()!.Text);
+        rig.Clipboard = "otro";
+        rig.Key(EditKey.Copy);
+        Assert.Equal("otro", rig.Clipboard);
+
+        // A tap on the panel's background takes the keyboard away.
+        rig.Click(210, 840);
+        Assert.Null(app.Screen.Focused);
+    }
+
+    [Fact]
+    public void The_terms_toggle_and_button_answer_clicks_but_a_drag_over_the_terms_only_scrolls()
+    {
+        using var app = AppHarness.Start();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var scroll = app.Get("TermsScroll").GetComponent<ScrollView>()!;
+
+        rig.Click("AcceptButton"); // not pressable until the terms are accepted
+        Assert.True(app.IsShown("Privacy"));
+
+        var terms = rig.Bounds("TermsScroll");
+        var (x, y) = rig.View.ToWindow(terms.X + 100, terms.Y + 300);
+        rig.Send(new InputFrame { PointerX = x, PointerY = y, LeftPressed = true, LeftDown = true });
+        rig.Send(new InputFrame { PointerX = x, PointerY = y - 2 * 150, LeftDown = true, PointerMoved = true });
+        rig.Send(new InputFrame { PointerX = x, PointerY = y - 2 * 150, LeftReleased = true });
+        Assert.Equal(150, scroll.Offset, 3);
+
+        rig.Send(new InputFrame { PointerX = x, PointerY = y, Wheel = 1 });
+        Assert.Equal(150 - InputRouter.WheelStep, scroll.Offset, 3);
+        rig.Send(new InputFrame { PointerX = x, PointerY = y, Wheel = -100 });
+        Assert.Equal(rig.Layout.MaxOffset(scroll), scroll.Offset, 3);
+
+        rig.Click("AcceptToggle");
+        rig.Click("AcceptButton");
+        Assert.True(app.IsShown("LoginPanel"));
+        Assert.False(app.IsShown("Privacy"));
+    }
+
+    [Fact]
+    public void A_selector_opens_its_list_and_a_click_picks_an_option_or_only_closes_it()
+    {
+        var frames = new FrameLoop(new ManualClock(new DateTime(2026, 1, 1)), new MemoryDebugLog());
+        var screen = new Screen(frames);
+        var holder = screen.Root.AddChild("Selector");
+        holder.Rect = new Rect(20, 100, 200, 40);
+        var dropdown = holder.AddComponent(new Dropdown());
+        dropdown.AddOptions(["enero", "febrero", "marzo"]);
+        var picked = new List<int>();
+        dropdown.ValueChanged += picked.Add;
+        var rig = new Rig(screen, frames, frames.Log);
+
+        rig.Click("Selector");
+        Assert.True(dropdown.Expanded);
+        var list = DropdownPopup.ListRect(new Rect(20, 100, 200, 40), 3);
+        rig.Click(list.X + 10, list.Y + 2.5f * DropdownPopup.RowHeight(new Rect(20, 100, 200, 40)));
+        Assert.False(dropdown.Expanded);
+        Assert.Equal(new[] { 2 }, picked);
+
+        rig.Click("Selector");
+        rig.Click(400, 800);
+        Assert.False(dropdown.Expanded);
+        Assert.Equal(new[] { 2 }, picked);
+    }
+
+    [Fact]
+    public void Escape_hides_the_last_shown_dismissable_panel_first()
+    {
+        var frames = new FrameLoop(new ManualClock(new DateTime(2026, 1, 1)), new MemoryDebugLog());
+        var screen = new Screen(frames);
+        var first = screen.Root.AddChild("First");
+        first.AddComponent(new DismissOnEscape());
+        var plain = screen.Root.AddChild("Plain");
+        var second = screen.Root.AddChild("Second");
+        second.AddComponent(new DismissOnEscape());
+        var hidden = screen.Root.AddChild("Hidden");
+        hidden.AddComponent(new DismissOnEscape());
+        hidden.SetActive(false);
+        var rig = new Rig(screen, frames, frames.Log);
+
+        rig.Key(EditKey.Escape);
+        Assert.False(second.ActiveSelf);
+        Assert.True(first.ActiveSelf);
+        rig.Key(EditKey.Escape);
+        Assert.False(first.ActiveSelf);
+        rig.Key(EditKey.Escape);
+        Assert.True(plain.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_next_input_still_works()
+    {
+        var log = new MemoryDebugLog();
+        var frames = new FrameLoop(new ManualClock(new DateTime(2026, 1, 1)), log);
+        var screen = new Screen(frames);
+        var bad = screen.Root.AddChild("Bad");
+        bad.Rect = new Rect(0, 0, 100, 100);
+        bad.AddComponent(new Button()).Clicked += () => throw new InvalidOperationException("boom");
+        var good = screen.Root.AddChild("Good");
+        good.Rect = new Rect(0, 200, 100, 100);
+        var presses = 0;
+        good.AddComponent(new Button()).Clicked += () => presses++;
+        var rig = new Rig(screen, frames, log);
+
+        rig.Click("Bad");
+        rig.Click("Good");
+        Assert.Equal(1, presses);
+        Assert.Contains(log.Lines, l => l.Contains("boom"));
+    }
+}

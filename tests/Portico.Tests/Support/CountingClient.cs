@@ -1,0 +1,23 @@
+using Portico.Platform.Net;
+
+namespace Portico.Tests.Support;
+
+/// <summary>Counts requests in flight so a test can wait until every answer has been handled.</summary>
+public sealed class CountingClient : IServiceClient
+{
+    private readonly IServiceClient _inner;
+    private int _inFlight;
+
+    public CountingClient(IServiceClient inner) { _inner = inner; }
+
+    public int InFlight => Volatile.Read(ref _inFlight);
+    public List<ServiceRequest> Sent { get; } = new();
+
+    public async Task<Outcome> SendAsync(ServiceRequest request, CancellationToken cancellationToken = default)
+    {
+        Interlocked.Increment(ref _inFlight);
+        lock (Sent) Sent.Add(request);
+        try { return await _inner.SendAsync(request, cancellationToken).ConfigureAwait(false); }
+        finally { Interlocked.Decrement(ref _inFlight); }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using Portico.Desktop.DBus;
+using Tmds.DBus.Protocol;
+
+namespace Portico.Tests.Support;
+
+/// <summary>
+/// A stand-in for the desktop's notification daemon on a private bus: it keeps every Notify call and can
+/// send the ActionInvoked signal a click on a button would.
+/// </summary>
+internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
+{
+    public sealed record Shown(uint Id, string App, string Summary, string Body, string[] Actions, byte Urgency);
+
+    private readonly DBusConnection _connection;
+    private uint _next = 40;
+
+    private FakeNotificationServer(DBusConnection connection) => _connection = connection;
+
+    public ConcurrentQueue<Shown> Calls { get; } = new();
+
+    public static async Task<FakeNotificationServer> StartAsync(PrivateSessionBus bus)
+    {
+        var server = new FakeNotificationServer(await bus.ConnectAsync());
+        server._connection.AddMethodHandler(server);
+        await server._connection.RequestNameAsync(DBusNotifier.Service, RequestNameOptions.None);
+        return server;
+    }
+
+    public string Path => DBusNotifier.ObjectPath;
+    public bool HandlesChildPaths => false;
+
+    public ConcurrentQueue<uint> Closed { get; } = new();
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        if (context.Request.MemberAsString == "CloseNotification")
+        {
+            Closed.Enqueue(context.Request.GetBodyReader().ReadUInt32());
+            using var done = context.CreateReplyWriter(null!);
+            context.Reply(done.CreateMessage());
+            return ValueTask.CompletedTask;
+        }
+        if (context.Request.MemberAsString != "Notify")
+        {
+            context.ReplyUnknownMethodError();
+            return ValueTask.CompletedTask;
+        }
+        var reader = context.Request.GetBodyReader();
+        var app = reader.ReadString();
+        reader.ReadUInt32();
+        reader.ReadString();
+        var summary = reader.ReadString();
+        var body = reader.ReadString();
+        var actions = reader.ReadArrayOfString();
+        var hints = reader.ReadDictionaryOfStringToVariantValue();
+        var id = Interlocked.Increment(ref _next);
+        Calls.Enqueue(new Shown(id, app, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255));
+        using var writer = context.CreateReplyWriter("u");
+        writer.WriteUInt32(id);
+        context.Reply(writer.CreateMessage());
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>What the daemon sends when the user presses one of a notification's actions.</summary>
+    public void Invoke(uint id, string key) => Invoke(_connection, id, key);
+
+    /// <summary>The same signal sent by any connection, as another program on the bus could.</summary>
+    public static void Invoke(DBusConnection from, uint id, string key)
+    {
+        using var writer = from.GetMessageWriter();
+        writer.WriteSignalHeader(null, DBusNotifier.ObjectPath, DBusNotifier.Interface, "ActionInvoked", "us");
+        writer.WriteUInt32(id);
+        writer.WriteString(key);
+        Assert.True(from.TrySendMessage(writer.CreateMessage()));
+    }
+
+    public void Dispose() => _connection.Dispose();
+}

@@ -1,0 +1,7 @@
+namespace Portico.Tests.Support;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

@@ -1,0 +1,41 @@
+using Portico.App.Records;
+using Portico.Platform.Ui;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.Window;
+
+/// <summary>The real program: the calendar opens from the form and a tapped day shows the primary colour.</summary>
+[Collection(WindowCollection.Name)]
+public class CalendarWindowTests
+{
+    private const string Ground = "F3F5F9";
+    private const string Primary = "1F4E79";
+
+    [Fact]
+    public void A_day_tapped_in_the_window_turns_the_primary_colour_and_back()
+    {
+        // Where things lie, from the real layout built headless in the state the window will be in.
+        Rect invite = WindowApp.LayoutRect("AgregarVisitaButton", Accepted, h => h.Invoke(h.Sm.CallHome));
+        Rect opener = WindowApp.LayoutRect("FechaInicioButton", Accepted, h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); }));
+        // Cells 8 to 29 are days of the shown month whatever the month.
+        Rect cell = WindowApp.LayoutRect("Cell15", Accepted,
+            h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); h.Sm.ChangeCalendarState(false); }));
+
+        using var app = WindowApp.Start();
+        app.AcceptTerms();
+        app.SignInAsResident();
+
+        app.Click(invite);
+        app.Click(opener);
+        var corner = (X: cell.X + 3, Y: cell.Y + cell.Height / 2);
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground), "the calendar's day grid");
+
+        // The pointer stays over the cell it clicked, whose hover shade darkens it a little.
+        app.Click(cell);
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary, tolerance: 18), "the tapped day in the primary colour");
+        app.Click(cell);
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground, tolerance: 18), "the day deselected");
+    }
+
+    private static void Accepted(Portico.Platform.Storage.IPreferenceStore s) => s.SetInt(PrefKeys.Privacy, 1);
+}

@@ -1,0 +1,75 @@
+using System.Buffers.Binary;
+using Portico.Desktop.Sharing;
+using Portico.Platform.Frames;
+using Portico.Platform.Imaging;
+using Portico.Platform.Logging;
+using Portico.Platform.Ui;
+using Portico.Tests.App.Invitations;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.Window;
+
+/// <summary>The real program: the pass on screen scans as a QR code, and sharing captures it without the share button.</summary>
+[Collection(WindowCollection.Name)]
+public class PassWindowTests
+{
+    private const string Primary = "1F4E79";
+
+    [Fact]
+    public void The_pass_in_the_window_scans_and_its_shared_capture_leaves_the_share_button_out()
+    {
+        var invite = WindowApp.LayoutRect("AgregarVisitaButton", SignInSupport.TermsAccepted, h => h.Invoke(h.Sm.CallHome));
+        var name = WindowApp.LayoutRect("NombresInput", SignInSupport.TermsAccepted,
+            h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); }));
+        var share = WindowApp.LayoutRect("SharedButton", SignInSupport.TermsAccepted, h => h.Invoke(h.Sm.OpenQRPanel));
+        var cancel = ShareDialogRect("ShareCancelButton");
+
+        using var app = WindowApp.Start();
+        app.AcceptTerms();
+        app.SignInAsResident();
+
+        app.Click(invite);
+        app.Click(name);
+        app.Type("Valentina Ortuzar");
+        // Enter sends the form; the send button's place depends on how many zones the account has.
+        app.Key("Return");
+
+        string? onScreen = null;
+        var pass = app.WaitUntil(shot => (onScreen = PassTests.ReadQr(Picture(shot, app.Folder))) != null, "a readable QR code on screen");
+        Assert.Matches("^PASE-[A-Z2-7]{16}$", onScreen);
+        Assert.True(pass.Shows(share.X + 6, share.Y + share.Height / 2, Primary));
+
+        app.Click(share);
+        var shareFile = Path.Combine(app.Folder, "cache", "shared img.png");
+        app.WaitUntil(_ => File.Exists(shareFile), "the share file");
+        var window = app.Screenshot();
+
+        var png = File.ReadAllBytes(shareFile);
+        Assert.Equal(window.Width, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(window.Height, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        Assert.Equal(2, png[25]);
+        var captured = ImageCodec.Decode(png)!;
+        Assert.Equal(onScreen, PassTests.ReadQr(captured));
+        var (px, py) = app.View.ToWindow(share.X + 6, share.Y + share.Height / 2);
+        var o = ((int)py * captured.Width + (int)px) * 4;
+        Assert.NotEqual((0x1F, 0x4E, 0x79), (captured.Rgba[o], captured.Rgba[o + 1], captured.Rgba[o + 2]));
+
+        app.Click(cancel);
+        app.WaitUntil(shot => shot.Shows(share.X + 6, share.Y + share.Height / 2, Primary), "the share button again, without the dialog");
+        Assert.Contains("Share result: NotShared, selected app: ", app.ReadLog());
+    }
+
+    private static Picture Picture(Shot shot, string folder) =>
+        ImageCodec.Decode(File.ReadAllBytes(shot.Save(Path.Combine(folder, "pass-shot.png"))))!;
+
+    private static Rect ShareDialogRect(string name)
+    {
+        var frames = new FrameLoop(new ManualClock(DateTime.Now), new MemoryDebugLog());
+        var screen = new Screen(frames);
+        var sheet = new DesktopShareSheet(screen, frames, _ => true, new MemoryDebugLog());
+        frames.Invoke(() => sheet.Share("/nonexistent", (_, _) => { }));
+        var engine = new LayoutEngine(screen);
+        engine.Update();
+        return engine.BoundsOf(screen.Find(name)!) ?? throw new InvalidOperationException($"\"{name}\" is not laid out.");
+    }
+}

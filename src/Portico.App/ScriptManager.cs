@@ -17,26 +17,12 @@ namespace Portico.App;
 // the controller sits in the root namespace and this core part at the project's root.
 public sealed partial class ScriptManager : Component
 {
-    // Panels looked up by name at start-up.
-    public UiObject? LoginPanel, Privacy, HomePanel, HeaderPanel, BottonPanel, PerfilPanel, VisitaPanel, RealPanel,
-        Entradas, RegisterPanel, CalendarPanel, QRPanel, sending, EsperaPanel, exitoPanel, fallidoPanel, fallidoUserPanel;
+    // Set by the layout, as is every panel handle of the other parts: the layout hands each one over
+    // when it builds the object, so nothing is looked up by name at start-up.
+    internal UiObject? LoginPanel, Privacy, HomePanel, HeaderPanel, BottonPanel, PerfilPanel;
 
-    // Handles set by the layout.
-    public UiObject? restaurandoContra, RecuperarContra, IngresoClave, cambiarContraButton, Periodica, CalenIni, CalenFin,
-        openGateTemplate1, openGateTemplate2, openGateTemplate3, openGateTemplate4, ZonaTemplate, InNotiTemplate,
-        OcrPanel, sharedButton, VisitaTemplate, RealTemplate;
-    public InputField? inputRC;
-    public RawImage? rawImage;
-    public PushBridge? notificacion;
-    public Picture? rt;
-
-    // State.
-    public Persona p = new();
-    public int a;
-    internal int horaI, minutoI, horaF, minutoF;
-    public int numeroIntentos;
-    public string GetUrl;
-    public string uri = "";
+    // The signed-in person as known at start-up; read only for the header label.
+    internal Persona p = new();
 
     public ScriptManager(AppServices services)
     {
@@ -54,28 +40,8 @@ public sealed partial class ScriptManager : Component
         numeroIntentos = 0;
         if (Store.Has(PrefKeys.URL)) uri = Store.GetString(PrefKeys.URL);
 
-        QRPanel = Screen.Find("QRPanel");
-        Entradas = Screen.Find("Entradas");
         Hide(Entradas);
-        EsperaPanel = Screen.Find("ConexionPanel");
-        exitoPanel = Screen.Find("ErrorUserCon");
-        fallidoPanel = Screen.Find("ErrorPanel");
-        fallidoUserPanel = Screen.Find("ErrorUsuarioPanel");
-        sending = Screen.Find("Sending");
-        Privacy = Screen.Find("Privacy");
-        PerfilPanel = Screen.Find("PerfilPanel");
-        CalendarPanel = Screen.Find("CalendarPanel");
-
         ChangeCalendario(Services.Clock.Now.Month - 1, 0);
-
-        LoginPanel = Screen.Find("LoginPanel");
-        HomePanel = Screen.Find("HomePanel");
-        RegisterPanel = Screen.Find("RegisterPanel");
-        HeaderPanel = Screen.Find("HeaderPanel");
-        BottonPanel = Screen.Find("BottonPanel");
-        VisitaPanel = Screen.Find("VisitaPanel");
-        RealPanel = Screen.Find("RealPanel");
-
         Hide(QRPanel, fallidoPanel, fallidoUserPanel, exitoPanel, EsperaPanel);
 
         p = new Persona();

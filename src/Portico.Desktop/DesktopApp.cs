@@ -228,6 +228,8 @@ internal static class DesktopApp
             CacheFolder = settings.CacheFolder,
         };
         var scripts = ScreenLayout.Build(screen, services);
+        // The locale's month names are the first text of the first tick (the calendar); its data loads here instead.
+        _ = DateTime.Today.ToString("MMMM yyyy", services.Settings.Culture);
         var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
             DesktopWindow.WriteClipboard);
         var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;

@@ -10,6 +10,8 @@ public sealed class GetZona : Component
 {
     public Label? checkLabel;
 
+    protected override void CopyFrom(Component source, TemplateMap map) => checkLabel = map.Map(checkLabel);
+
     public void SetLabel(string s)
     {
         if (checkLabel != null) checkLabel.Text = s;

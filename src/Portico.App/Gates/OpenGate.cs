@@ -13,6 +13,13 @@ public sealed class OpenGate : Component
 
     protected override void Start() => sm = FindController();
 
+    protected override void CopyFrom(Component source, TemplateMap map)
+    {
+        texto = map.Map(texto);
+        bOut = map.Map(bOut);
+        bIn = map.Map(bIn);
+    }
+
     public void SetLabel(string s)
     {
         if (texto != null) texto.Text = s;

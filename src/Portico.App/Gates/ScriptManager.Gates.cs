@@ -11,6 +11,10 @@ namespace Portico.App;
 // Zone list, gate buttons, zone toggles and gate opening.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the gates panel and the templates of the gate buttons (one per number of
+    // zone kinds) and of the zone toggles.
+    internal UiObject? Entradas, openGateTemplate1, openGateTemplate2, openGateTemplate3, openGateTemplate4, ZonaTemplate;
+
     private const string GatePrefix = "e";
     private const string ZonePrefix = "z";
 

@@ -12,6 +12,9 @@ namespace Portico.App;
 // The invitation form, its registration request and the RUT check.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the form, its weekday area and the indicator shown while the invitation is sent.
+    internal UiObject? RegisterPanel, Periodica, sending;
+
     internal static readonly string[] WeekdayNames = { "Lunes", "Martes", "Miercoles", "Jueves", "Viernes", "Sabado", "Domingo" };
 
     private const string DayPattern = "dd/MM/yy";

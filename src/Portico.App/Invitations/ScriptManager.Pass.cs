@@ -12,6 +12,10 @@ namespace Portico.App;
 // The registration answer, the QR pass panel and sharing the pass as a picture.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the pass panel, its picture and its share button.
+    internal UiObject? QRPanel, sharedButton;
+    internal RawImage? rawImage;
+
     internal const string ShareFileName = "shared img.png";
 
     /// <summary>The pass's card: what a share sends, without the controls around it.</summary>

@@ -17,10 +17,16 @@ public sealed partial class ScriptManager
     public const int PhotoWidth = 3000, PhotoHeight = 700;
 
     // Set by the layout.
+    internal UiObject? OcrPanel;
+
     internal RawImage? CameraImage;
     internal Label? PhotoStatus;
     internal Button? SendPhotoButton;
     internal InputField? PhotoPathField;
+
+    // The picture as it will be sent.
+    private Picture? rt;
+
 
     /// <summary>The picture on show in "CameraImage"; <see cref="rt"/> holds it as it will be sent.</summary>
     public Picture? PhotoShown { get; private set; }

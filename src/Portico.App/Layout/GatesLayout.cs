@@ -54,9 +54,11 @@ internal static class GatesLayout
 
         var gate = card.AddComponent(new OpenGate { texto = texto });
         var half = (CardWidth - 18 * 2 - 12) / 2;
-        gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "", gate.OpenGateI);
+        gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "", null);
+        gate.bIn.Bind(gate, static g => g.OpenGateI());
         kit.IconLabel(gate.bIn.Object, Icons.Login, "Entrar", Theme.OnPrimary);
-        gate.bOut = kit.Button(card, "bOut", new Rect(30 + half, 64, half, 38), "", gate.OpenGateO, ButtonStyle.Secondary);
+        gate.bOut = kit.Button(card, "bOut", new Rect(30 + half, 64, half, 38), "", null, ButtonStyle.Secondary);
+        gate.bOut.Bind(gate, static g => g.OpenGateO());
         kit.IconLabel(gate.bOut.Object, Icons.Logout, "Salir", Theme.Primary);
         return card;
     }
@@ -70,7 +72,7 @@ internal static class GatesLayout
         toggle.SetIsOnWithoutNotify(true);
         var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", 17, Theme.Text);
         var zona = row.AddComponent(new GetZona { checkLabel = label });
-        toggle.Flipped += zona.DeactiveActiveZona;
+        toggle.BindFlipped(zona, static z => z.DeactiveActiveZona());
         return row;
     }
 }

@@ -36,10 +36,11 @@ internal static class NotificationLayout
         card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Theme.Danger, wrap: true);
 
         var half = (inner - 12) / 2;
-        card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 172, half, 46), "", () => card.SendResponse(false),
-            ButtonStyle.Secondary);
+        card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 172, half, 46), "", null, ButtonStyle.Secondary);
+        card.rechazar.Bind(card, static c => c.SendResponse(false));
         kit.IconLabel(card.rechazar.Object, Icons.Close, "Rechazar", Theme.Primary);
-        card.aceptar = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 172, half, 46), "", () => card.SendResponse(true));
+        card.aceptar = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 172, half, 46), "", null);
+        card.aceptar.Bind(card, static c => c.SendResponse(true));
         kit.IconLabel(card.aceptar.Object, Icons.Check, "Aceptar", Theme.OnPrimary);
 
         sm.InNotiTemplate = template;

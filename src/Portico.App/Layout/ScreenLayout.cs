@@ -6,8 +6,8 @@ using Portico.Platform.Ui;
 namespace Portico.App.Layout;
 
 /// <summary>
-/// Builds every named object of the screen. Every panel is shown when the screen loads (start-up finds
-/// them by name and hides what it must); children are drawn in order, so later panels lie on top.
+/// Builds every named object of the screen and hands the controller its panels. Every panel is shown
+/// when the screen loads and start-up hides what it must; children are drawn in order, so later panels lie on top.
 /// </summary>
 public static class ScreenLayout
 {
@@ -25,36 +25,42 @@ public static class ScreenLayout
 
         kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
 
-        var privacy = kit.Panel(root, "Privacy", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
-        ShellLayout.BuildPrivacy(kit, sm, privacy);
+        sm.Privacy = kit.Panel(root, "Privacy", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        ShellLayout.BuildPrivacy(kit, sm, sm.Privacy);
 
-        var login = kit.Panel(root, "LoginPanel", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
-        ShellLayout.BuildLogin(kit, sm, login, services.Settings.DemoNote);
+        sm.LoginPanel = kit.Panel(root, "LoginPanel", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        ShellLayout.BuildLogin(kit, sm, sm.LoginPanel, services.Settings.DemoNote);
 
-        ShellLayout.BuildHome(kit, sm, kit.ContentPanel(root, "HomePanel"));
+        sm.HomePanel = kit.ContentPanel(root, "HomePanel");
+        ShellLayout.BuildHome(kit, sm, sm.HomePanel);
         // The profile hides the header, so its panel takes the header's place too.
-        var profile = kit.ContentPanel(root, "PerfilPanel");
-        profile.Rect = new Rect(0, 16, Screen.ReferenceWidth, Screen.ReferenceHeight - Theme.BottomHeight - 16);
-        ShellLayout.BuildProfile(kit, sm, profile);
-        VisitsLayout.BuildVisits(kit, sm, kit.ContentPanel(root, "VisitaPanel"));
-        VisitsLayout.BuildLive(kit, sm, kit.ContentPanel(root, "RealPanel"));
-        GatesLayout.Build(kit, sm, kit.ContentPanel(root, "Entradas"));
-        InvitationLayout.Build(kit, sm, kit.ContentPanel(root, "RegisterPanel"));
+        sm.PerfilPanel = kit.ContentPanel(root, "PerfilPanel");
+        sm.PerfilPanel.Rect = new Rect(0, 16, Screen.ReferenceWidth, Screen.ReferenceHeight - Theme.BottomHeight - 16);
+        ShellLayout.BuildProfile(kit, sm, sm.PerfilPanel);
+        sm.VisitaPanel = kit.ContentPanel(root, "VisitaPanel");
+        VisitsLayout.BuildVisits(kit, sm, sm.VisitaPanel);
+        sm.RealPanel = kit.ContentPanel(root, "RealPanel");
+        VisitsLayout.BuildLive(kit, sm, sm.RealPanel);
+        sm.Entradas = kit.ContentPanel(root, "Entradas");
+        GatesLayout.Build(kit, sm, sm.Entradas);
+        sm.RegisterPanel = kit.ContentPanel(root, "RegisterPanel");
+        InvitationLayout.Build(kit, sm, sm.RegisterPanel);
 
         OcrLayout.BuildPanel(kit, sm, root, services.Pictures);
 
-        ShellLayout.BuildHeader(kit, sm, kit.Panel(root, "HeaderPanel",
-            new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Theme.Primary));
-        ShellLayout.BuildBottom(kit, sm, kit.Panel(root, "BottonPanel",
-            new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Theme.Surface));
+        sm.HeaderPanel = kit.Panel(root, "HeaderPanel", new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Theme.Primary);
+        ShellLayout.BuildHeader(kit, sm, sm.HeaderPanel);
+        sm.BottonPanel = kit.Panel(root, "BottonPanel",
+            new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Theme.Surface);
+        ShellLayout.BuildBottom(kit, sm, sm.BottonPanel);
 
-        PassLayout.Build(kit, sm, kit.Panel(root, "QRPanel",
-            new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background));
-        CalendarLayout.Build(kit, sm, kit.Panel(root, "CalendarPanel",
-            new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop));
+        sm.QRPanel = kit.Panel(root, "QRPanel", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        PassLayout.Build(kit, sm, sm.QRPanel);
+        sm.CalendarPanel = kit.Panel(root, "CalendarPanel", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        CalendarLayout.Build(kit, sm, sm.CalendarPanel);
 
-        ShellLayout.BuildSending(kit, kit.Panel(root, "Sending",
-            new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop));
+        sm.sending = kit.Panel(root, "Sending", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        ShellLayout.BuildSending(kit, sm.sending);
         ShellLayout.BuildMessages(kit, sm, root);
         OcrLayout.BuildMessageCards(kit, sm, root);
         NotificationLayout.Build(kit, sm);

@@ -243,16 +243,16 @@ internal static class ShellLayout
         kit.ConfirmPanel(root, SignOutConfirm, "¿Cerrar sesión?",
             "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.",
             Icons.Logout, "ConfirmarSalirButton", "Cerrar sesión", sm.Logout);
-        kit.MessagePanel(root, "ConexionPanel", "No encontramos el servicio",
+        sm.EsperaPanel = kit.MessagePanel(root, "ConexionPanel", "No encontramos el servicio",
             "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
             Theme.Accent, Icons.WifiOff);
-        kit.MessagePanel(root, "ErrorUserCon", "Correo o contraseña incorrectos",
+        sm.exitoPanel = kit.MessagePanel(root, "ErrorUserCon", "Correo o contraseña incorrectos",
             "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
             Theme.Accent, Icons.Lock);
-        kit.MessagePanel(root, "ErrorPanel", "No se pudo completar",
+        sm.fallidoPanel = kit.MessagePanel(root, "ErrorPanel", "No se pudo completar",
             "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
             Theme.Danger, Icons.Error);
-        kit.MessagePanel(root, "ErrorUsuarioPanel", "Correo no registrado",
+        sm.fallidoUserPanel = kit.MessagePanel(root, "ErrorUsuarioPanel", "Correo no registrado",
             "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
             Theme.Danger, Icons.PersonOff);
     }

@@ -94,6 +94,7 @@ internal static class VisitsLayout
         var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), VisitaPref.DeleteText, null, ButtonStyle.Danger);
         delete.Bind(pref, static p => p.ConfirmarEliminar());
         pref.EliminarTexto = delete.Object.FindDescendant("Text")?.GetComponent<Label>();
+        pref.EliminarBoton = delete;
         return row;
     }
 

@@ -1,7 +1,6 @@
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
-using Portico.Platform.Net;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Notifications;
@@ -28,6 +27,14 @@ public sealed class InNotification : Component
     public const string Sending = "Enviando…";
     public const string Accepted = "Solicitud aceptada.";
     public const string Rejected = "Solicitud rechazada.";
+
+    protected override void CopyFrom(Component source, TemplateMap map)
+    {
+        mensaje = map.Map(mensaje);
+        estado = map.Map(estado);
+        aceptar = map.Map(aceptar);
+        rechazar = map.Map(rechazar);
+    }
 
     public string Identifier => idNoti;
     public string Texto => texto;
@@ -72,13 +79,6 @@ public sealed class InNotification : Component
         sm.Request(() => sm.Api.AnswerRequest(uri, idNoti, respuesta), answer => WaitForResponse(answer, sm, respuesta),
             nameof(WaitForResponse));
     }
-
-    // The identifier comes from the service; escaped, it can only ever name this request.
-    internal static ServiceRequest AnswerRequest(AppServices services, string uri, string id, bool respuesta) =>
-        new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(uri, "/api/InNotificacion/" + Uri.EscapeDataString(id)))
-            .Header("Data", respuesta ? "True" : "False")
-            .JsonContentType()
-            .Bearer(services.Store);
 
     private void WaitForResponse(Answer<string> data, ScriptManager sm, bool respuesta)
     {

@@ -2,7 +2,6 @@ using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.Platform.Logging;
-using Portico.Platform.Net;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
 
@@ -210,27 +209,23 @@ public sealed class PushBridge : Component
     private async Task AnswerWithoutCard(AppServices services, string id, bool accepted)
     {
         var uri = services.Store.GetString(PrefKeys.URL);
-        var waiting = await services.Client.SendAsync(new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(uri, "/api/InNotificacion"))
-            .SignedInEmail(services.Store)
-            .JsonContentType()
-            .Bearer(services.Store));
-        if (!waiting.Failed && !WaitingIds(waiting.Text).Contains(id))
+        var api = _controller!.Api;
+        var waiting = await api.IncomingRequests(uri);
+        if (!waiting.Failed && !WaitingIds(waiting.Value).Contains(id))
         {
-            _controller!.Notify("Esa solicitud ya no espera respuesta.");
+            _controller.Notify("Esa solicitud ya no espera respuesta.");
             return;
         }
-        var answer = InNotification.AnswerRequest(services, uri, id, accepted);
-        var outcome = await services.Client.SendAsync(answer);
+        var outcome = await api.AnswerRequest(uri, id, accepted);
         if (outcome.Failed)
         {
-            services.Log.Warn($"error en el servidor: {outcome.Error} ({answer})");
-            _controller!.Notify("No se pudo enviar la respuesta; respóndala en la tarjeta.", NoticeTone.Error);
+            _controller.Notify("No se pudo enviar la respuesta; respóndala en la tarjeta.", NoticeTone.Error);
         }
         else
         {
             foreach (var card in Screen.FindAllWithTag(InNotification.CardTag))
                 if (card.GetComponent<InNotification>()?.Identifier == id) Screen.Destroy(card);
-            _controller!.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
+            _controller.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
         }
         _controller.CallNotification();
     }
@@ -255,16 +250,14 @@ public sealed class PushBridge : Component
         var record = userId + ";" + providerName + ";" + registrationId;
         services.Store.SetString(PrefKeys.DataNoti, record);
         if (KeptForToken()) return;
-        var request = RegistrationRequest(services, address, record);
-        services.Frames.Run(() => WaitForUser(request, services), nameof(WaitForUser));
+        SendRegistration(services, address, record);
     }
 
     private async Task ResendRegistration(AppServices services)
     {
         var address = await WaitForServiceAddress(services);
         if (address == null || KeptForToken()) return;
-        var request = RegistrationRequest(services, address, services.Store.GetString(PrefKeys.DataNoti));
-        services.Frames.Run(() => WaitForUser(request, services), nameof(WaitForUser));
+        SendRegistration(services, address, services.Store.GetString(PrefKeys.DataNoti));
     }
 
     // During a sign-in the stored record goes once the new token is there (the controller re-sends it).
@@ -284,22 +277,16 @@ public sealed class PushBridge : Component
             if (Object.Destroyed) return null;
         }
         DemoServerURLInputField = services.Store.GetString(PrefKeys.URL);
-        return ServiceAddress.Join(DemoServerURLInputField, "/api/Notificacion");
+        return DemoServerURLInputField;
     }
 
     // The token is read when the request is built, so a step that waited sends the newest one.
-    private static ServiceRequest RegistrationRequest(AppServices services, string address, string record) =>
-        new ServiceRequest(HttpVerb.Get, address)
-            .Header("Data", record)
-            .JsonContentType()
-            .Bearer(services.Store);
-
-    private static async Task WaitForUser(ServiceRequest data, AppServices services)
-    {
-        var outcome = await services.Client.SendAsync(data);
-        if (outcome.Failed)
-            services.Log.Warn($"error en envio de registro: {outcome.Error} ({data})");
-        else
-            services.Log.Log("completollamado de envio de registro: " + outcome.Text);
-    }
+    private void SendRegistration(AppServices services, string address, string record) =>
+        _controller!.Request(() => _controller.Api.PushRegistration(address, record), answer =>
+        {
+            if (answer.Failed)
+                services.Log.Warn($"error en envio de registro: {answer}");
+            else
+                services.Log.Log("completollamado de envio de registro: " + answer.Value);
+        }, "WaitForUser");
 }

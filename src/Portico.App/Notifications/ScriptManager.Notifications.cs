@@ -2,12 +2,16 @@ using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.Platform.Ui;
 
 namespace Portico.App;
 
 // Requests that the service holds for the user.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the request card that each incoming request is copied from.
+    internal UiObject? InNotiTemplate;
+
     /// <summary>More requests than a person answers at once: the rest wait for the next fetch.</summary>
     public const int MaxCards = 100;
 

@@ -6,6 +6,9 @@ namespace Portico.App;
 // The screen's single push bridge.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the bridge beside the controller on "ControlSytem".
+    internal PushBridge? notificacion;
+
     private PushBridge? pushBridge;
 
     /// <summary>Makes <paramref name="bridge"/> the screen's bridge; false when another live one already is.</summary>

@@ -10,6 +10,13 @@ namespace Portico.App;
 // The month calendar and the clocks of the invitation period.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the calendar panel and the start and end date fields it fills.
+    internal UiObject? CalendarPanel, CalenIni, CalenFin;
+
+    // The weekday column of the shown month's first day, and the chosen period's start and end time.
+    internal int a;
+    private int horaI, minutoI, horaF, minutoF;
+
     private CultureInfo? _dateCulture;
 
     /// <summary>
@@ -101,7 +108,7 @@ public sealed partial class ScriptManager
         foreach (var cell in CalendarCells()) cell.Reinicio();
         Store.Delete(PrefKeys.NameC);
         Store.Delete(PrefKeys.Dia);
-        Hide(CalendarPanel ?? Screen.Find("CalendarPanel"));
+        Hide(CalendarPanel);
     }
 
     /// <summary>Opens the calendar for the end date (true) or the start date (false), on this month.</summary>

@@ -11,6 +11,10 @@ namespace Portico.App;
 // Password change for a signed-in user, and recovery with a code the service issues.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the steps of the password recovery and the code field.
+    internal UiObject? restaurandoContra, RecuperarContra, IngresoClave;
+    internal InputField? inputRC;
+
     public const string PasswordsDiffer = "Contraseñas no coinciden.";
     public const string InvalidCode = "clave invalida";
 

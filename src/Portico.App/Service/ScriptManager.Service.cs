@@ -11,6 +11,15 @@ namespace Portico.App;
 // Discovery, sign-in, profile and the request conventions.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the message panels that answers show, and the profile's password button.
+    internal UiObject? EsperaPanel, exitoPanel, fallidoPanel, fallidoUserPanel, cambiarContraButton;
+
+    // The discovery endpoint, the service's base address once known, and the sign-in attempts since the
+    // last token answer.
+    private readonly string GetUrl;
+    internal string uri = "";
+    internal int numeroIntentos;
+
     // The token answer's error texts, compared exactly.
     private const string CannotConnect = ServiceClient.CannotConnect;
     private const string CannotResolve = ServiceClient.CannotResolve;

@@ -95,8 +95,12 @@ public sealed class ServiceApi
     // --- Notifications ---
 
     /// <summary>GET "/api/InNotificacion": the cleaned line of requests, or nothing for the service's empty forms.</summary>
-    public Task<Answer<string>> IncomingRequests() =>
-        Send(Authorised(HttpVerb.Get, "/api/InNotificacion", r => r.SignedInEmail(Store)), text =>
+    public Task<Answer<string>> IncomingRequests() => IncomingRequests(baseAddress());
+
+    /// <summary>The same, at <paramref name="serviceAddress"/> rather than the current base address.</summary>
+    public Task<Answer<string>> IncomingRequests(string serviceAddress) =>
+        Send(new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(serviceAddress, "/api/InNotificacion"))
+            .SignedInEmail(Store).JsonContentType().Bearer(Store), text =>
         {
             var cleaned = InNotification.Clean(text);
             return InNotification.MeansNothing(cleaned) ? Nothing<string>() : Usable(cleaned);

@@ -12,6 +12,9 @@ namespace Portico.App;
 // The visit list (search, detail, deletion) and the live feed.
 public sealed partial class ScriptManager
 {
+    // Set by the layout: the visit list and the live feed, each with the row its rows are copied from.
+    internal UiObject? VisitaPanel, VisitaTemplate, RealPanel, RealTemplate;
+
     public const string VisitaTag = "VisitaTag";
     public const string RealTag = "RealTag";
 
@@ -58,7 +61,29 @@ public sealed partial class ScriptManager
         GetVisitas(field?.Text ?? "");
     }
 
-    public void EliminarVisita(string rut) => Request(() => Api.DeleteVisit(rut), WaitForDelete, nameof(WaitForDelete));
+    // Visits whose deletion is on its way, by RUT: the list recycles its row objects, so a row asks for the
+    // state of the record it shows rather than keeping one of its own.
+    private readonly HashSet<string> deletingVisits = new(StringComparer.Ordinal);
+
+    internal bool IsDeletingVisit(string rut) => deletingVisits.Contains(rut);
+
+    public void EliminarVisita(string rut)
+    {
+        // A visit already being deleted is not asked for again.
+        if (!deletingVisits.Add(rut)) return;
+        ShowDeleteStates();
+        Request(() => Api.DeleteVisit(rut), answer =>
+        {
+            deletingVisits.Remove(rut);
+            ShowDeleteStates();
+            WaitForDelete(answer);
+        }, nameof(WaitForDelete));
+    }
+
+    private void ShowDeleteStates()
+    {
+        foreach (var row in Screen.FindAllWithTag(VisitaTag)) row.GetComponent<VisitaPref>()?.ShowDeleteState();
+    }
 
     private void RemoveVisita() => ClearList(VisitaPanel, "VisitaPanelContent", VisitaTag);
 

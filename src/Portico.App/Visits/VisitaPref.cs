@@ -13,6 +13,7 @@ public sealed class VisitaPref : Component
 {
     public const string ConfirmText = "¿Eliminar?";
     public const string DeleteText = "Eliminar";
+    public const string DeletingText = "Eliminando…";
 
     /// <summary>How long the delete control waits for the confirming second tap.</summary>
     public static readonly TimeSpan ConfirmWindow = TimeSpan.FromSeconds(4);
@@ -37,6 +38,9 @@ public sealed class VisitaPref : Component
 
     /// <summary>The delete control's text, which asks for the confirming tap.</summary>
     public Label? EliminarTexto;
+
+    /// <summary>The delete control; busy while the deletion of the record in view is on its way.</summary>
+    public Button? EliminarBoton;
 
     private string DNombre = "";
     private string DRut = "";
@@ -87,6 +91,7 @@ public sealed class VisitaPref : Component
         SetText(fecha, v.HoraI + ":00");
         SetText(hora, v.HoraF + ":00");
         SetText(dia, DFechaFin);
+        ShowDeleteState();
     }
 
     public void SetReal(Invitaciones? v)
@@ -129,6 +134,7 @@ public sealed class VisitaPref : Component
         Lunes = Martes = Miercoles = Jueves = Viernes = Sabado = Domingo = false;
         confirming = false;
         confirmRound++;
+        if (EliminarBoton != null) EliminarBoton.Interactable = true;
     }
 
     private Label?[] Labels() => [fecha, hora, dia, Rutid, Nombre, SentidoTexto, EliminarTexto];
@@ -144,6 +150,7 @@ public sealed class VisitaPref : Component
         Marca = map.Map(Marca);
         SentidoTexto = map.Map(SentidoTexto);
         EliminarTexto = map.Map(EliminarTexto);
+        EliminarBoton = map.Map(EliminarBoton);
         templateTexts = null;
         templateMark = null;
         templateGlyph = 0;
@@ -180,7 +187,27 @@ public sealed class VisitaPref : Component
     }
 
     /// <summary>Deletes the row's visit at the service.</summary>
-    public void EliminarV() => Controller?.EliminarVisita(Rutid?.Text ?? "");
+    public void EliminarV() => Controller?.EliminarVisita(DeleteKey);
+
+    private string DeleteKey => Rutid?.Text ?? "";
+
+    /// <summary>
+    /// Shows whether the record in view is being deleted (the controller keeps that by RUT): busy, the control
+    /// says so and cannot be pressed; otherwise it is as the row left it.
+    /// </summary>
+    public void ShowDeleteState()
+    {
+        if (EliminarBoton == null) return;
+        var busy = Controller?.IsDeletingVisit(DeleteKey) == true;
+        EliminarBoton.Interactable = !busy;
+        if (busy)
+        {
+            confirming = false;
+            confirmRound++;
+            SetText(EliminarTexto, DeletingText);
+        }
+        else if (!confirming) SetText(EliminarTexto, DeleteText);
+    }
 
     /// <summary>
     /// The delete control: the first tap asks "¿Eliminar?" for a few seconds, a second tap in that time deletes.

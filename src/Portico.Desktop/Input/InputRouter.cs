@@ -257,6 +257,7 @@ public sealed class InputRouter
         }
         if (field == null)
         {
+            if (key == EditKey.Paste && PastePicture()) return;
             if (_screen.Focused is { } focused) ControlKey(focused, key);
             return;
         }
@@ -282,6 +283,10 @@ public sealed class InputRouter
                 break;
         }
     }
+
+    // Ctrl+V away from a text field, on the photo panel, pastes a picture as the panel's "Pegar" button does.
+    private bool PastePicture() =>
+        _screen.Find("OcrPanel")?.FindDescendant("PegarButton")?.GetComponent<Button>() is { } paste && paste.Press();
 
     // Enter on a control that is not a field (arrows were handled before).
     private void ControlKey(UiObject focused, EditKey key)

@@ -60,6 +60,7 @@ public sealed class PushChannel : IDisposable
         _deliver = deliver;
         _connected = connected;
         _pollInterval = pollInterval;
+        // Its own client: ServiceClient buffers each answer whole under a 30 s limit, and the stream stays open for hours.
         _http = new HttpClient(new SocketsHttpHandler
         {
             UseCookies = false,

@@ -78,6 +78,9 @@ public sealed class Screen
         }
     }
 
+    /// <summary>How many parts of this screen's template copies so far went the slow way (see <see cref="TemplateMap"/>).</summary>
+    internal int SlowCopyParts { get; private set; }
+
     /// <summary>
     /// Deep copy of a template, appended as the last child of <paramref name="parent"/>. Each component copies
     /// itself and re-points its own references to the template (<see cref="Component.CopyFrom"/>).
@@ -87,6 +90,7 @@ public sealed class Screen
         var map = new TemplateMap();
         var copy = CopyTree(template, map);
         foreach (var (source, copied) in map.Components) copied.CopyFrom(source, map);
+        SlowCopyParts += map.SlowParts;
         parent.AppendChild(copy);
         if (IsLive(copy)) Awaken(copy);
         TreeChanged?.Invoke();

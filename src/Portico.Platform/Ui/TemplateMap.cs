@@ -16,6 +16,9 @@ public sealed class TemplateMap
     internal void Add(Component source, Component copy) => _components[source] = copy;
     internal IEnumerable<KeyValuePair<Component, Component>> Components => _components;
 
+    /// <summary>How many components or handler lists of this copy were re-pointed the slow way, by reflection.</summary>
+    internal int SlowParts { get; private set; }
+
     /// <summary>The copy's part for a template part; anything outside the template is kept as it is.</summary>
     public T? Map<T>(T? part) where T : Component =>
         part != null && _components.TryGetValue(part, out var copy) ? (T)copy : part;
@@ -32,13 +35,17 @@ public sealed class TemplateMap
         if (handlers == null) return null;
         foreach (var part in handlers.GetInvocationList())
             if (part.Target is { } target && (target is Component || target is UiObject || IsClosure(target)))
+            {
+                SlowParts++;
                 return (TDelegate)MapDelegate(handlers);
+            }
         return handlers;
     }
 
     // Components that do not say which of their fields point into the template: every field is looked at.
     internal void RemapFields(object target)
     {
+        SlowParts++;
         for (var type = target.GetType(); type != null && type != typeof(object); type = type.BaseType)
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

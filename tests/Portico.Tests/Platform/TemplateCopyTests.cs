@@ -42,6 +42,7 @@ public class TemplateCopyTests
         // A component without its own CopyFrom is still copied correctly, the slow way.
         Assert.Same(copy.FindDescendant("Title")!.GetComponent<Label>(), copy.GetComponent<Plain>()!.Title);
         Assert.NotSame(plain, copy.GetComponent<Plain>());
+        Assert.Equal(1, screen.SlowCopyParts); // Plain alone: Row and the widgets say what to map
 
         Assert.True(copy.FindDescendant("Go")!.GetComponent<Button>()!.Press());
         Assert.Equal(1, copied.Presses);

@@ -23,4 +23,7 @@ public sealed class Icon : Component
 
     /// <summary>Height of the glyph in logical units.</summary>
     public float Size { get; set; } = 24;
+
+    // A glyph, a colour and a size: nothing that points into a template.
+    protected internal override void CopyFrom(Component source, TemplateMap map) { }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Portico.App;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
@@ -56,7 +57,7 @@ public class NavigationTests
     }
 
     private static UiObject Field(ScriptManager sm, string name) =>
-        (UiObject?)typeof(ScriptManager).GetField(name)!.GetValue(sm) ?? throw new InvalidOperationException($"{name} is not set");
+        (UiObject?)typeof(ScriptManager).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(sm) ?? throw new InvalidOperationException($"{name} is not set");
 
     private static void Run(ScriptManager sm, string operation)
     {

@@ -1,0 +1,57 @@
+using Portico.App;
+using Portico.App.Visits;
+using Portico.Platform.Net;
+using Portico.Platform.Ui;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.App.Visits;
+
+/// <summary>The delete control of a visit row while its deletion is on its way.</summary>
+public class VisitDeleteBusyTests
+{
+    private static Button Delete(UiObject row) => row.FindDescendant("Eliminar")!.GetComponent<Button>()!;
+
+    private static bool Busy(UiObject row) =>
+        !Delete(row).Interactable && row.ButtonText("Eliminar") == VisitaPref.DeletingText;
+
+    [Fact]
+    public async Task The_record_being_deleted_shows_busy_in_whichever_row_shows_it_and_is_sent_once()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        var records = Enumerable.Range(0, 300)
+            .Select(i => new { Rut = $"{i}-k", Nombre = $"Visita{i} Uno", Apellido = "Prueba Dos", HoraI = "9", HoraF = "18" });
+        peer.Answer("/api/Visitasapi", body: VisitsApp.Json(records.ToArray()), contentType: "application/json; charset=utf-8");
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("VerVisitasButton");
+        app.Settle();
+        var list = app.Get("VisitaPanelContent").GetComponent<VirtualList>()!;
+
+        // The service takes its time and then refuses, so the row is seen busy and then usable again.
+        peer.Answer("/api/Visitasapi", status: 500, delay: TimeSpan.FromSeconds(3));
+        var row = list.RowAt(0)!;
+        app.Press(row, "Eliminar");
+        app.Press(row, "Eliminar");
+        Assert.True(Busy(row));
+        app.Invoke(() => Assert.False(Delete(row).Press()));
+
+        // Scrolled far down, the same row object shows another record, and that one is not being deleted.
+        app.Invoke(() => list.ScrollTo(250));
+        Assert.Contains(row, app.Rows(ScriptManager.VisitaTag));
+        Assert.NotEqual("0-k", row.Label("Rutid"));
+        Assert.All(app.Rows(ScriptManager.VisitaTag), r => Assert.False(Busy(r)));
+        Assert.All(app.Rows(ScriptManager.VisitaTag), r => Assert.Equal(VisitaPref.DeleteText, r.ButtonText("Eliminar")));
+
+        // Back at the top, the row that shows the record again shows it busy.
+        UiObject? found = null;
+        app.Invoke(() => found = list.ScrollTo(0));
+        var first = Assert.IsType<UiObject>(found);
+        Assert.Equal("0-k", first.Label("Rutid"));
+        Assert.True(Busy(first));
+
+        app.Settle();
+        Assert.False(Busy(first));
+        Assert.True(Delete(first).Interactable);
+        Assert.Equal(VisitaPref.DeleteText, first.ButtonText("Eliminar"));
+        Assert.Equal(1, app.SentCount(HttpVerb.Delete, "/api/Visitasapi"));
+    }
+}

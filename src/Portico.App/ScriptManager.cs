@@ -24,6 +24,9 @@ public sealed partial class ScriptManager : Component
     // The signed-in person as known at start-up; read only for the header label.
     internal Persona p = new();
 
+    /// <summary>What "Privacy" holds once the terms are accepted; start-up asks only whether the key is there.</summary>
+    internal const int TermsAccepted = 1;
+
     public ScriptManager(AppServices services)
     {
         Services = services;
@@ -83,7 +86,7 @@ public sealed partial class ScriptManager : Component
 
     public void AceptoCondiciones()
     {
-        Store.SetInt(PrefKeys.Privacy, 1);
+        Store.SetInt(PrefKeys.Privacy, TermsAccepted);
         Show(LoginPanel);
         Hide(sending, Privacy, Entradas, PerfilPanel, VisitaPanel, BottonPanel, CalendarPanel, RealPanel, HomePanel,
             RegisterPanel, HeaderPanel);
@@ -106,7 +109,7 @@ public sealed partial class ScriptManager : Component
     {
         GetUser();
         Show(HeaderPanel);
-        var label = Screen.Find("NombreText")?.GetComponent<Label>();
+        var label = Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
         if (label != null) label.Text = p.Nombre + " " + p.Apellido;
     }
 
@@ -121,10 +124,10 @@ public sealed partial class ScriptManager : Component
     private void FillProfile()
     {
         void Set(string name, string text) => SetLabelIn(PerfilPanel, name, text.Length > 0 ? text : "—");
-        Set("PerfilNombre", (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
-        Set("PerfilRut", Store.GetString(PrefKeys.Rut));
-        Set("PerfilEmail", Store.GetString(PrefKeys.UserName));
-        Set("PerfilEmpresa", Store.GetString(PrefKeys.Empresa));
+        Set(ObjectNames.Shell.PerfilNombre, (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
+        Set(ObjectNames.Shell.PerfilRut, Store.GetString(PrefKeys.Rut));
+        Set(ObjectNames.Shell.PerfilEmail, Store.GetString(PrefKeys.UserName));
+        Set(ObjectNames.Shell.PerfilEmpresa, Store.GetString(PrefKeys.Empresa));
     }
 
     public void Logout()
@@ -135,13 +138,13 @@ public sealed partial class ScriptManager : Component
             HomePanel, RegisterPanel, HeaderPanel, OcrPanel);
         // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
         // credentials the first one put into the fields instead of blanking them.
-        var login = Screen.Find("LoginInput")?.GetComponent<InputField>();
+        var login = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
         if (login != null && Store.Has(PrefKeys.UserName)) login.Text = Store.GetString(PrefKeys.UserName);
-        var password = Screen.Find("PasswordInput")?.GetComponent<InputField>();
+        var password = Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>();
         if (password != null && Store.Has(PrefKeys.Pwd)) password.Text = Store.GetString(PrefKeys.Pwd);
         Store.DeleteAll();
         // The next person to sign in here must not find the last new password waiting in the profile form.
-        foreach (var name in new[] { "ContrasenaInput", "RepitaContrasenaInput" })
+        foreach (var name in new[] { ObjectNames.Password.ContrasenaInput, ObjectNames.Password.RepitaContrasenaInput })
             if (PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
     }
 

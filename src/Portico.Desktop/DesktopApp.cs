@@ -298,7 +298,7 @@ internal static class DesktopApp
     /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
     private static PushSession? PushSessionOf(PreferenceStore store)
     {
-        if (store.GetInt(PrefKeys.Login) != 1 || !store.Has(PrefKeys.URL)) return null;
+        if ((SignInOutcome)store.GetInt(PrefKeys.Login) != SignInOutcome.Succeeded || !store.Has(PrefKeys.URL)) return null;
         var token = store.GetString(PrefKeys.Token);
         return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
     }

@@ -26,7 +26,7 @@ public sealed class GetZona : Component
         var sm = Controller();
         if (sm == null) return;
         ListToPrefs(sm.TickedZones());
-        sm.ClearFormMark("ZonasCaption");
+        sm.ClearFormMark(ObjectNames.Invitations.ZonasCaption);
     }
 
     // A separator follows every element but the list's last, so an empty last element leaves a trailing ";".
@@ -47,7 +47,7 @@ public sealed class GetZona : Component
         services.Log.Log(value);
     }
 
-    private ScriptManager? Controller() => Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+    private ScriptManager? Controller() => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
 
     private AppServices? Services() => Controller()?.Services;
 }

@@ -32,5 +32,5 @@ public sealed class OpenGate : Component
     // A tap in the very frame the button was made comes before its start; find the controller then.
     private ScriptManager? Controller() => sm ??= FindController();
 
-    private ScriptManager? FindController() => Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+    private ScriptManager? FindController() => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
 }

@@ -29,7 +29,7 @@ public sealed partial class ScriptManager
     /// <summary>Makes the gate buttons that are missing, one per well-formed zone of "Zona".</summary>
     private void PopulateEntrada()
     {
-        var container = Screen.Find("EntradaPanelContent");
+        var container = Screen.Find(ObjectNames.Gates.EntradaPanelContent);
         if (container == null)
         {
             Log.Warn("gates: no EntradaPanelContent on screen");
@@ -60,7 +60,7 @@ public sealed partial class ScriptManager
             copy.GetComponent<OpenGate>()?.SetLabel(parts[0]);
         }
 
-        var empty = Entradas?.FindDescendant("EntradasVacio");
+        var empty = Entradas?.FindDescendant(ObjectNames.Gates.EntradasVacio);
         empty?.SetActive(!container.Children.Any(c => !c.Destroyed && c.GetComponent<OpenGate>() != null));
     }
 
@@ -72,7 +72,7 @@ public sealed partial class ScriptManager
     {
         var entries = Store.GetString(PrefKeys.Zona).Split(';');
 
-        var container = Screen.Find("Zonas") ?? RegisterPanel?.FindDescendant("Zonas");
+        var container = Screen.Find(ObjectNames.Invitations.Zonas) ?? RegisterPanel?.FindDescendant(ObjectNames.Invitations.Zonas);
         if (container == null)
         {
             Log.Warn("gates: no Zonas container in the invitation form");
@@ -104,7 +104,7 @@ public sealed partial class ScriptManager
     internal List<string> TickedZones()
     {
         var ticked = new List<string>();
-        var container = Screen.Find("Zonas") ?? RegisterPanel?.FindDescendant("Zonas");
+        var container = Screen.Find(ObjectNames.Invitations.Zonas) ?? RegisterPanel?.FindDescendant(ObjectNames.Invitations.Zonas);
         if (container == null) return ticked;
         foreach (var entry in Store.GetString(PrefKeys.Zona).Split(';').Where(IsInvitableZone).Distinct(StringComparer.Ordinal))
             if (ChildNamed(container, ZonePrefix + entry)?.GetComponent<Toggle>() is { IsOn: true })
@@ -152,7 +152,7 @@ public sealed partial class ScriptManager
     /// <summary>The entry ("0") or exit control of the gate button showing that zone, when one is on screen.</summary>
     private Button? GateControl(string zona, string direccion)
     {
-        var container = Entradas?.FindDescendant("EntradaPanelContent");
+        var container = Entradas?.FindDescendant(ObjectNames.Gates.EntradaPanelContent);
         if (container == null) return null;
         foreach (var child in container.Children)
         {

@@ -31,18 +31,18 @@ public sealed partial class ScriptManager
         PopulateZona();
         FitZoneList();
 
-        SetFormText("FechaInput", TodayText());
-        SetFormText("FechaInput1", TodayText());
-        SetFormText("HoraInput", WholeDayFrom);
-        SetFormText("HoraInput1", WholeDayTo);
+        SetFormText(ObjectNames.Invitations.FechaInput, TodayText());
+        SetFormText(ObjectNames.Invitations.FechaInput1, TodayText());
+        SetFormText(ObjectNames.Invitations.HoraInput, WholeDayFrom);
+        SetFormText(ObjectNames.Invitations.HoraInput1, WholeDayTo);
 
         // The weekday toggles can be reached by name only while their area is shown.
         Show(Periodica);
         foreach (var day in WeekdayNames)
-            if (Screen.Find("T" + day)?.GetComponent<Toggle>() is { } t) t.IsOn = false;
+            if (Screen.Find(ObjectNames.Invitations.DayToggle(day))?.GetComponent<Toggle>() is { } t) t.IsOn = false;
         Hide(Periodica);
 
-        if (FormObject("TogglePeriodica")?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
+        if (FormObject(ObjectNames.Invitations.TogglePeriodica)?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
 
         Show(BottonPanel);
         Hide(HomePanel);
@@ -55,13 +55,13 @@ public sealed partial class ScriptManager
     {
         // One registration at a time: Enter in a field while one is under way must not send it twice.
         if (sending is { ActiveSelf: true }) return;
-        var typedRut = FormField("RutInput")?.Text ?? "";
-        var name = FormField("NombresInput")?.Text ?? "";
+        var typedRut = FormField(ObjectNames.Invitations.RutInput)?.Text ?? "";
+        var name = FormField(ObjectNames.Invitations.NombresInput)?.Text ?? "";
 
         var days = new bool[WeekdayNames.Length];
         if (Periodica is { ActiveInHierarchy: true })
             for (var i = 0; i < days.Length; i++)
-                days[i] = Screen.Find("T" + WeekdayNames[i])?.GetComponent<Toggle>()?.IsOn ?? false;
+                days[i] = Screen.Find(ObjectNames.Invitations.DayToggle(WeekdayNames[i]))?.GetComponent<Toggle>()?.IsOn ?? false;
 
         // The pass panel reads the four "V" keys together: they are saved as one.
         using var saving = Store.Batch();
@@ -183,16 +183,16 @@ public sealed partial class ScriptManager
             return null;
         }
 
-        var from = Day("FechaInput", "fecha de inicio");
-        var to = Day("FechaInput1", "fecha de término");
-        if (from is { } f && to is { } t && t.Day < f.Day) faults.Add(("FechaInput1", EndDayBeforeStart));
-        var start = Time("HoraInput", "hora de inicio");
-        var end = Time("HoraInput1", "hora de término");
-        if (start is { } s && end is { } e && e.Minutes < s.Minutes) faults.Add(("HoraInput1", EndTimeBeforeStart));
+        var from = Day(ObjectNames.Invitations.FechaInput, "fecha de inicio");
+        var to = Day(ObjectNames.Invitations.FechaInput1, "fecha de término");
+        if (from is { } f && to is { } t && t.Day < f.Day) faults.Add((ObjectNames.Invitations.FechaInput1, EndDayBeforeStart));
+        var start = Time(ObjectNames.Invitations.HoraInput, "hora de inicio");
+        var end = Time(ObjectNames.Invitations.HoraInput1, "hora de término");
+        if (start is { } s && end is { } e && e.Minutes < s.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, EndTimeBeforeStart));
 
         var zones = TickedZones();
         if (zones.Count == 0)
-            faults.Add(("ZonasCaption", FormObject("Zonas")?.Children.Any(c => !c.Destroyed && c.GetComponent<Toggle>() != null) == true
+            faults.Add((ObjectNames.Invitations.ZonasCaption, FormObject(ObjectNames.Invitations.Zonas)?.Children.Any(c => !c.Destroyed && c.GetComponent<Toggle>() != null) == true
                 ? NoZoneChosen
                 : NoZoneToOffer));
 
@@ -205,10 +205,10 @@ public sealed partial class ScriptManager
         }
 
         // What is sent is what the form shows: the read values go back in their two-digit form.
-        SetFormText("FechaInput", from!.Value.Text);
-        SetFormText("FechaInput1", to!.Value.Text);
-        SetFormText("HoraInput", start!.Value.Text);
-        SetFormText("HoraInput1", end!.Value.Text);
+        SetFormText(ObjectNames.Invitations.FechaInput, from!.Value.Text);
+        SetFormText(ObjectNames.Invitations.FechaInput1, to!.Value.Text);
+        SetFormText(ObjectNames.Invitations.HoraInput, start!.Value.Text);
+        SetFormText(ObjectNames.Invitations.HoraInput1, end!.Value.Text);
         var period = from.Value.Text + "-" + to.Value.Text + "," + start.Value.Text + "-" + end.Value.Text;
         return (period, string.Join(';', zones));
     }
@@ -260,7 +260,7 @@ public sealed partial class ScriptManager
 
     public void ActivarPersonalizada()
     {
-        if (FormObject("ButtonCalendar")?.GetComponent<Button>() is { } b) b.Interactable = !b.Interactable;
+        if (FormObject(ObjectNames.Invitations.ButtonCalendar)?.GetComponent<Button>() is { } b) b.Interactable = !b.Interactable;
     }
 
     /// <summary>Kept for the layout to bind; it has nothing to do.</summary>
@@ -271,9 +271,9 @@ public sealed partial class ScriptManager
     /// <summary>Checks the typed RUT and says so beside the field; the send does not depend on it.</summary>
     public void ValidarRut()
     {
-        var text = FormField("RutInput")?.Text ?? "";
+        var text = FormField(ObjectNames.Invitations.RutInput)?.Text ?? "";
         var valid = ValidaRut(text);
-        if (FormObject("RutEstado")?.GetComponent<Label>() is not { } verdict) return;
+        if (FormObject(ObjectNames.Invitations.RutEstado)?.GetComponent<Label>() is not { } verdict) return;
         if (text.Length == 0)
         {
             verdict.Text = "";
@@ -300,13 +300,13 @@ public sealed partial class ScriptManager
     /// <summary>The zone list sits in the scrolling form, so it takes the height of the toggles it holds.</summary>
     private void FitZoneList()
     {
-        var zonas = FormObject("Zonas");
+        var zonas = FormObject(ObjectNames.Invitations.Zonas);
         if (zonas == null) return;
         var rows = zonas.Children.Where(c => !c.Destroyed && c.ActiveSelf).ToList();
         var spacing = zonas.Layout is VerticalStack s ? s.Spacing : 0;
         var padding = zonas.Layout is VerticalStack p ? p.Padding : 0;
         var height = rows.Sum(r => r.Rect.Height) + spacing * Math.Max(0, rows.Count - 1) + 2 * padding;
         zonas.Rect = zonas.Rect with { Height = height };
-        if (RegisterPanel?.FindDescendant("ZonasVacio") is { } empty) empty.SetActive(rows.Count == 0);
+        if (RegisterPanel?.FindDescendant(ObjectNames.Invitations.ZonasVacio) is { } empty) empty.SetActive(rows.Count == 0);
     }
 }

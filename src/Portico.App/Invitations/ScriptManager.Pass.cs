@@ -18,9 +18,6 @@ public sealed partial class ScriptManager
 
     internal const string ShareFileName = "shared img.png";
 
-    /// <summary>The pass's card: what a share sends, without the controls around it.</summary>
-    internal const string PassCardName = "PassCard";
-
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
@@ -44,7 +41,7 @@ public sealed partial class ScriptManager
         }
 
         var answer = data.Value ?? "";
-        SetFormText("NombresInput", answer);
+        SetFormText(ObjectNames.Invitations.NombresInput, answer);
 
         if (answer.Length < 2)
         {
@@ -71,20 +68,20 @@ public sealed partial class ScriptManager
             Log.Warn($"pase ilegible: {bytes.Length} bytes que no son una imagen PNG o JPEG");
 
         Show(QRPanel);
-        SetLabelIn(QRPanel, "Vrut", Store.GetString(PrefKeys.Vrut));
-        SetLabelIn(QRPanel, "Vmail", Store.GetString(PrefKeys.Vmail));
-        SetLabelIn(QRPanel, "Vnombre", Store.GetString(PrefKeys.Vnombre));
-        SetLabelIn(QRPanel, "Vduracion", Store.GetString(PrefKeys.Vduracion));
-        SetLabelIn(QRPanel, "Vhorario", Store.GetString(PrefKeys.Vhorario));
-        SetLabelIn(QRPanel, "VAppName", Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido));
+        SetLabelIn(QRPanel, ObjectNames.Pass.Vrut, Store.GetString(PrefKeys.Vrut));
+        SetLabelIn(QRPanel, ObjectNames.Pass.Vmail, Store.GetString(PrefKeys.Vmail));
+        SetLabelIn(QRPanel, ObjectNames.Pass.Vnombre, Store.GetString(PrefKeys.Vnombre));
+        SetLabelIn(QRPanel, ObjectNames.Pass.Vduracion, Store.GetString(PrefKeys.Vduracion));
+        SetLabelIn(QRPanel, ObjectNames.Pass.Vhorario, Store.GetString(PrefKeys.Vhorario));
+        SetLabelIn(QRPanel, ObjectNames.Pass.VAppName, Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido));
         ShowPassCardExtras(ZoneNames(Store.GetString(PrefKeys.NewZonas)));
 
         ShowPassDays(passDays);
 
         if (rawImage != null) rawImage.Picture = picture;
 
-        SetFormText("RutInput", "");
-        SetFormText("NombresInput", "");
+        SetFormText(ObjectNames.Invitations.RutInput, "");
+        SetFormText(ObjectNames.Invitations.NombresInput, "");
         // The pass panel is the answer; a notice would only cover its share button.
     }
 
@@ -95,7 +92,7 @@ public sealed partial class ScriptManager
     private void ShowPassDays(bool[] days)
     {
         for (var i = 0; i < WeekdayNames.Length; i++)
-            PartOf(QRPanel, "V" + WeekdayNames[i])?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
+            PartOf(QRPanel, ObjectNames.Pass.DayMark(WeekdayNames[i]))?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
     }
 
     private static byte[]? DecodeBase64(string text)
@@ -113,9 +110,9 @@ public sealed partial class ScriptManager
 
     private void ShowPassCardExtras(string? zones)
     {
-        SetLabelIn(QRPanel, "VEdificio", Store.GetString(PrefKeys.Empresa));
+        SetLabelIn(QRPanel, ObjectNames.Pass.VEdificio, Store.GetString(PrefKeys.Empresa));
         if (PartOf(QRPanel, "VzonasRow") is { } row) row.SetActive(zones != null);
-        if (zones != null) SetLabelIn(QRPanel, "Vzonas", zones);
+        if (zones != null) SetLabelIn(QRPanel, ObjectNames.Pass.Vzonas, zones);
     }
 
     /// <summary>The names of a zone list ("name-kind-x;…"), as a reader says them.</summary>
@@ -159,7 +156,7 @@ public sealed partial class ScriptManager
         }
     }
 
-    private UiObject?[] PassControls() => [PartOf(QRPanel, "CerrarQR"), PartOf(QRPanel, "PaseTitulo")];
+    private UiObject?[] PassControls() => [PartOf(QRPanel, ObjectNames.Pass.CerrarQR), PartOf(QRPanel, ObjectNames.Pass.PaseTitulo)];
 
     private void OnShareResult(ShareResult result, string selectedApp)
     {

@@ -51,7 +51,7 @@ public sealed partial class ScriptManager
         Hide(HeaderPanel, HomePanel);
         Show(BottonPanel);
         // Looked up as the photo panel opens; the layout has already bound it.
-        Screen.Find("CameraImage");
+        Screen.Find(ObjectNames.Photo.CameraImage);
         photoFromForm = false;
     }
 
@@ -149,9 +149,9 @@ public sealed partial class ScriptManager
         Store.SetString(PrefKeys.RutImagen, rut);
         photoNombre = pieces[1];
         photoApellido = apellido;
-        SetLabelIn(exitoPanel, "RutInput", rut);
-        SetLabelIn(exitoPanel, "NombreInput", photoNombre);
-        SetLabelIn(exitoPanel, "ApellidoInput", photoApellido);
+        SetLabelIn(exitoPanel, ObjectNames.Photo.RutInput, rut);
+        SetLabelIn(exitoPanel, ObjectNames.Photo.NombreInput, photoNombre);
+        SetLabelIn(exitoPanel, ObjectNames.Photo.ApellidoInput, photoApellido);
     }
 
     public void ImagenAceptada() => CallHome();
@@ -193,8 +193,8 @@ public sealed partial class ScriptManager
             Show(HeaderPanel);
             AgregarVisita();
         }
-        if (PartOf(RegisterPanel, "RutInput")?.GetComponent<InputField>() is { } rutField) rutField.Text = rut;
-        if (PartOf(RegisterPanel, "NombresInput")?.GetComponent<InputField>() is { } nameField)
+        if (PartOf(RegisterPanel, ObjectNames.Invitations.RutInput)?.GetComponent<InputField>() is { } rutField) rutField.Text = rut;
+        if (PartOf(RegisterPanel, ObjectNames.Invitations.NombresInput)?.GetComponent<InputField>() is { } nameField)
             nameField.Text = (photoNombre + " " + photoApellido).Trim();
     }
 
@@ -357,14 +357,14 @@ public sealed partial class ScriptManager
         // A camera frame is placed on white only when it is kept, not 15 times a second.
         rt = composed;
         if (CameraImage != null) CameraImage.Picture = picture;
-        if (PartOf(OcrPanel, "CameraHint") is { } hint) hint.SetActive(false);
+        if (PartOf(OcrPanel, ObjectNames.Photo.CameraHint) is { } hint) hint.SetActive(false);
         UpdatePhotoControls();
     }
 
     private void UpdatePhotoControls()
     {
         if (SendPhotoButton != null) SendPhotoButton.Interactable = PhotoShown != null;
-        if (PartOf(OcrPanel, "CameraButton")?.FindDescendant("Text")?.GetComponent<Label>() is { } label)
+        if (PartOf(OcrPanel, ObjectNames.Photo.CameraButton)?.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
             label.Text = PhotoLive ? "Tomar foto" : "Cámara";
     }
 
@@ -411,7 +411,7 @@ public sealed partial class ScriptManager
                 + ". Revisa tu conexión e inténtalo de nuevo."),
         };
         ShowPhotoMessage(fallidoPanel);
-        SetLabelIn(fallidoPanel?.FindDescendant("DocCard"), "Title", title);
-        SetLabelIn(fallidoPanel?.FindDescendant("DocCard"), "Body", body);
+        SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Title, title);
+        SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Body, body);
     }
 }

@@ -23,7 +23,7 @@ internal sealed class InboxView : Component
 
     public void Refresh()
     {
-        var cards = Screen.Root.Children.Where(c => c.Tag == InNotification.CardTag && c.ActiveSelf && !c.Destroyed).ToList();
+        var cards = Screen.Root.Children.Where(c => c.Tag == ObjectNames.Notifications.NotiTag && c.ActiveSelf && !c.Destroyed).ToList();
         for (var i = 0; i < cards.Count; i++)
         {
             var place = i == 0 ? NotificationLayout.CardSlot : NotificationLayout.CardSlot with { Y = Screen.ReferenceHeight + 40 };

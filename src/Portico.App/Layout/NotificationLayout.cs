@@ -20,7 +20,7 @@ internal static class NotificationLayout
         BuildInbox(kit);
 
         var template = kit.Screen.CreateDetached("InNotiTemplate");
-        template.Tag = InNotification.CardTag;
+        template.Tag = ObjectNames.Notifications.NotiTag;
         template.Rect = CardSlot;
         template.AddComponent(new Image { Colour = Theme.Surface, Radius = 14, Outline = Theme.Line });
         var card = template.AddComponent(new InNotification());
@@ -61,7 +61,7 @@ internal static class NotificationLayout
 
     private static void SetAside(Screen screen)
     {
-        foreach (var card in screen.FindAllWithTag(InNotification.CardTag)) screen.Destroy(card);
+        foreach (var card in screen.FindAllWithTag(ObjectNames.Notifications.NotiTag)) screen.Destroy(card);
     }
 
     // Built last so it lies over every panel; its card sits below where request cards appear.

@@ -29,7 +29,7 @@ internal static class PassLayout
         var close = kit.Button(panel, "CerrarQR", new Rect(W - CardX - 116, 16, 116, 40), "", sm.CloseQR, ButtonStyle.Secondary);
         kit.IconLabel(close.Object, Icons.Close, "Cerrar", Theme.Primary);
 
-        var card = kit.Panel(panel, ScriptManager.PassCardName, new Rect(CardX, 64, CardWidth, 664), Theme.Surface, 16);
+        var card = kit.Panel(panel, ObjectNames.Pass.PassCard, new Rect(CardX, 64, CardWidth, 664), Theme.Surface, 16);
         card.GetComponent<Image>()!.Outline = Theme.Line;
         card.ClipChildren = true;
 

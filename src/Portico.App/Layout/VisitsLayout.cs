@@ -73,7 +73,7 @@ internal static class VisitsLayout
         const float height = 120;
         const float buttonWidth = 104;
         const float textWidth = RowWidth - buttonWidth - 16 - 24;
-        var row = Card(kit, "VisitaTemplate", ScriptManager.VisitaTag, height);
+        var row = Card(kit, "VisitaTemplate", ObjectNames.Visits.VisitaTag, height);
 
         var pref = new VisitaPref
         {
@@ -103,7 +103,7 @@ internal static class VisitsLayout
     {
         const float height = 84;
         const float side = 108;
-        var row = Card(kit, "RealTemplate", ScriptManager.RealTag, height);
+        var row = Card(kit, "RealTemplate", ObjectNames.Visits.RealTag, height);
 
         var mark = row.AddChild("E");
         mark.Rect = new Rect(14, (height - 44) / 2, 44, 44);

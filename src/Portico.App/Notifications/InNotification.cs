@@ -8,8 +8,6 @@ namespace Portico.App.Notifications;
 /// <summary>One request of the service shown as a card; it sends its own answer and then goes away.</summary>
 public sealed class InNotification : Component
 {
-    public const string CardTag = "NotiTag";
-
     private static readonly string[] Nothing = { "null", "err-1", "", ";;", "0" };
 
     private string idNoti = "1";
@@ -55,7 +53,7 @@ public sealed class InNotification : Component
         return fields.Length >= 2 && fields[0].Trim().Length > 0;
     }
 
-    private ScriptManager? Controller => Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+    private ScriptManager? Controller => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
 
     public void SetNoti(string s)
     {

@@ -115,7 +115,7 @@ public sealed class PushBridge : Component
         var services = Services;
         services.Notifications.SubscribeToTopic(Topic);
         // The form is found only while the sign-in panel is shown; a user already signed in sends nothing.
-        var field = Screen.Find("LoginInput")?.GetComponent<InputField>();
+        var field = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
         if (field == null)
         {
             services.Log.Write(LogLevel.Debug, "registro de notificaciones: el formulario de ingreso no está a la vista; no se envía");
@@ -161,7 +161,7 @@ public sealed class PushBridge : Component
         _controller.OnPushArrived();
         // A card on the screen holds back the new ones; once it is answered they are fetched, so a second
         // visitor announced meanwhile still comes up without the user doing anything.
-        if (Screen.FindWithTag(InNotification.CardTag) != null) FetchOnceCardsAreAnswered();
+        if (Screen.FindWithTag(ObjectNames.Notifications.NotiTag) != null) FetchOnceCardsAreAnswered();
     }
 
     private static readonly TimeSpan CardCheck = TimeSpan.FromSeconds(0.5);
@@ -176,7 +176,7 @@ public sealed class PushBridge : Component
         {
             try
             {
-                while (!Object.Destroyed && Screen.FindWithTag(InNotification.CardTag) != null)
+                while (!Object.Destroyed && Screen.FindWithTag(ObjectNames.Notifications.NotiTag) != null)
                     await services.Frames.Delay(CardCheck);
                 if (!Object.Destroyed) _controller!.CallNotification();
             }
@@ -191,7 +191,7 @@ public sealed class PushBridge : Component
     public void OnNotificationAnswered(PushNotification notification, bool accepted)
     {
         if (_refused) return;
-        var card = Screen.FindAllWithTag(InNotification.CardTag)
+        var card = Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag)
             .Select(o => o.GetComponent<InNotification>())
             .FirstOrDefault(c => c != null && c.Identifier == notification.Data);
         if (card != null)
@@ -223,7 +223,7 @@ public sealed class PushBridge : Component
         }
         else
         {
-            foreach (var card in Screen.FindAllWithTag(InNotification.CardTag))
+            foreach (var card in Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag))
                 if (card.GetComponent<InNotification>()?.Identifier == id) Screen.Destroy(card);
             _controller.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
         }

@@ -28,13 +28,13 @@ public sealed partial class ScriptManager
         // A failed fetch runs in the background (start, focus, push); the next one tries again.
         if (!data.IsUsable) return;
         // Cards already on screen are answered first; the next fetch brings whatever is still waiting.
-        if (Screen.FindWithTag(InNotification.CardTag) != null) return;
+        if (Screen.FindWithTag(ObjectNames.Notifications.NotiTag) != null) return;
         await CreateNotifChannel(data.Value!);
     }
 
     private async Task CreateNotifChannel(string notifmesaje)
     {
-        var canvas = Screen.Find("Canvas");
+        var canvas = Screen.Find(ObjectNames.Notifications.Canvas);
         if (canvas == null || InNotiTemplate == null) return;
         var items = Cards(notifmesaje, MaxCards, out var total);
         for (var i = 0; i < items.Count; i++)

@@ -81,7 +81,7 @@ public sealed class CalendarActive : Component
 
     public void ClickButton()
     {
-        var sm = Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+        var sm = Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
         if (sm == null) return;
 
         // A day of another month takes the grid to that month; it selects nothing.

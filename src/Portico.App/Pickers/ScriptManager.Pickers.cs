@@ -39,10 +39,10 @@ public sealed partial class ScriptManager
         a = first.DayOfWeek == DayOfWeek.Sunday ? 7 : (int)first.DayOfWeek;
         var n = DateTime.DaysInMonth(first.Year, first.Month);
 
-        SetCalendarLabel(PickerObject("anText"), first.ToString("yyyy", CalendarCulture));
-        SetCalendarLabel(PickerObject("mesText"), first.ToString("MMMM", CalendarCulture));
+        SetCalendarLabel(PickerObject(ObjectNames.Pickers.anText), first.ToString("yyyy", CalendarCulture));
+        SetCalendarLabel(PickerObject(ObjectNames.Pickers.mesText), first.ToString("MMMM", CalendarCulture));
 
-        var grid = PickerObject("CalendarBase");
+        var grid = PickerObject(ObjectNames.Pickers.CalendarBase);
         if (grid != null)
             for (var i = 1; i <= grid.Children.Count; i++)
             {
@@ -52,7 +52,7 @@ public sealed partial class ScriptManager
             }
 
         // The selectors always name the month the grid shows.
-        foreach (var selector in new[] { "DropdownMonth", "DropdownYear" })
+        foreach (var selector in new[] { ObjectNames.Pickers.DropdownMonth, ObjectNames.Pickers.DropdownYear })
             PickerObject(selector)?.GetComponent<YearDropDown>()?.Follow(first);
         MarkChosenDay();
     }
@@ -97,7 +97,7 @@ public sealed partial class ScriptManager
             : null;
 
     private IEnumerable<CalendarActive> CalendarCells() =>
-        PickerObject("CalendarBase")?.Children.Select(c => c.GetComponent<CalendarActive>()).OfType<CalendarActive>() ?? [];
+        PickerObject(ObjectNames.Pickers.CalendarBase)?.Children.Select(c => c.GetComponent<CalendarActive>()).OfType<CalendarActive>() ?? [];
 
     public void NextCalendar() => StepCalendar(1);
 
@@ -115,19 +115,19 @@ public sealed partial class ScriptManager
     public void ChangeCalendarState(bool calen)
     {
         Show(CalenFin, CalenIni, CalendarPanel);
-        PickerClock("HoraF")?.Desactivar();
-        PickerClock("HoraI")?.ActivarH();
-        PickerClock("MinutoF")?.Desactivar();
-        PickerClock("MinutoI")?.Desactivar();
+        PickerClock(ObjectNames.Pickers.HoraF)?.Desactivar();
+        PickerClock(ObjectNames.Pickers.HoraI)?.ActivarH();
+        PickerClock(ObjectNames.Pickers.MinutoF)?.Desactivar();
+        PickerClock(ObjectNames.Pickers.MinutoI)?.Desactivar();
         Hide(calen ? CalenIni : CalenFin);
         // The month of the chosen day, so that it shows marked; without one, this month.
         var shown = ChosenDay() ?? Services.Clock.Now;
         ChangeCalendario(shown.Month - 1, shown.Year - Services.Clock.Now.Year);
     }
 
-    public void CalendarH() => ApplyPeriod("FechaInput");
+    public void CalendarH() => ApplyPeriod(ObjectNames.Invitations.FechaInput);
 
-    public void CalendarHF() => ApplyPeriod("FechaInput1");
+    public void CalendarHF() => ApplyPeriod(ObjectNames.Invitations.FechaInput1);
 
     public void CancelH()
     {
@@ -138,8 +138,8 @@ public sealed partial class ScriptManager
     // The header labels are the only record of the shown month.
     private void StepCalendar(int months)
     {
-        var an = PickerObject("anText")?.GetComponent<Label>()?.Text ?? "";
-        var mes = PickerObject("mesText")?.GetComponent<Label>()?.Text ?? "";
+        var an = PickerObject(ObjectNames.Pickers.anText)?.GetComponent<Label>()?.Text ?? "";
+        var mes = PickerObject(ObjectNames.Pickers.mesText)?.GetComponent<Label>()?.Text ?? "";
         if (!DateTime.TryParseExact(an + "-" + mes + "-01", "yyyy-MMMM-dd", CalendarCulture, DateTimeStyles.None, out var shown))
         {
             Log.Error($"calendario: no se pudo leer el mes mostrado \"{an}-{mes}-01\"");
@@ -156,8 +156,8 @@ public sealed partial class ScriptManager
         minutoI = 0;
         horaF = 23;
         minutoF = 59;
-        if (!ReadPeriodClock("HoraI", ref horaI) || !ReadPeriodClock("HoraF", ref horaF)
-            || !ReadPeriodClock("MinutoI", ref minutoI) || !ReadPeriodClock("MinutoF", ref minutoF))
+        if (!ReadPeriodClock(ObjectNames.Pickers.HoraI, ref horaI) || !ReadPeriodClock(ObjectNames.Pickers.HoraF, ref horaF)
+            || !ReadPeriodClock(ObjectNames.Pickers.MinutoI, ref minutoI) || !ReadPeriodClock(ObjectNames.Pickers.MinutoF, ref minutoF))
             return;
         // The clocks keep to real times; what reaches the form does too.
         (horaI, horaF) = (Math.Clamp(horaI, 0, 23), Math.Clamp(horaF, 0, 23));
@@ -166,8 +166,8 @@ public sealed partial class ScriptManager
         if (horaI != 0 || minutoI != 0 || horaF != 23 || minutoF != 59)
         {
             // The form's own writer: it reaches the fields even when the form is not shown.
-            SetFormText("HoraInput", PeriodText.Time(horaI, minutoI));
-            SetFormText("HoraInput1", PeriodText.Time(horaF, minutoF));
+            SetFormText(ObjectNames.Invitations.HoraInput, PeriodText.Time(horaI, minutoI));
+            SetFormText(ObjectNames.Invitations.HoraInput1, PeriodText.Time(horaF, minutoF));
         }
         if (Store.Has(PrefKeys.Dia)) SetFormText(dateField, Store.GetString(PrefKeys.Dia));
     }

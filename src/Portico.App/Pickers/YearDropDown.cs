@@ -25,12 +25,12 @@ public sealed class YearDropDown : Component
         thisYear = now.Year;
         var dropdown = Object.GetComponent<Dropdown>();
         if (dropdown == null) return;
-        if (Object.Name == "DropdownYear")
+        if (Object.Name == ObjectNames.Pickers.DropdownYear)
         {
             dropdown.ClearOptions();
             dropdown.AddOptions(YearTexts(thisYear, thisYear + 1));
         }
-        else if (Object.Name == "DropdownMonth")
+        else if (Object.Name == ObjectNames.Pickers.DropdownMonth)
         {
             dropdown.ClearOptions();
             dropdown.AddOptions(Meses);
@@ -43,12 +43,12 @@ public sealed class YearDropDown : Component
     public void ChangeCalendar()
     {
         if (!bandera) return;
-        var month = Screen.Find("DropdownMonth")?.GetComponent<Dropdown>();
-        var year = Screen.Find("DropdownYear")?.GetComponent<Dropdown>();
+        var month = Screen.Find(ObjectNames.Pickers.DropdownMonth)?.GetComponent<Dropdown>();
+        var year = Screen.Find(ObjectNames.Pickers.DropdownYear)?.GetComponent<Dropdown>();
         if (month == null || year == null) return;
         // The year selector lists years, not offsets: it may have grown to a year the arrows reached.
         if (!int.TryParse(year.SelectedText, NumberStyles.None, CultureInfo.InvariantCulture, out var chosenYear)) return;
-        Screen.Find("ControlSytem")?.GetComponent<ScriptManager>()
+        Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>()
             ?.ChangeCalendario(month.Value, chosenYear - Screen.Frames.Clock.Now.Year);
     }
 
@@ -60,12 +60,12 @@ public sealed class YearDropDown : Component
     {
         var dropdown = Object.GetComponent<Dropdown>();
         if (dropdown == null) return;
-        if (Object.Name == "DropdownMonth")
+        if (Object.Name == ObjectNames.Pickers.DropdownMonth)
         {
             dropdown.SetValueWithoutNotify(first.Month - 1);
             return;
         }
-        if (Object.Name != "DropdownYear") return;
+        if (Object.Name != ObjectNames.Pickers.DropdownYear) return;
         // A list that only grows, so the years once offered stay.
         var offered = dropdown.Options.Select(o => int.TryParse(o, CultureInfo.InvariantCulture, out var y) ? y : thisYear).ToList();
         var wanted = YearTexts(Math.Min(Math.Min(thisYear, first.Year), offered.DefaultIfEmpty(thisYear).Min()),

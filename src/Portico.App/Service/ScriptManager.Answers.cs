@@ -27,7 +27,7 @@ public sealed partial class ScriptManager
     {
         if (button == null) return;
         button.Interactable = false;
-        if (button.Object.FindDescendant("Text")?.GetComponent<Label>() is { } label)
+        if (button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
         {
             idleLabels.TryAdd(button, label.Text);
             label.Text = busyText;
@@ -39,7 +39,7 @@ public sealed partial class ScriptManager
     {
         if (button == null) return;
         button.Interactable = true;
-        if (idleLabels.Remove(button, out var text) && button.Object.FindDescendant("Text")?.GetComponent<Label>() is { } label)
+        if (idleLabels.Remove(button, out var text) && button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
             label.Text = text;
     }
 }

@@ -36,23 +36,23 @@ public sealed partial class ScriptManager
 
     public void ChangePassword()
     {
-        var nueva = PanelField(PerfilPanel, "ContrasenaInput")?.Text ?? "";
-        var again = PanelField(PerfilPanel, "RepitaContrasenaInput")?.Text ?? "";
+        var nueva = PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput)?.Text ?? "";
+        var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
         if (!string.Equals(nueva, again, StringComparison.Ordinal))
         {
-            SetLabelIn(PerfilPanel, "Contratext", PasswordsDiffer);
+            SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, PasswordsDiffer);
             return;
         }
-        SetLabelIn(PerfilPanel, "Contratext", "");
+        SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
         // An empty password is no password: the service would refuse it (or worse, set it).
         if (nueva.Length == 0)
         {
-            SetLabelIn(PerfilPanel, "ContraEstado", ChangeEmpty);
+            SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeEmpty);
             return;
         }
         var button = ChangeButton;
         if (button is { Interactable: false }) return;
-        SetLabelIn(PerfilPanel, "ContraEstado", ChangeSending);
+        SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeSending);
         SetBusy(button, ChangeBusy);
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
@@ -61,7 +61,7 @@ public sealed partial class ScriptManager
         Request(() => Api.ChangePassword(email, nueva), answer => WaitForChangePass(answer, nueva), nameof(WaitForChangePass));
     }
 
-    private Button? ChangeButton => PartOf(PerfilPanel, "CambiarContrasenaButton")?.GetComponent<Button>();
+    private Button? ChangeButton => PartOf(PerfilPanel, ObjectNames.Password.CambiarContrasenaButton)?.GetComponent<Button>();
 
     /// <summary>What the change form says when the service did not take the new password.</summary>
     public static string ChangeFailedBecause<T>(Answer<T> answer) =>
@@ -72,29 +72,29 @@ public sealed partial class ScriptManager
         ClearBusy(ChangeButton);
         if (data.Failed)
         {
-            SetLabelIn(PerfilPanel, "ContraEstado", ChangeFailedBecause(data));
+            SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
             return;
         }
         // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
         Store.SetString(PrefKeys.Pwd, nueva);
-        SetLabelIn(PerfilPanel, "Contratext", "");
-        SetLabelIn(PerfilPanel, "ContraEstado", "");
+        SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
+        SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
         CallHome();
         Notify(PasswordChanged, NoticeTone.Success);
     }
 
     public void leavePassword()
     {
-        if (PanelField(PerfilPanel, "ContrasenaInput") is { } nueva) nueva.Text = "";
-        if (PanelField(PerfilPanel, "RepitaContrasenaInput") is { } again) again.Text = "";
-        SetLabelIn(PerfilPanel, "ContraEstado", "");
+        if (PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput) is { } nueva) nueva.Text = "";
+        if (PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput) is { } again) again.Text = "";
+        SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
         CallHome();
     }
 
     /// <summary>Opens the e-mail step, starting from the address typed in the sign-in form.</summary>
     public void OpenRecovery()
     {
-        if (inputRC is { Text.Length: 0 } field && PanelField(LoginPanel, "LoginInput") is { } login)
+        if (inputRC is { Text.Length: 0 } field && PanelField(LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
             field.Text = login.Text;
         Hide(IngresoClave);
         Show(RecuperarContra);
@@ -118,9 +118,9 @@ public sealed partial class ScriptManager
 
         Hide(RecuperarContra);
         Show(IngresoClave);
-        if (PanelField(IngresoClave, "ClaveCambioInput") is { } code) code.Text = "";
-        SetLabelIn(IngresoClave, "errorClaveInvalida", "");
-        SetLabelIn(IngresoClave, "EstadoClave", CodeRequesting);
+        if (PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput) is { } code) code.Text = "";
+        SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
+        SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeRequesting);
 
         // A code belongs to the address it was issued for; a new request must not leave an older one usable,
         // so the address and the code's removal are saved as one.
@@ -151,14 +151,14 @@ public sealed partial class ScriptManager
     {
         if (data.Failed)
         {
-            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSentBecause(data));
+            SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
             return;
         }
         var address = (data.Value ?? "").Trim();
         if (!data.IsUsable || ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is not null)
         {
             Log.Warn("recuperación: el servicio de descubrimiento no dio una dirección utilizable");
-            SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
+            SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
             return;
         }
         Store.SetString(PrefKeys.URL, address);
@@ -172,19 +172,19 @@ public sealed partial class ScriptManager
         {
             case AnswerKind.Usable:
                 Store.SetInt(PrefKeys.ClaveContra, data.Value);
-                SetLabelIn(IngresoClave, "EstadoClave", CodeSent);
+                SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeSent);
                 return;
             case AnswerKind.Nothing:
                 Log.Log("Usuario o contrasena no existe");
-                SetLabelIn(IngresoClave, "EstadoClave", CodeNotSent);
+                SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
                 return;
             case AnswerKind.Unreadable:
                 // The answer is the code itself: only its length may reach the log.
                 Log.Warn($"respuesta de recuperación sin un código numérico ({data.Text?.Length ?? 0} caracteres)");
-                SetLabelIn(IngresoClave, "EstadoClave", CodeNotSentBecause(data));
+                SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
                 return;
             default:
-                SetLabelIn(IngresoClave, "EstadoClave", CodeNotSentBecause(data));
+                SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
                 return;
         }
     }
@@ -194,16 +194,16 @@ public sealed partial class ScriptManager
         // Enter in the field and the button both land here; one reset at a time.
         if (restaurandoContra is { ActiveSelf: true }) return;
 
-        var typed = PanelField(IngresoClave, "ClaveCambioInput")?.Text ?? "";
+        var typed = PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput)?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) return;
 
         var stored = Store.Has(PrefKeys.ClaveContra) ? Store.GetInt(PrefKeys.ClaveContra) : 0;
         if (stored <= 0 || entry != stored)
         {
-            SetLabelIn(IngresoClave, "errorClaveInvalida", InvalidCode);
+            SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
             return;
         }
-        SetLabelIn(IngresoClave, "errorClaveInvalida", "");
+        SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
         Show(restaurandoContra);
 
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
@@ -230,7 +230,7 @@ public sealed partial class ScriptManager
         {
             // A passing fault: the code and the sign-in stay, and the same code can be confirmed again.
             Hide(restaurandoContra);
-            SetLabelIn(IngresoClave, "errorClaveInvalida", ResetFailedBecause(data));
+            SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetFailedBecause(data));
             return;
         }
         if (data.Kind == AnswerKind.Nothing)
@@ -239,7 +239,7 @@ public sealed partial class ScriptManager
             // says what to do instead.
             Log.Log("Usuario o contrasena no existe");
             Hide(restaurandoContra);
-            SetLabelIn(IngresoClave, "errorClaveInvalida", ResetRefused);
+            SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetRefused);
             return;
         }
 
@@ -251,7 +251,7 @@ public sealed partial class ScriptManager
         var signedInBefore = Store.Has(PrefKeys.UserName);
         Logout();
         // Without an earlier sign-in there is no stored address for the form; the one just recovered is it.
-        if (!signedInBefore && recovered.Length > 0 && PanelField(LoginPanel, "LoginInput") is { } login)
+        if (!signedInBefore && recovered.Length > 0 && PanelField(LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
             login.Text = recovered;
         Notify(PasswordReset, NoticeTone.Success);
     }

@@ -56,7 +56,7 @@ public sealed partial class ScriptManager
     public bool IsOffline => offline;
 
     // The button is looked up inside the login panel so it can be enabled again while the panel is hidden.
-    private Button? LoginButton => PartOf(LoginPanel, "LoginButton")?.GetComponent<Button>();
+    private Button? LoginButton => PartOf(LoginPanel, ObjectNames.SignIn.LoginButton)?.GetComponent<Button>();
 
     private void SetLoginPressable(bool pressable)
     {
@@ -69,8 +69,8 @@ public sealed partial class ScriptManager
         // Enter in the form calls this too; it must not start a chain the disabled button would not.
         if (LoginButton is { Interactable: false }) return;
         SetBusy(LoginButton, SigningIn);
-        var id = Screen.Find("LoginInput")?.GetComponent<InputField>()?.Text;
-        var pwd = Screen.Find("PasswordInput")?.GetComponent<InputField>()?.Text;
+        var id = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>()?.Text;
+        var pwd = Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>()?.Text;
         Login(id, pwd);
         // The button shows the sign-in under way until its chain ends, whatever an earlier attempt stored.
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(pwd))
@@ -95,7 +95,7 @@ public sealed partial class ScriptManager
             uri = "";
         }
         GetIPAdress(id, pwd);
-        return Store.GetInt(PrefKeys.Login) == 1;
+        return (SignInOutcome)Store.GetInt(PrefKeys.Login) == SignInOutcome.Succeeded;
     }
 
     // The password is only carried on to the token request; the discovery endpoint never sees it.
@@ -161,7 +161,7 @@ public sealed partial class ScriptManager
         {
             numeroIntentos = 0;
             Hide(exitoPanel);
-            Store.SetInt(PrefKeys.Login, 1);
+            Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Succeeded);
             if (!data.IsUsable)
             {
                 // The body holds the token; it never goes to the log.
@@ -186,11 +186,11 @@ public sealed partial class ScriptManager
 
         var error = data.Error;
         Hide(exitoPanel);
-        Store.SetInt(PrefKeys.Login, 0);
+        Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
         if (error == CannotConnect)
         {
             numeroIntentos = 0;
-            Store.SetInt(PrefKeys.Login, 2);
+            Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Unreachable);
             Log.Warn(error);
             Show(fallidoPanel);
             Hide(exitoPanel);
@@ -199,7 +199,7 @@ public sealed partial class ScriptManager
         {
             if (error == BadRequest)
             {
-                Store.SetInt(PrefKeys.Login, 0);
+                Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
                 Show(exitoPanel, cambiarContraButton);
                 numeroIntentos = 0;
             }
@@ -261,9 +261,9 @@ public sealed partial class ScriptManager
         Store.SetString(PrefKeys.Zona, user.Zona ?? "");
 
         // Without the header shown there is nothing to fill, and the gates control is left as it is.
-        var label = Screen.Find("NombreText")?.GetComponent<Label>();
+        var label = Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
         if (label == null) return;
-        if (user.Tipo == "2") Hide(Screen.Find("VerEntradas"));
+        if (user.Tipo == "2") Hide(Screen.Find(ObjectNames.Shell.VerEntradas));
         if (user.Nombre == null || user.Apellido == null) return;
         label.Text = ShortName(user.Nombre, user.Apellido);
     }

@@ -26,7 +26,7 @@ public sealed class CambiarBandera : Component
     public void ChangeBandera()
     {
         if (dp == null) return;
-        var sm = Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+        var sm = Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
         sm?.Services.Log.Log(dp.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (myImagen == null) return;
         if (dp.Value == 1) myImagen.Picture = bandera2;

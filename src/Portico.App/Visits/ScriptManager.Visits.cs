@@ -15,8 +15,6 @@ public sealed partial class ScriptManager
     // Set by the layout: the visit list and the live feed, each with the row its rows are copied from.
     internal UiObject? VisitaPanel, VisitaTemplate, RealPanel, RealTemplate;
 
-    public const string VisitaTag = "VisitaTag";
-    public const string RealTag = "RealTag";
 
     /// <summary>More rows than anyone scrolls through: the rest are left out, with a word on how to find them.</summary>
     public const int MaxRows = 10_000;
@@ -43,7 +41,7 @@ public sealed partial class ScriptManager
         Show(HeaderPanel, VisitaPanel);
         Hide(HomePanel);
         Show(BottonPanel);
-        ScrollToTop(VisitaPanel, "VisitaScroll");
+        ScrollToTop(VisitaPanel, ObjectNames.Visits.VisitaScroll);
         RemoveVisita();
         GetVisitas();
     }
@@ -57,7 +55,7 @@ public sealed partial class ScriptManager
     public void Buscador()
     {
         RemoveVisita();
-        var field = (Screen.Find("SearchField") ?? VisitaPanel?.FindDescendant("SearchField"))?.GetComponent<InputField>();
+        var field = (Screen.Find(ObjectNames.Visits.SearchField) ?? VisitaPanel?.FindDescendant(ObjectNames.Visits.SearchField))?.GetComponent<InputField>();
         GetVisitas(field?.Text ?? "");
     }
 
@@ -82,10 +80,10 @@ public sealed partial class ScriptManager
 
     private void ShowDeleteStates()
     {
-        foreach (var row in Screen.FindAllWithTag(VisitaTag)) row.GetComponent<VisitaPref>()?.ShowDeleteState();
+        foreach (var row in Screen.FindAllWithTag(ObjectNames.Visits.VisitaTag)) row.GetComponent<VisitaPref>()?.ShowDeleteState();
     }
 
-    private void RemoveVisita() => ClearList(VisitaPanel, "VisitaPanelContent", VisitaTag);
+    private void RemoveVisita() => ClearList(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, ObjectNames.Visits.VisitaTag);
 
     private void GetVisitas() => SendVisitas(null);
 
@@ -94,7 +92,7 @@ public sealed partial class ScriptManager
     private void SendVisitas(string? search)
     {
         var round = ++visitasRound;
-        ShowListState(VisitaPanel, "VisitasVacio", VisitasLoading);
+        ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasLoading);
         RequestThen(() => Api.VisitsBytes(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
     }
 
@@ -108,12 +106,12 @@ public sealed partial class ScriptManager
         if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
-            ShowListState(VisitaPanel, "VisitasVacio", VisitasEmpty);
+            ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasEmpty);
             return;
         }
         if (!data.IsUsable)
         {
-            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure(VisitasFailed, data));
+            ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(VisitasFailed, data));
             return;
         }
 
@@ -121,12 +119,12 @@ public sealed partial class ScriptManager
         if (round != visitasRound) return;
         if (records == null)
         {
-            ShowListState(VisitaPanel, "VisitasVacio", AnswerTexts.Failure(VisitasFailed, data.AsUnreadable()));
+            ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(VisitasFailed, data.AsUnreadable()));
             return;
         }
 
         // The panel may have been left while the answer travelled; its rows are still filled in.
-        var container = Screen.Find("VisitaPanelContent") ?? VisitaPanel?.FindDescendant("VisitaPanelContent");
+        var container = Screen.Find(ObjectNames.Visits.VisitaPanelContent) ?? VisitaPanel?.FindDescendant(ObjectNames.Visits.VisitaPanelContent);
         if (container?.GetComponent<VirtualList>() is not { } list || VisitaTemplate == null)
         {
             Log.Error("visitas: no hay contenedor o plantilla de filas");
@@ -141,7 +139,7 @@ public sealed partial class ScriptManager
             pref.ResetRow();
             pref.SetVisita(records.Read(i));
         });
-        ShowListState(VisitaPanel, "VisitasVacio", list.Count == 0 ? VisitasEmpty : null);
+        ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, list.Count == 0 ? VisitasEmpty : null);
         if (records.Count > shown)
             Notify(RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
     }
@@ -163,7 +161,7 @@ public sealed partial class ScriptManager
         Show(HeaderPanel, RealPanel);
         Hide(HomePanel);
         Show(BottonPanel);
-        ScrollToTop(RealPanel, "RealScroll");
+        ScrollToTop(RealPanel, ObjectNames.Visits.RealScroll);
         RemoveEntradas();
         GetReal();
         StartLiveRefresh();
@@ -175,7 +173,7 @@ public sealed partial class ScriptManager
         GetReal();
     }
 
-    private void RemoveEntradas() => ClearList(RealPanel, "RealPanelContent", RealTag);
+    private void RemoveEntradas() => ClearList(RealPanel, ObjectNames.Visits.RealPanelContent, ObjectNames.Visits.RealTag);
 
     private void GetReal() => GetReal(keepRows: false);
 
@@ -183,7 +181,7 @@ public sealed partial class ScriptManager
     private void GetReal(bool keepRows)
     {
         var round = ++realRound;
-        if (!keepRows) ShowListState(RealPanel, "RealVacio", RealLoading);
+        if (!keepRows) ShowListState(RealPanel, ObjectNames.Visits.RealVacio, RealLoading);
         RequestThen(Api.FeedBytes, answer => WaitForReal(answer, round, keepRows), nameof(WaitForReal));
     }
 
@@ -197,13 +195,13 @@ public sealed partial class ScriptManager
         if (data.Kind == AnswerKind.Nothing)
         {
             Log.Log("Usuario o contrasena no existe");
-            if (!keepRows) ShowListState(RealPanel, "RealVacio", RealEmpty);
+            if (!keepRows) ShowListState(RealPanel, ObjectNames.Visits.RealVacio, RealEmpty);
             return;
         }
         if (!data.IsUsable)
         {
             // A refresh of its own keeps the rows shown; the user asked for nothing.
-            if (!keepRows) ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure(RealFailed, data));
+            if (!keepRows) ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(RealFailed, data));
             return;
         }
 
@@ -217,11 +215,11 @@ public sealed partial class ScriptManager
         if (round != realRound) return;
         if (records == null)
         {
-            if (!keepRows) ShowListState(RealPanel, "RealVacio", AnswerTexts.Failure(RealFailed, data.AsUnreadable()));
+            if (!keepRows) ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(RealFailed, data.AsUnreadable()));
             return;
         }
 
-        var container = Screen.Find("RealPanelContent") ?? RealPanel?.FindDescendant("RealPanelContent");
+        var container = Screen.Find(ObjectNames.Visits.RealPanelContent) ?? RealPanel?.FindDescendant(ObjectNames.Visits.RealPanelContent);
         if (container?.GetComponent<VirtualList>() is not { } list || RealTemplate == null)
         {
             Log.Error("actividad: no hay contenedor o plantilla de filas");
@@ -235,7 +233,7 @@ public sealed partial class ScriptManager
             pref.ResetRow();
             pref.SetReal(records.Read(i));
         });
-        ShowListState(RealPanel, "RealVacio", list.Count == 0 ? RealEmpty : null);
+        ShowListState(RealPanel, ObjectNames.Visits.RealVacio, list.Count == 0 ? RealEmpty : null);
         if (records.Count > shown && !keepRows) Notify(RowsCut(shown, records.Count, "entradas y salidas"), NoticeTone.Info);
     }
 

@@ -62,7 +62,7 @@ public sealed class VisitaPref : Component
     /// <summary>The visitor's RUT as the row was given it.</summary>
     public string VisitorRut => DRut;
 
-    private ScriptManager? Controller => Screen.Find("ControlSytem")?.GetComponent<ScriptManager>();
+    private ScriptManager? Controller => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
 
     public void SetVisita(Invitaciones? v)
     {
@@ -165,25 +165,25 @@ public sealed class VisitaPref : Component
 
         if (DQR.Length > 0 && DecodePass(sm.Services.Log) is { } picture)
         {
-            var raw = Screen.Find("QRImage")?.GetComponent<RawImage>() ?? sm.rawImage;
+            var raw = Screen.Find(ObjectNames.Pass.QRImage)?.GetComponent<RawImage>() ?? sm.rawImage;
             if (raw != null) raw.Picture = picture;
         }
 
-        SetPassLabel("Vrut", "-");
-        SetPassLabel("Vmail", DEmail);
-        SetPassLabel("Vnombre", DNombre);
-        SetPassLabel("Vduracion", DFechaFin);
-        SetPassLabel("Vhorario", DHorario);
+        SetPassLabel(ObjectNames.Pass.Vrut, "-");
+        SetPassLabel(ObjectNames.Pass.Vmail, DEmail);
+        SetPassLabel(ObjectNames.Pass.Vnombre, DNombre);
+        SetPassLabel(ObjectNames.Pass.Vduracion, DFechaFin);
+        SetPassLabel(ObjectNames.Pass.Vhorario, DHorario);
 
         var store = sm.Services.Store;
         var empresa = store.GetString(PrefKeys.Empresa);
-        SetPassLabel("VAppName", store.GetString(PrefKeys.Rut) == DAppName
+        SetPassLabel(ObjectNames.Pass.VAppName, store.GetString(PrefKeys.Rut) == DAppName
             ? store.GetString(PrefKeys.Nombre) + " " + store.GetString(PrefKeys.Apellido) + " / " + empresa
             : DAppName + " / " + empresa);
 
         bool[] days = { Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo };
         for (var i = 0; i < days.Length; i++)
-            Screen.Find("V" + ScriptManager.WeekdayNames[i])?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
+            Screen.Find(ObjectNames.Pass.DayMark(ScriptManager.WeekdayNames[i]))?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
     }
 
     /// <summary>Deletes the row's visit at the service.</summary>

@@ -1,3 +1,4 @@
+using Portico.App;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.DemoService;
@@ -11,7 +12,7 @@ namespace Portico.Tests.App.Notifications;
 public class PushAnswerTests
 {
     private static InNotification[] Cards(AppHarness app) =>
-        app.Screen.FindAllWithTag(InNotification.CardTag).Select(c => c.GetComponent<InNotification>()!).ToArray();
+        app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag).Select(c => c.GetComponent<InNotification>()!).ToArray();
 
     private static ServiceRequest[] Sent(AppHarness app, string path)
     {

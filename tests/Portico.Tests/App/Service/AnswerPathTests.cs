@@ -232,7 +232,7 @@ public sealed class AnswerPathTests
 
         Assert.Single(peer.Requests, r => r.Path == "/api/GetIP");
         Assert.True(app.IsShown("HomePanel"));
-        var card = Assert.Single(app.Screen.FindAllWithTag(InNotification.CardTag));
+        var card = Assert.Single(app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag));
         Assert.Equal("7", card.GetComponent<InNotification>()!.Identifier);
         Assert.True(app.LoginButtonPressable());
     }
@@ -265,7 +265,7 @@ public sealed class AnswerPathTests
         using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
         app.Settle(TimeSpan.FromSeconds(60));
 
-        var cards = app.Screen.FindAllWithTag(InNotification.CardTag).Select(c => c.GetComponent<InNotification>()!).ToList();
+        var cards = app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag).Select(c => c.GetComponent<InNotification>()!).ToList();
         Assert.Equal(ScriptManager.MaxCards, cards.Count);
         Assert.Equal("1", cards[0].Identifier);
         Assert.Equal("100", cards[^1].Identifier);

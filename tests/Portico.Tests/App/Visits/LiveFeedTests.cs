@@ -32,7 +32,7 @@ public class LiveFeedTests
         Assert.Equal([VisitsApp.Resident, DemoAccounts.Empresa, "Application/json", "Bearer " + app.Store.GetString(PrefKeys.Token)],
             request.Headers.Select(h => h.Value));
 
-        var rows = app.Rows(ScriptManager.RealTag);
+        var rows = app.Rows(ObjectNames.Visits.RealTag);
         Assert.Equal(demo.Data.GateEvents().Count, rows.Count);
         var top = rows[0];
         var opened = demo.Data.GateEvents()[^1];
@@ -50,7 +50,7 @@ public class LiveFeedTests
         // A refresh replaces the rows.
         app.Tap("ActualizarReal");
         app.Settle();
-        Assert.Equal(rows.Count, app.Rows(ScriptManager.RealTag).Count);
+        Assert.Equal(rows.Count, app.Rows(ObjectNames.Visits.RealTag).Count);
     }
 
     public static TheoryData<string, string[]> Companies => new()
@@ -80,7 +80,7 @@ public class LiveFeedTests
         app.Tap("VerTiempoRealButton");
         app.Settle();
 
-        Assert.Equal(shown, app.Rows(ScriptManager.RealTag).Select(r => r.Label("Nombre")));
+        Assert.Equal(shown, app.Rows(ObjectNames.Visits.RealTag).Select(r => r.Label("Nombre")));
         Assert.Equal(shown.Length == 0, app.IsShown("RealVacio"));
     }
 
@@ -104,7 +104,7 @@ public class LiveFeedTests
         app.Tap("VerTiempoRealButton");
         app.Settle();
 
-        var row = Assert.Single(app.Rows(ScriptManager.RealTag));
+        var row = Assert.Single(app.Rows(ObjectNames.Visits.RealTag));
         Assert.Equal(["Ana Soto", "1-9", "22/12/2026", "10:15", "Estacionamiento"],
             new[] { "Nombre", "Rutid", "fecha", "hora", "dia" }.Select(row.Label));
         var pref = row.GetComponent<VisitaPref>()!;
@@ -129,7 +129,7 @@ public class LiveFeedTests
         Assert.Equal(ScriptManager.RealLoading, app.Text("RealVacio"));
         app.Settle();
 
-        Assert.Empty(app.Rows(ScriptManager.RealTag));
+        Assert.Empty(app.Rows(ObjectNames.Visits.RealTag));
         Assert.Equal(state, app.Text("RealVacio"));
         Assert.False(app.IsShown("ErrorPanel"));
         var log = app.ReadLog();

@@ -39,7 +39,7 @@ public class LiveRefreshTests
         Assert.Equal(opened, Feeds(app));
         app.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(opened + 1, Feeds(app));
-        var rows = app.Rows(ScriptManager.RealTag);
+        var rows = app.Rows(ObjectNames.Visits.RealTag);
         Assert.Equal(demo.Data.GateEvents().Count, rows.Count);
         Assert.Equal("Gimnasio", rows[0].Label("dia"));
         Assert.Equal(60, scroll.Offset);
@@ -52,7 +52,7 @@ public class LiveRefreshTests
         app.Invoke(() => app.Notifications.RaiseReceived([]));
         app.Settle();
         Assert.Equal(opened + 2, Feeds(app));
-        Assert.Equal(demo.Data.GateEvents().Count, app.Rows(ScriptManager.RealTag).Count);
+        Assert.Equal(demo.Data.GateEvents().Count, app.Rows(ObjectNames.Visits.RealTag).Count);
 
         // Once the panel is left, nothing more is fetched for it.
         app.Frames.SetFocus(true);
@@ -79,11 +79,11 @@ public class LiveRefreshTests
         app.Settle();
         app.Tap("VerTiempoRealButton");
         app.Settle();
-        Assert.Single(app.Rows(ScriptManager.RealTag));
+        Assert.Single(app.Rows(ObjectNames.Visits.RealTag));
 
         peer.Answer("/api/RealApp", status: 500);
         app.Advance(ScriptManager.LiveRefreshInterval);
-        Assert.Single(app.Rows(ScriptManager.RealTag));
+        Assert.Single(app.Rows(ObjectNames.Visits.RealTag));
         Assert.False(app.IsShown("RealVacio"));
     }
 }

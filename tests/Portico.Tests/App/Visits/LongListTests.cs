@@ -27,7 +27,7 @@ public class LongListTests
 
         var list = List(app);
         Assert.Equal(3_000, list.Count);
-        var rows = app.Rows(ScriptManager.VisitaTag);
+        var rows = app.Rows(ObjectNames.Visits.VisitaTag);
         Assert.InRange(rows.Count, 3, 20);
         Assert.Equal(["Visita0 Prueba", "Visita1 Prueba", "Visita2 Prueba", ""], rows.Take(4).Select(r => r.Label("Nombre")));
         Assert.False(app.IsShown("VisitasVacio"));
@@ -39,7 +39,7 @@ public class LongListTests
         Assert.Equal("Visita2001 Prueba", row.Label("Nombre"));
         Assert.Equal("2001-k", row.Label("Rutid"));
         Assert.Equal("9:00", row.Label("fecha"));
-        var blank = app.Rows(ScriptManager.VisitaTag).Single(r => list.IndexOf(r) == 2_005);
+        var blank = app.Rows(ObjectNames.Visits.VisitaTag).Single(r => list.IndexOf(r) == 2_005);
         Assert.Equal(["", ""], [blank.Label("Nombre"), blank.Label("Rutid")]);
         Assert.Equal(VisitaPref.DeleteText, blank.ButtonText("Eliminar"));
         Assert.InRange(list.RowsMade, 3, 25);
@@ -68,6 +68,6 @@ public class LongListTests
         app.Settle();
 
         Assert.Equal(0, app.Get("VisitaScroll").GetComponent<ScrollView>()!.Offset);
-        Assert.Equal(["Visita0 Prueba", "Visita1 Prueba"], app.Rows(ScriptManager.VisitaTag).Select(r => r.Label("Nombre")));
+        Assert.Equal(["Visita0 Prueba", "Visita1 Prueba"], app.Rows(ObjectNames.Visits.VisitaTag).Select(r => r.Label("Nombre")));
     }
 }

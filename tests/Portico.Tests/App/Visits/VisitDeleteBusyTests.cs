@@ -36,10 +36,10 @@ public class VisitDeleteBusyTests
 
         // Scrolled far down, the same row object shows another record, and that one is not being deleted.
         app.Invoke(() => list.ScrollTo(250));
-        Assert.Contains(row, app.Rows(ScriptManager.VisitaTag));
+        Assert.Contains(row, app.Rows(ObjectNames.Visits.VisitaTag));
         Assert.NotEqual("0-k", row.Label("Rutid"));
-        Assert.All(app.Rows(ScriptManager.VisitaTag), r => Assert.False(Busy(r)));
-        Assert.All(app.Rows(ScriptManager.VisitaTag), r => Assert.Equal(VisitaPref.DeleteText, r.ButtonText("Eliminar")));
+        Assert.All(app.Rows(ObjectNames.Visits.VisitaTag), r => Assert.False(Busy(r)));
+        Assert.All(app.Rows(ObjectNames.Visits.VisitaTag), r => Assert.Equal(VisitaPref.DeleteText, r.ButtonText("Eliminar")));
 
         // Back at the top, the row that shows the record again shows it busy.
         UiObject? found = null;

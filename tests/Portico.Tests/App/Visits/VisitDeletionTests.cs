@@ -18,7 +18,7 @@ public class VisitDeletionTests
         using var app = VisitsApp.SignedIn(demo);
         app.Tap("VerVisitasButton");
         app.Settle();
-        var pedro = Assert.Single(app.Rows(ScriptManager.VisitaTag), r => r.Label("Nombre") == "Pedro Rojas");
+        var pedro = Assert.Single(app.Rows(ObjectNames.Visits.VisitaTag), r => r.Label("Nombre") == "Pedro Rojas");
 
         // The first tap only asks; left alone, the question goes away.
         app.Press(pedro, "Eliminar");
@@ -41,7 +41,7 @@ public class VisitDeletionTests
 
         Assert.DoesNotContain(demo.Data.Invitations(), i => i.Nombre == "Pedro");
         Assert.True(app.IsShown("VisitaPanel"));
-        Assert.Equal(["Diego Araya", "Camila Fuentes"], app.Rows(ScriptManager.VisitaTag).Select(r => r.Label("Nombre")));
+        Assert.Equal(["Diego Araya", "Camila Fuentes"], app.Rows(ObjectNames.Visits.VisitaTag).Select(r => r.Label("Nombre")));
     }
 
     [Fact]
@@ -70,13 +70,13 @@ public class VisitDeletionTests
         var before = demo.Data.Invitations().Count;
         app.Invoke(() => app.Store.SetString(PrefKeys.Token, "caducado"));
 
-        var diego = app.Rows(ScriptManager.VisitaTag)[0];
+        var diego = app.Rows(ObjectNames.Visits.VisitaTag)[0];
         app.Press(diego, "Eliminar");
         app.Press(diego, "Eliminar");
         app.Settle();
 
         Assert.Equal(before, demo.Data.Invitations().Count);
-        Assert.Equal(3, app.Rows(ScriptManager.VisitaTag).Count);
+        Assert.Equal(3, app.Rows(ObjectNames.Visits.VisitaTag).Count);
         Assert.Equal(1, app.SentCount(HttpVerb.Get, "/api/Visitasapi"));
         Assert.True(app.IsShown("VisitaPanel"));
         Assert.False(app.IsShown("ErrorPanel"));

@@ -30,7 +30,7 @@ public class VisitDetailTests
 
         app.Tap("VerVisitasButton");
         app.Settle();
-        var row = Assert.Single(app.Rows(ScriptManager.VisitaTag), r => r.Label("Nombre") == "Valentina Ortúzar");
+        var row = Assert.Single(app.Rows(ObjectNames.Visits.VisitaTag), r => r.Label("Nombre") == "Valentina Ortúzar");
         // Whatever the pass panel last showed must be replaced by this visit's own pass and days.
         app.Invoke(() =>
         {
@@ -84,7 +84,7 @@ public class VisitDetailTests
         app.Tap("VerVisitasButton");
         app.Settle();
 
-        app.Press(Assert.Single(app.Rows(ScriptManager.VisitaTag)), "VerPase");
+        app.Press(Assert.Single(app.Rows(ObjectNames.Visits.VisitaTag)), "VerPase");
 
         var picture = app.Sm.rawImage!.Picture!;
         Assert.Equal(replaced, !ReferenceEquals(previous, picture));

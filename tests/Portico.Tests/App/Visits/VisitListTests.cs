@@ -31,7 +31,7 @@ public class VisitListTests
             request.Headers.Select(h => h.Value));
 
         // The demo answers the resident's seeded visits newest first.
-        var rows = app.Rows(ScriptManager.VisitaTag);
+        var rows = app.Rows(ObjectNames.Visits.VisitaTag);
         Assert.Equal(["Diego Araya", "Camila Fuentes", "Pedro Rojas"], rows.Select(r => r.Label("Nombre")));
         Assert.Equal(["201112222", "Camila@Fuentes", "152345674"], rows.Select(r => r.Label("Rutid")));
         Assert.Equal(["19:00:00", "08:00:00", "00:00:00"], rows.Select(r => r.Label("fecha")));
@@ -43,7 +43,7 @@ public class VisitListTests
         app.Tap("InicioButton");
         app.Tap("VerVisitasButton");
         app.Settle();
-        Assert.Equal(3, app.Rows(ScriptManager.VisitaTag).Count);
+        Assert.Equal(3, app.Rows(ObjectNames.Visits.VisitaTag).Count);
         Assert.Equal(2, app.SentCount(HttpVerb.Get, "/api/Visitasapi"));
     }
 
@@ -65,13 +65,13 @@ public class VisitListTests
         var request = app.LastSent("/api/Visitasapi");
         Assert.Equal(["Email", "Empresa", "Buscador", "Content-type", "Authorization"], request.Headers.Select(h => h.Key));
         Assert.Equal("camila", request.HeaderValue("Buscador"));
-        Assert.Equal(["Camila Fuentes"], app.Rows(ScriptManager.VisitaTag).Select(r => r.Label("Nombre")));
+        Assert.Equal(["Camila Fuentes"], app.Rows(ObjectNames.Visits.VisitaTag).Select(r => r.Label("Nombre")));
 
         // A refresh forgets the search.
         app.Tap("ActualizarVisitas");
         app.Settle();
         Assert.Null(app.LastSent("/api/Visitasapi").HeaderValue("Buscador"));
-        Assert.Equal(3, app.Rows(ScriptManager.VisitaTag).Count);
+        Assert.Equal(3, app.Rows(ObjectNames.Visits.VisitaTag).Count);
     }
 
     [Fact]
@@ -85,14 +85,14 @@ public class VisitListTests
         app.Type("SearchField", "nadie se llama así");
         app.Tap("BuscarButton");
         app.Settle();
-        Assert.Empty(app.Rows(ScriptManager.VisitaTag));
+        Assert.Empty(app.Rows(ObjectNames.Visits.VisitaTag));
         Assert.True(app.IsShown("VisitasVacio"));
 
         app.Type("SearchField", "");
         app.Tap("BuscarButton");
         app.Settle();
         Assert.Equal("", app.LastSent("/api/Visitasapi").HeaderValue("Buscador"));
-        Assert.Equal(3, app.Rows(ScriptManager.VisitaTag).Count);
+        Assert.Equal(3, app.Rows(ObjectNames.Visits.VisitaTag).Count);
         Assert.False(app.IsShown("VisitasVacio"));
     }
 
@@ -110,7 +110,7 @@ public class VisitListTests
         app.Tap("VerVisitasButton");
         app.Settle();
 
-        var rows = app.Rows(ScriptManager.VisitaTag);
+        var rows = app.Rows(ObjectNames.Visits.VisitaTag);
         Assert.Equal(["Ana Soto", "Ana Soto", "", "Luis Pérez"], rows.Select(r => r.Label("Nombre")));
         Assert.Equal(["1-9", "2-7", "", "4-3"], rows.Select(r => r.Label("Rutid")));
         Assert.Equal(["8:00", ":00", "", ":00"], rows.Select(r => r.Label("fecha")));
@@ -139,7 +139,7 @@ public class VisitListTests
         Assert.Equal(ScriptManager.VisitasLoading, app.Text("VisitasVacio"));
         app.Settle();
 
-        Assert.Empty(app.Rows(ScriptManager.VisitaTag));
+        Assert.Empty(app.Rows(ObjectNames.Visits.VisitaTag));
         Assert.Equal(state, app.Text("VisitasVacio"));
         Assert.True(app.IsShown("VisitaPanel"));
         Assert.False(app.IsShown("ErrorPanel"));
@@ -167,7 +167,7 @@ public class VisitListTests
         app.Settle();
 
         Assert.Equal(2, peer.Requests.Count(r => r.Path == "/api/Visitasapi"));
-        Assert.Equal(["Camila Fuentes"], app.Rows(ScriptManager.VisitaTag).Select(r => r.Label("Nombre")));
+        Assert.Equal(["Camila Fuentes"], app.Rows(ObjectNames.Visits.VisitaTag).Select(r => r.Label("Nombre")));
         Assert.Contains("respuesta de una consulta anterior, descartada", app.ReadLog());
     }
 }

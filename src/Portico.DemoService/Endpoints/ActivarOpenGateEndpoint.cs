@@ -1,7 +1,4 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
-using Microsoft.AspNetCore.Routing;
 using Portico.DemoService.Hosting;
 using Portico.DemoService.Live;
 using Portico.DemoService.Security;
@@ -51,7 +48,7 @@ internal static class ActivarOpenGateEndpoint
 
         store.RecordGateEvent(user, zona, isExit);
         hub.Changed(user.OrganisationId);
-        context.Log.Write($"gate {zona} opened for {user.Email} ({(isExit ? "salida" : "entrada")})");
+        context.Log.Write($"gate {zona} opened for {user.Email} ({(isExit ? "exit" : "entry")})");
         return Answers.Quoted("Abierto");
     }
 }

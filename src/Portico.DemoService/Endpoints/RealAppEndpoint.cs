@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Portico.DemoService.Records;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;

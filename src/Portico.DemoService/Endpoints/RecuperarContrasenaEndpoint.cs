@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
-using Microsoft.AspNetCore.Routing;
 using Portico.DemoService.Hosting;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;

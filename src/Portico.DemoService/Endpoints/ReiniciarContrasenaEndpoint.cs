@@ -1,7 +1,4 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
-using Microsoft.AspNetCore.Routing;
 using Portico.DemoService.Hosting;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;

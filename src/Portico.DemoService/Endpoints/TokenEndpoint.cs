@@ -1,7 +1,4 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Portico.DemoService.Hosting;
 using Portico.DemoService.Records;
 using Portico.DemoService.Storage;

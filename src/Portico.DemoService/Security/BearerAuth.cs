@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Security;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Portico.Desktop.Window;
+using static Portico.Desktop.Window.Xlib;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 
@@ -23,15 +24,15 @@ internal static unsafe class X11ClipboardImage
     /// <summary>The clipboard's image, or null when it holds none, is too large, or no display answers in time.</summary>
     public static byte[]? Read(IDebugLog log)
     {
-        var display = Xlib.XOpenDisplay(IntPtr.Zero);
+        var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero) return null;
-        var previous = Xlib.XSetErrorHandler(&Xlib.OnError);
+        var previous = XSetErrorHandler(&OnError);
         ulong window = 0;
         try
         {
             var clipboard = Atom(display, "CLIPBOARD");
             if (XGetSelectionOwner(display, clipboard) == 0) return null;
-            window = XCreateSimpleWindow(display, Xlib.XDefaultRootWindow(display), 0, 0, 1, 1, 0, 0, 0);
+            window = XCreateSimpleWindow(display, XDefaultRootWindow(display), 0, 0, 1, 1, 0, 0, 0);
             XSelectInput(display, window, PropertyChangeMask);
             var property = Atom(display, "PORTICO_CLIPBOARD");
 
@@ -55,9 +56,9 @@ internal static unsafe class X11ClipboardImage
         finally
         {
             if (window != 0) XDestroyWindow(display, window);
-            Xlib.XSync(display, false);
-            Xlib.XSetErrorHandler(previous);
-            Xlib.XCloseDisplay(display);
+            XSync(display, false);
+            XSetErrorHandler(previous);
+            XCloseDisplay(display);
         }
     }
 
@@ -68,8 +69,8 @@ internal static unsafe class X11ClipboardImage
     {
         format = 0;
         XConvertSelection(display, selection, target, property, window, 0);
-        Xlib.XSync(display, false);
-        var ev = stackalloc byte[Xlib.EventSize];
+        XSync(display, false);
+        var ev = stackalloc byte[EventSize];
         var deadline = DateTime.UtcNow + Patience;
         while (true)
         {
@@ -99,12 +100,12 @@ internal static unsafe class X11ClipboardImage
 
     private static void Next(IntPtr display, byte* ev, DateTime deadline)
     {
-        while (Xlib.XPending(display) == 0)
+        while (XPending(display) == 0)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException();
             Thread.Sleep(5);
         }
-        Xlib.XNextEvent(display, ev);
+        XNextEvent(display, ev);
     }
 
     private static byte[]? ReadProperty(IntPtr display, ulong window, ulong property, out ulong type, out int format)
@@ -126,19 +127,4 @@ internal static unsafe class X11ClipboardImage
             if (data != IntPtr.Zero) XFree(data);
         }
     }
-
-    [DllImport(Xlib.LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
-
-    [DllImport(Xlib.LibX11)] private static extern ulong XGetSelectionOwner(IntPtr display, ulong selection);
-    [DllImport(Xlib.LibX11)] private static extern int XConvertSelection(IntPtr display, ulong selection, ulong target, ulong property, ulong requestor, ulong time);
-    [DllImport(Xlib.LibX11)] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint border, ulong borderColour, ulong background);
-    [DllImport(Xlib.LibX11)] private static extern int XDestroyWindow(IntPtr display, ulong window);
-    [DllImport(Xlib.LibX11)] private static extern int XSelectInput(IntPtr display, ulong window, long mask);
-    [DllImport(Xlib.LibX11)] private static extern int XFree(IntPtr data);
-
-    [DllImport(Xlib.LibX11)]
-    private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
-        [MarshalAs(UnmanagedType.Bool)] bool delete, ulong requestedType, out ulong actualType, out int actualFormat,
-        out ulong items, out ulong bytesAfter, out IntPtr data);
 }

@@ -97,7 +97,7 @@ public sealed class DesktopShareSheet : IShareSheet
         try { started = Launcher(start); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            log.Warn($"compartir: no se pudo abrir el visor: {e.Message}");
+            log.Warn($"share: the viewer could not be opened: {e.Message}");
             started = false;
         }
         Finish(session, started ? ShareResult.Shared : ShareResult.NotShared, started ? "xdg-open" : "");
@@ -114,9 +114,9 @@ public sealed class DesktopShareSheet : IShareSheet
             try { saved = await Task.Run(() => CopyIntoPictures(filePath, now)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                log.Warn($"compartir: no se pudo guardar en Imágenes: {e.Message}");
+                log.Warn($"share: the pass could not be saved in Pictures: {e.Message}");
             }
-            if (saved != null) log.Log($"compartir: pase guardado en {saved}");
+            if (saved != null) log.Log($"share: pass saved as {saved}");
             Finish(session, saved != null ? ShareResult.Shared : ShareResult.NotShared, saved != null ? "pictures" : "");
         }, "ShareSaveToPictures");
     }
@@ -154,7 +154,7 @@ public sealed class DesktopShareSheet : IShareSheet
         try { answer = Query(start)?.Trim(); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            log.Log($"compartir: xdg-user-dir no disponible: {e.Message}");
+            log.Log($"share: xdg-user-dir is not available: {e.Message}");
         }
         // Without a configured folder xdg-user-dir answers the home folder itself; a pass does not belong there.
         if (string.IsNullOrEmpty(answer) || !Path.IsPathRooted(answer)
@@ -169,7 +169,7 @@ public sealed class DesktopShareSheet : IShareSheet
         try { copied = setClipboard(filePath); }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
-            log.Warn($"compartir: no se pudo copiar la ruta: {e.Message}");
+            log.Warn($"share: the path could not be copied: {e.Message}");
             copied = false;
         }
         Finish(session, copied ? ShareResult.Shared : ShareResult.NotShared, copied ? "clipboard" : "");

@@ -13,8 +13,7 @@ public sealed class DesktopWindow : IDisposable
     public const int ReferenceHeight = 860;
 
     private readonly IDebugLog _log;
-    private X11ClickWatcher? _clicks;
-    private X11Keyboard? _keyboard;
+    private X11Input? _x11;
     private bool _inputAttached;
     private PointerShape _shape = PointerShape.Default;
     private bool _closed;
@@ -25,15 +24,15 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Opens Portico's own input connections to the X server (ordered keys, clicks raylib would miss). The
-    /// window works without them; the loop opens them once its first frame is up, so they cost the start nothing.
+    /// Opens Portico's own input connection to the X server (ordered keys, clicks raylib would miss). The
+    /// window works without it; the loop opens it on the interface thread once its first frame is up, so it
+    /// costs the start nothing and its events are read on the thread that opened it.
     /// </summary>
     public void AttachInput()
     {
         if (_inputAttached || _closed) return;
         _inputAttached = true;
-        _clicks = X11ClickWatcher.TryOpen(_log);
-        _keyboard = X11Keyboard.TryOpen(_log);
+        _x11 = X11Input.TryOpen(_log);
         if (_wakeAction != null) WakeOnInput(_wakeAction);
     }
 
@@ -41,7 +40,7 @@ public sealed class DesktopWindow : IDisposable
     /// <param name="scale">How large to draw the interface; null takes the display's own scale.</param>
     public static DesktopWindow? Open(IDebugLog log, float? scale = null)
     {
-        if (!X11ClickWatcher.DisplayReachable(out var problem))
+        if (!X11Input.DisplayReachable(out var problem))
         {
             log.Error($"The window could not be opened: {problem}");
             return null;
@@ -110,7 +109,8 @@ public sealed class DesktopWindow : IDisposable
         frame.LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (_clicks != null && _clicks.MissedClick(frame.LeftPressed, frame.LeftReleased, frame.LeftDown) && Raylib.IsCursorOnScreen())
+        _x11?.Read();
+        if (_x11 != null && _x11.MissedClick(frame.LeftPressed, frame.LeftReleased, frame.LeftDown) && Raylib.IsCursorOnScreen())
         {
             frame.LeftPressed = true;
             frame.LeftReleased = true;
@@ -118,10 +118,10 @@ public sealed class DesktopWindow : IDisposable
         frame.Wheel = Raylib.GetMouseWheelMove();
 
         frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (_keyboard != null)
+        if (_x11 is { ReadsKeys: true })
         {
             // Keys in the order they came, placed around this poll's click (raylib's queues are left unread).
-            _keyboard.Fill(frame);
+            _x11.TakeKeys(frame);
             return frame;
         }
 
@@ -196,7 +196,7 @@ public sealed class DesktopWindow : IDisposable
         if (display == IntPtr.Zero) return "";
         try
         {
-            var window = X11Keyboard.FindOwnWindow(display);
+            var window = X11Input.FindOwnWindow(display);
             return _portalHandle = window == 0 ? "" : "x11:" + window.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
         }
         finally
@@ -246,17 +246,14 @@ public sealed class DesktopWindow : IDisposable
     private Action? _wakeAction;
 
     /// <summary>
-    /// Calls <paramref name="wake"/> (from another thread) whenever input reaches Portico's own X connections;
+    /// Calls <paramref name="wake"/> (from another thread) whenever input reaches Portico's own X connection;
     /// <see cref="RearmWake"/> after each poll lets it call again.
     /// </summary>
     public void WakeOnInput(Action wake)
     {
         _wakeAction = wake;
         _wake?.Dispose();
-        var fds = new List<int>();
-        if (_clicks != null) fds.Add(_clicks.ConnectionFd);
-        if (_keyboard != null) fds.Add(_keyboard.ConnectionFd);
-        _wake = InputWake.Start(fds, wake);
+        _wake = _x11 == null ? null : InputWake.Start(_x11.ConnectionFd, wake);
     }
 
     public void RearmWake() => _wake?.Rearm();
@@ -267,8 +264,7 @@ public sealed class DesktopWindow : IDisposable
         _wake = null;
         if (_closed) return;
         _closed = true;
-        _clicks?.Dispose();
-        _keyboard?.Dispose();
+        _x11?.Dispose();
         Raylib.CloseWindow();
     }
 }

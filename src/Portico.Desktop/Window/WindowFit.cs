@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Portico.Desktop.Window;
 
 /// <summary>
@@ -42,9 +40,9 @@ public static class WindowFit
         if (display == IntPtr.Zero) return null;
         try
         {
-            var atom = XInternAtom(display, "_NET_WORKAREA", true);
+            var atom = Xlib.XInternAtom(display, "_NET_WORKAREA", true);
             if (atom == 0) return null;
-            if (XGetWindowProperty(display, Xlib.XDefaultRootWindow(display), atom, 0, 4, false, 6 /* CARDINAL */,
+            if (Xlib.XGetWindowProperty(display, Xlib.XDefaultRootWindow(display), atom, 0, 4, false, Xlib.XaCardinal,
                     out _, out var format, out var count, out _, out var data) != 0 || data == IntPtr.Zero)
                 return null;
             try
@@ -56,7 +54,7 @@ public static class WindowFit
             }
             finally
             {
-                XFree(data);
+                Xlib.XFree(data);
             }
         }
         finally
@@ -64,14 +62,4 @@ public static class WindowFit
             Xlib.XCloseDisplay(display);
         }
     }
-
-    [DllImport(Xlib.LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
-
-    [DllImport(Xlib.LibX11)]
-    private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
-        [MarshalAs(UnmanagedType.Bool)] bool delete, ulong type, out ulong actualType, out int actualFormat, out ulong count,
-        out ulong bytesAfter, out IntPtr data);
-
-    [DllImport(Xlib.LibX11)] private static extern int XFree(IntPtr data);
 }

@@ -115,6 +115,9 @@ public sealed class WindowApp : IDisposable
         {
             app.WindowId = app.FindWindow();
             app.FirstShot = app.WaitUntil(shot => !shot.IsBlank, "the window never showed a drawn frame");
+            // Portico's own X input connection opens just after the first frame; a click sent before it is up
+            // may reach raylib alone, which can drop it, as no person's first tap could be that fast.
+            app.WaitForOutput(X11Input.LogPrefix, "the X input connection tried");
         }
         catch
         {
@@ -260,6 +263,17 @@ public sealed class WindowApp : IDisposable
 
     /// <summary>Sends the window manager's close request to the window.</summary>
     public void Close() => _x.RequestClose(WindowId);
+
+    private void WaitForOutput(string text, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"Portico ended (code {_process.ExitCode}) while waiting: {what}.\n{Output}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out: {what}.\n{Output}");
+            Thread.Sleep(10);
+        }
+    }
 
     public int WaitForExit(TimeSpan limit)
     {

@@ -100,7 +100,7 @@ public sealed class ShareSheetTests : IDisposable
         Press("ShareOpenButton");
 
         Assert.Equal((ShareResult.NotShared, ""), (Assert.Single(results).Result, results[0].App));
-        Assert.Contains(log.Lines, l => l.Contains("no se pudo abrir el visor"));
+        Assert.Contains(log.Lines, l => l.Contains("the viewer could not be opened"));
         Assert.Null(screen.Find("ShareSheet"));
     }
 

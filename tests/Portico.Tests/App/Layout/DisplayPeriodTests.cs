@@ -1,6 +1,6 @@
 using Portico.App.Layout;
 
-namespace Portico.Tests.App;
+namespace Portico.Tests.App.Layout;
 
 public sealed class DisplayPeriodTests
 {

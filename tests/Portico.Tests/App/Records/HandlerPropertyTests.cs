@@ -4,7 +4,7 @@ using CsCheck;
 using Portico.App.Records;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.Records;
+namespace Portico.Tests.App.Records;
 
 /// <summary>
 /// The answer handlers themselves, fed over real HTTP whatever a broken or hostile service could send:

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Portico.App.Records;
 
-namespace Portico.Tests.Records;
+namespace Portico.Tests.App.Records;
 
 /// <summary>A list read from its bytes, record by record, says what reading the whole text says.</summary>
 public class RecordListTests

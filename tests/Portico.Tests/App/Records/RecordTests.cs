@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Portico.App.Records;
 
-namespace Portico.Tests.Records;
+namespace Portico.Tests.App.Records;
 
 public class RecordTests
 {

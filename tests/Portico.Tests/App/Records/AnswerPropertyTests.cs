@@ -11,7 +11,7 @@ using Portico.Platform.Net;
 using Portico.Platform.Storage;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.Records;
+namespace Portico.Tests.App.Records;
 
 /// <summary>
 /// Whatever the service sends, the readers and the answer parsers give a value or say "unreadable"

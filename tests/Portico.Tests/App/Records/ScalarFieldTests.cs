@@ -2,7 +2,7 @@ using System.Text.Json;
 using Portico.App.Records;
 using Portico.Tests.Support;
 
-namespace Portico.Tests.Records;
+namespace Portico.Tests.App.Records;
 
 /// <summary>Answers that write a text field as a bare number or boolean are still read.</summary>
 public class ScalarFieldTests

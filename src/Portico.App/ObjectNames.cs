@@ -152,7 +152,7 @@ public static class ObjectNames
     /// <summary>The requests waiting for an answer.</summary>
     public static class Notifications
     {
-        /// <summary>Where the request cards are made.</summary>
+        /// <summary>The screen's root, as the platform names it: the request cards are made under it.</summary>
         public const string Canvas = "Canvas";
         /// <summary>The tag of every request card.</summary>
         public const string NotiTag = "NotiTag";

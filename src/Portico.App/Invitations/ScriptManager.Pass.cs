@@ -45,27 +45,27 @@ public sealed partial class ScriptManager
 
         if (answer.Length < 2)
         {
-            Log.Log($"registro sin pase: respuesta de {answer.Length} caracteres");
+            Log.Log($"registration without a pass: an answer of {answer.Length} characters");
             Notify(InvitationWithoutPass, NoticeTone.Error);
             return;
         }
         var pass = answer[1..^1];
         if (pass == "1" || pass.Length <= NoPassMaxLength)
         {
-            Log.Log($"registro sin pase: {answer}");
+            Log.Log($"registration without a pass: {answer}");
             Notify(InvitationWithoutPass, NoticeTone.Error);
             return;
         }
 
         if (DecodeBase64(pass) is not { } bytes)
         {
-            Log.Warn($"registro sin pase: la respuesta no es Base64 ({pass.Length} caracteres)");
+            Log.Warn($"registration without a pass: the answer is not Base64 ({pass.Length} characters)");
             Notify(InvitationWithoutPass, NoticeTone.Error);
             return;
         }
         var picture = ImageCodec.Decode(bytes);
         if (picture == null)
-            Log.Warn($"pase ilegible: {bytes.Length} bytes que no son una imagen PNG o JPEG");
+            Log.Warn($"unreadable pass: {bytes.Length} bytes that are not a PNG or JPEG picture");
 
         Show(QRPanel);
         SetLabelIn(QRPanel, ObjectNames.Pass.Vrut, Store.GetString(PrefKeys.Vrut));
@@ -146,7 +146,7 @@ public sealed partial class ScriptManager
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
-            Log.Error($"no se pudo preparar el pase para compartir: {e.Message}");
+            Log.Error($"the pass could not be prepared for sharing: {e.Message}");
         }
         finally
         {

@@ -24,12 +24,12 @@ internal sealed class BottomBarMarks : Component
 
     private void OnActiveChanged(UiObject changed)
     {
-        if (ReferenceEquals(changed, Object) || changed.Name == "PerfilPanel") Refresh();
+        if (ReferenceEquals(changed, Object) || changed.Name == ObjectNames.Panels.PerfilPanel) Refresh();
     }
 
     private void Refresh()
     {
-        _profile ??= Screen.Root.FindDescendant("PerfilPanel");
+        _profile ??= Screen.Root.FindDescendant(ObjectNames.Panels.PerfilPanel);
         var marked = _profile is { ActiveSelf: true } ? "PerfilButton" : "InicioButton";
         if (marked == _marked) return;
         _marked = marked;

@@ -47,13 +47,13 @@ internal static class CalendarLayout
     // The month as a heading, and under it one control to change it: the arrows either side of the selectors.
     private static void BuildHeader(UiKit kit, ScriptManager sm, UiObject card)
     {
-        kit.Text(card, "mesText", new Rect(Inner, 8, 176, 30), "", 22, Theme.Text, TextAlign.Right, bold: true);
-        kit.Text(card, "anText", new Rect(Inner + 184, 8, 176, 30), "", 22, Theme.Text, bold: true);
+        kit.Text(card, ObjectNames.Pickers.mesText, new Rect(Inner, 8, 176, 30), "", 22, Theme.Text, TextAlign.Right, bold: true);
+        kit.Text(card, ObjectNames.Pickers.anText, new Rect(Inner + 184, 8, 176, 30), "", 22, Theme.Text, bold: true);
 
         const float top = 44;
         kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
-        Selector(kit, card, "DropdownMonth", new Rect(Inner + 52, top, 160, 40));
-        Selector(kit, card, "DropdownYear", new Rect(Inner + 220, top, 88, 40));
+        Selector(kit, card, ObjectNames.Pickers.DropdownMonth, new Rect(Inner + 52, top, 160, 40));
+        Selector(kit, card, ObjectNames.Pickers.DropdownYear, new Rect(Inner + 220, top, 88, 40));
         kit.Button(card, "NextCalendar", new Rect(Inner + 316, top, 44, 40), "›", sm.NextCalendar, ButtonStyle.Secondary);
     }
 
@@ -73,7 +73,7 @@ internal static class CalendarLayout
 
         // A light ground: dark day numbers read on it, and the chosen day's primary colour stands out.
         var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 122, GridWidth + 8, GridHeight + 8), Theme.Background, 10);
-        var grid = ground.AddChild("CalendarBase");
+        var grid = ground.AddChild(ObjectNames.Pickers.CalendarBase);
         grid.Rect = new Rect(4, 4, GridWidth, GridHeight);
         grid.Layout = new GridLayout(7, CellWidth, CellHeight, CellGap);
 
@@ -93,10 +93,10 @@ internal static class CalendarLayout
     {
         kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), "Horario de la visita", 15, Theme.Text, bold: true);
         var colWidth = (GridWidth - 8) / 2;
-        Clock(kit, card, "HoraI", "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false, keepActivate: true);
-        Clock(kit, card, "MinutoI", "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false, keepActivate: false);
-        Clock(kit, card, "HoraF", "Hora término", new Rect(Inner, 508, colWidth, 68), hm: true, fin: true, keepActivate: false);
-        Clock(kit, card, "MinutoF", "Minuto término", new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true, keepActivate: false);
+        Clock(kit, card, ObjectNames.Pickers.HoraI, "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false, keepActivate: true);
+        Clock(kit, card, ObjectNames.Pickers.MinutoI, "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false, keepActivate: false);
+        Clock(kit, card, ObjectNames.Pickers.HoraF, "Hora término", new Rect(Inner, 508, colWidth, 68), hm: true, fin: true, keepActivate: false);
+        Clock(kit, card, ObjectNames.Pickers.MinutoF, "Minuto término", new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true, keepActivate: false);
     }
 
     // A caption, the two-digit field that carries the clock, and either its activation button or plus and minus.

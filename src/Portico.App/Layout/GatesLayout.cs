@@ -25,9 +25,9 @@ internal static class GatesLayout
         kit.Title(panel, "Portones");
         kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
             "Toca Entrar o Salir para abrir el portón.", 16, Theme.MutedText);
-        kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), "EntradaPanelContent");
+        kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
 
-        var empty = kit.Text(panel, "EntradasVacio", new Rect(Theme.Margin, ScrollTop + 24, W - 2 * Theme.Margin, 90),
+        var empty = kit.Text(panel, ObjectNames.Gates.EntradasVacio, new Rect(Theme.Margin, ScrollTop + 24, W - 2 * Theme.Margin, 90),
             "No tienes zonas asignadas. Si crees que es un error, consulta a la administración de tu edificio.",
             17, Theme.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);

@@ -15,11 +15,8 @@ internal static class InvitationLayout
     private const float Field = Theme.RowHeight;
     private const float IconButton = 48;
 
-    private static readonly (string Name, string Text)[] Days =
-    {
-        ("TLunes", "Lun"), ("TMartes", "Mar"), ("TMiercoles", "Mié"), ("TJueves", "Jue"),
-        ("TViernes", "Vie"), ("TSabado", "Sáb"), ("TDomingo", "Dom"),
-    };
+    // The weekday toggles' words, in the order of ScriptManager.WeekdayNames (Monday first).
+    private static readonly string[] DayTexts = { "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb", "Dom" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
@@ -30,15 +27,15 @@ internal static class InvitationLayout
 
         var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);
         kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), "RUT de la visita (opcional)", 15, Theme.MutedText);
-        var rut = kit.Input(rutRow, "RutInput", new Rect(0, Caption, RowWidth, Field), "12.345.678-5");
-        kit.Text(rutRow, "RutEstado", new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Theme.MutedText);
+        var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), "12.345.678-5");
+        kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Theme.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
         kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), "Leer documento", sm.LeerDocumento,
             ButtonStyle.Secondary);
 
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
         kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombre y apellido", 15, Theme.MutedText);
-        var nombres = kit.Input(nameRow, "NombresInput", new Rect(0, Caption, RowWidth, Field), "Ana Soto");
+        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), "Ana Soto");
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
@@ -46,43 +43,44 @@ internal static class InvitationLayout
         var dates = Row(kit, content, "FechasRow", Caption + Field);
         kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), "Desde el día", 15, Theme.MutedText);
         kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), "Hasta el día", 15, Theme.MutedText);
-        kit.Input(dates, "FechaInput", new Rect(0, Caption, fieldWidth, Field), "dd/mm/aa");
+        kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), "dd/mm/aa");
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
             () => sm.ChangeCalendarState(false));
-        kit.Input(dates, "FechaInput1", new Rect(half + 12, Caption, fieldWidth, Field), "dd/mm/aa");
+        kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), "dd/mm/aa");
         CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
             () => sm.ChangeCalendarState(true));
 
         var times = Row(kit, content, "HorasRow", Caption + Field);
         kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), "Desde las", 15, Theme.MutedText);
         kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), "Hasta las", 15, Theme.MutedText);
-        kit.Input(times, "HoraInput", new Rect(0, Caption, half, Field), "00:00");
-        kit.Input(times, "HoraInput1", new Rect(half + 12, Caption, half, Field), "23:59");
+        kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
+        kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
 
         // The clocks live in the calendar panel; this button opens it once a custom window is asked for.
         var custom = Row(kit, content, "PersonalizadaRow", Field);
         var personalizada = kit.Toggle(custom, "TogglePersonalizada", new Rect(0, 8, 224, 32), "Horario personalizado");
         personalizada.Flipped += sm.ActivarPersonalizada;
-        var calendar = kit.Button(custom, "ButtonCalendar", new Rect(228, 0, RowWidth - 228, Field), "Elegir horario",
+        var calendar = kit.Button(custom, ObjectNames.Invitations.ButtonCalendar, new Rect(228, 0, RowWidth - 228, Field), "Elegir horario",
             () => sm.ChangeCalendarState(false), ButtonStyle.Secondary);
         calendar.Interactable = false;
 
         var periodicRow = Row(kit, content, "PeriodicaRow", 32);
-        var periodic = kit.Toggle(periodicRow, "TogglePeriodica", new Rect(0, 0, RowWidth, 32), "Repetir cada semana");
+        var periodic = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), "Repetir cada semana");
 
         var area = Row(kit, content, "Periodica", 32 * 2 + 8);
         var dayWidth = RowWidth / 4;
-        for (var i = 0; i < Days.Length; i++)
-            kit.Toggle(area, Days[i].Name, new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Days[i].Text);
+        for (var i = 0; i < DayTexts.Length; i++)
+            kit.Toggle(area, ObjectNames.Invitations.DayToggle(ScriptManager.WeekdayNames[i]),
+                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), DayTexts[i]);
         area.SetActive(false);
         sm.Periodica = area;
         periodic.ValueChanged += on => area.SetActive(on);
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
-        kit.Text(zonesCaption, "ZonasCaption", new Rect(0, 0, RowWidth, Caption), "Zonas a las que puede entrar", 15, Theme.MutedText);
-        var zonas = Row(kit, content, "Zonas", 0);
+        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), "Zonas a las que puede entrar", 15, Theme.MutedText);
+        var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
         zonas.Layout = new VerticalStack(4, 0);
-        var empty = Row(kit, content, "ZonasVacio", 24);
+        var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
         kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), "No tienes zonas a las que invitar.", 15, Theme.MutedText);
         empty.SetActive(false);
 

@@ -25,9 +25,9 @@ internal static class OcrLayout
         // The view keeps the picture's shape; what it shows is exactly what is sent.
         var frame = kit.Panel(panel, "CameraFrame", new Rect(Theme.Margin, 104, Inner, 300), Colour.FromHex("E4E9F0"), 12);
         frame.GetComponent<Image>()!.Outline = Theme.Line;
-        kit.Text(frame, "CameraHint", new Rect(24, 110, Inner - 48, 80), "Arrastra aquí una imagen del documento", 18,
+        kit.Text(frame, ObjectNames.Photo.CameraHint, new Rect(24, 110, Inner - 48, 80), "Arrastra aquí una imagen del documento", 18,
             Theme.MutedText, TextAlign.Center, wrap: true, bold: true);
-        var view = frame.AddChild("CameraImage");
+        var view = frame.AddChild(ObjectNames.Photo.CameraImage);
         view.Rect = new Rect(8, 8, Inner - 16, 284);
         sm.CameraImage = view.AddComponent(new RawImage());
 
@@ -36,7 +36,7 @@ internal static class OcrLayout
 
         const float gap = 10;
         var third = (Inner - 2 * gap) / 3;
-        kit.Button(panel, "CameraButton", new Rect(Theme.Margin, 464, third, 48), "Cámara", sm.PhotoCamera, ButtonStyle.Secondary);
+        kit.Button(panel, ObjectNames.Photo.CameraButton, new Rect(Theme.Margin, 464, third, 48), "Cámara", sm.PhotoCamera, ButtonStyle.Secondary);
         kit.Button(panel, "ElegirArchivoButton", new Rect(Theme.Margin + third + gap, 464, third, 48), "Elegir archivo",
             sm.PhotoChooseFile, ButtonStyle.Secondary);
         kit.Button(panel, "PegarButton", new Rect(Theme.Margin + 2 * (third + gap), 464, third, 48), "Pegar", sm.PhotoPaste,
@@ -63,16 +63,16 @@ internal static class OcrLayout
     /// <summary>Adds the photo's cards to the message panels; call after those are built.</summary>
     public static void BuildMessageCards(UiKit kit, ScriptManager sm, UiObject root)
     {
-        var waiting = Card(kit, Find(root, "ConexionPanel"), 220, Theme.Primary);
-        kit.Text(waiting, "Title", new Rect(24, 28, 312, 32), "Leyendo el documento…", 22, Theme.Text, wrap: true, bold: true);
+        var waiting = Card(kit, Find(root, ObjectNames.Panels.ConexionPanel), 220, Theme.Primary);
+        kit.Text(waiting, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), "Leyendo el documento…", 22, Theme.Text, wrap: true, bold: true);
         // The upload is not stopped by closing the card: its answer still shows when it comes.
-        kit.Text(waiting, "Body", new Rect(24, 68, 312, 70),
+        kit.Text(waiting, ObjectNames.Parts.Body, new Rect(24, 68, 312, 70),
             "Enviamos la imagen al servicio de tu organización. Te mostraremos lo que lea apenas responda.", 17, Theme.MutedText, wrap: true);
         kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), "Cerrar", sm.ClosePhotoMessages, ButtonStyle.Secondary);
 
-        var result = Card(kit, Find(root, "ErrorUserCon"), 470, Theme.Success);
-        kit.Text(result, "Title", new Rect(24, 28, 312, 32), "Documento leído", 22, Theme.Text, bold: true);
-        var rows = new[] { ("RutInput", "RUT"), ("NombreInput", "Nombre"), ("ApellidoInput", "Apellido") };
+        var result = Card(kit, Find(root, ObjectNames.Panels.ErrorUserCon), 470, Theme.Success);
+        kit.Text(result, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), "Documento leído", 22, Theme.Text, bold: true);
+        var rows = new[] { (ObjectNames.Photo.RutInput, "RUT"), (ObjectNames.Photo.NombreInput, "Nombre"), (ObjectNames.Photo.ApellidoInput, "Apellido") };
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 72 + i * 64;
@@ -84,9 +84,9 @@ internal static class OcrLayout
         kit.Button(result, "RechazarImagenButton", new Rect(24, 388, 312, 48), "Rechazar y borrar la visita", sm.PhotoReject,
             ButtonStyle.Link);
 
-        var failed = Card(kit, Find(root, "ErrorPanel"), 290, Theme.Danger);
-        kit.Text(failed, "Title", new Rect(24, 28, 312, 56), "No pudimos leer el documento", 22, Theme.Text, wrap: true, bold: true);
-        kit.Text(failed, "Body", new Rect(24, 92, 312, 110), "", 17, Theme.MutedText, wrap: true);
+        var failed = Card(kit, Find(root, ObjectNames.Panels.ErrorPanel), 290, Theme.Danger);
+        kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), "No pudimos leer el documento", 22, Theme.Text, wrap: true, bold: true);
+        kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", 17, Theme.MutedText, wrap: true);
         kit.Button(failed, "IntentarDeNuevoButton", new Rect(24, 222, 312, 48), "Intentar de nuevo", sm.ClosePhotoMessages);
     }
 
@@ -95,7 +95,7 @@ internal static class OcrLayout
 
     private static UiObject Card(UiKit kit, UiObject panel, float height, Colour accent)
     {
-        var card = kit.Panel(panel, "DocCard", new Rect(30, (Screen.ReferenceHeight - height) / 2, 360, height), Theme.Surface, 16);
+        var card = kit.Panel(panel, ObjectNames.Photo.DocCard, new Rect(30, (Screen.ReferenceHeight - height) / 2, 360, height), Theme.Surface, 16);
         kit.Panel(card, "Accent", new Rect(0, 0, 360, 8), accent, 4);
         panel.AddComponent(new MessageVariant { SignInCard = panel.FindDescendant("Card"), PhotoCard = card });
         return card;

@@ -16,17 +16,14 @@ internal static class PassLayout
     private const float QrSide = 300;
     private const float CaptionWidth = 84;
 
-    private static readonly (string Name, string Mark)[] Days =
-    {
-        ("VLunes", "L"), ("VMartes", "M"), ("VMiercoles", "X"), ("VJueves", "J"),
-        ("VViernes", "V"), ("VSabado", "S"), ("VDomingo", "D"),
-    };
+    // The weekday marks' letters, in the order of ScriptManager.WeekdayNames (Monday first).
+    private static readonly string[] DayLetters = { "L", "M", "X", "J", "V", "S", "D" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         panel.AddComponent(new DismissOnEscape { Dismiss = sm.CloseQR });
-        kit.Text(panel, "PaseTitulo", new Rect(CardX, 18, 250, 36), "Pase de visita", 24, Theme.Text, bold: true);
-        var close = kit.Button(panel, "CerrarQR", new Rect(W - CardX - 116, 16, 116, 40), "", sm.CloseQR, ButtonStyle.Secondary);
+        kit.Text(panel, ObjectNames.Pass.PaseTitulo, new Rect(CardX, 18, 250, 36), "Pase de visita", 24, Theme.Text, bold: true);
+        var close = kit.Button(panel, ObjectNames.Pass.CerrarQR, new Rect(W - CardX - 116, 16, 116, 40), "", sm.CloseQR, ButtonStyle.Secondary);
         kit.IconLabel(close.Object, Icons.Close, "Cerrar", Theme.Primary);
 
         var card = kit.Panel(panel, ObjectNames.Pass.PassCard, new Rect(CardX, 64, CardWidth, 664), Theme.Surface, 16);
@@ -37,23 +34,23 @@ internal static class PassLayout
         var band = kit.Panel(card, "PassBand", new Rect(0, 0, CardWidth, 56), Theme.Primary, 16);
         kit.Panel(band, "PassBandFoot", new Rect(0, 40, CardWidth, 16), Theme.Primary);
         kit.Icon(band, "PassBandIcon", new Rect(12, 8, 40, 40), Icons.Apartment, 28, Theme.OnPrimary);
-        kit.Text(band, "VEdificio", new Rect(58, 6, CardWidth - 72, 24), "", 17, Theme.OnPrimary, bold: true);
+        kit.Text(band, ObjectNames.Pass.VEdificio, new Rect(58, 6, CardWidth - 72, 24), "", 17, Theme.OnPrimary, bold: true);
         kit.Text(band, "VAppNameCaption", new Rect(58, 30, 92, 20), "Invitación de", 14, Theme.OnPrimary.WithAlpha(0.8f));
-        kit.Text(band, "VAppName", new Rect(150, 30, CardWidth - 164, 20), "", 14, Theme.OnPrimary, bold: true);
+        kit.Text(band, ObjectNames.Pass.VAppName, new Rect(150, 30, CardWidth - 164, 20), "", 14, Theme.OnPrimary, bold: true);
 
         // Scanners need the quiet zone around the code: paper white in every scheme.
         var qrCard = kit.Panel(card, "QRCard", new Rect((CardWidth - QrSide - 16) / 2, 64, QrSide + 16, QrSide + 16), Theme.Paper, 10);
-        var qr = qrCard.AddChild("QRImage");
+        var qr = qrCard.AddChild(ObjectNames.Pass.QRImage);
         qr.Rect = new Rect(8, 8, QrSide, QrSide);
         sm.rawImage = qr.AddComponent(new RawImage());
 
         kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), "Visita", 14, Theme.MutedText);
-        kit.Text(card, "Vnombre", new Rect(20, 406, Inner, 46), "", 19, Theme.Text, wrap: true, bold: true);
+        kit.Text(card, ObjectNames.Pass.Vnombre, new Rect(20, 406, Inner, 46), "", 19, Theme.Text, wrap: true, bold: true);
 
         kit.Panel(card, "PassRule", new Rect(20, 458, Inner, 1), Theme.Line);
         var rows = new[]
         {
-            ("Vrut", "RUT"), ("Vmail", "Correo"), ("Vduracion", "Fechas"), ("Vhorario", "Horario"), ("Vzonas", "Zonas"),
+            (ObjectNames.Pass.Vrut, "RUT"), (ObjectNames.Pass.Vmail, "Correo"), (ObjectNames.Pass.Vduracion, "Fechas"), (ObjectNames.Pass.Vhorario, "Horario"), (ObjectNames.Pass.Vzonas, "Zonas"),
         };
         var stack = kit.Panel(card, "PassRows", new Rect(20, 464, Inner, 138));
         stack.Layout = new VerticalStack(2, 0);
@@ -64,21 +61,22 @@ internal static class PassLayout
             var value = kit.Text(row, name, new Rect(CaptionWidth, 0, Inner - CaptionWidth, 26), "", 16, Theme.Text);
             value.Format = name switch
             {
-                "Vrut" => DisplayText.Rut,
-                "Vhorario" => DisplayText.Minutes,
-                "Vduracion" => DisplayText.Period,
+                ObjectNames.Pass.Vrut => DisplayText.Rut,
+                ObjectNames.Pass.Vhorario => DisplayText.Minutes,
+                ObjectNames.Pass.Vduracion => DisplayText.Period,
                 _ => null,
             };
         }
 
         // The days: each letter over its mark.
         kit.Text(card, "VDiasCaption", new Rect(20, 616, CaptionWidth, 40), "Días", 15, Theme.MutedText);
-        var dayWidth = (Inner - CaptionWidth) / Days.Length;
-        for (var i = 0; i < Days.Length; i++)
+        var dayWidth = (Inner - CaptionWidth) / DayLetters.Length;
+        for (var i = 0; i < DayLetters.Length; i++)
         {
             var x = 20 + CaptionWidth + i * dayWidth;
-            kit.Text(card, Days[i].Name + "Letra", new Rect(x + 4, 606, 22, 18), Days[i].Mark, 14, Theme.MutedText, TextAlign.Center);
-            var mark = kit.Toggle(card, Days[i].Name, new Rect(x, 626, dayWidth, 28), "");
+            var name = ObjectNames.Pass.DayMark(ScriptManager.WeekdayNames[i]);
+            kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), DayLetters[i], 14, Theme.MutedText, TextAlign.Center);
+            var mark = kit.Toggle(card, name, new Rect(x, 626, dayWidth, 28), "");
             mark.ReadOnly = true;
         }
 

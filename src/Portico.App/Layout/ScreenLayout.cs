@@ -17,7 +17,7 @@ public static class ScreenLayout
         var kit = new UiKit(screen);
         var root = screen.Root;
 
-        var control = root.AddChild("ControlSytem");
+        var control = root.AddChild(ObjectNames.ControlSytem);
         var sm = control.AddComponent(new ScriptManager(services));
         sm.notificacion = control.AddComponent(new PushBridge());
         control.AddComponent(new Models());
@@ -25,41 +25,41 @@ public static class ScreenLayout
 
         kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
 
-        sm.Privacy = kit.Panel(root, "Privacy", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.Privacy = kit.Panel(root, ObjectNames.Panels.Privacy, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
         ShellLayout.BuildPrivacy(kit, sm, sm.Privacy);
 
-        sm.LoginPanel = kit.Panel(root, "LoginPanel", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
         ShellLayout.BuildLogin(kit, sm, sm.LoginPanel, services.Settings.DemoNote);
 
-        sm.HomePanel = kit.ContentPanel(root, "HomePanel");
+        sm.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
         ShellLayout.BuildHome(kit, sm, sm.HomePanel);
         // The profile hides the header, so its panel takes the header's place too.
-        sm.PerfilPanel = kit.ContentPanel(root, "PerfilPanel");
+        sm.PerfilPanel = kit.ContentPanel(root, ObjectNames.Panels.PerfilPanel);
         sm.PerfilPanel.Rect = new Rect(0, 16, Screen.ReferenceWidth, Screen.ReferenceHeight - Theme.BottomHeight - 16);
         ShellLayout.BuildProfile(kit, sm, sm.PerfilPanel);
-        sm.VisitaPanel = kit.ContentPanel(root, "VisitaPanel");
+        sm.VisitaPanel = kit.ContentPanel(root, ObjectNames.Panels.VisitaPanel);
         VisitsLayout.BuildVisits(kit, sm, sm.VisitaPanel);
-        sm.RealPanel = kit.ContentPanel(root, "RealPanel");
+        sm.RealPanel = kit.ContentPanel(root, ObjectNames.Panels.RealPanel);
         VisitsLayout.BuildLive(kit, sm, sm.RealPanel);
-        sm.Entradas = kit.ContentPanel(root, "Entradas");
+        sm.Entradas = kit.ContentPanel(root, ObjectNames.Panels.Entradas);
         GatesLayout.Build(kit, sm, sm.Entradas);
-        sm.RegisterPanel = kit.ContentPanel(root, "RegisterPanel");
+        sm.RegisterPanel = kit.ContentPanel(root, ObjectNames.Panels.RegisterPanel);
         InvitationLayout.Build(kit, sm, sm.RegisterPanel);
 
         OcrLayout.BuildPanel(kit, sm, root, services.Pictures);
 
-        sm.HeaderPanel = kit.Panel(root, "HeaderPanel", new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Theme.Primary);
+        sm.HeaderPanel = kit.Panel(root, ObjectNames.Panels.HeaderPanel, new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Theme.Primary);
         ShellLayout.BuildHeader(kit, sm, sm.HeaderPanel);
-        sm.BottonPanel = kit.Panel(root, "BottonPanel",
+        sm.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
             new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Theme.Surface);
         ShellLayout.BuildBottom(kit, sm, sm.BottonPanel);
 
-        sm.QRPanel = kit.Panel(root, "QRPanel", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
         PassLayout.Build(kit, sm, sm.QRPanel);
-        sm.CalendarPanel = kit.Panel(root, "CalendarPanel", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        sm.CalendarPanel = kit.Panel(root, ObjectNames.Panels.CalendarPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
         CalendarLayout.Build(kit, sm, sm.CalendarPanel);
 
-        sm.sending = kit.Panel(root, "Sending", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        sm.sending = kit.Panel(root, ObjectNames.Panels.Sending, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
         ShellLayout.BuildSending(kit, sm.sending);
         ShellLayout.BuildMessages(kit, sm, root);
         OcrLayout.BuildMessageCards(kit, sm, root);

@@ -28,7 +28,7 @@ internal static class ShellLayout
 
     public static void BuildPrivacy(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Text(panel, "Title", new Rect(M, 40, FieldWidth, 36), "Privacidad y términos", 26, Theme.Text, bold: true);
+        kit.Text(panel, ObjectNames.Parts.Title, new Rect(M, 40, FieldWidth, 36), "Privacidad y términos", 26, Theme.Text, bold: true);
         kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), "Léelos antes de empezar a usar Portico.", 16, Theme.MutedText);
         var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Theme.Surface, 12);
         var scroll = kit.Scroll(card, "TermsScroll", new Rect(0, 0, W - 40, 560), "TermsContent");
@@ -51,10 +51,10 @@ internal static class ShellLayout
         kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), "Tu edificio, a un toque", 18, Theme.OnPrimary, TextAlign.Center);
 
         kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), "Correo electrónico", 16, Theme.MutedText);
-        var email = kit.Input(panel, "LoginInput", new Rect(M, 276, FieldWidth, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
+        var email = kit.Input(panel, ObjectNames.SignIn.LoginInput, new Rect(M, 276, FieldWidth, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
         kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), "Contraseña", 16, Theme.MutedText);
-        var password = kit.Input(panel, "PasswordInput", new Rect(M, 364, FieldWidth, Theme.RowHeight), "Tu contraseña", InputContent.Password);
-        kit.Button(panel, "LoginButton", new Rect(M, 436, FieldWidth, 52), "Ingresar", sm.LoginFase).Default = true;
+        var password = kit.Input(panel, ObjectNames.SignIn.PasswordInput, new Rect(M, 364, FieldWidth, Theme.RowHeight), "Tu contraseña", InputContent.Password);
+        kit.Button(panel, ObjectNames.SignIn.LoginButton, new Rect(M, 436, FieldWidth, 52), "Ingresar", sm.LoginFase).Default = true;
         email.Submitted += sm.LoginFase;
         password.Submitted += sm.LoginFase;
 
@@ -81,8 +81,8 @@ internal static class ShellLayout
     {
         var recover = kit.Panel(login, "RecuperarContra", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
         var card = kit.Panel(recover, "Card", new Rect(30, 230, 360, 320), Theme.Surface, 16);
-        kit.Text(card, "Title", new Rect(24, 24, 312, 30), "Recuperar contraseña", 22, Theme.Text, bold: true);
-        kit.Text(card, "Body", new Rect(24, 62, 312, 62),
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Recuperar contraseña", 22, Theme.Text, bold: true);
+        kit.Text(card, ObjectNames.Parts.Body, new Rect(24, 62, 312, 62),
             "Escribe el correo con que ingresas. Te enviaremos un código para restablecer tu contraseña.", 16, Theme.MutedText,
             wrap: true);
         sm.inputRC = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
@@ -95,11 +95,11 @@ internal static class ShellLayout
 
         var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
         var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Theme.Surface, 16);
-        kit.Text(codeCard, "Title", new Rect(24, 24, 312, 30), "Código de recuperación", 22, Theme.Text, bold: true);
-        kit.Text(codeCard, "EstadoClave", new Rect(24, 62, 312, 62), ScriptManager.CodeSent, 16, Theme.MutedText, wrap: true);
-        var codeField = kit.Input(codeCard, "ClaveCambioInput", new Rect(24, 130, 312, Theme.RowHeight), "Código", InputContent.Integer);
+        kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Código de recuperación", 22, Theme.Text, bold: true);
+        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), ScriptManager.CodeSent, 16, Theme.MutedText, wrap: true);
+        var codeField = kit.Input(codeCard, ObjectNames.Password.ClaveCambioInput, new Rect(24, 130, 312, Theme.RowHeight), "Código", InputContent.Integer);
         codeField.Submitted += sm.CompararClave;
-        kit.Text(codeCard, "errorClaveInvalida", new Rect(24, 186, 312, 64), "", 16, Theme.Danger, wrap: true);
+        kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", 16, Theme.Danger, wrap: true);
         kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 262, 312, 48), "Confirmar", sm.CompararClave);
         kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), "Volver", sm.BackToRecoveryEmail, ButtonStyle.Secondary);
         code.AddComponent(new DismissOnEscape { Dismiss = sm.BackToRecoveryEmail });
@@ -108,7 +108,7 @@ internal static class ShellLayout
 
         var restoring = kit.Panel(login, "RestaurandoContra", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
         var restoringCard = kit.Panel(restoring, "Card", new Rect(50, 340, 320, 150), Theme.Surface, 16);
-        kit.Text(restoringCard, "Text", new Rect(20, 28, 280, 30), "Restableciendo tu contraseña…", 20, Theme.Text, TextAlign.Center,
+        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 28, 280, 30), "Restableciendo tu contraseña…", 20, Theme.Text, TextAlign.Center,
             bold: true);
         kit.Text(restoringCard, "Hint", new Rect(20, 68, 280, 60), "En unos segundos volverás al inicio de sesión.", 16,
             Theme.MutedText, TextAlign.Center, wrap: true);
@@ -120,7 +120,7 @@ internal static class ShellLayout
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
     {
         kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), "PORTICO", 14, Theme.OnPrimary.WithAlpha(0.75f), bold: true);
-        kit.Text(header, "NombreText", new Rect(20, 32, W - 40, 30), "", 22, Theme.OnPrimary, bold: true);
+        kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Theme.OnPrimary, bold: true);
     }
 
     /// <summary>Signing out forgets everything stored, so it asks first.</summary>
@@ -143,7 +143,7 @@ internal static class ShellLayout
             var button = kit.Button(bottom, name, new Rect(i * third + 8, 6, third - 16, 52), "", action, ButtonStyle.Link);
             var pill = kit.Panel(button.Object, "Marca", new Rect((third - 16 - 56) / 2, 2, 56, 28), Theme.PrimarySoft, 14);
             var icon = kit.Icon(button.Object, "Icon", new Rect(0, 2, third - 16, 28), glyph, 22, Theme.MutedText);
-            var label = kit.Text(button.Object, "Text", new Rect(0, 32, third - 16, 18), text, 14, Theme.MutedText, TextAlign.Center);
+            var label = kit.Text(button.Object, ObjectNames.Parts.Text, new Rect(0, 32, third - 16, 18), text, 14, Theme.MutedText, TextAlign.Center);
             marks.Add(name, pill.GetComponent<Image>()!, icon, label);
         }
     }
@@ -158,7 +158,7 @@ internal static class ShellLayout
         kit.Title(home, "¿Qué necesitas hoy?");
         var tiles = new (string Name, string Text, string Hint, int Glyph, Action Action)[]
         {
-            ("VerEntradas", "Abrir portones", "Entrada o salida", Icons.Gate, sm.VerEntradas),
+            (ObjectNames.Shell.VerEntradas, "Abrir portones", "Entrada o salida", Icons.Gate, sm.VerEntradas),
             ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", Icons.PersonAdd, sm.AgregarVisita),
             ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", Icons.Event, sm.VerVisitas),
             ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", Icons.Sensors, sm.VerTiempoReal),
@@ -186,7 +186,7 @@ internal static class ShellLayout
         image.Outline = Theme.Line;
         var mark = kit.Panel(tile.Object, "Mark", new Rect(16, 16, 44, 44), colour.WithAlpha(0.14f), 22);
         kit.Icon(mark, "Icon", new Rect(0, 0, 44, 44), glyph, 26, colour);
-        kit.Text(tile.Object, "Text", new Rect(16, 72, TileWidth - 32, 28), text, 18, Theme.Text, bold: true);
+        kit.Text(tile.Object, ObjectNames.Parts.Text, new Rect(16, 72, TileWidth - 32, 28), text, 18, Theme.Text, bold: true);
         kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, 14, Theme.MutedText, wrap: true);
         return tile;
     }
@@ -195,12 +195,12 @@ internal static class ShellLayout
     {
         kit.Title(panel, "Mi perfil");
         var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Theme.Surface, 12);
-        var rows = new[] { ("PerfilNombre", "Nombre"), ("PerfilRut", "RUT"), ("PerfilEmail", "Correo"), ("PerfilEmpresa", "Empresa") };
+        var rows = new[] { (ObjectNames.Shell.PerfilNombre, "Nombre"), (ObjectNames.Shell.PerfilRut, "RUT"), (ObjectNames.Shell.PerfilEmail, "Correo"), (ObjectNames.Shell.PerfilEmpresa, "Empresa") };
         for (var i = 0; i < rows.Length; i++)
         {
             kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Theme.MutedText);
             var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Theme.Text);
-            if (rows[i].Item1 == "PerfilRut") value.Format = DisplayText.Rut;
+            if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
         }
         BuildPasswordChange(kit, sm, panel);
     }
@@ -209,19 +209,19 @@ internal static class ShellLayout
     {
         const float cardW = W - 2 * Theme.Margin, inner = cardW - 32;
         var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 376, cardW, 340), Theme.Surface, 12);
-        kit.Text(card, "Title", new Rect(16, 14, inner, 28), "Cambiar contraseña", 20, Theme.Text, bold: true);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, inner, 28), "Cambiar contraseña", 20, Theme.Text, bold: true);
         kit.Text(card, "ContrasenaLabel", new Rect(16, 50, inner, 20), "Nueva contraseña", 14, Theme.MutedText);
-        var nueva = kit.Input(card, "ContrasenaInput", new Rect(16, 72, inner, Theme.RowHeight), "Nueva contraseña", InputContent.Password);
+        var nueva = kit.Input(card, ObjectNames.Password.ContrasenaInput, new Rect(16, 72, inner, Theme.RowHeight), "Nueva contraseña", InputContent.Password);
         kit.Text(card, "RepitaContrasenaLabel", new Rect(16, 128, inner, 20), "Repite la nueva contraseña", 14, Theme.MutedText);
-        var again = kit.Input(card, "RepitaContrasenaInput", new Rect(16, 150, inner, Theme.RowHeight), "Repite la contraseña",
+        var again = kit.Input(card, ObjectNames.Password.RepitaContrasenaInput, new Rect(16, 150, inner, Theme.RowHeight), "Repite la contraseña",
             InputContent.Password);
         nueva.Submitted += sm.ChangePassword;
         again.Submitted += sm.ChangePassword;
-        kit.Text(card, "Contratext", new Rect(16, 204, inner, 22), "", 15, Theme.Danger);
-        kit.Text(card, "ContraEstado", new Rect(16, 226, inner, 44), "", 14, Theme.MutedText, wrap: true);
+        kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, 204, inner, 22), "", 15, Theme.Danger);
+        kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, 226, inner, 44), "", 14, Theme.MutedText, wrap: true);
         const float cancelW = 116;
         kit.Button(card, "CancelarContraButton", new Rect(16, 276, cancelW, 48), "Cancelar", sm.leavePassword, ButtonStyle.Secondary);
-        kit.Button(card, "CambiarContrasenaButton", new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), "Cambiar contraseña",
+        kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), "Cambiar contraseña",
             sm.ChangePassword);
     }
 
@@ -235,7 +235,7 @@ internal static class ShellLayout
     {
         panel.AddComponent(new Modal());
         var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Theme.Surface, 16);
-        kit.Text(card, "Text", new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Theme.Text, TextAlign.Center, wrap: true, bold: true);
+        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Theme.Text, TextAlign.Center, wrap: true, bold: true);
     }
 
     public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)
@@ -243,16 +243,16 @@ internal static class ShellLayout
         kit.ConfirmPanel(root, SignOutConfirm, "¿Cerrar sesión?",
             "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.",
             Icons.Logout, "ConfirmarSalirButton", "Cerrar sesión", sm.Logout);
-        sm.EsperaPanel = kit.MessagePanel(root, "ConexionPanel", "No encontramos el servicio",
+        sm.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, "No encontramos el servicio",
             "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
             Theme.Accent, Icons.WifiOff);
-        sm.exitoPanel = kit.MessagePanel(root, "ErrorUserCon", "Correo o contraseña incorrectos",
+        sm.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
             "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
             Theme.Accent, Icons.Lock);
-        sm.fallidoPanel = kit.MessagePanel(root, "ErrorPanel", "No se pudo completar",
+        sm.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
             "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
             Theme.Danger, Icons.Error);
-        sm.fallidoUserPanel = kit.MessagePanel(root, "ErrorUsuarioPanel", "Correo no registrado",
+        sm.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, "Correo no registrado",
             "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
             Theme.Danger, Icons.PersonOff);
     }

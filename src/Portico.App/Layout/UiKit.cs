@@ -48,7 +48,7 @@ internal sealed class UiKit
         var button = o.AddComponent(new Button());
         if (onClick != null) button.Clicked += onClick;
         if (text.Length > 0)
-            Text(o, "Text", new Rect(0, 0, rect.Width, rect.Height), text, style == ButtonStyle.Link ? 16 : 18, fg,
+            Text(o, ObjectNames.Parts.Text, new Rect(0, 0, rect.Width, rect.Height), text, style == ButtonStyle.Link ? 16 : 18, fg,
                 TextAlign.Center, bold: style != ButtonStyle.Link);
         return button;
     }
@@ -68,7 +68,7 @@ internal sealed class UiKit
         var textWidth = size * 0.62f * text.Length;
         var start = (r.Width - (size + 8 + textWidth)) / 2;
         Icon(button, "Icon", new Rect(start, 0, size + 4, r.Height), glyph, size + 3, ink);
-        Text(button, "Text", new Rect(start + size + 8, 0, r.Width - start - size - 8, r.Height), text, size, ink, bold: true);
+        Text(button, ObjectNames.Parts.Text, new Rect(start + size + 8, 0, r.Width - start - size - 8, r.Height), text, size, ink, bold: true);
     }
 
     public InputField Input(UiObject parent, string name, Rect rect, string placeholder, InputContent content = InputContent.Standard)
@@ -114,7 +114,7 @@ internal sealed class UiKit
 
     /// <summary>A title bar inside a content panel.</summary>
     public void Title(UiObject panel, string text) =>
-        Text(panel, "Title", new Rect(Theme.Margin, 14, Screen.ReferenceWidth - 2 * Theme.Margin, 32), text, 24, Theme.Text, bold: true);
+        Text(panel, ObjectNames.Parts.Title, new Rect(Theme.Margin, 14, Screen.ReferenceWidth - 2 * Theme.Margin, 32), text, 24, Theme.Text, bold: true);
 
     /// <summary>A message panel over the whole screen: a title, what happened and what to do, and a close control.</summary>
     public UiObject MessagePanel(UiObject parent, string name, string title, string body, Colour accent, int icon)
@@ -124,8 +124,8 @@ internal sealed class UiKit
         var card = Panel(panel, "Card", new Rect(30, 250, 360, 340), Theme.Surface, 16);
         var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), accent.WithAlpha(0.14f), 26);
         Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, accent);
-        Text(card, "Title", new Rect(24, 90, 312, 56), title, 22, Theme.Text, wrap: true, bold: true);
-        Text(card, "Body", new Rect(24, 150, 312, 110), body, 17, Theme.MutedText, wrap: true);
+        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 56), title, 22, Theme.Text, wrap: true, bold: true);
+        Text(card, ObjectNames.Parts.Body, new Rect(24, 150, 312, 110), body, 17, Theme.MutedText, wrap: true);
         Button(card, "CloseButton", new Rect(24, 272, 312, 48), "Entendido", () => panel.SetActive(false));
         return panel;
     }
@@ -139,8 +139,8 @@ internal sealed class UiKit
         var card = Panel(panel, "Card", new Rect(30, 270, 360, 300), Theme.Surface, 16);
         var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), Theme.Danger.WithAlpha(0.12f), 26);
         Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, Theme.Danger);
-        Text(card, "Title", new Rect(24, 90, 312, 30), title, 22, Theme.Text, bold: true);
-        Text(card, "Body", new Rect(24, 126, 312, 84), body, 17, Theme.MutedText, wrap: true);
+        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 30), title, 22, Theme.Text, bold: true);
+        Text(card, ObjectNames.Parts.Body, new Rect(24, 126, 312, 84), body, 17, Theme.MutedText, wrap: true);
         const float half = (312 - 12) / 2f;
         Button(card, "CancelButton", new Rect(24, 228, half, 48), "Cancelar", () => panel.SetActive(false), ButtonStyle.Secondary);
         var ok = Button(card, confirmName, new Rect(24 + half + 12, 228, half, 48), confirmText, () =>

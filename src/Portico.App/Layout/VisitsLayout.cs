@@ -20,7 +20,7 @@ internal static class VisitsLayout
 
         const float searchTop = 60;
         const float buscarWidth = 96;
-        var search = kit.Input(panel, "SearchField", new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
+        var search = kit.Input(panel, ObjectNames.Visits.SearchField, new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
             "Buscar por nombre o RUT");
         void Search()
         {
@@ -34,8 +34,8 @@ internal static class VisitsLayout
         panel.ActiveChanged += shown => { if (shown) query = ""; };
 
         const float scrollTop = 114;
-        var visits = kit.Scroll(panel, "VisitaScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "VisitaPanelContent");
-        var empty = EmptyState(kit, panel, "VisitasVacio", scrollTop,
+        var visits = kit.Scroll(panel, ObjectNames.Visits.VisitaScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.VisitaPanelContent);
+        var empty = EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop,
             "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.");
         empty.Format = text => query.Length == 0 ? text : $"Ninguna visita coincide con «{query}». Prueba con otro nombre o RUT.";
 
@@ -52,8 +52,8 @@ internal static class VisitsLayout
             "Últimas entradas y salidas de tu empresa.", 16, Theme.MutedText);
 
         const float scrollTop = 82;
-        var live = kit.Scroll(panel, "RealScroll", new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), "RealPanelContent");
-        EmptyState(kit, panel, "RealVacio", scrollTop, "No hay entradas ni salidas recientes de tu empresa.");
+        var live = kit.Scroll(panel, ObjectNames.Visits.RealScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.RealPanelContent);
+        EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, "No hay entradas ni salidas recientes de tu empresa.");
 
         sm.RealTemplate = RealRow(kit);
         live.Content!.AddComponent(new VirtualList { Template = sm.RealTemplate });
@@ -93,7 +93,7 @@ internal static class VisitsLayout
             .Bind(pref, static p => p.OpenDetalle());
         var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), VisitaPref.DeleteText, null, ButtonStyle.Danger);
         delete.Bind(pref, static p => p.ConfirmarEliminar());
-        pref.EliminarTexto = delete.Object.FindDescendant("Text")?.GetComponent<Label>();
+        pref.EliminarTexto = delete.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>();
         pref.EliminarBoton = delete;
         return row;
     }

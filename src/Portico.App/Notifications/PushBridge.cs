@@ -41,7 +41,7 @@ public sealed class PushBridge : Component
         _refused = true;
         var log = _controller?.Services.Log ?? Screen.Frames.Log;
         log.Error(_controller == null
-            ? "notificaciones: un PushBridge necesita el ScriptManager en su mismo objeto; este no funcionará"
+            ? "notifications: a PushBridge needs the ScriptManager on its own object; this one will not work"
             : "notificaciones: ya hay un PushBridge en la pantalla; este segundo se rechaza");
     }
 
@@ -89,9 +89,9 @@ public sealed class PushBridge : Component
         if (_refused) return;
         var services = Services;
         if (services.Notifications.Initialize(true, 0, false))
-            services.Log.Log("servicio de notificaciones iniciado");
+            services.Log.Log("notification service started");
         else
-            services.Log.Warn("no se pudo iniciar el servicio de notificaciones");
+            services.Log.Warn("the notification service could not be started");
     }
 
     /// <summary>Sends the stored registration again once the service address is known; returns at once.</summary>
@@ -118,7 +118,7 @@ public sealed class PushBridge : Component
         var field = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
         if (field == null)
         {
-            services.Log.Write(LogLevel.Debug, "registro de notificaciones: el formulario de ingreso no está a la vista; no se envía");
+            services.Log.Write(LogLevel.Debug, "push registration: the sign-in form is not in view; not sent");
             return;
         }
         SendRegistrationId(field.Text, providerName, registrationId);
@@ -136,7 +136,7 @@ public sealed class PushBridge : Component
     public void OnPushRegistrationFailed(string error)
     {
         if (_refused) return;
-        Services.Log.Error("registro de notificaciones fallido: " + error);
+        Services.Log.Error("push registration failed: " + error);
     }
 
     public void OnNotificationClicked(PushNotification notification)
@@ -150,7 +150,7 @@ public sealed class PushBridge : Component
             return;
         }
         if (NotificationDetailsDialog != null) NotificationDetailsDialog.Show(notification);
-        else Services.Log.Warn("notificaciones: no hay diálogo de detalle para la notificación tocada");
+        else Services.Log.Warn("notifications: no details dialog for the tapped notification");
     }
 
     // The list itself is not read: the service is asked for what is waiting, once.
@@ -264,7 +264,7 @@ public sealed class PushBridge : Component
     private bool KeptForToken()
     {
         if (!_controller!.TokenPending) return false;
-        Services.Log.Write(LogLevel.Debug, "registro de notificaciones: se envía cuando llegue el token");
+        Services.Log.Write(LogLevel.Debug, "push registration: sent once the token arrives");
         return true;
     }
 

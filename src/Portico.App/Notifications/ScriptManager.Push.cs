@@ -39,6 +39,6 @@ public sealed partial class ScriptManager
     {
         TokenPending = false;
         try { notificacion?.SendNotification(); }
-        catch (Exception e) { Log.Error("notificaciones: " + e.Message); }
+        catch (Exception e) { Log.Error("notifications: " + e.Message); }
     }
 }

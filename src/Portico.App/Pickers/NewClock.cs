@@ -62,7 +62,7 @@ public sealed class NewClock : Component
         if (ip == null) return;
         if (!int.TryParse(ip.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
         {
-            Screen.Frames.Log.Error($"reloj {Object.Name}: \"{ip.Text}\" no es un número entero");
+            Screen.Frames.Log.Error($"clock {Object.Name}: \"{ip.Text}\" is not a whole number");
             return;
         }
         var round = Top + 1;

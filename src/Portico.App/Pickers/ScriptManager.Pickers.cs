@@ -31,7 +31,7 @@ public sealed partial class ScriptManager
         // The grid shows days of the months on either side, so the very first and last years cannot be drawn.
         if (mes is < 0 or > 11 || shownYear is < 2 or > 9998)
         {
-            Log.Error($"calendario: mes {mes} del año {shownYear} fuera de rango");
+            Log.Error($"calendar: month {mes} of year {shownYear} out of range");
             return;
         }
 
@@ -142,7 +142,7 @@ public sealed partial class ScriptManager
         var mes = PickerObject(ObjectNames.Pickers.mesText)?.GetComponent<Label>()?.Text ?? "";
         if (!DateTime.TryParseExact(an + "-" + mes + "-01", "yyyy-MMMM-dd", CalendarCulture, DateTimeStyles.None, out var shown))
         {
-            Log.Error($"calendario: no se pudo leer el mes mostrado \"{an}-{mes}-01\"");
+            Log.Error($"calendar: the shown month \"{an}-{mes}-01\" could not be read");
             return;
         }
         var target = shown.AddMonths(months);
@@ -181,7 +181,7 @@ public sealed partial class ScriptManager
             value = read;
             return true;
         }
-        Log.Error($"reloj {name}: \"{text}\" no es un número entero");
+        Log.Error($"clock {name}: \"{text}\" is not a whole number");
         return false;
     }
 

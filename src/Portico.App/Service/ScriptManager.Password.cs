@@ -157,7 +157,7 @@ public sealed partial class ScriptManager
         var address = (data.Value ?? "").Trim();
         if (!data.IsUsable || ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is not null)
         {
-            Log.Warn("recuperación: el servicio de descubrimiento no dio una dirección utilizable");
+            Log.Warn("recovery: the discovery service gave no usable address");
             SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
             return;
         }
@@ -180,7 +180,7 @@ public sealed partial class ScriptManager
                 return;
             case AnswerKind.Unreadable:
                 // The answer is the code itself: only its length may reach the log.
-                Log.Warn($"respuesta de recuperación sin un código numérico ({data.Text?.Length ?? 0} caracteres)");
+                Log.Warn($"recovery answer without a numeric code ({data.Text?.Length ?? 0} characters)");
                 SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
                 return;
             default:

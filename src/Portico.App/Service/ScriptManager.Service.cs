@@ -120,7 +120,7 @@ public sealed partial class ScriptManager
         var address = data.Value!.Trim();
         if (ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is { } why)
         {
-            Log.Warn($"dirección de servicio rechazada ({why}): {address}");
+            Log.Warn($"service address refused ({why}): {address}");
             Show(fallidoUserPanel);
             SetLoginPressable(true);
             Notify(SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? AnswerTexts.NotSecure : AnswerTexts.NotValid) + ".",
@@ -134,9 +134,9 @@ public sealed partial class ScriptManager
 
         // The token request is already on its way; a broken push bridge must not stop the sign-in.
         try { notificacion?.Initialize(); }
-        catch (Exception e) { Log.Error("notificaciones: " + e.Message); }
+        catch (Exception e) { Log.Error("notifications: " + e.Message); }
         try { notificacion?.SendNotification(); }
-        catch (Exception e) { Log.Error("notificaciones: " + e.Message); }
+        catch (Exception e) { Log.Error("notifications: " + e.Message); }
     }
 
     private void SignInStopped<T>(Answer<T> answer)
@@ -165,7 +165,7 @@ public sealed partial class ScriptManager
             if (!data.IsUsable)
             {
                 // The body holds the token; it never goes to the log.
-                Log.Warn("respuesta de token ilegible");
+                Log.Warn("unreadable token answer");
                 OnTokenRefused();
                 SignInStopped(data);
                 return;
@@ -215,7 +215,7 @@ public sealed partial class ScriptManager
                 Notify(AnswerTexts.Failure(SignInFailed, data), NoticeTone.Error);
             }
             // Only the size of the answer: a service could echo what it was sent.
-            Log.Warn($"error en el servidor: {error} (respuesta de {data.Text?.Length ?? 0} caracteres)");
+            Log.Warn($"error en el servidor: {error} (an answer of {data.Text?.Length ?? 0} characters)");
         }
         SetLoginPressable(true);
     }
@@ -242,7 +242,7 @@ public sealed partial class ScriptManager
                 EndOffline();
                 break;
             case AnswerKind.Unreadable:
-                Log.Warn("perfil ilegible");
+                Log.Warn("unreadable profile");
                 Notify(AnswerTexts.Failure("No se pudo actualizar tu perfil", data), NoticeTone.Error);
                 return;
             default:

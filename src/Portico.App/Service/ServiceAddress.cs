@@ -23,14 +23,14 @@ public static class ServiceAddress
     /// </summary>
     public static string? Refusal(string? address, bool allowInsecureHttp)
     {
-        if (string.IsNullOrWhiteSpace(address)) return "la dirección está vacía";
-        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)) return "la dirección no es válida";
+        if (string.IsNullOrWhiteSpace(address)) return "the address is empty";
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)) return "the address is not valid";
         if ((u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp) && !HasReadableHost(u))
-            return "el nombre del servidor no se puede leer";
+            return "the server's name cannot be read";
         if (u.Scheme == Uri.UriSchemeHttps) return null;
-        if (u.Scheme != Uri.UriSchemeHttp) return $"el esquema \"{u.Scheme}\" no está permitido";
+        if (u.Scheme != Uri.UriSchemeHttp) return $"the scheme \"{u.Scheme}\" is not allowed";
         if (allowInsecureHttp || IsLoopback(u)) return null;
-        return "se requiere https para un servicio que no es local";
+        return "https is required for a service that is not local";
     }
 
     /// <summary>A plain-http address to a host that is not this machine: the one refusal a setting can lift.</summary>

@@ -38,7 +38,7 @@ public sealed partial class ScriptManager
 
     private void RefreshLive()
     {
-        Log.Write(LogLevel.Debug, "actividad: actualización automática");
+        Log.Write(LogLevel.Debug, "live feed: automatic refresh");
         GetReal(keepRows: true);
     }
 }

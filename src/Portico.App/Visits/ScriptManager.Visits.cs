@@ -100,7 +100,7 @@ public sealed partial class ScriptManager
     {
         if (round != visitasRound)
         {
-            Log.Write(LogLevel.Debug, "visitas: respuesta de una consulta anterior, descartada");
+            Log.Write(LogLevel.Debug, "visits: answer to an earlier query, dropped");
             return;
         }
         if (data.Kind == AnswerKind.Nothing)
@@ -115,7 +115,7 @@ public sealed partial class ScriptManager
             return;
         }
 
-        var records = await ReadList(data.Value!, null, () => round == visitasRound, "visitas: la respuesta no es una lista de visitas: ");
+        var records = await ReadList(data.Value!, null, () => round == visitasRound, "visits: the answer is not a list of visits: ");
         if (round != visitasRound) return;
         if (records == null)
         {
@@ -127,7 +127,7 @@ public sealed partial class ScriptManager
         var container = Screen.Find(ObjectNames.Visits.VisitaPanelContent) ?? VisitaPanel?.FindDescendant(ObjectNames.Visits.VisitaPanelContent);
         if (container?.GetComponent<VirtualList>() is not { } list || VisitaTemplate == null)
         {
-            Log.Error("visitas: no hay contenedor o plantilla de filas");
+            Log.Error("visits: no row container or template");
             return;
         }
         // Rows are made for what is in view; each one is filled from its record when it comes into view.
@@ -189,7 +189,7 @@ public sealed partial class ScriptManager
     {
         if (round != realRound)
         {
-            Log.Write(LogLevel.Debug, "actividad: respuesta de una consulta anterior, descartada");
+            Log.Write(LogLevel.Debug, "live feed: answer to an earlier query, dropped");
             return;
         }
         if (data.Kind == AnswerKind.Nothing)
@@ -211,7 +211,7 @@ public sealed partial class ScriptManager
         var wanted = company.ToUpperInvariant();
         var records = await ReadList(data.Value!,
             empresa => company.Length > 0 && empresa != null && empresa.ToUpperInvariant() == wanted,
-            () => round == realRound, "actividad: la respuesta no es una lista de eventos: ");
+            () => round == realRound, "live feed: the answer is not a list of events: ");
         if (round != realRound) return;
         if (records == null)
         {
@@ -222,7 +222,7 @@ public sealed partial class ScriptManager
         var container = Screen.Find(ObjectNames.Visits.RealPanelContent) ?? RealPanel?.FindDescendant(ObjectNames.Visits.RealPanelContent);
         if (container?.GetComponent<VirtualList>() is not { } list || RealTemplate == null)
         {
-            Log.Error("actividad: no hay contenedor o plantilla de filas");
+            Log.Error("live feed: no row container or template");
             return;
         }
         var shown = Math.Min(records.Count, MaxRows);

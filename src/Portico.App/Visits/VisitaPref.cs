@@ -244,11 +244,11 @@ public sealed class VisitaPref : Component
         var buffer = new byte[DQR.Length * 3 / 4 + 3];
         if (!Convert.TryFromBase64String(DQR, buffer, out var written))
         {
-            log.Warn($"pase de la visita ilegible: no es Base64 ({DQR.Length} caracteres)");
+            log.Warn($"unreadable visit pass: not Base64 ({DQR.Length} characters)");
             return null;
         }
         var picture = ImageCodec.Decode(buffer[..written]);
-        if (picture == null) log.Warn($"pase de la visita ilegible: {written} bytes que no son una imagen PNG o JPEG");
+        if (picture == null) log.Warn($"unreadable visit pass: {written} bytes that are not a PNG or JPEG picture");
         return picture;
     }
 

@@ -110,7 +110,7 @@ public class PassTests
         Assert.True(app.IsShown("QRPanel"));
         Assert.Null(app.Sm.rawImage!.Picture);
         Assert.Equal("", app.Text("NombresInput"));
-        Assert.Contains("pase ilegible", app.ReadLog());
+        Assert.Contains("unreadable pass", app.ReadLog());
     }
 
     public static TheoryData<string, string[], string, string> DayMarkCases => new()
@@ -206,7 +206,7 @@ public class PassTests
 
         Assert.Empty(app.Share.Shared);
         Assert.True(app.IsShown("SharedButton"));
-        Assert.Contains("no se pudo preparar el pase para compartir", app.ReadLog());
+        Assert.Contains("the pass could not be prepared for sharing", app.ReadLog());
     }
 
     private static string Quoted(byte[] bytes) => "\"" + Convert.ToBase64String(bytes) + "\"";

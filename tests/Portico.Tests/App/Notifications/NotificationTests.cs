@@ -206,8 +206,8 @@ public class NotificationTests
     }
 
     [Theory]
-    [InlineData(true, "servicio de notificaciones iniciado")]
-    [InlineData(false, "no se pudo iniciar el servicio de notificaciones")]
+    [InlineData(true, "notification service started")]
+    [InlineData(false, "the notification service could not be started")]
     public void Initialising_the_notification_service_logs_how_it_went(bool result, string line)
     {
         using var app = AppHarness.Start(seed: SignInSupport.TermsAccepted);

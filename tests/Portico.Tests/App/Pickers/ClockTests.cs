@@ -100,7 +100,7 @@ public class ClockTests
         app.Tap("HoraIMenos");
 
         Assert.Equal(text, app.Text("HoraI"));
-        Assert.Contains("reloj HoraI", app.ReadLog());
+        Assert.Contains("clock HoraI", app.ReadLog());
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public class ClockTests
         app.Tap("AplicarInicio");
 
         Assert.Equal(new[] { "08:00", "18:00", "01/01/26", "02/01/26" }, Form(app));
-        Assert.Contains($"reloj {clock}", app.ReadLog());
+        Assert.Contains($"clock {clock}", app.ReadLog());
     }
 
     [Fact]

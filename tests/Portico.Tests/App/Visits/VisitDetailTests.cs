@@ -63,8 +63,8 @@ public class VisitDetailTests
         { InvitationSupport.UserRut, Convert.ToBase64String(TinyPng()), true, null },
         { "99.999.999-9", Convert.ToBase64String(TinyPng()), true, null },
         { "99.999.999-9", "", false, null },
-        { InvitationSupport.UserRut, "esto no es base64!", false, "no es Base64" },
-        { InvitationSupport.UserRut, Convert.ToBase64String(new byte[40]), false, "no son una imagen" },
+        { InvitationSupport.UserRut, "esto no es base64!", false, "not Base64" },
+        { InvitationSupport.UserRut, Convert.ToBase64String(new byte[40]), false, "not a PNG or JPEG picture" },
     };
 
     [Theory]

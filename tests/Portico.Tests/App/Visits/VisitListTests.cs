@@ -124,9 +124,9 @@ public class VisitListTests
     [Theory]
     [InlineData(200, "[]", ScriptManager.VisitasEmpty, null)]
     [InlineData(200, "null", ScriptManager.VisitasEmpty, "Usuario o contrasena no existe")]
-    [InlineData(200, "{\"Rut\":\"1-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\"}", Unreadable, "no es una lista de visitas")]
-    [InlineData(200, "<html>mantención</html>", Unreadable, "no es una lista de visitas")]
-    [InlineData(200, "[{\"Id\":\"uno\"}]", Unreadable, "no es una lista de visitas")]
+    [InlineData(200, "{\"Rut\":\"1-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\"}", Unreadable, "not a list of visits")]
+    [InlineData(200, "<html>mantención</html>", Unreadable, "not a list of visits")]
+    [InlineData(200, "[{\"Id\":\"uno\"}]", Unreadable, "not a list of visits")]
     [InlineData(500, "[]", "No se pudieron cargar las visitas: el servicio falló (500 Internal Server Error).", "error en el servidor")]
     [InlineData(401, "", "No se pudieron cargar las visitas: el servicio rechazó tus credenciales.", "401 Unauthorized")]
     public async Task Answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string? logged)
@@ -173,6 +173,6 @@ public class VisitListTests
 
         Assert.Equal(2, peer.Requests.Count(r => r.Path == "/api/Visitasapi"));
         Assert.Equal(["Camila Fuentes"], app.Rows(ObjectNames.Visits.VisitaTag).Select(r => r.Label("Nombre")));
-        Assert.Contains("respuesta de una consulta anterior, descartada", app.ReadLog());
+        Assert.Contains("answer to an earlier query, dropped", app.ReadLog());
     }
 }

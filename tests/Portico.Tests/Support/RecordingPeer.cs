@@ -26,6 +26,8 @@ public sealed class RecordingPeer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, RawConnection> connections = new();
     private readonly ConcurrentDictionary<string, Script> scripts = new(StringComparer.Ordinal);
     private readonly List<RecordedRequest> requests = [];
+    private readonly CancellationTokenSource stopping = new();
+    private Script unscripted = Script.Default;
 
     private RecordingPeer()
     {
@@ -61,20 +63,45 @@ public sealed class RecordingPeer : IAsyncDisposable
         return peer;
     }
 
-    /// <summary>How the peer answers a path from now on (every path not scripted: 200 with no body).</summary>
+    /// <summary>
+    /// How the peer answers a path from now on (every path not scripted: 200 with no body). With
+    /// <paramref name="hold"/>, each request is recorded at once and answered only when the task completes
+    /// (never, if it never does: the peer drops it when it stops), so a test can look at the app mid-request.
+    /// </summary>
     public RecordingPeer Answer(string path, int status = 200, string body = "", string? contentType = "text/plain; charset=utf-8",
-        string? reason = null, TimeSpan? delay = null, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
-        Answer(path, status, Encoding.UTF8.GetBytes(body), contentType, reason, delay, headers);
+        string? reason = null, TimeSpan? delay = null, IReadOnlyList<KeyValuePair<string, string>>? headers = null, Task? hold = null) =>
+        Answer(path, status, Encoding.UTF8.GetBytes(body), contentType, reason, delay, headers, hold);
 
     public RecordingPeer Answer(string path, int status, byte[] body, string? contentType, string? reason = null,
-        TimeSpan? delay = null, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
+        TimeSpan? delay = null, IReadOnlyList<KeyValuePair<string, string>>? headers = null, Task? hold = null)
     {
-        scripts[path] = new Script(status, body, contentType, reason, delay ?? TimeSpan.Zero, headers ?? []);
+        scripts[path] = new Script(status, body, contentType, reason, delay ?? TimeSpan.Zero, headers ?? [], hold);
         return this;
+    }
+
+    /// <summary>Every path not scripted is recorded and never answered: a service that is there but slow.</summary>
+    public RecordingPeer HoldEverything()
+    {
+        unscripted = Script.Default with { Hold = new TaskCompletionSource().Task };
+        return this;
+    }
+
+    /// <summary>Waits until the peer has recorded at least <paramref name="count"/> requests for a path.</summary>
+    public void WaitForRequests(string path, int count = 1, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
+        while (Requests.Count(r => r.Path == path) < count)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"The peer did not receive {count} request(s) for {path}.");
+            Thread.Sleep(5);
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
+        // Held answers are dropped rather than waited for.
+        await stopping.CancelAsync();
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         await app.StopAsync(patience.Token);
         await app.DisposeAsync();
@@ -92,7 +119,12 @@ public sealed class RecordingPeer : IAsyncDisposable
         lock (requests)
             requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path.Value ?? "", target, headers, body.ToArray()));
 
-        var script = scripts.GetValueOrDefault(context.Request.Path.Value ?? "") ?? Script.Default;
+        var script = scripts.GetValueOrDefault(context.Request.Path.Value ?? "") ?? unscripted;
+        if (script.Hold is { } hold)
+        {
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            await hold.WaitAsync(either.Token);
+        }
         if (script.Delay > TimeSpan.Zero)
             await Task.Delay(script.Delay, context.RequestAborted);
         context.Response.StatusCode = script.Status;
@@ -157,9 +189,9 @@ public sealed class RecordingPeer : IAsyncDisposable
     }
 
     private sealed record Script(int Status, byte[] Body, string? ContentType, string? Reason, TimeSpan Delay,
-        IReadOnlyList<KeyValuePair<string, string>> Headers)
+        IReadOnlyList<KeyValuePair<string, string>> Headers, Task? Hold)
     {
-        public static readonly Script Default = new(200, [], null, null, TimeSpan.Zero, []);
+        public static readonly Script Default = new(200, [], null, null, TimeSpan.Zero, [], null);
     }
 
     private sealed class DuplexPipe(PipeReader input, PipeWriter output) : IDuplexPipe

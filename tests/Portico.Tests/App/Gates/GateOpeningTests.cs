@@ -51,25 +51,40 @@ public class GateOpeningTests
     public async Task A_tapped_control_is_busy_until_its_gate_answers()
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
+        await using var peer = await RecordingPeer.StartAsync();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Answer("/api/ActivarOpenGate", 200, "", hold: release.Task);
         using var app = SignedIn(demo);
-        var before = demo.Data.GateEvents().Count;
+        // The gate's answer is held until the busy state has been seen, so a quick one cannot clear it first.
+        app.Invoke(() => app.Sm.uri = peer.BaseUrl);
         var entry = app.Get(Principal).FindDescendant("bIn")!;
+        var exit = app.Get(Principal).FindDescendant("bOut")!;
+        (bool EntryPressable, string EntryText, bool ExitPressable) Look()
+        {
+            var seen = (false, "", false);
+            app.Invoke(() => seen = (entry.GetComponent<Button>()!.Interactable, entry.FindDescendant("Text")!.GetComponent<Label>()!.Text,
+                exit.GetComponent<Button>()!.Interactable));
+            return seen;
+        }
 
         GateApp.Press(app, Principal, "bIn");
-        Assert.False(entry.GetComponent<Button>()!.Interactable);
-        Assert.Equal(ScriptManager.GateOpening, entry.FindDescendant("Text")!.GetComponent<Label>()!.Text);
-        Assert.True(app.Get(Principal).FindDescendant("bOut")!.GetComponent<Button>()!.Interactable);
+        peer.WaitForRequests("/api/ActivarOpenGate");
+        app.Tick(3);
+        Assert.Equal((false, ScriptManager.GateOpening, true), Look());
         app.Invoke(() => app.Sm.OpenGateI("Acceso Principal")); // a second tap while busy sends nothing
+        app.Tick(3);
+        Assert.Equal((false, ScriptManager.GateOpening, true), Look());
+        release.SetResult();
         app.Settle();
 
         Assert.Equal(1, app.Client.Sent.Count(r => r.Url.EndsWith("/api/ActivarOpenGate", StringComparison.Ordinal)));
-        Assert.Equal(1, demo.Data.GateEvents().Count - before);
-        Assert.True(entry.GetComponent<Button>()!.Interactable);
-        Assert.Equal("Entrar", entry.FindDescendant("Text")!.GetComponent<Label>()!.Text);
+        Assert.Single(peer.Requests, r => r.Path == "/api/ActivarOpenGate");
+        Assert.Equal((true, "Entrar", true), Look());
+        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.CurrentNotice);
 
         GateApp.Press(app, Principal, "bIn");
         app.Settle();
-        Assert.Equal(2, demo.Data.GateEvents().Count - before);
+        Assert.Equal(2, peer.Requests.Count(r => r.Path == "/api/ActivarOpenGate"));
     }
 
     public static TheoryData<string, Action<AppHarness>> Failures => new()

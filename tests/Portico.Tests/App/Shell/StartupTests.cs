@@ -6,26 +6,28 @@ namespace Portico.Tests.App.Shell;
 
 public class StartupTests
 {
-    // The profile request of a stored sign-in goes here and fails only after these tests have looked.
-    private const string ClosedPort = "http://127.0.0.1:9";
+    // The profile request of a stored sign-in goes to a peer that never answers while the test runs, so what
+    // the test sees is the first panel and not the handling of a quick failure.
+    private static async Task<RecordingPeer> SilentPeer() => (await RecordingPeer.StartAsync()).HoldEverything();
 
     private static readonly string[] FirstPanels = { "Privacy", "LoginPanel", "HomePanel" };
 
-    public static TheoryData<string, Action<IPreferenceStore>, string> SignInStates => new()
+    public static TheoryData<string, Action<IPreferenceStore, string>, string> SignInStates => new()
     {
-        { "empty store", _ => { }, "Privacy" },
-        { "terms accepted", s => s.SetInt(PrefKeys.Privacy, 1), "LoginPanel" },
-        { "expiry \"0\"", s => { s.SetInt(PrefKeys.Privacy, 1); s.SetString(PrefKeys.TokenExpiration, "0"); }, "LoginPanel" },
-        { "expiry \"0\" without terms", s => s.SetString(PrefKeys.TokenExpiration, "0"), "Privacy" },
-        { "empty expiry", s => { s.SetString(PrefKeys.TokenExpiration, ""); s.SetString(PrefKeys.URL, ClosedPort); }, "HomePanel" },
-        { "expiry long past", s => { s.SetString(PrefKeys.TokenExpiration, "Mon, 01 Jan 2001 00:00:00 GMT"); s.SetString(PrefKeys.URL, ClosedPort); }, "HomePanel" },
+        { "empty store", (_, _) => { }, "Privacy" },
+        { "terms accepted", (s, _) => s.SetInt(PrefKeys.Privacy, 1), "LoginPanel" },
+        { "expiry \"0\"", (s, _) => { s.SetInt(PrefKeys.Privacy, 1); s.SetString(PrefKeys.TokenExpiration, "0"); }, "LoginPanel" },
+        { "expiry \"0\" without terms", (s, _) => s.SetString(PrefKeys.TokenExpiration, "0"), "Privacy" },
+        { "empty expiry", (s, url) => { s.SetString(PrefKeys.TokenExpiration, ""); s.SetString(PrefKeys.URL, url); }, "HomePanel" },
+        { "expiry long past", (s, url) => { s.SetString(PrefKeys.TokenExpiration, "Mon, 01 Jan 2001 00:00:00 GMT"); s.SetString(PrefKeys.URL, url); }, "HomePanel" },
     };
 
     [Theory]
     [MemberData(nameof(SignInStates))]
-    public void The_stored_sign_in_state_chooses_the_first_panel(string _, Action<IPreferenceStore> seed, string expected)
+    public async Task The_stored_sign_in_state_chooses_the_first_panel(string _, Action<IPreferenceStore, string> seed, string expected)
     {
-        using var app = AppHarness.Start(seed: seed);
+        await using var peer = await SilentPeer();
+        using var app = AppHarness.Start(seed: s => seed(s, peer.BaseUrl));
 
         foreach (var panel in FirstPanels)
             Assert.Equal(panel == expected, app.IsShown(panel));
@@ -36,12 +38,13 @@ public class StartupTests
     }
 
     [Fact]
-    public void A_stored_sign_in_requests_the_profile_and_shows_the_stored_name_until_it_answers()
+    public async Task A_stored_sign_in_requests_the_profile_and_shows_the_stored_name_until_it_answers()
     {
+        await using var peer = await SilentPeer();
         using var app = AppHarness.Start(seed: s =>
         {
             s.SetString(PrefKeys.TokenExpiration, "");
-            s.SetString(PrefKeys.URL, ClosedPort);
+            s.SetString(PrefKeys.URL, peer.BaseUrl);
             s.SetString(PrefKeys.Nombre, "Ana María");
             s.SetString(PrefKeys.Apellido, "Soto");
         });
@@ -82,12 +85,13 @@ public class StartupTests
     }
 
     [Fact]
-    public void Logout_refills_the_sign_in_fields_and_leaves_no_key()
+    public async Task Logout_refills_the_sign_in_fields_and_leaves_no_key()
     {
+        await using var peer = await SilentPeer();
         using var app = AppHarness.Start(seed: s =>
         {
             s.SetString(PrefKeys.TokenExpiration, "");
-            s.SetString(PrefKeys.URL, ClosedPort);
+            s.SetString(PrefKeys.URL, peer.BaseUrl);
             s.SetString(PrefKeys.UserName, "ana@ejemplo.cl");
             s.SetString(PrefKeys.Pwd, "clave ñandú");
             s.SetString(PrefKeys.Token, "tok");

@@ -123,23 +123,9 @@ public sealed partial class ScriptManager
             return;
         }
 
-        // The panel may have been left while the answer travelled; its rows are still filled in.
-        var container = Screen.Find(ObjectNames.Visits.VisitaPanelContent) ?? VisitaPanel?.FindDescendant(ObjectNames.Visits.VisitaPanelContent);
-        if (container?.GetComponent<VirtualList>() is not { } list || VisitaTemplate == null)
-        {
-            Log.Error("visits: no row container or template");
-            return;
-        }
-        // Rows are made for what is in view; each one is filled from its record when it comes into view.
-        var shown = Math.Min(records.Count, MaxRows);
-        list.Template = VisitaTemplate;
-        list.SetItems(shown, (row, i) =>
-        {
-            if (row.GetComponent<VisitaPref>() is not { } pref) return;
-            pref.ResetRow();
-            pref.SetVisita(records.Read(i));
-        });
-        ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, list.Count == 0 ? VisitasEmpty : null);
+        if (FillRows(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, VisitaTemplate, records.Count,
+                (pref, i) => pref.SetVisita(records.Read(i)), "visits") is not { } shown) return;
+        ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, shown == 0 ? VisitasEmpty : null);
         if (records.Count > shown)
             Notify(RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
     }
@@ -219,22 +205,34 @@ public sealed partial class ScriptManager
             return;
         }
 
-        var container = Screen.Find(ObjectNames.Visits.RealPanelContent) ?? RealPanel?.FindDescendant(ObjectNames.Visits.RealPanelContent);
-        if (container?.GetComponent<VirtualList>() is not { } list || RealTemplate == null)
+        if (FillRows(RealPanel, ObjectNames.Visits.RealPanelContent, RealTemplate, records.Count,
+                (pref, i) => pref.SetReal(records.Read(i)), "live feed") is not { } shown) return;
+        ShowListState(RealPanel, ObjectNames.Visits.RealVacio, shown == 0 ? RealEmpty : null);
+        if (records.Count > shown && !keepRows) Notify(RowsCut(shown, records.Count, "entradas y salidas"), NoticeTone.Info);
+    }
+
+    /// <summary>
+    /// Gives a list its rows for <paramref name="count"/> records (at most <see cref="MaxRows"/>) and returns how
+    /// many it shows; null when the layout lacks the list or its row. Rows are made for what is in view, each
+    /// filled from its record when it comes into view.
+    /// </summary>
+    private int? FillRows(UiObject? panel, string content, UiObject? template, int count, Action<VisitaPref, int> fill, string what)
+    {
+        // The panel may have been left while the answer travelled; its rows are still filled in.
+        var container = Screen.Find(content) ?? panel?.FindDescendant(content);
+        if (container?.GetComponent<VirtualList>() is not { } list || template == null)
         {
-            Log.Error("live feed: no row container or template");
-            return;
+            Log.Error($"{what}: no row container or template");
+            return null;
         }
-        var shown = Math.Min(records.Count, MaxRows);
-        list.Template = RealTemplate;
-        list.SetItems(shown, (row, i) =>
+        list.Template = template;
+        list.SetItems(Math.Min(count, MaxRows), (row, i) =>
         {
             if (row.GetComponent<VisitaPref>() is not { } pref) return;
             pref.ResetRow();
-            pref.SetReal(records.Read(i));
+            fill(pref, i);
         });
-        ShowListState(RealPanel, ObjectNames.Visits.RealVacio, list.Count == 0 ? RealEmpty : null);
-        if (records.Count > shown && !keepRows) Notify(RowsCut(shown, records.Count, "entradas y salidas"), NoticeTone.Info);
+        return list.Count;
     }
 
     /// <summary>How long reading a list answer may hold the interface in one frame.</summary>

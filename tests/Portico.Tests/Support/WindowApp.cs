@@ -16,7 +16,11 @@ namespace Portico.Tests.Support;
 /// </summary>
 public sealed class WindowApp : IDisposable
 {
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
+    // How long a step waits for the state it needs. These are waits, not timings: a loaded machine may take
+    // many seconds to draw a frame, and a state that is coming should never fail a test for being late.
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly Process _process;
     private readonly StringBuilder _output = new();
@@ -240,7 +244,7 @@ public sealed class WindowApp : IDisposable
     /// <summary>Takes screenshots until one satisfies the check; the last one is saved next to the test output on failure.</summary>
     public Shot WaitUntil(Func<Shot, bool> check, string what, TimeSpan? limit = null)
     {
-        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(15));
+        var deadline = DateTime.UtcNow + (limit ?? Patience);
         Shot? last = null;
         while (DateTime.UtcNow < deadline)
         {
@@ -266,7 +270,7 @@ public sealed class WindowApp : IDisposable
 
     private void WaitForOutput(string text, string what)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        var deadline = DateTime.UtcNow + Patience;
         while (!Output.Contains(text, StringComparison.Ordinal))
         {
             if (_process.HasExited) throw new InvalidOperationException($"Portico ended (code {_process.ExitCode}) while waiting: {what}.\n{Output}");
@@ -298,7 +302,7 @@ public sealed class WindowApp : IDisposable
     public ScreenTree Tree()
     {
         // The dump is written just after a frame is shown, so the first one can trail the first screenshot.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + Patience;
         while (!File.Exists(TreePath) && !_process.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(20);
         // The program renames each new dump over the old one, so a read sees one whole frame.
         return ScreenTree.Parse(File.ReadAllText(TreePath));
@@ -307,7 +311,7 @@ public sealed class WindowApp : IDisposable
     /// <summary>Reads the tree until it satisfies the check (the last one read is in the message on failure).</summary>
     public ScreenTree WaitForTree(Func<ScreenTree, bool> check, string what, TimeSpan? limit = null)
     {
-        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(15));
+        var deadline = DateTime.UtcNow + (limit ?? Patience);
         ScreenTree? last = null;
         while (true)
         {

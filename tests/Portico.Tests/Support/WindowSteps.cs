@@ -36,7 +36,7 @@ internal static class WindowSteps
         // The dump shows what the screen shows: bullets, never the password.
         Assert.Equal(new string('•', DemoServerOptions.DefaultDemoPassword.Length), typed.Get("PasswordInput").Text);
         app.Tap("LoginButton");
-        var home = app.WaitForTree(t => t.Has("HomePanel"), "the home panel", TimeSpan.FromSeconds(20));
+        var home = app.WaitForTree(t => t.Has("HomePanel"), "the home panel");
         return answerWaiting ? app.AnswerWaitingRequest() : home;
     }
 

@@ -33,14 +33,14 @@ public sealed class AnswerWindowTests
                 Assert.True(said.Has("Entradas"));
 
                 app.Close();
-                app.WaitForExit(TimeSpan.FromSeconds(15));
+                app.WaitForExit(WindowApp.Patience);
             }
             await demo.DisposeAsync();
 
             using var again = WindowApp.Start(null, folder, "--discovery-url", demo.DiscoveryUrl);
             var home = again.WaitForTree(
                 t => t.Has("HomePanel") && t.Has("NoticeText") && t.Get("NoticeText").Text.StartsWith("Sin conexión", StringComparison.Ordinal),
-                "home with the no-connection notice", TimeSpan.FromSeconds(30));
+                "home with the no-connection notice");
             Assert.Equal("Ana María Soto Díaz", home.Get("NombreText").Text);
             Assert.False(home.Has("LoginPanel"));
             Assert.False(home.Has("ErrorPanel"));

@@ -10,7 +10,7 @@ public sealed class DesktopIntegrationWindowTests
 {
     private static async Task Until(Func<bool> done, string what, WindowApp app)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + WindowApp.Patience;
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}\n{app.Output}");
@@ -45,6 +45,6 @@ public sealed class DesktopIntegrationWindowTests
         Assert.Contains($"/api/InNotificacion/{id} | Data: True", app.ReadLog());
 
         await watcher.Click(tray!, TrayIcon.ExitId);
-        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
     }
 }

@@ -26,7 +26,7 @@ public sealed class InvitationWindowTests
         app.Type("Valentina Ortuzar Lagos");
         app.WaitForTree(t => t.Get("NombresInput").Text == "Valentina Ortuzar Lagos", "the name typed");
         app.Tap("RegistrarButton");
-        app.WaitForTree(t => t.Has("QRPanel"), "the pass", TimeSpan.FromSeconds(20));
+        app.WaitForTree(t => t.Has("QRPanel"), "the pass");
 
         var stored = GatesWindowTests.Query(app,
             """

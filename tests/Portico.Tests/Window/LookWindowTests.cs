@@ -65,7 +65,7 @@ public sealed class LookWindowTests
         app.Type(name, delayMs: 5);
         app.WaitForTree(t => t.Get("NombresInput").Text == name, "the name typed");
         app.Tap("RegistrarButton");
-        var tree = app.WaitForTree(t => t.Has("PassCard") && t.Get("Vnombre").Text == name, "the pass", TimeSpan.FromSeconds(20));
+        var tree = app.WaitForTree(t => t.Has("PassCard") && t.Get("Vnombre").Text == name, "the pass");
 
         var card = tree.Get("PassCard").Bounds;
         var label = tree.Get("Vnombre").Bounds;

@@ -18,7 +18,9 @@ public sealed class MonthWindowTests
         app.SignInAsResident();
         app.Tap("AgregarVisitaButton");
         app.Tap("FechaInicioButton");
-        var tree = app.WaitForTree(t => t.Has("CalendarBase") && t.Has("mesText"), "the calendar");
+        // Nothing may lie over the calendar when it is captured: no request card, no notice.
+        var tree = app.WaitForTree(t => t.Has("CalendarBase") && t.Has("mesText") && !t.Has("Rechazar") && !t.Has("NoticeBanner"),
+            "the calendar, uncovered");
         var shot = app.Screenshot();
 
         var month = tree.Get("mesText");

@@ -18,9 +18,6 @@ public class PassWindowTests
     [Fact]
     public void The_pass_in_the_window_scans_and_its_shared_capture_leaves_the_share_button_out()
     {
-        var invite = WindowApp.LayoutRect("AgregarVisitaButton", SignInSupport.TermsAccepted, h => h.Invoke(h.Sm.CallHome));
-        var name = WindowApp.LayoutRect("NombresInput", SignInSupport.TermsAccepted,
-            h => h.Invoke(() => { h.Sm.CallHome(); h.Sm.AgregarVisita(); }));
         var share = WindowApp.LayoutRect("SharedButton", SignInSupport.TermsAccepted, h => h.Invoke(h.Sm.OpenQRPanel));
         var cancel = ShareDialogRect("ShareCancelButton");
 
@@ -28,11 +25,16 @@ public class PassWindowTests
         app.AcceptTerms();
         app.SignInAsResident();
 
-        app.Click(invite);
-        app.Click(name);
+        // Each step waits in the screen tree for what it needs: under load a click can come before the panel it aims at.
+        app.Tap("AgregarVisitaButton");
+        app.Tap("NombresInput");
+        app.WaitForTree(t => t.Get("NombresInput").Focused, "the name field focused");
         app.Type("Valentina Ortuzar");
+        app.WaitForTree(t => t.Get("NombresInput").Text == "Valentina Ortuzar", "the name typed");
         // Enter sends the form; the send button's place depends on how many zones the account has.
         app.Key("Return");
+        // Nothing may lie over the pass: no request card, no notice.
+        app.WaitForTree(t => t.Has("QRPanel") && !t.Has("Rechazar") && !t.Has("NoticeBanner"), "the pass, uncovered");
 
         string? onScreen = null;
         var pass = app.WaitUntil(shot => (onScreen = PassTests.ReadQr(Picture(shot, app.Folder))) != null, "a readable QR code on screen");

@@ -33,8 +33,7 @@ public sealed class PhotoCameraWindowTests
             Assert.Equal("1000x700", taken.Get("CameraImage").Text);
             app.Click(taken.Get("EnviarFotoButton"));
 
-            var result = app.WaitForTree(t => t.Has("InvitarLeidoButton") && t.Get("RutInput").Text.Length > 0, "the result card",
-                TimeSpan.FromSeconds(20));
+            var result = app.WaitForTree(t => t.Has("InvitarLeidoButton") && t.Get("RutInput").Text.Length > 0, "the result card");
             Assert.Equal(("15234567-4", "Pedro", "Rojas"),
                 (result.Get("RutInput").Text, result.Get("NombreInput").Text, result.Get("ApellidoInput").Text));
         }

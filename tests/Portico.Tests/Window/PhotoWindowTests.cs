@@ -29,8 +29,7 @@ public sealed class PhotoWindowTests
         Save(app, "photo-panel");
         app.Click(shown.Get("EnviarFotoButton"));
 
-        var result = app.WaitForTree(t => t.Has("InvitarLeidoButton") && t.Get("RutInput").Text.Length > 0, "the result card",
-            TimeSpan.FromSeconds(20));
+        var result = app.WaitForTree(t => t.Has("InvitarLeidoButton") && t.Get("RutInput").Text.Length > 0, "the result card");
         Assert.Equal("11111111-1", result.Get("RutInput").Text);
         Assert.Equal("VALENTINA", result.Get("NombreInput").Text);
         Assert.Equal("REYES MORALES", result.Get("ApellidoInput").Text);

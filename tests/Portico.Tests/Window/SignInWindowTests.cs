@@ -28,7 +28,7 @@ public sealed class SignInWindowTests
                 Assert.All(pixels, p => Assert.True(WindowSteps.IsBlend(p, Theme.Primary, Theme.OnPrimary), $"{p} is not white on blue"));
 
                 app.Close();
-                Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+                Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
             }
 
             using (var again = WindowApp.Start(folder: folder))

@@ -27,6 +27,6 @@ public sealed class StoreTroubleWindowTests
         Assert.False(tree.Has("Privacy"), tree.Text);
 
         app.Close();
-        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+        Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
     }
 }

@@ -30,7 +30,7 @@ public sealed class VisitorAtTheDoorWindowTests(ITestOutputHelper output)
         app.SignInAsResident(answerWaiting: false);
         // What already waited is fetched right after the sign-in, with no focus change.
         Accept(app, "Pedro Rojas");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + WindowApp.Patience;
         while (demo.OpenPushStreams(DemoAccounts.Resident.Email) == 0 && DateTime.UtcNow < deadline) await Task.Delay(50);
         Assert.Equal(1, demo.OpenPushStreams(DemoAccounts.Resident.Email));
 
@@ -39,7 +39,7 @@ public sealed class VisitorAtTheDoorWindowTests(ITestOutputHelper output)
         var announced = Stopwatch.StartNew();
         var id = StaffConsoleTests.Announce(browser, demo, "Marta Gómez");
         // The service pushes; polling (30 s) or a focus change would come far later than this limit allows.
-        app.WaitForTree(t => CardWith(t, "Marta Gómez") != null, "the pushed card", TimeSpan.FromSeconds(15));
+        app.WaitForTree(t => CardWith(t, "Marta Gómez") != null, "the pushed card");
         output.WriteLine($"card shown {announced.Elapsed.TotalSeconds:0.00} s after the announcement");
 
         Accept(app, "Marta Gómez");

@@ -58,7 +58,7 @@ public sealed class WindowTests
 
         // Home, once the demo's waiting request (whose inbox dims it) is answered: the header across the top and
         // the bottom bar's white at the foot.
-        app.WaitForTree(t => t.Has("HomePanel") && t.Has("Rechazar"), "the home panel with the waiting request", TimeSpan.FromSeconds(20));
+        app.WaitForTree(t => t.Has("HomePanel") && t.Has("Rechazar"), "the home panel with the waiting request");
         app.AnswerWaitingRequest();
         var home = app.WaitUntil(s => s.Shows(8, 8, Primary) && s.Shows(8, 850, White) && s.Shows(8, 120, Background),
             "the home panel after signing in");
@@ -76,7 +76,7 @@ public sealed class WindowTests
         app.Type("portico2026");
         app.Key("Return");
         // The waiting request's inbox dims home until it is answered.
-        app.WaitForTree(t => t.Has("HomePanel") && t.Has("Rechazar"), "the home panel with the waiting request", TimeSpan.FromSeconds(20));
+        app.WaitForTree(t => t.Has("HomePanel") && t.Has("Rechazar"), "the home panel with the waiting request");
         app.AnswerWaitingRequest();
         app.WaitUntil(s => s.Shows(8, 850, White) && s.Shows(8, 120, Background), "the home panel");
 
@@ -152,7 +152,7 @@ public sealed class WindowTests
         app.WaitUntil(s => s.Shows(8, 8, Background), "the terms panel");
 
         app.Close();
-        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+        Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
         Assert.Contains("Portico closed", app.ReadLog());
     }
 }

@@ -13,13 +13,19 @@ public class InvitationTests
     public async Task An_untouched_form_sends_the_default_period_as_the_exact_record_with_the_headers_in_order()
     {
         await using var peer = await InvitationSupport.StartPeer();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Answer("/api/Registrarapi", hold: release.Task);
         using var app = InvitationSupport.SignedIn(peer);
 
         app.Tap("AgregarVisitaButton");
         app.Fill("RutInput", "12.345.678-K");
         app.Fill("NombresInput", "Ana María Soto");
         app.Tap("RegistrarButton");
+        // The answer is held until the sending state has been seen.
+        peer.WaitForRequests("/api/Registrarapi");
+        app.Tick(3);
         Assert.True(app.IsShown("Sending"));
+        release.SetResult();
         app.Settle();
 
         var sent = Assert.Single(peer.Registrations());

@@ -33,7 +33,8 @@ public class NotificationTests
     public async Task Waiting_requests_become_cards_in_order_and_each_answer_removes_its_card()
     {
         await using var peer = await PeerHolding("\"7;T1;x|8;T2;y\"");
-        peer.Answer("/api/InNotificacion/8", 500);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Answer("/api/InNotificacion/8", 500, hold: release.Task);
         using var app = AppHarness.Start(seed: SignedIn(peer));
         app.Settle();
 
@@ -59,8 +60,12 @@ public class NotificationTests
 
         // A failed answer keeps its card, says why, and the card can be answered again.
         app.Tap("Rechazar");
+        // The answer is held until the card's busy state has been seen.
+        peer.WaitForRequests("/api/InNotificacion/8");
+        app.Tick(3);
         Assert.False(app.Interactable("Aceptar"));
         Assert.Equal(InNotification.Sending, app.Get("Rechazar").FindDescendant("Text")!.GetComponent<Label>()!.Text);
+        release.SetResult();
         app.Settle();
         var refusal = peer.Requests.Last();
         Assert.Equal("/api/InNotificacion/8", refusal.Target);

@@ -109,12 +109,18 @@ public class PasswordTests
     public async Task The_change_button_is_busy_until_the_answer_and_success_says_so()
     {
         await using var peer = await ChangePeer();
-        peer.Answer("/api/ChangePassword", body: "\"1\"", delay: TimeSpan.FromMilliseconds(300));
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Answer("/api/ChangePassword", body: "\"1\"", hold: release.Task);
         using var app = AtProfile(peer);
         FillChange(app, "nueva-1", "nueva-1");
+        // The answer is held until the busy state has been seen.
         app.Tap("CambiarContrasenaButton");
+        peer.WaitForRequests("/api/ChangePassword");
+        app.Tick(3);
         Assert.False(app.Interactable("CambiarContrasenaButton"));
         app.Invoke(() => app.Sm.ChangePassword()); // Enter in a field while busy sends nothing more
+        app.Tick(3);
+        release.SetResult();
         app.Settle();
 
         Assert.Single(peer.Requests, r => r.Path == "/api/ChangePassword");

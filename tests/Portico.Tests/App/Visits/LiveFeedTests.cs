@@ -122,11 +122,16 @@ public class LiveFeedTests
     public async Task Feed_answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string logged)
     {
         await using var peer = await InvitationSupport.StartPeer();
-        peer.Answer("/api/RealApp", status: status, body: body);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Answer("/api/RealApp", status: status, body: body, hold: release.Task);
         using var app = InvitationSupport.SignedIn(peer);
 
+        // The answer is held until the loading text has been seen, so a quick one cannot replace it first.
         app.Tap("VerTiempoRealButton");
+        peer.WaitForRequests("/api/RealApp");
+        app.Tick(3);
         Assert.Equal(ScriptManager.RealLoading, app.Text("RealVacio"));
+        release.SetResult();
         app.Settle();
 
         Assert.Empty(app.Rows(ObjectNames.Visits.RealTag));

@@ -15,6 +15,7 @@ using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Raylib_cs;
 
 namespace Portico.Bench;

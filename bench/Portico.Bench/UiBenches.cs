@@ -6,6 +6,7 @@ using Portico.App.Records;
 using Portico.Desktop.Services;
 using Portico.Desktop.Window;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Raylib_cs;
 using static Portico.Bench.Stats;
 

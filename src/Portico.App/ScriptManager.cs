@@ -5,6 +5,7 @@ using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App;
 

@@ -21,6 +21,7 @@ using Portico.Platform.Net;
 using Portico.Platform.Services;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Desktop;
 

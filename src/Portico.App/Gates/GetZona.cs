@@ -2,6 +2,7 @@ using Portico.App.Records;
 using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Gates;
 

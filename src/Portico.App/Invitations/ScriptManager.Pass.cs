@@ -6,6 +6,7 @@ using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App;
 

@@ -1,5 +1,6 @@
 using Portico.App.Notifications;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Layout;
 

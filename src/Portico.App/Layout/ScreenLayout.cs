@@ -2,6 +2,7 @@ using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Shell;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Layout;
 

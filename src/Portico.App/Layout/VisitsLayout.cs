@@ -1,5 +1,6 @@
 using Portico.App.Visits;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Layout;
 

@@ -2,6 +2,7 @@ using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Notifications;
 

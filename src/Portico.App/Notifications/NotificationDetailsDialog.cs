@@ -1,5 +1,6 @@
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Notifications;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Pickers;
 

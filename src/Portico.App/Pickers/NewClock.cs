@@ -1,6 +1,7 @@
 using System.Globalization;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Pickers;
 

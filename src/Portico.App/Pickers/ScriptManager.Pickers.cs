@@ -4,6 +4,7 @@ using Portico.App.Pickers;
 using Portico.App.Records;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App;
 

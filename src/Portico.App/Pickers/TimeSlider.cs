@@ -1,5 +1,6 @@
 using System.Globalization;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Pickers;
 
@@ -10,7 +11,7 @@ public sealed class TimeSlider : Component
 
     public void Slider()
     {
-        var slider = Object.GetComponent<Portico.Platform.Ui.Slider>();
+        var slider = Object.GetComponent<Portico.Platform.Ui.Widgets.Slider>();
         if (slider == null || Input == null) return;
         Input.Text = slider.Value.ToString("00", CultureInfo.InvariantCulture);
     }

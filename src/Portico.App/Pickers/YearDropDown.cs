@@ -1,5 +1,6 @@
 using System.Globalization;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Pickers;
 

@@ -1,4 +1,5 @@
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Records;
 

@@ -2,6 +2,7 @@ using Portico.App.Records;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Visits;
 

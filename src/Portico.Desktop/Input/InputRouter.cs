@@ -4,6 +4,7 @@ using Portico.Desktop.Window;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Desktop.Input;
 

@@ -3,8 +3,9 @@ using System.Numerics;
 using Portico.Desktop.Input;
 using Portico.Desktop.Window;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Raylib_cs;
-using UiImage = Portico.Platform.Ui.Image;
+using UiImage = Portico.Platform.Ui.Widgets.Image;
 using UiRect = Portico.Platform.Ui.Rect;
 
 namespace Portico.Desktop.Rendering;

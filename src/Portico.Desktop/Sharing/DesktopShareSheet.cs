@@ -4,6 +4,7 @@ using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Desktop.Sharing;
 

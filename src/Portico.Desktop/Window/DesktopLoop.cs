@@ -4,6 +4,7 @@ using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
 using Portico.Platform.Frames;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Desktop.Window;
 

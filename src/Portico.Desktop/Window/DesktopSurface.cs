@@ -1,6 +1,7 @@
 using Portico.Desktop.Rendering;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Desktop.Window;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Desktop.Window;
 

@@ -1,3 +1,5 @@
+using Portico.Platform.Ui.Widgets;
+
 namespace Portico.Platform.Ui;
 
 /// <summary>A colour with channels from 0 to 1.</summary>

@@ -1,3 +1,5 @@
+using Portico.Platform.Ui.Widgets;
+
 namespace Portico.Platform.Ui;
 
 /// <summary>One shown object with where it lands on the reference screen.</summary>

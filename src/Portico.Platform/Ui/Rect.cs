@@ -1,3 +1,5 @@
+using Portico.Platform.Ui.Widgets;
+
 namespace Portico.Platform.Ui;
 
 /// <summary>A rectangle in logical units of the reference screen.</summary>

@@ -1,6 +1,8 @@
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 
+using Portico.Platform.Ui.Widgets;
+
 namespace Portico.Platform.Ui;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
+using Portico.Platform.Ui.Widgets;
+
 namespace Portico.Platform.Ui;
 
 /// <summary>

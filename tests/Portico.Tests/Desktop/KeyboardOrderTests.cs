@@ -3,6 +3,7 @@ using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Window;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.Desktop;

@@ -1,6 +1,7 @@
 using Portico.App.Records;
 using Portico.Desktop.Input;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.Desktop;

@@ -3,6 +3,7 @@ using Portico.Desktop.Window;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.Desktop;

@@ -1,6 +1,7 @@
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Platform;
 

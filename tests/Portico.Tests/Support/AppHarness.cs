@@ -8,6 +8,7 @@ using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Support;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Portico.App.Records;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Support;
 

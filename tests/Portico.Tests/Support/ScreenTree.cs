@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Support;
 

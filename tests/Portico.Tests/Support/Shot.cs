@@ -1,6 +1,7 @@
 using Portico.Desktop.Window;
 using Portico.Platform.Imaging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Support;
 

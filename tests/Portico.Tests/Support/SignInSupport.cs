@@ -4,6 +4,7 @@ using Portico.App.Records;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Support;
 

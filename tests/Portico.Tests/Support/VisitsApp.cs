@@ -2,6 +2,7 @@ using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Support;
 

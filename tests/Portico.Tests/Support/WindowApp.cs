@@ -6,6 +6,7 @@ using Portico.Desktop.Window;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Support;
 

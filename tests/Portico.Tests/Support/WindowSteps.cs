@@ -1,5 +1,6 @@
 using Portico.DemoService;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.Support;
 

@@ -4,6 +4,7 @@ using Portico.Platform.Frames;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.App.Invitations;
 using Portico.Tests.Support;
 

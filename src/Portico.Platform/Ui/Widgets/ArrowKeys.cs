@@ -1,4 +1,6 @@
-namespace Portico.Platform.Ui;
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
 
 /// <summary>
 /// Takes the arrow keys for the object it sits on: on a text field only Up and Down (Left and Right move the

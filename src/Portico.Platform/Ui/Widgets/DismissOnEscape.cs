@@ -1,4 +1,6 @@
-namespace Portico.Platform.Ui;
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
 
 /// <summary>
 /// Marks an overlay that the Esc key closes (message panels, the pass, dialogs): the last shown one in

@@ -1,4 +1,6 @@
-namespace Portico.Platform.Ui;
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
 
 /// <summary>A selector with an option list. Setting <see cref="Value"/> raises <see cref="ValueChanged"/> when it changes.</summary>
 public sealed class Dropdown : Component

@@ -1,4 +1,6 @@
-namespace Portico.Platform.Ui;
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
 
 /// <summary>
 /// One glyph of the interface's icon font, centred in the object's rect. The glyph is the font's

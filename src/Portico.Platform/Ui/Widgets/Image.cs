@@ -1,6 +1,7 @@
 using Portico.Platform.Imaging;
+using Portico.Platform.Ui;
 
-namespace Portico.Platform.Ui;
+namespace Portico.Platform.Ui.Widgets;
 
 /// <summary>A filled area of a colour, or a picture tinted by the colour.</summary>
 public sealed class Image : Component

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Portico.Platform.Ui;
 
-namespace Portico.Platform.Ui;
+namespace Portico.Platform.Ui.Widgets;
 
 public enum InputContent { Standard, Email, Password, Integer }
 

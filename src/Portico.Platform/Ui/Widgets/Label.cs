@@ -1,4 +1,6 @@
-namespace Portico.Platform.Ui;
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
 
 public enum TextAlign { Left, Center, Right }
 

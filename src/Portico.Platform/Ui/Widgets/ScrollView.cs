@@ -1,4 +1,6 @@
-namespace Portico.Platform.Ui;
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
 
 /// <summary>
 /// A scrolling area: its object clips, and <see cref="Content"/> (a child laid out as a stack) moves by

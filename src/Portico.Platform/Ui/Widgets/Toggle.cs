@@ -1,4 +1,6 @@
-namespace Portico.Platform.Ui;
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
 
 /// <summary>An on/off switch. Changing <see cref="IsOn"/> raises the change events, as a flip does.</summary>
 public sealed class Toggle : Component

@@ -1,4 +1,6 @@
-namespace Portico.Platform.Ui;
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
 
 /// <summary>
 /// A long list that only has row objects for what can be seen. It sits on a scroll view's content (a

@@ -1,6 +1,7 @@
 using Portico.App.Gates;
 using Portico.App.Records;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.Tests.App.Gates;
 

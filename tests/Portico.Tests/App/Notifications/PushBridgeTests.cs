@@ -4,6 +4,7 @@ using Portico.DemoService;
 using Portico.Platform.Services;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Notifications;

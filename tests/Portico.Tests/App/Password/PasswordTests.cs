@@ -4,6 +4,7 @@ using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Password;

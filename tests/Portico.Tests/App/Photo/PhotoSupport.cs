@@ -1,6 +1,7 @@
 using Portico.App.Invitations;
 using Portico.Platform.Imaging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Photo;

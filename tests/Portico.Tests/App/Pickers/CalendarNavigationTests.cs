@@ -1,5 +1,6 @@
 using System.Globalization;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Pickers;

@@ -1,6 +1,7 @@
 using Portico.App.Pickers;
 using Portico.App.Records;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Pickers;

@@ -1,5 +1,6 @@
 using Portico.App.Records;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Shell;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Portico.App;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Shell;

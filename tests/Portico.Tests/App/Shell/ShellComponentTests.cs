@@ -11,8 +11,8 @@ public class ShellComponentTests
         var first = new Portico.Platform.Imaging.Picture(1, 1, new byte[4]);
         var second = new Portico.Platform.Imaging.Picture(1, 1, new byte[] { 255, 0, 0, 255 });
         var holder = app.Screen.Root.AddChild("Bandera");
-        var image = holder.AddComponent(new Portico.Platform.Ui.Image());
-        var selector = holder.AddComponent(new Portico.Platform.Ui.Dropdown());
+        var image = holder.AddComponent(new Portico.Platform.Ui.Widgets.Image());
+        var selector = holder.AddComponent(new Portico.Platform.Ui.Widgets.Dropdown());
         selector.AddOptions(new[] { "Español", "English", "Otro" });
         var flag = holder.AddComponent(new Portico.App.Shell.CambiarBandera { myImagen = image, bandera1 = first, bandera2 = second, dp = selector });
         selector.ValueChanged += _ => flag.ChangeBandera();

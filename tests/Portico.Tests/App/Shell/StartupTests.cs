@@ -125,8 +125,8 @@ public class StartupTests
         foreach (var name in new[] { "ErrorPanel", "ErrorUsuarioPanel", "ErrorUserCon", "ConexionPanel" })
         {
             app.Invoke(() => app.Screen.Root.FindDescendant(name)!.SetActive(true));
-            Assert.False(string.IsNullOrWhiteSpace(app.Get(name).FindDescendant("Body")!.GetComponent<Portico.Platform.Ui.Label>()!.Text));
-            app.Invoke(() => app.Get(name).FindDescendant("CloseButton")!.GetComponent<Portico.Platform.Ui.Button>()!.Press());
+            Assert.False(string.IsNullOrWhiteSpace(app.Get(name).FindDescendant("Body")!.GetComponent<Portico.Platform.Ui.Widgets.Label>()!.Text));
+            app.Invoke(() => app.Get(name).FindDescendant("CloseButton")!.GetComponent<Portico.Platform.Ui.Widgets.Button>()!.Press());
             Assert.False(app.IsShown(name));
         }
     }

@@ -2,6 +2,7 @@ using Portico.App;
 using Portico.App.Visits;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Visits;

@@ -2,6 +2,7 @@ using Portico.App;
 using Portico.DemoService;
 using Portico.Platform.Imaging;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.App.Invitations;
 using Portico.Tests.Support;
 

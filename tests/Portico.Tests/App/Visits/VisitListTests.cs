@@ -3,6 +3,7 @@ using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Visits;

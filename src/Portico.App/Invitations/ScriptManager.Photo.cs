@@ -40,7 +40,7 @@ public sealed partial class ScriptManager
     // Only the latest offered picture is taken: a slow file read must not replace a newer one.
     private int photoRound;
     private bool photoFromForm;
-    private string photoNombre = "", photoApellido = "";
+    private string photoFirstNames = "", photoSurnames = "";
 
     private IPictureSources Pictures => Services.Pictures;
 
@@ -147,11 +147,11 @@ public sealed partial class ScriptManager
 
         ShowPhotoMessage(exitoPanel);
         Store.SetString(PrefKeys.RutImagen, rut);
-        photoNombre = pieces[1];
-        photoApellido = apellido;
+        photoFirstNames = pieces[1];
+        photoSurnames = apellido;
         SetLabelIn(exitoPanel, ObjectNames.Photo.RutInput, rut);
-        SetLabelIn(exitoPanel, ObjectNames.Photo.NombreInput, photoNombre);
-        SetLabelIn(exitoPanel, ObjectNames.Photo.ApellidoInput, photoApellido);
+        SetLabelIn(exitoPanel, ObjectNames.Photo.NombreInput, photoFirstNames);
+        SetLabelIn(exitoPanel, ObjectNames.Photo.ApellidoInput, photoSurnames);
     }
 
     public void ImagenAceptada() => CallHome();
@@ -195,7 +195,7 @@ public sealed partial class ScriptManager
         }
         if (PartOf(RegisterPanel, ObjectNames.Invitations.RutInput)?.GetComponent<InputField>() is { } rutField) rutField.Text = rut;
         if (PartOf(RegisterPanel, ObjectNames.Invitations.NombresInput)?.GetComponent<InputField>() is { } nameField)
-            nameField.Text = (photoNombre + " " + photoApellido).Trim();
+            nameField.Text = (photoFirstNames + " " + photoSurnames).Trim();
     }
 
     internal void ClosePhotoMessages() => Hide(exitoPanel, fallidoPanel, EsperaPanel);

@@ -92,9 +92,9 @@ internal static class VisitsLayout
         kit.Button(row, "VerPase", new Rect(x, 12, buttonWidth, 44), "Ver pase", null, ButtonStyle.Secondary)
             .Bind(pref, static p => p.OpenDetalle());
         var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), VisitaPref.DeleteText, null, ButtonStyle.Danger);
-        delete.Bind(pref, static p => p.ConfirmarEliminar());
-        pref.EliminarTexto = delete.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>();
-        pref.EliminarBoton = delete;
+        delete.Bind(pref, static p => p.ConfirmDelete());
+        pref.DeleteLabel = delete.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>();
+        pref.DeleteButton = delete;
         return row;
     }
 
@@ -117,7 +117,7 @@ internal static class VisitsLayout
             Entrada = FeedMarks.EntryDisc(),
             Salida = FeedMarks.ExitDisc(),
             Marca = glyph,
-            MarcaEntrada = Icons.East,
+            EntryMark = Icons.East,
             MarcaSalida = Icons.West,
             Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", 18, Theme.Text, bold: true),
             Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", 15, Theme.MutedText),

@@ -9,7 +9,7 @@ namespace Portico.App.Pickers;
 /// </summary>
 public sealed class YearDropDown : Component
 {
-    internal static readonly string[] Meses =
+    internal static readonly string[] MonthNames =
     {
         "Enero", "Febrero", "Marzo", "Abril", "Mayo", "Junio",
         "Julio", "Agosto", "Septiembre", "Octubre", "Noviembre", "Diciembre",
@@ -33,7 +33,7 @@ public sealed class YearDropDown : Component
         else if (Object.Name == ObjectNames.Pickers.DropdownMonth)
         {
             dropdown.ClearOptions();
-            dropdown.AddOptions(Meses);
+            dropdown.AddOptions(MonthNames);
             dropdown.Value = now.Month - 1;
         }
     }

@@ -85,11 +85,11 @@ public sealed partial class ScriptManager
 
     private void RemoveVisita() => ClearList(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, ObjectNames.Visits.VisitaTag);
 
-    private void GetVisitas() => SendVisitas(null);
+    private void GetVisitas() => SendVisitsQuery(null);
 
-    private void GetVisitas(string s) => SendVisitas(s);
+    private void GetVisitas(string s) => SendVisitsQuery(s);
 
-    private void SendVisitas(string? search)
+    private void SendVisitsQuery(string? search)
     {
         var round = ++visitasRound;
         ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasLoading);

@@ -30,17 +30,17 @@ public sealed class VisitaPref : Component
 
     /// <summary>An icon over the mark, and its glyphs for an entry and an exit (none: the picture alone).</summary>
     public Icon? Marca;
-    public int MarcaEntrada;
+    public int EntryMark;
     public int MarcaSalida;
 
     /// <summary>Says "Entrada" or "Salida" beside the mark of a feed row.</summary>
     public Label? SentidoTexto;
 
     /// <summary>The delete control's text, which asks for the confirming tap.</summary>
-    public Label? EliminarTexto;
+    public Label? DeleteLabel;
 
     /// <summary>The delete control; busy while the deletion of the record in view is on its way.</summary>
-    public Button? EliminarBoton;
+    public Button? DeleteButton;
 
     private string DNombre = "";
     private string DRut = "";
@@ -107,7 +107,7 @@ public sealed class VisitaPref : Component
         if (!bool.TryParse(v.Sentido, out var isExit)) return;
         Estado = isExit;
         if (E != null) E.Picture = Estado ? Salida : Entrada;
-        if (Marca != null) Marca.Glyph = Estado ? MarcaSalida : MarcaEntrada;
+        if (Marca != null) Marca.Glyph = Estado ? MarcaSalida : EntryMark;
         SetText(SentidoTexto, Estado ? "Salida" : "Entrada");
     }
 
@@ -134,10 +134,10 @@ public sealed class VisitaPref : Component
         Lunes = Martes = Miercoles = Jueves = Viernes = Sabado = Domingo = false;
         confirming = false;
         confirmRound++;
-        if (EliminarBoton != null) EliminarBoton.Interactable = true;
+        if (DeleteButton != null) DeleteButton.Interactable = true;
     }
 
-    private Label?[] Labels() => [fecha, hora, dia, Rutid, Nombre, SentidoTexto, EliminarTexto];
+    private Label?[] Labels() => [fecha, hora, dia, Rutid, Nombre, SentidoTexto, DeleteLabel];
 
     protected override void CopyFrom(Component source, TemplateMap map)
     {
@@ -149,8 +149,8 @@ public sealed class VisitaPref : Component
         E = map.Map(E);
         Marca = map.Map(Marca);
         SentidoTexto = map.Map(SentidoTexto);
-        EliminarTexto = map.Map(EliminarTexto);
-        EliminarBoton = map.Map(EliminarBoton);
+        DeleteLabel = map.Map(DeleteLabel);
+        DeleteButton = map.Map(DeleteButton);
         templateTexts = null;
         templateMark = null;
         templateGlyph = 0;
@@ -197,22 +197,22 @@ public sealed class VisitaPref : Component
     /// </summary>
     public void ShowDeleteState()
     {
-        if (EliminarBoton == null) return;
+        if (DeleteButton == null) return;
         var busy = Controller?.IsDeletingVisit(DeleteKey) == true;
-        EliminarBoton.Interactable = !busy;
+        DeleteButton.Interactable = !busy;
         if (busy)
         {
             confirming = false;
             confirmRound++;
-            SetText(EliminarTexto, DeletingText);
+            SetText(DeleteLabel, DeletingText);
         }
-        else if (!confirming) SetText(EliminarTexto, DeleteText);
+        else if (!confirming) SetText(DeleteLabel, DeleteText);
     }
 
     /// <summary>
     /// The delete control: the first tap asks "¿Eliminar?" for a few seconds, a second tap in that time deletes.
     /// </summary>
-    public void ConfirmarEliminar()
+    public void ConfirmDelete()
     {
         if (confirming)
         {
@@ -222,20 +222,20 @@ public sealed class VisitaPref : Component
         }
         confirming = true;
         var round = ++confirmRound;
-        SetText(EliminarTexto, ConfirmText);
+        SetText(DeleteLabel, ConfirmText);
         var frames = Screen.Frames;
         frames.Run(async () =>
         {
             await frames.Delay(ConfirmWindow);
             if (confirming && round == confirmRound) EndConfirming();
-        }, nameof(ConfirmarEliminar));
+        }, nameof(ConfirmDelete));
     }
 
     private void EndConfirming()
     {
         confirming = false;
         confirmRound++;
-        SetText(EliminarTexto, DeleteText);
+        SetText(DeleteLabel, DeleteText);
     }
 
     // Bad Base64 or bytes that are no picture keep the picture that is shown.

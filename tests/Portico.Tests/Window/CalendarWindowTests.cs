@@ -37,5 +37,21 @@ public class CalendarWindowTests
         app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground, tolerance: 18), "the day deselected");
     }
 
+    [Fact]
+    public void Esc_closes_the_calendar_and_leaves_the_form_as_it_was()
+    {
+        using var app = WindowApp.Start();
+        app.AcceptTerms();
+        app.SignInAsResident();
+
+        app.Click(app.WaitForTree(t => t.Has("AgregarVisitaButton"), "home").Get("AgregarVisitaButton"));
+        app.Click(app.WaitForTree(t => t.Has("FechaInicioButton"), "the invitation form").Get("FechaInicioButton"));
+        app.WaitForTree(t => t.Has("CalendarPanel"), "the calendar");
+
+        app.Key("Escape");
+        var tree = app.WaitForTree(t => !t.Has("CalendarPanel"), "the calendar closed by Esc");
+        Assert.True(tree.Has("RegisterPanel"), "the invitation form stays open under the calendar");
+    }
+
     private static void Accepted(Portico.Platform.Storage.IPreferenceStore s) => s.SetInt(PrefKeys.Privacy, 1);
 }

@@ -270,13 +270,19 @@ public class InvitationTests
     public async Task A_second_press_while_the_first_is_under_way_sends_nothing_more()
     {
         await using var peer = await InvitationSupport.StartPeer();
-        peer.Answer("/api/Registrarapi", body: "\"1\"", delay: TimeSpan.FromMilliseconds(300));
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Answer("/api/Registrarapi", body: "\"1\"", hold: release.Task);
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
         Name(app, "", "Ana Soto");
 
+        // The answer is held until the second press has been made.
         app.Invoke(app.Sm.Registrar);
+        peer.WaitForRequests("/api/Registrarapi");
+        app.Tick(3);
         app.Invoke(app.Sm.Registrar);
+        app.Tick(3);
+        release.SetResult();
         app.Settle();
 
         Assert.Single(peer.Registrations());

@@ -215,7 +215,8 @@ public sealed class AnswerPathTests
     public async Task The_sign_in_shows_its_progress_and_then_the_waiting_requests()
     {
         await using var peer = await RecordingPeer.StartAsync();
-        peer.Answer("/api/GetIP", body: peer.BaseUrl, delay: TimeSpan.FromMilliseconds(300))
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Answer("/api/GetIP", body: peer.BaseUrl, hold: release.Task)
             .Answer("/Token", body: """{"access_token":"t0k","expires":"x"}""", contentType: "application/json")
             .Answer("/api/Userapi", body: Profile, contentType: "application/json")
             .Answer("/api/InNotificacion", body: "\"7;Visita de Pedro Rojas\"");
@@ -229,6 +230,8 @@ public sealed class AnswerPathTests
         Assert.False(app.LoginButtonPressable());
         Assert.Equal(ScriptManager.SigningIn, app.Get("LoginButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
         app.Invoke(() => app.Sm.LoginFase()); // Enter while it runs starts nothing
+        app.Tick(3);
+        release.SetResult(); // held until the progress has been seen
         app.Settle();
 
         Assert.Single(peer.Requests, r => r.Path == "/api/GetIP");

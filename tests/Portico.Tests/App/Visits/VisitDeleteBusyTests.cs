@@ -27,8 +27,10 @@ public class VisitDeleteBusyTests
         app.Settle();
         var list = app.Get("VisitaPanelContent").GetComponent<VirtualList>()!;
 
-        // The service takes its time and then refuses, so the row is seen busy and then usable again.
-        peer.Answer("/api/Visitasapi", status: 500, delay: TimeSpan.FromSeconds(3));
+        // The service holds its answer until the busy row has been looked at, then refuses, so the row is seen
+        // busy and then usable again.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Answer("/api/Visitasapi", status: 500, hold: release.Task);
         var row = list.RowAt(0)!;
         app.Press(row, "Eliminar");
         app.Press(row, "Eliminar");
@@ -49,6 +51,7 @@ public class VisitDeleteBusyTests
         Assert.Equal("0-k", first.Label("Rutid"));
         Assert.True(Busy(first));
 
+        release.SetResult();
         app.Settle();
         Assert.False(Busy(first));
         Assert.True(Delete(first).Interactable);

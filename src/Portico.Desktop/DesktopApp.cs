@@ -81,9 +81,10 @@ internal static class DesktopApp
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
             var (frames, screen, renderer, services, exit) = (built.Frames, built.Screen, built.Renderer, built.Services, built.Exit);
             var fonts = parts.Fonts!;
+            var expected = fonts.PixelScale;
             renderer.Fit(window.Width, window.Height, window.DpiScale);
-            // The faces of the screen's texts are rendered on other threads while the components start.
-            fonts.Prerender(Renderer.FontsIn(screen.Root));
+            // A window that opened at another scale than the worker expected (a HiDPI display) has its faces rendered again.
+            if (fonts.PixelScale != expected) fonts.Prerender(Renderer.FontsIn(screen.Root), Renderer.IconsIn(screen.Root));
             if (settings.GalleryFolder is { } gallery)
             {
                 var tour = new GalleryTour(built.Scripts, screen, services.Surface, gallery,
@@ -166,7 +167,7 @@ internal static class DesktopApp
 
     /// <summary>
     /// Everything the first frame needs but the window: the demo service, the store, the fonts, the screen and its
-    /// components (their start-ups run in the loop's first tick, on the interface thread). Runs beside the window's opening.
+    /// components, started. Runs beside the window's opening.
     /// </summary>
     private static Built Build(DesktopSettings settings, IDebugLog log, Parts parts)
     {
@@ -233,6 +234,14 @@ internal static class DesktopApp
         _ = DateTime.Today.ToString("MMMM yyyy", services.Settings.Culture);
         var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
             DesktopWindow.WriteClipboard);
+        // The loop's first tick, the components' start-ups, runs here too; what they await comes back in later
+        // ticks, on the interface thread.
+        frames.Tick();
+        // The faces of the screen's texts and the icons it shows are rendered on other threads, at the scale the
+        // window is expected to open at (the chosen one, or 1), so the first frame only puts them on the card.
+        var (expectedWidth, expectedHeight) = WindowFit.Size(settings.Scale ?? 1, 0, 0);
+        renderer.Fit(expectedWidth, expectedHeight, 1);
+        fonts.Prerender(Renderer.FontsIn(screen.Root), Renderer.IconsIn(screen.Root));
         var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
         return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump);
     }

@@ -56,7 +56,7 @@ public sealed class FontSet : ITextMeasure, IDisposable
     /// <summary>The face for text of a logical size, and the size to draw it at in window units.</summary>
     public (Font Font, float DrawSize) Get(float logicalSize, bool bold)
     {
-        var pixels = Math.Clamp((int)MathF.Round(logicalSize * PixelScale), 4, 400);
+        var pixels = Pixels(logicalSize);
         var key = (bold && _boldPath != null, pixels);
         if (_loaded.TryGetValue(key, out var entry))
         {
@@ -72,8 +72,7 @@ public sealed class FontSet : ITextMeasure, IDisposable
     public float Width(string text, float size, bool bold)
     {
         if (text.Length == 0) return 0;
-        var pixels = Math.Clamp((int)MathF.Round(size * PixelScale), 4, 400);
-        var key = (text, bold && _boldPath != null, pixels);
+        var key = (text, bold && _boldPath != null, Pixels(size));
         if (_widths.TryGet(key, out var cached)) return cached * DpiScale / PixelScale;
         var (font, drawSize) = Get(size, bold);
         var window = Raylib.MeasureTextEx(font, text, drawSize, 0).X;
@@ -113,15 +112,27 @@ public sealed class FontSet : ITextMeasure, IDisposable
     }
 
     /// <summary>
-    /// Starts rendering, on other threads, the faces for these sizes at the current scale; the frame that first
-    /// needs one then only puts it on the graphics card. Start-up calls it with every text of the screen.
+    /// Starts rendering, on other threads, the faces for these sizes and these icons at the current scale; the
+    /// frame that first needs one then only puts it on the graphics card. Start-up calls it with every text of
+    /// the screen and the icons it shows first. Needs no window.
     /// </summary>
-    public void Prerender(IEnumerable<(float Size, bool Bold)> wanted)
+    public void Prerender(IEnumerable<(float Size, bool Bold)> wanted, IEnumerable<(int Glyph, float Size)>? icons = null)
     {
         if (_regularPath == null) return;
         WaitForPrerender();
-        var keys = wanted.Select(w => Key(w.Size, w.Bold)).Distinct().Where(k => !_loaded.ContainsKey(k)).ToArray();
-        _prerender = Task.Run(() => Parallel.ForEach(keys, key => _rendered.TryAdd(key, Render(key))));
+        var keys = wanted.Select(w => Key(w.Size, w.Bold)).Distinct()
+            .Where(k => !_loaded.ContainsKey(k) && !_rendered.ContainsKey(k)).ToArray();
+        var iconKeys = _iconPath == null || icons == null
+            ? []
+            : icons.Where(i => i.Glyph > 0).Select(i => (i.Glyph, Pixels: Pixels(i.Size))).Distinct()
+                .Where(k => !_icons.ContainsKey(k) && !_renderedIcons.ContainsKey(k)).ToArray();
+        if (keys.Length == 0 && iconKeys.Length == 0) return;
+        _prerender = Task.Run(() =>
+        {
+            Parallel.ForEach(keys, key => _rendered.TryAdd(key, Render(key)));
+            var iconFile = iconKeys.Length > 0 ? FileData(_iconPath!) : [];
+            Parallel.ForEach(iconKeys, key => _renderedIcons.TryAdd(key, Render(iconFile, key.Pixels, IconCodepoints(key.Glyph))));
+        });
     }
 
     private void WaitForPrerender()
@@ -132,26 +143,33 @@ public sealed class FontSet : ITextMeasure, IDisposable
         catch (AggregateException e) { _log.Warn($"Rendering the faces ahead failed: {e.GetBaseException().Message}"); }
     }
 
-    private (bool Bold, int Pixels) Key(float size, bool bold) =>
-        (bold && _boldPath != null, Math.Clamp((int)MathF.Round(size * PixelScale), 4, 400));
+    private int Pixels(float logicalSize) => Math.Clamp((int)MathF.Round(logicalSize * PixelScale), 4, 400);
+
+    private (bool Bold, int Pixels) Key(float size, bool bold) => (bold && _boldPath != null, Pixels(size));
 
     private (IntPtr, Image, IntPtr) Render((bool Bold, int Pixels) key) =>
-        Render(FileData(key.Bold ? _boldPath! : _regularPath!), key.Pixels);
+        Render(FileData(key.Bold ? _boldPath! : _regularPath!), key.Pixels, Codepoints);
+
+    // The icon goes first and letters after it: raylib sizes the atlas by its glyphs, and the letters' room is
+    // what lets the icon fit; should one glyph be left out, it is a letter, never drawn.
+    private static int[] IconCodepoints(int glyph) => [glyph, .. IconFiller];
 
     // Puts a rendered face on the graphics card (the interface thread's part of loading it).
-    private unsafe Font Upload((bool Bold, int Pixels) key, (IntPtr Glyphs, Image Atlas, IntPtr Recs) rendered)
+    private Font Upload((bool Bold, int Pixels) key, (IntPtr Glyphs, Image Atlas, IntPtr Recs) rendered)
     {
-        if (rendered.Glyphs == IntPtr.Zero)
-        {
-            _log.Warn($"Font {(key.Bold ? _boldPath : _regularPath)} could not be loaded; using raylib's built-in font.");
-            return Raylib.GetFontDefault();
-        }
+        if (rendered.Glyphs != IntPtr.Zero) return Upload(key.Pixels, Codepoints.Length, rendered);
+        _log.Warn($"Font {(key.Bold ? _boldPath : _regularPath)} could not be loaded; using raylib's built-in font.");
+        return Raylib.GetFontDefault();
+    }
+
+    private static unsafe Font Upload(int pixels, int glyphCount, (IntPtr Glyphs, Image Atlas, IntPtr Recs) rendered)
+    {
         var texture = Raylib.LoadTextureFromImage(rendered.Atlas);
         Raylib.UnloadImage(rendered.Atlas);
         var font = new Font
         {
-            BaseSize = key.Pixels,
-            GlyphCount = Codepoints.Length,
+            BaseSize = pixels,
+            GlyphCount = glyphCount,
             GlyphPadding = GlyphPadding,
             Texture = texture,
             Recs = (Rectangle*)rendered.Recs,
@@ -162,6 +180,7 @@ public sealed class FontSet : ITextMeasure, IDisposable
     }
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(bool Bold, int Pixels), (IntPtr Glyphs, Image Atlas, IntPtr Recs)> _rendered = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int Glyph, int Pixels), (IntPtr Glyphs, Image Atlas, IntPtr Recs)> _renderedIcons = new();
     private readonly List<int> _todo = new();
     private Task? _prerender;
 
@@ -181,15 +200,15 @@ public sealed class FontSet : ITextMeasure, IDisposable
     }
 
     // The part of loading a face that needs no graphics context: glyph bitmaps and their atlas image.
-    private static unsafe (IntPtr, Image, IntPtr) Render(byte[] file, int pixels)
+    private static unsafe (IntPtr, Image, IntPtr) Render(byte[] file, int pixels, int[] wanted)
     {
         fixed (byte* data = file)
-        fixed (int* codepoints = Codepoints)
+        fixed (int* codepoints = wanted)
         {
-            var glyphs = Raylib.LoadFontData(data, file.Length, pixels, codepoints, Codepoints.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(data, file.Length, pixels, codepoints, wanted.Length, FontType.Default);
             if (glyphs == null) return (IntPtr.Zero, default, IntPtr.Zero);
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixels, GlyphPadding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, wanted.Length, pixels, GlyphPadding, 0);
             return ((IntPtr)glyphs, atlas, (IntPtr)recs);
         }
     }
@@ -222,17 +241,22 @@ public sealed class FontSet : ITextMeasure, IDisposable
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
     }
 
-    public unsafe void Dispose()
+    // A face rendered ahead that never reached the graphics card.
+    private static unsafe void Free((IntPtr Glyphs, Image Atlas, IntPtr Recs) rendered, int glyphCount)
+    {
+        if (rendered.Glyphs == IntPtr.Zero) return;
+        Raylib.UnloadImage(rendered.Atlas);
+        Raylib.UnloadFontData((GlyphInfo*)rendered.Glyphs, glyphCount);
+        Raylib.MemFree((void*)rendered.Recs);
+    }
+
+    public void Dispose()
     {
         WaitForPrerender();
-        foreach (var (_, (glyphs, atlas, recs)) in _rendered)
-        {
-            if (glyphs == IntPtr.Zero) continue;
-            Raylib.UnloadImage(atlas);
-            Raylib.UnloadFontData((GlyphInfo*)glyphs, Codepoints.Length);
-            Raylib.MemFree((void*)recs);
-        }
+        foreach (var rendered in _rendered.Values) Free(rendered, Codepoints.Length);
         _rendered.Clear();
+        foreach (var rendered in _renderedIcons.Values) Free(rendered, IconFiller.Length + 1);
+        _renderedIcons.Clear();
         foreach (var entry in _loaded.Values) Unload(entry.Font);
         _loaded.Clear();
         foreach (var font in _icons.Values) Unload(font);
@@ -245,7 +269,7 @@ public sealed class FontSet : ITextMeasure, IDisposable
     public void DrawIcon(int glyph, float cx, float cy, float logicalSize, Color colour)
     {
         if (_iconPath == null || glyph <= 0) return;
-        var pixels = Math.Clamp((int)MathF.Round(logicalSize * PixelScale), 4, 400);
+        var pixels = Pixels(logicalSize);
         if (!_icons.TryGetValue((glyph, pixels), out var font))
         {
             if (_icons.Count >= MaxIcons)
@@ -253,11 +277,17 @@ public sealed class FontSet : ITextMeasure, IDisposable
                 foreach (var old in _icons.Values) Unload(old);
                 _icons.Clear();
             }
-            // The icon goes first and letters after it: raylib sizes the atlas by its glyphs, and the letters'
-            // room is what lets the icon fit; should one glyph be left out, it is a letter, never drawn.
-            int[] codepoints = [glyph, .. IconFiller];
-            font = Raylib.LoadFontEx(_iconPath, pixels, codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            WaitForPrerender();
+            if (_renderedIcons.TryRemove((glyph, pixels), out var ready) && ready.Glyphs != IntPtr.Zero)
+            {
+                font = Upload(pixels, IconFiller.Length + 1, ready);
+            }
+            else
+            {
+                var codepoints = IconCodepoints(glyph);
+                font = Raylib.LoadFontEx(_iconPath, pixels, codepoints, codepoints.Length);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
             _icons[(glyph, pixels)] = font;
         }
         var text = char.ConvertFromUtf32(glyph);

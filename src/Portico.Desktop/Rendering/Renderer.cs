@@ -114,6 +114,14 @@ public sealed class Renderer
             }
     }
 
+    /// <summary>The icons a tree shows now (its objects active in the hierarchy), each with its size.</summary>
+    public static IEnumerable<(int Glyph, float Size)> IconsIn(UiObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+            if (o.ActiveInHierarchy && o.GetComponent<Icon>() is { } icon)
+                yield return (icon.Glyph, icon.Size);
+    }
+
     // The faces this frame draws with, loaded together before drawing starts.
     private void PrepareFonts(IReadOnlyList<LaidOut> items)
     {

@@ -107,10 +107,10 @@ public sealed class DesktopLoop
             var hasFocus = _window.Focused;
             if (focused != hasFocus)
             {
-                // The first look counts as a gain when the window starts focused, as a phone app's start does;
-                // it comes before the first tick, so components that subscribe in their start-up do not see it.
-                if (focused != null || hasFocus) _frames.SetFocus(hasFocus);
-                else _frames.NoteFocus(false);
+                // The first look is no change: the components started just before it and have asked for what
+                // they show, so a window that opens focused gains nothing they must ask for again.
+                if (focused != null) _frames.SetFocus(hasFocus);
+                else _frames.NoteFocus(hasFocus);
                 if (!hasFocus) _input.CancelPress();
                 focused = hasFocus;
                 redraw = true;

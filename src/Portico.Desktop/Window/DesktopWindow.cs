@@ -40,35 +40,42 @@ public sealed class DesktopWindow : IDisposable
     /// <param name="scale">How large to draw the interface; null takes the display's own scale.</param>
     public static DesktopWindow? Open(IDebugLog log, float? scale = null)
     {
-        if (!X11Input.DisplayReachable(out var problem))
+        if (!X11Input.TryReachDisplay(out var display, out var problem))
         {
             log.Error($"The window could not be opened: {problem}");
             return null;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling smooths the edges of shapes; text is smoothed by its filtered glyphs. The display's
-        // scale is applied here, to the window's size in pixels, rather than by raylib: one pixel is one unit.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
-        if (!Raylib.IsWindowReady())
+        try
         {
-            log.Error("The window could not be opened: the display offers no usable OpenGL.");
-            return null;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Multisampling smooths the edges of shapes; text is smoothed by its filtered glyphs. The display's
+            // scale is applied here, to the window's size in pixels, rather than by raylib: one pixel is one unit.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                log.Error("The window could not be opened: the display offers no usable OpenGL.");
+                return null;
+            }
+            // Esc closes message panels; it must not close the program.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var (minW, minH) = WindowFit.Size(0, 0, 0);
+            Raylib.SetWindowMinSize(minW, minH);
+            FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), WindowFit.WorkArea(display), log);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            return new DesktopWindow(log);
         }
-        // Esc closes message panels; it must not close the program.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        var (minW, minH) = WindowFit.Size(0, 0, 0);
-        Raylib.SetWindowMinSize(minW, minH);
-        FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), log);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        return new DesktopWindow(log);
+        finally
+        {
+            if (display != IntPtr.Zero) Xlib.XCloseDisplay(display);
+        }
     }
 
     // The window opens at the chosen scale inside the work area (made smaller on a short screen) and centred on it.
-    private static void FitToScreen(float scale, IDebugLog log)
+    private static void FitToScreen(float scale, (int X, int Y, int Width, int Height)? workArea, IDebugLog log)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var area = WindowFit.WorkArea() ?? (0, 0, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var area = workArea ?? (0, 0, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var (w, h) = WindowFit.Size(scale, area.Width, area.Height);
         Raylib.SetWindowSize(w, h);
         if (area.Width > 0 && area.Height > 0)

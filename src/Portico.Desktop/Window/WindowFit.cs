@@ -32,34 +32,24 @@ public static class WindowFit
     /// The desktop's work area (the screen less its panels), as the window manager publishes it, or
     /// null where none does (then the whole monitor counts).
     /// </summary>
-    public static unsafe (int X, int Y, int Width, int Height)? WorkArea()
+    public static unsafe (int X, int Y, int Width, int Height)? WorkArea(IntPtr display)
     {
-        IntPtr display;
-        try { display = Xlib.XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { return null; }
         if (display == IntPtr.Zero) return null;
+        var atom = Xlib.XInternAtom(display, "_NET_WORKAREA", true);
+        if (atom == 0) return null;
+        if (Xlib.XGetWindowProperty(display, Xlib.XDefaultRootWindow(display), atom, 0, 4, false, Xlib.XaCardinal,
+                out _, out var format, out var count, out _, out var data) != 0 || data == IntPtr.Zero)
+            return null;
         try
         {
-            var atom = Xlib.XInternAtom(display, "_NET_WORKAREA", true);
-            if (atom == 0) return null;
-            if (Xlib.XGetWindowProperty(display, Xlib.XDefaultRootWindow(display), atom, 0, 4, false, Xlib.XaCardinal,
-                    out _, out var format, out var count, out _, out var data) != 0 || data == IntPtr.Zero)
-                return null;
-            try
-            {
-                if (format != 32 || count < 4) return null;
-                // Format-32 items come as C longs.
-                var items = (long*)data;
-                return ((int)items[0], (int)items[1], (int)items[2], (int)items[3]);
-            }
-            finally
-            {
-                Xlib.XFree(data);
-            }
+            if (format != 32 || count < 4) return null;
+            // Format-32 items come as C longs.
+            var items = (long*)data;
+            return ((int)items[0], (int)items[1], (int)items[2], (int)items[3]);
         }
         finally
         {
-            Xlib.XCloseDisplay(display);
+            Xlib.XFree(data);
         }
     }
 }

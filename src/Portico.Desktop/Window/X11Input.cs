@@ -60,11 +60,15 @@ internal sealed unsafe class X11Input : IDisposable
     public int ConnectionFd => XConnectionNumber(_display);
 
     /// <summary>
-    /// Whether the X display can be reached. raylib crashes when asked for a window without one, so the
-    /// program looks first and can say what is wrong.
+    /// Opens a connection to the X display, or says why there is none. raylib crashes when asked for a window
+    /// without one, so the program looks first and can say what is wrong. The caller closes it once the window
+    /// is open: an X server that loses its last client resets itself, and the window's own connection would
+    /// then wait for that reset (an Xvfb with nothing else on it does exactly this).
     /// </summary>
-    public static bool DisplayReachable(out string problem)
+    /// <param name="display">The connection; zero where there is no X to ask (not Linux).</param>
+    public static bool TryReachDisplay(out IntPtr display, out string problem)
     {
+        display = IntPtr.Zero;
         problem = "";
         if (!OperatingSystem.IsLinux()) return true;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -75,14 +79,10 @@ internal sealed unsafe class X11Input : IDisposable
         }
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                problem = $"the display \"{name}\" cannot be opened.";
-                return false;
-            }
-            XCloseDisplay(display);
-            return true;
+            display = XOpenDisplay(IntPtr.Zero);
+            if (display != IntPtr.Zero) return true;
+            problem = $"the display \"{name}\" cannot be opened.";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -47,6 +47,7 @@ internal sealed class Host : IDisposable
         Frames = new FrameLoop(new SystemClock(), Log);
         Screen = new Screen(Frames);
         Window = DesktopWindow.Open(Log) ?? throw new InvalidOperationException("No window: run under xvfb-run.");
+        Window.Show();
         Window.AttachInput();
         Fonts = new FontSet(null, Log);
         Textures = new TextureCache();

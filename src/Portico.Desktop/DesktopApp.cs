@@ -35,50 +35,29 @@ internal static class DesktopApp
     {
         // An interactive program: full collections run in the background, never as one long pause in a frame.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        var log = new FileDebugLog(settings.LogFolder, settings.LogLevel);
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-            log.Error($"Portico stopped after an unexpected error: {e.ExceptionObject}");
-        TaskScheduler.UnobservedTaskException += (_, e) =>
-        {
-            log.Warn($"A background task failed unobserved: {e.Exception.GetBaseException().Message}");
-            e.SetObserved();
-        };
 
-        // Made on a worker while the window opens, and handed to this thread when that worker is joined.
+        // This thread goes straight to opening the window (raylib's calls stay on it). The log, the data folder, the
+        // demo service, the store, the fonts and the screen come up on workers meanwhile; a line this thread logs
+        // before the log is open waits for it. Nothing else made there is touched here before the join.
+        var logging = Task.Run(() => OpenLog(settings));
+        var log = new PendingLog(logging);
         var parts = new Parts();
-        Task<Built>? building = null;
+        var building = logging.ContinueWith(opened => Build(settings, opened.Result, parts), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
         DesktopWindow? window = null;
         ColourSchemePortal? portal = null;
         TrayIcon? tray = null;
         var code = 1;
         try
         {
-            log.Log("Portico starting");
-            try
-            {
-                PorticoPaths.EnsurePrivateFolder(settings.DataFolder);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!Directory.Exists(settings.DataFolder))
-                {
-                    log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
-                    return code = 1;
-                }
-                // One that exists but takes no writes (read-only, full) still shows what Portico saved before;
-                // the store keeps new changes in memory and the user is told that they cannot be saved yet.
-                log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");
-            }
-
-            // The window opens on this thread (raylib's calls stay on it); the demo service, the store, the font
-            // search and the screen come up on others meanwhile. Nothing built there is touched here before the join.
-            building = Task.Run(() => Build(settings, log, parts));
             window = DesktopWindow.Open(log, settings.Scale);
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             parts.Window = window;
             var built = building.GetAwaiter().GetResult();
-            if (window == null) return code = 1;
+            if (window == null || built == null) return code = 1;
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
+            // Shown only now, so a start that fails on the worker leaves no window behind.
+            window.Show();
             var (frames, screen, renderer, services, exit) = (built.Frames, built.Screen, built.Renderer, built.Services, built.Exit);
             var fonts = parts.Fonts!;
             var expected = fonts.PixelScale;
@@ -131,7 +110,7 @@ internal static class DesktopApp
             StartWatchdog(code);
             // Whatever the worker made is closed again, also when it or the window failed half-way.
             // (A fault of its own was reported where it was joined.)
-            if (building != null) ((IAsyncResult)building).AsyncWaitHandle.WaitOne(ShutdownLimit);
+            ((IAsyncResult)building).AsyncWaitHandle.WaitOne(ShutdownLimit);
             Quietly(log, () => portal?.Dispose());
             Quietly(log, () => parts.Pictures?.Dispose());
             Quietly(log, () => parts.Notifications?.Dispose());
@@ -144,6 +123,62 @@ internal static class DesktopApp
             Quietly(log, () => parts.Client?.Dispose());
             Quietly(log, () => parts.Store?.Dispose());
             log.Dispose();
+        }
+    }
+
+    // The debug log, with the handlers that report what nothing else caught.
+    private static FileDebugLog OpenLog(DesktopSettings settings)
+    {
+        var log = new FileDebugLog(settings.LogFolder, settings.LogLevel);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            log.Error($"Portico stopped after an unexpected error: {e.ExceptionObject}");
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            log.Warn($"A background task failed unobserved: {e.Exception.GetBaseException().Message}");
+            e.SetObserved();
+        };
+        log.Log("Portico starting");
+        return log;
+    }
+
+    /// <summary>The debug log while a worker opens it: a line written meanwhile waits for it.</summary>
+    private sealed class PendingLog(Task<FileDebugLog> opening) : IDebugLog, IDisposable
+    {
+        public void Write(LogLevel level, string message)
+        {
+            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+            if (opening.IsCompletedSuccessfully) opening.Result.Write(level, message);
+            // A log that could not even be made leaves the terminal.
+            else Console.Error.WriteLine(FileDebugLog.Format(level, message));
+        }
+
+        public void Dispose()
+        {
+            if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Whether the data folder can be used: made if missing, or at least there to read. One that exists but takes no
+    /// writes (read-only, full) still shows what Portico saved before; the store keeps new changes in memory and the
+    /// user is told that they cannot be saved yet.
+    /// </summary>
+    private static bool DataFolderUsable(DesktopSettings settings, IDebugLog log)
+    {
+        try
+        {
+            PorticoPaths.EnsurePrivateFolder(settings.DataFolder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!Directory.Exists(settings.DataFolder))
+            {
+                log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
+                return false;
+            }
+            log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");
+            return true;
         }
     }
 
@@ -169,8 +204,9 @@ internal static class DesktopApp
     /// Everything the first frame needs but the window: the demo service, the store, the fonts, the screen and its
     /// components, started. Runs beside the window's opening.
     /// </summary>
-    private static Built Build(DesktopSettings settings, IDebugLog log, Parts parts)
+    private static Built? Build(DesktopSettings settings, IDebugLog log, Parts parts)
     {
+        if (!DataFolderUsable(settings, log)) return null;
         Task<(DemoServer? Demo, string Discovery, string? Note)> demoTask = settings.DiscoveryUrl is { } url
             ? Task.FromResult<(DemoServer?, string, string?)>((null, url, null))
             : Task.Run(() => StartDemo(settings, log));

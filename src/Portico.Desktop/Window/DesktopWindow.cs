@@ -36,7 +36,10 @@ public sealed class DesktopWindow : IDisposable
         if (_wakeAction != null) WakeOnInput(_wakeAction);
     }
 
-    /// <summary>Opens the window, or returns null (with the reason logged) when there is no display to open it on.</summary>
+    /// <summary>
+    /// Opens the window, hidden until <see cref="Show"/>, or returns null (with the reason logged) when there is no
+    /// display to open it on.
+    /// </summary>
     /// <param name="scale">How large to draw the interface; null takes the display's own scale.</param>
     public static DesktopWindow? Open(IDebugLog log, float? scale = null)
     {
@@ -62,7 +65,6 @@ public sealed class DesktopWindow : IDisposable
             var (minW, minH) = WindowFit.Size(0, 0, 0);
             Raylib.SetWindowMinSize(minW, minH);
             FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), WindowFit.WorkArea(display), log);
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             return new DesktopWindow(log);
         }
         finally
@@ -83,6 +85,9 @@ public sealed class DesktopWindow : IDisposable
                 area.Y + Math.Max(WindowFit.Decorations / 2, (area.Height - h) / 2));
         log.Write(LogLevel.Debug, $"Window {w}x{h} at scale {scale:0.##} in a work area of {area.Width}x{area.Height}");
     }
+
+    /// <summary>Maps the window, sized and placed, on the screen.</summary>
+    public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     public bool CloseRequested => Raylib.WindowShouldClose();
     public int Width => Raylib.GetScreenWidth();

@@ -72,7 +72,8 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
             CloseFile();
     }
 
-    internal static string Format(LogLevel level, string message) =>
+    /// <summary>One entry as the log writes it.</summary>
+    public static string Format(LogLevel level, string message) =>
         $"{DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture)} {LevelName(level)} {Indent(message)}";
 
     internal static string LevelName(LogLevel level) => level switch

@@ -39,11 +39,10 @@ internal static class DesktopApp
         // This thread goes straight to opening the window (raylib's calls stay on it). The log, the data folder, the
         // demo service, the store, the fonts and the screen come up on workers meanwhile; a line this thread logs
         // before the log is open waits for it. Nothing else made there is touched here before the join.
-        var logging = Task.Run(() => OpenLog(settings));
+        var logging = OnThread("log", () => OpenLog(settings));
         var log = new PendingLog(logging);
         var parts = new Parts();
-        var building = logging.ContinueWith(opened => Build(settings, opened.Result, parts), CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+        var building = OnThread("start-up", () => Build(settings, log, parts));
         DesktopWindow? window = null;
         ColourSchemePortal? portal = null;
         TrayIcon? tray = null;
@@ -141,12 +140,24 @@ internal static class DesktopApp
         return log;
     }
 
-    /// <summary>The debug log while a worker opens it: a line written meanwhile waits for it.</summary>
+    // A thread of its own rather than the pool's: the pool's own start-up is then not this thread's to wait for.
+    private static Task<T> OnThread<T>(string name, Func<T> work)
+    {
+        var result = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { result.SetResult(work()); }
+            catch (Exception e) { result.SetException(e); }
+        }) { IsBackground = true, Name = name }.Start();
+        return result.Task;
+    }
+
+    /// <summary>The debug log, opened on a worker: a line written before it is open waits for it.</summary>
     private sealed class PendingLog(Task<FileDebugLog> opening) : IDebugLog, IDisposable
     {
         public void Write(LogLevel level, string message)
         {
-            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+            if (!opening.IsCompleted) ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
             if (opening.IsCompletedSuccessfully) opening.Result.Write(level, message);
             // A log that could not even be made leaves the terminal.
             else Console.Error.WriteLine(FileDebugLog.Format(level, message));

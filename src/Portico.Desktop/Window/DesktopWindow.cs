@@ -76,8 +76,7 @@ public sealed class DesktopWindow : IDisposable
     // The window opens at the chosen scale inside the work area (made smaller on a short screen) and centred on it.
     private static void FitToScreen(float scale, (int X, int Y, int Width, int Height)? workArea, IDebugLog log)
     {
-        var monitor = Raylib.GetCurrentMonitor();
-        var area = workArea ?? (0, 0, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var area = workArea ?? MonitorArea();
         var (w, h) = WindowFit.Size(scale, area.Width, area.Height);
         Raylib.SetWindowSize(w, h);
         if (area.Width > 0 && area.Height > 0)
@@ -88,6 +87,13 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Maps the window, sized and placed, on the screen.</summary>
     public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+    // Where the window manager publishes no work area, the whole monitor counts.
+    private static (int X, int Y, int Width, int Height) MonitorArea()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        return (0, 0, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
     public int Width => Raylib.GetScreenWidth();

@@ -70,16 +70,6 @@ internal static class DesktopApp
                 frames.Run(tour.RunAsync, "gallery");
             }
 
-            // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            void Stop(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                log.Log($"Stopping on {context.Signal}");
-                exit.Exit(0);
-            }
-
             var openWindow = window;
             var loop = new DesktopLoop(window, screen, frames, renderer, built.Input, built.State, exit, built.Dump,
                 parts.Pictures!.Dropped);
@@ -110,6 +100,7 @@ internal static class DesktopApp
             // Whatever the worker made is closed again, also when it or the window failed half-way.
             // (A fault of its own was reported where it was joined.)
             ((IAsyncResult)building).AsyncWaitHandle.WaitOne(ShutdownLimit);
+            Quietly(log, () => parts.Signals.ForEach(signal => signal.Dispose()));
             Quietly(log, () => portal?.Dispose());
             Quietly(log, () => parts.Pictures?.Dispose());
             Quietly(log, () => parts.Notifications?.Dispose());
@@ -204,6 +195,7 @@ internal static class DesktopApp
         public DesktopPictureSources? Pictures;
         public DBusNotifier? Notifier;
         public DesktopNotificationService? Notifications;
+        public readonly List<PosixSignalRegistration> Signals = new();
         /// <summary>Set on the interface thread once the window is open; read there only.</summary>
         public DesktopWindow? Window;
     }
@@ -247,6 +239,15 @@ internal static class DesktopApp
         var state = new UiState();
         var renderer = new Renderer(screen, layout, state, fonts, parts.Textures);
         var exit = new WindowExit();
+        // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            log.Log($"Stopping on {context.Signal}");
+            exit.Exit(0);
+        }
+        parts.Signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
+        parts.Signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop));
         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, null));
         var pictures = parts.Pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
         var notifier = parts.Notifier = new DBusNotifier(log);

@@ -6,7 +6,7 @@ namespace Portico.Bench;
 /// <summary>Whole processes: the published Portico against the published empty window, started in turn.</summary>
 internal static class ProcessBenches
 {
-    private const int Runs = 9;
+    private const int Runs = 15;
 
     // start PORTICO EMPTYWINDOW: from starting the process to its first frame on screen, and what it then holds in memory.
     public static Task Start(string[] args)

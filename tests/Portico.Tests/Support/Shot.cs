@@ -66,6 +66,30 @@ public sealed class Shot(int width, int height, byte[] rgb, ViewTransform view)
             }
     }
 
+    /// <summary>A region of the reference screen as a picture, as a camera held up to it would see only that.</summary>
+    public Picture Crop(Rect logical) => Crop(Width, Height, rgb, 3, view, logical);
+
+    /// <summary>A region of the reference screen out of a window-sized picture (a capture the app made).</summary>
+    public static Picture Crop(Picture picture, ViewTransform view, Rect logical) =>
+        Crop(picture.Width, picture.Height, picture.Rgba, 4, view, logical);
+
+    private static Picture Crop(int width, int height, byte[] pixels, int channels, ViewTransform view, Rect logical)
+    {
+        var w = view.ToWindow(logical);
+        var (x0, y0) = (Math.Max(0, (int)w.X), Math.Max(0, (int)w.Y));
+        var (x1, y1) = (Math.Min(width, (int)w.Right), Math.Min(height, (int)w.Bottom));
+        var (cw, ch) = (Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var rgba = new byte[cw * ch * 4];
+        for (var y = 0; y < ch; y++)
+            for (var x = 0; x < cw; x++)
+            {
+                var from = ((y0 + y) * width + x0 + x) * channels;
+                var to = (y * cw + x) * 4;
+                (rgba[to], rgba[to + 1], rgba[to + 2], rgba[to + 3]) = (pixels[from], pixels[from + 1], pixels[from + 2], 255);
+            }
+        return new Picture(cw, ch, rgba);
+    }
+
     public string Save(string path)
     {
         File.WriteAllBytes(path, PngEncoder.EncodeRgb(Width, Height, rgb));

@@ -37,8 +37,12 @@ public class PassWindowTests
         // Nothing may lie over the pass: no request card, no notice.
         app.WaitForTree(t => t.Has("QRPanel") && !t.Has("Rechazar") && !t.Has("NoticeBanner"), "the pass, uncovered");
 
+        // Read where the pass shows its code, with the card's white around it as the quiet zone: the rest of the
+        // screen (the ticked weekdays, the header's icon) can look like finder patterns to the reader.
+        var code = app.Tree().Get("QRImage").Bounds;
+        var aimed = new Rect(code.X - 16, code.Y - 16, code.Width + 32, code.Height + 32);
         string? onScreen = null;
-        var pass = app.WaitUntil(shot => (onScreen = PassTests.ReadQr(Picture(shot, app.Folder))) != null, "a readable QR code on screen");
+        var pass = app.WaitUntil(shot => (onScreen = PassTests.ReadQr(shot.Crop(aimed))) != null, "a readable QR code on screen");
         Assert.Matches("^PASE-[A-Z2-7]{16}$", onScreen);
         Assert.True(pass.Shows(share.X + 6, share.Y + share.Height / 2, Primary));
 
@@ -52,7 +56,7 @@ public class PassWindowTests
         Assert.Equal(window.Height, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
         Assert.Equal(2, png[25]);
         var captured = ImageCodec.Decode(png)!;
-        Assert.Equal(onScreen, PassTests.ReadQr(captured));
+        Assert.Equal(onScreen, PassTests.ReadQr(Shot.Crop(captured, app.View, aimed)));
         var (px, py) = app.View.ToWindow(share.X + 6, share.Y + share.Height / 2);
         var o = ((int)py * captured.Width + (int)px) * 4;
         Assert.NotEqual((0x1F, 0x4E, 0x79), (captured.Rgba[o], captured.Rgba[o + 1], captured.Rgba[o + 2]));
@@ -61,9 +65,6 @@ public class PassWindowTests
         app.WaitUntil(shot => shot.Shows(share.X + 6, share.Y + share.Height / 2, Primary), "the share button again, without the dialog");
         Assert.Contains("Share result: NotShared, selected app: ", app.ReadLog());
     }
-
-    private static Picture Picture(Shot shot, string folder) =>
-        ImageCodec.Decode(File.ReadAllBytes(shot.Save(Path.Combine(folder, "pass-shot.png"))))!;
 
     private static Rect ShareDialogRect(string name)
     {

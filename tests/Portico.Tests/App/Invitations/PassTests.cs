@@ -215,7 +215,13 @@ public class PassTests
     internal static string? ReadQr(Picture picture)
     {
         var source = new RGBLuminanceSource(picture.Rgba, picture.Width, picture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var reader = new BarcodeReaderGeneric { Options = { PossibleFormats = new[] { BarcodeFormat.QR_CODE } } };
+        // Read as a gate's scanner would, at any turn: about one code in three hundred that QRCoder makes is missed
+        // by ZXing's upright pass alone, a false finder pattern among its modules.
+        var reader = new BarcodeReaderGeneric
+        {
+            AutoRotate = true,
+            Options = { PossibleFormats = new[] { BarcodeFormat.QR_CODE }, TryHarder = true },
+        };
         return reader.Decode(source)?.Text;
     }
 }

@@ -79,6 +79,7 @@ public sealed class DesktopWindow : IDisposable
         var area = workArea ?? MonitorArea();
         var (w, h) = WindowFit.Size(scale, area.Width, area.Height);
         Raylib.SetWindowSize(w, h);
+        ApplySize(w, h);
         if (area.Width > 0 && area.Height > 0)
             Raylib.SetWindowPosition(area.X + Math.Max(0, (area.Width - w) / 2),
                 area.Y + Math.Max(WindowFit.Decorations / 2, (area.Height - h) / 2));
@@ -87,6 +88,24 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Maps the window, sized and placed, on the screen.</summary>
     public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+    // raylib takes a new size at once, its framebuffer only with the window system's answer (read by a later poll),
+    // and Mesa's software renderer its back buffer only at a swap. A first frame drawn before both would land in the
+    // old buffer: a corner of the picture in a larger window. So the hidden window waits for the answer and presents
+    // one blank frame; at the size it opened with there is nothing to wait for.
+    private static void ApplySize(int width, int height)
+    {
+        if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) && waited.ElapsedMilliseconds < 100)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.White);
+        Raylib.EndDrawing();
+    }
 
     // Where the window manager publishes no work area, the whole monitor counts.
     private static (int X, int Y, int Width, int Height) MonitorArea()

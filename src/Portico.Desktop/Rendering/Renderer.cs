@@ -70,6 +70,7 @@ public sealed class Renderer
     /// <summary>Draws the whole screen into the back buffer. The caller presents it.</summary>
     public void Draw()
     {
+        _fonts.ShareShapesTexture();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
         var items = _layout.Update();

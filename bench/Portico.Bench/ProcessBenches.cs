@@ -162,7 +162,7 @@ internal static class ProcessBenches
             using (var a = Launched.Start(probe, portico, [], home, PorticoContent))
             {
                 Thread.Sleep(2000);
-                Click(a, places["VerVisitasButton"]);
+                OpenVisits(a, places);
                 Thread.Sleep(2000);
                 Click(a, places["SearchField"]);
                 // The caret rests after 10 s without input: a key that moves nothing every 8 s keeps it blinking.
@@ -228,11 +228,25 @@ internal static class ProcessBenches
         Xdotool.Run("key", "Return");
         var shown = WaitFor(tree, "VerVisitasButton");
         places["VerVisitasButton"] = shown["VerVisitasButton"];
-        Click(app, shown["VerVisitasButton"]);
+        OpenVisits(app, places);
         places["SearchField"] = WaitFor(tree, "SearchField")["SearchField"];
         app.Close(probe);
         File.Delete(tree);
         return places;
+    }
+
+    // Opens "Mis visitas" from home. The demo's resident has requests waiting, whose cards may cover home: Esc sets
+    // them aside. Without the screen tree (the measured runs), it goes by the time a card takes to show.
+    private static void OpenVisits(Launched app, Dictionary<string, (float X, float Y)> places)
+    {
+        Thread.Sleep(1500);
+        for (var i = 0; i < 3; i++)
+        {
+            Xdotool.Run("mousemove", "--window", app.Window.ToString(CultureInfo.InvariantCulture), "100", "100");
+            Xdotool.Run("key", "Escape");
+            Thread.Sleep(300);
+        }
+        Click(app, places["VerVisitasButton"]);
     }
 
     // The middle of each named object once the screen tree shows one of them (any one of several names).

@@ -1,3 +1,5 @@
+using Portico.App.Gates;
+using Portico.App.Invitations;
 using Portico.App.Notifications;
 using Portico.App.Service;
 using Portico.App.Records;
@@ -31,9 +33,25 @@ public sealed partial class ScriptManager : Component
         GetUrl = services.Settings.DiscoveryUrl;
         Inbox = new Inbox(Shell);
         Inbox.PushArrived += OnPushArrived;
+        Zones = new ZoneList(Shell);
+        Pass = new VisitorPass(Shell);
+        Form = new InvitationForm(Shell, Zones, Pass);
     }
 
     internal Inbox Inbox { get; }
+    internal ZoneList Zones { get; }
+    internal VisitorPass Pass { get; }
+    internal InvitationForm Form { get; }
+
+    // Invitations: the form, its registration and the pass.
+    public void AgregarVisita() => Form.AgregarVisita();
+    public void Registrar() => Form.Registrar();
+    public void ActivarPersonalizada() => Form.ActivarPersonalizada();
+    public void Visitas() => Form.Visitas();
+    public void ValidarRut() => Form.ValidarRut();
+    public void OpenQRPanel() => Pass.OpenQRPanel();
+    public void CloseQR() => Pass.CloseQR();
+    public void SharedQR() => Pass.SharedQR();
 
     /// <summary>What every subsystem shares: services, requests, panels, navigation and notices.</summary>
     public AppShell Shell { get; }

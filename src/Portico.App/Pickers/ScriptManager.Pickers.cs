@@ -169,10 +169,10 @@ public sealed partial class ScriptManager
         if (horaI != 0 || minutoI != 0 || horaF != 23 || minutoF != 59)
         {
             // The form's own writer: it reaches the fields even when the form is not shown.
-            SetFormText(ObjectNames.Invitations.HoraInput, PeriodText.Time(horaI, minutoI));
-            SetFormText(ObjectNames.Invitations.HoraInput1, PeriodText.Time(horaF, minutoF));
+            Form.SetFormText(ObjectNames.Invitations.HoraInput, PeriodText.Time(horaI, minutoI));
+            Form.SetFormText(ObjectNames.Invitations.HoraInput1, PeriodText.Time(horaF, minutoF));
         }
-        if (Store.Has(PrefKeys.Dia)) SetFormText(dateField, Store.GetString(PrefKeys.Dia));
+        if (Store.Has(PrefKeys.Dia)) Form.SetFormText(dateField, Store.GetString(PrefKeys.Dia));
     }
 
     private bool ReadPeriodClock(string name, ref int value)

@@ -1,5 +1,6 @@
 using System.Text;
 using Portico.App;
+using Portico.App.Invitations;
 using Portico.App.Shell;
 using Portico.App.Notifications;
 using Portico.App.Records;
@@ -242,8 +243,8 @@ public sealed class AnswerPathTests
     }
 
     [Theory]
-    [InlineData(Portico.Platform.Services.ShareResult.Shared, ScriptManager.PassShared)]
-    [InlineData(Portico.Platform.Services.ShareResult.NotShared, ScriptManager.PassNotShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.Shared, VisitorPass.PassShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.NotShared, VisitorPass.PassNotShared)]
     public void Sharing_the_pass_says_how_it_went(Portico.Platform.Services.ShareResult result, string notice)
     {
         using var app = AppHarness.Start(seed: SignedInWithProfile("http://127.0.0.1:9"));

@@ -200,7 +200,7 @@ public sealed class VisitaPref : Component
     public void ShowDeleteState()
     {
         if (DeleteButton == null) return;
-        var busy = Controller?.IsDeletingVisit(DeleteKey) == true;
+        var busy = Controller?.Visits.IsDeletingVisit(DeleteKey) == true;
         DeleteButton.Interactable = !busy;
         if (busy)
         {

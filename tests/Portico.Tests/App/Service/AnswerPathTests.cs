@@ -1,5 +1,6 @@
 using System.Text;
 using Portico.App;
+using Portico.App.Visits;
 using Portico.App.Invitations;
 using Portico.App.Shell;
 using Portico.App.Notifications;
@@ -281,7 +282,7 @@ public sealed class AnswerPathTests
     public async Task More_visits_than_the_list_holds_are_cut_with_a_word_on_the_rest()
     {
         var body = new StringBuilder("[");
-        for (var i = 0; i <= ScriptManager.MaxRows; i++)
+        for (var i = 0; i <= RecordRows.MaxRows; i++)
             body.Append(i == 0 ? "" : ",").Append("{\"Rut\":\"").Append(i).Append("-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\",\"Id\":null}");
         body.Append(']');
         await using var peer = await RecordingPeer.StartAsync();
@@ -294,7 +295,7 @@ public sealed class AnswerPathTests
         app.Settle(TimeSpan.FromSeconds(60));
 
         var list = app.Sm.Panels.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
-        Assert.Equal(ScriptManager.MaxRows, list.Count);
+        Assert.Equal(RecordRows.MaxRows, list.Count);
         Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
         Assert.False(app.IsShown("VisitasVacio"));
     }

@@ -23,17 +23,15 @@ namespace Portico.App;
 // the controller sits in the root namespace and this core part at the project's root.
 public sealed partial class ScriptManager : Component
 {
-    // The signed-in person as known at start-up; read only for the header label.
-    internal Persona p = new();
-
     /// <summary>What "Privacy" holds once the terms are accepted; start-up asks only whether the key is there.</summary>
     internal const int TermsAccepted = 1;
 
     public ScriptManager(Screen screen, AppServices services)
     {
         Shell = new AppShell(screen, services);
-        GetUrl = services.Settings.DiscoveryUrl;
         Inbox = new Inbox(Shell);
+        Session = new Session(Shell, Inbox);
+        Passwords = new Passwords(Shell, Session);
         Zones = new ZoneList(Shell);
         Pass = new VisitorPass(Shell);
         Form = new InvitationForm(Shell, Zones, Pass);
@@ -43,6 +41,8 @@ public sealed partial class ScriptManager : Component
     }
 
     internal Inbox Inbox { get; }
+    internal Session Session { get; }
+    internal Passwords Passwords { get; }
     internal ZoneList Zones { get; }
     internal VisitorPass Pass { get; }
     internal InvitationForm Form { get; }
@@ -59,6 +59,13 @@ public sealed partial class ScriptManager : Component
     public void OpenQRPanel() => Pass.OpenQRPanel();
     public void CloseQR() => Pass.CloseQR();
     public void SharedQR() => Pass.SharedQR();
+
+    // Sign-in and passwords.
+    public void LoginFase() => Session.LoginFase();
+    public void ChangePassword() => Passwords.ChangePassword();
+    public void leavePassword() => Passwords.leavePassword();
+    public void RecuperarContrasena() => Passwords.RecuperarContrasena();
+    public void CompararClave() => Passwords.CompararClave();
 
     // Visits and the live feed.
     public void VerVisitas() => Visits.VerVisitas();
@@ -89,7 +96,6 @@ public sealed partial class ScriptManager : Component
 
     // The parts not yet in classes of their own reach the shell through these.
     internal ServiceApi Api => Shell.Api;
-    internal string uri { get => Shell.uri; set => Shell.uri = value; }
     internal void Request<T>(Func<Task<Answer<T>>> send, Action<Answer<T>> react, string name) => Shell.Request(send, react, name);
     internal void RequestThen<T>(Func<Task<Answer<T>>> send, Func<Answer<T>, Task> react, string name) => Shell.RequestThen(send, react, name);
     internal void SetBusy(Button? button, string busyText) => Shell.SetBusy(button, busyText);
@@ -121,33 +127,13 @@ public sealed partial class ScriptManager : Component
     protected override void Start()
     {
         WatchStore();
-        numeroIntentos = 0;
-        if (Store.Has(PrefKeys.URL)) uri = Store.GetString(PrefKeys.URL);
+        Session.Start();
 
         Hide(Entradas);
         Picker.ChangeCalendario(Services.Clock.Now.Month - 1, 0);
         Hide(QRPanel, fallidoPanel, fallidoUserPanel, exitoPanel, EsperaPanel);
 
-        p = new Persona();
-        if (Store.Has(PrefKeys.Nombre))
-        {
-            p.Nombre = Store.GetString(PrefKeys.Nombre);
-            p.Apellido = Store.GetString(PrefKeys.Apellido);
-            p.Email = Store.GetString(PrefKeys.UserName);
-            p.Empresa = Store.GetString(PrefKeys.Empresa);
-            p.Rut = Store.GetString(PrefKeys.Rut);
-            Inbox.GetINNotification();
-        }
-        else
-        {
-            Store.SetString(PrefKeys.NameC, "0");
-            p.Id = 1;
-            p.Nombre = "Cargando";
-            p.Apellido = "Usuario...";
-            p.Email = "email";
-            p.Empresa = "Vantelo";
-            p.Rut = "000000000-0";
-        }
+        if (Session.LoadPerson()) Inbox.GetINNotification();
 
         if (Store.Has(PrefKeys.TokenExpiration) && Store.GetString(PrefKeys.TokenExpiration) != "0")
             YaLogueado();
@@ -159,7 +145,7 @@ public sealed partial class ScriptManager : Component
 
     private void YaLogueado()
     {
-        HomeFill();
+        Session.HomeFill();
         Shell.Go(Destination.SignedInHome);
         Inbox.GetINNotification();
     }
@@ -174,45 +160,13 @@ public sealed partial class ScriptManager : Component
 
     public void CallHome() => Shell.Go(Destination.Home);
 
-    private void HomeFill()
-    {
-        GetUser();
-        Shell.Go(Destination.SignedInHeader);
-        var label = Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
-        if (label != null) label.Text = p.Nombre + " " + p.Apellido;
-    }
-
     public void AbrirPerfil()
     {
         Shell.Go(Destination.Profile);
-        FillProfile();
+        Session.FillProfile();
     }
 
-    // The profile panel shows what the last profile answer stored.
-    private void FillProfile()
-    {
-        void Set(string name, string text) => SetLabelIn(PerfilPanel, name, text.Length > 0 ? text : "—");
-        Set(ObjectNames.Shell.PerfilNombre, (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
-        Set(ObjectNames.Shell.PerfilRut, Store.GetString(PrefKeys.Rut));
-        Set(ObjectNames.Shell.PerfilEmail, Store.GetString(PrefKeys.UserName));
-        Set(ObjectNames.Shell.PerfilEmpresa, Store.GetString(PrefKeys.Empresa));
-    }
-
-    public void Logout()
-    {
-        EndOffline(quietly: true);
-        Shell.Go(Destination.SignedOut);
-        // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
-        // credentials the first one put into the fields instead of blanking them.
-        var login = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
-        if (login != null && Store.Has(PrefKeys.UserName)) login.Text = Store.GetString(PrefKeys.UserName);
-        var password = Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>();
-        if (password != null && Store.Has(PrefKeys.Pwd)) password.Text = Store.GetString(PrefKeys.Pwd);
-        Store.DeleteAll();
-        // The next person to sign in here must not find the last new password waiting in the profile form.
-        foreach (var name in new[] { ObjectNames.Password.ContrasenaInput, ObjectNames.Password.RepitaContrasenaInput })
-            if (PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
-    }
+    public void Logout() => Session.Logout();
 
     public void CallNotification() => Inbox.GetINNotification();
 

@@ -33,6 +33,7 @@ public sealed partial class ScriptManager : Component
         Session = new Session(Shell, Inbox);
         Passwords = new Passwords(Shell, Session);
         Zones = new ZoneList(Shell);
+        GateAccess = new GateAccess(Shell, Zones, Session);
         Pass = new VisitorPass(Shell);
         Form = new InvitationForm(Shell, Zones, Pass);
         Visits = new VisitList(Shell);
@@ -44,11 +45,17 @@ public sealed partial class ScriptManager : Component
     internal Session Session { get; }
     internal Passwords Passwords { get; }
     internal ZoneList Zones { get; }
+    internal GateAccess GateAccess { get; }
     internal VisitorPass Pass { get; }
     internal InvitationForm Form { get; }
     internal VisitList Visits { get; }
     internal LiveFeed Live { get; }
     internal PeriodPicker Picker { get; }
+
+    // Gates.
+    public void VerEntradas() => GateAccess.VerEntradas();
+    public void OpenGateI(string s) => GateAccess.OpenGateI(s);
+    public void OpenGateO(string s) => GateAccess.OpenGateO(s);
 
     // Invitations: the form, its registration and the pass.
     public void AgregarVisita() => Form.AgregarVisita();

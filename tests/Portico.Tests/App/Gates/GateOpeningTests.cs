@@ -1,4 +1,5 @@
 using Portico.App;
+using Portico.App.Gates;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
@@ -71,10 +72,10 @@ public class GateOpeningTests
         GateApp.Press(app, Principal, "bIn");
         peer.WaitForRequests("/api/ActivarOpenGate");
         app.Tick(3);
-        Assert.Equal((false, ScriptManager.GateOpening, true), Look());
+        Assert.Equal((false, GateAccess.GateOpening, true), Look());
         app.Invoke(() => app.Sm.OpenGateI("Acceso Principal")); // a second tap while busy sends nothing
         app.Tick(3);
-        Assert.Equal((false, ScriptManager.GateOpening, true), Look());
+        Assert.Equal((false, GateAccess.GateOpening, true), Look());
         release.SetResult();
         app.Settle();
 

@@ -115,7 +115,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteMethodCallHeader(Service, ObjectPath, Interface, "Notify", "susssasa{sv}i");
         writer.WriteString("Portico");
         writer.WriteUInt32(0);
-        writer.WriteString("dialog-information");
+        writer.WriteString(AppIdentity.IconName);
         writer.WriteString(string.IsNullOrWhiteSpace(notification.Title) ? "Portico" : notification.Title);
         writer.WriteString(Body(notification.Text));
         writer.WriteArray(Actions(notification));
@@ -127,6 +127,10 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteDictionaryEntryStart();
         writer.WriteString("category");
         writer.WriteVariantString("im.received");
+        // The server shows the launcher entry's name and icon, and groups Portico's notifications under it.
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("desktop-entry");
+        writer.WriteVariantString(AppIdentity.Id);
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(-1);
         return writer.CreateMessage();

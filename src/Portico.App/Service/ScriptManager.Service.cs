@@ -12,13 +12,12 @@ namespace Portico.App;
 // Discovery, sign-in, profile and the request conventions.
 public sealed partial class ScriptManager
 {
-    // Set by the layout: the message panels that answers show, and the profile's password button.
-    internal UiObject? EsperaPanel, exitoPanel, fallidoPanel, fallidoUserPanel, cambiarContraButton;
+    // Set by the layout: the sign-in form's recovery button.
+    internal UiObject? cambiarContraButton;
 
     // The discovery endpoint, the service's base address once known, and the sign-in attempts since the
     // last token answer.
     private readonly string GetUrl;
-    internal string uri = "";
     internal int numeroIntentos;
 
     // The token answer's error texts, compared exactly.
@@ -177,9 +176,7 @@ public sealed partial class ScriptManager
             OnTokenStored();
             SetLoginPressable(true);
             HomeFill();
-            Show(HomePanel);
             CallHome();
-            Hide(LoginPanel);
             // What waits for the user is shown right away, not only at the next start or focus.
             GetINNotification();
             return;

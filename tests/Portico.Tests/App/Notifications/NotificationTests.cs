@@ -57,7 +57,7 @@ public class NotificationTests
         Assert.Equal("Application/json", answer.Header("Content-type"));
         Assert.Equal("Bearer tok-123", answer.Header("Authorization"));
         Assert.Equal(new[] { ("8", "T2") }, Cards(app));
-        Assert.Equal(InNotification.Accepted, app.Sm.CurrentNotice);
+        Assert.Equal(InNotification.Accepted, app.Sm.Notices.CurrentNotice);
 
         // A failed answer keeps its card, says why, and the card can be answered again.
         app.Tap("Rechazar");
@@ -80,7 +80,7 @@ public class NotificationTests
         app.Tap("Rechazar");
         app.Settle();
         Assert.Empty(Cards(app));
-        Assert.Equal(InNotification.Rejected, app.Sm.CurrentNotice);
+        Assert.Equal(InNotification.Rejected, app.Sm.Notices.CurrentNotice);
         Assert.DoesNotContain("tok-123", app.ReadLog());
     }
 

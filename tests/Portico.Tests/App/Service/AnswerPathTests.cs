@@ -269,7 +269,7 @@ public sealed class AnswerPathTests
         using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
         app.Settle();
 
-        Assert.Equal("No se pudo actualizar tu perfil: la respuesta del servicio es demasiado grande.", app.Sm.CurrentNotice);
+        Assert.Equal("No se pudo actualizar tu perfil: la respuesta del servicio es demasiado grande.", app.Sm.Notices.CurrentNotice);
         Assert.Equal(("Ana", "Acceso Principal-1-A1"), (app.Store.GetString(PrefKeys.Nombre), app.Store.GetString(PrefKeys.Zona)));
         Assert.True(app.IsShown("HomePanel"));
         Assert.Null(app.Screen.FindWithTag(ObjectNames.Notifications.NotiTag));

@@ -29,7 +29,11 @@ public sealed partial class ScriptManager : Component
     {
         Shell = new AppShell(screen, services);
         GetUrl = services.Settings.DiscoveryUrl;
+        Inbox = new Inbox(Shell);
+        Inbox.PushArrived += OnPushArrived;
     }
+
+    internal Inbox Inbox { get; }
 
     /// <summary>What every subsystem shares: services, requests, panels, navigation and notices.</summary>
     public AppShell Shell { get; }
@@ -89,7 +93,7 @@ public sealed partial class ScriptManager : Component
             p.Email = Store.GetString(PrefKeys.UserName);
             p.Empresa = Store.GetString(PrefKeys.Empresa);
             p.Rut = Store.GetString(PrefKeys.Rut);
-            GetINNotification();
+            Inbox.GetINNotification();
         }
         else
         {
@@ -114,7 +118,7 @@ public sealed partial class ScriptManager : Component
     {
         HomeFill();
         Shell.Go(Destination.SignedInHome);
-        GetINNotification();
+        Inbox.GetINNotification();
     }
 
     public void AceptoCondiciones()
@@ -167,7 +171,7 @@ public sealed partial class ScriptManager : Component
             if (PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
     }
 
-    public void CallNotification() => GetINNotification();
+    public void CallNotification() => Inbox.GetINNotification();
 
     internal UiObject? PartOf(UiObject? panel, string name) => Shell.PartOf(panel, name);
 

@@ -288,10 +288,10 @@ public sealed class AnswerPathTests
         app.Settle(TimeSpan.FromSeconds(60));
 
         var cards = app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag).Select(c => c.GetComponent<InNotification>()!).ToList();
-        Assert.Equal(ScriptManager.MaxCards, cards.Count);
+        Assert.Equal(Inbox.MaxCards, cards.Count);
         Assert.Equal("1", cards[0].Identifier);
         Assert.Equal("100", cards[^1].Identifier);
-        Assert.Equal(ScriptManager.CardsCut(100, 250_000), app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Inbox.CardsCut(100, 250_000), app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]

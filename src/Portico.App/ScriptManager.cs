@@ -2,26 +2,20 @@ using Portico.App.Gates;
 using Portico.App.Invitations;
 using Portico.App.Notifications;
 using Portico.App.Pickers;
-using Portico.App.Service;
 using Portico.App.Records;
+using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.App.Visits;
-using Portico.Platform.Imaging;
-using Portico.Platform.Logging;
-using Portico.Platform.Storage;
 using Portico.Platform.Ui;
-using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App;
 
 /// <summary>
-/// The controller on "ControlSytem": it owns every panel handle, the sign-in state and every service call.
-/// One file per subsystem; this one holds start-up, the panel set, navigation and sign-out.
+/// The controller on "ControlSytem": the one entry point of the operations the layout and the components call.
+/// Each subsystem is a class of its own behind the shell they all share; this class makes them, runs the
+/// start-up, and forwards each operation to the subsystem that does it.
 /// </summary>
-// The one type whose namespace does not follow its folder: its parts live in the subsystem folders
-// (Gates/ScriptManager.Gates.cs, …) and every part of a partial class must share one namespace, so
-// the controller sits in the root namespace and this core part at the project's root.
-public sealed partial class ScriptManager : Component
+public sealed class ScriptManager : Component
 {
     /// <summary>What "Privacy" holds once the terms are accepted; start-up asks only whether the key is there.</summary>
     internal const int TermsAccepted = 1;
@@ -29,6 +23,7 @@ public sealed partial class ScriptManager : Component
     public ScriptManager(Screen screen, AppServices services)
     {
         Shell = new AppShell(screen, services);
+        Storage = new StorageWatch(Shell);
         Inbox = new Inbox(Shell);
         Session = new Session(Shell, Inbox);
         Passwords = new Passwords(Shell, Session);
@@ -37,10 +32,19 @@ public sealed partial class ScriptManager : Component
         Pass = new VisitorPass(Shell);
         Form = new InvitationForm(Shell, Zones, Pass);
         Visits = new VisitList(Shell);
+        Photo = new DocumentPhoto(Shell, Form, Visits);
         Live = new LiveFeed(Shell, Inbox);
         Picker = new PeriodPicker(Shell, Form);
     }
 
+    /// <summary>What every subsystem shares: services, requests, panels, navigation and notices.</summary>
+    public AppShell Shell { get; }
+
+    public AppServices Services => Shell.Services;
+    public Notices Notices => Shell.Notices;
+    internal PanelSet Panels => Shell.Panels;
+
+    internal StorageWatch Storage { get; }
     internal Inbox Inbox { get; }
     internal Session Session { get; }
     internal Passwords Passwords { get; }
@@ -48,107 +52,32 @@ public sealed partial class ScriptManager : Component
     internal GateAccess GateAccess { get; }
     internal VisitorPass Pass { get; }
     internal InvitationForm Form { get; }
+    internal DocumentPhoto Photo { get; }
     internal VisitList Visits { get; }
     internal LiveFeed Live { get; }
     internal PeriodPicker Picker { get; }
 
-    // Gates.
-    public void VerEntradas() => GateAccess.VerEntradas();
-    public void OpenGateI(string s) => GateAccess.OpenGateI(s);
-    public void OpenGateO(string s) => GateAccess.OpenGateO(s);
-
-    // Invitations: the form, its registration and the pass.
-    public void AgregarVisita() => Form.AgregarVisita();
-    public void Registrar() => Form.Registrar();
-    public void ActivarPersonalizada() => Form.ActivarPersonalizada();
-    public void Visitas() => Form.Visitas();
-    public void ValidarRut() => Form.ValidarRut();
-    public void OpenQRPanel() => Pass.OpenQRPanel();
-    public void CloseQR() => Pass.CloseQR();
-    public void SharedQR() => Pass.SharedQR();
-
-    // Sign-in and passwords.
-    public void LoginFase() => Session.LoginFase();
-    public void ChangePassword() => Passwords.ChangePassword();
-    public void leavePassword() => Passwords.leavePassword();
-    public void RecuperarContrasena() => Passwords.RecuperarContrasena();
-    public void CompararClave() => Passwords.CompararClave();
-
-    // Visits and the live feed.
-    public void VerVisitas() => Visits.VerVisitas();
-    public void FillVisitas() => Visits.FillVisitas();
-    public void Buscador() => Visits.Buscador();
-    public void EliminarVisita(string rut) => Visits.EliminarVisita(rut);
-    public void VerTiempoReal() => Live.VerTiempoReal();
-    public void FillReal() => Live.FillReal();
-
-    // The month calendar and the clocks.
-    public void ChangeCalendario(int mes, int year) => Picker.ChangeCalendario(mes, year);
-    public void NextCalendar() => Picker.NextCalendar();
-    public void BackCalendar() => Picker.BackCalendar();
-    public void CancelarCalendario() => Picker.CancelarCalendario();
-    public void ChangeCalendarState(bool calen) => Picker.ChangeCalendarState(calen);
-    public void CalendarH() => Picker.CalendarH();
-    public void CalendarHF() => Picker.CalendarHF();
-    public void CancelH() => Picker.CancelH();
-
-    /// <summary>What every subsystem shares: services, requests, panels, navigation and notices.</summary>
-    public AppShell Shell { get; }
-
-    public AppServices Services => Shell.Services;
-    private IPreferenceStore Store => Shell.Store;
-    private IDebugLog Log => Shell.Log;
-    public Notices Notices => Shell.Notices;
-    internal PanelSet Panels => Shell.Panels;
-
-    // The parts not yet in classes of their own reach the shell through these.
-    internal ServiceApi Api => Shell.Api;
-    internal void Request<T>(Func<Task<Answer<T>>> send, Action<Answer<T>> react, string name) => Shell.Request(send, react, name);
-    internal void RequestThen<T>(Func<Task<Answer<T>>> send, Func<Answer<T>, Task> react, string name) => Shell.RequestThen(send, react, name);
-    internal void SetBusy(Button? button, string busyText) => Shell.SetBusy(button, busyText);
-    internal void ClearBusy(Button? button) => Shell.ClearBusy(button);
-    internal void Notify(string text, NoticeTone tone = NoticeTone.Info) => Shell.Notify(text, tone);
-    private void StandingNotice(string text, NoticeTone tone) => Notices.StandingNotice(text, tone);
-    private void EndStandingNotice() => Notices.EndStandingNotice();
-    private UiObject? LoginPanel => Panels.LoginPanel;
-    private UiObject? Privacy => Panels.Privacy;
-    private UiObject? HomePanel => Panels.HomePanel;
-    private UiObject? HeaderPanel => Panels.HeaderPanel;
-    private UiObject? BottonPanel => Panels.BottonPanel;
-    private UiObject? PerfilPanel => Panels.PerfilPanel;
-    private UiObject? VisitaPanel => Panels.VisitaPanel;
-    private UiObject? RealPanel => Panels.RealPanel;
-    private UiObject? Entradas => Panels.Entradas;
-    private UiObject? RegisterPanel => Panels.RegisterPanel;
-    private UiObject? CalendarPanel => Panels.CalendarPanel;
-    private UiObject? QRPanel => Panels.QRPanel;
-    private UiObject? sending => Panels.sending;
-    private UiObject? EsperaPanel => Panels.EsperaPanel;
-    private UiObject? exitoPanel => Panels.exitoPanel;
-    private UiObject? fallidoPanel => Panels.fallidoPanel;
-    private UiObject? fallidoUserPanel => Panels.fallidoUserPanel;
-    private UiObject? RecuperarContra => Panels.RecuperarContra;
-    private UiObject? IngresoClave => Panels.IngresoClave;
-    private UiObject? OcrPanel => Panels.OcrPanel;
-
     protected override void Start()
     {
-        WatchStore();
+        Storage.WatchStore();
         Session.Start();
 
-        Hide(Entradas);
+        Shell.Hide(Panels.Entradas);
         Picker.ChangeCalendario(Services.Clock.Now.Month - 1, 0);
-        Hide(QRPanel, fallidoPanel, fallidoUserPanel, exitoPanel, EsperaPanel);
+        Shell.Hide(Panels.QRPanel, Panels.fallidoPanel, Panels.fallidoUserPanel, Panels.exitoPanel, Panels.EsperaPanel);
 
         if (Session.LoadPerson()) Inbox.GetINNotification();
 
-        if (Store.Has(PrefKeys.TokenExpiration) && Store.GetString(PrefKeys.TokenExpiration) != "0")
+        var store = Shell.Store;
+        if (store.Has(PrefKeys.TokenExpiration) && store.GetString(PrefKeys.TokenExpiration) != "0")
             YaLogueado();
-        else if (Store.Has(PrefKeys.Privacy))
+        else if (store.Has(PrefKeys.Privacy))
             AceptoCondiciones();
         else
             Loguear1();
     }
+
+    // Start-up, navigation and sign-out.
 
     private void YaLogueado()
     {
@@ -159,7 +88,7 @@ public sealed partial class ScriptManager : Component
 
     public void AceptoCondiciones()
     {
-        Store.SetInt(PrefKeys.Privacy, TermsAccepted);
+        Shell.Store.SetInt(PrefKeys.Privacy, TermsAccepted);
         Shell.Go(Destination.Login);
     }
 
@@ -177,17 +106,53 @@ public sealed partial class ScriptManager : Component
 
     public void CallNotification() => Inbox.GetINNotification();
 
-    internal UiObject? PartOf(UiObject? panel, string name) => Shell.PartOf(panel, name);
+    // Sign-in and passwords.
 
-    internal void SetLabelIn(UiObject? panel, string name, string text) => Shell.SetLabelIn(panel, name, text);
+    public void LoginFase() => Session.LoginFase();
+    public void ChangePassword() => Passwords.ChangePassword();
+    public void leavePassword() => Passwords.leavePassword();
+    public void RecuperarContrasena() => Passwords.RecuperarContrasena();
+    public void CompararClave() => Passwords.CompararClave();
 
-    private static void Show(params UiObject?[] objects)
-    {
-        foreach (var o in objects) o?.SetActive(true);
-    }
+    // Gates.
 
-    private static void Hide(params UiObject?[] objects)
-    {
-        foreach (var o in objects) o?.SetActive(false);
-    }
+    public void VerEntradas() => GateAccess.VerEntradas();
+    public void OpenGateI(string s) => GateAccess.OpenGateI(s);
+    public void OpenGateO(string s) => GateAccess.OpenGateO(s);
+
+    // Invitations: the form, its registration, the pass and the visitor photo.
+
+    public void AgregarVisita() => Form.AgregarVisita();
+    public void Registrar() => Form.Registrar();
+    public void ActivarPersonalizada() => Form.ActivarPersonalizada();
+    public void Visitas() => Form.Visitas();
+    public void ValidarRut() => Form.ValidarRut();
+    public void OpenQRPanel() => Pass.OpenQRPanel();
+    public void CloseQR() => Pass.CloseQR();
+    public void SharedQR() => Pass.SharedQR();
+    public void Invitaciones() => Photo.Invitaciones();
+    public void R2T() => Photo.R2T();
+    public void ImagenAceptada() => Photo.ImagenAceptada();
+    public void EliminarRut() => Photo.EliminarRut();
+    public void ImagenNoAceptada() => Photo.ImagenNoAceptada();
+
+    // Visits and the live feed.
+
+    public void VerVisitas() => Visits.VerVisitas();
+    public void FillVisitas() => Visits.FillVisitas();
+    public void Buscador() => Visits.Buscador();
+    public void EliminarVisita(string rut) => Visits.EliminarVisita(rut);
+    public void VerTiempoReal() => Live.VerTiempoReal();
+    public void FillReal() => Live.FillReal();
+
+    // The month calendar and the clocks.
+
+    public void ChangeCalendario(int mes, int year) => Picker.ChangeCalendario(mes, year);
+    public void NextCalendar() => Picker.NextCalendar();
+    public void BackCalendar() => Picker.BackCalendar();
+    public void CancelarCalendario() => Picker.CancelarCalendario();
+    public void ChangeCalendarState(bool calen) => Picker.ChangeCalendarState(calen);
+    public void CalendarH() => Picker.CalendarH();
+    public void CalendarHF() => Picker.CalendarHF();
+    public void CancelH() => Picker.CancelH();
 }

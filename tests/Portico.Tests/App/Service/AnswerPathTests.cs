@@ -99,7 +99,7 @@ public sealed class AnswerPathTests
         Assert.Equal(asked + 2, ProfileRequests(app));
 
         // A short notice passes over the standing one, and the standing one comes back.
-        app.Invoke(() => app.Sm.Notify("Portón abierto: Acceso Principal", NoticeTone.Success));
+        app.Invoke(() => app.Sm.Notices.Notify("Portón abierto: Acceso Principal", NoticeTone.Success));
         app.Advance(Notices.NoticeDuration + TimeSpan.FromMilliseconds(100));
         Assert.StartsWith("Sin conexión", app.Sm.Notices.CurrentNotice);
 

@@ -153,7 +153,7 @@ public sealed partial class ScriptManager
     internal static string UnreadableTime(string field, string text) => $"La {field} «{text}» no es una hora entre 00:00 y 23:59.";
 
     // A field at fault: a pale wash of the danger colour behind its text, and its outline in that colour.
-    private static readonly Colour MarkedGround = Colour.FromHex("FCEEED");
+    private static readonly Colour MarkedGround = Palette.MarkedGround;
 
     // The fields the last refused send marked, with the look each had before.
     private readonly Dictionary<UiObject, Action> formMarks = new(ReferenceEqualityComparer.Instance);
@@ -224,7 +224,7 @@ public sealed partial class ScriptManager
             var (ground, outline) = (frame.Colour, frame.Outline);
             Action<string> edited = _ => ClearFormMark(part);
             frame.Colour = MarkedGround;
-            frame.Outline = Theme.Danger;
+            frame.Outline = Palette.Danger;
             field.ValueChanged += edited;
             formMarks[part] = () =>
             {
@@ -235,7 +235,7 @@ public sealed partial class ScriptManager
         else if (part.GetComponent<Label>() is { } caption)
         {
             var colour = caption.Colour;
-            caption.Colour = Theme.Danger;
+            caption.Colour = Palette.Danger;
             formMarks[part] = () => caption.Colour = colour;
         }
     }
@@ -281,7 +281,7 @@ public sealed partial class ScriptManager
             return;
         }
         verdict.Text = valid ? RutValidText : RutInvalidText;
-        verdict.Colour = valid ? Theme.Success : Theme.Danger;
+        verdict.Colour = valid ? Palette.Success : Palette.Danger;
     }
 
     internal const string RutValidText = "RUT válido";

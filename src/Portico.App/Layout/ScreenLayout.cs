@@ -24,12 +24,12 @@ public static class ScreenLayout
         control.AddComponent(new Models());
         control.AddComponent(new NotificationManager());
 
-        kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
 
-        sm.Privacy = kit.Panel(root, ObjectNames.Panels.Privacy, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.Privacy = kit.Panel(root, ObjectNames.Panels.Privacy, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         ShellLayout.BuildPrivacy(kit, sm, sm.Privacy);
 
-        sm.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         ShellLayout.BuildLogin(kit, sm, sm.LoginPanel, services.Settings.DemoNote);
 
         sm.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
@@ -49,18 +49,18 @@ public static class ScreenLayout
 
         OcrLayout.BuildPanel(kit, sm, root, services.Pictures);
 
-        sm.HeaderPanel = kit.Panel(root, ObjectNames.Panels.HeaderPanel, new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Theme.Primary);
+        sm.HeaderPanel = kit.Panel(root, ObjectNames.Panels.HeaderPanel, new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Palette.Primary);
         ShellLayout.BuildHeader(kit, sm, sm.HeaderPanel);
         sm.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
-            new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Theme.Surface);
+            new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Palette.Surface);
         ShellLayout.BuildBottom(kit, sm, sm.BottonPanel);
 
-        sm.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         PassLayout.Build(kit, sm, sm.QRPanel);
-        sm.CalendarPanel = kit.Panel(root, ObjectNames.Panels.CalendarPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        sm.CalendarPanel = kit.Panel(root, ObjectNames.Panels.CalendarPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Backdrop);
         CalendarLayout.Build(kit, sm, sm.CalendarPanel);
 
-        sm.sending = kit.Panel(root, ObjectNames.Panels.Sending, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        sm.sending = kit.Panel(root, ObjectNames.Panels.Sending, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Backdrop);
         ShellLayout.BuildSending(kit, sm.sending);
         ShellLayout.BuildMessages(kit, sm, root);
         OcrLayout.BuildMessageCards(kit, sm, root);

@@ -14,16 +14,14 @@ public sealed partial class ScriptManager
 {
     // Set by the layout: the gates panel and the templates of the gate buttons (one per number of
     // zone kinds) and of the zone toggles.
-    internal UiObject? Entradas, openGateTemplate1, openGateTemplate2, openGateTemplate3, openGateTemplate4, ZonaTemplate;
+    internal UiObject? openGateTemplate1, openGateTemplate2, openGateTemplate3, openGateTemplate4, ZonaTemplate;
 
     private const string GatePrefix = "e";
     private const string ZonePrefix = "z";
 
     public void VerEntradas()
     {
-        Show(HeaderPanel, Entradas);
-        Hide(HomePanel);
-        Show(BottonPanel);
+        Shell.Go(Destination.Gates);
         PopulateEntrada();
     }
 

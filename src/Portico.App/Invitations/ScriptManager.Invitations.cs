@@ -13,8 +13,8 @@ namespace Portico.App;
 // The invitation form, its registration request and the RUT check.
 public sealed partial class ScriptManager
 {
-    // Set by the layout: the form, its weekday area and the indicator shown while the invitation is sent.
-    internal UiObject? RegisterPanel, Periodica, sending;
+    // Set by the layout: the form's weekday area.
+    internal UiObject? Periodica;
 
     internal static readonly string[] WeekdayNames = { "Lunes", "Martes", "Miercoles", "Jueves", "Viernes", "Sabado", "Domingo" };
 
@@ -27,7 +27,7 @@ public sealed partial class ScriptManager
 
     public void AgregarVisita()
     {
-        Show(RegisterPanel);
+        Shell.Go(Destination.InvitationForm);
         ClearFormMarks();
         PopulateZona();
         FitZoneList();
@@ -44,9 +44,6 @@ public sealed partial class ScriptManager
         Hide(Periodica);
 
         if (FormObject(ObjectNames.Invitations.TogglePeriodica)?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
-
-        Show(BottonPanel);
-        Hide(HomePanel);
     }
 
     public const string VisitorNameMissing = "Escribe el nombre de la visita.";

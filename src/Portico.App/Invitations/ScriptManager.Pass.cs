@@ -13,8 +13,8 @@ namespace Portico.App;
 // The registration answer, the QR pass panel and sharing the pass as a picture.
 public sealed partial class ScriptManager
 {
-    // Set by the layout: the pass panel, its picture and its share button.
-    internal UiObject? QRPanel, sharedButton;
+    // Set by the layout: the pass's picture and its share button.
+    internal UiObject? sharedButton;
     internal RawImage? rawImage;
 
     internal const string ShareFileName = "shared img.png";
@@ -68,7 +68,7 @@ public sealed partial class ScriptManager
         if (picture == null)
             Log.Warn($"unreadable pass: {bytes.Length} bytes that are not a PNG or JPEG picture");
 
-        Show(QRPanel);
+        Shell.Go(Destination.PassShown);
         SetLabelIn(QRPanel, ObjectNames.Pass.Vrut, Store.GetString(PrefKeys.Vrut));
         SetLabelIn(QRPanel, ObjectNames.Pass.Vmail, Store.GetString(PrefKeys.Vmail));
         SetLabelIn(QRPanel, ObjectNames.Pass.Vnombre, Store.GetString(PrefKeys.Vnombre));
@@ -104,7 +104,7 @@ public sealed partial class ScriptManager
 
     public void OpenQRPanel()
     {
-        Show(QRPanel);
+        Shell.Go(Destination.PassShown);
         // A visit of the list carries no zones; its pass shows what it has.
         ShowPassCardExtras(null);
     }
@@ -121,7 +121,7 @@ public sealed partial class ScriptManager
         string.Join(", ", zonas.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(z => z.Split('-')[0].Trim()).Where(n => n.Length > 0));
 
-    public void CloseQR() => Hide(QRPanel);
+    public void CloseQR() => Shell.Go(Destination.PassClosed);
 
     public void SharedQR() => Services.Frames.Run(TakeScreenshotAndShare, nameof(TakeScreenshotAndShare));
 

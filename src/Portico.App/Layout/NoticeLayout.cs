@@ -21,11 +21,11 @@ internal static class NoticeLayout
         // One line sits in the middle; a second one still fits.
         var text = kit.Text(banner, "NoticeText", new Rect(50, 6, w - 62, h - 12), "", 15, Palette.OnPrimary, wrap: true);
         // A tap sends it away before its time.
-        banner.AddComponent(new Button()).Clicked += sm.DismissNotice;
+        banner.AddComponent(new Button()).Clicked += sm.Notices.DismissNotice;
         banner.SetActive(false);
-        sm.NoticeBanner = banner;
-        sm.NoticeText = text;
-        sm.StyleNotice = tone =>
+        sm.Notices.Handles.NoticeBanner = banner;
+        sm.Notices.Handles.NoticeText = text;
+        sm.Notices.Handles.StyleNotice = tone =>
         {
             background.Colour = ToneColour(tone);
             icon.Glyph = ToneGlyph(tone);

@@ -57,7 +57,7 @@ internal static class OcrLayout
 
         pictures.FilesDropped += sm.PhotoFilesDropped;
         panel.SetActive(false);
-        sm.OcrPanel = panel;
+        sm.Panels.OcrPanel = panel;
         return panel;
     }
 

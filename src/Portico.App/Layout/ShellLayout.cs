@@ -92,7 +92,7 @@ internal static class ShellLayout
         kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), "Volver", () => recover.SetActive(false), ButtonStyle.Secondary);
         recover.AddComponent(new DismissOnEscape());
         recover.SetActive(false);
-        sm.RecuperarContra = recover;
+        sm.Panels.RecuperarContra = recover;
 
         var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Palette.Surface, 16);
@@ -105,7 +105,7 @@ internal static class ShellLayout
         kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), "Volver", sm.BackToRecoveryEmail, ButtonStyle.Secondary);
         code.AddComponent(new DismissOnEscape { Dismiss = sm.BackToRecoveryEmail });
         code.SetActive(false);
-        sm.IngresoClave = code;
+        sm.Panels.IngresoClave = code;
 
         var restoring = kit.Panel(login, "RestaurandoContra", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var restoringCard = kit.Panel(restoring, "Card", new Rect(50, 340, 320, 150), Palette.Surface, 16);
@@ -244,16 +244,16 @@ internal static class ShellLayout
         kit.ConfirmPanel(root, SignOutConfirm, "¿Cerrar sesión?",
             "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.",
             Icons.Logout, "ConfirmarSalirButton", "Cerrar sesión", sm.Logout);
-        sm.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, "No encontramos el servicio",
+        sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, "No encontramos el servicio",
             "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
             Palette.Accent, Icons.WifiOff);
-        sm.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
+        sm.Panels.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
             "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
             Palette.Accent, Icons.Lock);
-        sm.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
+        sm.Panels.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
             "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
             Palette.Danger, Icons.Error);
-        sm.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, "Correo no registrado",
+        sm.Panels.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, "Correo no registrado",
             "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
             Palette.Danger, Icons.PersonOff);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Portico.App.Invitations;
 using Portico.App.Pickers;
 using Portico.App.Records;
+using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -11,8 +12,8 @@ namespace Portico.App;
 // The month calendar and the clocks of the invitation period.
 public sealed partial class ScriptManager
 {
-    // Set by the layout: the calendar panel and the start and end date fields it fills.
-    internal UiObject? CalendarPanel, CalenIni, CalenFin;
+    // Set by the layout: the start and end date fields the calendar fills.
+    internal UiObject? CalenIni, CalenFin;
 
     // The weekday column of the shown month's first day, and the chosen period's start and end time.
     internal int a;
@@ -109,13 +110,14 @@ public sealed partial class ScriptManager
         foreach (var cell in CalendarCells()) cell.Reinicio();
         Store.Delete(PrefKeys.NameC);
         Store.Delete(PrefKeys.Dia);
-        Hide(CalendarPanel);
+        Shell.Go(Destination.CalendarClosed);
     }
 
     /// <summary>Opens the calendar for the end date (true) or the start date (false), on this month.</summary>
     public void ChangeCalendarState(bool calen)
     {
-        Show(CalenFin, CalenIni, CalendarPanel);
+        Show(CalenFin, CalenIni);
+        Shell.Go(Destination.CalendarShown);
         PickerClock(ObjectNames.Pickers.HoraF)?.Desactivar();
         PickerClock(ObjectNames.Pickers.HoraI)?.ActivarH();
         PickerClock(ObjectNames.Pickers.MinutoF)?.Desactivar();

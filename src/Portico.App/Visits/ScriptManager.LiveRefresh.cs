@@ -31,7 +31,7 @@ public sealed partial class ScriptManager
     }
 
     /// <summary>Something was pushed: a shown feed is fetched again at once.</summary>
-    internal void OnPushArrived()
+    private void OnPushArrived()
     {
         if (LiveShown) RefreshLive();
     }

@@ -14,7 +14,7 @@ namespace Portico.App;
 public sealed partial class ScriptManager
 {
     // Set by the layout: the visit list and the live feed, each with the row its rows are copied from.
-    internal UiObject? VisitaPanel, VisitaTemplate, RealPanel, RealTemplate;
+    internal UiObject? VisitaTemplate, RealTemplate;
 
 
     /// <summary>More rows than anyone scrolls through: the rest are left out, with a word on how to find them.</summary>
@@ -39,9 +39,7 @@ public sealed partial class ScriptManager
 
     public void VerVisitas()
     {
-        Show(HeaderPanel, VisitaPanel);
-        Hide(HomePanel);
-        Show(BottonPanel);
+        Shell.Go(Destination.Visits);
         ScrollToTop(VisitaPanel, ObjectNames.Visits.VisitaScroll);
         RemoveVisita();
         GetVisitas();
@@ -145,9 +143,7 @@ public sealed partial class ScriptManager
 
     public void VerTiempoReal()
     {
-        Show(HeaderPanel, RealPanel);
-        Hide(HomePanel);
-        Show(BottonPanel);
+        Shell.Go(Destination.LiveFeed);
         ScrollToTop(RealPanel, ObjectNames.Visits.RealScroll);
         RemoveEntradas();
         GetReal();

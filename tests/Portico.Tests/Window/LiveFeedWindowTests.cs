@@ -39,8 +39,8 @@ public class LiveFeedWindowTests
         headless.Invoke(() =>
         {
             headless.Sm.CallHome();
-            headless.Sm.RealPanel!.SetActive(true);
-            headless.Sm.HomePanel!.SetActive(false);
+            headless.Sm.Panels.RealPanel!.SetActive(true);
+            headless.Sm.Panels.HomePanel!.SetActive(false);
             var content = headless.Get("RealPanelContent");
             rows.Add(headless.Screen.Instantiate(headless.Sm.RealTemplate!, content));
             rows.Add(headless.Screen.Instantiate(headless.Sm.RealTemplate!, content));

@@ -73,7 +73,7 @@ public class InvitationFormTests
         // The pass shows the name as typed.
         Assert.Equal(typed, app.Store.GetString(PrefKeys.Vnombre));
         // No fault of the form is named (the peer's short answer is the service's "no pass").
-        Assert.Equal(ScriptManager.InvitationWithoutPass, app.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.InvitationWithoutPass, app.Sm.Notices.CurrentNotice);
     }
 
     public sealed record RefusedCase(string Title, Action<AppHarness> Fill, string[] Marked, string Notice)
@@ -139,7 +139,7 @@ public class InvitationFormTests
         app.Settle();
 
         Assert.Empty(peer.Registrations());
-        Assert.Equal(c.Notice, app.Sm.CurrentNotice);
+        Assert.Equal(c.Notice, app.Sm.Notices.CurrentNotice);
         Assert.Equal(c.Notice, app.Text("NoticeText"));
         Assert.Equal(c.Marked, Parts.Where(app.Sm.IsMarked));
         Assert.True(app.IsShown("RegisterPanel"));

@@ -91,7 +91,7 @@ public class PassTests
         Assert.False(app.IsShown("QRPanel"));
         Assert.True(app.IsShown("RegisterPanel"));
         Assert.Equal("Pedro Pérez", app.Text("NombresInput"));
-        Assert.Equal("No se pudo registrar la invitación: el servicio falló (500 Internal Server Error).", app.Sm.CurrentNotice);
+        Assert.Equal("No se pudo registrar la invitación: el servicio falló (500 Internal Server Error).", app.Sm.Notices.CurrentNotice);
         Assert.Contains("error en el servidor: 500 Internal Server Error", app.ReadLog());
     }
 
@@ -132,7 +132,7 @@ public class PassTests
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/Registrarapi", body: Quoted(PngEncoder.EncodeRgba(new Picture(2, 2, new byte[16]))));
         using var app = InvitationSupport.SignedIn(peer);
-        var marks = Days.Select(d => app.Sm.QRPanel!.FindDescendant("V" + d)!.GetComponent<Toggle>()!).ToArray();
+        var marks = Days.Select(d => app.Sm.Panels.QRPanel!.FindDescendant("V" + d)!.GetComponent<Toggle>()!).ToArray();
         app.Invoke(() => { for (var i = 0; i < 7; i++) marks[i].SetIsOnWithoutNotify(before[i] == '1'); });
         app.Tap("AgregarVisitaButton");
         app.Fill("NombresInput", "Pedro Pérez");

@@ -38,13 +38,13 @@ public class PhotoSourceTests
 
         app.OpenWithFile(path);
 
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
         Assert.Null(app.Get("CameraImage").GetComponent<RawImage>()!.Picture);
         Assert.False(app.Interactable("EnviarFotoButton"));
         app.Invoke(app.Sm.R2T); // a send without a picture only says so
         app.Settle();
         Assert.Empty(peer.Uploads());
-        Assert.False(app.Sm.EsperaPanel!.ActiveSelf);
+        Assert.False(app.Sm.Panels.EsperaPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class PhotoSourceTests
         app.Invoke(() => app.Pictures.Drop(text));
         app.WaitForPhoto();
         Assert.Same(shown, app.Get("CameraImage").GetComponent<RawImage>()!.Picture);
-        Assert.Equal("Ese archivo no es una imagen PNG o JPEG.", app.Sm.CurrentNotice);
+        Assert.Equal("Ese archivo no es una imagen PNG o JPEG.", app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class PhotoSourceTests
         app.Tap("LeerDocumentoTile");
 
         app.Tap("PegarButton");
-        Assert.Equal("El portapapeles no tiene una imagen.", app.Sm.CurrentNotice);
+        Assert.Equal("El portapapeles no tiene una imagen.", app.Sm.Notices.CurrentNotice);
 
         app.Pictures.Clipboard = File.ReadAllBytes(PhotoSupport.PictureFile(app.Folder, 300, 300));
         app.Tap("PegarButton");

@@ -64,7 +64,7 @@ public sealed class AnswerPathTests
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));
         Assert.Equal("Ana Soto", app.Text("NombreText"));
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
         Assert.True(app.Sm.IsOffline);
         Assert.Equal("tok-123", app.Store.GetString(PrefKeys.Token));
         Assert.Equal("Ana", app.Store.GetString(PrefKeys.Nombre));
@@ -72,8 +72,8 @@ public sealed class AnswerPathTests
         Assert.Empty(elsewhere.Requests);
 
         // The notice stays, well past a short notice's time.
-        app.Advance(ScriptManager.NoticeDuration + TimeSpan.FromSeconds(1));
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        app.Advance(Notices.NoticeDuration + TimeSpan.FromSeconds(1));
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -97,13 +97,13 @@ public sealed class AnswerPathTests
 
         // A short notice passes over the standing one, and the standing one comes back.
         app.Invoke(() => app.Sm.Notify("Portón abierto: Acceso Principal", NoticeTone.Success));
-        app.Advance(ScriptManager.NoticeDuration + TimeSpan.FromMilliseconds(100));
-        Assert.StartsWith("Sin conexión", app.Sm.CurrentNotice);
+        app.Advance(Notices.NoticeDuration + TimeSpan.FromMilliseconds(100));
+        Assert.StartsWith("Sin conexión", app.Sm.Notices.CurrentNotice);
 
         peer.Answer("/api/Userapi", body: Profile, contentType: "application/json");
         app.Advance(ScriptManager.OfflineRetry);
         Assert.False(app.Sm.IsOffline);
-        Assert.Equal(ScriptManager.BackOnline, app.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.BackOnline, app.Sm.Notices.CurrentNotice);
         Assert.Equal("Ana María", app.Store.GetString(PrefKeys.Nombre));
         Assert.Equal("Ana Soto", app.Text("NombreText"));
 
@@ -134,7 +134,7 @@ public sealed class AnswerPathTests
         Assert.False(app.Store.Has(PrefKeys.Token));
         Assert.False(app.Store.Has(PrefKeys.Nombre));
         Assert.False(app.Sm.IsOffline);
-        Assert.Null(app.Sm.CurrentNotice);
+        Assert.Null(app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class AnswerPathTests
 
         Assert.True(again.IsShown("HomePanel"));
         Assert.Equal("Ana María Soto Díaz", again.Text("NombreText")); // the stored names, in full until the service answers
-        Assert.Equal(ScriptManager.Offline, again.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.Offline, again.Sm.Notices.CurrentNotice);
         Assert.Equal("Los Aromos", again.Store.GetString(PrefKeys.Empresa));
         Assert.True(again.Store.Has(PrefKeys.TokenExpiration));
     }
@@ -188,7 +188,7 @@ public sealed class AnswerPathTests
 
         app.SignIn("ana@example.cl", "secreto");
 
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("LoginPanel"));
         Assert.False(app.IsShown("HomePanel"));
         Assert.True(app.LoginButtonPressable());
@@ -206,7 +206,7 @@ public sealed class AnswerPathTests
         using var app = AppHarness.Start(seed: SignInSupport.TermsAccepted);
         app.SignIn(email, password);
 
-        Assert.Equal(ScriptManager.EmptySignInFields, app.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.EmptySignInFields, app.Sm.Notices.CurrentNotice);
         Assert.Empty(app.Client.Sent);
         Assert.True(app.LoginButtonPressable());
     }
@@ -253,7 +253,7 @@ public sealed class AnswerPathTests
         app.Settle();
 
         Assert.Single(app.Share.Shared);
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
     }
 
     // ---- answers longer than anyone reads ----
@@ -270,10 +270,10 @@ public sealed class AnswerPathTests
         app.Settle(TimeSpan.FromSeconds(60));
 
         var cards = app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag).Select(c => c.GetComponent<InNotification>()!).ToList();
-        Assert.Equal(ScriptManager.MaxCards, cards.Count);
+        Assert.Equal(Inbox.MaxCards, cards.Count);
         Assert.Equal("1", cards[0].Identifier);
         Assert.Equal("100", cards[^1].Identifier);
-        Assert.Equal(ScriptManager.CardsCut(100, 250_000), app.Sm.CurrentNotice);
+        Assert.Equal(Inbox.CardsCut(100, 250_000), app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -292,9 +292,9 @@ public sealed class AnswerPathTests
         app.Tap("VerVisitasButton");
         app.Settle(TimeSpan.FromSeconds(60));
 
-        var list = app.Sm.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
+        var list = app.Sm.Panels.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
         Assert.Equal(ScriptManager.MaxRows, list.Count);
-        Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.CurrentNotice);
+        Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
         Assert.False(app.IsShown("VisitasVacio"));
     }
 }

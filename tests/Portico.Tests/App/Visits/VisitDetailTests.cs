@@ -36,9 +36,9 @@ public class VisitDetailTests
         app.Invoke(() =>
         {
             app.Sm.rawImage!.Picture = new Picture(1, 1, new byte[4]);
-            app.Sm.QRPanel!.SetActive(true);
+            app.Sm.Panels.QRPanel!.SetActive(true);
             foreach (var day in Days) app.Get("V" + day).GetComponent<Toggle>()!.SetIsOnWithoutNotify(day is "Martes" or "Sabado");
-            app.Sm.QRPanel.SetActive(false);
+            app.Sm.Panels.QRPanel.SetActive(false);
         });
 
         app.Press(row, "VerPase");

@@ -56,8 +56,9 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         {
             var connection = await Connection().ConfigureAwait(false);
             if (connection == null) return null;
-            var id = await connection.CallMethodAsync(NotifyMessage(connection, notification), (m, _) => m.GetBodyReader().ReadUInt32())
-                .ConfigureAwait(false);
+            var id = await SessionBus.Within(
+                connection.CallMethodAsync(NotifyMessage(connection, notification), (m, _) => m.GetBodyReader().ReadUInt32()),
+                _log, "the desktop notification service", "this request shows as a card only").ConfigureAwait(false);
             _shown[id] = (onAction, !string.IsNullOrEmpty(notification.Data));
             return id;
         }
@@ -70,6 +71,10 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         catch (Exception e) when (e is DBusConnectionException or DBusConnectionClosedException or IOException or ObjectDisposedException)
         {
             _log.Warn($"notifications: the desktop notification could not be shown: {e.Message}");
+            return null;
+        }
+        catch (NoAnswerException)
+        {
             return null;
         }
     }
@@ -85,9 +90,11 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             if (!shown.AboutRequest || !_shown.TryRemove(id, out _)) continue;
             try
             {
-                await connection.CallMethodAsync(CloseMessage(connection, id)).ConfigureAwait(false);
+                await SessionBus.Within(connection.CallMethodAsync(CloseMessage(connection, id)),
+                    _log, "the desktop notification service", "a notification about a request stays shown").ConfigureAwait(false);
             }
-            catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or ObjectDisposedException)
+            catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException
+                                          or ObjectDisposedException or NoAnswerException)
             {
                 _log.Write(LogLevel.Debug, $"notifications: a desktop notification could not be taken back: {e.Message}");
             }
@@ -144,22 +151,30 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
                 _gaveUp = true;
                 return null;
             }
-            await connection.AddMatchAsync(
-                // Only the notification service itself may say what was pressed: any program on the bus could
-                // send the same signal to accept a visitor.
-                new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "ActionInvoked", Path = ObjectPath },
-                (m, _) =>
-                {
-                    var reader = m.GetBodyReader();
-                    return (Id: reader.ReadUInt32(), Key: reader.ReadString());
-                },
-                n => { if (n.HasValue) OnAction(n.Value.Id, n.Value.Key); },
-                emitOnCapturedContext: false).ConfigureAwait(false);
-            await connection.AddMatchAsync(
-                new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "NotificationClosed", Path = ObjectPath },
-                (m, _) => m.GetBodyReader().ReadUInt32(),
-                n => { if (n.HasValue) _shown.TryRemove(n.Value, out _); },
-                emitOnCapturedContext: false).ConfigureAwait(false);
+            try
+            {
+                await SessionBus.Within(connection.AddMatchAsync(
+                    // Only the notification service itself may say what was pressed: any program on the bus could
+                    // send the same signal to accept a visitor.
+                    new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "ActionInvoked", Path = ObjectPath },
+                    (m, _) =>
+                    {
+                        var reader = m.GetBodyReader();
+                        return (Id: reader.ReadUInt32(), Key: reader.ReadString());
+                    },
+                    n => { if (n.HasValue) OnAction(n.Value.Id, n.Value.Key); },
+                    emitOnCapturedContext: false), _log, "the session bus", "requests show as cards only").ConfigureAwait(false);
+                await SessionBus.Within(connection.AddMatchAsync(
+                    new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "NotificationClosed", Path = ObjectPath },
+                    (m, _) => m.GetBodyReader().ReadUInt32(),
+                    n => { if (n.HasValue) _shown.TryRemove(n.Value, out _); },
+                    emitOnCapturedContext: false), _log, "the session bus", "requests show as cards only").ConfigureAwait(false);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
             _connection = connection;
             return connection;
         }

@@ -15,6 +15,7 @@ public sealed class TrayIcon : IDisposable
     public const string MenuPath = "/MenuBar";
     public const string ExitLabel = "EXIT";
     public const int ExitId = 1;
+    private const string NoIcon = "no tray icon";
 
     private readonly IDebugLog _log;
     private readonly string? _address;
@@ -38,11 +39,11 @@ public sealed class TrayIcon : IDisposable
     /// <summary>Registers the icon with the desktop's tray; false (and nothing left behind) where there is none.</summary>
     public async Task<bool> StartAsync()
     {
-        var connection = await SessionBus.ConnectAsync(_address, _log, "no tray icon").ConfigureAwait(false);
+        var connection = await SessionBus.ConnectAsync(_address, _log, NoIcon).ConfigureAwait(false);
         if (connection == null) return false;
         try
         {
-            if (!await SessionBus.HasOwnerAsync(connection, WatcherService).ConfigureAwait(false))
+            if (!await SessionBus.HasOwnerAsync(connection, WatcherService, _log, NoIcon).ConfigureAwait(false))
             {
                 _log.Write(LogLevel.Debug, "tray: this desktop has no tray; Portico shows no icon");
                 connection.Dispose();
@@ -51,8 +52,10 @@ public sealed class TrayIcon : IDisposable
             connection.AddMethodHandler(new ItemHandler(this));
             connection.AddMethodHandler(new MenuHandler(this));
             var name = $"org.kde.StatusNotifierItem-{Environment.ProcessId}-1";
-            await connection.RequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false);
-            await connection.CallMethodAsync(Register(connection, name)).ConfigureAwait(false);
+            await SessionBus.Within(connection.RequestNameAsync(name, RequestNameOptions.None), _log, "the session bus", NoIcon)
+                .ConfigureAwait(false);
+            await SessionBus.Within(connection.CallMethodAsync(Register(connection, name)), _log, "the desktop's tray", NoIcon)
+                .ConfigureAwait(false);
             _connection = connection;
             ServiceName = name;
             _log.Log("tray: icon shown, with the menu entry " + ExitLabel);
@@ -61,6 +64,11 @@ public sealed class TrayIcon : IDisposable
         catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or IOException)
         {
             _log.Warn($"tray: the icon could not be shown: {e.Message}");
+            connection.Dispose();
+            return false;
+        }
+        catch (NoAnswerException)
+        {
             connection.Dispose();
             return false;
         }

@@ -75,6 +75,21 @@ public sealed class DBusTests
     }
 
     [Fact]
+    public async Task A_notification_service_that_takes_the_call_and_never_answers_holds_Portico_up_only_for_the_time_limit()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var mute = await MutePeer.StartAsync(bus, DBusNotifier.Service);
+        var log = new MemoryDebugLog();
+        using var notifier = new DBusNotifier(log, bus.Address);
+
+        var showing = notifier.ShowAsync(new PushNotification("Portico", "Visita de Marta", "13"), _ => { });
+
+        Assert.Null(await showing.WaitAsync(SessionBus.AnswerLimit * 3));
+        Assert.Equal(1, mute.Calls);
+        Assert.Contains(log.Lines, l => l.Contains("the desktop notification service did not answer within 5 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task The_tray_menu_holds_EXIT_only_where_the_desktop_has_a_tray_and_EXIT_asks_to_end()
     {
         using var bus = PrivateSessionBus.Start();

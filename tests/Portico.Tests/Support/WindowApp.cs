@@ -411,16 +411,21 @@ public sealed class WindowApp : IDisposable
     private static bool CommandExists(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
+    /// <summary>The checkout these tests were built in (where Portico.slnx is).</summary>
+    internal static string RepositoryRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Portico.slnx"))) root = root.Parent;
+        return root?.FullName ?? throw new InvalidOperationException("The repository root (Portico.slnx) was not found above the tests.");
+    }
+
     /// <summary>The built portico.dll of the desktop project, in the same configuration as these tests.</summary>
     internal static string ExecutablePath()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = here.Parent?.Name ?? "Debug"; // …/bin/<configuration>/<framework>/
         var framework = here.Name;
-        var root = here;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Portico.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("The repository root (Portico.slnx) was not found above the tests.");
-        var dll = Path.Combine(root.FullName, "src", "Portico.Desktop", "bin", configuration, framework, "portico.dll");
+        var dll = Path.Combine(RepositoryRoot(), "src", "Portico.Desktop", "bin", configuration, framework, "portico.dll");
         if (!File.Exists(dll)) throw new InvalidOperationException($"{dll} is missing: build Portico.Desktop ({configuration}) first.");
         return dll;
     }

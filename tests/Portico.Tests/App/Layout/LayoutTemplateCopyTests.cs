@@ -17,7 +17,7 @@ public class LayoutTemplateCopyTests
         UiObject[] templates =
         [
             sm.openGateTemplate1!, sm.openGateTemplate2!, sm.openGateTemplate3!, sm.openGateTemplate4!,
-            sm.ZonaTemplate!, sm.Inbox.Handles.InNotiTemplate!, sm.VisitaTemplate!, sm.RealTemplate!,
+            sm.Zones.Handles.ZonaTemplate!, sm.Inbox.Handles.InNotiTemplate!, sm.Visits.Handles.VisitaTemplate!, sm.Live.Handles.RealTemplate!,
         ];
         var copies = new List<UiObject>();
         app.Invoke(() =>

@@ -1,5 +1,7 @@
 using System.Text;
 using Portico.App;
+using Portico.App.Visits;
+using Portico.App.Invitations;
 using Portico.App.Shell;
 using Portico.App.Notifications;
 using Portico.App.Records;
@@ -242,8 +244,8 @@ public sealed class AnswerPathTests
     }
 
     [Theory]
-    [InlineData(Portico.Platform.Services.ShareResult.Shared, ScriptManager.PassShared)]
-    [InlineData(Portico.Platform.Services.ShareResult.NotShared, ScriptManager.PassNotShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.Shared, VisitorPass.PassShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.NotShared, VisitorPass.PassNotShared)]
     public void Sharing_the_pass_says_how_it_went(Portico.Platform.Services.ShareResult result, string notice)
     {
         using var app = AppHarness.Start(seed: SignedInWithProfile("http://127.0.0.1:9"));
@@ -280,7 +282,7 @@ public sealed class AnswerPathTests
     public async Task More_visits_than_the_list_holds_are_cut_with_a_word_on_the_rest()
     {
         var body = new StringBuilder("[");
-        for (var i = 0; i <= ScriptManager.MaxRows; i++)
+        for (var i = 0; i <= RecordRows.MaxRows; i++)
             body.Append(i == 0 ? "" : ",").Append("{\"Rut\":\"").Append(i).Append("-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\",\"Id\":null}");
         body.Append(']');
         await using var peer = await RecordingPeer.StartAsync();
@@ -293,7 +295,7 @@ public sealed class AnswerPathTests
         app.Settle(TimeSpan.FromSeconds(60));
 
         var list = app.Sm.Panels.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
-        Assert.Equal(ScriptManager.MaxRows, list.Count);
+        Assert.Equal(RecordRows.MaxRows, list.Count);
         Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
         Assert.False(app.IsShown("VisitasVacio"));
     }

@@ -24,7 +24,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     private readonly string? _address;
     private readonly IDebugLog _log;
     private readonly SemaphoreSlim _connecting = new(1, 1);
-    private readonly ConcurrentDictionary<uint, (Action<NotificationAction> OnAction, bool AboutRequest)> _shown = new();
+    private readonly ConcurrentDictionary<uint, (Action<NotificationAction> OnAction, string? RequestId)> _shown = new();
     private DBusConnection? _connection;
     private bool _gaveUp;
     private int _missingSaid;
@@ -59,7 +59,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             var id = await SessionBus.Within(
                 connection.CallMethodAsync(NotifyMessage(connection, notification), (m, _) => m.GetBodyReader().ReadUInt32()),
                 _log, "the desktop notification service", "this request shows as a card only").ConfigureAwait(false);
-            _shown[id] = (onAction, !string.IsNullOrEmpty(notification.Data));
+            _shown[id] = (onAction, string.IsNullOrEmpty(notification.Data) ? null : notification.Data);
             return id;
         }
         catch (DBusErrorReplyException e)
@@ -81,13 +81,28 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 
     public void WithdrawRequests() => _ = WithdrawRequestsAsync();
 
-    public async Task WithdrawRequestsAsync()
+    public Task WithdrawRequestsAsync() => CloseWhere(_ => true);
+
+    public void Close(string requestId) => _ = CloseAsync(requestId);
+
+    public Task CloseAsync(string requestId) => CloseWhere(id => id == requestId);
+
+    public void KeepOnly(IReadOnlyCollection<string> waitingRequestIds) => _ = KeepOnlyAsync(waitingRequestIds);
+
+    public Task KeepOnlyAsync(IReadOnlyCollection<string> waitingRequestIds)
+    {
+        var waiting = waitingRequestIds.ToHashSet();
+        return CloseWhere(id => !waiting.Contains(id));
+    }
+
+    // Closes the shown notifications about requests that the test picks.
+    private async Task CloseWhere(Func<string, bool> pick)
     {
         var connection = _connection;
         if (connection == null) return;
         foreach (var (id, shown) in _shown)
         {
-            if (!shown.AboutRequest || !_shown.TryRemove(id, out _)) continue;
+            if (shown.RequestId is not { } request || !pick(request) || !_shown.TryRemove(id, out _)) continue;
             try
             {
                 await SessionBus.Within(connection.CallMethodAsync(CloseMessage(connection, id)),
@@ -115,7 +130,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteMethodCallHeader(Service, ObjectPath, Interface, "Notify", "susssasa{sv}i");
         writer.WriteString("Portico");
         writer.WriteUInt32(0);
-        writer.WriteString("dialog-information");
+        writer.WriteString(AppIdentity.IconName);
         writer.WriteString(string.IsNullOrWhiteSpace(notification.Title) ? "Portico" : notification.Title);
         writer.WriteString(Body(notification.Text));
         writer.WriteArray(Actions(notification));
@@ -127,6 +142,10 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteDictionaryEntryStart();
         writer.WriteString("category");
         writer.WriteVariantString("im.received");
+        // The server shows the launcher entry's name and icon, and groups Portico's notifications under it.
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("desktop-entry");
+        writer.WriteVariantString(AppIdentity.Id);
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(-1);
         return writer.CreateMessage();

@@ -35,6 +35,7 @@ public sealed class DBusTests
         Assert.Equal(("Portico", "Portico", "Visita de &lt;b&gt;Pedro&lt;/b&gt; &amp; Cía"), (shown.App, shown.Summary, shown.Body));
         Assert.Equal(["default", "Abrir", "accept", "Aceptar", "reject", "Rechazar"], shown.Actions);
         Assert.Equal(2, shown.Urgency); // a visitor waits: it stays until acted on
+        Assert.Equal(("cl.portico.Portico", "cl.portico.Portico"), (shown.Icon, shown.DesktopEntry)); // the theme's icon, the launcher's entry
 
         using (var intruder = await bus.ConnectAsync())
             FakeNotificationServer.Invoke(intruder, id!.Value, "accept"); // not the notification service: ignored
@@ -106,6 +107,7 @@ public sealed class DBusTests
         Assert.Equal(tray.ServiceName, service);
 
         Assert.Equal([(TrayIcon.ExitId, "EXIT")], await watcher.MenuEntries(service!));
+        Assert.Equal("cl.portico.Portico", await watcher.ItemText(service!, "IconName"));
         Assert.Equal(0, exits);
         await watcher.Click(service!, TrayIcon.ExitId);
         await Until(() => Volatile.Read(ref exits) == 1, "the exit");

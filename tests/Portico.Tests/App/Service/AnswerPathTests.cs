@@ -261,6 +261,24 @@ public sealed class AnswerPathTests
     // ---- answers longer than anyone reads ----
 
     [Fact]
+    public async Task Answers_longer_than_their_bound_are_named_and_change_nothing_stored()
+    {
+        // A profile of 2 MB (far beyond any person) and a line of waiting requests beyond what is read.
+        var huge = Profile.Replace("\"Ana María\"", "\"" + new string('A', 2 * 1024 * 1024) + "\"");
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/Userapi", body: huge, contentType: "application/json")
+            .Answer("/api/InNotificacion", body: "\"7;" + new string('x', (int)Portico.Platform.Net.AnswerBounds.Waiting) + "\"");
+        using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
+        app.Settle();
+
+        Assert.Equal("No se pudo actualizar tu perfil: la respuesta del servicio es demasiado grande.", app.Sm.Notices.CurrentNotice);
+        Assert.Equal(("Ana", "Acceso Principal-1-A1"), (app.Store.GetString(PrefKeys.Nombre), app.Store.GetString(PrefKeys.Zona)));
+        Assert.True(app.IsShown("HomePanel"));
+        Assert.Null(app.Screen.FindWithTag(ObjectNames.Notifications.NotiTag));
+        Assert.Contains("Answer too large", app.ReadLog());
+    }
+
+    [Fact]
     public async Task A_quarter_million_requests_make_a_hundred_cards_and_say_so()
     {
         var body = new StringBuilder("\"");

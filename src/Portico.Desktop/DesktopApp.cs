@@ -77,6 +77,7 @@ internal static class DesktopApp
             loop.FirstFrame += () =>
             {
                 log.Write(LogLevel.Debug, $"Start-up: first frame shown at {SinceStart()} ms");
+                openWindow.UseIcon(AppIdentity.IconName);
                 // What the first frame does not need joins once it is up: the desktop's colour scheme (the
                 // chosen default is shown until the portal answers) and the tray, whose menu holds "Mostrar
                 // Portico" and "Salir"; where the desktop has no tray there is neither.

@@ -269,7 +269,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteMethodCallHeader(Service, ObjectPath, Interface, "Notify", "susssasa{sv}i");
         writer.WriteString("Portico");
         writer.WriteUInt32(replaces);
-        writer.WriteString("dialog-information");
+        writer.WriteString(AppIdentity.IconName);
         var summary = Plain(title);
         writer.WriteString(string.IsNullOrWhiteSpace(summary) ? "Portico" : summary);
         writer.WriteString(body);
@@ -281,8 +281,8 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteDictionaryEntryStart();
         writer.WriteString("category");
         writer.WriteVariantString("im.received");
+        // The server shows the launcher entry's name and icon, and groups Portico's notifications under it.
         writer.WriteDictionaryEntryStart();
-        // Lets the desktop group the notifications under Portico's launcher entry, with its name and icon.
         writer.WriteString("desktop-entry");
         writer.WriteVariantString(AppIdentity.Id);
         writer.WriteDictionaryEnd(hints);

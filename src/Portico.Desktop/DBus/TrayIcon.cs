@@ -1,3 +1,4 @@
+using Portico.Desktop.Appearance;
 using Portico.Platform.Logging;
 using Tmds.DBus.Protocol;
 
@@ -92,7 +93,8 @@ public sealed class TrayIcon : IDisposable
         return writer.CreateMessage();
     }
 
-    // A small icon in the app's colour for trays that show no named icons: ARGB, big-endian, row by row.
+    // A small icon in the app's colour for trays that find no icon of that name (a run from the build): ARGB,
+    // big-endian, row by row.
     private static byte[] IconPixels(int size)
     {
         var pixels = new byte[size * size * 4];
@@ -183,7 +185,7 @@ public sealed class TrayIcon : IDisposable
         }
 
         private static readonly string[] Properties =
-            ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconPixmap", "ItemIsMenu", "Menu"];
+            ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconThemePath", "IconPixmap", "ItemIsMenu", "Menu"];
 
         private static bool Known(string property) => Array.IndexOf(Properties, property) >= 0;
 
@@ -196,7 +198,9 @@ public sealed class TrayIcon : IDisposable
                 case "Title": w.WriteVariantString("Portico"); break;
                 case "Status": w.WriteVariantString("Active"); break;
                 case "WindowId": w.WriteVariantInt32(0); break;
-                case "IconName": w.WriteVariantString(""); break;
+                case "IconName": w.WriteVariantString(AppIdentity.IconName); break;
+                // Where the icon is installed outside the desktop's search path (a PREFIX of its own), the tray is told.
+                case "IconThemePath": w.WriteVariantString(ThemeIcon.InstallThemeFolder(AppIdentity.IconName)); break;
                 case "ItemIsMenu": w.WriteVariantBool(false); break;
                 case "Menu": w.WriteVariantObjectPath(MenuPath); break;
                 case "IconPixmap":
@@ -223,6 +227,7 @@ public sealed class TrayIcon : IDisposable
                 <property name="Status" type="s" access="read"/>
                 <property name="WindowId" type="i" access="read"/>
                 <property name="IconName" type="s" access="read"/>
+                <property name="IconThemePath" type="s" access="read"/>
                 <property name="IconPixmap" type="a(iiay)" access="read"/>
                 <property name="ItemIsMenu" type="b" access="read"/>
                 <property name="Menu" type="o" access="read"/>

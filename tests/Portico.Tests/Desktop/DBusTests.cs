@@ -34,7 +34,8 @@ public sealed class DBusTests
         Assert.Equal(id, shown.Id);
         Assert.Equal(("Portico", "Portico", "Visita de &lt;b&gt;Pedro&lt;/b&gt; &amp; Cía"), (shown.App, shown.Summary, shown.Body));
         Assert.Equal(["default", "Abrir", "accept", "Aceptar", "reject", "Rechazar"], shown.Actions);
-        Assert.Equal((DBusNotifier.Urgency, "cl.portico.Portico"), (shown.Urgency, shown.DesktopEntry));
+        Assert.Equal(DBusNotifier.Urgency, shown.Urgency);
+        Assert.Equal(("cl.portico.Portico", "cl.portico.Portico"), (shown.Icon, shown.DesktopEntry)); // the theme's icon, the launcher's entry
 
         using (var intruder = await bus.ConnectAsync())
             FakeNotificationServer.Invoke(intruder, id!.Value, "accept"); // not the notification service: ignored
@@ -168,6 +169,7 @@ public sealed class DBusTests
         Assert.Equal([(TrayIcon.ShowId, "Mostrar Portico"), (TrayIcon.ExitId, "Salir")], await watcher.MenuEntries(service!));
         await watcher.Click(service!, TrayIcon.ShowId);
         await Until(() => Volatile.Read(ref activations) == 1, "the window brought forward");
+        Assert.Equal("cl.portico.Portico", await watcher.ItemText(service!, "IconName"));
         Assert.Equal(0, exits);
         await watcher.Click(service!, TrayIcon.ExitId);
         await Until(() => Volatile.Read(ref exits) == 1, "the exit");

@@ -145,6 +145,9 @@ public sealed class WindowApp : IDisposable
     /// <summary>The window's place and size on the display, in pixels.</summary>
     public (int X, int Y, int Width, int Height) Geometry() => _x.Geometry(WindowId);
 
+    /// <summary>A property of 32-bit items of the window (_NET_WM_ICON, say); empty when it is not set.</summary>
+    public long[] Cardinals(string property) => _x.Cardinals(WindowId, property);
+
     /// <summary>The display's size in pixels.</summary>
     public (int Width, int Height) ScreenSize()
     {
@@ -269,7 +272,8 @@ public sealed class WindowApp : IDisposable
     /// <summary>Sends the window manager's close request to the window.</summary>
     public void Close() => _x.RequestClose(WindowId);
 
-    private void WaitForOutput(string text, string what)
+    /// <summary>Waits until the program has written the text to its output (the debug log, on stderr).</summary>
+    public void WaitForOutput(string text, string what)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (!Output.Contains(text, StringComparison.Ordinal))

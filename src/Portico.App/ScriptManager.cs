@@ -1,172 +1,158 @@
+using Portico.App.Gates;
+using Portico.App.Invitations;
 using Portico.App.Notifications;
+using Portico.App.Pickers;
 using Portico.App.Records;
+using Portico.App.Service;
 using Portico.App.Shell;
-using Portico.Platform.Imaging;
-using Portico.Platform.Logging;
-using Portico.Platform.Storage;
+using Portico.App.Visits;
 using Portico.Platform.Ui;
-using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App;
 
 /// <summary>
-/// The controller on "ControlSytem": it owns every panel handle, the sign-in state and every service call.
-/// One file per subsystem; this one holds start-up, the panel set, navigation and sign-out.
+/// The controller on "ControlSytem": the one entry point of the operations the layout and the components call.
+/// Each subsystem is a class of its own behind the shell they all share; this class makes them, runs the
+/// start-up, and forwards each operation to the subsystem that does it.
 /// </summary>
-// The one type whose namespace does not follow its folder: its parts live in the subsystem folders
-// (Gates/ScriptManager.Gates.cs, …) and every part of a partial class must share one namespace, so
-// the controller sits in the root namespace and this core part at the project's root.
-public sealed partial class ScriptManager : Component
+public sealed class ScriptManager : Component
 {
-    // Set by the layout, as is every panel handle of the other parts: the layout hands each one over
-    // when it builds the object, so nothing is looked up by name at start-up.
-    internal UiObject? LoginPanel, Privacy, HomePanel, HeaderPanel, BottonPanel, PerfilPanel;
-
-    // The signed-in person as known at start-up; read only for the header label.
-    internal Persona p = new();
-
     /// <summary>What "Privacy" holds once the terms are accepted; start-up asks only whether the key is there.</summary>
     internal const int TermsAccepted = 1;
 
-    public ScriptManager(AppServices services)
+    public ScriptManager(Screen screen, AppServices services)
     {
-        Services = services;
-        GetUrl = services.Settings.DiscoveryUrl;
+        Shell = new AppShell(screen, services);
+        Storage = new StorageWatch(Shell);
+        Inbox = new Inbox(Shell);
+        Session = new Session(Shell, Inbox);
+        Passwords = new Passwords(Shell, Session);
+        Zones = new ZoneList(Shell);
+        GateAccess = new GateAccess(Shell, Zones, Session);
+        Pass = new VisitorPass(Shell);
+        Form = new InvitationForm(Shell, Zones, Pass);
+        Visits = new VisitList(Shell);
+        Photo = new DocumentPhoto(Shell, Form, Visits);
+        Live = new LiveFeed(Shell, Inbox);
+        Picker = new PeriodPicker(Shell, Form);
     }
 
-    public AppServices Services { get; }
-    private IPreferenceStore Store => Services.Store;
-    private IDebugLog Log => Services.Log;
+    /// <summary>What every subsystem shares: services, requests, panels, navigation and notices.</summary>
+    public AppShell Shell { get; }
+
+    public AppServices Services => Shell.Services;
+    public Notices Notices => Shell.Notices;
+    internal PanelSet Panels => Shell.Panels;
+
+    internal StorageWatch Storage { get; }
+    internal Inbox Inbox { get; }
+    internal Session Session { get; }
+    internal Passwords Passwords { get; }
+    internal ZoneList Zones { get; }
+    internal GateAccess GateAccess { get; }
+    internal VisitorPass Pass { get; }
+    internal InvitationForm Form { get; }
+    internal DocumentPhoto Photo { get; }
+    internal VisitList Visits { get; }
+    internal LiveFeed Live { get; }
+    internal PeriodPicker Picker { get; }
 
     protected override void Start()
     {
-        WatchStore();
-        numeroIntentos = 0;
-        if (Store.Has(PrefKeys.URL)) uri = Store.GetString(PrefKeys.URL);
+        Storage.WatchStore();
+        Session.Start();
 
-        Hide(Entradas);
-        ChangeCalendario(Services.Clock.Now.Month - 1, 0);
-        Hide(QRPanel, fallidoPanel, fallidoUserPanel, exitoPanel, EsperaPanel);
+        Shell.Hide(Panels.Entradas);
+        Picker.ChangeCalendario(Services.Clock.Now.Month - 1, 0);
+        Shell.Hide(Panels.QRPanel, Panels.fallidoPanel, Panels.fallidoUserPanel, Panels.exitoPanel, Panels.EsperaPanel);
 
-        p = new Persona();
-        if (Store.Has(PrefKeys.Nombre))
-        {
-            p.Nombre = Store.GetString(PrefKeys.Nombre);
-            p.Apellido = Store.GetString(PrefKeys.Apellido);
-            p.Email = Store.GetString(PrefKeys.UserName);
-            p.Empresa = Store.GetString(PrefKeys.Empresa);
-            p.Rut = Store.GetString(PrefKeys.Rut);
-            GetINNotification();
-        }
-        else
-        {
-            Store.SetString(PrefKeys.NameC, "0");
-            p.Id = 1;
-            p.Nombre = "Cargando";
-            p.Apellido = "Usuario...";
-            p.Email = "email";
-            p.Empresa = "Vantelo";
-            p.Rut = "000000000-0";
-        }
+        if (Session.LoadPerson()) Inbox.GetINNotification();
 
-        if (Store.Has(PrefKeys.TokenExpiration) && Store.GetString(PrefKeys.TokenExpiration) != "0")
+        var store = Shell.Store;
+        if (store.Has(PrefKeys.TokenExpiration) && store.GetString(PrefKeys.TokenExpiration) != "0")
             YaLogueado();
-        else if (Store.Has(PrefKeys.Privacy))
+        else if (store.Has(PrefKeys.Privacy))
             AceptoCondiciones();
         else
             Loguear1();
     }
 
+    // Start-up, navigation and sign-out.
+
     private void YaLogueado()
     {
-        HomeFill();
-        Show(HomePanel, HeaderPanel, BottonPanel);
-        Hide(sending, Privacy, Entradas, PerfilPanel, VisitaPanel, CalendarPanel, LoginPanel, RealPanel, RegisterPanel);
-        GetINNotification();
+        Session.HomeFill();
+        Shell.Go(Destination.SignedInHome);
+        Inbox.GetINNotification();
     }
 
     public void AceptoCondiciones()
     {
-        Store.SetInt(PrefKeys.Privacy, TermsAccepted);
-        Show(LoginPanel);
-        Hide(sending, Privacy, Entradas, PerfilPanel, VisitaPanel, BottonPanel, CalendarPanel, RealPanel, HomePanel,
-            RegisterPanel, HeaderPanel);
+        Shell.Store.SetInt(PrefKeys.Privacy, TermsAccepted);
+        Shell.Go(Destination.Login);
     }
 
-    private void Loguear1()
-    {
-        Show(Privacy);
-        Hide(sending, Entradas, PerfilPanel, VisitaPanel, BottonPanel, CalendarPanel, LoginPanel, RealPanel, HomePanel,
-            RegisterPanel, HeaderPanel);
-    }
+    private void Loguear1() => Shell.Go(Destination.Privacy);
 
-    public void CallHome()
-    {
-        Show(HomePanel, HeaderPanel, BottonPanel);
-        Hide(QRPanel, Entradas, PerfilPanel, VisitaPanel, CalendarPanel, LoginPanel, RealPanel, RegisterPanel, OcrPanel);
-    }
-
-    private void HomeFill()
-    {
-        GetUser();
-        Show(HeaderPanel);
-        var label = Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
-        if (label != null) label.Text = p.Nombre + " " + p.Apellido;
-    }
+    public void CallHome() => Shell.Go(Destination.Home);
 
     public void AbrirPerfil()
     {
-        Show(PerfilPanel, BottonPanel);
-        Hide(VisitaPanel, Entradas, CalendarPanel, LoginPanel, RealPanel, HomePanel, RegisterPanel, HeaderPanel, OcrPanel);
-        FillProfile();
+        Shell.Go(Destination.Profile);
+        Session.FillProfile();
     }
 
-    // The profile panel shows what the last profile answer stored.
-    private void FillProfile()
-    {
-        void Set(string name, string text) => SetLabelIn(PerfilPanel, name, text.Length > 0 ? text : "—");
-        Set(ObjectNames.Shell.PerfilNombre, (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
-        Set(ObjectNames.Shell.PerfilRut, Store.GetString(PrefKeys.Rut));
-        Set(ObjectNames.Shell.PerfilEmail, Store.GetString(PrefKeys.UserName));
-        Set(ObjectNames.Shell.PerfilEmpresa, Store.GetString(PrefKeys.Empresa));
-    }
+    public void Logout() => Session.Logout();
 
-    public void Logout()
-    {
-        EndOffline(quietly: true);
-        Show(LoginPanel);
-        Hide(RecuperarContra, IngresoClave, PerfilPanel, Entradas, VisitaPanel, BottonPanel, CalendarPanel, RealPanel,
-            HomePanel, RegisterPanel, HeaderPanel, OcrPanel);
-        // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
-        // credentials the first one put into the fields instead of blanking them.
-        var login = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
-        if (login != null && Store.Has(PrefKeys.UserName)) login.Text = Store.GetString(PrefKeys.UserName);
-        var password = Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>();
-        if (password != null && Store.Has(PrefKeys.Pwd)) password.Text = Store.GetString(PrefKeys.Pwd);
-        Store.DeleteAll();
-        // The next person to sign in here must not find the last new password waiting in the profile form.
-        foreach (var name in new[] { ObjectNames.Password.ContrasenaInput, ObjectNames.Password.RepitaContrasenaInput })
-            if (PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
-    }
+    public void CallNotification() => Inbox.GetINNotification();
 
-    public void CallNotification() => GetINNotification();
+    // Sign-in and passwords.
 
-    // A named part of a panel, reached inside the panel so that a handler that runs while the panel is
-    // hidden (an answer arriving after the user moved on) still finds it.
-    internal UiObject? PartOf(UiObject? panel, string name) => panel?.FindDescendant(name) ?? Screen.Find(name);
+    public void LoginFase() => Session.LoginFase();
+    public void ChangePassword() => Passwords.ChangePassword();
+    public void leavePassword() => Passwords.leavePassword();
+    public void RecuperarContrasena() => Passwords.RecuperarContrasena();
+    public void CompararClave() => Passwords.CompararClave();
 
-    internal void SetLabelIn(UiObject? panel, string name, string text)
-    {
-        if (PartOf(panel, name)?.GetComponent<Label>() is { } label) label.Text = text;
-    }
+    // Gates.
 
-    private static void Show(params UiObject?[] objects)
-    {
-        foreach (var o in objects) o?.SetActive(true);
-    }
+    public void VerEntradas() => GateAccess.VerEntradas();
+    public void OpenGateI(string s) => GateAccess.OpenGateI(s);
+    public void OpenGateO(string s) => GateAccess.OpenGateO(s);
 
-    private static void Hide(params UiObject?[] objects)
-    {
-        foreach (var o in objects) o?.SetActive(false);
-    }
+    // Invitations: the form, its registration, the pass and the visitor photo.
+
+    public void AgregarVisita() => Form.AgregarVisita();
+    public void Registrar() => Form.Registrar();
+    public void ActivarPersonalizada() => Form.ActivarPersonalizada();
+    public void Visitas() => Form.Visitas();
+    public void ValidarRut() => Form.ValidarRut();
+    public void OpenQRPanel() => Pass.OpenQRPanel();
+    public void CloseQR() => Pass.CloseQR();
+    public void SharedQR() => Pass.SharedQR();
+    public void Invitaciones() => Photo.Invitaciones();
+    public void R2T() => Photo.R2T();
+    public void ImagenAceptada() => Photo.ImagenAceptada();
+    public void EliminarRut() => Photo.EliminarRut();
+    public void ImagenNoAceptada() => Photo.ImagenNoAceptada();
+
+    // Visits and the live feed.
+
+    public void VerVisitas() => Visits.VerVisitas();
+    public void FillVisitas() => Visits.FillVisitas();
+    public void Buscador() => Visits.Buscador();
+    public void EliminarVisita(string rut) => Visits.EliminarVisita(rut);
+    public void VerTiempoReal() => Live.VerTiempoReal();
+    public void FillReal() => Live.FillReal();
+
+    // The month calendar and the clocks.
+
+    public void ChangeCalendario(int mes, int year) => Picker.ChangeCalendario(mes, year);
+    public void NextCalendar() => Picker.NextCalendar();
+    public void BackCalendar() => Picker.BackCalendar();
+    public void CancelarCalendario() => Picker.CancelarCalendario();
+    public void ChangeCalendarState(bool calen) => Picker.ChangeCalendarState(calen);
+    public void CalendarH() => Picker.CalendarH();
+    public void CalendarHF() => Picker.CalendarHF();
+    public void CancelH() => Picker.CancelH();
 }

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Portico.App;
 using Portico.App.Layout;
 using Portico.App.Records;
+using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.DemoService;
 using Portico.Desktop.Appearance;
@@ -75,9 +76,10 @@ internal static class DesktopApp
             loop.FirstFrame += () =>
             {
                 log.Write(LogLevel.Debug, $"Start-up: first frame shown at {SinceStart()} ms");
+                openWindow.UseIcon(AppIdentity.IconName);
                 // What the first frame does not need joins once it is up: the desktop's colour scheme (the
-                // chosen default is shown until the portal answers) and the tray, whose menu holds "EXIT";
-                // where the desktop has no tray there is neither.
+                // chosen default is shown until the portal answers) and the tray, whose menu holds "Mostrar
+                // Portico" and "Salir"; where the desktop has no tray there is neither.
                 if (settings.Theme == ThemeMode.System)
                     portal = ColourSchemePortal.Follow(log, value => frames.Context.Post(_ =>
                         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value)), null));
@@ -239,8 +241,10 @@ internal static class DesktopApp
         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, null));
         var pictures = parts.Pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
         var notifier = parts.Notifier = new DBusNotifier(log);
+        // The push channel sends its requests as the app does; it starts once the app is put together.
+        ServiceApi? pushApi = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSessionOf(store, demo), settings.PollInterval), () => parts.Window?.BringForward());
+            new PushSettings(() => PushSession.Of(store), settings.PollInterval, () => pushApi!), () => parts.Window?.BringForward());
         var services = new AppServices
         {
             Store = store,
@@ -265,6 +269,7 @@ internal static class DesktopApp
             Pictures = pictures,
             CacheFolder = settings.CacheFolder,
         };
+        pushApi = new ServiceApi(services, () => store.GetString(PrefKeys.URL));
         var scripts = ScreenLayout.Build(screen, services);
         // The locale's month names are the first text of the first tick (the calendar); its data loads here instead.
         _ = DateTime.Today.ToString("MMMM yyyy", services.Settings.Culture);
@@ -295,32 +300,14 @@ internal static class DesktopApp
 
     private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)
     {
-        if (renderer.Colours.IsDark == dark) return;
-        renderer.Colours = dark ? new ColourMap(true, DarkScheme.Ink, DarkScheme.Fill) : ColourMap.Identity;
+        if (renderer.Scheme.IsDark == dark) return;
+        renderer.Scheme = dark ? Palette.Dark : Palette.Light;
         screen.MarkDirty();
     }
 
     /// <summary>Milliseconds since the process started, for the start-up lines of the debug log.</summary>
     internal static long SinceStart() =>
         (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
-    /// <summary>
-    /// The signed-in user's service and token, read on the interface thread; null while signed out, and while the
-    /// built-in demo service the user is signed in to is still starting.
-    /// </summary>
-    private static PushSession? PushSessionOf(PreferenceStore store, DemoStart? demo)
-    {
-        if ((SignInOutcome)store.GetInt(PrefKeys.Login) != SignInOutcome.Succeeded || !store.Has(PrefKeys.URL)) return null;
-        var token = store.GetString(PrefKeys.Token);
-        if (token.Length == 0) return null;
-        var address = store.GetString(PrefKeys.URL);
-        if (demo != null)
-        {
-            if (!demo.Ready.IsCompleted) return null;
-            address = demo.Resolve(address);
-        }
-        return new PushSession(address, token, store.GetString(PrefKeys.UserName));
-    }
 
     /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>
     public static string DemoNote(string password)

@@ -1,3 +1,5 @@
+using Portico.App.Service;
+using Portico.App.Invitations;
 using Portico.App.Records;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
@@ -69,7 +71,7 @@ public sealed class VisitaPref : Component
     {
         // A record without a name leaves the row as the template made it.
         if (v?.Nombre is not { } nombre || v.Apellido is not { } apellido) return;
-        var shortName = ScriptManager.ShortName(nombre, apellido);
+        var shortName = Session.ShortName(nombre, apellido);
 
         SetText(Rutid, v.Rut);
         SetText(Nombre, shortName);
@@ -99,7 +101,7 @@ public sealed class VisitaPref : Component
     {
         if (v?.Nombre is not { } nombre || v.Apellido is not { } apellido) return;
         SetText(Rutid, v.Rut);
-        SetText(Nombre, ScriptManager.ShortName(nombre, apellido));
+        SetText(Nombre, Session.ShortName(nombre, apellido));
         SetText(fecha, v.Fecha);
         SetText(hora, v.Hora);
         SetText(dia, v.Propiedad1);
@@ -166,7 +168,7 @@ public sealed class VisitaPref : Component
 
         if (DQR.Length > 0 && DecodePass(sm.Services.Log) is { } picture)
         {
-            var raw = Screen.Find(ObjectNames.Pass.QRImage)?.GetComponent<RawImage>() ?? sm.rawImage;
+            var raw = Screen.Find(ObjectNames.Pass.QRImage)?.GetComponent<RawImage>() ?? sm.Pass.Handles.rawImage;
             if (raw != null) raw.Picture = picture;
         }
 
@@ -184,7 +186,7 @@ public sealed class VisitaPref : Component
 
         bool[] days = { Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo };
         for (var i = 0; i < days.Length; i++)
-            Screen.Find(ObjectNames.Pass.DayMark(ScriptManager.WeekdayNames[i]))?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
+            Screen.Find(ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]))?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
     }
 
     /// <summary>Deletes the row's visit at the service.</summary>
@@ -199,7 +201,7 @@ public sealed class VisitaPref : Component
     public void ShowDeleteState()
     {
         if (DeleteButton == null) return;
-        var busy = Controller?.IsDeletingVisit(DeleteKey) == true;
+        var busy = Controller?.Visits.IsDeletingVisit(DeleteKey) == true;
         DeleteButton.Interactable = !busy;
         if (busy)
         {

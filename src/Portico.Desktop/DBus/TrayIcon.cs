@@ -1,3 +1,4 @@
+using Portico.Desktop.Appearance;
 using Portico.Platform.Logging;
 using Tmds.DBus.Protocol;
 
@@ -5,16 +6,25 @@ namespace Portico.Desktop.DBus;
 
 /// <summary>
 /// Portico's icon in the desktop's tray, through the StatusNotifierItem interface, with a menu (dbusmenu)
-/// that holds one entry, "EXIT", which ends Portico. Where the desktop has no tray (no
-/// org.kde.StatusNotifierWatcher on the session bus) there is no icon, no menu and no entry.
+/// of two entries: "Mostrar Portico", which brings its window forward, and "Salir", which ends Portico.
+/// Where the desktop has no tray (no org.kde.StatusNotifierWatcher on the session bus) there is no icon and
+/// no menu.
 /// </summary>
 public sealed class TrayIcon : IDisposable
 {
     public const string WatcherService = "org.kde.StatusNotifierWatcher";
     public const string ItemPath = "/StatusNotifierItem";
     public const string MenuPath = "/MenuBar";
-    public const string ExitLabel = "EXIT";
-    public const int ExitId = 1;
+    public const string ShowLabel = "Mostrar Portico";
+    public const int ShowId = 1;
+    public const string ExitLabel = "Salir";
+    public const int ExitId = 2;
+
+    /// <summary>The menu's entries, in order: id and label.</summary>
+    private static readonly (int Id, string Label)[] Entries = [(ShowId, ShowLabel), (ExitId, ExitLabel)];
+
+    private static string? LabelOf(int id) => Entries.FirstOrDefault(e => e.Id == id).Label;
+    private const string NoIcon = "no tray icon";
 
     private readonly IDebugLog _log;
     private readonly string? _address;
@@ -38,11 +48,11 @@ public sealed class TrayIcon : IDisposable
     /// <summary>Registers the icon with the desktop's tray; false (and nothing left behind) where there is none.</summary>
     public async Task<bool> StartAsync()
     {
-        var connection = await SessionBus.ConnectAsync(_address, _log, "no tray icon").ConfigureAwait(false);
+        var connection = await SessionBus.ConnectAsync(_address, _log, NoIcon).ConfigureAwait(false);
         if (connection == null) return false;
         try
         {
-            if (!await SessionBus.HasOwnerAsync(connection, WatcherService).ConfigureAwait(false))
+            if (!await SessionBus.HasOwnerAsync(connection, WatcherService, _log, NoIcon).ConfigureAwait(false))
             {
                 _log.Write(LogLevel.Debug, "tray: this desktop has no tray; Portico shows no icon");
                 connection.Dispose();
@@ -51,16 +61,23 @@ public sealed class TrayIcon : IDisposable
             connection.AddMethodHandler(new ItemHandler(this));
             connection.AddMethodHandler(new MenuHandler(this));
             var name = $"org.kde.StatusNotifierItem-{Environment.ProcessId}-1";
-            await connection.RequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false);
-            await connection.CallMethodAsync(Register(connection, name)).ConfigureAwait(false);
+            await SessionBus.Within(connection.RequestNameAsync(name, RequestNameOptions.None), _log, "the session bus", NoIcon)
+                .ConfigureAwait(false);
+            await SessionBus.Within(connection.CallMethodAsync(Register(connection, name)), _log, "the desktop's tray", NoIcon)
+                .ConfigureAwait(false);
             _connection = connection;
             ServiceName = name;
-            _log.Log("tray: icon shown, with the menu entry " + ExitLabel);
+            _log.Log($"tray: icon shown, with the menu entries {ShowLabel} and {ExitLabel}");
             return true;
         }
         catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or IOException)
         {
             _log.Warn($"tray: the icon could not be shown: {e.Message}");
+            connection.Dispose();
+            return false;
+        }
+        catch (NoAnswerException)
+        {
             connection.Dispose();
             return false;
         }
@@ -76,7 +93,8 @@ public sealed class TrayIcon : IDisposable
         return writer.CreateMessage();
     }
 
-    // A small icon in the app's colour for trays that show no named icons: ARGB, big-endian, row by row.
+    // A small icon in the app's colour for trays that find no icon of that name (a run from the build): ARGB,
+    // big-endian, row by row.
     private static byte[] IconPixels(int size)
     {
         var pixels = new byte[size * size * 4];
@@ -167,7 +185,7 @@ public sealed class TrayIcon : IDisposable
         }
 
         private static readonly string[] Properties =
-            ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconPixmap", "ItemIsMenu", "Menu"];
+            ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconThemePath", "IconPixmap", "ItemIsMenu", "Menu"];
 
         private static bool Known(string property) => Array.IndexOf(Properties, property) >= 0;
 
@@ -180,7 +198,9 @@ public sealed class TrayIcon : IDisposable
                 case "Title": w.WriteVariantString("Portico"); break;
                 case "Status": w.WriteVariantString("Active"); break;
                 case "WindowId": w.WriteVariantInt32(0); break;
-                case "IconName": w.WriteVariantString(""); break;
+                case "IconName": w.WriteVariantString(AppIdentity.IconName); break;
+                // Where the icon is installed outside the desktop's search path (a PREFIX of its own), the tray is told.
+                case "IconThemePath": w.WriteVariantString(ThemeIcon.InstallThemeFolder(AppIdentity.IconName)); break;
                 case "ItemIsMenu": w.WriteVariantBool(false); break;
                 case "Menu": w.WriteVariantObjectPath(MenuPath); break;
                 case "IconPixmap":
@@ -207,6 +227,7 @@ public sealed class TrayIcon : IDisposable
                 <property name="Status" type="s" access="read"/>
                 <property name="WindowId" type="i" access="read"/>
                 <property name="IconName" type="s" access="read"/>
+                <property name="IconThemePath" type="s" access="read"/>
                 <property name="IconPixmap" type="a(iiay)" access="read"/>
                 <property name="ItemIsMenu" type="b" access="read"/>
                 <property name="Menu" type="o" access="read"/>
@@ -219,7 +240,7 @@ public sealed class TrayIcon : IDisposable
             """;
     }
 
-    /// <summary>com.canonical.dbusmenu at /MenuBar: a root with the one entry "EXIT".</summary>
+    /// <summary>com.canonical.dbusmenu at /MenuBar: a root with the entries "Mostrar Portico" and "Salir".</summary>
     private sealed class MenuHandler(TrayIcon tray) : IPathMethodHandler
     {
         private const string Interface = "com.canonical.dbusmenu";
@@ -244,7 +265,7 @@ public sealed class TrayIcon : IDisposable
                     Reply(context, "u(ia{sv}av)", (ref MessageWriter w) =>
                     {
                         w.WriteUInt32(1);
-                        if (parent == ExitId) ExitItem(ref w);
+                        if (LabelOf(parent) is { } label) Item(ref w, parent, label);
                         else Root(ref w);
                     });
                     break;
@@ -255,11 +276,11 @@ public sealed class TrayIcon : IDisposable
                     Reply(context, "a(ia{sv})", (ref MessageWriter w) =>
                     {
                         var items = w.WriteArrayStart(DBusType.Struct);
-                        foreach (var id in ids.Where(i => i is 0 or ExitId))
+                        foreach (var id in ids.Where(i => i == 0 || LabelOf(i) != null))
                         {
                             w.WriteStructureStart();
                             w.WriteInt32(id);
-                            if (id == ExitId) ExitProperties(ref w);
+                            if (LabelOf(id) is { } label) ItemProperties(ref w, label);
                             else RootProperties(ref w);
                         }
                         w.WriteArrayEnd(items);
@@ -271,7 +292,7 @@ public sealed class TrayIcon : IDisposable
                     var reader = request.GetBodyReader();
                     var id = reader.ReadInt32();
                     var name = reader.ReadString();
-                    if (id == ExitId && name == "label") Reply(context, "v", (ref MessageWriter w) => w.WriteVariantString(ExitLabel));
+                    if (LabelOf(id) is { } label && name == "label") Reply(context, "v", (ref MessageWriter w) => w.WriteVariantString(label));
                     else context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "unknown item or property");
                     break;
                 }
@@ -281,14 +302,14 @@ public sealed class TrayIcon : IDisposable
                     var id = reader.ReadInt32();
                     var kind = reader.ReadString();
                     Reply(context, "", Nothing);
-                    if (id == ExitId && kind == "clicked") tray.Exit();
+                    if (kind == "clicked") tray.Chosen(id);
                     break;
                 }
                 case (Interface, "EventGroup"):
                 {
                     var reader = request.GetBodyReader();
                     var end = reader.ReadArrayStart(DBusType.Struct);
-                    var clicked = false;
+                    var clicked = new List<int>();
                     while (reader.HasNext(end))
                     {
                         reader.AlignStruct();
@@ -296,10 +317,10 @@ public sealed class TrayIcon : IDisposable
                         var kind = reader.ReadString();
                         reader.ReadVariantValue();
                         reader.ReadUInt32();
-                        clicked |= id == ExitId && kind == "clicked";
+                        if (kind == "clicked") clicked.Add(id);
                     }
                     Reply(context, "ai", (ref MessageWriter w) => w.WriteArray(Array.Empty<int>()));
-                    if (clicked) tray.Exit();
+                    foreach (var id in clicked.Distinct()) tray.Chosen(id);
                     break;
                 }
                 case (Interface, "AboutToShow"):
@@ -360,12 +381,12 @@ public sealed class TrayIcon : IDisposable
             w.WriteDictionaryEnd(props);
         }
 
-        private static void ExitProperties(ref MessageWriter w)
+        private static void ItemProperties(ref MessageWriter w, string label)
         {
             var props = w.WriteDictionaryStart();
             w.WriteDictionaryEntryStart();
             w.WriteString("label");
-            w.WriteVariantString(ExitLabel);
+            w.WriteVariantString(label);
             w.WriteDictionaryEntryStart();
             w.WriteString("enabled");
             w.WriteVariantBool(true);
@@ -381,16 +402,19 @@ public sealed class TrayIcon : IDisposable
             w.WriteInt32(0);
             RootProperties(ref w);
             var children = w.WriteArrayStart(DBusType.Variant);
-            w.WriteSignature("(ia{sv}av)");
-            ExitItem(ref w);
+            foreach (var (id, label) in Entries)
+            {
+                w.WriteSignature("(ia{sv}av)");
+                Item(ref w, id, label);
+            }
             w.WriteArrayEnd(children);
         }
 
-        private static void ExitItem(ref MessageWriter w)
+        private static void Item(ref MessageWriter w, int id, string label)
         {
             w.WriteStructureStart();
-            w.WriteInt32(ExitId);
-            ExitProperties(ref w);
+            w.WriteInt32(id);
+            ItemProperties(ref w, label);
             var none = w.WriteArrayStart(DBusType.Variant);
             w.WriteArrayEnd(none);
         }
@@ -413,9 +437,18 @@ public sealed class TrayIcon : IDisposable
             """;
     }
 
-    private void Exit()
+    // Called on a bus thread, like the icon's own click.
+    private void Chosen(int id)
     {
-        _log.Log("tray: " + ExitLabel + " chosen; Portico ends");
-        _exit();
+        switch (id)
+        {
+            case ShowId:
+                _activate();
+                break;
+            case ExitId:
+                _log.Log("tray: " + ExitLabel + " chosen; Portico ends");
+                _exit();
+                break;
+        }
     }
 }

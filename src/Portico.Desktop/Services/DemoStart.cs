@@ -97,14 +97,21 @@ internal sealed class DemoStart : IAsyncDisposable
 
     private sealed class GatedClient(DemoStart demo, IServiceClient inner) : IServiceClient
     {
-        public async Task<Outcome> SendAsync(ServiceRequest request, CancellationToken cancellationToken = default)
+        public async Task<Outcome> SendAsync(ServiceRequest request, CancellationToken cancellationToken = default) =>
+            await inner.SendAsync(await Ready(request, cancellationToken).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
+
+        public async Task<OpenAnswer> OpenAsync(ServiceRequest request, CancellationToken cancellationToken = default) =>
+            await inner.OpenAsync(await Ready(request, cancellationToken).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
+
+        // Waits for the service, then points the request at where it listens.
+        private async Task<ServiceRequest> Ready(ServiceRequest request, CancellationToken cancellationToken)
         {
             if (!demo._server.IsCompleted) await demo._server.WaitAsync(cancellationToken).ConfigureAwait(false);
             var url = demo.Resolve(request.Url);
-            if (url == request.Url) return await inner.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            if (url == request.Url) return request;
             var moved = new ServiceRequest(request.Method, url) { Body = request.Body };
             moved.Headers.AddRange(request.Headers);
-            return await inner.SendAsync(moved, cancellationToken).ConfigureAwait(false);
+            return moved;
         }
     }
 

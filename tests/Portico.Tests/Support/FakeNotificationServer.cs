@@ -10,7 +10,12 @@ namespace Portico.Tests.Support;
 /// </summary>
 internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
 {
-    public sealed record Shown(uint Id, string App, string Summary, string Body, string[] Actions, byte Urgency);
+    public sealed record Shown(uint Id, string App, string Summary, string Body, string[] Actions, byte Urgency)
+    {
+        public string Icon { get; init; } = "";
+        public string? DesktopEntry { get; init; }
+        public uint Replaces { get; init; }
+    }
 
     private readonly DBusConnection _connection;
     private uint _next = 40;
@@ -48,14 +53,20 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
         }
         var reader = context.Request.GetBodyReader();
         var app = reader.ReadString();
-        reader.ReadUInt32();
-        reader.ReadString();
+        var replaces = reader.ReadUInt32();
+        var icon = reader.ReadString();
         var summary = reader.ReadString();
         var body = reader.ReadString();
         var actions = reader.ReadArrayOfString();
         var hints = reader.ReadDictionaryOfStringToVariantValue();
-        var id = Interlocked.Increment(ref _next);
-        Calls.Enqueue(new Shown(id, app, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255));
+        // As a daemon does: a notification that replaces one still shown keeps its id.
+        var id = replaces != 0 && !Closed.Contains(replaces) ? replaces : Interlocked.Increment(ref _next);
+        Calls.Enqueue(new Shown(id, app, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255)
+        {
+            Icon = icon,
+            DesktopEntry = hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : null,
+            Replaces = replaces,
+        });
         using var writer = context.CreateReplyWriter("u");
         writer.WriteUInt32(id);
         context.Reply(writer.CreateMessage());

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Portico.DemoService;
 using Portico.Desktop.DBus;
 using Portico.Tests.Support;
+using StbImageSharp;
 
 namespace Portico.Tests.Window;
 
@@ -19,7 +21,46 @@ public sealed class DesktopIntegrationWindowTests
     }
 
     [Fact]
-    public async Task A_pushed_visitor_is_answered_from_the_desktop_notification_and_EXIT_in_the_tray_ends_Portico_with_0()
+    public void The_window_shows_the_icon_themes_portico_icon_in_every_size_it_is_installed_in()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        var hicolor = Path.Combine(folder, "xdg-data", "icons", "hicolor"); // the user's own icon theme folder
+        try
+        {
+            using var render = Process.Start(new ProcessStartInfo("bash")
+            {
+                ArgumentList = { Path.Combine(WindowApp.RepositoryRoot(), "packaging", "render-icons.sh"), hicolor },
+                UseShellExecute = false,
+            })!;
+            Assert.True(render.WaitForExit(60000) && render.ExitCode == 0, "the icons could not be rendered");
+            using var app = WindowApp.Start(folder: folder);
+            app.WaitForOutput("Window: icon cl.portico.Portico in 6 sizes", "the window's icon");
+
+            // _NET_WM_ICON: width, height, then that many ARGB pixels, for each size.
+            var icon = app.Cardinals("_NET_WM_ICON");
+            var sizes = new List<int>();
+            for (var at = 0; at + 2 <= icon.Length; at += 2 + (int)(icon[at] * icon[at + 1]))
+            {
+                sizes.Add((int)icon[at]);
+                if (icon[at] != 48) continue;
+                var png = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(hicolor, "48x48", "apps", "cl.portico.Portico.png")),
+                    ColorComponents.RedGreenBlueAlpha);
+                for (var i = 0; i < 48 * 48; i++)
+                {
+                    var d = png.Data.AsSpan(i * 4, 4);
+                    Assert.Equal((long)((uint)d[3] << 24 | (uint)d[0] << 16 | (uint)d[1] << 8 | d[2]), icon[at + 2 + i] & 0xFFFFFFFF);
+                }
+            }
+            Assert.Equal([16, 24, 32, 48, 64, 128], sizes.Order());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_pushed_visitor_is_answered_from_the_desktop_notification_and_Salir_in_the_tray_ends_Portico_with_0()
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         using var bus = PrivateSessionBus.Start();
@@ -29,16 +70,17 @@ public sealed class DesktopIntegrationWindowTests
             "--discovery-url", demo.DiscoveryUrl);
         await Until(() => !watcher.Registered.IsEmpty, "the tray icon", app);
         watcher.Registered.TryPeek(out var tray);
-        Assert.Equal([(TrayIcon.ExitId, "EXIT")], await watcher.MenuEntries(tray!));
+        Assert.Equal([(TrayIcon.ShowId, "Mostrar Portico"), (TrayIcon.ExitId, "Salir")], await watcher.MenuEntries(tray!));
 
         app.AcceptTerms();
         app.SignInAsResident();
         await Until(() => demo.OpenPushStreams(DemoAccounts.Resident.Email) == 1, "the push stream", app);
         var id = demo.Announce(DemoAccounts.Resident.Email, "Luis Pérez");
 
-        FakeNotificationServer.Shown? shown = null;
-        await Until(() => daemon.Calls.TryDequeue(out shown), "the desktop notification", app);
-        Assert.Equal("Visita de Luis Pérez en portería, ¿autoriza el ingreso?", shown!.Body);
+        // What already waited was shown when the stream opened; this one comes pushed.
+        const string text = "Visita de Luis Pérez en portería, ¿autoriza el ingreso?";
+        await Until(() => daemon.Calls.Any(c => c.Body == text), "the desktop notification", app);
+        var shown = daemon.Calls.Single(c => c.Body == text);
         Assert.Contains("Aceptar", shown.Actions);
         daemon.Invoke(shown.Id, DBusNotifier.AcceptKey);
         await Until(() => demo.Data.Requests().Single(r => r.Id == id).Answer == true, "the answer from the notification", app);

@@ -1,4 +1,5 @@
 using Portico.App;
+using Portico.App.Gates;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
@@ -41,7 +42,7 @@ public class GateOpeningTests
         Assert.Equal(isExit, recorded.IsExit);
 
         // Success says so and changes nothing else on the screen.
-        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.CurrentNotice);
+        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("Entradas"));
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));
@@ -57,7 +58,7 @@ public class GateOpeningTests
         peer.Answer("/api/ActivarOpenGate", 200, "", hold: release.Task);
         using var app = SignedIn(demo);
         // The gate's answer is held until the busy state has been seen, so a quick one cannot clear it first.
-        app.Invoke(() => app.Sm.uri = peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.uri = peer.BaseUrl);
         var entry = app.Get(Principal).FindDescendant("bIn")!;
         var exit = app.Get(Principal).FindDescendant("bOut")!;
         (bool EntryPressable, string EntryText, bool ExitPressable) Look()
@@ -71,17 +72,17 @@ public class GateOpeningTests
         GateApp.Press(app, Principal, "bIn");
         peer.WaitForRequests("/api/ActivarOpenGate");
         app.Tick(3);
-        Assert.Equal((false, ScriptManager.GateOpening, true), Look());
+        Assert.Equal((false, GateAccess.GateOpening, true), Look());
         app.Invoke(() => app.Sm.OpenGateI("Acceso Principal")); // a second tap while busy sends nothing
         app.Tick(3);
-        Assert.Equal((false, ScriptManager.GateOpening, true), Look());
+        Assert.Equal((false, GateAccess.GateOpening, true), Look());
         release.SetResult();
         app.Settle();
 
         Assert.Equal(1, app.Client.Sent.Count(r => r.Url.EndsWith("/api/ActivarOpenGate", StringComparison.Ordinal)));
         Assert.Single(peer.Requests, r => r.Path == "/api/ActivarOpenGate");
         Assert.Equal((true, "Entrar", true), Look());
-        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.CurrentNotice);
+        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.Notices.CurrentNotice);
 
         GateApp.Press(app, Principal, "bIn");
         app.Settle();
@@ -137,7 +138,7 @@ public class GateOpeningTests
         GateApp.Press(app, "eAzotea-1-Z9", "bIn");
         app.Settle();
 
-        Assert.Equal("No se pudo abrir Azotea: el servicio falló (404 Not Found).", app.Sm.CurrentNotice);
+        Assert.Equal("No se pudo abrir Azotea: el servicio falló (404 Not Found).", app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("Entradas"));
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));
@@ -163,12 +164,12 @@ public class GateOpeningTests
         using var app = SignedIn(demo);
         var before = demo.Data.GateEvents().Count;
         var stored = app.Store.GetString(PrefKeys.Zona);
-        app.Invoke(() => app.Sm.uri = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.uri = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
 
         GateApp.Press(app, Principal, "bIn");
         app.Settle();
 
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("Entradas"));
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));

@@ -1,4 +1,5 @@
 using Portico.App;
+using Portico.App.Shell;
 using Portico.App.Records;
 using Portico.Platform.Storage;
 using Portico.Tests.Support;
@@ -17,7 +18,7 @@ public sealed class StoreTroubleTests
 
         using var app = AppHarness.Start(options);
         app.Tick(2);
-        Assert.Equal(ScriptManager.CannotSaveFull, app.Sm.CurrentNotice);
+        Assert.Equal(StorageWatch.CannotSaveFull, app.Sm.Notices.CurrentNotice);
         Assert.Equal(StoreTrouble.DiskFull, app.Store.Trouble);
 
         app.Tap("NoticeBanner");
@@ -25,17 +26,17 @@ public sealed class StoreTroubleTests
         app.Tap("AcceptButton");
         app.Tick(2);
         // Once a run: the next refused write says nothing more.
-        Assert.Null(app.Sm.CurrentNotice);
+        Assert.Null(app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("LoginPanel"));
 
         disk.Free();
-        app.Advance(ScriptManager.StoreRetryInterval);
+        app.Advance(StorageWatch.StoreRetryInterval);
         Assert.Equal(StoreTrouble.None, app.Store.Trouble);
 
         using var again = app.Restart();
         again.Tick(2);
         Assert.Equal(1, again.Store.GetInt(PrefKeys.Privacy));
         Assert.True(again.IsShown("LoginPanel"));
-        Assert.Null(again.Sm.CurrentNotice);
+        Assert.Null(again.Sm.Notices.CurrentNotice);
     }
 }

@@ -19,7 +19,7 @@ internal static class UiBenches
     private const int Runs = 3;
 
     /// <summary>How many rows a list shows of so many records: all of them, up to the bound against hostile answers.</summary>
-    private static int Shown(int records) => Math.Min(records, Portico.App.ScriptManager.MaxRows);
+    private static int Shown(int records) => Math.Min(records, Portico.Platform.Net.AnswerBounds.ListRows);
 
     // 100,000 visits: from the tap that opens the list to the frame that shows its rows, against reading the
     // same answer over the same loopback with a bare HttpClient and System.Text.Json; then the same list reloaded.

@@ -61,13 +61,14 @@ public sealed class FontSet : ITextMeasure, IDisposable
     /// one for each (with Mesa's software renderer, each costs about a tenth of a second on a first start). Once,
     /// on the interface thread, with the window open.
     /// </summary>
-    public void ShareShapesTexture()
+    public unsafe void ShareShapesTexture()
     {
         if (_shapes.Id != 0) return;
-        var image = Raylib.GenImageColor(4, 4, Color.White);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        // Grey and alpha both full in every byte: opaque white, whatever the texture is sampled at.
+        var pixels = stackalloc byte[4 * 4 * 2];
+        new Span<byte>(pixels, 4 * 4 * 2).Fill(255);
+        var image = new Image { Data = pixels, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         _shapes = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
         if (_shapes.Id == 0) return;
         Raylib.SetTextureFilter(_shapes, TextureFilter.Bilinear);
         Raylib.SetShapesTexture(_shapes, new Rectangle(1, 1, 2, 2));

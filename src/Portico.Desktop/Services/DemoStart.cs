@@ -109,7 +109,7 @@ internal sealed class DemoStart : IAsyncDisposable
             if (!demo._server.IsCompleted) await demo._server.WaitAsync(cancellationToken).ConfigureAwait(false);
             var url = demo.Resolve(request.Url);
             if (url == request.Url) return request;
-            var moved = new ServiceRequest(request.Method, url) { Body = request.Body };
+            var moved = new ServiceRequest(request.Method, url) { Body = request.Body }.Bounded(request.AnswerLimit);
             moved.Headers.AddRange(request.Headers);
             return moved;
         }

@@ -215,7 +215,12 @@ internal static class DesktopApp
         Task<(DemoServer? Demo, string Discovery, string? Note)> demoTask = settings.DiscoveryUrl is { } url
             ? Task.FromResult<(DemoServer?, string, string?)>((null, url, null))
             : Task.Run(() => StartDemo(settings, log));
-        var storeTask = Task.Run(() => PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log));
+        var storeTask = Task.Run(() =>
+        {
+            // The sealing key lives in the desktop's keyring where it answers, else in a file beside the store.
+            using var keyring = new SecretServiceVault(settings.StoreFolder, log);
+            return PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, keyring);
+        });
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         PreferenceStore store;
         string discovery;

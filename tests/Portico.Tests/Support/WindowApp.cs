@@ -68,6 +68,10 @@ public sealed class WindowApp : IDisposable
     public static WindowApp StartWith(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
         Launch(null, null, environment, arguments);
 
+    /// <summary>Starts Portico with environment variables of its own on a folder of the test's (a second run, say).</summary>
+    public static WindowApp StartWith(IReadOnlyDictionary<string, string> environment, string folder, params string[] arguments) =>
+        Launch(null, folder, environment, arguments);
+
     private static WindowApp Launch(Action<IPreferenceStore>? seed, string? folder, IReadOnlyDictionary<string, string>? environment,
         string[] arguments)
     {

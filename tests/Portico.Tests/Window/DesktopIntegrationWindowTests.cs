@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Portico.DemoService;
 using Portico.Desktop.DBus;
 using Portico.Tests.Support;
@@ -56,6 +57,37 @@ public sealed class DesktopIntegrationWindowTests
         finally
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task With_the_desktops_keyring_the_data_folder_holds_no_key_file_and_a_restart_is_still_signed_in()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var keyring = await KeyringDaemon.StartAsync(bus);
+        var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var app = WindowApp.StartWith(session, folder))
+            {
+                app.AcceptTerms();
+                app.SignInAsResident();
+                Assert.Contains("a new sealing key is kept in the desktop's keyring", app.ReadLog());
+                app.Close();
+                Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
+            }
+            Assert.False(File.Exists(Path.Combine(folder, "data", "store", "prefs.key")));
+
+            using var again = WindowApp.StartWith(session, folder);
+            // The stored token, unsealed with the keyring's key, is taken by the service: still signed in.
+            await Until(() => Regex.IsMatch(again.Output, @"Answer to GET \S+/api/Userapi: 200"), "the profile fetched with the token", again);
+            var tree = again.Tree();
+            Assert.True(tree.Has("HomePanel") && !tree.Has("LoginPanel"), tree.Text);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -437,10 +437,6 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
                 log.Error($"Preference key file {path} is unusable ({e.Message}).");
             }
         }
-        else
-        {
-            log.Write(LogLevel.Debug, $"Preferences: the sealing key is kept in {KeyFileName} beside the store.");
-        }
         if (!folderExists)
         {
             kept = false;

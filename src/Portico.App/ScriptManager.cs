@@ -1,7 +1,11 @@
+using Portico.App.Gates;
+using Portico.App.Invitations;
 using Portico.App.Notifications;
+using Portico.App.Pickers;
 using Portico.App.Service;
 using Portico.App.Records;
 using Portico.App.Shell;
+using Portico.App.Visits;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -29,7 +33,50 @@ public sealed partial class ScriptManager : Component
     {
         Shell = new AppShell(screen, services);
         GetUrl = services.Settings.DiscoveryUrl;
+        Inbox = new Inbox(Shell);
+        Zones = new ZoneList(Shell);
+        Pass = new VisitorPass(Shell);
+        Form = new InvitationForm(Shell, Zones, Pass);
+        Visits = new VisitList(Shell);
+        Live = new LiveFeed(Shell, Inbox);
+        Picker = new PeriodPicker(Shell, Form);
     }
+
+    internal Inbox Inbox { get; }
+    internal ZoneList Zones { get; }
+    internal VisitorPass Pass { get; }
+    internal InvitationForm Form { get; }
+    internal VisitList Visits { get; }
+    internal LiveFeed Live { get; }
+    internal PeriodPicker Picker { get; }
+
+    // Invitations: the form, its registration and the pass.
+    public void AgregarVisita() => Form.AgregarVisita();
+    public void Registrar() => Form.Registrar();
+    public void ActivarPersonalizada() => Form.ActivarPersonalizada();
+    public void Visitas() => Form.Visitas();
+    public void ValidarRut() => Form.ValidarRut();
+    public void OpenQRPanel() => Pass.OpenQRPanel();
+    public void CloseQR() => Pass.CloseQR();
+    public void SharedQR() => Pass.SharedQR();
+
+    // Visits and the live feed.
+    public void VerVisitas() => Visits.VerVisitas();
+    public void FillVisitas() => Visits.FillVisitas();
+    public void Buscador() => Visits.Buscador();
+    public void EliminarVisita(string rut) => Visits.EliminarVisita(rut);
+    public void VerTiempoReal() => Live.VerTiempoReal();
+    public void FillReal() => Live.FillReal();
+
+    // The month calendar and the clocks.
+    public void ChangeCalendario(int mes, int year) => Picker.ChangeCalendario(mes, year);
+    public void NextCalendar() => Picker.NextCalendar();
+    public void BackCalendar() => Picker.BackCalendar();
+    public void CancelarCalendario() => Picker.CancelarCalendario();
+    public void ChangeCalendarState(bool calen) => Picker.ChangeCalendarState(calen);
+    public void CalendarH() => Picker.CalendarH();
+    public void CalendarHF() => Picker.CalendarHF();
+    public void CancelH() => Picker.CancelH();
 
     /// <summary>What every subsystem shares: services, requests, panels, navigation and notices.</summary>
     public AppShell Shell { get; }
@@ -78,7 +125,7 @@ public sealed partial class ScriptManager : Component
         if (Store.Has(PrefKeys.URL)) uri = Store.GetString(PrefKeys.URL);
 
         Hide(Entradas);
-        ChangeCalendario(Services.Clock.Now.Month - 1, 0);
+        Picker.ChangeCalendario(Services.Clock.Now.Month - 1, 0);
         Hide(QRPanel, fallidoPanel, fallidoUserPanel, exitoPanel, EsperaPanel);
 
         p = new Persona();
@@ -89,7 +136,7 @@ public sealed partial class ScriptManager : Component
             p.Email = Store.GetString(PrefKeys.UserName);
             p.Empresa = Store.GetString(PrefKeys.Empresa);
             p.Rut = Store.GetString(PrefKeys.Rut);
-            GetINNotification();
+            Inbox.GetINNotification();
         }
         else
         {
@@ -114,7 +161,7 @@ public sealed partial class ScriptManager : Component
     {
         HomeFill();
         Shell.Go(Destination.SignedInHome);
-        GetINNotification();
+        Inbox.GetINNotification();
     }
 
     public void AceptoCondiciones()
@@ -167,7 +214,7 @@ public sealed partial class ScriptManager : Component
             if (PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
     }
 
-    public void CallNotification() => GetINNotification();
+    public void CallNotification() => Inbox.GetINNotification();
 
     internal UiObject? PartOf(UiObject? panel, string name) => Shell.PartOf(panel, name);
 

@@ -178,10 +178,8 @@ public sealed partial class ScriptManager
         var rut = Store.GetString(PrefKeys.RutImagen);
         Shell.Go(Destination.FormFromPhoto);
         // Opened from home, the form starts afresh; opened from the form, it keeps what was typed.
-        if (!photoFromForm) AgregarVisita();
-        if (PartOf(RegisterPanel, ObjectNames.Invitations.RutInput)?.GetComponent<InputField>() is { } rutField) rutField.Text = rut;
-        if (PartOf(RegisterPanel, ObjectNames.Invitations.NombresInput)?.GetComponent<InputField>() is { } nameField)
-            nameField.Text = (photoFirstNames + " " + photoSurnames).Trim();
+        if (!photoFromForm) Form.AgregarVisita();
+        Form.FillVisitor(rut, (photoFirstNames + " " + photoSurnames).Trim());
     }
 
     internal void ClosePhotoMessages() => Hide(exitoPanel, fallidoPanel, EsperaPanel);

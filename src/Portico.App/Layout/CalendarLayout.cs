@@ -23,7 +23,7 @@ internal static class CalendarLayout
     {
         // Esc closes the calendar as a tap beside a dialog would; the arrow keys move the chosen day.
         panel.AddComponent(new DismissOnEscape());
-        panel.AddComponent(new ArrowKeys { Pressed = sm.MoveChosenDay });
+        panel.AddComponent(new ArrowKeys { Pressed = sm.Picker.MoveChosenDay });
         var card = kit.Panel(panel, "CalendarCard",
             new Rect((Screen.ReferenceWidth - CardWidth) / 2, (Screen.ReferenceHeight - CardHeight) / 2, CardWidth, CardHeight),
             Theme.Surface, 16);
@@ -34,10 +34,10 @@ internal static class CalendarLayout
 
         var ini = kit.Panel(card, "CalenIni", new Rect(Inner, 590, GridWidth, 48));
         kit.Button(ini, "AplicarInicio", new Rect(0, 0, GridWidth, 48), "Aplicar inicio", sm.CalendarH);
-        sm.CalenIni = ini;
+        sm.Picker.Handles.CalenIni = ini;
         var fin = kit.Panel(card, "CalenFin", new Rect(Inner, 590, GridWidth, 48));
         kit.Button(fin, "AplicarTermino", new Rect(0, 0, GridWidth, 48), "Aplicar término", sm.CalendarHF);
-        sm.CalenFin = fin;
+        sm.Picker.Handles.CalenFin = fin;
 
         var half = (GridWidth - 12) / 2;
         kit.Button(card, "QuitarDia", new Rect(Inner, 650, half, 44), "Quitar día", sm.CancelH, ButtonStyle.Secondary);

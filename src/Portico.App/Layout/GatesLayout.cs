@@ -37,7 +37,7 @@ internal static class GatesLayout
         sm.openGateTemplate2 = GateTemplate(kit, "openGateTemplate2", Kinds[1]);
         sm.openGateTemplate3 = GateTemplate(kit, "openGateTemplate3", Kinds[2]);
         sm.openGateTemplate4 = GateTemplate(kit, "openGateTemplate4", Kinds[3]);
-        sm.ZonaTemplate = ZoneTemplate(kit);
+        sm.Zones.Handles.ZonaTemplate = ZoneTemplate(kit);
     }
 
     private static UiObject GateTemplate(UiKit kit, string name, (string Kind, string Caption, int Glyph, Colour Colour) look)

@@ -1,3 +1,4 @@
+using Portico.App.Invitations;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -16,7 +17,7 @@ internal static class InvitationLayout
     private const float Field = Theme.RowHeight;
     private const float IconButton = 48;
 
-    // The weekday toggles' words, in the order of ScriptManager.WeekdayNames (Monday first).
+    // The weekday toggles' words, in the order of InvitationForm.WeekdayNames (Monday first).
     private static readonly string[] DayTexts = { "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb", "Dom" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
@@ -71,10 +72,10 @@ internal static class InvitationLayout
         var area = Row(kit, content, "Periodica", 32 * 2 + 8);
         var dayWidth = RowWidth / 4;
         for (var i = 0; i < DayTexts.Length; i++)
-            kit.Toggle(area, ObjectNames.Invitations.DayToggle(ScriptManager.WeekdayNames[i]),
+            kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
                 new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), DayTexts[i]);
         area.SetActive(false);
-        sm.Periodica = area;
+        sm.Form.Handles.Periodica = area;
         periodic.ValueChanged += on => area.SetActive(on);
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);

@@ -44,7 +44,7 @@ internal static class NotificationLayout
         card.aceptar.Bind(card, static c => c.SendResponse(true));
         kit.IconLabel(card.aceptar.Object, Icons.Check, "Aceptar", Theme.OnPrimary);
 
-        sm.InNotiTemplate = template;
+        sm.Inbox.Handles.InNotiTemplate = template;
         BuildDetails(kit, sm);
     }
 
@@ -80,6 +80,6 @@ internal static class NotificationLayout
             Theme.MutedText, wrap: true);
         kit.Button(card, "NotificationDetailsClose", new Rect(24, 262, W - 108, 48), "Cerrar", dialog.Close);
         panel.SetActive(false);
-        if (sm.notificacion != null) sm.notificacion.NotificationDetailsDialog = dialog;
+        if (sm.Inbox.Handles.notificacion is { } bridge) bridge.NotificationDetailsDialog = dialog;
     }
 }

@@ -1,3 +1,4 @@
+using Portico.App.Invitations;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -17,7 +18,7 @@ internal static class PassLayout
     private const float QrSide = 300;
     private const float CaptionWidth = 84;
 
-    // The weekday marks' letters, in the order of ScriptManager.WeekdayNames (Monday first).
+    // The weekday marks' letters, in the order of InvitationForm.WeekdayNames (Monday first).
     private static readonly string[] DayLetters = { "L", "M", "X", "J", "V", "S", "D" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
@@ -43,7 +44,7 @@ internal static class PassLayout
         var qrCard = kit.Panel(card, "QRCard", new Rect((CardWidth - QrSide - 16) / 2, 64, QrSide + 16, QrSide + 16), Theme.Paper, 10);
         var qr = qrCard.AddChild(ObjectNames.Pass.QRImage);
         qr.Rect = new Rect(8, 8, QrSide, QrSide);
-        sm.rawImage = qr.AddComponent(new RawImage());
+        sm.Pass.Handles.rawImage = qr.AddComponent(new RawImage());
 
         kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), "Visita", 14, Theme.MutedText);
         kit.Text(card, ObjectNames.Pass.Vnombre, new Rect(20, 406, Inner, 46), "", 19, Theme.Text, wrap: true, bold: true);
@@ -75,7 +76,7 @@ internal static class PassLayout
         for (var i = 0; i < DayLetters.Length; i++)
         {
             var x = 20 + CaptionWidth + i * dayWidth;
-            var name = ObjectNames.Pass.DayMark(ScriptManager.WeekdayNames[i]);
+            var name = ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]);
             kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), DayLetters[i], 14, Theme.MutedText, TextAlign.Center);
             var mark = kit.Toggle(card, name, new Rect(x, 626, dayWidth, 28), "");
             mark.ReadOnly = true;
@@ -83,6 +84,6 @@ internal static class PassLayout
 
         var share = kit.Button(panel, "SharedButton", new Rect(CardX, 748, CardWidth, 52), "", sm.SharedQR);
         kit.IconLabel(share.Object, Icons.Share, "Compartir pase", Theme.OnPrimary, 18);
-        sm.sharedButton = share.Object;
+        sm.Pass.Handles.sharedButton = share.Object;
     }
 }

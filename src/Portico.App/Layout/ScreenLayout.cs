@@ -20,7 +20,7 @@ public static class ScreenLayout
 
         var control = root.AddChild(ObjectNames.ControlSytem);
         var sm = control.AddComponent(new ScriptManager(screen, services));
-        sm.notificacion = control.AddComponent(new PushBridge());
+        sm.Inbox.Handles.notificacion = control.AddComponent(new PushBridge());
         control.AddComponent(new Models());
         control.AddComponent(new NotificationManager());
 

@@ -40,8 +40,8 @@ internal static class VisitsLayout
             "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.");
         empty.Format = text => query.Length == 0 ? text : $"Ninguna visita coincide con «{query}». Prueba con otro nombre o RUT.";
 
-        sm.VisitaTemplate = VisitaRow(kit);
-        visits.Content!.AddComponent(new VirtualList { Template = sm.VisitaTemplate });
+        sm.Visits.Handles.VisitaTemplate = VisitaRow(kit);
+        visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
     }
 
     public static void BuildLive(UiKit kit, ScriptManager sm, UiObject panel)
@@ -56,8 +56,8 @@ internal static class VisitsLayout
         var live = kit.Scroll(panel, ObjectNames.Visits.RealScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.RealPanelContent);
         EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, "No hay entradas ni salidas recientes de tu empresa.");
 
-        sm.RealTemplate = RealRow(kit);
-        live.Content!.AddComponent(new VirtualList { Template = sm.RealTemplate });
+        sm.Live.Handles.RealTemplate = RealRow(kit);
+        live.Content!.AddComponent(new VirtualList { Template = sm.Live.Handles.RealTemplate });
     }
 
     private static Label EmptyState(UiKit kit, UiObject panel, string name, float top, string text)

@@ -97,7 +97,7 @@ public sealed class CalendarActive : Component
         var d = TwoDigits(day) + "/" + TwoDigits(month) + "/" + TwoDigits(year);
         if (store.Has(PrefKeys.Dia) && store.GetString(PrefKeys.Dia) == d) store.Delete(PrefKeys.Dia);
         else store.SetString(PrefKeys.Dia, d);
-        sm.MarkChosenDay();
+        sm.Picker.MarkChosenDay();
     }
 
     // The chosen day in the primary colour, today ringed, days gone by and days of other months muted.

@@ -109,6 +109,6 @@ public sealed class TreeDumpTests : IDisposable
         if (file == null) Assert.Null(result.Settings!.DebugTreePath);
         else if (valid) Assert.Equal(Path.Combine(_folder, file), result.Settings!.DebugTreePath);
         else Assert.Contains("debug-tree", result.Error);
-        Assert.Contains("--debug-tree FILE", SettingsReader.HelpText());
+        Assert.Contains("--debug-tree FILE", SettingsReader.HelpText(english: true));
     }
 }

@@ -1,5 +1,7 @@
 using System.Text;
 using Portico.App;
+using Portico.App.Visits;
+using Portico.App.Invitations;
 using Portico.App.Shell;
 using Portico.App.Notifications;
 using Portico.App.Records;
@@ -242,8 +244,8 @@ public sealed class AnswerPathTests
     }
 
     [Theory]
-    [InlineData(Portico.Platform.Services.ShareResult.Shared, ScriptManager.PassShared)]
-    [InlineData(Portico.Platform.Services.ShareResult.NotShared, ScriptManager.PassNotShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.Shared, VisitorPass.PassShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.NotShared, VisitorPass.PassNotShared)]
     public void Sharing_the_pass_says_how_it_went(Portico.Platform.Services.ShareResult result, string notice)
     {
         using var app = AppHarness.Start(seed: SignedInWithProfile("http://127.0.0.1:9"));
@@ -259,6 +261,24 @@ public sealed class AnswerPathTests
     // ---- answers longer than anyone reads ----
 
     [Fact]
+    public async Task Answers_longer_than_their_bound_are_named_and_change_nothing_stored()
+    {
+        // A profile of 2 MB (far beyond any person) and a line of waiting requests beyond what is read.
+        var huge = Profile.Replace("\"Ana María\"", "\"" + new string('A', 2 * 1024 * 1024) + "\"");
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/Userapi", body: huge, contentType: "application/json")
+            .Answer("/api/InNotificacion", body: "\"7;" + new string('x', (int)Portico.Platform.Net.AnswerBounds.Waiting) + "\"");
+        using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
+        app.Settle();
+
+        Assert.Equal("No se pudo actualizar tu perfil: la respuesta del servicio es demasiado grande.", app.Sm.Notices.CurrentNotice);
+        Assert.Equal(("Ana", "Acceso Principal-1-A1"), (app.Store.GetString(PrefKeys.Nombre), app.Store.GetString(PrefKeys.Zona)));
+        Assert.True(app.IsShown("HomePanel"));
+        Assert.Null(app.Screen.FindWithTag(ObjectNames.Notifications.NotiTag));
+        Assert.Contains("Answer too large", app.ReadLog());
+    }
+
+    [Fact]
     public async Task A_quarter_million_requests_make_a_hundred_cards_and_say_so()
     {
         var body = new StringBuilder("\"");
@@ -270,17 +290,17 @@ public sealed class AnswerPathTests
         app.Settle(TimeSpan.FromSeconds(60));
 
         var cards = app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag).Select(c => c.GetComponent<InNotification>()!).ToList();
-        Assert.Equal(ScriptManager.MaxCards, cards.Count);
+        Assert.Equal(Inbox.MaxCards, cards.Count);
         Assert.Equal("1", cards[0].Identifier);
         Assert.Equal("100", cards[^1].Identifier);
-        Assert.Equal(ScriptManager.CardsCut(100, 250_000), app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Inbox.CardsCut(100, 250_000), app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
     public async Task More_visits_than_the_list_holds_are_cut_with_a_word_on_the_rest()
     {
         var body = new StringBuilder("[");
-        for (var i = 0; i <= ScriptManager.MaxRows; i++)
+        for (var i = 0; i <= RecordRows.MaxRows; i++)
             body.Append(i == 0 ? "" : ",").Append("{\"Rut\":\"").Append(i).Append("-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\",\"Id\":null}");
         body.Append(']');
         await using var peer = await RecordingPeer.StartAsync();
@@ -293,7 +313,7 @@ public sealed class AnswerPathTests
         app.Settle(TimeSpan.FromSeconds(60));
 
         var list = app.Sm.Panels.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
-        Assert.Equal(ScriptManager.MaxRows, list.Count);
+        Assert.Equal(RecordRows.MaxRows, list.Count);
         Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
         Assert.False(app.IsShown("VisitasVacio"));
     }

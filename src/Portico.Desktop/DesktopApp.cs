@@ -312,8 +312,8 @@ internal static class DesktopApp
 
     private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)
     {
-        if (renderer.Colours.IsDark == dark) return;
-        renderer.Colours = dark ? new ColourMap(true, DarkScheme.Ink, DarkScheme.Fill) : ColourMap.Identity;
+        if (renderer.Scheme.IsDark == dark) return;
+        renderer.Scheme = dark ? Palette.Dark : Palette.Light;
         screen.MarkDirty();
     }
 

@@ -196,7 +196,7 @@ public sealed class InvitationForm
     internal static string UnreadableTime(string field, string text) => $"La {field} «{text}» no es una hora entre 00:00 y 23:59.";
 
     // A field at fault: a pale wash of the danger colour behind its text, and its outline in that colour.
-    private static readonly Colour MarkedGround = Colour.FromHex("FCEEED");
+    private static readonly Colour MarkedGround = Palette.MarkedGround;
 
     /// <summary>
     /// The period text and the chosen zones when the form can be sent; otherwise every field at fault is
@@ -264,7 +264,7 @@ public sealed class InvitationForm
             var (ground, outline) = (frame.Colour, frame.Outline);
             Action<string> edited = _ => ClearFormMark(part);
             frame.Colour = MarkedGround;
-            frame.Outline = Theme.Danger;
+            frame.Outline = Palette.Danger;
             field.ValueChanged += edited;
             _formMarks[part] = () =>
             {
@@ -275,7 +275,7 @@ public sealed class InvitationForm
         else if (part.GetComponent<Label>() is { } caption)
         {
             var colour = caption.Colour;
-            caption.Colour = Theme.Danger;
+            caption.Colour = Palette.Danger;
             _formMarks[part] = () => caption.Colour = colour;
         }
     }
@@ -321,7 +321,7 @@ public sealed class InvitationForm
             return;
         }
         verdict.Text = valid ? RutValidText : RutInvalidText;
-        verdict.Colour = valid ? Theme.Success : Theme.Danger;
+        verdict.Colour = valid ? Palette.Success : Palette.Danger;
     }
 
     internal const string RutValidText = "RUT válido";

@@ -24,12 +24,12 @@ public static class ScreenLayout
         control.AddComponent(new Models());
         control.AddComponent(new NotificationManager());
 
-        kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
 
-        sm.Panels.Privacy = kit.Panel(root, ObjectNames.Panels.Privacy, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.Panels.Privacy = kit.Panel(root, ObjectNames.Panels.Privacy, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         ShellLayout.BuildPrivacy(kit, sm, sm.Panels.Privacy);
 
-        sm.Panels.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.Panels.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         ShellLayout.BuildLogin(kit, sm, sm.Panels.LoginPanel, services.Settings.DemoNote);
 
         sm.Panels.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
@@ -49,18 +49,18 @@ public static class ScreenLayout
 
         OcrLayout.BuildPanel(kit, sm, root, services.Pictures);
 
-        sm.Panels.HeaderPanel = kit.Panel(root, ObjectNames.Panels.HeaderPanel, new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Theme.Primary);
+        sm.Panels.HeaderPanel = kit.Panel(root, ObjectNames.Panels.HeaderPanel, new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Palette.Primary);
         ShellLayout.BuildHeader(kit, sm, sm.Panels.HeaderPanel);
         sm.Panels.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
-            new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Theme.Surface);
+            new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Palette.Surface);
         ShellLayout.BuildBottom(kit, sm, sm.Panels.BottonPanel);
 
-        sm.Panels.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        sm.Panels.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         PassLayout.Build(kit, sm, sm.Panels.QRPanel);
-        sm.Panels.CalendarPanel = kit.Panel(root, ObjectNames.Panels.CalendarPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        sm.Panels.CalendarPanel = kit.Panel(root, ObjectNames.Panels.CalendarPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Backdrop);
         CalendarLayout.Build(kit, sm, sm.Panels.CalendarPanel);
 
-        sm.Panels.sending = kit.Panel(root, ObjectNames.Panels.Sending, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        sm.Panels.sending = kit.Panel(root, ObjectNames.Panels.Sending, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Backdrop);
         ShellLayout.BuildSending(kit, sm.Panels.sending);
         ShellLayout.BuildMessages(kit, sm, root);
         OcrLayout.BuildMessageCards(kit, sm, root);

@@ -1,7 +1,9 @@
 using System.Text;
 using Portico.Desktop.Appearance;
 using Portico.Desktop.Input;
+using Portico.Desktop.Rendering;
 using Portico.Platform.Logging;
+using Portico.Platform.Ui;
 using Raylib_cs;
 
 namespace Portico.Desktop.Window;
@@ -136,7 +138,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.PollInputEvents();
         }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.White);
+        Raylib.ClearBackground(Renderer.ToRaylib(Palette.Letterbox));
         Raylib.EndDrawing();
     }
 

@@ -54,6 +54,8 @@ internal static class DesktopApp
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             parts.Window = window;
             var built = building.GetAwaiter().GetResult();
+            // A start that found this data folder's Portico running has passed its activation on: its work is done.
+            if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
             if (window == null || built == null) return code = 1;
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
             // Shown only with its first frame (by the loop), so a start that fails on the worker leaves no window behind.
@@ -113,6 +115,8 @@ internal static class DesktopApp
             Quietly(log, () => parts.Demo?.DisposeAsync().AsTask().Wait(ShutdownLimit));
             Quietly(log, () => parts.Client?.Dispose());
             Quietly(log, () => parts.Store?.Dispose());
+            // Last: a new start may take the data folder only once the store and the demo have let go of it.
+            Quietly(log, () => parts.Instance?.Dispose());
             log.Dispose();
         }
     }
@@ -199,6 +203,9 @@ internal static class DesktopApp
         public readonly List<PosixSignalRegistration> Signals = new();
         /// <summary>Set on the interface thread once the window is open; read there only.</summary>
         public DesktopWindow? Window;
+        public SingleInstance? Instance;
+        /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
+        public bool AnotherRuns, HandedOver;
     }
 
     private sealed record Built(FrameLoop Frames, Screen Screen, ScriptManager Scripts, UiState State, Renderer Renderer,
@@ -211,6 +218,13 @@ internal static class DesktopApp
     private static Built? Build(DesktopSettings settings, IDebugLog log, Parts parts)
     {
         if (!DataFolderUsable(settings, log)) return null;
+        // Before anything touches the data folder: the demo's database and the store are one Portico's only.
+        parts.Instance = SingleInstance.Claim(settings.DataFolder, log, out parts.HandedOver);
+        if (parts.Instance == null)
+        {
+            parts.AnotherRuns = true;
+            return null;
+        }
         // The demo service comes up beside the first frame, not before it: its address is settled now, and what
         // the app asks of it meanwhile waits for it.
         var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
@@ -219,9 +233,16 @@ internal static class DesktopApp
         var demoNote = demo is null ? null : DemoNote(password);
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         parts.Client = new ServiceClient(log, settings.RequestTimeout);
-        var store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log);
+        PreferenceStore store;
+        {
+            // The sealing key lives in the desktop's keyring where it answers, else in a file beside the store.
+            using var keyring = new SecretServiceVault(settings.StoreFolder, log);
+            store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, keyring);
+        }
         log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
         var frames = new FrameLoop(new SystemClock(), log);
+        // The bus name is owned in the background; a later start's activation brings the window forward.
+        parts.Instance.Serve(() => frames.Context.Post(_ => parts.Window?.BringForward(), null));
         var screen = new Screen(frames);
         var fonts = parts.Fonts = new FontSet(facesTask.GetAwaiter().GetResult(), log);
         parts.Textures = new TextureCache();

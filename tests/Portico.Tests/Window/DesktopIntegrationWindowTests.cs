@@ -79,7 +79,7 @@ public sealed class DesktopIntegrationWindowTests
 
         FakeNotificationServer.Shown? shown = null;
         await Until(() => daemon.Calls.TryDequeue(out shown), "the desktop notification", app);
-        Assert.Equal("Visita de Luis Pérez en portería, ¿autoriza el ingreso?", shown!.Body);
+        Assert.Equal("Visita de Luis Pérez en portería, ¿autorizas el ingreso?", shown!.Body);
         Assert.Contains("Aceptar", shown.Actions);
         daemon.Invoke(shown.Id, DBusNotifier.AcceptKey);
         await Until(() => demo.Data.Requests().Single(r => r.Id == id).Answer == true, "the answer from the notification", app);

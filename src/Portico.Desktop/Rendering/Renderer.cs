@@ -56,7 +56,10 @@ public sealed class Renderer
         return _view;
     }
 
-    /// <summary>Draws the whole screen into the back buffer. The caller presents it.</summary>
+    /// <summary>
+    /// Draws the whole screen into the back buffer, all but the focused field's caret, which <see cref="DrawCaret"/>
+    /// draws on top. The caller presents it.
+    /// </summary>
     public void Draw()
     {
         _fonts.ShareShapesTexture();
@@ -64,6 +67,7 @@ public sealed class Renderer
         Raylib.ClearBackground(Fill(Palette.Letterbox));
         var items = _layout.Update();
         PrepareFonts(items);
+        _caret = null;
 
         var screenArea = new UiRect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
         _scissorOn = false;
@@ -89,6 +93,37 @@ public sealed class Renderer
         Raylib.EndScissorMode();
         _scissorOn = false;
         _textures.EndFrame();
+    }
+
+    // The caret as the last frame placed it: its rect and what clips it (whole window units), and its colour.
+    private ((int X, int Y, int Width, int Height) Rect, (int X, int Y, int Width, int Height) Clip, Color Colour)? _caret;
+
+    /// <summary>
+    /// Where the focused field's caret is (whole window units, within what clips it), as of the last frame; null when
+    /// no field has the keyboard. A blink changes only this.
+    /// </summary>
+    public (int X, int Y, int Width, int Height)? CaretArea => _caret is { } c ? Intersect(c.Rect, c.Clip) : null;
+
+    /// <summary>
+    /// Draws the caret, while it shows, over what is drawn (the frame just drawn, or the blink's area of it). It is a
+    /// solid bar on whole pixels, the same drawn with or without multisampling.
+    /// </summary>
+    public void DrawCaret()
+    {
+        if (_caret is not { } caret || !_state.CaretVisible) return;
+        var (x, y, w, h) = caret.Clip;
+        Raylib.BeginScissorMode(x, y, w, h);
+        Raylib.DrawRectangle(caret.Rect.X, caret.Rect.Y, caret.Rect.Width, caret.Rect.Height, caret.Colour);
+        Raylib.EndScissorMode();
+    }
+
+    private static (int X, int Y, int Width, int Height)? Intersect((int X, int Y, int Width, int Height) a, (int X, int Y, int Width, int Height) b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return right > x && bottom > y ? (x, y, right - x, bottom - y) : null;
     }
 
     private readonly List<(float Size, bool Bold)> _wantedFonts = new();
@@ -260,7 +295,7 @@ public sealed class Renderer
         {
             _state.FieldScroll.Remove(field);
             if (field.Placeholder.Length > 0) DrawText(field.Placeholder, inner.X, y, size, false, Ink(Palette.Placeholder, alpha));
-            if (focused && _state.CaretVisible) DrawCaret(inner.X, y, size, alpha);
+            if (focused) Caret(inner.X, y, size, alpha);
             SetClip(saved);
             return;
         }
@@ -290,7 +325,7 @@ public sealed class Renderer
             FillRounded(new UiRect(inner.X - scroll + from, y - size * 0.15f, to - from, size * 1.3f), 2, Fill(Palette.Selection, alpha));
         }
         DrawText(display, inner.X - scroll, y, size, false, Ink(Palette.Text, alpha));
-        if (focused && _state.CaretVisible) DrawCaret(inner.X - scroll + caretX, y, size, alpha);
+        if (focused) Caret(inner.X - scroll + caretX, y, size, alpha);
         SetClip(saved);
     }
 
@@ -305,11 +340,13 @@ public sealed class Renderer
             : before;
     }
 
-    private void DrawCaret(float x, float y, float size, float alpha)
+    // The caret is kept, snapped to whole pixels, for DrawCaret: it blinks without the rest of the frame.
+    private void Caret(float x, float y, float size, float alpha)
     {
         var top = _view.ToWindow(x, y - size * 0.1f);
-        var width = Math.Max(1, 1.5f * _view.Scale);
-        Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, width, size * 1.2f * _view.Scale), Ink(Palette.Primary, alpha));
+        var width = Math.Max(1, (int)MathF.Round(1.5f * _view.Scale));
+        var rect = ((int)MathF.Round(top.X), (int)MathF.Round(top.Y), width, Math.Max(1, (int)MathF.Round(size * 1.2f * _view.Scale)));
+        _caret = (rect, Scissor(_clip), Ink(Palette.Primary, alpha));
     }
 
     private void DrawToggle(Toggle toggle, UiRect b, float alpha)
@@ -453,15 +490,20 @@ public sealed class Renderer
     private void SetClip(UiRect logical)
     {
         _clip = logical;
-        var w = _view.ToWindow(logical);
-        var x = (int)MathF.Floor(w.X);
-        var y = (int)MathF.Floor(w.Y);
-        var scissor = (x, y, Math.Max(0, (int)MathF.Ceiling(w.Right) - x), Math.Max(0, (int)MathF.Ceiling(w.Bottom) - y));
+        var scissor = Scissor(logical);
         if (_scissorOn && scissor == _scissor) return;
         if (_scissorOn) Raylib.EndScissorMode();
         _scissor = scissor;
         _scissorOn = true;
         Raylib.BeginScissorMode(scissor.Item1, scissor.Item2, scissor.Item3, scissor.Item4);
+    }
+
+    private (int X, int Y, int Width, int Height) Scissor(UiRect logical)
+    {
+        var w = _view.ToWindow(logical);
+        var x = (int)MathF.Floor(w.X);
+        var y = (int)MathF.Floor(w.Y);
+        return (x, y, Math.Max(0, (int)MathF.Ceiling(w.Right) - x), Math.Max(0, (int)MathF.Ceiling(w.Bottom) - y));
     }
 
     private static Rectangle ToRaylib(UiRect r) => new(r.X, r.Y, r.Width, r.Height);

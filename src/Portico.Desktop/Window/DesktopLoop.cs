@@ -51,15 +51,18 @@ public sealed class DesktopLoop
     /// <summary>Frames drawn so far (for the log and for checking that idle means idle).</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Caret blinks drawn and shown alone, without a whole frame.</summary>
+    public long AreasPresented { get; private set; }
+
     /// <summary>Runs until the window is closed (code 0) or the app asks to exit (its code).</summary>
     public int Run()
     {
         using var wake = new AutoResetEvent(false);
         void OnWork() => wake.Set();
         _frames.WorkPosted += OnWork;
-        _window.WakeOnInput(() =>
+        _window.WakeOnInput(input =>
         {
-            Volatile.Write(ref _inputWoke, 1);
+            if (input) Volatile.Write(ref _inputWoke, 1);
             wake.Set();
         });
         try
@@ -75,6 +78,12 @@ public sealed class DesktopLoop
     // Set by the input watch when the X server sent input since the last poll.
     private int _inputWoke;
 
+    /// <summary>
+    /// The longest an idle loop sleeps where the window's X connection wakes it: should anything reach the window
+    /// unseen (an event its library read from the server but left queued), it waits no longer than this.
+    /// </summary>
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
+
     /// <summary>After input woke the loop, it polls again this soon a few times: a click is often whole only a poll later.</summary>
     private static readonly TimeSpan FollowUpPoll = TimeSpan.FromMilliseconds(2);
 
@@ -88,6 +97,9 @@ public sealed class DesktopLoop
         var blinking = false;
         var nextBlink = TimeSpan.Zero;
         var lastInput = TimeSpan.Zero;
+        var quietTurns = 0;
+        // The caret's area where the back buffer holds it without the caret (after a blink that hid it).
+        (int, int, int, int)? areaWithoutCaret = null;
 
         while (true)
         {
@@ -134,10 +146,11 @@ public sealed class DesktopLoop
             if (_exit.Requested) return _exit.Code!.Value;
 
             var t = clock.Elapsed;
+            var blinked = false;
             if (_input.FocusedField != null && t - lastInput >= CaretRest)
             {
                 // Resting: shown solid, and no more wake-ups for it until the next input.
-                if (!_state.CaretVisible) redraw = true;
+                if (!_state.CaretVisible) blinked = true;
                 _state.CaretVisible = true;
                 blinking = false;
             }
@@ -146,6 +159,8 @@ public sealed class DesktopLoop
                 if (!blinking || _input.CaretTouched)
                 {
                     blinking = true;
+                    // Touched while hidden (a key that moved nothing), it shows again at once.
+                    if (!_state.CaretVisible) blinked = true;
                     _state.CaretVisible = true;
                     nextBlink = t + BlinkInterval;
                 }
@@ -153,7 +168,7 @@ public sealed class DesktopLoop
                 {
                     _state.CaretVisible = !_state.CaretVisible;
                     nextBlink = t + BlinkInterval;
-                    redraw = true;
+                    blinked = true;
                 }
             }
             else
@@ -161,9 +176,33 @@ public sealed class DesktopLoop
                 blinking = false;
             }
 
-            if ((_screen.Dirty || redraw) && !_window.Minimized)
+            // A blink changes the caret alone: where the window can show part of a frame, the caret's area of the
+            // last frame is put back and the caret drawn on it (or not), and only that area is shown.
+            var drew = false;
+            if (blinked && !_screen.Dirty && !redraw && !_window.Minimized && _window.Shown && _window.PresentsAreas
+                && _renderer.CaretArea is { } caret)
             {
+                drew = true;
+                // Each of the two looks is drawn once after a frame and kept; later blinks put them back as they are.
+                if (!_window.PutArea(caret, _state.CaretVisible))
+                {
+                    // The area as the last blink left it needs only the caret drawn on it; any other is put back first.
+                    if (!(_state.CaretVisible && areaWithoutCaret == caret)) _window.ResolveArea(caret);
+                    _renderer.DrawCaret();
+                    _window.PresentArea(caret);
+                    _window.KeepArea(caret, _state.CaretVisible);
+                    areaWithoutCaret = _state.CaretVisible ? null : caret;
+                }
+                AreasPresented++;
+            }
+            else if ((_screen.Dirty || redraw || blinked) && !_window.Minimized)
+            {
+                drew = true;
+                areaWithoutCaret = null;
+                _window.PrepareFrame();
                 _renderer.Draw();
+                _window.ResolveFrame();
+                _renderer.DrawCaret();
                 // The first frame is drawn while the window is hidden and shown with it.
                 _window.ShowDrawn();
                 _window.Present();
@@ -176,8 +215,13 @@ public sealed class DesktopLoop
                 }
             }
 
+            // Nothing came and nothing changed twice running: the window library's queue is empty (the last poll
+            // read it and nothing has talked to the server since), so the thread may sleep until the window,
+            // posted work, a timer or the caret wants it.
+            var quiet = !input.HasAnything && !drew && followUps == 0 && !_frames.HasQueuedWork;
+            quietTurns = quiet ? quietTurns + 1 : 0;
             t = clock.Elapsed;
-            var wait = nextPoll - t;
+            var wait = quietTurns >= 2 && _window.WakesOnEvents ? IdleWait : nextPoll - t;
             if (_frames.UntilNextTimer is { } timer && timer < wait) wait = timer;
             if (blinking && nextBlink - t < wait) wait = nextBlink - t;
             if (followUps > 0 && FollowUpPoll < wait)

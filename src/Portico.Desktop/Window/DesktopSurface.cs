@@ -19,6 +19,7 @@ public sealed class DesktopSurface(DesktopWindow window, Renderer renderer, Scre
         var width = PixelWidth;
         var height = PixelHeight;
         renderer.Fit(window.Width, window.Height, window.DpiScale);
+        window.PrepareFrame();
         renderer.Draw();
         var rgb = window.ReadPixels(width, height);
         window.Present();

@@ -54,26 +54,83 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Multisampling smooths the edges of shapes; text is smoothed by its filtered glyphs. The display's
-            // scale is applied here, to the window's size in pixels, rather than by raylib: one pixel is one unit.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
-            if (!Raylib.IsWindowReady())
+            // Multisampling smooths the edges of shapes; text is smoothed by its filtered glyphs. Frames are drawn
+            // multisampled into a target of their own, resolved into the window to be shown; only a driver without
+            // one gets a multisampled window instead. The display's scale is applied here, to the window's size in
+            // pixels, rather than by raylib: one pixel is one unit.
+            var sockets = XSockets.Open();
+            if (!InitWindow(multisampled: false, log)) return null;
+            var workArea = WindowFit.WorkArea(display);
+            FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), workArea, log);
+            var target = MultisampleTarget.Create(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var refused);
+            if (target == null)
             {
-                log.Error("The window could not be opened: the display offers no usable OpenGL.");
-                return null;
+                log.Warn($"Window: {refused}; the window itself is multisampled instead");
+                Raylib.CloseWindow();
+                sockets = XSockets.Open();
+                if (!InitWindow(multisampled: true, log)) return null;
+                FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), workArea, log);
             }
-            // Esc closes message panels; it must not close the program.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            var (minW, minH) = WindowFit.Size(0, 0, 0);
-            Raylib.SetWindowMinSize(minW, minH);
-            FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), WindowFit.WorkArea(display), log);
-            return new DesktopWindow(log);
+            // The window library's own connection to the X server: what opening the window added.
+            var connection = display == IntPtr.Zero ? [] : XSockets.LeadingWhere(XSockets.Open().Except(sockets), Xlib.XConnectionNumber(display));
+            log.Write(LogLevel.Debug, connection.Length > 0
+                ? "Window: its X connection is watched, so an idle window sleeps until something comes"
+                : "Window: its X connection was not found; an idle window polls");
+            return new DesktopWindow(log) { _target = target, _connection = connection };
         }
         finally
         {
             if (display != IntPtr.Zero) Xlib.XCloseDisplay(display);
         }
+    }
+
+    private static bool InitWindow(bool multisampled, IDebugLog log)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened: the display offers no usable OpenGL.");
+            return false;
+        }
+        // Esc closes message panels; it must not close the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var (minW, minH) = WindowFit.Size(0, 0, 0);
+        Raylib.SetWindowMinSize(minW, minH);
+        return true;
+    }
+
+    private MultisampleTarget? _target;
+    private bool _resolved;
+
+    /// <summary>
+    /// Gets the multisampled target ready for a frame: made again when the window's framebuffer changed size, and
+    /// bound. Before every drawing of the screen.
+    /// </summary>
+    public void PrepareFrame()
+    {
+        if (_target == null) return;
+        _resolved = false;
+        if (_target.Width != PixelWidth || _target.Height != PixelHeight)
+        {
+            _target.Dispose();
+            _target = MultisampleTarget.Create(PixelWidth, PixelHeight, out var refused);
+            if (_target == null) _log.Warn($"Window: {refused} at {PixelWidth}x{PixelHeight}; drawn without multisampling");
+            return;
+        }
+        _target.Bind();
+    }
+
+    /// <summary>
+    /// Puts the drawn frame into the window's back buffer, which stays bound (what is drawn now goes on top of the
+    /// frame: the caret) until the next <see cref="PrepareFrame"/>. Presenting does it when it was not done.
+    /// </summary>
+    public void ResolveFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_target == null || _resolved) return;
+        _target.Resolve();
+        _resolved = true;
     }
 
     // The window opens at the chosen scale inside the work area (made smaller on a short screen) and centred on it.
@@ -139,6 +196,7 @@ public sealed class DesktopWindow : IDisposable
     public void ShowDrawn()
     {
         if (Shown) return;
+        ResolveFrame();
         Rlgl.DrawRenderBatchActive();
         try { glFinish(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
@@ -310,8 +368,94 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Shows what was drawn since BeginDrawing. Input is polled apart, so this does not read input.</summary>
     public void Present()
     {
+        ResolveFrame();
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        _kept = null;
+        _target?.Bind();
+        _resolved = false;
+    }
+
+    /// <summary>
+    /// Whether an area of the last frame can be shown again alone (<see cref="ResolveArea"/>, then
+    /// <see cref="PresentArea"/>): the frame is kept in its own target and the driver can show part of a window.
+    /// </summary>
+    public bool PresentsAreas => _target != null && AreaPresent.Available;
+
+    /// <summary>
+    /// Puts one area (whole window units) of the last drawn frame into the window's back buffer, which stays bound:
+    /// what is drawn now goes on top of it, and <see cref="PresentArea"/> shows it.
+    /// </summary>
+    public void ResolveArea((int X, int Y, int Width, int Height) area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _target?.Resolve(Pixels(area));
+    }
+
+    /// <summary>
+    /// Shows one area (whole window units) of the back buffer; the rest of the window stays as it was, and so does the
+    /// back buffer, still bound: the next blink may draw on the area as it is.
+    /// </summary>
+    public void PresentArea((int X, int Y, int Width, int Height) area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (x, y, w, h) = Pixels(area);
+        AreaPresent.Copy(x, y, w, h, PixelHeight);
+    }
+
+    // An area as shown with something and without it (the caret), read back from what was presented: a blink puts
+    // one of them straight on the window, and the graphics driver draws nothing.
+    private ((int X, int Y, int Width, int Height) Area, uint[]? With, uint[]? Without)? _kept;
+
+    /// <summary>
+    /// Keeps the area as <see cref="PresentArea"/> just showed it, with its caret or without, so that the next blinks
+    /// need no drawing (<see cref="PutArea"/>); where Portico's own X connection can draw on the window.
+    /// </summary>
+    public unsafe void KeepArea((int X, int Y, int Width, int Height) area, bool withCaret)
+    {
+        if (_x11 is not { Puts: true }) return;
+        var kept = _kept is { } k && k.Area == area ? k : (area, null, null);
+        var (x, y, w, h) = Pixels(area);
+        if (w <= 0 || h <= 0) return;
+        var rgba = new byte[w * h * 4];
+        fixed (byte* data = rgba) glReadPixels(x, PixelHeight - y - h, w, h, 0x1908 /* RGBA */, 0x1401 /* UNSIGNED_BYTE */, data);
+        // Rows come bottom up, as red, green, blue, alpha; the window wants them top down, as 0x00RRGGBB.
+        var pixels = new uint[w * h];
+        for (var row = 0; row < h; row++)
+            for (var column = 0; column < w; column++)
+            {
+                var o = ((h - 1 - row) * w + column) * 4;
+                pixels[row * w + column] = (uint)(rgba[o] << 16 | rgba[o + 1] << 8 | rgba[o + 2]);
+            }
+        _kept = withCaret ? (area, pixels, kept.Without) : (area, kept.With, pixels);
+    }
+
+    /// <summary>
+    /// Shows the area as it was kept, with the caret or without, straight on the window; false when it was not kept
+    /// (a frame has been drawn since, or Portico has no X connection of its own).
+    /// </summary>
+    public bool PutArea((int X, int Y, int Width, int Height) area, bool withCaret)
+    {
+        if (_x11 is not { Puts: true } || _kept is not { } kept || kept.Area != area) return false;
+        if ((withCaret ? kept.With : kept.Without) is not { } pixels) return false;
+        var (x, y, w, h) = Pixels(area);
+        // What the graphics driver was asked to show is on the window before these pixels go over it.
+        glXWaitGL();
+        _x11.Put(x, y, w, h, pixels);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern unsafe void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* data);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glXWaitGL();
+
+    private (int X, int Y, int Width, int Height) Pixels((int X, int Y, int Width, int Height) area)
+    {
+        var scale = DpiScale;
+        return ((int)MathF.Floor(area.X * scale), (int)MathF.Floor(area.Y * scale), (int)MathF.Ceiling(area.Width * scale),
+            (int)MathF.Ceiling(area.Height * scale));
     }
 
     /// <summary>
@@ -320,7 +464,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public unsafe byte[] ReadPixels(int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        ResolveFrame();
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -341,17 +485,27 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private InputWake? _wake;
-    private Action? _wakeAction;
+    private Action<bool>? _wakeAction;
+    private int[] _connection = [];
 
     /// <summary>
-    /// Calls <paramref name="wake"/> (from another thread) whenever input reaches Portico's own X connection;
+    /// Whether everything the X server sends the window wakes <see cref="WakeOnInput"/>'s action, so a loop with
+    /// nothing to do may sleep until it does.
+    /// </summary>
+    public bool WakesOnEvents => _connection.Length > 0 && _wake is { Watching: true };
+
+    /// <summary>
+    /// Calls <paramref name="wake"/> (from another thread) whenever the X server sends the window something: on the
+    /// window library's connection, or on Portico's own input connection (then with true: input came);
     /// <see cref="RearmWake"/> after each poll lets it call again.
     /// </summary>
-    public void WakeOnInput(Action wake)
+    public void WakeOnInput(Action<bool> wake)
     {
         _wakeAction = wake;
         _wake?.Dispose();
-        _wake = _x11 == null ? null : InputWake.Start(_x11.ConnectionFd, wake);
+        _wake = _x11 == null
+            ? InputWake.Start(_connection, -1, wake)
+            : InputWake.Start([.. _connection, _x11.ConnectionFd], _x11.ConnectionFd, wake);
     }
 
     public void RearmWake() => _wake?.Rearm();
@@ -363,6 +517,7 @@ public sealed class DesktopWindow : IDisposable
         if (_closed) return;
         _closed = true;
         _x11?.Dispose();
+        _target?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -44,8 +44,9 @@ internal sealed unsafe class X11Input : IDisposable
     /// <summary>How the line that says what this connection reads begins; it is written once the connection is tried.</summary>
     public const string LogPrefix = "X input: ";
 
-    private X11Input(IntPtr display, int opcode, byte[] buttonMap, IntPtr im, IntPtr ic)
+    private X11Input(IntPtr display, int opcode, byte[] buttonMap, IntPtr im, IntPtr ic, ulong window)
     {
+        _window = window;
         _display = display;
         _opcode = opcode;
         _buttonMap = buttonMap;
@@ -117,11 +118,11 @@ internal sealed unsafe class X11Input : IDisposable
             int count;
             fixed (byte* m = map) count = XGetPointerMapping(display, m, map.Length);
 
-            var (im, ic, noKeys) = ReadKeyboard(display);
+            var (im, ic, noKeys, window) = ReadKeyboard(display);
             log.Write(LogLevel.Debug, noKeys == null
                 ? $"{LogPrefix}raw clicks, and keys in order with them"
                 : $"{LogPrefix}raw clicks; keys read through raylib: {noKeys}");
-            return new X11Input(display, opcode, map[..Math.Max(0, count)], im, ic);
+            return new X11Input(display, opcode, map[..Math.Max(0, count)], im, ic, window);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -152,7 +153,7 @@ internal sealed unsafe class X11Input : IDisposable
     }
 
     // Reads the keys of this process's window through an input method: its handles, or why it cannot.
-    private static (IntPtr Im, IntPtr Ic, string? Why) ReadKeyboard(IntPtr display)
+    private static (IntPtr Im, IntPtr Ic, string? Why, ulong Window) ReadKeyboard(IntPtr display)
     {
         // Windows of other programs may vanish while we look; Xlib's default handler would end the process.
         Failed = false;
@@ -168,22 +169,22 @@ internal sealed unsafe class X11Input : IDisposable
         {
             XSetErrorHandler(previous);
         }
-        if (window == 0) return (IntPtr.Zero, IntPtr.Zero, "the window was not found");
-        if (Failed) return (IntPtr.Zero, IntPtr.Zero, "the X server refused the selection");
+        if (window == 0) return (IntPtr.Zero, IntPtr.Zero, "the window was not found", 0);
+        if (Failed) return (IntPtr.Zero, IntPtr.Zero, "the X server refused the selection", 0);
 
         XSetLocaleModifiers("");
         var im = XOpenIM(display, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
-        if (im == IntPtr.Zero) return (IntPtr.Zero, IntPtr.Zero, "no input method");
+        if (im == IntPtr.Zero) return (IntPtr.Zero, IntPtr.Zero, "no input method", window);
         var ic = XCreateIC(im, "inputStyle", XIMPreeditNothing | XIMStatusNothing, "clientWindow", window,
             "focusWindow", window, IntPtr.Zero);
         if (ic == IntPtr.Zero)
         {
             XCloseIM(im);
-            return (IntPtr.Zero, IntPtr.Zero, "no input context");
+            return (IntPtr.Zero, IntPtr.Zero, "no input context", window);
         }
         // The window may hold the focus already, and then no FocusIn comes.
         XSetICFocus(ic);
-        return (im, ic, null);
+        return (im, ic, null, window);
     }
 
     /// <summary>Reads what the server sent since the last poll: once a poll, before <see cref="MissedClick"/> and <see cref="TakeKeys"/>.</summary>
@@ -329,8 +330,57 @@ internal sealed unsafe class X11Input : IDisposable
         }
     }
 
+    private readonly ulong _window;
+    private IntPtr _gc;
+    private IntPtr _visual;
+    private int _depth;
+    private bool _puts;
+    private bool _putsLooked;
+
+    /// <summary>
+    /// Whether <see cref="Put"/> can draw on the window: it was found, and its pixels are 8 bits a colour in 32 (as on
+    /// any desktop of these years).
+    /// </summary>
+    public bool Puts
+    {
+        get
+        {
+            if (_putsLooked) return _puts;
+            _putsLooked = true;
+            if (_window == 0) return false;
+            var attributes = stackalloc byte[256];
+            if (XGetWindowAttributes(_display, _window, attributes) == 0) return false;
+            _depth = *(int*)(attributes + 20);
+            _visual = *(IntPtr*)(attributes + 24);
+            // Visual: ext_data, visualid, class, then the red, green and blue masks.
+            var masks = (*(ulong*)(_visual + 24), *(ulong*)(_visual + 32), *(ulong*)(_visual + 40));
+            if (_depth is not (24 or 32) || masks != (0xFF0000UL, 0xFF00UL, 0xFFUL)) return false;
+            _gc = XCreateGC(_display, _window, 0, IntPtr.Zero);
+            return _puts = _gc != IntPtr.Zero;
+        }
+    }
+
+    /// <summary>
+    /// Draws pixels (0x00RRGGBB, rows top down) on the window at a place, and waits until the X server has: whatever
+    /// is drawn on the window after this comes after it. Only where <see cref="Puts"/>.
+    /// </summary>
+    public void Put(int x, int y, int width, int height, uint[] pixels)
+    {
+        fixed (uint* data = pixels)
+        {
+            var image = XCreateImage(_display, _visual, (uint)_depth, 2 /* ZPixmap */, 0, (IntPtr)data, (uint)width, (uint)height, 32, width * 4);
+            if (image == IntPtr.Zero) return;
+            XPutImage(_display, _window, _gc, image, 0, 0, x, y, (uint)width, (uint)height);
+            // The pixels are ours: the image lets go of them before it goes.
+            *(IntPtr*)(image + 16) = IntPtr.Zero;
+            XDestroyImage(image);
+        }
+        XSync(_display, false);
+    }
+
     public void Dispose()
     {
+        if (_gc != IntPtr.Zero) XFreeGC(_display, _gc);
         if (_ic != IntPtr.Zero) XDestroyIC(_ic);
         if (_im != IntPtr.Zero) XCloseIM(_im);
         XCloseDisplay(_display);

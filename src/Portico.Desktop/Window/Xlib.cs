@@ -75,6 +75,14 @@ internal static unsafe class Xlib
     [DllImport(LibX11)] public static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint border, ulong borderColour, ulong background);
     [DllImport(LibX11)] public static extern int XDestroyWindow(IntPtr display, ulong window);
 
+    // Drawing on a window.
+    [DllImport(LibX11)] public static extern int XGetWindowAttributes(IntPtr display, ulong window, byte* attributes);
+    [DllImport(LibX11)] public static extern IntPtr XCreateGC(IntPtr display, ulong drawable, ulong mask, IntPtr values);
+    [DllImport(LibX11)] public static extern int XFreeGC(IntPtr display, IntPtr gc);
+    [DllImport(LibX11)] public static extern IntPtr XCreateImage(IntPtr display, IntPtr visual, uint depth, int format, int offset, IntPtr data, uint width, uint height, int pad, int bytesPerLine);
+    [DllImport(LibX11)] public static extern int XPutImage(IntPtr display, ulong drawable, IntPtr gc, IntPtr image, int sourceX, int sourceY, int x, int y, uint width, uint height);
+    [DllImport(LibX11)] public static extern int XDestroyImage(IntPtr image);
+
     // The clipboard selection.
     [DllImport(LibX11)] public static extern ulong XGetSelectionOwner(IntPtr display, ulong selection);
     [DllImport(LibX11)] public static extern int XConvertSelection(IntPtr display, ulong selection, ulong target, ulong property, ulong requestor, ulong time);

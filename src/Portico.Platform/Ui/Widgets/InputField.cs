@@ -135,8 +135,12 @@ public sealed class InputField : Component
     private void MoveTo(int index, bool select)
     {
         var anchor = select ? _anchor ?? Caret : (int?)null;
-        _caret = SnapToElement(Math.Clamp(index, 0, _text.Length));
-        _anchor = anchor == _caret ? null : anchor;
+        var caret = SnapToElement(Math.Clamp(index, 0, _text.Length));
+        if (anchor == caret) anchor = null;
+        // A move that moves nothing (End at the end) changes nothing to draw.
+        if (caret == _caret && anchor == _anchor) return;
+        _caret = caret;
+        _anchor = anchor;
         Changed();
     }
 

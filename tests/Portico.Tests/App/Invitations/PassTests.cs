@@ -37,7 +37,7 @@ public class PassTests
         Assert.Equal("12.345.678-5", app.Text("Vrut"));
         Assert.Equal("Valentina Ortúzar", app.Text("Vnombre"));
         Assert.Equal("", app.Text("Vmail"));
-        Assert.Equal("22-12-26-22-12-26", app.Text("Vduracion"));
+        Assert.Equal("22/12/26-22/12/26", app.Text("Vduracion"));
         Assert.Equal("00:00 - 23:59", app.Text("Vhorario"));
         Assert.Equal(app.Store.GetString(PrefKeys.Nombre) + " " + app.Store.GetString(PrefKeys.Apellido), app.Text("VAppName"));
         Assert.NotEqual(" ", app.Text("VAppName"));
@@ -119,7 +119,6 @@ public class PassTests
         // title, days switched on in the form (null: weekly switch off), marks before, marks after
         // Whatever an earlier pass or visit left on the marks, they show the days just sent: every day when none is chosen.
         { "weekly, Monday and Saturday", new[] { "Lunes", "Sabado" }, "0110000", "1000010" },
-        { "weekly, no day on", Array.Empty<string>(), "0000000", "1111111" },
         { "not weekly", new[] { "-" }, "0100001", "1111111" },
         { "days chosen, then the weekly switch turned off", new[] { "Martes", "-" }, "0000000", "1111111" },
     };

@@ -82,10 +82,11 @@ internal static class VisitsLayout
             Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", 15, Palette.MutedText),
             dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Palette.Text),
         };
-        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 70, 20), "", 15, Palette.Text);
-        kit.Text(row, "HorarioSeparador", new Rect(86, 86, 18, 20), "a", 15, Palette.MutedText, TextAlign.Center);
-        pref.hora = kit.Text(row, "hora", new Rect(104, 86, 80, 20), "", 15, Palette.Text);
-        Readable(pref);
+        // The daily window reads "08:00 – 18:00", as every range does.
+        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 46, 20), "", 15, Palette.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(62, 86, 16, 20), "–", 15, Palette.MutedText, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(78, 86, 80, 20), "", 15, Palette.Text);
+        Readable(pref, feed: false);
         row.AddComponent(pref);
 
         var x = RowWidth - buttonWidth - 12;
@@ -128,18 +129,20 @@ internal static class VisitsLayout
             SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", 15, Palette.MutedText,
                 TextAlign.Right),
         };
-        Readable(pref);
+        Readable(pref, feed: true);
         row.AddComponent(pref);
         return row;
     }
 
-    // A row shows its RUT with dots (and no internal identifier as one) and its times without seconds;
-    // the labels keep the service's values, which the row's own actions read back.
-    private static void Readable(VisitaPref pref)
+    // A row shows its RUT with dots (and no internal identifier as one), its dates as dd/MM/yy and its times
+    // without seconds; the labels keep the service's values, which the row's own actions read back.
+    private static void Readable(VisitaPref pref, bool feed)
     {
         if (pref.Rutid != null) pref.Rutid.Format = DisplayText.Rut;
-        foreach (var label in new[] { pref.dia, pref.fecha, pref.hora })
-            if (label != null) label.Format = DisplayText.Minutes;
+        if (pref.hora != null) pref.hora.Format = DisplayText.Minutes;
+        if (pref.fecha != null) pref.fecha.Format = feed ? DisplayText.Day : DisplayText.Minutes;
+        // A visit's third line is its period; a feed row's is the zone, shown as it is.
+        if (pref.dia != null && !feed) pref.dia.Format = DisplayText.Period;
     }
 
     private static UiObject Card(UiKit kit, string name, string tag, float height)

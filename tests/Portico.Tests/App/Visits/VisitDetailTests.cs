@@ -50,7 +50,7 @@ public class VisitDetailTests
         Assert.Equal("-", app.Text("Vrut"));
         Assert.Equal("-", app.Text("Vmail"));
         Assert.Equal("Valentina Ortúzar", app.Text("Vnombre"));
-        Assert.Equal("22-12-26-22-12-26", app.Text("Vduracion"));
+        Assert.Equal("22/12/26-22/12/26", app.Text("Vduracion"));
         Assert.Equal("00:00:00 23:59:00", app.Text("Vhorario"));
         // The demo names the resident as the issuer, so the panel shows the user's own name and company.
         Assert.Equal("Ana María Soto Díaz / " + DemoAccounts.Empresa, app.Text("VAppName"));

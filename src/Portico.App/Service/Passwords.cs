@@ -18,8 +18,12 @@ public sealed class PasswordHandles
 /// <summary>Password change for a signed-in user, and recovery with a code the service issues.</summary>
 public sealed class Passwords
 {
-    public const string PasswordsDiffer = "Contraseñas no coinciden.";
-    public const string InvalidCode = "clave invalida";
+    public const string PasswordsDiffer = "Las contraseñas no coinciden.";
+    public const string InvalidCode = "El código no es correcto.";
+    public const string PasswordTooShort = "La nueva contraseña debe tener al menos 8 caracteres.";
+
+    /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
+    public const int MinimumLength = 8;
 
     // What the user is told while a request runs or after it failed; the labels the service's own
     // texts go to ("Contratext", "errorClaveInvalida") keep exactly those texts.
@@ -57,16 +61,16 @@ public sealed class Passwords
     {
         var nueva = PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput)?.Text ?? "";
         var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
-        if (!string.Equals(nueva, again, StringComparison.Ordinal))
+        // Nothing is sent for a password the user could not have meant: none, one too short to guard the
+        // account, or one the second field does not repeat.
+        var fault = nueva.Length == 0 ? ChangeEmpty
+            : new StringInfo(nueva).LengthInTextElements < MinimumLength ? PasswordTooShort
+            : !string.Equals(nueva, again, StringComparison.Ordinal) ? PasswordsDiffer
+            : "";
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, fault);
+        if (fault.Length > 0)
         {
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, PasswordsDiffer);
-            return;
-        }
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
-        // An empty password is no password: the service would refuse it (or worse, set it).
-        if (nueva.Length == 0)
-        {
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeEmpty);
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
             return;
         }
         var button = ChangeButton;
@@ -94,7 +98,7 @@ public sealed class Passwords
             _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
             return;
         }
-        // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
+        // "Pwd" is the password the session signs in with: it must be the one that now works.
         Store.SetString(PrefKeys.Pwd, nueva);
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");

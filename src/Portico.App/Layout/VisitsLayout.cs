@@ -14,31 +14,21 @@ internal static class VisitsLayout
     public static void BuildVisits(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Mis visitas");
-        // The empty state says whether nothing matched a search or there is nothing at all.
-        var query = "";
         kit.Button(panel, "ActualizarVisitas", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), "Actualizar",
-            () => { query = ""; sm.FillVisitas(); }, ButtonStyle.Secondary);
+            sm.FillVisitas, ButtonStyle.Secondary);
 
         const float searchTop = 60;
         const float buscarWidth = 96;
         var search = kit.Input(panel, ObjectNames.Visits.SearchField, new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
             "Buscar por nombre o RUT");
-        void Search()
-        {
-            query = search.Text.Trim();
-            sm.Buscador();
-        }
-        search.Submitted += Search;
-        var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", Search);
+        search.Submitted += sm.Buscador;
+        var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", sm.Buscador);
         kit.IconLabel(buscar.Object, Icons.Search, "Buscar", Palette.OnPrimary, 16);
-        // Coming to the list anew shows it whole.
-        panel.ActiveChanged += shown => { if (shown) query = ""; };
 
         const float scrollTop = 114;
         var visits = kit.Scroll(panel, ObjectNames.Visits.VisitaScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.VisitaPanelContent);
-        var empty = EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop,
-            "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.");
-        empty.Format = text => query.Length == 0 ? text : $"Ninguna visita coincide con «{query}». Prueba con otro nombre o RUT.";
+        // The empty state says whether nothing matched a search or there is nothing at all: the list tells which.
+        EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, VisitList.VisitasEmpty);
 
         sm.Visits.Handles.VisitaTemplate = VisitaRow(kit);
         visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });

@@ -18,8 +18,6 @@ public sealed class VisitaPref : Component
     public const string DeleteText = "Eliminar";
     public const string DeletingText = "Eliminando…";
 
-    /// <summary>How long the delete control waits for the confirming second tap.</summary>
-    public static readonly TimeSpan ConfirmWindow = TimeSpan.FromSeconds(4);
 
     public Label? fecha;
     public Label? hora;
@@ -55,7 +53,6 @@ public sealed class VisitaPref : Component
     private bool Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo;
 
     private bool confirming;
-    private int confirmRound;
 
     // What the row showed as a fresh copy of its template, put back before a recycled row shows another record.
     private string?[]? templateTexts;
@@ -136,7 +133,6 @@ public sealed class VisitaPref : Component
         DNombre = DRut = DEmail = DFechaFin = DHorario = DQR = DAppName = "";
         Lunes = Martes = Miercoles = Jueves = Viernes = Sabado = Domingo = false;
         confirming = false;
-        confirmRound++;
         if (DeleteButton != null) DeleteButton.Interactable = true;
     }
 
@@ -206,14 +202,14 @@ public sealed class VisitaPref : Component
         if (busy)
         {
             confirming = false;
-            confirmRound++;
             SetText(DeleteLabel, DeletingText);
         }
         else if (!confirming) SetText(DeleteLabel, DeleteText);
     }
 
     /// <summary>
-    /// The delete control: the first tap asks "¿Eliminar?" for a few seconds, a second tap in that time deletes.
+    /// The delete control: the first tap asks "¿Eliminar?" and the question stays until it is answered, by a
+    /// second tap that deletes, or put aside: by asking on another row, or by the row showing another visit.
     /// </summary>
     public void ConfirmDelete()
     {
@@ -223,21 +219,16 @@ public sealed class VisitaPref : Component
             EliminarV();
             return;
         }
+        // One question at a time: a row left asking would delete on a later, unrelated tap.
+        foreach (var row in Screen.FindAllWithTag(Object.Tag ?? ""))
+            if (row.GetComponent<VisitaPref>() is { confirming: true } other && !ReferenceEquals(other, this)) other.EndConfirming();
         confirming = true;
-        var round = ++confirmRound;
         SetText(DeleteLabel, ConfirmText);
-        var frames = Screen.Frames;
-        frames.Run(async () =>
-        {
-            await frames.Delay(ConfirmWindow);
-            if (confirming && round == confirmRound) EndConfirming();
-        }, nameof(ConfirmDelete));
     }
 
     private void EndConfirming()
     {
         confirming = false;
-        confirmRound++;
         SetText(DeleteLabel, DeleteText);
     }
 

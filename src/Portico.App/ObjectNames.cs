@@ -91,6 +91,8 @@ public static class ObjectNames
         public const string EntradaPanelContent = "EntradaPanelContent";
         /// <summary>What the panel says when there is no gate to open.</summary>
         public const string EntradasVacio = "EntradasVacio";
+        /// <summary>A gate button's second line: who may go through it.</summary>
+        public const string KindCaption = "KindCaption";
     }
 
     /// <summary>The invitation form.</summary>

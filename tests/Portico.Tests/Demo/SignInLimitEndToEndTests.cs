@@ -15,20 +15,31 @@ public sealed class SignInLimitEndToEndTests
         using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = demo.DiscoveryUrl }, SignInSupport.TermsAccepted);
         var email = DemoAccounts.Resident.Email;
 
+        const string waiting = Session.SignInFailed + ": demasiados intentos; vuelve a intentarlo en 10 minutos.";
         for (var i = 0; i < 5; i++)
         {
-            app.SignIn(email, "no-es-esta");
-            Assert.True(app.IsShown("ErrorUserCon"));
+            Assert.True(SignIn(app, email, "no-es-esta", () => app.IsShown("ErrorUserCon")));
             app.Tap("CloseButton");
         }
 
-        app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
-        Assert.Equal(Session.SignInFailed + ": demasiados intentos; vuelve a intentarlo en 10 minutos.", app.Sm.Notices.CurrentNotice);
+        Assert.True(SignIn(app, email, DemoServerOptions.DefaultDemoPassword, () => app.Sm.Notices.CurrentNotice == waiting));
         Assert.False(app.IsShown("HomePanel"));
         Assert.True(app.IsShown("LoginPanel"));
 
         clock.Advance(TimeSpan.FromMinutes(10));
-        app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
-        Assert.True(app.IsShown("HomePanel"));
+        Assert.True(SignIn(app, email, DemoServerOptions.DefaultDemoPassword, () => app.IsShown("HomePanel")));
+    }
+
+    // A sign-in is two requests, discovery then the token; on a busy machine the second may start only after
+    // the harness has seen the first settle, so the outcome is waited for.
+    private static bool SignIn(AppHarness app, string email, string password, Func<bool> outcome)
+    {
+        app.PressSignIn(email, password);
+        for (var i = 0; i < 50 && !outcome(); i++)
+        {
+            app.Settle();
+            Thread.Sleep(20);
+        }
+        return outcome();
     }
 }

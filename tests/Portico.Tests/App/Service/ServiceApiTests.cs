@@ -64,7 +64,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
             "date gone by" => DateTimeOffset.UtcNow.AddMinutes(-3).ToString("r"),
             _ => retryAfter,
         };
-        peer.Answer("/Token", 429, "\"Demasiados intentos\"", "application/json",
+        _peer.Answer("/Token", 429, "\"Demasiados intentos\"", "application/json",
             headers: value is null ? null : [new("Retry-After", value)]);
 
         var answer = await Api.Token("ana@x.cl", "pw");

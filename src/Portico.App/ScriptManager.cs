@@ -202,6 +202,8 @@ public sealed partial class ScriptManager : Component
     {
         EndOffline(quietly: true);
         Shell.Go(Destination.SignedOut);
+        // The requests were the signed-in user's: none of them is left for the next one to answer.
+        Inbox.Clear();
         // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
         // credentials the first one put into the fields instead of blanking them.
         var login = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();

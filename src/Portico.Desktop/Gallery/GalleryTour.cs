@@ -78,7 +78,14 @@ public sealed class GalleryTour
         Get<Button>("LoginButton").Press();
         await Until(() => Shown("HomePanel") && Label("NombreText") is { Length: > 0 } name && !name.StartsWith("Cargando"));
         await Settle();
-        if (Shown("NotiInbox")) await Shot("solicitud", keepRequests: true);
+        if (Shown("NotiInbox"))
+        {
+            await Shot("solicitud", keepRequests: true);
+            // "Más tarde": the request waits in the header's chip, and home is free.
+            Get<Button>("MasTarde").Press();
+            await Shot("solicitud-en-espera", keepRequests: true);
+            Get<Button>("NotiChip").Press();
+        }
         await Shot("portada");
 
         _sm.CallHome();

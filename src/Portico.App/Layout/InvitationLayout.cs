@@ -32,7 +32,7 @@ internal static class InvitationLayout
         var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), "12.345.678-5");
         kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
-        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), "Leer documento", sm.LeerDocumento,
+        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), "Leer documento", sm.Photo.LeerDocumento,
             ButtonStyle.Secondary);
 
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
@@ -79,7 +79,7 @@ internal static class InvitationLayout
         periodic.ValueChanged += on => area.SetActive(on);
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
-        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), "Zonas a las que puede entrar", 15, Palette.MutedText);
+        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), "Zonas a las que tu visita puede entrar", 15, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
         zonas.Layout = new VerticalStack(4, 0);
         var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);

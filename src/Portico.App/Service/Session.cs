@@ -129,6 +129,8 @@ public sealed class Session
     {
         EndOffline(quietly: true);
         _shell.Go(Destination.SignedOut);
+        // The requests were the signed-in user's: none of them is left for the next one to answer.
+        _inbox.Clear();
         // The address stays in the form, to sign in again; a second sign-out (two failed answers in a row)
         // finds the store already empty and keeps it rather than blanking it.
         if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Store.Has(PrefKeys.UserName))

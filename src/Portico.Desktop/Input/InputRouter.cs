@@ -192,7 +192,8 @@ public sealed class InputRouter
         }
 
         SetFocus(null);
-        if (target.GetComponent<Button>() is { } button) button.Press();
+        if (target.GetComponent<DismissOnTap>() is { } ground) ground.Tap();
+        else if (target.GetComponent<Button>() is { } button) button.Press();
         else if (target.GetComponent<Toggle>() is { } toggle) toggle.Press();
         else if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0) OpenPopup(dropdown);
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Portico.Platform.Storage;
 
 namespace Portico.Platform.Logging;
@@ -13,26 +15,26 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
 {
     public const string FileName = "portico.log";
 
-    private readonly object gate = new();
-    private readonly LogLevel minimumLevel;
-    private readonly TextWriter console;
-    private StreamWriter? file;
+    private readonly object _gate = new();
+    private readonly LogLevel _minimumLevel;
+    private readonly TextWriter _console;
+    private StreamWriter? _file;
 
     /// <param name="folder">Where the log file goes; by default the XDG state home.</param>
     /// <param name="minimumLevel">Entries below this level are dropped.</param>
     /// <param name="console">Where the copy for the terminal goes; stderr by default.</param>
     public FileDebugLog(string? folder = null, LogLevel minimumLevel = LogLevel.Info, TextWriter? console = null)
     {
-        this.minimumLevel = minimumLevel;
-        this.console = console ?? Console.Error;
+        _minimumLevel = minimumLevel;
+        _console = console ?? Console.Error;
         folder ??= PorticoPaths.StateHome;
         Path = System.IO.Path.Combine(folder, FileName);
         try
         {
             PorticoPaths.EnsurePrivateFolder(folder);
-            var stream = new FileStream(Path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+            var stream = OpenForAppending(Path);
             PrivateFiles.Restrict(Path);
-            file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,17 +47,17 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (level < minimumLevel)
+        if (level < _minimumLevel)
             return;
         var line = Format(level, message);
-        lock (gate)
+        lock (_gate)
         {
             ToConsole(line);
-            if (file is null)
+            if (_file is null)
                 return;
             try
             {
-                file.WriteLine(line);
+                _file.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
@@ -68,7 +70,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
             CloseFile();
     }
 
@@ -91,12 +93,33 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
             ? message.ReplaceLineEndings("\n    ")
             : message;
 
+    // Several Porticos may log to one file (two data folders, or a second start that hands over to the first). .NET's
+    // FileMode.Append writes at the end it saw when it opened, over whatever another has appended since; O_APPEND has
+    // the kernel put each write (one whole line, the writer flushing line by line) at the end as it is then.
+    private static FileStream OpenForAppending(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return new FileStream(path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+        const int writeOnly = 0x1, create = 0x40, append = 0x400, closeOnExec = 0x80000;
+        var fd = open(path, writeOnly | create | append | closeOnExec, 0x180 /* 0600 */);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+        }
+        // Linux's pwrite, which FileStream uses, still appends on an O_APPEND descriptor.
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+    }
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int open(string path, int flags, int mode);
+
     private void ToConsole(string line)
     {
         try
         {
-            console.WriteLine(line);
-            console.Flush();
+            _console.WriteLine(line);
+            _console.Flush();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
@@ -108,12 +131,12 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     {
         try
         {
-            file?.Dispose();
+            _file?.Dispose();
         }
         catch (IOException)
         {
             // Flushing the last buffered bytes failed; there is nothing left to do with them.
         }
-        file = null;
+        _file = null;
     }
 }

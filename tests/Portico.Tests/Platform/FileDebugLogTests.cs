@@ -11,11 +11,11 @@ public sealed class FileDebugLogTests : IDisposable
 {
     private static readonly Regex Entry = new(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3} (DEBUG|INFO|WARNING|ERROR) ");
 
-    private readonly ScratchFolder scratch = new();
+    private readonly ScratchFolder _scratch = new();
 
-    public void Dispose() => scratch.Dispose();
+    public void Dispose() => _scratch.Dispose();
 
-    private string LogFolder => Path.Combine(scratch.Path, "state", "portico");
+    private string LogFolder => Path.Combine(_scratch.Path, "state", "portico");
 
     private string[] FileLines(FileDebugLog log) => File.ReadAllLines(log.Path);
 
@@ -57,6 +57,20 @@ public sealed class FileDebugLogTests : IDisposable
     }
 
     [Fact]
+    public void Two_logs_on_one_file_each_add_their_lines_at_its_end_and_neither_writes_over_the_other()
+    {
+        // As two Porticos do (two data folders, or a second start handing over), each with the file open.
+        using var first = new FileDebugLog(LogFolder, LogLevel.Info, TextWriter.Null);
+        first.Log("uno");
+        using var second = new FileDebugLog(LogFolder, LogLevel.Info, TextWriter.Null);
+        second.Log("dos");
+        first.Log("tres");
+        second.Log("cuatro");
+
+        Assert.Equal(["uno", "dos", "tres", "cuatro"], FileLines(first).Select(l => l[(l.IndexOf(" INFO ", StringComparison.Ordinal) + 6)..]));
+    }
+
+    [Fact]
     public void A_multi_line_message_stays_one_entry()
     {
         using var log = new FileDebugLog(LogFolder, LogLevel.Info, TextWriter.Null);
@@ -89,7 +103,7 @@ public sealed class FileDebugLogTests : IDisposable
     [Fact]
     public void An_unwritable_file_leaves_stderr_working_and_never_throws()
     {
-        var blocker = Path.Combine(scratch.Path, "file");
+        var blocker = Path.Combine(_scratch.Path, "file");
         File.WriteAllText(blocker, "");
         var console = new StringWriter();
 

@@ -290,7 +290,7 @@ public sealed class AnswerPathTests
         using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
         app.Settle(TimeSpan.FromSeconds(60));
 
-        var cards = app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag).Select(c => c.GetComponent<InNotification>()!).ToList();
+        var cards = app.Sm.Inbox.Cards;
         Assert.Equal(Inbox.MaxCards, cards.Count);
         Assert.Equal("1", cards[0].Identifier);
         Assert.Equal("100", cards[^1].Identifier);
@@ -315,7 +315,7 @@ public sealed class AnswerPathTests
 
         var list = app.Sm.Panels.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
         Assert.Equal(RecordRows.MaxRows, list.Count);
-        Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
+        Assert.Equal("Se muestran 1.000.000 de 1.000.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
         Assert.False(app.IsShown("VisitasVacio"));
     }
 }

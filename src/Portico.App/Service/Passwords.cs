@@ -22,7 +22,8 @@ public sealed class PasswordHandles
 public sealed class Passwords
 {
     public const string PasswordsDiffer = "Las contraseñas no coinciden.";
-    public const string InvalidCode = "El código no es correcto.";
+    /// <summary>The typed code is not the one issued, whether the app or the service (which kept it) tells.</summary>
+    public const string WrongCode = "El código no es correcto.";
     public const string PasswordTooShort = "La nueva contraseña debe tener al menos 8 caracteres.";
 
     /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
@@ -41,8 +42,6 @@ public sealed class Passwords
         "No pudimos enviarte un código. Revisa que el correo esté bien escrito, vuelve e inténtalo de nuevo.";
     public const string ResetRefused =
         "No pudimos restablecer tu contraseña: el código ya no es válido. Vuelve y pide un código nuevo.";
-    /// <summary>The service, which kept the code, says the typed one is not it.</summary>
-    public const string WrongCode = "El código no es correcto.";
 
     private static readonly TimeSpan RestoringPause = TimeSpan.FromSeconds(4);
 
@@ -219,14 +218,14 @@ public sealed class Passwords
         // No recovery answer yet (none came, or it failed): no code can be right.
         if (!Store.Has(PrefKeys.ClaveContra))
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
             return;
         }
         var stored = Store.GetInt(PrefKeys.ClaveContra);
         var serviceChecks = stored == ServiceApi.NoCodeInAnswer;
         if (!serviceChecks && entry != stored)
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
             return;
         }
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");

@@ -74,8 +74,8 @@ internal static class VisitsLayout
         };
         // The daily window reads "08:00 – 18:00", as every range does.
         pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 46, 20), "", 15, Palette.Text);
-        kit.Text(row, "HorarioSeparador", new Rect(62, 86, 16, 20), "–", 15, Palette.MutedText, TextAlign.Center);
-        pref.hora = kit.Text(row, "hora", new Rect(78, 86, 80, 20), "", 15, Palette.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(54, 86, 16, 20), "–", 15, Palette.MutedText, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(70, 86, 80, 20), "", 15, Palette.Text);
         Readable(pref, feed: false);
         row.AddComponent(pref);
 

@@ -22,6 +22,8 @@ internal static class NoticeLayout
         var text = kit.Text(banner, "NoticeText", new Rect(50, 6, w - 62, h - 12), "", 15, Theme.OnPrimary, wrap: true);
         // A tap sends it away before its time.
         banner.AddComponent(new Button()).Clicked += sm.DismissNotice;
+        // Read out whenever it shows something new, wherever the keyboard is.
+        UiKit.Describe(banner, null, AccessibleRole.Notification);
         banner.SetActive(false);
         sm.NoticeBanner = banner;
         sm.NoticeText = text;

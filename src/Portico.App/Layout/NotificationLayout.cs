@@ -27,6 +27,8 @@ internal static class NotificationLayout
         var card = template.AddComponent(new InNotification());
         // Esc sets every waiting request aside; the service keeps them and the next fetch brings them back.
         template.AddComponent(new DismissOnEscape { Dismiss = () => SetAside(kit.Screen) });
+        // Read out as soon as it appears, by its caption and its words.
+        UiKit.Describe(template, null, AccessibleRole.Notification);
 
         const float inner = W - 32 - 40;
         var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Theme.Accent.WithAlpha(0.16f), 20);

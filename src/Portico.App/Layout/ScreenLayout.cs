@@ -31,6 +31,7 @@ public static class ScreenLayout
 
         sm.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
         ShellLayout.BuildLogin(kit, sm, sm.LoginPanel, services.Settings.DemoNote);
+        UiKit.Describe(sm.LoginPanel, "Iniciar sesión");
 
         sm.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
         ShellLayout.BuildHome(kit, sm, sm.HomePanel);
@@ -54,6 +55,7 @@ public static class ScreenLayout
         sm.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
             new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Theme.Surface);
         ShellLayout.BuildBottom(kit, sm, sm.BottonPanel);
+        UiKit.Describe(sm.BottonPanel, "Navegación");
 
         sm.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
         PassLayout.Build(kit, sm, sm.QRPanel);

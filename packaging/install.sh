@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs Portico for the current user like any desktop app: a self-contained ReadyToRun build under
-# ~/.local/lib/portico, the command ~/.local/bin/portico, a launcher entry, its icon and AppStream metadata.
+# ~/.local/lib/portico, the command ~/.local/bin/portico, a launcher entry, its icon in the hicolor theme (the SVG
+# and raster sizes rendered from it with rsvg-convert, Debian's librsvg2-bin) and AppStream metadata.
 #   bash packaging/install.sh              install or update
 #   bash packaging/install.sh --uninstall  remove what it installed (settings and data stay)
 # PREFIX=/some/where installs there instead of ~/.local.
@@ -22,23 +23,24 @@ refresh() {
 if [ "${1:-}" = --uninstall ]; then
   rm -rf "$lib"
   rm -f "$prefix/bin/portico" "$share/applications/$id.desktop" "$share/metainfo/$id.metainfo.xml" \
-    "$share/icons/hicolor/scalable/apps/$id.svg"
+    "$share/icons/hicolor/scalable/apps/$id.svg" "$share"/icons/hicolor/*x*/apps/$id.png
   refresh
   echo "Portico removed from $prefix (its settings and data in the XDG folders are kept)."
   exit 0
 fi
 
+command -v rsvg-convert >/dev/null 2>&1 || { echo "install.sh: rsvg-convert is missing (apt-get install librsvg2-bin)" >&2; exit 1; }
 staging=$(mktemp -d)
 trap 'rm -rf "$staging"' EXIT
 dotnet publish src/Portico.Desktop -c Release -o "$staging/portico" -nologo -v q
-mkdir -p "$prefix/bin" "$share/applications" "$share/metainfo" "$share/icons/hicolor/scalable/apps"
+mkdir -p "$prefix/bin" "$share/applications" "$share/metainfo"
 rm -rf "$lib"
 mkdir -p "$(dirname "$lib")"
 cp -a "$staging/portico" "$lib"
 ln -sfn "$lib/portico" "$prefix/bin/portico"
 # The launcher starts the installed build wherever the user's PATH points.
 sed "s|^Exec=portico$|Exec=$lib/portico|" packaging/$id.desktop > "$share/applications/$id.desktop"
-install -m 644 packaging/$id.svg "$share/icons/hicolor/scalable/apps/$id.svg"
+bash packaging/render-icons.sh "$share/icons/hicolor"
 install -m 644 packaging/$id.metainfo.xml "$share/metainfo/$id.metainfo.xml"
 refresh
 echo "Portico installed: $prefix/bin/portico, and in the desktop's launcher as Portico."

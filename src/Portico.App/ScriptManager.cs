@@ -1,6 +1,11 @@
+using Portico.App.Gates;
+using Portico.App.Invitations;
 using Portico.App.Notifications;
+using Portico.App.Pickers;
+using Portico.App.Service;
 using Portico.App.Records;
 using Portico.App.Shell;
+using Portico.App.Visits;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -18,25 +23,100 @@ namespace Portico.App;
 // the controller sits in the root namespace and this core part at the project's root.
 public sealed partial class ScriptManager : Component
 {
-    // Set by the layout, as is every panel handle of the other parts: the layout hands each one over
-    // when it builds the object, so nothing is looked up by name at start-up.
-    internal UiObject? LoginPanel, Privacy, HomePanel, HeaderPanel, BottonPanel, PerfilPanel;
-
     // The signed-in person as known at start-up; read only for the header label.
     internal Persona p = new();
 
     /// <summary>What "Privacy" holds once the terms are accepted; start-up asks only whether the key is there.</summary>
     internal const int TermsAccepted = 1;
 
-    public ScriptManager(AppServices services)
+    public ScriptManager(Screen screen, AppServices services)
     {
-        Services = services;
+        Shell = new AppShell(screen, services);
         GetUrl = services.Settings.DiscoveryUrl;
+        Inbox = new Inbox(Shell);
+        Zones = new ZoneList(Shell);
+        Pass = new VisitorPass(Shell);
+        Form = new InvitationForm(Shell, Zones, Pass);
+        Visits = new VisitList(Shell);
+        Live = new LiveFeed(Shell, Inbox);
+        Picker = new PeriodPicker(Shell, Form);
     }
 
-    public AppServices Services { get; }
-    private IPreferenceStore Store => Services.Store;
-    private IDebugLog Log => Services.Log;
+    internal Inbox Inbox { get; }
+    internal ZoneList Zones { get; }
+    internal VisitorPass Pass { get; }
+    internal InvitationForm Form { get; }
+    internal VisitList Visits { get; }
+    internal LiveFeed Live { get; }
+    internal PeriodPicker Picker { get; }
+
+    // Invitations: the form, its registration and the pass.
+    public void AgregarVisita() => Form.AgregarVisita();
+    public void Registrar() => Form.Registrar();
+    public void ActivarPersonalizada() => Form.ActivarPersonalizada();
+    public void Visitas() => Form.Visitas();
+    public void ValidarRut() => Form.ValidarRut();
+    public void OpenQRPanel() => Pass.OpenQRPanel();
+    public void CloseQR() => Pass.CloseQR();
+    public void SharedQR() => Pass.SharedQR();
+
+    // Visits and the live feed.
+    public void VerVisitas() => Visits.VerVisitas();
+    public void FillVisitas() => Visits.FillVisitas();
+    public void Buscador() => Visits.Buscador();
+    public void EliminarVisita(string rut) => Visits.EliminarVisita(rut);
+    public void VerTiempoReal() => Live.VerTiempoReal();
+    public void FillReal() => Live.FillReal();
+
+    // The month calendar and the clocks.
+    public void ChangeCalendario(int mes, int year) => Picker.ChangeCalendario(mes, year);
+    public void NextCalendar() => Picker.NextCalendar();
+    public void BackCalendar() => Picker.BackCalendar();
+    public void CancelarCalendario() => Picker.CancelarCalendario();
+    public void ChangeCalendarState(bool calen) => Picker.ChangeCalendarState(calen);
+    public void CalendarH() => Picker.CalendarH();
+    public void CalendarHF() => Picker.CalendarHF();
+    public void CancelH() => Picker.CancelH();
+
+    /// <summary>What every subsystem shares: services, requests, panels, navigation and notices.</summary>
+    public AppShell Shell { get; }
+
+    public AppServices Services => Shell.Services;
+    private IPreferenceStore Store => Shell.Store;
+    private IDebugLog Log => Shell.Log;
+    public Notices Notices => Shell.Notices;
+    internal PanelSet Panels => Shell.Panels;
+
+    // The parts not yet in classes of their own reach the shell through these.
+    internal ServiceApi Api => Shell.Api;
+    internal string uri { get => Shell.uri; set => Shell.uri = value; }
+    internal void Request<T>(Func<Task<Answer<T>>> send, Action<Answer<T>> react, string name) => Shell.Request(send, react, name);
+    internal void RequestThen<T>(Func<Task<Answer<T>>> send, Func<Answer<T>, Task> react, string name) => Shell.RequestThen(send, react, name);
+    internal void SetBusy(Button? button, string busyText) => Shell.SetBusy(button, busyText);
+    internal void ClearBusy(Button? button) => Shell.ClearBusy(button);
+    internal void Notify(string text, NoticeTone tone = NoticeTone.Info) => Shell.Notify(text, tone);
+    private void StandingNotice(string text, NoticeTone tone) => Notices.StandingNotice(text, tone);
+    private void EndStandingNotice() => Notices.EndStandingNotice();
+    private UiObject? LoginPanel => Panels.LoginPanel;
+    private UiObject? Privacy => Panels.Privacy;
+    private UiObject? HomePanel => Panels.HomePanel;
+    private UiObject? HeaderPanel => Panels.HeaderPanel;
+    private UiObject? BottonPanel => Panels.BottonPanel;
+    private UiObject? PerfilPanel => Panels.PerfilPanel;
+    private UiObject? VisitaPanel => Panels.VisitaPanel;
+    private UiObject? RealPanel => Panels.RealPanel;
+    private UiObject? Entradas => Panels.Entradas;
+    private UiObject? RegisterPanel => Panels.RegisterPanel;
+    private UiObject? CalendarPanel => Panels.CalendarPanel;
+    private UiObject? QRPanel => Panels.QRPanel;
+    private UiObject? sending => Panels.sending;
+    private UiObject? EsperaPanel => Panels.EsperaPanel;
+    private UiObject? exitoPanel => Panels.exitoPanel;
+    private UiObject? fallidoPanel => Panels.fallidoPanel;
+    private UiObject? fallidoUserPanel => Panels.fallidoUserPanel;
+    private UiObject? RecuperarContra => Panels.RecuperarContra;
+    private UiObject? IngresoClave => Panels.IngresoClave;
+    private UiObject? OcrPanel => Panels.OcrPanel;
 
     protected override void Start()
     {
@@ -45,7 +125,7 @@ public sealed partial class ScriptManager : Component
         if (Store.Has(PrefKeys.URL)) uri = Store.GetString(PrefKeys.URL);
 
         Hide(Entradas);
-        ChangeCalendario(Services.Clock.Now.Month - 1, 0);
+        Picker.ChangeCalendario(Services.Clock.Now.Month - 1, 0);
         Hide(QRPanel, fallidoPanel, fallidoUserPanel, exitoPanel, EsperaPanel);
 
         p = new Persona();
@@ -56,7 +136,7 @@ public sealed partial class ScriptManager : Component
             p.Email = Store.GetString(PrefKeys.UserName);
             p.Empresa = Store.GetString(PrefKeys.Empresa);
             p.Rut = Store.GetString(PrefKeys.Rut);
-            GetINNotification();
+            Inbox.GetINNotification();
         }
         else
         {
@@ -80,44 +160,31 @@ public sealed partial class ScriptManager : Component
     private void YaLogueado()
     {
         HomeFill();
-        Show(HomePanel, HeaderPanel, BottonPanel);
-        Hide(sending, Privacy, Entradas, PerfilPanel, VisitaPanel, CalendarPanel, LoginPanel, RealPanel, RegisterPanel);
-        GetINNotification();
+        Shell.Go(Destination.SignedInHome);
+        Inbox.GetINNotification();
     }
 
     public void AceptoCondiciones()
     {
         Store.SetInt(PrefKeys.Privacy, TermsAccepted);
-        Show(LoginPanel);
-        Hide(sending, Privacy, Entradas, PerfilPanel, VisitaPanel, BottonPanel, CalendarPanel, RealPanel, HomePanel,
-            RegisterPanel, HeaderPanel);
+        Shell.Go(Destination.Login);
     }
 
-    private void Loguear1()
-    {
-        Show(Privacy);
-        Hide(sending, Entradas, PerfilPanel, VisitaPanel, BottonPanel, CalendarPanel, LoginPanel, RealPanel, HomePanel,
-            RegisterPanel, HeaderPanel);
-    }
+    private void Loguear1() => Shell.Go(Destination.Privacy);
 
-    public void CallHome()
-    {
-        Show(HomePanel, HeaderPanel, BottonPanel);
-        Hide(QRPanel, Entradas, PerfilPanel, VisitaPanel, CalendarPanel, LoginPanel, RealPanel, RegisterPanel, OcrPanel);
-    }
+    public void CallHome() => Shell.Go(Destination.Home);
 
     private void HomeFill()
     {
         GetUser();
-        Show(HeaderPanel);
+        Shell.Go(Destination.SignedInHeader);
         var label = Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
         if (label != null) label.Text = p.Nombre + " " + p.Apellido;
     }
 
     public void AbrirPerfil()
     {
-        Show(PerfilPanel, BottonPanel);
-        Hide(VisitaPanel, Entradas, CalendarPanel, LoginPanel, RealPanel, HomePanel, RegisterPanel, HeaderPanel, OcrPanel);
+        Shell.Go(Destination.Profile);
         FillProfile();
     }
 
@@ -134,9 +201,7 @@ public sealed partial class ScriptManager : Component
     public void Logout()
     {
         EndOffline(quietly: true);
-        Show(LoginPanel);
-        Hide(RecuperarContra, IngresoClave, PerfilPanel, Entradas, VisitaPanel, BottonPanel, CalendarPanel, RealPanel,
-            HomePanel, RegisterPanel, HeaderPanel, OcrPanel);
+        Shell.Go(Destination.SignedOut);
         // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
         // credentials the first one put into the fields instead of blanking them.
         var login = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
@@ -149,16 +214,11 @@ public sealed partial class ScriptManager : Component
             if (PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
     }
 
-    public void CallNotification() => GetINNotification();
+    public void CallNotification() => Inbox.GetINNotification();
 
-    // A named part of a panel, reached inside the panel so that a handler that runs while the panel is
-    // hidden (an answer arriving after the user moved on) still finds it.
-    internal UiObject? PartOf(UiObject? panel, string name) => panel?.FindDescendant(name) ?? Screen.Find(name);
+    internal UiObject? PartOf(UiObject? panel, string name) => Shell.PartOf(panel, name);
 
-    internal void SetLabelIn(UiObject? panel, string name, string text)
-    {
-        if (PartOf(panel, name)?.GetComponent<Label>() is { } label) label.Text = text;
-    }
+    internal void SetLabelIn(UiObject? panel, string name, string text) => Shell.SetLabelIn(panel, name, text);
 
     private static void Show(params UiObject?[] objects)
     {

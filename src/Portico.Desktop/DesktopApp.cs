@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Portico.App;
 using Portico.App.Layout;
 using Portico.App.Records;
+using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.DemoService;
 using Portico.Desktop.Accessibility;
@@ -78,6 +79,7 @@ internal static class DesktopApp
             loop.FirstFrame += () =>
             {
                 log.Write(LogLevel.Debug, $"Start-up: first frame shown at {SinceStart()} ms");
+                openWindow.UseIcon(AppIdentity.IconName);
                 // What the first frame does not need joins once it is up: the desktop's colour scheme (the
                 // chosen default is shown until the portal answers) and the tray, whose menu holds "EXIT";
                 // where the desktop has no tray there is neither.
@@ -259,8 +261,10 @@ internal static class DesktopApp
         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, null));
         var pictures = parts.Pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
         var notifier = parts.Notifier = new DBusNotifier(log);
+        // The push channel sends its requests as the app does; it starts once the app is put together.
+        ServiceApi? pushApi = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSessionOf(store), settings.PollInterval), () => parts.Window?.BringForward());
+            new PushSettings(() => PushSession.Of(store), settings.PollInterval, () => pushApi!), () => parts.Window?.BringForward());
         var services = new AppServices
         {
             Store = store,
@@ -285,6 +289,7 @@ internal static class DesktopApp
             Pictures = pictures,
             CacheFolder = settings.CacheFolder,
         };
+        pushApi = new ServiceApi(services, () => store.GetString(PrefKeys.URL));
         var scripts = ScreenLayout.Build(screen, services);
         // The locale's month names are the first text of the first tick (the calendar); its data loads here instead.
         _ = DateTime.Today.ToString("MMMM yyyy", services.Settings.Culture);
@@ -315,8 +320,8 @@ internal static class DesktopApp
 
     private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)
     {
-        if (renderer.Colours.IsDark == dark) return;
-        renderer.Colours = dark ? new ColourMap(true, DarkScheme.Ink, DarkScheme.Fill) : ColourMap.Identity;
+        if (renderer.Scheme.IsDark == dark) return;
+        renderer.Scheme = dark ? Palette.Dark : Palette.Light;
         screen.MarkDirty();
     }
 
@@ -360,14 +365,6 @@ internal static class DesktopApp
 
     private static (DemoServer? Demo, string, string?)? Completed(Task<(DemoServer? Demo, string, string?)> task) =>
         task.IsCompletedSuccessfully ? task.Result : null;
-
-    /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
-    private static PushSession? PushSessionOf(PreferenceStore store)
-    {
-        if ((SignInOutcome)store.GetInt(PrefKeys.Login) != SignInOutcome.Succeeded || !store.Has(PrefKeys.URL)) return null;
-        var token = store.GetString(PrefKeys.Token);
-        return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
-    }
 
     /// <summary>Whether a file can be made in the folder (it exists, is writable and has room).</summary>
     private static bool Writable(string folder)

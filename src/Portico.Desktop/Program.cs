@@ -9,7 +9,12 @@ public static class Program
         var result = SettingsReader.Read(args, Environment.GetEnvironmentVariable, SettingsReader.DefaultConfigPath);
         if (result.ShowHelp)
         {
-            Console.WriteLine(SettingsReader.HelpText());
+            Console.WriteLine(SettingsReader.HelpText(result.EnglishHelp));
+            return 0;
+        }
+        if (result.ShowVersion)
+        {
+            Console.WriteLine(AppIdentity.VersionText);
             return 0;
         }
         if (result.Error != null || result.Settings == null)

@@ -26,8 +26,8 @@ public sealed class GetZona : Component
     {
         var sm = Controller();
         if (sm == null) return;
-        ListToPrefs(sm.TickedZones());
-        sm.ClearFormMark(ObjectNames.Invitations.ZonasCaption);
+        ListToPrefs(sm.Zones.TickedZones());
+        sm.Form.ClearFormMark(ObjectNames.Invitations.ZonasCaption);
     }
 
     // A separator follows every element but the list's last, so an empty last element leaves a trailing ";".

@@ -9,21 +9,17 @@ using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App;
 
-// Zone list, gate buttons, zone toggles and gate opening.
+// Gate buttons and gate opening.
 public sealed partial class ScriptManager
 {
-    // Set by the layout: the gates panel and the templates of the gate buttons (one per number of
-    // zone kinds) and of the zone toggles.
-    internal UiObject? Entradas, openGateTemplate1, openGateTemplate2, openGateTemplate3, openGateTemplate4, ZonaTemplate;
+    // Set by the layout: the templates of the gate buttons, one per number of zone kinds.
+    internal UiObject? openGateTemplate1, openGateTemplate2, openGateTemplate3, openGateTemplate4;
 
     private const string GatePrefix = "e";
-    private const string ZonePrefix = "z";
 
     public void VerEntradas()
     {
-        Show(HeaderPanel, Entradas);
-        Hide(HomePanel);
-        Show(BottonPanel);
+        Shell.Go(Destination.Gates);
         PopulateEntrada();
     }
 
@@ -37,16 +33,16 @@ public sealed partial class ScriptManager
             return;
         }
 
-        var entries = Store.GetString(PrefKeys.Zona).Split(';');
+        var entries = Zones.Entries();
         // Buttons of zones the profile no longer gives (another user, a zone taken away) would open
         // nothing and only sign the user out, so they go before the list is brought up to date.
-        RemoveStale<OpenGate>(container, GatePrefix, entries.Where(e => ZoneParts(e) != null));
+        Zones.RemoveStale<OpenGate>(container, GatePrefix, entries.Where(e => ZoneList.ZoneParts(e) != null));
 
         foreach (var entry in entries)
         {
             if (entry.Length == 0) continue;
-            if (ChildNamed(container, GatePrefix + entry) != null) continue;
-            var parts = ZoneParts(entry);
+            if (ZoneList.ChildNamed(container, GatePrefix + entry) != null) continue;
+            var parts = ZoneList.ZoneParts(entry);
             if (parts == null) continue;
             var template = parts[1] switch
             {
@@ -63,54 +59,6 @@ public sealed partial class ScriptManager
 
         var empty = Entradas?.FindDescendant(ObjectNames.Gates.EntradasVacio);
         empty?.SetActive(!container.Children.Any(c => !c.Destroyed && c.GetComponent<OpenGate>() != null));
-    }
-
-    /// <summary>
-    /// Makes the missing toggles (zones of kind 1 or 2), shows every one ticked again and resets "newZonas"
-    /// to the zones so ticked: only what the form shows can be chosen, and sent.
-    /// </summary>
-    private void PopulateZona()
-    {
-        var entries = Store.GetString(PrefKeys.Zona).Split(';');
-
-        var container = Screen.Find(ObjectNames.Invitations.Zonas) ?? RegisterPanel?.FindDescendant(ObjectNames.Invitations.Zonas);
-        if (container == null)
-        {
-            Log.Warn("gates: no Zonas container in the invitation form");
-            Store.SetString(PrefKeys.NewZonas, "");
-            return;
-        }
-
-        RemoveStale<GetZona>(container, ZonePrefix, entries.Where(IsInvitableZone));
-
-        foreach (var entry in entries)
-        {
-            if (entry.Length == 0) continue;
-            var existing = ChildNamed(container, ZonePrefix + entry);
-            if (existing != null)
-            {
-                existing.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
-                continue;
-            }
-            if (!IsInvitableZone(entry) || ZonaTemplate == null) continue;
-            var copy = Screen.Instantiate(ZonaTemplate, container);
-            copy.Name = ZonePrefix + entry;
-            copy.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
-            copy.GetComponent<GetZona>()?.SetLabel(ZoneParts(entry)![0]);
-        }
-        Store.SetString(PrefKeys.NewZonas, string.Join(';', TickedZones()));
-    }
-
-    /// <summary>The whole entries ("name-kind-code") of the ticked zone toggles, in the profile's order, each once.</summary>
-    internal List<string> TickedZones()
-    {
-        var ticked = new List<string>();
-        var container = Screen.Find(ObjectNames.Invitations.Zonas) ?? RegisterPanel?.FindDescendant(ObjectNames.Invitations.Zonas);
-        if (container == null) return ticked;
-        foreach (var entry in Store.GetString(PrefKeys.Zona).Split(';').Where(IsInvitableZone).Distinct(StringComparer.Ordinal))
-            if (ChildNamed(container, ZonePrefix + entry)?.GetComponent<Toggle>() is { IsOn: true })
-                ticked.Add(entry);
-        return ticked;
     }
 
     public void OpenGateI(string s) => SendOpenGate(s, "0");
@@ -161,26 +109,5 @@ public sealed partial class ScriptManager
             return direccion == "0" ? gate.bIn : gate.bOut;
         }
         return null;
-    }
-
-    /// <summary>The three parts of a zone entry (name, kind, third part), or null when it has another number of parts.</summary>
-    private static string[]? ZoneParts(string entry)
-    {
-        if (entry.Length == 0) return null;
-        var parts = entry.Split('-');
-        return parts.Length == 3 ? parts : null;
-    }
-
-    private static bool IsInvitableZone(string entry) => ZoneParts(entry) is { } parts && parts[1] is "1" or "2";
-
-    private static UiObject? ChildNamed(UiObject container, string name) =>
-        container.Children.FirstOrDefault(c => !c.Destroyed && c.Name == name);
-
-    private void RemoveStale<T>(UiObject container, string prefix, IEnumerable<string> currentEntries) where T : class
-    {
-        var wanted = currentEntries.Select(e => prefix + e).ToHashSet(StringComparer.Ordinal);
-        foreach (var child in container.Children.ToList())
-            if (!child.Destroyed && child.GetComponent<T>() != null && !wanted.Contains(child.Name))
-                Screen.Destroy(child);
     }
 }

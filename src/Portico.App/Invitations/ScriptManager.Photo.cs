@@ -18,8 +18,6 @@ public sealed partial class ScriptManager
     public const int PhotoWidth = 3000, PhotoHeight = 700;
 
     // Set by the layout.
-    internal UiObject? OcrPanel;
-
     internal RawImage? CameraImage;
     internal Label? PhotoStatus;
     internal Button? SendPhotoButton;
@@ -47,20 +45,14 @@ public sealed partial class ScriptManager
 
     public void Invitaciones()
     {
-        Hide(EsperaPanel);
-        Show(OcrPanel);
-        Hide(HeaderPanel, HomePanel);
-        Show(BottonPanel);
-        // Looked up as the photo panel opens; the layout has already bound it.
-        Screen.Find(ObjectNames.Photo.CameraImage);
+        Shell.Go(Destination.Photo);
         photoFromForm = false;
     }
 
     /// <summary>"Leer documento" in the invitation form: the result can fill the form it came from.</summary>
     public void LeerDocumento()
     {
-        Hide(RegisterPanel);
-        Invitaciones();
+        Shell.Go(Destination.PhotoFromForm);
         photoFromForm = true;
     }
 
@@ -166,14 +158,14 @@ public sealed partial class ScriptManager
     internal void PhotoAccept()
     {
         ClosePhotoMessages();
-        Hide(OcrPanel);
+        Shell.Go(Destination.PhotoClosed);
         ImagenAceptada();
     }
 
     internal void PhotoReject()
     {
         ClosePhotoMessages();
-        Hide(OcrPanel);
+        Shell.Go(Destination.PhotoClosed);
         EliminarRut();
         Notify("Lectura descartada: se pidió borrar la visita registrada con ese RUT.", NoticeTone.Info);
     }
@@ -182,21 +174,12 @@ public sealed partial class ScriptManager
     internal void PhotoInvite()
     {
         ClosePhotoMessages();
-        Hide(OcrPanel);
+        Shell.Go(Destination.PhotoClosed);
         var rut = Store.GetString(PrefKeys.RutImagen);
-        if (photoFromForm)
-        {
-            Show(HeaderPanel, RegisterPanel, BottonPanel);
-            Hide(HomePanel);
-        }
-        else
-        {
-            Show(HeaderPanel);
-            AgregarVisita();
-        }
-        if (PartOf(RegisterPanel, ObjectNames.Invitations.RutInput)?.GetComponent<InputField>() is { } rutField) rutField.Text = rut;
-        if (PartOf(RegisterPanel, ObjectNames.Invitations.NombresInput)?.GetComponent<InputField>() is { } nameField)
-            nameField.Text = (photoFirstNames + " " + photoSurnames).Trim();
+        Shell.Go(Destination.FormFromPhoto);
+        // Opened from home, the form starts afresh; opened from the form, it keeps what was typed.
+        if (!photoFromForm) Form.AgregarVisita();
+        Form.FillVisitor(rut, (photoFirstNames + " " + photoSurnames).Trim());
     }
 
     internal void ClosePhotoMessages() => Hide(exitoPanel, fallidoPanel, EsperaPanel);

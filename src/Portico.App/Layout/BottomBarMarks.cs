@@ -37,9 +37,9 @@ internal sealed class BottomBarMarks : Component
         foreach (var (name, pill, icon, label) in _items)
         {
             var on = name == marked;
-            pill.Colour = on ? Theme.PrimarySoft : Colour.Transparent;
-            icon.Colour = on ? Theme.Primary : Theme.MutedText;
-            label.Colour = on ? Theme.Primary : Theme.MutedText;
+            pill.Colour = on ? Palette.PrimarySoft : Palette.Clear;
+            icon.Colour = on ? Palette.Primary : Palette.MutedText;
+            label.Colour = on ? Palette.Primary : Palette.MutedText;
             label.Bold = on;
         }
     }

@@ -23,11 +23,11 @@ internal static class CalendarLayout
     {
         // Esc closes the calendar as a tap beside a dialog would; the arrow keys move the chosen day.
         panel.AddComponent(new DismissOnEscape());
-        panel.AddComponent(new ArrowKeys { Pressed = sm.MoveChosenDay });
+        panel.AddComponent(new ArrowKeys { Pressed = sm.Picker.MoveChosenDay });
         UiKit.Describe(panel, "Calendario");
         var card = kit.Panel(panel, "CalendarCard",
             new Rect((Screen.ReferenceWidth - CardWidth) / 2, (Screen.ReferenceHeight - CardHeight) / 2, CardWidth, CardHeight),
-            Theme.Surface, 16);
+            Palette.Surface, 16);
 
         BuildHeader(kit, sm, card);
         BuildGrid(kit, card);
@@ -35,10 +35,10 @@ internal static class CalendarLayout
 
         var ini = kit.Panel(card, "CalenIni", new Rect(Inner, 590, GridWidth, 48));
         kit.Button(ini, "AplicarInicio", new Rect(0, 0, GridWidth, 48), "Aplicar inicio", sm.CalendarH);
-        sm.CalenIni = ini;
+        sm.Picker.Handles.CalenIni = ini;
         var fin = kit.Panel(card, "CalenFin", new Rect(Inner, 590, GridWidth, 48));
         kit.Button(fin, "AplicarTermino", new Rect(0, 0, GridWidth, 48), "Aplicar término", sm.CalendarHF);
-        sm.CalenFin = fin;
+        sm.Picker.Handles.CalenFin = fin;
 
         var half = (GridWidth - 12) / 2;
         kit.Button(card, "QuitarDia", new Rect(Inner, 650, half, 44), "Quitar día", sm.CancelH, ButtonStyle.Secondary);
@@ -49,8 +49,8 @@ internal static class CalendarLayout
     // The month as a heading, and under it one control to change it: the arrows either side of the selectors.
     private static void BuildHeader(UiKit kit, ScriptManager sm, UiObject card)
     {
-        kit.Text(card, ObjectNames.Pickers.mesText, new Rect(Inner, 8, 176, 30), "", 22, Theme.Text, TextAlign.Right, bold: true);
-        kit.Text(card, ObjectNames.Pickers.anText, new Rect(Inner + 184, 8, 176, 30), "", 22, Theme.Text, bold: true);
+        kit.Text(card, ObjectNames.Pickers.mesText, new Rect(Inner, 8, 176, 30), "", 22, Palette.Text, TextAlign.Right, bold: true);
+        kit.Text(card, ObjectNames.Pickers.anText, new Rect(Inner + 184, 8, 176, 30), "", 22, Palette.Text, bold: true);
 
         const float top = 44;
         var back = kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
@@ -73,10 +73,10 @@ internal static class CalendarLayout
     {
         for (var k = 0; k < WeekDays.Length; k++)
             kit.Text(card, "Semana" + WeekDays[k], new Rect(Inner + k * (CellWidth + CellGap), 100, CellWidth, 20),
-                WeekDays[k], 14, Theme.MutedText, TextAlign.Center, bold: true);
+                WeekDays[k], 14, Palette.MutedText, TextAlign.Center, bold: true);
 
         // A light ground: dark day numbers read on it, and the chosen day's primary colour stands out.
-        var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 122, GridWidth + 8, GridHeight + 8), Theme.Background, 10);
+        var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 122, GridWidth + 8, GridHeight + 8), Palette.Background, 10);
         var grid = ground.AddChild(ObjectNames.Pickers.CalendarBase);
         grid.Rect = new Rect(4, 4, GridWidth, GridHeight);
         grid.Layout = new GridLayout(7, CellWidth, CellHeight, CellGap);
@@ -86,7 +86,7 @@ internal static class CalendarLayout
             var cell = grid.AddChild("Cell" + i);
             cell.Rect = new Rect(0, 0, CellWidth, CellHeight);
             cell.AddComponent(new Image { Colour = CalendarActive.Unselected, Radius = 8 });
-            var texto = kit.Text(cell, "texto", new Rect(0, 0, CellWidth, CellHeight), "", 18, Theme.Text, TextAlign.Center);
+            var texto = kit.Text(cell, "texto", new Rect(0, 0, CellWidth, CellHeight), "", 18, Palette.Text, TextAlign.Center);
             var button = cell.AddComponent(new Button());
             var day = cell.AddComponent(new CalendarActive { texto = texto });
             button.Clicked += day.ClickButton;
@@ -95,7 +95,7 @@ internal static class CalendarLayout
 
     private static void BuildClocks(UiKit kit, UiObject card)
     {
-        kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), "Horario de la visita", 15, Theme.Text, bold: true);
+        kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), "Horario de la visita", 15, Palette.Text, bold: true);
         var colWidth = (GridWidth - 8) / 2;
         Clock(kit, card, ObjectNames.Pickers.HoraI, "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false, keepActivate: true);
         Clock(kit, card, ObjectNames.Pickers.MinutoI, "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false, keepActivate: false);
@@ -107,7 +107,7 @@ internal static class CalendarLayout
     private static void Clock(UiKit kit, UiObject card, string name, string caption, Rect rect, bool hm, bool fin, bool keepActivate)
     {
         var box = kit.Panel(card, name + "Reloj", rect);
-        kit.Text(box, name + "Titulo", new Rect(0, 0, rect.Width, 18), caption, 14, Theme.MutedText);
+        kit.Text(box, name + "Titulo", new Rect(0, 0, rect.Width, 18), caption, 14, Palette.MutedText);
 
         var field = kit.Input(box, name, new Rect(0, 22, 64, 44), "", InputContent.Integer);
         field.MaxLength = 2;

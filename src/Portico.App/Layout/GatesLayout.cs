@@ -15,36 +15,36 @@ internal static class GatesLayout
     /// <summary>How each gate kind looks: the service gives only the code, so the captions stay neutral.</summary>
     internal static readonly (string Kind, string Caption, int Glyph, Colour Colour)[] Kinds =
     {
-        ("1", "Portón", Icons.Garage, Colour.FromHex("1F4E79")),
-        ("2", "Portón tipo 2", Icons.DoorSliding, Colour.FromHex("2E7D32")),
-        ("3", "Portón tipo 3", Icons.DoorFront, Colour.FromHex("B7791F")),
-        ("4", "Portón tipo 4", Icons.MeetingRoom, Colour.FromHex("6A4C93")),
+        ("1", "Portón", Icons.Garage, Palette.Primary),
+        ("2", "Portón tipo 2", Icons.DoorSliding, Palette.MarkGreen),
+        ("3", "Portón tipo 3", Icons.DoorFront, Palette.MarkAmber),
+        ("4", "Portón tipo 4", Icons.MeetingRoom, Palette.MarkGrape),
     };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Portones");
         kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
-            "Toca Entrar o Salir para abrir el portón.", 16, Theme.MutedText);
+            "Toca Entrar o Salir para abrir el portón.", 16, Palette.MutedText);
         kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
 
         var empty = kit.Text(panel, ObjectNames.Gates.EntradasVacio, new Rect(Theme.Margin, ScrollTop + 24, W - 2 * Theme.Margin, 90),
             "No tienes zonas asignadas. Si crees que es un error, consulta a la administración de tu edificio.",
-            17, Theme.MutedText, TextAlign.Center, wrap: true);
+            17, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
 
         sm.openGateTemplate1 = GateTemplate(kit, "openGateTemplate1", Kinds[0]);
         sm.openGateTemplate2 = GateTemplate(kit, "openGateTemplate2", Kinds[1]);
         sm.openGateTemplate3 = GateTemplate(kit, "openGateTemplate3", Kinds[2]);
         sm.openGateTemplate4 = GateTemplate(kit, "openGateTemplate4", Kinds[3]);
-        sm.ZonaTemplate = ZoneTemplate(kit);
+        sm.Zones.Handles.ZonaTemplate = ZoneTemplate(kit);
     }
 
     private static UiObject GateTemplate(UiKit kit, string name, (string Kind, string Caption, int Glyph, Colour Colour) look)
     {
         var card = kit.Screen.CreateDetached(name);
         card.Rect = new Rect(0, 0, CardWidth, CardHeight);
-        card.AddComponent(new Image { Colour = Theme.Surface, Radius = 12, Outline = Theme.Line });
+        card.AddComponent(new Image { Colour = Palette.Surface, Radius = 12, Outline = Palette.Line });
         // A group named by its zone, so "Entrar" and "Salir" are heard with the gate they open.
         UiKit.Describe(card, null, AccessibleRole.Panel);
         kit.Panel(card, "KindBar", new Rect(0, 0, 6, CardHeight), look.Colour, 3);
@@ -52,17 +52,17 @@ internal static class GatesLayout
         var mark = kit.Panel(card, "KindMark", new Rect(18, 14, 40, 40), look.Colour.WithAlpha(0.14f), 20);
         kit.Icon(mark, "KindIcon", new Rect(0, 0, 40, 40), look.Glyph, 24, look.Colour);
 
-        var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Theme.Text, bold: true);
-        kit.Text(card, "KindCaption", new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Theme.MutedText);
+        var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Palette.Text, bold: true);
+        kit.Text(card, "KindCaption", new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Palette.MutedText);
 
         var gate = card.AddComponent(new OpenGate { texto = texto });
         var half = (CardWidth - 18 * 2 - 12) / 2;
         gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "", null);
         gate.bIn.Bind(gate, static g => g.OpenGateI());
-        kit.IconLabel(gate.bIn.Object, Icons.Login, "Entrar", Theme.OnPrimary);
+        kit.IconLabel(gate.bIn.Object, Icons.Login, "Entrar", Palette.OnPrimary);
         gate.bOut = kit.Button(card, "bOut", new Rect(30 + half, 64, half, 38), "", null, ButtonStyle.Secondary);
         gate.bOut.Bind(gate, static g => g.OpenGateO());
-        kit.IconLabel(gate.bOut.Object, Icons.Logout, "Salir", Theme.Primary);
+        kit.IconLabel(gate.bOut.Object, Icons.Logout, "Salir", Palette.Primary);
         return card;
     }
 
@@ -73,7 +73,7 @@ internal static class GatesLayout
         var toggle = row.AddComponent(new Toggle());
         // Every zone starts chosen, as "newZonas" starts as the whole zone list.
         toggle.SetIsOnWithoutNotify(true);
-        var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", 17, Theme.Text);
+        var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", 17, Palette.Text);
         var zona = row.AddComponent(new GetZona { checkLabel = label });
         toggle.BindFlipped(zona, static z => z.DeactiveActiveZona());
         return row;

@@ -1,3 +1,4 @@
+using Portico.App.Invitations;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -16,7 +17,7 @@ internal static class InvitationLayout
     private const float Field = Theme.RowHeight;
     private const float IconButton = 48;
 
-    // The weekday toggles' words, in the order of ScriptManager.WeekdayNames (Monday first).
+    // The weekday toggles' words, in the order of InvitationForm.WeekdayNames (Monday first).
     private static readonly string[] DayTexts = { "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb", "Dom" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
@@ -27,23 +28,23 @@ internal static class InvitationLayout
         var content = scroll.Content!;
 
         var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);
-        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), "RUT de la visita (opcional)", 15, Theme.MutedText);
+        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), "RUT de la visita (opcional)", 15, Palette.MutedText);
         var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), "12.345.678-5");
-        kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Theme.MutedText);
+        kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
         kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), "Leer documento", sm.LeerDocumento,
             ButtonStyle.Secondary);
 
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
-        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombre y apellido", 15, Theme.MutedText);
+        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombre y apellido", 15, Palette.MutedText);
         var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), "Ana Soto");
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
         var fieldWidth = half - IconButton - 4;
         var dates = Row(kit, content, "FechasRow", Caption + Field);
-        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), "Desde el día", 15, Theme.MutedText);
-        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), "Hasta el día", 15, Theme.MutedText);
+        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), "Desde el día", 15, Palette.MutedText);
+        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), "Hasta el día", 15, Palette.MutedText);
         kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), "dd/mm/aa");
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
             "Elegir el primer día en el calendario", () => sm.ChangeCalendarState(false));
@@ -52,8 +53,8 @@ internal static class InvitationLayout
             "Elegir el último día en el calendario", () => sm.ChangeCalendarState(true));
 
         var times = Row(kit, content, "HorasRow", Caption + Field);
-        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), "Desde las", 15, Theme.MutedText);
-        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), "Hasta las", 15, Theme.MutedText);
+        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), "Desde las", 15, Palette.MutedText);
+        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), "Hasta las", 15, Palette.MutedText);
         kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
         kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
 
@@ -71,18 +72,18 @@ internal static class InvitationLayout
         var area = Row(kit, content, "Periodica", 32 * 2 + 8);
         var dayWidth = RowWidth / 4;
         for (var i = 0; i < DayTexts.Length; i++)
-            kit.Toggle(area, ObjectNames.Invitations.DayToggle(ScriptManager.WeekdayNames[i]),
+            kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
                 new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), DayTexts[i]);
         area.SetActive(false);
-        sm.Periodica = area;
+        sm.Form.Handles.Periodica = area;
         periodic.ValueChanged += on => area.SetActive(on);
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
-        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), "Zonas a las que puede entrar", 15, Theme.MutedText);
+        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), "Zonas a las que puede entrar", 15, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
         zonas.Layout = new VerticalStack(4, 0);
         var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
-        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), "No tienes zonas a las que invitar.", 15, Theme.MutedText);
+        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), "No tienes zonas a las que invitar.", 15, Palette.MutedText);
         empty.SetActive(false);
 
         kit.Button(Row(kit, content, "RegistrarRow", 52), "RegistrarButton", new Rect(0, 0, RowWidth, 52),
@@ -95,9 +96,9 @@ internal static class InvitationLayout
     {
         var button = kit.Button(parent, name, rect, "", open, ButtonStyle.Secondary);
         UiKit.Describe(button.Object, said);
-        var icon = kit.Panel(button.Object, "Icon", new Rect((rect.Width - 22) / 2, (rect.Height - 20) / 2, 22, 20), Theme.Surface, 3);
-        icon.GetComponent<Image>()!.Outline = Theme.Primary;
-        kit.Panel(icon, "Top", new Rect(0, 0, 22, 6), Theme.Primary, 2);
+        var icon = kit.Panel(button.Object, "Icon", new Rect((rect.Width - 22) / 2, (rect.Height - 20) / 2, 22, 20), Palette.Surface, 3);
+        icon.GetComponent<Image>()!.Outline = Palette.Primary;
+        kit.Panel(icon, "Top", new Rect(0, 0, 22, 6), Palette.Primary, 2);
     }
 
     private static UiObject Row(UiKit kit, UiObject content, string name, float height) =>

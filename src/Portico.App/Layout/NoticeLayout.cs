@@ -17,17 +17,17 @@ internal static class NoticeLayout
         var banner = kit.Panel(root, "NoticeBanner", new Rect(Theme.Margin, Theme.HeaderHeight + 8, w, h));
         var background = banner.AddComponent(new Image { Colour = ToneColour(NoticeTone.Info), Radius = 12 });
         var icon = kit.Icon(banner, "NoticeIcon", new Rect(12, (h - 28) / 2, 28, 28), ToneGlyph(NoticeTone.Info), 24,
-            Theme.OnPrimary);
+            Palette.OnPrimary);
         // One line sits in the middle; a second one still fits.
-        var text = kit.Text(banner, "NoticeText", new Rect(50, 6, w - 62, h - 12), "", 15, Theme.OnPrimary, wrap: true);
+        var text = kit.Text(banner, "NoticeText", new Rect(50, 6, w - 62, h - 12), "", 15, Palette.OnPrimary, wrap: true);
         // A tap sends it away before its time.
-        banner.AddComponent(new Button()).Clicked += sm.DismissNotice;
+        banner.AddComponent(new Button()).Clicked += sm.Notices.DismissNotice;
         // Read out whenever it shows something new, wherever the keyboard is.
         UiKit.Describe(banner, null, AccessibleRole.Notification);
         banner.SetActive(false);
-        sm.NoticeBanner = banner;
-        sm.NoticeText = text;
-        sm.StyleNotice = tone =>
+        sm.Notices.Handles.NoticeBanner = banner;
+        sm.Notices.Handles.NoticeText = text;
+        sm.Notices.Handles.StyleNotice = tone =>
         {
             background.Colour = ToneColour(tone);
             icon.Glyph = ToneGlyph(tone);
@@ -43,8 +43,8 @@ internal static class NoticeLayout
 
     private static Colour ToneColour(NoticeTone tone) => tone switch
     {
-        NoticeTone.Success => Theme.Success,
-        NoticeTone.Error => Theme.Danger,
-        _ => Theme.PrimaryDark,
+        NoticeTone.Success => Palette.Success,
+        NoticeTone.Error => Palette.Danger,
+        _ => Palette.PrimaryDark,
     };
 }

@@ -23,7 +23,7 @@ internal static class NotificationLayout
         var template = kit.Screen.CreateDetached("InNotiTemplate");
         template.Tag = ObjectNames.Notifications.NotiTag;
         template.Rect = CardSlot;
-        template.AddComponent(new Image { Colour = Theme.Surface, Radius = 14, Outline = Theme.Line });
+        template.AddComponent(new Image { Colour = Palette.Surface, Radius = 14, Outline = Palette.Line });
         var card = template.AddComponent(new InNotification());
         // Esc sets every waiting request aside; the service keeps them and the next fetch brings them back.
         template.AddComponent(new DismissOnEscape { Dismiss = () => SetAside(kit.Screen) });
@@ -31,32 +31,32 @@ internal static class NotificationLayout
         UiKit.Describe(template, null, AccessibleRole.Notification);
 
         const float inner = W - 32 - 40;
-        var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Theme.Accent.WithAlpha(0.16f), 20);
-        kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Theme.Accent);
-        kit.Text(template, "Titulo", new Rect(72, 26, inner - 52, 24), "Solicitud pendiente", 16, Theme.MutedText, bold: true);
-        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", 18, Theme.Text, wrap: true);
+        var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Palette.Accent.WithAlpha(0.16f), 20);
+        kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Palette.Accent);
+        kit.Text(template, "Titulo", new Rect(72, 26, inner - 52, 24), "Solicitud pendiente", 16, Palette.MutedText, bold: true);
+        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", 18, Palette.Text, wrap: true);
         // Says why an answer did not get through; the card stays so it can be answered again.
-        card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Theme.Danger, wrap: true);
+        card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Palette.Danger, wrap: true);
 
         var half = (inner - 12) / 2;
         card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 172, half, 46), "", null, ButtonStyle.Secondary);
         card.rechazar.Bind(card, static c => c.SendResponse(false));
-        kit.IconLabel(card.rechazar.Object, Icons.Close, "Rechazar", Theme.Primary);
+        kit.IconLabel(card.rechazar.Object, Icons.Close, "Rechazar", Palette.Primary);
         card.aceptar = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 172, half, 46), "", null);
         card.aceptar.Bind(card, static c => c.SendResponse(true));
-        kit.IconLabel(card.aceptar.Object, Icons.Check, "Aceptar", Theme.OnPrimary);
+        kit.IconLabel(card.aceptar.Object, Icons.Check, "Aceptar", Palette.OnPrimary);
 
-        sm.InNotiTemplate = template;
+        sm.Inbox.Handles.InNotiTemplate = template;
         BuildDetails(kit, sm);
     }
 
     // The dimmed ground under the request in view, with how many wait; the header and the bottom bar stay usable.
     private static void BuildInbox(UiKit kit)
     {
-        var inbox = kit.Panel(kit.Screen.Root, InboxView.InboxName, new Rect(0, Theme.ContentTop, W, Theme.ContentHeight), Theme.Backdrop);
-        var chip = kit.Panel(inbox, "NotiCountChip", new Rect(16, 10, W - 32, 32), Theme.Surface, 16);
-        kit.Icon(chip, "Icon", new Rect(8, 0, 28, 32), Icons.Inbox, 18, Theme.Primary);
-        var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", 15, Theme.Text, bold: true);
+        var inbox = kit.Panel(kit.Screen.Root, InboxView.InboxName, new Rect(0, Theme.ContentTop, W, Theme.ContentHeight), Palette.Backdrop);
+        var chip = kit.Panel(inbox, "NotiCountChip", new Rect(16, 10, W - 32, 32), Palette.Surface, 16);
+        kit.Icon(chip, "Icon", new Rect(8, 0, 28, 32), Icons.Inbox, 18, Palette.Primary);
+        var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", 15, Palette.Text, bold: true);
         var view = inbox.AddComponent(new InboxView { Count = count });
         inbox.SetActive(false);
         view.Refresh();
@@ -71,17 +71,17 @@ internal static class NotificationLayout
     private static void BuildDetails(UiKit kit, ScriptManager sm)
     {
         var panel = kit.Panel(kit.Screen.Root, "NotificationDetailsPanel",
-            new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
+            new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         panel.AddComponent(new DismissOnEscape());
         var dialog = panel.AddComponent(new NotificationDetailsDialog());
-        var card = kit.Panel(panel, "Card", new Rect(30, 330, W - 60, 330), Theme.Surface, 16);
-        kit.Panel(card, "Accent", new Rect(0, 0, W - 60, 8), Theme.Primary, 4);
+        var card = kit.Panel(panel, "Card", new Rect(30, 330, W - 60, 330), Palette.Surface, 16);
+        kit.Panel(card, "Accent", new Rect(0, 0, W - 60, 8), Palette.Primary, 4);
         dialog.Titulo = kit.Text(card, "NotificationDetailsTitle", new Rect(24, 28, W - 108, 56),
-            NotificationDetailsDialog.DefaultTitle, 22, Theme.Text, wrap: true, bold: true);
+            NotificationDetailsDialog.DefaultTitle, 22, Palette.Text, wrap: true, bold: true);
         dialog.Texto = kit.Text(card, "NotificationDetailsText", new Rect(24, 90, W - 108, 160), "", 17,
-            Theme.MutedText, wrap: true);
+            Palette.MutedText, wrap: true);
         kit.Button(card, "NotificationDetailsClose", new Rect(24, 262, W - 108, 48), "Cerrar", dialog.Close);
         panel.SetActive(false);
-        if (sm.notificacion != null) sm.notificacion.NotificationDetailsDialog = dialog;
+        if (sm.Inbox.Handles.notificacion is { } bridge) bridge.NotificationDetailsDialog = dialog;
     }
 }

@@ -17,24 +17,24 @@ internal static class OcrLayout
     public static UiObject BuildPanel(UiKit kit, ScriptManager sm, UiObject root, IPictureSources pictures)
     {
         // The photo hides the header, so its panel takes the header's place too.
-        var panel = kit.Panel(root, "OcrPanel", new Rect(0, 16, W, Screen.ReferenceHeight - Theme.BottomHeight - 16), Theme.Background);
+        var panel = kit.Panel(root, "OcrPanel", new Rect(0, 16, W, Screen.ReferenceHeight - Theme.BottomHeight - 16), Palette.Background);
         kit.Title(panel, "Leer documento");
         kit.Text(panel, "Info", new Rect(Theme.Margin, 52, Inner, 44),
             "Envía una foto del frente del documento de identidad de tu visita: leeremos su RUT y su nombre.", 15,
-            Theme.MutedText, wrap: true);
+            Palette.MutedText, wrap: true);
 
         // The view keeps the picture's shape; what it shows is exactly what is sent.
-        var frame = kit.Panel(panel, "CameraFrame", new Rect(Theme.Margin, 104, Inner, 300), Colour.FromHex("E4E9F0"), 12);
-        frame.GetComponent<Image>()!.Outline = Theme.Line;
+        var frame = kit.Panel(panel, "CameraFrame", new Rect(Theme.Margin, 104, Inner, 300), Palette.CameraFrame, 12);
+        frame.GetComponent<Image>()!.Outline = Palette.Line;
         kit.Text(frame, ObjectNames.Photo.CameraHint, new Rect(24, 110, Inner - 48, 80), "Arrastra aquí una imagen del documento", 18,
-            Theme.MutedText, TextAlign.Center, wrap: true, bold: true);
+            Palette.MutedText, TextAlign.Center, wrap: true, bold: true);
         var view = frame.AddChild(ObjectNames.Photo.CameraImage);
         view.Rect = new Rect(8, 8, Inner - 16, 284);
         sm.CameraImage = view.AddComponent(new RawImage());
         UiKit.Describe(view, "Imagen del documento");
 
         sm.PhotoStatus = kit.Text(panel, "FotoEstado", new Rect(Theme.Margin, 412, Inner, 44), ScriptManager.IdleHint, 15,
-            Theme.MutedText, wrap: true);
+            Palette.MutedText, wrap: true);
 
         const float gap = 10;
         var third = (Inner - 2 * gap) / 3;
@@ -58,37 +58,37 @@ internal static class OcrLayout
 
         pictures.FilesDropped += sm.PhotoFilesDropped;
         panel.SetActive(false);
-        sm.OcrPanel = panel;
+        sm.Panels.OcrPanel = panel;
         return panel;
     }
 
     /// <summary>Adds the photo's cards to the message panels; call after those are built.</summary>
     public static void BuildMessageCards(UiKit kit, ScriptManager sm, UiObject root)
     {
-        var waiting = Card(kit, Find(root, ObjectNames.Panels.ConexionPanel), 220, Theme.Primary);
-        kit.Text(waiting, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), "Leyendo el documento…", 22, Theme.Text, wrap: true, bold: true);
+        var waiting = Card(kit, Find(root, ObjectNames.Panels.ConexionPanel), 220, Palette.Primary);
+        kit.Text(waiting, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), "Leyendo el documento…", 22, Palette.Text, wrap: true, bold: true);
         // The upload is not stopped by closing the card: its answer still shows when it comes.
         kit.Text(waiting, ObjectNames.Parts.Body, new Rect(24, 68, 312, 70),
-            "Enviamos la imagen al servicio de tu organización. Te mostraremos lo que lea apenas responda.", 17, Theme.MutedText, wrap: true);
+            "Enviamos la imagen al servicio de tu organización. Te mostraremos lo que lea apenas responda.", 17, Palette.MutedText, wrap: true);
         kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), "Cerrar", sm.ClosePhotoMessages, ButtonStyle.Secondary);
 
-        var result = Card(kit, Find(root, ObjectNames.Panels.ErrorUserCon), 470, Theme.Success);
-        kit.Text(result, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), "Documento leído", 22, Theme.Text, bold: true);
+        var result = Card(kit, Find(root, ObjectNames.Panels.ErrorUserCon), 470, Palette.Success);
+        kit.Text(result, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), "Documento leído", 22, Palette.Text, bold: true);
         var rows = new[] { (ObjectNames.Photo.RutInput, "RUT"), (ObjectNames.Photo.NombreInput, "Nombre"), (ObjectNames.Photo.ApellidoInput, "Apellido") };
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 72 + i * 64;
-            kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, 14, Theme.MutedText);
-            kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Theme.Text, bold: true);
+            kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, 14, Palette.MutedText);
+            kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Palette.Text, bold: true);
         }
         kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), "Invitar a esta persona", sm.PhotoInvite);
         kit.Button(result, "AceptarImagenButton", new Rect(24, 330, 312, 48), "Aceptar", sm.PhotoAccept, ButtonStyle.Secondary);
         kit.Button(result, "RechazarImagenButton", new Rect(24, 388, 312, 48), "Rechazar y borrar la visita", sm.PhotoReject,
             ButtonStyle.Link);
 
-        var failed = Card(kit, Find(root, ObjectNames.Panels.ErrorPanel), 290, Theme.Danger);
-        kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), "No pudimos leer el documento", 22, Theme.Text, wrap: true, bold: true);
-        kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", 17, Theme.MutedText, wrap: true);
+        var failed = Card(kit, Find(root, ObjectNames.Panels.ErrorPanel), 290, Palette.Danger);
+        kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), "No pudimos leer el documento", 22, Palette.Text, wrap: true, bold: true);
+        kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", 17, Palette.MutedText, wrap: true);
         kit.Button(failed, "IntentarDeNuevoButton", new Rect(24, 222, 312, 48), "Intentar de nuevo", sm.ClosePhotoMessages);
     }
 
@@ -97,7 +97,7 @@ internal static class OcrLayout
 
     private static UiObject Card(UiKit kit, UiObject panel, float height, Colour accent)
     {
-        var card = kit.Panel(panel, ObjectNames.Photo.DocCard, new Rect(30, (Screen.ReferenceHeight - height) / 2, 360, height), Theme.Surface, 16);
+        var card = kit.Panel(panel, ObjectNames.Photo.DocCard, new Rect(30, (Screen.ReferenceHeight - height) / 2, 360, height), Palette.Surface, 16);
         kit.Panel(card, "Accent", new Rect(0, 0, 360, 8), accent, 4);
         panel.AddComponent(new MessageVariant { SignInCard = panel.FindDescendant("Card"), PhotoCard = card });
         return card;

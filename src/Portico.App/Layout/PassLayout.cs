@@ -1,3 +1,4 @@
+using Portico.App.Invitations;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -17,40 +18,40 @@ internal static class PassLayout
     private const float QrSide = 300;
     private const float CaptionWidth = 84;
 
-    // The weekday marks' letters, in the order of ScriptManager.WeekdayNames (Monday first).
+    // The weekday marks' letters, in the order of InvitationForm.WeekdayNames (Monday first).
     private static readonly string[] DayLetters = { "L", "M", "X", "J", "V", "S", "D" };
     private static readonly string[] DayNames = { "Lunes", "Martes", "Miércoles", "Jueves", "Viernes", "Sábado", "Domingo" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         panel.AddComponent(new DismissOnEscape { Dismiss = sm.CloseQR });
-        kit.Text(panel, ObjectNames.Pass.PaseTitulo, new Rect(CardX, 18, 250, 36), "Pase de visita", 24, Theme.Text, bold: true);
+        kit.Text(panel, ObjectNames.Pass.PaseTitulo, new Rect(CardX, 18, 250, 36), "Pase de visita", 24, Palette.Text, bold: true);
         var close = kit.Button(panel, ObjectNames.Pass.CerrarQR, new Rect(W - CardX - 116, 16, 116, 40), "", sm.CloseQR, ButtonStyle.Secondary);
-        kit.IconLabel(close.Object, Icons.Close, "Cerrar", Theme.Primary);
+        kit.IconLabel(close.Object, Icons.Close, "Cerrar", Palette.Primary);
 
-        var card = kit.Panel(panel, ObjectNames.Pass.PassCard, new Rect(CardX, 64, CardWidth, 664), Theme.Surface, 16);
-        card.GetComponent<Image>()!.Outline = Theme.Line;
+        var card = kit.Panel(panel, ObjectNames.Pass.PassCard, new Rect(CardX, 64, CardWidth, 664), Palette.Surface, 16);
+        card.GetComponent<Image>()!.Outline = Palette.Line;
         card.ClipChildren = true;
 
         // The band says where the pass lets in and whose it is.
-        var band = kit.Panel(card, "PassBand", new Rect(0, 0, CardWidth, 56), Theme.Primary, 16);
-        kit.Panel(band, "PassBandFoot", new Rect(0, 40, CardWidth, 16), Theme.Primary);
-        kit.Icon(band, "PassBandIcon", new Rect(12, 8, 40, 40), Icons.Apartment, 28, Theme.OnPrimary);
-        kit.Text(band, ObjectNames.Pass.VEdificio, new Rect(58, 6, CardWidth - 72, 24), "", 17, Theme.OnPrimary, bold: true);
-        kit.Text(band, "VAppNameCaption", new Rect(58, 30, 92, 20), "Invitación de", 14, Theme.OnPrimary.WithAlpha(0.8f));
-        kit.Text(band, ObjectNames.Pass.VAppName, new Rect(150, 30, CardWidth - 164, 20), "", 14, Theme.OnPrimary, bold: true);
+        var band = kit.Panel(card, "PassBand", new Rect(0, 0, CardWidth, 56), Palette.Primary, 16);
+        kit.Panel(band, "PassBandFoot", new Rect(0, 40, CardWidth, 16), Palette.Primary);
+        kit.Icon(band, "PassBandIcon", new Rect(12, 8, 40, 40), Icons.Apartment, 28, Palette.OnPrimary);
+        kit.Text(band, ObjectNames.Pass.VEdificio, new Rect(58, 6, CardWidth - 72, 24), "", 17, Palette.OnPrimary, bold: true);
+        kit.Text(band, "VAppNameCaption", new Rect(58, 30, 92, 20), "Invitación de", 14, Palette.OnPrimary.WithAlpha(0.8f));
+        kit.Text(band, ObjectNames.Pass.VAppName, new Rect(150, 30, CardWidth - 164, 20), "", 14, Palette.OnPrimary, bold: true);
 
         // Scanners need the quiet zone around the code: paper white in every scheme.
-        var qrCard = kit.Panel(card, "QRCard", new Rect((CardWidth - QrSide - 16) / 2, 64, QrSide + 16, QrSide + 16), Theme.Paper, 10);
+        var qrCard = kit.Panel(card, "QRCard", new Rect((CardWidth - QrSide - 16) / 2, 64, QrSide + 16, QrSide + 16), Palette.Paper, 10);
         var qr = qrCard.AddChild(ObjectNames.Pass.QRImage);
         qr.Rect = new Rect(8, 8, QrSide, QrSide);
-        sm.rawImage = qr.AddComponent(new RawImage());
+        sm.Pass.Handles.rawImage = qr.AddComponent(new RawImage());
         UiKit.Describe(qr, "Código QR del pase");
 
-        kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), "Visita", 14, Theme.MutedText);
-        kit.Text(card, ObjectNames.Pass.Vnombre, new Rect(20, 406, Inner, 46), "", 19, Theme.Text, wrap: true, bold: true);
+        kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), "Visita", 14, Palette.MutedText);
+        kit.Text(card, ObjectNames.Pass.Vnombre, new Rect(20, 406, Inner, 46), "", 19, Palette.Text, wrap: true, bold: true);
 
-        kit.Panel(card, "PassRule", new Rect(20, 458, Inner, 1), Theme.Line);
+        kit.Panel(card, "PassRule", new Rect(20, 458, Inner, 1), Palette.Line);
         var rows = new[]
         {
             (ObjectNames.Pass.Vrut, "RUT"), (ObjectNames.Pass.Vmail, "Correo"), (ObjectNames.Pass.Vduracion, "Fechas"), (ObjectNames.Pass.Vhorario, "Horario"), (ObjectNames.Pass.Vzonas, "Zonas"),
@@ -60,8 +61,8 @@ internal static class PassLayout
         foreach (var (name, caption) in rows)
         {
             var row = kit.Panel(stack, name + "Row", new Rect(0, 0, Inner, 26));
-            kit.Text(row, name + "Caption", new Rect(0, 0, CaptionWidth, 26), caption, 15, Theme.MutedText);
-            var value = kit.Text(row, name, new Rect(CaptionWidth, 0, Inner - CaptionWidth, 26), "", 16, Theme.Text);
+            kit.Text(row, name + "Caption", new Rect(0, 0, CaptionWidth, 26), caption, 15, Palette.MutedText);
+            var value = kit.Text(row, name, new Rect(CaptionWidth, 0, Inner - CaptionWidth, 26), "", 16, Palette.Text);
             value.Format = name switch
             {
                 ObjectNames.Pass.Vrut => DisplayText.Rut,
@@ -72,20 +73,20 @@ internal static class PassLayout
         }
 
         // The days: each letter over its mark.
-        kit.Text(card, "VDiasCaption", new Rect(20, 616, CaptionWidth, 40), "Días", 15, Theme.MutedText);
+        kit.Text(card, "VDiasCaption", new Rect(20, 616, CaptionWidth, 40), "Días", 15, Palette.MutedText);
         var dayWidth = (Inner - CaptionWidth) / DayLetters.Length;
         for (var i = 0; i < DayLetters.Length; i++)
         {
             var x = 20 + CaptionWidth + i * dayWidth;
-            var name = ObjectNames.Pass.DayMark(ScriptManager.WeekdayNames[i]);
-            kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), DayLetters[i], 14, Theme.MutedText, TextAlign.Center);
+            var name = ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]);
+            kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), DayLetters[i], 14, Palette.MutedText, TextAlign.Center);
             var mark = kit.Toggle(card, name, new Rect(x, 626, dayWidth, 28), "");
             mark.ReadOnly = true;
             UiKit.Describe(mark.Object, DayNames[i]);
         }
 
         var share = kit.Button(panel, "SharedButton", new Rect(CardX, 748, CardWidth, 52), "", sm.SharedQR);
-        kit.IconLabel(share.Object, Icons.Share, "Compartir pase", Theme.OnPrimary, 18);
-        sm.sharedButton = share.Object;
+        kit.IconLabel(share.Object, Icons.Share, "Compartir pase", Palette.OnPrimary, 18);
+        sm.Pass.Handles.sharedButton = share.Object;
     }
 }

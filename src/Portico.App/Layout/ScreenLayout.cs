@@ -19,51 +19,51 @@ public static class ScreenLayout
         var root = screen.Root;
 
         var control = root.AddChild(ObjectNames.ControlSytem);
-        var sm = control.AddComponent(new ScriptManager(services));
-        sm.notificacion = control.AddComponent(new PushBridge());
+        var sm = control.AddComponent(new ScriptManager(screen, services));
+        sm.Inbox.Handles.notificacion = control.AddComponent(new PushBridge());
         control.AddComponent(new Models());
         control.AddComponent(new NotificationManager());
 
-        kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
+        kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
 
-        sm.Privacy = kit.Panel(root, ObjectNames.Panels.Privacy, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
-        ShellLayout.BuildPrivacy(kit, sm, sm.Privacy);
+        sm.Panels.Privacy = kit.Panel(root, ObjectNames.Panels.Privacy, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
+        ShellLayout.BuildPrivacy(kit, sm, sm.Panels.Privacy);
 
-        sm.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
-        ShellLayout.BuildLogin(kit, sm, sm.LoginPanel, services.Settings.DemoNote);
-        UiKit.Describe(sm.LoginPanel, "Iniciar sesión");
+        sm.Panels.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
+        ShellLayout.BuildLogin(kit, sm, sm.Panels.LoginPanel, services.Settings.DemoNote);
+        UiKit.Describe(sm.Panels.LoginPanel, "Iniciar sesión");
 
-        sm.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
-        ShellLayout.BuildHome(kit, sm, sm.HomePanel);
+        sm.Panels.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
+        ShellLayout.BuildHome(kit, sm, sm.Panels.HomePanel);
         // The profile hides the header, so its panel takes the header's place too.
-        sm.PerfilPanel = kit.ContentPanel(root, ObjectNames.Panels.PerfilPanel);
-        sm.PerfilPanel.Rect = new Rect(0, 16, Screen.ReferenceWidth, Screen.ReferenceHeight - Theme.BottomHeight - 16);
-        ShellLayout.BuildProfile(kit, sm, sm.PerfilPanel);
-        sm.VisitaPanel = kit.ContentPanel(root, ObjectNames.Panels.VisitaPanel);
-        VisitsLayout.BuildVisits(kit, sm, sm.VisitaPanel);
-        sm.RealPanel = kit.ContentPanel(root, ObjectNames.Panels.RealPanel);
-        VisitsLayout.BuildLive(kit, sm, sm.RealPanel);
-        sm.Entradas = kit.ContentPanel(root, ObjectNames.Panels.Entradas);
-        GatesLayout.Build(kit, sm, sm.Entradas);
-        sm.RegisterPanel = kit.ContentPanel(root, ObjectNames.Panels.RegisterPanel);
-        InvitationLayout.Build(kit, sm, sm.RegisterPanel);
+        sm.Panels.PerfilPanel = kit.ContentPanel(root, ObjectNames.Panels.PerfilPanel);
+        sm.Panels.PerfilPanel.Rect = new Rect(0, 16, Screen.ReferenceWidth, Screen.ReferenceHeight - Theme.BottomHeight - 16);
+        ShellLayout.BuildProfile(kit, sm, sm.Panels.PerfilPanel);
+        sm.Panels.VisitaPanel = kit.ContentPanel(root, ObjectNames.Panels.VisitaPanel);
+        VisitsLayout.BuildVisits(kit, sm, sm.Panels.VisitaPanel);
+        sm.Panels.RealPanel = kit.ContentPanel(root, ObjectNames.Panels.RealPanel);
+        VisitsLayout.BuildLive(kit, sm, sm.Panels.RealPanel);
+        sm.Panels.Entradas = kit.ContentPanel(root, ObjectNames.Panels.Entradas);
+        GatesLayout.Build(kit, sm, sm.Panels.Entradas);
+        sm.Panels.RegisterPanel = kit.ContentPanel(root, ObjectNames.Panels.RegisterPanel);
+        InvitationLayout.Build(kit, sm, sm.Panels.RegisterPanel);
 
         OcrLayout.BuildPanel(kit, sm, root, services.Pictures);
 
-        sm.HeaderPanel = kit.Panel(root, ObjectNames.Panels.HeaderPanel, new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Theme.Primary);
-        ShellLayout.BuildHeader(kit, sm, sm.HeaderPanel);
-        sm.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
-            new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Theme.Surface);
-        ShellLayout.BuildBottom(kit, sm, sm.BottonPanel);
-        UiKit.Describe(sm.BottonPanel, "Navegación");
+        sm.Panels.HeaderPanel = kit.Panel(root, ObjectNames.Panels.HeaderPanel, new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Palette.Primary);
+        ShellLayout.BuildHeader(kit, sm, sm.Panels.HeaderPanel);
+        sm.Panels.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
+            new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Palette.Surface);
+        ShellLayout.BuildBottom(kit, sm, sm.Panels.BottonPanel);
+        UiKit.Describe(sm.Panels.BottonPanel, "Navegación");
 
-        sm.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Background);
-        PassLayout.Build(kit, sm, sm.QRPanel);
-        sm.CalendarPanel = kit.Panel(root, ObjectNames.Panels.CalendarPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
-        CalendarLayout.Build(kit, sm, sm.CalendarPanel);
+        sm.Panels.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
+        PassLayout.Build(kit, sm, sm.Panels.QRPanel);
+        sm.Panels.CalendarPanel = kit.Panel(root, ObjectNames.Panels.CalendarPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Backdrop);
+        CalendarLayout.Build(kit, sm, sm.Panels.CalendarPanel);
 
-        sm.sending = kit.Panel(root, ObjectNames.Panels.Sending, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
-        ShellLayout.BuildSending(kit, sm.sending);
+        sm.Panels.sending = kit.Panel(root, ObjectNames.Panels.Sending, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Backdrop);
+        ShellLayout.BuildSending(kit, sm.Panels.sending);
         ShellLayout.BuildMessages(kit, sm, root);
         OcrLayout.BuildMessageCards(kit, sm, root);
         NotificationLayout.Build(kit, sm);

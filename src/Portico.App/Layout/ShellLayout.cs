@@ -29,12 +29,12 @@ internal static class ShellLayout
 
     public static void BuildPrivacy(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Text(panel, ObjectNames.Parts.Title, new Rect(M, 40, FieldWidth, 36), "Privacidad y términos", 26, Theme.Text, bold: true);
-        kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), "Léelos antes de empezar a usar Portico.", 16, Theme.MutedText);
-        var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Theme.Surface, 12);
+        kit.Text(panel, ObjectNames.Parts.Title, new Rect(M, 40, FieldWidth, 36), "Privacidad y términos", 26, Palette.Text, bold: true);
+        kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), "Léelos antes de empezar a usar Portico.", 16, Palette.MutedText);
+        var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Palette.Surface, 12);
         var scroll = kit.Scroll(card, "TermsScroll", new Rect(0, 0, W - 40, 560), "TermsContent");
         // Tall enough for the whole text at the interface's font; a label cuts what does not fit with "…".
-        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), PrivacyTerms, 16, Theme.Text, wrap: true);
+        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), PrivacyTerms, 16, Palette.Text, wrap: true);
         terms.Object.Rect = new Rect(0, 0, W - 64, 1000);
 
         var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(M, 692, FieldWidth, 32), "He leído y acepto los términos");
@@ -47,13 +47,13 @@ internal static class ShellLayout
 
     public static void BuildLogin(UiKit kit, ScriptManager sm, UiObject panel, string? demoNote)
     {
-        kit.Panel(panel, "Brand", new Rect(0, 0, W, 220), Theme.Primary);
-        kit.Text(panel, "AppName", new Rect(M, 70, FieldWidth, 50), "Portico", 40, Theme.OnPrimary, TextAlign.Center, bold: true);
-        kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), "Tu edificio, a un toque", 18, Theme.OnPrimary, TextAlign.Center);
+        kit.Panel(panel, "Brand", new Rect(0, 0, W, 220), Palette.Primary);
+        kit.Text(panel, "AppName", new Rect(M, 70, FieldWidth, 50), "Portico", 40, Palette.OnPrimary, TextAlign.Center, bold: true);
+        kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), "Tu edificio, a un toque", 18, Palette.OnPrimary, TextAlign.Center);
 
-        kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), "Correo electrónico", 16, Theme.MutedText);
+        kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), "Correo electrónico", 16, Palette.MutedText);
         var email = kit.Input(panel, ObjectNames.SignIn.LoginInput, new Rect(M, 276, FieldWidth, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
-        kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), "Contraseña", 16, Theme.MutedText);
+        kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), "Contraseña", 16, Palette.MutedText);
         var password = kit.Input(panel, ObjectNames.SignIn.PasswordInput, new Rect(M, 364, FieldWidth, Theme.RowHeight), "Tu contraseña", InputContent.Password);
         kit.Button(panel, ObjectNames.SignIn.LoginButton, new Rect(M, 436, FieldWidth, 52), "Ingresar", sm.LoginFase).Default = true;
         email.Submitted += sm.LoginFase;
@@ -69,8 +69,8 @@ internal static class ShellLayout
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            var note = kit.Panel(panel, "DemoNote", new Rect(M, 600, FieldWidth, 96), Theme.NoteFill, 10);
-            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 76), demoNote, 15, Theme.Text, wrap: true);
+            var note = kit.Panel(panel, "DemoNote", new Rect(M, 600, FieldWidth, 96), Palette.NoteFill, 10);
+            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 76), demoNote, 15, Palette.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);
@@ -80,11 +80,11 @@ internal static class ShellLayout
     // indicator comes last so it lies over the code step while the reset runs.
     private static void BuildRecovery(UiKit kit, ScriptManager sm, UiObject login)
     {
-        var recover = kit.Panel(login, "RecuperarContra", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
-        var card = kit.Panel(recover, "Card", new Rect(30, 230, 360, 320), Theme.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Recuperar contraseña", 22, Theme.Text, bold: true);
+        var recover = kit.Panel(login, "RecuperarContra", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
+        var card = kit.Panel(recover, "Card", new Rect(30, 230, 360, 320), Palette.Surface, 16);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Recuperar contraseña", 22, Palette.Text, bold: true);
         kit.Text(card, ObjectNames.Parts.Body, new Rect(24, 62, 312, 62),
-            "Escribe el correo con que ingresas. Te enviaremos un código para restablecer tu contraseña.", 16, Theme.MutedText,
+            "Escribe el correo con que ingresas. Te enviaremos un código para restablecer tu contraseña.", 16, Palette.MutedText,
             wrap: true);
         sm.inputRC = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
         sm.inputRC.Submitted += sm.RecuperarContrasena;
@@ -92,27 +92,27 @@ internal static class ShellLayout
         kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), "Volver", () => recover.SetActive(false), ButtonStyle.Secondary);
         recover.AddComponent(new DismissOnEscape());
         recover.SetActive(false);
-        sm.RecuperarContra = recover;
+        sm.Panels.RecuperarContra = recover;
 
-        var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
-        var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Theme.Surface, 16);
-        kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Código de recuperación", 22, Theme.Text, bold: true);
-        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), ScriptManager.CodeSent, 16, Theme.MutedText, wrap: true);
+        var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
+        var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Palette.Surface, 16);
+        kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Código de recuperación", 22, Palette.Text, bold: true);
+        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), ScriptManager.CodeSent, 16, Palette.MutedText, wrap: true);
         var codeField = kit.Input(codeCard, ObjectNames.Password.ClaveCambioInput, new Rect(24, 130, 312, Theme.RowHeight), "Código", InputContent.Integer);
         codeField.Submitted += sm.CompararClave;
-        kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", 16, Theme.Danger, wrap: true);
+        kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", 16, Palette.Danger, wrap: true);
         kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 262, 312, 48), "Confirmar", sm.CompararClave);
         kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), "Volver", sm.BackToRecoveryEmail, ButtonStyle.Secondary);
         code.AddComponent(new DismissOnEscape { Dismiss = sm.BackToRecoveryEmail });
         code.SetActive(false);
-        sm.IngresoClave = code;
+        sm.Panels.IngresoClave = code;
 
-        var restoring = kit.Panel(login, "RestaurandoContra", new Rect(0, 0, W, Screen.ReferenceHeight), Theme.Backdrop);
-        var restoringCard = kit.Panel(restoring, "Card", new Rect(50, 340, 320, 150), Theme.Surface, 16);
-        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 28, 280, 30), "Restableciendo tu contraseña…", 20, Theme.Text, TextAlign.Center,
+        var restoring = kit.Panel(login, "RestaurandoContra", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
+        var restoringCard = kit.Panel(restoring, "Card", new Rect(50, 340, 320, 150), Palette.Surface, 16);
+        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 28, 280, 30), "Restableciendo tu contraseña…", 20, Palette.Text, TextAlign.Center,
             bold: true);
         kit.Text(restoringCard, "Hint", new Rect(20, 68, 280, 60), "En unos segundos volverás al inicio de sesión.", 16,
-            Theme.MutedText, TextAlign.Center, wrap: true);
+            Palette.MutedText, TextAlign.Center, wrap: true);
         restoring.AddComponent(new Modal());
         restoring.SetActive(false);
         sm.restaurandoContra = restoring;
@@ -120,8 +120,8 @@ internal static class ShellLayout
 
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
     {
-        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), "PORTICO", 14, Theme.OnPrimary.WithAlpha(0.75f), bold: true);
-        kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Theme.OnPrimary, bold: true);
+        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), "PORTICO", 14, Palette.OnPrimary.WithAlpha(0.75f), bold: true);
+        kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
     }
 
     /// <summary>Signing out forgets everything stored, so it asks first.</summary>
@@ -129,7 +129,7 @@ internal static class ShellLayout
 
     public static void BuildBottom(UiKit kit, ScriptManager sm, UiObject bottom)
     {
-        kit.Panel(bottom, "TopLine", new Rect(0, 0, W, 1), Theme.Line);
+        kit.Panel(bottom, "TopLine", new Rect(0, 0, W, 1), Palette.Line);
         var third = W / 3;
         var items = new (string Name, string Text, int Glyph, Action Action)[]
         {
@@ -142,16 +142,16 @@ internal static class ShellLayout
         {
             var (name, text, glyph, action) = items[i];
             var button = kit.Button(bottom, name, new Rect(i * third + 8, 6, third - 16, 52), "", action, ButtonStyle.Link);
-            var pill = kit.Panel(button.Object, "Marca", new Rect((third - 16 - 56) / 2, 2, 56, 28), Theme.PrimarySoft, 14);
-            var icon = kit.Icon(button.Object, "Icon", new Rect(0, 2, third - 16, 28), glyph, 22, Theme.MutedText);
-            var label = kit.Text(button.Object, ObjectNames.Parts.Text, new Rect(0, 32, third - 16, 18), text, 14, Theme.MutedText, TextAlign.Center);
+            var pill = kit.Panel(button.Object, "Marca", new Rect((third - 16 - 56) / 2, 2, 56, 28), Palette.PrimarySoft, 14);
+            var icon = kit.Icon(button.Object, "Icon", new Rect(0, 2, third - 16, 28), glyph, 22, Palette.MutedText);
+            var label = kit.Text(button.Object, ObjectNames.Parts.Text, new Rect(0, 32, third - 16, 18), text, 14, Palette.MutedText, TextAlign.Center);
             marks.Add(name, pill.GetComponent<Image>()!, icon, label);
         }
     }
 
     private static readonly Colour[] TileColours =
     {
-        Theme.Accent, Theme.Primary, Colour.FromHex("2E7D6B"), Colour.FromHex("6B4FA0"), Theme.MutedText, Colour.FromHex("9C4A6E"),
+        Palette.Accent, Palette.Primary, Palette.MarkTeal, Palette.MarkViolet, Palette.MutedText, Palette.MarkPlum,
     };
 
     public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
@@ -183,24 +183,24 @@ internal static class ShellLayout
     {
         var tile = kit.Button(grid, name, new Rect(0, 0, TileWidth, TileHeight), "", action, ButtonStyle.Secondary);
         var image = tile.Object.GetComponent<Image>()!;
-        image.Colour = Theme.Surface;
-        image.Outline = Theme.Line;
+        image.Colour = Palette.Surface;
+        image.Outline = Palette.Line;
         var mark = kit.Panel(tile.Object, "Mark", new Rect(16, 16, 44, 44), colour.WithAlpha(0.14f), 22);
         kit.Icon(mark, "Icon", new Rect(0, 0, 44, 44), glyph, 26, colour);
-        kit.Text(tile.Object, ObjectNames.Parts.Text, new Rect(16, 72, TileWidth - 32, 28), text, 18, Theme.Text, bold: true);
-        kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, 14, Theme.MutedText, wrap: true);
+        kit.Text(tile.Object, ObjectNames.Parts.Text, new Rect(16, 72, TileWidth - 32, 28), text, 18, Palette.Text, bold: true);
+        kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, 14, Palette.MutedText, wrap: true);
         return tile;
     }
 
     public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Mi perfil");
-        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Theme.Surface, 12);
+        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Palette.Surface, 12);
         var rows = new[] { (ObjectNames.Shell.PerfilNombre, "Nombre"), (ObjectNames.Shell.PerfilRut, "RUT"), (ObjectNames.Shell.PerfilEmail, "Correo"), (ObjectNames.Shell.PerfilEmpresa, "Empresa") };
         for (var i = 0; i < rows.Length; i++)
         {
-            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Theme.MutedText);
-            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Theme.Text);
+            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
+            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Palette.Text);
             if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
         }
         BuildPasswordChange(kit, sm, panel);
@@ -209,17 +209,17 @@ internal static class ShellLayout
     private static void BuildPasswordChange(UiKit kit, ScriptManager sm, UiObject panel)
     {
         const float cardW = W - 2 * Theme.Margin, inner = cardW - 32;
-        var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 376, cardW, 340), Theme.Surface, 12);
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, inner, 28), "Cambiar contraseña", 20, Theme.Text, bold: true);
-        kit.Text(card, "ContrasenaLabel", new Rect(16, 50, inner, 20), "Nueva contraseña", 14, Theme.MutedText);
+        var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 376, cardW, 340), Palette.Surface, 12);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, inner, 28), "Cambiar contraseña", 20, Palette.Text, bold: true);
+        kit.Text(card, "ContrasenaLabel", new Rect(16, 50, inner, 20), "Nueva contraseña", 14, Palette.MutedText);
         var nueva = kit.Input(card, ObjectNames.Password.ContrasenaInput, new Rect(16, 72, inner, Theme.RowHeight), "Nueva contraseña", InputContent.Password);
-        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, 128, inner, 20), "Repite la nueva contraseña", 14, Theme.MutedText);
+        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, 128, inner, 20), "Repite la nueva contraseña", 14, Palette.MutedText);
         var again = kit.Input(card, ObjectNames.Password.RepitaContrasenaInput, new Rect(16, 150, inner, Theme.RowHeight), "Repite la contraseña",
             InputContent.Password);
         nueva.Submitted += sm.ChangePassword;
         again.Submitted += sm.ChangePassword;
-        kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, 204, inner, 22), "", 15, Theme.Danger);
-        kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, 226, inner, 44), "", 14, Theme.MutedText, wrap: true);
+        kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, 204, inner, 22), "", 15, Palette.Danger);
+        kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, 226, inner, 44), "", 14, Palette.MutedText, wrap: true);
         const float cancelW = 116;
         kit.Button(card, "CancelarContraButton", new Rect(16, 276, cancelW, 48), "Cancelar", sm.leavePassword, ButtonStyle.Secondary);
         kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), "Cambiar contraseña",
@@ -229,14 +229,14 @@ internal static class ShellLayout
     public static void BuildPlaceholder(UiKit kit, UiObject panel, string title, string text)
     {
         kit.Title(panel, title);
-        kit.Text(panel, "Info", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 80), text, 17, Theme.MutedText, wrap: true);
+        kit.Text(panel, "Info", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 80), text, 17, Palette.MutedText, wrap: true);
     }
 
     public static void BuildSending(UiKit kit, UiObject panel)
     {
         panel.AddComponent(new Modal());
-        var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Theme.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Theme.Text, TextAlign.Center, wrap: true, bold: true);
+        var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Palette.Surface, 16);
+        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Palette.Text, TextAlign.Center, wrap: true, bold: true);
     }
 
     public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)
@@ -244,17 +244,17 @@ internal static class ShellLayout
         kit.ConfirmPanel(root, SignOutConfirm, "¿Cerrar sesión?",
             "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.",
             Icons.Logout, "ConfirmarSalirButton", "Cerrar sesión", sm.Logout);
-        sm.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, "No encontramos el servicio",
+        sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, "No encontramos el servicio",
             "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
-            Theme.Accent, Icons.WifiOff);
-        sm.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
+            Palette.Accent, Icons.WifiOff);
+        sm.Panels.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
             "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
-            Theme.Accent, Icons.Lock);
-        sm.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
+            Palette.Accent, Icons.Lock);
+        sm.Panels.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
             "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
-            Theme.Danger, Icons.Error);
-        sm.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, "Correo no registrado",
+            Palette.Danger, Icons.Error);
+        sm.Panels.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, "Correo no registrado",
             "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
-            Theme.Danger, Icons.PersonOff);
+            Palette.Danger, Icons.PersonOff);
     }
 }

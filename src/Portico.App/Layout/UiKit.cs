@@ -20,7 +20,7 @@ internal sealed class UiKit
 
     /// <summary>A full-screen panel of the content area (between header and bottom bar).</summary>
     public UiObject ContentPanel(UiObject parent, string name) =>
-        Panel(parent, name, new Rect(0, Theme.ContentTop, Screen.ReferenceWidth, Theme.ContentHeight), Theme.Background);
+        Panel(parent, name, new Rect(0, Theme.ContentTop, Screen.ReferenceWidth, Theme.ContentHeight), Palette.Background);
 
     public Label Text(UiObject parent, string name, Rect rect, string text, float size = 18, Colour? colour = null,
         TextAlign align = TextAlign.Left, bool wrap = false, bool bold = false)
@@ -29,7 +29,7 @@ internal sealed class UiKit
         o.Rect = rect;
         return o.AddComponent(new Label
         {
-            Text = text, FontSize = size, Colour = colour ?? Theme.Text, Align = align, Wrap = wrap, Bold = bold,
+            Text = text, FontSize = size, Colour = colour ?? Palette.Text, Align = align, Wrap = wrap, Bold = bold,
         });
     }
 
@@ -39,11 +39,11 @@ internal sealed class UiKit
         o.Rect = rect;
         var (bg, fg, outline) = style switch
         {
-            ButtonStyle.Primary => (Theme.Primary, Theme.OnPrimary, Colour.Transparent),
-            ButtonStyle.Secondary => (Theme.Surface, Theme.Primary, Theme.Primary),
-            ButtonStyle.Danger => (Theme.Danger, Theme.OnPrimary, Colour.Transparent),
-            ButtonStyle.Link => (Colour.Transparent, Theme.Primary, Colour.Transparent),
-            _ => (Theme.Accent, Theme.Text, Colour.Transparent),
+            ButtonStyle.Primary => (Palette.Primary, Palette.OnPrimary, Palette.Clear),
+            ButtonStyle.Secondary => (Palette.Surface, Palette.Primary, Palette.Primary),
+            ButtonStyle.Danger => (Palette.Danger, Palette.OnPrimary, Palette.Clear),
+            ButtonStyle.Link => (Palette.Clear, Palette.Primary, Palette.Clear),
+            _ => (Palette.Accent, Palette.Text, Palette.Clear),
         };
         o.AddComponent(new Image { Colour = bg, Radius = 10, Outline = outline });
         var button = o.AddComponent(new Button());
@@ -83,7 +83,7 @@ internal sealed class UiKit
     {
         var o = parent.AddChild(name);
         o.Rect = rect;
-        o.AddComponent(new Image { Colour = Theme.Surface, Radius = 8, Outline = Theme.Line });
+        o.AddComponent(new Image { Colour = Palette.Surface, Radius = 8, Outline = Palette.Line });
         return o.AddComponent(new InputField { Placeholder = placeholder, Content = content });
     }
 
@@ -94,7 +94,7 @@ internal sealed class UiKit
         var toggle = o.AddComponent(new Toggle());
         toggle.SetIsOnWithoutNotify(isOn);
         if (text.Length > 0)
-            Text(o, "Label", new Rect(34, 0, Math.Max(0, rect.Width - 34), rect.Height), text, 17, Theme.Text);
+            Text(o, "Label", new Rect(34, 0, Math.Max(0, rect.Width - 34), rect.Height), text, 17, Palette.Text);
         return toggle;
     }
 
@@ -102,7 +102,7 @@ internal sealed class UiKit
     {
         var o = parent.AddChild(name);
         o.Rect = rect;
-        o.AddComponent(new Image { Colour = Theme.Surface, Radius = 8, Outline = Theme.Line });
+        o.AddComponent(new Image { Colour = Palette.Surface, Radius = 8, Outline = Palette.Line });
         var dropdown = o.AddComponent(new Dropdown());
         dropdown.AddOptions(options);
         return dropdown;
@@ -122,18 +122,18 @@ internal sealed class UiKit
 
     /// <summary>A title bar inside a content panel.</summary>
     public void Title(UiObject panel, string text) =>
-        Text(panel, ObjectNames.Parts.Title, new Rect(Theme.Margin, 14, Screen.ReferenceWidth - 2 * Theme.Margin, 32), text, 24, Theme.Text, bold: true);
+        Text(panel, ObjectNames.Parts.Title, new Rect(Theme.Margin, 14, Screen.ReferenceWidth - 2 * Theme.Margin, 32), text, 24, Palette.Text, bold: true);
 
     /// <summary>A message panel over the whole screen: a title, what happened and what to do, and a close control.</summary>
     public UiObject MessagePanel(UiObject parent, string name, string title, string body, Colour accent, int icon)
     {
-        var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Backdrop);
         panel.AddComponent(new DismissOnEscape());
-        var card = Panel(panel, "Card", new Rect(30, 250, 360, 340), Theme.Surface, 16);
+        var card = Panel(panel, "Card", new Rect(30, 250, 360, 340), Palette.Surface, 16);
         var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), accent.WithAlpha(0.14f), 26);
         Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, accent);
-        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 56), title, 22, Theme.Text, wrap: true, bold: true);
-        Text(card, ObjectNames.Parts.Body, new Rect(24, 150, 312, 110), body, 17, Theme.MutedText, wrap: true);
+        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 56), title, 22, Palette.Text, wrap: true, bold: true);
+        Text(card, ObjectNames.Parts.Body, new Rect(24, 150, 312, 110), body, 17, Palette.MutedText, wrap: true);
         Button(card, "CloseButton", new Rect(24, 272, 312, 48), "Entendido", () => panel.SetActive(false));
         return panel;
     }
@@ -142,13 +142,13 @@ internal sealed class UiKit
     public UiObject ConfirmPanel(UiObject parent, string name, string title, string body, int icon, string confirmName,
         string confirmText, Action confirm)
     {
-        var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Theme.Backdrop);
+        var panel = Panel(parent, name, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Backdrop);
         panel.AddComponent(new DismissOnEscape());
-        var card = Panel(panel, "Card", new Rect(30, 270, 360, 300), Theme.Surface, 16);
-        var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), Theme.Danger.WithAlpha(0.12f), 26);
-        Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, Theme.Danger);
-        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 30), title, 22, Theme.Text, bold: true);
-        Text(card, ObjectNames.Parts.Body, new Rect(24, 126, 312, 84), body, 17, Theme.MutedText, wrap: true);
+        var card = Panel(panel, "Card", new Rect(30, 270, 360, 300), Palette.Surface, 16);
+        var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), Palette.Danger.WithAlpha(0.12f), 26);
+        Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, Palette.Danger);
+        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 30), title, 22, Palette.Text, bold: true);
+        Text(card, ObjectNames.Parts.Body, new Rect(24, 126, 312, 84), body, 17, Palette.MutedText, wrap: true);
         const float half = (312 - 12) / 2f;
         Button(card, "CancelButton", new Rect(24, 228, half, 48), "Cancelar", () => panel.SetActive(false), ButtonStyle.Secondary);
         var ok = Button(card, confirmName, new Rect(24 + half + 12, 228, half, 48), confirmText, () =>

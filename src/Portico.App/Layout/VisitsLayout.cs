@@ -30,7 +30,7 @@ internal static class VisitsLayout
         }
         search.Submitted += Search;
         var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", Search);
-        kit.IconLabel(buscar.Object, Icons.Search, "Buscar", Theme.OnPrimary, 16);
+        kit.IconLabel(buscar.Object, Icons.Search, "Buscar", Palette.OnPrimary, 16);
         // Coming to the list anew shows it whole.
         panel.ActiveChanged += shown => { if (shown) query = ""; };
 
@@ -40,8 +40,8 @@ internal static class VisitsLayout
             "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.");
         empty.Format = text => query.Length == 0 ? text : $"Ninguna visita coincide con «{query}». Prueba con otro nombre o RUT.";
 
-        sm.VisitaTemplate = VisitaRow(kit);
-        visits.Content!.AddComponent(new VirtualList { Template = sm.VisitaTemplate });
+        sm.Visits.Handles.VisitaTemplate = VisitaRow(kit);
+        visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
     }
 
     public static void BuildLive(UiKit kit, ScriptManager sm, UiObject panel)
@@ -50,20 +50,20 @@ internal static class VisitsLayout
         kit.Button(panel, "ActualizarReal", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), "Actualizar",
             sm.FillReal, ButtonStyle.Secondary);
         kit.Text(panel, "RealHint", new Rect(Theme.Margin, 54, W - 2 * Theme.Margin, 22),
-            "Últimas entradas y salidas de tu empresa.", 16, Theme.MutedText);
+            "Últimas entradas y salidas de tu empresa.", 16, Palette.MutedText);
 
         const float scrollTop = 82;
         var live = kit.Scroll(panel, ObjectNames.Visits.RealScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.RealPanelContent);
         EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, "No hay entradas ni salidas recientes de tu empresa.");
 
-        sm.RealTemplate = RealRow(kit);
-        live.Content!.AddComponent(new VirtualList { Template = sm.RealTemplate });
+        sm.Live.Handles.RealTemplate = RealRow(kit);
+        live.Content!.AddComponent(new VirtualList { Template = sm.Live.Handles.RealTemplate });
     }
 
     private static Label EmptyState(UiKit kit, UiObject panel, string name, float top, string text)
     {
         var empty = kit.Text(panel, name, new Rect(Theme.Margin, top + 24, W - 2 * Theme.Margin, 90), text,
-            17, Theme.MutedText, TextAlign.Center, wrap: true);
+            17, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
         return empty;
     }
@@ -78,13 +78,13 @@ internal static class VisitsLayout
 
         var pref = new VisitaPref
         {
-            Nombre = kit.Text(row, "Nombre", new Rect(16, 10, textWidth, 26), "", 19, Theme.Text, bold: true),
-            Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", 15, Theme.MutedText),
-            dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Theme.Text),
+            Nombre = kit.Text(row, "Nombre", new Rect(16, 10, textWidth, 26), "", 19, Palette.Text, bold: true),
+            Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", 15, Palette.MutedText),
+            dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Palette.Text),
         };
-        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 70, 20), "", 15, Theme.Text);
-        kit.Text(row, "HorarioSeparador", new Rect(86, 86, 18, 20), "a", 15, Theme.MutedText, TextAlign.Center);
-        pref.hora = kit.Text(row, "hora", new Rect(104, 86, 80, 20), "", 15, Theme.Text);
+        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 70, 20), "", 15, Palette.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(86, 86, 18, 20), "a", 15, Palette.MutedText, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(104, 86, 80, 20), "", 15, Palette.Text);
         Readable(pref);
         row.AddComponent(pref);
 
@@ -108,8 +108,8 @@ internal static class VisitsLayout
 
         var mark = row.AddChild("E");
         mark.Rect = new Rect(14, (height - 44) / 2, 44, 44);
-        var image = mark.AddComponent(new Image { Colour = Colour.White, Picture = FeedMarks.UnknownDisc() });
-        var glyph = kit.Icon(mark, "EIcon", new Rect(0, 0, 44, 44), Icons.Schedule, 30, Colour.White);
+        var image = mark.AddComponent(new Image { Colour = Palette.NoTint, Picture = FeedMarks.UnknownDisc() });
+        var glyph = kit.Icon(mark, "EIcon", new Rect(0, 0, 44, 44), Icons.Schedule, 30, Palette.OnPrimary);
 
         var textWidth = RowWidth - 70 - side - 16;
         var pref = new VisitaPref
@@ -120,12 +120,12 @@ internal static class VisitsLayout
             Marca = glyph,
             EntryMark = Icons.East,
             MarcaSalida = Icons.West,
-            Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", 18, Theme.Text, bold: true),
-            Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", 15, Theme.MutedText),
-            dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", 15, Theme.Text),
-            fecha = kit.Text(row, "fecha", new Rect(RowWidth - side - 12, 8, side, 22), "", 15, Theme.Text, TextAlign.Right),
-            hora = kit.Text(row, "hora", new Rect(RowWidth - side - 12, 30, side, 22), "", 17, Theme.Text, TextAlign.Right, bold: true),
-            SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", 15, Theme.MutedText,
+            Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", 18, Palette.Text, bold: true),
+            Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", 15, Palette.MutedText),
+            dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", 15, Palette.Text),
+            fecha = kit.Text(row, "fecha", new Rect(RowWidth - side - 12, 8, side, 22), "", 15, Palette.Text, TextAlign.Right),
+            hora = kit.Text(row, "hora", new Rect(RowWidth - side - 12, 30, side, 22), "", 17, Palette.Text, TextAlign.Right, bold: true),
+            SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", 15, Palette.MutedText,
                 TextAlign.Right),
         };
         Readable(pref);
@@ -147,7 +147,7 @@ internal static class VisitsLayout
         var row = kit.Screen.CreateDetached(name);
         row.Tag = tag;
         row.Rect = new Rect(0, 0, RowWidth, height);
-        row.AddComponent(new Image { Colour = Theme.Surface, Radius = 12, Outline = Theme.Line });
+        row.AddComponent(new Image { Colour = Palette.Surface, Radius = 12, Outline = Palette.Line });
         return row;
     }
 }

@@ -72,25 +72,26 @@ public sealed class InNotification : Component
         if (sm == null) return;
         // One answer at a time: both controls wait for it.
         if (aceptar is { Interactable: false } || rechazar is { Interactable: false }) return;
-        sm.SetBusy(respuesta ? aceptar : rechazar, Sending);
+        var shell = sm.Shell;
+        shell.SetBusy(respuesta ? aceptar : rechazar, Sending);
         if ((respuesta ? rechazar : aceptar) is { } other) other.Interactable = false;
         if (estado != null) estado.Text = "";
-        sm.Request(() => sm.Api.AnswerRequest(uri, idNoti, respuesta), answer => WaitForResponse(answer, sm, respuesta),
+        shell.Request(() => shell.Api.AnswerRequest(uri, idNoti, respuesta), answer => WaitForResponse(answer, shell, respuesta),
             nameof(WaitForResponse));
     }
 
-    private void WaitForResponse(Answer<string> data, ScriptManager sm, bool respuesta)
+    private void WaitForResponse(Answer<string> data, AppShell shell, bool respuesta)
     {
         if (Object.Destroyed) return;
         if (data.Failed)
         {
             // The card stays with the reason, and can be answered again.
-            sm.ClearBusy(aceptar);
-            sm.ClearBusy(rechazar);
+            shell.ClearBusy(aceptar);
+            shell.ClearBusy(rechazar);
             if (estado != null) estado.Text = AnswerTexts.Failure("No se pudo enviar tu respuesta", data);
             return;
         }
         Screen.Destroy(Object);
-        sm.Notify(respuesta ? Accepted : Rejected, NoticeTone.Success);
+        shell.Notify(respuesta ? Accepted : Rejected, NoticeTone.Success);
     }
 }

@@ -32,13 +32,14 @@ public sealed class PushBridge : Component
     public bool Refused => _refused;
 
     private AppServices Services => _controller!.Services;
+    private AppShell Shell => _controller!.Shell;
 
     // The one-bridge rule is kept by the screen's controller instead of a class-wide field, so two screens
     // (or two test runs in one process) never see each other's bridge.
     protected override void Awake()
     {
         _controller = Object.GetComponent<ScriptManager>();
-        if (_controller != null && _controller.ClaimPushBridge(this)) return;
+        if (_controller != null && _controller.Inbox.ClaimPushBridge(this)) return;
         _refused = true;
         var log = _controller?.Services.Log ?? Screen.Frames.Log;
         log.Error(_controller == null
@@ -82,7 +83,7 @@ public sealed class PushBridge : Component
             _subscribed = null;
         }
         Services.Frames.FocusChanged -= OnFocusChanged;
-        _controller!.ReleasePushBridge(this);
+        _controller!.Inbox.ReleasePushBridge(this);
     }
 
     public void Initialize()
@@ -159,7 +160,7 @@ public sealed class PushBridge : Component
     {
         if (_refused) return;
         _controller!.CallNotification();
-        _controller.OnPushArrived();
+        _controller.Inbox.OnPushArrived();
         // A card on the screen holds back the new ones; once it is answered they are fetched, so a second
         // visitor announced meanwhile still comes up without the user doing anything.
         if (Screen.FindWithTag(ObjectNames.Notifications.NotiTag) != null) FetchOnceCardsAreAnswered();
@@ -210,25 +211,25 @@ public sealed class PushBridge : Component
     private async Task AnswerWithoutCard(AppServices services, string id, bool accepted)
     {
         var uri = services.Store.GetString(PrefKeys.URL);
-        var api = _controller!.Api;
+        var api = Shell.Api;
         var waiting = await api.IncomingRequests(uri);
         if (!waiting.Failed && !WaitingIds(waiting.Value).Contains(id))
         {
-            _controller.Notify("Esa solicitud ya no espera respuesta.");
+            Shell.Notify("Esa solicitud ya no espera respuesta.");
             return;
         }
         var outcome = await api.AnswerRequest(uri, id, accepted);
         if (outcome.Failed)
         {
-            _controller.Notify("No se pudo enviar la respuesta; respóndala en la tarjeta.", NoticeTone.Error);
+            Shell.Notify("No se pudo enviar la respuesta; respóndala en la tarjeta.", NoticeTone.Error);
         }
         else
         {
             foreach (var card in Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag))
                 if (card.GetComponent<InNotification>()?.Identifier == id) Screen.Destroy(card);
-            _controller.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
+            Shell.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
         }
-        _controller.CallNotification();
+        _controller!.CallNotification();
     }
 
     private static HashSet<string> WaitingIds(string? body)
@@ -264,7 +265,7 @@ public sealed class PushBridge : Component
     // During a sign-in the stored record goes once the new token is there (the controller re-sends it).
     private bool KeptForToken()
     {
-        if (!_controller!.TokenPending) return false;
+        if (!_controller!.Inbox.TokenPending) return false;
         Services.Log.Write(LogLevel.Debug, "push registration: sent once the token arrives");
         return true;
     }
@@ -283,7 +284,7 @@ public sealed class PushBridge : Component
 
     // The token is read when the request is built, so a step that waited sends the newest one.
     private void SendRegistration(AppServices services, string address, string record) =>
-        _controller!.Request(() => _controller.Api.PushRegistration(address, record), answer =>
+        Shell.Request(() => Shell.Api.PushRegistration(address, record), answer =>
         {
             if (answer.Failed)
                 services.Log.Warn($"error en envio de registro: {answer}");

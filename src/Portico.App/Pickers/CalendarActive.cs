@@ -13,9 +13,9 @@ namespace Portico.App.Pickers;
 /// </summary>
 public sealed class CalendarActive : Component
 {
-    internal static readonly Colour Selected = Theme.Primary;
-    internal static readonly Colour Unselected = Theme.Primary.WithAlpha(0);
-    internal static readonly Colour TodayRing = Theme.Primary;
+    internal static readonly Colour Selected = Palette.Primary;
+    internal static readonly Colour Unselected = Palette.Primary.WithAlpha(0);
+    internal static readonly Colour TodayRing = Palette.Primary;
 
     private Image? imagen;
     public Label? texto;
@@ -97,7 +97,7 @@ public sealed class CalendarActive : Component
         var d = TwoDigits(day) + "/" + TwoDigits(month) + "/" + TwoDigits(year);
         if (store.Has(PrefKeys.Dia) && store.GetString(PrefKeys.Dia) == d) store.Delete(PrefKeys.Dia);
         else store.SetString(PrefKeys.Dia, d);
-        sm.MarkChosenDay();
+        sm.Picker.MarkChosenDay();
     }
 
     // The chosen day in the primary colour, today ringed, days gone by and days of other months muted.
@@ -107,14 +107,14 @@ public sealed class CalendarActive : Component
         if (imagen != null)
         {
             imagen.Colour = seleccionado ? Selected : Unselected;
-            imagen.Outline = isToday && activo ? TodayRing : Colour.Transparent;
+            imagen.Outline = isToday && activo ? TodayRing : Palette.Clear;
         }
         if (texto == null) return;
         texto.Bold = isToday && activo;
-        texto.Colour = seleccionado ? Theme.OnPrimary
-            : !activo ? Theme.MutedText.WithAlpha(0.5f)
-            : isPast ? Theme.MutedText
-            : Theme.Text;
+        texto.Colour = seleccionado ? Palette.OnPrimary
+            : !activo ? Palette.MutedText.WithAlpha(0.5f)
+            : isPast ? Palette.MutedText
+            : Palette.Text;
     }
 
     private static string TwoDigits(int value) => value.ToString("00", CultureInfo.InvariantCulture);

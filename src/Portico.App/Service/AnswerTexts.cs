@@ -18,13 +18,14 @@ public static class AnswerTexts
     public const string NotValid = "la dirección del servicio no es válida";
     public const string CredentialsRefused = "el servicio rechazó tus credenciales";
     public const string ServiceUnreadable = "el servicio dio una respuesta ilegible";
+    public const string AnswerTooLong = "la respuesta del servicio es demasiado grande";
 
     public static string ServiceFailed(int status) => $"el servicio falló ({StatusText.Error(status)})";
 
     public static string? Error(AnswerKind kind, Outcome outcome) => kind switch
     {
         AnswerKind.Usable or AnswerKind.Nothing => null,
-        AnswerKind.Unreadable => UnreadableAnswer,
+        AnswerKind.Unreadable => outcome.TooLarge ? Outcome.AnswerTooLarge : UnreadableAnswer,
         // From the code alone: an HTTP/2 answer has no phrase, and a service may word its own.
         AnswerKind.TokenRefused or AnswerKind.HttpError => StatusText.Error(outcome.Status),
         _ => outcome.Error ?? "Request failed",
@@ -36,7 +37,7 @@ public static class AnswerTexts
         AnswerKind.NotSent => outcome.Error == InsecureAddress ? NotSecure : NotValid,
         AnswerKind.TokenRefused => CredentialsRefused,
         AnswerKind.HttpError => ServiceFailed(outcome.Status),
-        AnswerKind.Unreadable => ServiceUnreadable,
+        AnswerKind.Unreadable => outcome.TooLarge ? AnswerTooLong : ServiceUnreadable,
         _ => "",
     };
 

@@ -12,8 +12,8 @@ namespace Portico.App;
 // Password change for a signed-in user, and recovery with a code the service issues.
 public sealed partial class ScriptManager
 {
-    // Set by the layout: the steps of the password recovery and the code field.
-    internal UiObject? restaurandoContra, RecuperarContra, IngresoClave;
+    // Set by the layout: the indicator shown while the password is reset, and the e-mail field.
+    internal UiObject? restaurandoContra;
     internal InputField? inputRC;
 
     public const string PasswordsDiffer = "Contraseñas no coinciden.";
@@ -97,16 +97,11 @@ public sealed partial class ScriptManager
     {
         if (inputRC is { Text.Length: 0 } field && PanelField(LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
             field.Text = login.Text;
-        Hide(IngresoClave);
-        Show(RecuperarContra);
+        Shell.Go(Destination.RecoveryEmail);
     }
 
     /// <summary>The code step's way back: to the e-mail step, where a new code can be asked for.</summary>
-    public void BackToRecoveryEmail()
-    {
-        Hide(IngresoClave);
-        Show(RecuperarContra);
-    }
+    public void BackToRecoveryEmail() => Shell.Go(Destination.RecoveryEmail);
 
     public void RecuperarContrasena()
     {
@@ -117,8 +112,7 @@ public sealed partial class ScriptManager
             return;
         }
 
-        Hide(RecuperarContra);
-        Show(IngresoClave);
+        Shell.Go(Destination.RecoveryCode);
         if (PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput) is { } code) code.Text = "";
         SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
         SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeRequesting);

@@ -12,13 +12,12 @@ namespace Portico.App;
 // Discovery, sign-in, profile and the request conventions.
 public sealed partial class ScriptManager
 {
-    // Set by the layout: the message panels that answers show, and the profile's password button.
-    internal UiObject? EsperaPanel, exitoPanel, fallidoPanel, fallidoUserPanel, cambiarContraButton;
+    // Set by the layout: the sign-in form's recovery button.
+    internal UiObject? cambiarContraButton;
 
     // The discovery endpoint, the service's base address once known, and the sign-in attempts since the
     // last token answer.
     private readonly string GetUrl;
-    internal string uri = "";
     internal int numeroIntentos;
 
     // The token answer's error texts, compared exactly.
@@ -132,12 +131,7 @@ public sealed partial class ScriptManager
         Store.SetString(PrefKeys.URL, address);
         uri = address;
         LlamadaAlRegistro(id, pwd);
-
-        // The token request is already on its way; a broken push bridge must not stop the sign-in.
-        try { notificacion?.Initialize(); }
-        catch (Exception e) { Log.Error("notifications: " + e.Message); }
-        try { notificacion?.SendNotification(); }
-        catch (Exception e) { Log.Error("notifications: " + e.Message); }
+        Inbox.OnServiceFound();
     }
 
     private void SignInStopped<T>(Answer<T> answer)
@@ -148,13 +142,13 @@ public sealed partial class ScriptManager
 
     private void LlamadaAlRegistro(string id, string pwd)
     {
-        OnTokenRequested();
+        Inbox.OnTokenRequested();
         Request(() => Api.Token(id, pwd), WaitForToken, nameof(WaitForToken));
     }
 
     private void WaitForToken(Answer<TokenUser> data)
     {
-        if (data.Failed) OnTokenRefused();
+        if (data.Failed) Inbox.OnTokenRefused();
         // One operation for the store: the outcome, the token and its expiry land together or not at all.
         using var saving = Store.Batch();
 
@@ -167,21 +161,19 @@ public sealed partial class ScriptManager
             {
                 // The body holds the token; it never goes to the log.
                 Log.Warn("unreadable token answer");
-                OnTokenRefused();
+                Inbox.OnTokenRefused();
                 SignInStopped(data);
                 return;
             }
             var token = data.Value!;
             Store.SetString(PrefKeys.Token, token.access_token ?? "");
             Store.SetString(PrefKeys.TokenExpiration, token.expires ?? "");
-            OnTokenStored();
+            Inbox.OnTokenStored();
             SetLoginPressable(true);
             HomeFill();
-            Show(HomePanel);
             CallHome();
-            Hide(LoginPanel);
             // What waits for the user is shown right away, not only at the next start or focus.
-            GetINNotification();
+            Inbox.GetINNotification();
             return;
         }
 

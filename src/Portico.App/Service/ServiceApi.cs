@@ -100,7 +100,7 @@ public sealed class ServiceApi
     /// <summary>The same, at <paramref name="serviceAddress"/> rather than the current base address.</summary>
     public Task<Answer<string>> IncomingRequests(string serviceAddress) =>
         Send(new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(serviceAddress, "/api/InNotificacion"))
-            .SignedInEmail(Store).JsonContentType().Bearer(Store), text =>
+            .SignedInEmail(Store).JsonContentType().Bearer(Store).Bounded(AnswerBounds.Waiting), text =>
         {
             var cleaned = InNotification.Clean(text);
             return InNotification.MeansNothing(cleaned) ? Nothing<string>() : Usable(cleaned);
@@ -118,6 +118,41 @@ public sealed class ServiceApi
         return Send(request, AnyText);
     }
 
+    /// <summary>
+    /// GET <paramref name="serviceAddress"/> + "/api/Notificacion/Stream", the event stream of this device (its
+    /// "provider;identifier" in "Data"). Usable is the open stream, which the caller disposes; a service that
+    /// answers with something else than events is unreadable.
+    /// </summary>
+    public async Task<Answer<OpenAnswer>> PushStream(string serviceAddress, string device, CancellationToken cancellationToken)
+    {
+        var request = new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(serviceAddress, PushStreamPath))
+            .Header("Data", device)
+            .Header("Accept", EventStreamType)
+            .JsonContentType()
+            .Bearer(Store);
+        OpenAnswer open;
+        if (ServiceAddress.Refusal(request.Url, services.Settings.AllowInsecureHttp) is { } why)
+        {
+            Log.Warn($"request not sent ({why}): {request}");
+            await Task.Yield();
+            open = new OpenAnswer(Outcome.Refused(ServiceAddress.IsInsecure(request.Url) ? AnswerTexts.InsecureAddress : "Invalid address"),
+                null, null, null);
+        }
+        else
+        {
+            open = await services.Client.OpenAsync(request, cancellationToken);
+        }
+        var answer = Classify(open.Outcome, (Outcome _) =>
+            open.Body != null && string.Equals(open.MediaType, EventStreamType, StringComparison.OrdinalIgnoreCase)
+                ? Usable(open)
+                : Unreadable<OpenAnswer>());
+        if (!answer.IsUsable) open.Dispose();
+        return answer;
+    }
+
+    public const string PushStreamPath = "/api/Notificacion/Stream";
+    public const string EventStreamType = "text/event-stream";
+
     /// <summary>GET <paramref name="serviceAddress"/> + "/api/Notificacion" with the registration in "Data".</summary>
     public Task<Answer<string>> PushRegistration(string serviceAddress, string record) =>
         Send(new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(serviceAddress, "/api/Notificacion"))
@@ -134,7 +169,8 @@ public sealed class ServiceApi
             .Header("Content-Type", "application/json")
             .Header("Rut", Store.GetString(PrefKeys.Rut))
             .Header("Empresa", Store.GetString(PrefKeys.Empresa))
-            .Bearer(Store);
+            .Bearer(Store)
+            .Bounded(AnswerBounds.Pass);
         request.Body = new TextBody(RecordJson.Write(record));
         return Send(request, AnyText);
     }
@@ -167,7 +203,7 @@ public sealed class ServiceApi
             r.SignedInEmail(Store).Header("Empresa", Store.GetString(PrefKeys.Empresa));
             if (search != null) r.Header("Buscador", search);
             return r;
-        });
+        }).Bounded(AnswerBounds.List);
 
     /// <summary>DELETE "/api/Visitasapi" for the visit of that RUT.</summary>
     public Task<Answer<string>> DeleteVisit(string rut) =>
@@ -182,7 +218,7 @@ public sealed class ServiceApi
     private ServiceRequest FeedRequest() =>
         Authorised(HttpVerb.Get, "/api/RealApp", r => r
             .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa)));
+            .Header("Empresa", Store.GetString(PrefKeys.Empresa))).Bounded(AnswerBounds.List);
 
     // --- The one way every request goes ---
 
@@ -225,6 +261,8 @@ public sealed class ServiceApi
     internal static Answer<T> Classify<T>(Outcome outcome, Func<Outcome, (AnswerKind Kind, T? Value)> read)
     {
         if (!outcome.Sent) return new(AnswerKind.NotSent, default, outcome);
+        // Too long to hold is a success the app cannot use: handled as any answer it cannot read, under its own cause.
+        if (outcome.TooLarge) return new(AnswerKind.Unreadable, default, outcome);
         if (outcome.Failed)
         {
             var kind = outcome.Status switch

@@ -1,3 +1,4 @@
+using Portico.App.Invitations;
 using Portico.App.Records;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
@@ -166,7 +167,7 @@ public sealed class VisitaPref : Component
 
         if (DQR.Length > 0 && DecodePass(sm.Services.Log) is { } picture)
         {
-            var raw = Screen.Find(ObjectNames.Pass.QRImage)?.GetComponent<RawImage>() ?? sm.rawImage;
+            var raw = Screen.Find(ObjectNames.Pass.QRImage)?.GetComponent<RawImage>() ?? sm.Pass.Handles.rawImage;
             if (raw != null) raw.Picture = picture;
         }
 
@@ -184,7 +185,7 @@ public sealed class VisitaPref : Component
 
         bool[] days = { Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo };
         for (var i = 0; i < days.Length; i++)
-            Screen.Find(ObjectNames.Pass.DayMark(ScriptManager.WeekdayNames[i]))?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
+            Screen.Find(ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]))?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
     }
 
     /// <summary>Deletes the row's visit at the service.</summary>
@@ -199,7 +200,7 @@ public sealed class VisitaPref : Component
     public void ShowDeleteState()
     {
         if (DeleteButton == null) return;
-        var busy = Controller?.IsDeletingVisit(DeleteKey) == true;
+        var busy = Controller?.Visits.IsDeletingVisit(DeleteKey) == true;
         DeleteButton.Interactable = !busy;
         if (busy)
         {

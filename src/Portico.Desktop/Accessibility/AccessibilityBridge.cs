@@ -27,9 +27,6 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
     /// <summary>How long a question waits for the interface thread before it is answered from the tree it has.</summary>
     private static readonly TimeSpan InterfaceLimit = TimeSpan.FromSeconds(2);
 
-    /// <summary>How long the session bus may take to give the accessibility bus's address.</summary>
-    private static readonly TimeSpan BusLimit = TimeSpan.FromSeconds(10);
-
     private readonly IDebugLog _log;
     private readonly FrameLoop _frames;
     private readonly Screen _screen;
@@ -81,11 +78,15 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
         if (session == null) return false;
         try
         {
-            address = await session.CallMethodAsync(GetAddress(session), (m, _) => m.GetBodyReader().ReadString())
-                .WaitAsync(BusLimit).ConfigureAwait(false);
+            address = await SessionBus.Within(session.CallMethodAsync(GetAddress(session), (m, _) => m.GetBodyReader().ReadString()),
+                _log, "the accessibility bus's launcher (org.a11y.Bus)", without).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException
-            or IOException or TimeoutException)
+        catch (NoAnswerException)
+        {
+            // Said by the time limit itself.
+            return false;
+        }
+        catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or IOException)
         {
             _log.Log($"accessibility: no accessibility bus ({Reason(e)}); {without}");
             return false;
@@ -131,13 +132,13 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
             _connection = connection;
             await ((IAccessibleScreen)this).TreeAsync().ConfigureAwait(false);
 
-            _objects.Desktop = await connection.CallMethodAsync(Embed(connection), (m, _) =>
+            _objects.Desktop = await SessionBus.Within(connection.CallMethodAsync(Embed(connection), (m, _) =>
             {
                 var reader = m.GetBodyReader();
                 reader.AlignStruct();
                 return (reader.ReadString(), reader.ReadObjectPathAsString());
-            }).ConfigureAwait(false);
-            var registered = await connection.CallMethodAsync(RegisteredEvents(connection), (m, _) =>
+            }), _log, "the accessibility registry", without).ConfigureAwait(false);
+            var registered = await SessionBus.Within(connection.CallMethodAsync(RegisteredEvents(connection), (m, _) =>
             {
                 var reader = m.GetBodyReader();
                 var found = new List<(string, string)>();
@@ -148,17 +149,18 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
                     found.Add((reader.ReadString(), reader.ReadString()));
                 }
                 return found;
-            }).ConfigureAwait(false);
+            }), _log, "the accessibility registry", without).ConfigureAwait(false);
             foreach (var (bus, name) in registered) Listen(bus, name, true);
             _log.Log("accessibility: Portico is on the accessibility bus; screen readers can read it");
             return true;
         }
         catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException
-            or IOException or ObjectDisposedException)
+            or IOException or ObjectDisposedException or NoAnswerException)
         {
             _connection = null;
             connection.Dispose();
-            if (!_disposed) _log.Log($"accessibility: the accessibility bus cannot be joined ({Reason(e)}); {without}");
+            if (!_disposed && e is not NoAnswerException)
+                _log.Log($"accessibility: the accessibility bus cannot be joined ({Reason(e)}); {without}");
             return false;
         }
     }

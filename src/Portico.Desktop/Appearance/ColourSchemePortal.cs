@@ -1,3 +1,4 @@
+using Portico.Desktop.DBus;
 using Portico.Desktop.Settings;
 using Portico.Platform.Logging;
 using Tmds.DBus.Protocol;
@@ -16,7 +17,6 @@ public sealed class ColourSchemePortal : IDisposable
     private const string Interface = "org.freedesktop.portal.Settings";
     private const string Namespace = "org.freedesktop.appearance";
     private const string Key = "color-scheme";
-    private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(3);
 
     private readonly IDebugLog _log;
     private DBusConnection? _connection;
@@ -37,24 +37,24 @@ public sealed class ColourSchemePortal : IDisposable
 
     private async Task StartAsync(Action<uint> changed)
     {
+        const string without = "the desktop's colour scheme is not followed";
         try
         {
-            if (DBusAddress.Session is not { Length: > 0 } address)
-            {
-                _log.Write(LogLevel.Debug, "No session bus: the desktop's colour scheme is not followed");
-                return;
-            }
-            var connection = new DBusConnection(address);
+            var connection = await SessionBus.ConnectAsync(SessionBus.Address, _log, without);
+            if (connection == null) return;
             _connection = connection;
-            await connection.ConnectAsync().AsTask().WaitAsync(AnswerLimit);
-            _watch = await connection.WatchSignalAsync(Destination, ObjectPath, Interface, "SettingChanged",
+            _watch = await SessionBus.Within(connection.WatchSignalAsync(Destination, ObjectPath, Interface, "SettingChanged",
                 (Message m, object? _) => ReadChange(m), (Notification<uint?> n) =>
                 {
                     if (n.Type == NotificationType.Value && n.Value is { } v) changed(v);
-                }, ObserverFlags.None, false, null).AsTask().WaitAsync(AnswerLimit);
-            var current = await ReadAsync(connection).WaitAsync(AnswerLimit);
+                }, ObserverFlags.None, false, null), _log, "the session bus", without);
+            var current = await SessionBus.Within(ReadAsync(connection), _log, "the settings portal", without);
             _log.Write(LogLevel.Debug, $"Desktop colour scheme: {current}");
             changed(current);
+        }
+        catch (NoAnswerException)
+        {
+            // Said in the log already; the light design, or whatever the setting forces, stays.
         }
         catch (Exception e)
         {

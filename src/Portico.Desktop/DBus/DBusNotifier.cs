@@ -24,7 +24,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     private readonly string? _address;
     private readonly IDebugLog _log;
     private readonly SemaphoreSlim _connecting = new(1, 1);
-    private readonly ConcurrentDictionary<uint, (Action<NotificationAction> OnAction, bool AboutRequest)> _shown = new();
+    private readonly ConcurrentDictionary<uint, (Action<NotificationAction> OnAction, string? RequestId)> _shown = new();
     private DBusConnection? _connection;
     private bool _gaveUp;
     private int _missingSaid;
@@ -56,9 +56,10 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         {
             var connection = await Connection().ConfigureAwait(false);
             if (connection == null) return null;
-            var id = await connection.CallMethodAsync(NotifyMessage(connection, notification), (m, _) => m.GetBodyReader().ReadUInt32())
-                .ConfigureAwait(false);
-            _shown[id] = (onAction, !string.IsNullOrEmpty(notification.Data));
+            var id = await SessionBus.Within(
+                connection.CallMethodAsync(NotifyMessage(connection, notification), (m, _) => m.GetBodyReader().ReadUInt32()),
+                _log, "the desktop notification service", "this request shows as a card only").ConfigureAwait(false);
+            _shown[id] = (onAction, string.IsNullOrEmpty(notification.Data) ? null : notification.Data);
             return id;
         }
         catch (DBusErrorReplyException e)
@@ -72,22 +73,43 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             _log.Warn($"notifications: the desktop notification could not be shown: {e.Message}");
             return null;
         }
+        catch (NoAnswerException)
+        {
+            return null;
+        }
     }
 
     public void WithdrawRequests() => _ = WithdrawRequestsAsync();
 
-    public async Task WithdrawRequestsAsync()
+    public Task WithdrawRequestsAsync() => CloseWhere(_ => true);
+
+    public void Close(string requestId) => _ = CloseAsync(requestId);
+
+    public Task CloseAsync(string requestId) => CloseWhere(id => id == requestId);
+
+    public void KeepOnly(IReadOnlyCollection<string> waitingRequestIds) => _ = KeepOnlyAsync(waitingRequestIds);
+
+    public Task KeepOnlyAsync(IReadOnlyCollection<string> waitingRequestIds)
+    {
+        var waiting = waitingRequestIds.ToHashSet();
+        return CloseWhere(id => !waiting.Contains(id));
+    }
+
+    // Closes the shown notifications about requests that the test picks.
+    private async Task CloseWhere(Func<string, bool> pick)
     {
         var connection = _connection;
         if (connection == null) return;
         foreach (var (id, shown) in _shown)
         {
-            if (!shown.AboutRequest || !_shown.TryRemove(id, out _)) continue;
+            if (shown.RequestId is not { } request || !pick(request) || !_shown.TryRemove(id, out _)) continue;
             try
             {
-                await connection.CallMethodAsync(CloseMessage(connection, id)).ConfigureAwait(false);
+                await SessionBus.Within(connection.CallMethodAsync(CloseMessage(connection, id)),
+                    _log, "the desktop notification service", "a notification about a request stays shown").ConfigureAwait(false);
             }
-            catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or ObjectDisposedException)
+            catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException
+                                          or ObjectDisposedException or NoAnswerException)
             {
                 _log.Write(LogLevel.Debug, $"notifications: a desktop notification could not be taken back: {e.Message}");
             }
@@ -108,7 +130,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteMethodCallHeader(Service, ObjectPath, Interface, "Notify", "susssasa{sv}i");
         writer.WriteString("Portico");
         writer.WriteUInt32(0);
-        writer.WriteString("dialog-information");
+        writer.WriteString(AppIdentity.IconName);
         writer.WriteString(string.IsNullOrWhiteSpace(notification.Title) ? "Portico" : notification.Title);
         writer.WriteString(Body(notification.Text));
         writer.WriteArray(Actions(notification));
@@ -120,6 +142,10 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteDictionaryEntryStart();
         writer.WriteString("category");
         writer.WriteVariantString("im.received");
+        // The server shows the launcher entry's name and icon, and groups Portico's notifications under it.
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("desktop-entry");
+        writer.WriteVariantString(AppIdentity.Id);
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(-1);
         return writer.CreateMessage();
@@ -144,22 +170,30 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
                 _gaveUp = true;
                 return null;
             }
-            await connection.AddMatchAsync(
-                // Only the notification service itself may say what was pressed: any program on the bus could
-                // send the same signal to accept a visitor.
-                new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "ActionInvoked", Path = ObjectPath },
-                (m, _) =>
-                {
-                    var reader = m.GetBodyReader();
-                    return (Id: reader.ReadUInt32(), Key: reader.ReadString());
-                },
-                n => { if (n.HasValue) OnAction(n.Value.Id, n.Value.Key); },
-                emitOnCapturedContext: false).ConfigureAwait(false);
-            await connection.AddMatchAsync(
-                new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "NotificationClosed", Path = ObjectPath },
-                (m, _) => m.GetBodyReader().ReadUInt32(),
-                n => { if (n.HasValue) _shown.TryRemove(n.Value, out _); },
-                emitOnCapturedContext: false).ConfigureAwait(false);
+            try
+            {
+                await SessionBus.Within(connection.AddMatchAsync(
+                    // Only the notification service itself may say what was pressed: any program on the bus could
+                    // send the same signal to accept a visitor.
+                    new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "ActionInvoked", Path = ObjectPath },
+                    (m, _) =>
+                    {
+                        var reader = m.GetBodyReader();
+                        return (Id: reader.ReadUInt32(), Key: reader.ReadString());
+                    },
+                    n => { if (n.HasValue) OnAction(n.Value.Id, n.Value.Key); },
+                    emitOnCapturedContext: false), _log, "the session bus", "requests show as cards only").ConfigureAwait(false);
+                await SessionBus.Within(connection.AddMatchAsync(
+                    new MatchRule { Type = MessageType.Signal, Sender = Service, Interface = Interface, Member = "NotificationClosed", Path = ObjectPath },
+                    (m, _) => m.GetBodyReader().ReadUInt32(),
+                    n => { if (n.HasValue) _shown.TryRemove(n.Value, out _); },
+                    emitOnCapturedContext: false), _log, "the session bus", "requests show as cards only").ConfigureAwait(false);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
             _connection = connection;
             return connection;
         }

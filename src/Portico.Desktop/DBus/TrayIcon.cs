@@ -1,3 +1,4 @@
+using Portico.Desktop.Appearance;
 using Portico.Platform.Logging;
 using Tmds.DBus.Protocol;
 
@@ -15,6 +16,7 @@ public sealed class TrayIcon : IDisposable
     public const string MenuPath = "/MenuBar";
     public const string ExitLabel = "EXIT";
     public const int ExitId = 1;
+    private const string NoIcon = "no tray icon";
 
     private readonly IDebugLog _log;
     private readonly string? _address;
@@ -38,11 +40,11 @@ public sealed class TrayIcon : IDisposable
     /// <summary>Registers the icon with the desktop's tray; false (and nothing left behind) where there is none.</summary>
     public async Task<bool> StartAsync()
     {
-        var connection = await SessionBus.ConnectAsync(_address, _log, "no tray icon").ConfigureAwait(false);
+        var connection = await SessionBus.ConnectAsync(_address, _log, NoIcon).ConfigureAwait(false);
         if (connection == null) return false;
         try
         {
-            if (!await SessionBus.HasOwnerAsync(connection, WatcherService).ConfigureAwait(false))
+            if (!await SessionBus.HasOwnerAsync(connection, WatcherService, _log, NoIcon).ConfigureAwait(false))
             {
                 _log.Write(LogLevel.Debug, "tray: this desktop has no tray; Portico shows no icon");
                 connection.Dispose();
@@ -51,8 +53,10 @@ public sealed class TrayIcon : IDisposable
             connection.AddMethodHandler(new ItemHandler(this));
             connection.AddMethodHandler(new MenuHandler(this));
             var name = $"org.kde.StatusNotifierItem-{Environment.ProcessId}-1";
-            await connection.RequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false);
-            await connection.CallMethodAsync(Register(connection, name)).ConfigureAwait(false);
+            await SessionBus.Within(connection.RequestNameAsync(name, RequestNameOptions.None), _log, "the session bus", NoIcon)
+                .ConfigureAwait(false);
+            await SessionBus.Within(connection.CallMethodAsync(Register(connection, name)), _log, "the desktop's tray", NoIcon)
+                .ConfigureAwait(false);
             _connection = connection;
             ServiceName = name;
             _log.Log("tray: icon shown, with the menu entry " + ExitLabel);
@@ -61,6 +65,11 @@ public sealed class TrayIcon : IDisposable
         catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or IOException)
         {
             _log.Warn($"tray: the icon could not be shown: {e.Message}");
+            connection.Dispose();
+            return false;
+        }
+        catch (NoAnswerException)
+        {
             connection.Dispose();
             return false;
         }
@@ -76,7 +85,8 @@ public sealed class TrayIcon : IDisposable
         return writer.CreateMessage();
     }
 
-    // A small icon in the app's colour for trays that show no named icons: ARGB, big-endian, row by row.
+    // A small icon in the app's colour for trays that find no icon of that name (a run from the build): ARGB,
+    // big-endian, row by row.
     private static byte[] IconPixels(int size)
     {
         var pixels = new byte[size * size * 4];
@@ -167,7 +177,7 @@ public sealed class TrayIcon : IDisposable
         }
 
         private static readonly string[] Properties =
-            ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconPixmap", "ItemIsMenu", "Menu"];
+            ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconThemePath", "IconPixmap", "ItemIsMenu", "Menu"];
 
         private static bool Known(string property) => Array.IndexOf(Properties, property) >= 0;
 
@@ -180,7 +190,9 @@ public sealed class TrayIcon : IDisposable
                 case "Title": w.WriteVariantString("Portico"); break;
                 case "Status": w.WriteVariantString("Active"); break;
                 case "WindowId": w.WriteVariantInt32(0); break;
-                case "IconName": w.WriteVariantString(""); break;
+                case "IconName": w.WriteVariantString(AppIdentity.IconName); break;
+                // Where the icon is installed outside the desktop's search path (a PREFIX of its own), the tray is told.
+                case "IconThemePath": w.WriteVariantString(ThemeIcon.InstallThemeFolder(AppIdentity.IconName)); break;
                 case "ItemIsMenu": w.WriteVariantBool(false); break;
                 case "Menu": w.WriteVariantObjectPath(MenuPath); break;
                 case "IconPixmap":
@@ -207,6 +219,7 @@ public sealed class TrayIcon : IDisposable
                 <property name="Status" type="s" access="read"/>
                 <property name="WindowId" type="i" access="read"/>
                 <property name="IconName" type="s" access="read"/>
+                <property name="IconThemePath" type="s" access="read"/>
                 <property name="IconPixmap" type="a(iiay)" access="read"/>
                 <property name="ItemIsMenu" type="b" access="read"/>
                 <property name="Menu" type="o" access="read"/>

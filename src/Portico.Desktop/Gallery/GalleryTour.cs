@@ -88,9 +88,9 @@ public sealed class GalleryTour
         if (_screen.Find("bIn")?.GetComponent<Button>() is { } entry)
         {
             entry.Press();
-            await Until(() => _sm.CurrentNotice != null);
+            await Until(() => _sm.Notices.CurrentNotice != null);
             await Shot("porton-abierto", keepRequests: true, keepNotice: true);
-            _sm.DismissNotice();
+            _sm.Notices.DismissNotice();
         }
 
         _sm.CallHome();
@@ -163,7 +163,7 @@ public sealed class GalleryTour
         var start = DateTime.UtcNow;
         do await _frames.Delay(TimeSpan.FromMilliseconds(150));
         while (_frames.RunningTasks > 0 && DateTime.UtcNow - start < SettleLimit);
-        _sm.DismissNotice();
+        _sm.Notices.DismissNotice();
         await _frames.Delay(TimeSpan.FromMilliseconds(100));
     }
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Portico.Desktop.DBus;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Tmds.DBus.Protocol;
@@ -16,8 +17,9 @@ internal sealed class PortalFileChooser : IDisposable
     private const string PortalPath = "/org/freedesktop/portal/desktop";
     private const string RequestInterface = "org.freedesktop.portal.Request";
 
-    /// <summary>How long the portal may take to take the call (the user's choosing has no limit).</summary>
+    /// <summary>How long the portal may take to take the call, starting it included (the user's choosing has no limit).</summary>
     private static readonly TimeSpan CallLimit = TimeSpan.FromSeconds(10);
+    private const string Without = "the file chooser is not offered";
 
     private readonly string? _address;
     private readonly IDebugLog _log;
@@ -28,7 +30,7 @@ internal sealed class PortalFileChooser : IDisposable
     public PortalFileChooser(IDebugLog log, string? address = null)
     {
         _log = log;
-        _address = address ?? DBusAddress.Session;
+        _address = address ?? SessionBus.Address;
     }
 
     /// <summary>The chosen path, Cancelled, or Unavailable when no portal could be asked.</summary>
@@ -40,13 +42,15 @@ internal sealed class PortalFileChooser : IDisposable
         try
         {
             var connection = await Connect();
+            if (connection == null) return new FileChoice(FileChoiceStatus.Unavailable);
             // The request's object path is known before the call, so the answer cannot slip past us.
             var token = "portico" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
             var sender = connection.UniqueName!.TrimStart(':').Replace('.', '_');
             var requestPath = $"{PortalPath}/request/{sender}/{token}";
             var answer = new TaskCompletionSource<FileChoice>(TaskCreationOptions.RunContinuationsAsynchronously);
-            ValueTask<IDisposable> Watch(string path) => connection.AddMatchAsync(
-                new MatchRule { Type = MessageType.Signal, Interface = RequestInterface, Member = "Response", Path = path },
+            Task<IDisposable> Watch(string path) => SessionBus.Within(connection.AddMatchAsync(
+                // Only the portal may say what was chosen: another program on the bus could send the same signal.
+                new MatchRule { Type = MessageType.Signal, Sender = Portal, Interface = RequestInterface, Member = "Response", Path = path },
                 (Message m, object? _) => ReadResponse(m),
                 notification =>
                 {
@@ -54,16 +58,44 @@ internal sealed class PortalFileChooser : IDisposable
                     // The bus went away before the user chose.
                     else if (notification.IsCompletion) answer.TrySetResult(new FileChoice(FileChoiceStatus.Unavailable));
                 },
-                emitOnCapturedContext: false, ObserverFlags.None, null);
+                emitOnCapturedContext: false, ObserverFlags.None, null), _log, "the session bus", Without);
 
             using var watch = await Watch(requestPath);
-            var returned = await connection.CallMethodAsync(OpenFile(connection, title, parentWindow, token),
-                (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString()).WaitAsync(CallLimit);
+            // The user's choosing has no time limit, but a portal that ends before answering has given its answer.
+            using var vanished = await SessionBus.Within(connection.AddMatchAsync(
+                new MatchRule
+                {
+                    Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Path = "/org/freedesktop/DBus",
+                    Interface = "org.freedesktop.DBus", Member = "NameOwnerChanged", Arg0 = Portal,
+                },
+                (Message m, object? _) =>
+                {
+                    var reader = m.GetBodyReader();
+                    reader.ReadString();
+                    reader.ReadString();
+                    return reader.ReadString();
+                },
+                notification =>
+                {
+                    if (notification.HasValue && notification.Value.Length == 0)
+                    {
+                        _log.Log("file chooser: the portal ended before the user chose");
+                        answer.TrySetResult(new FileChoice(FileChoiceStatus.Unavailable));
+                    }
+                },
+                emitOnCapturedContext: false, ObserverFlags.None, null), _log, "the session bus", Without);
+            var returned = await SessionBus.Within(connection.CallMethodAsync(OpenFile(connection, title, parentWindow, token),
+                (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString()), _log, "the file-chooser portal", Without, CallLimit);
             // An older portal picks its own path; it still sends the answer there.
             using var other = returned != requestPath ? await Watch(returned) : null;
             return await answer.Task;
         }
-        catch (Exception e) when (e is DBusExceptionBase or TimeoutException or IOException or InvalidOperationException
+        catch (NoAnswerException)
+        {
+            Forget();
+            return new FileChoice(FileChoiceStatus.Unavailable);
+        }
+        catch (Exception e) when (e is DBusExceptionBase or IOException or InvalidOperationException
                                       or System.Net.Sockets.SocketException or ArgumentException)
         {
             _log.Log($"file chooser: no portal answered ({e.GetType().Name}: {e.Message})");
@@ -78,21 +110,8 @@ internal sealed class PortalFileChooser : IDisposable
 
     public void Dispose() => Forget();
 
-    private async Task<DBusConnection> Connect()
-    {
-        if (_connection != null) return _connection;
-        var connection = new DBusConnection(_address!);
-        try
-        {
-            await connection.ConnectAsync().AsTask().WaitAsync(CallLimit);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-        return _connection = connection;
-    }
+    private async Task<DBusConnection?> Connect() =>
+        _connection ??= await SessionBus.ConnectAsync(_address, _log, Without);
 
     private void Forget()
     {

@@ -16,14 +16,6 @@ namespace Portico.Desktop.Rendering;
 /// </summary>
 public sealed class Renderer
 {
-    private static readonly Color Letterbox = new(24, 30, 38, 255);
-    private static readonly Colour TextColour = Colour.FromHex("1C2430");
-    private static readonly Colour Placeholder = Colour.FromHex("8A94A3");
-    private static readonly Colour Primary = Colour.FromHex("1F4E79");
-    private static readonly Colour Line = Colour.FromHex("C3CBD6");
-    private static readonly Colour Highlight = Colour.FromHex("E8EFF7");
-    private static readonly Colour FocusRing = Colour.FromHex("3B82C4");
-
     /// <summary>How much of its colour a control that cannot be used keeps.</summary>
     private const float DisabledAlpha = 0.45f;
 
@@ -52,11 +44,8 @@ public sealed class Renderer
 
     public ViewTransform View => _view;
 
-    /// <summary>
-    /// The colour scheme in force: how a text colour and a fill colour of the light design are drawn.
-    /// The identity draws the design as built.
-    /// </summary>
-    public ColourMap Colours { get; set; } = ColourMap.Identity;
+    /// <summary>The colour scheme in force: every colour of the palette is drawn in its value.</summary>
+    public ColourScheme Scheme { get; set; } = Palette.Light;
 
     /// <summary>Works out the scale for a window of this size; the pointer's mapping follows it.</summary>
     public ViewTransform Fit(float windowWidth, float windowHeight, float dpiScale)
@@ -71,14 +60,14 @@ public sealed class Renderer
     public void Draw()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Letterbox);
+        Raylib.ClearBackground(Fill(Palette.Letterbox));
         var items = _layout.Update();
         PrepareFonts(items);
 
         var screenArea = new UiRect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
         _scissorOn = false;
         SetClip(screenArea);
-        Raylib.DrawRectangleRec(ToRaylib(_view.ScreenArea), Fill(Colour.White));
+        Raylib.DrawRectangleRec(ToRaylib(_view.ScreenArea), Fill(Palette.Surface));
 
         _alpha.Clear();
         foreach (var item in items)
@@ -177,15 +166,15 @@ public sealed class Renderer
         var control = o.GetComponent<Button>() is { Interactable: true } || o.GetComponent<Toggle>() is { Interactable: true, ReadOnly: false };
         if (control && (ReferenceEquals(_state.Pressed, o) || ReferenceEquals(_state.Hovered, o)))
         {
-            // Pressed darkens more than hovered; on a dark scheme both lighten instead.
+            // Pressed darkens more than hovered; on a dark scheme both lighten instead (the press role is light there).
             var radius = o.GetComponent<UiImage>()?.Radius ?? 0;
             var shade = ReferenceEquals(_state.Pressed, o) ? 34 : 14;
-            FillRounded(b, radius, Colours.IsDark ? new Color(255, 255, 255, shade) : new Color(0, 0, 0, shade));
+            FillRounded(b, radius, Fill(Palette.Press.WithAlpha(shade / 255f)));
         }
         if (ReferenceEquals(_screen.Focused, o) && o.GetComponent<InputField>() == null)
         {
             var radius = o.GetComponent<UiImage>()?.Radius ?? 6;
-            OutlineRounded(new UiRect(b.X - 3, b.Y - 3, b.Width + 6, b.Height + 6), radius + 3, 2.5f, ToRaylib(FocusRing, alpha));
+            OutlineRounded(new UiRect(b.X - 3, b.Y - 3, b.Width + 6, b.Height + 6), radius + 3, 2.5f, Ink(Palette.FocusRing, alpha));
         }
     }
 
@@ -223,7 +212,7 @@ public sealed class Renderer
         // Enlarged codes keep their hard module edges; reduced photos are smoothed.
         Raylib.SetTextureFilter(texture, scale * _fonts.PixelScale >= 1.5f ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), ToRaylib(_view.ToWindow(dest)),
-            Vector2.Zero, 0, ToRaylib(Colour.White, alpha));
+            Vector2.Zero, 0, ToRaylib(Palette.NoTint, alpha));
     }
 
     private void DrawLabel(Label label, UiRect b, float alpha)
@@ -262,14 +251,14 @@ public sealed class Renderer
         var y = b.Y + (b.Height - size) / 2;
         var display = field.DisplayText;
 
-        if (focused) OutlineRounded(b, 8, 2, Fill(Primary, alpha));
+        if (focused) OutlineRounded(b, 8, 2, Fill(Palette.Primary, alpha));
         var saved = _clip;
         SetClip(_clip.Intersect(new UiRect(inner.X - 2, b.Y, inner.Width + 4, b.Height)));
 
         if (display.Length == 0)
         {
             _state.FieldScroll.Remove(field);
-            if (field.Placeholder.Length > 0) DrawText(field.Placeholder, inner.X, y, size, false, Ink(Placeholder, alpha));
+            if (field.Placeholder.Length > 0) DrawText(field.Placeholder, inner.X, y, size, false, Ink(Palette.Placeholder, alpha));
             if (focused && _state.CaretVisible) DrawCaret(inner.X, y, size, alpha);
             SetClip(saved);
             return;
@@ -292,7 +281,7 @@ public sealed class Renderer
             _state.FieldScroll.Remove(field);
         }
 
-        DrawText(display, inner.X - scroll, y, size, false, Ink(TextColour, alpha));
+        DrawText(display, inner.X - scroll, y, size, false, Ink(Palette.Text, alpha));
         if (focused && _state.CaretVisible) DrawCaret(inner.X - scroll + caretX, y, size, alpha);
         SetClip(saved);
     }
@@ -309,7 +298,7 @@ public sealed class Renderer
     {
         var top = _view.ToWindow(x, y - size * 0.1f);
         var width = Math.Max(1, 1.5f * _view.Scale);
-        Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, width, size * 1.2f * _view.Scale), Ink(Primary, alpha));
+        Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, width, size * 1.2f * _view.Scale), Ink(Palette.Primary, alpha));
     }
 
     private void DrawToggle(Toggle toggle, UiRect b, float alpha)
@@ -318,20 +307,20 @@ public sealed class Renderer
         var box = new UiRect(b.X + 4, b.Y + (b.Height - side) / 2, side, side);
         if (toggle.IsOn)
         {
-            FillRounded(box, 5, Fill(Primary, alpha));
+            FillRounded(box, 5, Fill(Palette.Primary, alpha));
             var s = _view.Scale;
             var p1 = _view.ToWindow(box.X + side * 0.24f, box.Y + side * 0.52f);
             var p2 = _view.ToWindow(box.X + side * 0.43f, box.Y + side * 0.71f);
             var p3 = _view.ToWindow(box.X + side * 0.77f, box.Y + side * 0.31f);
             var thick = Math.Max(1.5f, side * 0.13f * s);
-            var white = ToRaylib(Colour.White, alpha);
+            var white = Ink(Palette.OnPrimary, alpha);
             Raylib.DrawLineEx(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y), thick, white);
             Raylib.DrawLineEx(new Vector2(p2.X, p2.Y), new Vector2(p3.X, p3.Y), thick, white);
         }
         else
         {
-            FillRounded(box, 5, Fill(Colour.White, alpha));
-            OutlineRounded(box, 5, 1.5f, Ink(Placeholder, alpha));
+            FillRounded(box, 5, Fill(Palette.Surface, alpha));
+            OutlineRounded(box, 5, 1.5f, Ink(Palette.Placeholder, alpha));
         }
     }
 
@@ -343,7 +332,7 @@ public sealed class Renderer
             var saved = _clip;
             SetClip(_clip.Intersect(new UiRect(b.X, b.Y, Math.Max(0, b.Width - 30), b.Height)));
             DrawText(TextLayout.Elide(text, Math.Max(0, b.Width - 30 - UiState.FieldPadding), s => _fonts.Width(s, size, false)),
-                b.X + UiState.FieldPadding, b.Y + (b.Height - size) / 2, size, false, Ink(TextColour, alpha));
+                b.X + UiState.FieldPadding, b.Y + (b.Height - size) / 2, size, false, Ink(Palette.Text, alpha));
             SetClip(saved);
         }
         // A small downward triangle at the right end says that a list opens.
@@ -353,7 +342,7 @@ public sealed class Renderer
         var a = _view.ToWindow(cx - 6, up ? cy + 3 : cy - 3);
         var c = _view.ToWindow(cx + 6, up ? cy + 3 : cy - 3);
         var tip = _view.ToWindow(cx, up ? cy - 4 : cy + 4);
-        var colour = Ink(Primary, alpha);
+        var colour = Ink(Palette.Primary, alpha);
         // raylib wants the corners counter-clockwise.
         if (up) Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(c.X, c.Y), new Vector2(tip.X, tip.Y), colour);
         else Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(tip.X, tip.Y), new Vector2(c.X, c.Y), colour);
@@ -367,8 +356,8 @@ public sealed class Renderer
         var row = DropdownPopup.RowHeight(anchor);
         popup.Offset = Math.Clamp(popup.Offset, 0, popup.MaxOffset(anchor));
 
-        FillRounded(new UiRect(list.X + 1, list.Y + 3, list.Width, list.Height), 8, new Color(0, 0, 0, 40));
-        FillRounded(list, 8, Fill(Colour.White));
+        FillRounded(new UiRect(list.X + 1, list.Y + 3, list.Width, list.Height), 8, Fill(Palette.Shadow));
+        FillRounded(list, 8, Fill(Palette.Surface));
         var saved = _clip;
         SetClip(_clip.Intersect(list));
         var size = Math.Clamp(row * 0.42f, 12, 18);
@@ -377,12 +366,12 @@ public sealed class Renderer
             var y = list.Y + i * row - popup.Offset;
             if (y + row < list.Y || y > list.Bottom) continue;
             var rowRect = new UiRect(list.X, y, list.Width, row);
-            if (i == popup.Dropdown.Value) Raylib.DrawRectangleRec(ToRaylib(_view.ToWindow(rowRect)), Fill(Highlight));
+            if (i == popup.Dropdown.Value) Raylib.DrawRectangleRec(ToRaylib(_view.ToWindow(rowRect)), Fill(Palette.Highlight));
             DrawText(options[i], list.X + UiState.FieldPadding, y + (row - size) / 2, size, i == popup.Dropdown.Value,
-                Ink(i == popup.Dropdown.Value ? Primary : TextColour));
+                Ink(i == popup.Dropdown.Value ? Palette.Primary : Palette.Text));
         }
         SetClip(saved);
-        OutlineRounded(list, 8, 1, Fill(Line));
+        OutlineRounded(list, 8, 1, Fill(Palette.Border));
     }
 
     private void DrawSlider(Slider slider, UiRect b, float alpha)
@@ -391,12 +380,12 @@ public sealed class Renderer
         var cy = b.Y + b.Height / 2;
         var t = slider.Max > slider.Min ? (slider.Value - slider.Min) / (slider.Max - slider.Min) : 0;
         var knobX = left + (right - left) * t;
-        FillRounded(new UiRect(left, cy - 2, right - left, 4), 2, Fill(Line, alpha));
-        FillRounded(new UiRect(left, cy - 2, knobX - left, 4), 2, Fill(Primary, alpha));
+        FillRounded(new UiRect(left, cy - 2, right - left, 4), 2, Fill(Palette.Border, alpha));
+        FillRounded(new UiRect(left, cy - 2, knobX - left, 4), 2, Fill(Palette.Primary, alpha));
         var knob = _view.ToWindow(knobX, cy);
         var radius = UiState.SliderKnob(b) * _view.Scale;
-        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius, Fill(Primary, alpha));
-        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius * 0.45f, Fill(Colour.White, alpha));
+        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius, Fill(Palette.Primary, alpha));
+        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius * 0.45f, Fill(Palette.Surface, alpha));
     }
 
     private void DrawScrollBar(ScrollView view, UiRect b)
@@ -406,7 +395,7 @@ public sealed class Renderer
         var content = b.Height + max;
         var barHeight = Math.Max(28, b.Height * b.Height / content);
         var y = b.Y + 4 + (b.Height - 8 - barHeight) * (view.Offset / max);
-        FillRounded(new UiRect(b.Right - 7, y, 4, barHeight), 2, new Color(91, 102, 117, 90));
+        FillRounded(new UiRect(b.Right - 7, y, 4, barHeight), 2, Fill(Palette.ScrollThumb));
     }
 
     private List<string> Lines(string text, float width, float size, bool bold, bool wrap, int maxLines)
@@ -466,11 +455,11 @@ public sealed class Renderer
 
     private static Rectangle ToRaylib(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private Color Ink(Colour c, float alpha = 1) => ToRaylib(Colours.Ink(c), alpha);
+    private Color Ink(Colour c, float alpha = 1) => ToRaylib(Scheme.Ink(c), alpha);
 
-    private Color Fill(Colour c, float alpha = 1) => ToRaylib(Colours.Fill(c), alpha);
+    private Color Fill(Colour c, float alpha = 1) => ToRaylib(Scheme.Fill(c), alpha);
 
-    private static Color ToRaylib(Colour c, float alpha = 1) =>
+    internal static Color ToRaylib(Colour c, float alpha = 1) =>
         new((byte)Math.Clamp(c.R * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255 + 0.5f, 0, 255),
             (byte)Math.Clamp(c.B * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.A * alpha * 255 + 0.5f, 0, 255));
 

@@ -1,12 +1,16 @@
 using System.Security.Cryptography;
+using Portico.App.Service;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 
 namespace Portico.Desktop.Services;
 
-/// <summary>How the desktop's push channel reaches the service; null sessions while nobody is signed in.</summary>
-public sealed record PushSettings(Func<PushSession?> Session, TimeSpan PollInterval);
+/// <summary>
+/// How the desktop's push channel reaches the service: the requests it sends (asked for once the channel starts,
+/// after the app is put together) and who is signed in where, null while nobody is.
+/// </summary>
+public sealed record PushSettings(Func<PushSession?> Session, TimeSpan PollInterval, Func<ServiceApi> Api);
 
 /// <summary>
 /// The desktop's notification service. It is its own push provider, "desktop": it reports itself ready one
@@ -88,19 +92,41 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
 
     /// <summary>
     /// Notifications that reached this computer; callable from any thread. While enabled each is shown on the
-    /// desktop; the list is reported to the app either way, as a phone reports what it received.
+    /// desktop; the list is reported to the app either way, as a phone reports what it received. What arrives
+    /// between two frames is reported once, as one list: a burst of events is one look for the app.
     /// </summary>
     public void Deliver(IReadOnlyList<PushNotification> notifications)
     {
-        var list = notifications.ToArray();
-        if (list.Length == 0) return;
-        OnInterfaceThread(() =>
+        bool post;
+        lock (_pending)
         {
-            if (_enabled && _desktop != null)
-                foreach (var n in list) _desktop.Show(n, action => Act(n, action));
-            NotificationsReceived?.Invoke(list);
-        });
+            _pending.AddRange(notifications);
+            post = !_posted;
+            _posted = true;
+        }
+        if (post) OnInterfaceThread(DeliverPending);
     }
+
+    private readonly List<PushNotification> _pending = new();
+    private bool _posted;
+
+    private void DeliverPending()
+    {
+        PushNotification[] list;
+        lock (_pending)
+        {
+            list = _pending.ToArray();
+            _pending.Clear();
+            _posted = false;
+        }
+        // An empty list too is reported: nothing to show, but the app is to look for itself.
+        if (_enabled && _desktop != null)
+            foreach (var n in list) _desktop.Show(n, action => Act(n, action));
+        NotificationsReceived?.Invoke(list);
+    }
+
+    /// <summary>The request no longer waits: its notification on the desktop goes.</summary>
+    public void RequestSettled(string requestId) => _desktop?.Close(requestId);
 
     /// <summary>The user opened a notification; callable from any thread.</summary>
     public void Tap(PushNotification notification) => OnInterfaceThread(() =>
@@ -122,8 +148,8 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     private void StartChannel(string id)
     {
         if (_push == null || _channel != null) return;
-        _channel = new PushChannel(_frames, _log, _push.Session, Provider + ";" + id, Deliver,
-            () => NotificationsReceived?.Invoke(Array.Empty<PushNotification>()), _push.PollInterval);
+        _channel = new PushChannel(_frames, _log, _push.Api(), _push.Session, Provider + ";" + id, Deliver,
+            waiting => _desktop?.KeepOnly(waiting), _push.PollInterval);
         _channel.Start();
     }
 

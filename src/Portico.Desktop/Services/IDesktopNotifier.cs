@@ -22,4 +22,10 @@ public interface IDesktopNotifier
 
     /// <summary>Takes back the shown notifications about requests: Portico's window, with its cards, is in front.</summary>
     void WithdrawRequests();
+
+    /// <summary>Takes back the notification about one request, which no longer waits.</summary>
+    void Close(string requestId);
+
+    /// <summary>Takes back the notifications about requests other than these, the ones that still wait.</summary>
+    void KeepOnly(IReadOnlyCollection<string> waitingRequestIds);
 }

@@ -1,29 +1,42 @@
-using System.Net;
-using System.Net.Http.Headers;
-using System.Net.ServerSentEvents;
-using System.Text;
+using System.Globalization;
 using System.Text.Json;
 using Portico.App.Notifications;
+using Portico.App.Records;
+using Portico.App.Service;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
+using Portico.Platform.Net;
 using Portico.Platform.Services;
+using Portico.Platform.Storage;
 
 namespace Portico.Desktop.Services;
 
 /// <summary>Who is signed in where, as the push channel needs it; null while nobody is.</summary>
-public sealed record PushSession(string ServiceAddress, string Token, string Email);
+public sealed record PushSession(string ServiceAddress, string Token, string Email)
+{
+    /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
+    public static PushSession? Of(IPreferenceStore store)
+    {
+        if ((SignInOutcome)store.GetInt(PrefKeys.Login) != SignInOutcome.Succeeded || !store.Has(PrefKeys.URL)) return null;
+        var token = store.GetString(PrefKeys.Token);
+        return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
+    }
+}
 
 /// <summary>
 /// The "desktop" provider's push channel. While someone is signed in it keeps the service's event stream
-/// open and hands every pushed request to <c>deliver</c>; a cut stream is opened again after a growing pause
-/// (1 s doubling to 30 s). Each time the stream opens, <c>connected</c> runs, so whatever arrived during a gap
-/// is fetched. A service that offers no stream is asked for its waiting requests every poll interval instead,
-/// and the new ones are delivered the same way. Everything runs on the interface thread; only the transfers
-/// travel in the background.
+/// open and hands every pushed request to <c>deliver</c>, the request as the event carries it. Each time the
+/// stream opens it asks the service what waits, as the app does, so a request that came while it was closed is
+/// delivered too; <c>waiting</c> hears the whole list. A service that offers no stream is asked the same every
+/// poll interval instead. Whatever the service sends, the channel goes on: an event it cannot read is passed
+/// over with one line in the log, a line or an event beyond its bounds (<see cref="EventStreamReader"/>) ends that
+/// stream, and any fault reopens it after a growing pause (1 s doubling to 30 s). Everything runs on the
+/// interface thread; only the transfers travel in the background, and every request goes through
+/// <see cref="ServiceApi"/>.
 /// </summary>
 public sealed class PushChannel : IDisposable
 {
-    public const string StreamPath = "/api/Notificacion/Stream";
+    public const string StreamPath = ServiceApi.PushStreamPath;
     public const string PollPath = "/api/InNotificacion";
     public const string Title = "Portico";
 
@@ -34,40 +47,34 @@ public sealed class PushChannel : IDisposable
     public static readonly TimeSpan SilenceLimit = TimeSpan.FromSeconds(45);
 
     private static readonly TimeSpan SessionCheck = TimeSpan.FromSeconds(1);
-    private static readonly Encoding Utf8 = new UTF8Encoding(false);
 
     private readonly FrameLoop _frames;
     private readonly IDebugLog _log;
+    private readonly ServiceApi _api;
     private readonly Func<PushSession?> _session;
     private readonly string _device;
     private readonly Action<IReadOnlyList<PushNotification>> _deliver;
-    private readonly Action _connected;
+    private readonly Action<IReadOnlyCollection<string>> _waiting;
     private readonly TimeSpan _pollInterval;
-    private readonly HttpClient _http;
     private readonly CancellationTokenSource _stop = new();
-    private readonly HashSet<string> _polledIds = new();
+    private readonly HashSet<string> _delivered = new();
     private string? _withoutStream;
     private bool _started;
 
     /// <param name="device">"provider;identifier" of this device, as it registered.</param>
-    public PushChannel(FrameLoop frames, IDebugLog log, Func<PushSession?> session, string device,
-        Action<IReadOnlyList<PushNotification>> deliver, Action connected, TimeSpan pollInterval)
+    /// <param name="deliver">Requests pushed or newly found waiting; an empty list asks the app to look itself.</param>
+    /// <param name="waiting">The identifiers of every request that waits, each time the service was asked.</param>
+    public PushChannel(FrameLoop frames, IDebugLog log, ServiceApi api, Func<PushSession?> session, string device,
+        Action<IReadOnlyList<PushNotification>> deliver, Action<IReadOnlyCollection<string>> waiting, TimeSpan pollInterval)
     {
         _frames = frames;
         _log = log;
+        _api = api;
         _session = session;
         _device = device;
         _deliver = deliver;
-        _connected = connected;
+        _waiting = waiting;
         _pollInterval = pollInterval;
-        // Its own client: ServiceClient buffers each answer whole under a 30 s limit, and the stream stays open for hours.
-        _http = new HttpClient(new SocketsHttpHandler
-        {
-            UseCookies = false,
-            RequestHeaderEncodingSelector = (_, _) => Utf8,
-            ConnectTimeout = TimeSpan.FromSeconds(10),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>True while the event stream is open.</summary>
@@ -76,6 +83,9 @@ public sealed class PushChannel : IDisposable
     /// <summary>True once the current service turned out to offer no stream, so it is asked at intervals.</summary>
     public bool Polling => _withoutStream != null;
 
+    /// <summary>How often a stream has been opened, for tests.</summary>
+    public int Openings { get; private set; }
+
     public void Start()
     {
         if (_started) return;
@@ -83,11 +93,7 @@ public sealed class PushChannel : IDisposable
         _frames.Run(Run, "push channel");
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _http.Dispose();
-    }
+    public void Dispose() => _stop.Cancel();
 
     private async Task Run()
     {
@@ -95,40 +101,52 @@ public sealed class PushChannel : IDisposable
         PushSession? last = null;
         while (!_stop.IsCancellationRequested)
         {
-            var session = _session();
-            if (session == null)
+            // Supervised: whatever goes wrong in one round is logged, and the next round begins after the pause.
+            try
             {
-                last = null;
-                await _frames.Delay(SessionCheck);
-                continue;
-            }
-            if (session != last)
-            {
-                // A new sign-in may be on another service, or the same one upgraded: look for the stream again.
-                if (last == null || last.ServiceAddress != session.ServiceAddress) _withoutStream = null;
-                last = session;
-                pause = FirstPause;
-            }
+                var session = _session();
+                if (session == null)
+                {
+                    last = null;
+                    await _frames.Delay(SessionCheck);
+                    continue;
+                }
+                if (session != last)
+                {
+                    // A new sign-in may be on another service, or the same one upgraded: look for the stream again.
+                    if (last == null || last.ServiceAddress != session.ServiceAddress) _withoutStream = null;
+                    if (last == null || last.Email != session.Email) _delivered.Clear();
+                    last = session;
+                    pause = FirstPause;
+                }
 
-            if (_withoutStream == session.ServiceAddress)
-            {
-                await Poll(session);
-                await Wait(session, _pollInterval);
-                continue;
-            }
+                if (_withoutStream == session.ServiceAddress)
+                {
+                    await AskWhatWaits(session);
+                    await Wait(session, _pollInterval);
+                    continue;
+                }
 
-            var ended = await Listen(session);
-            if (_stop.IsCancellationRequested) return;
-            if (ended == Ending.NoStream)
-            {
-                _withoutStream = session.ServiceAddress;
-                _log.Log($"push: {session.ServiceAddress} offers no event stream; asking for waiting requests every {_pollInterval.TotalSeconds:0} s instead");
-                continue;
+                var ended = await Listen(session);
+                if (_stop.IsCancellationRequested) return;
+                if (ended == Ending.NoStream)
+                {
+                    _withoutStream = session.ServiceAddress;
+                    _log.Log($"push: {session.ServiceAddress} offers no event stream; asking for waiting requests every {_pollInterval.TotalSeconds:0} s instead");
+                    continue;
+                }
+                if (ended == Ending.SessionChanged) continue;
+                if (ended == Ending.WasOpen) pause = FirstPause;
+                await Wait(session, Jitter(pause));
+                pause = TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, pause.Ticks * 2));
             }
-            if (ended == Ending.SessionChanged) continue;
-            if (ended == Ending.WasOpen) pause = FirstPause;
-            await Wait(session, Jitter(pause));
-            pause = TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, pause.Ticks * 2));
+            catch (Exception e) when (e is not OutOfMemoryException && !_stop.IsCancellationRequested)
+            {
+                Connected = false;
+                _log.Warn($"push: {e.GetType().Name}: {e.Message}; the channel starts again in {pause.TotalSeconds:0} s");
+                await _frames.Delay(Jitter(pause));
+                pause = TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, pause.Ticks * 2));
+            }
         }
     }
 
@@ -147,65 +165,69 @@ public sealed class PushChannel : IDisposable
 
     private static TimeSpan Jitter(TimeSpan pause) => pause * (0.8 + 0.4 * Random.Shared.NextDouble());
 
-    private HttpRequestMessage Request(PushSession session, string path)
-    {
-        var message = new HttpRequestMessage(HttpMethod.Get, session.ServiceAddress.TrimEnd('/') + path);
-        message.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session.Token);
-        return message;
-    }
-
     private async Task<Ending> Listen(PushSession session)
     {
         using var cut = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         // Not awaited: it notices the cut at its next check and ends by itself.
         _ = WatchSession(session, cut);
+        var wasOpen = false;
         try
         {
-            using var request = Request(session, StreamPath);
-            request.Headers.TryAddWithoutValidation("Data", _device);
-            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
             cut.CancelAfter(SilenceLimit);
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cut.Token);
-            if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.MethodNotAllowed or HttpStatusCode.NotImplemented)
-                return Ending.NoStream;
-            if (!response.IsSuccessStatusCode)
+            var answer = await _api.PushStream(session.ServiceAddress, _device, cut.Token);
+            if (answer.Status is 404 or 405 or 501 || answer.Kind == AnswerKind.Unreadable) return Ending.NoStream;
+            if (!answer.IsUsable)
             {
                 // 401 before the new token is stored, 403 before the registration has arrived: both pass.
-                _log.Write(LogLevel.Debug, $"push: the stream was refused ({(int)response.StatusCode} {response.ReasonPhrase})");
+                _log.Write(LogLevel.Debug, $"push: the stream was refused ({answer})");
                 return Ending.Failed;
             }
-            if (response.Content.Headers.ContentType?.MediaType != "text/event-stream") return Ending.NoStream;
-
-            await using var body = await response.Content.ReadAsStreamAsync(cut.Token);
-            var parser = SseParser.Create(body, (type, data) => Utf8.GetString(data));
-            await foreach (var item in parser.EnumerateAsync(cut.Token))
+            using var open = answer.Value!;
+            var reader = new EventStreamReader(open.Body!) { LineRead = () => cut.CancelAfter(SilenceLimit) };
+            while (await reader.NextAsync(cut.Token) is { } item)
             {
-                cut.CancelAfter(SilenceLimit);
-                if (item.EventType == "ready")
+                if (item.Type == "ready")
                 {
                     if (!Connected) _log.Log("push: listening for requests");
-                    Connected = true;
-                    _connected();
+                    Connected = wasOpen = true;
+                    Openings++;
+                    await AskWhatWaits(session);
                 }
-                else if (item.EventType == "request" && Read(item.Data) is { } pushed)
+                else if (item.Type == "request")
                 {
-                    _deliver([pushed]);
+                    if (Read(item.Data, out var why) is { } pushed)
+                    {
+                        // Pushed twice (or pushed and then found waiting) is delivered once.
+                        if (_delivered.Add(pushed.Data!)) _deliver([pushed]);
+                    }
+                    else
+                    {
+                        // The app still looks for itself, so a request the event could not carry still shows.
+                        _log.Warn($"push: an event passed over ({why})");
+                        _deliver([]);
+                    }
                 }
             }
             _log.Log("push: the service closed the stream");
-            return Connected ? Ending.WasOpen : Ending.Failed;
+            return wasOpen ? Ending.WasOpen : Ending.Failed;
         }
         catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
         {
             if (_session() != session) return Ending.SessionChanged;
             _log.Log("push: the stream went silent; opening it again");
-            return Connected ? Ending.WasOpen : Ending.Failed;
+            return wasOpen ? Ending.WasOpen : Ending.Failed;
+        }
+        catch (EventStreamException e)
+        {
+            // A fault, not a cut: the pause keeps growing, so a service that does it every time is not hammered.
+            _log.Warn($"push: the service sent {e.Message}; the stream is opened again");
+            return Ending.Failed;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
         {
             if (_stop.IsCancellationRequested) return Ending.Failed;
             _log.Log($"push: the stream is cut ({e.GetBaseException().Message})");
-            return Connected ? Ending.WasOpen : Ending.Failed;
+            return wasOpen ? Ending.WasOpen : Ending.Failed;
         }
         finally
         {
@@ -224,54 +246,67 @@ public sealed class PushChannel : IDisposable
         }
     }
 
-    private static PushNotification? Read(string data)
+    /// <summary>
+    /// The request an event carries, {"id": number or text, "text": text}; null, with the reason, for anything
+    /// else. Never throws, whatever the data.
+    /// </summary>
+    internal static PushNotification? Read(string data, out string why)
     {
         try
         {
             using var json = JsonDocument.Parse(data);
             var root = json.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return null;
-            var id = root.TryGetProperty("id", out var i) ? i.ValueKind == JsonValueKind.Number ? i.GetRawText() : i.GetString() : null;
-            var text = root.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
-            return string.IsNullOrEmpty(id) || text == null ? null : new PushNotification(Title, text, id);
+            if (root.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return null; }
+            string? id = null;
+            if (root.TryGetProperty("id", out var i))
+                id = i.ValueKind switch
+                {
+                    JsonValueKind.Number when i.TryGetInt64(out var n) => n.ToString(CultureInfo.InvariantCulture),
+                    JsonValueKind.String => i.GetString(),
+                    _ => null,
+                };
+            if (string.IsNullOrWhiteSpace(id) || id.Length > 100) { why = "no usable id"; return null; }
+            if (!root.TryGetProperty("text", out var t) || t.ValueKind != JsonValueKind.String) { why = "no text"; return null; }
+            why = "";
+            return new PushNotification(Title, t.GetString()!, id.Trim());
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
+            // A lone surrogate in a text is one of these: JSON that decodes to no valid text.
+            why = e is JsonException ? "not JSON" : "a text that is not valid Unicode";
             return null;
         }
     }
 
-    // The same question the app asks; only requests not seen before are news.
-    private async Task Poll(PushSession session)
+    // The same question the app asks. Only requests not delivered before are news; the whole list tells which
+    // are no longer waiting.
+    private async Task AskWhatWaits(PushSession session)
     {
-        using var request = Request(session, PollPath);
-        request.Headers.TryAddWithoutValidation("Email", session.Email);
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        limit.CancelAfter(TimeSpan.FromSeconds(30));
-        string text;
-        try
+        var answer = await _api.IncomingRequests(session.ServiceAddress);
+        if (_stop.IsCancellationRequested || _session() != session) return;
+        if (answer.Failed || answer.Kind == AnswerKind.Unreadable)
         {
-            using var response = await _http.SendAsync(request, limit.Token);
-            if (!response.IsSuccessStatusCode)
-            {
-                _log.Write(LogLevel.Debug, $"push: asking for waiting requests failed ({(int)response.StatusCode})");
-                return;
-            }
-            text = InNotification.Clean(await response.Content.ReadAsStringAsync(limit.Token));
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
-        {
-            if (!_stop.IsCancellationRequested) _log.Write(LogLevel.Debug, $"push: asking for waiting requests failed ({e.Message})");
+            _log.Write(LogLevel.Debug, $"push: asking for waiting requests failed ({answer})");
+            // The app asks again by itself, and may have better luck.
+            _deliver([]);
             return;
         }
-        if (InNotification.MeansNothing(text)) return;
+        var text = answer.IsUsable ? answer.Value! : "";
+        var waiting = new List<string>();
         var news = new List<PushNotification>();
-        foreach (var item in text.Split('|'))
-        {
-            if (!InNotification.IsCard(item)) continue;
-            var fields = item.Split(';');
-            if (_polledIds.Add(fields[0].Trim())) news.Add(new PushNotification(Title, fields[1].Trim(), fields[0].Trim()));
-        }
+        if (!InNotification.MeansNothing(text))
+            foreach (var item in text.Split('|'))
+            {
+                if (!InNotification.IsCard(item)) continue;
+                var fields = item.Split(';');
+                var id = fields[0].Trim();
+                waiting.Add(id);
+                if (_delivered.Add(id)) news.Add(new PushNotification(Title, fields[1].Trim(), id));
+            }
+        // What no longer waits will not come back; a service that makes up new identifiers without end costs
+        // no more than the requests that wait.
+        if (_delivered.Count > 2 * waiting.Count + 1000) _delivered.IntersectWith(waiting);
+        _waiting(waiting);
         if (news.Count > 0) _deliver(news);
     }
 }

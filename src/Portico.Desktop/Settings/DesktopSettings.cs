@@ -51,6 +51,12 @@ public enum ThemeMode { System, Light, Dark }
 public sealed record SettingsResult(DesktopSettings? Settings, bool ShowHelp, string? Error)
 {
     public const int UsageExitCode = 2;
+
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; init; }
+
+    /// <summary>The help in English rather than the interface's Spanish (the language setting says so).</summary>
+    public bool EnglishHelp { get; init; }
 }
 
 /// <summary>
@@ -60,36 +66,59 @@ public sealed record SettingsResult(DesktopSettings? Settings, bool ShowHelp, st
 /// </summary>
 public static class SettingsReader
 {
-    private sealed record Option(string Key, string Env, string? Value, string Help)
+    private sealed record Option(string Key, string Env, string? Value, string Help, string? Valor, string Ayuda)
     {
         public bool IsFlag => Value == null;
         public string Flag => "--" + Key;
     }
 
+    // Each option in English and in the interface's Spanish, the language the help is given in by default.
     private static readonly Option[] Options =
     [
         new("discovery-url", "PORTICO_DISCOVERY_URL", "URL",
-            "Discovery endpoint of the access-control service (…/api/GetIP). When unset, the built-in demo service is started on 127.0.0.1."),
-        new("data-dir", "PORTICO_DATA_DIR", "DIR", "Folder of the stored preferences (default: $XDG_DATA_HOME/portico)."),
-        new("log-dir", "PORTICO_LOG_DIR", "DIR", "Folder of the debug log portico.log (default: $XDG_STATE_HOME/portico)."),
-        new("cache-dir", "PORTICO_CACHE_DIR", "DIR", "Folder of shared files such as the QR pass (default: $XDG_CACHE_HOME/portico)."),
-        new("log-level", "PORTICO_LOG_LEVEL", "LEVEL", "debug, info, warning or error (default: info)."),
-        new("culture", "PORTICO_CULTURE", "NAME", "Language of dates, for example es-CL (default: the system's language)."),
-        new("allow-http", "PORTICO_ALLOW_HTTP", null, "Accept plain http for services that are not on this computer."),
-        new("request-timeout", "PORTICO_REQUEST_TIMEOUT", "SECONDS", "How long a request may take (default: 30)."),
-        new("font", "PORTICO_FONT", "FILE", "TrueType font for the interface (default: DejaVu Sans, found with fontconfig)."),
-        new("demo-password", "PORTICO_DEMO_PASSWORD", "TEXT", "Password of the demo accounts (default: portico2026)."),
+            "Discovery endpoint of the access-control service (…/api/GetIP). When unset, the built-in demo service is started on 127.0.0.1.",
+            "URL",
+            "Dirección de descubrimiento del servicio de control de acceso (…/api/GetIP). Sin ella, se inicia el servicio de demostración incluido, en 127.0.0.1."),
+        new("data-dir", "PORTICO_DATA_DIR", "DIR", "Folder of the stored preferences (default: $XDG_DATA_HOME/portico).",
+            "CARPETA", "Carpeta de las preferencias guardadas (por omisión: $XDG_DATA_HOME/portico)."),
+        new("log-dir", "PORTICO_LOG_DIR", "DIR", "Folder of the debug log portico.log (default: $XDG_STATE_HOME/portico).",
+            "CARPETA", "Carpeta del registro de depuración portico.log (por omisión: $XDG_STATE_HOME/portico)."),
+        new("cache-dir", "PORTICO_CACHE_DIR", "DIR", "Folder of shared files such as the QR pass (default: $XDG_CACHE_HOME/portico).",
+            "CARPETA", "Carpeta de los archivos compartidos, como el pase QR (por omisión: $XDG_CACHE_HOME/portico)."),
+        new("log-level", "PORTICO_LOG_LEVEL", "LEVEL", "debug, info, warning or error (default: info).",
+            "NIVEL", "debug, info, warning o error (por omisión: info)."),
+        new("culture", "PORTICO_CULTURE", "NAME",
+            "Language of dates, for example es-CL (default: the system's language). An English one, such as en-US, also gives this help in English.",
+            "NOMBRE",
+            "Idioma de las fechas, por ejemplo es-CL (por omisión: el del sistema). Uno inglés, como en-US, da también esta ayuda en inglés."),
+        new("allow-http", "PORTICO_ALLOW_HTTP", null, "Accept plain http for services that are not on this computer.",
+            null, "Acepta http sin cifrar para servicios que no están en este computador."),
+        new("request-timeout", "PORTICO_REQUEST_TIMEOUT", "SECONDS", "How long a request may take (default: 30).",
+            "SEGUNDOS", "Cuánto puede tardar una solicitud (por omisión: 30)."),
+        new("font", "PORTICO_FONT", "FILE", "TrueType font for the interface (default: DejaVu Sans, found with fontconfig).",
+            "ARCHIVO", "Fuente TrueType de la interfaz (por omisión: DejaVu Sans, hallada con fontconfig)."),
+        new("demo-password", "PORTICO_DEMO_PASSWORD", "TEXT", "Password of the demo accounts (default: portico2026).",
+            "TEXTO", "Contraseña de las cuentas de demostración (por omisión: portico2026)."),
         new("scale", "PORTICO_SCALE", "FACTOR",
-            "Size of the interface, 0.5 to 4 (default: the display's own scale); the window always fits the screen's work area."),
-        new("theme", "PORTICO_THEME", "MODE", "light, dark or system (default: system, which follows the desktop's light or dark preference)."),
+            "Size of the interface, 0.5 to 4 (default: the display's own scale); the window always fits the screen's work area.",
+            "FACTOR",
+            "Tamaño de la interfaz, de 0.5 a 4 (por omisión: la escala propia de la pantalla); la ventana siempre cabe en el área de trabajo."),
+        new("theme", "PORTICO_THEME", "MODE", "light, dark or system (default: system, which follows the desktop's light or dark preference).",
+            "MODO", "light, dark o system (por omisión: system, que sigue la preferencia clara u oscura del escritorio)."),
         new("gallery", "PORTICO_GALLERY", "DIR",
-            "For the documentation: show every panel of a fresh install against the demo service, save each as a PNG in DIR, then exit."),
+            "For the documentation: show every panel of a fresh install against the demo service, save each as a PNG in DIR, then exit.",
+            "CARPETA",
+            "Para la documentación: muestra cada panel de una instalación nueva con el servicio de demostración, guarda cada uno como PNG en CARPETA y termina."),
         new("poll-interval", "PORTICO_POLL_INTERVAL", "SECONDS",
-            "How often to ask for waiting requests when the service pushes none (default: 30)."),
+            "How often to ask for waiting requests when the service pushes none (default: 30).",
+            "SEGUNDOS", "Cada cuánto preguntar por solicitudes en espera cuando el servicio no las envía (por omisión: 30)."),
         new("debug-tree", "PORTICO_DEBUG_TREE", "FILE",
-            "For debugging: after every drawn frame, write the shown objects (name, place, kind, text) to FILE."),
+            "For debugging: after every drawn frame, write the shown objects (name, place, kind, text) to FILE.",
+            "ARCHIVO", "Para depurar: tras cada cuadro dibujado, escribe en ARCHIVO los objetos mostrados (nombre, lugar, tipo, texto)."),
         new("camera", "PORTICO_CAMERA", "SOURCE",
-            "Camera for the visitor's document: a device number (0), a device (/dev/video2) or a video file (default: the first camera found)."),
+            "Camera for the visitor's document: a device number (0), a device (/dev/video2) or a video file (default: the first camera found).",
+            "FUENTE",
+            "Cámara para el documento de la visita: un número de dispositivo (0), un dispositivo (/dev/video2) o un archivo de video (por omisión: la primera cámara encontrada)."),
     ];
 
     /// <summary>The config file's usual place.</summary>
@@ -97,8 +126,10 @@ public static class SettingsReader
 
     public static SettingsResult Read(string[] args, Func<string, string?> environment, string configPath)
     {
-        // Help is given even when a setting somewhere is broken.
-        if (args.Any(a => a is "--help" or "-h" or "-?")) return new SettingsResult(null, true, null);
+        // Help and the version are given even when a setting somewhere is broken.
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+            return new SettingsResult(null, true, null) { EnglishHelp = IsEnglish(CultureSetting(args, environment, configPath)) };
+        if (args.Any(a => a is "--version")) return new SettingsResult(null, false, null) { ShowVersion = true };
 
         var values = new Dictionary<string, (string Value, string Origin)>();
         var config = ReadConfigFile(configPath, values);
@@ -141,27 +172,74 @@ public static class SettingsReader
         return Build(values);
     }
 
-    public static string HelpText()
+    /// <summary>The help, in Spanish like the interface, or in English.</summary>
+    public static string HelpText(bool english = false)
     {
-        var lines = new List<string>
-        {
-            "Portico, the desktop client of your building's access-control service.",
-            "",
-            "Usage: portico [options]",
-            "",
-            "Each setting can also be given as an environment variable or as a \"key = value\" line in",
-            $"{DefaultConfigPath}; the command line wins over the environment, which wins over the file.",
-            "",
-            "Options:",
-        };
+        var lines = english
+            ? new List<string>
+            {
+                "Portico, the desktop client of your building's access-control service.",
+                "",
+                "Usage: portico [options]",
+                "",
+                "Each setting can also be given as an environment variable or as a \"key = value\" line in",
+                $"{DefaultConfigPath}; the command line wins over the environment, which wins over the file.",
+                "",
+                "Options:",
+            }
+            : new List<string>
+            {
+                "Portico, el cliente de escritorio del servicio de control de acceso de tu edificio.",
+                "",
+                "Uso: portico [opciones]",
+                "",
+                "Cada ajuste puede darse también como variable de entorno o como línea \"clave = valor\" en",
+                $"{DefaultConfigPath}; la línea de órdenes prima sobre el entorno, y este sobre el archivo.",
+                "",
+                "Opciones:",
+            };
         foreach (var o in Options)
         {
-            var flag = o.IsFlag ? o.Flag : $"{o.Flag} {o.Value}";
-            lines.Add($"  {flag,-26} {o.Help}");
-            lines.Add($"  {"",-26} variable {o.Env}, file key {o.Key}");
+            var flag = o.IsFlag ? o.Flag : $"{o.Flag} {(english ? o.Value : o.Valor)}";
+            lines.Add($"  {flag,-26} {(english ? o.Help : o.Ayuda)}");
+            lines.Add($"  {"",-26} variable {o.Env}, {(english ? "file key" : "clave del archivo")} {o.Key}");
         }
-        lines.Add($"  {"--help",-26} Show this text and exit.");
+        lines.Add($"  {"--help",-26} {(english ? "Show this text and exit." : "Muestra este texto y termina.")}");
+        lines.Add($"  {"--version",-26} {(english ? "Show Portico's version and exit." : "Muestra la versión de Portico y termina.")}");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>
+    /// The language setting as far as it can be found without reading the rest: the command line's last, else the
+    /// environment's, else the config file's; null when none is given.
+    /// </summary>
+    private static string? CultureSetting(string[] args, Func<string, string?> environment, string configPath)
+    {
+        string? found = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--culture=", StringComparison.Ordinal)) found = args[i]["--culture=".Length..];
+            else if (args[i] == "--culture" && i + 1 < args.Length) found = args[++i];
+        }
+        if (found != null) return found;
+        if (environment("PORTICO_CULTURE") is { Length: > 0 } fromEnvironment) return fromEnvironment;
+        var values = new Dictionary<string, (string Value, string Origin)>();
+        // A broken file still gives the lines read before the fault.
+        ReadConfigFile(configPath, values);
+        return values.TryGetValue("culture", out var fromFile) ? fromFile.Value : null;
+    }
+
+    private static bool IsEnglish(string? culture)
+    {
+        if (string.IsNullOrWhiteSpace(culture)) return false;
+        try
+        {
+            return CultureInfo.GetCultureInfo(culture.Trim()).TwoLetterISOLanguageName == "en";
+        }
+        catch (CultureNotFoundException)
+        {
+            return false;
+        }
     }
 
     private static SettingsResult Fail(string message) => new(null, false, message + " See --help.");

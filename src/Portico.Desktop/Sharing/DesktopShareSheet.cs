@@ -17,11 +17,6 @@ public sealed class DesktopShareSheet : IShareSheet
 {
     internal const string DialogName = "ShareSheet";
 
-    private static readonly Colour Backdrop = new(0.05f, 0.08f, 0.12f, 0.55f);
-    private static readonly Colour Card = Colour.White;
-    private static readonly Colour Primary = Colour.FromHex("1F4E79");
-    private static readonly Colour Ink = Colour.FromHex("1C2430");
-
     private readonly Screen screen;
     private readonly FrameLoop frames;
     private readonly Func<string, bool> setClipboard;
@@ -70,13 +65,13 @@ public sealed class DesktopShareSheet : IShareSheet
     private void Build(UiObject root, Session session, string filePath)
     {
         root.Rect = new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
-        root.AddComponent(new Image { Colour = Backdrop });
+        root.AddComponent(new Image { Colour = Palette.Backdrop });
         root.AddComponent(new DismissOnEscape { Dismiss = () => Finish(session, ShareResult.NotShared, "") });
 
         var card = root.AddChild("ShareCard");
         card.Rect = new Rect(40, 270, Screen.ReferenceWidth - 80, 320);
-        card.AddComponent(new Image { Colour = Card, Radius = 16 });
-        AddLabel(card, "ShareTitle", new Rect(24, 20, Screen.ReferenceWidth - 128, 32), "Compartir pase", 22, Ink, bold: true);
+        card.AddComponent(new Image { Colour = Palette.Surface, Radius = 16 });
+        AddLabel(card, "ShareTitle", new Rect(24, 20, Screen.ReferenceWidth - 128, 32), "Compartir pase", 22, Palette.Text, bold: true);
 
         var width = Screen.ReferenceWidth - 128;
         AddButton(card, "ShareOpenButton", new Rect(24, 70, width, 48), "Abrir con el visor", true,
@@ -198,9 +193,9 @@ public sealed class DesktopShareSheet : IShareSheet
     {
         var o = parent.AddChild(name);
         o.Rect = rect;
-        o.AddComponent(new Image { Colour = primary ? Primary : Card, Radius = 10, Outline = primary ? Colour.Transparent : Primary });
+        o.AddComponent(new Image { Colour = primary ? Palette.Primary : Palette.Surface, Radius = 10, Outline = primary ? Palette.Clear : Palette.Primary });
         o.AddComponent(new Button()).Clicked += onClick;
-        var ink = primary ? Colour.White : Primary;
+        var ink = primary ? Palette.OnPrimary : Palette.Primary;
         if (glyph != 0)
         {
             var icon = o.AddChild("Icon");

@@ -1,6 +1,9 @@
 using System.Text;
+using Portico.Desktop.Appearance;
 using Portico.Desktop.Input;
+using Portico.Desktop.Rendering;
 using Portico.Platform.Logging;
+using Portico.Platform.Ui;
 using Raylib_cs;
 
 namespace Portico.Desktop.Window;
@@ -86,6 +89,38 @@ public sealed class DesktopWindow : IDisposable
         log.Write(LogLevel.Debug, $"Window {w}x{h} at scale {scale:0.##} in a work area of {area.Width}x{area.Height}");
     }
 
+    /// <summary>
+    /// Gives the window the icon theme's pictures of the named icon, as a desktop app's window has; where the icon is
+    /// not installed (a run from the build), the window manager's own stands in. Interface thread only.
+    /// </summary>
+    public unsafe void UseIcon(string name)
+    {
+        var images = new List<Image>();
+        try
+        {
+            foreach (var size in new[] { 16, 24, 32, 48, 64, 128 })
+            {
+                if (ThemeIcon.Png(name, size) is not { } path) continue;
+                var image = Raylib.LoadImage(path);
+                if (image.Data == null) continue;
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+            if (images.Count == 0)
+            {
+                _log.Write(LogLevel.Debug, $"Window: the icon {name} is not installed in the icon theme");
+                return;
+            }
+            var all = images.ToArray();
+            fixed (Image* first = all) Raylib.SetWindowIcons(first, all.Length);
+            _log.Write(LogLevel.Debug, $"Window: icon {name} in {all.Length} sizes");
+        }
+        finally
+        {
+            foreach (var image in images) Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Maps the window, sized and placed, on the screen.</summary>
     public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
@@ -103,7 +138,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.PollInputEvents();
         }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.White);
+        Raylib.ClearBackground(Renderer.ToRaylib(Palette.Letterbox));
         Raylib.EndDrawing();
     }
 

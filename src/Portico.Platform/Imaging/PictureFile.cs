@@ -24,15 +24,43 @@ public static class PictureFile
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return PictureRead.Refused(PictureProblem.Unreadable);
-            if (info.Length > MaxBytes) return PictureRead.Refused(PictureProblem.TooLarge);
-            if (info.Length == 0) return PictureRead.Refused(PictureProblem.NotAnImage);
-            return Decode(File.ReadAllBytes(path));
+            // Before opening: a pipe's opening waits for a writer, a device's reading never ends.
+            switch (RegularFile.Of(path))
+            {
+                case RegularFile.Kind.Missing: return PictureRead.Refused(PictureProblem.Unreadable);
+                case RegularFile.Kind.Other: return PictureRead.Refused(PictureProblem.NotAnImage);
+            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            // The length it gives is no promise (the file may grow while it is read): the bound is kept on the bytes.
+            var bytes = ReadAtMost(stream, MaxBytes);
+            if (bytes == null) return PictureRead.Refused(PictureProblem.TooLarge);
+            if (bytes.Length == 0) return PictureRead.Refused(PictureProblem.NotAnImage);
+            return Decode(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return PictureRead.Refused(PictureProblem.Unreadable);
+        }
+    }
+
+    // The whole stream, or null once it holds more than the bound.
+    private static byte[]? ReadAtMost(Stream stream, long bound)
+    {
+        var declared = stream.CanSeek ? stream.Length : 0;
+        if (declared > bound) return null;
+        var buffer = new byte[Math.Max(declared + 1, 64 * 1024)];
+        var filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (buffer.Length > bound) return null;
+                Array.Resize(ref buffer, (int)Math.Min(bound + 1, buffer.Length * 2L));
+            }
+            var read = stream.Read(buffer, filled, buffer.Length - filled);
+            if (read == 0) return filled > bound ? null : buffer[..filled];
+            filled += read;
+            if (filled > bound) return null;
         }
     }
 

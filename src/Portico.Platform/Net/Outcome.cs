@@ -40,6 +40,14 @@ public sealed record Outcome(bool Failed, int Status, string? Text, string? Erro
     /// <summary>False when the request never left the app (a bad address or header).</summary>
     public bool Sent { get; init; } = true;
 
+    /// <summary>A success whose answer was longer than the request's bound, so it was not read.</summary>
+    public bool TooLarge { get; init; }
+
+    /// <summary>The error text of an answer too long to read.</summary>
+    public const string AnswerTooLarge = "Answer too large";
+
+    public static Outcome Oversized(int status) => new(true, status, null, AnswerTooLarge) { TooLarge = true };
+
     /// <summary>Refused before sending.</summary>
     public static Outcome Refused(string error) => new(true, 0, null, error) { Sent = false };
 
@@ -55,4 +63,34 @@ public interface IServiceClient
 {
     /// <summary>Sends the request; never throws for network or protocol trouble, only returns a failed outcome.</summary>
     Task<Outcome> SendAsync(ServiceRequest request, CancellationToken cancellationToken = default);
+
+    /// <summary>Sends the request and hands back its answer as it arrives (an event stream); see <see cref="OpenAnswer"/>.</summary>
+    Task<OpenAnswer> OpenAsync(ServiceRequest request, CancellationToken cancellationToken = default);
+}
+
+/// <summary>
+/// An answer read as it arrives: its outcome (status or failure, never a text) and, on success, its body and
+/// media type. Disposing it ends the transfer.
+/// </summary>
+public sealed class OpenAnswer : IDisposable
+{
+    private readonly IDisposable? _owner;
+
+    public OpenAnswer(Outcome outcome, Stream? body, string? mediaType, IDisposable? owner)
+    {
+        Outcome = outcome;
+        Body = body;
+        MediaType = mediaType;
+        _owner = owner;
+    }
+
+    public Outcome Outcome { get; }
+    public Stream? Body { get; }
+    public string? MediaType { get; }
+
+    public void Dispose()
+    {
+        Body?.Dispose();
+        _owner?.Dispose();
+    }
 }

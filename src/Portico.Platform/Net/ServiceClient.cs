@@ -22,6 +22,7 @@ public sealed class ServiceClient : IServiceClient, IDisposable
 
     private readonly IDebugLog log;
     private readonly HttpClient http;
+    private readonly TimeSpan timeout;
 
     public ServiceClient(IDebugLog log, TimeSpan? timeout = null)
     {
@@ -37,7 +38,9 @@ public sealed class ServiceClient : IServiceClient, IDisposable
             // Redirects are followed here, only within the service's own origin (see SendAsync).
             AllowAutoRedirect = false,
         };
-        http = new HttpClient(handler) { Timeout = timeout ?? DefaultTimeout };
+        this.timeout = timeout ?? DefaultTimeout;
+        // The time limit is kept per exchange (SendAsync), where it covers reading the answer as well.
+        http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public async Task<Outcome> SendAsync(ServiceRequest request, CancellationToken cancellationToken = default)
@@ -55,20 +58,25 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         }
 
         var what = $"{ServiceRequest.VerbName(request.Method)} {request.Url}";
+        // One limit for the whole exchange, the answer's body included: a service that trickles must end too.
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        limit.CancelAfter(timeout);
         try
         {
             var current = request;
             for (var hop = 0; ; hop++)
             {
                 using var message = Build(current);
-                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken)
+                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token)
                     .ConfigureAwait(false);
-                var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
                 // Kept as bytes: the text is decoded only when a handler reads it, and long lists never are.
+                var bytes = await ReadBounded(response.Content, current.AnswerLimit, limit.Token).ConfigureAwait(false);
                 var charset = CharsetOf(response);
                 var status = (int)response.StatusCode;
                 // Only the status and the length: the answer to the token request is the token itself.
-                log.Write(LogLevel.Debug, $"Answer to {what}: {status} {response.ReasonPhrase}, {bytes.Length} bytes");
+                log.Write(LogLevel.Debug, bytes is null
+                    ? $"Answer to {what}: {status} {response.ReasonPhrase}, over its bound of {current.AnswerLimit} bytes; not read"
+                    : $"Answer to {what}: {status} {response.ReasonPhrase}, {bytes.Length} bytes");
 
                 if (IsRedirect(status) && response.Headers.Location is { } location)
                 {
@@ -77,18 +85,26 @@ public sealed class ServiceClient : IServiceClient, IDisposable
                     {
                         // Headers carry the token and sometimes a password; they never travel to another host.
                         log.Warn($"Redirect to another origin not followed: {what} -> {OriginOf(location)}");
-                        return Answered(true, status, bytes, charset, StatusText.Error(status));
+                        return Answered(true, status, bytes ?? [], charset, StatusText.Error(status));
                     }
                     if (hop >= MaxRedirects)
                     {
                         log.Warn($"Too many redirects: {what}");
-                        return Answered(true, status, bytes, charset, StatusText.Error(status));
+                        return Answered(true, status, bytes ?? [], charset, StatusText.Error(status));
                     }
                     current = next;
                     continue;
                 }
+                var success = status is >= 200 and < 400;
+                if (bytes is null)
+                {
+                    // A refusal says enough by its status; a success too long to hold is no answer the app can use.
+                    if (!success) return Answered(true, status, [], charset, StatusText.Error(status));
+                    log.Warn($"Answer to {what} is longer than {current.AnswerLimit} bytes; it is not read");
+                    return Outcome.Oversized(status);
+                }
                 // A final 1xx is no answer the app can use; 400 and more is the service's refusal.
-                return status is >= 200 and < 400
+                return success
                     ? Answered(false, status, bytes, charset, null)
                     : Answered(true, status, bytes, charset, StatusText.Error(status));
             }
@@ -99,7 +115,7 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         }
         catch (OperationCanceledException)
         {
-            // The caller did not cancel, so HttpClient.Timeout ran out.
+            // The caller did not cancel, so the time for the exchange ran out.
             log.Write(LogLevel.Debug, $"No answer to {what}: {RequestTimeout}");
             return Outcome.Failure(RequestTimeout);
         }
@@ -117,6 +133,40 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         }
     }
 
+    /// <summary>
+    /// The answer's bytes, or null once it turns out longer than <paramref name="limit"/>: a declared length over
+    /// it is not read at all, and an undeclared one is read only up to it.
+    /// </summary>
+    internal static async Task<byte[]?> ReadBounded(HttpContent content, long limit, CancellationToken cancellationToken)
+    {
+        var declared = content.Headers.ContentLength;
+        if (declared > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        var cap = (int)Math.Min(limit, Array.MaxLength);
+        var buffer = new byte[declared is { } length ? (int)length : Math.Min(cap, FirstRead)];
+        var filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                // Full: one byte more than the bound is enough to know the answer is too long.
+                var probe = new byte[1];
+                if (await stream.ReadAsync(probe, cancellationToken).ConfigureAwait(false) == 0) return buffer;
+                if (buffer.Length >= cap) return null;
+                var grown = new byte[(int)Math.Min((long)buffer.Length * 2 + 1, cap)];
+                buffer.AsSpan().CopyTo(grown);
+                grown[filled++] = probe[0];
+                buffer = grown;
+                continue;
+            }
+            var read = await stream.ReadAsync(buffer.AsMemory(filled), cancellationToken).ConfigureAwait(false);
+            if (read == 0) return filled == buffer.Length ? buffer : buffer[..filled];
+            filled += read;
+        }
+    }
+
+    private const int FirstRead = 16 * 1024;
+
     /// <summary>How many same-origin redirects are followed before the answer counts as an error.</summary>
     public const int MaxRedirects = 3;
 
@@ -133,7 +183,7 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         if (Uri.Compare(from, to, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
             return null;
         var asGet = status == 303 || (status is 301 or 302 && request.Method == HttpVerb.Post);
-        var next = new ServiceRequest(asGet ? HttpVerb.Get : request.Method, to.AbsoluteUri);
+        var next = new ServiceRequest(asGet ? HttpVerb.Get : request.Method, to.AbsoluteUri).Bounded(request.AnswerLimit);
         foreach (var (name, value) in request.Headers)
             if (!(asGet && IsContentType(name) && request.Body is not null))
                 next.Header(name, value);
@@ -151,6 +201,60 @@ public sealed class ServiceClient : IServiceClient, IDisposable
     }
 
     public void Dispose() => http.Dispose();
+
+    /// <summary>
+    /// Sends the request and hands back its answer's body as it arrives, for answers that do not end (an event
+    /// stream). The time limit covers only the wait for the answer's head; redirects are not followed. Never throws
+    /// for network trouble: the outcome says what happened, and a failed one holds no body.
+    /// </summary>
+    public async Task<OpenAnswer> OpenAsync(ServiceRequest request, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        log.Write(LogLevel.Debug, $"Request: {request}");
+        if (Check(request) is { } refusal)
+        {
+            log.Warn($"Request not sent ({refusal}): {request}");
+            await Task.Yield();
+            return new OpenAnswer(Outcome.Refused(refusal), null, null, null);
+        }
+        var what = $"{ServiceRequest.VerbName(request.Method)} {request.Url}";
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        limit.CancelAfter(timeout);
+        HttpResponseMessage? response = null;
+        try
+        {
+            using var message = Build(request);
+            response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            log.Write(LogLevel.Debug, $"Answer to {what}: {status} {response.ReasonPhrase}, read as it comes");
+            if (status is not (>= 200 and < 300))
+            {
+                response.Dispose();
+                return new OpenAnswer(new Outcome(true, status, null, StatusText.Error(status)), null, null, null);
+            }
+            // From here on only the caller's token ends the transfer: the answer is meant to stay open.
+            var body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+            return new OpenAnswer(new Outcome(false, status, null, null), body, response.Content.Headers.ContentType?.MediaType, response);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            response?.Dispose();
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            response?.Dispose();
+            log.Write(LogLevel.Debug, $"No answer to {what}: {RequestTimeout}");
+            return new OpenAnswer(Outcome.Failure(RequestTimeout), null, null, null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            response?.Dispose();
+            var error = e is HttpRequestException or IOException or SocketException ? Describe(e) : "Request failed";
+            log.Write(LogLevel.Debug, $"No answer to {what}: {error} ({e.GetType().Name}: {e.Message})");
+            return new OpenAnswer(Outcome.Failure(error), null, null, null);
+        }
+    }
 
     /// <summary>Why the request must not go out, or null when it may.</summary>
     internal static string? Check(ServiceRequest request)

@@ -18,6 +18,17 @@ public sealed class ServiceRequest
     public List<KeyValuePair<string, string>> Headers { get; } = new();
     public RequestBody? Body { get; set; }
 
+    /// <summary>The most bytes of the answer that are read; a longer answer is not read at all.</summary>
+    public long AnswerLimit { get; private set; } = AnswerBounds.Default;
+
+    /// <summary>Reads an answer of up to <paramref name="bytes"/> bytes.</summary>
+    public ServiceRequest Bounded(long bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytes);
+        AnswerLimit = bytes;
+        return this;
+    }
+
     public ServiceRequest Header(string name, string value)
     {
         Headers.Add(new(name, value));

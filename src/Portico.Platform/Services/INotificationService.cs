@@ -16,6 +16,12 @@ public interface INotificationService
     void SetBadgeNumber(int number);
     void SubscribeToTopic(string topic);
 
+    /// <summary>
+    /// The request no longer waits (answered in the window, from its notification, or gone at the service):
+    /// whatever the service shows about it is taken back.
+    /// </summary>
+    void RequestSettled(string requestId);
+
     event Action? Initialized;
     event Action<string, string>? RegistrationIdObtained;
     event Action<string>? PushRegistrationFailed;

@@ -1,10 +1,13 @@
-using Portico.Platform.Ui.Widgets;
-
 namespace Portico.Platform.Ui;
 
-/// <summary>A colour with channels from 0 to 1.</summary>
+/// <summary>
+/// A colour with channels from 0 to 1. One taken from the <see cref="Palette"/> carries its role, so each
+/// scheme can draw it in its own value; the channels are then the light scheme's.
+/// </summary>
 public readonly record struct Colour(float R, float G, float B, float A = 1)
 {
+    public ColourRole Role { get; init; }
+
     public static Colour FromHex(string hex)
     {
         var h = hex.TrimStart('#');
@@ -13,8 +16,4 @@ public readonly record struct Colour(float R, float G, float B, float A = 1)
     }
 
     public Colour WithAlpha(float a) => this with { A = a };
-
-    public static readonly Colour White = new(1, 1, 1);
-    public static readonly Colour Black = new(0, 0, 0);
-    public static readonly Colour Transparent = new(0, 0, 0, 0);
 }

@@ -35,6 +35,7 @@ public sealed class DBusTests
         Assert.Equal(("Portico", "Portico", "Visita de &lt;b&gt;Pedro&lt;/b&gt; &amp; Cía"), (shown.App, shown.Summary, shown.Body));
         Assert.Equal(["default", "Abrir", "accept", "Aceptar", "reject", "Rechazar"], shown.Actions);
         Assert.Equal(2, shown.Urgency); // a visitor waits: it stays until acted on
+        Assert.Equal(("cl.portico.Portico", "cl.portico.Portico"), (shown.Icon, shown.DesktopEntry)); // the theme's icon, the launcher's entry
 
         using (var intruder = await bus.ConnectAsync())
             FakeNotificationServer.Invoke(intruder, id!.Value, "accept"); // not the notification service: ignored
@@ -75,6 +76,21 @@ public sealed class DBusTests
     }
 
     [Fact]
+    public async Task A_notification_service_that_takes_the_call_and_never_answers_holds_Portico_up_only_for_the_time_limit()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var mute = await MutePeer.StartAsync(bus, DBusNotifier.Service);
+        var log = new MemoryDebugLog();
+        using var notifier = new DBusNotifier(log, bus.Address);
+
+        var showing = notifier.ShowAsync(new PushNotification("Portico", "Visita de Marta", "13"), _ => { });
+
+        Assert.Null(await showing.WaitAsync(SessionBus.AnswerLimit * 3));
+        Assert.Equal(1, mute.Calls);
+        Assert.Contains(log.Lines, l => l.Contains("the desktop notification service did not answer within 5 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task The_tray_menu_holds_EXIT_only_where_the_desktop_has_a_tray_and_EXIT_asks_to_end()
     {
         using var bus = PrivateSessionBus.Start();
@@ -91,6 +107,7 @@ public sealed class DBusTests
         Assert.Equal(tray.ServiceName, service);
 
         Assert.Equal([(TrayIcon.ExitId, "EXIT")], await watcher.MenuEntries(service!));
+        Assert.Equal("cl.portico.Portico", await watcher.ItemText(service!, "IconName"));
         Assert.Equal(0, exits);
         await watcher.Click(service!, TrayIcon.ExitId);
         await Until(() => Volatile.Read(ref exits) == 1, "the exit");

@@ -25,6 +25,14 @@ public sealed class DesktopNotificationDeliveryTests : IDisposable
         public void Show(PushNotification notification, Action<NotificationAction> onAction) => Shown.Add((notification, onAction));
 
         public void WithdrawRequests() => Withdrawals++;
+
+        public List<string> Closed { get; } = new();
+
+        public void Close(string requestId) => Closed.Add(requestId);
+
+        public List<IReadOnlyCollection<string>> Kept { get; } = new();
+
+        public void KeepOnly(IReadOnlyCollection<string> waitingRequestIds) => Kept.Add(waitingRequestIds);
     }
 
     [Fact]

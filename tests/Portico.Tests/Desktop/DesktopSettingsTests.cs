@@ -136,9 +136,39 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.True(Read("--log-level=debug", "--help").ShowHelp);
         File.WriteAllText(ConfigPath, "colour = blue\n");
         Assert.True(Read("--help").ShowHelp);
-        var help = SettingsReader.HelpText();
+        foreach (var help in new[] { SettingsReader.HelpText(), SettingsReader.HelpText(english: true) })
         foreach (var name in new[] { "--discovery-url", "PORTICO_DATA_DIR", "--log-level", "--culture", "--allow-http",
-                     "--request-timeout", "--font", "--demo-password", "portico.conf" })
+                     "--request-timeout", "--font", "--demo-password", "portico.conf", "--version" })
             Assert.Contains(name, help);
+    }
+
+    [Theory]
+    [InlineData("--help", null, null, false)] // the interface's language, whatever the system's
+    [InlineData("--culture en-US --help", null, null, true)]
+    [InlineData("--help --culture=en", null, null, true)]
+    [InlineData("--help", "en-GB", null, true)]
+    [InlineData("--help", null, "culture = en-AU", true)]
+    [InlineData("--help", null, "culture = en-AU\ncolour = blue", true)] // a broken file still says its language
+    [InlineData("--culture es-CL --help", "en-GB", "culture = en-AU", false)] // the command line wins
+    [InlineData("--help", "es-CL", "culture = en-AU", false)]
+    [InlineData("--culture fr-FR --help", null, null, false)] // no help in French: the interface's
+    [InlineData("--culture=no-such-language --help", null, null, false)]
+    public void Help_follows_the_language_setting_else_is_in_spanish(string args, string? environment, string? file, bool english)
+    {
+        if (environment != null) _env["PORTICO_CULTURE"] = environment;
+        if (file != null) File.WriteAllText(ConfigPath, file);
+        var result = Read(args.Split(' '));
+        Assert.True(result.ShowHelp);
+        Assert.Equal(english, result.EnglishHelp);
+    }
+
+    [Fact]
+    public void The_version_is_asked_for_anywhere_on_the_line_even_beside_a_broken_setting()
+    {
+        File.WriteAllText(ConfigPath, "colour = blue\n");
+        var result = Read("--request-timeout", "never", "--version");
+        Assert.True(result.ShowVersion);
+        Assert.Null(result.Error);
+        Assert.False(Read("--log-level", "debug").ShowVersion);
     }
 }

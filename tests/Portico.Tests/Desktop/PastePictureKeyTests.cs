@@ -27,6 +27,6 @@ public class PastePictureKeyTests
 
         app.Pictures.Clipboard = null;
         rig.Key(EditKey.Paste);
-        Assert.Equal("El portapapeles no tiene una imagen.", app.Sm.CurrentNotice);
+        Assert.Equal("El portapapeles no tiene una imagen.", app.Sm.Notices.CurrentNotice);
     }
 }

@@ -22,7 +22,7 @@ public sealed class TreeDumpTests : IDisposable
         var screen = new Screen(new FrameLoop(new ManualClock(new DateTime(2026, 1, 1)), new MemoryDebugLog()));
         var panel = screen.Root.AddChild("Panel");
         panel.Rect = new Rect(10, 20, 300, 400);
-        panel.AddComponent(new Image { Colour = Colour.White });
+        panel.AddComponent(new Image { Colour = Palette.Surface });
         var title = panel.AddChild(" Title\twith a tab");
         title.Rect = new Rect(5, 6, 200, 30);
         title.AddComponent(new Label { Text = "Dos líneas\ny un \\ «signo»" });
@@ -109,6 +109,6 @@ public sealed class TreeDumpTests : IDisposable
         if (file == null) Assert.Null(result.Settings!.DebugTreePath);
         else if (valid) Assert.Equal(Path.Combine(_folder, file), result.Settings!.DebugTreePath);
         else Assert.Contains("debug-tree", result.Error);
-        Assert.Contains("--debug-tree FILE", SettingsReader.HelpText());
+        Assert.Contains("--debug-tree FILE", SettingsReader.HelpText(english: true));
     }
 }

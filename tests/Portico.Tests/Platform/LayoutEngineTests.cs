@@ -70,7 +70,7 @@ public class LayoutEngineTests
         var list = new List<UiObject>();
         for (var i = 0; i < rows; i++)
         {
-            var row = Child(content, "Row" + i, new Rect(0, 0, 0, 50), Colour.White);
+            var row = Child(content, "Row" + i, new Rect(0, 0, 0, 50), Palette.Surface);
             row.AddComponent(new Button());
             list.Add(row);
         }
@@ -124,14 +124,14 @@ public class LayoutEngineTests
     public void A_filled_backdrop_blocks_the_controls_under_it_and_an_image_answers_for_its_control()
     {
         var screen = NewScreen();
-        var under = Child(screen.Root, "Under", new Rect(0, 0, 420, 100), Colour.White);
+        var under = Child(screen.Root, "Under", new Rect(0, 0, 420, 100), Palette.Surface);
         under.AddComponent(new Button());
         // A transparent overlay lets taps through; a filled one does not.
-        Child(screen.Root, "Glass", new Rect(0, 0, 420, 860), Colour.Transparent);
+        Child(screen.Root, "Glass", new Rect(0, 0, 420, 860), Palette.Clear);
         var backdrop = Child(screen.Root, "Backdrop", new Rect(0, 0, 420, 860), new Colour(0, 0, 0, 0.5f));
-        var close = Child(backdrop, "Close", new Rect(100, 400, 200, 50), Colour.White);
+        var close = Child(backdrop, "Close", new Rect(100, 400, 200, 50), Palette.Surface);
         close.AddComponent(new Button());
-        Child(close, "Mark", new Rect(10, 10, 20, 20), Colour.Black);
+        Child(close, "Mark", new Rect(10, 10, 20, 20), Palette.Text);
         Child(close, "Caption", new Rect(0, 0, 200, 50)).AddComponent(new Label { Text = "Cerrar" });
 
         var engine = new LayoutEngine(screen);

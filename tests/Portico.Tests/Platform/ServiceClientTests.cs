@@ -62,6 +62,39 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.Equal(new Outcome(true, 0, null, "Request timeout"), outcome);
     }
 
+    [Fact]
+    public async Task An_answer_whose_body_never_ends_times_out_too()
+    {
+        await using var drip = RawPeer.Start(RawPeer.Behaviour.RawThenHang, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nhalf");
+        using var impatient = new ServiceClient(log, TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(new Outcome(true, 0, null, "Request timeout"), await impatient.SendAsync(Get(drip.BaseUrl + "/api/Userapi")));
+    }
+
+    // Declared: the peer sends Content-Length; undeclared: the answer runs until the connection closes.
+    [Theory]
+    [InlineData(200, true, 64, false)]
+    [InlineData(200, true, 65, true)]
+    [InlineData(200, false, 64, false)]
+    [InlineData(200, false, 65, true)]
+    [InlineData(200, false, 5_000_000, true)]
+    [InlineData(500, true, 65, false)] // a refusal says enough by its status; its body is not needed
+    public async Task An_answer_is_read_only_up_to_the_requests_bound(int status, bool declared, int length, bool tooLarge)
+    {
+        var body = new string('a', length);
+        await using var raw = RawPeer.Start(RawPeer.Behaviour.Raw,
+            $"HTTP/1.1 {status} X\r\nConnection: close\r\n{(declared ? $"Content-Length: {length}\r\n" : "")}\r\n{body}");
+
+        var outcome = await client.SendAsync(Get(raw.BaseUrl + "/api/Userapi").Bounded(64));
+
+        Assert.Equal(tooLarge, outcome.TooLarge);
+        Assert.True(outcome.Failed == (tooLarge || status >= 400));
+        Assert.Equal(status, outcome.Status);
+        if (tooLarge) Assert.Equal((Outcome.AnswerTooLarge, (string?)null), (outcome.Error, outcome.Text));
+        else if (status < 400) Assert.Equal(body, outcome.Text);
+        else Assert.Equal("500 Internal Server Error", outcome.Error);
+    }
+
     [Theory]
     [InlineData(400, null, "400 Bad Request")]
     [InlineData(401, null, "401 Unauthorized")]

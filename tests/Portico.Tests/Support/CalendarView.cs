@@ -10,15 +10,15 @@ internal static class CalendarView
     public static readonly Colour Clear = CalendarActive.Unselected;
 
     public static List<CalendarActive> Cells(AppHarness app) =>
-        app.Sm.CalendarPanel!.FindDescendant("CalendarBase")!.Children.Select(c => c.GetComponent<CalendarActive>()!).ToList();
+        app.Sm.Panels.CalendarPanel!.FindDescendant("CalendarBase")!.Children.Select(c => c.GetComponent<CalendarActive>()!).ToList();
 
     public static string Label(AppHarness app, string name) =>
-        app.Sm.CalendarPanel!.FindDescendant(name)!.GetComponent<Label>()!.Text;
+        app.Sm.Panels.CalendarPanel!.FindDescendant(name)!.GetComponent<Label>()!.Text;
 
     public static (string Month, string Year) Header(AppHarness app) => (Label(app, "mesText"), Label(app, "anText"));
 
     public static Dropdown Selector(AppHarness app, string name) =>
-        app.Sm.CalendarPanel!.FindDescendant(name)!.GetComponent<Dropdown>()!;
+        app.Sm.Panels.CalendarPanel!.FindDescendant(name)!.GetComponent<Dropdown>()!;
 
     public static Colour Background(AppHarness app, int cell) => Cells(app)[cell - 1].Object.GetComponent<Image>()!.Colour;
 

@@ -20,4 +20,11 @@ public sealed class CountingClient : IServiceClient
         try { return await _inner.SendAsync(request, cancellationToken).ConfigureAwait(false); }
         finally { Interlocked.Decrement(ref _inFlight); }
     }
+
+    // A stream stays open for as long as it lasts: it is not a request in flight to wait for.
+    public Task<OpenAnswer> OpenAsync(ServiceRequest request, CancellationToken cancellationToken = default)
+    {
+        lock (Sent) Sent.Add(request);
+        return _inner.OpenAsync(request, cancellationToken);
+    }
 }

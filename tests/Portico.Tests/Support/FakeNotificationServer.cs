@@ -10,7 +10,11 @@ namespace Portico.Tests.Support;
 /// </summary>
 internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
 {
-    public sealed record Shown(uint Id, string App, string Summary, string Body, string[] Actions, byte Urgency);
+    public sealed record Shown(uint Id, string App, string Summary, string Body, string[] Actions, byte Urgency)
+    {
+        public string Icon { get; init; } = "";
+        public string? DesktopEntry { get; init; }
+    }
 
     private readonly DBusConnection _connection;
     private uint _next = 40;
@@ -49,13 +53,17 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
         var reader = context.Request.GetBodyReader();
         var app = reader.ReadString();
         reader.ReadUInt32();
-        reader.ReadString();
+        var icon = reader.ReadString();
         var summary = reader.ReadString();
         var body = reader.ReadString();
         var actions = reader.ReadArrayOfString();
         var hints = reader.ReadDictionaryOfStringToVariantValue();
         var id = Interlocked.Increment(ref _next);
-        Calls.Enqueue(new Shown(id, app, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255));
+        Calls.Enqueue(new Shown(id, app, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255)
+        {
+            Icon = icon,
+            DesktopEntry = hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : null,
+        });
         using var writer = context.CreateReplyWriter("u");
         writer.WriteUInt32(id);
         context.Reply(writer.CreateMessage());

@@ -22,6 +22,9 @@ public sealed class FakeNotificationService : INotificationService
     public void SetBadgeNumber(int number) => Badge = number;
     public void SubscribeToTopic(string topic) => Topics.Add(topic);
 
+    public List<string> Settled { get; } = new();
+    public void RequestSettled(string requestId) => Settled.Add(requestId);
+
     public event Action? Initialized;
     public event Action<string, string>? RegistrationIdObtained;
     public event Action<string>? PushRegistrationFailed;

@@ -60,6 +60,20 @@ internal sealed class FakeTrayWatcher : IPathMethodHandler, IDisposable
         });
     }
 
+    /// <summary>A text property of the item, as the tray host reads it to draw the icon.</summary>
+    public async Task<string> ItemText(string service, string property)
+    {
+        MessageBuffer Call()
+        {
+            using var writer = Connection.GetMessageWriter();
+            writer.WriteMethodCallHeader(service, TrayIcon.ItemPath, "org.freedesktop.DBus.Properties", "Get", "ss");
+            writer.WriteString("org.kde.StatusNotifierItem");
+            writer.WriteString(property);
+            return writer.CreateMessage();
+        }
+        return await Connection.CallMethodAsync(Call(), (m, _) => m.GetBodyReader().ReadVariantValue().GetString());
+    }
+
     /// <summary>What the tray host sends when an entry is clicked.</summary>
     public async Task Click(string service, int id)
     {

@@ -3,7 +3,11 @@ using Tmds.DBus.Protocol;
 
 namespace Portico.Tests.Support;
 
-/// <summary>A session bus of the test's own (dbus-daemon), so nothing of the machine's desktop is touched.</summary>
+/// <summary>
+/// A session bus of the test's own (dbus-daemon), so nothing of the machine's desktop is touched. It starts no
+/// service on demand: a portal, keyring or notification daemon is there only when the test runs one, as on a desktop
+/// without it.
+/// </summary>
 public sealed class PrivateSessionBus : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "portico-bus-" + Guid.NewGuid().ToString("N")[..12]);

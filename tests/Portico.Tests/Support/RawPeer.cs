@@ -10,7 +10,8 @@ namespace Portico.Tests.Support;
 /// </summary>
 public sealed class RawPeer : IAsyncDisposable
 {
-    public enum Behaviour { Reset, Hang, Raw }
+    /// <summary>Raw writes the bytes and closes; RawThenHang writes them and then sends nothing more, never closing.</summary>
+    public enum Behaviour { Reset, Hang, Raw, RawThenHang }
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
@@ -79,6 +80,10 @@ public sealed class RawPeer : IAsyncDisposable
                 case Behaviour.Raw:
                     await stream.WriteAsync(raw, stop.Token);
                     client.Close();
+                    break;
+                case Behaviour.RawThenHang:
+                    await stream.WriteAsync(raw, stop.Token);
+                    await Task.Delay(Timeout.Infinite, stop.Token);
                     break;
             }
         }

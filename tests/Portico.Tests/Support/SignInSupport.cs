@@ -62,5 +62,5 @@ internal static class SignInSupport
     }
 
     public static bool LoginButtonPressable(this AppHarness app) =>
-        app.Sm.LoginPanel!.FindDescendant("LoginButton")!.GetComponent<Button>()!.Interactable;
+        app.Sm.Panels.LoginPanel!.FindDescendant("LoginButton")!.GetComponent<Button>()!.Interactable;
 }

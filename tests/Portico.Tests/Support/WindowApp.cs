@@ -145,6 +145,9 @@ public sealed class WindowApp : IDisposable
     /// <summary>The window's place and size on the display, in pixels.</summary>
     public (int X, int Y, int Width, int Height) Geometry() => _x.Geometry(WindowId);
 
+    /// <summary>A property of 32-bit items of the window (_NET_WM_ICON, say); empty when it is not set.</summary>
+    public long[] Cardinals(string property) => _x.Cardinals(WindowId, property);
+
     /// <summary>The display's size in pixels.</summary>
     public (int Width, int Height) ScreenSize()
     {
@@ -269,7 +272,8 @@ public sealed class WindowApp : IDisposable
     /// <summary>Sends the window manager's close request to the window.</summary>
     public void Close() => _x.RequestClose(WindowId);
 
-    private void WaitForOutput(string text, string what)
+    /// <summary>Waits until the program has written the text to its output (the debug log, on stderr).</summary>
+    public void WaitForOutput(string text, string what)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (!Output.Contains(text, StringComparison.Ordinal))
@@ -411,16 +415,21 @@ public sealed class WindowApp : IDisposable
     private static bool CommandExists(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
+    /// <summary>The checkout these tests were built in (where Portico.slnx is).</summary>
+    internal static string RepositoryRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Portico.slnx"))) root = root.Parent;
+        return root?.FullName ?? throw new InvalidOperationException("The repository root (Portico.slnx) was not found above the tests.");
+    }
+
     /// <summary>The built portico.dll of the desktop project, in the same configuration as these tests.</summary>
     internal static string ExecutablePath()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = here.Parent?.Name ?? "Debug"; // …/bin/<configuration>/<framework>/
         var framework = here.Name;
-        var root = here;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Portico.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("The repository root (Portico.slnx) was not found above the tests.");
-        var dll = Path.Combine(root.FullName, "src", "Portico.Desktop", "bin", configuration, framework, "portico.dll");
+        var dll = Path.Combine(RepositoryRoot(), "src", "Portico.Desktop", "bin", configuration, framework, "portico.dll");
         if (!File.Exists(dll)) throw new InvalidOperationException($"{dll} is missing: build Portico.Desktop ({configuration}) first.");
         return dll;
     }

@@ -57,6 +57,28 @@ internal sealed class X11Client : IDisposable
         }
     }
 
+    /// <summary>A property of 32-bit items (CARDINAL) of the window, such as _NET_WM_ICON; empty when it is not set.</summary>
+    public long[] Cardinals(ulong window, string property)
+    {
+        var atom = XInternAtom(_display, property, false);
+        var cardinal = XInternAtom(_display, "CARDINAL", false);
+        if (XGetWindowProperty(_display, window, atom, 0, 1 << 22, false, cardinal, out _, out var format,
+                out var count, out _, out var data) != 0 || data == IntPtr.Zero)
+            return [];
+        try
+        {
+            // Xlib hands 32-bit items over as longs.
+            if (format != 32) return [];
+            var items = new long[(int)count];
+            Marshal.Copy(data, items, 0, items.Length);
+            return items;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
     /// <summary>The window's pixels as RGB rows, top to bottom.</summary>
     public (int Width, int Height, byte[] Rgb) Capture(ulong window)
     {
@@ -225,6 +247,11 @@ internal sealed class X11Client : IDisposable
     private static extern IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
 
     [DllImport(LibX11)] private static extern int XDestroyImage(IntPtr image);
+
+    [DllImport(LibX11)]
+    private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
+        [MarshalAs(UnmanagedType.Bool)] bool delete, ulong type, out ulong actualType, out int actualFormat, out ulong items,
+        out ulong bytesAfter, out IntPtr data);
 
     [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);

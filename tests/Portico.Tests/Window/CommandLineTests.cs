@@ -28,12 +28,27 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_the_settings_and_exits_zero()
+    public void Help_lists_the_settings_in_spanish_and_exits_zero()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
+        Assert.StartsWith("Portico, el cliente de escritorio", output);
         Assert.Contains("--discovery-url", output);
         Assert.Contains("PORTICO_LOG_LEVEL", output);
+
+        var (_, english, _) = Run("--help", "--culture", "en-US");
+        Assert.StartsWith("Portico, the desktop client", english);
+    }
+
+    [Fact]
+    public void Version_is_the_newest_release_of_the_metadata_and_exits_zero()
+    {
+        var metainfo = System.Xml.Linq.XDocument.Load(Path.Combine(WindowApp.RepositoryRoot(), "packaging", "cl.portico.Portico.metainfo.xml"));
+        var newest = metainfo.Descendants("release").First().Attribute("version")!.Value;
+
+        var (code, output, error) = Run("--version");
+
+        Assert.Equal((0, $"Portico {newest}", ""), (code, output.Trim(), error));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Portico.DemoService;
 using Portico.Desktop.DBus;
 using Portico.Tests.Support;
+using StbImageSharp;
 
 namespace Portico.Tests.Window;
 
@@ -15,6 +17,45 @@ public sealed class DesktopIntegrationWindowTests
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}\n{app.Output}");
             await Task.Delay(50);
+        }
+    }
+
+    [Fact]
+    public void The_window_shows_the_icon_themes_portico_icon_in_every_size_it_is_installed_in()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        var hicolor = Path.Combine(folder, "xdg-data", "icons", "hicolor"); // the user's own icon theme folder
+        try
+        {
+            using var render = Process.Start(new ProcessStartInfo("bash")
+            {
+                ArgumentList = { Path.Combine(WindowApp.RepositoryRoot(), "packaging", "render-icons.sh"), hicolor },
+                UseShellExecute = false,
+            })!;
+            Assert.True(render.WaitForExit(60000) && render.ExitCode == 0, "the icons could not be rendered");
+            using var app = WindowApp.Start(folder: folder);
+            app.WaitForOutput("Window: icon cl.portico.Portico in 6 sizes", "the window's icon");
+
+            // _NET_WM_ICON: width, height, then that many ARGB pixels, for each size.
+            var icon = app.Cardinals("_NET_WM_ICON");
+            var sizes = new List<int>();
+            for (var at = 0; at + 2 <= icon.Length; at += 2 + (int)(icon[at] * icon[at + 1]))
+            {
+                sizes.Add((int)icon[at]);
+                if (icon[at] != 48) continue;
+                var png = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(hicolor, "48x48", "apps", "cl.portico.Portico.png")),
+                    ColorComponents.RedGreenBlueAlpha);
+                for (var i = 0; i < 48 * 48; i++)
+                {
+                    var d = png.Data.AsSpan(i * 4, 4);
+                    Assert.Equal((long)((uint)d[3] << 24 | (uint)d[0] << 16 | (uint)d[1] << 8 | d[2]), icon[at + 2 + i] & 0xFFFFFFFF);
+                }
+            }
+            Assert.Equal([16, 24, 32, 48, 64, 128], sizes.Order());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
 

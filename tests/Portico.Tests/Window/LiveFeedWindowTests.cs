@@ -39,11 +39,11 @@ public class LiveFeedWindowTests
         headless.Invoke(() =>
         {
             headless.Sm.CallHome();
-            headless.Sm.RealPanel!.SetActive(true);
-            headless.Sm.HomePanel!.SetActive(false);
+            headless.Sm.Panels.RealPanel!.SetActive(true);
+            headless.Sm.Panels.HomePanel!.SetActive(false);
             var content = headless.Get("RealPanelContent");
-            rows.Add(headless.Screen.Instantiate(headless.Sm.RealTemplate!, content));
-            rows.Add(headless.Screen.Instantiate(headless.Sm.RealTemplate!, content));
+            rows.Add(headless.Screen.Instantiate(headless.Sm.Live.Handles.RealTemplate!, content));
+            rows.Add(headless.Screen.Instantiate(headless.Sm.Live.Handles.RealTemplate!, content));
         });
         var engine = new LayoutEngine(headless.Screen);
         engine.Update();

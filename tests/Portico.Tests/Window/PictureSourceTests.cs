@@ -93,7 +93,7 @@ public sealed class PictureSourceTests : IDisposable
     [Fact]
     public async Task The_file_chooser_portal_is_asked_for_one_image_and_its_chosen_file_is_taken()
     {
-        using var bus = SessionBus.Start();
+        using var bus = PrivateSessionBus.Start();
         var chosen = Path.Combine(_folder, "elegida con espacio.png");
         await using var portal = await FakePortal.StartAsync(bus.Address, chosen);
         using var chooser = new PortalFileChooser(new MemoryDebugLog(), bus.Address);
@@ -112,12 +112,31 @@ public sealed class PictureSourceTests : IDisposable
     [Fact]
     public async Task Without_a_portal_the_chooser_is_unavailable()
     {
-        using var bus = SessionBus.Start();
+        using var bus = PrivateSessionBus.Start();
         using var chooser = new PortalFileChooser(new MemoryDebugLog(), bus.Address);
         Assert.Equal(FileChoiceStatus.Unavailable, (await chooser.ChooseAsync("Imagen", "")).Status);
 
         using var nowhere = new PortalFileChooser(new MemoryDebugLog(), "unix:path=" + Path.Combine(_folder, "no-bus"));
         Assert.Equal(FileChoiceStatus.Unavailable, (await nowhere.ChooseAsync("Imagen", "")).Status);
+    }
+
+    [Fact]
+    public async Task A_portal_that_ends_before_the_user_chose_leaves_the_chooser_unavailable_rather_than_waiting()
+    {
+        using var bus = PrivateSessionBus.Start();
+        var portal = await FakePortal.StartAsync(bus.Address, Path.Combine(_folder, "nunca.png"));
+        portal.Silent = true; // takes the call, shows its dialog, never answers
+        var log = new MemoryDebugLog();
+        using var chooser = new PortalFileChooser(log, bus.Address);
+
+        var choosing = chooser.ChooseAsync("Imagen", "");
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (portal.Calls.IsEmpty && DateTime.UtcNow < deadline) await Task.Delay(20);
+        Assert.False(choosing.IsCompleted); // the user is still choosing: no limit on that
+        await portal.DisposeAsync();
+
+        Assert.Equal(FileChoiceStatus.Unavailable, (await choosing.WaitAsync(TimeSpan.FromSeconds(15))).Status);
+        Assert.Contains(log.Lines, l => l.Contains("the portal ended before the user chose", StringComparison.Ordinal));
     }
 
     private static Picture Noise(int width, int height)
@@ -176,36 +195,6 @@ public sealed class PictureSourceTests : IDisposable
     }
 
     /// <summary>A private session bus (dbus-daemon), ended with the test.</summary>
-    private sealed class SessionBus : IDisposable
-    {
-        private readonly Process _daemon;
-
-        private SessionBus(Process daemon, string address)
-        {
-            _daemon = daemon;
-            Address = address;
-        }
-
-        public string Address { get; }
-
-        public static SessionBus Start()
-        {
-            var start = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true };
-            foreach (var a in new[] { "--session", "--nofork", "--print-address" }) start.ArgumentList.Add(a);
-            var daemon = Process.Start(start)!;
-            var address = daemon.StandardOutput.ReadLine();
-            if (string.IsNullOrEmpty(address)) throw new InvalidOperationException("dbus-daemon gave no address.");
-            return new SessionBus(daemon, address.Trim());
-        }
-
-        public void Dispose()
-        {
-            if (!_daemon.HasExited) _daemon.Kill();
-            _daemon.WaitForExit(5000);
-            _daemon.Dispose();
-        }
-    }
-
     /// <summary>The file-chooser portal's OpenFile as the desktop answers it: a request object, then its Response.</summary>
     private sealed class FakePortal : IPathMethodHandler, IAsyncDisposable
     {
@@ -222,6 +211,7 @@ public sealed class PictureSourceTests : IDisposable
 
         public ConcurrentQueue<Call> Calls { get; } = new();
         public uint Answer { get; set; }
+        public bool Silent { get; set; }
         public string Path => "/org/freedesktop/portal/desktop";
         public bool HandlesChildPaths => false;
 
@@ -257,6 +247,7 @@ public sealed class PictureSourceTests : IDisposable
                 context.Reply(reply.CreateMessage());
             }
 
+            if (Silent) return ValueTask.CompletedTask;
             using var signal = _connection.GetMessageWriter();
             signal.WriteSignalHeader(destination: request.SenderAsString, path: path, @interface: "org.freedesktop.portal.Request",
                 member: "Response", signature: "ua{sv}");

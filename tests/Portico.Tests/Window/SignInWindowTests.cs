@@ -1,4 +1,4 @@
-using Portico.App.Layout;
+using Portico.Platform.Ui;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.Window;
@@ -23,9 +23,9 @@ public sealed class SignInWindowTests
                 Assert.False(home.Has("LoginPanel"));
                 var shot = app.WaitUntil(s => s.ColoursIn(name.Bounds) > 8, "the name drawn in the header");
                 var pixels = shot.PixelsIn(name.Bounds).ToList();
-                Assert.Contains(pixels, p => WindowSteps.Near(p, Theme.Primary));
-                Assert.Contains(pixels, p => WindowSteps.Near(p, Theme.OnPrimary));
-                Assert.All(pixels, p => Assert.True(WindowSteps.IsBlend(p, Theme.Primary, Theme.OnPrimary), $"{p} is not white on blue"));
+                Assert.Contains(pixels, p => WindowSteps.Near(p, Palette.Primary));
+                Assert.Contains(pixels, p => WindowSteps.Near(p, Palette.OnPrimary));
+                Assert.All(pixels, p => Assert.True(WindowSteps.IsBlend(p, Palette.Primary, Palette.OnPrimary), $"{p} is not white on blue"));
 
                 app.Close();
                 Assert.Equal(0, app.WaitForExit(WindowApp.Patience));

@@ -9,7 +9,7 @@ namespace Portico.Platform.Ui.Widgets;
 public sealed class Icon : Component
 {
     private int _glyph;
-    private Colour _colour = Colour.Black;
+    private Colour _colour = Palette.Text;
 
     public int Glyph
     {

@@ -6,7 +6,7 @@ namespace Portico.Platform.Ui.Widgets;
 /// <summary>A filled area of a colour, or a picture tinted by the colour.</summary>
 public sealed class Image : Component
 {
-    private Colour _colour = Colour.White;
+    private Colour _colour = Palette.Surface;
     private Picture? _picture;
 
     public Colour Colour
@@ -25,7 +25,7 @@ public sealed class Image : Component
     public float Radius { get; set; }
 
     /// <summary>Outline colour, drawn when its alpha is above zero.</summary>
-    public Colour Outline { get; set; } = Colour.Transparent;
+    public Colour Outline { get; set; } = Palette.Clear;
 
     protected internal override void CopyFrom(Component source, TemplateMap map) { }
 }

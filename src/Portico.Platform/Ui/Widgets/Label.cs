@@ -8,7 +8,7 @@ public enum TextAlign { Left, Center, Right }
 public sealed class Label : Component
 {
     private string _text = "";
-    private Colour _colour = Colour.Black;
+    private Colour _colour = Palette.Text;
 
     public string Text
     {

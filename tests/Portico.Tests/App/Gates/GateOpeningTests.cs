@@ -41,7 +41,7 @@ public class GateOpeningTests
         Assert.Equal(isExit, recorded.IsExit);
 
         // Success says so and changes nothing else on the screen.
-        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.CurrentNotice);
+        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("Entradas"));
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));
@@ -81,7 +81,7 @@ public class GateOpeningTests
         Assert.Equal(1, app.Client.Sent.Count(r => r.Url.EndsWith("/api/ActivarOpenGate", StringComparison.Ordinal)));
         Assert.Single(peer.Requests, r => r.Path == "/api/ActivarOpenGate");
         Assert.Equal((true, "Entrar", true), Look());
-        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.CurrentNotice);
+        Assert.Equal("Portón abierto: Acceso Principal", app.Sm.Notices.CurrentNotice);
 
         GateApp.Press(app, Principal, "bIn");
         app.Settle();
@@ -137,7 +137,7 @@ public class GateOpeningTests
         GateApp.Press(app, "eAzotea-1-Z9", "bIn");
         app.Settle();
 
-        Assert.Equal("No se pudo abrir Azotea: el servicio falló (404 Not Found).", app.Sm.CurrentNotice);
+        Assert.Equal("No se pudo abrir Azotea: el servicio falló (404 Not Found).", app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("Entradas"));
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));
@@ -168,7 +168,7 @@ public class GateOpeningTests
         GateApp.Press(app, Principal, "bIn");
         app.Settle();
 
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("Entradas"));
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Portico.App;
+using Portico.App.Invitations;
 using Portico.App.Records;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -73,7 +74,7 @@ public class InvitationFormTests
         // The pass shows the name as typed.
         Assert.Equal(typed, app.Store.GetString(PrefKeys.Vnombre));
         // No fault of the form is named (the peer's short answer is the service's "no pass").
-        Assert.Equal(ScriptManager.InvitationWithoutPass, app.Sm.CurrentNotice);
+        Assert.Equal(VisitorPass.InvitationWithoutPass, app.Sm.Notices.CurrentNotice);
     }
 
     public sealed record RefusedCase(string Title, Action<AppHarness> Fill, string[] Marked, string Notice)
@@ -84,42 +85,42 @@ public class InvitationFormTests
     public static TheoryData<RefusedCase> RefusedCases => new()
     {
         new("an hour past 23", app => Period(app, Today, Today, "73:25", "23:59"),
-            ["HoraInput"], ScriptManager.UnreadableTime("hora de inicio", "73:25")),
+            ["HoraInput"], InvitationForm.UnreadableTime("hora de inicio", "73:25")),
         new("24:00", app => Period(app, Today, Today, "08:00", "24:00"),
-            ["HoraInput1"], ScriptManager.UnreadableTime("hora de término", "24:00")),
+            ["HoraInput1"], InvitationForm.UnreadableTime("hora de término", "24:00")),
         new("a minute past 59", app => Period(app, Today, Today, "08:60", "18:00"),
-            ["HoraInput"], ScriptManager.UnreadableTime("hora de inicio", "08:60")),
+            ["HoraInput"], InvitationForm.UnreadableTime("hora de inicio", "08:60")),
         new("a time without its minutes' two digits", app => Period(app, Today, Today, "8:5", "18:00"),
-            ["HoraInput"], ScriptManager.UnreadableTime("hora de inicio", "8:5")),
+            ["HoraInput"], InvitationForm.UnreadableTime("hora de inicio", "8:5")),
         new("a date typed as a word", app => Period(app, "mañana", Today, "00:00", "23:59"),
-            ["FechaInput"], ScriptManager.UnreadableDay("fecha de inicio", "mañana")),
+            ["FechaInput"], InvitationForm.UnreadableDay("fecha de inicio", "mañana")),
         new("the 30th of February", app => Period(app, Today, "30/02/27", "00:00", "23:59"),
-            ["FechaInput1"], ScriptManager.UnreadableDay("fecha de término", "30/02/27")),
+            ["FechaInput1"], InvitationForm.UnreadableDay("fecha de término", "30/02/27")),
         new("the 29th of February of a common year", app => Period(app, "29/02/27", "01/03/27", "00:00", "23:59"),
-            ["FechaInput"], ScriptManager.UnreadableDay("fecha de inicio", "29/02/27")),
+            ["FechaInput"], InvitationForm.UnreadableDay("fecha de inicio", "29/02/27")),
         new("month 13", app => Period(app, Today, "01/13/27", "00:00", "23:59"),
-            ["FechaInput1"], ScriptManager.UnreadableDay("fecha de término", "01/13/27")),
+            ["FechaInput1"], InvitationForm.UnreadableDay("fecha de término", "01/13/27")),
         new("an empty date", app => Period(app, "", Today, "00:00", "23:59"),
-            ["FechaInput"], ScriptManager.UnreadableDay("fecha de inicio", "")),
+            ["FechaInput"], InvitationForm.UnreadableDay("fecha de inicio", "")),
         new("the end a day before the start", app => Period(app, "10/03/27", "09/03/27", "00:00", "23:59"),
-            ["FechaInput1"], ScriptManager.EndDayBeforeStart),
+            ["FechaInput1"], InvitationForm.EndDayBeforeStart),
         new("the end a minute before the start", app => Period(app, Today, Today, "18:00", "17:59"),
-            ["HoraInput1"], ScriptManager.EndTimeBeforeStart),
+            ["HoraInput1"], InvitationForm.EndTimeBeforeStart),
         new("every zone unticked", app => { app.Tap("zN1-1-X"); app.Tap("zN2-2-Y"); },
-            ["ZonasCaption"], ScriptManager.NoZoneChosen),
+            ["ZonasCaption"], InvitationForm.NoZoneChosen),
         new("no zone the form can offer", app => app.Invoke(() =>
             {
                 app.Store.SetString(PrefKeys.Zona, "N3-3-Z");
                 app.Sm.AgregarVisita();
             }),
-            ["ZonasCaption"], ScriptManager.NoZoneToOffer),
+            ["ZonasCaption"], InvitationForm.NoZoneToOffer),
         new("several faults: each is marked, the first is named", app =>
             {
                 Period(app, "ayer", Today, "25:00", "08:00");
                 app.Tap("zN1-1-X");
                 app.Tap("zN2-2-Y");
             },
-            ["FechaInput", "HoraInput", "ZonasCaption"], ScriptManager.UnreadableDay("fecha de inicio", "ayer")),
+            ["FechaInput", "HoraInput", "ZonasCaption"], InvitationForm.UnreadableDay("fecha de inicio", "ayer")),
     };
 
     private static readonly string[] Parts = ["FechaInput", "FechaInput1", "HoraInput", "HoraInput1", "ZonasCaption"];
@@ -139,9 +140,9 @@ public class InvitationFormTests
         app.Settle();
 
         Assert.Empty(peer.Registrations());
-        Assert.Equal(c.Notice, app.Sm.CurrentNotice);
+        Assert.Equal(c.Notice, app.Sm.Notices.CurrentNotice);
         Assert.Equal(c.Notice, app.Text("NoticeText"));
-        Assert.Equal(c.Marked, Parts.Where(app.Sm.IsMarked));
+        Assert.Equal(c.Marked, Parts.Where(app.Sm.Form.IsMarked));
         Assert.True(app.IsShown("RegisterPanel"));
         Assert.Equal("Ana Soto", app.Text("NombresInput"));
     }
@@ -161,20 +162,20 @@ public class InvitationFormTests
 
         app.Tap("RegistrarButton");
         Assert.NotEqual(plain, frame.Outline);
-        Assert.True(app.Sm.IsMarked("ZonasCaption"));
+        Assert.True(app.Sm.Form.IsMarked("ZonasCaption"));
 
         app.Type("HoraInput1", "17:30");
         Assert.Equal(plain, frame.Outline);
-        Assert.False(app.Sm.IsMarked("HoraInput1"));
+        Assert.False(app.Sm.Form.IsMarked("HoraInput1"));
         app.Tap("zN2-2-Y");
-        Assert.False(app.Sm.IsMarked("ZonasCaption"));
+        Assert.False(app.Sm.Form.IsMarked("ZonasCaption"));
 
         app.Tap("RegistrarButton");
         app.Settle();
         using var body = JsonDocument.Parse(Assert.Single(peer.Registrations()).BodyText);
         Assert.Equal(Today + "-" + Today + ",09:00-17:30", body.RootElement.GetProperty("Propiedad0").GetString());
         Assert.Equal("N2-2-Y", body.RootElement.GetProperty("Propiedad2").GetString());
-        Assert.DoesNotContain(Parts, app.Sm.IsMarked);
+        Assert.DoesNotContain(Parts, app.Sm.Form.IsMarked);
     }
 
     [Fact]
@@ -186,12 +187,12 @@ public class InvitationFormTests
         app.Fill("NombresInput", "Ana Soto");
         Period(app, "mañana", Today, "00:00", "23:59");
         app.Tap("RegistrarButton");
-        Assert.True(app.Sm.IsMarked("FechaInput"));
+        Assert.True(app.Sm.Form.IsMarked("FechaInput"));
 
         app.Tap("InicioButton");
         app.Tap("AgregarVisitaButton");
 
-        Assert.DoesNotContain(Parts, app.Sm.IsMarked);
+        Assert.DoesNotContain(Parts, app.Sm.Form.IsMarked);
         Assert.Equal(Today, app.Text("FechaInput"));
     }
 

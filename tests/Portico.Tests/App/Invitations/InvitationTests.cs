@@ -222,7 +222,7 @@ public class InvitationTests
         Assert.Equal("23:59", app.Text("HoraInput1"));
         Assert.False(app.IsOn("TogglePeriodica"));
         Assert.False(app.IsShown("Periodica"));
-        Assert.False(app.Sm.Periodica!.FindDescendant("TJueves")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(app.Sm.Form.Handles.Periodica!.FindDescendant("TJueves")!.GetComponent<Toggle>()!.IsOn);
         Assert.Equal("N1-1-X;N2-2-Y", app.Store.GetString(PrefKeys.NewZonas));
         Assert.True(app.IsOn("zN1-1-X"));
         Assert.Equal("12.345.678-5", app.Text("RutInput"));

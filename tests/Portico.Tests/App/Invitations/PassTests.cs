@@ -31,7 +31,7 @@ public class PassTests
         Assert.False(app.IsShown("Sending"));
         var picture = app.Get("QRImage").GetComponent<RawImage>()!.Picture;
         Assert.NotNull(picture);
-        Assert.Same(app.Sm.rawImage!.Picture, picture);
+        Assert.Same(app.Sm.Pass.Handles.rawImage!.Picture, picture);
         Assert.Equal(Assert.Single(server.Data.Invitations(), i => i.Apellido == "Ortúzar").PassId, ReadQr(picture));
 
         Assert.Equal("12.345.678-5", app.Text("Vrut"));
@@ -71,7 +71,7 @@ public class PassTests
         Assert.False(app.IsShown("Sending"));
         Assert.Equal(answer, app.Text("NombresInput"));
         Assert.Equal("12.345.678-5", app.Text("RutInput"));
-        Assert.Null(app.Sm.rawImage!.Picture);
+        Assert.Null(app.Sm.Pass.Handles.rawImage!.Picture);
         Assert.DoesNotContain("frame:", app.ReadLog());
     }
 
@@ -91,7 +91,7 @@ public class PassTests
         Assert.False(app.IsShown("QRPanel"));
         Assert.True(app.IsShown("RegisterPanel"));
         Assert.Equal("Pedro Pérez", app.Text("NombresInput"));
-        Assert.Equal("No se pudo registrar la invitación: el servicio falló (500 Internal Server Error).", app.Sm.CurrentNotice);
+        Assert.Equal("No se pudo registrar la invitación: el servicio falló (500 Internal Server Error).", app.Sm.Notices.CurrentNotice);
         Assert.Contains("error en el servidor: 500 Internal Server Error", app.ReadLog());
     }
 
@@ -101,7 +101,7 @@ public class PassTests
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/Registrarapi", body: Quoted(new byte[30]));
         using var app = InvitationSupport.SignedIn(peer);
-        app.Invoke(() => app.Sm.rawImage!.Picture = new Picture(1, 1, new byte[4]));
+        app.Invoke(() => app.Sm.Pass.Handles.rawImage!.Picture = new Picture(1, 1, new byte[4]));
         app.Tap("AgregarVisitaButton");
         app.Fill("NombresInput", "Pedro Pérez");
 
@@ -109,7 +109,7 @@ public class PassTests
         app.Settle();
 
         Assert.True(app.IsShown("QRPanel"));
-        Assert.Null(app.Sm.rawImage!.Picture);
+        Assert.Null(app.Sm.Pass.Handles.rawImage!.Picture);
         Assert.Equal("", app.Text("NombresInput"));
         Assert.Contains("unreadable pass", app.ReadLog());
     }
@@ -132,7 +132,7 @@ public class PassTests
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/Registrarapi", body: Quoted(PngEncoder.EncodeRgba(new Picture(2, 2, new byte[16]))));
         using var app = InvitationSupport.SignedIn(peer);
-        var marks = Days.Select(d => app.Sm.QRPanel!.FindDescendant("V" + d)!.GetComponent<Toggle>()!).ToArray();
+        var marks = Days.Select(d => app.Sm.Panels.QRPanel!.FindDescendant("V" + d)!.GetComponent<Toggle>()!).ToArray();
         app.Invoke(() => { for (var i = 0; i < 7; i++) marks[i].SetIsOnWithoutNotify(before[i] == '1'); });
         app.Tap("AgregarVisitaButton");
         app.Fill("NombresInput", "Pedro Pérez");
@@ -149,7 +149,7 @@ public class PassTests
         Assert.True(app.IsShown("QRPanel"));
         Assert.Equal(after, string.Concat(marks.Select(m => m.IsOn ? "1" : "0")));
         Assert.All(marks, m => Assert.True(m.ReadOnly));
-        Assert.Equal(2, app.Sm.rawImage!.Picture!.Width);
+        Assert.Equal(2, app.Sm.Pass.Handles.rawImage!.Picture!.Width);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class PassTests
 
         var rect = app.Get("QRImage").Rect;
         Assert.True(rect.Width >= 300 && rect.Height >= 300, $"{rect}");
-        Assert.Same(app.Get("SharedButton"), app.Sm.sharedButton);
+        Assert.Same(app.Get("SharedButton"), app.Sm.Pass.Handles.sharedButton);
     }
 
     [Fact]
@@ -170,19 +170,19 @@ public class PassTests
         app.Surface.PixelWidth = 630;
         app.Surface.PixelHeight = 1290;
         bool? buttonShownAtCapture = null;
-        app.Surface.OnCapture = () => buttonShownAtCapture = app.Sm.sharedButton!.ActiveSelf;
+        app.Surface.OnCapture = () => buttonShownAtCapture = app.Sm.Pass.Handles.sharedButton!.ActiveSelf;
         app.Invoke(app.Sm.OpenQRPanel);
 
         app.Tap("SharedButton");
-        Assert.False(app.Sm.sharedButton!.ActiveSelf);
+        Assert.False(app.Sm.Pass.Handles.sharedButton!.ActiveSelf);
         app.Tick();
         Assert.Equal(0, app.Surface.Captures);
-        Assert.False(app.Sm.sharedButton.ActiveSelf);
+        Assert.False(app.Sm.Pass.Handles.sharedButton.ActiveSelf);
         app.Settle();
 
         Assert.Equal(1, app.Surface.Captures);
         Assert.False(buttonShownAtCapture);
-        Assert.True(app.Sm.sharedButton.ActiveSelf);
+        Assert.True(app.Sm.Pass.Handles.sharedButton.ActiveSelf);
 
         var path = Path.Combine(app.Services.CacheFolder, "shared img.png");
         Assert.Equal(new[] { path }, app.Share.Shared);

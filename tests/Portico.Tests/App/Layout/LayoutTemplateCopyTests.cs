@@ -17,7 +17,7 @@ public class LayoutTemplateCopyTests
         UiObject[] templates =
         [
             sm.openGateTemplate1!, sm.openGateTemplate2!, sm.openGateTemplate3!, sm.openGateTemplate4!,
-            sm.ZonaTemplate!, sm.InNotiTemplate!, sm.VisitaTemplate!, sm.RealTemplate!,
+            sm.Zones.Handles.ZonaTemplate!, sm.Inbox.Handles.InNotiTemplate!, sm.Visits.Handles.VisitaTemplate!, sm.Live.Handles.RealTemplate!,
         ];
         var copies = new List<UiObject>();
         app.Invoke(() =>
@@ -38,7 +38,7 @@ public class LayoutTemplateCopyTests
         Assert.Equal("Visita de Ana", copies[5].FindDescendant("mensaje")!.GetComponent<Label>()!.Text);
         Assert.False(card.aceptar!.Interactable);
         Assert.Same(copies[5].FindDescendant("Aceptar")!.GetComponent<Button>(), card.aceptar);
-        var template = sm.InNotiTemplate!.GetComponent<InNotification>()!;
+        var template = sm.Inbox.Handles.InNotiTemplate!.GetComponent<InNotification>()!;
         Assert.True(template.aceptar!.Interactable);
         Assert.Equal("", template.mensaje!.Text);
     }

@@ -57,7 +57,7 @@ public class NotificationTests
         Assert.Equal("Application/json", answer.Header("Content-type"));
         Assert.Equal("Bearer tok-123", answer.Header("Authorization"));
         Assert.Equal(new[] { ("8", "T2") }, Cards(app));
-        Assert.Equal(InNotification.Accepted, app.Sm.CurrentNotice);
+        Assert.Equal(InNotification.Accepted, app.Sm.Notices.CurrentNotice);
 
         // A failed answer keeps its card, says why, and the card can be answered again.
         app.Tap("Rechazar");
@@ -80,7 +80,7 @@ public class NotificationTests
         app.Tap("Rechazar");
         app.Settle();
         Assert.Empty(Cards(app));
-        Assert.Equal(InNotification.Rejected, app.Sm.CurrentNotice);
+        Assert.Equal(InNotification.Rejected, app.Sm.Notices.CurrentNotice);
         Assert.DoesNotContain("tok-123", app.ReadLog());
     }
 
@@ -188,7 +188,7 @@ public class NotificationTests
             s.SetString(PrefKeys.DataNoti, "ana@example.cl;fcm;R-1");
         });
 
-        app.Invoke(app.Sm.notificacion!.SendNotification);
+        app.Invoke(app.Sm.Inbox.Handles.notificacion!.SendNotification);
         app.Advance(TimeSpan.FromSeconds(3));
         Assert.Empty(peer.Requests);
 
@@ -199,10 +199,10 @@ public class NotificationTests
         Assert.Equal(new[] { "Data", "Content-type", "Authorization" }, app.HeadersBuilt("/api/Notificacion"));
         Assert.Equal("ana@example.cl;fcm;R-1", sent.Header("Data"));
         Assert.Equal("Bearer", sent.Header("Authorization")?.TrimEnd());
-        Assert.Equal(peer.BaseUrl, app.Sm.notificacion.DemoServerURLInputField);
+        Assert.Equal(peer.BaseUrl, app.Sm.Inbox.Handles.notificacion.DemoServerURLInputField);
 
         peer.Answer("/api/Notificacion", 500);
-        app.Invoke(app.Sm.notificacion.SendNotification);
+        app.Invoke(app.Sm.Inbox.Handles.notificacion.SendNotification);
         app.Settle();
         Assert.Equal(2, peer.Requests.Count);
 
@@ -220,7 +220,7 @@ public class NotificationTests
         app.Notifications.InitializeResult = result;
         var before = app.Notifications.Initializations;
 
-        app.Invoke(app.Sm.notificacion!.Initialize);
+        app.Invoke(app.Sm.Inbox.Handles.notificacion!.Initialize);
 
         Assert.Equal(before + 1, app.Notifications.Initializations);
         Assert.Contains(line, app.ReadLog());

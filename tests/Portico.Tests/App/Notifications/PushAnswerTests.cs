@@ -71,14 +71,14 @@ public class PushAnswerTests
         Assert.Equal("False", Sent(app, "/api/InNotificacion/" + pushed).Single().Headers.Single(h => h.Key == "Data").Value);
         Assert.False(demo.Data.Requests().Single(r => r.Id.ToString() == pushed).Answer);
         Assert.Empty(Cards(app));
-        Assert.Equal("Solicitud rechazada.", app.Sm.CurrentNotice);
+        Assert.Equal("Solicitud rechazada.", app.Sm.Notices.CurrentNotice);
 
         // A notification left on the desktop cannot change an answer already given.
         app.Invoke(() => app.Notifications.RaiseAnswered(new PushNotification("Portico", "Visita", pushed), true));
         app.Settle();
         Assert.Single(Sent(app, "/api/InNotificacion/" + pushed));
         Assert.False(demo.Data.Requests().Single(r => r.Id.ToString() == pushed).Answer);
-        Assert.Equal("Esa solicitud ya no espera respuesta.", app.Sm.CurrentNotice);
+        Assert.Equal("Esa solicitud ya no espera respuesta.", app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]

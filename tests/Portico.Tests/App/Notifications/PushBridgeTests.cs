@@ -51,7 +51,7 @@ public class PushBridgeTests
 
         using var second = first.Restart();
         Assert.Equal(1, second.Notifications.Initializations);
-        Assert.Equal(second.Store.GetString(PrefKeys.URL), second.Sm.notificacion!.DemoServerURLInputField);
+        Assert.Equal(second.Store.GetString(PrefKeys.URL), second.Sm.Inbox.Handles.notificacion!.DemoServerURLInputField);
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public class PushBridgeTests
         app.Invoke(() => second = app.Get("ControlSytem").AddComponent(new PushBridge()));
         app.Settle();
         Assert.True(second.Refused);
-        Assert.False(app.Sm.notificacion!.Refused);
+        Assert.False(app.Sm.Inbox.Handles.notificacion!.Refused);
         Assert.Equal(1, app.Notifications.Initializations); // the second one's start did nothing
 
         var fetches = Fetches(peer);
@@ -261,7 +261,7 @@ public class PushBridgeTests
         Assert.Empty(app.Client.Sent); // not even one built towards a missing address
         Assert.Equal(new[] { "all" }, app.Notifications.Topics); // from the identifier before the end only
         Assert.Equal(-1, app.Notifications.Badge);
-        Assert.False(app.Sm.notificacion!.NotificationDetailsDialog!.Object.ActiveSelf);
+        Assert.False(app.Sm.Inbox.Handles.notificacion!.NotificationDetailsDialog!.Object.ActiveSelf);
         Assert.False(app.Store.Has(PrefKeys.DataNoti));
     }
 }

@@ -44,7 +44,7 @@ public class PasswordTests
     }
 
     private static string FieldText(AppHarness app, string name) =>
-        app.Sm.PerfilPanel!.FindDescendant(name)!.GetComponent<InputField>()!.Text;
+        app.Sm.Panels.PerfilPanel!.FindDescendant(name)!.GetComponent<InputField>()!.Text;
 
     public static TheoryData<string, string, string, bool> ChangeCases => new()
     {
@@ -82,7 +82,7 @@ public class PasswordTests
 
         Assert.True(app.IsShown("HomePanel"));
         Assert.False(app.IsShown("PerfilPanel"));
-        Assert.Equal("", app.Sm.PerfilPanel!.FindDescendant("Contratext")!.GetComponent<Label>()!.Text);
+        Assert.Equal("", app.Sm.Panels.PerfilPanel!.FindDescendant("Contratext")!.GetComponent<Label>()!.Text);
         Assert.Equal(nueva, FieldText(app, "ContrasenaInput"));
         // The stored password is the one that now works, so a sign-out refills the sign-in form with it.
         Assert.Equal(nueva, app.Store.GetString(PrefKeys.Pwd));
@@ -126,7 +126,7 @@ public class PasswordTests
 
         Assert.Single(peer.Requests, r => r.Path == "/api/ChangePassword");
         Assert.True(app.IsShown("HomePanel"));
-        Assert.Equal(ScriptManager.PasswordChanged, app.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.PasswordChanged, app.Sm.Notices.CurrentNotice);
         app.Tap("PerfilButton");
         Assert.True(app.Interactable("CambiarContrasenaButton"));
         Assert.Equal("Cambiar contraseña", app.Get("CambiarContrasenaButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
@@ -436,7 +436,7 @@ public class PasswordTests
         EnterCode(app, Code.ToString());
         app.Advance(TimeSpan.FromSeconds(5));
         Assert.True(app.IsShown("LoginPanel"));
-        Assert.Equal(ScriptManager.PasswordReset, app.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.PasswordReset, app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]

@@ -25,23 +25,23 @@ public class PhotoAnswerTests
         app.OpenWithFile(PhotoSupport.PictureFile(app.Folder));
 
         app.Tap("EnviarFotoButton");
-        Assert.True(app.ShowsPhotoCard(app.Sm.EsperaPanel), "the waiting card shows while the answer is awaited");
+        Assert.True(app.ShowsPhotoCard(app.Sm.Panels.EsperaPanel), "the waiting card shows while the answer is awaited");
         app.Settle();
 
-        Assert.True(app.Sm.EsperaPanel!.ActiveSelf, "the waiting panel stays beneath the answer");
+        Assert.True(app.Sm.Panels.EsperaPanel!.ActiveSelf, "the waiting panel stays beneath the answer");
         Assert.Single(peer.Uploads());
         if (rut == null)
         {
-            Assert.True(app.ShowsPhotoCard(app.Sm.fallidoPanel));
-            Assert.False(app.Sm.exitoPanel!.ActiveSelf);
-            Assert.Equal("No pudimos leer el documento", app.Sm.fallidoPanel!.CardText("Title"));
+            Assert.True(app.ShowsPhotoCard(app.Sm.Panels.fallidoPanel));
+            Assert.False(app.Sm.Panels.exitoPanel!.ActiveSelf);
+            Assert.Equal("No pudimos leer el documento", app.Sm.Panels.fallidoPanel!.CardText("Title"));
             Assert.Equal("9-9", app.Store.GetString(PrefKeys.RutImagen));
             return;
         }
-        Assert.True(app.ShowsPhotoCard(app.Sm.exitoPanel));
-        Assert.False(app.Sm.fallidoPanel!.ActiveSelf);
+        Assert.True(app.ShowsPhotoCard(app.Sm.Panels.exitoPanel));
+        Assert.False(app.Sm.Panels.fallidoPanel!.ActiveSelf);
         Assert.Equal(rut, app.Store.GetString(PrefKeys.RutImagen));
-        Assert.Equal([rut, nombre, apellido], new[] { "RutInput", "NombreInput", "ApellidoInput" }.Select(app.Sm.exitoPanel!.CardText));
+        Assert.Equal([rut, nombre, apellido], new[] { "RutInput", "NombreInput", "ApellidoInput" }.Select(app.Sm.Panels.exitoPanel!.CardText));
     }
 
     [Theory]
@@ -56,16 +56,16 @@ public class PhotoAnswerTests
         app.Tap("EnviarFotoButton");
         app.Settle();
 
-        Assert.True(app.ShowsPhotoCard(app.Sm.fallidoPanel));
-        Assert.Equal(title, app.Sm.fallidoPanel!.CardText("Title"));
+        Assert.True(app.ShowsPhotoCard(app.Sm.Panels.fallidoPanel));
+        Assert.Equal(title, app.Sm.Panels.fallidoPanel!.CardText("Title"));
         app.Tap("IntentarDeNuevoButton");
-        Assert.False(app.Sm.fallidoPanel!.ActiveSelf);
-        Assert.False(app.Sm.EsperaPanel!.ActiveSelf);
+        Assert.False(app.Sm.Panels.fallidoPanel!.ActiveSelf);
+        Assert.False(app.Sm.Panels.EsperaPanel!.ActiveSelf);
         Assert.True(app.IsShown("OcrPanel"), "trying again starts from the photo panel");
 
         // The same panel shown later by the sign-in reads as the sign-in's.
-        app.Invoke(() => app.Sm.fallidoPanel!.SetActive(true));
-        Assert.True(app.Sm.fallidoPanel!.FindDescendant("Card")!.ActiveSelf);
-        Assert.False(app.Sm.fallidoPanel!.FindDescendant("DocCard")!.ActiveSelf);
+        app.Invoke(() => app.Sm.Panels.fallidoPanel!.SetActive(true));
+        Assert.True(app.Sm.Panels.fallidoPanel!.FindDescendant("Card")!.ActiveSelf);
+        Assert.False(app.Sm.Panels.fallidoPanel!.FindDescendant("DocCard")!.ActiveSelf);
     }
 }

@@ -18,15 +18,15 @@ public class PhotoDemoTests
         app.Tap("EnviarFotoButton");
         app.Settle();
 
-        Assert.True(app.ShowsPhotoCard(app.Sm.exitoPanel));
+        Assert.True(app.ShowsPhotoCard(app.Sm.Panels.exitoPanel));
         Assert.Equal(["11111111-1", "VALENTINA", "REYES MORALES"],
-            new[] { "RutInput", "NombreInput", "ApellidoInput" }.Select(app.Sm.exitoPanel!.CardText));
+            new[] { "RutInput", "NombreInput", "ApellidoInput" }.Select(app.Sm.Panels.exitoPanel!.CardText));
         Assert.Contains(demo.Data.Invitations(), i => i.Rut == "111111111" && i.Nombre == "VALENTINA");
 
         app.Tap("InvitarLeidoButton");
         Assert.True(app.IsShown("RegisterPanel"));
         Assert.False(app.IsShown("OcrPanel"));
-        Assert.False(app.Sm.exitoPanel!.ActiveSelf || app.Sm.EsperaPanel!.ActiveSelf);
+        Assert.False(app.Sm.Panels.exitoPanel!.ActiveSelf || app.Sm.Panels.EsperaPanel!.ActiveSelf);
         Assert.Equal("11111111-1", app.Text("RutInput"));
         Assert.Equal("VALENTINA REYES MORALES", app.Text("NombresInput"));
     }
@@ -43,7 +43,7 @@ public class PhotoDemoTests
         app.OpenWithFile(Path.Combine(folder, "documento-pedro-rojas-qr.png"));
         app.Tap("EnviarFotoButton");
         app.Settle();
-        Assert.Equal(["15234567-4", "Pedro", "Rojas"], new[] { "RutInput", "NombreInput", "ApellidoInput" }.Select(app.Sm.exitoPanel!.CardText));
+        Assert.Equal(["15234567-4", "Pedro", "Rojas"], new[] { "RutInput", "NombreInput", "ApellidoInput" }.Select(app.Sm.Panels.exitoPanel!.CardText));
         Assert.Equal(before + 1, demo.Data.Invitations().Count(i => i.Rut == "152345674"));
 
         app.Tap("RechazarImagenButton");

@@ -9,7 +9,7 @@ namespace Portico.Tests.App.Photo;
 
 public class PhotoSourceTests
 {
-    public enum Odd { Text, Huge, Megapixels, Damaged, Missing }
+    public enum Odd { Text, Huge, Megapixels, Damaged, Missing, Zero, LinkToZero, LinkToRandom, Pipe, LinkToPipe }
 
     [Theory]
     [InlineData(Odd.Text, "Ese archivo no es una imagen PNG o JPEG.")]
@@ -17,6 +17,12 @@ public class PhotoSourceTests
     [InlineData(Odd.Megapixels, "La imagen tiene más de 40 megapíxeles: usa una más pequeña.")]
     [InlineData(Odd.Damaged, "No se pudo leer la imagen: el archivo no existe o está dañado.")]
     [InlineData(Odd.Missing, "No se pudo leer la imagen: el archivo no existe o está dañado.")]
+    // Not a file to read at all: a device never ends, a pipe's opening waits for a writer.
+    [InlineData(Odd.Zero, "Ese archivo no es una imagen PNG o JPEG.")]
+    [InlineData(Odd.LinkToZero, "Ese archivo no es una imagen PNG o JPEG.")]
+    [InlineData(Odd.LinkToRandom, "Ese archivo no es una imagen PNG o JPEG.")]
+    [InlineData(Odd.Pipe, "Ese archivo no es una imagen PNG o JPEG.")]
+    [InlineData(Odd.LinkToPipe, "Ese archivo no es una imagen PNG o JPEG.")]
     public async Task An_odd_file_is_named_and_nothing_is_shown_or_sent(Odd odd, string notice)
     {
         await using var peer = await InvitationSupport.StartPeer();
@@ -34,17 +40,32 @@ public class PhotoSourceTests
                 var png = File.ReadAllBytes(PhotoSupport.PictureFile(app.Folder));
                 File.WriteAllBytes(path, png[..(png.Length / 2)]);
                 break;
+            case Odd.Zero: path = "/dev/zero"; break;
+            case Odd.LinkToZero: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case Odd.LinkToRandom: File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case Odd.Pipe: MakePipe(path); break;
+            case Odd.LinkToPipe:
+                MakePipe(path + ".fifo");
+                File.CreateSymbolicLink(path, path + ".fifo");
+                break;
         }
 
         app.OpenWithFile(path);
 
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
         Assert.Null(app.Get("CameraImage").GetComponent<RawImage>()!.Picture);
         Assert.False(app.Interactable("EnviarFotoButton"));
         app.Invoke(app.Sm.R2T); // a send without a picture only says so
         app.Settle();
         Assert.Empty(peer.Uploads());
-        Assert.False(app.Sm.EsperaPanel!.ActiveSelf);
+        Assert.False(app.Sm.Panels.EsperaPanel!.ActiveSelf);
+    }
+
+    private static void MakePipe(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]
@@ -69,7 +90,7 @@ public class PhotoSourceTests
         app.Invoke(() => app.Pictures.Drop(text));
         app.WaitForPhoto();
         Assert.Same(shown, app.Get("CameraImage").GetComponent<RawImage>()!.Picture);
-        Assert.Equal("Ese archivo no es una imagen PNG o JPEG.", app.Sm.CurrentNotice);
+        Assert.Equal("Ese archivo no es una imagen PNG o JPEG.", app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -111,7 +132,7 @@ public class PhotoSourceTests
         app.Tap("LeerDocumentoTile");
 
         app.Tap("PegarButton");
-        Assert.Equal("El portapapeles no tiene una imagen.", app.Sm.CurrentNotice);
+        Assert.Equal("El portapapeles no tiene una imagen.", app.Sm.Notices.CurrentNotice);
 
         app.Pictures.Clipboard = File.ReadAllBytes(PhotoSupport.PictureFile(app.Folder, 300, 300));
         app.Tap("PegarButton");

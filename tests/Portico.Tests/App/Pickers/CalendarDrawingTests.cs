@@ -36,7 +36,7 @@ public class CalendarDrawingTests
 
         // Day 1 sits in its weekday's column of the first row, or of the second row when it is a Sunday.
         var firstIndex = (int)first.DayOfWeek + (first.DayOfWeek == DayOfWeek.Sunday ? 7 : 0);
-        Assert.Equal(firstIndex, app.Sm.a);
+        Assert.Equal(firstIndex, app.Sm.Picker.a);
 
         var cells = CalendarView.Cells(app);
         Assert.Equal(42, cells.Count);
@@ -66,7 +66,7 @@ public class CalendarDrawingTests
 
         Assert.Equal("diciembre", CalendarView.Label(app, "mesText"));
         Assert.Equal("2026", CalendarView.Label(app, "anText"));
-        Assert.Equal(2, app.Sm.a); // 1 December 2026 is a Tuesday
+        Assert.Equal(2, app.Sm.Picker.a); // 1 December 2026 is a Tuesday
         Assert.Equal("01", CalendarView.Cells(app)[2].texto!.Text);
     }
 }

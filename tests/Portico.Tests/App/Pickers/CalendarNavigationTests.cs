@@ -19,7 +19,7 @@ public class CalendarNavigationTests
         app.Tap("NextCalendar");
         Assert.Equal(("enero", "2025"), CalendarView.Header(app));
         Assert.Equal(("Enero", "2025"), (month.SelectedText, year.SelectedText));
-        Assert.Equal(3, app.Sm.a); // 1 January 2025 is a Wednesday
+        Assert.Equal(3, app.Sm.Picker.a); // 1 January 2025 is a Wednesday
         app.Tap("BackCalendar");
         Assert.Equal(("diciembre", "2024"), CalendarView.Header(app));
         Assert.Equal(("Diciembre", "2024"), (month.SelectedText, year.SelectedText));
@@ -72,13 +72,13 @@ public class CalendarNavigationTests
 
         app.Tap("NextCalendar");
         // 1 January 2027 is a Friday: the grid must show January whatever the language's calendar.
-        Assert.Equal(5, app.Sm.a);
+        Assert.Equal(5, app.Sm.Picker.a);
         Assert.Equal("01", CalendarView.Cells(app)[5].texto!.Text);
         Assert.NotEqual(december, CalendarView.Header(app));
 
         app.Tap("BackCalendar");
         Assert.Equal(december, CalendarView.Header(app));
-        Assert.Equal(2, app.Sm.a);
+        Assert.Equal(2, app.Sm.Picker.a);
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public class CalendarTappingTests
         using var app = OpenCalendar();
         app.Tap("NextCalendar");
         app.Tap("Cell10"); // 05/01/27
-        app.Invoke(() => app.Sm.CalendarPanel!.SetActive(false));
+        app.Invoke(() => app.Sm.Panels.CalendarPanel!.SetActive(false));
         app.Invoke(() => app.Sm.ChangeCalendarState(true));
 
         Assert.Equal(("enero", "2027"), CalendarView.Header(app));

@@ -32,7 +32,7 @@ public class ClockTests
         app.Invoke(() => FormField(app, name).Text = text);
 
     private static InputField FormField(AppHarness app, string name) =>
-        app.Sm.RegisterPanel!.FindDescendant(name)!.GetComponent<InputField>()!;
+        app.Sm.Panels.RegisterPanel!.FindDescendant(name)!.GetComponent<InputField>()!;
 
     private static string[] Form(AppHarness app) =>
         new[] { "HoraInput", "HoraInput1", "FechaInput", "FechaInput1" }.Select(n => FormField(app, n).Text).ToArray();

@@ -187,5 +187,8 @@ public sealed class AnswerPropertyTests
         public Outcome Next { get; set; } = Outcome.Failure("none");
 
         public Task<Outcome> SendAsync(ServiceRequest request, CancellationToken cancellationToken = default) => Task.FromResult(Next);
+
+        public Task<OpenAnswer> OpenAsync(ServiceRequest request, CancellationToken cancellationToken = default) =>
+            Task.FromResult(new OpenAnswer(Next with { }, null, null, null));
     }
 }

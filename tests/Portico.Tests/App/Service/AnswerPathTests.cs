@@ -1,5 +1,7 @@
 using System.Text;
 using Portico.App;
+using Portico.App.Visits;
+using Portico.App.Invitations;
 using Portico.App.Shell;
 using Portico.App.Notifications;
 using Portico.App.Records;
@@ -64,7 +66,7 @@ public sealed class AnswerPathTests
         Assert.False(app.IsShown("ErrorPanel"));
         Assert.False(app.IsShown("LoginPanel"));
         Assert.Equal("Ana Soto", app.Text("NombreText"));
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
         Assert.True(app.Sm.IsOffline);
         Assert.Equal("tok-123", app.Store.GetString(PrefKeys.Token));
         Assert.Equal("Ana", app.Store.GetString(PrefKeys.Nombre));
@@ -72,8 +74,8 @@ public sealed class AnswerPathTests
         Assert.Empty(elsewhere.Requests);
 
         // The notice stays, well past a short notice's time.
-        app.Advance(ScriptManager.NoticeDuration + TimeSpan.FromSeconds(1));
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        app.Advance(Notices.NoticeDuration + TimeSpan.FromSeconds(1));
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -97,13 +99,13 @@ public sealed class AnswerPathTests
 
         // A short notice passes over the standing one, and the standing one comes back.
         app.Invoke(() => app.Sm.Notify("Portón abierto: Acceso Principal", NoticeTone.Success));
-        app.Advance(ScriptManager.NoticeDuration + TimeSpan.FromMilliseconds(100));
-        Assert.StartsWith("Sin conexión", app.Sm.CurrentNotice);
+        app.Advance(Notices.NoticeDuration + TimeSpan.FromMilliseconds(100));
+        Assert.StartsWith("Sin conexión", app.Sm.Notices.CurrentNotice);
 
         peer.Answer("/api/Userapi", body: Profile, contentType: "application/json");
         app.Advance(ScriptManager.OfflineRetry);
         Assert.False(app.Sm.IsOffline);
-        Assert.Equal(ScriptManager.BackOnline, app.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.BackOnline, app.Sm.Notices.CurrentNotice);
         Assert.Equal("Ana María", app.Store.GetString(PrefKeys.Nombre));
         Assert.Equal("Ana Soto", app.Text("NombreText"));
 
@@ -134,7 +136,7 @@ public sealed class AnswerPathTests
         Assert.False(app.Store.Has(PrefKeys.Token));
         Assert.False(app.Store.Has(PrefKeys.Nombre));
         Assert.False(app.Sm.IsOffline);
-        Assert.Null(app.Sm.CurrentNotice);
+        Assert.Null(app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -152,7 +154,7 @@ public sealed class AnswerPathTests
 
         Assert.True(again.IsShown("HomePanel"));
         Assert.Equal("Ana María Soto Díaz", again.Text("NombreText")); // the stored names, in full until the service answers
-        Assert.Equal(ScriptManager.Offline, again.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.Offline, again.Sm.Notices.CurrentNotice);
         Assert.Equal("Los Aromos", again.Store.GetString(PrefKeys.Empresa));
         Assert.True(again.Store.Has(PrefKeys.TokenExpiration));
     }
@@ -188,7 +190,7 @@ public sealed class AnswerPathTests
 
         app.SignIn("ana@example.cl", "secreto");
 
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("LoginPanel"));
         Assert.False(app.IsShown("HomePanel"));
         Assert.True(app.LoginButtonPressable());
@@ -206,7 +208,7 @@ public sealed class AnswerPathTests
         using var app = AppHarness.Start(seed: SignInSupport.TermsAccepted);
         app.SignIn(email, password);
 
-        Assert.Equal(ScriptManager.EmptySignInFields, app.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.EmptySignInFields, app.Sm.Notices.CurrentNotice);
         Assert.Empty(app.Client.Sent);
         Assert.True(app.LoginButtonPressable());
     }
@@ -242,8 +244,8 @@ public sealed class AnswerPathTests
     }
 
     [Theory]
-    [InlineData(Portico.Platform.Services.ShareResult.Shared, ScriptManager.PassShared)]
-    [InlineData(Portico.Platform.Services.ShareResult.NotShared, ScriptManager.PassNotShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.Shared, VisitorPass.PassShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.NotShared, VisitorPass.PassNotShared)]
     public void Sharing_the_pass_says_how_it_went(Portico.Platform.Services.ShareResult result, string notice)
     {
         using var app = AppHarness.Start(seed: SignedInWithProfile("http://127.0.0.1:9"));
@@ -253,10 +255,28 @@ public sealed class AnswerPathTests
         app.Settle();
 
         Assert.Single(app.Share.Shared);
-        Assert.Equal(notice, app.Sm.CurrentNotice);
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
     }
 
     // ---- answers longer than anyone reads ----
+
+    [Fact]
+    public async Task Answers_longer_than_their_bound_are_named_and_change_nothing_stored()
+    {
+        // A profile of 2 MB (far beyond any person) and a line of waiting requests beyond what is read.
+        var huge = Profile.Replace("\"Ana María\"", "\"" + new string('A', 2 * 1024 * 1024) + "\"");
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/Userapi", body: huge, contentType: "application/json")
+            .Answer("/api/InNotificacion", body: "\"7;" + new string('x', (int)Portico.Platform.Net.AnswerBounds.Waiting) + "\"");
+        using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
+        app.Settle();
+
+        Assert.Equal("No se pudo actualizar tu perfil: la respuesta del servicio es demasiado grande.", app.Sm.Notices.CurrentNotice);
+        Assert.Equal(("Ana", "Acceso Principal-1-A1"), (app.Store.GetString(PrefKeys.Nombre), app.Store.GetString(PrefKeys.Zona)));
+        Assert.True(app.IsShown("HomePanel"));
+        Assert.Null(app.Screen.FindWithTag(ObjectNames.Notifications.NotiTag));
+        Assert.Contains("Answer too large", app.ReadLog());
+    }
 
     [Fact]
     public async Task A_quarter_million_requests_make_a_hundred_cards_and_say_so()
@@ -270,17 +290,17 @@ public sealed class AnswerPathTests
         app.Settle(TimeSpan.FromSeconds(60));
 
         var cards = app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag).Select(c => c.GetComponent<InNotification>()!).ToList();
-        Assert.Equal(ScriptManager.MaxCards, cards.Count);
+        Assert.Equal(Inbox.MaxCards, cards.Count);
         Assert.Equal("1", cards[0].Identifier);
         Assert.Equal("100", cards[^1].Identifier);
-        Assert.Equal(ScriptManager.CardsCut(100, 250_000), app.Sm.CurrentNotice);
+        Assert.Equal(Inbox.CardsCut(100, 250_000), app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
     public async Task More_visits_than_the_list_holds_are_cut_with_a_word_on_the_rest()
     {
         var body = new StringBuilder("[");
-        for (var i = 0; i <= ScriptManager.MaxRows; i++)
+        for (var i = 0; i <= RecordRows.MaxRows; i++)
             body.Append(i == 0 ? "" : ",").Append("{\"Rut\":\"").Append(i).Append("-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\",\"Id\":null}");
         body.Append(']');
         await using var peer = await RecordingPeer.StartAsync();
@@ -292,9 +312,9 @@ public sealed class AnswerPathTests
         app.Tap("VerVisitasButton");
         app.Settle(TimeSpan.FromSeconds(60));
 
-        var list = app.Sm.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
-        Assert.Equal(ScriptManager.MaxRows, list.Count);
-        Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.CurrentNotice);
+        var list = app.Sm.Panels.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
+        Assert.Equal(RecordRows.MaxRows, list.Count);
+        Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
         Assert.False(app.IsShown("VisitasVacio"));
     }
 }

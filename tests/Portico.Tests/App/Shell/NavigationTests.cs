@@ -1,5 +1,5 @@
-using System.Reflection;
 using Portico.App;
+using Portico.App.Shell;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
@@ -8,44 +8,40 @@ namespace Portico.Tests.App.Shell;
 
 public class NavigationTests
 {
-    private static readonly string[] Panels =
+    public static TheoryData<string, Destination, string, string> Operations => new()
     {
-        "LoginPanel", "Privacy", "HomePanel", "HeaderPanel", "BottonPanel", "PerfilPanel", "VisitaPanel", "RealPanel",
-        "Entradas", "RegisterPanel", "CalendarPanel", "QRPanel", "sending", "EsperaPanel", "exitoPanel", "fallidoPanel",
-        "fallidoUserPanel", "RecuperarContra", "IngresoClave", "OcrPanel",
-    };
-
-    public static TheoryData<string, string, string> Operations => new()
-    {
-        { "AceptoCondiciones", "LoginPanel", "sending Privacy Entradas PerfilPanel VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel" },
-        { "CallHome", "HomePanel HeaderPanel BottonPanel", "QRPanel Entradas PerfilPanel VisitaPanel CalendarPanel LoginPanel RealPanel RegisterPanel OcrPanel" },
-        { "AbrirPerfil", "PerfilPanel BottonPanel", "VisitaPanel Entradas CalendarPanel LoginPanel RealPanel HomePanel RegisterPanel HeaderPanel OcrPanel" },
-        { "Logout", "LoginPanel", "RecuperarContra IngresoClave PerfilPanel Entradas VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel OcrPanel" },
-        { "VerEntradas", "HeaderPanel Entradas BottonPanel", "HomePanel" },
-        { "AgregarVisita", "RegisterPanel BottonPanel", "HomePanel" },
-        { "Invitaciones", "OcrPanel BottonPanel", "EsperaPanel HeaderPanel HomePanel" },
-        { "OpenQRPanel", "QRPanel", "" },
-        { "CloseQR", "", "QRPanel" },
-        { "VerVisitas", "HeaderPanel VisitaPanel BottonPanel", "HomePanel" },
-        { "VerTiempoReal", "HeaderPanel RealPanel BottonPanel", "HomePanel" },
-        { "ChangeCalendarState", "CalendarPanel", "" },
-        { "CancelarCalendario", "", "CalendarPanel" },
+        { "AceptoCondiciones", Destination.Login, "LoginPanel", "sending Privacy Entradas PerfilPanel VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel" },
+        { "CallHome", Destination.Home, "HomePanel HeaderPanel BottonPanel", "QRPanel Entradas PerfilPanel VisitaPanel CalendarPanel LoginPanel RealPanel RegisterPanel OcrPanel" },
+        { "AbrirPerfil", Destination.Profile, "PerfilPanel BottonPanel", "VisitaPanel Entradas CalendarPanel LoginPanel RealPanel HomePanel RegisterPanel HeaderPanel OcrPanel" },
+        { "Logout", Destination.SignedOut, "LoginPanel", "RecuperarContra IngresoClave PerfilPanel Entradas VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel OcrPanel" },
+        { "VerEntradas", Destination.Gates, "HeaderPanel Entradas BottonPanel", "HomePanel" },
+        { "AgregarVisita", Destination.InvitationForm, "RegisterPanel BottonPanel", "HomePanel" },
+        { "Invitaciones", Destination.Photo, "OcrPanel BottonPanel", "EsperaPanel HeaderPanel HomePanel" },
+        { "OpenQRPanel", Destination.PassShown, "QRPanel", "" },
+        { "CloseQR", Destination.PassClosed, "", "QRPanel" },
+        { "VerVisitas", Destination.Visits, "HeaderPanel VisitaPanel BottonPanel", "HomePanel" },
+        { "VerTiempoReal", Destination.LiveFeed, "HeaderPanel RealPanel BottonPanel", "HomePanel" },
+        { "ChangeCalendarState", Destination.CalendarShown, "CalendarPanel", "" },
+        { "CancelarCalendario", Destination.CalendarClosed, "", "CalendarPanel" },
     };
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void Each_operation_changes_only_the_panels_it_names(string operation, string shows, string hides)
+    public void Each_operation_changes_only_the_panels_it_names(string operation, Destination destination, string shows, string hides)
     {
-        var shown = shows.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
-        var hidden = hides.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var shown = Names(shows);
+        var hidden = Names(hides);
+        var route = Navigation.Table[destination];
+        Assert.Equal(shown.Order(), route.Shows.Order());
+        Assert.Equal(hidden.Order(), route.Hides.Order());
 
         foreach (var before in new[] { true, false })
         {
             using var app = AppHarness.Start();
-            var panels = Panels.ToDictionary(n => n, n => Field(app.Sm, n));
+            var panels = Enum.GetValues<Panel>().ToDictionary(p => p, p => app.Sm.Panels[p] ?? throw new InvalidOperationException($"{p} is not set"));
             app.Invoke(() =>
             {
-                foreach (var p in panels.Values) p.SetActive(before);
+                foreach (var panel in panels.Values) panel.SetActive(before);
                 Run(app.Sm, operation);
             });
 
@@ -57,8 +53,8 @@ public class NavigationTests
         }
     }
 
-    private static UiObject Field(ScriptManager sm, string name) =>
-        (UiObject?)typeof(ScriptManager).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(sm) ?? throw new InvalidOperationException($"{name} is not set");
+    private static HashSet<Panel> Names(string names) =>
+        names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Panel>).ToHashSet();
 
     private static void Run(ScriptManager sm, string operation)
     {

@@ -15,9 +15,9 @@ public sealed class NoticeTests
         Assert.True(app.IsShown("NoticeBanner"));
         Assert.Equal("Portón abierto: Acceso Principal", app.Text("NoticeText"));
 
-        app.Advance(ScriptManager.NoticeDuration + TimeSpan.FromMilliseconds(100));
+        app.Advance(Notices.NoticeDuration + TimeSpan.FromMilliseconds(100));
         Assert.False(app.IsShown("NoticeBanner"));
-        Assert.Null(app.Sm.CurrentNotice);
+        Assert.Null(app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -28,7 +28,7 @@ public sealed class NoticeTests
         app.Advance(TimeSpan.FromSeconds(3));
         app.Invoke(() => app.Sm.Notify("segundo"));
         app.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal("segundo", app.Sm.CurrentNotice);
+        Assert.Equal("segundo", app.Sm.Notices.CurrentNotice);
 
         app.Tap("NoticeBanner");
         Assert.False(app.IsShown("NoticeBanner"));

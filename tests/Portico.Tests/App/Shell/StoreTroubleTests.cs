@@ -17,7 +17,7 @@ public sealed class StoreTroubleTests
 
         using var app = AppHarness.Start(options);
         app.Tick(2);
-        Assert.Equal(ScriptManager.CannotSaveFull, app.Sm.CurrentNotice);
+        Assert.Equal(ScriptManager.CannotSaveFull, app.Sm.Notices.CurrentNotice);
         Assert.Equal(StoreTrouble.DiskFull, app.Store.Trouble);
 
         app.Tap("NoticeBanner");
@@ -25,7 +25,7 @@ public sealed class StoreTroubleTests
         app.Tap("AcceptButton");
         app.Tick(2);
         // Once a run: the next refused write says nothing more.
-        Assert.Null(app.Sm.CurrentNotice);
+        Assert.Null(app.Sm.Notices.CurrentNotice);
         Assert.True(app.IsShown("LoginPanel"));
 
         disk.Free();
@@ -36,6 +36,6 @@ public sealed class StoreTroubleTests
         again.Tick(2);
         Assert.Equal(1, again.Store.GetInt(PrefKeys.Privacy));
         Assert.True(again.IsShown("LoginPanel"));
-        Assert.Null(again.Sm.CurrentNotice);
+        Assert.Null(again.Sm.Notices.CurrentNotice);
     }
 }

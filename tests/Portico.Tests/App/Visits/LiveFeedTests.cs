@@ -108,7 +108,7 @@ public class LiveFeedTests
         Assert.Equal(["Ana Soto", "1-9", "22/12/2026", "10:15", "Estacionamiento"],
             new[] { "Nombre", "Rutid", "fecha", "hora", "dia" }.Select(row.Label));
         var pref = row.GetComponent<VisitaPref>()!;
-        var template = app.Sm.RealTemplate!.GetComponent<VisitaPref>()!;
+        var template = app.Sm.Live.Handles.RealTemplate!.GetComponent<VisitaPref>()!;
         var expected = mark switch { "Salida" => pref.Salida, "Entrada" => pref.Entrada, _ => template.E!.Picture };
         Assert.Same(expected, pref.E!.Picture);
         Assert.Equal(mark ?? "", row.Label("SentidoTexto"));
@@ -116,7 +116,7 @@ public class LiveFeedTests
     }
 
     [Theory]
-    [InlineData(200, "null", ScriptManager.RealEmpty, "Usuario o contrasena no existe")]
+    [InlineData(200, "null", LiveFeed.RealEmpty, "Usuario o contrasena no existe")]
     [InlineData(200, "{\"Empresa\":\"Los Aromos\"}", "No se pudo cargar la actividad: el servicio dio una respuesta ilegible.", "not a list of events")]
     [InlineData(503, "", "No se pudo cargar la actividad: el servicio falló (503 Service Unavailable).", "error en el servidor")]
     public async Task Feed_answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string logged)
@@ -130,7 +130,7 @@ public class LiveFeedTests
         app.Tap("VerTiempoRealButton");
         peer.WaitForRequests("/api/RealApp");
         app.Tick(3);
-        Assert.Equal(ScriptManager.RealLoading, app.Text("RealVacio"));
+        Assert.Equal(LiveFeed.RealLoading, app.Text("RealVacio"));
         release.SetResult();
         app.Settle();
 

@@ -1,4 +1,5 @@
 using Portico.App;
+using Portico.App.Visits;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
@@ -36,7 +37,7 @@ public class LiveRefreshTests
         app.Invoke(() => scroll.Offset = 60);
 
         await OpenGate(demo, app);
-        app.Advance(ScriptManager.LiveRefreshInterval - TimeSpan.FromSeconds(1));
+        app.Advance(LiveFeed.LiveRefreshInterval - TimeSpan.FromSeconds(1));
         Assert.Equal(opened, Feeds(app));
         app.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(opened + 1, Feeds(app));
@@ -47,7 +48,7 @@ public class LiveRefreshTests
 
         // An unfocused window is not refreshed; a push refreshes at once, focused or not.
         app.Frames.SetFocus(false);
-        app.Advance(ScriptManager.LiveRefreshInterval * 2);
+        app.Advance(LiveFeed.LiveRefreshInterval * 2);
         Assert.Equal(opened + 1, Feeds(app));
         await OpenGate(demo, app);
         app.Invoke(() => app.Notifications.RaiseReceived([]));
@@ -58,7 +59,7 @@ public class LiveRefreshTests
         // Once the panel is left, nothing more is fetched for it.
         app.Frames.SetFocus(true);
         app.Tap("InicioButton");
-        app.Advance(ScriptManager.LiveRefreshInterval * 3);
+        app.Advance(LiveFeed.LiveRefreshInterval * 3);
         Assert.Equal(opened + 2, Feeds(app));
     }
 
@@ -83,7 +84,7 @@ public class LiveRefreshTests
         Assert.Single(app.Rows(ObjectNames.Visits.RealTag));
 
         peer.Answer("/api/RealApp", status: 500);
-        app.Advance(ScriptManager.LiveRefreshInterval);
+        app.Advance(LiveFeed.LiveRefreshInterval);
         Assert.Single(app.Rows(ObjectNames.Visits.RealTag));
         Assert.False(app.IsShown("RealVacio"));
     }

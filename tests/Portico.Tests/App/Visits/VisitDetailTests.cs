@@ -35,10 +35,10 @@ public class VisitDetailTests
         // Whatever the pass panel last showed must be replaced by this visit's own pass and days.
         app.Invoke(() =>
         {
-            app.Sm.rawImage!.Picture = new Picture(1, 1, new byte[4]);
-            app.Sm.QRPanel!.SetActive(true);
+            app.Sm.Pass.Handles.rawImage!.Picture = new Picture(1, 1, new byte[4]);
+            app.Sm.Panels.QRPanel!.SetActive(true);
             foreach (var day in Days) app.Get("V" + day).GetComponent<Toggle>()!.SetIsOnWithoutNotify(day is "Martes" or "Sabado");
-            app.Sm.QRPanel.SetActive(false);
+            app.Sm.Panels.QRPanel.SetActive(false);
         });
 
         app.Press(row, "VerPase");
@@ -81,13 +81,13 @@ public class VisitDetailTests
         }));
         using var app = InvitationSupport.SignedIn(peer);
         var previous = new Picture(1, 1, new byte[4]);
-        app.Invoke(() => app.Sm.rawImage!.Picture = previous);
+        app.Invoke(() => app.Sm.Pass.Handles.rawImage!.Picture = previous);
         app.Tap("VerVisitasButton");
         app.Settle();
 
         app.Press(Assert.Single(app.Rows(ObjectNames.Visits.VisitaTag)), "VerPase");
 
-        var picture = app.Sm.rawImage!.Picture!;
+        var picture = app.Sm.Pass.Handles.rawImage!.Picture!;
         Assert.Equal(replaced, !ReferenceEquals(previous, picture));
         if (replaced) Assert.Equal(2, picture.Width);
         Assert.Equal(issuer == InvitationSupport.UserRut

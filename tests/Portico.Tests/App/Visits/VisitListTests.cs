@@ -1,4 +1,5 @@
 using Portico.App;
+using Portico.App.Visits;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
@@ -123,8 +124,8 @@ public class VisitListTests
     public const string Unreadable = "No se pudieron cargar las visitas: el servicio dio una respuesta ilegible.";
 
     [Theory]
-    [InlineData(200, "[]", ScriptManager.VisitasEmpty, null)]
-    [InlineData(200, "null", ScriptManager.VisitasEmpty, "Usuario o contrasena no existe")]
+    [InlineData(200, "[]", VisitList.VisitasEmpty, null)]
+    [InlineData(200, "null", VisitList.VisitasEmpty, "Usuario o contrasena no existe")]
     [InlineData(200, "{\"Rut\":\"1-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\"}", Unreadable, "not a list of visits")]
     [InlineData(200, "<html>mantención</html>", Unreadable, "not a list of visits")]
     [InlineData(200, "[{\"Id\":\"uno\"}]", Unreadable, "not a list of visits")]
@@ -141,7 +142,7 @@ public class VisitListTests
         app.Tap("VerVisitasButton");
         peer.WaitForRequests("/api/Visitasapi");
         app.Tick(3);
-        Assert.Equal(ScriptManager.VisitasLoading, app.Text("VisitasVacio"));
+        Assert.Equal(VisitList.VisitasLoading, app.Text("VisitasVacio"));
         release.SetResult();
         app.Settle();
 

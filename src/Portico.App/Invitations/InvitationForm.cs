@@ -1,35 +1,62 @@
-using Portico.App.Invitations;
+using Portico.App.Gates;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
-using Portico.Platform.Net;
+using Portico.Platform.Storage;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App;
+namespace Portico.App.Invitations;
 
-// The invitation form, its registration request and the RUT check.
-public sealed partial class ScriptManager
+/// <summary>The invitation form's part set by the layout: the area of the weekday toggles.</summary>
+public sealed class InvitationHandles
 {
-    // Set by the layout: the form, its weekday area and the indicator shown while the invitation is sent.
-    internal UiObject? RegisterPanel, Periodica, sending;
+    public UiObject? Periodica { get; set; }
+}
 
-    internal static readonly string[] WeekdayNames = { "Lunes", "Martes", "Miercoles", "Jueves", "Viernes", "Sabado", "Domingo" };
+/// <summary>The invitation form, its registration request and the RUT check.</summary>
+public sealed class InvitationForm
+{
+    /// <summary>The weekdays as the form's toggles and the pass's marks are named, Monday first.</summary>
+    public static readonly string[] WeekdayNames = { "Lunes", "Martes", "Miercoles", "Jueves", "Viernes", "Sabado", "Domingo" };
 
     private const string DayPattern = "dd/MM/yy";
     private const string WholeDayFrom = "00:00";
     private const string WholeDayTo = "23:59";
 
+    private readonly AppShell _shell;
+    private readonly ZoneList _zones;
+    private readonly VisitorPass _pass;
+
+    // The weekdays of the last registration sent, Monday first, for its pass.
+    private bool[] _passDays = Enumerable.Repeat(true, 7).ToArray();
+
+    // The fields the last refused send marked, with the look each had before.
+    private readonly Dictionary<UiObject, Action> _formMarks = new(ReferenceEqualityComparer.Instance);
+
+    public InvitationForm(AppShell shell, ZoneList zones, VisitorPass pass)
+    {
+        _shell = shell;
+        _zones = zones;
+        _pass = pass;
+    }
+
+    public InvitationHandles Handles { get; } = new();
+
+    private UiObject? RegisterPanel => _shell.Panels.RegisterPanel;
+    private IPreferenceStore Store => _shell.Store;
+
     /// <summary>Today as the device writes it; "/" stands for the language's own date separator.</summary>
-    private string TodayText() => Services.Clock.Now.ToString(DayPattern, Services.Settings.Culture);
+    private string TodayText() => _shell.Services.Clock.Now.ToString(DayPattern, _shell.Services.Settings.Culture);
 
     public void AgregarVisita()
     {
-        Show(RegisterPanel);
+        _shell.Go(Destination.InvitationForm);
         ClearFormMarks();
-        PopulateZona();
+        _zones.PopulateZona();
         FitZoneList();
 
         SetFormText(ObjectNames.Invitations.FechaInput, TodayText());
@@ -38,15 +65,12 @@ public sealed partial class ScriptManager
         SetFormText(ObjectNames.Invitations.HoraInput1, WholeDayTo);
 
         // The weekday toggles can be reached by name only while their area is shown.
-        Show(Periodica);
+        _shell.Show(Handles.Periodica);
         foreach (var day in WeekdayNames)
-            if (Screen.Find(ObjectNames.Invitations.DayToggle(day))?.GetComponent<Toggle>() is { } t) t.IsOn = false;
-        Hide(Periodica);
+            if (_shell.Screen.Find(ObjectNames.Invitations.DayToggle(day))?.GetComponent<Toggle>() is { } toggle) toggle.IsOn = false;
+        _shell.Hide(Handles.Periodica);
 
         if (FormObject(ObjectNames.Invitations.TogglePeriodica)?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
-
-        Show(BottonPanel);
-        Hide(HomePanel);
     }
 
     public const string VisitorNameMissing = "Escribe el nombre de la visita.";
@@ -55,14 +79,14 @@ public sealed partial class ScriptManager
     public void Registrar()
     {
         // One registration at a time: Enter in a field while one is under way must not send it twice.
-        if (sending is { ActiveSelf: true }) return;
+        if (_shell.Panels.sending is { ActiveSelf: true }) return;
         var typedRut = FormField(ObjectNames.Invitations.RutInput)?.Text ?? "";
         var name = FormField(ObjectNames.Invitations.NombresInput)?.Text ?? "";
 
         var days = new bool[WeekdayNames.Length];
-        if (Periodica is { ActiveInHierarchy: true })
+        if (Handles.Periodica is { ActiveInHierarchy: true })
             for (var i = 0; i < days.Length; i++)
-                days[i] = Screen.Find(ObjectNames.Invitations.DayToggle(WeekdayNames[i]))?.GetComponent<Toggle>()?.IsOn ?? false;
+                days[i] = _shell.Screen.Find(ObjectNames.Invitations.DayToggle(WeekdayNames[i]))?.GetComponent<Toggle>()?.IsOn ?? false;
 
         // The pass panel reads the four "V" keys together: they are saved as one.
         using var saving = Store.Batch();
@@ -76,7 +100,7 @@ public sealed partial class ScriptManager
         {
             if (words.Length == 0)
             {
-                Notify(VisitorNameMissing, NoticeTone.Error);
+                _shell.Notify(VisitorNameMissing, NoticeTone.Error);
                 return;
             }
             // Without a RUT the service identifies the visitor by the name with "@" for the spaces.
@@ -90,7 +114,7 @@ public sealed partial class ScriptManager
             var rut = Rut.Normalise(typedRut);
             if (rut.Length == 0 || words.Length == 0)
             {
-                Notify(words.Length == 0 ? VisitorNameMissing : VisitorRutUnreadable, NoticeTone.Error);
+                _shell.Notify(words.Length == 0 ? VisitorNameMissing : VisitorRutUnreadable, NoticeTone.Error);
                 return;
             }
             record.Rut = rut;
@@ -99,7 +123,7 @@ public sealed partial class ScriptManager
 
         if (ReadSendableForm() is not { } form) return;
 
-        Show(sending);
+        _shell.Show(_shell.Panels.sending);
 
         // Every word after the first is the surname, so compound names reach the service whole.
         record.Nombre = words[0];
@@ -115,7 +139,7 @@ public sealed partial class ScriptManager
         record.Viernes = days[4];
         record.Sabado = days[5];
         record.Domingo = days[6];
-        passDays = days;
+        _passDays = days;
 
         var period = form.Period;
         record.Propiedad0 = period;
@@ -140,7 +164,26 @@ public sealed partial class ScriptManager
         record.Propiedad2 = form.Zones;
         record.Propiedad3 = Store.GetString(PrefKeys.Empresa);
 
-        Request(() => Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
+        _shell.Request(() => _shell.Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
+    }
+
+    private void WaitForRegistros(Answer<string> data)
+    {
+        _shell.Hide(_shell.Panels.sending);
+        if (data.Failed)
+        {
+            // The form keeps its entries, so the same invitation can be sent again.
+            _shell.Notify(AnswerTexts.Failure("No se pudo registrar la invitación", data), NoticeTone.Error);
+            return;
+        }
+
+        var answer = data.Value ?? "";
+        SetFormText(ObjectNames.Invitations.NombresInput, answer);
+        if (!_pass.ShowFor(answer, _passDays)) return;
+
+        SetFormText(ObjectNames.Invitations.RutInput, "");
+        SetFormText(ObjectNames.Invitations.NombresInput, "");
+        // The pass panel is the answer; a notice would only cover its share button.
     }
 
     internal const string NoZoneChosen = "Elige al menos una zona para la visita.";
@@ -153,10 +196,7 @@ public sealed partial class ScriptManager
     internal static string UnreadableTime(string field, string text) => $"La {field} «{text}» no es una hora entre 00:00 y 23:59.";
 
     // A field at fault: a pale wash of the danger colour behind its text, and its outline in that colour.
-    private static readonly Colour MarkedGround = Colour.FromHex("FCEEED");
-
-    // The fields the last refused send marked, with the look each had before.
-    private readonly Dictionary<UiObject, Action> formMarks = new(ReferenceEqualityComparer.Instance);
+    private static readonly Colour MarkedGround = Palette.MarkedGround;
 
     /// <summary>
     /// The period text and the chosen zones when the form can be sent; otherwise every field at fault is
@@ -166,7 +206,7 @@ public sealed partial class ScriptManager
     {
         ClearFormMarks();
         var faults = new List<(string Field, string Message)>();
-        var culture = Services.Settings.Culture;
+        var culture = _shell.Services.Settings.Culture;
 
         (DateTime Day, string Text)? Day(string field, string what)
         {
@@ -186,12 +226,12 @@ public sealed partial class ScriptManager
 
         var from = Day(ObjectNames.Invitations.FechaInput, "fecha de inicio");
         var to = Day(ObjectNames.Invitations.FechaInput1, "fecha de término");
-        if (from is { } f && to is { } t && t.Day < f.Day) faults.Add((ObjectNames.Invitations.FechaInput1, EndDayBeforeStart));
+        if (from is { } first && to is { } last && last.Day < first.Day) faults.Add((ObjectNames.Invitations.FechaInput1, EndDayBeforeStart));
         var start = Time(ObjectNames.Invitations.HoraInput, "hora de inicio");
         var end = Time(ObjectNames.Invitations.HoraInput1, "hora de término");
-        if (start is { } s && end is { } e && e.Minutes < s.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, EndTimeBeforeStart));
+        if (start is { } opens && end is { } closes && closes.Minutes < opens.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, EndTimeBeforeStart));
 
-        var zones = TickedZones();
+        var zones = _zones.TickedZones();
         if (zones.Count == 0)
             faults.Add((ObjectNames.Invitations.ZonasCaption, FormObject(ObjectNames.Invitations.Zonas)?.Children.Any(c => !c.Destroyed && c.GetComponent<Toggle>() != null) == true
                 ? NoZoneChosen
@@ -200,8 +240,8 @@ public sealed partial class ScriptManager
         if (faults.Count > 0)
         {
             foreach (var fault in faults) MarkFormPart(fault.Field);
-            Log.Log($"registration not sent: {faults.Count} part(s) of the form at fault");
-            Notify(faults[0].Message, NoticeTone.Error);
+            _shell.Log.Log($"registration not sent: {faults.Count} part(s) of the form at fault");
+            _shell.Notify(faults[0].Message, NoticeTone.Error);
             return null;
         }
 
@@ -218,15 +258,15 @@ public sealed partial class ScriptManager
     private void MarkFormPart(string name)
     {
         var part = FormObject(name);
-        if (part == null || formMarks.ContainsKey(part)) return;
+        if (part == null || _formMarks.ContainsKey(part)) return;
         if (part.GetComponent<InputField>() is { } field && part.GetComponent<Image>() is { } frame)
         {
             var (ground, outline) = (frame.Colour, frame.Outline);
             Action<string> edited = _ => ClearFormMark(part);
             frame.Colour = MarkedGround;
-            frame.Outline = Theme.Danger;
+            frame.Outline = Palette.Danger;
             field.ValueChanged += edited;
-            formMarks[part] = () =>
+            _formMarks[part] = () =>
             {
                 (frame.Colour, frame.Outline) = (ground, outline);
                 field.ValueChanged -= edited;
@@ -235,8 +275,8 @@ public sealed partial class ScriptManager
         else if (part.GetComponent<Label>() is { } caption)
         {
             var colour = caption.Colour;
-            caption.Colour = Theme.Danger;
-            formMarks[part] = () => caption.Colour = colour;
+            caption.Colour = Palette.Danger;
+            _formMarks[part] = () => caption.Colour = colour;
         }
     }
 
@@ -247,21 +287,21 @@ public sealed partial class ScriptManager
 
     private void ClearFormMark(UiObject part)
     {
-        if (formMarks.Remove(part, out var restore)) restore();
+        if (_formMarks.Remove(part, out var restore)) restore();
     }
 
     private void ClearFormMarks()
     {
-        foreach (var restore in formMarks.Values.ToList()) restore();
-        formMarks.Clear();
+        foreach (var restore in _formMarks.Values.ToList()) restore();
+        _formMarks.Clear();
     }
 
     /// <summary>Whether a part of the form carries the mark of a refused send.</summary>
-    internal bool IsMarked(string name) => FormObject(name) is { } part && formMarks.ContainsKey(part);
+    internal bool IsMarked(string name) => FormObject(name) is { } part && _formMarks.ContainsKey(part);
 
     public void ActivarPersonalizada()
     {
-        if (FormObject(ObjectNames.Invitations.ButtonCalendar)?.GetComponent<Button>() is { } b) b.Interactable = !b.Interactable;
+        if (FormObject(ObjectNames.Invitations.ButtonCalendar)?.GetComponent<Button>() is { } button) button.Interactable = !button.Interactable;
     }
 
     /// <summary>Kept for the layout to bind; it has nothing to do.</summary>
@@ -281,7 +321,7 @@ public sealed partial class ScriptManager
             return;
         }
         verdict.Text = valid ? RutValidText : RutInvalidText;
-        verdict.Colour = valid ? Theme.Success : Theme.Danger;
+        verdict.Colour = valid ? Palette.Success : Palette.Danger;
     }
 
     internal const string RutValidText = "RUT válido";
@@ -289,11 +329,12 @@ public sealed partial class ScriptManager
 
     // The form's objects are reached by name while it is shown, and directly inside it when an answer
     // arrives after the user has moved on, so nothing the answer should change is missed.
-    private UiObject? FormObject(string name) => PartOf(RegisterPanel, name);
+    private UiObject? FormObject(string name) => _shell.PartOf(RegisterPanel, name);
 
     private InputField? FormField(string name) => FormObject(name)?.GetComponent<InputField>();
 
-    private void SetFormText(string name, string text)
+    /// <summary>Writes a field of the form, shown or not.</summary>
+    internal void SetFormText(string name, string text)
     {
         if (FormField(name) is { } field) field.Text = text;
     }
@@ -304,10 +345,17 @@ public sealed partial class ScriptManager
         var zonas = FormObject(ObjectNames.Invitations.Zonas);
         if (zonas == null) return;
         var rows = zonas.Children.Where(c => !c.Destroyed && c.ActiveSelf).ToList();
-        var spacing = zonas.Layout is VerticalStack s ? s.Spacing : 0;
-        var padding = zonas.Layout is VerticalStack p ? p.Padding : 0;
+        var spacing = zonas.Layout is VerticalStack column ? column.Spacing : 0;
+        var padding = zonas.Layout is VerticalStack stack ? stack.Padding : 0;
         var height = rows.Sum(r => r.Rect.Height) + spacing * Math.Max(0, rows.Count - 1) + 2 * padding;
         zonas.Rect = zonas.Rect with { Height = height };
         if (RegisterPanel?.FindDescendant(ObjectNames.Invitations.ZonasVacio) is { } empty) empty.SetActive(rows.Count == 0);
+    }
+
+    /// <summary>Fills the visitor's RUT and name, as a document photo read them.</summary>
+    internal void FillVisitor(string rut, string name)
+    {
+        if (FormField(ObjectNames.Invitations.RutInput) is { } rutField) rutField.Text = rut;
+        if (FormField(ObjectNames.Invitations.NombresInput) is { } nameField) nameField.Text = name;
     }
 }

@@ -1,24 +1,44 @@
 using System.Globalization;
 using Portico.App.Invitations;
-using Portico.App.Pickers;
 using Portico.App.Records;
+using Portico.App.Shell;
+using Portico.Platform.Frames;
 using Portico.Platform.Logging;
+using Portico.Platform.Storage;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App;
+namespace Portico.App.Pickers;
 
-// The month calendar and the clocks of the invitation period.
-public sealed partial class ScriptManager
+/// <summary>The calendar's parts set by the layout: the start and end date rows it shows one of.</summary>
+public sealed class PickerHandles
 {
-    // Set by the layout: the calendar panel and the start and end date fields it fills.
-    internal UiObject? CalendarPanel, CalenIni, CalenFin;
+    public UiObject? CalenIni { get; set; }
+    public UiObject? CalenFin { get; set; }
+}
+
+/// <summary>The month calendar and the clocks of the invitation period, which fill the form's dates and times.</summary>
+public sealed class PeriodPicker
+{
+    private readonly AppShell _shell;
+    private readonly InvitationForm _form;
 
     // The weekday column of the shown month's first day, and the chosen period's start and end time.
     internal int a;
     private int horaI, minutoI, horaF, minutoF;
 
     private CultureInfo? _dateCulture;
+
+    public PeriodPicker(AppShell shell, InvitationForm form)
+    {
+        _shell = shell;
+        _form = form;
+    }
+
+    public PickerHandles Handles { get; } = new();
+
+    private IPreferenceStore Store => _shell.Store;
+    private IClock Clock => _shell.Services.Clock;
 
     /// <summary>
     /// Draws month <paramref name="mes"/> (0 = January) of the year <paramref name="year"/> years from now.
@@ -27,12 +47,12 @@ public sealed partial class ScriptManager
     /// </summary>
     public void ChangeCalendario(int mes, int year)
     {
-        var now = Services.Clock.Now;
+        var now = Clock.Now;
         var shownYear = now.Year + year;
         // The grid shows days of the months on either side, so the very first and last years cannot be drawn.
         if (mes is < 0 or > 11 || shownYear is < 2 or > 9998)
         {
-            Log.Error($"calendar: month {mes} of year {shownYear} out of range");
+            _shell.Log.Error($"calendar: month {mes} of year {shownYear} out of range");
             return;
         }
 
@@ -81,7 +101,7 @@ public sealed partial class ScriptManager
         if (target.Month != shown[0].Date.Month || target.Year != shown[0].Date.Year)
         {
             if (target.Year is < 2 or > 9998) return true;
-            ChangeCalendario(target.Month - 1, target.Year - Services.Clock.Now.Year);
+            ChangeCalendario(target.Month - 1, target.Year - Clock.Now.Year);
         }
         var cell = CalendarCells().FirstOrDefault(c => c.State.Activo && c.Date == target);
         if (cell == null) return true;
@@ -109,21 +129,22 @@ public sealed partial class ScriptManager
         foreach (var cell in CalendarCells()) cell.Reinicio();
         Store.Delete(PrefKeys.NameC);
         Store.Delete(PrefKeys.Dia);
-        Hide(CalendarPanel);
+        _shell.Go(Destination.CalendarClosed);
     }
 
     /// <summary>Opens the calendar for the end date (true) or the start date (false), on this month.</summary>
     public void ChangeCalendarState(bool calen)
     {
-        Show(CalenFin, CalenIni, CalendarPanel);
+        _shell.Show(Handles.CalenFin, Handles.CalenIni);
+        _shell.Go(Destination.CalendarShown);
         PickerClock(ObjectNames.Pickers.HoraF)?.Desactivar();
         PickerClock(ObjectNames.Pickers.HoraI)?.ActivarH();
         PickerClock(ObjectNames.Pickers.MinutoF)?.Desactivar();
         PickerClock(ObjectNames.Pickers.MinutoI)?.Desactivar();
-        Hide(calen ? CalenIni : CalenFin);
+        _shell.Hide(calen ? Handles.CalenIni : Handles.CalenFin);
         // The month of the chosen day, so that it shows marked; without one, this month.
-        var shown = ChosenDay() ?? Services.Clock.Now;
-        ChangeCalendario(shown.Month - 1, shown.Year - Services.Clock.Now.Year);
+        var shown = ChosenDay() ?? Clock.Now;
+        ChangeCalendario(shown.Month - 1, shown.Year - Clock.Now.Year);
     }
 
     public void CalendarH() => ApplyPeriod(ObjectNames.Invitations.FechaInput);
@@ -143,11 +164,11 @@ public sealed partial class ScriptManager
         var mes = PickerObject(ObjectNames.Pickers.mesText)?.GetComponent<Label>()?.Text ?? "";
         if (!DateTime.TryParseExact(an + "-" + mes + "-01", "yyyy-MMMM-dd", CalendarCulture, DateTimeStyles.None, out var shown))
         {
-            Log.Error($"calendar: the shown month \"{an}-{mes}-01\" could not be read");
+            _shell.Log.Error($"calendar: the shown month \"{an}-{mes}-01\" could not be read");
             return;
         }
         var target = shown.AddMonths(months);
-        ChangeCalendario(target.Month - 1, target.Year - Services.Clock.Now.Year);
+        ChangeCalendario(target.Month - 1, target.Year - Clock.Now.Year);
     }
 
     // Whole-day windows (00:00 to 23:59) leave the form's times alone; an unreadable clock writes nothing.
@@ -167,10 +188,10 @@ public sealed partial class ScriptManager
         if (horaI != 0 || minutoI != 0 || horaF != 23 || minutoF != 59)
         {
             // The form's own writer: it reaches the fields even when the form is not shown.
-            SetFormText(ObjectNames.Invitations.HoraInput, PeriodText.Time(horaI, minutoI));
-            SetFormText(ObjectNames.Invitations.HoraInput1, PeriodText.Time(horaF, minutoF));
+            _form.SetFormText(ObjectNames.Invitations.HoraInput, PeriodText.Time(horaI, minutoI));
+            _form.SetFormText(ObjectNames.Invitations.HoraInput1, PeriodText.Time(horaF, minutoF));
         }
-        if (Store.Has(PrefKeys.Dia)) SetFormText(dateField, Store.GetString(PrefKeys.Dia));
+        if (Store.Has(PrefKeys.Dia)) _form.SetFormText(dateField, Store.GetString(PrefKeys.Dia));
     }
 
     private bool ReadPeriodClock(string name, ref int value)
@@ -182,14 +203,14 @@ public sealed partial class ScriptManager
             value = read;
             return true;
         }
-        Log.Error($"clock {name}: \"{text}\" is not a whole number");
+        _shell.Log.Error($"clock {name}: \"{text}\" is not a whole number");
         return false;
     }
 
     private NewClock? PickerClock(string name) => PickerObject(name)?.GetComponent<NewClock>();
 
     // The panel's own parts, reached inside it so that drawing and applying work whether or not it is shown.
-    private UiObject? PickerObject(string name) => PartOf(CalendarPanel, name);
+    private UiObject? PickerObject(string name) => _shell.PartOf(_shell.Panels.CalendarPanel, name);
 
     private static void SetCalendarLabel(UiObject? o, string text)
     {
@@ -200,7 +221,7 @@ public sealed partial class ScriptManager
     /// The device's language for month names and years, on the Gregorian calendar the grid is drawn in,
     /// so that the header names the month the cells show and reads back as that month.
     /// </summary>
-    private CultureInfo CalendarCulture => _dateCulture ??= OnGregorianCalendar(Services.Settings.Culture);
+    private CultureInfo CalendarCulture => _dateCulture ??= OnGregorianCalendar(_shell.Services.Settings.Culture);
 
     private static CultureInfo OnGregorianCalendar(CultureInfo culture)
     {

@@ -1,0 +1,94 @@
+using System.Text.Json;
+using Portico.App.Records;
+using Portico.App.Shell;
+using Portico.Platform.Logging;
+using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
+
+namespace Portico.App.Visits;
+
+/// <summary>
+/// What the visit list and the live feed do alike: read a list answer a slice per frame, give the list its
+/// rows, clear it, and say under its title whether it loads, is empty or failed.
+/// </summary>
+internal sealed class RecordRows
+{
+    /// <summary>More rows than anyone scrolls through: the rest are left out, with a word on how to find them.</summary>
+    public const int MaxRows = 10_000;
+
+    /// <summary>How long reading a list answer may hold the interface in one frame.</summary>
+    private static readonly TimeSpan ListReadSlice = TimeSpan.FromMilliseconds(3);
+
+    private readonly AppShell _shell;
+
+    public RecordRows(AppShell shell) => _shell = shell;
+
+    public static string RowsCut(int shown, int total, string what, string hint = "") =>
+        string.Format(System.Globalization.CultureInfo.GetCultureInfo("es-CL"), "Se muestran {0:N0} de {1:N0} {2}.{3}",
+            shown, total, what, hint.Length > 0 ? " " + hint : "");
+
+    /// <summary>
+    /// Gives a list its rows for <paramref name="count"/> records (at most <see cref="MaxRows"/>) and returns how
+    /// many it shows; null when the layout lacks the list or its row. Rows are made for what is in view, each
+    /// filled from its record when it comes into view.
+    /// </summary>
+    public int? FillRows(UiObject? panel, string content, UiObject? template, int count, Action<VisitaPref, int> fill, string what)
+    {
+        // The panel may have been left while the answer travelled; its rows are still filled in.
+        var container = _shell.Screen.Find(content) ?? panel?.FindDescendant(content);
+        if (container?.GetComponent<VirtualList>() is not { } list || template == null)
+        {
+            _shell.Log.Error($"{what}: no row container or template");
+            return null;
+        }
+        list.Template = template;
+        list.SetItems(Math.Min(count, MaxRows), (row, i) =>
+        {
+            if (row.GetComponent<VisitaPref>() is not { } pref) return;
+            pref.ResetRow();
+            fill(pref, i);
+        });
+        return list.Count;
+    }
+
+    // Reads a list answer a slice per frame, so a long one never stalls the screen; null when it is no list of
+    // records (logged) or when a newer request made it stale.
+    public async Task<RecordList?> ReadList(byte[] body, Func<string?, bool>? keep, Func<bool> current, string failure)
+    {
+        var scan = new RecordListScan(body, keep);
+        try
+        {
+            while (!scan.Step(ListReadSlice))
+            {
+                await _shell.Services.Frames.EndOfFrame();
+                if (!current()) return null;
+            }
+        }
+        catch (JsonException e)
+        {
+            _shell.Log.Warn(failure + e.Message);
+            return null;
+        }
+        return scan.Result;
+    }
+
+    // Every row goes, those out of view included; then anything else that carries the list's tag.
+    public void ClearList(UiObject? panel, string content, string tag)
+    {
+        panel?.FindDescendant(content)?.GetComponent<VirtualList>()?.Clear();
+        foreach (var row in _shell.Screen.FindAllWithTag(tag)) _shell.Screen.Destroy(row);
+    }
+
+    /// <summary>The list's state under its title: loading, empty or why it failed; null hides it (rows are shown).</summary>
+    public static void ShowListState(UiObject? panel, string name, string? text)
+    {
+        if (panel?.FindDescendant(name) is not { } state) return;
+        if (text != null && state.GetComponent<Label>() is { } label) label.Text = text;
+        state.SetActive(text != null);
+    }
+
+    public static void ScrollToTop(UiObject? panel, string name)
+    {
+        if (panel?.FindDescendant(name)?.GetComponent<ScrollView>() is { } view) view.Offset = 0;
+    }
+}

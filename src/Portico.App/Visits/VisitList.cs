@@ -1,0 +1,144 @@
+using Portico.App.Records;
+using Portico.App.Service;
+using Portico.App.Shell;
+using Portico.Platform.Logging;
+using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
+
+namespace Portico.App.Visits;
+
+/// <summary>The visit list's part set by the layout: the row its rows are copied from.</summary>
+public sealed class VisitHandles
+{
+    public UiObject? VisitaTemplate { get; set; }
+}
+
+/// <summary>The visit list: search, detail and deletion.</summary>
+public sealed class VisitList
+{
+    public const string VisitasLoading = "Cargando visitas…";
+    public const string VisitasEmpty = "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.";
+    public const string VisitasFailed = "No se pudieron cargar las visitas";
+    public const string VisitDeleted = "Visita eliminada.";
+
+    private readonly AppShell _shell;
+    private readonly RecordRows _rows;
+
+    // Only the latest request fills the list: an older answer arriving late (a quick second search, a double
+    // tap on refresh) would otherwise mix its rows with the newer ones.
+    private int _visitasRound;
+
+    // Visits whose deletion is on its way, by RUT: the list recycles its row objects, so a row asks for the
+    // state of the record it shows rather than keeping one of its own.
+    private readonly HashSet<string> _deletingVisits = new(StringComparer.Ordinal);
+
+    public VisitList(AppShell shell)
+    {
+        _shell = shell;
+        _rows = new RecordRows(shell);
+    }
+
+    public VisitHandles Handles { get; } = new();
+
+    private UiObject? VisitaPanel => _shell.Panels.VisitaPanel;
+
+    public void VerVisitas()
+    {
+        _shell.Go(Destination.Visits);
+        RecordRows.ScrollToTop(VisitaPanel, ObjectNames.Visits.VisitaScroll);
+        RemoveVisita();
+        GetVisitas();
+    }
+
+    public void FillVisitas()
+    {
+        RemoveVisita();
+        GetVisitas();
+    }
+
+    public void Buscador()
+    {
+        RemoveVisita();
+        var field = (_shell.Screen.Find(ObjectNames.Visits.SearchField) ?? VisitaPanel?.FindDescendant(ObjectNames.Visits.SearchField))?.GetComponent<InputField>();
+        GetVisitas(field?.Text ?? "");
+    }
+
+    internal bool IsDeletingVisit(string rut) => _deletingVisits.Contains(rut);
+
+    public void EliminarVisita(string rut)
+    {
+        // A visit already being deleted is not asked for again.
+        if (!_deletingVisits.Add(rut)) return;
+        ShowDeleteStates();
+        _shell.Request(() => _shell.Api.DeleteVisit(rut), answer =>
+        {
+            _deletingVisits.Remove(rut);
+            ShowDeleteStates();
+            WaitForDelete(answer);
+        }, nameof(WaitForDelete));
+    }
+
+    private void ShowDeleteStates()
+    {
+        foreach (var row in _shell.Screen.FindAllWithTag(ObjectNames.Visits.VisitaTag)) row.GetComponent<VisitaPref>()?.ShowDeleteState();
+    }
+
+    private void RemoveVisita() => _rows.ClearList(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, ObjectNames.Visits.VisitaTag);
+
+    private void GetVisitas() => SendVisitsQuery(null);
+
+    private void GetVisitas(string s) => SendVisitsQuery(s);
+
+    private void SendVisitsQuery(string? search)
+    {
+        var round = ++_visitasRound;
+        RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasLoading);
+        _shell.RequestThen(() => _shell.Api.VisitsBytes(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
+    }
+
+    private async Task WaitForVisitas(Answer<byte[]> data, int round)
+    {
+        if (round != _visitasRound)
+        {
+            _shell.Log.Write(LogLevel.Debug, "visits: answer to an earlier query, dropped");
+            return;
+        }
+        if (data.Kind == AnswerKind.Nothing)
+        {
+            _shell.Log.Log("Usuario o contrasena no existe");
+            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasEmpty);
+            return;
+        }
+        if (!data.IsUsable)
+        {
+            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(VisitasFailed, data));
+            return;
+        }
+
+        var records = await _rows.ReadList(data.Value!, null, () => round == _visitasRound, "visits: the answer is not a list of visits: ");
+        if (round != _visitasRound) return;
+        if (records == null)
+        {
+            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(VisitasFailed, data.AsUnreadable()));
+            return;
+        }
+
+        if (_rows.FillRows(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, Handles.VisitaTemplate, records.Count,
+                (pref, i) => pref.SetVisita(records.Read(i)), "visits") is not { } shown) return;
+        RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, shown == 0 ? VisitasEmpty : null);
+        if (records.Count > shown)
+            _shell.Notify(RecordRows.RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
+    }
+
+    private void WaitForDelete(Answer<string> data)
+    {
+        if (data.Failed)
+        {
+            _shell.Notify(AnswerTexts.Failure("No se pudo eliminar la visita", data), NoticeTone.Error);
+            return;
+        }
+        _shell.Notify(VisitDeleted, NoticeTone.Success);
+        if (VisitaPanel is { ActiveInHierarchy: true }) FillVisitas();
+        else _shell.Go(Destination.Home);
+    }
+}

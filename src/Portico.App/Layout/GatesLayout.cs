@@ -33,10 +33,10 @@ internal static class GatesLayout
             17, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
 
-        sm.openGateTemplate1 = GateTemplate(kit, "openGateTemplate1", Kinds[0]);
-        sm.openGateTemplate2 = GateTemplate(kit, "openGateTemplate2", Kinds[1]);
-        sm.openGateTemplate3 = GateTemplate(kit, "openGateTemplate3", Kinds[2]);
-        sm.openGateTemplate4 = GateTemplate(kit, "openGateTemplate4", Kinds[3]);
+        sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, "openGateTemplate1", Kinds[0]);
+        sm.GateAccess.Handles.openGateTemplate2 = GateTemplate(kit, "openGateTemplate2", Kinds[1]);
+        sm.GateAccess.Handles.openGateTemplate3 = GateTemplate(kit, "openGateTemplate3", Kinds[2]);
+        sm.GateAccess.Handles.openGateTemplate4 = GateTemplate(kit, "openGateTemplate4", Kinds[3]);
         sm.Zones.Handles.ZonaTemplate = ZoneTemplate(kit);
     }
 

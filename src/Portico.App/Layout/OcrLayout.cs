@@ -30,33 +30,33 @@ internal static class OcrLayout
             Palette.MutedText, TextAlign.Center, wrap: true, bold: true);
         var view = frame.AddChild(ObjectNames.Photo.CameraImage);
         view.Rect = new Rect(8, 8, Inner - 16, 284);
-        sm.CameraImage = view.AddComponent(new RawImage());
+        sm.Photo.Handles.CameraImage = view.AddComponent(new RawImage());
         UiKit.Describe(view, "Imagen del documento");
 
-        sm.PhotoStatus = kit.Text(panel, "FotoEstado", new Rect(Theme.Margin, 412, Inner, 44), ScriptManager.IdleHint, 15,
+        sm.Photo.Handles.PhotoStatus = kit.Text(panel, "FotoEstado", new Rect(Theme.Margin, 412, Inner, 44), DocumentPhoto.IdleHint, 15,
             Palette.MutedText, wrap: true);
 
         const float gap = 10;
         var third = (Inner - 2 * gap) / 3;
-        kit.Button(panel, ObjectNames.Photo.CameraButton, new Rect(Theme.Margin, 464, third, 48), "Cámara", sm.PhotoCamera, ButtonStyle.Secondary);
+        kit.Button(panel, ObjectNames.Photo.CameraButton, new Rect(Theme.Margin, 464, third, 48), "Cámara", sm.Photo.PhotoCamera, ButtonStyle.Secondary);
         kit.Button(panel, "ElegirArchivoButton", new Rect(Theme.Margin + third + gap, 464, third, 48), "Elegir archivo",
-            sm.PhotoChooseFile, ButtonStyle.Secondary);
-        kit.Button(panel, "PegarButton", new Rect(Theme.Margin + 2 * (third + gap), 464, third, 48), "Pegar", sm.PhotoPaste,
+            sm.Photo.PhotoChooseFile, ButtonStyle.Secondary);
+        kit.Button(panel, "PegarButton", new Rect(Theme.Margin + 2 * (third + gap), 464, third, 48), "Pegar", sm.Photo.PhotoPaste,
             ButtonStyle.Secondary);
 
         const float open = 96;
         var path = kit.Input(panel, "RutaInput", new Rect(Theme.Margin, 524, Inner - open - gap, Theme.RowHeight),
             "o escribe la ruta de la imagen");
-        path.Submitted += sm.PhotoOpenPath;
-        sm.PhotoPathField = path;
-        kit.Button(panel, "AbrirRutaButton", new Rect(W - Theme.Margin - open, 524, open, Theme.RowHeight), "Abrir", sm.PhotoOpenPath,
+        path.Submitted += sm.Photo.PhotoOpenPath;
+        sm.Photo.Handles.PhotoPathField = path;
+        kit.Button(panel, "AbrirRutaButton", new Rect(W - Theme.Margin - open, 524, open, Theme.RowHeight), "Abrir", sm.Photo.PhotoOpenPath,
             ButtonStyle.Secondary);
 
         var send = kit.Button(panel, "EnviarFotoButton", new Rect(Theme.Margin, 596, Inner, 52), "Enviar para leer", sm.R2T);
         send.Interactable = false;
-        sm.SendPhotoButton = send;
+        sm.Photo.Handles.SendPhotoButton = send;
 
-        pictures.FilesDropped += sm.PhotoFilesDropped;
+        pictures.FilesDropped += sm.Photo.PhotoFilesDropped;
         panel.SetActive(false);
         sm.Panels.OcrPanel = panel;
         return panel;
@@ -70,7 +70,7 @@ internal static class OcrLayout
         // The upload is not stopped by closing the card: its answer still shows when it comes.
         kit.Text(waiting, ObjectNames.Parts.Body, new Rect(24, 68, 312, 70),
             "Enviamos la imagen al servicio de tu organización. Te mostraremos lo que lea apenas responda.", 17, Palette.MutedText, wrap: true);
-        kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), "Cerrar", sm.ClosePhotoMessages, ButtonStyle.Secondary);
+        kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), "Cerrar", sm.Photo.ClosePhotoMessages, ButtonStyle.Secondary);
 
         var result = Card(kit, Find(root, ObjectNames.Panels.ErrorUserCon), 470, Palette.Success);
         kit.Text(result, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), "Documento leído", 22, Palette.Text, bold: true);
@@ -81,15 +81,15 @@ internal static class OcrLayout
             kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, 14, Palette.MutedText);
             kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Palette.Text, bold: true);
         }
-        kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), "Invitar a esta persona", sm.PhotoInvite);
-        kit.Button(result, "AceptarImagenButton", new Rect(24, 330, 312, 48), "Aceptar", sm.PhotoAccept, ButtonStyle.Secondary);
-        kit.Button(result, "RechazarImagenButton", new Rect(24, 388, 312, 48), "Rechazar y borrar la visita", sm.PhotoReject,
+        kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), "Invitar a esta persona", sm.Photo.PhotoInvite);
+        kit.Button(result, "AceptarImagenButton", new Rect(24, 330, 312, 48), "Aceptar", sm.Photo.PhotoAccept, ButtonStyle.Secondary);
+        kit.Button(result, "RechazarImagenButton", new Rect(24, 388, 312, 48), "Rechazar y borrar la visita", sm.Photo.PhotoReject,
             ButtonStyle.Link);
 
         var failed = Card(kit, Find(root, ObjectNames.Panels.ErrorPanel), 290, Palette.Danger);
         kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), "No pudimos leer el documento", 22, Palette.Text, wrap: true, bold: true);
         kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", 17, Palette.MutedText, wrap: true);
-        kit.Button(failed, "IntentarDeNuevoButton", new Rect(24, 222, 312, 48), "Intentar de nuevo", sm.ClosePhotoMessages);
+        kit.Button(failed, "IntentarDeNuevoButton", new Rect(24, 222, 312, 48), "Intentar de nuevo", sm.Photo.ClosePhotoMessages);
     }
 
     private static UiObject Find(UiObject root, string name) =>

@@ -1,3 +1,4 @@
+using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -60,12 +61,12 @@ internal static class ShellLayout
         password.Submitted += sm.LoginFase;
 
         // Recovery is always within reach; a refused sign-in also offers it more plainly below.
-        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), "¿Olvidaste tu contraseña?", sm.OpenRecovery,
+        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), "¿Olvidaste tu contraseña?", sm.Passwords.OpenRecovery,
             ButtonStyle.Link);
         var forgot = kit.Button(panel, "CambiarContraButton", new Rect(M, 540, FieldWidth, 44), "Recuperar mi contraseña",
-            sm.OpenRecovery, ButtonStyle.Secondary);
+            sm.Passwords.OpenRecovery, ButtonStyle.Secondary);
         forgot.Object.SetActive(false);
-        sm.cambiarContraButton = forgot.Object;
+        sm.Session.Handles.cambiarContraButton = forgot.Object;
 
         if (!string.IsNullOrEmpty(demoNote))
         {
@@ -86,8 +87,9 @@ internal static class ShellLayout
         kit.Text(card, ObjectNames.Parts.Body, new Rect(24, 62, 312, 62),
             "Escribe el correo con que ingresas. Te enviaremos un código para restablecer tu contraseña.", 16, Palette.MutedText,
             wrap: true);
-        sm.inputRC = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
-        sm.inputRC.Submitted += sm.RecuperarContrasena;
+        var recoveryEmail = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
+        recoveryEmail.Submitted += sm.RecuperarContrasena;
+        sm.Passwords.Handles.inputRC = recoveryEmail;
         kit.Button(card, "EnviarCodigoButton", new Rect(24, 192, 312, 48), "Enviar código", sm.RecuperarContrasena);
         kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), "Volver", () => recover.SetActive(false), ButtonStyle.Secondary);
         recover.AddComponent(new DismissOnEscape());
@@ -97,13 +99,13 @@ internal static class ShellLayout
         var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Palette.Surface, 16);
         kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Código de recuperación", 22, Palette.Text, bold: true);
-        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), ScriptManager.CodeSent, 16, Palette.MutedText, wrap: true);
+        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), Passwords.CodeSent, 16, Palette.MutedText, wrap: true);
         var codeField = kit.Input(codeCard, ObjectNames.Password.ClaveCambioInput, new Rect(24, 130, 312, Theme.RowHeight), "Código", InputContent.Integer);
         codeField.Submitted += sm.CompararClave;
         kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", 16, Palette.Danger, wrap: true);
         kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 262, 312, 48), "Confirmar", sm.CompararClave);
-        kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), "Volver", sm.BackToRecoveryEmail, ButtonStyle.Secondary);
-        code.AddComponent(new DismissOnEscape { Dismiss = sm.BackToRecoveryEmail });
+        kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), "Volver", sm.Passwords.BackToRecoveryEmail, ButtonStyle.Secondary);
+        code.AddComponent(new DismissOnEscape { Dismiss = sm.Passwords.BackToRecoveryEmail });
         code.SetActive(false);
         sm.Panels.IngresoClave = code;
 
@@ -115,7 +117,7 @@ internal static class ShellLayout
             Palette.MutedText, TextAlign.Center, wrap: true);
         restoring.AddComponent(new Modal());
         restoring.SetActive(false);
-        sm.restaurandoContra = restoring;
+        sm.Passwords.Handles.restaurandoContra = restoring;
     }
 
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)

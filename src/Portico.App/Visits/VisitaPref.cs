@@ -1,3 +1,4 @@
+using Portico.App.Service;
 using Portico.App.Invitations;
 using Portico.App.Records;
 using Portico.Platform.Imaging;
@@ -70,7 +71,7 @@ public sealed class VisitaPref : Component
     {
         // A record without a name leaves the row as the template made it.
         if (v?.Nombre is not { } nombre || v.Apellido is not { } apellido) return;
-        var shortName = ScriptManager.ShortName(nombre, apellido);
+        var shortName = Session.ShortName(nombre, apellido);
 
         SetText(Rutid, v.Rut);
         SetText(Nombre, shortName);
@@ -100,7 +101,7 @@ public sealed class VisitaPref : Component
     {
         if (v?.Nombre is not { } nombre || v.Apellido is not { } apellido) return;
         SetText(Rutid, v.Rut);
-        SetText(Nombre, ScriptManager.ShortName(nombre, apellido));
+        SetText(Nombre, Session.ShortName(nombre, apellido));
         SetText(fecha, v.Fecha);
         SetText(hora, v.Hora);
         SetText(dia, v.Propiedad1);

@@ -6,16 +6,24 @@ namespace Portico.Desktop.DBus;
 
 /// <summary>
 /// Portico's icon in the desktop's tray, through the StatusNotifierItem interface, with a menu (dbusmenu)
-/// that holds one entry, "EXIT", which ends Portico. Where the desktop has no tray (no
-/// org.kde.StatusNotifierWatcher on the session bus) there is no icon, no menu and no entry.
+/// of two entries: "Mostrar Portico", which brings its window forward, and "Salir", which ends Portico.
+/// Where the desktop has no tray (no org.kde.StatusNotifierWatcher on the session bus) there is no icon and
+/// no menu.
 /// </summary>
 public sealed class TrayIcon : IDisposable
 {
     public const string WatcherService = "org.kde.StatusNotifierWatcher";
     public const string ItemPath = "/StatusNotifierItem";
     public const string MenuPath = "/MenuBar";
-    public const string ExitLabel = "EXIT";
-    public const int ExitId = 1;
+    public const string ShowLabel = "Mostrar Portico";
+    public const int ShowId = 1;
+    public const string ExitLabel = "Salir";
+    public const int ExitId = 2;
+
+    /// <summary>The menu's entries, in order: id and label.</summary>
+    private static readonly (int Id, string Label)[] Entries = [(ShowId, ShowLabel), (ExitId, ExitLabel)];
+
+    private static string? LabelOf(int id) => Entries.FirstOrDefault(e => e.Id == id).Label;
     private const string NoIcon = "no tray icon";
 
     private readonly IDebugLog _log;
@@ -59,7 +67,7 @@ public sealed class TrayIcon : IDisposable
                 .ConfigureAwait(false);
             _connection = connection;
             ServiceName = name;
-            _log.Log("tray: icon shown, with the menu entry " + ExitLabel);
+            _log.Log($"tray: icon shown, with the menu entries {ShowLabel} and {ExitLabel}");
             return true;
         }
         catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or IOException)
@@ -232,7 +240,7 @@ public sealed class TrayIcon : IDisposable
             """;
     }
 
-    /// <summary>com.canonical.dbusmenu at /MenuBar: a root with the one entry "EXIT".</summary>
+    /// <summary>com.canonical.dbusmenu at /MenuBar: a root with the entries "Mostrar Portico" and "Salir".</summary>
     private sealed class MenuHandler(TrayIcon tray) : IPathMethodHandler
     {
         private const string Interface = "com.canonical.dbusmenu";
@@ -257,7 +265,7 @@ public sealed class TrayIcon : IDisposable
                     Reply(context, "u(ia{sv}av)", (ref MessageWriter w) =>
                     {
                         w.WriteUInt32(1);
-                        if (parent == ExitId) ExitItem(ref w);
+                        if (LabelOf(parent) is { } label) Item(ref w, parent, label);
                         else Root(ref w);
                     });
                     break;
@@ -268,11 +276,11 @@ public sealed class TrayIcon : IDisposable
                     Reply(context, "a(ia{sv})", (ref MessageWriter w) =>
                     {
                         var items = w.WriteArrayStart(DBusType.Struct);
-                        foreach (var id in ids.Where(i => i is 0 or ExitId))
+                        foreach (var id in ids.Where(i => i == 0 || LabelOf(i) != null))
                         {
                             w.WriteStructureStart();
                             w.WriteInt32(id);
-                            if (id == ExitId) ExitProperties(ref w);
+                            if (LabelOf(id) is { } label) ItemProperties(ref w, label);
                             else RootProperties(ref w);
                         }
                         w.WriteArrayEnd(items);
@@ -284,7 +292,7 @@ public sealed class TrayIcon : IDisposable
                     var reader = request.GetBodyReader();
                     var id = reader.ReadInt32();
                     var name = reader.ReadString();
-                    if (id == ExitId && name == "label") Reply(context, "v", (ref MessageWriter w) => w.WriteVariantString(ExitLabel));
+                    if (LabelOf(id) is { } label && name == "label") Reply(context, "v", (ref MessageWriter w) => w.WriteVariantString(label));
                     else context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "unknown item or property");
                     break;
                 }
@@ -294,14 +302,14 @@ public sealed class TrayIcon : IDisposable
                     var id = reader.ReadInt32();
                     var kind = reader.ReadString();
                     Reply(context, "", Nothing);
-                    if (id == ExitId && kind == "clicked") tray.Exit();
+                    if (kind == "clicked") tray.Chosen(id);
                     break;
                 }
                 case (Interface, "EventGroup"):
                 {
                     var reader = request.GetBodyReader();
                     var end = reader.ReadArrayStart(DBusType.Struct);
-                    var clicked = false;
+                    var clicked = new List<int>();
                     while (reader.HasNext(end))
                     {
                         reader.AlignStruct();
@@ -309,10 +317,10 @@ public sealed class TrayIcon : IDisposable
                         var kind = reader.ReadString();
                         reader.ReadVariantValue();
                         reader.ReadUInt32();
-                        clicked |= id == ExitId && kind == "clicked";
+                        if (kind == "clicked") clicked.Add(id);
                     }
                     Reply(context, "ai", (ref MessageWriter w) => w.WriteArray(Array.Empty<int>()));
-                    if (clicked) tray.Exit();
+                    foreach (var id in clicked.Distinct()) tray.Chosen(id);
                     break;
                 }
                 case (Interface, "AboutToShow"):
@@ -373,12 +381,12 @@ public sealed class TrayIcon : IDisposable
             w.WriteDictionaryEnd(props);
         }
 
-        private static void ExitProperties(ref MessageWriter w)
+        private static void ItemProperties(ref MessageWriter w, string label)
         {
             var props = w.WriteDictionaryStart();
             w.WriteDictionaryEntryStart();
             w.WriteString("label");
-            w.WriteVariantString(ExitLabel);
+            w.WriteVariantString(label);
             w.WriteDictionaryEntryStart();
             w.WriteString("enabled");
             w.WriteVariantBool(true);
@@ -394,16 +402,19 @@ public sealed class TrayIcon : IDisposable
             w.WriteInt32(0);
             RootProperties(ref w);
             var children = w.WriteArrayStart(DBusType.Variant);
-            w.WriteSignature("(ia{sv}av)");
-            ExitItem(ref w);
+            foreach (var (id, label) in Entries)
+            {
+                w.WriteSignature("(ia{sv}av)");
+                Item(ref w, id, label);
+            }
             w.WriteArrayEnd(children);
         }
 
-        private static void ExitItem(ref MessageWriter w)
+        private static void Item(ref MessageWriter w, int id, string label)
         {
             w.WriteStructureStart();
-            w.WriteInt32(ExitId);
-            ExitProperties(ref w);
+            w.WriteInt32(id);
+            ItemProperties(ref w, label);
             var none = w.WriteArrayStart(DBusType.Variant);
             w.WriteArrayEnd(none);
         }
@@ -426,9 +437,18 @@ public sealed class TrayIcon : IDisposable
             """;
     }
 
-    private void Exit()
+    // Called on a bus thread, like the icon's own click.
+    private void Chosen(int id)
     {
-        _log.Log("tray: " + ExitLabel + " chosen; Portico ends");
-        _exit();
+        switch (id)
+        {
+            case ShowId:
+                _activate();
+                break;
+            case ExitId:
+                _log.Log("tray: " + ExitLabel + " chosen; Portico ends");
+                _exit();
+                break;
+        }
     }
 }

@@ -34,7 +34,7 @@ public sealed class DBusTests
         Assert.Equal(id, shown.Id);
         Assert.Equal(("Portico", "Portico", "Visita de &lt;b&gt;Pedro&lt;/b&gt; &amp; Cía"), (shown.App, shown.Summary, shown.Body));
         Assert.Equal(["default", "Abrir", "accept", "Aceptar", "reject", "Rechazar"], shown.Actions);
-        Assert.Equal(2, shown.Urgency); // a visitor waits: it stays until acted on
+        Assert.Equal(DBusNotifier.Urgency, shown.Urgency);
         Assert.Equal(("cl.portico.Portico", "cl.portico.Portico"), (shown.Icon, shown.DesktopEntry)); // the theme's icon, the launcher's entry
 
         using (var intruder = await bus.ConnectAsync())
@@ -43,7 +43,7 @@ public sealed class DBusTests
         server.Invoke(id.Value, "default");
         await Until(() => !actions.IsEmpty, "the click");
         server.Invoke(id.Value, "accept");
-        await Until(() => actions.Count == 2, "the answer");
+        await Until(() => actions.Count == 2 && server.Closed.Contains(id.Value), "the answer, and the notification closed");
         server.Invoke(id.Value, "reject"); // answered already: nothing more
         server.Invoke(id.Value, "default");
         await Task.Delay(200);
@@ -57,7 +57,67 @@ public sealed class DBusTests
         // Taken back when the window comes to the front: the request still shown goes, the plain notice stays.
         var other = await notifier.ShowAsync(new PushNotification("Portico", "Visita de Marta", "13"), _ => { });
         await notifier.WithdrawRequestsAsync();
-        Assert.Equal([other!.Value], server.Closed);
+        Assert.Equal([id.Value, other!.Value], server.Closed);
+    }
+
+    [Fact]
+    public async Task A_burst_shows_three_requests_and_one_that_counts_them_all_and_each_goes_when_its_request_is_answered()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var server = await FakeNotificationServer.StartAsync(bus);
+        using var notifier = new DBusNotifier(new MemoryDebugLog(), bus.Address);
+        var opened = new ConcurrentQueue<string>();
+
+        // Shown as they come, all at once, as a burst of pushed events is.
+        await Task.WhenAll(Enumerable.Range(1, 50).Select(i =>
+            notifier.ShowAsync(new PushNotification("Portico", "Visita " + i, i.ToString()), a => opened.Enqueue(i + ":" + a))));
+
+        var calls = server.Calls.ToArray();
+        var requests = calls.Where(c => c.Actions.Contains("Aceptar")).ToArray();
+        Assert.Equal(DBusNotifier.ShownAtOnce, requests.Length);
+        var summaries = calls.Except(requests).ToArray();
+        Assert.Single(summaries.Select(c => c.Id).Distinct()); // one notification, updated in place
+        var summary = summaries[^1];
+        Assert.Equal((DBusNotifier.Waiting(50), DBusNotifier.Urgency), (summary.Body, summary.Urgency));
+        Assert.Equal(["default", "Abrir"], summary.Actions);
+        server.Invoke(summary.Id, "default");
+        await Until(() => opened.Count == 1, "the click on the summary");
+        Assert.EndsWith(":Open", opened.Single());
+
+        // Answered in the window, or no longer waiting at the service: its notification goes, the count follows.
+        var first = requests[0];
+        await notifier.CloseAsync(first.Body["Visita ".Length..]);
+        Assert.Contains(first.Id, server.Closed);
+        Assert.Equal(DBusNotifier.Waiting(49), server.Calls.Last().Body);
+        var stillWaiting = Enumerable.Range(40, 11).Select(i => i.ToString()).ToArray();
+        await notifier.KeepOnlyAsync(stillWaiting);
+        Assert.Equal(DBusNotifier.Waiting(11), server.Calls.Last().Body);
+        Assert.True(requests.All(r => server.Closed.Contains(r.Id))); // 1 to 3 no longer wait
+        await notifier.KeepOnlyAsync([]);
+        Assert.Contains(summary.Id, server.Closed);
+    }
+
+    [Fact]
+    public async Task Control_characters_never_reach_the_bus_and_a_lost_link_is_opened_again()
+    {
+        using var bus = PrivateSessionBus.Start();
+        var server = await FakeNotificationServer.StartAsync(bus);
+        var log = new MemoryDebugLog();
+        using var notifier = new DBusNotifier(log, bus.Socket);
+
+        Assert.NotNull(await notifier.ShowAsync(new PushNotification("Por\u0000tico\u001b", "Visita\u0000 de \ud800Luis\u0007\n\u009bdos", "1"), _ => { }));
+        Assert.True(server.Calls.TryDequeue(out var shown));
+        Assert.Equal(("Portico", "Visita de \uFFFDLuis\ndos"), (shown.Summary, shown.Body));
+        Assert.NotNull(await notifier.ShowAsync(new PushNotification("Portico", "Visita de Marta", "2"), _ => { }));
+
+        // The session bus goes away and comes back: the next notification opens a new link.
+        server.Dispose();
+        bus.Restart();
+        using var again = await FakeNotificationServer.StartAsync(bus);
+        var id = await notifier.ShowAsync(new PushNotification("Portico", "Visita de Ana", "3"), _ => { });
+        Assert.NotNull(id);
+        Assert.Equal("Visita de Ana", Assert.Single(again.Calls).Body);
+        Assert.Contains(log.Lines, l => l.Contains("opened again", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -91,7 +151,7 @@ public sealed class DBusTests
     }
 
     [Fact]
-    public async Task The_tray_menu_holds_EXIT_only_where_the_desktop_has_a_tray_and_EXIT_asks_to_end()
+    public async Task The_tray_menu_holds_its_two_entries_only_where_the_desktop_has_a_tray_and_each_does_what_it_says()
     {
         using var bus = PrivateSessionBus.Start();
         var log = new MemoryDebugLog();
@@ -101,15 +161,18 @@ public sealed class DBusTests
 
         using var watcher = await FakeTrayWatcher.StartAsync(bus);
         var activations = 0;
-        using var tray = new TrayIcon(log, () => Interlocked.Increment(ref exits), () => activations++, bus.Address);
+        using var tray = new TrayIcon(log, () => Interlocked.Increment(ref exits), () => Interlocked.Increment(ref activations), bus.Address);
         Assert.True(await tray.StartAsync());
         Assert.True(watcher.Registered.TryDequeue(out var service));
         Assert.Equal(tray.ServiceName, service);
 
-        Assert.Equal([(TrayIcon.ExitId, "EXIT")], await watcher.MenuEntries(service!));
+        Assert.Equal([(TrayIcon.ShowId, "Mostrar Portico"), (TrayIcon.ExitId, "Salir")], await watcher.MenuEntries(service!));
+        await watcher.Click(service!, TrayIcon.ShowId);
+        await Until(() => Volatile.Read(ref activations) == 1, "the window brought forward");
         Assert.Equal("cl.portico.Portico", await watcher.ItemText(service!, "IconName"));
         Assert.Equal(0, exits);
         await watcher.Click(service!, TrayIcon.ExitId);
         await Until(() => Volatile.Read(ref exits) == 1, "the exit");
+        Assert.Equal(1, activations);
     }
 }

@@ -17,13 +17,13 @@ public class PastePictureKeyTests
 
         // Away from the photo panel the key has nothing to paste into.
         rig.Key(EditKey.Paste);
-        Assert.False(app.Sm.PhotoLoading);
-        Assert.Null(app.Sm.PhotoShown);
+        Assert.False(app.Sm.Photo.PhotoLoading);
+        Assert.Null(app.Sm.Photo.PhotoShown);
 
         app.Tap("LeerDocumentoTile");
         rig.Key(EditKey.Paste);
         app.WaitForPhoto();
-        Assert.Equal(300, app.Sm.PhotoShown?.Width);
+        Assert.Equal(300, app.Sm.Photo.PhotoShown?.Width);
 
         app.Pictures.Clipboard = null;
         rig.Key(EditKey.Paste);

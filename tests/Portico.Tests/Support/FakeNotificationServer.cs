@@ -14,6 +14,7 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
     {
         public string Icon { get; init; } = "";
         public string? DesktopEntry { get; init; }
+        public uint Replaces { get; init; }
     }
 
     private readonly DBusConnection _connection;
@@ -52,17 +53,19 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
         }
         var reader = context.Request.GetBodyReader();
         var app = reader.ReadString();
-        reader.ReadUInt32();
+        var replaces = reader.ReadUInt32();
         var icon = reader.ReadString();
         var summary = reader.ReadString();
         var body = reader.ReadString();
         var actions = reader.ReadArrayOfString();
         var hints = reader.ReadDictionaryOfStringToVariantValue();
-        var id = Interlocked.Increment(ref _next);
+        // As a daemon does: a notification that replaces one still shown keeps its id.
+        var id = replaces != 0 && !Closed.Contains(replaces) ? replaces : Interlocked.Increment(ref _next);
         Calls.Enqueue(new Shown(id, app, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255)
         {
             Icon = icon,
             DesktopEntry = hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : null,
+            Replaces = replaces,
         });
         using var writer = context.CreateReplyWriter("u");
         writer.WriteUInt32(id);

@@ -11,7 +11,6 @@ namespace Portico.Tests.Support;
 public sealed class PrivateSessionBus : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "portico-bus-" + Guid.NewGuid().ToString("N")[..12]);
-    private readonly Process _daemon;
 
     private PrivateSessionBus()
     {
@@ -31,21 +30,51 @@ public sealed class PrivateSessionBus : IDisposable
               </policy>
             </busconfig>
             """);
+        _config = config;
+        (_daemon, Address) = Launch(config);
+    }
+
+    private readonly string _config;
+    private Process _daemon;
+
+    private static (Process, string) Launch(string config)
+    {
         var start = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--config-file=" + config, "--nofork", "--print-address=1" }) start.ArgumentList.Add(a);
+        Process daemon;
         try
         {
-            _daemon = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon did not start");
+            daemon = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon did not start");
         }
         catch (System.ComponentModel.Win32Exception)
         {
             throw new InvalidOperationException("These tests need dbus-daemon (apt-get install dbus; .ci/test installs it).");
         }
-        var line = _daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        Address = line?.Trim() is { Length: > 0 } address ? address : throw new InvalidOperationException("dbus-daemon printed no address");
+        var line = daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        return (daemon, line?.Trim() is { Length: > 0 } address ? address : throw new InvalidOperationException("dbus-daemon printed no address"));
     }
 
-    public string Address { get; }
+    /// <summary>
+    /// The bus ends and a new one starts at the same place, as after a session bus restart: every connection is cut,
+    /// and whoever connects again to <see cref="Socket"/> finds an empty bus.
+    /// </summary>
+    public void Restart()
+    {
+        Stop();
+        File.Delete(Path.Combine(_folder, "bus"));
+        (_daemon, Address) = Launch(_config);
+    }
+
+    /// <summary>The bus's socket, without the server's id, so it stays the address across <see cref="Restart"/>.</summary>
+    public string Socket => "unix:path=" + Path.Combine(_folder, "bus");
+
+    private void Stop()
+    {
+        try { _daemon.Kill(); _daemon.WaitForExit(5000); } catch (InvalidOperationException) { }
+        _daemon.Dispose();
+    }
+
+    public string Address { get; private set; }
 
     public static PrivateSessionBus Start() => new();
 
@@ -58,8 +87,7 @@ public sealed class PrivateSessionBus : IDisposable
 
     public void Dispose()
     {
-        try { _daemon.Kill(); _daemon.WaitForExit(5000); } catch (InvalidOperationException) { }
-        _daemon.Dispose();
+        Stop();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 }

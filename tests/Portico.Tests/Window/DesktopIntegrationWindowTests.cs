@@ -60,7 +60,7 @@ public sealed class DesktopIntegrationWindowTests
     }
 
     [Fact]
-    public async Task A_pushed_visitor_is_answered_from_the_desktop_notification_and_EXIT_in_the_tray_ends_Portico_with_0()
+    public async Task A_pushed_visitor_is_answered_from_the_desktop_notification_and_Salir_in_the_tray_ends_Portico_with_0()
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         using var bus = PrivateSessionBus.Start();
@@ -70,16 +70,17 @@ public sealed class DesktopIntegrationWindowTests
             "--discovery-url", demo.DiscoveryUrl);
         await Until(() => !watcher.Registered.IsEmpty, "the tray icon", app);
         watcher.Registered.TryPeek(out var tray);
-        Assert.Equal([(TrayIcon.ExitId, "EXIT")], await watcher.MenuEntries(tray!));
+        Assert.Equal([(TrayIcon.ShowId, "Mostrar Portico"), (TrayIcon.ExitId, "Salir")], await watcher.MenuEntries(tray!));
 
         app.AcceptTerms();
         app.SignInAsResident();
         await Until(() => demo.OpenPushStreams(DemoAccounts.Resident.Email) == 1, "the push stream", app);
         var id = demo.Announce(DemoAccounts.Resident.Email, "Luis Pérez");
 
-        FakeNotificationServer.Shown? shown = null;
-        await Until(() => daemon.Calls.TryDequeue(out shown), "the desktop notification", app);
-        Assert.Equal("Visita de Luis Pérez en portería, ¿autoriza el ingreso?", shown!.Body);
+        // What already waited was shown when the stream opened; this one comes pushed.
+        const string text = "Visita de Luis Pérez en portería, ¿autoriza el ingreso?";
+        await Until(() => daemon.Calls.Any(c => c.Body == text), "the desktop notification", app);
+        var shown = daemon.Calls.Single(c => c.Body == text);
         Assert.Contains("Aceptar", shown.Actions);
         daemon.Invoke(shown.Id, DBusNotifier.AcceptKey);
         await Until(() => demo.Data.Requests().Single(r => r.Id == id).Answer == true, "the answer from the notification", app);

@@ -18,7 +18,8 @@ internal static class GateApp
     /// <summary>Which of the four gate templates a button was copied from, told by its kind caption and mark.</summary>
     public static int TemplateNumber(AppHarness app, UiObject gate)
     {
-        var templates = new[] { app.Sm.openGateTemplate1!, app.Sm.openGateTemplate2!, app.Sm.openGateTemplate3!, app.Sm.openGateTemplate4! };
+        var gates = app.Sm.GateAccess.Handles;
+        var templates = new[] { gates.openGateTemplate1!, gates.openGateTemplate2!, gates.openGateTemplate3!, gates.openGateTemplate4! };
         var matches = Enumerable.Range(1, 4).Where(i => Look(templates[i - 1]) == Look(gate)).ToList();
         return Assert.Single(matches);
     }

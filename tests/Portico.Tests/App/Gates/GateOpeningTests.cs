@@ -1,4 +1,5 @@
 using Portico.App;
+using Portico.App.Gates;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Net;
@@ -57,7 +58,7 @@ public class GateOpeningTests
         peer.Answer("/api/ActivarOpenGate", 200, "", hold: release.Task);
         using var app = SignedIn(demo);
         // The gate's answer is held until the busy state has been seen, so a quick one cannot clear it first.
-        app.Invoke(() => app.Sm.uri = peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.uri = peer.BaseUrl);
         var entry = app.Get(Principal).FindDescendant("bIn")!;
         var exit = app.Get(Principal).FindDescendant("bOut")!;
         (bool EntryPressable, string EntryText, bool ExitPressable) Look()
@@ -71,10 +72,10 @@ public class GateOpeningTests
         GateApp.Press(app, Principal, "bIn");
         peer.WaitForRequests("/api/ActivarOpenGate");
         app.Tick(3);
-        Assert.Equal((false, ScriptManager.GateOpening, true), Look());
+        Assert.Equal((false, GateAccess.GateOpening, true), Look());
         app.Invoke(() => app.Sm.OpenGateI("Acceso Principal")); // a second tap while busy sends nothing
         app.Tick(3);
-        Assert.Equal((false, ScriptManager.GateOpening, true), Look());
+        Assert.Equal((false, GateAccess.GateOpening, true), Look());
         release.SetResult();
         app.Settle();
 
@@ -163,7 +164,7 @@ public class GateOpeningTests
         using var app = SignedIn(demo);
         var before = demo.Data.GateEvents().Count;
         var stored = app.Store.GetString(PrefKeys.Zona);
-        app.Invoke(() => app.Sm.uri = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.uri = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
 
         GateApp.Press(app, Principal, "bIn");
         app.Settle();

@@ -106,8 +106,8 @@ public class ZoneListTests
         Assert.Equal([("B", "1"), ("A", "0")],
             app.Client.Sent.Select(r => (r.HeaderValue("zona"), r.HeaderValue("direccion"))));
         // The templates themselves stay untouched outside the screen.
-        Assert.Equal("", app.Sm.openGateTemplate1!.GetComponent<OpenGate>()!.texto!.Text);
-        Assert.Null(app.Sm.openGateTemplate1.Parent);
+        Assert.Equal("", app.Sm.GateAccess.Handles.openGateTemplate1!.GetComponent<OpenGate>()!.texto!.Text);
+        Assert.Null(app.Sm.GateAccess.Handles.openGateTemplate1.Parent);
     }
 
     private static bool IsToggle(UiObject o) => o.GetComponent<GetZona>() != null;

@@ -14,9 +14,10 @@ public class LayoutTemplateCopyTests
     {
         using var app = AppHarness.Start(seed: s => s.SetInt(PrefKeys.Privacy, 1));
         var sm = app.Sm;
+        var gates = sm.GateAccess.Handles;
         UiObject[] templates =
         [
-            sm.openGateTemplate1!, sm.openGateTemplate2!, sm.openGateTemplate3!, sm.openGateTemplate4!,
+            gates.openGateTemplate1!, gates.openGateTemplate2!, gates.openGateTemplate3!, gates.openGateTemplate4!,
             sm.Zones.Handles.ZonaTemplate!, sm.Inbox.Handles.InNotiTemplate!, sm.Visits.Handles.VisitaTemplate!, sm.Live.Handles.RealTemplate!,
         ];
         var copies = new List<UiObject>();

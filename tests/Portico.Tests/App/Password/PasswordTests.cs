@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Portico.App;
+using Portico.App.Service;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Storage;
@@ -102,7 +103,7 @@ public class PasswordTests
 
         Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ChangePassword");
         Assert.Equal("", app.Text("Contratext"));
-        Assert.Equal(ScriptManager.ChangeEmpty, app.Text("ContraEstado"));
+        Assert.Equal(Passwords.ChangeEmpty, app.Text("ContraEstado"));
         Assert.True(app.IsShown("PerfilPanel"));
     }
 
@@ -126,7 +127,7 @@ public class PasswordTests
 
         Assert.Single(peer.Requests, r => r.Path == "/api/ChangePassword");
         Assert.True(app.IsShown("HomePanel"));
-        Assert.Equal(ScriptManager.PasswordChanged, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Passwords.PasswordChanged, app.Sm.Notices.CurrentNotice);
         app.Tap("PerfilButton");
         Assert.True(app.Interactable("CambiarContrasenaButton"));
         Assert.Equal("Cambiar contraseña", app.Get("CambiarContrasenaButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
@@ -144,7 +145,7 @@ public class PasswordTests
         app.Type("RepitaContrasenaInput", "uno");
         app.Tap("CambiarContrasenaButton");
         Assert.Equal("", app.Text("Contratext"));
-        Assert.Equal(ScriptManager.ChangeSending, app.Text("ContraEstado"));
+        Assert.Equal(Passwords.ChangeSending, app.Text("ContraEstado"));
         app.Settle();
         Assert.True(app.IsShown("HomePanel"));
     }
@@ -255,7 +256,7 @@ public class PasswordTests
         Assert.Equal(email, request.Header("Email"));
         Assert.Equal("Application/json", request.Header("Content-type"));
         Assert.Equal("Bearer", request.Header("Authorization"));
-        Assert.Equal(ScriptManager.CodeSent, app.Text("EstadoClave"));
+        Assert.Equal(Passwords.CodeSent, app.Text("EstadoClave"));
     }
 
     private const string Unreadable =
@@ -264,13 +265,13 @@ public class PasswordTests
     public static TheoryData<string, int, string, int?, string> RecoveryAnswers => new()
     {
         // case, status, answer, stored code (null: nothing stored), what the code step says
-        { "quoted", 200, $"\"{Code}\"", Code, ScriptManager.CodeSent },
-        { "bare with white space", 200, $" {Code} \n", Code, ScriptManager.CodeSent },
-        { "zero", 200, "\"0\"", null, ScriptManager.CodeNotSent },
-        { "negative", 200, "\"-7\"", null, ScriptManager.CodeNotSent },
+        { "quoted", 200, $"\"{Code}\"", Code, Passwords.CodeSent },
+        { "bare with white space", 200, $" {Code} \n", Code, Passwords.CodeSent },
+        { "zero", 200, "\"0\"", null, Passwords.CodeNotSent },
+        { "negative", 200, "\"-7\"", null, Passwords.CodeNotSent },
         { "beyond 32 bits", 200, "\"4294967296\"", null, Unreadable },
         { "not a number", 200, "\"abc\"", null, Unreadable },
-        { "nothing found", 200, "null", null, ScriptManager.CodeNotSent },
+        { "nothing found", 200, "null", null, Passwords.CodeNotSent },
         { "failed", 500, "\"123\"", null,
             "No pudimos enviarte un código: el servicio falló (500 Internal Server Error). Vuelve e inténtalo de nuevo." },
     };
@@ -420,7 +421,7 @@ public class PasswordTests
         await using var reset = RawPeer.Start(RawPeer.Behaviour.Reset);
         using var app = AtLogin(peer);
         AskForCode(app);
-        if (status == 0) app.Invoke(() => app.Sm.uri = reset.BaseUrl);
+        if (status == 0) app.Invoke(() => app.Sm.Shell.uri = reset.BaseUrl);
         EnterCode(app, Code.ToString());
 
         Assert.Equal(said, app.Text("errorClaveInvalida"));
@@ -432,11 +433,11 @@ public class PasswordTests
 
         // The service is back: the same code goes through.
         peer.Answer("/api/ReiniciarContrasena", body: "\"ok\"");
-        app.Invoke(() => app.Sm.uri = peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.uri = peer.BaseUrl);
         EnterCode(app, Code.ToString());
         app.Advance(TimeSpan.FromSeconds(5));
         Assert.True(app.IsShown("LoginPanel"));
-        Assert.Equal(ScriptManager.PasswordReset, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Passwords.PasswordReset, app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -452,7 +453,7 @@ public class PasswordTests
 
         Assert.False(app.IsShown("RestaurandoContra"));
         Assert.True(app.IsShown("IngresoClave"));
-        Assert.Equal(ScriptManager.ResetRefused, app.Text("errorClaveInvalida"));
+        Assert.Equal(Passwords.ResetRefused, app.Text("errorClaveInvalida"));
         Assert.True(app.Store.Has(PrefKeys.Privacy));
         Assert.Contains("Usuario o contrasena no existe", app.ReadLog());
 

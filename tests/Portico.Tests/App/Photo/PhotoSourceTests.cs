@@ -82,7 +82,7 @@ public class PhotoSourceTests
         Assert.False(app.IsShown("HomePanel"));
         var shown = app.Get("CameraImage").GetComponent<RawImage>()!.Picture;
         Assert.Equal((400, 250), (shown!.Width, shown.Height));
-        Assert.Same(shown, app.Sm.PhotoShown);
+        Assert.Same(shown, app.Sm.Photo.PhotoShown);
         Assert.True(app.Interactable("EnviarFotoButton"));
 
         var text = Path.Combine(app.Folder, "nota.txt");
@@ -137,7 +137,7 @@ public class PhotoSourceTests
         app.Pictures.Clipboard = File.ReadAllBytes(PhotoSupport.PictureFile(app.Folder, 300, 300));
         app.Tap("PegarButton");
         app.WaitForPhoto();
-        Assert.Equal(300, app.Sm.PhotoShown?.Width);
+        Assert.Equal(300, app.Sm.Photo.PhotoShown?.Width);
     }
 
     private static Picture Solid(int w, int h, byte value)

@@ -41,7 +41,7 @@ internal static class PhotoSupport
     public static void WaitForPhoto(this AppHarness app)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (app.Sm.PhotoLoading)
+        while (app.Sm.Photo.PhotoLoading)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The picture was never taken nor refused.");
             app.Tick();

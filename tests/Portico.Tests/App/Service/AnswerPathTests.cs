@@ -1,5 +1,6 @@
 using System.Text;
 using Portico.App;
+using Portico.App.Service;
 using Portico.App.Visits;
 using Portico.App.Invitations;
 using Portico.App.Shell;
@@ -38,8 +39,8 @@ public sealed class AnswerPathTests
     public static TheoryData<string, int, string?> ProfileFaults => new()
     {
         // case, status (0: the connection is reset, -1: nothing listens), standing notice
-        { "nothing listens", -1, ScriptManager.Offline },
-        { "connection reset", 0, ScriptManager.Offline },
+        { "nothing listens", -1, Session.Offline },
+        { "connection reset", 0, Session.Offline },
         { "server error", 500, "Sin conexión: el servicio falló (500 Internal Server Error). Mostramos tus datos guardados." },
         { "redirect to another port", 302, "Sin conexión: el servicio falló (302 Found). Mostramos tus datos guardados." },
     };
@@ -67,7 +68,7 @@ public sealed class AnswerPathTests
         Assert.False(app.IsShown("LoginPanel"));
         Assert.Equal("Ana Soto", app.Text("NombreText"));
         Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
-        Assert.True(app.Sm.IsOffline);
+        Assert.True(app.Sm.Session.IsOffline);
         Assert.Equal("tok-123", app.Store.GetString(PrefKeys.Token));
         Assert.Equal("Ana", app.Store.GetString(PrefKeys.Nombre));
         Assert.Equal("Acceso Principal-1-A1", app.Store.GetString(PrefKeys.Zona));
@@ -85,10 +86,10 @@ public sealed class AnswerPathTests
         peer.Answer("/api/Userapi", 503).Answer("/api/InNotificacion", body: "null");
         using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
         app.Settle();
-        Assert.True(app.Sm.IsOffline);
+        Assert.True(app.Sm.Session.IsOffline);
         var asked = ProfileRequests(app);
 
-        app.Advance(ScriptManager.OfflineRetry - TimeSpan.FromSeconds(1));
+        app.Advance(Session.OfflineRetry - TimeSpan.FromSeconds(1));
         Assert.Equal(asked, ProfileRequests(app));
         app.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(asked + 1, ProfileRequests(app));
@@ -98,20 +99,20 @@ public sealed class AnswerPathTests
         Assert.Equal(asked + 2, ProfileRequests(app));
 
         // A short notice passes over the standing one, and the standing one comes back.
-        app.Invoke(() => app.Sm.Notify("Portón abierto: Acceso Principal", NoticeTone.Success));
+        app.Invoke(() => app.Sm.Notices.Notify("Portón abierto: Acceso Principal", NoticeTone.Success));
         app.Advance(Notices.NoticeDuration + TimeSpan.FromMilliseconds(100));
         Assert.StartsWith("Sin conexión", app.Sm.Notices.CurrentNotice);
 
         peer.Answer("/api/Userapi", body: Profile, contentType: "application/json");
-        app.Advance(ScriptManager.OfflineRetry);
-        Assert.False(app.Sm.IsOffline);
-        Assert.Equal(ScriptManager.BackOnline, app.Sm.Notices.CurrentNotice);
+        app.Advance(Session.OfflineRetry);
+        Assert.False(app.Sm.Session.IsOffline);
+        Assert.Equal(Session.BackOnline, app.Sm.Notices.CurrentNotice);
         Assert.Equal("Ana María", app.Store.GetString(PrefKeys.Nombre));
         Assert.Equal("Ana Soto", app.Text("NombreText"));
 
         // Back online: no more asking on a timer or on focus.
         var now = ProfileRequests(app);
-        app.Advance(ScriptManager.OfflineRetry * 2);
+        app.Advance(Session.OfflineRetry * 2);
         app.Frames.SetFocus(true);
         app.Settle();
         Assert.Equal(now, ProfileRequests(app));
@@ -126,16 +127,16 @@ public sealed class AnswerPathTests
         peer.Answer("/api/Userapi", 503).Answer("/api/InNotificacion", body: "null");
         using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
         app.Settle();
-        Assert.True(app.Sm.IsOffline);
+        Assert.True(app.Sm.Session.IsOffline);
 
         peer.Answer("/api/Userapi", status);
-        app.Advance(ScriptManager.OfflineRetry);
+        app.Advance(Session.OfflineRetry);
 
         Assert.True(app.IsShown("ErrorPanel"));
         Assert.True(app.IsShown("LoginPanel"));
         Assert.False(app.Store.Has(PrefKeys.Token));
         Assert.False(app.Store.Has(PrefKeys.Nombre));
-        Assert.False(app.Sm.IsOffline);
+        Assert.False(app.Sm.Session.IsOffline);
         Assert.Null(app.Sm.Notices.CurrentNotice);
     }
 
@@ -154,7 +155,7 @@ public sealed class AnswerPathTests
 
         Assert.True(again.IsShown("HomePanel"));
         Assert.Equal("Ana María Soto Díaz", again.Text("NombreText")); // the stored names, in full until the service answers
-        Assert.Equal(ScriptManager.Offline, again.Sm.Notices.CurrentNotice);
+        Assert.Equal(Session.Offline, again.Sm.Notices.CurrentNotice);
         Assert.Equal("Los Aromos", again.Store.GetString(PrefKeys.Empresa));
         Assert.True(again.Store.Has(PrefKeys.TokenExpiration));
     }
@@ -208,7 +209,7 @@ public sealed class AnswerPathTests
         using var app = AppHarness.Start(seed: SignInSupport.TermsAccepted);
         app.SignIn(email, password);
 
-        Assert.Equal(ScriptManager.EmptySignInFields, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Session.EmptySignInFields, app.Sm.Notices.CurrentNotice);
         Assert.Empty(app.Client.Sent);
         Assert.True(app.LoginButtonPressable());
     }
@@ -230,7 +231,7 @@ public sealed class AnswerPathTests
 
         app.PressSignIn("ana@example.cl", "secreto");
         Assert.False(app.LoginButtonPressable());
-        Assert.Equal(ScriptManager.SigningIn, app.Get("LoginButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(Session.SigningIn, app.Get("LoginButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
         app.Invoke(() => app.Sm.LoginFase()); // Enter while it runs starts nothing
         app.Tick(3);
         release.SetResult(); // held until the progress has been seen

@@ -10,7 +10,7 @@ public sealed class NoticeTests
     public void A_notice_shows_its_text_and_goes_away_by_itself()
     {
         using var app = AppHarness.Start();
-        app.Invoke(() => app.Sm.Notify("Portón abierto: Acceso Principal", NoticeTone.Success));
+        app.Invoke(() => app.Sm.Notices.Notify("Portón abierto: Acceso Principal", NoticeTone.Success));
         app.Tick();
         Assert.True(app.IsShown("NoticeBanner"));
         Assert.Equal("Portón abierto: Acceso Principal", app.Text("NoticeText"));
@@ -24,9 +24,9 @@ public sealed class NoticeTests
     public void A_newer_notice_is_not_cut_short_by_the_older_ones_timer()
     {
         using var app = AppHarness.Start();
-        app.Invoke(() => app.Sm.Notify("primero"));
+        app.Invoke(() => app.Sm.Notices.Notify("primero"));
         app.Advance(TimeSpan.FromSeconds(3));
-        app.Invoke(() => app.Sm.Notify("segundo"));
+        app.Invoke(() => app.Sm.Notices.Notify("segundo"));
         app.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal("segundo", app.Sm.Notices.CurrentNotice);
 

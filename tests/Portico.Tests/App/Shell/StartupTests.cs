@@ -1,3 +1,4 @@
+using Portico.App.Service;
 using Portico.App.Records;
 using Portico.Platform.Storage;
 using Portico.Tests.Support;
@@ -59,8 +60,8 @@ public class StartupTests
         using var app = AppHarness.Start();
 
         Assert.Equal("0", app.Store.GetString(PrefKeys.NameC));
-        Assert.Equal("Cargando", app.Sm.p.Nombre);
-        Assert.Equal("Usuario...", app.Sm.p.Apellido);
+        Assert.Equal("Cargando", app.Sm.Session.p.Nombre);
+        Assert.Equal("Usuario...", app.Sm.Session.p.Apellido);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Portico.App;
+using Portico.App.Shell;
 using Portico.App.Records;
 using Portico.Platform.Storage;
 using Portico.Tests.Support;
@@ -17,7 +18,7 @@ public sealed class StoreTroubleTests
 
         using var app = AppHarness.Start(options);
         app.Tick(2);
-        Assert.Equal(ScriptManager.CannotSaveFull, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(StorageWatch.CannotSaveFull, app.Sm.Notices.CurrentNotice);
         Assert.Equal(StoreTrouble.DiskFull, app.Store.Trouble);
 
         app.Tap("NoticeBanner");
@@ -29,7 +30,7 @@ public sealed class StoreTroubleTests
         Assert.True(app.IsShown("LoginPanel"));
 
         disk.Free();
-        app.Advance(ScriptManager.StoreRetryInterval);
+        app.Advance(StorageWatch.StoreRetryInterval);
         Assert.Equal(StoreTrouble.None, app.Store.Trouble);
 
         using var again = app.Restart();

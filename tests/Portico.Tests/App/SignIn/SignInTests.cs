@@ -195,7 +195,7 @@ public class SignInTests : IClassFixture<DemoFixture>
         Assert.False(app.Store.Has(PrefKeys.UserName));
         Assert.False(app.Store.Has(PrefKeys.Pwd));
         Assert.True(app.Interactable("LoginButton"));
-        Assert.Equal(1, app.Sm.numeroIntentos);
+        Assert.Equal(1, app.Sm.Session.numeroIntentos);
     }
 
     public static TheoryData<string, int, string, bool> DiscoveryRefusals => new()
@@ -224,7 +224,7 @@ public class SignInTests : IClassFixture<DemoFixture>
         Assert.Single(peer.Requests);
         Assert.Single(app.Client.Sent);
         Assert.False(app.Store.Has(PrefKeys.URL));
-        Assert.Equal("", app.Sm.uri);
+        Assert.Equal("", app.Sm.Shell.uri);
         Assert.Equal("ana@example.cl", app.Store.GetString(PrefKeys.UserName));
         Assert.True(app.LoginButtonPressable());
         if (status == 404) Assert.Contains("error en el servidor", app.ReadLog());

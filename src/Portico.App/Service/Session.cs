@@ -1,32 +1,40 @@
-using System.Text.Json;
+using Portico.App.Notifications;
 using Portico.App.Records;
-using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
+using Portico.Platform.Storage;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App;
+namespace Portico.App.Service;
 
-// Discovery, sign-in, profile and the request conventions.
-public sealed partial class ScriptManager
+/// <summary>The sign-in form's part set by the layout: the recovery button a refused sign-in offers.</summary>
+public sealed class SessionHandles
 {
-    // Set by the layout: the sign-in form's recovery button.
-    internal UiObject? cambiarContraButton;
+    public UiObject? cambiarContraButton { get; set; }
+}
 
-    // The discovery endpoint, the service's base address once known, and the sign-in attempts since the
-    // last token answer.
-    private readonly string GetUrl;
+/// <summary>
+/// The sign-in and its state: discovery of the service, the token, the profile (and home on the stored
+/// profile while the service cannot be reached), and sign-out.
+/// </summary>
+public sealed class Session
+{
+    private readonly AppShell _shell;
+    private readonly Inbox _inbox;
+
+    // The discovery endpoint, and the sign-in attempts since the last token answer.
+    internal readonly string GetUrl;
     internal int numeroIntentos;
+
+    // The signed-in person as known at start-up; read only for the header label.
+    internal Persona p = new();
 
     // The token answer's error texts, compared exactly.
     private const string CannotConnect = ServiceClient.CannotConnect;
     private const string CannotResolve = ServiceClient.CannotResolve;
     private const string BadRequest = "400 Bad Request";
-
-    /// <summary>The service's base address followed by a path, with one "/" between them.</summary>
-    internal string ServiceUrl(string path) => ServiceAddress.Join(uri, path);
 
     /// <summary>Short name of a person: the first word of the first names, a space, the first word of the surnames.</summary>
     public static string ShortName(string nombre, string apellido) => FirstWord(nombre) + " " + FirstWord(apellido);
@@ -48,35 +56,114 @@ public sealed partial class ScriptManager
     public static readonly TimeSpan OfflineRetry = TimeSpan.FromSeconds(30);
 
     // The profile could not be had for a reason other than a refused token: home runs on the stored profile.
-    private bool offline;
-    private bool offlineRetrying;
-    private bool focusWatched;
+    private bool _offline;
+    private bool _offlineRetrying;
+    private bool _focusWatched;
+
+    public Session(AppShell shell, Inbox inbox)
+    {
+        _shell = shell;
+        _inbox = inbox;
+        GetUrl = shell.Services.Settings.DiscoveryUrl;
+    }
+
+    public SessionHandles Handles { get; } = new();
+
+    private IPreferenceStore Store => _shell.Store;
+    private IDebugLog Log => _shell.Log;
+    private PanelSet Panels => _shell.Panels;
 
     /// <summary>True while home runs on the stored profile because the service could not be reached.</summary>
-    public bool IsOffline => offline;
+    public bool IsOffline => _offline;
+
+    /// <summary>Start-up: no attempts yet, and the service's address as stored.</summary>
+    internal void Start()
+    {
+        numeroIntentos = 0;
+        if (Store.Has(PrefKeys.URL)) _shell.uri = Store.GetString(PrefKeys.URL);
+    }
+
+    /// <summary>Start-up: the person as stored, or the placeholder that stands in until a profile arrives; true when one was stored.</summary>
+    internal bool LoadPerson()
+    {
+        p = new Persona();
+        if (Store.Has(PrefKeys.Nombre))
+        {
+            p.Nombre = Store.GetString(PrefKeys.Nombre);
+            p.Apellido = Store.GetString(PrefKeys.Apellido);
+            p.Email = Store.GetString(PrefKeys.UserName);
+            p.Empresa = Store.GetString(PrefKeys.Empresa);
+            p.Rut = Store.GetString(PrefKeys.Rut);
+            return true;
+        }
+        Store.SetString(PrefKeys.NameC, "0");
+        p.Id = 1;
+        p.Nombre = "Cargando";
+        p.Apellido = "Usuario...";
+        p.Email = "email";
+        p.Empresa = "Vantelo";
+        p.Rut = "000000000-0";
+        return false;
+    }
+
+    /// <summary>Asks for the profile and shows the header with the name known so far.</summary>
+    internal void HomeFill()
+    {
+        GetUser();
+        _shell.Go(Destination.SignedInHeader);
+        var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
+        if (label != null) label.Text = p.Nombre + " " + p.Apellido;
+    }
+
+    // The profile panel shows what the last profile answer stored.
+    internal void FillProfile()
+    {
+        void Set(string name, string text) => _shell.SetLabelIn(Panels.PerfilPanel, name, text.Length > 0 ? text : "—");
+        Set(ObjectNames.Shell.PerfilNombre, (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
+        Set(ObjectNames.Shell.PerfilRut, Store.GetString(PrefKeys.Rut));
+        Set(ObjectNames.Shell.PerfilEmail, Store.GetString(PrefKeys.UserName));
+        Set(ObjectNames.Shell.PerfilEmpresa, Store.GetString(PrefKeys.Empresa));
+    }
+
+    public void Logout()
+    {
+        EndOffline(quietly: true);
+        _shell.Go(Destination.SignedOut);
+        // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
+        // credentials the first one put into the fields instead of blanking them.
+        var screen = _shell.Screen;
+        var login = screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
+        if (login != null && Store.Has(PrefKeys.UserName)) login.Text = Store.GetString(PrefKeys.UserName);
+        var password = screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>();
+        if (password != null && Store.Has(PrefKeys.Pwd)) password.Text = Store.GetString(PrefKeys.Pwd);
+        Store.DeleteAll();
+        // The next person to sign in here must not find the last new password waiting in the profile form.
+        foreach (var name in new[] { ObjectNames.Password.ContrasenaInput, ObjectNames.Password.RepitaContrasenaInput })
+            if (Panels.PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
+    }
 
     // The button is looked up inside the login panel so it can be enabled again while the panel is hidden.
-    private Button? LoginButton => PartOf(LoginPanel, ObjectNames.SignIn.LoginButton)?.GetComponent<Button>();
+    private Button? LoginButton => _shell.PartOf(Panels.LoginPanel, ObjectNames.SignIn.LoginButton)?.GetComponent<Button>();
 
     private void SetLoginPressable(bool pressable)
     {
-        if (pressable) ClearBusy(LoginButton);
-        else if (LoginButton is { } b) b.Interactable = false;
+        if (pressable) _shell.ClearBusy(LoginButton);
+        else if (LoginButton is { } button) button.Interactable = false;
     }
 
     public void LoginFase()
     {
         // Enter in the form calls this too; it must not start a chain the disabled button would not.
         if (LoginButton is { Interactable: false }) return;
-        SetBusy(LoginButton, SigningIn);
-        var id = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>()?.Text;
-        var pwd = Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>()?.Text;
+        _shell.SetBusy(LoginButton, SigningIn);
+        var id = _shell.Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>()?.Text;
+        var pwd = _shell.Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>()?.Text;
         Login(id, pwd);
         // The button shows the sign-in under way until its chain ends, whatever an earlier attempt stored.
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(pwd))
         {
             SetLoginPressable(true);
-            Notify(EmptySignInFields, NoticeTone.Error);
+            _shell.Notify(EmptySignInFields, NoticeTone.Error);
         }
     }
 
@@ -92,7 +179,7 @@ public sealed partial class ScriptManager
         if (Store.Has(PrefKeys.URL))
         {
             Store.Delete(PrefKeys.URL);
-            uri = "";
+            _shell.uri = "";
         }
         GetIPAdress(id, pwd);
         return (SignInOutcome)Store.GetInt(PrefKeys.Login) == SignInOutcome.Succeeded;
@@ -100,7 +187,7 @@ public sealed partial class ScriptManager
 
     // The password is only carried on to the token request; the discovery endpoint never sees it.
     private void GetIPAdress(string id, string pwd) =>
-        Request(() => Api.DiscoverService(GetUrl, id), answer => WaitForGETIP(answer, id, pwd), nameof(WaitForGETIP));
+        _shell.Request(() => _shell.Api.DiscoverService(GetUrl, id), answer => WaitForGETIP(answer, id, pwd), nameof(WaitForGETIP));
 
     private void WaitForGETIP(Answer<string> data, string id, string pwd)
     {
@@ -111,101 +198,101 @@ public sealed partial class ScriptManager
         }
         if (!data.IsUsable)
         {
-            Show(fallidoUserPanel);
+            _shell.Show(Panels.fallidoUserPanel);
             SetLoginPressable(true);
             return;
         }
 
         // A trailing line break or space would otherwise end up inside every later address.
         var address = data.Value!.Trim();
-        if (ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is { } why)
+        if (ServiceAddress.Refusal(address, _shell.Services.Settings.AllowInsecureHttp) is { } why)
         {
             Log.Warn($"service address refused ({why}): {address}");
-            Show(fallidoUserPanel);
+            _shell.Show(Panels.fallidoUserPanel);
             SetLoginPressable(true);
-            Notify(SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? AnswerTexts.NotSecure : AnswerTexts.NotValid) + ".",
+            _shell.Notify(SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? AnswerTexts.NotSecure : AnswerTexts.NotValid) + ".",
                 NoticeTone.Error);
             return;
         }
 
         Store.SetString(PrefKeys.URL, address);
-        uri = address;
+        _shell.uri = address;
         LlamadaAlRegistro(id, pwd);
-        Inbox.OnServiceFound();
+        _inbox.OnServiceFound();
     }
 
     private void SignInStopped<T>(Answer<T> answer)
     {
         SetLoginPressable(true);
-        Notify(AnswerTexts.Failure(SignInFailed, answer), NoticeTone.Error);
+        _shell.Notify(AnswerTexts.Failure(SignInFailed, answer), NoticeTone.Error);
     }
 
     private void LlamadaAlRegistro(string id, string pwd)
     {
-        Inbox.OnTokenRequested();
-        Request(() => Api.Token(id, pwd), WaitForToken, nameof(WaitForToken));
+        _inbox.OnTokenRequested();
+        _shell.Request(() => _shell.Api.Token(id, pwd), WaitForToken, nameof(WaitForToken));
     }
 
     private void WaitForToken(Answer<TokenUser> data)
     {
-        if (data.Failed) Inbox.OnTokenRefused();
+        if (data.Failed) _inbox.OnTokenRefused();
         // One operation for the store: the outcome, the token and its expiry land together or not at all.
         using var saving = Store.Batch();
 
         if (!data.Failed)
         {
             numeroIntentos = 0;
-            Hide(exitoPanel);
+            _shell.Hide(Panels.exitoPanel);
             Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Succeeded);
             if (!data.IsUsable)
             {
                 // The body holds the token; it never goes to the log.
                 Log.Warn("unreadable token answer");
-                Inbox.OnTokenRefused();
+                _inbox.OnTokenRefused();
                 SignInStopped(data);
                 return;
             }
             var token = data.Value!;
             Store.SetString(PrefKeys.Token, token.access_token ?? "");
             Store.SetString(PrefKeys.TokenExpiration, token.expires ?? "");
-            Inbox.OnTokenStored();
+            _inbox.OnTokenStored();
             SetLoginPressable(true);
             HomeFill();
-            CallHome();
+            _shell.Go(Destination.Home);
             // What waits for the user is shown right away, not only at the next start or focus.
-            Inbox.GetINNotification();
+            _inbox.GetINNotification();
             return;
         }
 
         var error = data.Error;
-        Hide(exitoPanel);
+        _shell.Hide(Panels.exitoPanel);
         Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
         if (error == CannotConnect)
         {
             numeroIntentos = 0;
             Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Unreachable);
             Log.Warn(error);
-            Show(fallidoPanel);
-            Hide(exitoPanel);
+            _shell.Show(Panels.fallidoPanel);
+            _shell.Hide(Panels.exitoPanel);
         }
         else
         {
             if (error == BadRequest)
             {
                 Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
-                Show(exitoPanel, cambiarContraButton);
+                _shell.Show(Panels.exitoPanel, Handles.cambiarContraButton);
                 numeroIntentos = 0;
             }
             else if (error == CannotResolve)
             {
                 numeroIntentos = 0;
-                Show(EsperaPanel);
-                Hide(exitoPanel);
+                _shell.Show(Panels.EsperaPanel);
+                _shell.Hide(Panels.exitoPanel);
             }
             else
             {
                 // No panel speaks of this one; the notice names it.
-                Notify(AnswerTexts.Failure(SignInFailed, data), NoticeTone.Error);
+                _shell.Notify(AnswerTexts.Failure(SignInFailed, data), NoticeTone.Error);
             }
             // Only the size of the answer: a service could echo what it was sent.
             Log.Warn($"error en el servidor: {error} (an answer of {data.Text?.Length ?? 0} characters)");
@@ -213,7 +300,7 @@ public sealed partial class ScriptManager
         SetLoginPressable(true);
     }
 
-    private void GetUser() => Request(Api.Profile, WaitForUser, nameof(WaitForUser));
+    private void GetUser() => _shell.Request(_shell.Api.Profile, WaitForUser, nameof(WaitForUser));
 
     private void WaitForUser(Answer<Usuario> data)
     {
@@ -224,7 +311,7 @@ public sealed partial class ScriptManager
                 // The service no longer accepts this sign-in, or the stored address can never be used:
                 // no passing fault, so the sign-in ends.
                 EndOffline(quietly: true);
-                Show(fallidoPanel);
+                _shell.Show(Panels.fallidoPanel);
                 Logout();
                 return;
             case AnswerKind.Nothing:
@@ -236,7 +323,7 @@ public sealed partial class ScriptManager
                 break;
             case AnswerKind.Unreadable:
                 Log.Warn("unreadable profile");
-                Notify(AnswerTexts.Failure("No se pudo actualizar tu perfil", data), NoticeTone.Error);
+                _shell.Notify(AnswerTexts.Failure("No se pudo actualizar tu perfil", data), NoticeTone.Error);
                 return;
             default:
                 // A passing fault: the sign-in and the stored profile stay, and the profile is asked again.
@@ -254,49 +341,50 @@ public sealed partial class ScriptManager
         Store.SetString(PrefKeys.Zona, user.Zona ?? "");
 
         // Without the header shown there is nothing to fill, and the gates control is left as it is.
-        var label = Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
+        var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
         if (label == null) return;
-        if (user.Tipo == "2") Hide(Screen.Find(ObjectNames.Shell.VerEntradas));
+        if (user.Tipo == "2") _shell.Hide(_shell.Screen.Find(ObjectNames.Shell.VerEntradas));
         if (user.Nombre == null || user.Apellido == null) return;
         label.Text = ShortName(user.Nombre, user.Apellido);
     }
 
     private void StartOffline<T>(Answer<T> answer)
     {
-        offline = true;
-        StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Offline : "Sin conexión: " + answer.Cause + ". Mostramos tus datos guardados.",
+        _offline = true;
+        _shell.Notices.StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Offline : "Sin conexión: " + answer.Cause + ". Mostramos tus datos guardados.",
             NoticeTone.Error);
-        if (!focusWatched)
+        var frames = _shell.Services.Frames;
+        if (!_focusWatched)
         {
-            focusWatched = true;
-            Services.Frames.FocusChanged += focused =>
+            _focusWatched = true;
+            frames.FocusChanged += focused =>
             {
-                if (focused && offline && SignedIn) GetUser();
+                if (focused && _offline && SignedIn) GetUser();
             };
         }
-        if (offlineRetrying) return;
-        offlineRetrying = true;
-        Services.Frames.Run(async () =>
+        if (_offlineRetrying) return;
+        _offlineRetrying = true;
+        frames.Run(async () =>
         {
             try
             {
-                while (offline && SignedIn)
+                while (_offline && SignedIn)
                 {
-                    await Services.Frames.Delay(OfflineRetry);
-                    if (offline && SignedIn) GetUser();
+                    await frames.Delay(OfflineRetry);
+                    if (_offline && SignedIn) GetUser();
                 }
             }
-            finally { offlineRetrying = false; }
+            finally { _offlineRetrying = false; }
         }, "offline retry");
     }
 
     /// <summary>The service answered again (or the sign-in ended): the standing notice goes.</summary>
-    private void EndOffline(bool quietly = false)
+    internal void EndOffline(bool quietly = false)
     {
-        if (!offline) return;
-        offline = false;
-        EndStandingNotice();
-        if (!quietly) Notify(BackOnline, NoticeTone.Success);
+        if (!_offline) return;
+        _offline = false;
+        _shell.Notices.EndStandingNotice();
+        if (!quietly) _shell.Notify(BackOnline, NoticeTone.Success);
     }
 
     private bool SignedIn => Store.Has(PrefKeys.TokenExpiration);

@@ -1,12 +1,13 @@
-using Portico.App.Shell;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
 
-namespace Portico.App;
+namespace Portico.App.Shell;
 
-// What the user learns when the disk refuses the store's writes: once a run, since the store keeps every
-// change in memory and saves it as soon as it can.
-public sealed partial class ScriptManager
+/// <summary>
+/// What the user learns when the disk refuses the store's writes: once a run, since the store keeps every
+/// change in memory and saves it as soon as it can.
+/// </summary>
+public sealed class StorageWatch
 {
     public const string CannotSaveFull =
         "Portico no puede guardar en este disco: está lleno. Tus cambios se guardarán cuando haya espacio.";
@@ -18,10 +19,16 @@ public sealed partial class ScriptManager
     /// <summary>How often held changes are offered to the disk again while nothing else writes.</summary>
     public static readonly TimeSpan StoreRetryInterval = TimeSpan.FromSeconds(10);
 
-    private bool storeTroubleTold;
-    private bool storeRetrying;
+    private readonly AppShell _shell;
+    private bool _storeTroubleTold;
+    private bool _storeRetrying;
 
-    private void WatchStore()
+    public StorageWatch(AppShell shell) => _shell = shell;
+
+    private IPreferenceStore Store => _shell.Store;
+
+    /// <summary>From now on, trouble with the disk is told and the held changes are offered again.</summary>
+    public void WatchStore()
     {
         Store.TroubleChanged += OnStoreTrouble;
         if (Store.Trouble != StoreTrouble.None) OnStoreTrouble(Store.Trouble);
@@ -31,9 +38,9 @@ public sealed partial class ScriptManager
     {
         if (trouble == StoreTrouble.None) return;
         KeepRetryingStore();
-        if (storeTroubleTold) return;
-        storeTroubleTold = true;
-        Log.Warn($"Preferences are held in memory: {trouble}");
+        if (_storeTroubleTold) return;
+        _storeTroubleTold = true;
+        _shell.Log.Warn($"Preferences are held in memory: {trouble}");
         var text = trouble switch
         {
             StoreTrouble.DiskFull => CannotSaveFull,
@@ -41,27 +48,29 @@ public sealed partial class ScriptManager
             _ => CannotSave,
         };
         // After the handler that wrote has finished, so its own notice does not hide this one.
-        Services.Frames.Run(async () =>
+        var frames = _shell.Services.Frames;
+        frames.Run(async () =>
         {
-            await Services.Frames.EndOfFrame();
-            Notify(text, NoticeTone.Error);
+            await frames.EndOfFrame();
+            _shell.Notify(text, NoticeTone.Error);
         }, "store trouble notice");
     }
 
     private void KeepRetryingStore()
     {
-        if (storeRetrying) return;
-        storeRetrying = true;
-        Services.Frames.Run(async () =>
+        if (_storeRetrying) return;
+        _storeRetrying = true;
+        var frames = _shell.Services.Frames;
+        frames.Run(async () =>
         {
             try
             {
-                do await Services.Frames.Delay(StoreRetryInterval);
+                do await frames.Delay(StoreRetryInterval);
                 while (!Store.RetryPending());
             }
             finally
             {
-                storeRetrying = false;
+                _storeRetrying = false;
             }
         }, "store retry");
     }

@@ -1,42 +1,60 @@
-using Portico.App.Gates;
-using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.Platform.Logging;
-using Portico.Platform.Net;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App;
+namespace Portico.App.Gates;
 
-// Gate buttons and gate opening.
-public sealed partial class ScriptManager
+/// <summary>The gates' parts set by the layout: the templates of the gate buttons, one per number of zone kinds.</summary>
+public sealed class GateHandles
 {
-    // Set by the layout: the templates of the gate buttons, one per number of zone kinds.
-    internal UiObject? openGateTemplate1, openGateTemplate2, openGateTemplate3, openGateTemplate4;
+    public UiObject? openGateTemplate1 { get; set; }
+    public UiObject? openGateTemplate2 { get; set; }
+    public UiObject? openGateTemplate3 { get; set; }
+    public UiObject? openGateTemplate4 { get; set; }
+}
 
+/// <summary>The gates panel: a button for each of the user's gates, and the opening request.</summary>
+public sealed class GateAccess
+{
     private const string GatePrefix = "e";
+
+    private readonly AppShell _shell;
+    private readonly ZoneList _zones;
+    private readonly Session _session;
+
+    public GateAccess(AppShell shell, ZoneList zones, Session session)
+    {
+        _shell = shell;
+        _zones = zones;
+        _session = session;
+    }
+
+    public GateHandles Handles { get; } = new();
+
+    private UiObject? Entradas => _shell.Panels.Entradas;
 
     public void VerEntradas()
     {
-        Shell.Go(Destination.Gates);
+        _shell.Go(Destination.Gates);
         PopulateEntrada();
     }
 
     /// <summary>Makes the gate buttons that are missing, one per well-formed zone of "Zona".</summary>
     private void PopulateEntrada()
     {
-        var container = Screen.Find(ObjectNames.Gates.EntradaPanelContent);
+        var container = _shell.Screen.Find(ObjectNames.Gates.EntradaPanelContent);
         if (container == null)
         {
-            Log.Warn("gates: no EntradaPanelContent on screen");
+            _shell.Log.Warn("gates: no EntradaPanelContent on screen");
             return;
         }
 
-        var entries = Zones.Entries();
+        var entries = _zones.Entries();
         // Buttons of zones the profile no longer gives (another user, a zone taken away) would open
         // nothing and only sign the user out, so they go before the list is brought up to date.
-        Zones.RemoveStale<OpenGate>(container, GatePrefix, entries.Where(e => ZoneList.ZoneParts(e) != null));
+        _zones.RemoveStale<OpenGate>(container, GatePrefix, entries.Where(e => ZoneList.ZoneParts(e) != null));
 
         foreach (var entry in entries)
         {
@@ -46,13 +64,13 @@ public sealed partial class ScriptManager
             if (parts == null) continue;
             var template = parts[1] switch
             {
-                "2" => openGateTemplate2,
-                "3" => openGateTemplate3,
-                "4" => openGateTemplate4,
-                _ => openGateTemplate1,
+                "2" => Handles.openGateTemplate2,
+                "3" => Handles.openGateTemplate3,
+                "4" => Handles.openGateTemplate4,
+                _ => Handles.openGateTemplate1,
             };
             if (template == null) continue;
-            var copy = Screen.Instantiate(template, container);
+            var copy = _shell.Screen.Instantiate(template, container);
             copy.Name = GatePrefix + entry;
             copy.GetComponent<OpenGate>()?.SetLabel(parts[0]);
         }
@@ -74,28 +92,28 @@ public sealed partial class ScriptManager
         // The control tapped shows the request under way and takes no second tap until its answer is in.
         var control = GateControl(zona, direccion);
         if (control is { Interactable: false }) return;
-        SetBusy(control, GateOpening);
-        Request(() => Api.OpenGate(zona, direccion), answer => WaitForOpen(answer, zona, control), nameof(WaitForOpen));
+        _shell.SetBusy(control, GateOpening);
+        _shell.Request(() => _shell.Api.OpenGate(zona, direccion), answer => WaitForOpen(answer, zona, control), nameof(WaitForOpen));
     }
 
     private void WaitForOpen(Answer<string> data, string zona, Button? control)
     {
-        ClearBusy(control);
+        _shell.ClearBusy(control);
         if (data.Kind == AnswerKind.TokenRefused)
         {
             // The service no longer takes this sign-in: the user must sign in again.
-            Show(fallidoPanel);
-            Logout();
+            _shell.Show(_shell.Panels.fallidoPanel);
+            _session.Logout();
             return;
         }
         if (data.Failed)
         {
             // A passing fault: the gate stays shut, the sign-in stays.
-            Notify(AnswerTexts.Failure("No se pudo abrir " + zona, data), NoticeTone.Error);
+            _shell.Notify(AnswerTexts.Failure("No se pudo abrir " + zona, data), NoticeTone.Error);
             return;
         }
-        Log.Log("Abriendo");
-        Notify(GateOpened(zona), NoticeTone.Success);
+        _shell.Log.Log("Abriendo");
+        _shell.Notify(GateOpened(zona), NoticeTone.Success);
     }
 
     /// <summary>The entry ("0") or exit control of the gate button showing that zone, when one is on screen.</summary>

@@ -1,21 +1,23 @@
 using System.Globalization;
 using Portico.App.Records;
-using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.Platform.Logging;
-using Portico.Platform.Net;
+using Portico.Platform.Storage;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App;
+namespace Portico.App.Service;
 
-// Password change for a signed-in user, and recovery with a code the service issues.
-public sealed partial class ScriptManager
+/// <summary>The recovery steps' parts set by the layout: the indicator shown while the password is reset, and the e-mail field.</summary>
+public sealed class PasswordHandles
 {
-    // Set by the layout: the indicator shown while the password is reset, and the e-mail field.
-    internal UiObject? restaurandoContra;
-    internal InputField? inputRC;
+    public UiObject? restaurandoContra { get; set; }
+    public InputField? inputRC { get; set; }
+}
 
+/// <summary>Password change for a signed-in user, and recovery with a code the service issues.</summary>
+public sealed class Passwords
+{
     public const string PasswordsDiffer = "Contraseñas no coinciden.";
     public const string InvalidCode = "clave invalida";
 
@@ -35,34 +37,50 @@ public sealed partial class ScriptManager
 
     private static readonly TimeSpan RestoringPause = TimeSpan.FromSeconds(4);
 
+    private readonly AppShell _shell;
+    private readonly Session _session;
+
+    public Passwords(AppShell shell, Session session)
+    {
+        _shell = shell;
+        _session = session;
+    }
+
+    public PasswordHandles Handles { get; } = new();
+
+    private IPreferenceStore Store => _shell.Store;
+    private IDebugLog Log => _shell.Log;
+    private UiObject? PerfilPanel => _shell.Panels.PerfilPanel;
+    private UiObject? IngresoClave => _shell.Panels.IngresoClave;
+
     public void ChangePassword()
     {
         var nueva = PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput)?.Text ?? "";
         var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
         if (!string.Equals(nueva, again, StringComparison.Ordinal))
         {
-            SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, PasswordsDiffer);
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, PasswordsDiffer);
             return;
         }
-        SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
         // An empty password is no password: the service would refuse it (or worse, set it).
         if (nueva.Length == 0)
         {
-            SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeEmpty);
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeEmpty);
             return;
         }
         var button = ChangeButton;
         if (button is { Interactable: false }) return;
-        SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeSending);
-        SetBusy(button, ChangeBusy);
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeSending);
+        _shell.SetBusy(button, ChangeBusy);
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
         var email = Store.GetString(PrefKeys.Email);
-        Request(() => Api.ChangePassword(email, nueva), answer => WaitForChangePass(answer, nueva), nameof(WaitForChangePass));
+        _shell.Request(() => _shell.Api.ChangePassword(email, nueva), answer => WaitForChangePass(answer, nueva), nameof(WaitForChangePass));
     }
 
-    private Button? ChangeButton => PartOf(PerfilPanel, ObjectNames.Password.CambiarContrasenaButton)?.GetComponent<Button>();
+    private Button? ChangeButton => _shell.PartOf(PerfilPanel, ObjectNames.Password.CambiarContrasenaButton)?.GetComponent<Button>();
 
     /// <summary>What the change form says when the service did not take the new password.</summary>
     public static string ChangeFailedBecause<T>(Answer<T> answer) =>
@@ -70,52 +88,52 @@ public sealed partial class ScriptManager
 
     private void WaitForChangePass(Answer<string> data, string nueva)
     {
-        ClearBusy(ChangeButton);
+        _shell.ClearBusy(ChangeButton);
         if (data.Failed)
         {
-            SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
             return;
         }
         // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
         Store.SetString(PrefKeys.Pwd, nueva);
-        SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
-        SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
-        CallHome();
-        Notify(PasswordChanged, NoticeTone.Success);
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
+        _shell.Go(Destination.Home);
+        _shell.Notify(PasswordChanged, NoticeTone.Success);
     }
 
     public void leavePassword()
     {
         if (PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput) is { } nueva) nueva.Text = "";
         if (PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput) is { } again) again.Text = "";
-        SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
-        CallHome();
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
+        _shell.Go(Destination.Home);
     }
 
     /// <summary>Opens the e-mail step, starting from the address typed in the sign-in form.</summary>
     public void OpenRecovery()
     {
-        if (inputRC is { Text.Length: 0 } field && PanelField(LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
+        if (Handles.inputRC is { Text.Length: 0 } field && PanelField(_shell.Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
             field.Text = login.Text;
-        Shell.Go(Destination.RecoveryEmail);
+        _shell.Go(Destination.RecoveryEmail);
     }
 
     /// <summary>The code step's way back: to the e-mail step, where a new code can be asked for.</summary>
-    public void BackToRecoveryEmail() => Shell.Go(Destination.RecoveryEmail);
+    public void BackToRecoveryEmail() => _shell.Go(Destination.RecoveryEmail);
 
     public void RecuperarContrasena()
     {
-        var email = inputRC?.Text ?? "";
+        var email = Handles.inputRC?.Text ?? "";
         if (email.Length == 0 || !email.Contains('@') || !email.Contains('.'))
         {
             Log.Log("no tiene email");
             return;
         }
 
-        Shell.Go(Destination.RecoveryCode);
+        _shell.Go(Destination.RecoveryCode);
         if (PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput) is { } code) code.Text = "";
-        SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
-        SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeRequesting);
+        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
+        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeRequesting);
 
         // A code belongs to the address it was issued for; a new request must not leave an older one usable,
         // so the address and the code's removal are saved as one.
@@ -125,17 +143,17 @@ public sealed partial class ScriptManager
             Store.Delete(PrefKeys.ClaveContra);
         }
 
-        if (uri.Trim().Length > 0) SendRecovery(email);
+        if (_shell.uri.Trim().Length > 0) SendRecovery(email);
         else FindRecoveryService(email);
     }
 
     private void SendRecovery(string email) =>
-        Request(() => Api.RecoveryCode(email), WaitForRC, nameof(WaitForRC));
+        _shell.Request(() => _shell.Api.RecoveryCode(email), WaitForRC, nameof(WaitForRC));
 
     // Recovery can be asked for before any sign-in: the service's address is then found for the
     // typed address first, the way a sign-in finds it.
     private void FindRecoveryService(string email) =>
-        Request(() => Api.DiscoverService(GetUrl, email), answer => WaitForRecoveryService(answer, email),
+        _shell.Request(() => _shell.Api.DiscoverService(_session.GetUrl, email), answer => WaitForRecoveryService(answer, email),
             nameof(WaitForRecoveryService));
 
     /// <summary>What the code step says when no code could be asked for.</summary>
@@ -146,18 +164,18 @@ public sealed partial class ScriptManager
     {
         if (data.Failed)
         {
-            SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
             return;
         }
         var address = (data.Value ?? "").Trim();
-        if (!data.IsUsable || ServiceAddress.Refusal(address, Services.Settings.AllowInsecureHttp) is not null)
+        if (!data.IsUsable || ServiceAddress.Refusal(address, _shell.Services.Settings.AllowInsecureHttp) is not null)
         {
             Log.Warn("recovery: the discovery service gave no usable address");
-            SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
             return;
         }
         Store.SetString(PrefKeys.URL, address);
-        uri = address;
+        _shell.uri = address;
         SendRecovery(email);
     }
 
@@ -167,19 +185,19 @@ public sealed partial class ScriptManager
         {
             case AnswerKind.Usable:
                 Store.SetInt(PrefKeys.ClaveContra, data.Value);
-                SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeSent);
+                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeSent);
                 return;
             case AnswerKind.Nothing:
                 Log.Log("Usuario o contrasena no existe");
-                SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
+                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
                 return;
             case AnswerKind.Unreadable:
                 // The answer is the code itself: only its length may reach the log.
                 Log.Warn($"recovery answer without a numeric code ({data.Text?.Length ?? 0} characters)");
-                SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
+                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
                 return;
             default:
-                SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
+                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
                 return;
         }
     }
@@ -187,7 +205,7 @@ public sealed partial class ScriptManager
     public void CompararClave()
     {
         // Enter in the field and the button both land here; one reset at a time.
-        if (restaurandoContra is { ActiveSelf: true }) return;
+        if (Handles.restaurandoContra is { ActiveSelf: true }) return;
 
         var typed = PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput)?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) return;
@@ -195,16 +213,16 @@ public sealed partial class ScriptManager
         var stored = Store.Has(PrefKeys.ClaveContra) ? Store.GetInt(PrefKeys.ClaveContra) : 0;
         if (stored <= 0 || entry != stored)
         {
-            SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
             return;
         }
-        SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
-        Show(restaurandoContra);
+        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
+        _shell.Show(Handles.restaurandoContra);
 
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
         var email = Store.GetString(PrefKeys.EmailRecuperar);
-        RequestThen(() => Api.ResetPassword(email), WaitForCC, nameof(WaitForCC));
+        _shell.RequestThen(() => _shell.Api.ResetPassword(email), WaitForCC, nameof(WaitForCC));
     }
 
     /// <summary>What the code step says when the reset did not get through.</summary>
@@ -216,16 +234,16 @@ public sealed partial class ScriptManager
         if (data.Kind is AnswerKind.TokenRefused)
         {
             // Sign-out does not hide the indicator; left shown it would cover the login panel for good.
-            Hide(restaurandoContra);
-            Show(fallidoPanel);
-            Logout();
+            _shell.Hide(Handles.restaurandoContra);
+            _shell.Show(_shell.Panels.fallidoPanel);
+            _session.Logout();
             return;
         }
         if (data.Failed)
         {
             // A passing fault: the code and the sign-in stay, and the same code can be confirmed again.
-            Hide(restaurandoContra);
-            SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetFailedBecause(data));
+            _shell.Hide(Handles.restaurandoContra);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetFailedBecause(data));
             return;
         }
         if (data.Kind == AnswerKind.Nothing)
@@ -233,23 +251,23 @@ public sealed partial class ScriptManager
             // Nothing was reset. The indicator would otherwise stay up with no way out; the code step
             // says what to do instead.
             Log.Log("Usuario o contrasena no existe");
-            Hide(restaurandoContra);
-            SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetRefused);
+            _shell.Hide(Handles.restaurandoContra);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetRefused);
             return;
         }
 
-        if (restaurandoContra is { ActiveInHierarchy: true })
-            await Services.Frames.Delay(RestoringPause);
-        Hide(restaurandoContra);
+        if (Handles.restaurandoContra is { ActiveInHierarchy: true })
+            await _shell.Services.Frames.Delay(RestoringPause);
+        _shell.Hide(Handles.restaurandoContra);
 
         var recovered = Store.GetString(PrefKeys.EmailRecuperar);
         var signedInBefore = Store.Has(PrefKeys.UserName);
-        Logout();
+        _session.Logout();
         // Without an earlier sign-in there is no stored address for the form; the one just recovered is it.
-        if (!signedInBefore && recovered.Length > 0 && PanelField(LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
+        if (!signedInBefore && recovered.Length > 0 && PanelField(_shell.Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
             login.Text = recovered;
-        Notify(PasswordReset, NoticeTone.Success);
+        _shell.Notify(PasswordReset, NoticeTone.Success);
     }
 
-    private InputField? PanelField(UiObject? panel, string name) => PartOf(panel, name)?.GetComponent<InputField>();
+    private InputField? PanelField(UiObject? panel, string name) => _shell.FieldIn(panel, name);
 }

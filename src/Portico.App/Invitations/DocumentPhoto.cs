@@ -1,31 +1,40 @@
-using Portico.App.Invitations;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Visits;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
+using Portico.Platform.Storage;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App;
+namespace Portico.App.Invitations;
 
-// The visitor photo: a picture of an identity document is sent to the service, which reads the RUT and
-// the names from it.
-public sealed partial class ScriptManager
+/// <summary>The photo panel's parts set by the layout: the picture on show, the hint under it, the send button and the path field.</summary>
+public sealed class PhotoHandles
+{
+    public RawImage? CameraImage { get; set; }
+    public Label? PhotoStatus { get; set; }
+    public Button? SendPhotoButton { get; set; }
+    public InputField? PhotoPathField { get; set; }
+}
+
+/// <summary>
+/// The visitor photo: a picture of an identity document is sent to the service, which reads the RUT and
+/// the names from it.
+/// </summary>
+public sealed class DocumentPhoto
 {
     /// <summary>The size of the picture the service is sent.</summary>
     public const int PhotoWidth = 3000, PhotoHeight = 700;
 
-    // Set by the layout.
-    internal RawImage? CameraImage;
-    internal Label? PhotoStatus;
-    internal Button? SendPhotoButton;
-    internal InputField? PhotoPathField;
+    private readonly AppShell _shell;
+    private readonly InvitationForm _form;
+    private readonly VisitList _visits;
 
     // The picture as it will be sent.
     private Picture? rt;
-
 
     /// <summary>The picture on show in "CameraImage"; <see cref="rt"/> holds it as it will be sent.</summary>
     public Picture? PhotoShown { get; private set; }
@@ -37,23 +46,38 @@ public sealed partial class ScriptManager
     public bool PhotoLoading { get; private set; }
 
     // Only the latest offered picture is taken: a slow file read must not replace a newer one.
-    private int photoRound;
-    private bool photoFromForm;
-    private string photoFirstNames = "", photoSurnames = "";
+    private int _photoRound;
+    private bool _photoFromForm;
+    private string _photoFirstNames = "", _photoSurnames = "";
 
-    private IPictureSources Pictures => Services.Pictures;
+    public DocumentPhoto(AppShell shell, InvitationForm form, VisitList visits)
+    {
+        _shell = shell;
+        _form = form;
+        _visits = visits;
+    }
+
+    public PhotoHandles Handles { get; } = new();
+
+    private IPictureSources Pictures => _shell.Services.Pictures;
+    private IPreferenceStore Store => _shell.Store;
+    private IDebugLog Log => _shell.Log;
+    private UiObject? OcrPanel => _shell.Panels.OcrPanel;
+    private UiObject? EsperaPanel => _shell.Panels.EsperaPanel;
+    private UiObject? exitoPanel => _shell.Panels.exitoPanel;
+    private UiObject? fallidoPanel => _shell.Panels.fallidoPanel;
 
     public void Invitaciones()
     {
-        Shell.Go(Destination.Photo);
-        photoFromForm = false;
+        _shell.Go(Destination.Photo);
+        _photoFromForm = false;
     }
 
     /// <summary>"Leer documento" in the invitation form: the result can fill the form it came from.</summary>
     public void LeerDocumento()
     {
-        Shell.Go(Destination.PhotoFromForm);
-        photoFromForm = true;
+        _shell.Go(Destination.PhotoFromForm);
+        _photoFromForm = true;
     }
 
     public void R2T()
@@ -62,7 +86,7 @@ public sealed partial class ScriptManager
         if (rt == null && PhotoShown != null) rt = PictureFit.Compose(PhotoShown, PhotoWidth, PhotoHeight);
         if (rt == null)
         {
-            Notify("Primero elige, pega o toma una foto del documento.", NoticeTone.Info);
+            _shell.Notify("Primero elige, pega o toma una foto del documento.", NoticeTone.Info);
             return;
         }
 
@@ -98,7 +122,7 @@ public sealed partial class ScriptManager
         try
         {
             var empresa = Store.GetString(PrefKeys.Empresa);
-            Request(() => Api.RegisterPhoto(empresa, empresa + ".png", bytes), WaitImagen, nameof(WaitImagen));
+            _shell.Request(() => _shell.Api.RegisterPhoto(empresa, empresa + ".png", bytes), WaitImagen, nameof(WaitImagen));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -140,16 +164,16 @@ public sealed partial class ScriptManager
 
         ShowPhotoMessage(exitoPanel);
         Store.SetString(PrefKeys.RutImagen, rut);
-        photoFirstNames = pieces[1];
-        photoSurnames = apellido;
-        SetLabelIn(exitoPanel, ObjectNames.Photo.RutInput, rut);
-        SetLabelIn(exitoPanel, ObjectNames.Photo.NombreInput, photoFirstNames);
-        SetLabelIn(exitoPanel, ObjectNames.Photo.ApellidoInput, photoSurnames);
+        _photoFirstNames = pieces[1];
+        _photoSurnames = apellido;
+        _shell.SetLabelIn(exitoPanel, ObjectNames.Photo.RutInput, rut);
+        _shell.SetLabelIn(exitoPanel, ObjectNames.Photo.NombreInput, _photoFirstNames);
+        _shell.SetLabelIn(exitoPanel, ObjectNames.Photo.ApellidoInput, _photoSurnames);
     }
 
-    public void ImagenAceptada() => CallHome();
+    public void ImagenAceptada() => _shell.Go(Destination.Home);
 
-    public void EliminarRut() => EliminarVisita(Store.GetString(PrefKeys.RutImagen));
+    public void EliminarRut() => _visits.EliminarVisita(Store.GetString(PrefKeys.RutImagen));
 
     public void ImagenNoAceptada() { }
 
@@ -158,31 +182,31 @@ public sealed partial class ScriptManager
     internal void PhotoAccept()
     {
         ClosePhotoMessages();
-        Shell.Go(Destination.PhotoClosed);
+        _shell.Go(Destination.PhotoClosed);
         ImagenAceptada();
     }
 
     internal void PhotoReject()
     {
         ClosePhotoMessages();
-        Shell.Go(Destination.PhotoClosed);
+        _shell.Go(Destination.PhotoClosed);
         EliminarRut();
-        Notify("Lectura descartada: se pidió borrar la visita registrada con ese RUT.", NoticeTone.Info);
+        _shell.Notify("Lectura descartada: se pidió borrar la visita registrada con ese RUT.", NoticeTone.Info);
     }
 
     /// <summary>Starts an invitation with the RUT and the names read (the form keeps what was typed when it was the way in).</summary>
     internal void PhotoInvite()
     {
         ClosePhotoMessages();
-        Shell.Go(Destination.PhotoClosed);
+        _shell.Go(Destination.PhotoClosed);
         var rut = Store.GetString(PrefKeys.RutImagen);
-        Shell.Go(Destination.FormFromPhoto);
+        _shell.Go(Destination.FormFromPhoto);
         // Opened from home, the form starts afresh; opened from the form, it keeps what was typed.
-        if (!photoFromForm) Form.AgregarVisita();
-        Form.FillVisitor(rut, (photoFirstNames + " " + photoSurnames).Trim());
+        if (!_photoFromForm) _form.AgregarVisita();
+        _form.FillVisitor(rut, (_photoFirstNames + " " + _photoSurnames).Trim());
     }
 
-    internal void ClosePhotoMessages() => Hide(exitoPanel, fallidoPanel, EsperaPanel);
+    internal void ClosePhotoMessages() => _shell.Hide(exitoPanel, fallidoPanel, EsperaPanel);
 
     // Picture sources -------------------------------------------------------------------------------
 
@@ -190,15 +214,16 @@ public sealed partial class ScriptManager
     internal void PhotoFilesDropped(IReadOnlyList<string> paths)
     {
         if (paths.Count == 0) return;
-        if (HomePanel == null || LoginPanel is { ActiveSelf: true } || Privacy is { ActiveSelf: true })
+        var panels = _shell.Panels;
+        if (panels.HomePanel == null || panels.LoginPanel is { ActiveSelf: true } || panels.Privacy is { ActiveSelf: true })
         {
-            Notify("Inicia sesión para leer el documento de una visita.", NoticeTone.Info);
+            _shell.Notify("Inicia sesión para leer el documento de una visita.", NoticeTone.Info);
             return;
         }
         // Dropped on the invitation form, the result goes back into that form.
         if (OcrPanel is not { ActiveInHierarchy: true })
         {
-            if (RegisterPanel is { ActiveSelf: true }) LeerDocumento();
+            if (panels.RegisterPanel is { ActiveSelf: true }) LeerDocumento();
             else Invitaciones();
         }
         if (paths.Count > 1) Log.Log($"document photo: {paths.Count} files dropped, the first one is taken");
@@ -217,7 +242,7 @@ public sealed partial class ScriptManager
                     break;
                 case FileChoiceStatus.Unavailable:
                     SetPhotoStatus("Este escritorio no ofrece un selector de archivos: escribe la ruta de la imagen.");
-                    Notify("No hay selector de archivos: escribe la ruta de la imagen.", NoticeTone.Info);
+                    _shell.Notify("No hay selector de archivos: escribe la ruta de la imagen.", NoticeTone.Info);
                     break;
                 default:
                     SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
@@ -228,10 +253,10 @@ public sealed partial class ScriptManager
 
     internal void PhotoOpenPath()
     {
-        var path = PhotoPathField?.Text.Trim() ?? "";
+        var path = Handles.PhotoPathField?.Text.Trim() ?? "";
         if (path.Length == 0)
         {
-            Notify("Escribe la ruta de la imagen del documento.", NoticeTone.Info);
+            _shell.Notify("Escribe la ruta de la imagen del documento.", NoticeTone.Info);
             return;
         }
         if (path.StartsWith("~/", StringComparison.Ordinal))
@@ -245,7 +270,7 @@ public sealed partial class ScriptManager
         {
             if (bytes == null)
             {
-                Notify("El portapapeles no tiene una imagen.", NoticeTone.Info);
+                _shell.Notify("El portapapeles no tiene una imagen.", NoticeTone.Info);
                 return;
             }
             LoadPhoto(() => PictureFile.Decode(bytes));
@@ -261,12 +286,12 @@ public sealed partial class ScriptManager
         }
         PhotoLive = true;
         PhotoLoading = false;
-        var round = ++photoRound;
+        var round = ++_photoRound;
         SetPhotoStatus("Encendiendo la cámara…");
         UpdatePhotoControls();
         Pictures.StartCamera(frame =>
         {
-            if (!PhotoLive || round != photoRound) return;
+            if (!PhotoLive || round != _photoRound) return;
             // Leaving the panel turns the camera off.
             if (OcrPanel is not { ActiveInHierarchy: true })
             {
@@ -277,10 +302,10 @@ public sealed partial class ScriptManager
             SetPhotoStatus("Encuadra el frente del documento y toca «Tomar foto».");
         }, problem =>
         {
-            if (round != photoRound) return;
+            if (round != _photoRound) return;
             StopCamera();
             SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
-            Notify(problem, NoticeTone.Error);
+            _shell.Notify(problem, NoticeTone.Error);
         });
     }
 
@@ -310,24 +335,24 @@ public sealed partial class ScriptManager
     private void LoadPhoto(Func<PictureRead> read)
     {
         StopCamera();
-        var round = ++photoRound;
+        var round = ++_photoRound;
         SetPhotoStatus("Abriendo la imagen…");
         PhotoLoading = true;
-        Services.Frames.Run(async () =>
+        _shell.Services.Frames.Run(async () =>
         {
             // Reading and scaling a large picture takes a moment; the window keeps answering meanwhile.
             var (result, composed) = await Task.Run(() =>
             {
-                var r = read();
-                return (r, r.Picture is { } p ? PictureFit.Compose(p, PhotoWidth, PhotoHeight) : null);
+                var picked = read();
+                return (picked, picked.Picture is { } shown ? PictureFit.Compose(shown, PhotoWidth, PhotoHeight) : null);
             });
-            if (round != photoRound) return;
+            if (round != _photoRound) return;
             PhotoLoading = false;
             if (result.Picture == null || composed == null)
             {
                 Log.Log($"document photo: a picture was not taken ({result.Problem})");
                 SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
-                Notify(ProblemText(result.Problem), NoticeTone.Error);
+                _shell.Notify(ProblemText(result.Problem), NoticeTone.Error);
                 return;
             }
             ShowPicture(result.Picture, composed);
@@ -340,21 +365,21 @@ public sealed partial class ScriptManager
         PhotoShown = picture;
         // A camera frame is placed on white only when it is kept, not 15 times a second.
         rt = composed;
-        if (CameraImage != null) CameraImage.Picture = picture;
-        if (PartOf(OcrPanel, ObjectNames.Photo.CameraHint) is { } hint) hint.SetActive(false);
+        if (Handles.CameraImage != null) Handles.CameraImage.Picture = picture;
+        if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraHint) is { } hint) hint.SetActive(false);
         UpdatePhotoControls();
     }
 
     private void UpdatePhotoControls()
     {
-        if (SendPhotoButton != null) SendPhotoButton.Interactable = PhotoShown != null;
-        if (PartOf(OcrPanel, ObjectNames.Photo.CameraButton)?.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
+        if (Handles.SendPhotoButton != null) Handles.SendPhotoButton.Interactable = PhotoShown != null;
+        if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraButton)?.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
             label.Text = PhotoLive ? "Tomar foto" : "Cámara";
     }
 
     private void SetPhotoStatus(string text)
     {
-        if (PhotoStatus != null) PhotoStatus.Text = text;
+        if (Handles.PhotoStatus != null) Handles.PhotoStatus.Text = text;
     }
 
     internal const string IdleHint = "Arrastra aquí una imagen del frente del documento, elígela, pégala o usa la cámara.";
@@ -374,7 +399,7 @@ public sealed partial class ScriptManager
 
     private void ShowPhotoMessage(UiObject? panel)
     {
-        Show(panel);
+        _shell.Show(panel);
         panel?.GetComponent<MessageVariant>()?.UsePhotoCard();
     }
 
@@ -395,7 +420,7 @@ public sealed partial class ScriptManager
                 + ". Revisa tu conexión e inténtalo de nuevo."),
         };
         ShowPhotoMessage(fallidoPanel);
-        SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Title, title);
-        SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Body, body);
+        _shell.SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Title, title);
+        _shell.SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Body, body);
     }
 }

@@ -229,13 +229,13 @@ public class AccessibleTreeTests
         using var app = AppHarness.Start(seed: SignInSupport.TermsAccepted);
         var reader = new Reader(app);
         var before = reader.Take();
-        app.Invoke(() => app.Sm.Notify("Portón abierto: Norte", Portico.App.Shell.NoticeTone.Success));
+        app.Invoke(() => app.Sm.Notices.Notify("Portón abierto: Norte", Portico.App.Shell.NoticeTone.Success));
         var shown = reader.Take();
         var banner = Node(shown, "NoticeBanner");
         Assert.Equal((Atspi.Role.Notification, "Portón abierto: Norte"), (banner.Role, banner.Name));
         Assert.Contains($"StateChanged:showing(1,0) {banner.Path}", TreeChanges.Between(before, shown).Select(e => e.ToString()));
 
-        app.Invoke(() => app.Sm.Notify("No se pudo abrir Norte: sin conexión.", Portico.App.Shell.NoticeTone.Error));
+        app.Invoke(() => app.Sm.Notices.Notify("No se pudo abrir Norte: sin conexión.", Portico.App.Shell.NoticeTone.Error));
         var again = reader.Take();
         var events = TreeChanges.Between(shown, again).Select(e => e.ToString()).ToList();
         Assert.Contains($"StateChanged:showing(1,0) {banner.Path}", events);

@@ -1,10 +1,14 @@
+using Portico.DemoService.Mail;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService;
 
 /// <summary>What the service has stored, for tests to compare with what the client saw.</summary>
-internal sealed class DemoData(DemoStore store)
+internal sealed class DemoData(DemoStore store, Outbox outbox)
 {
+    /// <summary>Every message the service "mailed", newest first.</summary>
+    public IReadOnlyList<DemoMail> Mail() => outbox.All();
+
     public string ConnectionString => store.ConnectionString;
 
     public IReadOnlyList<GateEvent> GateEvents() => store.AllEvents();

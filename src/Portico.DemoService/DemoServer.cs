@@ -6,6 +6,8 @@ using Portico.DemoService.Lobby;
 using Portico.DemoService.Endpoints;
 using Portico.DemoService.Hosting;
 using Portico.DemoService.Live;
+using Portico.DemoService.Mail;
+using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService;
@@ -20,12 +22,12 @@ public sealed class DemoServer : IAsyncDisposable
     private readonly DemoStore _store;
     private int _disposed;
 
-    private DemoServer(WebApplication app, DemoStore store, string baseAddress)
+    private DemoServer(WebApplication app, DemoStore store, Outbox outbox, string baseAddress)
     {
         _app = app;
         _store = store;
         BaseAddress = baseAddress;
-        Data = new DemoData(store);
+        Data = new DemoData(store, outbox);
     }
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
@@ -59,18 +61,19 @@ public sealed class DemoServer : IAsyncDisposable
         }
 
         var log = new DemoLog(options.Log);
+        var outbox = new Outbox(options.Clock, options.Mail);
         var store = DemoStore.Open(options.DataFolder, options.Clock);
         WebApplication? app = null;
         try
         {
             store.SeedIfEmpty(options.DemoPassword);
             var address = new ListenAddress();
-            app = Build(options, store, new DemoContext(options, log, address));
+            app = Build(options, store, outbox, new DemoContext(options, log, address));
             await app.StartAsync();
 
             address.Base = BoundAddress(app);
             log.Write($"demo service listening on {address.Base}");
-            return new DemoServer(app, store, address.Base);
+            return new DemoServer(app, store, outbox, address.Base);
         }
         catch
         {
@@ -91,6 +94,9 @@ public sealed class DemoServer : IAsyncDisposable
         var user = _store.FindUser(email) ?? throw new ArgumentException("No such account.", nameof(email));
         return Announcements.Announce(_store, _app.Services.GetRequiredService<LiveHub>(), user, Announcements.TextFor(visitor));
     }
+
+    /// <summary>The document reader, for its count of decodes at once.</summary>
+    internal Documents.DocumentReader Documents => _app.Services.GetRequiredService<Documents.DocumentReader>();
 
     /// <summary>Open push streams of an account's devices.</summary>
     internal int OpenPushStreams(string email) =>
@@ -114,21 +120,25 @@ public sealed class DemoServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(DemoServerOptions options, DemoStore store, DemoContext context)
+    private static WebApplication Build(DemoServerOptions options, DemoStore store, Outbox outbox, DemoContext context)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(DemoServer).Assembly.GetName().Name,
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
-            Args = [],
+            // The demo reads no settings file; watching for changes to one would wake it while idle.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
         });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(context);
         builder.Services.AddSingleton<LiveHub>();
-        ConsoleEndpoint.AddServices(builder.Services);
+        builder.Services.AddSingleton(new AttemptLimiter(options.Clock));
+        builder.Services.AddSingleton(outbox);
+        builder.Services.AddSingleton<Documents.DocumentReader>();
+        ConsoleEndpoint.AddServices(builder.Services, options.Clock);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(options.Address, options.Port);
@@ -140,6 +150,7 @@ public sealed class DemoServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        app.Use(HostCheck.Middleware(context.Log));
         app.Use(RequestGuard.Middleware(context.Log));
 
         GetIpEndpoint.Map(app);

@@ -23,9 +23,19 @@ public sealed class DemoServerOptions
     /// <summary>How long an issued bearer token is accepted.</summary>
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
 
-    /// <summary>Clock for token expiry and event times; tests can step it.</summary>
+    /// <summary>How often the staff console's idle event stream says it is still there; tests shorten it.</summary>
+    internal TimeSpan StreamPing { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Clock for token, code and session expiry, the limits on guessing, and event times; tests can step it.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Receives one line per notable event. Never given passwords, tokens or codes.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>
+    /// Receives each message the service would mail (a recovery code, to its account's address). It is the
+    /// code's delivery, so its owner must keep it from others: the standalone service prints it for whoever
+    /// runs it; left unset, the messages are only on the staff console's mail page.
+    /// </summary>
+    public Action<Mail.DemoMail>? Mail { get; init; }
 }

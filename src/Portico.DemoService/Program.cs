@@ -35,6 +35,8 @@ internal static class Program
             DataFolder = settings.DataFolder,
             DemoPassword = string.IsNullOrEmpty(password) ? DemoServerOptions.DefaultDemoPassword : password,
             Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"),
+            // There is no mail server: whoever runs the demo reads the messages here, as its users' mailbox.
+            Mail = mail => Console.WriteLine($"{mail.At:HH:mm:ss} correo para {mail.To}: «{mail.Subject}»: {mail.Code}"),
         };
 
         var stop = new TaskCompletionSource();
@@ -64,6 +66,7 @@ internal static class Program
         Console.WriteLine(string.IsNullOrEmpty(password)
             ? $"Contraseña: {DemoServerOptions.DefaultDemoPassword} (por omisión)"
             : $"Contraseña: la indicada en --password o {PasswordVariable}");
+        Console.WriteLine($"Correo: no se envía; cada mensaje se muestra aquí y en {server.ConsoleUrl}/correo");
         Console.WriteLine("Ctrl+C para detener.");
         await stop.Task;
         return 0;

@@ -56,6 +56,8 @@ internal static class DesktopApp
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             parts.Window = window;
             var built = building.GetAwaiter().GetResult();
+            // A start that found this data folder's Portico running has passed its activation on: its work is done.
+            if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
             if (window == null || built == null) return code = 1;
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
             // Shown only now, so a start that fails on the worker leaves no window behind.
@@ -122,6 +124,8 @@ internal static class DesktopApp
             Quietly(log, () => parts.Demo?.DisposeAsync().AsTask().Wait(ShutdownLimit));
             Quietly(log, () => parts.Client?.Dispose());
             Quietly(log, () => parts.Store?.Dispose());
+            // Last: a new start may take the data folder only once the store and the demo have let go of it.
+            Quietly(log, () => parts.Instance?.Dispose());
             log.Dispose();
         }
     }
@@ -208,6 +212,9 @@ internal static class DesktopApp
         public readonly List<PosixSignalRegistration> Signals = new();
         /// <summary>Set on the interface thread once the window is open; read there only.</summary>
         public DesktopWindow? Window;
+        public SingleInstance? Instance;
+        /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
+        public bool AnotherRuns, HandedOver;
     }
 
     private sealed record Built(FrameLoop Frames, Screen Screen, ScriptManager Scripts, UiState State, Renderer Renderer,
@@ -220,10 +227,22 @@ internal static class DesktopApp
     private static Built? Build(DesktopSettings settings, IDebugLog log, Parts parts)
     {
         if (!DataFolderUsable(settings, log)) return null;
+        // Before anything touches the data folder: the demo's database and the store are one Portico's only.
+        parts.Instance = SingleInstance.Claim(settings.DataFolder, log, out parts.HandedOver);
+        if (parts.Instance == null)
+        {
+            parts.AnotherRuns = true;
+            return null;
+        }
         Task<(DemoServer? Demo, string Discovery, string? Note)> demoTask = settings.DiscoveryUrl is { } url
             ? Task.FromResult<(DemoServer?, string, string?)>((null, url, null))
             : Task.Run(() => StartDemo(settings, log));
-        var storeTask = Task.Run(() => PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log));
+        var storeTask = Task.Run(() =>
+        {
+            // The sealing key lives in the desktop's keyring where it answers, else in a file beside the store.
+            using var keyring = new SecretServiceVault(settings.StoreFolder, log);
+            return PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, keyring);
+        });
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         PreferenceStore store;
         string discovery;
@@ -242,6 +261,8 @@ internal static class DesktopApp
         }
         log.Write(LogLevel.Debug, $"Start-up: service and store ready at {SinceStart()} ms");
         var frames = new FrameLoop(new SystemClock(), log);
+        // The bus name is owned in the background; a later start's activation brings the window forward.
+        parts.Instance.Serve(() => frames.Context.Post(_ => parts.Window?.BringForward(), null));
         var screen = new Screen(frames);
         var fonts = parts.Fonts = new FontSet(facesTask.GetAwaiter().GetResult(), log);
         parts.Textures = new TextureCache();

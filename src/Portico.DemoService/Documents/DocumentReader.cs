@@ -1,19 +1,55 @@
+using Portico.Platform.Imaging;
 using StbImageSharp;
 using ZXing;
 using ZXing.Common;
 
 namespace Portico.DemoService.Documents;
 
-/// <summary>Finds the demo document's barcode (QR or PDF417) in a picture and reads it.</summary>
-internal static class DocumentReader
+/// <summary>
+/// Finds the demo document's barcode (QR or PDF417) in a picture and reads it. A picture is checked before it
+/// is decoded (its header's size, and a PNG's data inflated into a counter), so one that would take more
+/// than its size allows costs next to nothing; and at most <see cref="MaxAtOnce"/> are decoded at a time.
+/// </summary>
+internal sealed class DocumentReader
 {
     /// <summary>Pictures larger than this are not decoded (the client sends 3000 × 700).</summary>
     public const long MaxPixels = 25_000_000;
 
+    /// <summary>Decoding a picture takes its pixels' memory several times over; this bounds the sum.</summary>
+    public const int MaxAtOnce = 2;
+
+    private readonly SemaphoreSlim _decoders = new(MaxAtOnce, MaxAtOnce);
+    private int _decoding;
+    private int _mostAtOnce;
+
+    /// <summary>The most pictures that were ever being decoded at once.</summary>
+    public int MostAtOnce => Volatile.Read(ref _mostAtOnce);
+
     /// <summary>The document in the PNG or JPEG picture, or null when none can be read from it.</summary>
-    public static IdentityDocument? Read(byte[] file)
+    public async Task<IdentityDocument?> Read(byte[] file, CancellationToken cancel)
     {
-        if (Decode(file) is not { } image) return null;
+        if (DecodeGuard.Admit(file, MaxPixels) is not { } size) return null;
+        await _decoders.WaitAsync(cancel);
+        var now = Interlocked.Increment(ref _decoding);
+        try
+        {
+            int most;
+            while (now > (most = Volatile.Read(ref _mostAtOnce)) && Interlocked.CompareExchange(ref _mostAtOnce, now, most) != most)
+            {
+            }
+
+            return Read(file, size);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _decoding);
+            _decoders.Release();
+        }
+    }
+
+    private static IdentityDocument? Read(byte[] file, (int Width, int Height) size)
+    {
+        if (Decode(file, size) is not { } image) return null;
         var reader = new BarcodeReaderGeneric
         {
             Options = new DecodingOptions
@@ -35,14 +71,15 @@ internal static class DocumentReader
         }
     }
 
-    private static ImageResult? Decode(byte[] file)
+    private static ImageResult? Decode(byte[] file, (int Width, int Height) size)
     {
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(file, writable: false));
-            if (info is not { Width: > 0, Height: > 0 } header || (long)header.Width * header.Height > MaxPixels) return null;
-            var image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
-            return image is { Data: not null } && image.Data.LongLength == 4L * image.Width * image.Height ? image : null;
+            var image = ImageResult.FromStream(DecodeGuard.Open(file), ColorComponents.RedGreenBlueAlpha);
+            return image is { Data: not null } && image.Width == size.Width && image.Height == size.Height
+                   && image.Data.LongLength == 4L * image.Width * image.Height
+                ? image
+                : null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -32,5 +32,21 @@ internal static class Answers
 
     public static IResult NotFound(string reason) => Refusal(reason, StatusCodes.Status404NotFound);
 
+    /// <summary>429 with "Retry-After" in whole seconds, and the wait in words.</summary>
+    public static IResult TooMany(HttpContext http, TimeSpan wait)
+    {
+        RetryAfter(http, wait);
+        return Refusal(TooManyText(wait), StatusCodes.Status429TooManyRequests);
+    }
+
+    public static void RetryAfter(HttpContext http, TimeSpan wait) =>
+        http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string TooManyText(TimeSpan wait)
+    {
+        var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+        return $"Demasiados intentos; vuelva a intentarlo en {minutes} {(minutes == 1 ? "minuto" : "minutos")}.";
+    }
+
     private static IResult Refusal(string reason, int status) => Results.Text(JsonSerializer.Serialize(reason, Write), JsonType, statusCode: status);
 }

@@ -1,11 +1,12 @@
 using Microsoft.AspNetCore.Mvc;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Lobby;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Endpoints;
 
-/// <summary>Sets the signed-in account's password from the headers "Email" and "Contra".</summary>
+/// <summary>Sets the signed-in account's password from the headers "Email" and "Contra", and ends its other sessions.</summary>
 internal static class ChangePasswordEndpoint
 {
     public static void Map(IEndpointRouteBuilder app) => app.MapGet("/api/ChangePassword", Handle);
@@ -15,7 +16,8 @@ internal static class ChangePasswordEndpoint
         [FromHeader(Name = "Email")] string? email,
         [FromHeader(Name = "Contra")] string? contra,
         DemoStore store,
-        DemoContext context)
+        DemoContext context,
+        ConsoleSessions sessions)
     {
         // Only the signed-in owner may set an account's password: an e-mail address alone is no proof.
         if (BearerAuth.UserId(http, store) is not { } id)
@@ -40,7 +42,9 @@ internal static class ChangePasswordEndpoint
         }
 
         store.SetPassword(user.Id, contra);
-        context.Log.Write($"password changed for {user.Email}");
+        // Whoever held the old password keeps nothing it opened: only the session that changed it stays.
+        var ended = store.RevokeTokens(user.Id, keepDigest: BearerAuth.Digest(http)) + sessions.EndFor(user.Id);
+        context.Log.Write($"password changed for {user.Email}; {ended} other session(s) ended");
         return Answers.Quoted("1");
     }
 }

@@ -65,7 +65,8 @@ internal static class PushStreamEndpoint
     private static async IAsyncEnumerable<SseItem<string>> Events(
         System.Threading.Channels.ChannelReader<PushedRequest> reader, [EnumeratorCancellation] CancellationToken ends)
     {
-        yield return new SseItem<string>("", ReadyEvent);
+        // With the reconnection hint: a cut device should come back soon.
+        yield return new SseItem<string>("", ReadyEvent) { ReconnectionInterval = EventStream.Retry };
         while (!ends.IsCancellationRequested)
         {
             var next = await Next(reader, ends);

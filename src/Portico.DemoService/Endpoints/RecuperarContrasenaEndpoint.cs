@@ -2,35 +2,61 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Mvc;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Mail;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Endpoints;
 
 /// <summary>
-/// Issues a six-digit recovery code, good for one reset within 10 minutes and 5 tries. An unknown address
-/// gets an answer just like a known one, with a random code that resets nothing, so the answer does not
-/// tell which addresses have an account.
+/// Mails a six-digit recovery code, good for one reset within 10 minutes and 5 tries, and answers it too. An
+/// unknown address gets an answer just like a known one, with a random code that resets nothing, so the
+/// answer does not tell which addresses have an account. Asking again replaces a pending code at most three
+/// times an hour; after that the pending code stays good.
 /// </summary>
 internal static class RecuperarContrasenaEndpoint
 {
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(10);
     public const int MaxTries = 5;
+    public const int MaxVoids = 3;
+    public static readonly TimeSpan VoidWindow = TimeSpan.FromHours(1);
+
+    public const string Subject = "Código para restablecer tu contraseña de Portico";
 
     public static void Map(IEndpointRouteBuilder app) => app.MapGet("/api/RecuperarContrasena", Handle);
 
-    private static IResult Handle([FromHeader(Name = "Email")] string? email, DemoStore store, DemoContext context)
+    private static IResult Handle(
+        HttpContext http,
+        [FromHeader(Name = "Email")] string? email,
+        DemoStore store,
+        DemoContext context,
+        AttemptLimiter limiter,
+        Outbox outbox)
     {
         if (string.IsNullOrWhiteSpace(email))
         {
             return Answers.BadRequest("Falta el correo.");
         }
 
+        // Each request mails someone: as limited as guessing.
+        if (!limiter.TryAttempt(Guess.RecoveryRequest, DemoStore.EmailKey(email), http.Connection.RemoteIpAddress, out var wait))
+        {
+            context.Log.Write("recovery refused: too many requests");
+            return Answers.TooMany(http, wait);
+        }
+
         var code = RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture);
         if (store.FindUser(email) is { } user)
         {
-            store.SaveRecovery(user.Id, code, CodeLifetime);
-            context.Log.Write($"recovery code issued for {user.Email}");
+            if (store.OfferRecovery(user.Id, code, CodeLifetime, MaxVoids, VoidWindow))
+            {
+                outbox.Send(user.OrganisationId, user.Email, Subject, code);
+                context.Log.Write($"recovery code mailed to {user.Email}");
+            }
+            else
+            {
+                context.Log.Write($"recovery for {user.Email}: the pending code stays (replaced {MaxVoids} times this hour)");
+            }
         }
         else
         {

@@ -18,7 +18,7 @@ internal static class RegistrarImgEndpoint
 
     public static void Map(IEndpointRouteBuilder app) => app.MapPost("/api/RegistrarImg", Handle);
 
-    private static async Task<IResult> Handle(HttpContext http, DemoStore store, DemoContext context)
+    private static async Task<IResult> Handle(HttpContext http, DemoStore store, DemoContext context, DocumentReader reader)
     {
         if (BearerAuth.UserId(http, store) is not { } id || store.FindUser(id) is not { } user)
         {
@@ -54,7 +54,7 @@ internal static class RegistrarImgEndpoint
             await stream.ReadExactlyAsync(bytes, http.RequestAborted);
         }
 
-        if (DocumentReader.Read(bytes) is not { } document)
+        if (await reader.Read(bytes, http.RequestAborted) is not { } document)
         {
             context.Log.Write($"document photo from {user.Email}: no document read ({bytes.Length} bytes)");
             return Answers.Quoted("1");

@@ -1,16 +1,17 @@
 using System.Globalization;
 using Portico.DemoService.Hosting;
 using Portico.DemoService.Records;
+using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Endpoints;
 
-/// <summary>OAuth 2.0 password grant: e-mail and password for a bearer token.</summary>
+/// <summary>OAuth 2.0 password grant: e-mail and password for a bearer token, with guesses limited.</summary>
 internal static class TokenEndpoint
 {
     public static void Map(IEndpointRouteBuilder app) => app.MapPost("/Token", Handle);
 
-    private static async Task<IResult> Handle(HttpContext http, DemoStore store, DemoContext context)
+    private static async Task<IResult> Handle(HttpContext http, DemoStore store, DemoContext context, AttemptLimiter limiter)
     {
         IFormCollection form;
         try
@@ -33,6 +34,16 @@ internal static class TokenEndpoint
         }
 
         var email = form["username"].ToString();
+        var account = DemoStore.EmailKey(email);
+        var client = http.Connection.RemoteIpAddress;
+        if (!limiter.TryAttempt(Guess.Password, account, client, out var wait))
+        {
+            context.Log.Write("sign-in refused: too many tries");
+            Answers.RetryAfter(http, wait);
+            var body = System.Text.Json.JsonSerializer.Serialize(new TokenRefused("too_many_attempts", Answers.TooManyText(wait)), Answers.Write);
+            return Results.Text(body, Answers.JsonType, statusCode: StatusCodes.Status429TooManyRequests);
+        }
+
         var user = store.CheckPassword(email, form["password"].ToString());
         if (user is null)
         {
@@ -43,6 +54,7 @@ internal static class TokenEndpoint
             return Refuse("invalid_grant", "El usuario o la contraseña no son correctos.");
         }
 
+        limiter.Succeeded(Guess.Password, account, client);
         var lifetime = context.Options.TokenLifetime;
         var (token, issued, expires) = store.IssueToken(user.Id, lifetime);
         context.Log.Write($"token issued for {user.Email}");

@@ -1,23 +1,24 @@
 using System.Globalization;
-using System.Net;
-using System.Net.ServerSentEvents;
-using System.Runtime.CompilerServices;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Portico.DemoService.Endpoints;
 using Portico.DemoService.Hosting;
 using Portico.DemoService.Live;
+using Portico.DemoService.Mail;
+using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Lobby;
 
 /// <summary>
-/// The staff console: the lobby signs in with a concierge account, announces visitors to residents and
-/// watches the answers and the gates. A cookie session (HttpOnly, SameSite=Strict), an anti-forgery token on
-/// every form, and only loopback callers that name a loopback host (so another web page cannot reach it
-/// through a rebound DNS name).
+/// The staff console: the lobby signs in with a concierge account, announces visitors to residents, watches
+/// the answers and the gates, and reads the mail the demo "sent". A session held by the service behind an
+/// HttpOnly, SameSite=Strict cookie, an anti-forgery token on every form, and sign-in guesses limited like the
+/// API's. Only loopback callers naming this service get here at all (<see cref="HostCheck"/>).
 /// </summary>
 internal static class ConsoleEndpoint
 {
@@ -25,8 +26,9 @@ internal static class ConsoleEndpoint
     public const string Scheme = "PorticoConsole";
     private const string ConciergeTipo = "2";
 
-    public static void AddServices(IServiceCollection services)
+    public static void AddServices(IServiceCollection services, TimeProvider clock)
     {
+        services.AddSingleton(new ConsoleSessions(clock));
         services.AddAuthentication(Scheme).AddCookie(Scheme, cookie =>
         {
             cookie.Cookie.Name = "portico-consola";
@@ -38,7 +40,10 @@ internal static class ConsoleEndpoint
             cookie.SlidingExpiration = true;
             cookie.LoginPath = Root + "/ingreso";
             cookie.AccessDeniedPath = Root + "/ingreso";
+            cookie.TimeProvider = clock;
         });
+        services.AddOptions<CookieAuthenticationOptions>(Scheme)
+            .Configure<ConsoleSessions>((cookie, sessions) => cookie.SessionStore = sessions);
         services.AddAntiforgery(anti =>
         {
             anti.Cookie.Name = "portico-consola-af";
@@ -46,20 +51,15 @@ internal static class ConsoleEndpoint
             anti.Cookie.SameSite = SameSiteMode.Strict;
             anti.FormFieldName = "af";
         });
-        // Sessions last as long as the service runs; nothing is written beside the user's files.
-        services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        // The keys live in memory: nothing is written beside the user's files.
+        services.AddDataProtection();
+        services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new MemoryKeyRepository());
     }
 
     public static void Map(WebApplication app)
     {
         app.UseWhen(http => http.Request.Path.StartsWithSegments(Root), branch => branch.Use(async (http, next) =>
         {
-            if (!FromLoopback(http))
-            {
-                http.Response.StatusCode = StatusCodes.Status403Forbidden;
-                return;
-            }
-
             var headers = http.Response.Headers;
             headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
             headers.XContentTypeOptions = "nosniff";
@@ -76,20 +76,9 @@ internal static class ConsoleEndpoint
         app.MapPost(Root + "/anunciar", Announce);
         app.MapGet(Root + "/estado", State);
         app.MapGet(Root + "/eventos", Events);
+        app.MapGet(Root + "/correo", Mail);
         app.MapGet(Root + "/consola.js", () => Results.Text(ConsolePage.Script, "text/javascript; charset=utf-8"));
         app.MapGet(Root + "/consola.css", () => Results.Text(ConsolePage.Style, "text/css; charset=utf-8"));
-    }
-
-    private static bool FromLoopback(HttpContext http)
-    {
-        if (http.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
-        {
-            return false;
-        }
-
-        var host = http.Request.Host.Host;
-        return host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
-               || IPAddress.TryParse(host.Trim('[', ']'), out var named) && IPAddress.IsLoopback(named);
     }
 
     private static IResult Html(string html, int status = StatusCodes.Status200OK) =>
@@ -142,7 +131,8 @@ internal static class ConsoleEndpoint
             ? Results.Redirect(Root)
             : Html(ConsolePage.SignIn(Token(antiforgery, http), null, ""));
 
-    private static async Task<IResult> SignIn(HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context)
+    private static async Task<IResult> SignIn(
+        HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, AttemptLimiter limiter)
     {
         if (!await Valid(http, antiforgery))
         {
@@ -152,7 +142,23 @@ internal static class ConsoleEndpoint
 
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
         var email = form["correo"].ToString();
+        var account = DemoStore.EmailKey(email);
+        var client = http.Connection.RemoteIpAddress;
+        // The same count as the API's sign-in: both doors check the same password.
+        if (!limiter.TryAttempt(Guess.Password, account, client, out var wait))
+        {
+            context.Log.Write("console sign-in refused: too many tries");
+            Answers.RetryAfter(http, wait);
+            return Html(ConsolePage.SignIn(Token(antiforgery, http), Answers.TooManyText(wait), email),
+                StatusCodes.Status429TooManyRequests);
+        }
+
         var user = store.CheckPassword(email, form["clave"].ToString());
+        if (user is not null)
+        {
+            limiter.Succeeded(Guess.Password, account, client);
+        }
+
         if (user is not { Tipo: ConciergeTipo })
         {
             context.Log.Write(user is null ? "console sign-in refused" : $"console sign-in refused for {user.Email}: not staff");
@@ -170,16 +176,23 @@ internal static class ConsoleEndpoint
         return Results.Redirect(Root);
     }
 
-    private static async Task<IResult> SignOut(HttpContext http, IAntiforgery antiforgery)
+    private static async Task<IResult> SignOut(HttpContext http, IAntiforgery antiforgery, DemoContext context)
     {
         if (!await Valid(http, antiforgery))
         {
             return Results.BadRequest();
         }
 
+        // Ends the session at the service too: the cookie, wherever it was copied, opens nothing after this.
         await http.SignOutAsync(Scheme);
+        context.Log.Write("console: signed out");
         return Results.Redirect(Root + "/ingreso");
     }
+
+    private static IResult Mail(HttpContext http, DemoStore store, Outbox outbox) =>
+        Staff(http, store) is { } staff
+            ? Html(ConsolePage.MailPage(staff, outbox.For(staff.OrganisationId)))
+            : Results.Redirect(Root + "/ingreso");
 
     private static async Task<IResult> Announce(HttpContext http, DemoStore store, LiveHub hub, IAntiforgery antiforgery, DemoContext context)
     {
@@ -217,42 +230,45 @@ internal static class ConsoleEndpoint
     private static IResult State(HttpContext http, DemoStore store) =>
         Staff(http, store) is { } staff ? Html(StateHtml(store, staff)) : Results.Unauthorized();
 
-    private static IResult Events(HttpContext http, DemoStore store, LiveHub hub, IHostApplicationLifetime lifetime)
+    private static async Task Events(HttpContext http, DemoStore store, LiveHub hub, DemoContext context, IHostApplicationLifetime lifetime)
     {
         if (Staff(http, store) is not { } staff)
         {
-            return Results.Unauthorized();
+            http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
         }
 
-        var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
-        var subscription = hub.ListenAsConsole(staff.OrganisationId);
-        http.Response.RegisterForDispose(ends);
-        http.Response.RegisterForDispose(subscription);
-        return TypedResults.ServerSentEvents(Changes(subscription.Reader, ends.Token));
-    }
-
-    private static async IAsyncEnumerable<SseItem<string>> Changes(
-        System.Threading.Channels.ChannelReader<bool> reader, [EnumeratorCancellation] CancellationToken ends)
-    {
-        while (true)
+        // A stopping server ends its streams at once instead of waiting out its shutdown time.
+        using var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
+        using var subscription = hub.ListenAsConsole(staff.OrganisationId);
+        try
         {
-            try
+            var stream = await EventStream.Open(http, ends.Token);
+            while (true)
             {
-                if (!await reader.WaitToReadAsync(ends))
+                var (changed, ended) = await EventStream.Next(subscription.Reader, context.Options.StreamPing, ends.Token);
+                if (ended)
                 {
-                    yield break;
+                    return;
                 }
-            }
-            catch (OperationCanceledException)
-            {
-                yield break;
-            }
 
-            while (reader.TryRead(out _))
-            {
-            }
+                if (!changed)
+                {
+                    await stream.Comment("sigo aquí", ends.Token);
+                    continue;
+                }
 
-            yield return new SseItem<string>("", "changed");
+                // Many changes at once make one refresh.
+                while (subscription.Reader.TryRead(out _))
+                {
+                }
+
+                await stream.Event("changed", "", ends.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The page went away, or the service stops.
         }
     }
 

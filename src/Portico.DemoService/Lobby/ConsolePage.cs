@@ -47,6 +47,7 @@ internal static class ConsolePage
         <h1>Conserjería · {E(DemoAccounts.OrganisationName)}</h1>
         <form method="post" action="{ConsoleEndpoint.Root}/salir" class="inline">
         {Hidden(antiforgery.Name, antiforgery.Value)}
+        <a id="ver-correo" href="{ConsoleEndpoint.Root}/correo">Correo enviado</a>
         <span>{E(staff.Nombre)} {E(staff.Apellido)}</span> <button id="salir" type="submit">Salir</button>
         </form>
         </header>
@@ -70,6 +71,38 @@ internal static class ConsolePage
         </main>
         <script src="{ConsoleEndpoint.Root}/consola.js"></script>
         """);
+
+    /// <summary>
+    /// What the demo would have mailed to the building's accounts: the recovery codes. The demo has no mail
+    /// server, so this page (and the standalone service's output) is where a demo user reads them.
+    /// </summary>
+    public static string MailPage(UserRow staff, IReadOnlyList<Mail.DemoMail> mail)
+    {
+        var rows = new StringBuilder();
+        var number = mail.Count;
+        foreach (var m in mail)
+        {
+            rows.Append($"""<tr id="correo-{number--}"><td>{E(m.At.ToString("dd/MM/yyyy HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture))}</td><td>{E(m.To)}</td><td>{E(m.Subject)}</td><td class="code">{E(m.Code)}</td></tr>""");
+        }
+
+        var table = mail.Count == 0
+            ? """<p class="empty" id="sin-correo">Aún no se ha enviado correo.</p>"""
+            : $"""<table id="bandeja"><thead><tr><th>Enviado</th><th>Para</th><th>Asunto</th><th>Código</th></tr></thead><tbody>{rows}</tbody></table>""";
+        return Page("Portico · Correo enviado", $"""
+            <header>
+            <h1>Conserjería · {E(DemoAccounts.OrganisationName)}</h1>
+            <span>{E(staff.Nombre)} {E(staff.Apellido)}</span>
+            </header>
+            <main>
+            <section>
+            <h2>Correo enviado</h2>
+            <p>El servicio de demostración no envía correo: aquí están los mensajes que habría enviado a las cuentas del edificio, los más nuevos primero (los últimos {Mail.Outbox.Kept}).</p>
+            {table}
+            <p><a id="actualizar" href="{ConsoleEndpoint.Root}/correo">Actualizar</a> · <a id="volver" href="{ConsoleEndpoint.Root}">Volver a la consola</a></p>
+            </section>
+            </main>
+            """);
+    }
 
     /// <summary>The parts that change by themselves: requests with their answers, and the latest gate events.</summary>
     public static string State(IReadOnlyList<ConsoleRequest> requests, IReadOnlyList<GateEvent> events)
@@ -153,6 +186,8 @@ internal static class ConsolePage
         input, select, button { font: inherit; padding: 6px 8px; }
         button { background: #1f4e79; color: #fff; border: 0; border-radius: 4px; cursor: pointer; }
         header button { background: #fff; color: #1f4e79; }
+        header a { color: #fff; margin-right: 16px; }
+        .code { font-family: "DejaVu Sans Mono", monospace; font-size: 18px; letter-spacing: 2px; }
         table { border-collapse: collapse; width: 100%; }
         th, td { text-align: left; padding: 6px 8px; border-bottom: 1px solid #e1e5ea; }
         .answer.yes { color: #17723a; font-weight: bold; }

@@ -8,7 +8,11 @@ internal static class BearerAuth
     private const string Prefix = "Bearer ";
 
     /// <summary>The token's user id, or null for a missing, malformed, unknown or expired token.</summary>
-    public static long? UserId(HttpContext context, DemoStore store)
+    public static long? UserId(HttpContext context, DemoStore store) =>
+        Digest(context) is { } digest ? store.UserIdForToken(digest) : null;
+
+    /// <summary>The digest of the request's bearer token, as the store keeps it; null without one.</summary>
+    public static string? Digest(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
         if (!header.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase))
@@ -17,7 +21,7 @@ internal static class BearerAuth
         }
 
         var token = header[Prefix.Length..].Trim();
-        return token.Length == 0 ? null : store.UserIdForToken(TokenCodec.Digest(token));
+        return token.Length == 0 ? null : TokenCodec.Digest(token);
     }
 
     public static IResult Refused(HttpContext context)

@@ -70,35 +70,71 @@ internal sealed partial class DemoStore
             "SELECT 1 FROM user_zones uz JOIN zones z ON z.id = uz.zone_id WHERE uz.user_id = $u AND z.name = $z",
             ("$u", userId), ("$z", zone))) is not null;
 
-    /// <summary>Keeps the digest of a recovery code until it expires; a new request replaces the old one.</summary>
-    public void SaveRecovery(long userId, string code, TimeSpan lifetime)
+    /// <summary>
+    /// Ends the account's tokens, all of them or all but the one whose digest is <paramref name="keepDigest"/>;
+    /// how many ended.
+    /// </summary>
+    public int RevokeTokens(long userId, string? keepDigest = null) =>
+        Locked(() => Execute("DELETE FROM tokens WHERE user_id = $u AND digest IS NOT $keep", ("$u", userId), ("$keep", keepDigest)));
+
+    /// <summary>
+    /// Keeps the digest of a new recovery code until it expires, and true; a code still pending is replaced
+    /// only <paramref name="maxVoids"/> times within <paramref name="voidWindow"/>; past that it stays, and
+    /// false, so that asking again and again cannot keep the owner from using the code they were sent.
+    /// </summary>
+    public bool OfferRecovery(long userId, string code, TimeSpan lifetime, int maxVoids, TimeSpan voidWindow)
     {
         var hash = PasswordHasher.Hash(code);
-        Locked(() => Execute(
-            "INSERT OR REPLACE INTO recoveries (user_id, code_hash, expires_at, tries) VALUES ($u, $h, $e, 0)",
-            ("$u", userId), ("$h", hash), ("$e", Now + (long)lifetime.TotalSeconds)));
+        return Locked(() =>
+        {
+            var row = Query<(long Expires, long Voids, long VoidsSince)?>(
+                "SELECT expires_at, voids, voids_since FROM recoveries WHERE user_id = $u",
+                r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$u", userId)).FirstOrDefault();
+            var (voids, since) = row is { } old && Now - old.VoidsSince < (long)voidWindow.TotalSeconds
+                ? (old.Voids, old.VoidsSince)
+                : (0L, Now);
+            if (row is { } pending && pending.Expires > Now)
+            {
+                if (voids >= maxVoids)
+                {
+                    return false;
+                }
+
+                voids++;
+            }
+
+            Execute(
+                """
+                INSERT OR REPLACE INTO recoveries (user_id, code_hash, expires_at, tries, voids, voids_since)
+                VALUES ($u, $h, $e, 0, $v, $s)
+                """,
+                ("$u", userId), ("$h", hash), ("$e", Now + (long)lifetime.TotalSeconds), ("$v", voids), ("$s", since));
+            return true;
+        });
     }
 
     /// <summary>
     /// True, and the recovery is used up, when <paramref name="code"/> is the one issued to the user and has
     /// neither expired nor been guessed at <paramref name="maxTries"/> times; a wrong code uses up one try.
+    /// A used-up recovery keeps its row, so that its count of voided codes lives on.
     /// </summary>
     public bool TakeRecovery(long userId, string code, int maxTries) => Locked(() =>
     {
-        var row = Query<(string? Hash, long Expires, long Tries)>(
+        var row = Query<(string Hash, long Expires, long Tries)?>(
             "SELECT code_hash, expires_at, tries FROM recoveries WHERE user_id = $u",
             r => (r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("$u", userId)).FirstOrDefault();
-        // Checked even without a recovery, so the time taken does not tell whether one is pending.
-        var matches = PasswordHasher.Verify(code, row.Hash);
-        if (row.Hash is null)
+        var pending = row is { } found && found.Expires > Now && found.Hash.Length > 0 ? found : ((string Hash, long Expires, long Tries)?)null;
+        // Checked even without a pending code, so the time taken does not tell whether one is.
+        var matches = PasswordHasher.Verify(code, pending?.Hash);
+        if (pending is not { } current)
         {
             return false;
         }
 
-        if (row.Expires <= Now || matches || row.Tries + 1 >= maxTries)
+        if (matches || current.Tries + 1 >= maxTries)
         {
-            Execute("DELETE FROM recoveries WHERE user_id = $u", ("$u", userId));
-            return matches && row.Expires > Now;
+            Execute("UPDATE recoveries SET code_hash = '', expires_at = 0 WHERE user_id = $u", ("$u", userId));
+            return matches;
         }
 
         Execute("UPDATE recoveries SET tries = tries + 1 WHERE user_id = $u", ("$u", userId));

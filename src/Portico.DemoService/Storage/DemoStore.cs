@@ -27,10 +27,13 @@ internal sealed partial class DemoStore : IDisposable
 
         Execute("PRAGMA foreign_keys = ON;");
         Execute(Schema);
-        // Databases made before recovery codes counted their tries.
-        if (Scalar("SELECT 1 FROM pragma_table_info('recoveries') WHERE name = 'tries'") is null)
+        // Databases made before recovery codes counted their tries and the codes voided by new ones.
+        foreach (var column in new[] { "tries", "voids", "voids_since" })
         {
-            Execute("ALTER TABLE recoveries ADD COLUMN tries INTEGER NOT NULL DEFAULT 0;");
+            if (Scalar("SELECT 1 FROM pragma_table_info('recoveries') WHERE name = $c", ("$c", column)) is null)
+            {
+                Execute($"ALTER TABLE recoveries ADD COLUMN {column} INTEGER NOT NULL DEFAULT 0;");
+            }
         }
     }
 
@@ -43,7 +46,7 @@ internal sealed partial class DemoStore : IDisposable
         if (folder is null)
         {
             var name = "portico-demo-" + Guid.NewGuid().ToString("N");
-            var memory = new SqliteConnectionStringBuilder { DataSource = name, Mode = SqliteOpenMode.Memory, Cache = SqliteCacheMode.Shared };
+            var memory = new SqliteConnectionStringBuilder { DataSource = name, Mode = SqliteOpenMode.Memory, Cache = SqliteCacheMode.Shared, Pooling = false };
             return new DemoStore(memory.ToString(), onDisk: false, clock);
         }
 
@@ -202,6 +205,8 @@ internal sealed partial class DemoStore : IDisposable
             user_id INTEGER PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
             code_hash TEXT NOT NULL,
             expires_at INTEGER NOT NULL,
-            tries INTEGER NOT NULL DEFAULT 0);
+            tries INTEGER NOT NULL DEFAULT 0,
+            voids INTEGER NOT NULL DEFAULT 0,
+            voids_since INTEGER NOT NULL DEFAULT 0);
         """;
 }

@@ -17,17 +17,10 @@ internal static class PreferenceKeyFile
         onDisk = false;
         try
         {
-            if (File.Exists(path))
+            if (ReadExisting(path, log) is { } existing)
             {
-                var existing = TryRead(path);
-                if (existing is not null)
-                {
-                    NarrowMode(path, log);
-                    onDisk = true;
-                    return existing;
-                }
-                var aside = PrivateFiles.SetAside(path);
-                log.Warn($"Preference key file could not be read; set aside as {Path.GetFileName(aside)}. Protected preferences start empty.");
+                onDisk = true;
+                return existing;
             }
             var key = NewKey();
             Create(path, key);
@@ -39,6 +32,23 @@ internal static class PreferenceKeyFile
             log.Error($"Preference key file {path} is unusable ({e.Message}); protected preferences are kept in memory until it can be written.");
             return NewKey();
         }
+    }
+
+    /// <summary>
+    /// The key of an existing file, or null where there is none; a file that holds no key is set aside, so that a new
+    /// key can take its name. Throws for I/O trouble.
+    /// </summary>
+    public static byte[]? ReadExisting(string path, IDebugLog log)
+    {
+        if (!File.Exists(path)) return null;
+        if (TryRead(path) is { } existing)
+        {
+            NarrowMode(path, log);
+            return existing;
+        }
+        var aside = PrivateFiles.SetAside(path);
+        log.Warn($"Preference key file could not be read; set aside as {Path.GetFileName(aside)}. Protected preferences start empty.");
+        return null;
     }
 
     public static byte[] NewKey() => RandomNumberGenerator.GetBytes(KeySize);

@@ -39,6 +39,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> protectedKeys;
     private readonly IDebugLog log;
+    private readonly ISealingKeyVault? vault;
     private SqliteConnection? connection;
     private PreferenceSeal? seal;
     private byte[]? sealKey;
@@ -51,10 +52,11 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     private string databasePath = "";
     private StoreTrouble trouble;
 
-    private PreferenceStore(IEnumerable<string> protectedKeys, IDebugLog log)
+    private PreferenceStore(IEnumerable<string> protectedKeys, IDebugLog log, ISealingKeyVault? vault)
     {
         this.protectedKeys = new HashSet<string>(protectedKeys, StringComparer.Ordinal);
         this.log = log;
+        this.vault = vault;
     }
 
     public StoreTrouble Trouble
@@ -73,9 +75,13 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     /// database or key file is set aside and the store starts empty; an unusable folder gives a store that
     /// reads what it can and saves once the folder takes writes again.
     /// </summary>
-    public static PreferenceStore Open(string folder, IEnumerable<string> protectedKeys, IDebugLog log)
+    /// <param name="vault">
+    /// Where the sealing key is kept when it can be (a key file found beside the store moves into it); without one,
+    /// or while it cannot be used, the key is kept in the file.
+    /// </param>
+    public static PreferenceStore Open(string folder, IEnumerable<string> protectedKeys, IDebugLog log, ISealingKeyVault? vault = null)
     {
-        var store = new PreferenceStore(protectedKeys, log);
+        var store = new PreferenceStore(protectedKeys, log, vault);
         store.Start(folder);
         return store;
     }
@@ -347,19 +353,14 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         {
             log.Error($"Preferences: folder {folder} is unusable ({e.Message}); changes are kept in memory until it takes writes.");
             // A read-only folder (say, not ours or on a read-only mount) may still hold what was saved before.
-            if (Directory.Exists(folder))
-            {
-                UseKey(PreferenceKeyFile.LoadOrCreate(Path.Combine(folder, KeyFileName), log, out var onDisk), onDisk);
+            var exists = Directory.Exists(folder);
+            UseKey(LoadKey(exists, out var kept), kept);
+            if (exists)
                 LoadReadOnly(databasePath);
-            }
-            else
-            {
-                UseKey(PreferenceKeyFile.NewKey(), onDisk: false);
-            }
             return;
         }
 
-        UseKey(PreferenceKeyFile.LoadOrCreate(Path.Combine(folder, KeyFileName), log, out var saved), saved);
+        UseKey(LoadKey(folderExists: true, out var saved), saved);
         var path = databasePath;
         try
         {
@@ -381,6 +382,75 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             log.Error($"Preferences: {path} cannot be opened for writing ({e.Message}); changes are kept in memory until it can.");
             LoadReadOnly(path);
         }
+    }
+
+    /// <summary>
+    /// The sealing key: from the vault where it can be used (a readable key file moves into it first: the database
+    /// was sealed with that one), else from the key file. <paramref name="kept"/> is false for a key that so far lives
+    /// in memory only.
+    /// </summary>
+    private byte[] LoadKey(bool folderExists, out bool kept)
+    {
+        var path = Path.Combine(folder, KeyFileName);
+        if (vault != null)
+        {
+            try
+            {
+                var fromFile = folderExists ? PreferenceKeyFile.ReadExisting(path, log) : null;
+                if (fromFile != null)
+                {
+                    Keep(fromFile);
+                    try
+                    {
+                        File.Delete(path);
+                        log.Log($"Preferences: the sealing key moved from {KeyFileName} into {vault.Name}.");
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        log.Warn($"Preferences: the sealing key is in {vault.Name} now, but {KeyFileName} could not be removed ({e.Message}).");
+                    }
+                    kept = true;
+                    return fromFile;
+                }
+                switch (vault.Read())
+                {
+                    case { Length: PreferenceKeyFile.KeySize } stored:
+                        log.Log($"Preferences: the sealing key is kept in {vault.Name}.");
+                        kept = true;
+                        return stored;
+                    case { } unusable:
+                        log.Warn($"Preferences: {vault.Name} holds no usable sealing key ({unusable.Length} bytes); a new one replaces it and protected preferences start empty.");
+                        break;
+                }
+                var fresh = PreferenceKeyFile.NewKey();
+                Keep(fresh);
+                log.Log($"Preferences: a new sealing key is kept in {vault.Name}.");
+                kept = true;
+                return fresh;
+            }
+            catch (VaultUnavailableException e)
+            {
+                log.Log($"Preferences: {vault.Name} cannot keep the sealing key ({e.Message}); it is kept in {KeyFileName} beside the store.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Preference key file {path} is unusable ({e.Message}).");
+            }
+        }
+        if (!folderExists)
+        {
+            kept = false;
+            return PreferenceKeyFile.NewKey();
+        }
+        return PreferenceKeyFile.LoadOrCreate(path, log, out kept);
+    }
+
+    // The key file may only go once the vault is known to give the key back.
+    private void Keep(byte[] key)
+    {
+        vault!.Write(key);
+        if (vault.Read() is not { } back || !back.AsSpan().SequenceEqual(key))
+            throw new VaultUnavailableException("it does not give back the key it was given");
     }
 
     private void UseKey(byte[] key, bool onDisk)

@@ -379,74 +379,6 @@ public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<De
     }
 
     [Fact]
-    public async Task A_reset_needs_the_code_recovery_issued_to_that_account_used_once_within_10_minutes_and_5_tries()
-    {
-        var email = NewEmail();
-        var other = NewEmail();
-        Server.Data.AddUser(email, "olvidada", "11.111.111-1", "Olvido", "Clave");
-        Server.Data.AddUser(other, "otra", "22.222.222-2", "Otra", "Cuenta");
-
-        using (var without = await Send(HttpMethod.Get, "/api/ReiniciarContrasena", token: "", ("Email", email)))
-            Assert.Equal(HttpStatusCode.BadRequest, without.StatusCode);
-        Assert.Equal("null", await Reset(email, "123456"));
-
-        var code = await Recover(email);
-        Assert.Matches("^[1-9][0-9]{5}$", code);
-        Assert.Equal("null", await Reset(email, await Recover(other)));
-        Assert.Equal("null", await Reset(email, WrongFor(code)));
-        Assert.Equal("\"1\"", await Reset(email, code));
-        Assert.Equal("null", await Reset(email, code));
-        using (var reset = await PostToken(email, Password))
-            Assert.Equal(HttpStatusCode.OK, reset.StatusCode);
-
-        // Four wrong tries leave the fifth; five use the code up.
-        code = await Recover(email);
-        for (var i = 0; i < 4; i++)
-            Assert.Equal("null", await Reset(email, WrongFor(code)));
-        Assert.Equal("\"1\"", await Reset(email, code));
-        code = await Recover(email);
-        for (var i = 0; i < 5; i++)
-            Assert.Equal("null", await Reset(email, WrongFor(code)));
-        Assert.Equal("null", await Reset(email, code));
-
-        // A new request replaces the old code; and a code lives 10 minutes.
-        var first = await Recover(email);
-        code = await Recover(email);
-        if (first != code)
-            Assert.Equal("null", await Reset(email, first));
-        demo.Clock.Advance(TimeSpan.FromMinutes(10) + TimeSpan.FromSeconds(1));
-        Assert.Equal("null", await Reset(email, code));
-    }
-
-    [Fact]
-    public async Task Recovery_answers_known_and_unknown_addresses_alike()
-    {
-        using var known = await Send(HttpMethod.Get, "/api/RecuperarContrasena", token: "", ("Email", Resident));
-        using var unknown = await Send(HttpMethod.Get, "/api/RecuperarContrasena", token: "", ("Email", "nadie@demo.portico.cl"));
-
-        Assert.Equal(known.StatusCode, unknown.StatusCode);
-        Assert.Equal(known.Content.Headers.ContentType?.ToString(), unknown.Content.Headers.ContentType?.ToString());
-        Assert.Equal(known.Headers.Select(h => h.Key).Order(), unknown.Headers.Select(h => h.Key).Order());
-        var unknownCode = JsonSerializer.Deserialize<string>(await unknown.Content.ReadAsStringAsync())!;
-        Assert.Matches("^[1-9][0-9]{5}$", JsonSerializer.Deserialize<string>(await known.Content.ReadAsStringAsync())!);
-        Assert.Matches("^[1-9][0-9]{5}$", unknownCode);
-        // The unknown address's code resets nothing, and is refused like any wrong code.
-        Assert.Equal("null", await Reset("nadie@demo.portico.cl", unknownCode));
-    }
-
-    private async Task<string> Recover(string email) =>
-        JsonSerializer.Deserialize<string>(await Text("/api/RecuperarContrasena", email))!;
-
-    private async Task<string> Reset(string email, string code)
-    {
-        using var answer = await Send(HttpMethod.Get, "/api/ReiniciarContrasena", token: "", ("Email", email), ("Clave", code));
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        return await answer.Content.ReadAsStringAsync();
-    }
-
-    private static string WrongFor(string code) => code == "111111" ? "222222" : "111111";
-
-    [Fact]
     public async Task Password_hashes_are_salted_PBKDF2_and_never_the_password()
     {
         // A second, real connection to the service's in-memory database.
@@ -576,13 +508,6 @@ public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<De
         request.Headers.Add("Empresa", "Los Aromos");
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         return await demo.Http.SendAsync(request);
-    }
-
-    private async Task<string> Text(string path, string email)
-    {
-        using var answer = await Send(HttpMethod.Get, path, token: "", ("Email", email));
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        return await answer.Content.ReadAsStringAsync();
     }
 
     private async Task<List<string>> VisitRuts(string token, string? search)

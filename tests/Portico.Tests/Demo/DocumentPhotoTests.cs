@@ -40,6 +40,35 @@ public sealed class DocumentPhotoTests(DemoServiceFixture demo) : IClassFixture<
         Assert.Equal("\"1\"", await garbage.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task A_picture_whose_data_inflates_past_its_size_is_not_decoded_and_answers_1()
+    {
+        var token = await Token();
+        var before = demo.Server.Data.Invitations().Count;
+
+        using var answer = await Upload(PngBomb.Bytes, token);
+
+        Assert.Equal("\"1\"", await answer.Content.ReadAsStringAsync());
+        Assert.Equal(before, demo.Server.Data.Invitations().Count);
+    }
+
+    [Fact]
+    public async Task Pictures_sent_at_once_are_decoded_two_at_a_time_and_each_is_read()
+    {
+        var token = await Token();
+        var sample = SampleDocuments.All.Single(s => s.FileName == "documento-valentina-reyes-pdf417.png");
+        var picture = ClientPicture(SampleDocuments.RenderPng(sample.Document, sample.Code));
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(async _ =>
+        {
+            using var answer = await Upload(picture, token);
+            return await answer.Content.ReadAsStringAsync();
+        }));
+
+        Assert.All(answers, a => Assert.Equal("\"11111111-1;VALENTINA;REYES MORALES\"", a));
+        Assert.InRange(demo.Server.Documents.MostAtOnce, 1, 2);
+    }
+
     [Theory]
     [InlineData("PORTICO-ID/1\nRUN=12.345.678-5\nNOMBRES=Ana;María\nAPELLIDOS=Soto", "12345678-5", "AnaMaría", "Soto")]
     [InlineData("PORTICO-ID/1\r\nAPELLIDOS=Díaz\r\nRUN=10000013k\r\nOTRO=x", "10000013-K", "", "Díaz")]

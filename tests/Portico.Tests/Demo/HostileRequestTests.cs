@@ -166,10 +166,14 @@ public sealed class HostileRequestTests(DemoServiceFixture demo) : IClassFixture
         return json.RootElement.GetProperty("access_token").GetString()!;
     }
 
-    /// <summary>Sends the bytes on a fresh connection; the status of the answer, or null when none came.</summary>
+    /// <summary>
+    /// Sends the bytes on a fresh connection; the status of the answer, or null when none came. The cases write
+    /// the Host as "x": the service answers only to its own name, which is put in its place.
+    /// </summary>
     private async Task<int?> Exchange(byte[] request, TimeSpan? readTimeout = null)
     {
         var port = new Uri(Server.BaseAddress).Port;
+        request = WithHost(request, $"127.0.0.1:{port}");
         using var client = new TcpClient();
         await client.ConnectAsync("127.0.0.1", port);
         using var cancel = new CancellationTokenSource(readTimeout ?? TimeSpan.FromSeconds(20));
@@ -188,6 +192,13 @@ public sealed class HostileRequestTests(DemoServiceFixture demo) : IClassFixture
         var line = await answer;
         var parts = line.Split(' ');
         return parts.Length > 1 && parts[0].StartsWith("HTTP/", StringComparison.Ordinal) && int.TryParse(parts[1], out var status) ? status : null;
+    }
+
+    private static byte[] WithHost(byte[] request, string host)
+    {
+        var placeholder = "\r\nHost: x\r\n"u8;
+        var at = request.AsSpan().IndexOf(placeholder);
+        return at < 0 ? request : [.. request[..at], .. Encoding.ASCII.GetBytes($"\r\nHost: {host}\r\n"), .. request[(at + placeholder.Length)..]];
     }
 
     private static async Task<string> StatusLine(NetworkStream stream, CancellationToken cancel)

@@ -68,6 +68,10 @@ public sealed class WindowApp : IDisposable
     public static WindowApp StartWith(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
         Launch(null, null, environment, arguments);
 
+    /// <summary>Starts Portico with environment variables of its own on a folder of the test's (a second run, say).</summary>
+    public static WindowApp StartIn(string folder, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        Launch(null, folder, environment, arguments);
+
     private static WindowApp Launch(Action<IPreferenceStore>? seed, string? folder, IReadOnlyDictionary<string, string>? environment,
         string[] arguments)
     {
@@ -88,26 +92,7 @@ public sealed class WindowApp : IDisposable
             seed(store);
         }
 
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(ExecutablePath());
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("PORTICO_", StringComparison.Ordinal)).ToList())
-            start.Environment.Remove(key);
-        start.Environment["PORTICO_DATA_DIR"] = Path.Combine(folder, "data");
-        start.Environment["PORTICO_LOG_DIR"] = Path.Combine(folder, "state");
-        start.Environment["PORTICO_CACHE_DIR"] = Path.Combine(folder, "cache");
-        start.Environment["PORTICO_LOG_LEVEL"] = "debug";
-        // A run on a reused folder must not be judged by the tree its predecessor left.
-        File.Delete(Path.Combine(folder, "tree.txt"));
-        start.Environment["PORTICO_DEBUG_TREE"] = Path.Combine(folder, "tree.txt");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "xdg-data");
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "xdg-state");
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "xdg-cache");
-        start.Environment["DISPLAY"] = display;
-        // Only a bus the test names is used: never the desktop session the tests happen to run in.
-        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
+        var start = StartInfo(folder, display, environment, arguments);
 
         var process = new Process { StartInfo = start };
         var app = new WindowApp(folder, owns, process, new X11Client());
@@ -130,6 +115,53 @@ public sealed class WindowApp : IDisposable
             throw;
         }
         return app;
+    }
+
+    // The program as these tests run it: fresh folders under the test's folder, debug logging, the tree dump, no bus
+    // unless the test names one.
+    private static ProcessStartInfo StartInfo(string folder, string display, IReadOnlyDictionary<string, string>? environment,
+        string[] arguments, string tree = "tree.txt")
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(ExecutablePath());
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("PORTICO_", StringComparison.Ordinal)).ToList())
+            start.Environment.Remove(key);
+        start.Environment["PORTICO_DATA_DIR"] = Path.Combine(folder, "data");
+        start.Environment["PORTICO_LOG_DIR"] = Path.Combine(folder, "state");
+        start.Environment["PORTICO_CACHE_DIR"] = Path.Combine(folder, "cache");
+        start.Environment["PORTICO_LOG_LEVEL"] = "debug";
+        // A run on a reused folder must not be judged by the tree its predecessor left.
+        File.Delete(Path.Combine(folder, tree));
+        start.Environment["PORTICO_DEBUG_TREE"] = Path.Combine(folder, tree);
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "xdg-data");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "xdg-state");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "xdg-cache");
+        start.Environment["DISPLAY"] = display;
+        // Only a bus the test names is used: never the desktop session the tests happen to run in.
+        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
+        return start;
+    }
+
+    /// <summary>
+    /// Runs Portico on a folder as <see cref="StartIn"/> would, for a start that is expected to end by itself (one
+    /// that finds the folder taken): its exit code and what it wrote.
+    /// </summary>
+    public static (int Code, string Output) RunToEnd(string folder, IReadOnlyDictionary<string, string>? environment, params string[] arguments)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        // A tree of its own: the folder's may be the running Portico's.
+        using var process = Process.Start(StartInfo(folder, display, environment, arguments, $"tree-{Guid.NewGuid():N}.txt"))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Patience))
+        {
+            process.Kill();
+            throw new TimeoutException($"Portico did not end by itself.\n{output.Result}{error.Result}");
+        }
+        return (process.ExitCode, output.Result + error.Result);
     }
 
     /// <summary>Where the reference screen lands in the window now: its scale and letterbox offsets.</summary>

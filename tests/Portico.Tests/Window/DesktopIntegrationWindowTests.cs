@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Portico.DemoService;
 using Portico.Desktop.DBus;
 using Portico.Tests.Support;
@@ -56,6 +57,73 @@ public sealed class DesktopIntegrationWindowTests
         finally
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task With_the_desktops_keyring_the_data_folder_holds_no_key_file_and_a_restart_is_still_signed_in()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var keyring = await KeyringDaemon.StartAsync(bus);
+        var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var app = WindowApp.StartIn(folder, session))
+            {
+                app.AcceptTerms();
+                app.SignInAsResident();
+                Assert.Contains("a new sealing key is kept in the desktop's keyring", app.ReadLog());
+                app.Close();
+                Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
+            }
+            Assert.False(File.Exists(Path.Combine(folder, "data", "store", "prefs.key")));
+
+            using var again = WindowApp.StartIn(folder, session);
+            // The stored token, unsealed with the keyring's key, is taken by the service: still signed in.
+            await Until(() => Regex.IsMatch(again.Output, @"Answer to GET \S+/api/Userapi: 200"), "the profile fetched with the token", again);
+            var tree = again.Tree();
+            Assert.True(tree.Has("HomePanel") && !tree.Has("LoginPanel"), tree.Text);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public void A_second_start_with_the_same_data_folder_brings_the_running_window_forward_and_ends_and_another_folder_runs_its_own()
+    {
+        using var bus = PrivateSessionBus.Start();
+        var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The built-in demo: a second one on the same folder would meet the first's accounts in its database.
+            using var first = WindowApp.StartIn(folder, session);
+            first.AcceptTerms();
+
+            var (code, output) = WindowApp.RunToEnd(folder, session);
+
+            Assert.True(code == 0, output);
+            Assert.Contains("its window is brought forward, and this start ends", output);
+            first.WaitForOutput("Another start with this data folder: the window comes forward", "the activation passed on");
+            Assert.False(first.HasExited);
+            Assert.True(first.Tree().Has("LoginPanel")); // untouched, where its user left it
+
+            using var other = WindowApp.StartWith(session); // a data folder of its own
+            Assert.False(other.HasExited);
+            Assert.False(first.HasExited);
+
+            // Without a bus to pass it on, a second start still leaves the folder to the first, and says so.
+            var (alone, said) = WindowApp.RunToEnd(folder, null);
+            Assert.Equal(1, alone);
+            Assert.Contains("without a session bus it cannot be asked to come forward", said);
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -1,0 +1,282 @@
+using System.Security.Cryptography;
+using System.Text;
+using Portico.Platform.Logging;
+using Portico.Platform.Storage;
+using Tmds.DBus.Protocol;
+
+namespace Portico.Desktop.DBus;
+
+/// <summary>
+/// Keeps the sealing key of the protected preferences in the desktop's keyring (the Secret Service,
+/// org.freedesktop.secrets on the session bus): one item in the default collection, labelled for the user and
+/// found again by Portico's attributes and the store's folder. It never asks the user to unlock anything: a locked
+/// collection, one that lasts only for the session, or a keyring that is missing or does not answer makes it
+/// unavailable, and the store keeps its key file. The key travels encrypted (<see cref="SecretSessionKeys"/>).
+/// </summary>
+public sealed class SecretServiceVault : ISealingKeyVault, IDisposable
+{
+    public const string Service = "org.freedesktop.secrets";
+    private const string ServicePath = "/org/freedesktop/secrets";
+    private const string ServiceInterface = "org.freedesktop.Secret.Service";
+    private const string CollectionInterface = "org.freedesktop.Secret.Collection";
+    private const string Who = "the desktop's keyring";
+    private const string Without = "the sealing key stays in the file beside the store";
+
+    private readonly string? _address;
+    private readonly IDebugLog _log;
+    private readonly string _storeFolder;
+    private Session? _session;
+
+    /// <param name="storeFolder">The store whose key this is: each data folder has its own.</param>
+    /// <param name="address">The session bus; null for the environment's.</param>
+    public SecretServiceVault(string storeFolder, IDebugLog log, string? address = null)
+    {
+        _storeFolder = Path.GetFullPath(storeFolder);
+        _log = log;
+        _address = address ?? SessionBus.Address;
+    }
+
+    public string Name => Who;
+
+    /// <summary>What the item is found by.</summary>
+    public IReadOnlyDictionary<string, string> Attributes => new Dictionary<string, string>
+    {
+        ["application"] = AppIdentity.Id,
+        ["purpose"] = "preference-seal",
+        ["store"] = _storeFolder,
+    };
+
+    /// <summary>What the user sees in the keyring's manager.</summary>
+    public string Label => $"Portico: clave de las preferencias protegidas ({_storeFolder})";
+
+    public byte[]? Read() => Run(async () =>
+    {
+        var session = await Open();
+        var items = await session.Connection.CallMethodAsync(SearchItems(session), (m, _) => m.GetBodyReader().ReadArrayOfObjectPath());
+        if (items.Length == 0) return null;
+        var secret = await session.Connection.CallMethodAsync(GetSecrets(session, items[0]), (m, _) => ReadSecret(m));
+        if (secret is not { } found) return null;
+        var plain = session.Keys.Decrypt(found.Iv, found.Value);
+        try
+        {
+            // Kept as Base64 text, which the keyring's manager shows as text.
+            return Convert.FromBase64String(Encoding.UTF8.GetString(plain));
+        }
+        catch (FormatException)
+        {
+            return plain;
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(plain);
+        }
+    });
+
+    public void Write(byte[] key) => Run(async () =>
+    {
+        var session = await Open();
+        var text = Encoding.UTF8.GetBytes(Convert.ToBase64String(key));
+        var (iv, sealedKey) = session.Keys.Encrypt(text);
+        CryptographicOperations.ZeroMemory(text);
+        var prompt = await session.Connection.CallMethodAsync(CreateItem(session, iv, sealedKey), (m, _) =>
+        {
+            var reader = m.GetBodyReader();
+            reader.ReadObjectPathAsString();
+            return reader.ReadObjectPathAsString();
+        });
+        // A prompt would ask the user to unlock the collection; nothing is stored until they do.
+        if (prompt != "/") throw new VaultUnavailableException("its default collection asks to be unlocked");
+        return true;
+    });
+
+    public void Dispose()
+    {
+        // The keyring ends our session with the connection.
+        _session?.Connection.Dispose();
+        _session = null;
+    }
+
+    // The store asks from a worker, synchronously; the calls run on the pool, and a whole read or write (the keyring
+    // started on demand included) has the bus's time limit.
+    private T Run<T>(Func<Task<T>> work)
+    {
+        try
+        {
+            return Task.Run(() => SessionBus.Within(work(), _log, Who, Without)).GetAwaiter().GetResult();
+        }
+        catch (NoAnswerException e)
+        {
+            Forget();
+            throw new VaultUnavailableException(e.Message, e);
+        }
+        catch (DBusErrorReplyException e)
+        {
+            Forget();
+            throw new VaultUnavailableException(e.ErrorName switch
+            {
+                "org.freedesktop.DBus.Error.ServiceUnknown" or "org.freedesktop.DBus.Error.NameHasNoOwner" => "no keyring runs on the session bus",
+                "org.freedesktop.DBus.Error.NotSupported" => "it offers no encrypted session",
+                _ => $"{e.ErrorName}: {e.Message}",
+            }, e);
+        }
+        catch (Exception e) when (e is DBusConnectionException or DBusConnectionClosedException or IOException
+                                      or System.Net.Sockets.SocketException or CryptographicException or ObjectDisposedException
+                                      or InvalidOperationException or ArgumentException)
+        {
+            Forget();
+            throw new VaultUnavailableException($"{e.GetType().Name}: {e.Message}", e);
+        }
+    }
+
+    private void Forget()
+    {
+        _session?.Connection.Dispose();
+        _session = null;
+    }
+
+    private sealed record Session(DBusConnection Connection, string Path, SecretSessionKeys Keys, string Collection);
+
+    private async Task<Session> Open()
+    {
+        if (_session != null) return _session;
+        var connection = await SessionBus.ConnectAsync(_address, _log, Without)
+            ?? throw new VaultUnavailableException("no session bus");
+        try
+        {
+            var keys = new SecretSessionKeys();
+            var (theirs, path) = await connection.CallMethodAsync(OpenSession(connection, keys), (m, _) =>
+            {
+                var reader = m.GetBodyReader();
+                var output = reader.ReadVariantValue();
+                return (output.GetArray<byte>(), reader.ReadObjectPathAsString());
+            });
+            keys.Complete(theirs);
+            var collection = await connection.CallMethodAsync(ReadAlias(connection), (m, _) => m.GetBodyReader().ReadObjectPathAsString());
+            if (collection == "/") throw new VaultUnavailableException("it has no default collection");
+            // Gone at logout, with the key, while the database would outlive it.
+            if (collection.EndsWith("/session", StringComparison.Ordinal))
+                throw new VaultUnavailableException("its default collection lasts only for this session");
+            var locked = await connection.CallMethodAsync(LockedProperty(connection, collection),
+                (m, _) => m.GetBodyReader().ReadVariantValue().GetBool());
+            if (locked) throw new VaultUnavailableException("its default collection is locked");
+            return _session = new Session(connection, path, keys, collection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static MessageBuffer OpenSession(DBusConnection connection, SecretSessionKeys keys)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, ServicePath, ServiceInterface, "OpenSession", "sv");
+        writer.WriteString(SecretSessionKeys.Algorithm);
+        writer.WriteSignature("ay");
+        writer.WriteArray(keys.PublicKey);
+        return writer.CreateMessage();
+    }
+
+    private static MessageBuffer ReadAlias(DBusConnection connection)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, ServicePath, ServiceInterface, "ReadAlias", "s");
+        writer.WriteString("default");
+        return writer.CreateMessage();
+    }
+
+    private static MessageBuffer LockedProperty(DBusConnection connection, string collection)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, collection, "org.freedesktop.DBus.Properties", "Get", "ss");
+        writer.WriteString(CollectionInterface);
+        writer.WriteString("Locked");
+        return writer.CreateMessage();
+    }
+
+    private MessageBuffer SearchItems(Session session)
+    {
+        var writer = session.Connection.GetMessageWriter();
+        try
+        {
+            writer.WriteMethodCallHeader(Service, session.Collection, CollectionInterface, "SearchItems", "a{ss}");
+            WriteAttributes(ref writer);
+            return writer.CreateMessage();
+        }
+        finally
+        {
+            writer.Dispose();
+        }
+    }
+
+    private static MessageBuffer GetSecrets(Session session, ObjectPath item)
+    {
+        using var writer = session.Connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, ServicePath, ServiceInterface, "GetSecrets", "aoo");
+        writer.WriteArray(new[] { item });
+        writer.WriteObjectPath(session.Path);
+        return writer.CreateMessage();
+    }
+
+    private MessageBuffer CreateItem(Session session, byte[] iv, byte[] sealedKey)
+    {
+        var writer = session.Connection.GetMessageWriter();
+        try
+        {
+            writer.WriteMethodCallHeader(Service, session.Collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b");
+            var properties = writer.WriteDictionaryStart();
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("org.freedesktop.Secret.Item.Label");
+            writer.WriteVariantString(Label);
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("org.freedesktop.Secret.Item.Attributes");
+            writer.WriteSignature("a{ss}");
+            WriteAttributes(ref writer);
+            writer.WriteDictionaryEnd(properties);
+            writer.WriteStructureStart();
+            writer.WriteObjectPath(session.Path);
+            writer.WriteArray(iv);
+            writer.WriteArray(sealedKey);
+            writer.WriteString("text/plain");
+            // Replaces the item of the same attributes: one key per store.
+            writer.WriteBool(true);
+            return writer.CreateMessage();
+        }
+        finally
+        {
+            writer.Dispose();
+        }
+    }
+
+    private void WriteAttributes(ref MessageWriter writer)
+    {
+        var attributes = writer.WriteDictionaryStart();
+        foreach (var (name, value) in Attributes)
+        {
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString(name);
+            writer.WriteString(value);
+        }
+        writer.WriteDictionaryEnd(attributes);
+    }
+
+    // GetSecrets answers a{o(oayays)}: for each item, its secret as (session, IV, value, content type).
+    private static (byte[] Iv, byte[] Value)? ReadSecret(Message message)
+    {
+        var reader = message.GetBodyReader();
+        var end = reader.ReadDictionaryStart();
+        while (reader.HasNext(end))
+        {
+            reader.AlignStruct();
+            reader.ReadObjectPathAsString();
+            reader.AlignStruct();
+            reader.ReadObjectPathAsString();
+            var iv = reader.ReadArrayOfByte();
+            var value = reader.ReadArrayOfByte();
+            reader.ReadString();
+            return (iv, value);
+        }
+        return null;
+    }
+}

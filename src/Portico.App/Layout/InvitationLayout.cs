@@ -79,7 +79,7 @@ internal static class InvitationLayout
         periodic.ValueChanged += on => area.SetActive(on);
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
-        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), "Zonas a las que puede entrar", 15, Palette.MutedText);
+        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), "Zonas a las que tu visita puede entrar", 15, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
         zonas.Layout = new VerticalStack(4, 0);
         var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);

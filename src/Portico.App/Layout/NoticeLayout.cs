@@ -5,16 +5,29 @@ using Portico.Platform.Ui.Widgets;
 namespace Portico.App.Layout;
 
 /// <summary>
-/// The notice banner: just under the header and over every panel, so it is seen wherever the user is and never
-/// covers a form's main button, which sits at the bottom of every panel.
+/// The notice banner, over every panel so it is seen wherever the user is, in a place that hides no panel's
+/// title, field or button: over the name bar, whose name stays the same on every panel; where there is no
+/// name bar, in the free band the panel in view keeps for it (<see cref="NoticeSpot"/>).
 /// </summary>
 internal static class NoticeLayout
 {
+    private const float W = Screen.ReferenceWidth - 2 * Theme.Margin;
+    private const float H = 56;
+
+    /// <summary>Over the name bar (and the empty top of the sign-in panel).</summary>
+    public static readonly Rect OverHeader = new(Theme.Margin, (Theme.HeaderHeight - H) / 2, W, H);
+
+    /// <summary>Below a full-screen panel's last button.</summary>
+    public static readonly Rect AtBottom = new(Theme.Margin, Screen.ReferenceHeight - H - 2, W, H);
+
+    /// <summary>Just above the bottom bar, for a panel that takes the name bar's place.</summary>
+    public static readonly Rect AboveBottomBar = new(Theme.Margin, Screen.ReferenceHeight - Theme.BottomHeight - H - 8, W, H);
+
     public static void Build(UiKit kit, ScriptManager sm, UiObject root)
     {
-        const float w = Screen.ReferenceWidth - 2 * Theme.Margin;
-        const float h = 56;
-        var banner = kit.Panel(root, "NoticeBanner", new Rect(Theme.Margin, Theme.HeaderHeight + 8, w, h));
+        const float w = W;
+        const float h = H;
+        var banner = kit.Panel(root, "NoticeBanner", OverHeader);
         var background = banner.AddComponent(new Image { Colour = ToneColour(NoticeTone.Info), Radius = 12 });
         var icon = kit.Icon(banner, "NoticeIcon", new Rect(12, (h - 28) / 2, 28, 28), ToneGlyph(NoticeTone.Info), 24,
             Palette.OnPrimary);
@@ -25,6 +38,16 @@ internal static class NoticeLayout
         // Read out whenever it shows something new, wherever the keyboard is.
         UiKit.Describe(banner, null, AccessibleRole.Notification);
         banner.SetActive(false);
+        // The panels that take the name bar's place keep a band of their own free.
+        Keep(sm.Panels.HeaderPanel, OverHeader);
+        Keep(sm.Panels.Privacy, AtBottom);
+        Keep(sm.Panels.QRPanel, AtBottom);
+        Keep(sm.Panels.OcrPanel, AboveBottomBar);
+        // Placed again whenever a panel of the screen comes or goes, whoever shows it.
+        kit.Screen.ActiveChanged += changed =>
+        {
+            if (ReferenceEquals(changed.Parent, root)) banner.Rect = PlaceIn(root);
+        };
         sm.Notices.Handles.NoticeBanner = banner;
         sm.Notices.Handles.NoticeText = text;
         sm.Notices.Handles.StyleNotice = tone =>
@@ -47,4 +70,23 @@ internal static class NoticeLayout
         NoticeTone.Error => Palette.Danger,
         _ => Palette.PrimaryDark,
     };
+
+    private static void Keep(UiObject? panel, Rect place) => panel?.AddComponent(new NoticeSpot { Place = place });
+
+    /// <summary>The place of the topmost shown panel that keeps one, else over the name bar.</summary>
+    internal static Rect PlaceIn(UiObject root)
+    {
+        for (var i = root.Children.Count - 1; i >= 0; i--)
+            if (root.Children[i] is { ActiveSelf: true } panel && panel.GetComponent<NoticeSpot>() is { } spot)
+                return spot.Place;
+        return OverHeader;
+    }
+}
+
+/// <summary>Where notices go while the panel that carries it is the topmost one that keeps a place.</summary>
+internal sealed class NoticeSpot : Component
+{
+    public Rect Place { get; init; } = NoticeLayout.OverHeader;
+
+    protected override void CopyFrom(Component source, TemplateMap map) { }
 }

@@ -35,9 +35,7 @@ public static class ScreenLayout
 
         sm.Panels.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
         ShellLayout.BuildHome(kit, sm, sm.Panels.HomePanel);
-        // The profile hides the header, so its panel takes the header's place too.
         sm.Panels.PerfilPanel = kit.ContentPanel(root, ObjectNames.Panels.PerfilPanel);
-        sm.Panels.PerfilPanel.Rect = new Rect(0, 16, Screen.ReferenceWidth, Screen.ReferenceHeight - Theme.BottomHeight - 16);
         ShellLayout.BuildProfile(kit, sm, sm.Panels.PerfilPanel);
         sm.Panels.VisitaPanel = kit.ContentPanel(root, ObjectNames.Panels.VisitaPanel);
         VisitsLayout.BuildVisits(kit, sm, sm.Panels.VisitaPanel);

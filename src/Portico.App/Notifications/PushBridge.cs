@@ -221,7 +221,7 @@ public sealed class PushBridge : Component
         var outcome = await api.AnswerRequest(uri, id, accepted);
         if (outcome.Failed)
         {
-            Shell.Notify("No se pudo enviar la respuesta; respóndala en la tarjeta.", NoticeTone.Error);
+            Shell.Notify("No se pudo enviar la respuesta; respóndela en la tarjeta.", NoticeTone.Error);
         }
         else
         {

@@ -8,7 +8,7 @@ internal static class Announcements
     public const int MaxVisitorLength = 80;
 
     /// <summary>The request's text for a visitor, in the words the cards use.</summary>
-    public static string TextFor(string visitor) => $"Visita de {visitor} en portería, ¿autoriza el ingreso?";
+    public static string TextFor(string visitor) => $"Visita de {visitor} en portería, ¿autorizas el ingreso?";
 
     /// <summary>
     /// Why a visitor's name cannot be used, or null. The client reads waiting requests as "id;text|id;text",
@@ -17,7 +17,7 @@ internal static class Announcements
     public static string? Refusal(string? visitor)
     {
         var name = visitor?.Trim() ?? "";
-        if (name.Length == 0) return "Escriba el nombre de la visita.";
+        if (name.Length == 0) return "Escribe el nombre de la visita.";
         if (name.Length > MaxVisitorLength) return $"El nombre admite hasta {MaxVisitorLength} caracteres.";
         if (name.IndexOfAny([';', '|']) >= 0) return "El nombre no puede llevar «;» ni «|».";
         if (name.Any(char.IsControl)) return "El nombre lleva caracteres no válidos.";

@@ -136,7 +136,7 @@ internal static class ConsoleEndpoint
     {
         if (!await Valid(http, antiforgery))
         {
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), "El formulario venció; inténtelo de nuevo.", ""),
+            return Html(ConsolePage.SignIn(Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", ""),
                 StatusCodes.Status400BadRequest);
         }
 
@@ -215,7 +215,7 @@ internal static class ConsoleEndpoint
             resident = residents.FirstOrDefault(r => r.Id == residentId);
         }
 
-        var problem = resident is null ? "Elija a quién se anuncia la visita." : Announcements.Refusal(visitor);
+        var problem = resident is null ? "Elige a quién se anuncia la visita." : Announcements.Refusal(visitor);
         if (problem is not null)
         {
             return Html(ConsolePage.MainPage(staff, residents, Token(antiforgery, http), null, problem, StateHtml(store, staff)),

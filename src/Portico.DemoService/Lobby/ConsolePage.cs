@@ -30,7 +30,7 @@ internal static class ConsolePage
     public static string SignIn((string Name, string Value) antiforgery, string? problem, string email) => Page("Portico · Conserjería", $"""
         <main class="narrow">
         <h1>Conserjería</h1>
-        <p>Ingrese con la cuenta de conserjería del edificio.</p>
+        <p>Ingresa con la cuenta de conserjería del edificio.</p>
         {(problem is null ? "" : $"""<p class="problem" id="problema" role="alert">{E(problem)}</p>""")}
         <form method="post" action="{ConsoleEndpoint.Root}/ingreso">
         {Hidden(antiforgery.Name, antiforgery.Value)}

@@ -52,7 +52,7 @@ internal sealed partial class DemoStore
         InsertEvent(org, resident, "12.345.678-5", "Ana María", "Soto Díaz", DemoAccounts.Empresa, "Estacionamiento", false, now.AddMinutes(-20));
 
         Execute("INSERT INTO requests (user_id, text) VALUES ($u, $t)",
-            ("$u", resident), ("$t", "Visita de Pedro Rojas en portería, ¿autoriza el ingreso?"));
+            ("$u", resident), ("$t", "Visita de Pedro Rojas en portería, ¿autorizas el ingreso?"));
         transaction.Commit();
     });
 

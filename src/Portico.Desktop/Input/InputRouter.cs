@@ -338,17 +338,20 @@ public sealed class InputRouter
         switch (key)
         {
             case EditKey.Backspace: field.Backspace(); break;
+            case EditKey.DeleteWord: field.DeleteWordBack(); break;
             case EditKey.Delete: field.DeleteForward(); break;
-            case EditKey.Left: field.MoveLeft(); break;
-            case EditKey.Right: field.MoveRight(); break;
-            case EditKey.Home: field.MoveHome(); break;
-            case EditKey.End: field.MoveEnd(); break;
+            case EditKey.Left: field.MoveLeft(shift); break;
+            case EditKey.Right: field.MoveRight(shift); break;
+            case EditKey.Home: field.MoveHome(shift); break;
+            case EditKey.End: field.MoveEnd(shift); break;
+            case EditKey.SelectAll: field.SelectAll(); break;
             case EditKey.Paste:
                 if (_readClipboard() is { Length: > 0 } text) field.Type(text);
                 break;
             case EditKey.Copy:
-                // A password never leaves its field.
-                if (field.Content != InputContent.Password && field.Text.Length > 0) _writeClipboard(field.Text);
+                // A password never leaves its field; a selection is copied alone.
+                var copied = field.HasSelection ? field.SelectedText : field.Text;
+                if (field.Content != InputContent.Password && copied.Length > 0) _writeClipboard(copied);
                 break;
             case EditKey.Enter:
                 SetFocus(null);

@@ -281,14 +281,24 @@ public sealed class Renderer
             _state.FieldScroll.Remove(field);
         }
 
+        if (focused && field.HasSelection)
+        {
+            var (start, end) = field.Selection;
+            var from = _fonts.Width(Prefix(field, start), size, false);
+            var to = _fonts.Width(Prefix(field, end), size, false);
+            FillRounded(new UiRect(inner.X - scroll + from, y - size * 0.15f, to - from, size * 1.3f), 2, Fill(Palette.Selection, alpha));
+        }
         DrawText(display, inner.X - scroll, y, size, false, Ink(Palette.Text, alpha));
         if (focused && _state.CaretVisible) DrawCaret(inner.X - scroll + caretX, y, size, alpha);
         SetClip(saved);
     }
 
-    private static string CaretPrefix(InputField field)
+    private static string CaretPrefix(InputField field) => Prefix(field, field.Caret);
+
+    // The shown text up to a UTF-16 index: bullets for a password, one per text element.
+    private static string Prefix(InputField field, int index)
     {
-        var before = field.Text[..field.Caret];
+        var before = field.Text[..index];
         return field.Content == InputContent.Password
             ? new string('•', new StringInfo(before).LengthInTextElements)
             : before;

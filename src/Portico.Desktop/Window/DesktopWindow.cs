@@ -234,6 +234,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static EditKey? ToEditKey(KeyboardKey key, bool ctrl, bool shift) => key switch
     {
+        KeyboardKey.Backspace when ctrl => EditKey.DeleteWord,
         KeyboardKey.Backspace => EditKey.Backspace,
         KeyboardKey.Delete => EditKey.Delete,
         KeyboardKey.Left => EditKey.Left,
@@ -246,6 +247,7 @@ public sealed class DesktopWindow : IDisposable
         KeyboardKey.Enter or KeyboardKey.KpEnter => EditKey.Enter,
         KeyboardKey.Escape => EditKey.Escape,
         KeyboardKey.V when ctrl => EditKey.Paste,
+        KeyboardKey.A when ctrl => EditKey.SelectAll,
         KeyboardKey.Insert when shift => EditKey.Paste,
         KeyboardKey.C when ctrl => EditKey.Copy,
         KeyboardKey.Insert when ctrl => EditKey.Copy,

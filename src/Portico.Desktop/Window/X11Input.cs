@@ -273,6 +273,7 @@ internal sealed unsafe class X11Input : IDisposable
     /// <summary>The editing key a keysym stands for, as raylib's key codes map in the fallback.</summary>
     internal static EditKey? ToEditKey(ulong keysym, bool ctrl, bool shift) => keysym switch
     {
+        0xff08 when ctrl => EditKey.DeleteWord,
         0xff08 => EditKey.Backspace,
         0xffff or 0xff9f => EditKey.Delete,
         0xff51 or 0xff96 => EditKey.Left,
@@ -286,6 +287,7 @@ internal sealed unsafe class X11Input : IDisposable
         0xff1b => EditKey.Escape,
         0x76 or 0x56 when ctrl => EditKey.Paste,
         0x63 or 0x43 when ctrl => EditKey.Copy,
+        0x61 or 0x41 when ctrl => EditKey.SelectAll,
         0xff63 or 0xff9e when shift => EditKey.Paste,
         0xff63 or 0xff9e when ctrl => EditKey.Copy,
         _ => null,

@@ -12,6 +12,8 @@ public enum ColourRole : byte
     Line,
     Border,
     Highlight,
+    /// <summary>Behind the selected text of a field.</summary>
+    Selection,
     PrimarySoft,
     NoteFill,
     MarkedGround,
@@ -114,6 +116,7 @@ public static class Palette
         [ColourRole.Line] = Shade.Of("D5DBE3"),
         [ColourRole.Border] = Shade.Of("C3CBD6"),
         [ColourRole.Highlight] = Shade.Of("E8EFF7"),
+        [ColourRole.Selection] = Shade.Of("BFD4EA"),
         [ColourRole.PrimarySoft] = Shade.Of("E3ECF6"),
         [ColourRole.NoteFill] = Shade.Of("FFF4E0"),
         [ColourRole.MarkedGround] = Shade.Of("FCEEED"),
@@ -152,6 +155,7 @@ public static class Palette
         [ColourRole.Line] = Shade.Of("344050"),
         [ColourRole.Border] = Shade.Of("4A5666"),
         [ColourRole.Highlight] = Shade.Of("263447"),
+        [ColourRole.Selection] = Shade.Of("2D4B6E"),
         [ColourRole.PrimarySoft] = Shade.Of("22344A"),
         [ColourRole.NoteFill] = Shade.Of("3A3122"),
         [ColourRole.MarkedGround] = Shade.Of("FCEEED"),
@@ -188,6 +192,7 @@ public static class Palette
     public static Colour Line { get; } = Light.Of(ColourRole.Line);
     public static Colour Border { get; } = Light.Of(ColourRole.Border);
     public static Colour Highlight { get; } = Light.Of(ColourRole.Highlight);
+    public static Colour Selection { get; } = Light.Of(ColourRole.Selection);
     public static Colour PrimarySoft { get; } = Light.Of(ColourRole.PrimarySoft);
     public static Colour NoteFill { get; } = Light.Of(ColourRole.NoteFill);
     public static Colour MarkedGround { get; } = Light.Of(ColourRole.MarkedGround);

@@ -309,7 +309,7 @@ public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<De
         var items = line.Split('|').Select(i => i.Split(';')).ToList();
         var (id, text) = (items[0][0], items[0][1]);
         Assert.All(items, fields => Assert.Equal(2, fields.Length));
-        Assert.Equal("Visita de Pedro Rojas en portería, ¿autoriza el ingreso?", text);
+        Assert.Equal("Visita de Pedro Rojas en portería, ¿autorizas el ingreso?", text);
 
         using (var unclear = await Send(HttpMethod.Get, "/api/InNotificacion/" + id, token, ("Data", "quizás")))
         {

@@ -77,7 +77,7 @@ public sealed class StaffConsoleTests
 
         var id = Announce(browser, demo, "Pedro <b>Rojas</b>");
         var request = demo.Data.Requests().Single(r => r.Id == id);
-        Assert.Equal("Visita de Pedro <b>Rojas</b> en portería, ¿autoriza el ingreso?", request.Text);
+        Assert.Equal("Visita de Pedro <b>Rojas</b> en portería, ¿autorizas el ingreso?", request.Text);
         Assert.Equal("Pendiente", AnswerShown(browser, id));
         Assert.Contains("Pedro <b>Rojas</b>", browser.Find("solicitud-" + id).Text); // shown as text, not markup
 

@@ -154,6 +154,72 @@ public class InputRouterTests
         Assert.Equal("<aXbde", field.Text);
     }
 
+    private static KeyInput K(EditKey key, bool shift = false) => KeyInput.Edit(key, shift);
+    private static KeyInput T(string text) => KeyInput.Typed(text);
+
+    public static TheoryData<string, string, KeyInput[], string> Edits => new()
+    {
+        { "LoginInput", "ana@demo.cl", [K(EditKey.SelectAll), T("x")], "x" },
+        { "LoginInput", "ana@demo.cl", [K(EditKey.SelectAll), K(EditKey.Backspace)], "" },
+        { "LoginInput", "uno dos tres", [K(EditKey.DeleteWord)], "uno dos " },
+        { "LoginInput", "uno dos  ", [K(EditKey.DeleteWord)], "uno " },
+        { "LoginInput", "uno dos", [K(EditKey.DeleteWord), K(EditKey.DeleteWord)], "" },
+        { "LoginInput", "uno dos", [K(EditKey.Left), K(EditKey.Left), K(EditKey.Left), K(EditKey.DeleteWord)], "dos" },
+        { "LoginInput", "dos", [K(EditKey.Home), T("uno ")], "uno dos" },
+        { "LoginInput", "uno", [K(EditKey.Home), K(EditKey.End), T("s")], "unos" },
+        { "LoginInput", "uno dos", [K(EditKey.Left), K(EditKey.Left), K(EditKey.Left), K(EditKey.Home, shift: true), T("X")], "Xdos" },
+        { "LoginInput", "abcd", [K(EditKey.Left, shift: true), K(EditKey.Left, shift: true), K(EditKey.Delete)], "ab" },
+        { "LoginInput", "abcd", [K(EditKey.SelectAll), K(EditKey.Left), T("<")], "<abcd" },
+        { "LoginInput", "abcd", [K(EditKey.SelectAll), K(EditKey.Right), T(">")], "abcd>" },
+        // A password's words are not told apart: the word key empties what lies before the caret.
+        { "PasswordInput", "clave secreta", [K(EditKey.DeleteWord)], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Editing_keys_select_replace_and_delete_words(string name, string start, KeyInput[] keys, string expected)
+    {
+        using var app = SignInPanel();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var field = app.Get(name).GetComponent<InputField>()!;
+        rig.Click(name);
+        app.Invoke(() => field.Text = start);
+        var frame = new InputFrame();
+        frame.Ordered.AddRange(keys);
+        rig.Send(frame);
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Theory]
+    [InlineData(0xff08UL, true, EditKey.DeleteWord)]
+    [InlineData(0xff08UL, false, EditKey.Backspace)]
+    [InlineData(0x61UL, true, EditKey.SelectAll)]
+    [InlineData(0x41UL, true, EditKey.SelectAll)]
+    [InlineData(0xff50UL, false, EditKey.Home)]
+    [InlineData(0xff57UL, false, EditKey.End)]
+    public void The_window_systems_keys_name_the_editing_keys(ulong keysym, bool ctrl, EditKey expected) =>
+        Assert.Equal(expected, X11Input.ToEditKey(keysym, ctrl, shift: false));
+
+    [Fact]
+    public void A_selection_is_copied_alone_and_ends_when_the_field_lets_go()
+    {
+        using var app = SignInPanel();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var field = app.Get("LoginInput").GetComponent<InputField>()!;
+        rig.Click("LoginInput");
+        rig.Type("ana@demo.cl");
+        rig.Key(EditKey.Left, shift: true);
+        rig.Key(EditKey.Left, shift: true);
+        rig.Key(EditKey.Copy);
+        Assert.Equal("cl", rig.Clipboard);
+
+        rig.Click("PasswordInput");
+        Assert.False(field.HasSelection);
+        rig.Click("LoginInput");
+        rig.Type("x");
+        Assert.Equal(12, field.Text.Length); // put in, not put over the old selection
+    }
+
     [Fact]
     public void Leaving_a_field_finishes_its_edit_and_a_password_is_never_copied()
     {

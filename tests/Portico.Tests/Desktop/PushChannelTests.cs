@@ -157,7 +157,7 @@ public sealed class PushChannelTests : IDisposable
 
             var id = demo.Announce(Resident, "Pedro Rojas");
             TickUntil(frames, () => _delivered.Count == 1, "the pushed request");
-            Assert.Equal(new PushNotification(PushChannel.Title, "Visita de Pedro Rojas en portería, ¿autoriza el ingreso?", id.ToString()),
+            Assert.Equal(new PushNotification(PushChannel.Title, "Visita de Pedro Rojas en portería, ¿autorizas el ingreso?", id.ToString()),
                 _delivered[0]);
 
             // The service goes away (the stream is cut) and comes back on the same address with the same data; a

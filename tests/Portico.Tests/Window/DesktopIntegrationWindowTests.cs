@@ -146,7 +146,7 @@ public sealed class DesktopIntegrationWindowTests
         var id = demo.Announce(DemoAccounts.Resident.Email, "Luis Pérez");
 
         // What already waited was shown when the stream opened; this one comes pushed.
-        const string text = "Visita de Luis Pérez en portería, ¿autoriza el ingreso?";
+        const string text = "Visita de Luis Pérez en portería, ¿autorizas el ingreso?";
         await Until(() => daemon.Calls.Any(c => c.Body == text), "the desktop notification", app);
         var shown = daemon.Calls.Single(c => c.Body == text);
         Assert.Contains("Aceptar", shown.Actions);

@@ -25,4 +25,24 @@ public sealed class TypingWindowTests
         Assert.Equal("••", typed.Get("PasswordInput").Text);
         Assert.True(typed.Get("PasswordInput").Focused);
     }
+
+    [Fact]
+    public void Ctrl_A_selects_what_typing_replaces_Ctrl_Backspace_takes_a_word_and_Home_and_End_move()
+    {
+        using var app = WindowApp.Start(TermsAccepted);
+        app.Tap("LoginInput");
+        app.WaitForTree(t => t.Get("LoginInput").Focused, "the field focused");
+
+        app.Type("uno dos tres");
+        app.Key("ctrl+BackSpace");
+        app.Key("Home");
+        app.Type("a ");
+        app.Key("End");
+        app.Type("b");
+        app.WaitForTree(t => t.Get("LoginInput").Text == "a uno dos b", "the word taken and the ends reached");
+
+        app.Key("ctrl+a");
+        app.Type("nuevo");
+        app.WaitForTree(t => t.Get("LoginInput").Text == "nuevo", "the selection replaced");
+    }
 }

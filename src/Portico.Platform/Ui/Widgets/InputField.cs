@@ -7,13 +7,16 @@ namespace Portico.Platform.Ui.Widgets;
 public enum InputContent { Standard, Email, Password, Integer }
 
 /// <summary>
-/// A one-line text field with a caret. Editing works on text elements (a letter with its accents is one
-/// step). Typed text is NFC-normalised; an integer field accepts digits and one leading sign.
+/// A one-line text field with a caret and a selection. Editing works on text elements (a letter with its
+/// accents is one step). Typed text is NFC-normalised and replaces what is selected; an integer field
+/// accepts digits and one leading sign.
 /// </summary>
 public sealed class InputField : Component
 {
     private string _text = "";
     private int _caret;
+    // The other end of the selection; the caret is one end. None when nothing is selected.
+    private int? _anchor;
 
     public InputContent Content { get; set; } = InputContent.Standard;
     public string Placeholder { get; set; } = "";
@@ -30,6 +33,7 @@ public sealed class InputField : Component
             if (v == _text) { _caret = Math.Min(_caret, v.Length); return; }
             _text = v;
             _caret = v.Length;
+            _anchor = null;
             Changed();
             ValueChanged?.Invoke(v);
         }
@@ -39,8 +43,24 @@ public sealed class InputField : Component
     public int Caret
     {
         get => Math.Min(_caret, _text.Length);
-        set { _caret = SnapToElement(Math.Clamp(value, 0, _text.Length)); Changed(); }
+        set { _caret = SnapToElement(Math.Clamp(value, 0, _text.Length)); _anchor = null; Changed(); }
     }
+
+    /// <summary>The selected span as UTF-16 indexes, start before end; empty when nothing is selected.</summary>
+    public (int Start, int End) Selection
+    {
+        get
+        {
+            var caret = Caret;
+            var anchor = Math.Min(_anchor ?? caret, _text.Length);
+            return (Math.Min(anchor, caret), Math.Max(anchor, caret));
+        }
+    }
+
+    public bool HasSelection => Selection.Start != Selection.End;
+
+    /// <summary>What is selected, or the empty text.</summary>
+    public string SelectedText => _text[Selection.Start..Selection.End];
 
     /// <summary>What the screen shows: bullets for a password.</summary>
     public string DisplayText => Content == InputContent.Password
@@ -57,45 +77,104 @@ public sealed class InputField : Component
         if (!Interactable || string.IsNullOrEmpty(typed)) return;
         var insert = Accept(typed.Normalize(NormalizationForm.FormC));
         if (insert.Length == 0) return;
-        var room = MaxLength - _text.Length;
+        var (start, end) = Selection;
+        var kept = _text.Remove(start, end - start);
+        var room = MaxLength - kept.Length;
         if (room <= 0) return;
         if (insert.Length > room) insert = TrimToElements(insert, room);
-        var caret = Caret;
-        var next = _text.Insert(caret, insert).Normalize(NormalizationForm.FormC);
+        var next = kept.Insert(start, insert).Normalize(NormalizationForm.FormC);
         if (Content == InputContent.Integer && !IsIntegerPrefix(next)) return;
-        SetText(next, caret + insert.Length + (next.Length - _text.Length - insert.Length));
+        SetText(next, start + insert.Length + (next.Length - kept.Length - insert.Length));
     }
 
     public void Backspace()
     {
+        if (!Interactable || DeleteSelection()) return;
         var caret = Caret;
-        if (!Interactable || caret == 0) return;
+        if (caret == 0) return;
         var start = PreviousElement(caret);
         SetText(_text.Remove(start, caret - start), start);
     }
 
     public void DeleteForward()
     {
+        if (!Interactable || DeleteSelection()) return;
         var caret = Caret;
-        if (!Interactable || caret >= _text.Length) return;
+        if (caret >= _text.Length) return;
         var end = NextElement(caret);
         SetText(_text.Remove(caret, end - caret), caret);
     }
 
-    public void MoveLeft() => Caret = PreviousElement(Caret);
-    public void MoveRight() => Caret = NextElement(Caret);
-    public void MoveHome() => Caret = 0;
-    public void MoveEnd() => Caret = _text.Length;
+    /// <summary>
+    /// Deletes the word before the caret with the spaces after it (Ctrl+Backspace), or the selection. A
+    /// password's words are not told apart: everything before the caret goes, so its shape is not shown.
+    /// </summary>
+    public void DeleteWordBack()
+    {
+        if (!Interactable || DeleteSelection()) return;
+        var caret = Caret;
+        if (caret == 0) return;
+        var start = Content == InputContent.Password ? 0 : WordStartBefore(caret);
+        SetText(_text.Remove(start, caret - start), start);
+    }
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _text.Length;
+        Changed();
+    }
+
+    // Without Shift a move ends the selection (Left and Right at its ends); with Shift it grows or shrinks it.
+    public void MoveLeft(bool select = false) => MoveTo(!select && HasSelection ? Selection.Start : PreviousElement(Caret), select);
+    public void MoveRight(bool select = false) => MoveTo(!select && HasSelection ? Selection.End : NextElement(Caret), select);
+    public void MoveHome(bool select = false) => MoveTo(0, select);
+    public void MoveEnd(bool select = false) => MoveTo(_text.Length, select);
+
+    private void MoveTo(int index, bool select)
+    {
+        var anchor = select ? _anchor ?? Caret : (int?)null;
+        _caret = SnapToElement(Math.Clamp(index, 0, _text.Length));
+        _anchor = anchor == _caret ? null : anchor;
+        Changed();
+    }
+
+    private bool DeleteSelection()
+    {
+        if (!HasSelection) return false;
+        var (start, end) = Selection;
+        SetText(_text.Remove(start, end - start), start);
+        return true;
+    }
+
+    // Back over the spaces before the caret, then over the word they follow.
+    private int WordStartBefore(int index)
+    {
+        var i = index;
+        while (i > 0 && char.IsWhiteSpace(_text[i - 1])) i--;
+        while (i > 0 && !char.IsWhiteSpace(_text[i - 1])) i--;
+        return SnapToElement(i);
+    }
 
     public void Submit() => Submitted?.Invoke();
 
     /// <summary>The field lost the keyboard.</summary>
-    public void FinishEditing() => EndEdit?.Invoke(_text);
+    public void FinishEditing()
+    {
+        if (_anchor != null)
+        {
+            _anchor = null;
+            Changed();
+        }
+        EndEdit?.Invoke(_text);
+    }
 
     private void SetText(string text, int caret)
     {
         _text = text;
         _caret = Math.Clamp(caret, 0, text.Length);
+        _anchor = null;
         Changed();
         ValueChanged?.Invoke(text);
     }

@@ -94,7 +94,7 @@ public class NotificationTests
         using var second = first.Restart();
         second.Settle();
         var card = Assert.Single(Cards(second));
-        Assert.Equal("Visita de Pedro Rojas en portería, ¿autoriza el ingreso?", card.Text);
+        Assert.Equal("Visita de Pedro Rojas en portería, ¿autorizas el ingreso?", card.Text);
 
         second.Tap("Aceptar");
         second.Settle();

@@ -65,7 +65,7 @@ public sealed class NoticeTests
             _ => null,
         };
         if (open != null) app.Invoke(open);
-        app.Invoke(() => sm.Notify("Un aviso de dos líneas, tan largo como los que da la aplicación al fallar algo", NoticeTone.Error));
+        app.Invoke(() => sm.Notices.Notify("Un aviso de dos líneas, tan largo como los que da la aplicación al fallar algo", NoticeTone.Error));
         app.Tick();
 
         var layout = new LayoutEngine(app.Screen);

@@ -16,11 +16,11 @@ public static class Rut
     {
         if (string.IsNullOrEmpty(typed)) return "";
         var kept = new char[typed.Length];
-        var n = 0;
+        var count = 0;
         foreach (var c in typed)
             if (c is not (',' or '.' or '-' or ' '))
-                kept[n++] = c;
-        return new string(kept, 0, n).ToLowerInvariant();
+                kept[count++] = c;
+        return new string(kept, 0, count).ToLowerInvariant();
     }
 
     /// <summary>Whether the check character agrees with the body. Never throws: malformed text is simply not valid.</summary>
@@ -47,8 +47,8 @@ public static class Rut
             weight = weight == 7 ? 2 : weight + 1;
         }
 
-        var r = 11 - sum % 11;
-        var expected = r switch { 11 => '0', 10 => 'k', _ => (char)('0' + r) };
+        var check = 11 - sum % 11;
+        var expected = check switch { 11 => '0', 10 => 'k', _ => (char)('0' + check) };
         return rut[^1] == expected;
     }
 }

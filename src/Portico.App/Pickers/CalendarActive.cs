@@ -26,19 +26,19 @@ public sealed class CalendarActive : Component
     // Two digits of the year for a day of the shown month; an offset from this year for any other cell.
     private int year;
     // The whole date and how it stands to today, for the cell's look.
-    private DateTime date;
-    private bool isToday;
-    private bool isPast;
+    private DateTime _date;
+    private bool _isToday;
+    private bool _isPast;
 
     /// <summary>What the cell holds, for the screen's own checks.</summary>
     internal (int Day, int Month, int Year, bool Activo, bool Seleccionado) State => (day, month, year, activo, seleccionado);
 
-    internal DateTime Date => date;
+    internal DateTime Date => _date;
 
-    internal bool IsToday => isToday;
+    internal bool IsToday => _isToday;
 
     /// <summary>The cell's day as "dd/MM/yy", as "Dia" holds it.</summary>
-    internal string DayText => TwoDigits(date.Day) + "/" + TwoDigits(date.Month) + "/" + TwoDigits(date.Year % 100);
+    internal string DayText => TwoDigits(_date.Day) + "/" + TwoDigits(_date.Month) + "/" + TwoDigits(_date.Year % 100);
 
     protected override void Awake()
     {
@@ -65,10 +65,10 @@ public sealed class CalendarActive : Component
     /// <summary>Puts a date in the cell, as a day of the shown month or of a month beside it.</summary>
     internal void Place(DateTime cellDate, bool inMonth, DateTime today)
     {
-        date = cellDate.Date;
-        isToday = date == today.Date;
-        isPast = date < today.Date;
-        SetDay(date.Day, date.Month, inMonth ? date.Year % 100 : date.Year - today.Year);
+        _date = cellDate.Date;
+        _isToday = _date == today.Date;
+        _isPast = _date < today.Date;
+        SetDay(_date.Day, _date.Month, inMonth ? _date.Year % 100 : _date.Year - today.Year);
         SetActive(inMonth);
     }
 
@@ -107,13 +107,13 @@ public sealed class CalendarActive : Component
         if (imagen != null)
         {
             imagen.Colour = seleccionado ? Selected : Unselected;
-            imagen.Outline = isToday && activo ? TodayRing : Palette.Clear;
+            imagen.Outline = _isToday && activo ? TodayRing : Palette.Clear;
         }
         if (texto == null) return;
-        texto.Bold = isToday && activo;
+        texto.Bold = _isToday && activo;
         texto.Colour = seleccionado ? Palette.OnPrimary
             : !activo ? Palette.MutedText.WithAlpha(0.5f)
-            : isPast ? Palette.MutedText
+            : _isPast ? Palette.MutedText
             : Palette.Text;
     }
 

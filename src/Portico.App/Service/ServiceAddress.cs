@@ -11,9 +11,9 @@ public static class ServiceAddress
     /// </summary>
     public static string Join(string? baseAddress, string path)
     {
-        var b = (baseAddress ?? "").Trim().TrimEnd('/');
-        if (path.Length == 0) return b;
-        return b + "/" + path.TrimStart('/');
+        var trimmed = (baseAddress ?? "").Trim().TrimEnd('/');
+        if (path.Length == 0) return trimmed;
+        return trimmed + "/" + path.TrimStart('/');
     }
 
     /// <summary>
@@ -24,33 +24,33 @@ public static class ServiceAddress
     public static string? Refusal(string? address, bool allowInsecureHttp)
     {
         if (string.IsNullOrWhiteSpace(address)) return "the address is empty";
-        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)) return "the address is not valid";
-        if ((u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp) && !HasReadableHost(u))
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var parsed)) return "the address is not valid";
+        if ((parsed.Scheme == Uri.UriSchemeHttps || parsed.Scheme == Uri.UriSchemeHttp) && !HasReadableHost(parsed))
             return "the server's name cannot be read";
-        if (u.Scheme == Uri.UriSchemeHttps) return null;
-        if (u.Scheme != Uri.UriSchemeHttp) return $"the scheme \"{u.Scheme}\" is not allowed";
-        if (allowInsecureHttp || IsLoopback(u)) return null;
+        if (parsed.Scheme == Uri.UriSchemeHttps) return null;
+        if (parsed.Scheme != Uri.UriSchemeHttp) return $"the scheme \"{parsed.Scheme}\" is not allowed";
+        if (allowInsecureHttp || IsLoopback(parsed)) return null;
         return "https is required for a service that is not local";
     }
 
     /// <summary>A plain-http address to a host that is not this machine: the one refusal a setting can lift.</summary>
     public static bool IsInsecure(string? address) =>
-        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp
-        && HasReadableHost(u) && !IsLoopback(u);
+        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var parsed) && parsed.Scheme == Uri.UriSchemeHttp
+        && HasReadableHost(parsed) && !IsLoopback(parsed);
 
     // A replacement character or a stray byte in the host cannot be put into DNS form.
-    private static bool HasReadableHost(Uri u)
+    private static bool HasReadableHost(Uri parsed)
     {
-        if (u.Host.Length == 0 || u.Host.Contains('\uFFFD')) return false;
-        try { return Uri.CheckHostName(u.IdnHost) != UriHostNameType.Unknown; }
+        if (parsed.Host.Length == 0 || parsed.Host.Contains('\uFFFD')) return false;
+        try { return Uri.CheckHostName(parsed.IdnHost) != UriHostNameType.Unknown; }
         catch (UriFormatException) { return false; }
     }
 
-    private static bool IsLoopback(Uri u)
+    private static bool IsLoopback(Uri parsed)
     {
-        if (string.Equals(u.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
-        var host = u.HostNameType == UriHostNameType.IPv6 ? u.IdnHost.Trim('[', ']') : u.IdnHost;
-        return (u.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6)
+        if (string.Equals(parsed.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        var host = parsed.HostNameType == UriHostNameType.IPv6 ? parsed.IdnHost.Trim('[', ']') : parsed.IdnHost;
+        return (parsed.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6)
                && IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip);
     }
 }

@@ -16,21 +16,21 @@ namespace Portico.App.Service;
 /// </summary>
 public sealed class ServiceApi
 {
-    private readonly AppServices services;
-    private readonly Func<string> baseAddress;
+    private readonly AppServices _services;
+    private readonly Func<string> _baseAddress;
 
     /// <param name="baseAddress">The service's current base address (the controller's <c>uri</c>).</param>
     public ServiceApi(AppServices services, Func<string> baseAddress)
     {
-        this.services = services;
-        this.baseAddress = baseAddress;
+        _services = services;
+        _baseAddress = baseAddress;
     }
 
-    private IPreferenceStore Store => services.Store;
-    private IDebugLog Log => services.Log;
+    private IPreferenceStore Store => _services.Store;
+    private IDebugLog Log => _services.Log;
 
     /// <summary>The service's base address followed by a path.</summary>
-    public string Url(string path) => ServiceAddress.Join(baseAddress(), path);
+    public string Url(string path) => ServiceAddress.Join(_baseAddress(), path);
 
     // --- Discovery and sign-in ---
 
@@ -95,7 +95,7 @@ public sealed class ServiceApi
     // --- Notifications ---
 
     /// <summary>GET "/api/InNotificacion": the cleaned line of requests, or nothing for the service's empty forms.</summary>
-    public Task<Answer<string>> IncomingRequests() => IncomingRequests(baseAddress());
+    public Task<Answer<string>> IncomingRequests() => IncomingRequests(_baseAddress());
 
     /// <summary>The same, at <paramref name="serviceAddress"/> rather than the current base address.</summary>
     public Task<Answer<string>> IncomingRequests(string serviceAddress) =>
@@ -131,7 +131,7 @@ public sealed class ServiceApi
             .JsonContentType()
             .Bearer(Store);
         OpenAnswer open;
-        if (ServiceAddress.Refusal(request.Url, services.Settings.AllowInsecureHttp) is { } why)
+        if (ServiceAddress.Refusal(request.Url, _services.Settings.AllowInsecureHttp) is { } why)
         {
             Log.Warn($"request not sent ({why}): {request}");
             await Task.Yield();
@@ -140,7 +140,7 @@ public sealed class ServiceApi
         }
         else
         {
-            open = await services.Client.OpenAsync(request, cancellationToken);
+            open = await _services.Client.OpenAsync(request, cancellationToken);
         }
         var answer = Classify(open.Outcome, (Outcome _) =>
             open.Body != null && string.Equals(open.MediaType, EventStreamType, StringComparison.OrdinalIgnoreCase)
@@ -233,7 +233,7 @@ public sealed class ServiceApi
     public async Task<Answer<T>> SendForBytes<T>(ServiceRequest request, Func<Outcome, (AnswerKind Kind, T? Value)> read)
     {
         Outcome outcome;
-        if (ServiceAddress.Refusal(request.Url, services.Settings.AllowInsecureHttp) is { } why)
+        if (ServiceAddress.Refusal(request.Url, _services.Settings.AllowInsecureHttp) is { } why)
         {
             Log.Warn($"request not sent ({why}): {request}");
             // The handler still runs later, like any answer, never inside the operation that asked.
@@ -242,7 +242,7 @@ public sealed class ServiceApi
         }
         else
         {
-            try { outcome = await services.Client.SendAsync(request); }
+            try { outcome = await _services.Client.SendAsync(request); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Error($"request failed unexpectedly: {e.GetType().Name}: {e.Message}");

@@ -54,13 +54,13 @@ public sealed class VisitaPref : Component
     private string DAppName = "";
     private bool Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo;
 
-    private bool confirming;
-    private int confirmRound;
+    private bool _confirming;
+    private int _confirmRound;
 
     // What the row showed as a fresh copy of its template, put back before a recycled row shows another record.
-    private string?[]? templateTexts;
-    private Picture? templateMark;
-    private int templateGlyph;
+    private string?[]? _templateTexts;
+    private Picture? _templateMark;
+    private int _templateGlyph;
 
     /// <summary>The visitor's RUT as the row was given it.</summary>
     public string VisitorRut => DRut;
@@ -121,22 +121,22 @@ public sealed class VisitaPref : Component
     public void ResetRow()
     {
         var labels = Labels();
-        if (templateTexts == null)
+        if (_templateTexts == null)
         {
-            templateTexts = Array.ConvertAll(labels, l => l?.Text);
-            templateMark = E?.Picture;
-            templateGlyph = Marca?.Glyph ?? 0;
+            _templateTexts = Array.ConvertAll(labels, l => l?.Text);
+            _templateMark = E?.Picture;
+            _templateGlyph = Marca?.Glyph ?? 0;
             return;
         }
         for (var i = 0; i < labels.Length; i++)
-            if (labels[i] is { } label) label.Text = templateTexts[i] ?? "";
-        if (E != null) E.Picture = templateMark;
-        if (Marca != null) Marca.Glyph = templateGlyph;
+            if (labels[i] is { } label) label.Text = _templateTexts[i] ?? "";
+        if (E != null) E.Picture = _templateMark;
+        if (Marca != null) Marca.Glyph = _templateGlyph;
         Estado = false;
         DNombre = DRut = DEmail = DFechaFin = DHorario = DQR = DAppName = "";
         Lunes = Martes = Miercoles = Jueves = Viernes = Sabado = Domingo = false;
-        confirming = false;
-        confirmRound++;
+        _confirming = false;
+        _confirmRound++;
         if (DeleteButton != null) DeleteButton.Interactable = true;
     }
 
@@ -154,9 +154,9 @@ public sealed class VisitaPref : Component
         SentidoTexto = map.Map(SentidoTexto);
         DeleteLabel = map.Map(DeleteLabel);
         DeleteButton = map.Map(DeleteButton);
-        templateTexts = null;
-        templateMark = null;
-        templateGlyph = 0;
+        _templateTexts = null;
+        _templateMark = null;
+        _templateGlyph = 0;
     }
 
     /// <summary>Shows the visit's pass and data in the pass panel.</summary>
@@ -205,11 +205,11 @@ public sealed class VisitaPref : Component
         DeleteButton.Interactable = !busy;
         if (busy)
         {
-            confirming = false;
-            confirmRound++;
+            _confirming = false;
+            _confirmRound++;
             SetText(DeleteLabel, DeletingText);
         }
-        else if (!confirming) SetText(DeleteLabel, DeleteText);
+        else if (!_confirming) SetText(DeleteLabel, DeleteText);
     }
 
     /// <summary>
@@ -217,27 +217,27 @@ public sealed class VisitaPref : Component
     /// </summary>
     public void ConfirmDelete()
     {
-        if (confirming)
+        if (_confirming)
         {
             EndConfirming();
             EliminarV();
             return;
         }
-        confirming = true;
-        var round = ++confirmRound;
+        _confirming = true;
+        var round = ++_confirmRound;
         SetText(DeleteLabel, ConfirmText);
         var frames = Screen.Frames;
         frames.Run(async () =>
         {
             await frames.Delay(ConfirmWindow);
-            if (confirming && round == confirmRound) EndConfirming();
+            if (_confirming && round == _confirmRound) EndConfirming();
         }, nameof(ConfirmDelete));
     }
 
     private void EndConfirming()
     {
-        confirming = false;
-        confirmRound++;
+        _confirming = false;
+        _confirmRound++;
         SetText(DeleteLabel, DeleteText);
     }
 

@@ -17,13 +17,13 @@ public sealed class DesktopShareSheet : IShareSheet
 {
     internal const string DialogName = "ShareSheet";
 
-    private readonly Screen screen;
-    private readonly FrameLoop frames;
-    private readonly Func<string, bool> setClipboard;
-    private readonly IDebugLog log;
-    private readonly string? picturesFolder;
+    private readonly Screen _screen;
+    private readonly FrameLoop _frames;
+    private readonly Func<string, bool> _setClipboard;
+    private readonly IDebugLog _log;
+    private readonly string? _picturesFolder;
 
-    private Session? current;
+    private Session? _current;
 
     /// <summary>One share: its dialog and the callback that hears its result exactly once.</summary>
     private sealed class Session(UiObject dialog, Action<ShareResult, string> callback)
@@ -34,11 +34,11 @@ public sealed class DesktopShareSheet : IShareSheet
 
     public DesktopShareSheet(Screen screen, FrameLoop frames, Func<string, bool> setClipboard, IDebugLog log, string? picturesFolder = null)
     {
-        this.screen = screen;
-        this.frames = frames;
-        this.setClipboard = setClipboard;
-        this.log = log;
-        this.picturesFolder = picturesFolder;
+        _screen = screen;
+        _frames = frames;
+        _setClipboard = setClipboard;
+        _log = log;
+        _picturesFolder = picturesFolder;
     }
 
     /// <summary>Starts a program without a shell; true when it started. Replaceable so tests start nothing.</summary>
@@ -47,18 +47,18 @@ public sealed class DesktopShareSheet : IShareSheet
     /// <summary>Runs a program and returns its standard output, or null. Replaceable for the same reason.</summary>
     public Func<ProcessStartInfo, string?> Query { get; init; } = ReadProcessOutput;
 
-    public bool IsOpen => current != null;
+    public bool IsOpen => _current != null;
 
     public void Share(string filePath, Action<ShareResult, string> onResult)
     {
         ArgumentNullException.ThrowIfNull(filePath);
         ArgumentNullException.ThrowIfNull(onResult);
         // A new share replaces a dialog still open: the earlier caller hears that nothing was shared.
-        if (current != null) Finish(current, ShareResult.NotShared, "");
+        if (_current != null) Finish(_current, ShareResult.NotShared, "");
 
-        var root = screen.Root.AddChild(DialogName);
+        var root = _screen.Root.AddChild(DialogName);
         var session = new Session(root, onResult);
-        current = session;
+        _current = session;
         Build(root, session, filePath);
     }
 
@@ -93,7 +93,7 @@ public sealed class DesktopShareSheet : IShareSheet
         try { started = Launcher(start); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            log.Warn($"share: the viewer could not be opened: {e.Message}");
+            _log.Warn($"share: the viewer could not be opened: {e.Message}");
             started = false;
         }
         Finish(session, started ? ShareResult.Shared : ShareResult.NotShared, started ? "xdg-open" : "");
@@ -103,16 +103,16 @@ public sealed class DesktopShareSheet : IShareSheet
     {
         // Asking xdg-user-dir and copying touch the disk; the dialog stays responsive meanwhile.
         SetButtonsEnabled(session.Dialog, false);
-        var now = frames.Clock.Now;
-        frames.Run(async () =>
+        var now = _frames.Clock.Now;
+        _frames.Run(async () =>
         {
             string? saved = null;
             try { saved = await Task.Run(() => CopyIntoPictures(filePath, now)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                log.Warn($"share: the pass could not be saved in Pictures: {e.Message}");
+                _log.Warn($"share: the pass could not be saved in Pictures: {e.Message}");
             }
-            if (saved != null) log.Log($"share: pass saved as {saved}");
+            if (saved != null) _log.Log($"share: pass saved as {saved}");
             Finish(session, saved != null ? ShareResult.Shared : ShareResult.NotShared, saved != null ? "pictures" : "");
         }, "ShareSaveToPictures");
     }
@@ -142,7 +142,7 @@ public sealed class DesktopShareSheet : IShareSheet
 
     private string PicturesFolder()
     {
-        if (!string.IsNullOrEmpty(picturesFolder)) return picturesFolder;
+        if (!string.IsNullOrEmpty(_picturesFolder)) return _picturesFolder;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var start = new ProcessStartInfo("xdg-user-dir") { UseShellExecute = false };
         start.ArgumentList.Add("PICTURES");
@@ -150,7 +150,7 @@ public sealed class DesktopShareSheet : IShareSheet
         try { answer = Query(start)?.Trim(); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            log.Log($"share: xdg-user-dir is not available: {e.Message}");
+            _log.Log($"share: xdg-user-dir is not available: {e.Message}");
         }
         // Without a configured folder xdg-user-dir answers the home folder itself; a pass does not belong there.
         if (string.IsNullOrEmpty(answer) || !Path.IsPathRooted(answer)
@@ -162,10 +162,10 @@ public sealed class DesktopShareSheet : IShareSheet
     private void CopyPath(Session session, string filePath)
     {
         bool copied;
-        try { copied = setClipboard(filePath); }
+        try { copied = _setClipboard(filePath); }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
-            log.Warn($"share: the path could not be copied: {e.Message}");
+            _log.Warn($"share: the path could not be copied: {e.Message}");
             copied = false;
         }
         Finish(session, copied ? ShareResult.Shared : ShareResult.NotShared, copied ? "clipboard" : "");
@@ -175,8 +175,8 @@ public sealed class DesktopShareSheet : IShareSheet
     {
         var callback = session.Callback;
         session.Callback = null;
-        if (!session.Dialog.Destroyed) screen.Destroy(session.Dialog);
-        if (ReferenceEquals(current, session)) current = null;
+        if (!session.Dialog.Destroyed) _screen.Destroy(session.Dialog);
+        if (ReferenceEquals(_current, session)) _current = null;
         callback?.Invoke(result, app);
     }
 

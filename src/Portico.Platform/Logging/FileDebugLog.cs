@@ -13,18 +13,18 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
 {
     public const string FileName = "portico.log";
 
-    private readonly object gate = new();
-    private readonly LogLevel minimumLevel;
-    private readonly TextWriter console;
-    private StreamWriter? file;
+    private readonly object _gate = new();
+    private readonly LogLevel _minimumLevel;
+    private readonly TextWriter _console;
+    private StreamWriter? _file;
 
     /// <param name="folder">Where the log file goes; by default the XDG state home.</param>
     /// <param name="minimumLevel">Entries below this level are dropped.</param>
     /// <param name="console">Where the copy for the terminal goes; stderr by default.</param>
     public FileDebugLog(string? folder = null, LogLevel minimumLevel = LogLevel.Info, TextWriter? console = null)
     {
-        this.minimumLevel = minimumLevel;
-        this.console = console ?? Console.Error;
+        _minimumLevel = minimumLevel;
+        _console = console ?? Console.Error;
         folder ??= PorticoPaths.StateHome;
         Path = System.IO.Path.Combine(folder, FileName);
         try
@@ -32,7 +32,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
             PorticoPaths.EnsurePrivateFolder(folder);
             var stream = new FileStream(Path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
             PrivateFiles.Restrict(Path);
-            file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,17 +45,17 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (level < minimumLevel)
+        if (level < _minimumLevel)
             return;
         var line = Format(level, message);
-        lock (gate)
+        lock (_gate)
         {
             ToConsole(line);
-            if (file is null)
+            if (_file is null)
                 return;
             try
             {
-                file.WriteLine(line);
+                _file.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
@@ -68,7 +68,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
             CloseFile();
     }
 
@@ -95,8 +95,8 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     {
         try
         {
-            console.WriteLine(line);
-            console.Flush();
+            _console.WriteLine(line);
+            _console.Flush();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
@@ -108,12 +108,12 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     {
         try
         {
-            file?.Dispose();
+            _file?.Dispose();
         }
         catch (IOException)
         {
             // Flushing the last buffered bytes failed; there is nothing left to do with them.
         }
-        file = null;
+        _file = null;
     }
 }

@@ -20,13 +20,13 @@ public sealed class ServiceClient : IServiceClient, IDisposable
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
     private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
-    private readonly IDebugLog log;
-    private readonly HttpClient http;
-    private readonly TimeSpan timeout;
+    private readonly IDebugLog _log;
+    private readonly HttpClient _http;
+    private readonly TimeSpan _timeout;
 
     public ServiceClient(IDebugLog log, TimeSpan? timeout = null)
     {
-        this.log = log;
+        _log = log;
         var handler = new SocketsHttpHandler
         {
             // The service keeps no session in cookies; a stray cookie must not follow the user around.
@@ -38,19 +38,19 @@ public sealed class ServiceClient : IServiceClient, IDisposable
             // Redirects are followed here, only within the service's own origin (see SendAsync).
             AllowAutoRedirect = false,
         };
-        this.timeout = timeout ?? DefaultTimeout;
+        _timeout = timeout ?? DefaultTimeout;
         // The time limit is kept per exchange (SendAsync), where it covers reading the answer as well.
-        http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public async Task<Outcome> SendAsync(ServiceRequest request, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(request);
-        log.Write(LogLevel.Debug, $"Request: {request}");
+        _log.Write(LogLevel.Debug, $"Request: {request}");
 
         if (Check(request) is { } refusal)
         {
-            log.Warn($"Request not sent ({refusal}): {request}");
+            _log.Warn($"Request not sent ({refusal}): {request}");
             // Like every other answer, a refusal arrives later: the caller's handler never runs inside the
             // operation that sent the request.
             await Task.Yield();
@@ -60,21 +60,21 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         var what = $"{ServiceRequest.VerbName(request.Method)} {request.Url}";
         // One limit for the whole exchange, the answer's body included: a service that trickles must end too.
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        limit.CancelAfter(timeout);
+        limit.CancelAfter(_timeout);
         try
         {
             var current = request;
             for (var hop = 0; ; hop++)
             {
                 using var message = Build(current);
-                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token)
+                using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token)
                     .ConfigureAwait(false);
                 // Kept as bytes: the text is decoded only when a handler reads it, and long lists never are.
                 var bytes = await ReadBounded(response.Content, current.AnswerLimit, limit.Token).ConfigureAwait(false);
                 var charset = CharsetOf(response);
                 var status = (int)response.StatusCode;
                 // Only the status and the length: the answer to the token request is the token itself.
-                log.Write(LogLevel.Debug, bytes is null
+                _log.Write(LogLevel.Debug, bytes is null
                     ? $"Answer to {what}: {status} {response.ReasonPhrase}, over its bound of {current.AnswerLimit} bytes; not read"
                     : $"Answer to {what}: {status} {response.ReasonPhrase}, {bytes.Length} bytes");
 
@@ -84,12 +84,12 @@ public sealed class ServiceClient : IServiceClient, IDisposable
                     if (next is null)
                     {
                         // Headers carry the token and sometimes a password; they never travel to another host.
-                        log.Warn($"Redirect to another origin not followed: {what} -> {OriginOf(location)}");
+                        _log.Warn($"Redirect to another origin not followed: {what} -> {OriginOf(location)}");
                         return Answered(true, status, bytes ?? [], charset, StatusText.Error(status));
                     }
                     if (hop >= MaxRedirects)
                     {
-                        log.Warn($"Too many redirects: {what}");
+                        _log.Warn($"Too many redirects: {what}");
                         return Answered(true, status, bytes ?? [], charset, StatusText.Error(status));
                     }
                     current = next;
@@ -100,7 +100,7 @@ public sealed class ServiceClient : IServiceClient, IDisposable
                 {
                     // A refusal says enough by its status; a success too long to hold is no answer the app can use.
                     if (!success) return Answered(true, status, [], charset, StatusText.Error(status));
-                    log.Warn($"Answer to {what} is longer than {current.AnswerLimit} bytes; it is not read");
+                    _log.Warn($"Answer to {what} is longer than {current.AnswerLimit} bytes; it is not read");
                     return Outcome.Oversized(status);
                 }
                 // A final 1xx is no answer the app can use; 400 and more is the service's refusal.
@@ -116,19 +116,19 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         catch (OperationCanceledException)
         {
             // The caller did not cancel, so the time for the exchange ran out.
-            log.Write(LogLevel.Debug, $"No answer to {what}: {RequestTimeout}");
+            _log.Write(LogLevel.Debug, $"No answer to {what}: {RequestTimeout}");
             return Outcome.Failure(RequestTimeout);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
             var error = Describe(e);
-            log.Write(LogLevel.Debug, $"No answer to {what}: {error} ({e.GetType().Name}: {e.Message})");
+            _log.Write(LogLevel.Debug, $"No answer to {what}: {error} ({e.GetType().Name}: {e.Message})");
             return Outcome.Failure(error);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Whatever else .NET makes of an odd answer or address, the handler waiting for it must still run.
-            log.Warn($"No answer to {what}: {e.GetType().Name}: {e.Message}");
+            _log.Warn($"No answer to {what}: {e.GetType().Name}: {e.Message}");
             return Outcome.Failure("Request failed");
         }
     }
@@ -200,7 +200,7 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         catch (FormatException) { return null; }
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose() => _http.Dispose();
 
     /// <summary>
     /// Sends the request and hands back its answer's body as it arrives, for answers that do not end (an event
@@ -210,23 +210,23 @@ public sealed class ServiceClient : IServiceClient, IDisposable
     public async Task<OpenAnswer> OpenAsync(ServiceRequest request, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(request);
-        log.Write(LogLevel.Debug, $"Request: {request}");
+        _log.Write(LogLevel.Debug, $"Request: {request}");
         if (Check(request) is { } refusal)
         {
-            log.Warn($"Request not sent ({refusal}): {request}");
+            _log.Warn($"Request not sent ({refusal}): {request}");
             await Task.Yield();
             return new OpenAnswer(Outcome.Refused(refusal), null, null, null);
         }
         var what = $"{ServiceRequest.VerbName(request.Method)} {request.Url}";
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        limit.CancelAfter(timeout);
+        limit.CancelAfter(_timeout);
         HttpResponseMessage? response = null;
         try
         {
             using var message = Build(request);
-            response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            log.Write(LogLevel.Debug, $"Answer to {what}: {status} {response.ReasonPhrase}, read as it comes");
+            _log.Write(LogLevel.Debug, $"Answer to {what}: {status} {response.ReasonPhrase}, read as it comes");
             if (status is not (>= 200 and < 300))
             {
                 response.Dispose();
@@ -244,14 +244,14 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         catch (OperationCanceledException)
         {
             response?.Dispose();
-            log.Write(LogLevel.Debug, $"No answer to {what}: {RequestTimeout}");
+            _log.Write(LogLevel.Debug, $"No answer to {what}: {RequestTimeout}");
             return new OpenAnswer(Outcome.Failure(RequestTimeout), null, null, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             response?.Dispose();
             var error = e is HttpRequestException or IOException or SocketException ? Describe(e) : "Request failed";
-            log.Write(LogLevel.Debug, $"No answer to {what}: {error} ({e.GetType().Name}: {e.Message})");
+            _log.Write(LogLevel.Debug, $"No answer to {what}: {error} ({e.GetType().Name}: {e.Message})");
             return new OpenAnswer(Outcome.Failure(error), null, null, null);
         }
     }

@@ -15,9 +15,9 @@ internal sealed class PreferenceSeal : IDisposable
     private const byte TextKind = 0;
     private const byte IntKind = 1;
 
-    private readonly AesGcm aes;
+    private readonly AesGcm _aes;
 
-    public PreferenceSeal(byte[] key) => aes = new AesGcm(key, TagSize);
+    public PreferenceSeal(byte[] key) => _aes = new AesGcm(key, TagSize);
 
     public byte[] Seal(string key, object value)
     {
@@ -30,7 +30,7 @@ internal sealed class PreferenceSeal : IDisposable
         var sealedValue = new byte[NonceSize + TagSize + plain.Length];
         var nonce = sealedValue.AsSpan(0, NonceSize);
         RandomNumberGenerator.Fill(nonce);
-        aes.Encrypt(nonce, plain, sealedValue.AsSpan(NonceSize + TagSize), sealedValue.AsSpan(NonceSize, TagSize), Encoding.UTF8.GetBytes(key));
+        _aes.Encrypt(nonce, plain, sealedValue.AsSpan(NonceSize + TagSize), sealedValue.AsSpan(NonceSize, TagSize), Encoding.UTF8.GetBytes(key));
         CryptographicOperations.ZeroMemory(plain);
         return sealedValue;
     }
@@ -43,7 +43,7 @@ internal sealed class PreferenceSeal : IDisposable
         var plain = new byte[sealedValue.Length - NonceSize - TagSize];
         try
         {
-            aes.Decrypt(sealedValue.AsSpan(0, NonceSize), sealedValue.AsSpan(NonceSize + TagSize), sealedValue.AsSpan(NonceSize, TagSize), plain, Encoding.UTF8.GetBytes(key));
+            _aes.Decrypt(sealedValue.AsSpan(0, NonceSize), sealedValue.AsSpan(NonceSize + TagSize), sealedValue.AsSpan(NonceSize, TagSize), plain, Encoding.UTF8.GetBytes(key));
         }
         catch (AuthenticationTagMismatchException)
         {
@@ -64,7 +64,7 @@ internal sealed class PreferenceSeal : IDisposable
         }
     }
 
-    public void Dispose() => aes.Dispose();
+    public void Dispose() => _aes.Dispose();
 
     private static byte[] IntPayload(int number)
     {

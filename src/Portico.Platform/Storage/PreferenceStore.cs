@@ -33,38 +33,38 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     private const int ErrnoReadOnlyFs = 30;
     private const int ErrnoQuota = 122;
 
-    private readonly object gate = new();
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     // Keys changed in memory since the disk last took a change; their current value (or absence) is what to save.
-    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
-    private readonly HashSet<string> protectedKeys;
-    private readonly IDebugLog log;
-    private readonly ISealingKeyVault? vault;
-    private SqliteConnection? connection;
-    private PreferenceSeal? seal;
-    private byte[]? sealKey;
-    private bool keyOnDisk;
-    private bool clearUnsaved;
-    private int batchDepth;
-    private bool databaseRemoved;
-    private bool disposed;
-    private string folder = "";
-    private string databasePath = "";
-    private StoreTrouble trouble;
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _protectedKeys;
+    private readonly IDebugLog _log;
+    private readonly ISealingKeyVault? _vault;
+    private SqliteConnection? _connection;
+    private PreferenceSeal? _seal;
+    private byte[]? _sealKey;
+    private bool _keyOnDisk;
+    private bool _clearUnsaved;
+    private int _batchDepth;
+    private bool _databaseRemoved;
+    private bool _disposed;
+    private string _folder = "";
+    private string _databasePath = "";
+    private StoreTrouble _trouble;
 
     private PreferenceStore(IEnumerable<string> protectedKeys, IDebugLog log, ISealingKeyVault? vault)
     {
-        this.protectedKeys = new HashSet<string>(protectedKeys, StringComparer.Ordinal);
-        this.log = log;
-        this.vault = vault;
+        _protectedKeys = new HashSet<string>(protectedKeys, StringComparer.Ordinal);
+        _log = log;
+        _vault = vault;
     }
 
     public StoreTrouble Trouble
     {
         get
         {
-            lock (gate)
-                return trouble;
+            lock (_gate)
+                return _trouble;
         }
     }
 
@@ -88,21 +88,21 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
 
     public bool Has(string key)
     {
-        lock (gate)
-            return values.ContainsKey(key);
+        lock (_gate)
+            return _values.ContainsKey(key);
     }
 
     // A key holding the other type reads as absent for this type: "" here, 0 in GetInt.
     public string GetString(string key)
     {
-        lock (gate)
-            return values.TryGetValue(key, out var value) && value is string text ? text : "";
+        lock (_gate)
+            return _values.TryGetValue(key, out var value) && value is string text ? text : "";
     }
 
     public int GetInt(string key)
     {
-        lock (gate)
-            return values.TryGetValue(key, out var value) && value is int number ? number : 0;
+        lock (_gate)
+            return _values.TryGetValue(key, out var value) && value is int number ? number : 0;
     }
 
     public void SetString(string key, string value)
@@ -118,57 +118,57 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         Change(() =>
         {
-            values.Remove(key);
-            unsaved.Add(key);
+            _values.Remove(key);
+            _unsaved.Add(key);
         });
     }
 
     public void DeleteAll() => Change(() =>
     {
-        values.Clear();
-        unsaved.Clear();
-        clearUnsaved = true;
+        _values.Clear();
+        _unsaved.Clear();
+        _clearUnsaved = true;
     });
 
     public IDisposable Batch()
     {
-        lock (gate)
-            batchDepth++;
+        lock (_gate)
+            _batchDepth++;
         return new BatchScope(this);
     }
 
     public bool RetryPending()
     {
         StoreTrouble? changed;
-        lock (gate)
+        lock (_gate)
         {
-            if (batchDepth == 0)
+            if (_batchDepth == 0)
                 changed = SaveUnsaved();
             else
                 changed = null;
         }
         Report(changed);
-        lock (gate)
-            return unsaved.Count == 0 && !clearUnsaved;
+        lock (_gate)
+            return _unsaved.Count == 0 && !_clearUnsaved;
     }
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
                 return;
             // A last try: what the disk refuses now is lost with the process, and the user has been told.
-            batchDepth = 0;
+            _batchDepth = 0;
             SaveUnsaved();
-            disposed = true;
-            if (unsaved.Count > 0 || clearUnsaved)
-                log.Error($"Preferences: closing with {unsaved.Count} unsaved change(s) that the disk did not take.");
+            _disposed = true;
+            if (_unsaved.Count > 0 || _clearUnsaved)
+                _log.Error($"Preferences: closing with {_unsaved.Count} unsaved change(s) that the disk did not take.");
             // The last connection to close checkpoints the WAL into the database and removes it.
-            connection?.Dispose();
-            connection = null;
-            seal?.Dispose();
-            seal = null;
+            _connection?.Dispose();
+            _connection = null;
+            _seal?.Dispose();
+            _seal = null;
         }
     }
 
@@ -177,18 +177,18 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         Change(() =>
         {
-            values[key] = value;
-            unsaved.Add(key);
+            _values[key] = value;
+            _unsaved.Add(key);
         });
     }
 
     private void Change(Action change)
     {
         StoreTrouble? changed = null;
-        lock (gate)
+        lock (_gate)
         {
             change();
-            if (batchDepth == 0)
+            if (_batchDepth == 0)
                 changed = SaveUnsaved();
         }
         Report(changed);
@@ -197,9 +197,9 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     private void EndBatch()
     {
         StoreTrouble? changed = null;
-        lock (gate)
+        lock (_gate)
         {
-            if (batchDepth > 0 && --batchDepth == 0)
+            if (_batchDepth > 0 && --_batchDepth == 0)
                 changed = SaveUnsaved();
         }
         Report(changed);
@@ -218,31 +218,31 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     private StoreTrouble? SaveUnsaved()
     {
-        if (disposed || (unsaved.Count == 0 && !clearUnsaved))
+        if (_disposed || (_unsaved.Count == 0 && !_clearUnsaved))
             return SetTrouble(StoreTrouble.None);
-        if (connection is null && !Connect(out var why))
+        if (_connection is null && !Connect(out var why))
             return SetTrouble(why);
-        if (!File.Exists(databasePath))
+        if (!File.Exists(_databasePath))
         {
             // SQLite would go on writing into the unlinked file; whoever removed it meant the data to go.
-            if (!databaseRemoved)
-                log.Error($"Preferences: {databasePath} was removed while in use; nothing more will be saved in this run.");
-            databaseRemoved = true;
-            connection!.Dispose();
-            connection = null;
+            if (!_databaseRemoved)
+                _log.Error($"Preferences: {_databasePath} was removed while in use; nothing more will be saved in this run.");
+            _databaseRemoved = true;
+            _connection!.Dispose();
+            _connection = null;
             return SetTrouble(StoreTrouble.Unavailable);
         }
         try
         {
-            using var transaction = connection!.BeginTransaction();
-            if (clearUnsaved)
+            using var transaction = _connection!.BeginTransaction();
+            if (_clearUnsaved)
                 Run(transaction, "DELETE FROM prefs");
-            foreach (var key in unsaved)
+            foreach (var key in _unsaved)
             {
-                if (values.TryGetValue(key, out var value))
+                if (_values.TryGetValue(key, out var value))
                 {
-                    var (kind, stored) = protectedKeys.Contains(key)
-                        ? (SealedKind, seal!.Seal(key, value))
+                    var (kind, stored) = _protectedKeys.Contains(key)
+                        ? (SealedKind, _seal!.Seal(key, value))
                         : (value is string ? TextKind : IntKind, value);
                     Run(transaction,
                         "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
@@ -261,22 +261,22 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             // The in-memory copy holds the change, so the rest of this run still sees it; the disk keeps the
             // previous whole state, since the transaction is rolled back.
             var kind = Classify(e);
-            if (kind != trouble)
-                log.Error($"Preferences: could not save {unsaved.Count} change(s) ({kind}): {e.Message}");
+            if (kind != _trouble)
+                _log.Error($"Preferences: could not save {_unsaved.Count} change(s) ({kind}): {e.Message}");
             return SetTrouble(kind);
         }
-        if (trouble != StoreTrouble.None)
-            log.Log($"Preferences: the disk takes writes again; {unsaved.Count} held change(s) saved.");
-        unsaved.Clear();
-        clearUnsaved = false;
+        if (_trouble != StoreTrouble.None)
+            _log.Log($"Preferences: the disk takes writes again; {_unsaved.Count} held change(s) saved.");
+        _unsaved.Clear();
+        _clearUnsaved = false;
         return SetTrouble(StoreTrouble.None);
     }
 
     private StoreTrouble? SetTrouble(StoreTrouble now)
     {
-        if (now == trouble || disposed)
+        if (now == _trouble || _disposed)
             return null;
-        trouble = now;
+        _trouble = now;
         return now;
     }
 
@@ -308,34 +308,34 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     private bool Connect(out StoreTrouble why)
     {
         why = StoreTrouble.Unavailable;
-        if (databaseRemoved || seal is null)
+        if (_databaseRemoved || _seal is null)
             return false;
         try
         {
-            PorticoPaths.EnsurePrivateFolder(folder);
-            if (!keyOnDisk)
+            PorticoPaths.EnsurePrivateFolder(_folder);
+            if (!_keyOnDisk)
             {
-                var key = PreferenceKeyFile.Save(Path.Combine(folder, KeyFileName), sealKey!);
-                if (!ReferenceEquals(key, sealKey))
+                var key = PreferenceKeyFile.Save(Path.Combine(_folder, KeyFileName), _sealKey!);
+                if (!ReferenceEquals(key, _sealKey))
                 {
-                    seal.Dispose();
+                    _seal.Dispose();
                     UseKey(key, onDisk: true);
                 }
-                keyOnDisk = true;
+                _keyOnDisk = true;
             }
-            connection = OpenDatabase(databasePath, load: false, out var isNew);
+            _connection = OpenDatabase(_databasePath, load: false, out var isNew);
             if (isNew)
             {
                 // A database made now lacks whatever this run read elsewhere or could not save: write it all.
-                unsaved.UnionWith(values.Keys);
-                clearUnsaved = true;
+                _unsaved.UnionWith(_values.Keys);
+                _clearUnsaved = true;
             }
-            log.Log($"Preferences: {databasePath} is writable again.");
+            _log.Log($"Preferences: {_databasePath} is writable again.");
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            connection = null;
+            _connection = null;
             why = e is InvalidDataException ? StoreTrouble.Unavailable : Classify(e);
             return false;
         }
@@ -343,43 +343,43 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
 
     private void Start(string folder)
     {
-        this.folder = folder;
-        databasePath = Path.Combine(folder, DatabaseFileName);
+        _folder = folder;
+        _databasePath = Path.Combine(folder, DatabaseFileName);
         try
         {
             PorticoPaths.EnsurePrivateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Preferences: folder {folder} is unusable ({e.Message}); changes are kept in memory until it takes writes.");
+            _log.Error($"Preferences: folder {folder} is unusable ({e.Message}); changes are kept in memory until it takes writes.");
             // A read-only folder (say, not ours or on a read-only mount) may still hold what was saved before.
             var exists = Directory.Exists(folder);
             UseKey(LoadKey(exists, out var kept), kept);
             if (exists)
-                LoadReadOnly(databasePath);
+                LoadReadOnly(_databasePath);
             return;
         }
 
         UseKey(LoadKey(folderExists: true, out var saved), saved);
-        var path = databasePath;
+        var path = _databasePath;
         try
         {
             try
             {
-                connection = OpenDatabase(path, load: true, out _);
+                _connection = OpenDatabase(path, load: true, out _);
             }
             catch (Exception e) when (IsUnreadable(e))
             {
-                values.Clear();
+                _values.Clear();
                 var aside = SetAsideDatabase(path);
-                log.Warn($"Preferences: {DatabaseFileName} could not be read ({e.Message}); set aside as {Path.GetFileName(aside)}, starting empty.");
-                connection = OpenDatabase(path, load: true, out _);
+                _log.Warn($"Preferences: {DatabaseFileName} could not be read ({e.Message}); set aside as {Path.GetFileName(aside)}, starting empty.");
+                _connection = OpenDatabase(path, load: true, out _);
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            values.Clear();
-            log.Error($"Preferences: {path} cannot be opened for writing ({e.Message}); changes are kept in memory until it can.");
+            _values.Clear();
+            _log.Error($"Preferences: {path} cannot be opened for writing ({e.Message}); changes are kept in memory until it can.");
             LoadReadOnly(path);
         }
     }
@@ -391,50 +391,50 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     private byte[] LoadKey(bool folderExists, out bool kept)
     {
-        var path = Path.Combine(folder, KeyFileName);
-        if (vault != null)
+        var path = Path.Combine(_folder, KeyFileName);
+        if (_vault != null)
         {
             try
             {
-                var fromFile = folderExists ? PreferenceKeyFile.ReadExisting(path, log) : null;
+                var fromFile = folderExists ? PreferenceKeyFile.ReadExisting(path, _log) : null;
                 if (fromFile != null)
                 {
                     Keep(fromFile);
                     try
                     {
                         File.Delete(path);
-                        log.Log($"Preferences: the sealing key moved from {KeyFileName} into {vault.Name}.");
+                        _log.Log($"Preferences: the sealing key moved from {KeyFileName} into {_vault.Name}.");
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
-                        log.Warn($"Preferences: the sealing key is in {vault.Name} now, but {KeyFileName} could not be removed ({e.Message}).");
+                        _log.Warn($"Preferences: the sealing key is in {_vault.Name} now, but {KeyFileName} could not be removed ({e.Message}).");
                     }
                     kept = true;
                     return fromFile;
                 }
-                switch (vault.Read())
+                switch (_vault.Read())
                 {
                     case { Length: PreferenceKeyFile.KeySize } stored:
-                        log.Log($"Preferences: the sealing key is kept in {vault.Name}.");
+                        _log.Log($"Preferences: the sealing key is kept in {_vault.Name}.");
                         kept = true;
                         return stored;
                     case { } unusable:
-                        log.Warn($"Preferences: {vault.Name} holds no usable sealing key ({unusable.Length} bytes); a new one replaces it and protected preferences start empty.");
+                        _log.Warn($"Preferences: {_vault.Name} holds no usable sealing key ({unusable.Length} bytes); a new one replaces it and protected preferences start empty.");
                         break;
                 }
                 var fresh = PreferenceKeyFile.NewKey();
                 Keep(fresh);
-                log.Log($"Preferences: a new sealing key is kept in {vault.Name}.");
+                _log.Log($"Preferences: a new sealing key is kept in {_vault.Name}.");
                 kept = true;
                 return fresh;
             }
             catch (VaultUnavailableException e)
             {
-                log.Log($"Preferences: {vault.Name} cannot keep the sealing key ({e.Message}); it is kept in {KeyFileName} beside the store.");
+                _log.Log($"Preferences: {_vault.Name} cannot keep the sealing key ({e.Message}); it is kept in {KeyFileName} beside the store.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Preference key file {path} is unusable ({e.Message}).");
+                _log.Error($"Preference key file {path} is unusable ({e.Message}).");
             }
         }
         if (!folderExists)
@@ -442,22 +442,22 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             kept = false;
             return PreferenceKeyFile.NewKey();
         }
-        return PreferenceKeyFile.LoadOrCreate(path, log, out kept);
+        return PreferenceKeyFile.LoadOrCreate(path, _log, out kept);
     }
 
     // The key file may only go once the vault is known to give the key back.
     private void Keep(byte[] key)
     {
-        vault!.Write(key);
-        if (vault.Read() is not { } back || !back.AsSpan().SequenceEqual(key))
+        _vault!.Write(key);
+        if (_vault.Read() is not { } back || !back.AsSpan().SequenceEqual(key))
             throw new VaultUnavailableException("it does not give back the key it was given");
     }
 
     private void UseKey(byte[] key, bool onDisk)
     {
-        sealKey = key;
-        keyOnDisk = onDisk;
-        seal = new PreferenceSeal(key);
+        _sealKey = key;
+        _keyOnDisk = onDisk;
+        _seal = new PreferenceSeal(key);
     }
 
     private static bool IsUnreadable(Exception e) =>
@@ -519,18 +519,18 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
                     Mode = SqliteOpenMode.ReadOnly,
                     Pooling = false,
                 }.ToString());
-                log.Warn($"Preferences: {path} read without its journal ({e.Message}); the latest changes may be missing.");
+                _log.Warn($"Preferences: {path} read without its journal ({e.Message}); the latest changes may be missing.");
             }
             catch (Exception again) when (again is SqliteException or InvalidDataException)
             {
-                values.Clear();
-                log.Error($"Preferences: {path} cannot be read either ({again.Message}); starting empty.");
+                _values.Clear();
+                _log.Error($"Preferences: {path} cannot be read either ({again.Message}); starting empty.");
             }
         }
         catch (InvalidDataException e)
         {
-            values.Clear();
-            log.Error($"Preferences: {path} cannot be read either ({e.Message}); starting empty.");
+            _values.Clear();
+            _log.Error($"Preferences: {path} cannot be read either ({e.Message}); starting empty.");
         }
     }
 
@@ -599,7 +599,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
 
     private void Load(SqliteConnection db)
     {
-        values.Clear();
+        _values.Clear();
         using var command = db.CreateCommand();
         command.CommandText = "SELECT key, kind, value FROM prefs";
         using var reader = command.ExecuteReader();
@@ -610,17 +610,17 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             var stored = reader.GetValue(2);
             object? value = (kind, stored) switch
             {
-                (SealedKind, byte[] sealedValue) => seal?.Open(key, sealedValue),
+                (SealedKind, byte[] sealedValue) => _seal?.Open(key, sealedValue),
                 // Protected values are only ever written sealed; a clear one is not ours to trust.
-                (TextKind or IntKind, _) when protectedKeys.Contains(key) => null,
+                (TextKind or IntKind, _) when _protectedKeys.Contains(key) => null,
                 (TextKind, string text) => text,
                 (IntKind, long number) when number is >= int.MinValue and <= int.MaxValue => (int)number,
                 _ => null,
             };
             if (value is null)
-                log.Warn($"Preferences: stored value of '{key}' could not be read; treating it as absent.");
+                _log.Warn($"Preferences: stored value of '{key}' could not be read; treating it as absent.");
             else
-                values[key] = value;
+                _values[key] = value;
         }
     }
 
@@ -644,11 +644,11 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     // Ends its batch once, however often it is disposed.
     private sealed class BatchScope(PreferenceStore store) : IDisposable
     {
-        private int ended;
+        private int _ended;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref ended, 1) == 0)
+            if (Interlocked.Exchange(ref _ended, 1) == 0)
                 store.EndBatch();
         }
     }

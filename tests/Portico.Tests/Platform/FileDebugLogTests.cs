@@ -11,11 +11,11 @@ public sealed class FileDebugLogTests : IDisposable
 {
     private static readonly Regex Entry = new(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3} (DEBUG|INFO|WARNING|ERROR) ");
 
-    private readonly ScratchFolder scratch = new();
+    private readonly ScratchFolder _scratch = new();
 
-    public void Dispose() => scratch.Dispose();
+    public void Dispose() => _scratch.Dispose();
 
-    private string LogFolder => Path.Combine(scratch.Path, "state", "portico");
+    private string LogFolder => Path.Combine(_scratch.Path, "state", "portico");
 
     private string[] FileLines(FileDebugLog log) => File.ReadAllLines(log.Path);
 
@@ -89,7 +89,7 @@ public sealed class FileDebugLogTests : IDisposable
     [Fact]
     public void An_unwritable_file_leaves_stderr_working_and_never_throws()
     {
-        var blocker = Path.Combine(scratch.Path, "file");
+        var blocker = Path.Combine(_scratch.Path, "file");
         File.WriteAllText(blocker, "");
         var console = new StringWriter();
 

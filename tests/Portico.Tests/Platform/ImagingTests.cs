@@ -16,9 +16,9 @@ public sealed class ImagingTests : IDisposable
     private const string GreyJpeg =
         "/9j/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/wAALCAAIAAgBAREA/8QAFAABAAAAAAAAAAAAAAAAAAAACv/EABQQAQAAAAAAAAAAAAAAAAAAAAD/2gAIAQEAAD8ASA//2Q==";
 
-    private readonly ScratchFolder scratch = new();
+    private readonly ScratchFolder _scratch = new();
 
-    public void Dispose() => scratch.Dispose();
+    public void Dispose() => _scratch.Dispose();
 
     private static Picture Gradient(int width, int height)
     {
@@ -182,7 +182,7 @@ public sealed class ImagingTests : IDisposable
     [Fact]
     public void A_cache_file_is_written_whole_and_private_and_replaced_by_the_next()
     {
-        var folder = Path.Combine(scratch.Path, "cache", "portico");
+        var folder = Path.Combine(_scratch.Path, "cache", "portico");
 
         var path = CacheFiles.WriteAtomically(folder, "shared img.png", [1, 2, 3]);
         Assert.Equal(Path.Combine(folder, "shared img.png"), path);
@@ -197,7 +197,7 @@ public sealed class ImagingTests : IDisposable
     [Fact]
     public async Task Racing_writers_never_show_a_reader_a_mixed_file()
     {
-        var folder = scratch.Path;
+        var folder = _scratch.Path;
         var versions = new[] { new byte[64 * 1024], Enumerable.Repeat((byte)7, 96 * 1024).ToArray() };
         CacheFiles.WriteAtomically(folder, "shared img.png", versions[0]);
         var path = Path.Combine(folder, "shared img.png");
@@ -223,8 +223,8 @@ public sealed class ImagingTests : IDisposable
     [InlineData("")]
     public void Names_that_leave_the_folder_are_refused(string name)
     {
-        Assert.Throws<ArgumentException>(() => CacheFiles.WriteAtomically(scratch.Path, name, [1]));
-        Assert.Empty(Directory.GetFileSystemEntries(scratch.Path));
-        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(scratch.Path)!, "escape.png")));
+        Assert.Throws<ArgumentException>(() => CacheFiles.WriteAtomically(_scratch.Path, name, [1]));
+        Assert.Empty(Directory.GetFileSystemEntries(_scratch.Path));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_scratch.Path)!, "escape.png")));
     }
 }

@@ -10,19 +10,19 @@ public sealed class PreferenceStoreDiskTests : IDisposable
 {
     private static readonly string[] Protected = ["Pwd", "Token", "clavecontra"];
 
-    private readonly MemoryDebugLog log = new();
-    private readonly List<StoreTrouble> reported = [];
-    private TinyDisk? disk;
+    private readonly MemoryDebugLog _log = new();
+    private readonly List<StoreTrouble> _reported = [];
+    private TinyDisk? _disk;
 
-    private TinyDisk Disk => disk ??= new TinyDisk();
+    private TinyDisk Disk => _disk ??= new TinyDisk();
     private string Folder => Path.Combine(Disk.Path, "store");
 
-    public void Dispose() => disk?.Dispose();
+    public void Dispose() => _disk?.Dispose();
 
     private PreferenceStore Open()
     {
-        var store = PreferenceStore.Open(Folder, Protected, log);
-        store.TroubleChanged += reported.Add;
+        var store = PreferenceStore.Open(Folder, Protected, _log);
+        store.TroubleChanged += _reported.Add;
         return store;
     }
 
@@ -54,7 +54,7 @@ public sealed class PreferenceStoreDiskTests : IDisposable
             store.Delete("Nombre");
 
             Assert.Equal(StoreTrouble.DiskFull, store.Trouble);
-            Assert.Equal([StoreTrouble.DiskFull], reported);
+            Assert.Equal([StoreTrouble.DiskFull], _reported);
             Assert.Equal(400, store.GetInt("step"));
             Assert.Equal("tok-400", store.GetString("Token"));
             Assert.False(store.Has("Nombre"));
@@ -65,7 +65,7 @@ public sealed class PreferenceStoreDiskTests : IDisposable
             Disk.Free();
             Assert.True(store.RetryPending());
             Assert.Equal(StoreTrouble.None, store.Trouble);
-            Assert.Equal([StoreTrouble.DiskFull, StoreTrouble.None], reported);
+            Assert.Equal([StoreTrouble.DiskFull, StoreTrouble.None], _reported);
         }
 
         using var reopened = Open();
@@ -121,7 +121,7 @@ public sealed class PreferenceStoreDiskTests : IDisposable
                 WriteProfile(store, 3);
                 Assert.Equal(StoreTrouble.ReadOnly, store.Trouble);
                 Assert.Equal("Ana-3", store.GetString("Nombre"));
-                Assert.Equal([StoreTrouble.ReadOnly], reported);
+                Assert.Equal([StoreTrouble.ReadOnly], _reported);
 
                 Disk.Writable();
                 Assert.True(store.RetryPending());

@@ -15,15 +15,15 @@ public sealed class PreferenceStoreTests : IDisposable
     private static readonly string[] Protected = ["Pwd", "Token", "clavecontra"];
     private const string Secret = "S3cr3t-Ñandú-token";
 
-    private readonly ScratchFolder scratch = new();
-    private readonly MemoryDebugLog log = new();
+    private readonly ScratchFolder _scratch = new();
+    private readonly MemoryDebugLog _log = new();
 
-    private string Folder => scratch.Path;
+    private string Folder => _scratch.Path;
     private string DatabasePath => Path.Combine(Folder, PreferenceStore.DatabaseFileName);
 
-    public void Dispose() => scratch.Dispose();
+    public void Dispose() => _scratch.Dispose();
 
-    private PreferenceStore Open() => PreferenceStore.Open(Folder, Protected, log);
+    private PreferenceStore Open() => PreferenceStore.Open(Folder, Protected, _log);
 
     [Fact]
     public void Values_survive_a_restart_exactly_as_written()
@@ -58,7 +58,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("contraseña ñ", reopened.GetString("Pwd"));
         Assert.Equal(482913, reopened.GetInt("clavecontra"));
         Assert.Equal("HTTP://segundo", reopened.GetString("URL"));
-        Assert.Empty(log.Lines);
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("", reopened.GetString("Token"));
         Assert.Equal("clave", reopened.GetString("Pwd"));
         Assert.Equal("Ana", reopened.GetString("Nombre"));
-        Assert.Contains(log.Lines, line => line.StartsWith("WARNING") && line.Contains("'Token'"));
+        Assert.Contains(_log.Lines, line => line.StartsWith("WARNING") && line.Contains("'Token'"));
     }
 
     public static TheoryData<string, byte[]> UnreadableDatabases()
@@ -229,7 +229,7 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             Assert.False(store.Has("Token"));
             Assert.Equal("Ana", store.GetString("Nombre"));
-            Assert.Contains(log.Lines, line => line.Contains("'Token'"));
+            Assert.Contains(_log.Lines, line => line.Contains("'Token'"));
             store.SetString("Token", "nuevo");
         }
         Assert.Equal(damage == "wrong size", Directory.GetFiles(Folder, PreferenceStore.KeyFileName + ".corrupt-*").Length == 1);
@@ -256,13 +256,13 @@ public sealed class PreferenceStoreTests : IDisposable
         var blocker = Path.Combine(Folder, "not-a-folder");
         File.WriteAllText(blocker, "");
 
-        using var store = PreferenceStore.Open(Path.Combine(blocker, "prefs"), Protected, log);
+        using var store = PreferenceStore.Open(Path.Combine(blocker, "prefs"), Protected, _log);
         store.SetString("Token", Secret);
         store.SetInt("Privacy", 1);
 
         Assert.Equal(Secret, store.GetString("Token"));
         Assert.Equal(1, store.GetInt("Privacy"));
-        Assert.Contains(log.Lines, line => line.StartsWith("ERROR"));
+        Assert.Contains(_log.Lines, line => line.StartsWith("ERROR"));
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal("http://x", store.GetString("URL"));
         Assert.False(store.Has("Privacy"));
-        Assert.Contains(log.Lines, line => line.StartsWith("ERROR"));
+        Assert.Contains(_log.Lines, line => line.StartsWith("ERROR"));
     }
 
     [Theory]
@@ -313,7 +313,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         using var reopened = Open();
         Assert.Equal("Beatriz", reopened.GetString("Nombre"));
-        Assert.Empty(log.Lines);
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]
@@ -424,7 +424,7 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         var aside = Assert.Single(Directory.GetFiles(Folder, PreferenceStore.DatabaseFileName + ".corrupt-*"), f => !f.EndsWith("-wal"));
         Assert.Equal(original, File.ReadAllBytes(aside));
-        Assert.Contains(log.Lines, line => line.StartsWith("WARNING") && line.Contains(Path.GetFileName(aside)));
+        Assert.Contains(_log.Lines, line => line.StartsWith("WARNING") && line.Contains(Path.GetFileName(aside)));
 
         using var reopened = Open();
         Assert.Equal("Ana", reopened.GetString("Nombre"));

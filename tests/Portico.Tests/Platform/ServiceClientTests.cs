@@ -11,20 +11,20 @@ namespace Portico.Tests.Platform;
 
 public sealed class ServiceClientTests : IAsyncLifetime
 {
-    private readonly LinesLog log = new();
-    private RecordingPeer peer = null!;
-    private ServiceClient client = null!;
+    private readonly LinesLog _log = new();
+    private RecordingPeer _peer = null!;
+    private ServiceClient _client = null!;
 
     public async Task InitializeAsync()
     {
-        peer = await RecordingPeer.StartAsync();
-        client = new ServiceClient(log, TimeSpan.FromSeconds(10));
+        _peer = await RecordingPeer.StartAsync();
+        _client = new ServiceClient(_log, TimeSpan.FromSeconds(10));
     }
 
     public async Task DisposeAsync()
     {
-        client.Dispose();
-        await peer.DisposeAsync();
+        _client.Dispose();
+        await _peer.DisposeAsync();
     }
 
     private static ServiceRequest Get(string url) =>
@@ -38,7 +38,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
 
-        var outcome = await client.SendAsync(Get($"http://127.0.0.1:{port}/api/GetIP"));
+        var outcome = await _client.SendAsync(Get($"http://127.0.0.1:{port}/api/GetIP"));
 
         Assert.Equal(new Outcome(true, 0, null, "Cannot connect to destination host"), outcome);
     }
@@ -46,7 +46,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [Fact]
     public async Task A_host_that_does_not_exist_cannot_be_resolved()
     {
-        var outcome = await client.SendAsync(Get("http://portico-service.invalid/api/GetIP"));
+        var outcome = await _client.SendAsync(Get("http://portico-service.invalid/api/GetIP"));
 
         Assert.Equal(new Outcome(true, 0, null, "Cannot resolve destination host"), outcome);
     }
@@ -54,10 +54,10 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [Fact]
     public async Task An_answer_that_takes_too_long_times_out()
     {
-        peer.Answer("/slow", body: "late", delay: TimeSpan.FromSeconds(20));
-        using var impatient = new ServiceClient(log, TimeSpan.FromMilliseconds(300));
+        _peer.Answer("/slow", body: "late", delay: TimeSpan.FromSeconds(20));
+        using var impatient = new ServiceClient(_log, TimeSpan.FromMilliseconds(300));
 
-        var outcome = await impatient.SendAsync(Get(peer.BaseUrl + "/slow"));
+        var outcome = await impatient.SendAsync(Get(_peer.BaseUrl + "/slow"));
 
         Assert.Equal(new Outcome(true, 0, null, "Request timeout"), outcome);
     }
@@ -66,7 +66,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
     public async Task An_answer_whose_body_never_ends_times_out_too()
     {
         await using var drip = RawPeer.Start(RawPeer.Behaviour.RawThenHang, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nhalf");
-        using var impatient = new ServiceClient(log, TimeSpan.FromMilliseconds(300));
+        using var impatient = new ServiceClient(_log, TimeSpan.FromMilliseconds(300));
 
         Assert.Equal(new Outcome(true, 0, null, "Request timeout"), await impatient.SendAsync(Get(drip.BaseUrl + "/api/Userapi")));
     }
@@ -85,7 +85,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
         await using var raw = RawPeer.Start(RawPeer.Behaviour.Raw,
             $"HTTP/1.1 {status} X\r\nConnection: close\r\n{(declared ? $"Content-Length: {length}\r\n" : "")}\r\n{body}");
 
-        var outcome = await client.SendAsync(Get(raw.BaseUrl + "/api/Userapi").Bounded(64));
+        var outcome = await _client.SendAsync(Get(raw.BaseUrl + "/api/Userapi").Bounded(64));
 
         Assert.Equal(tooLarge, outcome.TooLarge);
         Assert.True(outcome.Failed == (tooLarge || status >= 400));
@@ -104,9 +104,9 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData(599, null, "599")]
     public async Task A_status_of_400_or_more_fails_with_code_and_reason(int status, string? reason, string error)
     {
-        peer.Answer("/Token", status, "{\"error\":\"invalid_grant\"}", "application/json", reason);
+        _peer.Answer("/Token", status, "{\"error\":\"invalid_grant\"}", "application/json", reason);
 
-        var outcome = await client.SendAsync(new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/Token")
+        var outcome = await _client.SendAsync(new ServiceRequest(HttpVerb.Post, _peer.BaseUrl + "/Token")
         {
             Body = new TextBody("grant_type=password"),
         }.Header("Content-Type", "application/x-www-form-urlencoded"));
@@ -120,9 +120,9 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData(304, "")]
     public async Task A_status_below_400_succeeds_whatever_the_body(int status, string body)
     {
-        peer.Answer("/api/GetIP", status, body);
+        _peer.Answer("/api/GetIP", status, body);
 
-        var outcome = await client.SendAsync(Get(peer.BaseUrl + "/api/GetIP"));
+        var outcome = await _client.SendAsync(Get(_peer.BaseUrl + "/api/GetIP"));
 
         Assert.Equal(new Outcome(false, status, body, null), outcome);
     }
@@ -136,14 +136,14 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData("", "x", "Invalid header name at position 1")]
     public async Task A_header_that_could_smuggle_another_is_never_sent(string name, string value, string error)
     {
-        var request = Get(peer.BaseUrl + "/api/GetIP").Header(name, value);
+        var request = Get(_peer.BaseUrl + "/api/GetIP").Header(name, value);
         request.Headers.Reverse(); // the bad header first: nothing before it may go out either
 
-        var outcome = await client.SendAsync(request);
+        var outcome = await _client.SendAsync(request);
 
         Assert.Equal(Outcome.Refused(error), outcome);
-        Assert.Empty(peer.Requests);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(error));
+        Assert.Empty(_peer.Requests);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(error));
     }
 
     [Theory]
@@ -154,10 +154,10 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData("")]
     public async Task An_address_that_is_not_absolute_http_is_never_used(string url)
     {
-        var outcome = await client.SendAsync(Get(url));
+        var outcome = await _client.SendAsync(Get(url));
 
         Assert.Equal(Outcome.Refused("Invalid address"), outcome);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning);
     }
 
     [Theory]
@@ -165,7 +165,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData("http://portico\uFFFD.cl/Token")]
     public async Task An_address_whose_host_cannot_be_read_is_refused_before_sending(string url)
     {
-        var outcome = await client.SendAsync(Get(url));
+        var outcome = await _client.SendAsync(Get(url));
 
         Assert.Equal(Outcome.Refused("Invalid host"), outcome);
         Assert.False(outcome.Sent);
@@ -179,11 +179,11 @@ public sealed class ServiceClientTests : IAsyncLifetime
     public async Task A_redirect_to_another_origin_is_never_followed(int status)
     {
         await using var elsewhere = await RecordingPeer.StartAsync();
-        peer.Answer("/Token", status, "", headers: [new("Location", elsewhere.BaseUrl + "/Token")]);
-        var request = new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/Token") { Body = new TextBody("password=s3cret", ["s3cret"]) }
+        _peer.Answer("/Token", status, "", headers: [new("Location", elsewhere.BaseUrl + "/Token")]);
+        var request = new ServiceRequest(HttpVerb.Post, _peer.BaseUrl + "/Token") { Body = new TextBody("password=s3cret", ["s3cret"]) }
             .Header("Content-Type", "application/x-www-form-urlencoded");
 
-        var outcome = await client.SendAsync(request);
+        var outcome = await _client.SendAsync(request);
 
         Assert.True(outcome.Failed);
         Assert.Equal(status, outcome.Status);
@@ -194,41 +194,41 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [Fact]
     public async Task A_redirect_within_the_service_is_followed_with_the_same_headers()
     {
-        peer.Answer("/api/Userapi", 307, "", headers: [new("Location", "/api/Userapi2")]);
-        peer.Answer("/api/Userapi2", body: "{\"Nombre\":\"Ana\"}");
+        _peer.Answer("/api/Userapi", 307, "", headers: [new("Location", "/api/Userapi2")]);
+        _peer.Answer("/api/Userapi2", body: "{\"Nombre\":\"Ana\"}");
 
-        var outcome = await client.SendAsync(Get(peer.BaseUrl + "/api/Userapi").Header("Authorization", "Bearer t"));
+        var outcome = await _client.SendAsync(Get(_peer.BaseUrl + "/api/Userapi").Header("Authorization", "Bearer t"));
 
         Assert.Equal(new Outcome(false, 200, "{\"Nombre\":\"Ana\"}", null), outcome);
-        Assert.Equal(["/api/Userapi", "/api/Userapi2"], peer.Requests.Select(r => r.Path));
-        Assert.Equal("Bearer t", peer.Requests[1].Header("Authorization"));
+        Assert.Equal(["/api/Userapi", "/api/Userapi2"], _peer.Requests.Select(r => r.Path));
+        Assert.Equal("Bearer t", _peer.Requests[1].Header("Authorization"));
     }
 
     [Fact]
     public async Task A_303_after_a_post_goes_on_as_a_get_without_the_body()
     {
-        peer.Answer("/api/Registrarapi", 303, "", headers: [new("Location", peer.BaseUrl + "/api/Pase")]);
-        peer.Answer("/api/Pase", body: "\"1\"");
-        var request = new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/api/Registrarapi") { Body = new TextBody("{}") }
+        _peer.Answer("/api/Registrarapi", 303, "", headers: [new("Location", _peer.BaseUrl + "/api/Pase")]);
+        _peer.Answer("/api/Pase", body: "\"1\"");
+        var request = new ServiceRequest(HttpVerb.Post, _peer.BaseUrl + "/api/Registrarapi") { Body = new TextBody("{}") }
             .Header("Content-Type", "application/json");
 
-        var outcome = await client.SendAsync(request);
+        var outcome = await _client.SendAsync(request);
 
         Assert.Equal("\"1\"", outcome.Text);
-        Assert.Equal("GET", peer.Requests[1].Method);
-        Assert.Empty(peer.Requests[1].Body);
-        Assert.Null(peer.Requests[1].Header("Content-Type"));
+        Assert.Equal("GET", _peer.Requests[1].Method);
+        Assert.Empty(_peer.Requests[1].Body);
+        Assert.Null(_peer.Requests[1].Header("Content-Type"));
     }
 
     [Fact]
     public async Task Redirects_within_the_service_end_after_a_few()
     {
-        peer.Answer("/loop", 302, "", headers: [new("Location", "/loop")]);
+        _peer.Answer("/loop", 302, "", headers: [new("Location", "/loop")]);
 
-        var outcome = await client.SendAsync(Get(peer.BaseUrl + "/loop"));
+        var outcome = await _client.SendAsync(Get(_peer.BaseUrl + "/loop"));
 
         Assert.Equal(new Outcome(true, 302, "", "302 Found"), outcome);
-        Assert.Equal(ServiceClient.MaxRedirects + 1, peer.Requests.Count);
+        Assert.Equal(ServiceClient.MaxRedirects + 1, _peer.Requests.Count);
     }
 
     [Fact]
@@ -236,7 +236,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
     {
         await using var reset = RawPeer.Start(RawPeer.Behaviour.Reset);
 
-        var outcome = await client.SendAsync(Get(reset.BaseUrl + "/api/Userapi"));
+        var outcome = await _client.SendAsync(Get(reset.BaseUrl + "/api/Userapi"));
 
         Assert.True(outcome.Failed);
         Assert.True(outcome.Sent);
@@ -247,17 +247,17 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [Fact]
     public async Task Headers_arrive_in_order_with_names_as_written_and_values_as_utf8()
     {
-        var request = new ServiceRequest(HttpVerb.Get, peer.BaseUrl + "/api/ActivarOpenGate")
+        var request = new ServiceRequest(HttpVerb.Get, _peer.BaseUrl + "/api/ActivarOpenGate")
             .Header("rut", "12345678-5")
             .Header("zona", "Torre Peñalolén")
             .Header("Email", "muñoz@x.cl")
             .Header("Content-type", "Application/json")
             .Header("Authorization", "Bearer abc");
 
-        var outcome = await client.SendAsync(request);
+        var outcome = await _client.SendAsync(request);
 
         Assert.False(outcome.Failed);
-        var got = Assert.Single(peer.Requests);
+        var got = Assert.Single(_peer.Requests);
         var own = got.Headers.Where(h => h.Key is "rut" or "zona" or "Email" or "Authorization").ToList();
         Assert.Equal(
             [new("rut", "12345678-5"), new("zona", "Torre Peñalolén"), new("Email", "muñoz@x.cl"), new("Authorization", "Bearer abc")],
@@ -270,13 +270,13 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData(HttpVerb.Delete, "DELETE")]
     public async Task Get_and_delete_carry_the_apps_content_type_exactly_and_no_body(HttpVerb verb, string method)
     {
-        var request = new ServiceRequest(verb, peer.BaseUrl + "/api/Visitasapi")
+        var request = new ServiceRequest(verb, _peer.BaseUrl + "/api/Visitasapi")
             .Header("Rut", "12345678-5")
             .Header("Content-type", "Application/json");
 
-        await client.SendAsync(request);
+        await _client.SendAsync(request);
 
-        var got = Assert.Single(peer.Requests);
+        var got = Assert.Single(_peer.Requests);
         Assert.Equal(method, got.Method);
         Assert.Equal("Application/json", Assert.Single(got.Headers, h => h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)).Value);
         Assert.Empty(got.Body);
@@ -288,12 +288,12 @@ public sealed class ServiceClientTests : IAsyncLifetime
     {
         const string password = " p&s=s+ word ñ";
         var body = "username=" + FormEncoding.Encode("ana.muñoz@x.cl") + "&password=" + FormEncoding.Encode(password) + "&grant_type=password";
-        var request = new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/Token") { Body = new TextBody(body, [password]) }
+        var request = new ServiceRequest(HttpVerb.Post, _peer.BaseUrl + "/Token") { Body = new TextBody(body, [password]) }
             .Header("Content-Type", "application/x-www-form-urlencoded");
 
-        await client.SendAsync(request);
+        await _client.SendAsync(request);
 
-        var got = Assert.Single(peer.Requests);
+        var got = Assert.Single(_peer.Requests);
         var expected = "username=ana.mu%C3%B1oz%40x.cl&password=+p%26s%3Ds%2B+word+%C3%B1&grant_type=password"u8.ToArray();
         Assert.Equal(expected, got.Body);
         Assert.Equal("application/x-www-form-urlencoded", got.Header("Content-Type"));
@@ -308,13 +308,13 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [Fact]
     public async Task A_json_body_keeps_the_apps_content_type_without_a_charset()
     {
-        var request = new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/api/Registrarapi") { Body = new TextBody("{\"Nombre\":\"Iñaki\"}") }
+        var request = new ServiceRequest(HttpVerb.Post, _peer.BaseUrl + "/api/Registrarapi") { Body = new TextBody("{\"Nombre\":\"Iñaki\"}") }
             .Header("Content-Type", "application/json")
             .Header("Rut", "12345678-5");
 
-        await client.SendAsync(request);
+        await _client.SendAsync(request);
 
-        var got = Assert.Single(peer.Requests);
+        var got = Assert.Single(_peer.Requests);
         Assert.Equal("application/json", got.Header("Content-Type"));
         Assert.Equal("{\"Nombre\":\"Iñaki\"}", got.BodyText);
     }
@@ -323,14 +323,14 @@ public sealed class ServiceClientTests : IAsyncLifetime
     public async Task A_file_arrives_as_the_one_part_of_a_multipart_form()
     {
         byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0xFF];
-        var request = new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/api/RegistrarImg")
+        var request = new ServiceRequest(HttpVerb.Post, _peer.BaseUrl + "/api/RegistrarImg")
         {
             Body = new MultipartFileBody("file", "visita.png", "image/png", png),
         };
 
-        await client.SendAsync(request);
+        await _client.SendAsync(request);
 
-        var got = Assert.Single(peer.Requests);
+        var got = Assert.Single(_peer.Requests);
         var type = MediaTypeHeaderValue.Parse(got.Header("Content-Type"));
         Assert.Equal("multipart/form-data", type.MediaType.Value);
         var reader = new MultipartReader(HeaderUtilities.RemoveQuotes(type.Boundary).Value!, new MemoryStream(got.Body));
@@ -359,9 +359,9 @@ public sealed class ServiceClientTests : IAsyncLifetime
     public async Task The_answer_is_decoded_with_the_charset_it_names(string? contentType, string sentAs)
     {
         var encoding = sentAs == "windows-1252" ? CodePagesEncodingProvider.Instance.GetEncoding(1252)! : Encoding.GetEncoding(sentAs);
-        peer.Answer("/api/Userapi", 200, encoding.GetBytes("\"Peñalolén; Ñuñoa\""), contentType);
+        _peer.Answer("/api/Userapi", 200, encoding.GetBytes("\"Peñalolén; Ñuñoa\""), contentType);
 
-        var outcome = await client.SendAsync(Get(peer.BaseUrl + "/api/Userapi"));
+        var outcome = await _client.SendAsync(Get(_peer.BaseUrl + "/api/Userapi"));
 
         Assert.Equal("\"Peñalolén; Ñuñoa\"", outcome.Text);
     }
@@ -369,9 +369,9 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [Fact]
     public async Task A_utf8_byte_order_mark_is_not_part_of_the_text()
     {
-        peer.Answer("/api/Userapi", 200, [0xEF, 0xBB, 0xBF, .. "null"u8], "application/json; charset=utf-8");
+        _peer.Answer("/api/Userapi", 200, [0xEF, 0xBB, 0xBF, .. "null"u8], "application/json; charset=utf-8");
 
-        var outcome = await client.SendAsync(Get(peer.BaseUrl + "/api/Userapi"));
+        var outcome = await _client.SendAsync(Get(_peer.BaseUrl + "/api/Userapi"));
 
         Assert.Equal("null", outcome.Text);
     }
@@ -379,13 +379,13 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [Fact]
     public async Task A_cookie_the_service_sets_is_not_sent_back()
     {
-        peer.Answer("/api/GetIP", body: "http://x", headers: [new("Set-Cookie", "session=abc; Path=/")]);
+        _peer.Answer("/api/GetIP", body: "http://x", headers: [new("Set-Cookie", "session=abc; Path=/")]);
 
-        await client.SendAsync(Get(peer.BaseUrl + "/api/GetIP"));
-        await client.SendAsync(Get(peer.BaseUrl + "/api/GetIP"));
+        await _client.SendAsync(Get(_peer.BaseUrl + "/api/GetIP"));
+        await _client.SendAsync(Get(_peer.BaseUrl + "/api/GetIP"));
 
-        Assert.All(peer.Requests, r => Assert.Null(r.Header("Cookie")));
-        Assert.Equal(2, peer.Requests.Count);
+        Assert.All(_peer.Requests, r => Assert.Null(r.Header("Cookie")));
+        Assert.Equal(2, _peer.Requests.Count);
     }
 
     [Fact]
@@ -424,24 +424,24 @@ public sealed class ServiceClientTests : IAsyncLifetime
     public async Task Neither_the_password_nor_the_token_answer_reaches_the_debug_log()
     {
         const string password = "Pa ss&word";
-        peer.Answer("/Token", body: "{\"access_token\":\"tok-7f3a9\",\"expires\":\"2027-01-01\"}", contentType: "application/json");
-        var request = new ServiceRequest(HttpVerb.Post, peer.BaseUrl + "/Token")
+        _peer.Answer("/Token", body: "{\"access_token\":\"tok-7f3a9\",\"expires\":\"2027-01-01\"}", contentType: "application/json");
+        var request = new ServiceRequest(HttpVerb.Post, _peer.BaseUrl + "/Token")
         {
             Body = new TextBody("username=ana&password=" + FormEncoding.Encode(password) + "&grant_type=password", [password]),
         }.Header("Content-Type", "application/x-www-form-urlencoded");
 
-        var outcome = await client.SendAsync(request);
+        var outcome = await _client.SendAsync(request);
 
         Assert.Contains("tok-7f3a9", outcome.Text);
         Assert.DoesNotContain("tok-7f3a9", outcome.ToString());
-        Assert.NotEmpty(log.Lines);
-        Assert.All(log.Lines, l =>
+        Assert.NotEmpty(_log.Lines);
+        Assert.All(_log.Lines, l =>
         {
             Assert.Equal(LogLevel.Debug, l.Level);
             Assert.DoesNotContain("tok-7f3a9", l.Text);
             Assert.DoesNotContain(FormEncoding.Encode(password), l.Text);
         });
-        Assert.Contains(log.Lines, l => l.Text.Contains("200"));
+        Assert.Contains(_log.Lines, l => l.Text.Contains("200"));
     }
 
     [Theory]
@@ -459,21 +459,21 @@ public sealed class ServiceClientTests : IAsyncLifetime
 
     private sealed class LinesLog : IDebugLog
     {
-        private readonly List<(LogLevel Level, string Text)> lines = [];
+        private readonly List<(LogLevel Level, string Text)> _lines = [];
 
         public IReadOnlyList<(LogLevel Level, string Text)> Lines
         {
             get
             {
-                lock (lines)
-                    return lines.ToArray();
+                lock (_lines)
+                    return _lines.ToArray();
             }
         }
 
         public void Write(LogLevel level, string message)
         {
-            lock (lines)
-                lines.Add((level, message));
+            lock (_lines)
+                _lines.Add((level, message));
         }
     }
 }

@@ -13,37 +13,37 @@ public sealed class RawPeer : IAsyncDisposable
     /// <summary>Raw writes the bytes and closes; RawThenHang writes them and then sends nothing more, never closing.</summary>
     public enum Behaviour { Reset, Hang, Raw, RawThenHang }
 
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-    private readonly Task loop;
-    private readonly Behaviour behaviour;
-    private readonly byte[] raw;
-    private int accepted;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+    private readonly Behaviour _behaviour;
+    private readonly byte[] _raw;
+    private int _accepted;
 
     private RawPeer(Behaviour behaviour, string raw)
     {
-        this.behaviour = behaviour;
-        this.raw = Encoding.UTF8.GetBytes(raw);
-        listener.Start();
-        loop = AcceptAsync();
+        _behaviour = behaviour;
+        _raw = Encoding.UTF8.GetBytes(raw);
+        _listener.Start();
+        _loop = AcceptAsync();
     }
 
     public static RawPeer Start(Behaviour behaviour, string raw = "") => new(behaviour, raw);
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
     /// <summary>Connections taken so far.</summary>
-    public int Accepted => Volatile.Read(ref accepted);
+    public int Accepted => Volatile.Read(ref _accepted);
 
     private async Task AcceptAsync()
     {
         var open = new List<TcpClient>();
         try
         {
-            while (!stop.IsCancellationRequested)
+            while (!_stop.IsCancellationRequested)
             {
-                var client = await listener.AcceptTcpClientAsync(stop.Token);
-                Interlocked.Increment(ref accepted);
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                Interlocked.Increment(ref _accepted);
                 open.Add(client);
                 _ = ServeAsync(client);
             }
@@ -64,26 +64,26 @@ public sealed class RawPeer : IAsyncDisposable
             var head = new StringBuilder();
             while (!head.ToString().Contains("\r\n\r\n"))
             {
-                var n = await stream.ReadAsync(buffer, stop.Token);
+                var n = await stream.ReadAsync(buffer, _stop.Token);
                 if (n == 0) return;
                 head.Append(Encoding.ASCII.GetString(buffer, 0, n));
             }
-            switch (behaviour)
+            switch (_behaviour)
             {
                 case Behaviour.Reset:
                     client.Client.LingerState = new LingerOption(true, 0);
                     client.Close();
                     break;
                 case Behaviour.Hang:
-                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
                     break;
                 case Behaviour.Raw:
-                    await stream.WriteAsync(raw, stop.Token);
+                    await stream.WriteAsync(_raw, _stop.Token);
                     client.Close();
                     break;
                 case Behaviour.RawThenHang:
-                    await stream.WriteAsync(raw, stop.Token);
-                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    await stream.WriteAsync(_raw, _stop.Token);
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
                     break;
             }
         }
@@ -92,9 +92,9 @@ public sealed class RawPeer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        stop.Cancel();
-        listener.Stop();
-        try { await loop; } catch (OperationCanceledException) { }
-        stop.Dispose();
+        _stop.Cancel();
+        _listener.Stop();
+        try { await _loop; } catch (OperationCanceledException) { }
+        _stop.Dispose();
     }
 }

@@ -22,12 +22,12 @@ namespace Portico.Tests.Support;
 /// </summary>
 public sealed class RecordingPeer : IAsyncDisposable
 {
-    private readonly WebApplication app;
-    private readonly ConcurrentDictionary<string, RawConnection> connections = new();
-    private readonly ConcurrentDictionary<string, Script> scripts = new(StringComparer.Ordinal);
-    private readonly List<RecordedRequest> requests = [];
-    private readonly CancellationTokenSource stopping = new();
-    private Script unscripted = Script.Default;
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, RawConnection> _connections = new();
+    private readonly ConcurrentDictionary<string, Script> _scripts = new(StringComparer.Ordinal);
+    private readonly List<RecordedRequest> _requests = [];
+    private readonly CancellationTokenSource _stopping = new();
+    private Script _unscripted = Script.Default;
 
     private RecordingPeer()
     {
@@ -38,8 +38,8 @@ public sealed class RecordingPeer : IAsyncDisposable
             kestrel.RequestHeaderEncodingSelector = _ => Encoding.UTF8;
             kestrel.Listen(IPAddress.Loopback, 0, listen => listen.Use(next => connection => TapAsync(connection, next)));
         });
-        app = builder.Build();
-        app.Run(HandleAsync);
+        _app = builder.Build();
+        _app.Run(HandleAsync);
     }
 
     /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
@@ -49,16 +49,16 @@ public sealed class RecordingPeer : IAsyncDisposable
     {
         get
         {
-            lock (requests)
-                return requests.ToArray();
+            lock (_requests)
+                return _requests.ToArray();
         }
     }
 
     public static async Task<RecordingPeer> StartAsync()
     {
         var peer = new RecordingPeer();
-        await peer.app.StartAsync();
-        var addresses = peer.app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>();
+        await peer._app.StartAsync();
+        var addresses = peer._app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>();
         peer.BaseUrl = addresses.Addresses.Single().TrimEnd('/');
         return peer;
     }
@@ -75,14 +75,14 @@ public sealed class RecordingPeer : IAsyncDisposable
     public RecordingPeer Answer(string path, int status, byte[] body, string? contentType, string? reason = null,
         TimeSpan? delay = null, IReadOnlyList<KeyValuePair<string, string>>? headers = null, Task? hold = null)
     {
-        scripts[path] = new Script(status, body, contentType, reason, delay ?? TimeSpan.Zero, headers ?? [], hold);
+        _scripts[path] = new Script(status, body, contentType, reason, delay ?? TimeSpan.Zero, headers ?? [], hold);
         return this;
     }
 
     /// <summary>Every path not scripted is recorded and never answered: a service that is there but slow.</summary>
     public RecordingPeer HoldEverything()
     {
-        unscripted = Script.Default with { Hold = new TaskCompletionSource().Task };
+        _unscripted = Script.Default with { Hold = new TaskCompletionSource().Task };
         return this;
     }
 
@@ -101,28 +101,28 @@ public sealed class RecordingPeer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         // Held answers are dropped rather than waited for.
-        await stopping.CancelAsync();
+        await _stopping.CancelAsync();
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await app.StopAsync(patience.Token);
-        await app.DisposeAsync();
+        await _app.StopAsync(patience.Token);
+        await _app.DisposeAsync();
     }
 
     private async Task HandleAsync(HttpContext context)
     {
-        if (!connections.TryGetValue(context.Connection.Id, out var raw))
+        if (!_connections.TryGetValue(context.Connection.Id, out var raw))
             throw new InvalidOperationException("Request on a connection that was not tapped.");
         var (target, headers) = raw.TakeHead();
         using var body = new MemoryStream();
         await context.Request.Body.CopyToAsync(body, context.RequestAborted);
         raw.SkipToEnd();
 
-        lock (requests)
-            requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path.Value ?? "", target, headers, body.ToArray()));
+        lock (_requests)
+            _requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path.Value ?? "", target, headers, body.ToArray()));
 
-        var script = scripts.GetValueOrDefault(context.Request.Path.Value ?? "") ?? unscripted;
+        var script = _scripts.GetValueOrDefault(context.Request.Path.Value ?? "") ?? _unscripted;
         if (script.Hold is { } hold)
         {
-            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
             await hold.WaitAsync(either.Token);
         }
         if (script.Delay > TimeSpan.Zero)
@@ -144,7 +144,7 @@ public sealed class RecordingPeer : IAsyncDisposable
     private async Task TapAsync(ConnectionContext connection, ConnectionDelegate next)
     {
         var raw = new RawConnection();
-        connections[connection.ConnectionId] = raw;
+        _connections[connection.ConnectionId] = raw;
         var original = connection.Transport;
         var inbound = new Pipe();
         var pump = PumpAsync(original.Input, inbound.Writer, raw);
@@ -158,7 +158,7 @@ public sealed class RecordingPeer : IAsyncDisposable
             connection.Transport = original;
             original.Input.CancelPendingRead();
             await pump;
-            connections.TryRemove(connection.ConnectionId, out _);
+            _connections.TryRemove(connection.ConnectionId, out _);
         }
     }
 
@@ -203,27 +203,27 @@ public sealed class RecordingPeer : IAsyncDisposable
     /// <summary>The bytes a connection has received, and where the next request's head begins.</summary>
     private sealed class RawConnection
     {
-        private readonly List<byte> bytes = [];
-        private int next;
+        private readonly List<byte> _bytes = [];
+        private int _next;
 
         public void Append(ReadOnlySpan<byte> data)
         {
-            lock (bytes)
-                bytes.AddRange(data);
+            lock (_bytes)
+                _bytes.AddRange(data);
         }
 
         /// <summary>The request target and the headers of the request that starts at the current mark.</summary>
         public (string Target, List<KeyValuePair<string, string>> Headers) TakeHead()
         {
             byte[] head;
-            lock (bytes)
+            lock (_bytes)
             {
-                var all = bytes.ToArray();
-                var end = all.AsSpan(next).IndexOf("\r\n\r\n"u8);
+                var all = _bytes.ToArray();
+                var end = all.AsSpan(_next).IndexOf("\r\n\r\n"u8);
                 if (end < 0)
                     throw new InvalidOperationException("No complete header block in the tapped bytes.");
-                head = all.AsSpan(next, end).ToArray();
-                next += end + 4;
+                head = all.AsSpan(_next, end).ToArray();
+                _next += end + 4;
             }
             var lines = Encoding.UTF8.GetString(head).Split("\r\n");
             var requestLine = lines[0].Split(' ');
@@ -239,8 +239,8 @@ public sealed class RecordingPeer : IAsyncDisposable
         /// <summary>After a body is read: the client sends nothing more until it has its answer.</summary>
         public void SkipToEnd()
         {
-            lock (bytes)
-                next = bytes.Count;
+            lock (_bytes)
+                _next = _bytes.Count;
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Portico.Tests.Support;
 public sealed class TinyDisk : IDisposable
 {
     private static readonly Lazy<string?> Refusal = new(ProbeMounting);
-    private readonly string fillerPath;
+    private readonly string _fillerPath;
 
     public TinyDisk(string size = "1m")
     {
@@ -21,7 +21,7 @@ public sealed class TinyDisk : IDisposable
             Directory.Delete(Path);
             throw new InvalidOperationException("mount: " + refused);
         }
-        fillerPath = System.IO.Path.Combine(Path, "filler");
+        _fillerPath = System.IO.Path.Combine(Path, "filler");
     }
 
     /// <summary>Why a tmpfs cannot be mounted here, or null when it can.</summary>
@@ -32,7 +32,7 @@ public sealed class TinyDisk : IDisposable
     /// <summary>Takes every free byte, so the next write that needs space fails with ENOSPC.</summary>
     public void Fill()
     {
-        using var filler = new FileStream(fillerPath, FileMode.Append, FileAccess.Write);
+        using var filler = new FileStream(_fillerPath, FileMode.Append, FileAccess.Write);
         var block = new byte[4096];
         try
         {
@@ -47,7 +47,7 @@ public sealed class TinyDisk : IDisposable
         try { filler.Flush(); } catch (IOException) { }
     }
 
-    public void Free() => File.Delete(fillerPath);
+    public void Free() => File.Delete(_fillerPath);
 
     public void ReadOnly() => Check(Run("mount", "-o", "remount,ro", Path));
 

@@ -11,71 +11,71 @@ namespace Portico.Tests.App.Invitations;
 
 public sealed class ShareSheetTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "portico-share-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualClock clock = new(new DateTime(2026, 12, 22, 10, 30, 5));
-    private readonly MemoryDebugLog log = new();
-    private readonly FrameLoop frames;
-    private readonly Screen screen;
-    private readonly string file;
-    private readonly List<ProcessStartInfo> launched = new();
-    private readonly List<string> clipboard = new();
-    private readonly List<(ShareResult Result, string App, int Thread)> results = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "portico-share-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualClock _clock = new(new DateTime(2026, 12, 22, 10, 30, 5));
+    private readonly MemoryDebugLog _log = new();
+    private readonly FrameLoop _frames;
+    private readonly Screen _screen;
+    private readonly string _file;
+    private readonly List<ProcessStartInfo> _launched = new();
+    private readonly List<string> _clipboard = new();
+    private readonly List<(ShareResult Result, string App, int Thread)> _results = new();
 
     public ShareSheetTests()
     {
-        Directory.CreateDirectory(folder);
-        frames = new FrameLoop(clock, log);
-        screen = new Screen(frames);
+        Directory.CreateDirectory(_folder);
+        _frames = new FrameLoop(_clock, _log);
+        _screen = new Screen(_frames);
         // A name a shell would split and run: it must reach the viewer as one argument.
-        file = Path.Combine(folder, "shared img; touch pwned $(id).png");
-        File.WriteAllBytes(file, [1, 2, 3, 4, 5]);
+        _file = Path.Combine(_folder, "shared img; touch pwned $(id).png");
+        File.WriteAllBytes(_file, [1, 2, 3, 4, 5]);
     }
 
-    public void Dispose() => Directory.Delete(folder, true);
+    public void Dispose() => Directory.Delete(_folder, true);
 
-    private string Pictures => Path.Combine(folder, "Imágenes");
+    private string Pictures => Path.Combine(_folder, "Imágenes");
 
     private DesktopShareSheet Sheet(Func<ProcessStartInfo, bool>? launcher = null, bool clipboardWorks = true, string? pictures = "") =>
-        new(screen, frames, path => { clipboard.Add(path); return clipboardWorks; }, log, pictures == "" ? Pictures : pictures)
+        new(_screen, _frames, path => { _clipboard.Add(path); return clipboardWorks; }, _log, pictures == "" ? Pictures : pictures)
         {
-            Launcher = launcher ?? (start => { launched.Add(start); return true; }),
+            Launcher = launcher ?? (start => { _launched.Add(start); return true; }),
             Query = _ => throw new InvalidOperationException("no xdg-user-dir in this test"),
         };
 
     private void Share(DesktopShareSheet sheet) =>
-        frames.Invoke(() => sheet.Share(file, (r, a) => results.Add((r, a, Environment.CurrentManagedThreadId))));
+        _frames.Invoke(() => sheet.Share(_file, (r, a) => _results.Add((r, a, Environment.CurrentManagedThreadId))));
 
     private void Press(string name)
     {
-        var button = screen.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no shown {name}");
-        frames.Invoke(() => Assert.True(button.Press()));
+        var button = _screen.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no shown {name}");
+        _frames.Invoke(() => Assert.True(button.Press()));
     }
 
     private void TickUntilAnswered()
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (results.Count == 0 && DateTime.UtcNow < deadline)
+        while (_results.Count == 0 && DateTime.UtcNow < deadline)
         {
-            frames.Tick();
+            _frames.Tick();
             Thread.Sleep(2);
         }
-        frames.Tick();
+        _frames.Tick();
     }
 
     [Fact]
     public void The_dialog_offers_the_four_choices_over_the_screen()
     {
         Share(Sheet());
-        frames.Tick();
+        _frames.Tick();
 
-        var dialog = screen.Find("ShareSheet")!;
-        Assert.Same(screen.Root.Children[^1], dialog);
+        var dialog = _screen.Find("ShareSheet")!;
+        Assert.Same(_screen.Root.Children[^1], dialog);
         Assert.NotNull(dialog.GetComponent<Image>());
-        Assert.Equal("Compartir pase", screen.Find("ShareTitle")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Compartir pase", _screen.Find("ShareTitle")!.GetComponent<Label>()!.Text);
         Assert.Equal(
             new[] { "Abrir con el visor", "Guardar en Imágenes", "Copiar ruta", "Cancelar" },
             new[] { "ShareOpenButton", "ShareSaveButton", "ShareCopyButton", "ShareCancelButton" }
-                .Select(n => screen.Find(n)!.FindDescendant("Text")!.GetComponent<Label>()!.Text));
+                .Select(n => _screen.Find(n)!.FindDescendant("Text")!.GetComponent<Label>()!.Text));
     }
 
     [Fact]
@@ -83,15 +83,15 @@ public sealed class ShareSheetTests : IDisposable
     {
         Share(Sheet());
         Press("ShareOpenButton");
-        frames.Tick();
+        _frames.Tick();
 
-        var start = Assert.Single(launched);
+        var start = Assert.Single(_launched);
         Assert.Equal("xdg-open", start.FileName);
         Assert.False(start.UseShellExecute);
-        Assert.Equal(new[] { file }, start.ArgumentList);
+        Assert.Equal(new[] { _file }, start.ArgumentList);
         Assert.Equal("", start.Arguments);
-        Assert.Equal((ShareResult.Shared, "xdg-open"), (results[0].Result, results[0].App));
-        Assert.Null(screen.Find("ShareSheet"));
+        Assert.Equal((ShareResult.Shared, "xdg-open"), (_results[0].Result, _results[0].App));
+        Assert.Null(_screen.Find("ShareSheet"));
     }
 
     [Fact]
@@ -100,9 +100,9 @@ public sealed class ShareSheetTests : IDisposable
         Share(Sheet(launcher: _ => throw new Win32Exception(2, "No such file or directory")));
         Press("ShareOpenButton");
 
-        Assert.Equal((ShareResult.NotShared, ""), (Assert.Single(results).Result, results[0].App));
-        Assert.Contains(log.Lines, l => l.Contains("the viewer could not be opened"));
-        Assert.Null(screen.Find("ShareSheet"));
+        Assert.Equal((ShareResult.NotShared, ""), (Assert.Single(_results).Result, _results[0].App));
+        Assert.Contains(_log.Lines, l => l.Contains("the viewer could not be opened"));
+        Assert.Null(_screen.Find("ShareSheet"));
     }
 
     [Fact]
@@ -114,8 +114,8 @@ public sealed class ShareSheetTests : IDisposable
         Share(sheet);
         Press("ShareSaveButton");
         TickUntilAnswered();
-        File.WriteAllBytes(file, [9, 9]);
-        results.Clear();
+        File.WriteAllBytes(_file, [9, 9]);
+        _results.Clear();
         Share(sheet);
         Press("ShareSaveButton");
         TickUntilAnswered();
@@ -124,17 +124,17 @@ public sealed class ShareSheetTests : IDisposable
         var second = Path.Combine(Pictures, "Pase Portico 2026-12-22 103005 (2).png");
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, File.ReadAllBytes(first));
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(second));
-        var answer = Assert.Single(results);
+        var answer = Assert.Single(_results);
         Assert.Equal((ShareResult.Shared, "pictures", testThread), answer);
-        Assert.Null(screen.Find("ShareSheet"));
+        Assert.Null(_screen.Find("ShareSheet"));
     }
 
     [Fact]
     public void Without_a_set_folder_the_pictures_folder_comes_from_xdg_user_dir()
     {
-        var answered = Path.Combine(folder, "Fotos");
+        var answered = Path.Combine(_folder, "Fotos");
         ProcessStartInfo? asked = null;
-        var sheet = new DesktopShareSheet(screen, frames, _ => true, log)
+        var sheet = new DesktopShareSheet(_screen, _frames, _ => true, _log)
         {
             Launcher = _ => throw new InvalidOperationException("nothing is launched here"),
             Query = start => { asked = start; return answered + "\n"; },
@@ -147,7 +147,7 @@ public sealed class ShareSheetTests : IDisposable
         Assert.Equal("xdg-user-dir", asked!.FileName);
         Assert.Equal(new[] { "PICTURES" }, asked.ArgumentList);
         Assert.True(File.Exists(Path.Combine(answered, "Pase Portico 2026-12-22 103005.png")));
-        Assert.Equal((ShareResult.Shared, "pictures"), (results[0].Result, results[0].App));
+        Assert.Equal((ShareResult.Shared, "pictures"), (_results[0].Result, _results[0].App));
     }
 
     [Theory]
@@ -158,9 +158,9 @@ public sealed class ShareSheetTests : IDisposable
         Share(Sheet(clipboardWorks: works));
         Press("ShareCopyButton");
 
-        Assert.Equal(new[] { file }, clipboard);
-        Assert.Equal((result, app), (Assert.Single(results).Result, results[0].App));
-        Assert.Null(screen.Find("ShareSheet"));
+        Assert.Equal(new[] { _file }, _clipboard);
+        Assert.Equal((result, app), (Assert.Single(_results).Result, _results[0].App));
+        Assert.Null(_screen.Find("ShareSheet"));
     }
 
     [Fact]
@@ -169,18 +169,18 @@ public sealed class ShareSheetTests : IDisposable
         var sheet = Sheet();
         Share(sheet);
         Share(sheet);
-        Assert.Equal((ShareResult.NotShared, ""), (Assert.Single(results).Result, results[0].App));
-        frames.Tick();
-        Assert.Single(screen.Root.Children, c => c.Name == "ShareSheet");
+        Assert.Equal((ShareResult.NotShared, ""), (Assert.Single(_results).Result, _results[0].App));
+        _frames.Tick();
+        Assert.Single(_screen.Root.Children, c => c.Name == "ShareSheet");
 
         Press("ShareCancelButton");
-        frames.Tick();
+        _frames.Tick();
 
-        Assert.Equal(2, results.Count);
-        Assert.Equal((ShareResult.NotShared, ""), (results[1].Result, results[1].App));
-        Assert.Null(screen.Find("ShareSheet"));
+        Assert.Equal(2, _results.Count);
+        Assert.Equal((ShareResult.NotShared, ""), (_results[1].Result, _results[1].App));
+        Assert.Null(_screen.Find("ShareSheet"));
         Assert.False(sheet.IsOpen);
-        Assert.Empty(launched);
-        Assert.Empty(clipboard);
+        Assert.Empty(_launched);
+        Assert.Empty(_clipboard);
     }
 }

@@ -7,24 +7,24 @@ namespace Portico.Tests.App.Service;
 /// <summary>How each kind of answer of a real peer on 127.0.0.1 is classified, and the texts made from it.</summary>
 public sealed class ServiceApiTests : IAsyncLifetime
 {
-    private RecordingPeer peer = null!;
-    private AppHarness app = null!;
-    private string baseUrl = "";
+    private RecordingPeer _peer = null!;
+    private AppHarness _app = null!;
+    private string _baseUrl = "";
 
     public async Task InitializeAsync()
     {
-        peer = await RecordingPeer.StartAsync();
-        baseUrl = peer.BaseUrl;
-        app = AppHarness.Start();
+        _peer = await RecordingPeer.StartAsync();
+        _baseUrl = _peer.BaseUrl;
+        _app = AppHarness.Start();
     }
 
     public async Task DisposeAsync()
     {
-        app.Dispose();
-        await peer.DisposeAsync();
+        _app.Dispose();
+        await _peer.DisposeAsync();
     }
 
-    private ServiceApi Api => new(app.Services, () => baseUrl);
+    private ServiceApi Api => new(_app.Services, () => _baseUrl);
 
     [Theory]
     [InlineData(200, "{\"Nombre\":\"Ana\"}", "application/json", AnswerKind.Usable, null, "")]
@@ -39,7 +39,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     public async Task A_profile_answer_is_classified_by_status_and_body(int status, string body, string? type, AnswerKind kind,
         string? error, string cause)
     {
-        peer.Answer("/api/Userapi", status, body, type);
+        _peer.Answer("/api/Userapi", status, body, type);
 
         var answer = await Api.Profile();
 
@@ -52,7 +52,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [Fact]
     public async Task The_refused_credentials_text_comes_from_the_code_whatever_the_phrase()
     {
-        peer.Answer("/Token", 400, "{\"error\":\"invalid_grant\"}", "application/json", reason: "Credenciales malas");
+        _peer.Answer("/Token", 400, "{\"error\":\"invalid_grant\"}", "application/json", reason: "Credenciales malas");
 
         var answer = await Api.Token("ana@x.cl", "pw");
 
@@ -67,7 +67,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [InlineData("[]")]
     public async Task A_token_answer_without_a_token_is_unreadable(string body)
     {
-        peer.Answer("/Token", 200, body, "application/json");
+        _peer.Answer("/Token", 200, body, "application/json");
 
         var answer = await Api.Token("ana@x.cl", "pw");
 
@@ -78,7 +78,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     public async Task A_redirect_to_another_port_is_an_http_error_and_the_password_stays_here()
     {
         await using var elsewhere = await RecordingPeer.StartAsync();
-        peer.Answer("/Token", 307, "", headers: [new("Location", elsewhere.BaseUrl + "/Token")]);
+        _peer.Answer("/Token", 307, "", headers: [new("Location", elsewhere.BaseUrl + "/Token")]);
 
         var answer = await Api.Token("ana@x.cl", "s3cret");
 
@@ -90,7 +90,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [Fact]
     public async Task No_answer_names_the_transport_failure()
     {
-        baseUrl = $"http://127.0.0.1:{SignInSupport.ClosedPort()}";
+        _baseUrl = $"http://127.0.0.1:{SignInSupport.ClosedPort()}";
 
         var answer = await Api.OpenGate("Acceso Principal", "0");
 
@@ -103,7 +103,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     public async Task A_reset_connection_is_no_answer()
     {
         await using var reset = RawPeer.Start(RawPeer.Behaviour.Reset);
-        baseUrl = reset.BaseUrl;
+        _baseUrl = reset.BaseUrl;
 
         var answer = await Api.Visits(null);
 
@@ -114,12 +114,12 @@ public sealed class ServiceApiTests : IAsyncLifetime
     public async Task A_service_that_never_answers_is_no_answer_once_the_clients_time_runs_out()
     {
         await using var hang = RawPeer.Start(RawPeer.Behaviour.Hang);
-        using var impatient = new Portico.Platform.Net.ServiceClient(app.Log, TimeSpan.FromMilliseconds(300));
+        using var impatient = new Portico.Platform.Net.ServiceClient(_app.Log, TimeSpan.FromMilliseconds(300));
         var services = new Portico.App.Shell.AppServices
         {
-            Store = app.Store, Client = impatient, Log = app.Log, Frames = app.Frames, Settings = app.Services.Settings,
-            ShareSheet = app.Share, Notifications = app.Notifications, Surface = app.Surface, Exit = app.Exit,
-            CacheFolder = app.Services.CacheFolder,
+            Store = _app.Store, Client = impatient, Log = _app.Log, Frames = _app.Frames, Settings = _app.Services.Settings,
+            ShareSheet = _app.Share, Notifications = _app.Notifications, Surface = _app.Surface, Exit = _app.Exit,
+            CacheFolder = _app.Services.CacheFolder,
         };
         var api = new ServiceApi(services, () => hang.BaseUrl);
 
@@ -136,13 +136,13 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [InlineData("portico.example.cl", AnswerTexts.NotValid)]
     public async Task An_address_that_is_not_secure_or_cannot_be_read_is_never_used(string address, string cause)
     {
-        baseUrl = address;
+        _baseUrl = address;
 
         var answer = await Api.ChangePassword("ana@x.cl", "nueva");
 
         Assert.Equal(AnswerKind.NotSent, answer.Kind);
         Assert.Equal(cause, answer.Cause);
-        Assert.Empty(app.Client.Sent);
+        Assert.Empty(_app.Client.Sent);
     }
 
     [Theory]
@@ -154,7 +154,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [InlineData("\"abc\"", AnswerKind.Unreadable, 0)]
     public async Task A_recovery_answer_is_a_positive_code_or_nothing(string body, AnswerKind kind, int code)
     {
-        peer.Answer("/api/RecuperarContrasena", 200, body);
+        _peer.Answer("/api/RecuperarContrasena", 200, body);
 
         var answer = await Api.RecoveryCode("ana@x.cl");
 
@@ -170,7 +170,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [InlineData("err-1", AnswerKind.Nothing)]
     public async Task The_incoming_requests_empty_forms_are_the_services_nothing(string body, AnswerKind kind)
     {
-        peer.Answer("/api/InNotificacion", 200, body);
+        _peer.Answer("/api/InNotificacion", 200, body);
 
         var answer = await Api.IncomingRequests();
 
@@ -180,15 +180,15 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [Fact]
     public async Task A_list_answer_is_its_text_and_null_is_the_services_nothing()
     {
-        peer.Answer("/api/Visitasapi", 200, "[{\"Rut\":\"1-9\"}]", "application/json; charset=utf-8");
-        peer.Answer("/api/RealApp", 200, "null", "application/json");
+        _peer.Answer("/api/Visitasapi", 200, "[{\"Rut\":\"1-9\"}]", "application/json; charset=utf-8");
+        _peer.Answer("/api/RealApp", 200, "null", "application/json");
 
         var visits = await Api.VisitsBytes("ana");
         var feed = await Api.FeedBytes();
 
         Assert.Equal(AnswerKind.Usable, visits.Kind);
         Assert.Equal("[{\"Rut\":\"1-9\"}]", System.Text.Encoding.UTF8.GetString(visits.Value!));
-        Assert.Equal("ana", peer.Requests.First(r => r.Path == "/api/Visitasapi").Header("Buscador"));
+        Assert.Equal("ana", _peer.Requests.First(r => r.Path == "/api/Visitasapi").Header("Buscador"));
         Assert.Equal(AnswerKind.Nothing, feed.Kind);
     }
 
@@ -226,12 +226,12 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [Fact]
     public async Task Requests_keep_the_services_header_order()
     {
-        app.Store.SetString(PrefKeys.UserName, "ana@x.cl");
-        app.Store.SetString(PrefKeys.Token, "tok");
+        _app.Store.SetString(PrefKeys.UserName, "ana@x.cl");
+        _app.Store.SetString(PrefKeys.Token, "tok");
 
         await Api.OpenGate("Acceso Principal", "1");
 
-        var got = peer.Requests.Single();
+        var got = _peer.Requests.Single();
         Assert.Equal("/api/ActivarOpenGate", got.Path);
         var own = got.Headers.Where(h => h.Key is "rut" or "zona" or "direccion" or "Authorization").ToList();
         Assert.Equal(

@@ -5,14 +5,14 @@ namespace Portico.Tests.App.SignIn;
 
 public class ProfileTests : IClassFixture<DemoFixture>
 {
-    private readonly DemoFixture demo;
+    private readonly DemoFixture _demo;
 
-    public ProfileTests(DemoFixture demo) { this.demo = demo; }
+    public ProfileTests(DemoFixture demo) { _demo = demo; }
 
     [Fact]
     public void The_concierge_has_no_gates_control()
     {
-        using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = demo.DiscoveryUrl }, SignInSupport.TermsAccepted);
+        using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = _demo.DiscoveryUrl }, SignInSupport.TermsAccepted);
         app.SignIn("conserje@demo.portico.cl", Portico.DemoService.DemoServerOptions.DefaultDemoPassword);
 
         Assert.True(app.IsShown("HomePanel"));
@@ -23,8 +23,8 @@ public class ProfileTests : IClassFixture<DemoFixture>
     [Fact]
     public void A_token_the_service_refuses_signs_out_and_empties_the_store()
     {
-        using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = demo.DiscoveryUrl },
-            SignInSupport.SignedIn(demo.Server.BaseAddress, token: "caducado"));
+        using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = _demo.DiscoveryUrl },
+            SignInSupport.SignedIn(_demo.Server.BaseAddress, token: "caducado"));
         Assert.True(app.IsShown("HomePanel"));
         app.Settle();
 

@@ -10,9 +10,9 @@ public class SignInTests : IClassFixture<DemoFixture>
 {
     private const string Resident = "residente@demo.portico.cl";
     private const string DemoPassword = DemoServerOptions.DefaultDemoPassword;
-    private readonly DemoFixture demo;
+    private readonly DemoFixture _demo;
 
-    public SignInTests(DemoFixture demo) { this.demo = demo; }
+    public SignInTests(DemoFixture demo) { _demo = demo; }
 
     private AppHarness StartAtLogin(string discoveryUrl, bool allowInsecureHttp = false) =>
         AppHarness.Start(new HarnessOptions { DiscoveryUrl = discoveryUrl, AllowInsecureHttp = allowInsecureHttp },
@@ -21,13 +21,13 @@ public class SignInTests : IClassFixture<DemoFixture>
     [Fact]
     public void A_resident_signs_in_is_remembered_and_is_home_again_after_a_restart()
     {
-        using var app = StartAtLogin(demo.DiscoveryUrl);
+        using var app = StartAtLogin(_demo.DiscoveryUrl);
         app.SignIn(Resident, DemoPassword);
 
         var store = app.Store;
         Assert.Equal(Resident, store.GetString(PrefKeys.UserName));
         Assert.Equal(DemoPassword, store.GetString(PrefKeys.Pwd));
-        Assert.Equal(demo.Server.BaseAddress, store.GetString(PrefKeys.URL));
+        Assert.Equal(_demo.Server.BaseAddress, store.GetString(PrefKeys.URL));
         Assert.Equal(1, store.GetInt(PrefKeys.Login));
         var token = store.GetString(PrefKeys.Token);
         Assert.NotEmpty(token);
@@ -46,7 +46,7 @@ public class SignInTests : IClassFixture<DemoFixture>
             Assert.False(app.IsShown(panel), panel);
 
         // The password goes only in the token request's body; the discovery endpoint sees the e-mail alone.
-        var discovery = app.Client.Sent.Single(r => r.Url == demo.DiscoveryUrl);
+        var discovery = app.Client.Sent.Single(r => r.Url == _demo.DiscoveryUrl);
         Assert.Equal(new[] { "Email", "Content-type" }, discovery.Headers.Select(h => h.Key));
         Assert.Equal(Resident, discovery.HeaderValue("Email"));
         Assert.DoesNotContain(app.Client.Sent.Where(r => !r.Url.EndsWith("/Token", StringComparison.Ordinal)),
@@ -91,7 +91,7 @@ public class SignInTests : IClassFixture<DemoFixture>
                 peer.Answer("/api/GetIP", body: "https://portico.x.invalid");
                 break;
             case "wrong password":
-                discoveryUrl = demo.DiscoveryUrl;
+                discoveryUrl = _demo.DiscoveryUrl;
                 break;
             case "status 401":
                 peer.Answer("/api/GetIP", body: peer.BaseUrl).Answer("/Token", 401, """{"error":"unauthorized"}""");
@@ -117,7 +117,7 @@ public class SignInTests : IClassFixture<DemoFixture>
     [Fact]
     public void A_refused_password_then_the_right_one_signs_in_and_clears_the_message()
     {
-        using var app = StartAtLogin(demo.DiscoveryUrl);
+        using var app = StartAtLogin(_demo.DiscoveryUrl);
         app.SignIn(Resident, "incorrecta");
         Assert.True(app.IsShown("ErrorUserCon"));
 
@@ -188,7 +188,7 @@ public class SignInTests : IClassFixture<DemoFixture>
     [InlineData("ana@example.cl", "")]
     public void An_empty_field_sends_nothing_and_leaves_the_button_pressable(string email, string password)
     {
-        using var app = StartAtLogin(demo.DiscoveryUrl);
+        using var app = StartAtLogin(_demo.DiscoveryUrl);
         app.SignIn(email, password);
 
         Assert.Empty(app.Client.Sent);
@@ -233,7 +233,7 @@ public class SignInTests : IClassFixture<DemoFixture>
     [Fact]
     public void An_email_that_no_organisation_knows_shows_the_unknown_user_message()
     {
-        using var app = StartAtLogin(demo.DiscoveryUrl);
+        using var app = StartAtLogin(_demo.DiscoveryUrl);
         app.SignIn("nadie@example.cl", "secreto");
 
         Assert.True(app.IsShown("ErrorUsuarioPanel"));

@@ -1,0 +1,129 @@
+using System.Text.RegularExpressions;
+using Portico.Tests.Support;
+
+namespace Portico.Tests;
+
+/// <summary>The shape of the source tree: where a type is says what it is, and one class stays one place.</summary>
+public class SourceTreeTests
+{
+    private const int MaxPartialLines = 1200;
+
+    private static readonly Regex Namespace = new(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline | RegexOptions.Compiled);
+    private static readonly Regex Partial = new(@"\bpartial\s+(?:class|record|struct|interface)\s+(\w+)", RegexOptions.Compiled);
+    private static readonly Regex PrivateField = new(
+        @"^\s+private\s+(?:static\s+)?(?:readonly\s+)?(?:volatile\s+)?(?<type>\([^()]*\)\??|[\w.]+(?:<[^=;]*?>)?(?:\[\])?\??)\s+(?<names>[A-Za-z_]\w*(?:\s*,\s*[A-Za-z_]\w*)*)\s*(?:=[^>]|;)",
+        RegexOptions.Compiled);
+
+    // The program's own vocabulary, which the layout, the records and the service share, names these fields.
+    private static readonly HashSet<string> VocabularyFields = new(StringComparer.Ordinal)
+    {
+        "rt", "idNoti", "texto", "uri", "DNombre", "DRut", "DEmail", "DFechaFin", "DHorario", "DQR", "DAppName",
+        "Lunes", "Martes", "Miercoles", "Jueves", "Viernes", "Sabado", "Domingo", "imagen", "seleccionado", "activo",
+        "day", "month", "year", "horaI", "minutoI", "horaF", "minutoF", "thisYear", "bandera", "sm",
+    };
+
+    private static readonly string[] Folders = ["src", "tests", "bench"];
+
+    [Fact]
+    public void Every_namespace_follows_its_folder()
+    {
+        var wrong = NamespaceMismatches(WindowApp.RepositoryRoot());
+        Assert.True(wrong.Count == 0, "namespaces that do not follow their folder:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void A_namespace_that_does_not_follow_its_folder_is_found()
+    {
+        using var scratch = new ScratchFolder();
+        var project = Path.Combine(scratch.Path, "src", "Sample");
+        Directory.CreateDirectory(Path.Combine(project, "Gates"));
+        File.WriteAllText(Path.Combine(project, "Sample.csproj"), "<Project><PropertyGroup><RootNamespace>Sample</RootNamespace></PropertyGroup></Project>");
+        File.WriteAllText(Path.Combine(project, "Gates", "Right.cs"), "namespace Sample.Gates;\nclass Right { }\n");
+        File.WriteAllText(Path.Combine(project, "Gates", "Wrong.cs"), "namespace Sample;\nclass Wrong { }\n");
+
+        var wrong = Assert.Single(NamespaceMismatches(scratch.Path));
+        Assert.Contains("Wrong.cs", wrong);
+    }
+
+    [Fact]
+    public void A_partial_type_lies_in_one_folder_and_is_not_overly_long()
+    {
+        var files = new Dictionary<string, List<string>>();
+        foreach (var file in SourceFiles(WindowApp.RepositoryRoot()))
+        {
+            var text = File.ReadAllText(file);
+            var ns = Namespace.Match(text) is { Success: true } m ? m.Groups[1].Value : "";
+            foreach (Match partial in Partial.Matches(text))
+            {
+                var key = ns + "." + partial.Groups[1].Value;
+                if (!files.TryGetValue(key, out var list)) files[key] = list = [];
+                if (!list.Contains(file)) list.Add(file);
+            }
+        }
+        var faults = new List<string>();
+        foreach (var (type, parts) in files)
+        {
+            var folders = parts.Select(Path.GetDirectoryName).Distinct().ToList();
+            if (folders.Count > 1) faults.Add($"{type} spans {string.Join(", ", folders)}");
+            var lines = parts.Sum(p => File.ReadAllLines(p).Length);
+            if (lines > MaxPartialLines) faults.Add($"{type} has {lines} lines in {parts.Count} files");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Private_fields_are_written_with_a_leading_underscore()
+    {
+        var root = WindowApp.RepositoryRoot();
+        var faults = new List<string>();
+        foreach (var file in SourceFiles(root))
+        {
+            var lines = File.ReadAllLines(file);
+            for (var i = 0; i < lines.Length; i++)
+            {
+                if (lines[i].Contains(" const ", StringComparison.Ordinal) || PrivateField.Match(lines[i]) is not { Success: true } field) continue;
+                var isStaticReadonly = lines[i].Contains(" static ", StringComparison.Ordinal) && lines[i].Contains(" readonly ", StringComparison.Ordinal);
+                foreach (var name in field.Groups["names"].Value.Split(',', StringSplitOptions.TrimEntries))
+                {
+                    var fine = isStaticReadonly ? char.IsUpper(name[0]) : name.StartsWith('_') && name.Length > 1 && char.IsLower(name[1]);
+                    if (!fine && !VocabularyFields.Contains(name))
+                        faults.Add($"{Path.GetRelativePath(root, file)}:{i + 1}: {name}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, "private fields named otherwise:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Every file whose namespace is not its project's root namespace followed by its folders.</summary>
+    private static List<string> NamespaceMismatches(string root)
+    {
+        var wrong = new List<string>();
+        foreach (var folder in Folders)
+        {
+            var top = Path.Combine(root, folder);
+            if (!Directory.Exists(top)) continue;
+            foreach (var project in Directory.EnumerateDirectories(top))
+            {
+                var csproj = Directory.EnumerateFiles(project, "*.csproj").FirstOrDefault();
+                if (csproj == null) continue;
+                var declared = Regex.Match(File.ReadAllText(csproj), "<RootNamespace>([^<]+)</RootNamespace>");
+                var rootNamespace = declared.Success ? declared.Groups[1].Value : Path.GetFileName(project);
+                foreach (var file in SourceFiles(project))
+                {
+                    var relative = Path.GetRelativePath(project, Path.GetDirectoryName(file)!);
+                    var expected = relative == "." ? rootNamespace : rootNamespace + "." + relative.Replace(Path.DirectorySeparatorChar, '.');
+                    var found = Namespace.Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).ToList();
+                    // A program of top-level statements has no namespace of its own.
+                    if (found.Count == 0 && Path.GetFileName(file) == "Program.cs") continue;
+                    if (found.Count == 0 || found.Any(n => n != expected))
+                        wrong.Add($"{Path.GetRelativePath(root, file)}: {string.Join(", ", found.DefaultIfEmpty("(none)"))}, not {expected}");
+                }
+            }
+        }
+        return wrong;
+    }
+
+    private static IEnumerable<string> SourceFiles(string folder) =>
+        Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj"));
+}

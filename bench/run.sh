@@ -1,21 +1,29 @@
 #!/usr/bin/env bash
-# Publishes Portico, the empty window and the benches as the shipped build is published, then runs them all.
-# Usage: bash bench/run.sh [list|scroll|feed|memory|idle|tap|start|all]   (needs xvfb-run without a display)
+# Installs Portico as packaging/install.sh does (into a prefix of the bench's own), publishes the empty window and the
+# benches the same way, then runs them.
+# Usage: bash bench/run.sh [start|cpu|push|list|read|scroll|feed|memory|idle|tap|all]   (needs xvfb-run without a display)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=bench/out
-dotnet publish src/Portico.Desktop -c Release -o "$out/portico" -nologo -v q
-dotnet publish bench/EmptyWindow -c Release -o "$out/empty" -nologo -v q
-dotnet publish bench/Portico.Bench -c Release -o "$out/bench" -nologo -v q
 which=${1:-all}
+PREFIX="$PWD/$out/installed" bash packaging/install.sh >/dev/null
+# The start from source runs what `dotnet build` made.
+dotnet build src/Portico.Desktop -c Release -nologo -v q >/dev/null
+dotnet publish bench/EmptyWindow -c Release -o "$out/empty" -nologo -v q >/dev/null
+dotnet publish bench/Portico.Bench -c Release -o "$out/bench" -nologo -v q >/dev/null
+portico="$out/installed/bin/portico"
 run() {
   if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; fi
 }
+show() { grep -E '^\||^  \(|Exception|  at '; }
 echo "| measure | Portico | floor | ratio | goal |"
 echo "|---|---|---|---|---|"
 if [ "$which" = all ] || [ "$which" = start ]; then
-  run "$out/bench/Portico.Bench" start "$out/portico/portico" "$out/empty/EmptyWindow" 2>&1 | grep -E '^\||^  \(p99|Exception|  at '
+  run "$out/bench/Portico.Bench" start "$portico" "$out/empty/EmptyWindow" src/Portico.Desktop 2>&1 | show
 fi
-if [ "$which" != start ]; then
-  run "$out/bench/Portico.Bench" "$which" 2>&1 | grep -E '^\||^  \(p99|Exception|  at '
+if [ "$which" = all ] || [ "$which" = cpu ]; then
+  run "$out/bench/Portico.Bench" cpu "$portico" "$out/empty/EmptyWindow" 2>&1 | show
+fi
+if [ "$which" != start ] && [ "$which" != cpu ]; then
+  run "$out/bench/Portico.Bench" "$which" 2>&1 | show
 fi

@@ -1,10 +1,12 @@
 using Raylib_cs;
 
-// An empty Raylib-cs window of Portico's size and kind (multisampled): draws one frame, writes the marker file named by its first
-// argument, then only polls input 60 times a second (the idle floor) until it is closed or killed.
-var marker = args.Length > 0 ? args[0] : null;
+// An empty Raylib-cs window of Portico's size and kind (resizable, multisampled; with --plain raylib's default window): draws one
+// frame, writes the marker file named by its other argument if any, then only polls input 60 times a second (the idle floor)
+// until it is closed or killed.
+var plain = args.Contains("--plain");
+var marker = args.FirstOrDefault(a => a != "--plain");
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+if (!plain) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(420, 860, "Empty");
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.White);

@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Func<string[], Task>>
     ["idle"] = _ => UiBenches.Idle(),
     ["tap"] = _ => UiBenches.Tap(),
     ["start"] = a => ProcessBenches.Start(a),
+    ["cpu"] = a => ProcessBenches.Cpu(a),
     ["read"] = _ => UiBenches.Read(),
     ["shot"] = a => UiBenches.Shot(a.Length > 1 ? a[1] : "visits.png"),
 };
@@ -23,7 +24,7 @@ if (which == "all")
 {
     foreach (var (name, run) in benches)
     {
-        if (name == "start") continue; // needs the published builds: bench/run.sh passes them
+        if (name is "start" or "cpu") continue; // need the published builds: bench/run.sh passes them
         if (name == "shot") continue; // a picture to look at, not a figure
         await run(args);
     }

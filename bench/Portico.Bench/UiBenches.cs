@@ -14,49 +14,62 @@ namespace Portico.Bench;
 
 internal static class UiBenches
 {
-    private const int Visits = 10_000;
-    private const int Events = 1_000;
-    private const int Runs = 5;
+    private const int Visits = 100_000;
+    private const int Events = 100_000;
+    private const int Runs = 3;
 
-    // 10,000 visits: from the tap that opens the list to the frame that shows its rows, against reading the
-    // same answer over the same loopback with a bare HttpClient and System.Text.Json.
+    /// <summary>How many rows a list shows of so many records: all of them, up to the bound against hostile answers.</summary>
+    private static int Shown(int records) => Math.Min(records, Portico.Platform.Net.AnswerBounds.ListRows);
+
+    // 100,000 visits: from the tap that opens the list to the frame that shows its rows, against reading the
+    // same answer over the same loopback with a bare HttpClient and System.Text.Json; then the same list reloaded.
     public static async Task List()
     {
-        await using var peer = await Peer.StartAsync(Visits, Events);
+        await using var peer = await Peer.StartAsync(Visits, 10);
         using var host = new Host(peer);
         using var http = new HttpClient();
         var ours = new List<double>();
         var floors = new List<double>();
         var longest = new List<double>();
+        var reloads = new List<double>();
         // One warm-up of each, then the two in turn.
         for (var run = -1; run < Runs; run++)
         {
             // Each starts on a clean heap, so neither pays for the other's garbage.
             Clean();
             var (total, slowest) = OpenVisits(host);
+            var (_, reload) = Load(host, host.Sm.FillVisitas, host.List("VisitaPanelContent"), Shown(Visits));
             Clean();
             var floor = await BareRead(http, peer.BaseUrl + "/api/Visitasapi");
             if (run < 0) continue;
             ours.Add(total);
             longest.Add(slowest);
+            reloads.Add(reload);
             floors.Add(floor);
         }
         var size = peer.Visits.Length / 1e6;
-        Row($"{Visits:N0}-row visit answer ({size:F1} MB) to rows shown", Ms(Median(ours)), "bare System.Text.Json " + Ms(Median(floors)),
-            $"{Median(ours) / Median(floors):F2}x", "≤ 2x");
-        Row("longest frame while that list comes in", Ms(longest.Max()), "–", "–", "≤ 8 ms");
+        var count = host.List("VisitaPanelContent").Count;
+        Row($"{Visits:N0}-row visit answer ({size:F0} MB) to rows shown ({count:N0} rows reachable)", Ms(Median(ours)),
+            "bare System.Text.Json " + Ms(Median(floors)), $"{Median(ours) / Median(floors):F2}x", "≤ 2x");
+        Row("longest frame while that list comes in (while it is reloaded)", $"{Ms(longest.Max())} ({Ms(reloads.Max())})", "–", "–",
+            "≤ 16.7 ms");
     }
 
     // Opens the visit list and steps until its rows are drawn; returns the time and the longest step.
     private static (double Total, double Slowest) OpenVisits(Host host)
     {
-        var list = host.List("VisitaPanelContent");
         host.Invoke(host.Sm.CallHome);
         host.Settle(TimeSpan.FromSeconds(2));
+        return Load(host, host.Sm.VerVisitas, host.List("VisitaPanelContent"), Shown(Visits));
+    }
+
+    // Runs what loads a list and steps until it shows its rows; returns the time and the longest step.
+    private static (double Total, double Slowest) Load(Host host, Action load, VirtualList list, int rows)
+    {
         var clock = Stopwatch.StartNew();
-        host.Invoke(host.Sm.VerVisitas);
+        host.Invoke(load);
         var slowest = 0.0;
-        while (list.Count < Visits || host.Screen.Dirty)
+        while (list.Count < rows || host.Screen.Dirty)
         {
             var step = Stopwatch.GetTimestamp();
             var paused = GC.GetTotalPauseDuration();
@@ -66,12 +79,12 @@ internal static class UiBenches
             slowest = Math.Max(slowest, took);
             if (took > 8 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null)
                 Console.WriteLine($"  slow step at {clock.Elapsed.TotalMilliseconds:F0} ms: tick {host.LastTick:F1} (collector {gc:F1}), draw {host.LastDraw:F1}, present {host.LastPresent:F1}");
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the list did not arrive");
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"the list did not arrive ({list.Count:N0} rows)");
         }
         return (clock.Elapsed.TotalMilliseconds, slowest);
     }
 
-    // Checking and indexing the 10,000 records from their bytes, against one bare pass of Utf8JsonReader.
+    // Checking and indexing the 100,000 records from their bytes, against one bare pass of Utf8JsonReader.
     public static async Task Read()
     {
         await using var peer = await Peer.StartAsync(Visits, 10);
@@ -95,13 +108,13 @@ internal static class UiBenches
             $"{Median(ours) / Median(floors):F1}x", "–");
     }
 
-    /// <summary>Opens the 10,000 visits, scrolls to the middle (a row cut by the top edge) and saves the frame.</summary>
+    /// <summary>Opens the 100,000 visits, scrolls to the middle (a row cut by the top edge) and saves the frame.</summary>
     public static async Task Shot(string path)
     {
-        await using var peer = await Peer.StartAsync(Visits, Events);
+        await using var peer = await Peer.StartAsync(Visits, 10);
         using var host = new Host(peer);
         OpenVisits(host);
-        host.Invoke(() => host.View("VisitaScroll").Offset = 5_000 * host.List("VisitaPanelContent").Pitch + 60);
+        host.Invoke(() => host.View("VisitaScroll").Offset = Visits / 2 * host.List("VisitaPanelContent").Pitch + 60);
         host.Invoke(host.Screen.MarkDirty);
         host.Step();
         host.Invoke(host.Screen.MarkDirty);
@@ -132,10 +145,10 @@ internal static class UiBenches
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    // Scrolling the 10,000 rows as a wheel would, 600 frames: the interface thread's work per frame.
+    // Scrolling the 100,000 rows as a wheel would, 600 frames: the interface thread's work per frame.
     public static async Task Scroll()
     {
-        await using var peer = await Peer.StartAsync(Visits, Events);
+        await using var peer = await Peer.StartAsync(Visits, 10);
         using var host = new Host(peer);
         OpenVisits(host);
         var (work, whole) = ScrollFrames(host, "VisitaScroll");
@@ -144,16 +157,17 @@ internal static class UiBenches
             $"{Ms(work)} ({Ms(whole)})", $"empty window {Ms(f99)} (p50 {Ms(f50)})", $"{whole / f99:F1}x (whole frames)", "≤ 4 ms");
     }
 
-    // The live feed with 1,000 events, scrolled the same way.
+    // The live feed with 100,000 events: opened, reloaded, then scrolled the same way.
     public static async Task Feed()
     {
-        await using var peer = await Peer.StartAsync(Visits, Events);
+        await using var peer = await Peer.StartAsync(10, Events);
         using var host = new Host(peer);
         var list = host.List("RealPanelContent");
-        host.Invoke(host.Sm.VerTiempoReal);
-        var clock = Stopwatch.StartNew();
-        while ((list.Count < Events || host.Screen.Dirty) && clock.Elapsed < TimeSpan.FromSeconds(30)) host.Step();
-        if (list.Count != Events) throw new InvalidOperationException($"feed has {list.Count} rows");
+        var (open, slowest) = Load(host, host.Sm.VerTiempoReal, list, Shown(Events));
+        var reloads = new List<double>();
+        for (var i = 0; i < Runs; i++) reloads.Add(Load(host, host.Sm.FillReal, list, Shown(Events)).Slowest);
+        Row($"live feed of {Events:N0} events ({peer.Feed.Length / 1e6:F0} MB) to rows shown ({list.Count:N0} rows reachable); longest frame (reloading)",
+            $"{Ms(open)}; {Ms(slowest)} ({Ms(reloads.Max())})", "–", "–", "≤ 16.7 ms a frame");
         var (work, whole) = ScrollFrames(host, "RealScroll");
         var (f50, f99) = EmptyFrames(host);
         Row($"live feed of {Events:N0} events scrolling, UI work per frame p99 (whole frame p99)",
@@ -202,10 +216,10 @@ internal static class UiBenches
         return (Median(times), Percentile(times, 99));
     }
 
-    // What 10,000 rows add to the process: managed heap and resident memory, after a full collection.
+    // What 100,000 rows add to the process: managed heap and resident memory, after a full collection.
     public static async Task Memory()
     {
-        await using var peer = await Peer.StartAsync(Visits, Events);
+        await using var peer = await Peer.StartAsync(Visits, 10);
         using var host = new Host(peer);
         OpenVisits(host);
         host.Invoke(host.Sm.CallHome);

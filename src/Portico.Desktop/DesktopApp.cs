@@ -60,8 +60,7 @@ internal static class DesktopApp
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
             if (window == null || built == null) return code = 1;
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
-            // Shown only now, so a start that fails on the worker leaves no window behind.
-            window.Show();
+            // Shown only with its first frame (by the loop), so a start that fails on the worker leaves no window behind.
             var (frames, screen, renderer, services, exit) = (built.Frames, built.Screen, built.Renderer, built.Services, built.Exit);
             var fonts = parts.Fonts!;
             var expected = fonts.PixelScale;
@@ -201,7 +200,7 @@ internal static class DesktopApp
     /// <summary>What needs closing again, filled in by the worker as it makes each; read after it is joined.</summary>
     private sealed class Parts
     {
-        public DemoServer? Demo;
+        public DemoStart? Demo;
         public PreferenceStore? Store;
         public ServiceClient? Client;
         public FontSet? Fonts;
@@ -221,8 +220,8 @@ internal static class DesktopApp
         AppServices Services, WindowExit Exit, InputRouter Input, TreeDump? Dump, LayoutEngine Layout);
 
     /// <summary>
-    /// Everything the first frame needs but the window: the demo service, the store, the fonts, the screen and its
-    /// components, started. Runs beside the window's opening.
+    /// Everything the first frame needs but the window: the store, the fonts, the screen and its components,
+    /// started; the demo service begins beside them. Runs beside the window's opening.
     /// </summary>
     private static Built? Build(DesktopSettings settings, IDebugLog log, Parts parts)
     {
@@ -234,32 +233,21 @@ internal static class DesktopApp
             parts.AnotherRuns = true;
             return null;
         }
-        Task<(DemoServer? Demo, string Discovery, string? Note)> demoTask = settings.DiscoveryUrl is { } url
-            ? Task.FromResult<(DemoServer?, string, string?)>((null, url, null))
-            : Task.Run(() => StartDemo(settings, log));
-        var storeTask = Task.Run(() =>
+        // The demo service comes up beside the first frame, not before it: its address is settled now, and what
+        // the app asks of it meanwhile waits for it.
+        var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
+        var demo = parts.Demo = settings.DiscoveryUrl is null ? DemoStart.Begin(settings, password, log) : null;
+        var discovery = settings.DiscoveryUrl ?? demo!.DiscoveryUrl;
+        var demoNote = demo is null ? null : DemoNote(password);
+        var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
+        parts.Client = new ServiceClient(log, settings.RequestTimeout);
+        PreferenceStore store;
         {
             // The sealing key lives in the desktop's keyring where it answers, else in a file beside the store.
             using var keyring = new SecretServiceVault(settings.StoreFolder, log);
-            return PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, keyring);
-        });
-        var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
-        PreferenceStore store;
-        string discovery;
-        string? demoNote;
-        try
-        {
-            parts.Client = new ServiceClient(log, settings.RequestTimeout);
-            (parts.Demo, discovery, demoNote) = demoTask.GetAwaiter().GetResult();
-            parts.Store = store = storeTask.GetAwaiter().GetResult();
+            store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, keyring);
         }
-        finally
-        {
-            // Whatever came up must be closed again, also when its neighbour failed.
-            parts.Demo ??= Completed(demoTask)?.Demo;
-            parts.Store ??= Completed(storeTask);
-        }
-        log.Write(LogLevel.Debug, $"Start-up: service and store ready at {SinceStart()} ms");
+        log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
         var frames = new FrameLoop(new SystemClock(), log);
         // The bus name is owned in the background; a later start's activation brings the window forward.
         parts.Instance.Serve(() => frames.Context.Post(_ => parts.Window?.BringForward(), null));
@@ -289,7 +277,7 @@ internal static class DesktopApp
         var services = new AppServices
         {
             Store = store,
-            Client = parts.Client,
+            Client = demo?.Gate(parts.Client) ?? parts.Client,
             Log = log,
             Frames = frames,
             Settings = new AppSettings
@@ -346,63 +334,9 @@ internal static class DesktopApp
         screen.MarkDirty();
     }
 
-    private static (DemoServer? Demo, string Discovery, string? Note) StartDemo(DesktopSettings settings, IDebugLog log)
-    {
-        var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
-        // The demo's accounts and visits live in memory when its folder takes no writes.
-        var demoFolder = Writable(settings.DemoFolder) ? settings.DemoFolder : null;
-        if (demoFolder is null)
-            log.Warn($"The demo service cannot write {settings.DemoFolder}; its data lives in memory for this run");
-        DemoServer Start(int port) => DemoServer.StartAsync(new DemoServerOptions
-        {
-            Port = port,
-            DataFolder = demoFolder,
-            DemoPassword = password,
-            Log = line => log.Write(LogLevel.Debug, "demo: " + line),
-        }).GetAwaiter().GetResult();
-        var remembered = DemoPort.Remembered(settings.DemoFolder);
-        DemoServer demo;
-        try
-        {
-            demo = Start(remembered);
-        }
-        catch (IOException e) when (remembered != 0)
-        {
-            log.Warn($"The demo service's usual port {remembered} is taken ({e.Message}); a signed-in user must sign in again");
-            demo = Start(0);
-        }
-        DemoPort.Remember(settings.DemoFolder, new Uri(demo.BaseAddress).Port);
-        log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");
-        log.Log($"The demo's staff console, where the lobby announces visitors: {demo.ConsoleUrl}");
-        return (demo, demo.DiscoveryUrl, DemoNote(password));
-    }
-
     /// <summary>Milliseconds since the process started, for the start-up lines of the debug log.</summary>
     internal static long SinceStart() =>
         (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
-    private static T? Completed<T>(Task<T> task) where T : class? =>
-        task.IsCompletedSuccessfully ? task.Result : null;
-
-    private static (DemoServer? Demo, string, string?)? Completed(Task<(DemoServer? Demo, string, string?)> task) =>
-        task.IsCompletedSuccessfully ? task.Result : null;
-
-    /// <summary>Whether a file can be made in the folder (it exists, is writable and has room).</summary>
-    private static bool Writable(string folder)
-    {
-        try
-        {
-            PorticoPaths.EnsurePrivateFolder(folder);
-            var probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}");
-            File.WriteAllBytes(probe, [0]);
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
 
     /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>
     public static string DemoNote(string password)

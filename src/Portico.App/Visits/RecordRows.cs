@@ -2,6 +2,7 @@ using System.Text.Json;
 using Portico.App.Records;
 using Portico.App.Shell;
 using Portico.Platform.Logging;
+using Portico.Platform.Net;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -13,8 +14,11 @@ namespace Portico.App.Visits;
 /// </summary>
 internal sealed class RecordRows
 {
-    /// <summary>More rows than anyone scrolls through: the rest are left out, with a word on how to find them.</summary>
-    public const int MaxRows = 10_000;
+    /// <summary>
+    /// Far more rows than a building holds, a bound against a hostile answer: the rest are left out, with a word on
+    /// how to find them. The answer's byte bound follows from it.
+    /// </summary>
+    public const int MaxRows = AnswerBounds.ListRows;
 
     /// <summary>How long reading a list answer may hold the interface in one frame.</summary>
     private static readonly TimeSpan ListReadSlice = TimeSpan.FromMilliseconds(3);

@@ -53,6 +53,27 @@ public sealed class FontSet : ITextMeasure, IDisposable
             log.Write(LogLevel.Debug, $"Interface font: {_regularPath} (bold: {_boldPath})");
     }
 
+    private Texture2D _shapes;
+
+    /// <summary>
+    /// Has raylib draw shapes with a white texture of the glyphs' own kind (grey and alpha, smoothed), rather than
+    /// with its default white pixel: the graphics driver then builds one program for text and shapes alike, not
+    /// one for each (with Mesa's software renderer, each costs about a tenth of a second on a first start). Once,
+    /// on the interface thread, with the window open.
+    /// </summary>
+    public unsafe void ShareShapesTexture()
+    {
+        if (_shapes.Id != 0) return;
+        // Grey and alpha both full in every byte: opaque white, whatever the texture is sampled at.
+        var pixels = stackalloc byte[4 * 4 * 2];
+        new Span<byte>(pixels, 4 * 4 * 2).Fill(255);
+        var image = new Image { Data = pixels, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        _shapes = Raylib.LoadTextureFromImage(image);
+        if (_shapes.Id == 0) return;
+        Raylib.SetTextureFilter(_shapes, TextureFilter.Bilinear);
+        Raylib.SetShapesTexture(_shapes, new Rectangle(1, 1, 2, 2));
+    }
+
     /// <summary>The face for text of a logical size, and the size to draw it at in window units.</summary>
     public (Font Font, float DrawSize) Get(float logicalSize, bool bold)
     {
@@ -253,6 +274,13 @@ public sealed class FontSet : ITextMeasure, IDisposable
     public void Dispose()
     {
         WaitForPrerender();
+        if (_shapes.Id != 0)
+        {
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadTexture(_shapes);
+            _shapes = default;
+        }
         foreach (var rendered in _rendered.Values) Free(rendered, Codepoints.Length);
         _rendered.Clear();
         foreach (var rendered in _renderedIcons.Values) Free(rendered, IconFiller.Length + 1);

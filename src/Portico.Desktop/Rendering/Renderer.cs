@@ -59,6 +59,7 @@ public sealed class Renderer
     /// <summary>Draws the whole screen into the back buffer. The caller presents it.</summary>
     public void Draw()
     {
+        _fonts.ShareShapesTexture();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Fill(Palette.Letterbox));
         var items = _layout.Update();

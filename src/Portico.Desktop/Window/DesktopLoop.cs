@@ -107,8 +107,9 @@ public sealed class DesktopLoop
                 redraw = true;
             }
 
+            // The focus is first looked at once the window is shown, with its first frame.
             var hasFocus = _window.Focused;
-            if (focused != hasFocus)
+            if (_window.Shown && focused != hasFocus)
             {
                 // The first look is no change: the components started just before it and have asked for what
                 // they show, so a window that opens focused gains nothing they must ask for again.
@@ -166,6 +167,8 @@ public sealed class DesktopLoop
             if ((_screen.Dirty || redraw) && !_window.Minimized)
             {
                 _renderer.Draw();
+                // The first frame is drawn while the window is hidden and shown with it.
+                _window.ShowDrawn();
                 _window.Present();
                 _dump?.Write();
                 FrameDrawn?.Invoke();

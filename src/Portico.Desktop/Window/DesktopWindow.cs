@@ -121,8 +121,32 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>Whether the window has been shown (it opens hidden).</summary>
+    public bool Shown { get; private set; }
+
     /// <summary>Maps the window, sized and placed, on the screen.</summary>
-    public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    public void Show()
+    {
+        if (Shown) return;
+        Shown = true;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>
+    /// Shows the window with the frame just drawn ready to present: the drawing is finished while the window is still
+    /// hidden, so what appears on screen is that frame, not an empty window waiting for it.
+    /// </summary>
+    public void ShowDrawn()
+    {
+        if (Shown) return;
+        Rlgl.DrawRenderBatchActive();
+        try { glFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        Show();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
 
     // raylib takes a new size at once, its framebuffer only with the window system's answer (read by a later poll),
     // and Mesa's software renderer its back buffer only at a swap. A first frame drawn before both would land in the

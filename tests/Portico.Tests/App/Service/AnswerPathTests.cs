@@ -315,7 +315,7 @@ public sealed class AnswerPathTests
 
         var list = app.Sm.Panels.VisitaPanel!.FindDescendant("VisitaPanelContent")!.GetComponent<VirtualList>()!;
         Assert.Equal(RecordRows.MaxRows, list.Count);
-        Assert.Equal("Se muestran 10.000 de 10.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
+        Assert.Equal("Se muestran 1.000.000 de 1.000.001 visitas. Usa la búsqueda para encontrar las demás.", app.Sm.Notices.CurrentNotice);
         Assert.False(app.IsShown("VisitasVacio"));
     }
 }

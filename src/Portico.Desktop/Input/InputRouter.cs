@@ -192,6 +192,11 @@ public sealed class InputRouter
         }
 
         SetFocus(null);
+        if (target.GetComponent<DismissOnTap>() is { } ground)
+        {
+            ground.Tap();
+            return true;
+        }
         if (target.GetComponent<Button>() is { } button) return button.Press();
         if (target.GetComponent<Toggle>() is { } toggle) return toggle.Press();
         if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0)

@@ -5,6 +5,7 @@ using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.DemoService;
+using Portico.Desktop.Accessibility;
 using Portico.Desktop.Appearance;
 using Portico.Desktop.DBus;
 using Portico.Desktop.Gallery;
@@ -49,6 +50,7 @@ internal static class DesktopApp
         DesktopWindow? window = null;
         ColourSchemePortal? portal = null;
         TrayIcon? tray = null;
+        AccessibilityBridge? access = null;
         var code = 1;
         try
         {
@@ -89,6 +91,11 @@ internal static class DesktopApp
                         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value)), null));
                 tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
                 _ = tray.StartAsync();
+                // Screen readers read the window over the accessibility bus, where the session has one.
+                access = new AccessibilityBridge(log, frames, screen, built.Layout, built.Input, () => renderer.View,
+                    () => openWindow.Place, AccessibleLocale(services.Settings.Culture));
+                loop.FrameDrawn += access.FrameDrawn;
+                _ = Task.Run(access.StartAsync);
             };
             code = loop.Run();
             log.Log(code == 0 ? "Portico closed" : $"Portico ending with code {code}");
@@ -111,6 +118,7 @@ internal static class DesktopApp
             Quietly(log, () => parts.Notifications?.Dispose());
             Quietly(log, () => parts.Notifier?.Dispose());
             Quietly(log, () => tray?.Dispose());
+            Quietly(log, () => access?.Dispose());
             Quietly(log, () => parts.Fonts?.Dispose());
             Quietly(log, () => parts.Textures?.Dispose());
             Quietly(log, () => window?.Dispose());
@@ -213,7 +221,7 @@ internal static class DesktopApp
     }
 
     private sealed record Built(FrameLoop Frames, Screen Screen, ScriptManager Scripts, UiState State, Renderer Renderer,
-        AppServices Services, WindowExit Exit, InputRouter Input, TreeDump? Dump);
+        AppServices Services, WindowExit Exit, InputRouter Input, TreeDump? Dump, LayoutEngine Layout);
 
     /// <summary>
     /// Everything the first frame needs but the window: the store, the fonts, the screen and its components,
@@ -308,7 +316,7 @@ internal static class DesktopApp
         renderer.Fit(expectedWidth, expectedHeight, 1);
         fonts.Prerender(Renderer.FontsIn(screen.Root), Renderer.IconsIn(screen.Root));
         var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
-        return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump);
+        return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump, layout);
     }
 
     /// <summary>The window's surface for a screen that was built before the window was open.</summary>
@@ -340,6 +348,10 @@ internal static class DesktopApp
             $"{a.Email} ({(a.Tipo == "2" ? "conserjería" : "residente")})");
         return $"Modo demostración: {string.Join(" y ", accounts)}, contraseña «{password}».";
     }
+
+    /// <summary>A culture as a POSIX locale, the form screen readers are told ("es_CL").</summary>
+    private static string AccessibleLocale(System.Globalization.CultureInfo culture) =>
+        culture.Name.Length == 0 ? "C" : culture.Name.Replace('-', '_');
 
     // Nothing that is being closed may keep the process from ending.
     private static void StartWatchdog(int code)

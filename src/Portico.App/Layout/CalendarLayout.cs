@@ -24,6 +24,7 @@ internal static class CalendarLayout
         // Esc closes the calendar as a tap beside a dialog would; the arrow keys move the chosen day.
         panel.AddComponent(new DismissOnEscape());
         panel.AddComponent(new ArrowKeys { Pressed = sm.Picker.MoveChosenDay });
+        UiKit.Describe(panel, "Calendario");
         var card = kit.Panel(panel, "CalendarCard",
             new Rect((Screen.ReferenceWidth - CardWidth) / 2, (Screen.ReferenceHeight - CardHeight) / 2, CardWidth, CardHeight),
             Palette.Surface, 16);
@@ -52,10 +53,12 @@ internal static class CalendarLayout
         kit.Text(card, ObjectNames.Pickers.anText, new Rect(Inner + 184, 8, 176, 30), "", 22, Palette.Text, bold: true);
 
         const float top = 44;
-        kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
+        var back = kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
+        UiKit.Describe(back.Object, "Mes anterior");
         Selector(kit, card, ObjectNames.Pickers.DropdownMonth, new Rect(Inner + 52, top, 160, 40));
         Selector(kit, card, ObjectNames.Pickers.DropdownYear, new Rect(Inner + 220, top, 88, 40));
-        kit.Button(card, "NextCalendar", new Rect(Inner + 316, top, 44, 40), "›", sm.NextCalendar, ButtonStyle.Secondary);
+        var next = kit.Button(card, "NextCalendar", new Rect(Inner + 316, top, 44, 40), "›", sm.NextCalendar, ButtonStyle.Secondary);
+        UiKit.Describe(next.Object, "Mes siguiente");
     }
 
     // The options come from the selector's own component when the screen starts.
@@ -118,6 +121,8 @@ internal static class CalendarLayout
             ButtonStyle.Secondary);
         clock.Plus = kit.Button(box, name + "Mas", new Rect(72 + step + 8, 22, step, 44), "+", hm ? clock.MasH : clock.MasM,
             ButtonStyle.Secondary);
+        UiKit.Describe(clock.Minus.Object, caption + ", menos");
+        UiKit.Describe(clock.Plus.Object, caption + ", más");
         // Plus and minus sit where the activation button is; only one of the two shows.
         if (keepActivate) clock.Activar.Object.SetActive(false);
         field.Object.AddComponent(clock);

@@ -45,6 +45,8 @@ internal static class GatesLayout
         var card = kit.Screen.CreateDetached(name);
         card.Rect = new Rect(0, 0, CardWidth, CardHeight);
         card.AddComponent(new Image { Colour = Palette.Surface, Radius = 12, Outline = Palette.Line });
+        // A group named by its zone, so "Entrar" and "Salir" are heard with the gate they open.
+        UiKit.Describe(card, null, AccessibleRole.Panel);
         kit.Panel(card, "KindBar", new Rect(0, 0, 6, CardHeight), look.Colour, 3);
 
         var mark = kit.Panel(card, "KindMark", new Rect(18, 14, 40, 40), look.Colour.WithAlpha(0.14f), 20);

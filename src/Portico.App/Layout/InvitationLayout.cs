@@ -47,10 +47,10 @@ internal static class InvitationLayout
         kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), "Hasta el día", 15, Palette.MutedText);
         kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), "dd/mm/aa");
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
-            () => sm.ChangeCalendarState(false));
+            "Elegir el primer día en el calendario", () => sm.ChangeCalendarState(false));
         kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), "dd/mm/aa");
         CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
-            () => sm.ChangeCalendarState(true));
+            "Elegir el último día en el calendario", () => sm.ChangeCalendarState(true));
 
         var times = Row(kit, content, "HorasRow", Caption + Field);
         kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), "Desde las", 15, Palette.MutedText);
@@ -92,9 +92,10 @@ internal static class InvitationLayout
     }
 
     // A small calendar drawn from two boxes, so it needs no icon font.
-    private static void CalendarButton(UiKit kit, UiObject parent, string name, Rect rect, Action open)
+    private static void CalendarButton(UiKit kit, UiObject parent, string name, Rect rect, string said, Action open)
     {
         var button = kit.Button(parent, name, rect, "", open, ButtonStyle.Secondary);
+        UiKit.Describe(button.Object, said);
         var icon = kit.Panel(button.Object, "Icon", new Rect((rect.Width - 22) / 2, (rect.Height - 20) / 2, 22, 20), Palette.Surface, 3);
         icon.GetComponent<Image>()!.Outline = Palette.Primary;
         kit.Panel(icon, "Top", new Rect(0, 0, 22, 6), Palette.Primary, 2);

@@ -35,6 +35,8 @@ internal static class NoticeLayout
         var text = kit.Text(banner, "NoticeText", new Rect(50, 6, w - 62, h - 12), "", 15, Palette.OnPrimary, wrap: true);
         // A tap sends it away before its time.
         banner.AddComponent(new Button()).Clicked += sm.Notices.DismissNotice;
+        // Read out whenever it shows something new, wherever the keyboard is.
+        UiKit.Describe(banner, null, AccessibleRole.Notification);
         banner.SetActive(false);
         // The panels that take the name bar's place keep a band of their own free.
         Keep(sm.Panels.HeaderPanel, OverHeader);

@@ -15,7 +15,10 @@ public sealed class PasswordHandles
     public InputField? inputRC { get; set; }
 }
 
-/// <summary>Password change for a signed-in user, and recovery with a code the service issues.</summary>
+/// <summary>
+/// Password change for a signed-in user, and recovery with a code the service issues: in its answer, checked
+/// here before the reset is asked for, or by mail, sent with the reset for the service to check.
+/// </summary>
 public sealed class Passwords
 {
     public const string PasswordsDiffer = "Contraseñas no coinciden.";
@@ -34,6 +37,8 @@ public sealed class Passwords
         "No pudimos enviarte un código. Revisa que el correo esté bien escrito, vuelve e inténtalo de nuevo.";
     public const string ResetRefused =
         "No pudimos restablecer tu contraseña: el código ya no es válido. Vuelve y pide un código nuevo.";
+    /// <summary>The service, which kept the code, says the typed one is not it.</summary>
+    public const string WrongCode = "El código no es correcto.";
 
     private static readonly TimeSpan RestoringPause = TimeSpan.FromSeconds(4);
 
@@ -84,7 +89,7 @@ public sealed class Passwords
 
     /// <summary>What the change form says when the service did not take the new password.</summary>
     public static string ChangeFailedBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos cambiar tu contraseña", answer) + " Inténtalo de nuevo.";
+        AnswerTexts.Failure("No pudimos cambiar tu contraseña", answer, "Inténtalo de nuevo.");
 
     private void WaitForChangePass(Answer<string> data, string nueva)
     {
@@ -158,7 +163,7 @@ public sealed class Passwords
 
     /// <summary>What the code step says when no code could be asked for.</summary>
     public static string CodeNotSentBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos enviarte un código", answer) + " Vuelve e inténtalo de nuevo.";
+        AnswerTexts.Failure("No pudimos enviarte un código", answer, "Vuelve e inténtalo de nuevo.");
 
     private void WaitForRecoveryService(Answer<string> data, string email)
     {
@@ -184,17 +189,14 @@ public sealed class Passwords
         switch (data.Kind)
         {
             case AnswerKind.Usable:
+                // A code in the answer is checked here; without one (NoCodeInAnswer stored), the code was
+                // mailed and the service checks what is typed. Stored either way: the step lasts across runs.
                 Store.SetInt(PrefKeys.ClaveContra, data.Value);
                 _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeSent);
                 return;
             case AnswerKind.Nothing:
                 Log.Log("Usuario o contrasena no existe");
                 _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
-                return;
-            case AnswerKind.Unreadable:
-                // The answer is the code itself: only its length may reach the log.
-                Log.Warn($"recovery answer without a numeric code ({data.Text?.Length ?? 0} characters)");
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
                 return;
             default:
                 _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
@@ -210,8 +212,15 @@ public sealed class Passwords
         var typed = PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput)?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) return;
 
-        var stored = Store.Has(PrefKeys.ClaveContra) ? Store.GetInt(PrefKeys.ClaveContra) : 0;
-        if (stored <= 0 || entry != stored)
+        // No recovery answer yet (none came, or it failed): no code can be right.
+        if (!Store.Has(PrefKeys.ClaveContra))
+        {
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
+            return;
+        }
+        var stored = Store.GetInt(PrefKeys.ClaveContra);
+        var serviceChecks = stored == ServiceApi.NoCodeInAnswer;
+        if (!serviceChecks && entry != stored)
         {
             _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
             return;
@@ -222,14 +231,14 @@ public sealed class Passwords
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
         var email = Store.GetString(PrefKeys.EmailRecuperar);
-        _shell.RequestThen(() => _shell.Api.ResetPassword(email), WaitForCC, nameof(WaitForCC));
+        _shell.RequestThen(() => _shell.Api.ResetPassword(email, entry), data => WaitForCC(data, serviceChecks), nameof(WaitForCC));
     }
 
     /// <summary>What the code step says when the reset did not get through.</summary>
     public static string ResetFailedBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos restablecer tu contraseña", answer) + " Inténtalo de nuevo.";
+        AnswerTexts.Failure("No pudimos restablecer tu contraseña", answer, "Inténtalo de nuevo.");
 
-    private async Task WaitForCC(Answer<string> data)
+    private async Task WaitForCC(Answer<string> data, bool serviceChecked)
     {
         if (data.Kind is AnswerKind.TokenRefused)
         {
@@ -249,10 +258,11 @@ public sealed class Passwords
         if (data.Kind == AnswerKind.Nothing)
         {
             // Nothing was reset. The indicator would otherwise stay up with no way out; the code step
-            // says what to do instead.
+            // says what to do instead: type it again when the service judged the typed code, or ask
+            // for a new one when the code it had answered no longer works.
             Log.Log("Usuario o contrasena no existe");
             _shell.Hide(Handles.restaurandoContra);
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetRefused);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, serviceChecked ? WrongCode : ResetRefused);
             return;
         }
 

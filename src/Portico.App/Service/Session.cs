@@ -129,6 +129,8 @@ public sealed class Session
     {
         EndOffline(quietly: true);
         _shell.Go(Destination.SignedOut);
+        // The requests were the signed-in user's: none of them is left for the next one to answer.
+        _inbox.Clear();
         // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
         // credentials the first one put into the fields instead of blanking them.
         var screen = _shell.Screen;

@@ -180,21 +180,98 @@ public sealed class InputRouter
         Tap(target, x);
     }
 
-    private void Tap(UiObject target, float x)
+    private bool Tap(UiObject target, float x)
     {
         if (target.GetComponent<InputField>() is { } field)
         {
-            if (!field.Interactable) return;
+            if (!field.Interactable) return false;
             SetFocus(target);
             field.Caret = CaretAt(field, x);
             CaretTouched = true;
-            return;
+            return true;
         }
 
         SetFocus(null);
-        if (target.GetComponent<Button>() is { } button) button.Press();
-        else if (target.GetComponent<Toggle>() is { } toggle) toggle.Press();
-        else if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0) OpenPopup(dropdown);
+        if (target.GetComponent<DismissOnTap>() is { } ground)
+        {
+            ground.Tap();
+            return true;
+        }
+        if (target.GetComponent<Button>() is { } button) return button.Press();
+        if (target.GetComponent<Toggle>() is { } toggle) return toggle.Press();
+        if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0)
+        {
+            OpenPopup(dropdown);
+            return true;
+        }
+        return false;
+    }
+
+    // What a screen reader asks of a control goes through the same steps as a finger or a key, and only where a
+    // finger could reach it: never to a control under an open overlay.
+
+    /// <summary>A tap on a control, as a click on it would be (a field takes the keyboard, its caret at the end).</summary>
+    public bool Click(UiObject target) => Assisted(target, () => Tap(target, float.MaxValue));
+
+    /// <summary>Gives a control the keyboard, as Tab reaching it would.</summary>
+    public bool Focus(UiObject target) => Assisted(target, () =>
+    {
+        if (!Focusable(target)) return false;
+        FocusOn(target);
+        return true;
+    });
+
+    /// <summary>Types text into a field at a caret position (a UTF-16 index), as the keyboard would once the field has it.</summary>
+    public bool TypeInto(UiObject target, int index, string text) => Assisted(target, () =>
+    {
+        if (target.GetComponent<InputField>() is not { Interactable: true } field) return false;
+        SetFocus(target);
+        field.Caret = index;
+        TypeText(text);
+        return true;
+    });
+
+    /// <summary>Erases a field's text between two UTF-16 indexes with Backspace, as the keyboard would.</summary>
+    public bool EraseIn(UiObject target, int start, int end) => Assisted(target, () =>
+    {
+        if (target.GetComponent<InputField>() is not { Interactable: true } field) return false;
+        SetFocus(target);
+        field.Caret = end;
+        while (field.Caret > start)
+        {
+            var before = field.Caret;
+            Key(EditKey.Backspace, false);
+            if (field.Caret >= before) break;
+        }
+        return true;
+    });
+
+    /// <summary>Moves a field's caret (a UTF-16 index), as the arrow keys would once the field has the keyboard.</summary>
+    public bool MoveCaret(UiObject target, int index) => Assisted(target, () =>
+    {
+        if (target.GetComponent<InputField>() is not { Interactable: true } field) return false;
+        SetFocus(target);
+        field.Caret = index;
+        CaretTouched = true;
+        return true;
+    });
+
+    private bool Assisted(UiObject target, Func<bool> work)
+    {
+        var done = false;
+        _frames.Invoke(() => Guard(() =>
+        {
+            ForgetHidden();
+            if (!target.ActiveInHierarchy || !_screen.IsLive(target)) return;
+            ScrollIntoView(target);
+            if (_screen.Dirty) _layout.Update();
+            if (_layout.Find(target) is not { } laid) return;
+            var seen = laid.Clip is { } clip ? laid.Bounds.Intersect(clip) : laid.Bounds;
+            if (seen.Width <= 0 || seen.Height <= 0) return;
+            if (!ReferenceEquals(_layout.HitTest(seen.X + seen.Width / 2, seen.Y + seen.Height / 2), target)) return;
+            done = work();
+        }));
+        return done;
     }
 
     private void Wheel(float x, float y, float notches)
@@ -346,7 +423,7 @@ public sealed class InputRouter
     {
         if (_screen.Dirty) _layout.Update();
         var shown = _screen.Shown().ToList();
-        var scope = shown.LastOrDefault(o => (o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null) && InView(o));
+        var scope = TopOverlay(shown);
         var order = new List<UiObject>();
         foreach (var o in shown)
         {
@@ -355,6 +432,9 @@ public sealed class InputRouter
         }
         return order;
     }
+
+    private UiObject? TopOverlay(IEnumerable<UiObject> shown) =>
+        shown.LastOrDefault(o => (o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null) && InView(o));
 
     // An overlay parked out of view (a request waiting its turn) does not hold the keyboard.
     private bool InView(UiObject o) =>
@@ -403,9 +483,14 @@ public sealed class InputRouter
         var next = current < 0
             ? (step > 0 ? 0 : fields.Count - 1)
             : ((current + step) % fields.Count + fields.Count) % fields.Count;
-        SetFocus(fields[next]);
-        fields[next].GetComponent<InputField>()?.MoveEnd();
-        ScrollIntoView(fields[next]);
+        FocusOn(fields[next]);
+    }
+
+    private void FocusOn(UiObject target)
+    {
+        SetFocus(target);
+        target.GetComponent<InputField>()?.MoveEnd();
+        ScrollIntoView(target);
         CaretTouched = true;
     }
 

@@ -184,6 +184,16 @@ public sealed class DesktopWindow : IDisposable
     public bool Minimized => Raylib.IsWindowMinimized();
     public bool PointerInside => Raylib.IsCursorOnScreen();
 
+    /// <summary>Where the window is on the screen, its size and whether it has the keyboard; interface thread only.</summary>
+    public Accessibility.WindowPlace Place
+    {
+        get
+        {
+            var at = Raylib.GetWindowPosition();
+            return new Accessibility.WindowPlace((int)at.X, (int)at.Y, Width, Height, Focused);
+        }
+    }
+
     public void Poll() => Raylib.PollInputEvents();
 
     /// <summary>Shows the window again in front (a clicked notification); interface thread only.</summary>

@@ -86,7 +86,7 @@ public sealed class LayoutEngine
     public static bool IsControl(UiObject o)
     {
         foreach (var c in o.Components)
-            if (c is Button or Toggle or InputField or Dropdown or Slider or ScrollView) return true;
+            if (c is Button or Toggle or InputField or Dropdown or Slider or ScrollView or DismissOnTap) return true;
         return false;
     }
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text.Json;
 using Portico.DemoService;
 
 namespace Portico.Tests.Demo;
@@ -137,11 +136,10 @@ public sealed class RecoveryMailTests : IAsyncLifetime
         Assert.Equal(known.StatusCode, unknown.StatusCode);
         Assert.Equal(known.Content.Headers.ContentType?.ToString(), unknown.Content.Headers.ContentType?.ToString());
         Assert.Equal(known.Headers.Select(h => h.Key).Order(), unknown.Headers.Select(h => h.Key).Order());
-        Assert.Matches("^[1-9][0-9]{5}$", JsonSerializer.Deserialize<string>(await known.Content.ReadAsStringAsync())!);
-        var unknownCode = JsonSerializer.Deserialize<string>(await unknown.Content.ReadAsStringAsync())!;
-        Assert.Matches("^[1-9][0-9]{5}$", unknownCode);
-        // What the unknown address was told resets nothing.
-        Assert.Equal("null", await Reset("nadie@demo.portico.cl", unknownCode));
+        // Neither holds a code: it goes by mail, and only to an account.
+        Assert.Equal("\"0\"", await known.Content.ReadAsStringAsync());
+        Assert.Equal("\"0\"", await unknown.Content.ReadAsStringAsync());
+        Assert.Equal(DemoAccounts.Resident.Email, Assert.Single(_server.Data.Mail()).To);
     }
 
     [Fact]

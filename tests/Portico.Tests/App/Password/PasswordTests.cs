@@ -259,29 +259,29 @@ public class PasswordTests
         Assert.Equal(Passwords.CodeSent, app.Text("EstadoClave"));
     }
 
-    private const string Unreadable =
-        "No pudimos enviarte un código: el servicio dio una respuesta ilegible. Vuelve e inténtalo de nuevo.";
-
     public static TheoryData<string, int, string, int?, string> RecoveryAnswers => new()
     {
-        // case, status, answer, stored code (null: nothing stored), what the code step says
+        // case, status, answer, stored code (null: nothing stored; 0: none, the service checks), what the step says
         { "quoted", 200, $"\"{Code}\"", Code, Passwords.CodeSent },
         { "bare with white space", 200, $" {Code} \n", Code, Passwords.CodeSent },
-        { "zero", 200, "\"0\"", null, Passwords.CodeNotSent },
-        { "negative", 200, "\"-7\"", null, Passwords.CodeNotSent },
-        { "beyond 32 bits", 200, "\"4294967296\"", null, Unreadable },
-        { "not a number", 200, "\"abc\"", null, Unreadable },
+        { "no code: zero", 200, "\"0\"", 0, Passwords.CodeSent },
+        { "no code: negative", 200, "\"-7\"", 0, Passwords.CodeSent },
+        { "no code: beyond 32 bits", 200, "\"4294967296\"", 0, Passwords.CodeSent },
+        { "no code: a text", 200, "\"Enviado\"", 0, Passwords.CodeSent },
         { "nothing found", 200, "null", null, Passwords.CodeNotSent },
         { "failed", 500, "\"123\"", null,
             "No pudimos enviarte un código: el servicio falló (500 Internal Server Error). Vuelve e inténtalo de nuevo." },
+        { "too many requests", 429, "\"\"", null, "No pudimos enviarte un código: demasiados intentos; vuelve a intentarlo en 10 minutos." },
     };
 
     [Theory]
     [MemberData(nameof(RecoveryAnswers))]
-    public async Task Only_a_positive_code_from_the_answer_is_kept(string _, int status, string answer, int? stored, string said)
+    public async Task A_positive_code_in_the_answer_is_kept_and_any_other_answer_leaves_the_check_to_the_service(
+        string _, int status, string answer, int? stored, string said)
     {
         await using var peer = await RecordingPeer.StartAsync();
-        peer.Answer("/api/RecuperarContrasena", status: status, body: answer, contentType: "application/json; charset=utf-8");
+        peer.Answer("/api/RecuperarContrasena", status: status, body: answer, contentType: "application/json; charset=utf-8",
+            headers: [new("Retry-After", "572")]);
         using var app = AtLogin(peer);
         AskForCode(app);
 
@@ -289,7 +289,7 @@ public class PasswordTests
         Assert.Equal(stored.HasValue, app.Store.Has(PrefKeys.ClaveContra));
         Assert.Equal(stored ?? 0, app.Store.GetInt(PrefKeys.ClaveContra));
         Assert.Equal(said, app.Text("EstadoClave"));
-        if (stored is { } code)
+        if (stored is { } code and > 0)
         {
             // Sealed at rest: the database never holds the code as it is.
             Assert.NotEqual(code.ToString(), RawStoredValue(app, PrefKeys.ClaveContra));
@@ -308,6 +308,10 @@ public class PasswordTests
         { $"\"{Code}\"", $"{Code + 1}", "invalid" },
         { $"\"{Code}\"", "", "nothing" },
         { $"\"{Code}\"", "12a", "nothing" },
+        // No code in the answer: whatever number is typed goes to the service, which decides.
+        { "\"0\"", "1", "reset" },
+        { "\"0\"", $" {Code} ", "reset" },
+        { "\"0\"", "", "nothing" },
     };
 
     [Theory]
@@ -462,6 +466,50 @@ public class PasswordTests
     }
 
     [Fact]
+    public async Task Without_a_code_in_the_answer_the_typed_code_goes_with_the_reset_and_a_wrong_one_is_said_so()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: "\"0\"");
+        peer.Answer("/api/ReiniciarContrasena", body: "null");
+        using var app = AtLogin(peer);
+        AskForCode(app);
+
+        EnterCode(app, "  654321");
+
+        Assert.Equal("654321", peer.Requests.Single(r => r.Path == "/api/ReiniciarContrasena").Header("Clave"));
+        Assert.Equal(Passwords.WrongCode, app.Text("errorClaveInvalida"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.DoesNotContain("654321", app.ReadLog());
+
+        // Typed again, right this time.
+        peer.Answer("/api/ReiniciarContrasena", body: "\"1\"");
+        EnterCode(app, Code.ToString());
+        Assert.Equal(Code.ToString(), peer.Requests.Last(r => r.Path == "/api/ReiniciarContrasena").Header("Clave"));
+        Assert.Equal("", app.Text("errorClaveInvalida"));
+        app.Advance(TimeSpan.FromSeconds(4));
+        Assert.True(app.IsShown("LoginPanel"));
+    }
+
+    [Fact]
+    public async Task A_reset_refused_for_too_many_tries_says_how_long_to_wait_and_keeps_the_code_step()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: "\"0\"");
+        peer.Answer("/api/ReiniciarContrasena", status: 429, body: "\"Demasiados intentos\"", headers: [new("Retry-After", "61")]);
+        using var app = AtLogin(peer);
+        AskForCode(app);
+
+        EnterCode(app, Code.ToString());
+
+        Assert.Equal("No pudimos restablecer tu contraseña: demasiados intentos; vuelve a intentarlo en 2 minutos.",
+            app.Text("errorClaveInvalida"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.False(app.IsShown("ErrorPanel"));
+    }
+
+    [Fact]
     public async Task A_new_request_leaves_no_earlier_code_usable()
     {
         await using var peer = await RecordingPeer.StartAsync();
@@ -508,9 +556,10 @@ public class PasswordTests
         app.Tap("CambiarContraButton");
         app.Tap("EnviarCodigoButton");
         app.Settle();
-        var code = app.Store.GetInt(PrefKeys.ClaveContra);
-        Assert.True(code > 0);
-        EnterCode(app, code.ToString());
+        // The code is not in the answer: it is read from the demo's mail, as its owner would.
+        Assert.Equal(ServiceApi.NoCodeInAnswer, app.Store.GetInt(PrefKeys.ClaveContra));
+        var code = server.Data.Mail().First(m => m.To == email).Code;
+        EnterCode(app, code);
         Assert.True(app.IsShown("RestaurandoContra"));
         app.Advance(TimeSpan.FromSeconds(4));
         Assert.True(app.IsShown("LoginPanel"));
@@ -520,7 +569,7 @@ public class PasswordTests
         Assert.True(app.IsShown("HomePanel"));
 
         var log = app.ReadLog();
-        Assert.DoesNotContain(code.ToString(), log);
+        Assert.DoesNotContain(code, log);
         Assert.DoesNotContain(changed, log);
         Assert.DoesNotContain(DemoServerOptions.DefaultDemoPassword, log);
         Assert.DoesNotContain(token, log);

@@ -44,6 +44,8 @@ internal static class DesktopApp
         var logging = OnThread("log", () => OpenLog(settings));
         var log = new PendingLog(logging);
         var parts = new Parts();
+        // The store's sealing key is asked of the desktop's keyring at once, beside everything else.
+        parts.Keyring = new SecretServiceVault(settings.StoreFolder, log).Prefetch();
         var building = OnThread("start-up", () => Build(settings, log, parts));
         DesktopWindow? window = null;
         ColourSchemePortal? portal = null;
@@ -122,6 +124,7 @@ internal static class DesktopApp
             Quietly(log, () => window?.Dispose());
             Quietly(log, () => parts.Demo?.DisposeAsync().AsTask().Wait(ShutdownLimit));
             Quietly(log, () => parts.Client?.Dispose());
+            Quietly(log, () => parts.Keyring?.Dispose());
             Quietly(log, () => parts.Store?.Dispose());
             // Last: a new start may take the data folder only once the store and the demo have let go of it.
             Quietly(log, () => parts.Instance?.Dispose());
@@ -212,6 +215,7 @@ internal static class DesktopApp
         /// <summary>Set on the interface thread once the window is open; read there only.</summary>
         public DesktopWindow? Window;
         public SingleInstance? Instance;
+        public SecretServiceVault? Keyring;
         /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
         public bool AnotherRuns, HandedOver;
     }
@@ -241,13 +245,7 @@ internal static class DesktopApp
         var demoNote = demo is null ? null : DemoNote(password);
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         parts.Client = new ServiceClient(log, settings.RequestTimeout);
-        PreferenceStore store;
-        {
-            // The sealing key lives in the desktop's keyring where it answers, else in a file beside the store.
-            using var keyring = new SecretServiceVault(settings.StoreFolder, log);
-            store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, keyring);
-        }
-        log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
+        PreferenceStore? store = null;
         var frames = new FrameLoop(new SystemClock(), log);
         // The bus name is owned in the background; a later start's activation brings the window forward.
         parts.Instance.Serve(() => frames.Context.Post(_ => parts.Window?.BringForward(), null));
@@ -273,7 +271,12 @@ internal static class DesktopApp
         // The push channel sends its requests as the app does; it starts once the app is put together.
         ServiceApi? pushApi = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSession.Of(store), settings.PollInterval, () => pushApi!), () => parts.Window?.BringForward());
+            new PushSettings(() => PushSession.Of(store!), settings.PollInterval, () => pushApi!), () => parts.Window?.BringForward());
+        // As late as it can be: the keyring's answer (the first call on the session bus in the run takes its while)
+        // comes meanwhile. The sealing key lives there where it answers, else in a file beside the store.
+        using (parts.Keyring)
+            store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, parts.Keyring);
+        log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
         var services = new AppServices
         {
             Store = store,

@@ -31,8 +31,8 @@ public sealed class InvitationForm
     private readonly ZoneList _zones;
     private readonly VisitorPass _pass;
 
-    // The weekdays of the last registration sent, Monday first, for its pass.
-    private bool[] _passDays = Enumerable.Repeat(true, 7).ToArray();
+    // What the pass of the last registration sent will show.
+    private PassDetails? _sentPass;
 
     // The fields the last refused send marked, with the look each had before.
     private readonly Dictionary<UiObject, Action> _formMarks = new(ReferenceEqualityComparer.Instance);
@@ -139,7 +139,6 @@ public sealed class InvitationForm
         record.Viernes = days[4];
         record.Sabado = days[5];
         record.Domingo = days[6];
-        _passDays = days;
 
         var period = form.Period;
         record.Propiedad0 = period;
@@ -163,6 +162,7 @@ public sealed class InvitationForm
         Store.SetString(PrefKeys.NewZonas, form.Zones);
         record.Propiedad2 = form.Zones;
         record.Propiedad3 = Store.GetString(PrefKeys.Empresa);
+        _sentPass = PassDetails.ForInvitation(record, Store);
 
         _shell.Request(() => _shell.Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
     }
@@ -179,7 +179,7 @@ public sealed class InvitationForm
 
         var answer = data.Value ?? "";
         SetFormText(ObjectNames.Invitations.NombresInput, answer);
-        if (!_pass.ShowFor(answer, _passDays)) return;
+        if (_sentPass == null || !_pass.ShowFor(answer, _sentPass)) return;
 
         SetFormText(ObjectNames.Invitations.RutInput, "");
         SetFormText(ObjectNames.Invitations.NombresInput, "");

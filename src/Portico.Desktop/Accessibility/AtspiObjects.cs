@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tmds.DBus.Protocol;
+using static Portico.Desktop.DBus.Replies;
 
 namespace Portico.Desktop.Accessibility;
 
@@ -106,26 +107,6 @@ internal sealed class AtspiObjects : IPathMethodHandler
             if (!context.ReplySent) context.ReplyError("org.freedesktop.DBus.Error.Failed", e.GetType().Name);
         }
     }
-
-    // The writer is a ref struct: it must be passed by reference, or the copy's writes are lost.
-    private delegate void Body(ref MessageWriter writer);
-
-    private static void Reply(MethodContext context, string signature, Body write)
-    {
-        if (context.NoReplyExpected) return;
-        var writer = context.CreateReplyWriter(signature);
-        try
-        {
-            write(ref writer);
-            context.Reply(writer.CreateMessage());
-        }
-        finally
-        {
-            writer.Dispose();
-        }
-    }
-
-    private static void Nothing(ref MessageWriter _) { }
 
     private void WriteReference(ref MessageWriter w, string path)
     {

@@ -97,14 +97,14 @@ internal static class CalendarLayout
     {
         kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), "Horario de la visita", 15, Palette.Text, bold: true);
         var colWidth = (GridWidth - 8) / 2;
-        Clock(kit, card, ObjectNames.Pickers.HoraI, "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false, keepActivate: true);
-        Clock(kit, card, ObjectNames.Pickers.MinutoI, "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false, keepActivate: false);
-        Clock(kit, card, ObjectNames.Pickers.HoraF, "Hora término", new Rect(Inner, 508, colWidth, 68), hm: true, fin: true, keepActivate: false);
-        Clock(kit, card, ObjectNames.Pickers.MinutoF, "Minuto término", new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true, keepActivate: false);
+        Clock(kit, card, ObjectNames.Pickers.HoraI, "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false);
+        Clock(kit, card, ObjectNames.Pickers.MinutoI, "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false);
+        Clock(kit, card, ObjectNames.Pickers.HoraF, "Hora término", new Rect(Inner, 508, colWidth, 68), hm: true, fin: true);
+        Clock(kit, card, ObjectNames.Pickers.MinutoF, "Minuto término", new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true);
     }
 
-    // A caption, the two-digit field that carries the clock, and either its activation button or plus and minus.
-    private static void Clock(UiKit kit, UiObject card, string name, string caption, Rect rect, bool hm, bool fin, bool keepActivate)
+    // A caption, the two-digit field that carries the clock, and its plus and minus: every clock steps the same way.
+    private static void Clock(UiKit kit, UiObject card, string name, string caption, Rect rect, bool hm, bool fin)
     {
         var box = kit.Panel(card, name + "Reloj", rect);
         kit.Text(box, name + "Titulo", new Rect(0, 0, rect.Width, 18), caption, 14, Palette.MutedText);
@@ -113,9 +113,7 @@ internal static class CalendarLayout
         field.MaxLength = 2;
         field.FontSize = 22;
 
-        var clock = new NewClock { HM = hm, Fin = fin, keepActivate = keepActivate };
-        clock.Activar = kit.Button(box, name + "Activar", new Rect(72, 22, rect.Width - 72, 44), "Ajustar", clock.ActivarH,
-            ButtonStyle.Secondary);
+        var clock = new NewClock { HM = hm, Fin = fin, keepActivate = true };
         var step = (rect.Width - 72 - 8) / 2;
         clock.Minus = kit.Button(box, name + "Menos", new Rect(72, 22, step, 44), "-", hm ? clock.MenosH : clock.MenosM,
             ButtonStyle.Secondary);
@@ -123,8 +121,6 @@ internal static class CalendarLayout
             ButtonStyle.Secondary);
         UiKit.Describe(clock.Minus.Object, caption + ", menos");
         UiKit.Describe(clock.Plus.Object, caption + ", más");
-        // Plus and minus sit where the activation button is; only one of the two shows.
-        if (keepActivate) clock.Activar.Object.SetActive(false);
         field.Object.AddComponent(clock);
         // Up and Down in the field step the clock as plus and minus do.
         field.Object.AddComponent(new ArrowKeys { Pressed = (_, down) => { clock.StepBy(-down); return true; } });

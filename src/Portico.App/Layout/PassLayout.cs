@@ -66,7 +66,7 @@ internal static class PassLayout
             value.Format = name switch
             {
                 ObjectNames.Pass.Vrut => DisplayText.Rut,
-                ObjectNames.Pass.Vhorario => DisplayText.Minutes,
+                ObjectNames.Pass.Vhorario => DisplayText.Hours,
                 ObjectNames.Pass.Vduracion => DisplayText.Period,
                 _ => null,
             };

@@ -21,8 +21,13 @@ public sealed class PasswordHandles
 /// </summary>
 public sealed class Passwords
 {
-    public const string PasswordsDiffer = "Contraseñas no coinciden.";
-    public const string InvalidCode = "clave invalida";
+    public const string PasswordsDiffer = "Las contraseñas no coinciden.";
+    /// <summary>The typed code is not the one issued, whether the app or the service (which kept it) tells.</summary>
+    public const string WrongCode = "El código no es correcto.";
+    public const string PasswordTooShort = "La nueva contraseña debe tener al menos 8 caracteres.";
+
+    /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
+    public const int MinimumLength = 8;
 
     // What the user is told while a request runs or after it failed; the labels the service's own
     // texts go to ("Contratext", "errorClaveInvalida") keep exactly those texts.
@@ -37,8 +42,6 @@ public sealed class Passwords
         "No pudimos enviarte un código. Revisa que el correo esté bien escrito, vuelve e inténtalo de nuevo.";
     public const string ResetRefused =
         "No pudimos restablecer tu contraseña: el código ya no es válido. Vuelve y pide un código nuevo.";
-    /// <summary>The service, which kept the code, says the typed one is not it.</summary>
-    public const string WrongCode = "El código no es correcto.";
 
     private static readonly TimeSpan RestoringPause = TimeSpan.FromSeconds(4);
 
@@ -62,16 +65,16 @@ public sealed class Passwords
     {
         var nueva = PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput)?.Text ?? "";
         var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
-        if (!string.Equals(nueva, again, StringComparison.Ordinal))
+        // Nothing is sent for a password the user could not have meant: none, one too short to guard the
+        // account, or one the second field does not repeat.
+        var fault = nueva.Length == 0 ? ChangeEmpty
+            : new StringInfo(nueva).LengthInTextElements < MinimumLength ? PasswordTooShort
+            : !string.Equals(nueva, again, StringComparison.Ordinal) ? PasswordsDiffer
+            : "";
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, fault);
+        if (fault.Length > 0)
         {
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, PasswordsDiffer);
-            return;
-        }
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
-        // An empty password is no password: the service would refuse it (or worse, set it).
-        if (nueva.Length == 0)
-        {
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeEmpty);
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
             return;
         }
         var button = ChangeButton;
@@ -99,7 +102,7 @@ public sealed class Passwords
             _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
             return;
         }
-        // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
+        // "Pwd" is the password the session signs in with: it must be the one that now works.
         Store.SetString(PrefKeys.Pwd, nueva);
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
@@ -215,14 +218,14 @@ public sealed class Passwords
         // No recovery answer yet (none came, or it failed): no code can be right.
         if (!Store.Has(PrefKeys.ClaveContra))
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
             return;
         }
         var stored = Store.GetInt(PrefKeys.ClaveContra);
         var serviceChecks = stored == ServiceApi.NoCodeInAnswer;
         if (!serviceChecks && entry != stored)
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
             return;
         }
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");

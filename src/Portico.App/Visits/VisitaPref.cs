@@ -18,8 +18,6 @@ public sealed class VisitaPref : Component
     public const string DeleteText = "Eliminar";
     public const string DeletingText = "Eliminando…";
 
-    /// <summary>How long the delete control waits for the confirming second tap.</summary>
-    public static readonly TimeSpan ConfirmWindow = TimeSpan.FromSeconds(4);
 
     public Label? fecha;
     public Label? hora;
@@ -53,7 +51,6 @@ public sealed class VisitaPref : Component
     private Invitaciones? _visit;
 
     private bool _confirming;
-    private int _confirmRound;
 
     // What the row showed as a fresh copy of its template, put back before a recycled row shows another record.
     private string?[]? _templateTexts;
@@ -124,7 +121,6 @@ public sealed class VisitaPref : Component
         DRut = DFechaFin = DQR = "";
         _visit = null;
         _confirming = false;
-        _confirmRound++;
         if (DeleteButton != null) DeleteButton.Interactable = true;
     }
 
@@ -173,14 +169,14 @@ public sealed class VisitaPref : Component
         if (busy)
         {
             _confirming = false;
-            _confirmRound++;
             SetText(DeleteLabel, DeletingText);
         }
         else if (!_confirming) SetText(DeleteLabel, DeleteText);
     }
 
     /// <summary>
-    /// The delete control: the first tap asks "¿Eliminar?" for a few seconds, a second tap in that time deletes.
+    /// The delete control: the first tap asks "¿Eliminar?" and the question stays until it is answered, by a
+    /// second tap that deletes, or put aside: by asking on another row, or by the row showing another visit.
     /// </summary>
     public void ConfirmDelete()
     {
@@ -190,21 +186,16 @@ public sealed class VisitaPref : Component
             EliminarV();
             return;
         }
+        // One question at a time: a row left asking would delete on a later, unrelated tap.
+        foreach (var row in Screen.FindAllWithTag(Object.Tag ?? ""))
+            if (row.GetComponent<VisitaPref>() is { _confirming: true } other && !ReferenceEquals(other, this)) other.EndConfirming();
         _confirming = true;
-        var round = ++_confirmRound;
         SetText(DeleteLabel, ConfirmText);
-        var frames = Screen.Frames;
-        frames.Run(async () =>
-        {
-            await frames.Delay(ConfirmWindow);
-            if (_confirming && round == _confirmRound) EndConfirming();
-        }, nameof(ConfirmDelete));
     }
 
     private void EndConfirming()
     {
         _confirming = false;
-        _confirmRound++;
         SetText(DeleteLabel, DeleteText);
     }
 

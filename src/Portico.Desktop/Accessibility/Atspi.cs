@@ -25,6 +25,7 @@ internal static class Atspi
     public const string Cache = "org.a11y.atspi.Cache";
     public const string ObjectEvents = "org.a11y.atspi.Event.Object";
     public const string FocusEvents = "org.a11y.atspi.Event.Focus";
+    public const string WindowEvents = "org.a11y.atspi.Event.Window";
     public const string Properties = "org.freedesktop.DBus.Properties";
     public const string Introspectable = "org.freedesktop.DBus.Introspectable";
 

@@ -98,7 +98,12 @@ internal sealed class AtspiObjects : IPathMethodHandler
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
             // A call whose arguments are not what its signature promises.
-            context.ReplyError(Atspi.InvalidArgs, e.Message);
+            if (!context.ReplySent) context.ReplyError(Atspi.InvalidArgs, e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong with one call is that call's answer; the bus stays.
+            if (!context.ReplySent) context.ReplyError("org.freedesktop.DBus.Error.Failed", e.GetType().Name);
         }
     }
 

@@ -49,6 +49,10 @@ internal static class TreeChanges
             }
             foreach (var state in Told)
                 if (old.States.Has(state) != node.States.Has(state)) events.Add(State(node.Path, state, node.States.Has(state)));
+            // A reader follows the active window by these, not by the state alone.
+            if (node.Role == Atspi.Role.Frame && old.States.Has(Atspi.State.Active) != node.States.Has(Atspi.State.Active))
+                events.Add(new AccessibleEvent(node.Path, Atspi.WindowEvents, node.States.Has(Atspi.State.Active) ? "Activate" : "Deactivate",
+                    "", 0, 0, EventDataKind.Text, node.Name));
             if (old.Name != node.Name)
             {
                 events.Add(new AccessibleEvent(node.Path, Atspi.ObjectEvents, "PropertyChange", "accessible-name", 0, 0,

@@ -211,6 +211,22 @@ public class AccessibleTreeTests
         Assert.False(app.IsShown("RecuperarContra"));
     }
 
+    [Fact]
+    public void The_window_losing_and_gaining_the_keyboard_is_told_on_the_frame()
+    {
+        using var app = AppHarness.Start();
+        var layout = new LayoutEngine(app.Screen);
+        var builder = new AccessibleTreeBuilder();
+        AccessibleTree Take(bool active) =>
+            builder.Build(layout.Update(), null, ViewTransform.Fit(420, 860), Place with { Active = active }, 0);
+        var active = Take(true);
+        var inactive = Take(false);
+        var frame = Node(active, "window").Path;
+        Assert.Equal([$"StateChanged:active(0,0) {frame}", $"Deactivate:(0,0,Portico) {frame}"],
+            TreeChanges.Between(active, inactive).Select(e => e.ToString()));
+        Assert.Contains($"Activate:(0,0,Portico) {frame}", TreeChanges.Between(inactive, active).Select(e => e.ToString()));
+    }
+
     [Theory]
     [InlineData("ab", "abc", new[] { "insert(2,1,c)" })]
     [InlineData("abc", "ac", new[] { "delete(1,1,b)" })]

@@ -146,7 +146,8 @@ public sealed class AccessibilityBus : IDisposable
         {
             if (!process.HasExited)
             {
-                process.Kill();
+                // The launcher's own bus daemon and the registry it started go with it: killed, it cannot stop them.
+                process.Kill(entireProcessTree: true);
                 process.WaitForExit(5000);
             }
         }

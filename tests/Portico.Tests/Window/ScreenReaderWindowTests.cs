@@ -118,12 +118,16 @@ public sealed class ScreenReaderWindowTests
             "object:children-changed");
         await watch.Ready;
         app.Key("Tab");
-        var gained = await watch.Until(e => e.GetProperty("type").GetString() == "object:state-changed:focused"
-            && e.GetProperty("detail1").GetInt32() == 1, "a focus event after Tab", nudge: () => app.Key("Tab"));
-        var onWindow = app.WaitForTree(t => t.Lines.Any(l => l.Focused), "a focused control");
-        Assert.Equal(onWindow.Lines.Single(l => l.Focused).Name, gained.GetProperty("id").GetString());
+        static bool Gained(JsonElement e) =>
+            e.GetProperty("type").GetString() == "object:state-changed:focused" && e.GetProperty("detail1").GetInt32() == 1;
+        await watch.Until(Gained, "a focus event after Tab", nudge: () => app.Key("Tab"));
+        // The reader's last word on the focus is the control the window draws it on.
+        var onWindow = app.WaitForTree(t => t.Lines.Any(l => l.Focused)
+            && t.Lines.Single(l => l.Focused).Name == watch.Events.Last(Gained).GetProperty("id").GetString(), "the reader following the focus");
+        var focused = onWindow.Lines.Single(l => l.Focused).Name;
+        Assert.Contains(focused, new[] { "LoginButton", "OlvideContraButton" });
         await watch.Until(e => e.GetProperty("type").GetString()!.StartsWith("focus", StringComparison.Ordinal)
-            && e.GetProperty("id").GetString() == gained.GetProperty("id").GetString(), "the focus event of the same control");
+            && e.GetProperty("id").GetString() == focused, "the focus event of the same control");
 
         // Sign-in by its action: home, with the demo resident's waiting request read out as it appears.
         Assert.True(Click(bus, "LoginButton"));

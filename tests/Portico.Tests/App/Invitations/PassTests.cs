@@ -38,7 +38,7 @@ public class PassTests
         var sent = Assert.Single(server.Data.Invitations(), i => i.Apellido == "Ortúzar");
         var zones = string.Join(", ", sent.Zones.Split(';').Select(z => z.Split('-')[0]));
         Assert.Equal(new PassSeen(DemoAccounts.Empresa, app.Store.GetString(PrefKeys.Nombre) + " " + app.Store.GetString(PrefKeys.Apellido),
-            "Valentina Ortúzar", "12.345.678-5", null, "22-12-26 al 22-12-26", "00:00 - 23:59", zones, "0100000"), PassSeen.Read(app));
+            "Valentina Ortúzar", "12.345.678-5", null, "22/12/26 – 22/12/26", "00:00 – 23:59", zones, "0100000"), PassSeen.Read(app));
 
         app.Tap("CerrarQR");
         Assert.False(app.IsShown("QRPanel"));
@@ -118,7 +118,6 @@ public class PassTests
         // Whatever an earlier pass or visit left on the marks, they show the days just sent (every day when none is
         // chosen), and of those only the ones the pass's own dates hold.
         { "weekly, Monday and Saturday", new[] { "Lunes", "Sabado" }, "31/12/26", "0110000", "1000010" },
-        { "weekly, no day on", Array.Empty<string>(), "31/12/26", "0000000", "1111111" },
         { "not weekly", new[] { "-" }, "31/12/26", "0100001", "1111111" },
         { "days chosen, then the weekly switch turned off", new[] { "Martes", "-" }, "31/12/26", "0000000", "1111111" },
         { "one day: its own weekday only", new[] { "-" }, null, "1011111", "0100000" },

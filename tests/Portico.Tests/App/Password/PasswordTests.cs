@@ -47,16 +47,23 @@ public class PasswordTests
     private static string FieldText(AppHarness app, string name) =>
         app.Sm.Panels.PerfilPanel!.FindDescendant(name)!.GetComponent<InputField>()!.Text;
 
-    public static TheoryData<string, string, string, bool> ChangeCases => new()
+    public static TheoryData<string, string, string, string?> ChangeCases => new()
     {
-        { "the same text with accents and a space", "Ñandú 2026", "Ñandú 2026", true },
-        { "letter case differs", "Portico9", "portico9", false },
-        { "a trailing space differs", "clave", "clave ", false },
+        // title, new password, repeated, what the form says instead of sending (null: sent)
+        { "the same text with accents and a space", "Ñandú 2026", "Ñandú 2026", null },
+        { "exactly eight characters", "ocho1234", "ocho1234", null },
+        { "eight letters, accented ones counted once", "ñandúáéí", "ñandúáéí", null },
+        { "empty", "", "", Passwords.ChangeEmpty },
+        { "three characters", "abc", "abc", Passwords.PasswordTooShort },
+        { "seven characters", "abcdefg", "abcdefg", Passwords.PasswordTooShort },
+        { "short and not repeated: the first fault is named", "abc", "abd", Passwords.PasswordTooShort },
+        { "letter case differs", "Portico9", "portico9", Passwords.PasswordsDiffer },
+        { "a trailing space differs", "clave-123", "clave-123 ", Passwords.PasswordsDiffer },
     };
 
     [Theory]
     [MemberData(nameof(ChangeCases))]
-    public async Task A_change_is_sent_only_when_both_passwords_agree(string _, string nueva, string again, bool agree)
+    public async Task A_change_is_sent_only_for_a_long_enough_password_typed_twice_the_same(string _, string nueva, string again, string? refused)
     {
         await using var peer = await ChangePeer();
         using var app = AtProfile(peer);
@@ -65,10 +72,11 @@ public class PasswordTests
         app.Settle();
 
         var sent = peer.Requests.Where(r => r.Path == "/api/ChangePassword").ToList();
-        if (!agree)
+        if (refused != null)
         {
             Assert.Empty(sent);
-            Assert.Equal("Contraseñas no coinciden.", app.Text("Contratext"));
+            Assert.Equal(refused, app.Text("Contratext"));
+            Assert.Equal("", app.Text("ContraEstado"));
             Assert.True(app.IsShown("PerfilPanel"));
             return;
         }
@@ -85,26 +93,12 @@ public class PasswordTests
         Assert.False(app.IsShown("PerfilPanel"));
         Assert.Equal("", app.Sm.Panels.PerfilPanel!.FindDescendant("Contratext")!.GetComponent<Label>()!.Text);
         Assert.Equal(nueva, FieldText(app, "ContrasenaInput"));
-        // The stored password is the one that now works, so a sign-out refills the sign-in form with it.
+        // The stored password is the one that now works; a sign-out still leaves it in no field.
         Assert.Equal(nueva, app.Store.GetString(PrefKeys.Pwd));
         app.Invoke(app.Sm.Logout);
-        Assert.Equal(nueva, app.Text("PasswordInput"));
-        if (nueva.Length > 0) Assert.DoesNotContain(nueva, app.ReadLog());
-    }
-
-    [Fact]
-    public async Task An_empty_new_password_is_not_sent_and_the_form_says_what_is_missing()
-    {
-        await using var peer = await ChangePeer(status: 400);
-        using var app = AtProfile(peer);
-        FillChange(app, "", "");
-        app.Tap("CambiarContrasenaButton");
-        app.Settle();
-
-        Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ChangePassword");
-        Assert.Equal("", app.Text("Contratext"));
-        Assert.Equal(Passwords.ChangeEmpty, app.Text("ContraEstado"));
-        Assert.True(app.IsShown("PerfilPanel"));
+        Assert.Equal("", app.Text("PasswordInput"));
+        Assert.Equal("", FieldText(app, "ContrasenaInput"));
+        Assert.DoesNotContain(nueva, app.ReadLog());
     }
 
     [Fact]
@@ -114,7 +108,7 @@ public class PasswordTests
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         peer.Answer("/api/ChangePassword", body: "\"1\"", hold: release.Task);
         using var app = AtProfile(peer);
-        FillChange(app, "nueva-1", "nueva-1");
+        FillChange(app, "nueva-123", "nueva-123");
         // The answer is held until the busy state has been seen.
         app.Tap("CambiarContrasenaButton");
         peer.WaitForRequests("/api/ChangePassword");
@@ -138,11 +132,11 @@ public class PasswordTests
     {
         await using var peer = await ChangePeer();
         using var app = AtProfile(peer);
-        FillChange(app, "uno", "dos");
+        FillChange(app, "clave-uno", "clave-dos");
         app.Tap("CambiarContrasenaButton");
-        Assert.Equal("Contraseñas no coinciden.", app.Text("Contratext"));
+        Assert.Equal("Las contraseñas no coinciden.", app.Text("Contratext"));
 
-        app.Type("RepitaContrasenaInput", "uno");
+        app.Type("RepitaContrasenaInput", "clave-uno");
         app.Tap("CambiarContrasenaButton");
         Assert.Equal("", app.Text("Contratext"));
         Assert.Equal(Passwords.ChangeSending, app.Text("ContraEstado"));
@@ -155,20 +149,20 @@ public class PasswordTests
     {
         await using var peer = await ChangePeer(status: 400);
         using var app = AtProfile(peer);
-        FillChange(app, "nueva-1", "nueva-1");
+        FillChange(app, "nueva-123", "nueva-123");
         app.Tap("CambiarContrasenaButton");
         app.Settle();
 
         Assert.True(app.IsShown("PerfilPanel"));
         Assert.False(app.IsShown("HomePanel"));
         Assert.False(app.IsShown("ErrorPanel"));
-        Assert.Equal("nueva-1", app.Text("ContrasenaInput"));
+        Assert.Equal("nueva-123", app.Text("ContrasenaInput"));
         Assert.Equal("", app.Text("Contratext"));
         Assert.Equal("No pudimos cambiar tu contraseña: el servicio falló (400 Bad Request). Inténtalo de nuevo.", app.Text("ContraEstado"));
         Assert.Equal("secreto", app.Store.GetString(PrefKeys.Pwd));
         var log = app.ReadLog();
         Assert.Contains("error en el servidor: 400 Bad Request", log);
-        Assert.DoesNotContain("nueva-1", log);
+        Assert.DoesNotContain("nueva-123", log);
     }
 
     [Fact]
@@ -327,7 +321,7 @@ public class PasswordTests
 
         var resets = peer.Requests.Count(r => r.Path == "/api/ReiniciarContrasena");
         Assert.Equal(result == "reset" ? 1 : 0, resets);
-        Assert.Equal(result == "invalid" ? "clave invalida" : "", app.Text("errorClaveInvalida"));
+        Assert.Equal(result == "invalid" ? "El código no es correcto." : "", app.Text("errorClaveInvalida"));
         Assert.Equal(result == "reset", app.IsShown("RestaurandoContra"));
         Assert.True(app.IsShown("IngresoClave"));
     }
@@ -386,7 +380,7 @@ public class PasswordTests
 
         Assert.True(app.IsShown("LoginPanel"));
         Assert.Equal("ana@example.cl", app.Text("LoginInput"));
-        Assert.Equal("olvidada", app.Text("PasswordInput"));
+        Assert.Equal("", app.Text("PasswordInput"));
         Assert.False(app.Store.Has(PrefKeys.UserName));
     }
 
@@ -525,7 +519,7 @@ public class PasswordTests
         app.Settle();
         EnterCode(app, Code.ToString());
 
-        Assert.Equal("clave invalida", app.Text("errorClaveInvalida"));
+        Assert.Equal("El código no es correcto.", app.Text("errorClaveInvalida"));
         Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ReiniciarContrasena");
     }
 

@@ -62,7 +62,7 @@ public class VisitDetailTests
                 ? ("Valentina Ortúzar", "12.345.678-5", (string?)null, "1010000")
                 : ("Luis Tapia", null, null, "0100000"),
             (issued.Visitor, issued.Rut, issued.Email, issued.Days));
-        Assert.Equal("00:00 - 23:59", issued.Hours);
+        Assert.Equal("00:00 – 23:59", issued.Hours);
         Assert.NotNull(issued.Zones);
         Assert.Equal("Ana María Soto Díaz", issued.Issuer);
         Assert.Equal(DemoAccounts.Empresa, issued.Building);
@@ -99,7 +99,7 @@ public class VisitDetailTests
         var picture = app.Sm.Pass.Handles.rawImage!.Picture;
         Assert.Equal(coded ? 2 : null, picture?.Width);
         Assert.Equal(new PassSeen(InvitationSupport.Empresa, issuer == InvitationSupport.UserRut ? "Ana María Soto Díaz" : "99.999.999-9",
-            "Pedro Pablo Rojas Vial", "15.234.567-4", "pedro@example.cl", "01/03/26 al 08/03/26", "09:00 - 17:30", null, "0000010"),
+            "Pedro Pablo Rojas Vial", "15.234.567-4", "pedro@example.cl", "01/03/26 – 08/03/26", "09:00 – 17:30", null, "0000010"),
             PassSeen.Read(app));
         if (logged != null) Assert.Contains(logged, app.ReadLog());
     }

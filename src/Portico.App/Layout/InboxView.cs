@@ -7,7 +7,7 @@ namespace Portico.App.Layout;
 /// <summary>
 /// Shows the inbox as it stands: while requests are in view, the dimmed ground saying how many wait and the
 /// oldest card in the slot (the others hidden, each coming up in turn as the one before is answered); while
-/// they are set aside, only the header's chip with their count.
+/// they are set aside, only the header's chip: a bell with their count, read out as how many wait.
 /// </summary>
 internal sealed class InboxView : Component
 {
@@ -17,6 +17,7 @@ internal sealed class InboxView : Component
     public Label? Count { get; set; }
     public UiObject? Chip { get; set; }
     public Label? ChipCount { get; set; }
+    public Accessible? ChipSaid { get; set; }
     public Inbox? Inbox { get; set; }
 
     protected override void Awake()
@@ -41,7 +42,8 @@ internal sealed class InboxView : Component
             card.SetActive(inView && i == 0);
         }
         if (Count != null) Count.Text = Inbox.WaitingText(cards.Count);
-        if (ChipCount != null) ChipCount.Text = Inbox.ChipText(cards.Count);
+        if (ChipCount != null) ChipCount.Text = cards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ChipSaid != null) ChipSaid.Name = Inbox.ChipText(cards.Count);
         Object.SetActive(inView);
         Chip?.SetActive(cards.Count > 0 && !inView);
     }

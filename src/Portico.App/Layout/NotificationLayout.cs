@@ -13,6 +13,9 @@ internal static class NotificationLayout
 {
     private const float W = Screen.ReferenceWidth;
 
+    /// <summary>The chip of the requests set aside, at the end of the name bar; a notice there leaves it free.</summary>
+    internal static readonly Rect ChipRect = new(W - 16 - 64, (Theme.HeaderHeight - 32) / 2, 64, 32);
+
     /// <summary>Where the request in view lies: under the inbox's count, clear of the header and the bottom bar.</summary>
     internal static readonly Rect CardSlot = new(16, Theme.ContentTop + 52, W - 32, 232);
 
@@ -61,15 +64,16 @@ internal static class NotificationLayout
         kit.Icon(chip, "Icon", new Rect(8, 0, 28, 32), Icons.Inbox, 18, Palette.Primary);
         var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", 15, Palette.Text, bold: true);
 
-        var header = sm.Panels.HeaderPanel!;
-        const float chipWidth = 196;
-        var waiting = kit.Button(header, InboxView.ChipName, new Rect(W - 16 - chipWidth, 6, chipWidth, 28), "", sm.Inbox.BringBack,
-            ButtonStyle.Secondary);
-        waiting.Object.GetComponent<Image>()!.Radius = 14;
-        kit.Icon(waiting.Object, "Icon", new Rect(6, 0, 24, 28), Icons.Notifications, 16, Palette.Primary);
-        var chipCount = kit.Text(waiting.Object, "NotiChipCount", new Rect(30, 0, chipWidth - 38, 28), "", 13, Palette.Primary, bold: true);
+        // Set aside, the requests wait in a bell with their count at the end of the name bar.
+        var waiting = kit.Button(sm.Panels.HeaderPanel!, InboxView.ChipName, ChipRect, "", sm.Inbox.BringBack, ButtonStyle.Secondary);
+        waiting.Object.GetComponent<Image>()!.Radius = ChipRect.Height / 2;
+        kit.Icon(waiting.Object, "Icon", new Rect(8, 0, 24, ChipRect.Height), Icons.Notifications, 18, Palette.Primary);
+        var chipCount = kit.Text(waiting.Object, "NotiChipCount", new Rect(32, 0, ChipRect.Width - 40, ChipRect.Height), "", 16,
+            Palette.Primary, TextAlign.Center, bold: true);
+        var said = waiting.Object.AddComponent(new Accessible());
 
-        var view = inbox.AddComponent(new InboxView { Count = count, Chip = waiting.Object, ChipCount = chipCount, Inbox = sm.Inbox });
+        var view = inbox.AddComponent(new InboxView
+            { Count = count, Chip = waiting.Object, ChipCount = chipCount, ChipSaid = said, Inbox = sm.Inbox });
         inbox.SetActive(false);
         view.Refresh();
     }

@@ -157,7 +157,7 @@ public class PushAnswerTests
         app.Settle();
         Assert.Equal("True", Sent(app, "/api/InNotificacion/9").Single().Headers.Single(h => h.Key == "Data").Value);
         Assert.Equal(["7"], app.Sm.Inbox.Cards.Select(c => c.Identifier));
-        Assert.Equal("1 solicitud en espera", app.Text("NotiChipCount"));
+        Assert.Equal("1", app.Text("NotiChipCount"));
 
         // A click on the desktop notification of a request opens on its card.
         peer.Answer("/api/InNotificacion", body: "7;Visita de Juan|12;Visita de Luis");

@@ -124,11 +124,17 @@ public sealed class LookTests
         app.Settle();
         Assert.Empty(app.Screen.FindAllWithTag("NotiTag"));
         Assert.False(app.IsShown("NotiInbox"));
-        Assert.Equal("2 solicitudes en espera", app.Text("NotiChipCount"));
+        Assert.Equal("2", app.Text("NotiChipCount"));
+        Assert.Equal("2 solicitudes en espera", app.Get("NotiChip").GetComponent<Accessible>()!.Name); // what a screen reader says
         Assert.Equal(2, app.Sm.Inbox.Cards.Count); // kept, not dropped
-        // Home is the user's again: a tile answers.
+        // Home is the user's again: a tile answers, and a notice over the name bar leaves the chip free.
         app.Tap("VerEntradas");
         Assert.True(app.IsShown("Entradas"));
+        app.Invoke(() => app.Sm.Notices.Notify("Portón abierto: Acceso Principal."));
+        var layout = new LayoutEngine(app.Screen);
+        layout.Update();
+        var (notice, chip) = (layout.BoundsOf(app.Get("NoticeBanner"))!.Value, layout.BoundsOf(app.Get("NotiChip"))!.Value);
+        Assert.True(notice.Right <= chip.X, $"{notice} covers {chip}");
         app.Tap("InicioButton");
 
         // Coming back, gaining the focus, a fetch that finds the same requests: they stay aside.

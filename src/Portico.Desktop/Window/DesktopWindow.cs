@@ -254,6 +254,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static readonly KeyboardKey[] RepeatingKeys =
         [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab,
+         KeyboardKey.PageUp, KeyboardKey.PageDown,
          KeyboardKey.V];
 
     private static EditKey? ToEditKey(KeyboardKey key, bool ctrl, bool shift) => key switch
@@ -265,8 +266,12 @@ public sealed class DesktopWindow : IDisposable
         KeyboardKey.Right => EditKey.Right,
         KeyboardKey.Up => EditKey.Up,
         KeyboardKey.Down => EditKey.Down,
+        KeyboardKey.Home when ctrl => EditKey.First,
+        KeyboardKey.End when ctrl => EditKey.Last,
         KeyboardKey.Home => EditKey.Home,
         KeyboardKey.End => EditKey.End,
+        KeyboardKey.PageUp => EditKey.PageUp,
+        KeyboardKey.PageDown => EditKey.PageDown,
         KeyboardKey.Tab => EditKey.Tab,
         KeyboardKey.Enter or KeyboardKey.KpEnter => EditKey.Enter,
         KeyboardKey.Escape => EditKey.Escape,

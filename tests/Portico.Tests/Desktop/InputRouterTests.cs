@@ -221,6 +221,10 @@ public class InputRouterTests
     [InlineData(0x41UL, true, EditKey.SelectAll)]
     [InlineData(0xff50UL, false, EditKey.Home)]
     [InlineData(0xff57UL, false, EditKey.End)]
+    [InlineData(0xff50UL, true, EditKey.First)]
+    [InlineData(0xff9cUL, true, EditKey.Last)] // End on the keypad
+    [InlineData(0xff55UL, false, EditKey.PageUp)]
+    [InlineData(0xff56UL, false, EditKey.PageDown)]
     public void The_window_systems_keys_name_the_editing_keys(ulong keysym, bool ctrl, EditKey expected) =>
         Assert.Equal(expected, X11Input.ToEditKey(keysym, ctrl, shift: false));
 

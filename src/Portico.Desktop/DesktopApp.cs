@@ -242,7 +242,7 @@ internal static class DesktopApp
         var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
         var demo = parts.Demo = settings.DiscoveryUrl is null ? DemoStart.Begin(settings, password, log) : null;
         var discovery = settings.DiscoveryUrl ?? demo!.DiscoveryUrl;
-        var demoNote = demo is null ? null : DemoNote(password);
+        var demoNote = demo is null ? null : DemoNote(password, demo.Address + DemoServer.ConsoleMailPath);
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         parts.Client = new ServiceClient(log, settings.RequestTimeout);
         PreferenceStore? store = null;
@@ -341,12 +341,16 @@ internal static class DesktopApp
     internal static long SinceStart() =>
         (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>
-    public static string DemoNote(string password)
+    /// <summary>
+    /// The login panel's note in demo mode: which accounts exist, their password, and where the demo's "mail" with a
+    /// recovery code is read, since it sends none.
+    /// </summary>
+    public static string DemoNote(string password, string mailPage)
     {
         var accounts = DemoServer.Accounts.Select(a =>
             $"{a.Email} ({(a.Tipo == "2" ? "conserjería" : "residente")})");
-        return $"Modo demostración: {string.Join(" y ", accounts)}, contraseña «{password}».";
+        return $"Modo demostración: {string.Join(" y ", accounts)}, contraseña «{password}». " +
+               $"El código para recuperar la contraseña llega a {mailPage}.";
     }
 
     /// <summary>A culture as a POSIX locale, the form screen readers are told ("es_CL").</summary>

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Portico.DemoService;
+using Portico.Desktop;
 
 namespace Portico.Tests.Demo;
 
@@ -145,12 +147,17 @@ public sealed class RecoveryMailTests : IAsyncLifetime
     [Fact]
     public async Task The_mail_is_on_the_staff_consoles_own_page_for_the_lobby_only()
     {
+        // The page is the one the sign-in panel's demo note sends a demo user to.
+        var note = DesktopApp.DemoNote(DemoServerOptions.DefaultDemoPassword, _server.BaseAddress + DemoServer.ConsoleMailPath);
+        var mailPage = new Uri(Regex.Match(note, @"http://\S+[^.\s]").Value).PathAndQuery;
+        Assert.Equal("/consola/correo", mailPage);
+
         var code = await Recover(DemoAccounts.Resident.Email);
-        using (var anonymous = await _caller.Http.GetAsync("/consola/correo"))
+        using (var anonymous = await _caller.Http.GetAsync(mailPage))
             Assert.Equal(HttpStatusCode.Redirect, anonymous.StatusCode);
 
         using (await _caller.ConsoleSignIn(DemoAccounts.Concierge.Email, DemoServerOptions.DefaultDemoPassword)) { }
-        using var page = await _caller.Http.GetAsync("/consola/correo");
+        using var page = await _caller.Http.GetAsync(mailPage);
 
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         var html = WebUtility.HtmlDecode(await page.Content.ReadAsStringAsync());

@@ -72,6 +72,9 @@ internal sealed class RecordRows
             {
                 var scan = new RecordListScan(body, keep);
                 while (!scan.Step(ListReadSlice)) stop.ThrowIfCancellationRequested();
+                // The first record read here readies the record reader (its types and code), which would
+                // otherwise be done inside the frame that fills the first rows.
+                if (scan.Result is { Count: > 0 } read) Warm(read);
                 return scan.Result;
             });
             return current() && !stop.IsCancellationRequested ? list : null;
@@ -90,6 +93,12 @@ internal sealed class RecordRows
             if (ReferenceEquals(_reading, reading)) _reading = null;
             reading.Dispose();
         }
+    }
+
+    private static void Warm(RecordList list)
+    {
+        try { list.Read(0); }
+        catch (JsonException) { } // a record that does not read shows in its row as it would anyway
     }
 
     // Every row goes, those out of view included; then anything else that carries the list's tag.

@@ -73,12 +73,12 @@ public static class ObjectNames
         public const string ContrasenaInput = "ContrasenaInput";
         public const string RepitaContrasenaInput = "RepitaContrasenaInput";
         public const string CambiarContrasenaButton = "CambiarContrasenaButton";
-        /// <summary>The change's label for "Contraseñas no coinciden." and the service's own answer.</summary>
+        /// <summary>The change's label for what stops it ("Las contraseñas no coinciden.") and the service's own answer.</summary>
         public const string Contratext = "Contratext";
         /// <summary>The change's progress and failure line.</summary>
         public const string ContraEstado = "ContraEstado";
         public const string ClaveCambioInput = "ClaveCambioInput";
-        /// <summary>The recovery's label for "clave invalida" and the reset's failures.</summary>
+        /// <summary>The recovery's label for "El código no es correcto." and the reset's failures.</summary>
         public const string errorClaveInvalida = "errorClaveInvalida";
         /// <summary>The recovery's progress line.</summary>
         public const string EstadoClave = "EstadoClave";
@@ -91,6 +91,8 @@ public static class ObjectNames
         public const string EntradaPanelContent = "EntradaPanelContent";
         /// <summary>What the panel says when there is no gate to open.</summary>
         public const string EntradasVacio = "EntradasVacio";
+        /// <summary>A gate button's second line: who may go through it.</summary>
+        public const string KindCaption = "KindCaption";
     }
 
     /// <summary>The invitation form.</summary>

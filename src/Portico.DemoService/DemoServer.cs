@@ -39,6 +39,9 @@ public sealed class DemoServer : IAsyncDisposable
     /// <summary>The staff console, where the lobby announces visitors: <see cref="BaseAddress"/> + "/consola".</summary>
     public string ConsoleUrl => BaseAddress + ConsoleEndpoint.Root;
 
+    /// <summary>Where, under the service's address, the console shows the mail it "sent" (the recovery codes).</summary>
+    public const string ConsoleMailPath = ConsoleEndpoint.MailPath;
+
     /// <summary>The accounts the service is seeded with.</summary>
     public static IReadOnlyList<DemoAccount> Accounts => DemoAccounts.All;
 

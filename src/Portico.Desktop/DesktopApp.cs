@@ -5,6 +5,7 @@ using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.DemoService;
+using Portico.Desktop.Accessibility;
 using Portico.Desktop.Appearance;
 using Portico.Desktop.DBus;
 using Portico.Desktop.Gallery;
@@ -43,10 +44,13 @@ internal static class DesktopApp
         var logging = OnThread("log", () => OpenLog(settings));
         var log = new PendingLog(logging);
         var parts = new Parts();
+        // The store's sealing key is asked of the desktop's keyring at once, beside everything else.
+        parts.Keyring = new SecretServiceVault(settings.StoreFolder, log).Prefetch();
         var building = OnThread("start-up", () => Build(settings, log, parts));
         DesktopWindow? window = null;
         ColourSchemePortal? portal = null;
         TrayIcon? tray = null;
+        AccessibilityBridge? access = null;
         var code = 1;
         try
         {
@@ -87,6 +91,11 @@ internal static class DesktopApp
                         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value)), null));
                 tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
                 _ = tray.StartAsync();
+                // Screen readers read the window over the accessibility bus, where the session has one.
+                access = new AccessibilityBridge(log, frames, screen, built.Layout, built.Input, () => renderer.View,
+                    () => openWindow.Place, AccessibleLocale(services.Settings.Culture));
+                loop.FrameDrawn += access.FrameDrawn;
+                _ = Task.Run(access.StartAsync);
             };
             code = loop.Run();
             log.Log(code == 0 ? "Portico closed" : $"Portico ending with code {code}");
@@ -109,11 +118,13 @@ internal static class DesktopApp
             Quietly(log, () => parts.Notifications?.Dispose());
             Quietly(log, () => parts.Notifier?.Dispose());
             Quietly(log, () => tray?.Dispose());
+            Quietly(log, () => access?.Dispose());
             Quietly(log, () => parts.Fonts?.Dispose());
             Quietly(log, () => parts.Textures?.Dispose());
             Quietly(log, () => window?.Dispose());
             Quietly(log, () => parts.Demo?.DisposeAsync().AsTask().Wait(ShutdownLimit));
             Quietly(log, () => parts.Client?.Dispose());
+            Quietly(log, () => parts.Keyring?.Dispose());
             Quietly(log, () => parts.Store?.Dispose());
             // Last: a new start may take the data folder only once the store and the demo have let go of it.
             Quietly(log, () => parts.Instance?.Dispose());
@@ -204,12 +215,13 @@ internal static class DesktopApp
         /// <summary>Set on the interface thread once the window is open; read there only.</summary>
         public DesktopWindow? Window;
         public SingleInstance? Instance;
+        public SecretServiceVault? Keyring;
         /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
         public bool AnotherRuns, HandedOver;
     }
 
     private sealed record Built(FrameLoop Frames, Screen Screen, ScriptManager Scripts, UiState State, Renderer Renderer,
-        AppServices Services, WindowExit Exit, InputRouter Input, TreeDump? Dump);
+        AppServices Services, WindowExit Exit, InputRouter Input, TreeDump? Dump, LayoutEngine Layout);
 
     /// <summary>
     /// Everything the first frame needs but the window: the store, the fonts, the screen and its components,
@@ -230,16 +242,10 @@ internal static class DesktopApp
         var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
         var demo = parts.Demo = settings.DiscoveryUrl is null ? DemoStart.Begin(settings, password, log) : null;
         var discovery = settings.DiscoveryUrl ?? demo!.DiscoveryUrl;
-        var demoNote = demo is null ? null : DemoNote(password);
+        var demoNote = demo is null ? null : DemoNote(password, demo.Address + DemoServer.ConsoleMailPath);
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         parts.Client = new ServiceClient(log, settings.RequestTimeout);
-        PreferenceStore store;
-        {
-            // The sealing key lives in the desktop's keyring where it answers, else in a file beside the store.
-            using var keyring = new SecretServiceVault(settings.StoreFolder, log);
-            store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, keyring);
-        }
-        log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
+        PreferenceStore? store = null;
         var frames = new FrameLoop(new SystemClock(), log);
         // The bus name is owned in the background; a later start's activation brings the window forward.
         parts.Instance.Serve(() => frames.Context.Post(_ => parts.Window?.BringForward(), null));
@@ -265,7 +271,12 @@ internal static class DesktopApp
         // The push channel sends its requests as the app does; it starts once the app is put together.
         ServiceApi? pushApi = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSession.Of(store), settings.PollInterval, () => pushApi!), () => parts.Window?.BringForward());
+            new PushSettings(() => PushSession.Of(store!), settings.PollInterval, () => pushApi!), () => parts.Window?.BringForward());
+        // As late as it can be: the keyring's answer (the first call on the session bus in the run takes its while)
+        // comes meanwhile. The sealing key lives there where it answers, else in a file beside the store.
+        using (parts.Keyring)
+            store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, parts.Keyring);
+        log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
         var services = new AppServices
         {
             Store = store,
@@ -305,7 +316,7 @@ internal static class DesktopApp
         renderer.Fit(expectedWidth, expectedHeight, 1);
         fonts.Prerender(Renderer.FontsIn(screen.Root), Renderer.IconsIn(screen.Root));
         var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
-        return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump);
+        return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump, layout);
     }
 
     /// <summary>The window's surface for a screen that was built before the window was open.</summary>
@@ -330,13 +341,21 @@ internal static class DesktopApp
     internal static long SinceStart() =>
         (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    /// <summary>The login panel's note in demo mode: which accounts exist and their password.</summary>
-    public static string DemoNote(string password)
+    /// <summary>
+    /// The login panel's note in demo mode: which accounts exist, their password, and where the demo's "mail" with a
+    /// recovery code is read, since it sends none.
+    /// </summary>
+    public static string DemoNote(string password, string mailPage)
     {
         var accounts = DemoServer.Accounts.Select(a =>
             $"{a.Email} ({(a.Tipo == "2" ? "conserjería" : "residente")})");
-        return $"Modo demostración: {string.Join(" y ", accounts)}, contraseña «{password}».";
+        return $"Modo demostración: {string.Join(" y ", accounts)}, contraseña «{password}». " +
+               $"El código para recuperar la contraseña llega a {mailPage}.";
     }
+
+    /// <summary>A culture as a POSIX locale, the form screen readers are told ("es_CL").</summary>
+    private static string AccessibleLocale(System.Globalization.CultureInfo culture) =>
+        culture.Name.Length == 0 ? "C" : culture.Name.Replace('-', '_');
 
     // Nothing that is being closed may keep the process from ending.
     private static void StartWatchdog(int code)

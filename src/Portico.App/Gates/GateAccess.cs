@@ -20,6 +20,10 @@ public sealed class GateAccess
 {
     private const string GatePrefix = "e";
 
+    // The service gives a zone's kind only as a code; what it means to a resident is who may go through.
+    public const string ForVisitorsToo = "Residentes y visitas";
+    public const string ResidentsOnly = "Solo residentes";
+
     private readonly AppShell _shell;
     private readonly ZoneList _zones;
     private readonly Session _session;
@@ -73,6 +77,9 @@ public sealed class GateAccess
             var copy = _shell.Screen.Instantiate(template, container);
             copy.Name = GatePrefix + entry;
             copy.GetComponent<OpenGate>()?.SetLabel(parts[0]);
+            // Kinds without a template of their own share the first one, but not its visitors.
+            if (copy.FindDescendant(ObjectNames.Gates.KindCaption)?.GetComponent<Label>() is { } caption)
+                caption.Text = ZoneList.IsInvitableKind(parts[1]) ? ForVisitorsToo : ResidentsOnly;
         }
 
         var empty = Entradas?.FindDescendant(ObjectNames.Gates.EntradasVacio);

@@ -87,7 +87,10 @@ public sealed class ZoneList
         return parts.Length == 3 ? parts : null;
     }
 
-    private static bool IsInvitableZone(string entry) => ZoneParts(entry) is { } parts && parts[1] is "1" or "2";
+    private static bool IsInvitableZone(string entry) => ZoneParts(entry) is { } parts && IsInvitableKind(parts[1]);
+
+    /// <summary>Whether visitors may be invited to zones of a kind: those are the zones the form offers.</summary>
+    internal static bool IsInvitableKind(string kind) => kind is "1" or "2";
 
     internal static UiObject? ChildNamed(UiObject container, string name) =>
         container.Children.FirstOrDefault(c => !c.Destroyed && c.Name == name);

@@ -23,7 +23,6 @@ public sealed class InvitationForm
     /// <summary>The weekdays as the form's toggles and the pass's marks are named, Monday first.</summary>
     public static readonly string[] WeekdayNames = { "Lunes", "Martes", "Miercoles", "Jueves", "Viernes", "Sabado", "Domingo" };
 
-    private const string DayPattern = "dd/MM/yy";
     private const string WholeDayFrom = "00:00";
     private const string WholeDayTo = "23:59";
 
@@ -31,8 +30,8 @@ public sealed class InvitationForm
     private readonly ZoneList _zones;
     private readonly VisitorPass _pass;
 
-    // The weekdays of the last registration sent, Monday first, for its pass.
-    private bool[] _passDays = Enumerable.Repeat(true, 7).ToArray();
+    // What the pass of the last registration sent will show.
+    private PassDetails? _sentPass;
 
     // The fields the last refused send marked, with the look each had before.
     private readonly Dictionary<UiObject, Action> _formMarks = new(ReferenceEqualityComparer.Instance);
@@ -49,8 +48,8 @@ public sealed class InvitationForm
     private UiObject? RegisterPanel => _shell.Panels.RegisterPanel;
     private IPreferenceStore Store => _shell.Store;
 
-    /// <summary>Today as the device writes it; "/" stands for the language's own date separator.</summary>
-    private string TodayText() => _shell.Services.Clock.Now.ToString(DayPattern, _shell.Services.Settings.Culture);
+    /// <summary>Today as "dd/MM/yy", with "/" whatever the device's own separator, as the calendar writes a day.</summary>
+    private string TodayText() => PeriodText.Day(_shell.Services.Clock.Now);
 
     public void AgregarVisita()
     {
@@ -75,6 +74,8 @@ public sealed class InvitationForm
 
     public const string VisitorNameMissing = "Escribe el nombre de la visita.";
     public const string VisitorRutUnreadable = "El RUT de la visita no tiene números ni letras.";
+    public const string VisitorRutInvalid = "El RUT de la visita no es válido: revísalo, o déjalo vacío si tu visita no tiene RUT.";
+    public const string NoWeekdayChosen = "Elige los días de la semana en que se repite la visita, o desactiva «Repetir cada semana».";
 
     public void Registrar()
     {
@@ -83,8 +84,9 @@ public sealed class InvitationForm
         var typedRut = FormField(ObjectNames.Invitations.RutInput)?.Text ?? "";
         var name = FormField(ObjectNames.Invitations.NombresInput)?.Text ?? "";
 
+        var weekly = Handles.Periodica is { ActiveInHierarchy: true };
         var days = new bool[WeekdayNames.Length];
-        if (Handles.Periodica is { ActiveInHierarchy: true })
+        if (weekly)
             for (var i = 0; i < days.Length; i++)
                 days[i] = _shell.Screen.Find(ObjectNames.Invitations.DayToggle(WeekdayNames[i]))?.GetComponent<Toggle>()?.IsOn ?? false;
 
@@ -96,13 +98,9 @@ public sealed class InvitationForm
         // Runs of spaces count as one; a name of spaces alone is no name.
         var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var record = new Invitaciones { Id = 0, Estado = true };
+        var faults = new List<(string Field, string Message)>();
         if (typedRut.Length == 0)
         {
-            if (words.Length == 0)
-            {
-                _shell.Notify(VisitorNameMissing, NoticeTone.Error);
-                return;
-            }
             // Without a RUT the service identifies the visitor by the name with "@" for the spaces.
             var id = name.Replace(' ', '@');
             if (!id.Contains('@')) id += "@";
@@ -111,17 +109,17 @@ public sealed class InvitationForm
         }
         else
         {
+            // A RUT the check digit refutes would be stored as typed and shown nowhere as a RUT: it is not sent.
             var rut = Rut.Normalise(typedRut);
-            if (rut.Length == 0 || words.Length == 0)
-            {
-                _shell.Notify(words.Length == 0 ? VisitorNameMissing : VisitorRutUnreadable, NoticeTone.Error);
-                return;
-            }
+            if (rut.Length == 0) faults.Add((ObjectNames.Invitations.RutInput, VisitorRutUnreadable));
+            else if (!Rut.IsValid(rut)) faults.Add((ObjectNames.Invitations.RutInput, VisitorRutInvalid));
             record.Rut = rut;
             record.Email = "-";
         }
+        if (words.Length == 0) faults.Add((ObjectNames.Invitations.NombresInput, VisitorNameMissing));
 
-        if (ReadSendableForm() is not { } form) return;
+        // A weekly visit on no day at all is a slip, not every day.
+        if (ReadSendableForm(faults, weeklyWithoutDays: weekly && !days.Any(d => d)) is not { } form) return;
 
         _shell.Show(_shell.Panels.sending);
 
@@ -129,7 +127,7 @@ public sealed class InvitationForm
         record.Nombre = words[0];
         record.Apellido = string.Join(' ', words.Skip(1));
 
-        // No day chosen means every day.
+        // Not weekly: every day.
         var anyDay = days.Any(d => d);
         for (var i = 0; i < days.Length; i++) days[i] = !anyDay || days[i];
         record.Lunes = days[0];
@@ -139,7 +137,6 @@ public sealed class InvitationForm
         record.Viernes = days[4];
         record.Sabado = days[5];
         record.Domingo = days[6];
-        _passDays = days;
 
         var period = form.Period;
         record.Propiedad0 = period;
@@ -163,6 +160,7 @@ public sealed class InvitationForm
         Store.SetString(PrefKeys.NewZonas, form.Zones);
         record.Propiedad2 = form.Zones;
         record.Propiedad3 = Store.GetString(PrefKeys.Empresa);
+        _sentPass = PassDetails.ForInvitation(record, Store);
 
         _shell.Request(() => _shell.Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
     }
@@ -179,7 +177,7 @@ public sealed class InvitationForm
 
         var answer = data.Value ?? "";
         SetFormText(ObjectNames.Invitations.NombresInput, answer);
-        if (!_pass.ShowFor(answer, _passDays)) return;
+        if (_sentPass == null || !_pass.ShowFor(answer, _sentPass)) return;
 
         SetFormText(ObjectNames.Invitations.RutInput, "");
         SetFormText(ObjectNames.Invitations.NombresInput, "");
@@ -202,10 +200,9 @@ public sealed class InvitationForm
     /// The period text and the chosen zones when the form can be sent; otherwise every field at fault is
     /// marked, the first fault is named in a notice, and null comes back.
     /// </summary>
-    private (string Period, string Zones)? ReadSendableForm()
+    private (string Period, string Zones)? ReadSendableForm(List<(string Field, string Message)> faults, bool weeklyWithoutDays)
     {
         ClearFormMarks();
-        var faults = new List<(string Field, string Message)>();
         var culture = _shell.Services.Settings.Culture;
 
         (DateTime Day, string Text)? Day(string field, string what)
@@ -230,6 +227,7 @@ public sealed class InvitationForm
         var start = Time(ObjectNames.Invitations.HoraInput, "hora de inicio");
         var end = Time(ObjectNames.Invitations.HoraInput1, "hora de término");
         if (start is { } opens && end is { } closes && closes.Minutes < opens.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, EndTimeBeforeStart));
+        if (weeklyWithoutDays) faults.Add((ObjectNames.Invitations.TogglePeriodica, NoWeekdayChosen));
 
         var zones = _zones.TickedZones();
         if (zones.Count == 0)
@@ -254,7 +252,10 @@ public sealed class InvitationForm
         return (period, string.Join(';', zones));
     }
 
-    /// <summary>Marks a field (its outline) or a caption (its colour) until it is edited or the form opens again.</summary>
+    /// <summary>
+    /// Marks a field (its outline) or a caption or switch (its text's colour) until it is edited or flipped, or
+    /// the form opens again; the weekly switch's mark also goes when a day is chosen.
+    /// </summary>
     private void MarkFormPart(string name)
     {
         var part = FormObject(name);
@@ -272,11 +273,21 @@ public sealed class InvitationForm
                 field.ValueChanged -= edited;
             };
         }
-        else if (part.GetComponent<Label>() is { } caption)
+        else if ((part.GetComponent<Label>() ?? part.FindDescendant("Label")?.GetComponent<Label>()) is { } caption)
         {
             var colour = caption.Colour;
             caption.Colour = Palette.Danger;
-            _formMarks[part] = () => caption.Colour = colour;
+            var switches = new List<Toggle>();
+            if (part.GetComponent<Toggle>() is { } own) switches.Add(own);
+            if (name == ObjectNames.Invitations.TogglePeriodica && Handles.Periodica != null)
+                switches.AddRange(Handles.Periodica.SelfAndDescendants().Select(o => o.GetComponent<Toggle>()).OfType<Toggle>());
+            Action<bool> flipped = _ => ClearFormMark(part);
+            foreach (var toggle in switches) toggle.ValueChanged += flipped;
+            _formMarks[part] = () =>
+            {
+                caption.Colour = colour;
+                foreach (var toggle in switches) toggle.ValueChanged -= flipped;
+            };
         }
     }
 

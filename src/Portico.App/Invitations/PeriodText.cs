@@ -4,13 +4,13 @@ using System.Text.RegularExpressions;
 namespace Portico.App.Invitations;
 
 /// <summary>
-/// Reads the invitation's day and time fields. A day is "dd/MM/yy" written with the device's date
-/// separator (as the form opens) or with "/" (as the calendar writes it); a time is "HH:mm" on a 24-hour clock.
-/// One-digit days, months and hours are read too and written back in two digits.
+/// Reads the invitation's day and time fields. A day is "dd/MM/yy", typed with "/" or with the device's own
+/// date separator, and always written back with "/" (the one form the app shows and sends); a time is
+/// "HH:mm" on a 24-hour clock. One-digit days, months and hours are read too and written back in two digits.
 /// </summary>
 public static class PeriodText
 {
-    /// <summary>The day a text names, with its two-digit form in the separator it was typed with; null when it names none.</summary>
+    /// <summary>The day a text names, with its two-digit "dd/MM/yy" form; null when it names none.</summary>
     public static (DateTime Day, string Text)? ReadDay(string text, CultureInfo device)
     {
         var match = DayShape.Match(text.Trim());
@@ -23,8 +23,11 @@ public static class PeriodText
         var padded = match.Groups[1].Value.PadLeft(2, '0') + separator + match.Groups[3].Value.PadLeft(2, '0') + separator
                      + match.Groups[4].Value;
         var pattern = "dd'" + separator + "'MM'" + separator + "'yy";
-        return DateTime.TryParseExact(padded, pattern, culture, DateTimeStyles.None, out var day) ? (day, padded) : null;
+        return DateTime.TryParseExact(padded, pattern, culture, DateTimeStyles.None, out var day) ? (day, Day(day)) : null;
     }
+
+    /// <summary>A day as the app writes it everywhere: "dd/MM/yy" with "/", on the Gregorian calendar.</summary>
+    public static string Day(DateTime day) => day.ToString("dd'/'MM'/'yy", CultureInfo.InvariantCulture);
 
     private static readonly Regex DayShape = new(@"^([0-9]{1,2})([^0-9]+)([0-9]{1,2})\2([0-9]{2})$", RegexOptions.CultureInvariant);
 

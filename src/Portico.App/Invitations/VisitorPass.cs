@@ -38,10 +38,10 @@ public sealed class VisitorPass
     private UiObject? QRPanel => _shell.Panels.QRPanel;
 
     /// <summary>
-    /// Shows the pass of a registration answer (the pass as quoted Base64 text) with the stored visitor's
-    /// texts and the weekdays sent, Monday first; false, with a notice, when the answer holds no pass.
+    /// Shows the pass of a registration answer (the pass as quoted Base64 text) with what the invitation sent;
+    /// false, with a notice, when the answer holds no pass.
     /// </summary>
-    internal bool ShowFor(string answer, bool[] days)
+    internal bool ShowFor(string answer, PassDetails details)
     {
         var log = _shell.Log;
         if (answer.Length < 2)
@@ -67,31 +67,36 @@ public sealed class VisitorPass
         var picture = ImageCodec.Decode(bytes);
         if (picture == null)
             log.Warn($"unreadable pass: {bytes.Length} bytes that are not a PNG or JPEG picture");
-
-        var store = _shell.Store;
-        _shell.Go(Destination.PassShown);
-        _shell.SetLabelIn(QRPanel, ObjectNames.Pass.Vrut, store.GetString(PrefKeys.Vrut));
-        _shell.SetLabelIn(QRPanel, ObjectNames.Pass.Vmail, store.GetString(PrefKeys.Vmail));
-        _shell.SetLabelIn(QRPanel, ObjectNames.Pass.Vnombre, store.GetString(PrefKeys.Vnombre));
-        _shell.SetLabelIn(QRPanel, ObjectNames.Pass.Vduracion, store.GetString(PrefKeys.Vduracion));
-        _shell.SetLabelIn(QRPanel, ObjectNames.Pass.Vhorario, store.GetString(PrefKeys.Vhorario));
-        _shell.SetLabelIn(QRPanel, ObjectNames.Pass.VAppName, store.GetString(PrefKeys.Nombre) + " " + store.GetString(PrefKeys.Apellido));
-        ShowPassCardExtras(ZoneNames(store.GetString(PrefKeys.NewZonas)));
-
-        ShowPassDays(days);
-
-        if (Handles.rawImage != null) Handles.rawImage.Picture = picture;
+        Show(details, picture);
         return true;
     }
 
     /// <summary>
-    /// Marks on the pass the weekdays the last registration sent (every day when none was chosen), never
-    /// what an earlier pass or visit left there.
+    /// The one way a pass is shown, issued or opened from the list: every row from the pass's details, a row
+    /// without a value left out, the days the pass lets in on, and its code (none rather than another pass's).
     /// </summary>
-    private void ShowPassDays(bool[] days)
+    internal void Show(PassDetails details, Picture? code)
     {
+        _shell.Go(Destination.PassShown);
+        SetRow(ObjectNames.Pass.VEdificio, details.Building);
+        SetRow(ObjectNames.Pass.VAppName, details.Issuer);
+        SetRow(ObjectNames.Pass.Vnombre, details.Visitor);
+        SetRow(ObjectNames.Pass.Vrut, details.Rut);
+        SetRow(ObjectNames.Pass.Vmail, details.Email);
+        SetRow(ObjectNames.Pass.Vduracion, details.Dates);
+        SetRow(ObjectNames.Pass.Vhorario, details.Hours);
+        SetRow(ObjectNames.Pass.Vzonas, details.Zones);
         for (var i = 0; i < InvitationForm.WeekdayNames.Length; i++)
-            _shell.PartOf(QRPanel, ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]))?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
+            _shell.PartOf(QRPanel, ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]))?.GetComponent<Toggle>()
+                ?.SetIsOnWithoutNotify(details.Days[i]);
+        if (Handles.rawImage != null) Handles.rawImage.Picture = code;
+    }
+
+    // A value, or its row (the caption with it) left out.
+    private void SetRow(string name, string? value)
+    {
+        _shell.SetLabelIn(QRPanel, name, value ?? "");
+        if (_shell.PartOf(QRPanel, name + "Row") is { } row) row.SetActive(value != null);
     }
 
     private static byte[]? DecodeBase64(string text)
@@ -100,19 +105,7 @@ public sealed class VisitorPass
         return Convert.TryFromBase64String(text, buffer, out var written) ? buffer[..written] : null;
     }
 
-    public void OpenQRPanel()
-    {
-        _shell.Go(Destination.PassShown);
-        // A visit of the list carries no zones; its pass shows what it has.
-        ShowPassCardExtras(null);
-    }
-
-    private void ShowPassCardExtras(string? zones)
-    {
-        _shell.SetLabelIn(QRPanel, ObjectNames.Pass.VEdificio, _shell.Store.GetString(PrefKeys.Empresa));
-        if (_shell.PartOf(QRPanel, "VzonasRow") is { } row) row.SetActive(zones != null);
-        if (zones != null) _shell.SetLabelIn(QRPanel, ObjectNames.Pass.Vzonas, zones);
-    }
+    public void OpenQRPanel() => _shell.Go(Destination.PassShown);
 
     /// <summary>The names of a zone list ("name-kind-x;…"), as a reader says them.</summary>
     internal static string ZoneNames(string zonas) =>

@@ -24,6 +24,7 @@ internal static class CalendarLayout
         // Esc closes the calendar as a tap beside a dialog would; the arrow keys move the chosen day.
         panel.AddComponent(new DismissOnEscape());
         panel.AddComponent(new ArrowKeys { Pressed = sm.Picker.MoveChosenDay });
+        UiKit.Describe(panel, "Calendario");
         var card = kit.Panel(panel, "CalendarCard",
             new Rect((Screen.ReferenceWidth - CardWidth) / 2, (Screen.ReferenceHeight - CardHeight) / 2, CardWidth, CardHeight),
             Palette.Surface, 16);
@@ -52,10 +53,12 @@ internal static class CalendarLayout
         kit.Text(card, ObjectNames.Pickers.anText, new Rect(Inner + 184, 8, 176, 30), "", 22, Palette.Text, bold: true);
 
         const float top = 44;
-        kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
+        var back = kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
+        UiKit.Describe(back.Object, "Mes anterior");
         Selector(kit, card, ObjectNames.Pickers.DropdownMonth, new Rect(Inner + 52, top, 160, 40));
         Selector(kit, card, ObjectNames.Pickers.DropdownYear, new Rect(Inner + 220, top, 88, 40));
-        kit.Button(card, "NextCalendar", new Rect(Inner + 316, top, 44, 40), "›", sm.NextCalendar, ButtonStyle.Secondary);
+        var next = kit.Button(card, "NextCalendar", new Rect(Inner + 316, top, 44, 40), "›", sm.NextCalendar, ButtonStyle.Secondary);
+        UiKit.Describe(next.Object, "Mes siguiente");
     }
 
     // The options come from the selector's own component when the screen starts.
@@ -94,14 +97,14 @@ internal static class CalendarLayout
     {
         kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), "Horario de la visita", 15, Palette.Text, bold: true);
         var colWidth = (GridWidth - 8) / 2;
-        Clock(kit, card, ObjectNames.Pickers.HoraI, "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false, keepActivate: true);
-        Clock(kit, card, ObjectNames.Pickers.MinutoI, "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false, keepActivate: false);
-        Clock(kit, card, ObjectNames.Pickers.HoraF, "Hora término", new Rect(Inner, 508, colWidth, 68), hm: true, fin: true, keepActivate: false);
-        Clock(kit, card, ObjectNames.Pickers.MinutoF, "Minuto término", new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true, keepActivate: false);
+        Clock(kit, card, ObjectNames.Pickers.HoraI, "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false);
+        Clock(kit, card, ObjectNames.Pickers.MinutoI, "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false);
+        Clock(kit, card, ObjectNames.Pickers.HoraF, "Hora término", new Rect(Inner, 508, colWidth, 68), hm: true, fin: true);
+        Clock(kit, card, ObjectNames.Pickers.MinutoF, "Minuto término", new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true);
     }
 
-    // A caption, the two-digit field that carries the clock, and either its activation button or plus and minus.
-    private static void Clock(UiKit kit, UiObject card, string name, string caption, Rect rect, bool hm, bool fin, bool keepActivate)
+    // A caption, the two-digit field that carries the clock, and its plus and minus: every clock steps the same way.
+    private static void Clock(UiKit kit, UiObject card, string name, string caption, Rect rect, bool hm, bool fin)
     {
         var box = kit.Panel(card, name + "Reloj", rect);
         kit.Text(box, name + "Titulo", new Rect(0, 0, rect.Width, 18), caption, 14, Palette.MutedText);
@@ -110,16 +113,14 @@ internal static class CalendarLayout
         field.MaxLength = 2;
         field.FontSize = 22;
 
-        var clock = new NewClock { HM = hm, Fin = fin, keepActivate = keepActivate };
-        clock.Activar = kit.Button(box, name + "Activar", new Rect(72, 22, rect.Width - 72, 44), "Ajustar", clock.ActivarH,
-            ButtonStyle.Secondary);
+        var clock = new NewClock { HM = hm, Fin = fin, keepActivate = true };
         var step = (rect.Width - 72 - 8) / 2;
         clock.Minus = kit.Button(box, name + "Menos", new Rect(72, 22, step, 44), "-", hm ? clock.MenosH : clock.MenosM,
             ButtonStyle.Secondary);
         clock.Plus = kit.Button(box, name + "Mas", new Rect(72 + step + 8, 22, step, 44), "+", hm ? clock.MasH : clock.MasM,
             ButtonStyle.Secondary);
-        // Plus and minus sit where the activation button is; only one of the two shows.
-        if (keepActivate) clock.Activar.Object.SetActive(false);
+        UiKit.Describe(clock.Minus.Object, caption + ", menos");
+        UiKit.Describe(clock.Plus.Object, caption + ", más");
         field.Object.AddComponent(clock);
         // Up and Down in the field step the clock as plus and minus do.
         field.Object.AddComponent(new ArrowKeys { Pressed = (_, down) => { clock.StepBy(-down); return true; } });

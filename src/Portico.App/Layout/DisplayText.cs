@@ -26,15 +26,56 @@ internal static partial class DisplayText
     private static partial Regex Seconds();
 
     /// <summary>
-    /// A period of two days joined by "-" reads "24-12-26 al 31-12-26": with dates that are themselves written
-    /// with "-", the joined text cannot be told apart at a glance. Anything else is shown as it is.
+    /// A day as every date reads in Portico, "25/12/26", whichever form it came in ("25-12-26", "25/12/2026",
+    /// "2026-12-25"); anything that is not a day is shown as it is.
+    /// </summary>
+    public static string Day(string value) => AsDay(value) ?? value;
+
+    // The "dd/MM/yy" form of a text that names a real day, or null.
+    private static string? AsDay(string value)
+    {
+        var text = value.Trim();
+        var m = DayFirst().Match(text);
+        if (!m.Success) m = YearFirst().Match(text);
+        if (!m.Success) return null;
+        var (day, month, year) = (Number(m.Groups["d"].Value), Number(m.Groups["m"].Value), Number(m.Groups["y"].Value));
+        if (m.Groups["y"].Length == 2) year += 2000;
+        if (month is < 1 or > 12 || year is < 1 or > 9999 || day < 1 || day > DateTime.DaysInMonth(year, month)) return null;
+        return PeriodText.Day(new DateTime(year, month, day));
+    }
+
+    private static int Number(string digits) => int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A period of two days reads "24/12/26 – 31/12/26", however the two were written and joined ("-" between
+    /// days that are themselves written with "-", or "al"). A lone day reads as a day; anything else as it is.
     /// </summary>
     public static string Period(string value)
     {
         var m = TwoDays().Match(value.Trim());
-        return m.Success ? m.Groups[1].Value + " al " + m.Groups[2].Value : value;
+        if (!m.Success) return Day(value);
+        return AsDay(m.Groups[1].Value) is { } first && AsDay(m.Groups[2].Value) is { } last ? first + Dash + last : value;
     }
 
-    [GeneratedRegex(@"^(\d{1,2}[-/.]\d{1,2}[-/.]\d{2,4})-(\d{1,2}[-/.]\d{1,2}[-/.]\d{2,4})$")]
+    /// <summary>A daily window reads "02:30 – 23:40", from "02:30-23:40", "02:30 - 23:40" or "02:30:00 23:40:00".</summary>
+    public static string Hours(string value)
+    {
+        var m = TwoTimes().Match(value.Trim());
+        return m.Success ? Minutes(m.Groups[1].Value).PadLeft(5, '0') + Dash + Minutes(m.Groups[2].Value).PadLeft(5, '0') : Minutes(value);
+    }
+
+    /// <summary>What stands between the two ends of a range.</summary>
+    public const string Dash = " – ";
+
+    [GeneratedRegex(@"^(?<d>\d{1,2})([-/.])(?<m>\d{1,2})\1(?<y>\d{2}|\d{4})$")]
+    private static partial Regex DayFirst();
+
+    [GeneratedRegex(@"^(?<y>\d{4})-(?<m>\d{1,2})-(?<d>\d{1,2})(?:[T ][\d:.]+)?$")]
+    private static partial Regex YearFirst();
+
+    [GeneratedRegex(@"^(\d{1,2}[-/.]\d{1,2}[-/.]\d{2,4})\s*(?:-|–|al)\s*(\d{1,2}[-/.]\d{1,2}[-/.]\d{2,4})$")]
     private static partial Regex TwoDays();
+
+    [GeneratedRegex(@"^(\d{1,2}:\d{2}(?::\d{2})?)\s*(?:-|–|a|\s)\s*(\d{1,2}:\d{2}(?::\d{2})?)$")]
+    private static partial Regex TwoTimes();
 }

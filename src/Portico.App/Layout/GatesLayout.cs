@@ -12,13 +12,16 @@ internal static class GatesLayout
     private const float CardWidth = W - 24; // the scroll content's padding is 12 on each side
     private const float CardHeight = 112;
 
-    /// <summary>How each gate kind looks: the service gives only the code, so the captions stay neutral.</summary>
+    /// <summary>
+    /// How each gate kind looks. The service gives only the code, so the caption says what the code does mean
+    /// to a resident: whether visitors may be invited through that gate.
+    /// </summary>
     internal static readonly (string Kind, string Caption, int Glyph, Colour Colour)[] Kinds =
     {
-        ("1", "Portón", Icons.Garage, Palette.Primary),
-        ("2", "Portón tipo 2", Icons.DoorSliding, Palette.MarkGreen),
-        ("3", "Portón tipo 3", Icons.DoorFront, Palette.MarkAmber),
-        ("4", "Portón tipo 4", Icons.MeetingRoom, Palette.MarkGrape),
+        ("1", GateAccess.ForVisitorsToo, Icons.Garage, Palette.Primary),
+        ("2", GateAccess.ForVisitorsToo, Icons.DoorSliding, Palette.MarkGreen),
+        ("3", GateAccess.ResidentsOnly, Icons.DoorFront, Palette.MarkAmber),
+        ("4", GateAccess.ResidentsOnly, Icons.MeetingRoom, Palette.MarkGrape),
     };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
@@ -45,13 +48,15 @@ internal static class GatesLayout
         var card = kit.Screen.CreateDetached(name);
         card.Rect = new Rect(0, 0, CardWidth, CardHeight);
         card.AddComponent(new Image { Colour = Palette.Surface, Radius = 12, Outline = Palette.Line });
+        // A group named by its zone, so "Entrar" and "Salir" are heard with the gate they open.
+        UiKit.Describe(card, null, AccessibleRole.Panel);
         kit.Panel(card, "KindBar", new Rect(0, 0, 6, CardHeight), look.Colour, 3);
 
         var mark = kit.Panel(card, "KindMark", new Rect(18, 14, 40, 40), look.Colour.WithAlpha(0.14f), 20);
         kit.Icon(mark, "KindIcon", new Rect(0, 0, 40, 40), look.Glyph, 24, look.Colour);
 
         var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Palette.Text, bold: true);
-        kit.Text(card, "KindCaption", new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Palette.MutedText);
+        kit.Text(card, ObjectNames.Gates.KindCaption, new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Palette.MutedText);
 
         var gate = card.AddComponent(new OpenGate { texto = texto });
         var half = (CardWidth - 18 * 2 - 12) / 2;

@@ -5,33 +5,46 @@ using Portico.Platform.Ui.Widgets;
 namespace Portico.App.Layout;
 
 /// <summary>
-/// Keeps the inbox in step with the request cards on the screen: shown while any waits, saying how many,
-/// the oldest card in the slot and the others waiting below the screen's edge (still shown, so answers from
-/// the desktop's notification find them), each coming up in turn as the one before is answered.
+/// Shows the inbox as it stands: while requests are in view, the dimmed ground saying how many wait and the
+/// oldest card in the slot (the others hidden, each coming up in turn as the one before is answered); while
+/// they are set aside, only the header's chip: a bell with their count, read out as how many wait.
 /// </summary>
 internal sealed class InboxView : Component
 {
     public const string InboxName = "NotiInbox";
+    public const string ChipName = "NotiChip";
 
     public Label? Count { get; set; }
+    public UiObject? Chip { get; set; }
+    public Label? ChipCount { get; set; }
+    public Accessible? ChipSaid { get; set; }
+    public Inbox? Inbox { get; set; }
 
-    protected override void Awake() => Screen.TreeChanged += OnTreeChanged;
+    protected override void Awake()
+    {
+        if (Inbox != null) Inbox.Changed += Refresh;
+    }
 
-    protected override void OnDestroy() => Screen.TreeChanged -= OnTreeChanged;
-
-    // A new card is placed by its maker after it joins the tree; the slot is set once that is done.
-    private void OnTreeChanged() => Screen.Frames.Context.Post(_ => Refresh(), null);
+    protected override void OnDestroy()
+    {
+        if (Inbox != null) Inbox.Changed -= Refresh;
+    }
 
     public void Refresh()
     {
-        var cards = Screen.Root.Children.Where(c => c.Tag == ObjectNames.Notifications.NotiTag && c.ActiveSelf && !c.Destroyed).ToList();
+        if (Inbox == null) return;
+        var cards = Inbox.Cards.Where(c => !c.Object.Destroyed).ToList();
+        var inView = cards.Count > 0 && !Inbox.IsSetAside;
         for (var i = 0; i < cards.Count; i++)
         {
-            var place = i == 0 ? NotificationLayout.CardSlot : NotificationLayout.CardSlot with { Y = Screen.ReferenceHeight + 40 };
-            if (cards[i].Rect != place) cards[i].Rect = place;
+            var card = cards[i].Object;
+            if (card.Rect != NotificationLayout.CardSlot) card.Rect = NotificationLayout.CardSlot;
+            card.SetActive(inView && i == 0);
         }
-        if (Count != null)
-            Count.Text = cards.Count == 1 ? "1 solicitud espera tu respuesta" : $"{cards.Count} solicitudes esperan tu respuesta";
-        Object.SetActive(cards.Count > 0);
+        if (Count != null) Count.Text = Inbox.WaitingText(cards.Count);
+        if (ChipCount != null) ChipCount.Text = cards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ChipSaid != null) ChipSaid.Name = Inbox.ChipText(cards.Count);
+        Object.SetActive(inView);
+        Chip?.SetActive(cards.Count > 0 && !inView);
     }
 }

@@ -29,7 +29,7 @@ internal static class InvitationLayout
 
         var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);
         kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), "RUT de la visita (opcional)", 15, Palette.MutedText);
-        var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), "12.345.678-5");
+        var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), "Ej.: 11.111.111-1");
         kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
         kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), "Leer documento", sm.Photo.LeerDocumento,
@@ -37,7 +37,7 @@ internal static class InvitationLayout
 
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
         kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombre y apellido", 15, Palette.MutedText);
-        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), "Ana Soto");
+        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), "Nombre y apellido");
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
@@ -47,10 +47,10 @@ internal static class InvitationLayout
         kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), "Hasta el día", 15, Palette.MutedText);
         kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), "dd/mm/aa");
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
-            () => sm.ChangeCalendarState(false));
+            "Elegir el primer día en el calendario", () => sm.ChangeCalendarState(false));
         kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), "dd/mm/aa");
         CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
-            () => sm.ChangeCalendarState(true));
+            "Elegir el último día en el calendario", () => sm.ChangeCalendarState(true));
 
         var times = Row(kit, content, "HorasRow", Caption + Field);
         kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), "Desde las", 15, Palette.MutedText);
@@ -92,9 +92,10 @@ internal static class InvitationLayout
     }
 
     // A small calendar drawn from two boxes, so it needs no icon font.
-    private static void CalendarButton(UiKit kit, UiObject parent, string name, Rect rect, Action open)
+    private static void CalendarButton(UiKit kit, UiObject parent, string name, Rect rect, string said, Action open)
     {
         var button = kit.Button(parent, name, rect, "", open, ButtonStyle.Secondary);
+        UiKit.Describe(button.Object, said);
         var icon = kit.Panel(button.Object, "Icon", new Rect((rect.Width - 22) / 2, (rect.Height - 20) / 2, 22, 20), Palette.Surface, 3);
         icon.GetComponent<Image>()!.Outline = Palette.Primary;
         kit.Panel(icon, "Top", new Rect(0, 0, 22, 6), Palette.Primary, 2);

@@ -35,6 +35,8 @@ internal static class NoticeLayout
         var text = kit.Text(banner, "NoticeText", new Rect(50, 6, w - 62, h - 12), "", 15, Palette.OnPrimary, wrap: true);
         // A tap sends it away before its time.
         banner.AddComponent(new Button()).Clicked += sm.Notices.DismissNotice;
+        // Read out whenever it shows something new, wherever the keyboard is.
+        UiKit.Describe(banner, null, AccessibleRole.Notification);
         banner.SetActive(false);
         // The panels that take the name bar's place keep a band of their own free.
         Keep(sm.Panels.HeaderPanel, OverHeader);
@@ -42,9 +44,13 @@ internal static class NoticeLayout
         Keep(sm.Panels.QRPanel, AtBottom);
         Keep(sm.Panels.OcrPanel, AboveBottomBar);
         // Placed again whenever a panel of the screen comes or goes, whoever shows it.
+        var chip = sm.Panels.HeaderPanel?.FindDescendant(InboxView.ChipName);
         kit.Screen.ActiveChanged += changed =>
         {
-            if (ReferenceEquals(changed.Parent, root)) banner.Rect = PlaceIn(root);
+            if (!ReferenceEquals(changed.Parent, root) && !ReferenceEquals(changed, chip)) return;
+            banner.Rect = PlaceIn(root, chip);
+            // The words wrap within the banner, however wide it is where it stands.
+            text.Object.Rect = text.Object.Rect with { Width = banner.Rect.Width - 62 };
         };
         sm.Notices.Handles.NoticeBanner = banner;
         sm.Notices.Handles.NoticeText = text;
@@ -71,13 +77,22 @@ internal static class NoticeLayout
 
     private static void Keep(UiObject? panel, Rect place) => panel?.AddComponent(new NoticeSpot { Place = place });
 
-    /// <summary>The place of the topmost shown panel that keeps one, else over the name bar.</summary>
-    internal static Rect PlaceIn(UiObject root)
+    /// <summary>
+    /// The place of the topmost shown panel that keeps one, else over the name bar; there, short of the chip of the
+    /// requests set aside while it is shown, so a tap on the chip is never a tap on a notice.
+    /// </summary>
+    internal static Rect PlaceIn(UiObject root, UiObject? chip = null)
     {
+        var place = OverHeader;
         for (var i = root.Children.Count - 1; i >= 0; i--)
             if (root.Children[i] is { ActiveSelf: true } panel && panel.GetComponent<NoticeSpot>() is { } spot)
-                return spot.Place;
-        return OverHeader;
+            {
+                place = spot.Place;
+                break;
+            }
+        return place == OverHeader && chip is { ActiveInHierarchy: true }
+            ? place with { Width = NotificationLayout.ChipRect.X - 8 - place.X }
+            : place;
     }
 }
 

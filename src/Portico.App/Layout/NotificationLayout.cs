@@ -6,32 +6,38 @@ namespace Portico.App.Layout;
 
 /// <summary>
 /// The requests waiting for an answer as an inbox: the card template (copies go under "Canvas", over the
-/// panels, one over the other so one is read at a time) on a dimmed ground that says how many wait, and the
-/// dialog that shows a tapped notification.
+/// panels, one in view at a time) on a dimmed ground that says how many wait, the header's chip that holds
+/// them while they are set aside, and the dialog that shows a tapped notification.
 /// </summary>
 internal static class NotificationLayout
 {
     private const float W = Screen.ReferenceWidth;
+
+    /// <summary>The chip of the requests set aside, at the end of the name bar; a notice there leaves it free.</summary>
+    internal static readonly Rect ChipRect = new(W - 16 - 64, (Theme.HeaderHeight - 32) / 2, 64, 32);
 
     /// <summary>Where the request in view lies: under the inbox's count, clear of the header and the bottom bar.</summary>
     internal static readonly Rect CardSlot = new(16, Theme.ContentTop + 52, W - 32, 232);
 
     public static void Build(UiKit kit, ScriptManager sm)
     {
-        BuildInbox(kit);
+        BuildInbox(kit, sm);
 
         var template = kit.Screen.CreateDetached("InNotiTemplate");
         template.Tag = ObjectNames.Notifications.NotiTag;
         template.Rect = CardSlot;
         template.AddComponent(new Image { Colour = Palette.Surface, Radius = 14, Outline = Palette.Line });
         var card = template.AddComponent(new InNotification());
-        // Esc sets every waiting request aside; the service keeps them and the next fetch brings them back.
-        template.AddComponent(new DismissOnEscape { Dismiss = () => SetAside(kit.Screen) });
+        // Esc, "Más tarde" or a tap beside the card set the waiting requests aside, into the header's chip.
+        template.AddComponent(new DismissOnEscape { Dismiss = sm.Inbox.SetAside });
+        // Read out as soon as it appears, by its caption and its words.
+        UiKit.Describe(template, null, AccessibleRole.Notification);
 
         const float inner = W - 32 - 40;
         var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Palette.Accent.WithAlpha(0.16f), 20);
         kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Palette.Accent);
-        kit.Text(template, "Titulo", new Rect(72, 26, inner - 52, 24), "Solicitud pendiente", 16, Palette.MutedText, bold: true);
+        kit.Text(template, "Titulo", new Rect(72, 26, inner - 160, 24), "Solicitud pendiente", 16, Palette.MutedText, bold: true);
+        kit.Button(template, "MasTarde", new Rect(W - 32 - 20 - 104, 18, 104, 40), "Más tarde", sm.Inbox.SetAside, ButtonStyle.Link);
         card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", 18, Palette.Text, wrap: true);
         // Says why an answer did not get through; the card stays so it can be answered again.
         card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Palette.Danger, wrap: true);
@@ -48,21 +54,28 @@ internal static class NotificationLayout
         BuildDetails(kit, sm);
     }
 
-    // The dimmed ground under the request in view, with how many wait; the header and the bottom bar stay usable.
-    private static void BuildInbox(UiKit kit)
+    // The dimmed ground under the request in view, with how many wait; the header and the bottom bar stay usable,
+    // and a tap on the ground sets the requests aside. Set aside, they wait in a chip in the header.
+    private static void BuildInbox(UiKit kit, ScriptManager sm)
     {
         var inbox = kit.Panel(kit.Screen.Root, InboxView.InboxName, new Rect(0, Theme.ContentTop, W, Theme.ContentHeight), Palette.Backdrop);
+        inbox.AddComponent(new DismissOnTap { Dismiss = sm.Inbox.SetAside });
         var chip = kit.Panel(inbox, "NotiCountChip", new Rect(16, 10, W - 32, 32), Palette.Surface, 16);
         kit.Icon(chip, "Icon", new Rect(8, 0, 28, 32), Icons.Inbox, 18, Palette.Primary);
         var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", 15, Palette.Text, bold: true);
-        var view = inbox.AddComponent(new InboxView { Count = count });
+
+        // Set aside, the requests wait in a bell with their count at the end of the name bar.
+        var waiting = kit.Button(sm.Panels.HeaderPanel!, InboxView.ChipName, ChipRect, "", sm.Inbox.BringBack, ButtonStyle.Secondary);
+        waiting.Object.GetComponent<Image>()!.Radius = ChipRect.Height / 2;
+        kit.Icon(waiting.Object, "Icon", new Rect(8, 0, 24, ChipRect.Height), Icons.Notifications, 18, Palette.Primary);
+        var chipCount = kit.Text(waiting.Object, "NotiChipCount", new Rect(32, 0, ChipRect.Width - 40, ChipRect.Height), "", 16,
+            Palette.Primary, TextAlign.Center, bold: true);
+        var said = waiting.Object.AddComponent(new Accessible());
+
+        var view = inbox.AddComponent(new InboxView
+            { Count = count, Chip = waiting.Object, ChipCount = chipCount, ChipSaid = said, Inbox = sm.Inbox });
         inbox.SetActive(false);
         view.Refresh();
-    }
-
-    private static void SetAside(Screen screen)
-    {
-        foreach (var card in screen.FindAllWithTag(ObjectNames.Notifications.NotiTag)) screen.Destroy(card);
     }
 
     // Built last so it lies over every panel; its card sits below where request cards appear.

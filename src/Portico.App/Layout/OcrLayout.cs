@@ -31,6 +31,7 @@ internal static class OcrLayout
         var view = frame.AddChild(ObjectNames.Photo.CameraImage);
         view.Rect = new Rect(8, 8, Inner - 16, 284);
         sm.Photo.Handles.CameraImage = view.AddComponent(new RawImage());
+        UiKit.Describe(view, "Imagen del documento");
 
         sm.Photo.Handles.PhotoStatus = kit.Text(panel, "FotoEstado", new Rect(Theme.Margin, 412, Inner, 44), DocumentPhoto.IdleHint, 15,
             Palette.MutedText, wrap: true);

@@ -20,6 +20,7 @@ internal static class PassLayout
 
     // The weekday marks' letters, in the order of InvitationForm.WeekdayNames (Monday first).
     private static readonly string[] DayLetters = { "L", "M", "X", "J", "V", "S", "D" };
+    private static readonly string[] DayNames = { "Lunes", "Martes", "Miércoles", "Jueves", "Viernes", "Sábado", "Domingo" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
@@ -45,6 +46,7 @@ internal static class PassLayout
         var qr = qrCard.AddChild(ObjectNames.Pass.QRImage);
         qr.Rect = new Rect(8, 8, QrSide, QrSide);
         sm.Pass.Handles.rawImage = qr.AddComponent(new RawImage());
+        UiKit.Describe(qr, "Código QR del pase");
 
         kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), "Visita", 14, Palette.MutedText);
         kit.Text(card, ObjectNames.Pass.Vnombre, new Rect(20, 406, Inner, 46), "", 19, Palette.Text, wrap: true, bold: true);
@@ -64,7 +66,7 @@ internal static class PassLayout
             value.Format = name switch
             {
                 ObjectNames.Pass.Vrut => DisplayText.Rut,
-                ObjectNames.Pass.Vhorario => DisplayText.Minutes,
+                ObjectNames.Pass.Vhorario => DisplayText.Hours,
                 ObjectNames.Pass.Vduracion => DisplayText.Period,
                 _ => null,
             };
@@ -80,6 +82,7 @@ internal static class PassLayout
             kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), DayLetters[i], 14, Palette.MutedText, TextAlign.Center);
             var mark = kit.Toggle(card, name, new Rect(x, 626, dayWidth, 28), "");
             mark.ReadOnly = true;
+            UiKit.Describe(mark.Object, DayNames[i]);
         }
 
         var share = kit.Button(panel, "SharedButton", new Rect(CardX, 748, CardWidth, 52), "", sm.SharedQR);

@@ -31,6 +31,7 @@ public static class ScreenLayout
 
         sm.Panels.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         ShellLayout.BuildLogin(kit, sm, sm.Panels.LoginPanel, services.Settings.DemoNote);
+        UiKit.Describe(sm.Panels.LoginPanel, "Iniciar sesión");
 
         sm.Panels.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
         ShellLayout.BuildHome(kit, sm, sm.Panels.HomePanel);
@@ -52,6 +53,7 @@ public static class ScreenLayout
         sm.Panels.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
             new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Palette.Surface);
         ShellLayout.BuildBottom(kit, sm, sm.Panels.BottonPanel);
+        UiKit.Describe(sm.Panels.BottonPanel, "Navegación");
 
         sm.Panels.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         PassLayout.Build(kit, sm, sm.Panels.QRPanel);

@@ -70,8 +70,8 @@ internal static class ShellLayout
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            var note = kit.Panel(panel, "DemoNote", new Rect(M, 600, FieldWidth, 96), Palette.NoteFill, 10);
-            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 76), demoNote, 15, Palette.Text, wrap: true);
+            var note = kit.Panel(panel, "DemoNote", new Rect(M, 600, FieldWidth, 112), Palette.NoteFill, 10);
+            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 92), demoNote, 15, Palette.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);

@@ -54,6 +54,13 @@ internal sealed class UiKit
         return button;
     }
 
+    /// <summary>
+    /// What a screen reader calls an object whose face shows no words (an icon, a mark), or what it is beyond its
+    /// widgets (a notice that is read out when it appears).
+    /// </summary>
+    public static void Describe(UiObject o, string? name, AccessibleRole role = AccessibleRole.Default) =>
+        o.AddComponent(new Accessible { Name = name, Role = role });
+
     /// <summary>An icon glyph centred in its rect.</summary>
     public Icon Icon(UiObject parent, string name, Rect rect, int glyph, float size, Colour colour)
     {

@@ -14,31 +14,21 @@ internal static class VisitsLayout
     public static void BuildVisits(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Mis visitas");
-        // The empty state says whether nothing matched a search or there is nothing at all.
-        var query = "";
         kit.Button(panel, "ActualizarVisitas", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), "Actualizar",
-            () => { query = ""; sm.FillVisitas(); }, ButtonStyle.Secondary);
+            sm.FillVisitas, ButtonStyle.Secondary);
 
         const float searchTop = 60;
         const float buscarWidth = 96;
         var search = kit.Input(panel, ObjectNames.Visits.SearchField, new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
             "Buscar por nombre o RUT");
-        void Search()
-        {
-            query = search.Text.Trim();
-            sm.Buscador();
-        }
-        search.Submitted += Search;
-        var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", Search);
+        search.Submitted += sm.Buscador;
+        var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", sm.Buscador);
         kit.IconLabel(buscar.Object, Icons.Search, "Buscar", Palette.OnPrimary, 16);
-        // Coming to the list anew shows it whole.
-        panel.ActiveChanged += shown => { if (shown) query = ""; };
 
         const float scrollTop = 114;
         var visits = kit.Scroll(panel, ObjectNames.Visits.VisitaScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.VisitaPanelContent);
-        var empty = EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop,
-            "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.");
-        empty.Format = text => query.Length == 0 ? text : $"Ninguna visita coincide con «{query}». Prueba con otro nombre o RUT.";
+        // The empty state says whether nothing matched a search or there is nothing at all: the list tells which.
+        EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, VisitList.VisitasEmpty);
 
         sm.Visits.Handles.VisitaTemplate = VisitaRow(kit);
         visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
@@ -82,10 +72,11 @@ internal static class VisitsLayout
             Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", 15, Palette.MutedText),
             dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Palette.Text),
         };
-        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 70, 20), "", 15, Palette.Text);
-        kit.Text(row, "HorarioSeparador", new Rect(86, 86, 18, 20), "a", 15, Palette.MutedText, TextAlign.Center);
-        pref.hora = kit.Text(row, "hora", new Rect(104, 86, 80, 20), "", 15, Palette.Text);
-        Readable(pref);
+        // The daily window reads "08:00 – 18:00", as every range does.
+        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 46, 20), "", 15, Palette.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(54, 86, 16, 20), "–", 15, Palette.MutedText, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(70, 86, 80, 20), "", 15, Palette.Text);
+        Readable(pref, feed: false);
         row.AddComponent(pref);
 
         var x = RowWidth - buttonWidth - 12;
@@ -128,18 +119,20 @@ internal static class VisitsLayout
             SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", 15, Palette.MutedText,
                 TextAlign.Right),
         };
-        Readable(pref);
+        Readable(pref, feed: true);
         row.AddComponent(pref);
         return row;
     }
 
-    // A row shows its RUT with dots (and no internal identifier as one) and its times without seconds;
-    // the labels keep the service's values, which the row's own actions read back.
-    private static void Readable(VisitaPref pref)
+    // A row shows its RUT with dots (and no internal identifier as one), its dates as dd/MM/yy and its times
+    // without seconds; the labels keep the service's values, which the row's own actions read back.
+    private static void Readable(VisitaPref pref, bool feed)
     {
         if (pref.Rutid != null) pref.Rutid.Format = DisplayText.Rut;
-        foreach (var label in new[] { pref.dia, pref.fecha, pref.hora })
-            if (label != null) label.Format = DisplayText.Minutes;
+        if (pref.hora != null) pref.hora.Format = DisplayText.Minutes;
+        if (pref.fecha != null) pref.fecha.Format = feed ? DisplayText.Day : DisplayText.Minutes;
+        // A visit's third line is its period; a feed row's is the zone, shown as it is.
+        if (pref.dia != null && !feed) pref.dia.Format = DisplayText.Period;
     }
 
     private static UiObject Card(UiKit kit, string name, string tag, float height)

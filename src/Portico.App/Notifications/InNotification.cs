@@ -23,6 +23,9 @@ public sealed class InNotification : Component
 
     public Button? aceptar, rechazar;
 
+    /// <summary>The inbox that holds this card, told when it goes; set by the inbox when it makes the card.</summary>
+    internal Inbox? Inbox { get; set; }
+
     public const string Sending = "Enviando…";
     public const string Accepted = "Solicitud aceptada.";
     public const string Rejected = "Solicitud rechazada.";
@@ -58,13 +61,21 @@ public sealed class InNotification : Component
 
     public void SetNoti(string s)
     {
+        var fields = s.Split(';');
+        SetNoti(fields[0], fields.Length > 1 ? fields[1] : "");
+    }
+
+    /// <summary>Fills the card from a request as a pushed event carries it, whose text may hold a ";".</summary>
+    public void SetNoti(string id, string text)
+    {
         var store = Controller?.Services.Store;
         uri = store?.GetString(PrefKeys.URL) ?? "";
-        var fields = s.Split(';');
-        idNoti = fields[0];
-        texto = fields.Length > 1 ? fields[1] : "";
+        idNoti = id;
+        texto = text;
         if (mensaje != null) mensaje.Text = texto;
     }
+
+    protected override void OnDestroy() => Inbox?.Forget(this);
 
     public void SendResponse(bool respuesta)
     {
@@ -92,6 +103,8 @@ public sealed class InNotification : Component
             return;
         }
         Screen.Destroy(Object);
+        // Answered here: whatever the desktop still shows about it goes too.
+        shell.Services.Notifications.RequestSettled(idNoti);
         shell.Notify(respuesta ? Accepted : Rejected, NoticeTone.Success);
     }
 }

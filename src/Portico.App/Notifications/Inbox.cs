@@ -1,6 +1,7 @@
 using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.Platform.Logging;
+using Portico.Platform.Services;
 using Portico.Platform.Ui;
 
 namespace Portico.App.Notifications;
@@ -17,7 +18,12 @@ public sealed class InboxHandles
 
 /// <summary>
 /// The requests that the service holds for the user, shown as cards, and the link to the push bridge that
-/// announces new ones.
+/// announces new ones. The inbox knows every request it holds a card for, in the order they came: one card is
+/// in view at a time, over a dimmed ground that says how many wait, and none of it holds the screen. "Más
+/// tarde", a tap beside the card or Esc set the requests aside; they wait in the header's chip, which brings
+/// them back, and they come back by themselves only when a new request arrives. A fetch of what waits adds
+/// the new requests and takes away the cards of those that no longer wait; a pushed request is added as its
+/// event carries it, without a fetch.
 /// </summary>
 public sealed class Inbox
 {
@@ -28,6 +34,7 @@ public sealed class Inbox
     private const int CardsPerFrame = 20;
 
     private readonly AppShell _shell;
+    private readonly List<InNotification> _cards = new();
     private PushBridge? _pushBridge;
 
     public Inbox(AppShell shell) => _shell = shell;
@@ -37,50 +44,153 @@ public sealed class Inbox
     /// <summary>Something was pushed; whoever shows what a push may change (the live feed) follows.</summary>
     public event Action? PushArrived;
 
+    /// <summary>The cards held or their state changed: the view shows them again.</summary>
+    public event Action? Changed;
+
+    /// <summary>The cards of the requests waiting, oldest first, whether in view or set aside.</summary>
+    public IReadOnlyList<InNotification> Cards => _cards;
+
+    /// <summary>True while the waiting requests are set aside (in the chip) rather than in view.</summary>
+    public bool IsSetAside { get; private set; }
+
     public static string CardsCut(int shown, int total) =>
         $"Se muestran {shown} de {total} solicitudes. Respóndelas para ver las demás.";
+
+    /// <summary>How many wait, as the dimmed ground says it.</summary>
+    public static string WaitingText(int count) =>
+        count == 1 ? "1 solicitud espera tu respuesta" : $"{count} solicitudes esperan tu respuesta";
+
+    /// <summary>How many wait, as the chip says it.</summary>
+    public static string ChipText(int count) => count == 1 ? "1 solicitud en espera" : $"{count} solicitudes en espera";
+
+    /// <summary>The card of a request, in view or not; null when none is held.</summary>
+    public InNotification? CardFor(string id) => _cards.FirstOrDefault(c => c.Identifier == id && !c.Object.Destroyed);
+
+    /// <summary>Puts the waiting requests out of the way; the chip keeps them.</summary>
+    public void SetAside()
+    {
+        if (_cards.Count == 0 || IsSetAside) return;
+        IsSetAside = true;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Brings the waiting requests back into view.</summary>
+    public void BringBack()
+    {
+        if (!IsSetAside) return;
+        IsSetAside = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Brings a request's card into view, ahead of the others (its notification was clicked); a request without
+    /// a card yet has the service asked, and its card comes up when the answer does.
+    /// </summary>
+    public void Open(string id)
+    {
+        if (CardFor(id) is { } card)
+        {
+            _cards.Remove(card);
+            _cards.Insert(0, card);
+            IsSetAside = false;
+            Changed?.Invoke();
+            return;
+        }
+        BringBack();
+        GetINNotification();
+    }
+
+    /// <summary>Drops every card: the signed-in user is gone, and so are their requests.</summary>
+    public void Clear()
+    {
+        foreach (var card in _cards.ToList()) _shell.Screen.Destroy(card.Object);
+        _cards.Clear();
+        IsSetAside = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>A card went (answered, or dropped).</summary>
+    internal void Forget(InNotification card)
+    {
+        if (_cards.Remove(card)) Changed?.Invoke();
+    }
 
     /// <summary>Fetches the requests waiting for the user and makes their cards.</summary>
     public void GetINNotification() =>
         _shell.RequestThen(_shell.Api.IncomingRequests, WaitForInNoti, nameof(WaitForInNoti));
 
+    /// <summary>
+    /// What the notification service received. A request the notification carries becomes its card at once;
+    /// anything else (or nothing at all) has the service asked what waits.
+    /// </summary>
+    public void Pushed(IReadOnlyList<PushNotification> notifications)
+    {
+        var carried = notifications.Where(n => !string.IsNullOrWhiteSpace(n.Data)).Select(n => (n.Data!.Trim(), n.Text)).ToList();
+        if (carried.Count < notifications.Count || notifications.Count == 0) GetINNotification();
+        if (carried.Count > 0) _shell.Services.Frames.Run(() => Add(carried, -1), nameof(Pushed));
+    }
+
     private async Task WaitForInNoti(Answer<string> data)
     {
         // A failed fetch runs in the background (start, focus, push); the next one tries again.
+        if (data.Kind == AnswerKind.Nothing)
+        {
+            KeepOnly([]);
+            return;
+        }
         if (!data.IsUsable) return;
-        // Cards already on screen are answered first; the next fetch brings whatever is still waiting.
-        if (_shell.Screen.FindWithTag(ObjectNames.Notifications.NotiTag) != null) return;
-        await CreateNotifChannel(data.Value!);
+        var items = Items(data.Value!, MaxCards, out var total, out var waiting);
+        KeepOnly(waiting);
+        await Add(items, total);
     }
 
-    private async Task CreateNotifChannel(string notifmesaje)
+    // The cards of requests that no longer wait at the service go, and so does what the desktop shows of them.
+    private void KeepOnly(HashSet<string> waiting)
+    {
+        foreach (var card in _cards.Where(c => !waiting.Contains(c.Identifier)).ToList())
+        {
+            _shell.Services.Notifications.RequestSettled(card.Identifier);
+            _shell.Screen.Destroy(card.Object);
+        }
+    }
+
+    // Makes the cards of the requests not held yet, after the ones held; any new one brings the inbox into view.
+    private async Task Add(IReadOnlyList<(string Id, string Text)> items, int total)
     {
         var screen = _shell.Screen;
         var canvas = screen.Find(ObjectNames.Notifications.Canvas);
         if (canvas == null || Handles.InNotiTemplate is not { } template) return;
-        var items = Cards(notifmesaje, MaxCards, out var total);
-        for (var i = 0; i < items.Count; i++)
+        var made = 0;
+        foreach (var (id, text) in items)
         {
-            if (i > 0 && i % CardsPerFrame == 0)
+            if (_cards.Count >= MaxCards) break;
+            if (CardFor(id) != null) continue;
+            if (made > 0 && made % CardsPerFrame == 0)
             {
+                Changed?.Invoke();
                 await _shell.Services.Frames.EndOfFrame();
                 if (canvas.Destroyed) return;
+                if (CardFor(id) != null) continue;
             }
-            var card = screen.Instantiate(template, canvas);
-            // Each further card sits a little lower, so the user sees that more are waiting.
-            card.Rect = card.Rect.Offset(0, Math.Min(i, 10) * 14);
-            card.GetComponent<InNotification>()?.SetNoti(items[i]);
+            var card = screen.Instantiate(template, canvas).GetComponent<InNotification>();
+            if (card == null) continue;
+            card.SetNoti(id, text);
+            card.Inbox = this;
+            _cards.Add(card);
+            made++;
+            IsSetAside = false;
         }
-        if (total > items.Count) _shell.Notify(CardsCut(items.Count, total), NoticeTone.Info);
+        Changed?.Invoke();
+        if (total > _cards.Count) _shell.Notify(CardsCut(_cards.Count, total), NoticeTone.Info);
     }
 
-    /// <summary>
-    /// The first <paramref name="max"/> items that make a card, and how many make one in all. Walks the text once
-    /// without splitting it whole: an answer of a million items costs no more than its length.
-    /// </summary>
-    internal static List<string> Cards(string text, int max, out int total)
+    // Every request of a fetch answer that makes a card: the identifiers of all, which tell what still waits,
+    // and the texts of the first few. Walks the text once without splitting it whole: an answer of a million
+    // items costs no more than its length.
+    private static List<(string Id, string Text)> Items(string text, int max, out int total, out HashSet<string> ids)
     {
-        var items = new List<string>();
+        var items = new List<(string, string)>();
+        ids = new HashSet<string>();
         total = 0;
         var start = 0;
         while (start <= text.Length)
@@ -91,7 +201,15 @@ public sealed class Inbox
             if (IsCardItem(item))
             {
                 total++;
-                if (items.Count < max) items.Add(item.ToString());
+                var semi = item.IndexOf(';');
+                var id = item[..semi].Trim().ToString();
+                ids.Add(id);
+                if (items.Count < max)
+                {
+                    var rest = item[(semi + 1)..];
+                    var next = rest.IndexOf(';');
+                    items.Add((id, (next < 0 ? rest : rest[..next]).ToString()));
+                }
             }
             if (bar < 0) break;
             start = bar + 1;

@@ -148,54 +148,27 @@ public sealed class PushBridge : Component
         // would only cover the card with the same text.
         if (!string.IsNullOrEmpty(notification.Data))
         {
-            _controller!.CallNotification();
+            _controller!.Inbox.Open(notification.Data);
             return;
         }
         if (NotificationDetailsDialog != null) NotificationDetailsDialog.Show(notification);
         else Services.Log.Warn("notifications: no details dialog for the tapped notification");
     }
 
-    // The list itself is not read: the service is asked for what is waiting, once.
+    // A request the notification carries becomes its card at once; for anything else the service is asked.
     public void OnNotificationsReceived(IReadOnlyList<PushNotification> receivedNotifications)
     {
         if (_refused) return;
-        _controller!.CallNotification();
+        _controller!.Inbox.Pushed(receivedNotifications);
         _controller.Inbox.OnPushArrived();
-        // A card on the screen holds back the new ones; once it is answered they are fetched, so a second
-        // visitor announced meanwhile still comes up without the user doing anything.
-        if (Screen.FindWithTag(ObjectNames.Notifications.NotiTag) != null) FetchOnceCardsAreAnswered();
-    }
-
-    private static readonly TimeSpan CardCheck = TimeSpan.FromSeconds(0.5);
-    private bool _fetchAfterCards;
-
-    private void FetchOnceCardsAreAnswered()
-    {
-        if (_fetchAfterCards) return;
-        _fetchAfterCards = true;
-        var services = Services;
-        services.Frames.Run(async () =>
-        {
-            try
-            {
-                while (!Object.Destroyed && Screen.FindWithTag(ObjectNames.Notifications.NotiTag) != null)
-                    await services.Frames.Delay(CardCheck);
-                if (!Object.Destroyed) _controller!.CallNotification();
-            }
-            finally
-            {
-                _fetchAfterCards = false;
-            }
-        }, nameof(FetchOnceCardsAreAnswered));
     }
 
     /// <summary>"Aceptar" or "Rechazar" on the desktop notification answers as the card's own control does.</summary>
     public void OnNotificationAnswered(PushNotification notification, bool accepted)
     {
         if (_refused) return;
-        var card = Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag)
-            .Select(o => o.GetComponent<InNotification>())
-            .FirstOrDefault(c => c != null && c.Identifier == notification.Data);
+        // Its card answers, in view or set aside.
+        var card = string.IsNullOrEmpty(notification.Data) ? null : _controller!.Inbox.CardFor(notification.Data);
         if (card != null)
         {
             card.SendResponse(accepted);
@@ -225,8 +198,8 @@ public sealed class PushBridge : Component
         }
         else
         {
-            foreach (var card in Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag))
-                if (card.GetComponent<InNotification>()?.Identifier == id) Screen.Destroy(card);
+            if (_controller!.Inbox.CardFor(id) is { } card) Screen.Destroy(card.Object);
+            services.Notifications.RequestSettled(id);
             Shell.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
         }
         _controller!.CallNotification();

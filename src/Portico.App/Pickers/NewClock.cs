@@ -6,9 +6,9 @@ using Portico.Platform.Ui.Widgets;
 namespace Portico.App.Pickers;
 
 /// <summary>
-/// A two-digit hour or minute clock with plus and minus buttons, which show once the clock is activated.
-/// Hours step by one, minutes by five, and both go round the clock: the field only ever holds a real
-/// time of day (0-23 or 0-59), however it was typed or stepped.
+/// A two-digit hour or minute clock with plus and minus buttons, shown while the clock is active (Portico's
+/// four clocks always are). Hours step by one, minutes by five, and both go round the clock: the field only
+/// ever holds a real time of day (0-23 or 0-59), however it was typed or stepped.
 /// </summary>
 public sealed class NewClock : Component
 {

@@ -132,20 +132,31 @@ public sealed class PeriodPicker
         _shell.Go(Destination.CalendarClosed);
     }
 
-    /// <summary>Opens the calendar for the end date (true) or the start date (false), on this month.</summary>
+    /// <summary>
+    /// Opens the calendar for the end date (true) or the start date (false). It starts from what the form
+    /// shows: that date chosen and its month drawn, the clocks at the form's times, all four ready to step.
+    /// So closing it, or applying only a day, changes nothing else in the form.
+    /// </summary>
     public void ChangeCalendarState(bool calen)
     {
         _shell.Show(Handles.CalenFin, Handles.CalenIni);
         _shell.Go(Destination.CalendarShown);
-        PickerClock(ObjectNames.Pickers.HoraF)?.Desactivar();
-        PickerClock(ObjectNames.Pickers.HoraI)?.ActivarH();
-        PickerClock(ObjectNames.Pickers.MinutoF)?.Desactivar();
-        PickerClock(ObjectNames.Pickers.MinutoI)?.Desactivar();
+        foreach (var clock in Clocks) PickerClock(clock)?.ActivarH();
         _shell.Hide(calen ? Handles.CalenIni : Handles.CalenFin);
+
+        if (FormTime(ObjectNames.Invitations.HoraInput) is { } start) SetClocks(ObjectNames.Pickers.HoraI, ObjectNames.Pickers.MinutoI, start);
+        if (FormTime(ObjectNames.Invitations.HoraInput1) is { } end) SetClocks(ObjectNames.Pickers.HoraF, ObjectNames.Pickers.MinutoF, end);
+        var field = calen ? ObjectNames.Invitations.FechaInput1 : ObjectNames.Invitations.FechaInput;
+        if (PeriodText.ReadDay(FormText(field), _shell.Services.Settings.Culture) is { } day) Store.SetString(PrefKeys.Dia, day.Text);
+        else Store.Delete(PrefKeys.Dia);
+
         // The month of the chosen day, so that it shows marked; without one, this month.
         var shown = ChosenDay() ?? Clock.Now;
         ChangeCalendario(shown.Month - 1, shown.Year - Clock.Now.Year);
     }
+
+    private static readonly string[] Clocks =
+        [ObjectNames.Pickers.HoraI, ObjectNames.Pickers.MinutoI, ObjectNames.Pickers.HoraF, ObjectNames.Pickers.MinutoF];
 
     public void CalendarH() => ApplyPeriod(ObjectNames.Invitations.FechaInput);
 
@@ -171,7 +182,8 @@ public sealed class PeriodPicker
         ChangeCalendario(target.Month - 1, target.Year - Clock.Now.Year);
     }
 
-    // Whole-day windows (00:00 to 23:59) leave the form's times alone; an unreadable clock writes nothing.
+    // The form takes the chosen day and each time the clocks changed, and the calendar closes on it, so the
+    // form shows the answer; an unreadable clock writes nothing.
     private void ApplyPeriod(string dateField)
     {
         horaI = 0;
@@ -185,13 +197,24 @@ public sealed class PeriodPicker
         (horaI, horaF) = (Math.Clamp(horaI, 0, 23), Math.Clamp(horaF, 0, 23));
         (minutoI, minutoF) = (Math.Clamp(minutoI, 0, 59), Math.Clamp(minutoF, 0, 59));
 
-        if (horaI != 0 || minutoI != 0 || horaF != 23 || minutoF != 59)
-        {
-            // The form's own writer: it reaches the fields even when the form is not shown.
+        // The form's own writer: it reaches the fields even when the form is not shown.
+        if (FormTime(ObjectNames.Invitations.HoraInput) != horaI * 60 + minutoI)
             _form.SetFormText(ObjectNames.Invitations.HoraInput, PeriodText.Time(horaI, minutoI));
+        if (FormTime(ObjectNames.Invitations.HoraInput1) != horaF * 60 + minutoF)
             _form.SetFormText(ObjectNames.Invitations.HoraInput1, PeriodText.Time(horaF, minutoF));
-        }
         if (Store.Has(PrefKeys.Dia)) _form.SetFormText(dateField, Store.GetString(PrefKeys.Dia));
+        _shell.Go(Destination.CalendarClosed);
+    }
+
+    private string FormText(string name) => _shell.FieldIn(_shell.Panels.RegisterPanel, name)?.Text ?? "";
+
+    /// <summary>A time field of the form as minutes since midnight, or null when it holds no time.</summary>
+    private int? FormTime(string name) => PeriodText.ReadTime(FormText(name))?.Minutes;
+
+    private void SetClocks(string hour, string minute, int minutes)
+    {
+        if (PickerObject(hour)?.GetComponent<InputField>() is { } h) h.Text = (minutes / 60).ToString("00", CultureInfo.InvariantCulture);
+        if (PickerObject(minute)?.GetComponent<InputField>() is { } m) m.Text = (minutes % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     private bool ReadPeriodClock(string name, ref int value)

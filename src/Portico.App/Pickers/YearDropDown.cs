@@ -47,15 +47,15 @@ public sealed class YearDropDown : Component
         var month = Screen.Find(ObjectNames.Pickers.DropdownMonth)?.GetComponent<Dropdown>();
         var year = Screen.Find(ObjectNames.Pickers.DropdownYear)?.GetComponent<Dropdown>();
         if (month == null || year == null) return;
-        // The year selector lists years, not offsets: it may have grown to a year the arrows reached.
+        // The year selector lists years, not offsets: it may hold a year the arrows reached.
         if (!int.TryParse(year.SelectedText, NumberStyles.None, CultureInfo.InvariantCulture, out var chosenYear)) return;
         Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>()
             ?.ChangeCalendario(month.Value, chosenYear - Screen.Frames.Clock.Now.Year);
     }
 
     /// <summary>
-    /// Shows the month the grid now shows, without drawing again. The year selector offers this year and
-    /// the next, and grows to take in any year the arrows reach, so it never names another year than the grid.
+    /// Shows the month the grid now shows, without drawing again. The year selector offers this year and the
+    /// next, and the shown year when it is another, so it always names the grid's year and never grows longer.
     /// </summary>
     internal void Follow(DateTime first)
     {
@@ -67,10 +67,9 @@ public sealed class YearDropDown : Component
             return;
         }
         if (Object.Name != ObjectNames.Pickers.DropdownYear) return;
-        // A list that only grows, so the years once offered stay.
-        var offered = dropdown.Options.Select(o => int.TryParse(o, CultureInfo.InvariantCulture, out var y) ? y : thisYear).ToList();
-        var wanted = YearTexts(Math.Min(Math.Min(thisYear, first.Year), offered.DefaultIfEmpty(thisYear).Min()),
-            Math.Max(Math.Max(thisYear + 1, first.Year), offered.DefaultIfEmpty(thisYear).Max()));
+        thisYear = Screen.Frames.Clock.Now.Year;
+        var wanted = new[] { thisYear, thisYear + 1, first.Year }.Distinct().Order()
+            .Select(y => y.ToString(CultureInfo.InvariantCulture)).ToList();
         if (!dropdown.Options.SequenceEqual(wanted))
         {
             dropdown.ClearOptions();

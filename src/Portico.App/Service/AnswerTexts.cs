@@ -22,6 +22,17 @@ public static class AnswerTexts
 
     public static string ServiceFailed(int status) => $"el servicio falló ({StatusText.Error(status)})";
 
+    /// <summary>A 429: the service stops taking tries for a while, and says how long when it can.</summary>
+    public static string TooManyTries(TimeSpan? wait)
+    {
+        if (wait is not { } span) return "demasiados intentos; vuelve a intentarlo más tarde";
+        var minutes = Math.Max(1, (int)Math.Ceiling(span.TotalMinutes));
+        return $"demasiados intentos; vuelve a intentarlo en {minutes} {(minutes == 1 ? "minuto" : "minutos")}";
+    }
+
+    /// <summary>True for a refusal that already says when to try again (a 429), so no other advice should follow it.</summary>
+    public static bool SaysWhenToRetry(AnswerKind kind, Outcome outcome) => kind == AnswerKind.HttpError && outcome.Status == 429;
+
     public static string? Error(AnswerKind kind, Outcome outcome) => kind switch
     {
         AnswerKind.Usable or AnswerKind.Nothing => null,
@@ -36,6 +47,7 @@ public static class AnswerTexts
         AnswerKind.NoAnswer => NoConnection,
         AnswerKind.NotSent => outcome.Error == InsecureAddress ? NotSecure : NotValid,
         AnswerKind.TokenRefused => CredentialsRefused,
+        AnswerKind.HttpError when outcome.Status == 429 => TooManyTries(outcome.RetryAfter),
         AnswerKind.HttpError => ServiceFailed(outcome.Status),
         AnswerKind.Unreadable => outcome.TooLarge ? AnswerTooLong : ServiceUnreadable,
         _ => "",
@@ -43,4 +55,8 @@ public static class AnswerTexts
 
     /// <summary>"What did not work: why", the sentence a failure notice shows.</summary>
     public static string Failure<T>(string what, Answer<T> answer) => what + ": " + answer.Cause + ".";
+
+    /// <summary>The same sentence followed by <paramref name="advice"/>, unless the cause already says when to try again.</summary>
+    public static string Failure<T>(string what, Answer<T> answer, string advice) =>
+        SaysWhenToRetry(answer.Kind, answer.Outcome) ? Failure(what, answer) : Failure(what, answer) + " " + advice;
 }

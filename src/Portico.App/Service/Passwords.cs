@@ -15,11 +15,19 @@ public sealed class PasswordHandles
     public InputField? inputRC { get; set; }
 }
 
-/// <summary>Password change for a signed-in user, and recovery with a code the service issues.</summary>
+/// <summary>
+/// Password change for a signed-in user, and recovery with a code the service issues: in its answer, checked
+/// here before the reset is asked for, or by mail, sent with the reset for the service to check.
+/// </summary>
 public sealed class Passwords
 {
-    public const string PasswordsDiffer = "Contraseñas no coinciden.";
-    public const string InvalidCode = "clave invalida";
+    public const string PasswordsDiffer = "Las contraseñas no coinciden.";
+    /// <summary>The typed code is not the one issued, whether the app or the service (which kept it) tells.</summary>
+    public const string WrongCode = "El código no es correcto.";
+    public const string PasswordTooShort = "La nueva contraseña debe tener al menos 8 caracteres.";
+
+    /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
+    public const int MinimumLength = 8;
 
     // What the user is told while a request runs or after it failed; the labels the service's own
     // texts go to ("Contratext", "errorClaveInvalida") keep exactly those texts.
@@ -57,16 +65,16 @@ public sealed class Passwords
     {
         var nueva = PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput)?.Text ?? "";
         var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
-        if (!string.Equals(nueva, again, StringComparison.Ordinal))
+        // Nothing is sent for a password the user could not have meant: none, one too short to guard the
+        // account, or one the second field does not repeat.
+        var fault = nueva.Length == 0 ? ChangeEmpty
+            : new StringInfo(nueva).LengthInTextElements < MinimumLength ? PasswordTooShort
+            : !string.Equals(nueva, again, StringComparison.Ordinal) ? PasswordsDiffer
+            : "";
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, fault);
+        if (fault.Length > 0)
         {
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, PasswordsDiffer);
-            return;
-        }
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
-        // An empty password is no password: the service would refuse it (or worse, set it).
-        if (nueva.Length == 0)
-        {
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeEmpty);
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
             return;
         }
         var button = ChangeButton;
@@ -84,7 +92,7 @@ public sealed class Passwords
 
     /// <summary>What the change form says when the service did not take the new password.</summary>
     public static string ChangeFailedBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos cambiar tu contraseña", answer) + " Inténtalo de nuevo.";
+        AnswerTexts.Failure("No pudimos cambiar tu contraseña", answer, "Inténtalo de nuevo.");
 
     private void WaitForChangePass(Answer<string> data, string nueva)
     {
@@ -94,7 +102,7 @@ public sealed class Passwords
             _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
             return;
         }
-        // The next sign-out refills the sign-in form from "Pwd": it must be the password that now works.
+        // "Pwd" is the password the session signs in with: it must be the one that now works.
         Store.SetString(PrefKeys.Pwd, nueva);
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
@@ -158,7 +166,7 @@ public sealed class Passwords
 
     /// <summary>What the code step says when no code could be asked for.</summary>
     public static string CodeNotSentBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos enviarte un código", answer) + " Vuelve e inténtalo de nuevo.";
+        AnswerTexts.Failure("No pudimos enviarte un código", answer, "Vuelve e inténtalo de nuevo.");
 
     private void WaitForRecoveryService(Answer<string> data, string email)
     {
@@ -184,17 +192,14 @@ public sealed class Passwords
         switch (data.Kind)
         {
             case AnswerKind.Usable:
+                // A code in the answer is checked here; without one (NoCodeInAnswer stored), the code was
+                // mailed and the service checks what is typed. Stored either way: the step lasts across runs.
                 Store.SetInt(PrefKeys.ClaveContra, data.Value);
                 _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeSent);
                 return;
             case AnswerKind.Nothing:
                 Log.Log("Usuario o contrasena no existe");
                 _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
-                return;
-            case AnswerKind.Unreadable:
-                // The answer is the code itself: only its length may reach the log.
-                Log.Warn($"recovery answer without a numeric code ({data.Text?.Length ?? 0} characters)");
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
                 return;
             default:
                 _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
@@ -210,10 +215,17 @@ public sealed class Passwords
         var typed = PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput)?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) return;
 
-        var stored = Store.Has(PrefKeys.ClaveContra) ? Store.GetInt(PrefKeys.ClaveContra) : 0;
-        if (stored <= 0 || entry != stored)
+        // No recovery answer yet (none came, or it failed): no code can be right.
+        if (!Store.Has(PrefKeys.ClaveContra))
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, InvalidCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
+            return;
+        }
+        var stored = Store.GetInt(PrefKeys.ClaveContra);
+        var serviceChecks = stored == ServiceApi.NoCodeInAnswer;
+        if (!serviceChecks && entry != stored)
+        {
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
             return;
         }
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
@@ -222,14 +234,14 @@ public sealed class Passwords
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
         var email = Store.GetString(PrefKeys.EmailRecuperar);
-        _shell.RequestThen(() => _shell.Api.ResetPassword(email), WaitForCC, nameof(WaitForCC));
+        _shell.RequestThen(() => _shell.Api.ResetPassword(email, entry), data => WaitForCC(data, serviceChecks), nameof(WaitForCC));
     }
 
     /// <summary>What the code step says when the reset did not get through.</summary>
     public static string ResetFailedBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos restablecer tu contraseña", answer) + " Inténtalo de nuevo.";
+        AnswerTexts.Failure("No pudimos restablecer tu contraseña", answer, "Inténtalo de nuevo.");
 
-    private async Task WaitForCC(Answer<string> data)
+    private async Task WaitForCC(Answer<string> data, bool serviceChecked)
     {
         if (data.Kind is AnswerKind.TokenRefused)
         {
@@ -249,10 +261,11 @@ public sealed class Passwords
         if (data.Kind == AnswerKind.Nothing)
         {
             // Nothing was reset. The indicator would otherwise stay up with no way out; the code step
-            // says what to do instead.
+            // says what to do instead: type it again when the service judged the typed code, or ask
+            // for a new one when the code it had answered no longer works.
             Log.Log("Usuario o contrasena no existe");
             _shell.Hide(Handles.restaurandoContra);
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetRefused);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, serviceChecked ? WrongCode : ResetRefused);
             return;
         }
 

@@ -64,24 +64,31 @@ public sealed class ServiceApi
     public Task<Answer<string>> ChangePassword(string email, string contra) =>
         Send(Authorised(HttpVerb.Get, "/api/ChangePassword", r => r.Header("Email", email).Header("Contra", contra)), AnyText);
 
-    /// <summary>GET "/api/RecuperarContrasena": the recovery code (quotes allowed); "null" or a code of 0 or less is nothing.</summary>
+    /// <summary>The recovery answer's value when it holds no code: the service mailed it and checks what is typed.</summary>
+    public const int NoCodeInAnswer = 0;
+
+    /// <summary>
+    /// GET "/api/RecuperarContrasena": usable is the code when the answer holds one (a positive whole number,
+    /// quotes allowed), else <see cref="NoCodeInAnswer"/>; the service's "null" (no such account) is nothing.
+    /// </summary>
     public Task<Answer<int>> RecoveryCode(string email) =>
         Send(Authorised(HttpVerb.Get, "/api/RecuperarContrasena", r => r.Header("Email", email)), text =>
         {
             if (text == "null") return Nothing<int>();
             var bare = text.Replace("\"", "").Trim();
-            if (!int.TryParse(bare, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code))
-                return Unreadable<int>();
-            return code > 0 ? Usable(code) : Nothing<int>();
+            return int.TryParse(bare, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code) && code > 0
+                ? Usable(code)
+                : Usable(NoCodeInAnswer);
         });
 
     /// <summary>
-    /// GET "/api/ReiniciarContrasena" with the code recovery issued (the stored "clavecontra") in "Clave", so the
-    /// service resets only for whoever holds it; any text but "null" means the password was reset.
+    /// GET "/api/ReiniciarContrasena" with the recovery code in "Clave" (the one the recovery answered, or the
+    /// one the user typed when it answered none), so the service resets only for whoever holds it; any text but
+    /// "null" means the password was reset.
     /// </summary>
-    public Task<Answer<string>> ResetPassword(string email) =>
+    public Task<Answer<string>> ResetPassword(string email, int code) =>
         Send(Authorised(HttpVerb.Get, "/api/ReiniciarContrasena", r => r.Header("Email", email))
-            .Header("Clave", Store.GetInt(PrefKeys.ClaveContra).ToString(CultureInfo.InvariantCulture)), NullIsNothing);
+            .Header("Clave", code.ToString(CultureInfo.InvariantCulture)), NullIsNothing);
 
     // --- Gates ---
 

@@ -129,17 +129,24 @@ public sealed class Session
     {
         EndOffline(quietly: true);
         _shell.Go(Destination.SignedOut);
-        // A second sign-out (two failed answers in a row) finds the store already empty; it keeps the
-        // credentials the first one put into the fields instead of blanking them.
-        var screen = _shell.Screen;
-        var login = screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
-        if (login != null && Store.Has(PrefKeys.UserName)) login.Text = Store.GetString(PrefKeys.UserName);
-        var password = screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>();
-        if (password != null && Store.Has(PrefKeys.Pwd)) password.Text = Store.GetString(PrefKeys.Pwd);
+        // The requests were the signed-in user's: none of them is left for the next one to answer.
+        _inbox.Clear();
+        // The address stays in the form, to sign in again; a second sign-out (two failed answers in a row)
+        // finds the store already empty and keeps it rather than blanking it.
+        if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Store.Has(PrefKeys.UserName))
+            login.Text = Store.GetString(PrefKeys.UserName);
         Store.DeleteAll();
-        // The next person to sign in here must not find the last new password waiting in the profile form.
-        foreach (var name in new[] { ObjectNames.Password.ContrasenaInput, ObjectNames.Password.RepitaContrasenaInput })
-            if (Panels.PerfilPanel?.FindDescendant(name)?.GetComponent<InputField>() is { } field) field.Text = "";
+        // No secret outlives the session: a click on "Ingresar" must not sign the last user in again, and the next
+        // person here must not find the last new password or a recovery code waiting in a form.
+        EmptyField(Panels.LoginPanel, ObjectNames.SignIn.PasswordInput);
+        EmptyField(Panels.PerfilPanel, ObjectNames.Password.ContrasenaInput);
+        EmptyField(Panels.PerfilPanel, ObjectNames.Password.RepitaContrasenaInput);
+        EmptyField(Panels.IngresoClave, ObjectNames.Password.ClaveCambioInput);
+    }
+
+    private void EmptyField(UiObject? panel, string name)
+    {
+        if (_shell.FieldIn(panel, name) is { } field) field.Text = "";
     }
 
     // The button is looked up inside the login panel so it can be enabled again while the panel is hidden.

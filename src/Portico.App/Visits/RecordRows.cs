@@ -20,10 +20,13 @@ internal sealed class RecordRows
     /// </summary>
     public const int MaxRows = AnswerBounds.ListRows;
 
-    /// <summary>How long reading a list answer may hold the interface in one frame.</summary>
-    private static readonly TimeSpan ListReadSlice = TimeSpan.FromMilliseconds(3);
+    /// <summary>How long reading a list answer goes on between looks at whether it is still wanted.</summary>
+    private static readonly TimeSpan ListReadSlice = TimeSpan.FromMilliseconds(5);
 
     private readonly AppShell _shell;
+
+    // The answer being read; a newer one stops it, so quick reloads do not pile up readers.
+    private CancellationTokenSource? _reading;
 
     public RecordRows(AppShell shell) => _shell = shell;
 
@@ -55,25 +58,47 @@ internal sealed class RecordRows
         return list.Count;
     }
 
-    // Reads a list answer a slice per frame, so a long one never stalls the screen; null when it is no list of
-    // records (logged) or when a newer request made it stale.
+    // Checks and indexes a list answer on a pool thread, so however long it is the frames go on; null when it is
+    // no list of records (logged) or when a newer request made it stale. keep runs on that thread.
     public async Task<RecordList?> ReadList(byte[] body, Func<string?, bool>? keep, Func<bool> current, string failure)
     {
-        var scan = new RecordListScan(body, keep);
+        _reading?.Cancel();
+        var reading = new CancellationTokenSource();
+        _reading = reading;
+        var stop = reading.Token;
         try
         {
-            while (!scan.Step(ListReadSlice))
+            var list = await _shell.Services.Frames.OffThread(() =>
             {
-                await _shell.Services.Frames.EndOfFrame();
-                if (!current()) return null;
-            }
+                var scan = new RecordListScan(body, keep);
+                while (!scan.Step(ListReadSlice)) stop.ThrowIfCancellationRequested();
+                // The first record read here readies the record reader (its types and code), which would
+                // otherwise be done inside the frame that fills the first rows.
+                if (scan.Result is { Count: > 0 } read) Warm(read);
+                return scan.Result;
+            });
+            return current() && !stop.IsCancellationRequested ? list : null;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
         }
         catch (JsonException e)
         {
             _shell.Log.Warn(failure + e.Message);
             return null;
         }
-        return scan.Result;
+        finally
+        {
+            if (ReferenceEquals(_reading, reading)) _reading = null;
+            reading.Dispose();
+        }
+    }
+
+    private static void Warm(RecordList list)
+    {
+        try { list.Read(0); }
+        catch (JsonException) { } // a record that does not read shows in its row as it would anyway
     }
 
     // Every row goes, those out of view included; then anything else that carries the list's tag.

@@ -21,8 +21,14 @@ public sealed class VisitList
     public const string VisitasFailed = "No se pudieron cargar las visitas";
     public const string VisitDeleted = "Visita eliminada.";
 
+    /// <summary>What the empty list says when a search found nothing: the visits exist, none matched.</summary>
+    public static string NoMatch(string search) => $"Ninguna visita coincide con «{search.Trim()}». Prueba con otro nombre o RUT.";
+
     private readonly AppShell _shell;
     private readonly RecordRows _rows;
+
+    // The search the list shows, as typed; null for the whole list. A reload after a deletion keeps it.
+    private string? _search;
 
     // Only the latest request fills the list: an older answer arriving late (a quick second search, a double
     // tap on refresh) would otherwise mix its rows with the newer ones.
@@ -46,12 +52,15 @@ public sealed class VisitList
     {
         _shell.Go(Destination.Visits);
         RecordRows.ScrollToTop(VisitaPanel, ObjectNames.Visits.VisitaScroll);
+        ForgetSearch();
         RemoveVisita();
         GetVisitas();
     }
 
+    /// <summary>The whole list again: the search is forgotten, and its field emptied so it names none.</summary>
     public void FillVisitas()
     {
+        ForgetSearch();
         RemoveVisita();
         GetVisitas();
     }
@@ -59,9 +68,28 @@ public sealed class VisitList
     public void Buscador()
     {
         RemoveVisita();
-        var field = (_shell.Screen.Find(ObjectNames.Visits.SearchField) ?? VisitaPanel?.FindDescendant(ObjectNames.Visits.SearchField))?.GetComponent<InputField>();
-        GetVisitas(field?.Text ?? "");
+        var typed = SearchField?.Text ?? "";
+        _search = typed.Trim().Length > 0 ? typed : null;
+        GetVisitas(typed);
     }
+
+    private InputField? SearchField => _shell.FieldIn(VisitaPanel, ObjectNames.Visits.SearchField);
+
+    private void ForgetSearch()
+    {
+        _search = null;
+        if (SearchField is { } field) field.Text = "";
+    }
+
+    // The list as it was asked for last: the search, if there is one, stays.
+    private void Reload()
+    {
+        RemoveVisita();
+        if (_search is { } search) GetVisitas(search);
+        else GetVisitas();
+    }
+
+    private string EmptyText => _search is { } search ? NoMatch(search) : VisitasEmpty;
 
     internal bool IsDeletingVisit(string rut) => _deletingVisits.Contains(rut);
 
@@ -106,7 +134,7 @@ public sealed class VisitList
         if (data.Kind == AnswerKind.Nothing)
         {
             _shell.Log.Log("Usuario o contrasena no existe");
-            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasEmpty);
+            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, EmptyText);
             return;
         }
         if (!data.IsUsable)
@@ -125,7 +153,7 @@ public sealed class VisitList
 
         if (_rows.FillRows(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, Handles.VisitaTemplate, records.Count,
                 (pref, i) => pref.SetVisita(records.Read(i)), "visits") is not { } shown) return;
-        RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, shown == 0 ? VisitasEmpty : null);
+        RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, shown == 0 ? EmptyText : null);
         if (records.Count > shown)
             _shell.Notify(RecordRows.RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
     }
@@ -138,7 +166,7 @@ public sealed class VisitList
             return;
         }
         _shell.Notify(VisitDeleted, NoticeTone.Success);
-        if (VisitaPanel is { ActiveInHierarchy: true }) FillVisitas();
+        if (VisitaPanel is { ActiveInHierarchy: true }) Reload();
         else _shell.Go(Destination.Home);
     }
 }

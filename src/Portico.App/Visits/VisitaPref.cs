@@ -18,8 +18,6 @@ public sealed class VisitaPref : Component
     public const string DeleteText = "Eliminar";
     public const string DeletingText = "Eliminando…";
 
-    /// <summary>How long the delete control waits for the confirming second tap.</summary>
-    public static readonly TimeSpan ConfirmWindow = TimeSpan.FromSeconds(4);
 
     public Label? fecha;
     public Label? hora;
@@ -45,17 +43,14 @@ public sealed class VisitaPref : Component
     /// <summary>The delete control; busy while the deletion of the record in view is on its way.</summary>
     public Button? DeleteButton;
 
-    private string DNombre = "";
     private string DRut = "";
-    private string DEmail = "";
     private string DFechaFin = "";
-    private string DHorario = "";
     private string DQR = "";
-    private string DAppName = "";
-    private bool Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo;
+
+    // The record itself, for its detail: the pass panel shows a visit as it shows a pass just issued.
+    private Invitaciones? _visit;
 
     private bool _confirming;
-    private int _confirmRound;
 
     // What the row showed as a fresh copy of its template, put back before a recycled row shows another record.
     private string?[]? _templateTexts;
@@ -76,20 +71,10 @@ public sealed class VisitaPref : Component
         SetText(Rutid, v.Rut);
         SetText(Nombre, shortName);
 
-        DNombre = shortName;
+        _visit = v;
         DRut = v.Rut ?? "";
-        DEmail = v.Email ?? "";
         DFechaFin = v.Propiedad1 ?? "";
-        DHorario = v.HoraI + ":00 " + v.HoraF + ":00";
         DQR = v.Propiedad3 ?? "";
-        DAppName = v.Propiedad0 ?? "";
-        Lunes = v.Lunes;
-        Martes = v.Martes;
-        Miercoles = v.Miercoles;
-        Jueves = v.Jueves;
-        Viernes = v.Viernes;
-        Sabado = v.Sabado;
-        Domingo = v.Domingo;
 
         SetText(fecha, v.HoraI + ":00");
         SetText(hora, v.HoraF + ":00");
@@ -133,10 +118,9 @@ public sealed class VisitaPref : Component
         if (E != null) E.Picture = _templateMark;
         if (Marca != null) Marca.Glyph = _templateGlyph;
         Estado = false;
-        DNombre = DRut = DEmail = DFechaFin = DHorario = DQR = DAppName = "";
-        Lunes = Martes = Miercoles = Jueves = Viernes = Sabado = Domingo = false;
+        DRut = DFechaFin = DQR = "";
+        _visit = null;
         _confirming = false;
-        _confirmRound++;
         if (DeleteButton != null) DeleteButton.Interactable = true;
     }
 
@@ -159,34 +143,13 @@ public sealed class VisitaPref : Component
         _templateGlyph = 0;
     }
 
-    /// <summary>Shows the visit's pass and data in the pass panel.</summary>
+    /// <summary>Shows the visit's pass and data in the pass panel, the same pass its registration showed.</summary>
     public void OpenDetalle()
     {
         var sm = Controller;
-        if (sm == null) return;
-        sm.OpenQRPanel();
-
-        if (DQR.Length > 0 && DecodePass(sm.Services.Log) is { } picture)
-        {
-            var raw = Screen.Find(ObjectNames.Pass.QRImage)?.GetComponent<RawImage>() ?? sm.Pass.Handles.rawImage;
-            if (raw != null) raw.Picture = picture;
-        }
-
-        SetPassLabel(ObjectNames.Pass.Vrut, "-");
-        SetPassLabel(ObjectNames.Pass.Vmail, DEmail);
-        SetPassLabel(ObjectNames.Pass.Vnombre, DNombre);
-        SetPassLabel(ObjectNames.Pass.Vduracion, DFechaFin);
-        SetPassLabel(ObjectNames.Pass.Vhorario, DHorario);
-
-        var store = sm.Services.Store;
-        var empresa = store.GetString(PrefKeys.Empresa);
-        SetPassLabel(ObjectNames.Pass.VAppName, store.GetString(PrefKeys.Rut) == DAppName
-            ? store.GetString(PrefKeys.Nombre) + " " + store.GetString(PrefKeys.Apellido) + " / " + empresa
-            : DAppName + " / " + empresa);
-
-        bool[] days = { Lunes, Martes, Miercoles, Jueves, Viernes, Sabado, Domingo };
-        for (var i = 0; i < days.Length; i++)
-            Screen.Find(ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]))?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(days[i]);
+        if (sm == null || _visit == null) return;
+        var picture = DQR.Length > 0 ? DecodePass(sm.Services.Log) : null;
+        sm.Pass.Show(PassDetails.ForVisit(_visit, sm.Services.Store), picture);
     }
 
     /// <summary>Deletes the row's visit at the service.</summary>
@@ -206,14 +169,14 @@ public sealed class VisitaPref : Component
         if (busy)
         {
             _confirming = false;
-            _confirmRound++;
             SetText(DeleteLabel, DeletingText);
         }
         else if (!_confirming) SetText(DeleteLabel, DeleteText);
     }
 
     /// <summary>
-    /// The delete control: the first tap asks "¿Eliminar?" for a few seconds, a second tap in that time deletes.
+    /// The delete control: the first tap asks "¿Eliminar?" and the question stays until it is answered, by a
+    /// second tap that deletes, or put aside: by asking on another row, or by the row showing another visit.
     /// </summary>
     public void ConfirmDelete()
     {
@@ -223,21 +186,16 @@ public sealed class VisitaPref : Component
             EliminarV();
             return;
         }
+        // One question at a time: a row left asking would delete on a later, unrelated tap.
+        foreach (var row in Screen.FindAllWithTag(Object.Tag ?? ""))
+            if (row.GetComponent<VisitaPref>() is { _confirming: true } other && !ReferenceEquals(other, this)) other.EndConfirming();
         _confirming = true;
-        var round = ++_confirmRound;
         SetText(DeleteLabel, ConfirmText);
-        var frames = Screen.Frames;
-        frames.Run(async () =>
-        {
-            await frames.Delay(ConfirmWindow);
-            if (_confirming && round == _confirmRound) EndConfirming();
-        }, nameof(ConfirmDelete));
     }
 
     private void EndConfirming()
     {
         _confirming = false;
-        _confirmRound++;
         SetText(DeleteLabel, DeleteText);
     }
 
@@ -253,11 +211,6 @@ public sealed class VisitaPref : Component
         var picture = ImageCodec.Decode(buffer[..written]);
         if (picture == null) log.Warn($"unreadable visit pass: {written} bytes that are not a PNG or JPEG picture");
         return picture;
-    }
-
-    private void SetPassLabel(string name, string text)
-    {
-        if (Screen.Find(name)?.GetComponent<Label>() is { } label) label.Text = text;
     }
 
     private static void SetText(Label? label, string? text)

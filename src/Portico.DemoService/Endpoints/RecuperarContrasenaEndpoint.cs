@@ -9,10 +9,10 @@ using Portico.DemoService.Storage;
 namespace Portico.DemoService.Endpoints;
 
 /// <summary>
-/// Mails a six-digit recovery code, good for one reset within 10 minutes and 5 tries, and answers it too. An
-/// unknown address gets an answer just like a known one, with a random code that resets nothing, so the
-/// answer does not tell which addresses have an account. Asking again replaces a pending code at most three
-/// times an hour; after that the pending code stays good.
+/// Mails a six-digit recovery code, good for one reset within 10 minutes and 5 tries; the answer never holds
+/// it, or anyone who knows an address could reset that account. Every address is answered alike ("0", no
+/// code), with or without an account, so the answer does not tell which addresses have one. Asking again
+/// replaces a pending code at most three times an hour; after that the pending code stays good.
 /// </summary>
 internal static class RecuperarContrasenaEndpoint
 {
@@ -22,6 +22,9 @@ internal static class RecuperarContrasenaEndpoint
     public static readonly TimeSpan VoidWindow = TimeSpan.FromHours(1);
 
     public const string Subject = "Código para restablecer tu contraseña de Portico";
+
+    /// <summary>The answer: a number, where a client reads one, that is no code.</summary>
+    public const string Mailed = "0";
 
     public static void Map(IEndpointRouteBuilder app) => app.MapGet("/api/RecuperarContrasena", Handle);
 
@@ -65,6 +68,6 @@ internal static class RecuperarContrasenaEndpoint
             context.Log.Write("recovery asked for an address without an account");
         }
 
-        return Answers.Quoted(code);
+        return Answers.Quoted(Mailed);
     }
 }

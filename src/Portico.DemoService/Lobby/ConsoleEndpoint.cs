@@ -23,6 +23,9 @@ namespace Portico.DemoService.Lobby;
 internal static class ConsoleEndpoint
 {
     public const string Root = "/consola";
+
+    /// <summary>The page of the mail the demo "sends": the recovery codes.</summary>
+    public const string MailPath = Root + "/correo";
     public const string Scheme = "PorticoConsole";
     private const string ConciergeTipo = "2";
 
@@ -76,7 +79,7 @@ internal static class ConsoleEndpoint
         app.MapPost(Root + "/anunciar", Announce);
         app.MapGet(Root + "/estado", State);
         app.MapGet(Root + "/eventos", Events);
-        app.MapGet(Root + "/correo", Mail);
+        app.MapGet(MailPath, Mail);
         app.MapGet(Root + "/consola.js", () => Results.Text(ConsolePage.Script, "text/javascript; charset=utf-8"));
         app.MapGet(Root + "/consola.css", () => Results.Text(ConsolePage.Style, "text/css; charset=utf-8"));
     }

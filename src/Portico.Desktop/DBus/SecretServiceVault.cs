@@ -49,7 +49,26 @@ public sealed class SecretServiceVault : ISealingKeyVault, IDisposable
     /// <summary>What the user sees in the keyring's manager.</summary>
     public string Label => $"Portico: clave de las preferencias protegidas ({_storeFolder})";
 
-    public byte[]? Read() => Run(async () =>
+    private Task<byte[]?>? _prefetched;
+
+    /// <summary>
+    /// Starts reading the key at once, on the pool: the first connection to the bus in a process takes its while, which
+    /// the start then spends beside the window's opening rather than before the store. The next <see cref="Read"/>
+    /// takes its outcome.
+    /// </summary>
+    public SecretServiceVault Prefetch()
+    {
+        _prefetched ??= Task.Run(ReadNow);
+        return this;
+    }
+
+    public byte[]? Read()
+    {
+        var prefetched = Interlocked.Exchange(ref _prefetched, null);
+        return prefetched != null ? prefetched.GetAwaiter().GetResult() : ReadNow();
+    }
+
+    private byte[]? ReadNow() => Run(async () =>
     {
         var session = await Open();
         var items = await session.Connection.CallMethodAsync(SearchItems(session), (m, _) => m.GetBodyReader().ReadArrayOfObjectPath());
@@ -91,6 +110,8 @@ public sealed class SecretServiceVault : ISealingKeyVault, IDisposable
 
     public void Dispose()
     {
+        // A read still on its way ends with the connection (nothing waits for it any more).
+        if (Interlocked.Exchange(ref _prefetched, null) is { } left) _ = left.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
         // The keyring ends our session with the connection.
         _session?.Connection.Dispose();
         _session = null;

@@ -1,6 +1,7 @@
 using Portico.Desktop.Appearance;
 using Portico.Platform.Logging;
 using Tmds.DBus.Protocol;
+using static Portico.Desktop.DBus.Replies;
 
 namespace Portico.Desktop.DBus;
 
@@ -111,26 +112,6 @@ public sealed class TrayIcon : IDisposable
         }
         return pixels;
     }
-
-    // The writer is a ref struct: it must be passed by reference, or the copy's writes are lost.
-    private delegate void Body(ref MessageWriter writer);
-
-    private static void Reply(MethodContext context, string signature, Body write)
-    {
-        if (context.NoReplyExpected) return;
-        var writer = context.CreateReplyWriter(signature);
-        try
-        {
-            write(ref writer);
-            context.Reply(writer.CreateMessage());
-        }
-        finally
-        {
-            writer.Dispose();
-        }
-    }
-
-    private static void Nothing(ref MessageWriter _) { }
 
     /// <summary>org.kde.StatusNotifierItem at /StatusNotifierItem.</summary>
     private sealed class ItemHandler(TrayIcon tray) : IPathMethodHandler

@@ -78,7 +78,14 @@ public sealed class GalleryTour
         Get<Button>("LoginButton").Press();
         await Until(() => Shown("HomePanel") && Label("NombreText") is { Length: > 0 } name && !name.StartsWith("Cargando"));
         await Settle();
-        if (Shown("NotiInbox")) await Shot("solicitud", keepRequests: true);
+        if (Shown("NotiInbox"))
+        {
+            await Shot("solicitud", keepRequests: true);
+            // "Más tarde": the request waits in the header's chip, and home is free.
+            Get<Button>("MasTarde").Press();
+            await Shot("solicitud-en-espera", keepRequests: true, sameNumber: true);
+            Get<Button>("NotiChip").Press();
+        }
         await Shot("portada");
 
         _sm.CallHome();
@@ -145,13 +152,14 @@ public sealed class GalleryTour
         }
     }
 
-    private async Task Shot(string name, bool keepRequests = false, bool keepNotice = false)
+    /// <param name="sameNumber">A second picture of the same step, under its number, so the others keep theirs.</param>
+    private async Task Shot(string name, bool keepRequests = false, bool keepNotice = false, bool sameNumber = false)
     {
         // A notice is its own picture: settling would wait for its timer and send it away.
         if (keepNotice) await _frames.Delay(TimeSpan.FromMilliseconds(300));
         else await Settle();
         if (!keepRequests) await AnswerRequests();
-        var file = Path.Combine(_folder, $"{++_count:00}-{name}{_suffix}.png");
+        var file = Path.Combine(_folder, $"{(sameNumber ? _count : ++_count):00}-{name}{_suffix}.png");
         var rgb = _surface.CaptureRgb();
         await File.WriteAllBytesAsync(file, PngEncoder.EncodeRgb(_surface.PixelWidth, _surface.PixelHeight, rgb));
         _log.Log($"Gallery: {file}");

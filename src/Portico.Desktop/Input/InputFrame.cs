@@ -1,7 +1,10 @@
 namespace Portico.Desktop.Input;
 
-/// <summary>Editing and navigation keys, each reported once per press and again on every key repeat.</summary>
-public enum EditKey { Backspace, Delete, Left, Right, Home, End, Tab, Enter, Escape, Paste, Copy, Up, Down, SelectAll, DeleteWord }
+/// <summary>
+/// Editing and navigation keys, each reported once per press and again on every key repeat. First and Last are
+/// Ctrl+Home and Ctrl+End.
+/// </summary>
+public enum EditKey { Backspace, Delete, Left, Right, Home, End, Tab, Enter, Escape, Paste, Copy, Up, Down, SelectAll, DeleteWord, PageUp, PageDown, First, Last }
 
 /// <summary>One piece of keyboard input: typed text or an editing key (with whether Shift was held).</summary>
 public readonly record struct KeyInput(string? Text, EditKey? Key, bool Shift = false)

@@ -36,6 +36,9 @@ public sealed class InputRouter
     private (float X, float Y) _pressPoint;
     private ScrollView? _pressScroll;
     private float _pressScrollStart;
+    // A press on a scroll bar drags its thumb, held this far below the thumb's top.
+    private ScrollView? _barDrag;
+    private float _barGrab;
     private bool _dragging;
     private Slider? _slider;
     private bool _pressSwallowed;
@@ -83,6 +86,7 @@ public sealed class InputRouter
             foreach (var key in input.Keys) Guard(() => Key(key, input.Shift));
             if (input.PointerMoved || input.LeftPressed || input.LeftReleased)
             {
+                Guard(() => ShowBar(_barDrag ?? BarAt(x, y)));
                 Shape = ShapeAt(x, y);
                 Hover(Shape == PointerShape.Hand ? _layout.HitTest(x, y) : null);
             }
@@ -104,6 +108,7 @@ public sealed class InputRouter
         _pressScroll = null;
         _slider = null;
         _dragging = false;
+        _barDrag = null;
     }
 
     // A focused field or an open list that has been hidden meanwhile lets go.
@@ -129,6 +134,13 @@ public sealed class InputRouter
             return;
         }
 
+        if (BarAt(x, y) is { } bar)
+        {
+            GrabBar(bar, y);
+            _pressSwallowed = true;
+            return;
+        }
+
         _pressTarget = _layout.HitTest(x, y);
         _pressPoint = (x, y);
         _pressScroll = _layout.ScrollViewAt(x, y);
@@ -149,6 +161,11 @@ public sealed class InputRouter
 
     private void Drag(float x, float y)
     {
+        if (_barDrag != null)
+        {
+            DragBar(_barDrag, y);
+            return;
+        }
         if (_slider != null)
         {
             SlideTo(_slider, x);
@@ -180,21 +197,98 @@ public sealed class InputRouter
         Tap(target, x);
     }
 
-    private void Tap(UiObject target, float x)
+    private bool Tap(UiObject target, float x)
     {
         if (target.GetComponent<InputField>() is { } field)
         {
-            if (!field.Interactable) return;
+            if (!field.Interactable) return false;
             SetFocus(target);
             field.Caret = CaretAt(field, x);
             CaretTouched = true;
-            return;
+            return true;
         }
 
         SetFocus(null);
-        if (target.GetComponent<Button>() is { } button) button.Press();
-        else if (target.GetComponent<Toggle>() is { } toggle) toggle.Press();
-        else if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0) OpenPopup(dropdown);
+        if (target.GetComponent<DismissOnTap>() is { } ground)
+        {
+            ground.Tap();
+            return true;
+        }
+        if (target.GetComponent<Button>() is { } button) return button.Press();
+        if (target.GetComponent<Toggle>() is { } toggle) return toggle.Press();
+        if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0)
+        {
+            OpenPopup(dropdown);
+            return true;
+        }
+        return false;
+    }
+
+    // What a screen reader asks of a control goes through the same steps as a finger or a key, and only where a
+    // finger could reach it: never to a control under an open overlay.
+
+    /// <summary>A tap on a control, as a click on it would be (a field takes the keyboard, its caret at the end).</summary>
+    public bool Click(UiObject target) => Assisted(target, () => Tap(target, float.MaxValue));
+
+    /// <summary>Gives a control the keyboard, as Tab reaching it would.</summary>
+    public bool Focus(UiObject target) => Assisted(target, () =>
+    {
+        if (!Focusable(target)) return false;
+        FocusOn(target);
+        return true;
+    });
+
+    /// <summary>Types text into a field at a caret position (a UTF-16 index), as the keyboard would once the field has it.</summary>
+    public bool TypeInto(UiObject target, int index, string text) => Assisted(target, () =>
+    {
+        if (target.GetComponent<InputField>() is not { Interactable: true } field) return false;
+        SetFocus(target);
+        field.Caret = index;
+        TypeText(text);
+        return true;
+    });
+
+    /// <summary>Erases a field's text between two UTF-16 indexes with Backspace, as the keyboard would.</summary>
+    public bool EraseIn(UiObject target, int start, int end) => Assisted(target, () =>
+    {
+        if (target.GetComponent<InputField>() is not { Interactable: true } field) return false;
+        SetFocus(target);
+        field.Caret = end;
+        while (field.Caret > start)
+        {
+            var before = field.Caret;
+            Key(EditKey.Backspace, false);
+            if (field.Caret >= before) break;
+        }
+        return true;
+    });
+
+    /// <summary>Moves a field's caret (a UTF-16 index), as the arrow keys would once the field has the keyboard.</summary>
+    public bool MoveCaret(UiObject target, int index) => Assisted(target, () =>
+    {
+        if (target.GetComponent<InputField>() is not { Interactable: true } field) return false;
+        SetFocus(target);
+        field.Caret = index;
+        CaretTouched = true;
+        return true;
+    });
+
+    private bool Assisted(UiObject target, Func<bool> work)
+    {
+        var done = false;
+        _frames.Invoke(() => Guard(() =>
+        {
+            ForgetHidden();
+            if (!target.ActiveInHierarchy || !_screen.IsLive(target)) return;
+            ScrollIntoView(target);
+            if (_screen.Dirty) _layout.Update();
+            if (_layout.Find(target) is not { } laid) return;
+            var seen = laid.Clip is { } clip ? laid.Bounds.Intersect(clip) : laid.Bounds;
+            if (seen.Width <= 0 || seen.Height <= 0) return;
+            if (!ReferenceEquals(_layout.HitTest(seen.X + seen.Width / 2, seen.Y + seen.Height / 2), target)) return;
+            done = work();
+        }));
+        return done;
     }
 
     private void Wheel(float x, float y, float notches)
@@ -208,6 +302,78 @@ public sealed class InputRouter
         }
         if (_state.Popup != null) return;
         if (_layout.ScrollViewAt(x, y) is { } view) ScrollTo(view, view.Offset - notches * WheelStep);
+    }
+
+    // The scroll view whose bar is at a point: only where a press would reach that view at all.
+    private ScrollView? BarAt(float x, float y) =>
+        _layout.ScrollViewAt(x, y) is { } view && _layout.BoundsOf(view.Object) is { } bounds
+        && ScrollBar.Covers(bounds, _layout.MaxOffset(view), x, y)
+            ? view
+            : null;
+
+    // A press on the thumb holds it where it was taken; one beside it brings the thumb's middle under the pointer
+    // first, so any row of a long list is one press and a drag away.
+    private void GrabBar(ScrollView view, float y)
+    {
+        if (_layout.BoundsOf(view.Object) is not { } bounds) return;
+        var thumb = ScrollBar.Thumb(bounds, view.Offset, _layout.MaxOffset(view));
+        _barDrag = view;
+        _barGrab = y >= thumb.Y && y < thumb.Bottom ? y - thumb.Y : thumb.Height / 2;
+        ShowBar(view);
+        DragBar(view, y);
+    }
+
+    private void DragBar(ScrollView view, float y)
+    {
+        if (_layout.BoundsOf(view.Object) is not { } bounds) return;
+        var max = _layout.MaxOffset(view);
+        ScrollTo(view, ScrollBar.OffsetAt(bounds, max, y - _barGrab));
+    }
+
+    private void ShowBar(ScrollView? view)
+    {
+        if (ReferenceEquals(_state.ActiveScrollBar, view)) return;
+        _state.ActiveScrollBar = view;
+        _screen.MarkDirty();
+    }
+
+    /// <summary>
+    /// Home, End (and with Ctrl), Page Up, Page Down and the vertical arrows move the list the keyboard is on: to
+    /// its first or last row, by a view less one step, by one step.
+    /// </summary>
+    private bool ListKey(EditKey key)
+    {
+        if (key is not (EditKey.Home or EditKey.End or EditKey.First or EditKey.Last or EditKey.PageUp or EditKey.PageDown
+            or EditKey.Up or EditKey.Down)) return false;
+        if (KeyedList() is not { } view) return false;
+        var page = Math.Max(WheelStep, view.Object.Rect.Height - WheelStep);
+        ScrollTo(view, key switch
+        {
+            EditKey.Home or EditKey.First => 0,
+            EditKey.End or EditKey.Last => _layout.MaxOffset(view),
+            EditKey.PageUp => view.Offset - page,
+            EditKey.PageDown => view.Offset + page,
+            EditKey.Up => view.Offset - WheelStep,
+            _ => view.Offset + WheelStep,
+        });
+        return true;
+    }
+
+    // The list around the focused control; else the last shown one that can move, among what a tap could reach.
+    private ScrollView? KeyedList()
+    {
+        if (_screen.Dirty) _layout.Update();
+        for (var a = _screen.Focused?.Parent; a != null; a = a.Parent)
+            if (a.GetComponent<ScrollView>() is { } own && _layout.MaxOffset(own) > 0) return own;
+        var shown = _screen.Shown().ToList();
+        var scope = TopOverlay(shown);
+        for (var i = shown.Count - 1; i >= 0; i--)
+        {
+            var o = shown[i];
+            if (scope != null && !IsInside(o, scope)) continue;
+            if (o.GetComponent<ScrollView>() is { } view && _layout.MaxOffset(view) > 0 && InView(o)) return view;
+        }
+        return null;
     }
 
     private void ScrollTo(ScrollView view, float offset)
@@ -259,6 +425,7 @@ public sealed class InputRouter
         if (field == null)
         {
             if (key == EditKey.Paste && PastePicture()) return;
+            if (ListKey(key)) return;
             if (_screen.Focused is { } focused) ControlKey(focused, key);
             return;
         }
@@ -270,8 +437,10 @@ public sealed class InputRouter
             case EditKey.Delete: field.DeleteForward(); break;
             case EditKey.Left: field.MoveLeft(shift); break;
             case EditKey.Right: field.MoveRight(shift); break;
-            case EditKey.Home: field.MoveHome(shift); break;
-            case EditKey.End: field.MoveEnd(shift); break;
+            // A field is one line: Ctrl+Home and Ctrl+End go where Home and End go.
+            case EditKey.Home or EditKey.First: field.MoveHome(shift); break;
+            case EditKey.End or EditKey.Last: field.MoveEnd(shift); break;
+            case EditKey.PageUp or EditKey.PageDown: ListKey(key); break;
             case EditKey.SelectAll: field.SelectAll(); break;
             case EditKey.Paste:
                 if (_readClipboard() is { Length: > 0 } text) field.Type(text);
@@ -346,7 +515,7 @@ public sealed class InputRouter
     {
         if (_screen.Dirty) _layout.Update();
         var shown = _screen.Shown().ToList();
-        var scope = shown.LastOrDefault(o => (o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null) && InView(o));
+        var scope = TopOverlay(shown);
         var order = new List<UiObject>();
         foreach (var o in shown)
         {
@@ -355,6 +524,9 @@ public sealed class InputRouter
         }
         return order;
     }
+
+    private UiObject? TopOverlay(IEnumerable<UiObject> shown) =>
+        shown.LastOrDefault(o => (o.GetComponent<DismissOnEscape>() != null || o.GetComponent<Modal>() != null) && InView(o));
 
     // An overlay parked out of view (a request waiting its turn) does not hold the keyboard.
     private bool InView(UiObject o) =>
@@ -403,9 +575,14 @@ public sealed class InputRouter
         var next = current < 0
             ? (step > 0 ? 0 : fields.Count - 1)
             : ((current + step) % fields.Count + fields.Count) % fields.Count;
-        SetFocus(fields[next]);
-        fields[next].GetComponent<InputField>()?.MoveEnd();
-        ScrollIntoView(fields[next]);
+        FocusOn(fields[next]);
+    }
+
+    private void FocusOn(UiObject target)
+    {
+        SetFocus(target);
+        target.GetComponent<InputField>()?.MoveEnd();
+        ScrollIntoView(target);
         CaretTouched = true;
     }
 

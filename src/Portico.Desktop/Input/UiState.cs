@@ -15,6 +15,9 @@ public sealed class UiState
     /// <summary>The control under the pointer, drawn lightly shaded.</summary>
     public UiObject? Hovered { get; set; }
 
+    /// <summary>The scroll view whose bar the pointer is on or drags, drawn wide.</summary>
+    public ScrollView? ActiveScrollBar { get; set; }
+
     /// <summary>Whether the blinking caret is in its visible half.</summary>
     public bool CaretVisible { get; set; } = true;
 

@@ -440,10 +440,10 @@ public sealed class Renderer
     {
         var max = _layout.MaxOffset(view);
         if (max <= 0 || b.Height <= 0) return;
-        var content = b.Height + max;
-        var barHeight = Math.Max(28, b.Height * b.Height / content);
-        var y = b.Y + 4 + (b.Height - 8 - barHeight) * (view.Offset / max);
-        FillRounded(new UiRect(b.Right - 7, y, 4, barHeight), 2, Fill(Palette.ScrollThumb));
+        // Wider while the pointer is on it or drags it: it can be grabbed there.
+        var wide = ReferenceEquals(_state.ActiveScrollBar, view);
+        var thumb = ScrollBar.Thumb(b, view.Offset, max, wide);
+        FillRounded(thumb, thumb.Width / 2, Fill(Palette.ScrollThumb));
     }
 
     private List<string> Lines(string text, float width, float size, bool bold, bool wrap, int maxLines)

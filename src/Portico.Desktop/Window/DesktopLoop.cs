@@ -48,6 +48,9 @@ public sealed class DesktopLoop
     /// <summary>Raised once the first frame has been shown.</summary>
     public event Action? FirstFrame;
 
+    /// <summary>Raised after every frame shown, once the screen it shows is laid out.</summary>
+    public event Action? FrameDrawn;
+
     /// <summary>Frames drawn so far (for the log and for checking that idle means idle).</summary>
     public long FramesDrawn { get; private set; }
 
@@ -207,6 +210,7 @@ public sealed class DesktopLoop
                 _window.ShowDrawn();
                 _window.Present();
                 _dump?.Write();
+                FrameDrawn?.Invoke();
                 _screen.ClearDirty();
                 if (FramesDrawn++ == 0)
                 {

@@ -242,6 +242,16 @@ public sealed class DesktopWindow : IDisposable
     public bool Minimized => Raylib.IsWindowMinimized();
     public bool PointerInside => Raylib.IsCursorOnScreen();
 
+    /// <summary>Where the window is on the screen, its size and whether it has the keyboard; interface thread only.</summary>
+    public Accessibility.WindowPlace Place
+    {
+        get
+        {
+            var at = Raylib.GetWindowPosition();
+            return new Accessibility.WindowPlace((int)at.X, (int)at.Y, Width, Height, Focused);
+        }
+    }
+
     public void Poll() => Raylib.PollInputEvents();
 
     /// <summary>Shows the window again in front (a clicked notification); interface thread only.</summary>
@@ -302,6 +312,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static readonly KeyboardKey[] RepeatingKeys =
         [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab,
+         KeyboardKey.PageUp, KeyboardKey.PageDown,
          KeyboardKey.V];
 
     private static EditKey? ToEditKey(KeyboardKey key, bool ctrl, bool shift) => key switch
@@ -313,8 +324,12 @@ public sealed class DesktopWindow : IDisposable
         KeyboardKey.Right => EditKey.Right,
         KeyboardKey.Up => EditKey.Up,
         KeyboardKey.Down => EditKey.Down,
+        KeyboardKey.Home when ctrl => EditKey.First,
+        KeyboardKey.End when ctrl => EditKey.Last,
         KeyboardKey.Home => EditKey.Home,
         KeyboardKey.End => EditKey.End,
+        KeyboardKey.PageUp => EditKey.PageUp,
+        KeyboardKey.PageDown => EditKey.PageDown,
         KeyboardKey.Tab => EditKey.Tab,
         KeyboardKey.Enter or KeyboardKey.KpEnter => EditKey.Enter,
         KeyboardKey.Escape => EditKey.Escape,

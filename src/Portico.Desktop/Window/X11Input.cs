@@ -281,8 +281,12 @@ internal sealed unsafe class X11Input : IDisposable
         0xff53 or 0xff98 => EditKey.Right,
         0xff52 or 0xff97 => EditKey.Up,
         0xff54 or 0xff99 => EditKey.Down,
+        0xff50 or 0xff95 when ctrl => EditKey.First,
+        0xff57 or 0xff9c when ctrl => EditKey.Last,
         0xff50 or 0xff95 => EditKey.Home,
         0xff57 or 0xff9c => EditKey.End,
+        0xff55 or 0xff9a => EditKey.PageUp,
+        0xff56 or 0xff9b => EditKey.PageDown,
         0xff09 or 0xfe20 => EditKey.Tab, // Tab, and Shift+Tab as most layouts report it
         0xff0d or 0xff8d => EditKey.Enter,
         0xff1b => EditKey.Escape,

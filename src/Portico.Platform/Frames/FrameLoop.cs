@@ -18,6 +18,7 @@ public sealed class FrameLoop
     private readonly FrameSynchronizationContext _context;
     private Screen? _screen;
     private int _running;
+    private int _offThread;
 
     public FrameLoop(IClock clock, IDebugLog log)
     {
@@ -40,7 +41,9 @@ public sealed class FrameLoop
     /// <summary>Tasks started with <see cref="Run"/> that have not finished.</summary>
     public int RunningTasks => Volatile.Read(ref _running);
 
-    public bool HasQueuedWork => !_posted.IsEmpty || _endOfFrame.Count > 0 || (_screen?.HasPendingStarts ?? false);
+    /// <summary>Whether anything waits to run on the loop, work started <see cref="OffThread{T}"/> included.</summary>
+    public bool HasQueuedWork => !_posted.IsEmpty || _endOfFrame.Count > 0 || (_screen?.HasPendingStarts ?? false)
+        || Volatile.Read(ref _offThread) > 0;
 
     /// <summary>Time until the next timer is due, or null when none is waiting.</summary>
     public TimeSpan? UntilNextTimer
@@ -111,6 +114,17 @@ public sealed class FrameLoop
         var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _endOfFrame.Add(source);
         return source.Task;
+    }
+
+    /// <summary>
+    /// Runs work on a pool thread, away from the frames; awaited from the loop, the result comes back inside a tick.
+    /// It counts as queued work until then.
+    /// </summary>
+    public async Task<T> OffThread<T>(Func<T> work)
+    {
+        Interlocked.Increment(ref _offThread);
+        try { return await Task.Run(work); }
+        finally { Interlocked.Decrement(ref _offThread); }
     }
 
     /// <summary>Starts a request task; a fault inside it goes to the debug log and never reaches the loop.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Portico.Platform.Storage;
 
 namespace Portico.Platform.Logging;
@@ -30,7 +32,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
         try
         {
             PorticoPaths.EnsurePrivateFolder(folder);
-            var stream = new FileStream(Path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+            var stream = OpenForAppending(Path);
             PrivateFiles.Restrict(Path);
             _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }
@@ -90,6 +92,27 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
         message.Contains('\n') || message.Contains('\r')
             ? message.ReplaceLineEndings("\n    ")
             : message;
+
+    // Several Porticos may log to one file (two data folders, or a second start that hands over to the first). .NET's
+    // FileMode.Append writes at the end it saw when it opened, over whatever another has appended since; O_APPEND has
+    // the kernel put each write (one whole line, the writer flushing line by line) at the end as it is then.
+    private static FileStream OpenForAppending(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return new FileStream(path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+        const int writeOnly = 0x1, create = 0x40, append = 0x400, closeOnExec = 0x80000;
+        var fd = open(path, writeOnly | create | append | closeOnExec, 0x180 /* 0600 */);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+        }
+        // Linux's pwrite, which FileStream uses, still appends on an O_APPEND descriptor.
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+    }
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int open(string path, int flags, int mode);
 
     private void ToConsole(string line)
     {

@@ -26,6 +26,9 @@ public sealed record Outcome(bool Failed, int Status, string? Text, string? Erro
     /// <summary>The charset the answer named, if any.</summary>
     public string? Charset { get; init; }
 
+    /// <summary>How long the service asked to wait before trying again ("Retry-After" of a refusal), if it said.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     /// <summary>Two outcomes are equal when they say the same: kind, status, error and the answer's text.</summary>
     public bool Equals(Outcome? other) =>
         other is not null && Failed == other.Failed && Status == other.Status && Error == other.Error && Sent == other.Sent

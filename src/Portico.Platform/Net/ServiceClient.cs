@@ -106,7 +106,7 @@ public sealed class ServiceClient : IServiceClient, IDisposable
                 // A final 1xx is no answer the app can use; 400 and more is the service's refusal.
                 return success
                     ? Answered(false, status, bytes, charset, null)
-                    : Answered(true, status, bytes, charset, StatusText.Error(status));
+                    : Answered(true, status, bytes, charset, StatusText.Error(status)) with { RetryAfter = RetryAfterOf(response) };
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
@@ -345,6 +345,15 @@ public sealed class ServiceClient : IServiceClient, IDisposable
 
     private static Outcome Answered(bool failed, int status, byte[] body, string? charset, string? error) =>
         new(failed, status, null, error) { Body = body, Charset = charset };
+
+    // "Retry-After" as seconds or as a date; a date already past says nothing.
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response) =>
+        response.Headers.RetryAfter switch
+        {
+            { Delta: { } delta } when delta >= TimeSpan.Zero => delta,
+            { Date: { } date } when date > DateTimeOffset.UtcNow => date - DateTimeOffset.UtcNow,
+            _ => null,
+        };
 
     /// <summary>Whether an answer of that charset is UTF-8 as it stands (no charset is read as UTF-8).</summary>
     internal static bool IsUtf8(string? charset) => EncodingFor(charset).CodePage == Encoding.UTF8.CodePage;

@@ -86,7 +86,7 @@ public sealed class LayoutEngine
     public static bool IsControl(UiObject o)
     {
         foreach (var c in o.Components)
-            if (c is Button or Toggle or InputField or Dropdown or Slider or ScrollView) return true;
+            if (c is Button or Toggle or InputField or Dropdown or Slider or ScrollView or DismissOnTap) return true;
         return false;
     }
 
@@ -146,8 +146,11 @@ public sealed class LayoutEngine
             case VerticalStack stack:
             {
                 var width = Math.Max(0, bounds.Width - 2 * stack.Padding);
+                // Far down a long list both the content's top and a row's place are past what a float holds to the
+                // unit; their sum, near the view, is not, so it is taken in double and rows keep their spacing.
                 if (list != null && list.SlotOf(child) is var row and >= 0)
-                    return new Rect(bounds.X + stack.Padding, bounds.Y + stack.Padding + row * list.Pitch, width, child.Rect.Height);
+                    return new Rect(bounds.X + stack.Padding, (float)((double)bounds.Y + stack.Padding + (double)row * list.Pitch), width,
+                        child.Rect.Height);
                 var h = child.Rect.Height;
                 var slot = new Rect(bounds.X + stack.Padding, bounds.Y + stack.Padding + stackY, width, h);
                 stackY += h + stack.Spacing;

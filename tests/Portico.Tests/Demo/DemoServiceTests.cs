@@ -532,7 +532,12 @@ public sealed class DemoServiceTests(DemoServiceFixture demo) : IClassFixture<De
     private static string? DecodeQr(byte[] png)
     {
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
-        var reader = new BarcodeReaderGeneric { Options = { PossibleFormats = [BarcodeFormat.QR_CODE] } };
+        // At any turn, as a gate's scanner reads: ZXing's upright pass alone misses about one QRCoder code in three hundred.
+        var reader = new BarcodeReaderGeneric
+        {
+            AutoRotate = true,
+            Options = { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true },
+        };
         return reader.Decode(new RGBLuminanceSource(image.Data, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGB24))?.Text;
     }
 }

@@ -1,4 +1,4 @@
-using Portico.App.Records;
+using Portico.App.Service;
 using Portico.DemoService;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -6,11 +6,11 @@ using Portico.Tests.Support;
 
 namespace Portico.Tests.Demo;
 
-/// <summary>The app's password recovery against the demo service: the reset goes through only with the issued code.</summary>
+/// <summary>The app's password recovery against the demo service: the reset goes through only with the code it mailed.</summary>
 public sealed class RecoveryEndToEndTests
 {
     [Fact]
-    public async Task The_app_resets_a_password_with_the_code_the_service_issued_and_the_demo_password_then_signs_in()
+    public async Task The_app_resets_a_password_with_the_code_the_service_mailed_and_the_demo_password_then_signs_in()
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         var email = $"olvido-{Guid.NewGuid():N}@demo.portico.cl";
@@ -21,16 +21,23 @@ public sealed class RecoveryEndToEndTests
         app.Type("RecuperarInput", email);
         app.Tap("EnviarCodigoButton");
         app.Settle();
-        var code = app.Store.GetInt(PrefKeys.ClaveContra);
-        Assert.InRange(code, 100_000, 999_999);
+        var code = demo.Data.Mail().Single(m => m.To == email).Code;
 
-        app.Invoke(() => app.Get("ClaveCambioInput").GetComponent<InputField>()!.Text = code.ToString());
-        app.Tap("ConfirmarClaveButton");
-        app.Settle();
+        // A wrong code first: the service says so, and the code still works after.
+        Type(app, code == "111111" ? "222222" : "111111");
+        Assert.Equal(Passwords.WrongCode, app.Text("errorClaveInvalida"));
+        Type(app, code);
         app.Advance(TimeSpan.FromSeconds(5));
         Assert.True(app.IsShown("LoginPanel"));
 
         app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
         Assert.True(app.IsShown("HomePanel"));
+    }
+
+    private static void Type(AppHarness app, string code)
+    {
+        app.Invoke(() => app.Get("ClaveCambioInput").GetComponent<InputField>()!.Text = code);
+        app.Tap("ConfirmarClaveButton");
+        app.Settle();
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
-using System.Text.Json;
+using System.Text.RegularExpressions;
 using Portico.DemoService;
+using Portico.Desktop;
 
 namespace Portico.Tests.Demo;
 
@@ -137,22 +138,26 @@ public sealed class RecoveryMailTests : IAsyncLifetime
         Assert.Equal(known.StatusCode, unknown.StatusCode);
         Assert.Equal(known.Content.Headers.ContentType?.ToString(), unknown.Content.Headers.ContentType?.ToString());
         Assert.Equal(known.Headers.Select(h => h.Key).Order(), unknown.Headers.Select(h => h.Key).Order());
-        Assert.Matches("^[1-9][0-9]{5}$", JsonSerializer.Deserialize<string>(await known.Content.ReadAsStringAsync())!);
-        var unknownCode = JsonSerializer.Deserialize<string>(await unknown.Content.ReadAsStringAsync())!;
-        Assert.Matches("^[1-9][0-9]{5}$", unknownCode);
-        // What the unknown address was told resets nothing.
-        Assert.Equal("null", await Reset("nadie@demo.portico.cl", unknownCode));
+        // Neither holds a code: it goes by mail, and only to an account.
+        Assert.Equal("\"0\"", await known.Content.ReadAsStringAsync());
+        Assert.Equal("\"0\"", await unknown.Content.ReadAsStringAsync());
+        Assert.Equal(DemoAccounts.Resident.Email, Assert.Single(_server.Data.Mail()).To);
     }
 
     [Fact]
     public async Task The_mail_is_on_the_staff_consoles_own_page_for_the_lobby_only()
     {
+        // The page is the one the sign-in panel's demo note sends a demo user to.
+        var note = DesktopApp.DemoNote(DemoServerOptions.DefaultDemoPassword, _server.BaseAddress + DemoServer.ConsoleMailPath);
+        var mailPage = new Uri(Regex.Match(note, @"http://\S+[^.\s]").Value).PathAndQuery;
+        Assert.Equal("/consola/correo", mailPage);
+
         var code = await Recover(DemoAccounts.Resident.Email);
-        using (var anonymous = await _caller.Http.GetAsync("/consola/correo"))
+        using (var anonymous = await _caller.Http.GetAsync(mailPage))
             Assert.Equal(HttpStatusCode.Redirect, anonymous.StatusCode);
 
         using (await _caller.ConsoleSignIn(DemoAccounts.Concierge.Email, DemoServerOptions.DefaultDemoPassword)) { }
-        using var page = await _caller.Http.GetAsync("/consola/correo");
+        using var page = await _caller.Http.GetAsync(mailPage);
 
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         var html = WebUtility.HtmlDecode(await page.Content.ReadAsStringAsync());

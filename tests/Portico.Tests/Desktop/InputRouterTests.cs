@@ -66,6 +66,30 @@ public class InputRouterTests
     private static AppHarness SignInPanel() => AppHarness.Start(seed: store => store.SetInt(PrefKeys.Privacy, 1));
 
     [Fact]
+    public async Task A_click_beside_a_waiting_request_sets_it_aside_and_a_click_on_the_card_does_not()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/Userapi", body: "null").Answer("/api/InNotificacion", body: "7;Visita de Juan");
+        using var app = AppHarness.Start(seed: SignInSupport.SignedIn(peer.BaseUrl));
+        app.Settle();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var card = Portico.App.Layout.NotificationLayout.CardSlot;
+        Assert.DoesNotContain(rig.Router.FocusOrder(), o => o.Name == "NotiInbox"); // the ground takes no focus
+
+        rig.Click(card.X + 8, card.Y + card.Height - 4); // on the card, beside its buttons
+        Assert.True(app.IsShown("NotiInbox"));
+        rig.Click(card.X + 60, card.Bottom + 40); // on the ground below it, over the "Mis visitas" tile
+        Assert.False(app.IsShown("NotiInbox"));
+        Assert.True(app.IsShown("NotiChip"));
+        Assert.False(app.IsShown("VisitaPanel")); // the tile under the ground did not open: one click, one thing
+        rig.Click(card.X + 60, card.Bottom + 40);
+        Assert.True(app.IsShown("VisitaPanel")); // and now it is the user's
+
+        rig.Click("NotiChip");
+        Assert.True(app.IsShown("NotiInbox"));
+    }
+
+    [Fact]
     public void Tab_stays_inside_an_open_overlay_Space_and_Enter_work_the_control_and_Esc_closes_it()
     {
         using var app = SignInPanel();
@@ -197,6 +221,10 @@ public class InputRouterTests
     [InlineData(0x41UL, true, EditKey.SelectAll)]
     [InlineData(0xff50UL, false, EditKey.Home)]
     [InlineData(0xff57UL, false, EditKey.End)]
+    [InlineData(0xff50UL, true, EditKey.First)]
+    [InlineData(0xff9cUL, true, EditKey.Last)] // End on the keypad
+    [InlineData(0xff55UL, false, EditKey.PageUp)]
+    [InlineData(0xff56UL, false, EditKey.PageDown)]
     public void The_window_systems_keys_name_the_editing_keys(ulong keysym, bool ctrl, EditKey expected) =>
         Assert.Equal(expected, X11Input.ToEditKey(keysym, ctrl, shift: false));
 

@@ -23,27 +23,29 @@ public class PickerKeysTests
     }
 
     [Fact]
-    public void Arrows_choose_today_then_move_the_day_by_days_and_weeks_across_months()
+    public void Arrows_move_the_fields_day_by_days_and_weeks_across_months()
     {
         var (app, rig) = OpenCalendar();
         using var _ = app;
-
-        rig.Key(EditKey.Right);
+        // The calendar opens on the start field's day, today.
         Assert.Equal("22/12/26", app.Store.GetString(PrefKeys.Dia));
-        Assert.Equal(new[] { 24 }, CalendarView.Highlighted(app));
+
+        rig.Key(EditKey.Right);
+        Assert.Equal("23/12/26", app.Store.GetString(PrefKeys.Dia));
+        Assert.Equal(new[] { 25 }, CalendarView.Highlighted(app));
 
         rig.Key(EditKey.Right);
         rig.Key(EditKey.Down);
-        Assert.Equal("30/12/26", app.Store.GetString(PrefKeys.Dia));
+        Assert.Equal("31/12/26", app.Store.GetString(PrefKeys.Dia));
         rig.Key(EditKey.Down);
-        Assert.Equal("06/01/27", app.Store.GetString(PrefKeys.Dia));
+        Assert.Equal("07/01/27", app.Store.GetString(PrefKeys.Dia));
         Assert.Equal(("enero", "2027"), CalendarView.Header(app));
         Assert.Equal("2027", CalendarView.Selector(app, "DropdownYear").SelectedText);
-        Assert.Equal(new[] { 11 }, CalendarView.Highlighted(app)); // January 2027 starts on Friday: day 6 is cell 11
+        Assert.Equal(new[] { 12 }, CalendarView.Highlighted(app)); // January 2027 starts on Friday: day 7 is cell 12
 
         rig.Key(EditKey.Up);
         rig.Key(EditKey.Left);
-        Assert.Equal("29/12/26", app.Store.GetString(PrefKeys.Dia));
+        Assert.Equal("30/12/26", app.Store.GetString(PrefKeys.Dia));
         Assert.Equal(("diciembre", "2026"), CalendarView.Header(app));
     }
 
@@ -63,7 +65,7 @@ public class PickerKeysTests
         rig.Key(EditKey.Down);
         Assert.Equal(("noviembre", "2026"), CalendarView.Header(app));
         // The day does not move while the list is open.
-        Assert.False(app.Store.Has(PrefKeys.Dia));
+        Assert.Equal("22/12/26", app.Store.GetString(PrefKeys.Dia));
 
         rig.Key(EditKey.Escape);
         Assert.False(month.Expanded);
@@ -86,11 +88,12 @@ public class PickerKeysTests
         Assert.Equal("22", hour.Text);
         rig.Key(EditKey.Left);
         Assert.Equal(1, hour.Caret);
-        Assert.False(app.Store.Has(PrefKeys.Dia));
+        Assert.Equal("22/12/26", app.Store.GetString(PrefKeys.Dia));
 
+        // The clocks start at the form's times: 00:00 to 23:59.
         rig.Click("MinutoI");
         rig.Key(EditKey.Down);
-        Assert.Equal("25", minute.Text);
+        Assert.Equal("55", minute.Text);
     }
 
     [Fact]

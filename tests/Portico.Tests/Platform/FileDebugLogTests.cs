@@ -57,6 +57,20 @@ public sealed class FileDebugLogTests : IDisposable
     }
 
     [Fact]
+    public void Two_logs_on_one_file_each_add_their_lines_at_its_end_and_neither_writes_over_the_other()
+    {
+        // As two Porticos do (two data folders, or a second start handing over), each with the file open.
+        using var first = new FileDebugLog(LogFolder, LogLevel.Info, TextWriter.Null);
+        first.Log("uno");
+        using var second = new FileDebugLog(LogFolder, LogLevel.Info, TextWriter.Null);
+        second.Log("dos");
+        first.Log("tres");
+        second.Log("cuatro");
+
+        Assert.Equal(["uno", "dos", "tres", "cuatro"], FileLines(first).Select(l => l[(l.IndexOf(" INFO ", StringComparison.Ordinal) + 6)..]));
+    }
+
+    [Fact]
     public void A_multi_line_message_stays_one_entry()
     {
         using var log = new FileDebugLog(LogFolder, LogLevel.Info, TextWriter.Null);

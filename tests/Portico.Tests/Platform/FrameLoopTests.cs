@@ -12,6 +12,40 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Work_sent_off_the_loop_runs_on_another_thread_and_counts_as_queued_until_its_result_is_back_in_a_tick()
+    {
+        var frames = new FrameLoop(new ManualClock(new DateTime(2026, 1, 1)), new ListLog());
+        var loopThread = Environment.CurrentManagedThreadId;
+        using var release = new ManualResetEventSlim();
+        int? workThread = null, resumedOn = null;
+        var result = 0;
+        frames.Run(async () =>
+        {
+            result = await frames.OffThread(() =>
+            {
+                workThread = Environment.CurrentManagedThreadId;
+                release.Wait();
+                return 42;
+            });
+            resumedOn = Environment.CurrentManagedThreadId;
+        });
+
+        frames.Tick();
+        Assert.True(frames.HasQueuedWork); // held on the pool thread: a settling test must wait for it
+        release.Set();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (resumedOn == null && DateTime.UtcNow < deadline)
+        {
+            frames.Tick();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(42, result);
+        Assert.NotEqual(loopThread, workThread);
+        Assert.Equal(loopThread, resumedOn);
+        Assert.False(frames.HasQueuedWork);
+    }
+
+    [Fact]
     public void A_timed_wait_resumes_inside_a_tick_only_when_the_clock_has_moved()
     {
         var clock = new ManualClock(new DateTime(2026, 1, 1));

@@ -8,7 +8,7 @@ namespace Portico.Tests.Platform;
 public class VirtualListTests
 {
     // A 200-high view over rows 50 high with 10 between them and 10 of padding: row k spans 10 + 60k to 60 + 60k.
-    private static (Screen Screen, ScrollView View, VirtualList List, List<int> Bound) Fixture(int count)
+    private static (Screen Screen, ScrollView View, VirtualList List, List<int> Bound) Fixture(int count, float rowHeight = 50)
     {
         var screen = new Screen(new FrameLoop(new ManualClock(new DateTime(2026, 1, 1)), new MemoryDebugLog()));
         var area = screen.Root.AddChild("Area");
@@ -21,7 +21,7 @@ public class VirtualListTests
 
         var template = screen.CreateDetached("Row");
         template.Tag = "RowTag";
-        template.Rect = new Rect(0, 0, 400, 50);
+        template.Rect = new Rect(0, 0, 400, rowHeight);
         template.AddChild("Text").AddComponent(new Label { Text = "plantilla" });
 
         var bound = new List<int>();
@@ -92,6 +92,21 @@ public class VirtualListTests
         new LayoutEngine(screen).Update();
         Assert.Equal(10 + 10_000 * 60 - 200, view.Offset);
         Assert.Equal("fila 9999", ShownTexts(screen)[^1]);
+    }
+
+    [Fact]
+    public void At_a_million_rows_the_last_ones_keep_their_spacing_and_are_shown_whole()
+    {
+        // Rows 61 apart: far down, a row's place is no longer a whole number in a float.
+        var (screen, _, list, _) = Fixture(1_000_000, rowHeight: 51);
+        list.ScrollTo(999_999);
+        var engine = new LayoutEngine(screen);
+        engine.Update();
+
+        var rows = engine.Items.Where(i => i.Object.Tag == "RowTag").ToList();
+        Assert.Equal(999_999, list.IndexOf(rows[^1].Object));
+        Assert.All(rows.Zip(rows.Skip(1)), pair => Assert.Equal(61, pair.Second.Bounds.Y - pair.First.Bounds.Y));
+        Assert.InRange(rows[^1].Bounds.Bottom, 286, 300);
     }
 
     [Fact]

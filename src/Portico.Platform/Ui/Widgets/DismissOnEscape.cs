@@ -22,3 +22,16 @@ public sealed class DismissOnEscape : Component
 
 /// <summary>An overlay that keeps the keyboard inside it while shown but is not closed by Esc (work in progress).</summary>
 public sealed class Modal : Component { }
+
+/// <summary>
+/// Marks the ground behind an overlay (a dimmed backdrop): a tap on it, where no control of the overlay lies,
+/// dismisses the overlay, as a click outside a dialog does on the desktop. It takes no focus and shows no press.
+/// </summary>
+public sealed class DismissOnTap : Component
+{
+    public Action? Dismiss { get; set; }
+
+    protected internal override void CopyFrom(Component source, TemplateMap map) { }
+
+    public void Tap() => Dismiss?.Invoke();
+}

@@ -24,8 +24,8 @@ internal static class GateApp
         return Assert.Single(matches);
     }
 
-    private static (string, Colour) Look(UiObject o) =>
-        (o.FindDescendant("KindCaption")!.GetComponent<Label>()!.Text, o.FindDescendant("KindMark")!.GetComponent<Image>()!.Colour);
+    private static (int, Colour) Look(UiObject o) =>
+        (o.FindDescendant("KindIcon")!.GetComponent<Icon>()!.Glyph, o.FindDescendant("KindMark")!.GetComponent<Image>()!.Colour);
 
     public static void Press(AppHarness app, string gate, string control)
     {

@@ -194,7 +194,7 @@ public class GateOpeningTests
         Assert.True(app.IsShown("ErrorPanel"));
         Assert.True(app.IsShown("LoginPanel"));
         Assert.Equal(Resident, app.Text("LoginInput"));
-        Assert.Equal(DemoServerOptions.DefaultDemoPassword, app.Get("PasswordInput").GetComponent<InputField>()!.Text);
+        Assert.Equal("", app.Get("PasswordInput").GetComponent<InputField>()!.Text);
         Assert.False(app.Store.Has(PrefKeys.Token));
     }
 

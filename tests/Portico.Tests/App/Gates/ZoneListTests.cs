@@ -42,6 +42,9 @@ public class ZoneListTests
             var gate = app.Get("e" + entry);
             Assert.Equal(label, gate.GetComponent<OpenGate>()!.texto!.Text);
             Assert.Equal(template, GateApp.TemplateNumber(app, gate));
+            // The caption names who may go through: visitors exactly where the form offers the zone.
+            Assert.Equal(toggles.Any(t => t.Split('|')[0] == entry) ? GateAccess.ForVisitorsToo : GateAccess.ResidentsOnly,
+                gate.FindDescendant("KindCaption")!.GetComponent<Label>()!.Text);
         }
         Assert.Equal(gates.Length == 0, app.IsShown("EntradasVacio"));
 

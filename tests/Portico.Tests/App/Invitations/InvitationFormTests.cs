@@ -114,6 +114,16 @@ public class InvitationFormTests
                 app.Sm.AgregarVisita();
             }),
             ["ZonasCaption"], InvitationForm.NoZoneToOffer),
+        new("a RUT whose check digit is wrong", app => app.Fill("RutInput", "12.345.678-4"),
+            ["RutInput"], InvitationForm.VisitorRutInvalid),
+        new("a RUT with a letter in its body", app => app.Fill("RutInput", "12a45678-5"),
+            ["RutInput"], InvitationForm.VisitorRutInvalid),
+        new("a RUT of separators only", app => app.Fill("RutInput", "--.."),
+            ["RutInput"], InvitationForm.VisitorRutUnreadable),
+        new("no name", app => app.Fill("NombresInput", " "),
+            ["NombresInput"], InvitationForm.VisitorNameMissing),
+        new("weekly with no weekday ticked", app => app.Tap("TogglePeriodica"),
+            ["TogglePeriodica"], InvitationForm.NoWeekdayChosen),
         new("several faults: each is marked, the first is named", app =>
             {
                 Period(app, "ayer", Today, "25:00", "08:00");
@@ -123,7 +133,8 @@ public class InvitationFormTests
             ["FechaInput", "HoraInput", "ZonasCaption"], InvitationForm.UnreadableDay("fecha de inicio", "ayer")),
     };
 
-    private static readonly string[] Parts = ["FechaInput", "FechaInput1", "HoraInput", "HoraInput1", "ZonasCaption"];
+    private static readonly string[] Parts =
+        ["RutInput", "NombresInput", "FechaInput", "FechaInput1", "HoraInput", "HoraInput1", "TogglePeriodica", "ZonasCaption"];
 
     [Theory]
     [MemberData(nameof(RefusedCases))]
@@ -135,6 +146,7 @@ public class InvitationFormTests
         app.Fill("NombresInput", "Ana Soto");
 
         c.Fill(app);
+        var typed = app.Text("NombresInput");
         app.Tap("RegistrarButton");
         Assert.False(app.IsShown("Sending"));
         app.Settle();
@@ -144,7 +156,7 @@ public class InvitationFormTests
         Assert.Equal(c.Notice, app.Text("NoticeText"));
         Assert.Equal(c.Marked, Parts.Where(app.Sm.Form.IsMarked));
         Assert.True(app.IsShown("RegisterPanel"));
-        Assert.Equal("Ana Soto", app.Text("NombresInput"));
+        Assert.Equal(typed, app.Text("NombresInput"));
     }
 
     [Fact]
@@ -197,21 +209,42 @@ public class InvitationFormTests
     }
 
     [Fact]
-    public async Task Today_in_the_device_separator_and_a_calendar_day_with_slashes_make_one_period()
+    public async Task A_day_typed_with_the_devices_separator_is_read_and_written_back_with_slashes()
     {
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer, culture: "es-CL");
         app.Tap("AgregarVisitaButton");
         app.Fill("NombresInput", "Ana Soto");
-        Assert.Equal("22-12-26", app.Text("FechaInput"));
-        app.Fill("FechaInput1", "24/12/26");
+        app.Fill("FechaInput1", "24-12-26");
 
         app.Tap("RegistrarButton");
         app.Settle();
 
         using var body = JsonDocument.Parse(Assert.Single(peer.Registrations()).BodyText);
-        Assert.Equal("22-12-26-24/12/26,00:00-23:59", body.RootElement.GetProperty("Propiedad0").GetString());
+        Assert.Equal("22/12/26-24/12/26,00:00-23:59", body.RootElement.GetProperty("Propiedad0").GetString());
         Assert.Equal("1", body.RootElement.GetProperty("Propiedad1").GetString());
+        Assert.Equal("24/12/26", app.Text("FechaInput1"));
+    }
+
+    [Fact]
+    public async Task A_weekly_visit_needs_a_day_its_mark_goes_when_one_is_chosen_and_only_that_day_is_sent()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Fill("NombresInput", "Ana Soto");
+        app.Tap("TogglePeriodica");
+        app.Tap("RegistrarButton");
+        Assert.True(app.Sm.Form.IsMarked("TogglePeriodica"));
+        Assert.Empty(peer.Registrations());
+
+        app.Tap("TMartes");
+        Assert.False(app.Sm.Form.IsMarked("TogglePeriodica"));
+        app.Tap("RegistrarButton");
+        app.Settle();
+        using var body = JsonDocument.Parse(Assert.Single(peer.Registrations()).BodyText);
+        Assert.Equal([false, true, false, false, false, false, false],
+            InvitationForm.WeekdayNames.Select(d => body.RootElement.GetProperty(d).GetBoolean()));
     }
 
     [Fact]

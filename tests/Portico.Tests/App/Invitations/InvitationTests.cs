@@ -19,7 +19,7 @@ public class InvitationTests
         using var app = InvitationSupport.SignedIn(peer);
 
         app.Tap("AgregarVisitaButton");
-        app.Fill("RutInput", "12.345.678-K");
+        app.Fill("RutInput", "10.000.013-K");
         app.Fill("NombresInput", "Ana María Soto");
         app.Tap("RegistrarButton");
         // The answer is held until the sending state has been seen.
@@ -32,7 +32,7 @@ public class InvitationTests
         var sent = Assert.Single(peer.Registrations());
         Assert.Equal("POST", sent.Method);
         Assert.Equal(
-            "{\"Id\":0,\"Rut\":\"12345678k\",\"Nombre\":\"Ana\",\"Apellido\":\"María Soto\",\"Email\":\"-\",\"FechaInicio\":\"\"," +
+            "{\"Id\":0,\"Rut\":\"10000013k\",\"Nombre\":\"Ana\",\"Apellido\":\"María Soto\",\"Email\":\"-\",\"FechaInicio\":\"\"," +
             "\"FechaF\":\"\",\"Empresa\":\"\",\"HoraI\":\"\",\"HoraF\":\"\",\"Estado\":true,\"Fecha\":\"\",\"Hora\":\"\"," +
             "\"Sentido\":\"\",\"Propiedad0\":\"22/12/26-22/12/26,00:00-23:59\",\"Propiedad1\":\"0\"," +
             "\"Propiedad2\":\"N1-1-X;N2-2-Y\",\"Propiedad3\":\"Los Aromos\",\"Lunes\":true,\"Martes\":true," +
@@ -50,7 +50,7 @@ public class InvitationTests
                     "Authorization: Bearer " + InvitationSupport.Token },
             request.Headers.Select(h => h.Key + ": " + h.Value));
 
-        Assert.Equal("12.345.678-K", app.Store.GetString(PrefKeys.Vrut));
+        Assert.Equal("10.000.013-K", app.Store.GetString(PrefKeys.Vrut));
         Assert.Equal("Ana María Soto", app.Store.GetString(PrefKeys.Vnombre));
         Assert.Equal("22/12/26-22/12/26", app.Store.GetString(PrefKeys.Vduracion));
         Assert.Equal("00:00 - 23:59", app.Store.GetString(PrefKeys.Vhorario));
@@ -85,13 +85,6 @@ public class InvitationTests
             },
             "123456785", "Pedro", "Pérez", "-", "22/12/26-22/12/26,00:00-23:59", "0", "1010000", "12.345.678-5",
             "22/12/26-22/12/26", "00:00 - 23:59"),
-        new("recurring with no day chosen", app =>
-            {
-                Name(app, "12.345.678-5", "Pedro Pérez");
-                app.Tap("TogglePeriodica");
-            },
-            "123456785", "Pedro", "Pérez", "-", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "12.345.678-5",
-            "22/12/26-22/12/26", "00:00 - 23:59"),
         new("days chosen, then the weekly switch turned off", app =>
             {
                 Name(app, "12.345.678-5", "Pedro Pérez");
@@ -109,9 +102,6 @@ public class InvitationTests
             "22/12/26-22/12/26", "00:00 - 23:59"),
         new("no RUT, two spaces in a row", app => Name(app, "", "Ana  Soto"),
             "Ana@@Soto", "Ana", "Soto", "Ana@@Soto", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "-",
-            "22/12/26-22/12/26", "00:00 - 23:59"),
-        new("a wrong check character is sent all the same", app => Name(app, "12.345.678-4", "Pedro"),
-            "123456784", "Pedro", "", "-", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "12.345.678-4",
             "22/12/26-22/12/26", "00:00 - 23:59"),
         new("the default period sent after midnight", app =>
             {
@@ -177,22 +167,22 @@ public class InvitationTests
     }
 
     [Fact]
-    public async Task On_a_device_that_writes_dates_with_hyphens_the_untouched_form_is_still_the_default_period()
+    public async Task On_a_device_that_writes_dates_with_hyphens_the_form_still_shows_and_sends_them_with_slashes()
     {
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer, culture: "es-CL");
         app.Tap("AgregarVisitaButton");
-        Assert.Equal("22-12-26", app.Text("FechaInput"));
-        Assert.Equal("22-12-26", app.Text("FechaInput1"));
+        Assert.Equal("22/12/26", app.Text("FechaInput"));
+        Assert.Equal("22/12/26", app.Text("FechaInput1"));
 
         Name(app, "", "Ana Soto");
         app.Tap("RegistrarButton");
         app.Settle();
 
         using var body = JsonDocument.Parse(Assert.Single(peer.Registrations()).BodyText);
-        Assert.Equal("22-12-26-22-12-26,00:00-23:59", body.RootElement.GetProperty("Propiedad0").GetString());
+        Assert.Equal("22/12/26-22/12/26,00:00-23:59", body.RootElement.GetProperty("Propiedad0").GetString());
         Assert.Equal("0", body.RootElement.GetProperty("Propiedad1").GetString());
-        Assert.Equal("22-12-26-22-12-26", app.Store.GetString(PrefKeys.Vduracion));
+        Assert.Equal("22/12/26-22/12/26", app.Store.GetString(PrefKeys.Vduracion));
     }
 
     [Fact]

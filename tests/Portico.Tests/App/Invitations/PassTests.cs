@@ -34,13 +34,11 @@ public class PassTests
         Assert.Same(app.Sm.Pass.Handles.rawImage!.Picture, picture);
         Assert.Equal(Assert.Single(server.Data.Invitations(), i => i.Apellido == "Ortúzar").PassId, ReadQr(picture));
 
-        Assert.Equal("12.345.678-5", app.Text("Vrut"));
-        Assert.Equal("Valentina Ortúzar", app.Text("Vnombre"));
-        Assert.Equal("", app.Text("Vmail"));
-        Assert.Equal("22-12-26-22-12-26", app.Text("Vduracion"));
-        Assert.Equal("00:00 - 23:59", app.Text("Vhorario"));
-        Assert.Equal(app.Store.GetString(PrefKeys.Nombre) + " " + app.Store.GetString(PrefKeys.Apellido), app.Text("VAppName"));
-        Assert.NotEqual(" ", app.Text("VAppName"));
+        // Rows without a value (the visitor's e-mail, which no invitation carries) are left out; one day, its own weekday.
+        var sent = Assert.Single(server.Data.Invitations(), i => i.Apellido == "Ortúzar");
+        var zones = string.Join(", ", sent.Zones.Split(';').Select(z => z.Split('-')[0]));
+        Assert.Equal(new PassSeen(DemoAccounts.Empresa, app.Store.GetString(PrefKeys.Nombre) + " " + app.Store.GetString(PrefKeys.Apellido),
+            "Valentina Ortúzar", "12.345.678-5", null, "22/12/26 – 22/12/26", "00:00 – 23:59", zones, "0100000"), PassSeen.Read(app));
 
         app.Tap("CerrarQR");
         Assert.False(app.IsShown("QRPanel"));
@@ -114,20 +112,22 @@ public class PassTests
         Assert.Contains("unreadable pass", app.ReadLog());
     }
 
-    public static TheoryData<string, string[], string, string> DayMarkCases => new()
+    public static TheoryData<string, string[], string?, string, string> DayMarkCases => new()
     {
-        // title, days switched on in the form (null: weekly switch off), marks before, marks after
-        // Whatever an earlier pass or visit left on the marks, they show the days just sent: every day when none is chosen.
-        { "weekly, Monday and Saturday", new[] { "Lunes", "Sabado" }, "0110000", "1000010" },
-        { "weekly, no day on", Array.Empty<string>(), "0000000", "1111111" },
-        { "not weekly", new[] { "-" }, "0100001", "1111111" },
-        { "days chosen, then the weekly switch turned off", new[] { "Martes", "-" }, "0000000", "1111111" },
+        // title, days switched on in the form ("-": weekly switch off), last day (null: today, a Tuesday), marks before, after
+        // Whatever an earlier pass or visit left on the marks, they show the days just sent (every day when none is
+        // chosen), and of those only the ones the pass's own dates hold.
+        { "weekly, Monday and Saturday", new[] { "Lunes", "Sabado" }, "31/12/26", "0110000", "1000010" },
+        { "not weekly", new[] { "-" }, "31/12/26", "0100001", "1111111" },
+        { "days chosen, then the weekly switch turned off", new[] { "Martes", "-" }, "31/12/26", "0000000", "1111111" },
+        { "one day: its own weekday only", new[] { "-" }, null, "1011111", "0100000" },
+        { "three days, weekly on Monday and Thursday", new[] { "Lunes", "Jueves" }, "24/12/26", "0000000", "0001000" },
     };
 
     [Theory]
     [MemberData(nameof(DayMarkCases))]
     public async Task The_day_marks_show_the_weekdays_of_the_invitation_just_registered(
-        string _, string[] on, string before, string after)
+        string _, string[] on, string? until, string before, string after)
     {
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/Registrarapi", body: Quoted(PngEncoder.EncodeRgba(new Picture(2, 2, new byte[16]))));
@@ -136,6 +136,7 @@ public class PassTests
         app.Invoke(() => { for (var i = 0; i < 7; i++) marks[i].SetIsOnWithoutNotify(before[i] == '1'); });
         app.Tap("AgregarVisitaButton");
         app.Fill("NombresInput", "Pedro Pérez");
+        if (until != null) app.Fill("FechaInput1", until);
         if (on is not ["-"])
         {
             app.Tap("TogglePeriodica");

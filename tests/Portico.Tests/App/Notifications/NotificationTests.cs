@@ -24,11 +24,9 @@ public class NotificationTests
         return peer;
     }
 
+    // Every card the inbox holds, the one in view and those behind it.
     private static List<(string Id, string Text)> Cards(AppHarness app) =>
-        app.Screen.FindAllWithTag("NotiTag")
-            .Select(o => o.GetComponent<InNotification>()!)
-            .Select(c => (c.Identifier, c.mensaje!.Text))
-            .ToList();
+        app.Sm.Inbox.Cards.Select(c => (c.Identifier, c.mensaje!.Text)).ToList();
 
     [Fact]
     public async Task Waiting_requests_become_cards_in_order_and_each_answer_removes_its_card()
@@ -58,6 +56,7 @@ public class NotificationTests
         Assert.Equal("Bearer tok-123", answer.Header("Authorization"));
         Assert.Equal(new[] { ("8", "T2") }, Cards(app));
         Assert.Equal(InNotification.Accepted, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(["7"], app.Notifications.Settled); // answered here: the desktop's copy goes
 
         // A failed answer keeps its card, says why, and the card can be answered again.
         app.Tap("Rechazar");
@@ -107,7 +106,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public async Task A_fetch_adds_no_card_while_one_is_shown_and_the_next_one_after_brings_the_rest()
+    public async Task A_fetch_adds_the_new_requests_behind_the_one_in_view_and_drops_those_that_no_longer_wait()
     {
         await using var peer = await PeerHolding("7;T1");
         using var app = AppHarness.Start(seed: SignedIn(peer));
@@ -117,13 +116,23 @@ public class NotificationTests
         peer.Answer("/api/InNotificacion", body: "7;T1|9;T9");
         app.Invoke(app.Sm.CallNotification);
         app.Settle();
-        Assert.Equal(new[] { ("7", "T1") }, Cards(app));
+        Assert.Equal(new[] { ("7", "T1"), ("9", "T9") }, Cards(app));
+        Assert.Equal("T1", Assert.Single(app.Screen.FindAllWithTag("NotiTag")).GetComponent<InNotification>()!.Texto); // one in view
+        Assert.Equal("2 solicitudes esperan tu respuesta", app.Text("NotiCount"));
 
-        app.Tap("Aceptar");
-        app.Settle();
+        // Answered elsewhere (another device, the staff): its card goes, and so does its desktop notification.
+        peer.Answer("/api/InNotificacion", body: "9;T9");
         app.Invoke(app.Sm.CallNotification);
         app.Settle();
-        Assert.Equal(new[] { ("7", "T1"), ("9", "T9") }, Cards(app));
+        Assert.Equal(new[] { ("9", "T9") }, Cards(app));
+        Assert.Equal(["7"], app.Notifications.Settled);
+
+        peer.Answer("/api/InNotificacion", body: "null");
+        app.Invoke(app.Sm.CallNotification);
+        app.Settle();
+        Assert.Empty(Cards(app));
+        Assert.Equal(["7", "9"], app.Notifications.Settled);
+        Assert.False(app.IsShown("NotiInbox"));
     }
 
     public static TheoryData<string, string[]> Bodies => new()

@@ -118,4 +118,60 @@ public class PushAnswerTests
         app.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal([second], Cards(app).Select(c => c.Identifier));
     }
+
+    [Fact]
+    public async Task A_pushed_request_is_its_card_at_once_and_one_without_a_request_has_the_service_asked()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/Userapi", body: "null").Answer("/api/InNotificacion", body: "null");
+        using var app = AppHarness.Start(seed: SignInSupport.SignedIn(peer.BaseUrl));
+        app.Settle();
+        var fetches = Sent(app, "/api/InNotificacion").Length;
+
+        app.Invoke(() => app.Notifications.RaiseReceived([new PushNotification("Portico", "Visita de Ana; piso 3", "31")]));
+
+        // Within the same frame, with the text as the event carried it, and no request for it.
+        var card = Assert.Single(Cards(app));
+        Assert.Equal(("31", "Visita de Ana; piso 3"), (card.Identifier, card.mensaje!.Text));
+        Assert.Equal(fetches, Sent(app, "/api/InNotificacion").Length);
+        app.Invoke(() => app.Notifications.RaiseReceived([new PushNotification("Portico", "Visita de Ana; piso 3", "31")]));
+        Assert.Single(app.Sm.Inbox.Cards); // pushed twice is one card
+
+        app.Invoke(() => app.Notifications.RaiseReceived([new PushNotification("Aviso", "Mantención del ascensor")]));
+        app.Settle();
+        Assert.Equal(fetches + 1, Sent(app, "/api/InNotificacion").Length);
+    }
+
+    [Fact]
+    public async Task A_set_aside_request_is_answered_from_its_notification_brought_up_by_a_click_on_one_and_gone_at_sign_out()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/Userapi", body: "null").Answer("/api/InNotificacion", body: "7;Visita de Juan|9;Visita de Pedro");
+        using var app = AppHarness.Start(seed: SignInSupport.SignedIn(peer.BaseUrl));
+        app.Settle();
+        app.Tap("MasTarde");
+        Assert.Empty(Cards(app));
+
+        // Its card answers, although it is not in view.
+        app.Invoke(() => app.Notifications.RaiseAnswered(new PushNotification("Portico", "Visita de Pedro", "9"), true));
+        app.Settle();
+        Assert.Equal("True", Sent(app, "/api/InNotificacion/9").Single().Headers.Single(h => h.Key == "Data").Value);
+        Assert.Equal(["7"], app.Sm.Inbox.Cards.Select(c => c.Identifier));
+        Assert.Equal("1", app.Text("NotiChipCount"));
+
+        // A click on the desktop notification of a request opens on its card.
+        peer.Answer("/api/InNotificacion", body: "7;Visita de Juan|12;Visita de Luis");
+        app.Invoke(app.Sm.CallNotification);
+        app.Settle();
+        app.Tap("MasTarde");
+        app.Invoke(() => app.Notifications.RaiseClicked(new PushNotification("Portico", "Visita de Luis", "12")));
+        Assert.Equal("12", Assert.Single(Cards(app)).Identifier);
+        Assert.Equal("2 solicitudes esperan tu respuesta", app.Text("NotiCount"));
+
+        app.Invoke(app.Sm.Logout);
+        app.Settle();
+        Assert.Empty(app.Sm.Inbox.Cards);
+        Assert.False(app.IsShown("NotiInbox"));
+        Assert.False(app.IsShown("NotiChip"));
+    }
 }

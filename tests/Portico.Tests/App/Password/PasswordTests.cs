@@ -47,16 +47,23 @@ public class PasswordTests
     private static string FieldText(AppHarness app, string name) =>
         app.Sm.Panels.PerfilPanel!.FindDescendant(name)!.GetComponent<InputField>()!.Text;
 
-    public static TheoryData<string, string, string, bool> ChangeCases => new()
+    public static TheoryData<string, string, string, string?> ChangeCases => new()
     {
-        { "the same text with accents and a space", "Ñandú 2026", "Ñandú 2026", true },
-        { "letter case differs", "Portico9", "portico9", false },
-        { "a trailing space differs", "clave", "clave ", false },
+        // title, new password, repeated, what the form says instead of sending (null: sent)
+        { "the same text with accents and a space", "Ñandú 2026", "Ñandú 2026", null },
+        { "exactly eight characters", "ocho1234", "ocho1234", null },
+        { "eight letters, accented ones counted once", "ñandúáéí", "ñandúáéí", null },
+        { "empty", "", "", Passwords.ChangeEmpty },
+        { "three characters", "abc", "abc", Passwords.PasswordTooShort },
+        { "seven characters", "abcdefg", "abcdefg", Passwords.PasswordTooShort },
+        { "short and not repeated: the first fault is named", "abc", "abd", Passwords.PasswordTooShort },
+        { "letter case differs", "Portico9", "portico9", Passwords.PasswordsDiffer },
+        { "a trailing space differs", "clave-123", "clave-123 ", Passwords.PasswordsDiffer },
     };
 
     [Theory]
     [MemberData(nameof(ChangeCases))]
-    public async Task A_change_is_sent_only_when_both_passwords_agree(string _, string nueva, string again, bool agree)
+    public async Task A_change_is_sent_only_for_a_long_enough_password_typed_twice_the_same(string _, string nueva, string again, string? refused)
     {
         await using var peer = await ChangePeer();
         using var app = AtProfile(peer);
@@ -65,10 +72,11 @@ public class PasswordTests
         app.Settle();
 
         var sent = peer.Requests.Where(r => r.Path == "/api/ChangePassword").ToList();
-        if (!agree)
+        if (refused != null)
         {
             Assert.Empty(sent);
-            Assert.Equal("Contraseñas no coinciden.", app.Text("Contratext"));
+            Assert.Equal(refused, app.Text("Contratext"));
+            Assert.Equal("", app.Text("ContraEstado"));
             Assert.True(app.IsShown("PerfilPanel"));
             return;
         }
@@ -85,26 +93,12 @@ public class PasswordTests
         Assert.False(app.IsShown("PerfilPanel"));
         Assert.Equal("", app.Sm.Panels.PerfilPanel!.FindDescendant("Contratext")!.GetComponent<Label>()!.Text);
         Assert.Equal(nueva, FieldText(app, "ContrasenaInput"));
-        // The stored password is the one that now works, so a sign-out refills the sign-in form with it.
+        // The stored password is the one that now works; a sign-out still leaves it in no field.
         Assert.Equal(nueva, app.Store.GetString(PrefKeys.Pwd));
         app.Invoke(app.Sm.Logout);
-        Assert.Equal(nueva, app.Text("PasswordInput"));
-        if (nueva.Length > 0) Assert.DoesNotContain(nueva, app.ReadLog());
-    }
-
-    [Fact]
-    public async Task An_empty_new_password_is_not_sent_and_the_form_says_what_is_missing()
-    {
-        await using var peer = await ChangePeer(status: 400);
-        using var app = AtProfile(peer);
-        FillChange(app, "", "");
-        app.Tap("CambiarContrasenaButton");
-        app.Settle();
-
-        Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ChangePassword");
-        Assert.Equal("", app.Text("Contratext"));
-        Assert.Equal(Passwords.ChangeEmpty, app.Text("ContraEstado"));
-        Assert.True(app.IsShown("PerfilPanel"));
+        Assert.Equal("", app.Text("PasswordInput"));
+        Assert.Equal("", FieldText(app, "ContrasenaInput"));
+        Assert.DoesNotContain(nueva, app.ReadLog());
     }
 
     [Fact]
@@ -114,7 +108,7 @@ public class PasswordTests
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         peer.Answer("/api/ChangePassword", body: "\"1\"", hold: release.Task);
         using var app = AtProfile(peer);
-        FillChange(app, "nueva-1", "nueva-1");
+        FillChange(app, "nueva-123", "nueva-123");
         // The answer is held until the busy state has been seen.
         app.Tap("CambiarContrasenaButton");
         peer.WaitForRequests("/api/ChangePassword");
@@ -138,11 +132,11 @@ public class PasswordTests
     {
         await using var peer = await ChangePeer();
         using var app = AtProfile(peer);
-        FillChange(app, "uno", "dos");
+        FillChange(app, "clave-uno", "clave-dos");
         app.Tap("CambiarContrasenaButton");
-        Assert.Equal("Contraseñas no coinciden.", app.Text("Contratext"));
+        Assert.Equal("Las contraseñas no coinciden.", app.Text("Contratext"));
 
-        app.Type("RepitaContrasenaInput", "uno");
+        app.Type("RepitaContrasenaInput", "clave-uno");
         app.Tap("CambiarContrasenaButton");
         Assert.Equal("", app.Text("Contratext"));
         Assert.Equal(Passwords.ChangeSending, app.Text("ContraEstado"));
@@ -155,20 +149,20 @@ public class PasswordTests
     {
         await using var peer = await ChangePeer(status: 400);
         using var app = AtProfile(peer);
-        FillChange(app, "nueva-1", "nueva-1");
+        FillChange(app, "nueva-123", "nueva-123");
         app.Tap("CambiarContrasenaButton");
         app.Settle();
 
         Assert.True(app.IsShown("PerfilPanel"));
         Assert.False(app.IsShown("HomePanel"));
         Assert.False(app.IsShown("ErrorPanel"));
-        Assert.Equal("nueva-1", app.Text("ContrasenaInput"));
+        Assert.Equal("nueva-123", app.Text("ContrasenaInput"));
         Assert.Equal("", app.Text("Contratext"));
         Assert.Equal("No pudimos cambiar tu contraseña: el servicio falló (400 Bad Request). Inténtalo de nuevo.", app.Text("ContraEstado"));
         Assert.Equal("secreto", app.Store.GetString(PrefKeys.Pwd));
         var log = app.ReadLog();
         Assert.Contains("error en el servidor: 400 Bad Request", log);
-        Assert.DoesNotContain("nueva-1", log);
+        Assert.DoesNotContain("nueva-123", log);
     }
 
     [Fact]
@@ -259,29 +253,29 @@ public class PasswordTests
         Assert.Equal(Passwords.CodeSent, app.Text("EstadoClave"));
     }
 
-    private const string Unreadable =
-        "No pudimos enviarte un código: el servicio dio una respuesta ilegible. Vuelve e inténtalo de nuevo.";
-
     public static TheoryData<string, int, string, int?, string> RecoveryAnswers => new()
     {
-        // case, status, answer, stored code (null: nothing stored), what the code step says
+        // case, status, answer, stored code (null: nothing stored; 0: none, the service checks), what the step says
         { "quoted", 200, $"\"{Code}\"", Code, Passwords.CodeSent },
         { "bare with white space", 200, $" {Code} \n", Code, Passwords.CodeSent },
-        { "zero", 200, "\"0\"", null, Passwords.CodeNotSent },
-        { "negative", 200, "\"-7\"", null, Passwords.CodeNotSent },
-        { "beyond 32 bits", 200, "\"4294967296\"", null, Unreadable },
-        { "not a number", 200, "\"abc\"", null, Unreadable },
+        { "no code: zero", 200, "\"0\"", 0, Passwords.CodeSent },
+        { "no code: negative", 200, "\"-7\"", 0, Passwords.CodeSent },
+        { "no code: beyond 32 bits", 200, "\"4294967296\"", 0, Passwords.CodeSent },
+        { "no code: a text", 200, "\"Enviado\"", 0, Passwords.CodeSent },
         { "nothing found", 200, "null", null, Passwords.CodeNotSent },
         { "failed", 500, "\"123\"", null,
             "No pudimos enviarte un código: el servicio falló (500 Internal Server Error). Vuelve e inténtalo de nuevo." },
+        { "too many requests", 429, "\"\"", null, "No pudimos enviarte un código: demasiados intentos; vuelve a intentarlo en 10 minutos." },
     };
 
     [Theory]
     [MemberData(nameof(RecoveryAnswers))]
-    public async Task Only_a_positive_code_from_the_answer_is_kept(string _, int status, string answer, int? stored, string said)
+    public async Task A_positive_code_in_the_answer_is_kept_and_any_other_answer_leaves_the_check_to_the_service(
+        string _, int status, string answer, int? stored, string said)
     {
         await using var peer = await RecordingPeer.StartAsync();
-        peer.Answer("/api/RecuperarContrasena", status: status, body: answer, contentType: "application/json; charset=utf-8");
+        peer.Answer("/api/RecuperarContrasena", status: status, body: answer, contentType: "application/json; charset=utf-8",
+            headers: [new("Retry-After", "572")]);
         using var app = AtLogin(peer);
         AskForCode(app);
 
@@ -289,7 +283,7 @@ public class PasswordTests
         Assert.Equal(stored.HasValue, app.Store.Has(PrefKeys.ClaveContra));
         Assert.Equal(stored ?? 0, app.Store.GetInt(PrefKeys.ClaveContra));
         Assert.Equal(said, app.Text("EstadoClave"));
-        if (stored is { } code)
+        if (stored is { } code and > 0)
         {
             // Sealed at rest: the database never holds the code as it is.
             Assert.NotEqual(code.ToString(), RawStoredValue(app, PrefKeys.ClaveContra));
@@ -308,6 +302,10 @@ public class PasswordTests
         { $"\"{Code}\"", $"{Code + 1}", "invalid" },
         { $"\"{Code}\"", "", "nothing" },
         { $"\"{Code}\"", "12a", "nothing" },
+        // No code in the answer: whatever number is typed goes to the service, which decides.
+        { "\"0\"", "1", "reset" },
+        { "\"0\"", $" {Code} ", "reset" },
+        { "\"0\"", "", "nothing" },
     };
 
     [Theory]
@@ -323,7 +321,7 @@ public class PasswordTests
 
         var resets = peer.Requests.Count(r => r.Path == "/api/ReiniciarContrasena");
         Assert.Equal(result == "reset" ? 1 : 0, resets);
-        Assert.Equal(result == "invalid" ? "clave invalida" : "", app.Text("errorClaveInvalida"));
+        Assert.Equal(result == "invalid" ? "El código no es correcto." : "", app.Text("errorClaveInvalida"));
         Assert.Equal(result == "reset", app.IsShown("RestaurandoContra"));
         Assert.True(app.IsShown("IngresoClave"));
     }
@@ -382,7 +380,7 @@ public class PasswordTests
 
         Assert.True(app.IsShown("LoginPanel"));
         Assert.Equal("ana@example.cl", app.Text("LoginInput"));
-        Assert.Equal("olvidada", app.Text("PasswordInput"));
+        Assert.Equal("", app.Text("PasswordInput"));
         Assert.False(app.Store.Has(PrefKeys.UserName));
     }
 
@@ -462,6 +460,50 @@ public class PasswordTests
     }
 
     [Fact]
+    public async Task Without_a_code_in_the_answer_the_typed_code_goes_with_the_reset_and_a_wrong_one_is_said_so()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: "\"0\"");
+        peer.Answer("/api/ReiniciarContrasena", body: "null");
+        using var app = AtLogin(peer);
+        AskForCode(app);
+
+        EnterCode(app, "  654321");
+
+        Assert.Equal("654321", peer.Requests.Single(r => r.Path == "/api/ReiniciarContrasena").Header("Clave"));
+        Assert.Equal(Passwords.WrongCode, app.Text("errorClaveInvalida"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.DoesNotContain("654321", app.ReadLog());
+
+        // Typed again, right this time.
+        peer.Answer("/api/ReiniciarContrasena", body: "\"1\"");
+        EnterCode(app, Code.ToString());
+        Assert.Equal(Code.ToString(), peer.Requests.Last(r => r.Path == "/api/ReiniciarContrasena").Header("Clave"));
+        Assert.Equal("", app.Text("errorClaveInvalida"));
+        app.Advance(TimeSpan.FromSeconds(4));
+        Assert.True(app.IsShown("LoginPanel"));
+    }
+
+    [Fact]
+    public async Task A_reset_refused_for_too_many_tries_says_how_long_to_wait_and_keeps_the_code_step()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: "\"0\"");
+        peer.Answer("/api/ReiniciarContrasena", status: 429, body: "\"Demasiados intentos\"", headers: [new("Retry-After", "61")]);
+        using var app = AtLogin(peer);
+        AskForCode(app);
+
+        EnterCode(app, Code.ToString());
+
+        Assert.Equal("No pudimos restablecer tu contraseña: demasiados intentos; vuelve a intentarlo en 2 minutos.",
+            app.Text("errorClaveInvalida"));
+        Assert.True(app.IsShown("IngresoClave"));
+        Assert.False(app.IsShown("RestaurandoContra"));
+        Assert.False(app.IsShown("ErrorPanel"));
+    }
+
+    [Fact]
     public async Task A_new_request_leaves_no_earlier_code_usable()
     {
         await using var peer = await RecordingPeer.StartAsync();
@@ -477,7 +519,7 @@ public class PasswordTests
         app.Settle();
         EnterCode(app, Code.ToString());
 
-        Assert.Equal("clave invalida", app.Text("errorClaveInvalida"));
+        Assert.Equal("El código no es correcto.", app.Text("errorClaveInvalida"));
         Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ReiniciarContrasena");
     }
 
@@ -508,9 +550,10 @@ public class PasswordTests
         app.Tap("CambiarContraButton");
         app.Tap("EnviarCodigoButton");
         app.Settle();
-        var code = app.Store.GetInt(PrefKeys.ClaveContra);
-        Assert.True(code > 0);
-        EnterCode(app, code.ToString());
+        // The code is not in the answer: it is read from the demo's mail, as its owner would.
+        Assert.Equal(ServiceApi.NoCodeInAnswer, app.Store.GetInt(PrefKeys.ClaveContra));
+        var code = server.Data.Mail().First(m => m.To == email).Code;
+        EnterCode(app, code);
         Assert.True(app.IsShown("RestaurandoContra"));
         app.Advance(TimeSpan.FromSeconds(4));
         Assert.True(app.IsShown("LoginPanel"));
@@ -520,7 +563,7 @@ public class PasswordTests
         Assert.True(app.IsShown("HomePanel"));
 
         var log = app.ReadLog();
-        Assert.DoesNotContain(code.ToString(), log);
+        Assert.DoesNotContain(code, log);
         Assert.DoesNotContain(changed, log);
         Assert.DoesNotContain(DemoServerOptions.DefaultDemoPassword, log);
         Assert.DoesNotContain(token, log);

@@ -27,18 +27,26 @@ public class CalendarNavigationTests
         for (var i = 0; i < 25; i++) app.Tap("NextCalendar");
         Assert.Equal(("enero", "2027"), CalendarView.Header(app));
         Assert.Equal("31", CalendarView.Cells(app)[35].texto!.Text); // 1 January 2027 is a Friday: day 31 in cell 36
-        // The year selector grows to the years the arrows reach.
         Assert.Equal(("Enero", "2027"), (month.SelectedText, year.SelectedText));
+        // The year selector holds this year, the next, and the year shown when it is another.
+        Assert.Equal(new[] { "2024", "2025", "2027" }, year.Options);
         for (var i = 0; i < 37; i++) app.Tap("BackCalendar");
         Assert.Equal(("diciembre", "2023"), CalendarView.Header(app));
         Assert.Equal(("Diciembre", "2023"), (month.SelectedText, year.SelectedText));
-        Assert.Equal(new[] { "2023", "2024", "2025", "2026", "2027" }, year.Options);
+        Assert.Equal(new[] { "2023", "2024", "2025" }, year.Options);
 
         // A selector then draws in the year the others show.
         app.Invoke(() => month.Value = 1);
         Assert.Equal(("febrero", "2023"), CalendarView.Header(app));
-        app.Invoke(() => year.Value = 3);
-        Assert.Equal(("febrero", "2026"), CalendarView.Header(app));
+        app.Invoke(() => year.Value = 2);
+        Assert.Equal(("febrero", "2025"), CalendarView.Header(app));
+        Assert.Equal(new[] { "2024", "2025" }, year.Options);
+
+        // Far browsing leaves nothing behind for the next opening.
+        for (var i = 0; i < 300; i++) app.Tap("NextCalendar");
+        app.Invoke(() => app.Sm.ChangeCalendarState(false));
+        Assert.Equal(new[] { "2024", "2025" }, year.Options);
+        Assert.Equal(("Diciembre", "2024"), (month.SelectedText, year.SelectedText));
     }
 
     [Fact]

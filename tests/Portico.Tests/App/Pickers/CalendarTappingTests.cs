@@ -108,23 +108,29 @@ public class CalendarTappingTests
     }
 
     [Fact]
-    public void Reopening_shows_the_chosen_days_month_with_the_day_marked()
+    public void Each_opening_shows_the_day_of_the_field_it_fills_marked_in_its_month()
     {
-        using var app = OpenCalendar();
-        app.Tap("NextCalendar");
-        app.Tap("Cell10"); // 05/01/27
-        app.Invoke(() => app.Sm.Panels.CalendarPanel!.SetActive(false));
-        app.Invoke(() => app.Sm.ChangeCalendarState(true));
+        using var app = AppHarness.Start(new HarnessOptions { Now = Today });
+        app.Invoke(app.Sm.AgregarVisita);
+        app.Fill("FechaInput1", "05/01/27");
 
+        app.Invoke(() => app.Sm.ChangeCalendarState(true));
         Assert.Equal(("enero", "2027"), CalendarView.Header(app));
         Assert.Equal(new[] { 10 }, CalendarView.Highlighted(app));
         Assert.Equal("05/01/27", app.Store.GetString(PrefKeys.Dia));
 
-        // With no day chosen it opens on this month.
-        app.Tap("Cell10");
+        app.Invoke(() => app.Sm.ChangeCalendarState(false));
+        Assert.Equal(("diciembre", "2026"), CalendarView.Header(app));
+        Assert.Equal(new[] { 24 }, CalendarView.Highlighted(app));
+        Assert.Equal("22/12/26", app.Store.GetString(PrefKeys.Dia));
+
+        // A field that holds no date opens on this month with no day chosen.
+        app.Fill("FechaInput", "");
+        app.Tap("NextCalendar");
         app.Invoke(() => app.Sm.ChangeCalendarState(false));
         Assert.Equal(("diciembre", "2026"), CalendarView.Header(app));
         Assert.Empty(CalendarView.Highlighted(app));
+        Assert.False(app.Store.Has(PrefKeys.Dia));
     }
 
     [Fact]

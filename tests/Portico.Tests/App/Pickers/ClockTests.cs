@@ -9,9 +9,15 @@ namespace Portico.Tests.App.Pickers;
 /// <summary>The four clocks and the two apply operations.</summary>
 public class ClockTests
 {
-    private static AppHarness OpenCalendar(bool end = false)
+    private const string Today = "22/12/26";
+
+    /// <summary>The invitation form as it opens (today, 00:00 to 23:59), with the calendar opened over it.</summary>
+    private static AppHarness OpenCalendar(bool end = false, string from = "00:00", string to = "23:59")
     {
         var app = AppHarness.Start(new HarnessOptions { Now = new DateTime(2026, 12, 22, 10, 30, 0) });
+        app.Invoke(app.Sm.AgregarVisita);
+        SetFormField(app, "HoraInput", from);
+        SetFormField(app, "HoraInput1", to);
         app.Invoke(() => app.Sm.ChangeCalendarState(end));
         return app;
     }
@@ -38,25 +44,15 @@ public class ClockTests
         new[] { "HoraInput", "HoraInput1", "FechaInput", "FechaInput1" }.Select(n => FormField(app, n).Text).ToArray();
 
     [Fact]
-    public void Clocks_start_at_their_roles_values_and_opening_leaves_only_the_start_hour_active()
+    public void Opening_sets_the_clocks_to_the_forms_times_and_all_four_step_alike()
     {
-        using var app = OpenCalendar();
-        Assert.Equal("00", app.Text("HoraI"));
-        Assert.Equal("30", app.Text("MinutoI"));
-        Assert.Equal("23", app.Text("HoraF"));
-        Assert.Equal("30", app.Text("MinutoF"));
+        using var app = OpenCalendar(from: "08:15", to: "18:40");
+        Assert.Equal(["08", "15", "18", "40"], new[] { "HoraI", "MinutoI", "HoraF", "MinutoF" }.Select(app.Text));
+        foreach (var clock in new[] { "HoraI", "MinutoI", "HoraF", "MinutoF" })
+            Assert.True(app.IsShown(clock + "Mas") && app.IsShown(clock + "Menos"), clock);
 
-        Assert.True(app.IsShown("HoraIMas") && app.IsShown("HoraIMenos") && !app.IsShown("HoraIActivar"));
-        foreach (var clock in new[] { "MinutoI", "HoraF", "MinutoF" })
-            Assert.True(!app.IsShown(clock + "Mas") && !app.IsShown(clock + "Menos") && app.IsShown(clock + "Activar"), clock);
-
-        app.Tap("HoraFActivar");
-        Assert.True(app.IsShown("HoraFMas") && app.IsShown("HoraFMenos") && !app.IsShown("HoraFActivar"));
-        Assert.True(app.IsShown("HoraIMas")); // several clocks may be active at once
-
-        app.Invoke(() => app.Sm.ChangeCalendarState(true));
-        Assert.False(app.IsShown("HoraFMas"));
-        Assert.True(app.IsShown("HoraFActivar"));
+        app.Tap("MinutoFMas");
+        Assert.Equal("45", app.Text("MinutoF"));
     }
 
     public static TheoryData<string, string, string, string> Steps => new()
@@ -80,7 +76,6 @@ public class ClockTests
     public void Plus_and_minus_step_and_wrap_at_the_exact_ends(string clock, string button, string from, string to)
     {
         using var app = OpenCalendar();
-        if (app.IsShown(clock + "Activar")) app.Tap(clock + "Activar");
         SetClock(app, clock, from);
 
         app.Tap(clock + button);
@@ -104,34 +99,57 @@ public class ClockTests
         Assert.Contains("clock HoraI", app.ReadLog());
     }
 
-    [Fact]
-    public void Applying_the_starting_clocks_writes_both_times_and_without_a_day_no_date()
+    public sealed record LeaveCase(string Title, bool End, Action<AppHarness> Do, string[] Form, bool StaysOpen = false)
     {
-        using var app = OpenCalendar();
-        SetForm(app, "08:00", "18:00", "01/01/26", "02/01/26");
+        public override string ToString() => Title;
+    }
 
-        app.Tap("AplicarInicio");
+    // The form holds today to today, 00:00 to 23:59, when the calendar opens over it.
+    public static TheoryData<LeaveCase> Leaving => new()
+    {
+        new("opened for the start and closed", false, app => app.Tap("CerrarCalendario"), ["00:00", "23:59", Today, Today]),
+        new("opened for the end and closed with Esc", true,
+            app => app.Invoke(() => app.Sm.Panels.CalendarPanel!.GetComponent<DismissOnEscape>()!.Close()), ["00:00", "23:59", Today, Today]),
+        new("a start day applied", false, app => { app.Tap("Cell7"); app.Tap("AplicarInicio"); }, ["00:00", "23:59", "05/12/26", Today]),
+        new("an end day applied", true, app => { app.Tap("Cell33"); app.Tap("AplicarTermino"); }, ["00:00", "23:59", Today, "31/12/26"]),
+        new("applied untouched", true, app => app.Tap("AplicarTermino"), ["00:00", "23:59", Today, Today]),
+        new("the day taken away, then applied", false, app => { app.Tap("QuitarDia"); app.Tap("AplicarInicio"); },
+            ["00:00", "23:59", Today, Today]),
+        new("the end hour stepped down, then applied", true, app => { app.Tap("HoraFMenos"); app.Tap("AplicarTermino"); },
+            ["00:00", "22:59", Today, Today]),
+        new("the start minute stepped up, then applied", false, app => { app.Tap("MinutoIMas"); app.Tap("AplicarInicio"); },
+            ["00:05", "23:59", Today, Today]),
+    };
 
-        Assert.Equal(new[] { "00:30", "23:30", "01/01/26", "02/01/26" }, Form(app));
-        Assert.True(app.IsShown("CalendarPanel"));
+    [Theory]
+    [MemberData(nameof(Leaving))]
+    public void The_form_changes_only_in_what_was_chosen_and_applying_closes_the_calendar_on_it(LeaveCase c)
+    {
+        using var app = OpenCalendar(c.End);
+
+        c.Do(app);
+
+        Assert.Equal(c.Form, Form(app));
+        Assert.False(app.IsShown("CalendarPanel"));
+        Assert.True(app.IsShown("RegisterPanel"));
     }
 
     public static TheoryData<string, string, string, string, string, string> Windows => new()
     {
         // HoraI, MinutoI, HoraF, MinutoF, then the form's two times after applying over "08:00"/"18:00"
-        { "00", "00", "23", "59", "08:00", "18:00" },    // the whole day leaves the times alone
-        { "", "00", "23", "", "08:00", "18:00" },        // empty clocks take the whole day's ends
+        { "08", "00", "18", "00", "08:00", "18:00" },    // untouched
+        { "00", "00", "23", "59", "00:00", "23:59" },    // back to the whole day
+        { "", "00", "23", "", "00:00", "23:59" },        // empty clocks take the whole day's ends
         { "", "15", "", "", "00:15", "23:59" },
         { "7", "5", "19", "45", "07:05", "19:45" },
-        { "00", "00", "23", "55", "00:00", "23:55" },
+        { "08", "00", "20", "00", "08:00", "20:00" },    // only the end moved
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Only_a_window_other_than_the_whole_day_is_written(string hi, string mi, string hf, string mf, string from, string to)
+    public void The_clocks_times_are_written_where_they_differ_from_the_forms(string hi, string mi, string hf, string mf, string from, string to)
     {
-        using var app = OpenCalendar();
-        SetForm(app, "08:00", "18:00", "", "");
+        using var app = OpenCalendar(end: true, from: "08:00", to: "18:00");
         SetClock(app, "HoraI", hi);
         SetClock(app, "MinutoI", mi);
         SetClock(app, "HoraF", hf);
@@ -139,11 +157,11 @@ public class ClockTests
 
         app.Invoke(app.Sm.CalendarHF);
 
-        Assert.Equal(new[] { from, to, "", "" }, Form(app));
+        Assert.Equal(new[] { from, to, Today, Today }, Form(app));
     }
 
     [Fact]
-    public void Start_and_end_applied_in_turn_fill_both_dates_and_keep_the_day_and_highlight()
+    public void Start_and_end_applied_in_turn_fill_both_dates_and_the_times_changed()
     {
         using var app = OpenCalendar();
         SetClock(app, "HoraI", "09");
@@ -152,14 +170,13 @@ public class ClockTests
 
         app.Invoke(() => app.Sm.ChangeCalendarState(true));
         Assert.False(app.IsShown("AplicarInicio"));
+        Assert.Equal("09", app.Text("HoraI"));
         SetClock(app, "HoraF", "17");
         app.Tap("Cell22"); // 20/12/26
         app.Tap("AplicarTermino");
 
-        Assert.Equal(new[] { "09:30", "17:30", "05/12/26", "20/12/26" }, Form(app));
-        Assert.Equal("20/12/26", app.Store.GetString(PrefKeys.Dia));
-        Assert.Equal(new[] { 22 }, CalendarView.Highlighted(app));
-        Assert.True(app.IsShown("CalendarPanel"));
+        Assert.Equal(new[] { "09:00", "17:59", "05/12/26", "20/12/26" }, Form(app));
+        Assert.False(app.IsShown("CalendarPanel"));
     }
 
     [Theory]

@@ -290,7 +290,7 @@ public sealed class AnswerPathTests
         using var app = AppHarness.Start(seed: SignedInWithProfile(peer.BaseUrl));
         app.Settle(TimeSpan.FromSeconds(60));
 
-        var cards = app.Screen.FindAllWithTag(ObjectNames.Notifications.NotiTag).Select(c => c.GetComponent<InNotification>()!).ToList();
+        var cards = app.Sm.Inbox.Cards;
         Assert.Equal(Inbox.MaxCards, cards.Count);
         Assert.Equal("1", cards[0].Identifier);
         Assert.Equal("100", cards[^1].Identifier);

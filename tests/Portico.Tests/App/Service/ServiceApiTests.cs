@@ -49,6 +49,31 @@ public sealed class ServiceApiTests : IAsyncLifetime
         if (kind == AnswerKind.Usable) Assert.Equal("Ana", answer.Value!.Nombre);
     }
 
+    [Theory]
+    [InlineData("60", "demasiados intentos; vuelve a intentarlo en 1 minuto")]
+    [InlineData("61", "demasiados intentos; vuelve a intentarlo en 2 minutos")]
+    [InlineData("600", "demasiados intentos; vuelve a intentarlo en 10 minutos")]
+    [InlineData("date in 5 minutes", "demasiados intentos; vuelve a intentarlo en 5 minutos")]
+    [InlineData("date gone by", "demasiados intentos; vuelve a intentarlo más tarde")]
+    [InlineData(null, "demasiados intentos; vuelve a intentarlo más tarde")]
+    public async Task Too_many_tries_is_a_failure_that_names_the_wait_the_service_gave(string? retryAfter, string cause)
+    {
+        var value = retryAfter switch
+        {
+            "date in 5 minutes" => DateTimeOffset.UtcNow.AddMinutes(4.5).ToString("r"),
+            "date gone by" => DateTimeOffset.UtcNow.AddMinutes(-3).ToString("r"),
+            _ => retryAfter,
+        };
+        _peer.Answer("/Token", 429, "\"Demasiados intentos\"", "application/json",
+            headers: value is null ? null : [new("Retry-After", value)]);
+
+        var answer = await Api.Token("ana@x.cl", "pw");
+
+        Assert.True(answer.Failed);
+        Assert.Equal("429 Too Many Requests", answer.Error);
+        Assert.Equal(cause, answer.Cause);
+    }
+
     [Fact]
     public async Task The_refused_credentials_text_comes_from_the_code_whatever_the_phrase()
     {
@@ -149,10 +174,11 @@ public sealed class ServiceApiTests : IAsyncLifetime
     [InlineData("\"483920\"", AnswerKind.Usable, 483920)]
     [InlineData("12", AnswerKind.Usable, 12)]
     [InlineData("null", AnswerKind.Nothing, 0)]
-    [InlineData("0", AnswerKind.Nothing, 0)]
-    [InlineData("-4", AnswerKind.Nothing, 0)]
-    [InlineData("\"abc\"", AnswerKind.Unreadable, 0)]
-    public async Task A_recovery_answer_is_a_positive_code_or_nothing(string body, AnswerKind kind, int code)
+    // Anything else says the code went another way (by mail): usable, with no code.
+    [InlineData("\"0\"", AnswerKind.Usable, ServiceApi.NoCodeInAnswer)]
+    [InlineData("-4", AnswerKind.Usable, ServiceApi.NoCodeInAnswer)]
+    [InlineData("\"abc\"", AnswerKind.Usable, ServiceApi.NoCodeInAnswer)]
+    public async Task A_recovery_answer_is_its_code_no_code_or_nothing(string body, AnswerKind kind, int code)
     {
         _peer.Answer("/api/RecuperarContrasena", 200, body);
 

@@ -1,3 +1,4 @@
+using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -61,11 +62,11 @@ public sealed class LookTests
 
         Assert.True(app.IsShown("NotiInbox"));
         Assert.Equal("2 solicitudes esperan tu respuesta", app.Text("NotiCount"));
-        var cards = app.Screen.FindAllWithTag("NotiTag");
+        var cards = app.Sm.Inbox.Cards.Select(c => c.Object).ToList();
         Assert.Equal(2, cards.Count);
-        // The first lies in view; the second waits below the screen's edge.
+        // The first lies in view; the second waits its turn, out of sight and out of the keyboard's way.
         Assert.Equal(Portico.App.Layout.NotificationLayout.CardSlot, cards[0].Rect);
-        Assert.True(cards[1].Rect.Y >= Screen.ReferenceHeight, $"{cards[1].Rect}");
+        Assert.Equal([cards[0]], app.Screen.FindAllWithTag("NotiTag"));
         // The bottom bar stays clear of the ground and the card.
         var inbox = app.Get("NotiInbox").Rect;
         Assert.True(inbox.Bottom <= app.Get("BottonPanel").Rect.Y && cards[0].Rect.Bottom <= inbox.Bottom);
@@ -100,25 +101,63 @@ public sealed class LookTests
         Assert.StartsWith("No hay visitas", empty.Shown);
     }
 
-    [Fact]
-    public async Task Esc_sets_the_waiting_requests_aside_until_the_next_fetch()
+    public enum Aside { MasTarde, TapBeside, Esc }
+
+    [Theory]
+    [InlineData(Aside.MasTarde)]
+    [InlineData(Aside.TapBeside)]
+    [InlineData(Aside.Esc)]
+    public async Task Requests_set_aside_wait_in_the_chip_and_come_back_by_themselves_only_when_a_new_one_arrives(Aside how)
     {
         await using var peer = await InvitationSupport.StartPeer();
-        peer.Answer("/api/InNotificacion", body: "7;Juan Pérez está en portería");
+        peer.Answer("/api/InNotificacion", body: "7;Juan Pérez está en portería|9;Pedro Soto está en portería");
         using var app = InvitationSupport.SignedIn(peer);
         app.Settle();
         var card = Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
 
-        app.Invoke(() => card.GetComponent<DismissOnEscape>()!.Close());
+        switch (how)
+        {
+            case Aside.MasTarde: app.Tap("MasTarde"); break;
+            case Aside.TapBeside: app.Invoke(() => app.Get("NotiInbox").GetComponent<DismissOnTap>()!.Tap()); break;
+            case Aside.Esc: app.Invoke(() => card.GetComponent<DismissOnEscape>()!.Close()); break;
+        }
         app.Settle();
         Assert.Empty(app.Screen.FindAllWithTag("NotiTag"));
         Assert.False(app.IsShown("NotiInbox"));
-        Assert.True(app.IsShown("HomePanel"));
+        Assert.Equal("2", app.Text("NotiChipCount"));
+        Assert.Equal("2 solicitudes en espera", app.Get("NotiChip").GetComponent<Accessible>()!.Name); // what a screen reader says
+        Assert.Equal(2, app.Sm.Inbox.Cards.Count); // kept, not dropped
+        // Home is the user's again: a tile answers, and a notice over the name bar leaves the chip free.
+        app.Tap("VerEntradas");
+        Assert.True(app.IsShown("Entradas"));
+        app.Invoke(() => app.Sm.Notices.Notify("Portón abierto: Acceso Principal."));
+        var layout = new LayoutEngine(app.Screen);
+        layout.Update();
+        var (notice, chip) = (layout.BoundsOf(app.Get("NoticeBanner"))!.Value, layout.BoundsOf(app.Get("NotiChip"))!.Value);
+        Assert.True(notice.Right <= chip.X, $"{notice} covers {chip}");
+        app.Tap("InicioButton");
 
+        // Coming back, gaining the focus, a fetch that finds the same requests: they stay aside.
+        app.Invoke(app.Sm.CallHome);
         app.Invoke(app.Sm.CallNotification);
         app.Settle();
-        Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
+        Assert.False(app.IsShown("NotiInbox"));
+        Assert.True(app.IsShown("NotiChip"));
+
+        // The chip brings them back, the oldest in view.
+        app.Tap("NotiChip");
         Assert.True(app.IsShown("NotiInbox"));
+        Assert.False(app.IsShown("NotiChip"));
+        Assert.Equal("7", Assert.Single(app.Screen.FindAllWithTag("NotiTag")).GetComponent<InNotification>()!.Identifier);
+
+        // Aside again, a new request brings them back by itself, the one in view still the oldest.
+        app.Tap("MasTarde");
+        peer.Answer("/api/InNotificacion", body: "7;Juan Pérez está en portería|9;Pedro Soto está en portería|12;Luis Tapia está en portería");
+        app.Invoke(app.Sm.CallNotification);
+        app.Settle();
+        Assert.True(app.IsShown("NotiInbox"));
+        Assert.Equal("3 solicitudes esperan tu respuesta", app.Text("NotiCount"));
+        Assert.Equal("7", Assert.Single(app.Screen.FindAllWithTag("NotiTag")).GetComponent<InNotification>()!.Identifier);
     }
 
     private static bool Bold(AppHarness app, string button) => app.Get(button).FindDescendant("Text")!.GetComponent<Label>()!.Bold;

@@ -1,3 +1,5 @@
+using Portico.Platform.Ui.Widgets;
+using Portico.Platform.Ui;
 using Portico.App.Service;
 using Portico.App.Records;
 using Portico.Platform.Storage;
@@ -86,7 +88,7 @@ public class StartupTests
     }
 
     [Fact]
-    public async Task Logout_refills_the_sign_in_fields_and_leaves_no_key()
+    public async Task Logout_keeps_the_address_but_no_secret_in_a_field_and_leaves_no_key_also_after_a_restart()
     {
         await using var peer = await SilentPeer();
         using var app = AppHarness.Start(seed: s =>
@@ -99,25 +101,37 @@ public class StartupTests
             s.SetInt(PrefKeys.Privacy, 1);
             s.SetString(PrefKeys.Zona, "A-1-x");
         });
+        // A recovery code typed earlier, in the step behind the sign-in panel.
+        app.Invoke(() => app.Sm.Panels.IngresoClave!.FindDescendant("ClaveCambioInput")!.GetComponent<InputField>()!.Text = "482913");
 
         app.Tap("SalirButton");
         app.Tap("ConfirmarSalirButton");
 
         Assert.True(app.IsShown("LoginPanel"));
         Assert.False(app.IsShown("HomePanel"));
-        Assert.Equal("ana@ejemplo.cl", app.Text("LoginInput"));
-        Assert.Equal("clave ñandú", app.Text("PasswordInput"));
+        Assert.Equal(["ana@ejemplo.cl", "", ""], Secrets(app));
         foreach (var key in typeof(PrefKeys).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetValue(null)!))
             Assert.False(app.Store.Has(key), key);
 
-        // Two failed answers sign out twice; the second must not blank what the first kept.
+        // Two failed answers sign out twice; the second must not blank the address the first kept.
         app.Invoke(app.Sm.Logout);
-        Assert.Equal("ana@ejemplo.cl", app.Text("LoginInput"));
-        Assert.Equal("clave ñandú", app.Text("PasswordInput"));
+        Assert.Equal(["ana@ejemplo.cl", "", ""], Secrets(app));
 
         using var again = app.Restart();
         Assert.True(again.IsShown("Privacy"));
+        again.Tap("AcceptToggle");
+        again.Tap("AcceptButton");
+        Assert.True(again.IsShown("LoginPanel"));
+        Assert.Equal(["", "", ""], Secrets(again));
     }
+
+    private static string[] Secrets(AppHarness app) =>
+    [
+        Field(app.Sm.Panels.LoginPanel!, "LoginInput"), Field(app.Sm.Panels.LoginPanel!, "PasswordInput"),
+        Field(app.Sm.Panels.IngresoClave!, "ClaveCambioInput"),
+    ];
+
+    private static string Field(UiObject panel, string name) => panel.FindDescendant(name)!.GetComponent<InputField>()!.Text;
 
     [Fact]
     public void Message_panels_close_with_their_control()

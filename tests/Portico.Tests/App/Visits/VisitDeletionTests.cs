@@ -20,12 +20,18 @@ public class VisitDeletionTests
         app.Settle();
         var pedro = Assert.Single(app.Rows(ObjectNames.Visits.VisitaTag), r => r.Label("Nombre") == "Pedro Rojas");
 
-        // The first tap only asks; left alone, the question goes away.
+        // The first tap only asks, and the question waits for its answer however long it takes.
         app.Press(pedro, "Eliminar");
         Assert.Equal(VisitaPref.ConfirmText, pedro.ButtonText("Eliminar"));
-        app.Advance(VisitaPref.ConfirmWindow + TimeSpan.FromSeconds(1));
-        Assert.Equal(VisitaPref.DeleteText, pedro.ButtonText("Eliminar"));
+        app.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(VisitaPref.ConfirmText, pedro.ButtonText("Eliminar"));
         Assert.Equal(0, app.SentCount(HttpVerb.Delete, "/api/Visitasapi"));
+
+        // Asking on another row puts the first question aside: one question at a time.
+        var diego = Assert.Single(app.Rows(ObjectNames.Visits.VisitaTag), r => r.Label("Nombre") == "Diego Araya");
+        app.Press(diego, "Eliminar");
+        Assert.Equal(VisitaPref.DeleteText, pedro.ButtonText("Eliminar"));
+        Assert.Equal(VisitaPref.ConfirmText, diego.ButtonText("Eliminar"));
 
         app.Press(pedro, "Eliminar");
         app.Press(pedro, "Eliminar");
@@ -83,5 +89,27 @@ public class VisitDeletionTests
         var log = app.ReadLog();
         Assert.Contains("401", log);
         Assert.Contains("error en el servidor", log);
+    }
+
+    [Fact]
+    public async Task A_deletion_from_a_search_reloads_that_search_and_an_empty_one_says_nothing_matched()
+    {
+        await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
+        using var app = VisitsApp.SignedIn(demo);
+        app.Tap("VerVisitasButton");
+        app.Settle();
+        app.Type("SearchField", "pedro");
+        app.Tap("BuscarButton");
+        app.Settle();
+        var pedro = Assert.Single(app.Rows(ObjectNames.Visits.VisitaTag));
+
+        app.Press(pedro, "Eliminar");
+        app.Press(pedro, "Eliminar");
+        app.Settle();
+
+        Assert.Equal("pedro", app.LastSent("/api/Visitasapi").HeaderValue("Buscador"));
+        Assert.Equal("pedro", app.Text("SearchField"));
+        Assert.Empty(app.Rows(ObjectNames.Visits.VisitaTag));
+        Assert.Equal(VisitList.NoMatch("pedro"), app.Text("VisitasVacio"));
     }
 }

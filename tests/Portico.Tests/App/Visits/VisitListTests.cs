@@ -69,11 +69,12 @@ public class VisitListTests
         Assert.Equal("camila", request.HeaderValue("Buscador"));
         Assert.Equal(["Camila Fuentes"], app.Rows(ObjectNames.Visits.VisitaTag).Select(r => r.Label("Nombre")));
 
-        // A refresh forgets the search.
+        // A refresh shows the whole list again, and the search field no longer names the search.
         app.Tap("ActualizarVisitas");
         app.Settle();
         Assert.Null(app.LastSent("/api/Visitasapi").HeaderValue("Buscador"));
         Assert.Equal(3, app.Rows(ObjectNames.Visits.VisitaTag).Count);
+        Assert.Equal("", app.Text("SearchField"));
     }
 
     [Fact]
@@ -89,6 +90,7 @@ public class VisitListTests
         app.Settle();
         Assert.Empty(app.Rows(ObjectNames.Visits.VisitaTag));
         Assert.True(app.IsShown("VisitasVacio"));
+        Assert.Equal(VisitList.NoMatch("nadie se llama así"), app.Text("VisitasVacio"));
 
         app.Type("SearchField", "");
         app.Tap("BuscarButton");

@@ -1,0 +1,29 @@
+using Portico.Platform.Ui;
+
+namespace Portico.Platform.Ui.Widgets;
+
+/// <summary>What an object is to a screen reader when its look alone does not say it.</summary>
+public enum AccessibleRole
+{
+    /// <summary>Whatever its widgets make it (a button, a field, a label, …).</summary>
+    Default,
+    /// <summary>A group of controls with a name of its own.</summary>
+    Panel,
+    /// <summary>A message that is read out as soon as it appears (a waiting request, a notice).</summary>
+    Notification,
+}
+
+/// <summary>
+/// Words for a screen reader where the screen shows none (a button drawn as an icon, a panel without a title),
+/// and what an object is when that is more than its widgets say. Nothing is drawn.
+/// </summary>
+public sealed class Accessible : Component
+{
+    /// <summary>The name read out in place of the object's visible text; null keeps the visible text.</summary>
+    public string? Name { get; set; }
+
+    public AccessibleRole Role { get; set; }
+
+    // Two plain values: nothing that points into a template.
+    protected internal override void CopyFrom(Component source, TemplateMap map) { }
+}

@@ -1,0 +1,174 @@
+using System.Text.Json;
+using Portico.DemoService;
+using Portico.Tests.Support;
+
+namespace Portico.Tests.Window;
+
+/// <summary>
+/// The real executable read and worked over AT-SPI the way a screen reader does it: Debian's accessibility bus and
+/// registry on a session bus of the test's own, and pyatspi on the other side.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ScreenReaderWindowTests
+{
+    private static readonly string[] Controls = ["push button", "check box", "entry", "password text", "combo box"];
+
+    /// <summary>One object as the reader described it.</summary>
+    private sealed record Node(JsonElement Json)
+    {
+        public string Id => Json.GetProperty("id").GetString()!;
+        public string Role => Json.GetProperty("role").GetString()!;
+        public string Name => Json.GetProperty("name").GetString()!;
+        public string Description => Json.GetProperty("description").GetString()!;
+        public string[] States => Json.GetProperty("states").EnumerateArray().Select(s => s.GetString()!).ToArray();
+        public string[] Actions => Json.GetProperty("actions").EnumerateArray().Select(s => s.GetString()!).ToArray();
+        public string? Text => Json.TryGetProperty("text", out var t) ? t.GetString() : null;
+        public bool Editable => Json.GetProperty("editable").GetBoolean();
+        public string? LabelledBy => Json.TryGetProperty("labelledBy", out var l) ? l.GetString() : null;
+        public int[] Extents => Json.GetProperty("extents").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        public bool Has(string state) => States.Contains(state);
+    }
+
+    private static List<Node> Tree(AccessibilityBus bus) => bus.Reader("tree").Select(j => new Node(j)).ToList();
+
+    private static Node Get(List<Node> tree, string id) =>
+        tree.FirstOrDefault(n => n.Id == id && n.Has("showing"))
+        ?? throw new InvalidOperationException($"no shown {id} in\n{string.Join("\n", tree.Select(n => n.Json))}");
+
+    /// <summary>Reads the tree until it satisfies the check, as a reader polling a changing window would.</summary>
+    private static List<Node> WaitForTree(AccessibilityBus bus, Func<List<Node>, bool> check, string what)
+    {
+        var deadline = DateTime.UtcNow + WindowApp.Patience;
+        List<Node> tree;
+        while (!check(tree = Tree(bus)))
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"the reader never saw {what}\n{string.Join("\n", tree.Select(n => n.Json))}");
+            Thread.Sleep(100);
+        }
+        return tree;
+    }
+
+    private static bool Click(AccessibilityBus bus, string id) => bus.Reader("click", id).Single().GetBoolean();
+
+    // Every control a reader lands on says what it is and what it is called.
+    private static void EveryControlNamed(List<Node> tree, string panel)
+    {
+        var nameless = tree.Where(n => Controls.Contains(n.Role) && n.Has("showing") && n.Name.Trim().Length == 0).Select(n => n.Id).ToList();
+        Assert.True(nameless.Count == 0, $"controls without a name on {panel}: {string.Join(", ", nameless)}");
+    }
+
+    [Fact]
+    public async Task A_screen_reader_reads_the_panels_types_the_sign_in_follows_Tab_and_opens_the_gates()
+    {
+        using var bus = await AccessibilityBus.StartAsync();
+        using var app = WindowApp.StartWith(bus.Environment);
+
+        // The privacy panel, as a fresh install opens.
+        var privacy = Tree(bus);
+        Assert.Equal(("application", "Portico"), (privacy[0].Role, privacy[0].Name));
+        var frame = Get(privacy, "window");
+        Assert.Equal(("frame", "Portico"), (frame.Role, frame.Name));
+        Assert.Equal(("panel", "Privacidad y términos"), (Get(privacy, "Privacy").Role, Get(privacy, "Privacy").Name));
+        var toggle = Get(privacy, "AcceptToggle");
+        Assert.Equal(("check box", "He leído y acepto los términos"), (toggle.Role, toggle.Name));
+        Assert.False(toggle.Has("checked"));
+        Assert.True(toggle.Has("focusable"));
+        var accept = Get(privacy, "AcceptButton");
+        Assert.Equal(("push button", "Aceptar y continuar"), (accept.Role, accept.Name));
+        Assert.False(accept.Has("enabled"));
+        Assert.Equal("label", Get(privacy, "TermsText").Role);
+        EveryControlNamed(privacy, "the privacy panel");
+
+        // Its place on the screen is the window's place plus its rect at the window's scale.
+        var (wx, wy, _, _) = app.Geometry();
+        var dumped = app.View.ToWindow(app.Tree().Get("AcceptToggle").Bounds);
+        var box = toggle.Extents;
+        Assert.InRange(box[0], wx + (int)dumped.X - 1, wx + (int)dumped.X + 1);
+        Assert.InRange(box[1], wy + (int)dumped.Y - 1, wy + (int)dumped.Y + 1);
+        Assert.InRange(box[2], (int)dumped.Width - 1, (int)dumped.Width + 1);
+
+        Assert.False(Click(bus, "AcceptButton"), "a disabled button does nothing");
+        Assert.True(Click(bus, "AcceptToggle"));
+        WaitForTree(bus, t => Get(t, "AcceptToggle").Has("checked") && Get(t, "AcceptButton").Has("enabled"), "the terms accepted");
+        Assert.True(Click(bus, "AcceptButton"));
+
+        // Sign-in: fields named by their captions, typed through EditableText, read back through Text.
+        var login = WaitForTree(bus, t => t.Any(n => n.Id == "LoginInput"), "the sign-in panel");
+        Assert.Equal(("panel", "Iniciar sesión"), (Get(login, "LoginPanel").Role, Get(login, "LoginPanel").Name));
+        var email = Get(login, "LoginInput");
+        Assert.Equal(("entry", "Correo electrónico", "EmailLabel"), (email.Role, email.Name, email.LabelledBy));
+        Assert.True(email.Editable && email.Has("editable"));
+        var password = Get(login, "PasswordInput");
+        Assert.Equal(("password text", "Contraseña"), (password.Role, password.Name));
+        Assert.Equal(("push button", "Ingresar"), (Get(login, "LoginButton").Role, Get(login, "LoginButton").Name));
+        EveryControlNamed(login, "the sign-in panel");
+
+        Assert.True(bus.Reader("type", "LoginInput", DemoAccounts.Resident.Email).Single().GetBoolean());
+        Assert.True(bus.Reader("type", "PasswordInput", DemoServerOptions.DefaultDemoPassword).Single().GetBoolean());
+        var typed = WaitForTree(bus, t => Get(t, "PasswordInput").Text?.Length == DemoServerOptions.DefaultDemoPassword.Length, "the password typed");
+        Assert.Equal(DemoAccounts.Resident.Email, Get(typed, "LoginInput").Text);
+        // A password is read as its bullets, never as what was typed.
+        Assert.Equal(new string('•', DemoServerOptions.DefaultDemoPassword.Length), Get(typed, "PasswordInput").Text);
+        // Typing went where the keyboard's typing goes: the window shows it, and the field has the keyboard.
+        app.WaitForTree(t => t.Get("LoginInput").Text == DemoAccounts.Resident.Email && t.Get("PasswordInput").Focused, "the typing in the window");
+
+        // Tab moves the keyboard on, and the reader hears where it went.
+        using var watch = bus.Watch(TimeSpan.FromSeconds(240), "object:state-changed:focused", "focus:", "object:state-changed:showing",
+            "object:children-changed");
+        await watch.Ready;
+        app.Key("Tab");
+        static bool Gained(JsonElement e) =>
+            e.GetProperty("type").GetString() == "object:state-changed:focused" && e.GetProperty("detail1").GetInt32() == 1;
+        await watch.Until(Gained, "a focus event after Tab", nudge: () => app.Key("Tab"));
+        // The reader's last word on the focus is the control the window draws it on.
+        var onWindow = app.WaitForTree(t => t.Lines.Any(l => l.Focused)
+            && t.Lines.Single(l => l.Focused).Name == watch.Events.Last(Gained).GetProperty("id").GetString(), "the reader following the focus");
+        var focused = onWindow.Lines.Single(l => l.Focused).Name;
+        Assert.Contains(focused, new[] { "LoginButton", "OlvideContraButton" });
+        await watch.Until(e => e.GetProperty("type").GetString()!.StartsWith("focus", StringComparison.Ordinal)
+            && e.GetProperty("id").GetString() == focused, "the focus event of the same control");
+
+        // Sign-in by its action: home, with the demo resident's waiting request read out as it appears.
+        Assert.True(Click(bus, "LoginButton"));
+        var card = await watch.Until(e => e.GetProperty("type").GetString() == "object:state-changed:showing"
+            && e.GetProperty("role").GetString() == "notification" && e.GetProperty("detail1").GetInt32() == 1, "the request announced");
+        Assert.Contains("Solicitud pendiente", card.GetProperty("name").GetString());
+        var home = WaitForTree(bus, t => t.Any(n => n.Id == "HomePanel") && t.Any(n => n.Id == "Rechazar"), "home with the request");
+        Assert.Equal(("panel", "¿Qué necesitas hoy?"), (Get(home, "HomePanel").Role, Get(home, "HomePanel").Name));
+        var tiles = new[] { ("VerEntradas", "Abrir portones"), ("AgregarVisitaButton", "Invitar visita"), ("VerVisitasButton", "Mis visitas") };
+        foreach (var (id, name) in tiles) Assert.Equal(("push button", name), (Get(home, id).Role, Get(home, id).Name));
+        Assert.Equal("Entrada o salida", Get(home, "VerEntradas").Description);
+        Assert.Equal(("push button", "Salir"), (Get(home, "SalirButton").Role, Get(home, "SalirButton").Name));
+        Assert.Equal("notification", home.Single(n => n.Id == "InNotiTemplate").Role);
+        EveryControlNamed(home, "home");
+
+        // The request lies over home: its gates tile cannot be clicked until it is answered, as with a finger.
+        Assert.False(Click(bus, "VerEntradas"));
+        Assert.True(Click(bus, "Rechazar"));
+        WaitForTree(bus, t => !t.Any(n => n.Id == "Rechazar"), "the request answered");
+        Assert.True(Click(bus, "VerEntradas"));
+        var gates = WaitForTree(bus, t => t.Any(n => n.Id == "Entradas" && n.Has("showing")) && t.Any(n => n.Id == "bIn"), "the gates panel");
+        Assert.Equal(("panel", "Portones"), (Get(gates, "Entradas").Role, Get(gates, "Entradas").Name));
+        Assert.Equal(("push button", "Entrar"), (Get(gates, "bIn").Role, Get(gates, "bIn").Name));
+        Assert.True(app.Tree().Has("Entradas"));
+        // The panel's coming is told as the screen's children changing.
+        await watch.Until(e => e.GetProperty("type").GetString() == "object:children-changed:add"
+            && e.GetProperty("data").GetString() == "Entradas", "the gates panel added");
+    }
+
+    [Fact]
+    public void Without_an_accessibility_bus_Portico_runs_as_ever_and_says_so_once()
+    {
+        // A session bus with no org.a11y.Bus on it, as on a desktop without the accessibility stack.
+        using var session = PrivateSessionBus.Start();
+        using var app = WindowApp.StartWith(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = session.Address });
+        var deadline = DateTime.UtcNow + WindowApp.Patience;
+        while (!app.ReadLog().Contains("accessibility:", StringComparison.Ordinal) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        app.AcceptTerms();
+        app.WaitForTree(t => t.Has("LoginInput"), "the sign-in panel");
+        var lines = app.ReadLog().Split('\n').Where(l => l.Contains("accessibility", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.Single(lines);
+        Assert.Contains("no accessibility bus", lines[0]);
+    }
+}

@@ -284,12 +284,13 @@ public sealed class SingleInstance : IDisposable
             switch (request.InterfaceAsString, request.MemberAsString)
             {
                 case (ApplicationInterface, "Activate"):
+                    // Taken before it is answered, so that the start that asked ends knowing the window has it.
+                    instance.Activated();
                     if (!context.NoReplyExpected)
                     {
                         using var reply = context.CreateReplyWriter(null!);
                         context.Reply(reply.CreateMessage());
                     }
-                    instance.Activated();
                     break;
                 case ("org.freedesktop.DBus.Introspectable", "Introspect"):
                 {

@@ -69,6 +69,8 @@ internal sealed class Host : IDisposable
             CacheFolder = Path.Combine(_folder, "cache"),
         };
         Sm = ScreenLayout.Build(Screen, services);
+        // As the program does at start: every face of the screen rendered ahead.
+        Fonts.Prerender(Renderer.FontsIn(Screen), Renderer.IconsIn(Screen.Root));
         Input = new InputRouter(Screen, Layout, State, Fonts, Frames, Log, () => null, _ => { });
         Settle(TimeSpan.FromSeconds(5));
     }
@@ -98,6 +100,7 @@ internal sealed class Host : IDisposable
         LastTick = Stopwatch.GetElapsedTime(start, ticked).TotalMilliseconds;
         LastDraw = LastPresent = 0;
         if (!Screen.Dirty) return;
+        Window.PrepareFrame();
         Renderer.Draw();
         var drawn = Stopwatch.GetTimestamp();
         Window.Present();
@@ -133,6 +136,8 @@ internal sealed class Host : IDisposable
     /// <summary>A frame of the same window with nothing in it: the floor of a frame's cost.</summary>
     public static void EmptyFrame()
     {
+        // Straight into the window, as the empty window draws.
+        Rlgl.BindFramebuffer(0x8D40, 0);
         Raylib.PollInputEvents();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.White);

@@ -48,8 +48,8 @@ internal sealed class Peer : IAsyncDisposable
                 lock (peer._gateArrivals) peer._gateArrivals.Add(Stopwatch.GetTimestamp());
             await next(context);
         });
-        app.MapGet("/api/Visitasapi", () => Results.Bytes(peer.Visits, "application/json; charset=utf-8"));
-        app.MapGet("/api/RealApp", () => Results.Bytes(peer.Feed, "application/json; charset=utf-8"));
+        app.MapGet("/api/Visitasapi", context => Answer(context, peer.Visits));
+        app.MapGet("/api/RealApp", context => Answer(context, peer.Feed));
         app.MapGet("/api/Userapi", () => Results.Text(JsonSerializer.Serialize(new
         {
             Rut = "11111111-1", Nombre = "Ana", Apellido = "Soto", Email = "ana@example.cl", Empresa = Company, Zona = Zone, Tipo = "1",
@@ -60,6 +60,16 @@ internal sealed class Peer : IAsyncDisposable
         await app.StartAsync();
         peer.BaseUrl = app.Urls.First();
         return peer;
+    }
+
+    // Written a slice at a time: ASP.NET Core copies one large write into a buffer it rents and keeps, which would
+    // count as memory of the app under test.
+    private static async Task Answer(HttpContext context, byte[] body)
+    {
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength = body.Length;
+        for (var at = 0; at < body.Length; at += 64 * 1024)
+            await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(64 * 1024, body.Length - at)));
     }
 
     // About 1.1 KB a record, the size of the service's visits: the pass image travels with each one.

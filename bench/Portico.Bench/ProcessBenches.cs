@@ -186,13 +186,17 @@ internal static class ProcessBenches
     // The process's CPU over a span, as a share of one core; nudge runs every 8 s when given.
     private static double Share(Launched launched, TimeSpan span, Action? nudge)
     {
+        var threads = Threads(launched.Pid);
         var start = launched.CpuMs();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         nudge?.Invoke();
         var nextNudge = TimeSpan.FromSeconds(8);
+        var seen = new Dictionary<string, (string Name, double Ms)>();
         while (clock.Elapsed < span)
         {
             Thread.Sleep(100);
+            // Threads that end before the measure does keep what they used.
+            foreach (var (tid, now) in Threads(launched.Pid)) seen[tid] = now;
             if (nudge != null && clock.Elapsed >= nextNudge)
             {
                 nudge();
@@ -200,7 +204,33 @@ internal static class ProcessBenches
             }
             if (launched.HasExited) throw new InvalidOperationException("Portico ended during the measure");
         }
-        return (launched.CpuMs() - start) / clock.Elapsed.TotalMilliseconds;
+        var share = (launched.CpuMs() - start) / clock.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null)
+        {
+            // Where it went, by thread (threads that ended meanwhile are missing).
+            var after = seen;
+            var spent = after.Select(t => (t.Key, Ms: t.Value.Ms - (threads.TryGetValue(t.Key, out var b) ? b.Ms : 0), t.Value.Name))
+                .Where(t => t.Ms > 0).OrderByDescending(t => t.Ms).Take(16);
+            Console.WriteLine("  " + string.Join(", ", spent.Select(t => $"{t.Name} {t.Ms:F0} ms")));
+        }
+        return share;
+    }
+
+    private static Dictionary<string, (string Name, double Ms)> Threads(int pid)
+    {
+        var result = new Dictionary<string, (string, double)>();
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                result[Path.GetFileName(task)] = (name, (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0);
+            }
+            catch (IOException) { }
+        }
+        return result;
     }
 
     /// <summary>

@@ -119,7 +119,9 @@ internal static class UiBenches
         host.Step();
         host.Invoke(host.Screen.MarkDirty);
         Raylib.PollInputEvents();
+        host.Window.PrepareFrame();
         host.Renderer.Draw();
+        host.Window.ReadPixels(1, 1); // resolves the frame into the window's back buffer, which is read next
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
@@ -221,13 +223,12 @@ internal static class UiBenches
     {
         await using var peer = await Peer.StartAsync(Visits, 10);
         using var host = new Host(peer);
-        OpenVisits(host);
         host.Invoke(host.Sm.CallHome);
-        host.Invoke(() => host.List("VisitaPanelContent").Clear());
         host.Settle(TimeSpan.FromSeconds(1));
         var (heap0, rss0) = Footprint();
         OpenVisits(host);
         var (heap1, rss1) = Footprint();
+        GC.KeepAlive(host);
         var perRowHeap = (heap1 - heap0) / (double)Visits;
         var perRowRss = (rss1 - rss0) / (double)Visits;
         Row($"memory with {Visits:N0} rows (answer {peer.Visits.Length / 1024.0 / Visits:F2} KB a row)",

@@ -68,7 +68,7 @@ internal static class DesktopApp
             var expected = fonts.PixelScale;
             renderer.Fit(window.Width, window.Height, window.DpiScale);
             // A window that opened at another scale than the worker expected (a HiDPI display) has its faces rendered again.
-            if (fonts.PixelScale != expected) fonts.Prerender(Renderer.FontsIn(screen.Root), Renderer.IconsIn(screen.Root));
+            if (fonts.PixelScale != expected) fonts.Prerender(Renderer.FontsIn(screen), Renderer.IconsIn(screen.Root));
             if (settings.GalleryFolder is { } gallery)
             {
                 var tour = new GalleryTour(built.Scripts, screen, services.Surface, gallery,
@@ -314,7 +314,7 @@ internal static class DesktopApp
         // window is expected to open at (the chosen one, or 1), so the first frame only puts them on the card.
         var (expectedWidth, expectedHeight) = WindowFit.Size(settings.Scale ?? 1, 0, 0);
         renderer.Fit(expectedWidth, expectedHeight, 1);
-        fonts.Prerender(Renderer.FontsIn(screen.Root), Renderer.IconsIn(screen.Root));
+        fonts.Prerender(Renderer.FontsIn(screen), Renderer.IconsIn(screen.Root));
         var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
         return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump, layout);
     }

@@ -133,6 +133,42 @@ public sealed class FontSet : ITextMeasure, IDisposable
     }
 
     /// <summary>
+    /// Loads together the icons a frame is about to draw that are not loaded yet (a panel shown for the first time):
+    /// their glyphs are rendered on all cores at once rather than one by one as they are drawn.
+    /// </summary>
+    public void PrepareIcons(IReadOnlyList<(int Glyph, float Size)> wanted)
+    {
+        if (_iconPath == null) return;
+        _missingIcons.Clear();
+        foreach (var (glyph, size) in wanted)
+        {
+            var key = (glyph, Pixels(size));
+            if (!_icons.ContainsKey(key) && !_missingIcons.Contains(key)) _missingIcons.Add(key);
+        }
+        if (_missingIcons.Count == 0) return;
+        WaitForPrerender();
+        var file = FileData(_iconPath);
+        var rendered = new (IntPtr Glyphs, Image Atlas, IntPtr Recs)[_missingIcons.Count];
+        Parallel.For(0, _missingIcons.Count, i =>
+            rendered[i] = _renderedIcons.TryRemove(_missingIcons[i], out var ready)
+                ? ready
+                : Render(file, _missingIcons[i].Pixels, IconCodepoints(_missingIcons[i].Glyph)));
+        for (var i = 0; i < _missingIcons.Count; i++)
+        {
+            if (rendered[i].Glyphs == IntPtr.Zero) continue;
+            if (_icons.Count >= MaxIcons)
+            {
+                foreach (var old in _icons.Values) Unload(old);
+                _icons.Clear();
+            }
+            _icons[_missingIcons[i]] = Upload(_missingIcons[i].Pixels, IconFiller.Length + 1, rendered[i]);
+        }
+        _missingIcons.Clear();
+    }
+
+    private readonly List<(int Glyph, int Pixels)> _missingIcons = new();
+
+    /// <summary>
     /// Starts rendering, on other threads, the faces for these sizes and these icons at the current scale; the
     /// frame that first needs one then only puts it on the graphics card. Start-up calls it with every text of
     /// the screen and the icons it shows first. Needs no window.

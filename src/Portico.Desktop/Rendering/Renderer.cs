@@ -127,11 +127,15 @@ public sealed class Renderer
     }
 
     private readonly List<(float Size, bool Bold)> _wantedFonts = new();
+    private readonly List<(int Glyph, float Size)> _wantedIcons = new();
 
-    /// <summary>The sizes and weights of every text in a tree, shown or not: what start-up renders ahead.</summary>
-    public static IEnumerable<(float Size, bool Bold)> FontsIn(UiObject root)
+    /// <summary>
+    /// The sizes and weights of every text of a screen, shown or not, its templates' included (the rows and cards
+    /// copied from them show later): what start-up renders ahead.
+    /// </summary>
+    public static IEnumerable<(float Size, bool Bold)> FontsIn(Screen screen)
     {
-        foreach (var o in root.SelfAndDescendants())
+        foreach (var o in screen.Templates.Prepend(screen.Root).SelectMany(t => t.SelfAndDescendants()))
             foreach (var component in o.Components)
             {
                 if (component is Label label) yield return (label.FontSize, label.Bold);
@@ -151,18 +155,21 @@ public sealed class Renderer
     private void PrepareFonts(IReadOnlyList<LaidOut> items)
     {
         _wantedFonts.Clear();
+        _wantedIcons.Clear();
         foreach (var item in items)
         {
             foreach (var component in item.Object.Components)
             {
                 switch (component)
                 {
+                    case Icon { Glyph: > 0 } icon: _wantedIcons.Add((icon.Glyph, icon.Size)); break;
                     case Label { Text.Length: > 0 } label: _wantedFonts.Add((label.FontSize, label.Bold)); break;
                     case InputField field: _wantedFonts.Add((field.FontSize, false)); break;
                 }
             }
         }
         _fonts.Prepare(_wantedFonts);
+        _fonts.PrepareIcons(_wantedIcons);
     }
 
     private static bool Overlaps(UiRect a, UiRect b) =>

@@ -51,7 +51,17 @@ public sealed class Screen
     }
 
     /// <summary>A template: an object outside the tree whose components do not run.</summary>
-    public UiObject CreateDetached(string name) => new(this, name);
+    public UiObject CreateDetached(string name)
+    {
+        var detached = new UiObject(this, name);
+        _templates.Add(detached);
+        return detached;
+    }
+
+    private readonly List<UiObject> _templates = new();
+
+    /// <summary>Every object made with <see cref="CreateDetached"/>: the templates rows and cards are copied from.</summary>
+    public IReadOnlyList<UiObject> Templates => _templates;
 
     public bool IsLive(UiObject obj)
     {

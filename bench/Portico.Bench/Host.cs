@@ -27,8 +27,10 @@ namespace Portico.Bench;
 internal sealed class Host : IDisposable
 {
     private readonly string _folder;
+    private readonly Portico.App.Service.ServiceApi? _pushApi;
 
-    public Host(Peer peer)
+    /// <param name="notifier">Where desktop notifications go; with one, the desktop's push channel listens to the peer.</param>
+    public Host(Peer peer, IDesktopNotifier? notifier = null)
     {
         // As the program runs: no blocking full collection in the middle of a frame.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
@@ -43,6 +45,7 @@ internal sealed class Host : IDisposable
         Store.SetString(PrefKeys.TokenExpiration, "2099-01-01");
         Store.SetString(PrefKeys.Empresa, Peer.Company);
         Store.SetString(PrefKeys.Zona, Peer.Zone);
+        if (notifier != null) Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Succeeded);
         Client = new ServiceClient(Log, TimeSpan.FromSeconds(30));
         Frames = new FrameLoop(new SystemClock(), Log);
         Screen = new Screen(Frames);
@@ -63,11 +66,15 @@ internal sealed class Host : IDisposable
             Frames = Frames,
             Settings = new AppSettings { DiscoveryUrl = peer.BaseUrl + "/api/GetIP", Culture = CultureInfo.GetCultureInfo("es-CL") },
             ShareSheet = new DesktopShareSheet(Screen, Frames, _ => true, Log),
-            Notifications = new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, null),
+            Notifications = notifier == null
+                ? new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, null)
+                : new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, notifier,
+                    new PushSettings(() => PushSession.Of(Store), TimeSpan.FromSeconds(30), () => _pushApi!)),
             Surface = new DesktopSurface(Window, Renderer, Screen),
             Exit = new WindowExit(),
             CacheFolder = Path.Combine(_folder, "cache"),
         };
+        _pushApi = new Portico.App.Service.ServiceApi(services, () => Store.GetString(PrefKeys.URL));
         Sm = ScreenLayout.Build(Screen, services);
         // As the program does at start: every face of the screen rendered ahead.
         Fonts.Prerender(Renderer.FontsIn(Screen), Renderer.IconsIn(Screen.Root));

@@ -54,7 +54,8 @@ internal sealed class Peer : IAsyncDisposable
         {
             Rut = "11111111-1", Nombre = "Ana", Apellido = "Soto", Email = "ana@example.cl", Empresa = Company, Zona = Zone, Tipo = "1",
         }), "application/json"));
-        app.MapGet("/api/InNotificacion", () => Results.Text("null"));
+        app.MapGet("/api/InNotificacion", () => Results.Text(peer._waiting ?? "null"));
+        app.MapGet("/api/Notificacion/Stream", peer.Stream);
         app.MapGet("/api/ActivarOpenGate", () => Results.Text("\"OK\""));
         app.MapGet("/api/Notificacion", () => Results.Text("\"OK\""));
         await app.StartAsync();
@@ -95,6 +96,49 @@ internal sealed class Peer : IAsyncDisposable
             Fecha = "22/12/26", Hora = $"{i % 24:00}:{i % 60:00}", Sentido = i % 2 == 0 ? "true" : "false", Propiedad1 = "Torre A",
         });
         return JsonSerializer.SerializeToUtf8Bytes(records);
+    }
+
+    // The push stream: every open one hears each pushed request at once.
+    private readonly List<System.Threading.Channels.Channel<string>> _streams = new();
+    private string? _waiting;
+
+    /// <summary>Event streams open now.</summary>
+    public int Streams
+    {
+        get { lock (_streams) return _streams.Count; }
+    }
+
+    /// <summary>Pushes a request to every open stream; it is the one request waiting from then on. When it was sent.</summary>
+    public long Push(string id, string text)
+    {
+        _waiting = $"{id};{text}";
+        var data = JsonSerializer.Serialize(new { id, text });
+        var sent = Stopwatch.GetTimestamp();
+        lock (_streams)
+            foreach (var stream in _streams) stream.Writer.TryWrite($"event: request\ndata: {data}\n\n");
+        return sent;
+    }
+
+    private async Task Stream(HttpContext context)
+    {
+        var events = System.Threading.Channels.Channel.CreateUnbounded<string>();
+        lock (_streams) _streams.Add(events);
+        try
+        {
+            context.Response.ContentType = "text/event-stream";
+            await context.Response.WriteAsync("event: ready\ndata: \n\n", context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await foreach (var item in events.Reader.ReadAllAsync(context.RequestAborted))
+            {
+                await context.Response.WriteAsync(item, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+            }
+        }
+        catch (OperationCanceledException) { }
+        finally
+        {
+            lock (_streams) _streams.Remove(events);
+        }
     }
 
     public async ValueTask DisposeAsync() => await _app.DisposeAsync();

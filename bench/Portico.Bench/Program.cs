@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Func<string[], Task>>
     ["memory"] = _ => UiBenches.Memory(),
     ["idle"] = _ => UiBenches.Idle(),
     ["tap"] = _ => UiBenches.Tap(),
+    ["push"] = _ => PushBench.Run(),
     ["start"] = a => ProcessBenches.Start(a),
     ["cpu"] = a => ProcessBenches.Cpu(a),
     ["read"] = _ => UiBenches.Read(),

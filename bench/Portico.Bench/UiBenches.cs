@@ -230,9 +230,9 @@ internal static class UiBenches
         var (heap1, rss1) = Footprint();
         GC.KeepAlive(host);
         var perRowHeap = (heap1 - heap0) / (double)Visits;
-        var perRowRss = (rss1 - rss0) / (double)Visits;
-        Row($"memory with {Visits:N0} rows (answer {peer.Visits.Length / 1024.0 / Visits:F2} KB a row)",
-            $"+{(heap1 - heap0) / 1e6:F1} MB heap, {perRowHeap / 1024:F2} KB a row; +{(rss1 - rss0) / 1e6:F1} MB resident, {perRowRss / 1024:F2} KB a row",
+        // Resident memory is printed only as it moved: the collector gives pages back to the system on its own time.
+        Row($"memory with {Visits:N0} rows (answer {peer.Visits.Length / 1024.0 / Visits:F2} KB a row), managed heap after a full collection",
+            $"+{(heap1 - heap0) / 1e6:F1} MB, {perRowHeap / 1024:F2} KB a row (resident {(rss1 - rss0) / 1e6:+0.0;-0.0} MB)",
             "–", "–", "≤ 2 KB a row");
     }
 

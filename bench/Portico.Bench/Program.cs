@@ -6,6 +6,7 @@ using Portico.Bench;
 
 // Each bench runs Portico's own code and its floor in the same run and prints both and their ratio.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+Portico.Bench.JitWatch.Start();
 var which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Func<string[], Task>>
 {

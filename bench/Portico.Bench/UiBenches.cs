@@ -78,7 +78,11 @@ internal static class UiBenches
             var took = Stopwatch.GetElapsedTime(step).TotalMilliseconds;
             slowest = Math.Max(slowest, took);
             if (took > 8 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null)
-                Console.WriteLine($"  slow step at {clock.Elapsed.TotalMilliseconds:F0} ms: tick {host.LastTick:F1} (collector {gc:F1}), draw {host.LastDraw:F1}, present {host.LastPresent:F1}");
+            {
+                var jitted = JitWatch.Take();
+                Console.WriteLine($"  slow step at {clock.Elapsed.TotalMilliseconds:F0} ms: tick {host.LastTick:F1} (collector {gc:F1}), draw {host.LastDraw:F1}, present {host.LastPresent:F1}; compiled {jitted.Count}: {string.Join(", ", jitted.Take(40))}");
+            }
+            else JitWatch.Take();
             if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"the list did not arrive ({list.Count:N0} rows)");
         }
         return (clock.Elapsed.TotalMilliseconds, slowest);

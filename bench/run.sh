@@ -24,6 +24,9 @@ fi
 if [ "$which" = all ] || [ "$which" = cpu ]; then
   run "$out/bench/Portico.Bench" cpu "$portico" "$out/empty/EmptyWindow" 2>&1 | show
 fi
-if [ "$which" != start ] && [ "$which" != cpu ]; then
+# Each of the others in a process of its own, as a user's Portico is: none inherits another's heap or window.
+if [ "$which" = all ]; then
+  for each in list read scroll feed memory idle tap push; do run "$out/bench/Portico.Bench" "$each" 2>&1 | show; done
+elif [ "$which" != start ] && [ "$which" != cpu ]; then
   run "$out/bench/Portico.Bench" "$which" 2>&1 | show
 fi

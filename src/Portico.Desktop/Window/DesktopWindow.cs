@@ -533,6 +533,7 @@ public sealed class DesktopWindow : IDisposable
         _closed = true;
         _x11?.Dispose();
         _target?.Dispose();
+        MultisampleTarget.ContextClosing();
         Raylib.CloseWindow();
     }
 }

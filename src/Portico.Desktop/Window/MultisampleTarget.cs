@@ -45,6 +45,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     // The resolving program and the empty vertex array it draws with, made once; 0 where the driver took no program
     // (the driver's own resolve is used then).
     private static uint _program;
+    private static Shader _shader;
     private static uint _vertices;
     private static bool _programLooked;
     private uint _framebuffer;
@@ -102,6 +103,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
             if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
             {
                 _program = shader.Id;
+                _shader = shader;
                 _vertices = Rlgl.LoadVertexArray();
                 Rlgl.DisableVertexArray();
             }
@@ -167,6 +169,19 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         _gl.DeleteFramebuffers(1, &framebuffer);
         _gl.DeleteTextures(1, &colour);
         _framebuffer = _colour = 0;
+    }
+
+    /// <summary>
+    /// The window's context is going: the resolving program and its vertex array belong to it, so a window opened
+    /// later in the same process makes its own.
+    /// </summary>
+    public static void ContextClosing()
+    {
+        if (_program != 0) Raylib.UnloadShader(_shader);
+        if (_vertices != 0) Rlgl.UnloadVertexArray(_vertices);
+        _program = _vertices = 0;
+        _shader = default;
+        _programLooked = false;
     }
 
     /// <summary>The few OpenGL 3 calls raylib does not wrap, found through GLX.</summary>

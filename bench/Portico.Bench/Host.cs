@@ -80,6 +80,9 @@ internal sealed class Host : IDisposable
         Fonts.Prerender(Renderer.FontsIn(Screen), Renderer.IconsIn(Screen.Root));
         Input = new InputRouter(Screen, Layout, State, Fonts, Frames, Log, () => null, _ => { });
         Settle(TimeSpan.FromSeconds(5));
+        // The program's idle turns after its first frame put every face rendered ahead on the card, long before a
+        // person's first tap.
+        while (Renderer.UploadAhead()) { }
     }
 
     public FileDebugLog Log { get; }
@@ -106,6 +109,12 @@ internal sealed class Host : IDisposable
         var ticked = Stopwatch.GetTimestamp();
         LastTick = Stopwatch.GetElapsedTime(start, ticked).TotalMilliseconds;
         LastDraw = LastPresent = 0;
+        // As the program's loop does on an idle turn.
+        if (!Screen.Dirty && !Frames.HasQueuedWork)
+        {
+            Renderer.UploadAhead();
+            return;
+        }
         if (!Screen.Dirty) return;
         Window.PrepareFrame();
         Renderer.Draw();

@@ -192,6 +192,31 @@ public sealed class FontSet : ITextMeasure, IDisposable
         });
     }
 
+    /// <summary>
+    /// Puts one face or icon that start-up rendered ahead on the graphics card, once that rendering is done; false
+    /// when none is left. The loop calls it on idle turns, so the first frame of a panel only draws.
+    /// </summary>
+    public bool UploadOneAhead()
+    {
+        if (_prerender is { IsCompleted: false }) return true;
+        WaitForPrerender();
+        foreach (var key in _rendered.Keys)
+        {
+            if (_loaded.Count >= MaxLoaded) break;
+            if (!_rendered.TryRemove(key, out var face)) continue;
+            _loaded[key] = (Upload(key, face), ++_clock);
+            return true;
+        }
+        foreach (var key in _renderedIcons.Keys)
+        {
+            if (_icons.Count >= MaxIcons) break;
+            if (!_renderedIcons.TryRemove(key, out var icon) || icon.Glyphs == IntPtr.Zero) continue;
+            _icons[key] = Upload(key.Pixels, IconFiller.Length + 1, icon);
+            return true;
+        }
+        return false;
+    }
+
     private void WaitForPrerender()
     {
         var task = _prerender;

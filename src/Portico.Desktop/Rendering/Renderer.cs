@@ -104,6 +104,9 @@ public sealed class Renderer
     /// </summary>
     public (int X, int Y, int Width, int Height)? CaretArea => _caret is { } c ? Intersect(c.Rect, c.Clip) : null;
 
+    /// <summary>For an idle turn: puts one face rendered ahead on the graphics card; false when none is left.</summary>
+    public bool UploadAhead() => _fonts.UploadOneAhead();
+
     /// <summary>
     /// Draws the caret, while it shows, over what is drawn (the frame just drawn, or the blink's area of it). It is a
     /// solid bar on whole pixels, the same drawn with or without multisampling.

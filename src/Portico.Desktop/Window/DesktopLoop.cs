@@ -101,6 +101,7 @@ public sealed class DesktopLoop
         var nextBlink = TimeSpan.Zero;
         var lastInput = TimeSpan.Zero;
         var quietTurns = 0;
+        var uploading = true;
         // The caret's area where the back buffer holds it without the caret (after a blink that hid it).
         (int, int, int, int)? areaWithoutCaret = null;
 
@@ -223,6 +224,13 @@ public sealed class DesktopLoop
             // read it and nothing has talked to the server since), so the thread may sleep until the window,
             // posted work, a timer or the caret wants it.
             var quiet = !input.HasAnything && !drew && followUps == 0 && !_frames.HasQueuedWork;
+            // An idle turn once the window is up puts a face rendered ahead on the graphics card, and the next turn
+            // comes a poll later, until none is left.
+            if (quiet && uploading && _window.Shown)
+            {
+                uploading = _renderer.UploadAhead();
+                if (uploading) quiet = false;
+            }
             quietTurns = quiet ? quietTurns + 1 : 0;
             t = clock.Elapsed;
             var wait = quietTurns >= 2 && _window.WakesOnEvents ? IdleWait : nextPoll - t;

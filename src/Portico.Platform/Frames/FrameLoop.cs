@@ -120,11 +120,26 @@ public sealed class FrameLoop
     /// Runs work on a pool thread, away from the frames; awaited from the loop, the result comes back inside a tick.
     /// It counts as queued work until then.
     /// </summary>
-    public async Task<T> OffThread<T>(Func<T> work)
+    public Task<T> OffThread<T>(Func<T> work)
     {
+        // Without an async method of its own: its state machine, generic over the result, is not in the compiled
+        // image, and compiling it would cost the first list its first frame.
         Interlocked.Increment(ref _offThread);
-        try { return await Task.Run(work); }
-        finally { Interlocked.Decrement(ref _offThread); }
+        var done = new TaskCompletionSource<T>();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            Exception? fault = null;
+            var result = default(T)!;
+            try { result = work(); }
+            catch (Exception e) { fault = e; }
+            Post(_ =>
+            {
+                Interlocked.Decrement(ref _offThread);
+                if (fault != null) done.SetException(fault);
+                else done.SetResult(result);
+            }, null);
+        });
+        return done.Task;
     }
 
     /// <summary>Starts a request task; a fault inside it goes to the debug log and never reaches the loop.</summary>

@@ -17,7 +17,9 @@ public sealed class CountingClient : IServiceClient
     {
         Interlocked.Increment(ref _inFlight);
         lock (Sent) Sent.Add(request);
-        try { return await _inner.SendAsync(request, cancellationToken).ConfigureAwait(false); }
+        // Resumed where it was called (the app's loop): the request stops counting in the same tick that its
+        // answer's handler runs in, so a settling test never sees a moment with neither.
+        try { return await _inner.SendAsync(request, cancellationToken); }
         finally { Interlocked.Decrement(ref _inFlight); }
     }
 

@@ -59,40 +59,41 @@ internal sealed class RecordRows
     }
 
     // Checks and indexes a list answer on a pool thread, so however long it is the frames go on; null when it is
-    // no list of records (logged) or when a newer request made it stale. keep runs on that thread.
-    public async Task<RecordList?> ReadList(byte[] body, Func<string?, bool>? keep, Func<bool> current, string failure)
+    // no list of records (logged) or when a newer request made it stale. keep runs on that thread. No async method:
+    // one generic over its result is compiled at its first use, inside the frame that would show the first rows.
+    public Task<RecordList?> ReadList(byte[] body, Func<string?, bool>? keep, Func<bool> current, string failure)
     {
         _reading?.Cancel();
         var reading = new CancellationTokenSource();
         _reading = reading;
         var stop = reading.Token;
-        try
+        var done = new TaskCompletionSource<RecordList?>();
+        _shell.Services.Frames.OffThread(() =>
         {
-            var list = await _shell.Services.Frames.OffThread(() =>
-            {
-                var scan = new RecordListScan(body, keep);
-                while (!scan.Step(ListReadSlice)) stop.ThrowIfCancellationRequested();
-                // The first record read here readies the record reader (its types and code), which would
-                // otherwise be done inside the frame that fills the first rows.
-                if (scan.Result is { Count: > 0 } read) Warm(read);
-                return scan.Result;
-            });
-            return current() && !stop.IsCancellationRequested ? list : null;
-        }
-        catch (OperationCanceledException)
+            var scan = new RecordListScan(body, keep);
+            while (!scan.Step(ListReadSlice)) stop.ThrowIfCancellationRequested();
+            // The first record read here readies the record reader (its types and code), which would
+            // otherwise be done inside the frame that fills the first rows.
+            if (scan.Result is { Count: > 0 } read) Warm(read);
+            return scan.Result;
+        }, (list, fault) =>
         {
-            return null;
-        }
-        catch (JsonException e)
-        {
-            _shell.Log.Warn(failure + e.Message);
-            return null;
-        }
-        finally
-        {
+            // Read before the source goes: a stale read is dropped, not shown.
+            var stale = !current() || stop.IsCancellationRequested;
             if (ReferenceEquals(_reading, reading)) _reading = null;
             reading.Dispose();
-        }
+            switch (fault)
+            {
+                case null: done.SetResult(stale ? null : list); break;
+                case OperationCanceledException: done.SetResult(null); break;
+                case JsonException e:
+                    _shell.Log.Warn(failure + e.Message);
+                    done.SetResult(null);
+                    break;
+                default: done.SetException(fault); break;
+            }
+        });
+        return done.Task;
     }
 
     private static void Warm(RecordList list)

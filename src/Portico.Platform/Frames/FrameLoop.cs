@@ -122,10 +122,23 @@ public sealed class FrameLoop
     /// </summary>
     public Task<T> OffThread<T>(Func<T> work)
     {
-        // Without an async method of its own: its state machine, generic over the result, is not in the compiled
-        // image, and compiling it would cost the first list its first frame.
-        Interlocked.Increment(ref _offThread);
         var done = new TaskCompletionSource<T>();
+        OffThread(work, (result, fault) =>
+        {
+            if (fault != null) done.SetException(fault);
+            else done.SetResult(result);
+        });
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Runs work on a pool thread; then gets its result, or what it threw, inside a later tick. For callers that
+    /// would otherwise need an async method generic over the result: its state machine is not in the compiled
+    /// image, and compiling it would cost the first list its first frame.
+    /// </summary>
+    public void OffThread<T>(Func<T> work, Action<T, Exception?> then)
+    {
+        Interlocked.Increment(ref _offThread);
         ThreadPool.QueueUserWorkItem(_ =>
         {
             Exception? fault = null;
@@ -135,11 +148,9 @@ public sealed class FrameLoop
             Post(_ =>
             {
                 Interlocked.Decrement(ref _offThread);
-                if (fault != null) done.SetException(fault);
-                else done.SetResult(result);
+                then(result, fault);
             }, null);
         });
-        return done.Task;
     }
 
     /// <summary>Starts a request task; a fault inside it goes to the debug log and never reaches the loop.</summary>

@@ -60,7 +60,12 @@ internal static class DesktopApp
             var built = building.GetAwaiter().GetResult();
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
-            if (window == null || built == null) return code = 1;
+            if (window == null || built == null)
+            {
+                if (parts.Failure is { } reason)
+                    StartFailureNotice.Tell(reason, SettingsReader.IsEnglish(settings.Culture), log);
+                return code = 1;
+            }
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
             // Shown only with its first frame (by the loop), so a start that fails on the worker leaves no window behind.
             var (frames, screen, renderer, services, exit) = (built.Frames, built.Screen, built.Renderer, built.Services, built.Exit);
@@ -181,8 +186,9 @@ internal static class DesktopApp
     /// writes (read-only, full) still shows what Portico saved before; the store keeps new changes in memory and the
     /// user is told that they cannot be saved yet.
     /// </summary>
-    private static bool DataFolderUsable(DesktopSettings settings, IDebugLog log)
+    private static bool DataFolderUsable(DesktopSettings settings, IDebugLog log, out string? failure)
     {
+        failure = null;
         try
         {
             PorticoPaths.EnsurePrivateFolder(settings.DataFolder);
@@ -192,7 +198,8 @@ internal static class DesktopApp
         {
             if (!Directory.Exists(settings.DataFolder))
             {
-                log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
+                failure = $"The data folder {settings.DataFolder} cannot be used: {e.Message}";
+                log.Error(failure);
                 return false;
             }
             log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");
@@ -218,6 +225,8 @@ internal static class DesktopApp
         public SecretServiceVault? Keyring;
         /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
         public bool AnotherRuns, HandedOver;
+        /// <summary>Why the start cannot go on, for its user; null while it can.</summary>
+        public string? Failure;
     }
 
     private sealed record Built(FrameLoop Frames, Screen Screen, ScriptManager Scripts, UiState State, Renderer Renderer,
@@ -229,7 +238,7 @@ internal static class DesktopApp
     /// </summary>
     private static Built? Build(DesktopSettings settings, IDebugLog log, Parts parts)
     {
-        if (!DataFolderUsable(settings, log)) return null;
+        if (!DataFolderUsable(settings, log, out parts.Failure)) return null;
         // Before anything touches the data folder: the demo's database and the store are one Portico's only.
         parts.Instance = SingleInstance.Claim(settings.DataFolder, log, out parts.HandedOver);
         if (parts.Instance == null)

@@ -1,4 +1,6 @@
+using Portico.Desktop.Services;
 using Portico.Desktop.Settings;
+using Portico.Platform.Logging;
 
 namespace Portico.Desktop;
 
@@ -20,6 +22,7 @@ public static class Program
         if (result.Error != null || result.Settings == null)
         {
             Console.Error.WriteLine("portico: " + result.Error);
+            StartFailureNotice.Tell(result.Error ?? "", result.EnglishHelp, new MemoryDebugLog());
             return SettingsResult.UsageExitCode;
         }
         return DesktopApp.Run(result.Settings);

@@ -126,6 +126,10 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         }
     }
 
+    /// <summary>Shows a plain notice, with nothing to press; whether the desktop took it.</summary>
+    public async Task<bool> ShowNoticeAsync(string title, string text) =>
+        await Notify(connection => NotifyMessage(connection, 0, title, Body(text), [])).ConfigureAwait(false) != null;
+
     public void WithdrawRequests() => _ = WithdrawRequestsAsync();
 
     public Task WithdrawRequestsAsync() => CloseWhere(_ => true);

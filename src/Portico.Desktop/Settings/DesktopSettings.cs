@@ -55,7 +55,10 @@ public sealed record SettingsResult(DesktopSettings? Settings, bool ShowHelp, st
     /// <summary>Print the version and exit.</summary>
     public bool ShowVersion { get; init; }
 
-    /// <summary>The help in English rather than the interface's Spanish (the language setting says so).</summary>
+    /// <summary>
+    /// The help, or the notice of a refused setting, in English rather than the interface's Spanish (the language
+    /// setting says so).
+    /// </summary>
     public bool EnglishHelp { get; init; }
 }
 
@@ -125,6 +128,12 @@ public static class SettingsReader
     public static string DefaultConfigPath => Path.Combine(PorticoPaths.ConfigHome, "portico.conf");
 
     public static SettingsResult Read(string[] args, Func<string, string?> environment, string configPath)
+    {
+        var result = ReadAll(args, environment, configPath);
+        return result.Error != null ? result with { EnglishHelp = IsEnglish(CultureSetting(args, environment, configPath)) } : result;
+    }
+
+    private static SettingsResult ReadAll(string[] args, Func<string, string?> environment, string configPath)
     {
         // Help and the version are given even when a setting somewhere is broken.
         if (args.Any(a => a is "--help" or "-h" or "-?"))
@@ -229,7 +238,7 @@ public static class SettingsReader
         return values.TryGetValue("culture", out var fromFile) ? fromFile.Value : null;
     }
 
-    private static bool IsEnglish(string? culture)
+    internal static bool IsEnglish(string? culture)
     {
         if (string.IsNullOrWhiteSpace(culture)) return false;
         try

@@ -9,7 +9,10 @@ public sealed class CommandLineTests
     private static (int Code, string Output, string Error) Run(params string[] args) =>
         RunOn(Environment.GetEnvironmentVariable("DISPLAY"), args);
 
-    private static (int Code, string Output, string Error) RunOn(string? display, params string[] args)
+    private static (int Code, string Output, string Error) RunOn(string? display, params string[] args) =>
+        RunWith(display, new Dictionary<string, string>(), args);
+
+    private static (int Code, string Output, string Error) RunWith(string? display, IDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(WindowApp.ExecutablePath());
@@ -18,6 +21,9 @@ public sealed class CommandLineTests
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "portico-no-config-" + Guid.NewGuid().ToString("N"));
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("PORTICO_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
+        // Nor reach the user's desktop: a start that fails tells it why.
+        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        foreach (var (key, value) in environment) start.Environment[key] = value;
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start)!;
@@ -74,6 +80,39 @@ public sealed class CommandLineTests
         finally
         {
             if (Directory.Exists(logs)) Directory.Delete(logs, true);
+        }
+    }
+
+    // Started from the launcher (no terminal behind stderr), a start that cannot go on says why on the desktop too.
+    [Theory]
+    [InlineData("config", "es-CL", "Portico no pudo iniciar", "invalid value \"never\" for request-timeout", 2)]
+    [InlineData("config", "en-US", "Portico could not start", "invalid value \"never\" for request-timeout", 2)]
+    [InlineData("data", "es-CL", "Portico no pudo iniciar", "/proc/portico-cannot-be-here cannot be used", 1)]
+    public async Task A_start_that_cannot_go_on_tells_the_desktop_why(string fault, string culture, string title, string reason, int exitCode)
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var daemon = await FakeNotificationServer.StartAsync(bus);
+        var folder = Path.Combine(Path.GetTempPath(), "portico-refused-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var config = Path.Combine(folder, "config");
+            Directory.CreateDirectory(Path.Combine(config, "portico"));
+            File.WriteAllText(Path.Combine(config, "portico", "portico.conf"), fault == "config" ? "request-timeout = never\n" : "");
+            var (code, _, error) = RunWith(Environment.GetEnvironmentVariable("DISPLAY"),
+                new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address, ["XDG_CONFIG_HOME"] = config },
+                "--culture", culture, "--log-dir", Path.Combine(folder, "log"),
+                "--data-dir", fault == "data" ? "/proc/portico-cannot-be-here" : Path.Combine(folder, "data"));
+
+            Assert.Equal(exitCode, code);
+            Assert.Contains(reason, error);
+            var shown = Assert.Single(daemon.Calls);
+            Assert.Equal((title, "Portico"), (shown.Summary, shown.App));
+            Assert.Contains(reason, shown.Body);
+            Assert.Empty(shown.Actions);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
 

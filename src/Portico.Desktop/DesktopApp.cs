@@ -198,8 +198,10 @@ internal static class DesktopApp
         {
             if (!Directory.Exists(settings.DataFolder))
             {
-                failure = $"The data folder {settings.DataFolder} cannot be used: {e.Message}";
-                log.Error(failure);
+                log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
+                failure = SettingsReader.IsEnglish(settings.Culture)
+                    ? $"The data folder {settings.DataFolder} cannot be used: {e.Message}"
+                    : $"No se puede usar la carpeta de datos {settings.DataFolder}: {e.Message}";
                 return false;
             }
             log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");

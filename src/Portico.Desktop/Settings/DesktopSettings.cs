@@ -129,19 +129,20 @@ public static class SettingsReader
 
     public static SettingsResult Read(string[] args, Func<string, string?> environment, string configPath)
     {
-        var result = ReadAll(args, environment, configPath);
-        return result.Error != null ? result with { EnglishHelp = IsEnglish(CultureSetting(args, environment, configPath)) } : result;
+        // Help and the version are given even when a setting somewhere is broken; help wins.
+        var help = args.Any(a => a is "--help" or "-h" or "-?");
+        if (!help && args.Any(a => a is "--version")) return new SettingsResult(null, false, null) { ShowVersion = true };
+        // Help and a refusal speak the language the settings ask for, as far as it can be found.
+        var english = IsEnglish(CultureSetting(args, environment, configPath));
+        if (help) return new SettingsResult(null, true, null) { EnglishHelp = english };
+        var result = ReadAll(args, environment, configPath, english);
+        return result.Error != null ? result with { EnglishHelp = english } : result;
     }
 
-    private static SettingsResult ReadAll(string[] args, Func<string, string?> environment, string configPath)
+    private static SettingsResult ReadAll(string[] args, Func<string, string?> environment, string configPath, bool english)
     {
-        // Help and the version are given even when a setting somewhere is broken.
-        if (args.Any(a => a is "--help" or "-h" or "-?"))
-            return new SettingsResult(null, true, null) { EnglishHelp = IsEnglish(CultureSetting(args, environment, configPath)) };
-        if (args.Any(a => a is "--version")) return new SettingsResult(null, false, null) { ShowVersion = true };
-
         var values = new Dictionary<string, (string Value, string Origin)>();
-        var config = ReadConfigFile(configPath, values);
+        var config = ReadConfigFile(configPath, values, english);
         if (config != null) return new SettingsResult(null, false, config);
 
         foreach (var option in Options)
@@ -154,7 +155,7 @@ public static class SettingsReader
         {
             var arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                return Fail($"unexpected argument \"{arg}\".");
+                return Fail(english, $"argumento inesperado \"{arg}\".", $"unexpected argument \"{arg}\".");
             var name = arg[2..];
             string? inline = null;
             var eq = name.IndexOf('=');
@@ -164,7 +165,7 @@ public static class SettingsReader
                 name = name[..eq];
             }
             var option = Options.FirstOrDefault(o => o.Key == name);
-            if (option == null) return Fail($"unknown option \"--{name}\".");
+            if (option == null) return Fail(english, $"opción desconocida \"--{name}\".", $"unknown option \"--{name}\".");
             if (option.IsFlag)
             {
                 values[option.Key] = (inline ?? "true", option.Flag);
@@ -172,13 +173,14 @@ public static class SettingsReader
             }
             if (inline == null)
             {
-                if (i + 1 >= args.Length) return Fail($"{option.Flag} needs a value ({option.Value}).");
+                if (i + 1 >= args.Length)
+                    return Fail(english, $"{option.Flag} necesita un valor ({option.Valor}).", $"{option.Flag} needs a value ({option.Value}).");
                 inline = args[++i];
             }
             values[option.Key] = (inline, option.Flag);
         }
 
-        return Build(values);
+        return Build(values, english);
     }
 
     /// <summary>The help, in Spanish like the interface, or in English.</summary>
@@ -234,7 +236,7 @@ public static class SettingsReader
         if (environment("PORTICO_CULTURE") is { Length: > 0 } fromEnvironment) return fromEnvironment;
         var values = new Dictionary<string, (string Value, string Origin)>();
         // A broken file still gives the lines read before the fault.
-        ReadConfigFile(configPath, values);
+        ReadConfigFile(configPath, values, english: false);
         return values.TryGetValue("culture", out var fromFile) ? fromFile.Value : null;
     }
 
@@ -251,9 +253,12 @@ public static class SettingsReader
         }
     }
 
-    private static SettingsResult Fail(string message) => new(null, false, message + " See --help.");
+    private static SettingsResult Fail(bool english, string spanish, string inEnglish) =>
+        new(null, false, english ? inEnglish + " See --help." : spanish + " Consulta --help.");
 
-    private static string? ReadConfigFile(string path, Dictionary<string, (string Value, string Origin)> values)
+    private static string Say(bool english, string spanish, string inEnglish) => english ? inEnglish : spanish;
+
+    private static string? ReadConfigFile(string path, Dictionary<string, (string Value, string Origin)> values, bool english)
     {
         string[] lines;
         try
@@ -263,7 +268,7 @@ public static class SettingsReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"cannot read the config file {path}: {e.Message}";
+            return Say(english, $"no se puede leer el archivo de ajustes {path}: {e.Message}", $"cannot read the config file {path}: {e.Message}");
         }
         for (var n = 0; n < lines.Length; n++)
         {
@@ -271,10 +276,13 @@ public static class SettingsReader
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var where = $"{path}:{n + 1}";
             var eq = line.IndexOf('=');
-            if (eq <= 0) return $"{where}: expected \"key = value\", found \"{line}\".";
+            if (eq <= 0)
+                return Say(english, $"{where}: se esperaba \"clave = valor\" y se encontró \"{line}\".",
+                    $"{where}: expected \"key = value\", found \"{line}\".");
             var key = line[..eq].Trim();
             var value = Unquote(line[(eq + 1)..].Trim());
-            if (Options.All(o => o.Key != key)) return $"{where}: unknown setting \"{key}\".";
+            if (Options.All(o => o.Key != key))
+                return Say(english, $"{where}: ajuste desconocido \"{key}\".", $"{where}: unknown setting \"{key}\".");
             values[key] = (value, where);
         }
         return null;
@@ -285,14 +293,15 @@ public static class SettingsReader
             ? value[1..^1]
             : value;
 
-    private static SettingsResult Build(Dictionary<string, (string Value, string Origin)> values)
+    private static SettingsResult Build(Dictionary<string, (string Value, string Origin)> values, bool english)
     {
         string? error = null;
         string? Get(string key) => values.TryGetValue(key, out var v) ? v.Value : null;
-        void Bad(string key, string expected)
+        void Bad(string key, string spanish, string expected)
         {
             var (value, origin) = values[key];
-            error ??= $"invalid value \"{value}\" for {key} (from {origin}): {expected}";
+            error ??= Say(english, $"valor no válido \"{value}\" para {key} (de {origin}): {spanish}",
+                $"invalid value \"{value}\" for {key} (from {origin}): {expected}");
         }
 
         string? Folder(string key)
@@ -302,26 +311,27 @@ public static class SettingsReader
             try { return Path.GetFullPath(value); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                Bad(key, "expected a folder path.");
+                Bad(key, "se esperaba la ruta de una carpeta.", "expected a folder path.");
                 return null;
             }
         }
 
         var discovery = Get("discovery-url");
         if (discovery != null && !IsHttpUrl(discovery))
-            Bad("discovery-url", "expected an absolute http:// or https:// address, such as https://example.org/api/GetIP.");
+            Bad("discovery-url", "se esperaba una dirección absoluta http:// o https://, como https://example.org/api/GetIP.",
+                "expected an absolute http:// or https:// address, such as https://example.org/api/GetIP.");
 
         var level = LogLevel.Info;
         if (Get("log-level") is { } levelText && !TryLevel(levelText, out level))
-            Bad("log-level", "expected debug, info, warning or error.");
+            Bad("log-level", "se esperaba debug, info, warning o error.", "expected debug, info, warning or error.");
 
         var culture = Get("culture");
         if (culture != null && !IsKnownCulture(culture))
-            Bad("culture", "expected a language name such as es-CL or en-US.");
+            Bad("culture", "se esperaba el nombre de un idioma, como es-CL o en-US.", "expected a language name such as es-CL or en-US.");
 
         var allowHttp = false;
         if (Get("allow-http") is { } flag && !TryBool(flag, out allowHttp))
-            Bad("allow-http", "expected true or false.");
+            Bad("allow-http", "se esperaba true o false.", "expected true or false.");
 
         var timeout = TimeSpan.FromSeconds(30);
         if (Get("request-timeout") is { } seconds)
@@ -329,7 +339,7 @@ public static class SettingsReader
             if (double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 3600)
                 timeout = TimeSpan.FromSeconds(s);
             else
-                Bad("request-timeout", "expected a number of seconds above 0 and at most 3600.");
+                Bad("request-timeout", "se esperaba un número de segundos mayor que 0 y hasta 3600.", "expected a number of seconds above 0 and at most 3600.");
         }
 
         var poll = TimeSpan.FromSeconds(30);
@@ -338,14 +348,14 @@ public static class SettingsReader
             if (double.TryParse(pollText, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 1 && s <= 3600)
                 poll = TimeSpan.FromSeconds(s);
             else
-                Bad("poll-interval", "expected a number of seconds from 1 to 3600.");
+                Bad("poll-interval", "se esperaba un número de segundos de 1 a 3600.", "expected a number of seconds from 1 to 3600.");
         }
 
         var font = Get("font");
-        if (font != null && !File.Exists(font)) Bad("font", "no such font file.");
+        if (font != null && !File.Exists(font)) Bad("font", "no existe ese archivo de fuente.", "no such font file.");
 
         var demoPassword = Get("demo-password");
-        if (demoPassword != null && demoPassword.Length == 0) Bad("demo-password", "expected a password.");
+        if (demoPassword != null && demoPassword.Length == 0) Bad("demo-password", "se esperaba una contraseña.", "expected a password.");
 
         float? scale = null;
         if (Get("scale") is { } scaleText)
@@ -353,13 +363,13 @@ public static class SettingsReader
             if (float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0.5f && f <= 4)
                 scale = f;
             else
-                Bad("scale", "expected a number from 0.5 to 4, such as 1.5.");
+                Bad("scale", "se esperaba un número de 0.5 a 4, como 1.5.", "expected a number from 0.5 to 4, such as 1.5.");
         }
 
         var theme = ThemeMode.System;
         if (Get("theme") is { } themeText
             && (!themeText.Trim().All(char.IsAsciiLetter) || !Enum.TryParse(themeText.Trim(), ignoreCase: true, out theme)))
-            Bad("theme", "expected light, dark or system.");
+            Bad("theme", "se esperaba light, dark o system.", "expected light, dark or system.");
 
         var gallery = Folder("gallery");
 
@@ -370,17 +380,18 @@ public static class SettingsReader
             {
                 tree = Path.GetFullPath(treePath);
                 if (Directory.Exists(tree) || !Directory.Exists(Path.GetDirectoryName(tree)))
-                    Bad("debug-tree", "expected a file path in an existing folder.");
+                    Bad("debug-tree", "se esperaba la ruta de un archivo en una carpeta que exista.", "expected a file path in an existing folder.");
             }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                Bad("debug-tree", "expected a file path.");
+                Bad("debug-tree", "se esperaba la ruta de un archivo.", "expected a file path.");
             }
         }
 
         var camera = Get("camera");
         if (camera != null && !int.TryParse(camera, NumberStyles.None, CultureInfo.InvariantCulture, out _) && !File.Exists(camera))
-            Bad("camera", "expected a device number, or a device or video file that exists.");
+            Bad("camera", "se esperaba un número de dispositivo, o un dispositivo o archivo de video que exista.",
+                "expected a device number, or a device or video file that exists.");
 
         var settings = new DesktopSettings
         {

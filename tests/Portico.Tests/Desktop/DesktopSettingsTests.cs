@@ -80,13 +80,38 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("--theme=1", "theme")]
     [InlineData("--theme=sepia", "theme")]
     [InlineData("--colour=blue", "--colour")]
-    [InlineData("--log-level", "--log-level needs a value")]
+    [InlineData("--log-level", "--log-level necesita un valor (NIVEL). Consulta --help.")]
     [InlineData("stray", "stray")]
     public void A_bad_value_is_refused_with_a_message_that_names_it(string arg, string named)
     {
         var result = Read(arg);
         Assert.Null(result.Settings);
         Assert.Contains(named, result.Error);
+    }
+
+    // Where the language is set (nowhere, the command line, the environment, the file), then the fault: a refusal
+    // reads in Spanish like the interface unless English is asked for, wherever that is said.
+    [Theory]
+    [InlineData("", "--theme=sepia", "valor no válido \"sepia\" para theme (de --theme): se esperaba light, dark o system.")]
+    [InlineData("args", "--theme=sepia", "invalid value \"sepia\" for theme (from --theme): expected light, dark or system.")]
+    [InlineData("env", "--colour=blue", "unknown option \"--colour\". See --help.")]
+    [InlineData("", "--colour=blue", "opción desconocida \"--colour\". Consulta --help.")]
+    [InlineData("file", "shade = 3", ":2: unknown setting \"shade\".")]
+    [InlineData("", "shade = 3", ":1: ajuste desconocido \"shade\".")]
+    public void A_refusal_speaks_the_language_the_settings_ask_for(string englishAt, string fault, string message)
+    {
+        var inFile = !fault.StartsWith("--", StringComparison.Ordinal);
+        File.WriteAllText(ConfigPath, (englishAt == "file" ? "culture = en-US\n" : "") + (inFile ? fault + "\n" : ""));
+        if (englishAt == "env") _env["PORTICO_CULTURE"] = "en-GB";
+        var args = new List<string>();
+        if (englishAt == "args") args.AddRange(["--culture", "en-US"]);
+        if (!inFile) args.Add(fault);
+
+        var result = Read([.. args]);
+
+        Assert.Null(result.Settings);
+        Assert.EndsWith(message, result.Error);
+        Assert.Equal(englishAt != "", result.EnglishHelp);
     }
 
     [Fact]

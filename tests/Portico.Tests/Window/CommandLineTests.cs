@@ -85,9 +85,10 @@ public sealed class CommandLineTests
 
     // Started from the launcher (no terminal behind stderr), a start that cannot go on says why on the desktop too.
     [Theory]
-    [InlineData("config", "es-CL", "Portico no pudo iniciar", "invalid value \"never\" for request-timeout", 2)]
-    [InlineData("config", "en-US", "Portico could not start", "invalid value \"never\" for request-timeout", 2)]
-    [InlineData("data", "es-CL", "Portico no pudo iniciar", "/proc/portico-cannot-be-here cannot be used", 1)]
+    [InlineData("config", "es-CL", "Portico no pudo iniciar", "valor no válido \"never\" para request-timeout (de ", 2)]
+    [InlineData("config", "en-US", "Portico could not start", "invalid value \"never\" for request-timeout (from ", 2)]
+    [InlineData("data", "es-CL", "Portico no pudo iniciar", "No se puede usar la carpeta de datos /proc/portico-cannot-be-here", 1)]
+    [InlineData("data", "en-US", "Portico could not start", "The data folder /proc/portico-cannot-be-here cannot be used", 1)]
     public async Task A_start_that_cannot_go_on_tells_the_desktop_why(string fault, string culture, string title, string reason, int exitCode)
     {
         using var bus = PrivateSessionBus.Start();
@@ -104,7 +105,7 @@ public sealed class CommandLineTests
                 "--data-dir", fault == "data" ? "/proc/portico-cannot-be-here" : Path.Combine(folder, "data"));
 
             Assert.Equal(exitCode, code);
-            Assert.Contains(reason, error);
+            Assert.Contains(fault == "data" ? "/proc/portico-cannot-be-here" : reason, error);
             var shown = Assert.Single(daemon.Calls);
             Assert.Equal((title, "Portico"), (shown.Summary, shown.App));
             Assert.Contains(reason, shown.Body);

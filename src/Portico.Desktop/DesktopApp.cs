@@ -58,14 +58,10 @@ internal static class DesktopApp
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             parts.Window = window;
             var built = building.GetAwaiter().GetResult();
+            if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, SettingsReader.IsEnglish(settings.Culture), log);
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
-            if (window == null || built == null)
-            {
-                if (parts.Failure is { } reason)
-                    StartFailureNotice.Tell(reason, SettingsReader.IsEnglish(settings.Culture), log);
-                return code = 1;
-            }
+            if (window == null || built == null) return code = 1;
             log.Write(LogLevel.Debug, $"Start-up: screen built at {SinceStart()} ms");
             // Shown only with its first frame (by the loop), so a start that fails on the worker leaves no window behind.
             var (frames, screen, renderer, services, exit) = (built.Frames, built.Screen, built.Renderer, built.Services, built.Exit);
@@ -246,6 +242,7 @@ internal static class DesktopApp
         if (parts.Instance == null)
         {
             parts.AnotherRuns = true;
+            if (!parts.HandedOver) parts.Failure = StartFailureNotice.NoAnswer(SettingsReader.IsEnglish(settings.Culture));
             return null;
         }
         // The demo service comes up beside the first frame, not before it: its address is settled now, and what

@@ -15,6 +15,11 @@ internal static class StartFailureNotice
 
     public static string Title(bool english) => english ? "Portico could not start" : "Portico no pudo iniciar";
 
+    /// <summary>Why a start that found this data folder's Portico running ends without bringing it forward.</summary>
+    public static string NoAnswer(bool english) => english
+        ? "Portico is already open with this data folder, but it did not answer. Close it (Salir in its menu) and open it again."
+        : "Portico ya está abierto con esta carpeta de datos, pero no respondió. Ciérralo (Salir en su menú) y vuelve a abrirlo.";
+
     public static void Tell(string reason, bool english, IDebugLog log)
     {
         if (!Console.IsErrorRedirected) return;

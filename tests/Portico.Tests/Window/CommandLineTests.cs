@@ -89,6 +89,7 @@ public sealed class CommandLineTests
     [InlineData("config", "en-US", "Portico could not start", "invalid value \"never\" for request-timeout (from ", 2)]
     [InlineData("data", "es-CL", "Portico no pudo iniciar", "No se puede usar la carpeta de datos /proc/portico-cannot-be-here", 1)]
     [InlineData("data", "en-US", "Portico could not start", "The data folder /proc/portico-cannot-be-here cannot be used", 1)]
+    [InlineData("taken", "es-CL", "Portico no pudo iniciar", "Portico ya está abierto con esta carpeta de datos, pero no respondió.", 1)]
     public async Task A_start_that_cannot_go_on_tells_the_desktop_why(string fault, string culture, string title, string reason, int exitCode)
     {
         using var bus = PrivateSessionBus.Start();
@@ -99,13 +100,24 @@ public sealed class CommandLineTests
             var config = Path.Combine(folder, "config");
             Directory.CreateDirectory(Path.Combine(config, "portico"));
             File.WriteAllText(Path.Combine(config, "portico", "portico.conf"), fault == "config" ? "request-timeout = never\n" : "");
+            // A Portico that holds the data folder but never answers on the bus.
+            var data = Path.Combine(folder, "data");
+            Directory.CreateDirectory(data);
+            using var held = fault == "taken"
+                ? new FileStream(Path.Combine(data, Portico.Desktop.DBus.SingleInstance.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)
+                : null;
             var (code, _, error) = RunWith(Environment.GetEnvironmentVariable("DISPLAY"),
                 new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address, ["XDG_CONFIG_HOME"] = config },
                 "--culture", culture, "--log-dir", Path.Combine(folder, "log"),
-                "--data-dir", fault == "data" ? "/proc/portico-cannot-be-here" : Path.Combine(folder, "data"));
+                "--data-dir", fault == "data" ? "/proc/portico-cannot-be-here" : data);
 
             Assert.Equal(exitCode, code);
-            Assert.Contains(fault == "data" ? "/proc/portico-cannot-be-here" : reason, error);
+            Assert.Contains(fault switch
+            {
+                "data" => "/proc/portico-cannot-be-here",
+                "taken" => "Another Portico runs with this data folder but does not answer",
+                _ => reason,
+            }, error);
             var shown = Assert.Single(daemon.Calls);
             Assert.Equal((title, "Portico"), (shown.Summary, shown.App));
             Assert.Contains(reason, shown.Body);

@@ -58,7 +58,7 @@ internal static class DesktopApp
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             parts.Window = window;
             var built = building.GetAwaiter().GetResult();
-            if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, SettingsReader.IsEnglish(settings.Culture), log);
+            if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, settings.English, log);
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
             if (window == null || built == null) return code = 1;
@@ -194,10 +194,9 @@ internal static class DesktopApp
         {
             if (!Directory.Exists(settings.DataFolder))
             {
-                log.Error($"The data folder {settings.DataFolder} cannot be used: {e.Message}");
-                failure = SettingsReader.IsEnglish(settings.Culture)
-                    ? $"The data folder {settings.DataFolder} cannot be used: {e.Message}"
-                    : $"No se puede usar la carpeta de datos {settings.DataFolder}: {e.Message}";
+                var reason = $"The data folder {settings.DataFolder} cannot be used: {e.Message}";
+                log.Error(reason);
+                failure = settings.English ? reason : $"No se puede usar la carpeta de datos {settings.DataFolder}: {e.Message}";
                 return false;
             }
             log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");
@@ -242,7 +241,7 @@ internal static class DesktopApp
         if (parts.Instance == null)
         {
             parts.AnotherRuns = true;
-            if (!parts.HandedOver) parts.Failure = StartFailureNotice.NoAnswer(SettingsReader.IsEnglish(settings.Culture));
+            if (!parts.HandedOver) parts.Failure = StartFailureNotice.NoAnswer(settings.English);
             return null;
         }
         // The demo service comes up beside the first frame, not before it: its address is settled now, and what

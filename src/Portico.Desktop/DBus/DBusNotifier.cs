@@ -128,7 +128,8 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 
     /// <summary>Shows a plain notice, with nothing to press; whether the desktop took it.</summary>
     public async Task<bool> ShowNoticeAsync(string title, string text) =>
-        await Notify(connection => NotifyMessage(connection, 0, title, Body(text), [])).ConfigureAwait(false) != null;
+        await Notify(connection => NotifyMessage(connection, 0, title, Body(text), []), "the notice is on stderr only")
+            .ConfigureAwait(false) != null;
 
     public void WithdrawRequests() => _ = WithdrawRequestsAsync();
 
@@ -203,11 +204,11 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         }
     }
 
-    private async Task<uint?> Notify(Func<DBusConnection, MessageBuffer> message)
+    private async Task<uint?> Notify(Func<DBusConnection, MessageBuffer> message, string purpose = "this request shows as a card only")
     {
         try
         {
-            return await Call(message, "this request shows as a card only", (m, _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
+            return await Call(message, purpose, (m, _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
         }
         catch (DBusErrorReplyException e)
         {

@@ -16,6 +16,9 @@ public sealed record DesktopSettings
 
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? Culture { get; init; }
+
+    /// <summary>Whether what Portico says outside its window (a refused start, say) is in English rather than Spanish.</summary>
+    public bool English => SettingsReader.IsEnglish(Culture);
     public bool AllowInsecureHttp { get; init; }
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
     public string? FontPath { get; init; }
@@ -254,7 +257,7 @@ public static class SettingsReader
     }
 
     private static SettingsResult Fail(bool english, string spanish, string inEnglish) =>
-        new(null, false, english ? inEnglish + " See --help." : spanish + " Consulta --help.");
+        new(null, false, Say(english, spanish + " Consulta --help.", inEnglish + " See --help."));
 
     private static string Say(bool english, string spanish, string inEnglish) => english ? inEnglish : spanish;
 

@@ -70,9 +70,9 @@ internal static class ShellLayout
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            // Room for both demo buildings' accounts and consoles, down to the window's foot.
-            var note = kit.Panel(panel, "DemoNote", new Rect(M, 596, FieldWidth, 250), Palette.NoteFill, 10);
-            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 230), demoNote, 15, Palette.Text, wrap: true);
+            // Room for both demo buildings' accounts and consoles.
+            var note = kit.Panel(panel, "DemoNote", new Rect(M, 596, FieldWidth, 196), Palette.NoteFill, 10);
+            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 176), demoNote, 15, Palette.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);

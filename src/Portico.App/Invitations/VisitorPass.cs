@@ -31,7 +31,16 @@ public sealed class VisitorPass
 
     private readonly AppShell _shell;
 
-    public VisitorPass(AppShell shell) => _shell = shell;
+    public VisitorPass(AppShell shell)
+    {
+        _shell = shell;
+        // The pass on show is the account's visitor's.
+        shell.AccountLeft += () =>
+        {
+            _shell.Go(Destination.PassClosed);
+            if (Handles.rawImage != null) Handles.rawImage.Picture = null;
+        };
+    }
 
     public PassHandles Handles { get; } = new();
 

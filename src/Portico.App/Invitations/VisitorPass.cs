@@ -34,10 +34,9 @@ public sealed class VisitorPass
     public VisitorPass(AppShell shell)
     {
         _shell = shell;
-        // The pass on show is the account's visitor's.
+        // The pass is the account's visitor's (sign-out and home close its panel).
         shell.AccountLeft += () =>
         {
-            _shell.Go(Destination.PassClosed);
             if (Handles.rawImage != null) Handles.rawImage.Picture = null;
         };
     }

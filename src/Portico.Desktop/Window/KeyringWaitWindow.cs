@@ -1,4 +1,4 @@
-using Portico.App.Layout;
+using Portico.App.Shell;
 using Portico.Desktop.DBus;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Portico.App.Layout;
+using Portico.App.Shell;
 using Portico.DemoService;
 using Portico.Desktop.DBus;
 using Portico.Tests.Support;

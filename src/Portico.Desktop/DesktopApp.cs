@@ -14,6 +14,7 @@ using Portico.Desktop.Photo;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
 using Portico.Desktop.Settings;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Sharing;
 using Portico.Desktop.Window;
 using Portico.Platform;

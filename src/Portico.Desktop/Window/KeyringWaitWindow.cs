@@ -3,6 +3,7 @@ using Portico.Desktop.DBus;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
+using Portico.Desktop.Shared;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;

@@ -65,7 +65,7 @@ public sealed class DocumentPhoto
             rt = null;
             if (Handles.CameraImage != null) Handles.CameraImage.Picture = null;
             if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraHint) is { } hint) hint.SetActive(true);
-            SetPhotoStatus(IdleHint);
+            SetPhotoStatus(Words.Current.PhotoIdleHint);
             UpdatePhotoControls();
         };
     }

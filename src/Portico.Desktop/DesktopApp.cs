@@ -47,7 +47,7 @@ internal static class DesktopApp
         var parts = new Parts();
         // The store's sealing key is asked of the desktop's keyring at once, beside everything else. A keyring that keeps
         // it but is locked holds the start until it is unlocked, and the window says why meanwhile.
-        var keyringWait = new KeyringWait();
+        var keyringWait = parts.KeyringWait;
         parts.KeyringPage = new KeyringWaitWindow(keyringWait);
         parts.Keyring = new SecretServiceVault(settings.StoreFolder, log, wait: keyringWait).Prefetch();
         var building = OnThread("start-up", () => Build(settings, log, parts));
@@ -246,6 +246,7 @@ internal static class DesktopApp
         public SingleInstance? Instance;
         public SecretServiceVault? Keyring;
         public KeyringWaitWindow? KeyringPage;
+        public readonly KeyringWait KeyringWait = new();
         /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
         public bool AnotherRuns, HandedOver;
         /// <summary>Why the start cannot go on, for its user; null while it can.</summary>
@@ -293,6 +294,8 @@ internal static class DesktopApp
             context.Cancel = true;
             log.Log($"Stopping on {context.Signal}");
             exit.Exit(0);
+            // A start still waiting for the keyring ends too.
+            parts.KeyringWait.GiveUp();
         }
         parts.Signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
         parts.Signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop));

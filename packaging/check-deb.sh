@@ -53,6 +53,13 @@ inside sh -c "cd /tmp && apt-get install -y -qq ./$(basename "$deb")" > "$work/i
   || { tail -20 "$work/install.log" >&2; fail "apt-get install failed"; }
 echo "apt-get install ./$(basename "$deb"): $(grep -c '^Setting up' "$work/install.log") packages set up on a clean $PRETTY_NAME"
 
+files=(/usr/bin/portico /usr/share/applications/$portico_id.desktop /usr/share/metainfo/$portico_id.metainfo.xml
+  /usr/share/icons/hicolor/scalable/apps/$portico_id.svg /usr/share/man/man1/portico.1.gz /usr/share/man/en/man1/portico.1.gz
+  /usr/share/doc/portico/copyright /usr/share/doc/portico/changelog.gz)
+for size in 16 24 32 48 64 128 256 512; do files+=("/usr/share/icons/hicolor/${size}x$size/apps/$portico_id.png"); done
+for file in "${files[@]}"; do
+  [ -e "$debian$file" ] || fail "the package installs no $file"
+done
 answer=$(inside portico --version)
 [ "$answer" = "Portico $version" ] || fail "the installed portico --version says \"$answer\""
 unresolved=$(inside sh -c 'find /usr/lib/portico -name "*.so" -o -type f -perm -u+x | while read -r f; do ldd "$f" | sed -n "s|^\t*\(.* => not found\)|$f: \1|p"; done')
@@ -81,17 +88,19 @@ for _ in $(seq 120); do
   sleep 0.5
 done
 grep -q '^Canvas' "$tree" 2>/dev/null || { cat "$work/portico.log" >&2; fail "portico drew no window within a minute"; }
-# Whatever it has loaded by then comes from the package or from what it declares (Depends and Recommends, over and over).
+# Whatever it and the processes it started have loaded by then comes from the package or from what it declares
+# (Depends and Recommends, over and over).
+children=$(ps -o pid= --ppid "$portico" || true)
+started+=($children)
 declared=$(inside apt-cache depends --recurse --installed --no-suggests --no-conflicts --no-breaks --no-replaces --no-enhances portico | grep -v '^ ')
-for library in $(awk '$6 ~ /\.so/ { print $6 }' "/proc/$portico/maps" | sort -u); do
+libraries=$(for pid in "$portico" $children; do awk '$6 ~ /\.so/ { print $6 }' "/proc/$pid/maps"; done | sort -u)
+for library in $libraries; do
   path=${library#"$debian"}
   owner=$(inside dpkg-query -S "$path" 2>/dev/null || inside dpkg-query -S "${path#/usr}" 2>/dev/null) || fail "$path belongs to no package"
   owner=${owner%%:*}
   grep -qx "$owner" <<< "$declared" || fail "portico loads $path of $owner, which the package does not declare"
 done
-echo "Installed portico started under Xvfb: $(awk '$6 ~ /\.so/ { print $6 }' "/proc/$portico/maps" | sort -u | wc -l) libraries loaded, each from the package or what it declares."
-children=$(ps -o pid= --ppid "$portico" || true)
-started+=($children)
+echo "The installed portico started under Xvfb: $(wc -l <<< "$libraries") libraries loaded, each from the package or what it declares."
 kill -TERM "$portico"
 for _ in $(seq 60); do kill -0 "$portico" 2>/dev/null || break; sleep 0.5; done
 ! kill -0 "$portico" 2>/dev/null || fail "portico did not end on SIGTERM"

@@ -6,7 +6,7 @@
 # changelog made from the metadata's releases. It is put together as debhelper would, with dpkg's own tools:
 # dpkg-shlibdeps finds the packages of the libraries, dpkg-gencontrol writes the control file, dpkg-deb builds.
 # Needs dpkg-dev, help2man, locales, librsvg2-bin, and the libraries Portico runs with installed (dpkg-shlibdeps
-# reads their packages' symbols files): check-deb.sh names them all. PORTICO_PUBLISHED reuses a published build.
+# reads their packages' symbols files): the README names them. PORTICO_PUBLISHED reuses a published build.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . packaging/common.sh
@@ -67,7 +67,7 @@ mkdir -p "$root/usr/bin" "$doc" "$share/man/man1" "$share/man/en/man1" "$share/l
 ln -s ../lib/portico/portico "$root/usr/bin/portico"
 portico_install_desktop_files "$share" portico
 
-# The manual pages, from the installed build's --help and --version: Spanish, the program's own language, as
+# The manual pages, from the build's --help: Spanish, the program's own language, as
 # portico(1), and English for an English locale. help2man takes its headings from the locale, which is compiled
 # here into a folder of the build's own. The help runs with an empty home and none of the builder's settings, and
 # names that home as ~; each option's variable and file key go on a line of their own.
@@ -94,10 +94,10 @@ lang = "{http://www.w3.org/XML/1998/namespace}lang"
 for release in ET.parse(sys.argv[1]).getroot().iter("release"):
     date = datetime.datetime.strptime(release.get("date"), "%Y-%m-%d").replace(tzinfo=datetime.timezone.utc)
     print(f"portico ({release.get('version')}) stable; urgency=medium\n")
-    for p in release.iter("p"):
-        if p.get(lang) == "en":
-            text = " ".join(p.text.split())
-            print(textwrap.fill(text, 78, initial_indent="  * ", subsequent_indent="    "))
+    # In English, as Debian's changelogs are, or in Spanish when a release has no English text.
+    paragraphs = [p for p in release.iter("p") if p.get(lang) == "en"] or [p for p in release.iter("p") if p.get(lang) is None]
+    for p in paragraphs:
+        print(textwrap.fill(" ".join(p.text.split()), 78, initial_indent="  * ", subsequent_indent="    "))
     print(f"\n -- {sys.argv[2]}  {email.utils.format_datetime(date)}\n")
 PY
 gzip -9n < "$work/debian/changelog" > "$doc/changelog.gz"
@@ -120,7 +120,8 @@ while IFS= read -r -d '' file; do
 done < <(find "$lib" -type f -print0)
 
 # Depends: what the ELF files link against, then what is loaded by name, found in the same symbols and shlibs
-# files by linking a stub against those sonames (it names none of their symbols: no version is asked for).
+# files by linking a stub against those sonames (it uses none of their symbols, so each version asked for is the
+# oldest those files know).
 cp packaging/debian/control "$work/debian/control"
 cd "$work"
 mkdir -p debian/portico/DEBIAN debian/stub/DEBIAN

@@ -86,7 +86,11 @@ public sealed class DesktopWindow : IDisposable
 
     private static bool InitWindow(bool multisampled, IDebugLog log)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        // Always running: raylib otherwise blocks in its poll while the window is minimised, until the window system
+        // sends something, and nothing else would run meanwhile (a pushed visitor, an answer from a notification, the
+        // tray asking for the window back). The loop sleeps by itself when there is nothing to do.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow
+            | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -252,12 +256,26 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    public void Poll() => Raylib.PollInputEvents();
+    private bool _wasMinimised;
 
-    /// <summary>Shows the window again in front (a clicked notification); interface thread only.</summary>
+    public void Poll()
+    {
+        Raylib.PollInputEvents();
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised == _wasMinimised) return;
+        _wasMinimised = minimised;
+        _log.Write(LogLevel.Debug, minimised ? "Window: minimised" : "Window: back from minimised");
+    }
+
+    /// <summary>
+    /// Shows the window again in front, from minimised too (a clicked notification, the tray, a second start);
+    /// interface thread only.
+    /// </summary>
     public void BringForward()
     {
-        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        // A window off the screen is mapped again whatever its library believes: one that missed its window manager's
+        // word on being minimised would otherwise stay away.
+        if (Raylib.IsWindowMinimized() || _x11?.Viewable == false) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();
     }
 

@@ -178,7 +178,9 @@ public sealed class DesktopIntegrationWindowTests
         var id = demo.Announce(DemoAccounts.Resident.Email, "Luis Pérez");
         const string text = "Visita de Luis Pérez en portería, ¿autorizas el ingreso?";
         await Until(() => daemon.Calls.Any(c => c.Body == text), "the desktop notification while minimised", app);
-        daemon.Invoke(daemon.Calls.Single(c => c.Body == text).Id, DBusNotifier.AcceptKey);
+        var shown = daemon.Calls.Single(c => c.Body == text);
+        Assert.Equal("Visita en portería", shown.Summary);
+        daemon.Invoke(shown.Id, DBusNotifier.AcceptKey);
         await Until(() => demo.Data.Requests().Single(r => r.Id == id).Answer == true, "the answer from the notification", app);
         Assert.False(app.OnScreen); // answered without the window coming up
 

@@ -173,15 +173,19 @@ public sealed class DBusTests
         using var bus = PrivateSessionBus.Start();
         var log = new MemoryDebugLog();
         var exits = 0;
-        using (var lonely = new TrayIcon(log, () => exits++, () => { }, bus.Address))
-            Assert.False(await lonely.StartAsync()); // no tray on this desktop: no icon, no menu, no entry
+        using (var nowhere = new TrayIcon(log, () => exits++, () => { }, "unix:path=/nonexistent/portico-bus"))
+            Assert.False(await nowhere.StartAsync()); // no bus: nothing
 
-        using var watcher = await FakeTrayWatcher.StartAsync(bus);
+        // No tray yet on this desktop: no icon until the tray starts, then it is told, and again when it starts again.
         var activations = 0;
         using var tray = new TrayIcon(log, () => Interlocked.Increment(ref exits), () => Interlocked.Increment(ref activations), bus.Address);
-        Assert.True(await tray.StartAsync());
-        Assert.True(watcher.Registered.TryDequeue(out var service));
-        Assert.Equal(tray.ServiceName, service);
+        Assert.False(await tray.StartAsync());
+        using (var first = await FakeTrayWatcher.StartAsync(bus))
+            await Until(() => first.Registered.Contains(tray.ServiceName), "the icon registered with the tray that started late");
+        using var watcher = await FakeTrayWatcher.StartAsync(bus);
+        await Until(() => watcher.Registered.Contains(tray.ServiceName), "the icon registered again with the tray started again");
+        Assert.Equal(2, tray.Registrations);
+        var service = tray.ServiceName;
 
         Assert.Equal([(TrayIcon.ShowId, "Mostrar Portico"), (TrayIcon.ExitId, "Salir")], await watcher.MenuEntries(service!));
         await watcher.Click(service!, TrayIcon.ShowId);

@@ -50,6 +50,10 @@ public sealed class TrayIcon : IDisposable
     public int Registrations => Volatile.Read(ref _registrations);
 
     private int _registrations;
+    private int _hosted;
+
+    /// <summary>Whether a tray shows the icon now, so that the window can be found again through it.</summary>
+    public bool Shown => Volatile.Read(ref _hosted) == 1;
 
     /// <summary>
     /// Offers the icon on the session bus and registers it with the desktop's tray; false where there is no tray yet
@@ -81,7 +85,12 @@ public sealed class TrayIcon : IDisposable
                     reader.ReadString();
                     return reader.ReadString();
                 },
-                owner => { if (owner is { HasValue: true, Value.Length: > 0 }) _ = RegisterAsync(connection, name, "the tray started; "); },
+                owner =>
+                {
+                    if (!owner.HasValue) return;
+                    if (owner.Value.Length > 0) _ = RegisterAsync(connection, name, "the tray started; ");
+                    else if (Interlocked.Exchange(ref _hosted, 0) == 1) _log.Log("tray: the tray ended; the icon waits for it to start again");
+                },
                 emitOnCapturedContext: false), _log, "the session bus", NoIcon).ConfigureAwait(false);
             _connection = connection;
             if (await SessionBus.HasOwnerAsync(connection, WatcherService, _log, NoIcon).ConfigureAwait(false))
@@ -106,6 +115,7 @@ public sealed class TrayIcon : IDisposable
             await SessionBus.Within(connection.CallMethodAsync(Register(connection, name)), _log, "the desktop's tray", NoIcon)
                 .ConfigureAwait(false);
             Interlocked.Increment(ref _registrations);
+            Volatile.Write(ref _hosted, 1);
             _log.Log($"tray: {why}icon shown, with the menu entries {ShowLabel} and {ExitLabel}");
             return true;
         }

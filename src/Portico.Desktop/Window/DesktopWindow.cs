@@ -273,10 +273,28 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public void BringForward()
     {
+        if (InTray)
+        {
+            InTray = false;
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _log.Write(LogLevel.Debug, "Window: back from the tray");
+        }
         // A window off the screen is mapped again whatever its library believes: one that missed its window manager's
         // word on being minimised would otherwise stay away.
-        if (Raylib.IsWindowMinimized() || _x11?.Viewable == false) Raylib.RestoreWindow();
+        else if (Raylib.IsWindowMinimized() || _x11?.Viewable == false) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();
+    }
+
+    /// <summary>Whether the window was closed to the tray (hidden, Portico running on).</summary>
+    public bool InTray { get; private set; }
+
+    /// <summary>Takes the window off the screen, Portico running on behind the tray's icon; interface thread only.</summary>
+    public void HideToTray()
+    {
+        if (InTray || !Shown) return;
+        InTray = true;
+        Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        _log.Log("Window: closed to the tray; Portico goes on there (\"Salir\" in its menu ends it)");
     }
 
     /// <summary>What happened since the last poll.</summary>

@@ -159,7 +159,7 @@ public sealed class DesktopIntegrationWindowTests
     }
 
     [Fact]
-    public async Task A_minimised_window_still_shows_a_pushed_visitor_on_the_desktop_answers_it_from_there_and_comes_back_by_every_way_in()
+    public async Task A_minimised_window_or_one_closed_to_the_tray_still_shows_a_pushed_visitor_on_the_desktop_answers_it_from_there_and_comes_back_by_every_way_in()
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         using var bus = PrivateSessionBus.Start();
@@ -184,15 +184,22 @@ public sealed class DesktopIntegrationWindowTests
         await Until(() => demo.Data.Requests().Single(r => r.Id == id).Answer == true, "the answer from the notification", app);
         Assert.False(app.OnScreen); // answered without the window coming up
 
-        // The icon's click, its menu's "Mostrar Portico" and a second start each bring the minimised window back.
+        // Closed while the tray shows the icon, Portico goes on there: the next visitor still shows on the desktop.
         var ways = new (string Way, Func<Task> Ask)[]
         {
             ("the tray icon clicked", () => watcher.Activate(tray!)),
             ("Mostrar Portico", () => watcher.Click(tray!, TrayIcon.ShowId)),
             ("a second start", () => Task.Run(() => Assert.Equal(0, WindowApp.RunToEnd(app.Folder, session).Code))),
         };
+        app.Close();
+        app.WaitForOutput("Window: closed to the tray", "the window closed to the tray");
+        Assert.False(app.HasExited);
+        demo.Announce(DemoAccounts.Resident.Email, "Marta Gómez");
+        await Until(() => daemon.Calls.Any(c => c.Body.Contains("Marta Gómez", StringComparison.Ordinal)), "the notification while in the tray", app);
         foreach (var (way, ask) in ways)
         {
+            // The icon's click, its menu's "Mostrar Portico" and a second start each bring the window back, from the
+            // tray first, then from minimised.
             if (app.OnScreen)
             {
                 app.Minimise();

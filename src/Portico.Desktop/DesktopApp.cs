@@ -95,12 +95,14 @@ internal static class DesktopApp
                 openWindow.UseIcon(AppIdentity.IconName);
                 // What the first frame does not need joins once it is up: the desktop's colour scheme (the
                 // chosen default is shown until the portal answers) and the tray, whose menu holds "Mostrar
-                // Portico" and "Salir"; where the desktop has no tray there is neither.
+                // Portico" and "Salir"; where the desktop has no tray there is neither until one starts.
                 if (settings.Theme == ThemeMode.System)
                     portal = ColourSchemePortal.Follow(log, value => frames.Context.Post(_ =>
                         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value)), null));
                 tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
                 _ = tray.StartAsync();
+                var shownIn = tray;
+                loop.ClosesToTray = () => shownIn.Shown;
                 // Screen readers read the window over the accessibility bus, where the session has one.
                 access = new AccessibilityBridge(log, frames, screen, built.Layout, built.Input, () => renderer.View,
                     () => openWindow.Place, AccessibleLocale(services.Settings.Culture));

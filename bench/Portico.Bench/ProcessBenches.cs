@@ -1,4 +1,5 @@
 using System.Globalization;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using static Portico.Bench.Stats;
 

@@ -59,6 +59,7 @@ internal sealed class AccessibleTreeBuilder
             // The parts of a control (its word, its icon) are the control's face, not nodes of their own.
             if (!_holders.TryGetValue(o.Parent, out var holder)) continue;
             var node = Make(o, item, holder);
+            if (node != null && o.GetComponent<Accessible>() is { } said) Apply(node, said);
             if (node == null)
             {
                 _holders[o] = holder;
@@ -87,6 +88,16 @@ internal sealed class AccessibleTreeBuilder
         _holders = null!;
         _laid = null!;
         return tree;
+    }
+
+    // What the layout or the form says of an object beyond its widgets: required, chosen, at fault and why.
+    private static void Apply(AccessibleNode node, Accessible said)
+    {
+        node.States = node.States.With(Atspi.State.Required, said.Required).With(Atspi.State.Selected, said.Selected)
+            .With(Atspi.State.InvalidEntry, said.Fault != null);
+        // What is wrong comes before any hint; a part at fault says only that.
+        if (said.Fault is { Length: > 0 } fault) node.Description = fault;
+        else if (said.Description is { Length: > 0 } about) node.Description = about;
     }
 
     private static bool HoldsOthers(Atspi.Role role) =>

@@ -70,6 +70,7 @@ public sealed class InputRouter
         _frames.Invoke(() =>
         {
             Guard(ForgetHidden);
+            Guard(FollowFocus);
             if (!input.HasAnything) return;
             if (_screen.Dirty) _layout.Update();
             var (x, y) = view.ToLogical(input.PointerX, input.PointerY);
@@ -637,10 +638,22 @@ public sealed class InputRouter
     /// <summary>Gives the keyboard to an object (or to none); the field that loses it finishes editing.</summary>
     public void SetFocus(UiObject? target)
     {
-        var previous = _screen.Focused;
-        if (ReferenceEquals(previous, target)) return;
         _screen.Focus(target);
-        previous?.GetComponent<InputField>()?.FinishEditing();
+        _focusSeen = target;
+    }
+
+    // The focus as the router last gave it or saw it; the app may move it itself (to a field at fault).
+    private UiObject? _focusSeen;
+
+    // A control the app gave the keyboard to is brought into its list's view, as Tab would bring it.
+    private void FollowFocus()
+    {
+        if (ReferenceEquals(_screen.Focused, _focusSeen)) return;
+        _focusSeen = _screen.Focused;
+        if (_focusSeen == null) return;
+        ScrollIntoView(_focusSeen);
+        _focusSeen.GetComponent<InputField>()?.MoveEnd();
+        CaretTouched = true;
     }
 
     /// <summary>The caret position (a UTF-16 index into the field's text) nearest to a logical x.</summary>

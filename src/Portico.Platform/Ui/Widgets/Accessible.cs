@@ -31,6 +31,29 @@ public sealed class Accessible : Component
     /// <summary>The chosen one of a set (the chosen day of the month).</summary>
     public bool Selected { get; set; }
 
+    /// <summary>A field the form cannot be sent without.</summary>
+    public bool Required { get; set; }
+
+    /// <summary>
+    /// What is wrong with this part of a form while the screen marks it so (a refused send); null while nothing is.
+    /// A reader hears it as an invalid entry, with these words.
+    /// </summary>
+    public string? Fault
+    {
+        get => _fault;
+        set
+        {
+            if (_fault == value) return;
+            _fault = value;
+            if (Object != null) Screen.MarkDirty();
+        }
+    }
+
+    private string? _fault;
+
+    /// <summary>More words about the object, read after its name (a day of another month).</summary>
+    public string? Description { get; set; }
+
     // Two plain values: nothing that points into a template.
     protected internal override void CopyFrom(Component source, TemplateMap map) { }
 }

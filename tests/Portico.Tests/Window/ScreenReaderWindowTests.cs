@@ -26,6 +26,7 @@ public sealed class ScreenReaderWindowTests
         public bool Editable => Json.GetProperty("editable").GetBoolean();
         public string? LabelledBy => Json.TryGetProperty("labelledBy", out var l) ? l.GetString() : null;
         public int[] Extents => Json.GetProperty("extents").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        public int Depth => Json.GetProperty("depth").GetInt32();
         public bool Has(string state) => States.Contains(state);
     }
 
@@ -135,8 +136,6 @@ public sealed class ScreenReaderWindowTests
         var card = await watch.Until(e => e.GetProperty("type").GetString() == "object:state-changed:showing"
             && e.GetProperty("role").GetString() == "alert" && e.GetProperty("detail1").GetInt32() == 1, "the request announced");
         Assert.Contains("Solicitud pendiente", card.GetProperty("name").GetString());
-        static bool FocusOn(JsonElement e, params string[] ids) =>
-            e.GetProperty("type").GetString() == "focus:" && ids.Contains(e.GetProperty("id").GetString());
         await watch.Until(e => FocusOn(e, "MasTarde", "Rechazar", "Aceptar"), "the keyboard in the request");
         var request = WaitForTree(bus, t => t.Any(n => n.Id == "Rechazar"), "the request");
         Assert.Equal("alert", request.Single(n => n.Id == "InNotiTemplate").Role);
@@ -160,6 +159,54 @@ public sealed class ScreenReaderWindowTests
         await watch.Until(e => e.GetProperty("type").GetString() == "object:children-changed:add"
             && e.GetProperty("data").GetString() == "Entradas", "the gates panel added");
         await watch.Until(e => FocusOn(e, "bIn", "bOut"), "the keyboard in the gates panel");
+    }
+
+    // The nodes a node holds, in the reader's walk (depth first).
+    private static List<Node> Inside(List<Node> tree, Node group)
+    {
+        var at = tree.IndexOf(group);
+        return tree.Skip(at + 1).TakeWhile(n => n.Depth > group.Depth).ToList();
+    }
+
+    private static bool Type(JsonElement e, string type) => e.GetProperty("type").GetString() == type;
+
+    private static bool FocusOn(JsonElement e, params string[] ids) => Type(e, "focus:") && ids.Contains(e.GetProperty("id").GetString());
+
+    [Fact]
+    public async Task A_refused_invitation_is_heard_the_field_at_fault_says_why_takes_the_keyboard_and_the_notice_is_read_out()
+    {
+        using var bus = await AccessibilityBus.StartAsync();
+        using var app = WindowApp.StartWith(bus.Environment);
+        app.AcceptTerms();
+        app.SignInAsResident();
+        using var watch = bus.Watch(TimeSpan.FromSeconds(240), "focus:", "object:state-changed:showing", "object:state-changed:invalid-entry");
+        await watch.Ready;
+
+        // Opening the form puts the keyboard in its first field; the name is marked required, the zones are one group.
+        app.Tap("AgregarVisitaButton");
+        await watch.Until(e => FocusOn(e, "RutInput"), "the keyboard in the form");
+        var form = WaitForTree(bus, t => t.Any(n => n.Id == "NombresInput" && n.Has("showing")), "the form");
+        Assert.True(Get(form, "NombresInput").Has("required"));
+        Assert.False(Get(form, "RutInput").Has("required"));
+        var zones = Get(form, "Zonas");
+        Assert.Equal(("panel", "Zonas a las que tu visita puede entrar"), (zones.Role, zones.Name));
+        Assert.Contains(Inside(form, zones), n => n.Role == "check box");
+
+        // Sent without a name: the field is an invalid entry that says why, it takes the keyboard, and the notice is read.
+        Assert.True(Click(bus, "RegistrarButton"));
+        const string why = "Escribe el nombre de la visita.";
+        await watch.Until(e => FocusOn(e, "NombresInput"), "the keyboard on the field at fault");
+        await watch.Until(e => Type(e, "object:state-changed:showing") && e.GetProperty("role").GetString() == "notification"
+            && e.GetProperty("name").GetString() == why, "the refusal read out");
+        var refused = WaitForTree(bus, t => Get(t, "NombresInput").Has("invalid entry"), "the field at fault");
+        Assert.Equal(why, Get(refused, "NombresInput").Description);
+        Assert.False(Get(refused, "RutInput").Has("invalid entry")); // an empty RUT is allowed
+        Assert.True(Get(refused, "NombresInput").Has("focused"));
+
+        // Written, the mark goes, and the reader hears that it went.
+        Assert.True(bus.Reader("type", "NombresInput", "Valentina Ortuzar").Single().GetBoolean());
+        await watch.Until(e => Type(e, "object:state-changed:invalid-entry") && e.GetProperty("id").GetString() == "NombresInput"
+            && e.GetProperty("detail1").GetInt32() == 0, "the mark gone");
     }
 
     [Fact]

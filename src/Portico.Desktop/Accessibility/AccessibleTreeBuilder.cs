@@ -56,8 +56,9 @@ internal sealed class AccessibleTreeBuilder
                 _holders[o] = frame;
                 continue;
             }
-            // The parts of a control (its word, its icon) are the control's face, not nodes of their own.
-            if (!_holders.TryGetValue(o.Parent, out var holder)) continue;
+            // The parts of a control (its word, its icon) are the control's face, not nodes of their own; what a reader
+            // reaches another way (a spin button's steps) is left out with all it holds.
+            if (!_holders.TryGetValue(o.Parent, out var holder) || o.GetComponent<Accessible>()?.Role == AccessibleRole.Hidden) continue;
             var node = Make(o, item, holder);
             if (node != null && o.GetComponent<Accessible>() is { } said) Apply(node, said);
             if (node == null)
@@ -193,7 +194,7 @@ internal sealed class AccessibleTreeBuilder
             return Control(o, item, Atspi.Role.CheckBox, said?.Name ?? FaceWords(o).Name, "", toggle.Interactable, states,
                 clickable: !toggle.ReadOnly);
         }
-        if (o.GetComponent<InputField>() is { } field) return Field(o, item, field, said?.Name);
+        if (o.GetComponent<InputField>() is { } field) return Field(o, item, field, said);
         if (o.GetComponent<Dropdown>() is { } dropdown)
         {
             var caption = Caption(o, item);
@@ -265,8 +266,14 @@ internal sealed class AccessibleTreeBuilder
         return node;
     }
 
-    private AccessibleNode Field(UiObject o, LaidOut item, InputField field, string? said)
+    private AccessibleNode Field(UiObject o, LaidOut item, InputField field, Accessible? accessible)
     {
+        var said = accessible?.Name;
+        // A clock: a number between its bounds, stepped up and down.
+        ValueRange? value = accessible is { Role: AccessibleRole.SpinButton, Range: { } range }
+            ? new ValueRange(range.Minimum, range.Maximum,
+                double.TryParse(field.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : range.Minimum, range.Step)
+            : null;
         var caption = Caption(o, item);
         var password = field.Content == InputContent.Password;
         // A password is read as the bullets the screen shows, never as what was typed.
@@ -277,12 +284,12 @@ internal sealed class AccessibleTreeBuilder
         var states = default(StateSet).With(Atspi.State.SingleLine).With(Atspi.State.Editable, field.Interactable);
         var node = new AccessibleNode
         {
-            Id = IdFor(o), Role = password ? Atspi.Role.PasswordText : Atspi.Role.Entry,
+            Id = IdFor(o), Role = password ? Atspi.Role.PasswordText : value != null ? Atspi.Role.SpinButton : Atspi.Role.Entry,
             Name = said ?? caption?.Name ?? field.Placeholder,
             Description = caption != null || said != null ? field.Placeholder : "",
             AccessibleId = o.Name, Bounds = Pixels(item.Bounds),
             States = Usable(Shown(item), field.Interactable, states).With(Atspi.State.Focusable, InputRouter.Focusable(o)),
-            Text = shown, Caret = caret, Editable = true, Clickable = true, Target = o,
+            Text = shown, Caret = caret, Editable = true, Clickable = true, Target = o, Value = value,
         };
         Relate(node, caption);
         return node;

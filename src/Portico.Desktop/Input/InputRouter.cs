@@ -64,6 +64,9 @@ public sealed class InputRouter
 
     public InputField? FocusedField => _screen.Focused?.GetComponent<InputField>();
 
+    /// <summary>The button pressed last, by a tap, a key or a reader: what opened a sheet the keyboard may go back to.</summary>
+    public UiObject? LastPressed { get; private set; }
+
     public void Process(InputFrame input, ViewTransform view)
     {
         CaretTouched = false;
@@ -215,7 +218,11 @@ public sealed class InputRouter
             ground.Tap();
             return true;
         }
-        if (target.GetComponent<Button>() is { } button) return button.Press();
+        if (target.GetComponent<Button>() is { } button)
+        {
+            LastPressed = target;
+            return button.Press();
+        }
         if (target.GetComponent<Toggle>() is { } toggle) return toggle.Press();
         if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0)
         {
@@ -480,7 +487,11 @@ public sealed class InputRouter
     /// </summary>
     private void Activate(UiObject focused, bool space)
     {
-        if (focused.GetComponent<Button>() is { } button) button.Press();
+        if (focused.GetComponent<Button>() is { } button)
+        {
+            LastPressed = focused;
+            button.Press();
+        }
         else if (focused.GetComponent<Toggle>() is { } toggle)
         {
             if (space) toggle.Press();

@@ -50,6 +50,11 @@ def describe(acc, depth):
     except NotImplementedError:
         pass
     try:
+        value = acc.queryValue()
+        line["value"] = [value.minimumValue, value.currentValue, value.maximumValue, value.minimumIncrement]
+    except NotImplementedError:
+        pass
+    try:
         line["editable"] = acc.queryEditableText() is not None
     except NotImplementedError:
         line["editable"] = False

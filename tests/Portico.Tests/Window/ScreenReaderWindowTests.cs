@@ -27,6 +27,7 @@ public sealed class ScreenReaderWindowTests
         public string? LabelledBy => Json.TryGetProperty("labelledBy", out var l) ? l.GetString() : null;
         public int[] Extents => Json.GetProperty("extents").EnumerateArray().Select(e => e.GetInt32()).ToArray();
         public int Depth => Json.GetProperty("depth").GetInt32();
+        public double[]? Value => Json.TryGetProperty("value", out var v) ? v.EnumerateArray().Select(e => e.GetDouble()).ToArray() : null;
         public bool Has(string state) => States.Contains(state);
     }
 
@@ -207,6 +208,47 @@ public sealed class ScreenReaderWindowTests
         Assert.True(bus.Reader("type", "NombresInput", "Valentina Ortuzar").Single().GetBoolean());
         await watch.Until(e => Type(e, "object:state-changed:invalid-entry") && e.GetProperty("id").GetString() == "NombresInput"
             && e.GetProperty("detail1").GetInt32() == 0, "the mark gone");
+    }
+
+    [Fact]
+    public async Task The_calendar_is_a_dialog_that_takes_the_keyboard_names_its_days_whole_and_reads_its_clocks_as_spin_buttons()
+    {
+        using var bus = await AccessibilityBus.StartAsync();
+        using var app = WindowApp.StartWith(bus.Environment, "--culture", "es-CL");
+        app.AcceptTerms();
+        app.SignInAsResident();
+        app.Tap("AgregarVisitaButton");
+        using var watch = bus.Watch(TimeSpan.FromSeconds(240), "focus:");
+        await watch.Ready;
+
+        Assert.True(Click(bus, "FechaInicioButton"));
+        var sheet = WaitForTree(bus, t => t.Any(n => n.Id == "CalendarPanel" && n.Has("showing")), "the calendar");
+        Assert.Equal(("dialog", "Calendario"), (Get(sheet, "CalendarPanel").Role, Get(sheet, "CalendarPanel").Name));
+        Assert.True(Get(sheet, "CalendarPanel").Has("modal"));
+        Assert.DoesNotContain(sheet, n => n.Id is "NombresInput" or "RegistrarButton"); // the form lies under it
+
+        // The keyboard is on the chosen day, today (the form's first day), said whole and selected.
+        var es = System.Globalization.CultureInfo.GetCultureInfo("es-CL");
+        var today = DateTime.Today.ToString("dddd d 'de' MMMM", es);
+        var focused = await watch.Until(e => FocusOn(e, Enumerable.Range(1, 42).Select(i => "Cell" + i).ToArray()), "the keyboard on a day");
+        Assert.Equal(today, focused.GetProperty("name").GetString());
+        var days = sheet.Where(n => n.Id.StartsWith("Cell", StringComparison.Ordinal) && n.Has("showing")).ToList();
+        Assert.Equal(42, days.Count);
+        Assert.Equal(42, days.Select(d => d.Name).Distinct().Count()); // no bare numbers that repeat
+        var chosen = Assert.Single(days, d => d.Has("selected"));
+        Assert.Equal((today, "hoy"), (chosen.Name, chosen.Description));
+        Assert.Contains(days, d => d.Description == "de otro mes" && !d.Name.EndsWith(DateTime.Today.ToString("MMMM", es), StringComparison.Ordinal));
+
+        // The clocks: spin buttons with their value and bounds; their steps are not buttons of their own.
+        var hour = Get(sheet, "HoraI");
+        Assert.Equal(("spin button", "Hora inicio"), (hour.Role, hour.Name));
+        Assert.Equal([0, double.Parse(hour.Text!, System.Globalization.CultureInfo.InvariantCulture), 23, 1], hour.Value!);
+        Assert.Equal([0, 59, 5], new[] { Get(sheet, "MinutoF").Value![0], Get(sheet, "MinutoF").Value![2], Get(sheet, "MinutoF").Value![3] });
+        Assert.DoesNotContain(sheet, n => n.Id is "HoraIMenos" or "HoraIMas");
+
+        // Closed, the keyboard goes back where it came from.
+        app.Key("Escape");
+        await watch.Until(e => FocusOn(e, "FechaInicioButton"), "the keyboard back on the calendar's button");
     }
 
     [Fact]

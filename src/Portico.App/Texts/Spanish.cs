@@ -312,4 +312,13 @@ public sealed class Spanish : Words
     public override string RequestPending => "Solicitud pendiente";
     public override string Later => "Más tarde";
     public override string Reject => "Rechazar";
+
+    public override string KeyringLockedTitle => "El llavero está bloqueado";
+    public override string KeyringAsking =>
+        "Portico guarda la clave de tu sesión en el llavero del escritorio, que está bloqueado. " +
+        "Desbloquéalo en la ventana que abrió el llavero para continuar.";
+    public override string KeyringStillLocked =>
+        "El llavero del escritorio sigue bloqueado. Sin él, Portico no puede abrir tu sesión guardada: " +
+        "desbloquéalo para continuar, o cierra Portico y vuelve a abrirlo más tarde.";
+    public override string KeyringUnlock => "Desbloquear";
 }

@@ -298,4 +298,10 @@ public abstract class Words
     public abstract string RequestPending { get; }
     public abstract string Later { get; }
     public abstract string Reject { get; }
+
+    // A start that waits for the desktop's locked keyring.
+    public abstract string KeyringLockedTitle { get; }
+    public abstract string KeyringAsking { get; }
+    public abstract string KeyringStillLocked { get; }
+    public abstract string KeyringUnlock { get; }
 }

@@ -1,5 +1,6 @@
 using Portico.Desktop.DBus;
 using Portico.Desktop.Input;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;

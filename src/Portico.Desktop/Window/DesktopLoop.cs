@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
+using Portico.Desktop.Shared;
 using Portico.Platform.Frames;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;

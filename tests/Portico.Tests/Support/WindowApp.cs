@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Portico.App.Records;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Portico.App.Shell;
 using Portico.DemoService;
 using Portico.Desktop.DBus;
 using Portico.Tests.Support;
@@ -84,6 +85,54 @@ public sealed class DesktopIntegrationWindowTests
             await Until(() => Regex.IsMatch(again.Output, @"Answer to GET \S+/api/Userapi: 200"), "the profile fetched with the token", again);
             var tree = again.Tree();
             Assert.True(tree.Has("HomePanel") && !tree.Has("LoginPanel"), tree.Text);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_locked_keyring_is_asked_to_unlock_the_window_says_why_meanwhile_and_the_session_is_kept()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var keyring = await KeyringDaemon.StartAsync(bus);
+        var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        var keyFile = Path.Combine(folder, "data", "store", "prefs.key");
+        try
+        {
+            using (var app = WindowApp.StartIn(folder, session))
+            {
+                app.AcceptTerms();
+                app.SignInAsResident();
+                app.Close();
+                Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
+            }
+            var attributes = new SecretServiceVault(Path.Combine(folder, "data", "store"), new Portico.Platform.Logging.MemoryDebugLog()).Attributes;
+            var (_, key) = Assert.Single(keyring.Search(attributes));
+            await keyring.LockAsync();
+
+            using var prompter = KeyringPrompter.Start(bus);
+            using var again = WindowApp.StartIn(folder, session);
+            // The keyring's own prompt is up, and the window says what it waits for.
+            var asking = again.WaitForTree(t => t.Has(KeyringWaitPage.PanelName), "the page that says why the start waits");
+            Assert.Contains("está bloqueado", asking.Get("Body").Text);
+            Assert.False(asking.Has(KeyringWaitPage.AskName));
+            prompter.Dismiss();
+            var still = again.WaitForTree(t => t.Has(KeyringWaitPage.AskName), "the way to ask again");
+            Assert.Contains("sigue bloqueado", still.Get("Body").Text);
+            Assert.False(File.Exists(keyFile));
+
+            prompter.EnsureRunning();
+            again.Tap(KeyringWaitPage.AskName);
+            prompter.Answer(KeyringDaemon.Password);
+            // Unlocked: the start goes on with the keyring's key, and the stored token is still good.
+            await Until(() => Regex.IsMatch(again.Output, @"Answer to GET \S+/api/Userapi: 200"), "the profile fetched with the token", again);
+            var tree = again.WaitForTree(t => t.Has("HomePanel"), "home, signed in");
+            Assert.False(tree.Has("LoginPanel") || tree.Has(KeyringWaitPage.PanelName), tree.Text);
+            Assert.False(File.Exists(keyFile));
+            Assert.Equal(key, Assert.Single(keyring.Search(attributes)).Secret);
         }
         finally
         {

@@ -315,6 +315,8 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
                 return _input.Click(target);
             case AccessibleWork.Focus:
                 return _input.Focus(target);
+            case AccessibleWork.Choose(var index):
+                return _input.Choose(target, index);
             case AccessibleWork.Caret(var offset) when field != null:
                 return _input.MoveCaret(target, Index(field, offset));
             case AccessibleWork.Insert(var offset, var text) when field != null:

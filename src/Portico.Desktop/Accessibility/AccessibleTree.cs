@@ -44,6 +44,8 @@ internal sealed class AccessibleNode
     /// <summary>Whether its one action, "click", does something a tap does.</summary>
     public bool Clickable { get; init; }
     public ValueRange? Value { get; init; }
+    /// <summary>For an option of a selector, its place among the options (what its "click" chooses); otherwise -1.</summary>
+    public int Option { get; init; } = -1;
     public int LabelledBy { get; set; } = -1;
     public int LabelFor { get; set; } = -1;
     /// <summary>What an action works on. Touched only on the interface thread.</summary>

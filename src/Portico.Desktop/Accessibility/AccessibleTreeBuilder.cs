@@ -68,6 +68,7 @@ internal sealed class AccessibleTreeBuilder
                 continue;
             }
             Add(node, holder);
+            if (o.GetComponent<Dropdown>() is { } dropdown) AddOptions(node, dropdown, item);
             if (ReferenceEquals(o, focused)) focusedId = node.Id;
             if (HoldsOthers(node.Role)) _holders[o] = node;
         }
@@ -162,6 +163,34 @@ internal sealed class AccessibleTreeBuilder
                 node.Children.RemoveAt(i);
                 _nodes.Remove(child.Id);
             }
+        }
+    }
+
+    private readonly ConditionalWeakTable<UiObject, List<int>> _optionIds = new();
+
+    // A selector's options, as a toolkit's combo box holds them: a menu under it with one item for each, the chosen
+    // one selected; shown while its list is open.
+    private void AddOptions(AccessibleNode combo, Dropdown dropdown, LaidOut item)
+    {
+        var ids = _optionIds.GetOrCreateValue(dropdown.Object);
+        while (ids.Count < dropdown.Options.Count + 1) ids.Add(_nextId++);
+        var open = dropdown.Expanded && combo.States.Has(Atspi.State.Showing);
+        var states = default(StateSet).With(Atspi.State.Enabled).With(Atspi.State.Sensitive).With(Atspi.State.Visible)
+            .With(Atspi.State.Showing, open);
+        var menu = Add(new AccessibleNode
+        {
+            Id = ids[0], Role = Atspi.Role.Menu, Name = combo.Name, Bounds = combo.Bounds, States = states, Target = dropdown.Object,
+        }, combo);
+        var list = DropdownPopup.ListRect(item.Bounds, dropdown.Options.Count);
+        var row = DropdownPopup.RowHeight(item.Bounds);
+        for (var i = 0; i < dropdown.Options.Count; i++)
+        {
+            var at = open ? Pixels(new Rect(list.X, list.Y + i * row, list.Width, row)) : combo.Bounds;
+            Add(new AccessibleNode
+            {
+                Id = ids[i + 1], Role = Atspi.Role.MenuItem, Name = dropdown.Options[i], Bounds = at, Target = dropdown.Object,
+                States = states.With(Atspi.State.Selectable).With(Atspi.State.Selected, i == dropdown.Value), Clickable = true, Option = i,
+            }, menu);
         }
     }
 

@@ -28,6 +28,8 @@ internal abstract record AccessibleWork
     public sealed record Delete(int Start, int End) : AccessibleWork;
     /// <summary>Puts a whole new text in place of the old.</summary>
     public sealed record Replace(string Text) : AccessibleWork;
+    /// <summary>Chooses one of a selector's options.</summary>
+    public sealed record Choose(int Index) : AccessibleWork;
 }
 
 /// <summary>
@@ -355,7 +357,8 @@ internal sealed class AtspiObjects : IPathMethodHandler
             case "DoAction":
             {
                 var index = context.Request.GetBodyReader().ReadInt32();
-                var done = index == 0 && await _screen.WorkAsync(node, new AccessibleWork.Click()).ConfigureAwait(false);
+                AccessibleWork work = node.Option >= 0 ? new AccessibleWork.Choose(node.Option) : new AccessibleWork.Click();
+                var done = index == 0 && await _screen.WorkAsync(node, work).ConfigureAwait(false);
                 Reply(context, "b", (ref MessageWriter w) => w.WriteBool(done));
                 break;
             }

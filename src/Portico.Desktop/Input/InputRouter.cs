@@ -245,6 +245,15 @@ public sealed class InputRouter
         return true;
     });
 
+    /// <summary>Chooses one of a selector's options, as picking it from the open list would.</summary>
+    public bool Choose(UiObject target, int index) => Assisted(target, () =>
+    {
+        if (target.GetComponent<Dropdown>() is not { } dropdown || index < 0 || index >= dropdown.Options.Count) return false;
+        ClosePopup();
+        dropdown.Value = index;
+        return true;
+    });
+
     /// <summary>Types text into a field at a caret position (a UTF-16 index), as the keyboard would once the field has it.</summary>
     public bool TypeInto(UiObject target, int index, string text) => Assisted(target, () =>
     {

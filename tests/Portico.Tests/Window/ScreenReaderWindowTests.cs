@@ -246,6 +246,17 @@ public sealed class ScreenReaderWindowTests
         Assert.Equal([0, 59, 5], new[] { Get(sheet, "MinutoF").Value![0], Get(sheet, "MinutoF").Value![2], Get(sheet, "MinutoF").Value![3] });
         Assert.DoesNotContain(sheet, n => n.Id is "HoraIMenos" or "HoraIMas");
 
+        // The month's selector holds its options, the shown month selected; choosing one shows that month.
+        var month = Get(sheet, "DropdownMonth");
+        var options = Inside(sheet, month).Where(n => n.Role == "menu item").ToList();
+        static string Capital(string word) => char.ToUpperInvariant(word[0]) + word[1..];
+        var months = Enumerable.Range(1, 12).Select(m => Capital(new DateTime(2000, m, 1).ToString("MMMM", es))).ToList();
+        Assert.Equal(months, options.Select(o => o.Name));
+        Assert.Equal(months[DateTime.Today.Month - 1], Assert.Single(options, o => o.Has("selected")).Name);
+        var other = months[DateTime.Today.Month % 12];
+        Assert.True(bus.Reader("choose", "DropdownMonth", other).Single().GetBoolean());
+        WaitForTree(bus, t => Get(t, "DropdownMonth").Text == other, "the other month chosen");
+
         // Closed, the keyboard goes back where it came from.
         app.Key("Escape");
         await watch.Until(e => FocusOn(e, "FechaInicioButton"), "the keyboard back on the calendar's button");

@@ -36,7 +36,7 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
     private readonly Func<ViewTransform> _view;
     private readonly Func<WindowPlace> _window;
     private readonly string? _sessionAddress;
-    private readonly AccessibleTreeBuilder _builder = new();
+    private readonly AccessibleTreeBuilder _builder;
     private readonly PanelFocus _panels;
     private readonly AtspiObjects _objects;
     private readonly object _listenersLock = new();
@@ -67,6 +67,7 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
         _sessionAddress = sessionAddress ?? SessionBus.Address;
         _objects = new AtspiObjects(this, locale);
         _panels = new PanelFocus(screen, layout, input);
+        _builder = new AccessibleTreeBuilder(new CharacterBoxes(input.Measure), input.ScrollOf);
     }
 
     /// <summary>Whether a reader listens for events, so every drawn frame's changes are sent.</summary>

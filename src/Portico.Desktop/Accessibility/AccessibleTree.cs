@@ -38,6 +38,8 @@ internal sealed class AccessibleNode
     public PixelRect Bounds { get; set; }
     /// <summary>What the Text interface reads (for a password, only its bullets); null where there is none.</summary>
     public string? Text { get; init; }
+    /// <summary>Where each character of <see cref="Text"/> lies in the window, in its pixels; null where unknown.</summary>
+    public PixelRect[]? Characters { get; init; }
     /// <summary>The caret as a character offset into <see cref="Text"/>, or -1.</summary>
     public int Caret { get; init; } = -1;
     public bool Editable { get; init; }

@@ -20,6 +20,16 @@ internal sealed class AccessibleTreeBuilder
     public const string ApplicationName = "Portico";
 
     private readonly ConditionalWeakTable<UiObject, StrongBox<int>> _ids = new();
+    private readonly CharacterBoxes? _characters;
+    private readonly Func<InputField, float> _scrollOf;
+
+    /// <param name="characters">Where characters lie; null leaves texts without their characters' places.</param>
+    /// <param name="scrollOf">How far a field's text is scrolled.</param>
+    public AccessibleTreeBuilder(CharacterBoxes? characters = null, Func<InputField, float>? scrollOf = null)
+    {
+        _characters = characters;
+        _scrollOf = scrollOf ?? (_ => 0);
+    }
     private int _nextId = AccessibleNode.FrameId + 1;
 
     private Dictionary<int, AccessibleNode> _nodes = null!;
@@ -254,7 +264,8 @@ internal sealed class AccessibleTreeBuilder
             return Leaf(o, item, Atspi.Role.Image, said?.Name ?? "");
         if (o.GetComponent<Label>() is { } label && (label.Shown.Length > 0 || said?.Name != null))
         {
-            var node = Leaf(o, item, Atspi.Role.Label, said?.Name ?? label.Shown, text: label.Shown);
+            var node = Leaf(o, item, Atspi.Role.Label, said?.Name ?? label.Shown, text: label.Shown,
+                characters: _characters is { } boxes ? Pixels(boxes.Label(label, item.Bounds), item.Bounds) : null);
             return node;
         }
         return null;
@@ -277,11 +288,24 @@ internal sealed class AccessibleTreeBuilder
         };
     }
 
-    private AccessibleNode Leaf(UiObject o, LaidOut item, Atspi.Role role, string name, string? text = null) => new()
+    private AccessibleNode Leaf(UiObject o, LaidOut item, Atspi.Role role, string name, string? text = null,
+        PixelRect[]? characters = null) => new()
     {
         Id = IdFor(o), Role = role, Name = name, AccessibleId = o.Name, Bounds = Pixels(item.Bounds), States = Shown(item),
-        Text = text, Target = o,
+        Text = text, Target = o, Characters = characters,
     };
+
+    // Character boxes in a rect's own units as the window's pixels.
+    private PixelRect[] Pixels(Rect[] boxes, Rect origin)
+    {
+        var pixels = new PixelRect[boxes.Length];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var b = boxes[i];
+            pixels[i] = Pixels(new Rect(origin.X + b.X, origin.Y + b.Y, b.Width, b.Height));
+        }
+        return pixels;
+    }
 
     private AccessibleNode Control(UiObject o, LaidOut item, Atspi.Role role, string name, string description, bool usable,
         StateSet states, bool clickable = true, string? text = null, ValueRange? value = null, AccessibleNode? labelledBy = null)
@@ -320,6 +344,7 @@ internal sealed class AccessibleTreeBuilder
             AccessibleId = o.Name, Bounds = Pixels(item.Bounds),
             States = Usable(Shown(item), field.Interactable, states).With(Atspi.State.Focusable, InputRouter.Focusable(o)),
             Text = shown, Caret = caret, Editable = true, Clickable = true, Target = o, Value = value,
+            Characters = _characters is { } boxes ? Pixels(boxes.Field(field, item.Bounds, _scrollOf(field)), item.Bounds) : null,
         };
         Relate(node, caption);
         return node;

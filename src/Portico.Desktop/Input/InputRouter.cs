@@ -63,6 +63,12 @@ public sealed class InputRouter
 
     public InputField? FocusedField => _screen.Focused?.GetComponent<InputField>();
 
+    /// <summary>How texts are measured, as the renderer draws them.</summary>
+    public ITextMeasure Measure => _measure;
+
+    /// <summary>How far a field's text is scrolled left to keep its caret in view.</summary>
+    public float ScrollOf(InputField field) => _state.FieldScroll.GetValueOrDefault(field);
+
     /// <summary>The button pressed last, by a tap, a key or a reader: what opened a sheet the keyboard may go back to.</summary>
     public UiObject? LastPressed { get; private set; }
 

@@ -80,6 +80,9 @@ public sealed class ScreenReaderWindowTests
         Assert.Equal(("push button", "Aceptar y continuar"), (accept.Role, accept.Name));
         Assert.False(accept.Has("enabled"));
         Assert.Equal("label", Get(privacy, "TermsText").Role);
+        // A text of several lines: its characters lie on them, line under line.
+        var lines = bus.Reader("characters", "TermsText").Single().EnumerateArray().Select(b => b[1].GetInt32()).Distinct().ToList();
+        Assert.True(lines.Count > 2 && lines.SequenceEqual(lines.Order()), string.Join(",", lines));
         EveryControlNamed(privacy, "the privacy panel");
 
         // Its place on the screen is the window's place plus its rect at the window's scale.
@@ -112,6 +115,16 @@ public sealed class ScreenReaderWindowTests
         Assert.Equal(DemoAccounts.Resident.Email, Get(typed, "LoginInput").Text);
         // A password is read as its bullets, never as what was typed.
         Assert.Equal(new string('•', DemoServerOptions.DefaultDemoPassword.Length), Get(typed, "PasswordInput").Text);
+        // Each character lies where it is drawn: in order along the field, each as wide as it is ("i" narrower than "m").
+        var field = Get(typed, "LoginInput").Extents;
+        var letters = bus.Reader("characters", "LoginInput").Single().EnumerateArray()
+            .Select(b => b.EnumerateArray().Select(v => v.GetInt32()).ToArray()).ToList();
+        Assert.Equal(DemoAccounts.Resident.Email.Length, letters.Count);
+        Assert.All(letters, b => Assert.True(b[0] >= field[0] && b[0] + b[2] <= field[0] + field[2] + 1 && b[1] >= field[1] && b[3] > 0,
+            string.Join(",", b)));
+        Assert.True(letters.Zip(letters.Skip(1)).All(p => p.Second[0] >= p.First[0] + p.First[2] - 1), "the characters in order");
+        var (i, m) = (letters[DemoAccounts.Resident.Email.IndexOf('i')][2], letters[DemoAccounts.Resident.Email.IndexOf('m')][2]);
+        Assert.True(i < m, $"i {i} wide, m {m}");
         // Typing went where the keyboard's typing goes: the window shows it, and the field has the keyboard.
         app.WaitForTree(t => t.Get("LoginInput").Text == DemoAccounts.Resident.Email && t.Get("PasswordInput").Focused, "the typing in the window");
 

@@ -276,6 +276,18 @@ public sealed class ScreenReaderWindowTests
     }
 
     [Fact]
+    public async Task When_the_accessibility_registry_starts_again_Portico_is_on_the_desktop_again()
+    {
+        using var bus = await AccessibilityBus.StartAsync();
+        using var app = WindowApp.StartWith(bus.Environment);
+        Assert.Equal("Portico", Tree(bus)[0].Name);
+        await bus.RestartRegistryAsync();
+        app.WaitForOutput("the accessibility registry started again; Portico joined it again", "Portico joining the new registry");
+        // The new registry's desktop holds Portico, and it reads as before.
+        Assert.Equal(("panel", "Privacidad y términos"), (Get(Tree(bus), "Privacy").Role, Get(Tree(bus), "Privacy").Name));
+    }
+
+    [Fact]
     public void Without_an_accessibility_bus_Portico_runs_as_ever_and_says_so_once()
     {
         // A session bus with no org.a11y.Bus on it, as on a desktop without the accessibility stack.

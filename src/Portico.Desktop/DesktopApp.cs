@@ -66,7 +66,7 @@ internal static class DesktopApp
             else keyringWait.GiveUp();
             var built = building.GetAwaiter().GetResult();
             // Closed while it waited for the keyring: an ending the user chose.
-            if (keyringWait.GivenUp.IsCancellationRequested) return code = 0;
+            if (window != null && keyringWait.GivenUp.IsCancellationRequested) return code = 0;
             if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, settings.English, log);
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
@@ -102,7 +102,9 @@ internal static class DesktopApp
                 tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
                 _ = tray.StartAsync();
                 var shownIn = tray;
-                loop.ClosesToTray = () => shownIn.Shown;
+                // Closed while signed in, Portico stays in the tray so that waiting requests still reach the desktop;
+                // signed out there is nothing to wait for, and closing ends it.
+                loop.ClosesToTray = () => shownIn.Shown && built.Scripts.Shell.Account.IsSignedIn;
                 // Screen readers read the window over the accessibility bus, where the session has one.
                 access = new AccessibilityBridge(log, frames, screen, built.Layout, built.Input, () => renderer.View,
                     () => openWindow.Place, AccessibleLocale(services.Settings.Culture));

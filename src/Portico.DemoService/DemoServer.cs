@@ -33,6 +33,9 @@ public sealed class DemoServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
     public string BaseAddress { get; }
 
+    /// <summary>Every address the service answers at (today its one <see cref="BaseAddress"/>).</summary>
+    public IReadOnlyList<string> Addresses => [BaseAddress];
+
     /// <summary>The discovery endpoint: <see cref="BaseAddress"/> + "/api/GetIP".</summary>
     public string DiscoveryUrl => BaseAddress + "/api/GetIP";
 
@@ -144,7 +147,8 @@ public sealed class DemoServer : IAsyncDisposable
         ConsoleEndpoint.AddServices(builder.Services, options.Clock);
         builder.WebHost.UseKestrel(kestrel =>
         {
-            kestrel.Listen(options.Address, options.Port);
+            kestrel.Listen(options.Address, options.Port, listen => ConnectionLimits.PerSourceOn(listen, context.Log));
+            ConnectionLimits.Apply(kestrel);
             kestrel.AddServerHeader = false;
             // The client sends header values as UTF-8 (names with accents, passwords, search texts).
             kestrel.RequestHeaderEncodingSelector = _ => Encoding.UTF8;

@@ -157,6 +157,10 @@ public sealed class DemoServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        // An account's ended token or console session ends the streams it opened.
+        var hub = app.Services.GetRequiredService<LiveHub>();
+        store.TokensRevoked += hub.Recheck;
+        app.Services.GetRequiredService<ConsoleSessions>().Ended += hub.Recheck;
         app.Use(HostCheck.Middleware(context.Log));
         app.Use(RequestGuard.Middleware(context.Log));
 

@@ -276,9 +276,10 @@ internal static class DesktopApp
         var pictures = parts.Pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
         var notifier = parts.Notifier = new DBusNotifier(log);
         // The push channel sends its requests as the app does; it starts once the app is put together.
-        ServiceApi? pushApi = null;
+        ScriptManager? scripts = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSession.Of(store!), settings.PollInterval, () => pushApi!), () => parts.Window?.BringForward());
+            new PushSettings(() => PushSession.Of(scripts?.Shell.Account), settings.PollInterval, () => scripts!.Shell.Api),
+            () => parts.Window?.BringForward());
         // As late as it can be: the keyring's answer (the first call on the session bus in the run takes its while)
         // comes meanwhile. The sealing key lives there where it answers, else in a file beside the store.
         using (parts.Keyring)
@@ -308,8 +309,7 @@ internal static class DesktopApp
             Pictures = pictures,
             CacheFolder = settings.CacheFolder,
         };
-        pushApi = new ServiceApi(services, () => store.GetString(PrefKeys.URL));
-        var scripts = ScreenLayout.Build(screen, services);
+        scripts = ScreenLayout.Build(screen, services);
         // The locale's month names are the first text of the first tick (the calendar); its data loads here instead.
         _ = DateTime.Today.ToString("MMMM yyyy", services.Settings.Culture);
         var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,

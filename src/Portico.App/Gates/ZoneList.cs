@@ -27,7 +27,7 @@ public sealed class ZoneList
     public ZoneHandles Handles { get; } = new();
 
     /// <summary>The entries of the stored zone list, as they stand (empty ones and malformed ones included).</summary>
-    internal string[] Entries() => _shell.Store.GetString(PrefKeys.Zona).Split(';');
+    internal string[] Entries() => _shell.Account.Zones.Split(';');
 
     /// <summary>
     /// Makes the missing toggles (zones of kind 1 or 2), shows every one ticked again and resets "newZonas"

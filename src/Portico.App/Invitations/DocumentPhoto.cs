@@ -121,7 +121,7 @@ public sealed class DocumentPhoto
     {
         try
         {
-            var empresa = Store.GetString(PrefKeys.Empresa);
+            var empresa = _shell.Account.Empresa;
             _shell.Request(() => _shell.Api.RegisterPhoto(empresa, empresa + ".png", bytes), WaitImagen, nameof(WaitImagen));
         }
         catch (Exception e) when (e is not OutOfMemoryException)

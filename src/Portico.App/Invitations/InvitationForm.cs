@@ -159,8 +159,8 @@ public sealed class InvitationForm
         // The zones ticked right now, whole entries in the profile's order.
         Store.SetString(PrefKeys.NewZonas, form.Zones);
         record.Propiedad2 = form.Zones;
-        record.Propiedad3 = Store.GetString(PrefKeys.Empresa);
-        _sentPass = PassDetails.ForInvitation(record, Store);
+        record.Propiedad3 = _shell.Account.Empresa;
+        _sentPass = PassDetails.ForInvitation(record, _shell.Account);
 
         _shell.Request(() => _shell.Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
     }

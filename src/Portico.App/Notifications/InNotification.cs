@@ -68,8 +68,8 @@ public sealed class InNotification : Component
     /// <summary>Fills the card from a request as a pushed event carries it, whose text may hold a ";".</summary>
     public void SetNoti(string id, string text)
     {
-        var store = Controller?.Services.Store;
-        uri = store?.GetString(PrefKeys.URL) ?? "";
+        // The card answers to the service of the account it came for.
+        uri = Controller?.Shell.Account.Address ?? "";
         idNoti = id;
         texto = text;
         if (mensaje != null) mensaje.Text = texto;

@@ -84,7 +84,7 @@ public sealed class Passwords
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
-        var email = Store.GetString(PrefKeys.Email);
+        var email = _shell.Account.Email;
         _shell.Request(() => _shell.Api.ChangePassword(email, nueva), answer => WaitForChangePass(answer, nueva), nameof(WaitForChangePass));
     }
 
@@ -103,7 +103,7 @@ public sealed class Passwords
             return;
         }
         // "Pwd" is the password the session signs in with: it must be the one that now works.
-        Store.SetString(PrefKeys.Pwd, nueva);
+        _shell.Account.Password = nueva;
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
         _shell.Go(Destination.Home);
@@ -151,7 +151,7 @@ public sealed class Passwords
             Store.Delete(PrefKeys.ClaveContra);
         }
 
-        if (_shell.uri.Trim().Length > 0) SendRecovery(email);
+        if (_shell.Account.Address.Trim().Length > 0) SendRecovery(email);
         else FindRecoveryService(email);
     }
 
@@ -182,8 +182,7 @@ public sealed class Passwords
             _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
             return;
         }
-        Store.SetString(PrefKeys.URL, address);
-        _shell.uri = address;
+        _shell.Account.Address = address;
         SendRecovery(email);
     }
 
@@ -274,7 +273,7 @@ public sealed class Passwords
         _shell.Hide(Handles.restaurandoContra);
 
         var recovered = Store.GetString(PrefKeys.EmailRecuperar);
-        var signedInBefore = Store.Has(PrefKeys.UserName);
+        var signedInBefore = _shell.Account.HasUserName;
         _session.Logout();
         // Without an earlier sign-in there is no stored address for the form; the one just recovered is it.
         if (!signedInBefore && recovered.Length > 0 && PanelField(_shell.Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)

@@ -1,3 +1,4 @@
+using Portico.App.Accounts;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Shell;
@@ -70,30 +71,28 @@ public sealed class Session
     public SessionHandles Handles { get; } = new();
 
     private IPreferenceStore Store => _shell.Store;
+    private Account Account => _shell.Account;
     private IDebugLog Log => _shell.Log;
     private PanelSet Panels => _shell.Panels;
 
     /// <summary>True while home runs on the stored profile because the service could not be reached.</summary>
     public bool IsOffline => _offline;
 
-    /// <summary>Start-up: no attempts yet, and the service's address as stored.</summary>
-    internal void Start()
-    {
-        numeroIntentos = 0;
-        if (Store.Has(PrefKeys.URL)) _shell.uri = Store.GetString(PrefKeys.URL);
-    }
+    /// <summary>Start-up: no attempts yet (the account, with its address, is as the store kept it).</summary>
+    internal void Start() => numeroIntentos = 0;
 
     /// <summary>Start-up: the person as stored, or the placeholder that stands in until a profile arrives; true when one was stored.</summary>
     internal bool LoadPerson()
     {
         p = new Persona();
-        if (Store.Has(PrefKeys.Nombre))
+        var account = Account;
+        if (account.HasProfile)
         {
-            p.Nombre = Store.GetString(PrefKeys.Nombre);
-            p.Apellido = Store.GetString(PrefKeys.Apellido);
-            p.Email = Store.GetString(PrefKeys.UserName);
-            p.Empresa = Store.GetString(PrefKeys.Empresa);
-            p.Rut = Store.GetString(PrefKeys.Rut);
+            p.Nombre = account.Nombre;
+            p.Apellido = account.Apellido;
+            p.Email = account.UserName;
+            p.Empresa = account.Empresa;
+            p.Rut = account.Rut;
             return true;
         }
         Store.SetString(PrefKeys.NameC, "0");
@@ -119,10 +118,11 @@ public sealed class Session
     internal void FillProfile()
     {
         void Set(string name, string text) => _shell.SetLabelIn(Panels.PerfilPanel, name, text.Length > 0 ? text : "—");
-        Set(ObjectNames.Shell.PerfilNombre, (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
-        Set(ObjectNames.Shell.PerfilRut, Store.GetString(PrefKeys.Rut));
-        Set(ObjectNames.Shell.PerfilEmail, Store.GetString(PrefKeys.UserName));
-        Set(ObjectNames.Shell.PerfilEmpresa, Store.GetString(PrefKeys.Empresa));
+        var account = Account;
+        Set(ObjectNames.Shell.PerfilNombre, account.FullName);
+        Set(ObjectNames.Shell.PerfilRut, account.Rut);
+        Set(ObjectNames.Shell.PerfilEmail, account.UserName);
+        Set(ObjectNames.Shell.PerfilEmpresa, account.Empresa);
     }
 
     public void Logout()
@@ -133,9 +133,9 @@ public sealed class Session
         _inbox.Clear();
         // The address stays in the form, to sign in again; a second sign-out (two failed answers in a row)
         // finds the store already empty and keeps it rather than blanking it.
-        if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Store.Has(PrefKeys.UserName))
-            login.Text = Store.GetString(PrefKeys.UserName);
-        Store.DeleteAll();
+        if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Account.HasUserName)
+            login.Text = Account.UserName;
+        _shell.Accounts.SignOut();
         // No secret outlives the session: a click on "Ingresar" must not sign the last user in again, and the next
         // person here must not find the last new password or a recovery code waiting in a form.
         EmptyField(Panels.LoginPanel, ObjectNames.SignIn.PasswordInput);
@@ -180,16 +180,9 @@ public sealed class Session
         if (string.IsNullOrEmpty(id)) return false;
         if (string.IsNullOrEmpty(pwd)) return false;
 
-        using var saving = Store.Batch();
-        Store.SetString(PrefKeys.UserName, id);
-        Store.SetString(PrefKeys.Pwd, pwd);
-        if (Store.Has(PrefKeys.URL))
-        {
-            Store.Delete(PrefKeys.URL);
-            _shell.uri = "";
-        }
+        var account = _shell.Accounts.SignIn(id, pwd);
         GetIPAdress(id, pwd);
-        return (SignInOutcome)Store.GetInt(PrefKeys.Login) == SignInOutcome.Succeeded;
+        return account.Outcome == SignInOutcome.Succeeded;
     }
 
     // The password is only carried on to the token request; the discovery endpoint never sees it.
@@ -222,8 +215,7 @@ public sealed class Session
             return;
         }
 
-        Store.SetString(PrefKeys.URL, address);
-        _shell.uri = address;
+        Account.Address = address;
         LlamadaAlRegistro(id, pwd);
         _inbox.OnServiceFound();
     }
@@ -250,7 +242,7 @@ public sealed class Session
         {
             numeroIntentos = 0;
             _shell.Hide(Panels.exitoPanel);
-            Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Succeeded);
+            Account.Outcome = SignInOutcome.Succeeded;
             if (!data.IsUsable)
             {
                 // The body holds the token; it never goes to the log.
@@ -260,8 +252,7 @@ public sealed class Session
                 return;
             }
             var token = data.Value!;
-            Store.SetString(PrefKeys.Token, token.access_token ?? "");
-            Store.SetString(PrefKeys.TokenExpiration, token.expires ?? "");
+            Account.KeepToken(token.access_token ?? "", token.expires ?? "");
             _inbox.OnTokenStored();
             SetLoginPressable(true);
             HomeFill();
@@ -273,11 +264,11 @@ public sealed class Session
 
         var error = data.Error;
         _shell.Hide(Panels.exitoPanel);
-        Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
+        Account.Outcome = SignInOutcome.Failed;
         if (error == CannotConnect)
         {
             numeroIntentos = 0;
-            Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Unreachable);
+            Account.Outcome = SignInOutcome.Unreachable;
             Log.Warn(error);
             _shell.Show(Panels.fallidoPanel);
             _shell.Hide(Panels.exitoPanel);
@@ -286,7 +277,7 @@ public sealed class Session
         {
             if (error == BadRequest)
             {
-                Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
+                Account.Outcome = SignInOutcome.Failed;
                 _shell.Show(Panels.exitoPanel, Handles.cambiarContraButton);
                 numeroIntentos = 0;
             }
@@ -339,13 +330,7 @@ public sealed class Session
         }
 
         var user = data.Value!;
-        using var saving = Store.Batch();
-        Store.SetString(PrefKeys.Rut, user.Rut ?? "");
-        Store.SetString(PrefKeys.Nombre, user.Nombre ?? "");
-        Store.SetString(PrefKeys.Apellido, user.Apellido ?? "");
-        Store.SetString(PrefKeys.Email, user.Email ?? "");
-        Store.SetString(PrefKeys.Empresa, user.Empresa ?? "");
-        Store.SetString(PrefKeys.Zona, user.Zona ?? "");
+        Account.KeepProfile(user);
 
         // Without the header shown there is nothing to fill, and the gates control is left as it is.
         var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
@@ -394,5 +379,5 @@ public sealed class Session
         if (!quietly) _shell.Notify(BackOnline, NoticeTone.Success);
     }
 
-    private bool SignedIn => Store.Has(PrefKeys.TokenExpiration);
+    private bool SignedIn => Account.HasToken;
 }

@@ -1,3 +1,4 @@
+using Portico.App.Accounts;
 using Portico.App.Service;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -19,7 +20,8 @@ public sealed class AppShell
     {
         Screen = screen;
         Services = services;
-        Api = new ServiceApi(services, () => uri);
+        Accounts = new AccountHolder(services.Store);
+        Api = new ServiceApi(services, Accounts);
         Navigation = new Navigation(Panels);
         Notices = new Notices(services.Frames);
     }
@@ -29,8 +31,10 @@ public sealed class AppShell
     public IPreferenceStore Store => Services.Store;
     public IDebugLog Log => Services.Log;
 
-    /// <summary>The service's base address; empty until discovery (or the store) gives it.</summary>
-    public string uri { get; set; } = "";
+    /// <summary>The signed-in account: its service's address, token, profile and zones.</summary>
+    public AccountHolder Accounts { get; }
+
+    public Account Account => Accounts.Current;
 
     /// <summary>Every endpoint of the service, against the current base address.</summary>
     public ServiceApi Api { get; }

@@ -94,7 +94,7 @@ public sealed class LiveFeed
 
         // Read when the answer arrives: a profile answer in between may have changed it. An empty stored company
         // matches nothing; a record without a company matches nothing.
-        var company = _shell.Store.GetString(PrefKeys.Empresa);
+        var company = _shell.Account.Empresa;
         var wanted = company.ToUpperInvariant();
         var records = await _rows.ReadList(data.Value!,
             empresa => company.Length > 0 && empresa != null && empresa.ToUpperInvariant() == wanted,

@@ -149,7 +149,7 @@ public sealed class VisitaPref : Component
         var sm = Controller;
         if (sm == null || _visit == null) return;
         var picture = DQR.Length > 0 ? DecodePass(sm.Services.Log) : null;
-        sm.Pass.Show(PassDetails.ForVisit(_visit, sm.Services.Store), picture);
+        sm.Pass.Show(PassDetails.ForVisit(_visit, sm.Shell.Account), picture);
     }
 
     /// <summary>Deletes the row's visit at the service.</summary>

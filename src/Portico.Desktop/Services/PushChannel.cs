@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Portico.App.Accounts;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Service;
@@ -7,19 +8,18 @@ using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Services;
-using Portico.Platform.Storage;
 
 namespace Portico.Desktop.Services;
 
 /// <summary>Who is signed in where, as the push channel needs it; null while nobody is.</summary>
 public sealed record PushSession(string ServiceAddress, string Token, string Email)
 {
-    /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
-    public static PushSession? Of(IPreferenceStore store)
+    /// <summary>The signed-in account's service and token, read on the interface thread; null while signed out.</summary>
+    public static PushSession? Of(Account? account)
     {
-        if ((SignInOutcome)store.GetInt(PrefKeys.Login) != SignInOutcome.Succeeded || !store.Has(PrefKeys.URL)) return null;
-        var token = store.GetString(PrefKeys.Token);
-        return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
+        if (account is not { Outcome: SignInOutcome.Succeeded, HasAddress: true }) return null;
+        var token = account.Token;
+        return token.Length == 0 ? null : new PushSession(account.Address, token, account.UserName);
     }
 }
 

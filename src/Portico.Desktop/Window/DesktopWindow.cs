@@ -525,6 +525,14 @@ public sealed class DesktopWindow : IDisposable
 
     public void RearmWake() => _wake?.Rearm();
 
+    /// <summary>Stops waking anyone on input: the loop that listened has ended.</summary>
+    public void StopWaking()
+    {
+        _wakeAction = null;
+        _wake?.Dispose();
+        _wake = null;
+    }
+
     public void Dispose()
     {
         _wake?.Dispose();

@@ -67,10 +67,10 @@ public sealed class PushChannelTests : IDisposable
         Surface = new HeadlessSurface(),
         Exit = new RecordingExit(),
         CacheFolder = _folder,
-    }, () => _store.GetString(PrefKeys.URL));
+    }, new Portico.App.Accounts.AccountHolder(_store));
 
     private PushChannel Channel(FrameLoop frames, Func<PushSession?>? session = null, TimeSpan? poll = null, string device = Device) =>
-        new(frames, _log, Api(frames), session ?? (() => PushSession.Of(_store)), device, list =>
+        new(frames, _log, Api(frames), session ?? (() => PushSession.Of(AccountAt.Stored(_store))), device, list =>
         {
             if (list.Count == 0) _lookups++;
             _delivered.AddRange(list);
@@ -195,8 +195,8 @@ public sealed class PushChannelTests : IDisposable
         var fromApp = peer.Requests.Last(r => r.Path == PushChannel.PollPath);
         var before = peer.Requests.Count(r => r.Path == PushChannel.PollPath);
 
-        using var channel = new PushChannel(app.Frames, app.Log, new ServiceApi(app.Services, () => app.Store.GetString(PrefKeys.URL)),
-            () => PushSession.Of(app.Store), Device, _delivered.AddRange, _waiting.Add, TimeSpan.FromSeconds(30));
+        using var channel = new PushChannel(app.Frames, app.Log, app.Sm.Shell.Api,
+            () => PushSession.Of(app.Sm.Shell.Account), Device, _delivered.AddRange, _waiting.Add, TimeSpan.FromSeconds(30));
         channel.Start();
         TickUntil(app.Frames, () => _delivered.Count == 1, "what waits, asked once the stream opened");
         var fromChannel = peer.Requests.Where(r => r.Path == PushChannel.PollPath).Skip(before).First();
@@ -218,7 +218,7 @@ public sealed class PushChannelTests : IDisposable
         var token = await SignInAndRegister(demo);
         var signedIn = true;
         var frames = new FrameLoop(new SystemClock(), _log);
-        using var channel = Channel(frames, () => signedIn ? PushSession.Of(_store) : null, device: "desktop;otro-equipo");
+        using var channel = Channel(frames, () => signedIn ? PushSession.Of(AccountAt.Stored(_store)) : null, device: "desktop;otro-equipo");
         channel.Start();
         TickUntil(frames, () => Logged("403") > 0, "the refusal");
         Assert.False(channel.Connected);

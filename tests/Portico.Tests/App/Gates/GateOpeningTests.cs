@@ -58,7 +58,7 @@ public class GateOpeningTests
         peer.Answer("/api/ActivarOpenGate", 200, "", hold: release.Task);
         using var app = SignedIn(demo);
         // The gate's answer is held until the busy state has been seen, so a quick one cannot clear it first.
-        app.Invoke(() => app.Sm.Shell.uri = peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.Account.Address = peer.BaseUrl);
         var entry = app.Get(Principal).FindDescendant("bIn")!;
         var exit = app.Get(Principal).FindDescendant("bOut")!;
         (bool EntryPressable, string EntryText, bool ExitPressable) Look()
@@ -164,7 +164,7 @@ public class GateOpeningTests
         using var app = SignedIn(demo);
         var before = demo.Data.GateEvents().Count;
         var stored = app.Store.GetString(PrefKeys.Zona);
-        app.Invoke(() => app.Sm.Shell.uri = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.Account.Address = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
 
         GateApp.Press(app, Principal, "bIn");
         app.Settle();

@@ -419,7 +419,7 @@ public class PasswordTests
         await using var reset = RawPeer.Start(RawPeer.Behaviour.Reset);
         using var app = AtLogin(peer);
         AskForCode(app);
-        if (status == 0) app.Invoke(() => app.Sm.Shell.uri = reset.BaseUrl);
+        if (status == 0) app.Invoke(() => app.Sm.Shell.Account.Address = reset.BaseUrl);
         EnterCode(app, Code.ToString());
 
         Assert.Equal(said, app.Text("errorClaveInvalida"));
@@ -431,7 +431,7 @@ public class PasswordTests
 
         // The service is back: the same code goes through.
         peer.Answer("/api/ReiniciarContrasena", body: "\"ok\"");
-        app.Invoke(() => app.Sm.Shell.uri = peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.Account.Address = peer.BaseUrl);
         EnterCode(app, Code.ToString());
         app.Advance(TimeSpan.FromSeconds(5));
         Assert.True(app.IsShown("LoginPanel"));

@@ -24,7 +24,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
         await _peer.DisposeAsync();
     }
 
-    private ServiceApi Api => new(_app.Services, () => _baseUrl);
+    private ServiceApi Api => AccountAt.Api(_app.Services, _baseUrl);
 
     [Theory]
     [InlineData(200, "{\"Nombre\":\"Ana\"}", "application/json", AnswerKind.Usable, null, "")]
@@ -146,7 +146,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
             ShareSheet = _app.Share, Notifications = _app.Notifications, Surface = _app.Surface, Exit = _app.Exit,
             CacheFolder = _app.Services.CacheFolder,
         };
-        var api = new ServiceApi(services, () => hang.BaseUrl);
+        var api = AccountAt.Api(services, hang.BaseUrl);
 
         var gate = await api.OpenGate("Acceso Principal", "0");
         var token = await api.Token("ana@x.cl", "pw");

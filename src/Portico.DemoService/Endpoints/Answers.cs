@@ -39,6 +39,13 @@ internal static class Answers
         return Refusal(TooManyText(wait), StatusCodes.Status429TooManyRequests);
     }
 
+    /// <summary>503 with "Retry-After": the service is busy with what others sent and takes no more for now.</summary>
+    public static IResult Busy(HttpContext http, TimeSpan wait, string reason)
+    {
+        RetryAfter(http, wait);
+        return Refusal(reason, StatusCodes.Status503ServiceUnavailable);
+    }
+
     public static void RetryAfter(HttpContext http, TimeSpan wait) =>
         http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -141,7 +141,7 @@ public sealed class DemoServer : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(context);
         builder.Services.AddSingleton<LiveHub>();
-        builder.Services.AddSingleton(new AttemptLimiter(options.Clock));
+        builder.Services.AddSingleton(new AttemptLimiter(options.Clock, key => store.FindUser(key) is not null));
         builder.Services.AddSingleton(outbox);
         builder.Services.AddSingleton<Documents.DocumentReader>();
         ConsoleEndpoint.AddServices(builder.Services, options.Clock);

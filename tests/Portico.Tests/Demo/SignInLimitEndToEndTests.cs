@@ -15,7 +15,7 @@ public sealed class SignInLimitEndToEndTests
         using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = demo.DiscoveryUrl }, SignInSupport.TermsAccepted);
         var email = DemoAccounts.Resident.Email;
 
-        const string waiting = Session.SignInFailed + ": demasiados intentos; vuelve a intentarlo en 10 minutos.";
+        const string waiting = Session.SignInFailed + ": demasiados intentos; vuelve a intentarlo en 1 minuto.";
         for (var i = 0; i < 5; i++)
         {
             Assert.True(SignIn(app, email, "no-es-esta", () => app.IsShown("ErrorUserCon")));
@@ -26,7 +26,7 @@ public sealed class SignInLimitEndToEndTests
         Assert.False(app.IsShown("HomePanel"));
         Assert.True(app.IsShown("LoginPanel"));
 
-        clock.Advance(TimeSpan.FromMinutes(10));
+        clock.Advance(Portico.DemoService.Security.AttemptLimiter.FirstPause);
         Assert.True(SignIn(app, email, DemoServerOptions.DefaultDemoPassword, () => app.IsShown("HomePanel")));
     }
 

@@ -61,7 +61,7 @@ public sealed class DemoServer : IAsyncDisposable
     public static async Task<DemoServer> StartAsync(DemoServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!IPAddress.IsLoopback(options.Address))
+        if (!IPAddress.IsLoopback(options.Address) || options.Address.IsIPv4MappedToIPv6)
         {
             throw new ArgumentException("The demo service listens on a loopback address only.", nameof(options));
         }

@@ -32,6 +32,8 @@ internal static class Answers
 
     public static IResult NotFound(string reason) => Refusal(reason, StatusCodes.Status404NotFound);
 
+    public static IResult Conflict(string reason) => Refusal(reason, StatusCodes.Status409Conflict);
+
     /// <summary>429 with "Retry-After" in whole seconds, and the wait in words.</summary>
     public static IResult TooMany(HttpContext http, TimeSpan wait)
     {

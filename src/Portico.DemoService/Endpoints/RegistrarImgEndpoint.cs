@@ -82,7 +82,12 @@ internal static class RegistrarImgEndpoint
         }
 
         var (nombre, apellido) = store.KnownPerson(user.OrganisationId, document.Run) ?? (document.Nombres, document.Apellidos);
-        var visit = store.RegisterDocumentVisit(user, document.Run, nombre, apellido);
+        if (store.RegisterDocumentVisit(user, document.Run, nombre, apellido, context.Options.VisitsPerAccount) is not { } visit)
+        {
+            context.Log.Write($"document photo from {user.Email}: read, but {context.Options.VisitsPerAccount} visits are kept already");
+            return Answers.Conflict($"Ya tienes {context.Options.VisitsPerAccount} visitas guardadas; borra alguna para registrar otra.");
+        }
+
         context.Log.Write($"document photo from {user.Email}: visit {visit.Id} registered for a read RUN");
         return Answers.Quoted($"{document.Run};{nombre};{apellido}");
     }

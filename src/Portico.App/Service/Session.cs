@@ -2,6 +2,7 @@ using Portico.App.Accounts;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;
@@ -47,11 +48,6 @@ public sealed class Session
     }
 
     // What the user is told about a sign-in and about the profile.
-    public const string SigningIn = "Ingresando…";
-    public const string SignInFailed = "No se pudo iniciar sesión";
-    public const string EmptySignInFields = "Escribe tu correo y tu contraseña para ingresar.";
-    public const string Offline = "Sin conexión. Mostramos tus datos guardados.";
-    public const string BackOnline = "Conectado de nuevo.";
 
     /// <summary>While the profile cannot be had, it is asked again this often (and at every gain of the focus).</summary>
     public static readonly TimeSpan OfflineRetry = TimeSpan.FromSeconds(30);
@@ -66,7 +62,21 @@ public sealed class Session
         _shell = shell;
         _inbox = inbox;
         GetUrl = shell.Services.Settings.DiscoveryUrl;
+        shell.AccountLeft += ForgetPerson;
     }
+
+    // The header and home's tiles are the account's: the next one starts from the placeholder and every tile, until
+    // its own profile says otherwise.
+    private void ForgetPerson()
+    {
+        EndOffline(quietly: true);
+        p = new Persona { Id = 1, Nombre = "Cargando", Apellido = "Usuario..." };
+        _shell.SetLabelIn(Panels.HeaderPanel, ObjectNames.Shell.NombreText, "");
+        ShowTilesFor(tipo: null);
+    }
+
+    /// <summary>Home's tiles as an account of the type may use them: a concierge ("2") opens no gate from here.</summary>
+    private void ShowTilesFor(string? tipo) => _shell.PartOf(Panels.HomePanel, ObjectNames.Shell.VerEntradas)?.SetActive(tipo != "2");
 
     public SessionHandles Handles { get; } = new();
 
@@ -97,8 +107,8 @@ public sealed class Session
         }
         Store.SetString(PrefKeys.NameC, "0");
         p.Id = 1;
-        p.Nombre = "Cargando";
-        p.Apellido = "Usuario...";
+        p.Nombre = Words.Current.ProfileLoadingName;
+        p.Apellido = Words.Current.ProfileLoadingSurname;
         p.Email = "email";
         p.Empresa = "Vantelo";
         p.Rut = "000000000-0";
@@ -131,6 +141,7 @@ public sealed class Session
         _shell.Go(Destination.SignedOut);
         // The requests were the signed-in user's: none of them is left for the next one to answer.
         _inbox.Clear();
+        _shell.LeaveAccount();
         // The address stays in the form, to sign in again; a second sign-out (two failed answers in a row)
         // finds the store already empty and keeps it rather than blanking it.
         if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Account.HasUserName)
@@ -162,7 +173,7 @@ public sealed class Session
     {
         // Enter in the form calls this too; it must not start a chain the disabled button would not.
         if (LoginButton is { Interactable: false }) return;
-        _shell.SetBusy(LoginButton, SigningIn);
+        _shell.SetBusy(LoginButton, Words.Current.SigningIn);
         var id = _shell.Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>()?.Text;
         var pwd = _shell.Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>()?.Text;
         Login(id, pwd);
@@ -170,7 +181,7 @@ public sealed class Session
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(pwd))
         {
             SetLoginPressable(true);
-            _shell.Notify(EmptySignInFields, NoticeTone.Error);
+            _shell.Notify(Words.Current.EmptySignInFields, NoticeTone.Error);
         }
     }
 
@@ -210,7 +221,7 @@ public sealed class Session
             Log.Warn($"service address refused ({why}): {address}");
             _shell.Show(Panels.fallidoUserPanel);
             SetLoginPressable(true);
-            _shell.Notify(SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? AnswerTexts.NotSecure : AnswerTexts.NotValid) + ".",
+            _shell.Notify(Words.Current.SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? Words.Current.NotSecure : Words.Current.NotValid) + ".",
                 NoticeTone.Error);
             return;
         }
@@ -223,7 +234,7 @@ public sealed class Session
     private void SignInStopped<T>(Answer<T> answer)
     {
         SetLoginPressable(true);
-        _shell.Notify(AnswerTexts.Failure(SignInFailed, answer), NoticeTone.Error);
+        _shell.Notify(AnswerTexts.Failure(Words.Current.SignInFailed, answer), NoticeTone.Error);
     }
 
     private void LlamadaAlRegistro(string id, string pwd)
@@ -290,7 +301,7 @@ public sealed class Session
             else
             {
                 // No panel speaks of this one; the notice names it.
-                _shell.Notify(AnswerTexts.Failure(SignInFailed, data), NoticeTone.Error);
+                _shell.Notify(AnswerTexts.Failure(Words.Current.SignInFailed, data), NoticeTone.Error);
             }
             // Only the size of the answer: a service could echo what it was sent.
             Log.Warn($"error en el servidor: {error} (an answer of {data.Text?.Length ?? 0} characters)");
@@ -321,7 +332,7 @@ public sealed class Session
                 break;
             case AnswerKind.Unreadable:
                 Log.Warn("unreadable profile");
-                _shell.Notify(AnswerTexts.Failure("No se pudo actualizar tu perfil", data), NoticeTone.Error);
+                _shell.Notify(AnswerTexts.Failure(Words.Current.ProfileNotUpdated, data), NoticeTone.Error);
                 return;
             default:
                 // A passing fault: the sign-in and the stored profile stay, and the profile is asked again.
@@ -332,10 +343,11 @@ public sealed class Session
         var user = data.Value!;
         Account.KeepProfile(user);
 
-        // Without the header shown there is nothing to fill, and the gates control is left as it is.
+        // The tiles follow each profile, both ways: a concierge's answer must not leave the next resident without gates.
+        ShowTilesFor(user.Tipo);
+        // Without the header shown there is nothing to fill.
         var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
         if (label == null) return;
-        if (user.Tipo == "2") _shell.Hide(_shell.Screen.Find(ObjectNames.Shell.VerEntradas));
         if (user.Nombre == null || user.Apellido == null) return;
         label.Text = ShortName(user.Nombre, user.Apellido);
     }
@@ -343,7 +355,7 @@ public sealed class Session
     private void StartOffline<T>(Answer<T> answer)
     {
         _offline = true;
-        _shell.Notices.StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Offline : "Sin conexión: " + answer.Cause + ". Mostramos tus datos guardados.",
+        _shell.Notices.StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Words.Current.Offline : Words.Current.OfflineBecause(answer.Cause),
             NoticeTone.Error);
         var frames = _shell.Services.Frames;
         if (!_focusWatched)
@@ -376,7 +388,7 @@ public sealed class Session
         if (!_offline) return;
         _offline = false;
         _shell.Notices.EndStandingNotice();
-        if (!quietly) _shell.Notify(BackOnline, NoticeTone.Success);
+        if (!quietly) _shell.Notify(Words.Current.BackOnline, NoticeTone.Success);
     }
 
     private bool SignedIn => Account.HasToken;

@@ -8,11 +8,12 @@ namespace Portico.Desktop.Services;
 /// <summary>
 /// The built-in demo service as a process of its own: Portico starts its own executable with
 /// <see cref="Argument"/>, so nothing the demo suffers (descriptors or memory run out, a fault) can end the
-/// window. What to start comes on standard input: the port, the data folder and the demo password, one line
-/// each (the folder and password in Base64; an empty folder keeps the data in memory). The child answers on
-/// standard output, a line at a time: <see cref="ListeningLine"/> for each address it serves, then
-/// <see cref="ReadyLine"/>; <see cref="LogLine"/> for what it logs. It ends when its standard input ends:
-/// Portico closing it, or Portico's end however it came, since nobody else holds that pipe.
+/// window. What to start comes on standard input, one line each: the port of each building (joined by ","; 0 for
+/// any), the data folder and the demo password (both in Base64; an empty folder keeps the data in memory). The
+/// child answers on standard output, a line at a time: <see cref="ListeningLine"/> and the address of each
+/// building, in the order of <see cref="DemoBuilding.All"/>, then <see cref="ReadyLine"/>; <see cref="LogLine"/>
+/// for what it logs. It ends when its standard input ends: Portico closing it, or Portico's end however it came,
+/// since nobody else holds that pipe.
 /// </summary>
 internal static class DemoChild
 {
@@ -35,12 +36,18 @@ internal static class DemoChild
         }
 
         using var input = new StreamReader(Console.OpenStandardInput(), Encoding.UTF8);
-        if (!int.TryParse(input.ReadLine(), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
-            || Text(input.ReadLine()) is not { } folder || Text(input.ReadLine()) is not { } password)
+        if (Ports(input.ReadLine()) is not { } ports || Text(input.ReadLine()) is not { } folder || Text(input.ReadLine()) is not { } password)
         {
             Say(FailedLine + "what to start was not given");
             return 2;
         }
+
+        // Should memory run short, the kernel ends the demo rather than the window: Portico starts it again.
+        try
+        {
+            File.WriteAllText("/proc/self/oom_score_adj", "500");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 
         // Ctrl+C in a terminal reaches the whole process group: Portico decides when its demo ends.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => context.Cancel = true);
@@ -51,10 +58,10 @@ internal static class DemoChild
             ended.TrySetResult();
         });
 
-        DemoServer server;
+        DemoServers servers;
         try
         {
-            server = Start(port, folder.Length == 0 ? null : folder, password, Say).GetAwaiter().GetResult();
+            servers = Start(ports, folder.Length == 0 ? null : folder, password, Say).GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -62,7 +69,7 @@ internal static class DemoChild
             return 1;
         }
 
-        foreach (var address in server.Addresses) Say(ListeningLine + address);
+        foreach (var building in servers.Buildings) Say(ListeningLine + building.BaseAddress);
         Say(ReadyLine);
         // Standard input says nothing more: its end is the signal to stop.
         _ = Task.Run(() =>
@@ -75,28 +82,37 @@ internal static class DemoChild
             ended.TrySetResult();
         });
         ended.Task.Wait();
-        server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        servers.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         return 0;
     }
 
-    private static async Task<DemoServer> Start(int port, string? folder, string password, Action<string> say)
+    private static async Task<DemoServers> Start(int[] ports, string? folder, string password, Action<string> say)
     {
-        Task<DemoServer> On(int p) => DemoServer.StartAsync(new DemoServerOptions
+        Task<DemoServers> On(int[] p) => DemoServers.StartAsync(new DemoServerOptions
         {
-            Port = p,
             DataFolder = folder,
             DemoPassword = password,
             Log = line => say(LogLine + line),
-        });
+        }, p);
         try
         {
-            return await On(port);
+            return await On(ports);
         }
-        catch (IOException e) when (port != 0)
+        catch (IOException e) when (ports.Any(p => p != 0))
         {
-            say($"{MovedLine}{port} {e.Message}");
-            return await On(0);
+            say($"{MovedLine}{string.Join(", ", ports)} ({e.Message})");
+            return await On(new int[ports.Length]);
         }
+    }
+
+    private static int[]? Ports(string? line)
+    {
+        var pieces = line?.Split(',') ?? [];
+        var ports = new int[pieces.Length];
+        for (var i = 0; i < pieces.Length; i++)
+            if (!int.TryParse(pieces[i], NumberStyles.None, CultureInfo.InvariantCulture, out ports[i]) || ports[i] > 65535)
+                return null;
+        return ports.Length == 0 ? null : ports;
     }
 
     private static string? Text(string? base64)
@@ -112,9 +128,9 @@ internal static class DemoChild
         }
     }
 
-    /// <summary>What <see cref="Run"/> reads, for the port, folder (null: in memory) and password.</summary>
-    public static string Request(int port, string? folder, string password) =>
-        string.Join('\n', port.ToString(CultureInfo.InvariantCulture),
+    /// <summary>What <see cref="Run"/> reads: each building's port, the folder (null: in memory) and the password.</summary>
+    public static string Request(IEnumerable<int> ports, string? folder, string password) =>
+        string.Join('\n', string.Join(',', ports.Select(p => p.ToString(CultureInfo.InvariantCulture))),
             Convert.ToBase64String(Encoding.UTF8.GetBytes(folder ?? "")),
             Convert.ToBase64String(Encoding.UTF8.GetBytes(password))) + "\n";
 

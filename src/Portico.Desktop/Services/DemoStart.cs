@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Portico.DemoService;
 using Portico.Desktop.Settings;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
@@ -9,12 +10,13 @@ using Portico.Platform.Net;
 namespace Portico.Desktop.Services;
 
 /// <summary>
-/// The built-in demo service, run as a process of its own (<see cref="DemoChild"/>) and kept running: whatever
-/// ends it, the window stays, its requests fail as with any unreachable service (offline mode), and the demo is
-/// started again, after 1 s, doubling to 30 s while it keeps ending at once. Its address is settled before it
-/// listens (the port it had last time, or a free one), so the screen can be built and shown at once; a request
-/// sent before the first start is up waits for it through <see cref="Gate"/>. Should that port be taken, the
-/// service listens on another and the gate sends what was meant for the first there.
+/// The built-in demo service, its buildings each at an address of its own, run as a process of its own
+/// (<see cref="DemoChild"/>) and kept running: whatever ends it, the window stays, its requests fail as with any
+/// unreachable service (offline mode), and the demo is started again, after 1 s, doubling to 30 s while it keeps
+/// ending at once. The buildings' addresses are settled before they listen (the port each had last time, or a free
+/// one), so the screen can be built and shown at once; a request sent before the first start is up waits for it
+/// through <see cref="Gate"/>. Should a port be taken, the buildings listen on others and the gate sends what was
+/// meant for each there.
 /// </summary>
 internal sealed class DemoStart : IAsyncDisposable
 {
@@ -24,28 +26,31 @@ internal sealed class DemoStart : IAsyncDisposable
     private static readonly TimeSpan SteadyRun = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
 
-    private readonly TaskCompletionSource<string?> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<IReadOnlyList<string>?> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stopping = new();
     private readonly IDebugLog _log;
     private readonly Lock _gate = new();
-    private TaskCompletionSource<string> _up = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private volatile string? _listening;
+    private TaskCompletionSource<IReadOnlyList<string>> _up = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile IReadOnlyList<string>? _listening;
     private Process? _child;
     private Task _supervising = Task.CompletedTask;
 
-    private DemoStart(string address, IDebugLog log)
+    private DemoStart(string[] addresses, IDebugLog log)
     {
-        Address = address;
+        Addresses = addresses;
         _log = log;
     }
 
-    /// <summary>Where the app finds the service: "http://127.0.0.1:" and the port.</summary>
-    public string Address { get; }
+    /// <summary>Where the app finds the first building's service: "http://127.0.0.1:" and the port.</summary>
+    public string Address => Addresses[0];
+
+    /// <summary>Each building's address, in the order of <see cref="DemoBuilding.All"/>.</summary>
+    public IReadOnlyList<string> Addresses { get; }
 
     public string DiscoveryUrl => Address + "/api/GetIP";
 
-    /// <summary>Where the first start listens, or null when it could not be started (logged).</summary>
-    public Task<string?> Ready => _first.Task;
+    /// <summary>Where each building listens after the first start, or null when it could not be started (logged).</summary>
+    public Task<IReadOnlyList<string>?> Ready => _first.Task;
 
     /// <summary>The demo's process now, or 0 while none runs.</summary>
     internal int ProcessId
@@ -70,16 +75,25 @@ internal sealed class DemoStart : IAsyncDisposable
         var folder = Writable(settings.DemoFolder) ? settings.DemoFolder : null;
         if (folder is null)
             log.Warn($"The demo service cannot write {settings.DemoFolder}; its data lives in memory for this run");
-        var remembered = DemoPort.Remembered(settings.DemoFolder);
-        var port = remembered != 0 ? remembered : FreePort();
-        var demo = new DemoStart($"http://127.0.0.1:{port}", log);
+        // Each building remembers its port in its own folder (the first one's is the demo folder itself).
+        var ports = new int[DemoBuilding.All.Count];
+        for (var i = 0; i < ports.Length; i++)
+        {
+            var port = DemoPort.Remembered(BuildingFolder(settings.DemoFolder, DemoBuilding.All[i]));
+            // Two buildings never share a port, whatever was remembered or probed.
+            while (port == 0 || ports[..i].Contains(port)) port = FreePort();
+            ports[i] = port;
+        }
+        var demo = new DemoStart(ports.Select(p => $"http://127.0.0.1:{p}").ToArray(), log);
         if (pause is not null) demo.PauseBeforeRestart = pause;
-        demo._supervising = Task.Run(() => demo.Supervise(settings.DemoFolder, folder, password, port));
+        demo._supervising = Task.Run(() => demo.Supervise(settings.DemoFolder, folder, password, ports));
         return demo;
     }
 
-    /// <summary>Waits until the demo listens (the first start, or the next one after it ended); its address.</summary>
-    internal Task<string> Listening()
+    private static string BuildingFolder(string demoFolder, DemoBuilding building) => DemoServers.FolderOf(demoFolder, building)!;
+
+    /// <summary>Waits until the demo listens (the first start, or the next one after it ended); its buildings' addresses.</summary>
+    internal Task<IReadOnlyList<string>> Listening()
     {
         lock (_gate) return _up.Task;
     }
@@ -87,15 +101,16 @@ internal sealed class DemoStart : IAsyncDisposable
     internal static TimeSpan Pause(int attempt) =>
         TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, FirstPause.Ticks << Math.Min(attempt - 1, 5)));
 
-    private async Task Supervise(string demoFolder, string? folder, string password, int port)
+    private async Task Supervise(string demoFolder, string? folder, string password, int[] ports)
     {
         var stop = _stopping.Token;
         var attempt = 0;
         while (!stop.IsCancellationRequested)
         {
             var began = Stopwatch.GetTimestamp();
-            var listening = await RunOnce(demoFolder, folder, password, port, stop);
-            if (listening is not null) port = new Uri(listening).Port;
+            var listening = await RunOnce(demoFolder, folder, password, ports, stop);
+            // Started again where it listened, so stored addresses still lead to it.
+            if (listening is not null) ports = listening.Select(a => new Uri(a).Port).ToArray();
             if (stop.IsCancellationRequested) break;
             attempt = Stopwatch.GetElapsedTime(began) >= SteadyRun ? 1 : attempt + 1;
             _log.Warn($"The built-in demo service ended; it starts again in {Pause(attempt).TotalSeconds:0} s");
@@ -112,7 +127,7 @@ internal sealed class DemoStart : IAsyncDisposable
     }
 
     // One run of the demo's process, from its start to its end; where it listened, or null when it never did.
-    private async Task<string?> RunOnce(string demoFolder, string? folder, string password, int port, CancellationToken stop)
+    private async Task<IReadOnlyList<string>?> RunOnce(string demoFolder, string? folder, string password, int[] ports, CancellationToken stop)
     {
         var (file, arguments) = DemoChild.Command();
         var start = new ProcessStartInfo(file)
@@ -147,10 +162,10 @@ internal sealed class DemoStart : IAsyncDisposable
         {
             while (await child.StandardError.ReadLineAsync() is { } line) _log.Warn("demo: " + line);
         });
-        string? listening = null;
+        IReadOnlyList<string>? listening = null;
         try
         {
-            await child.StandardInput.WriteAsync(DemoChild.Request(port, folder, password));
+            await child.StandardInput.WriteAsync(DemoChild.Request(ports, folder, password));
             await child.StandardInput.FlushAsync();
             var addresses = new List<string>();
             while (await child.StandardOutput.ReadLineAsync() is { } line)
@@ -160,11 +175,11 @@ internal sealed class DemoStart : IAsyncDisposable
                 else if (line.StartsWith(DemoChild.ListeningLine, StringComparison.Ordinal))
                     addresses.Add(line[DemoChild.ListeningLine.Length..]);
                 else if (line.StartsWith(DemoChild.MovedLine, StringComparison.Ordinal))
-                    _log.Warn($"The demo service's port {port} is taken ({line[DemoChild.MovedLine.Length..]}); it listens on another, and requests meant for {Address} go there");
+                    _log.Warn($"A demo building's port is taken: {line[DemoChild.MovedLine.Length..]}; they listen on others, and requests meant for each go there");
                 else if (line.StartsWith(DemoChild.FailedLine, StringComparison.Ordinal))
                     _log.Error("The built-in demo service could not be started: " + line[DemoChild.FailedLine.Length..]);
-                else if (line == DemoChild.ReadyLine && addresses.Count > 0)
-                    Listened(listening = addresses[0], demoFolder);
+                else if (line == DemoChild.ReadyLine && addresses.Count == Addresses.Count)
+                    Listened(listening = addresses.ToArray(), demoFolder);
             }
         }
         catch (IOException)
@@ -175,7 +190,7 @@ internal sealed class DemoStart : IAsyncDisposable
         _listening = null;
         lock (_gate)
         {
-            if (_up.Task.IsCompleted) _up = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (_up.Task.IsCompleted) _up = new TaskCompletionSource<IReadOnlyList<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
         }
         await child.WaitForExitAsync(CancellationToken.None);
         await errors;
@@ -190,20 +205,22 @@ internal sealed class DemoStart : IAsyncDisposable
         return listening;
     }
 
-    private void Listened(string address, string demoFolder)
+    private void Listened(IReadOnlyList<string> addresses, string demoFolder)
     {
-        _listening = address;
-        DemoPort.Remember(demoFolder, new Uri(address).Port);
-        if (_first.TrySetResult(address))
+        _listening = addresses;
+        var first = _first.TrySetResult(addresses);
+        for (var i = 0; i < addresses.Count; i++)
         {
-            _log.Log($"No service configured: using the built-in demo service at {address}");
-            _log.Log($"The demo's staff console, where the lobby announces visitors: {address}/consola");
+            var building = DemoBuilding.All[i];
+            DemoPort.Remember(BuildingFolder(demoFolder, building), new Uri(addresses[i]).Port);
+            if (first)
+            {
+                _log.Log($"No service configured: using the built-in demo building {building.Name} at {addresses[i]}");
+                _log.Log($"Its staff console, where the lobby announces visitors: {addresses[i]}{DemoServer.ConsoleUrlPath}");
+            }
         }
-        else
-        {
-            _log.Log($"The built-in demo service is back at {address}");
-        }
-        lock (_gate) _up.TrySetResult(address);
+        if (!first) _log.Log($"The built-in demo service is back at {string.Join(", ", addresses)}");
+        lock (_gate) _up.TrySetResult(addresses);
     }
 
     // A port nobody listens on now; the service takes it a moment later (and moves on should it be gone by then).
@@ -214,11 +231,18 @@ internal sealed class DemoStart : IAsyncDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    /// <summary>A service address as the running service has it: the settled address mapped to where it listens.</summary>
+    /// <summary>A service address as the running service has it: a settled address mapped to where its building listens.</summary>
     public string Resolve(string url)
     {
-        if (_listening is not { } listening || listening == Address) return url;
-        return url == Address || url.StartsWith(Address + "/", StringComparison.Ordinal) ? listening + url[Address.Length..] : url;
+        if (_listening is not { } listening) return url;
+        for (var i = 0; i < Addresses.Count && i < listening.Count; i++)
+        {
+            var settled = Addresses[i];
+            var actual = listening[i];
+            if (actual != settled && (url == settled || url.StartsWith(settled + "/", StringComparison.Ordinal)))
+                return actual + url[settled.Length..];
+        }
+        return url;
     }
 
     /// <summary>A client whose requests wait for the service's first start.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Portico.DemoService;
 using Portico.Desktop.Services;
 using Portico.Desktop.Settings;
 using Portico.Platform.Logging;
@@ -9,8 +10,8 @@ using Portico.Platform.Net;
 namespace Portico.Tests.Desktop;
 
 /// <summary>
-/// The built-in demo service, a process of its own started beside the first frame: its address is known at once,
-/// requests wait for its first start, and whatever ends it, it is started again.
+/// The built-in demo service, a process of its own started beside the first frame: its buildings' addresses are
+/// known at once, requests wait for its first start, and whatever ends it, it is started again.
 /// </summary>
 public sealed class DemoStartTests : IDisposable
 {
@@ -42,9 +43,14 @@ public sealed class DemoStartTests : IDisposable
         var outcome = await Discover(demo, client);
 
         Assert.False(outcome.Failed, outcome.Error);
-        Assert.Equal(demo.Address, await demo.Ready);
+        var listening = await demo.Ready;
+        Assert.NotNull(listening);
+        // Each building listens where its address was settled, and comes back there next time.
+        Assert.Equal(demo.Addresses, listening);
+        Assert.Equal(2, demo.Addresses.Distinct().Count());
         Assert.Contains(demo.Address, outcome.Text);
         Assert.Equal(new Uri(demo.Address).Port, DemoPort.Remembered(Settings.DemoFolder));
+        Assert.Equal(new Uri(demo.Addresses[1]).Port, DemoPort.Remembered(DemoServers.FolderOf(Settings.DemoFolder, DemoBuilding.LosCastanos)!));
     }
 
     [Fact]
@@ -63,11 +69,12 @@ public sealed class DemoStartTests : IDisposable
         Assert.Equal($"http://127.0.0.1:{taken}", demo.Address);
         var listening = await demo.Ready;
         Assert.NotNull(listening);
-        Assert.NotEqual(demo.Address, listening);
+        Assert.NotEqual(demo.Address, listening[0]);
         Assert.False(outcome.Failed, outcome.Error);
         // The stored address of a signed-in user still leads to the service; another service's address is left alone.
-        Assert.Equal(listening + "/api/Userapi", demo.Resolve(demo.Address + "/api/Userapi"));
+        Assert.Equal(listening[0] + "/api/Userapi", demo.Resolve(demo.Address + "/api/Userapi"));
         Assert.Equal($"http://127.0.0.1:{taken}0/api", demo.Resolve($"http://127.0.0.1:{taken}0/api"));
+        Assert.Equal(listening[1] + "/api/Userapi", demo.Resolve(demo.Addresses[1] + "/api/Userapi"));
     }
 
     [Fact]
@@ -99,7 +106,7 @@ public sealed class DemoStartTests : IDisposable
 
         var back = demo.Listening();
         restart.SetResult();
-        Assert.Equal(demo.Address, await back);
+        Assert.Equal(demo.Addresses, await back);
         Assert.NotEqual(first, demo.ProcessId);
         var again = await Discover(demo, client);
         Assert.False(again.Failed, again.Error);

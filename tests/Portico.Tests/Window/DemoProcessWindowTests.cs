@@ -34,7 +34,7 @@ public sealed class DemoProcessWindowTests
     public void Portico_killed_takes_its_demo_with_it()
     {
         using var app = WindowApp.Start(TermsAccepted);
-        app.WaitForOutput("using the built-in demo service at", "the demo listening");
+        app.WaitForOutput("using the built-in demo building", "the demo listening");
         var demo = DemoOf(app);
 
         Assert.Equal(0, kill(app.Pid, 9));

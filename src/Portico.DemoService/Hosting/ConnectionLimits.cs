@@ -16,7 +16,7 @@ internal static class ConnectionLimits
     public const int Total = 1000;
     public const int PerSource = 200;
     public static readonly TimeSpan HeadersTimeout = TimeSpan.FromSeconds(10);
-    public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(10);
 
     // At most one line a while about refused connections, however many there are.
     private static readonly TimeSpan LogPause = TimeSpan.FromSeconds(10);

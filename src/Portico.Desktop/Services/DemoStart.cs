@@ -25,6 +25,8 @@ internal sealed class DemoStart : IAsyncDisposable
     // A demo that ran this long before it ended is started again after the first pause, not a longer one.
     private static readonly TimeSpan SteadyRun = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
+    // 1 GiB, in the runtime's hexadecimal: some six times what a flood of uploads costs it.
+    private const string DemoHeapLimit = "0x40000000";
 
     private readonly TaskCompletionSource<IReadOnlyList<string>?> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stopping = new();
@@ -141,6 +143,8 @@ internal sealed class DemoStart : IAsyncDisposable
             StandardInputEncoding = new UTF8Encoding(false),
         };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        // Its memory is bounded too: past this its requests fail (and at worst it ends and comes back), never the machine's.
+        start.Environment["DOTNET_GCHeapHardLimit"] = DemoHeapLimit;
         Process child;
         try
         {

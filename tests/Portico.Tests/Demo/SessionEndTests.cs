@@ -34,17 +34,7 @@ public sealed class SessionEndTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
         Assert.Equal(HttpStatusCode.OK, await ConsoleState(lobby));
 
-        if (how == "change")
-        {
-            using var changed = await caller.Get("/api/ChangePassword", own, ("Email", email), ("Contra", "la-nueva"));
-            Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
-        }
-        else
-        {
-            using (await caller.Recover(email)) { }
-            using var reset = await caller.Reset(email, caller.MailedCode(email));
-            Assert.Equal("\"1\"", await reset.Content.ReadAsStringAsync());
-        }
+        await NewPassword(caller, how, email, own);
 
         Assert.Equal(HttpStatusCode.Unauthorized, await caller.ProfileStatus(captured));
         Assert.Equal(ownAfter, await caller.ProfileStatus(own));
@@ -99,17 +89,7 @@ public sealed class SessionEndTests : IAsyncLifetime
         using var capturedStream = await PushStream(caller, captured, email, "ajeno");
         using var consoleStream = await ConsoleStream(lobby);
 
-        if (how == "change")
-        {
-            using var changed = await caller.Get("/api/ChangePassword", own, ("Email", email), ("Contra", "la-nueva"));
-            Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
-        }
-        else
-        {
-            using (await caller.Recover(email)) { }
-            using var reset = await caller.Reset(email, caller.MailedCode(email));
-            Assert.Equal("\"1\"", await reset.Content.ReadAsStringAsync());
-        }
+        await NewPassword(caller, how, email, own);
 
         await Ends(capturedStream);
         await Ends(consoleStream);
@@ -178,6 +158,21 @@ public sealed class SessionEndTests : IAsyncLifetime
 
     // The server closes the stream: whatever it still had to say, then its end (an open one keeps pinging).
     private static async Task Ends(StreamReader lines) => await lines.ReadToEndAsync().WaitAsync(Patience);
+
+    /// <summary>A new password for the account: changed with the token <paramref name="own"/>, or reset with the code mailed.</summary>
+    private static async Task NewPassword(DemoCaller caller, string how, string email, string own)
+    {
+        if (how == "change")
+        {
+            using var changed = await caller.Get("/api/ChangePassword", own, ("Email", email), ("Contra", "la-nueva"));
+            Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+            return;
+        }
+
+        using (await caller.Recover(email)) { }
+        using var reset = await caller.Reset(email, caller.MailedCode(email));
+        Assert.Equal("\"1\"", await reset.Content.ReadAsStringAsync());
+    }
 
     private string NewConcierge()
     {

@@ -278,7 +278,11 @@ internal static class DesktopApp
         // The push channel sends its requests as the app does; it starts once the app is put together.
         ScriptManager? scripts = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSession.Of(scripts?.Shell.Account), settings.PollInterval, () => scripts!.Shell.Api),
+            new PushSettings(() => PushSession.Of(scripts?.Shell.Account), settings.PollInterval, () => scripts!.Shell.Api)
+            {
+                Accounts = () => scripts?.Shell.Accounts.All ?? [],
+                ApiOf = account => scripts!.Shell.ApiOf(account),
+            },
             () => parts.Window?.BringForward());
         // As late as it can be: the keyring's answer (the first call on the session bus in the run takes its while)
         // comes meanwhile. The sealing key lives there where it answers, else in a file beside the store.

@@ -12,6 +12,9 @@ namespace Portico.App.Accounts;
 /// </summary>
 public sealed class AccountHolder
 {
+    /// <summary>How many buildings' accounts can be held at once.</summary>
+    public const int MaxBuildings = 8;
+
     private readonly IPreferenceStore _store;
     private readonly List<Account> _kept = new();
 
@@ -63,7 +66,7 @@ public sealed class AccountHolder
     {
         if (Adding) return true;
         var used = _kept.Select(a => a.Slot).Append(Current.Slot).ToHashSet();
-        var free = Enumerable.Range(0, PrefKeys.MaxBuildings).Where(s => !used.Contains(s)).Cast<int?>().FirstOrDefault();
+        var free = Enumerable.Range(0, AccountHolder.MaxBuildings).Where(s => !used.Contains(s)).Cast<int?>().FirstOrDefault();
         if (free is not { } slot) return false;
         KeepList();
         _beforeAdding = Current;
@@ -166,7 +169,7 @@ public sealed class AccountHolder
         if (!_store.Has(PrefKeys.Edificios)) return [];
         return _store.GetString(PrefKeys.Edificios).Split(';')
             .Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : -1)
-            .Where(s => s is >= 0 and < PrefKeys.MaxBuildings).Distinct()
+            .Where(s => s is >= 0 and < AccountHolder.MaxBuildings).Distinct()
             .Where(s => new Account(_store, s).HasToken);
     }
 }

@@ -64,9 +64,12 @@ public sealed class BuildingSwitch
             if (i >= accounts.Count) continue;
             name.Text = accounts[i].BuildingName;
             email.Text = accounts[i].UserName;
-            mark.SetActive(accounts[i] == Accounts.Current);
+            var shown = accounts[i] == Accounts.Current;
+            mark.SetActive(shown);
+            if (row.GetComponent<Accessible>() is { } said)
+                said.Name = $"{name.Text}, {email.Text}" + (shown ? ", mostrado" : "");
         }
-        if (Handles.Add?.GetComponent<Button>() is { } add) add.Interactable = accounts.Count < Records.PrefKeys.MaxBuildings;
+        if (Handles.Add?.GetComponent<Button>() is { } add) add.Interactable = accounts.Count < AccountHolder.MaxBuildings;
         Handles.List?.SetActive(true);
     }
 

@@ -84,11 +84,12 @@ public sealed class Inbox
         return Signedin().FirstOrDefault(a => a.Slot == slot) is { } account ? (account, id) : null;
     }
 
-    // The accounts whose requests are shown: every one held, and the one signing in once its token is there.
+    // The accounts whose requests are shown: every one held, and the one shown (signing in, or none held yet: it asks
+    // as a lone account always has).
     private List<Account> Signedin()
     {
         var accounts = _shell.Accounts.All.ToList();
-        if (_shell.Account.HasToken && !accounts.Contains(_shell.Account)) accounts.Add(_shell.Account);
+        if (!accounts.Contains(_shell.Account) && (_shell.Account.HasToken || accounts.Count == 0)) accounts.Add(_shell.Account);
         return accounts;
     }
 

@@ -33,9 +33,6 @@ public static class PrefKeys
     public const string Edificios = "Edificios";
     public const string EdificioActual = "EdificioActual";
 
-    /// <summary>How many buildings' accounts can be held at once.</summary>
-    public const int MaxBuildings = 8;
-
     /// <summary>What the keys an account owns begin with: nothing for the first held, "e1." for the next, and so on.</summary>
     public static string OfBuilding(int slot) => slot == 0 ? "" : $"e{slot}.";
 
@@ -43,6 +40,6 @@ public static class PrefKeys
     public static readonly IReadOnlyList<string> Protected =
     [
         Pwd, Token, ClaveContra,
-        .. Enumerable.Range(1, MaxBuildings - 1).SelectMany(slot => new[] { OfBuilding(slot) + Pwd, OfBuilding(slot) + Token }),
+        .. Enumerable.Range(1, Accounts.AccountHolder.MaxBuildings - 1).SelectMany(slot => new[] { OfBuilding(slot) + Pwd, OfBuilding(slot) + Token }),
     ];
 }

@@ -31,7 +31,7 @@ internal static class ShellLayout
         list.AddComponent(new DismissOnEscape());
         list.AddComponent(new DismissOnTap { Dismiss = sm.Buildings.CerrarEdificios });
         const float rowHeight = 60;
-        var rows = Records.PrefKeys.MaxBuildings;
+        var rows = AccountHolder.MaxBuildings;
         var card = kit.Panel(list, "Card", new Rect(12, 40, W - 24, 56 + rows * (rowHeight + 4) + 68), Palette.Surface, 14);
         kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, W - 56, 28), "Tus edificios", 20, Palette.Text, bold: true);
         var stack = kit.Panel(card, "Rows", new Rect(0, 50, W - 24, rows * (rowHeight + 4) + 64));
@@ -46,7 +46,11 @@ internal static class ShellLayout
             var email = kit.Text(button.Object, "CorreoFila", new Rect(52, 32, W - 24 - 100, 20), "", 14, Palette.MutedText);
             var mark = kit.Icon(button.Object, "Actual", new Rect(W - 24 - 44, 0, 32, rowHeight), Icons.Check, 22, Palette.Primary).Object;
             UiKit.Describe(mark, "Edificio mostrado");
+            // A screen reader hears the building and the account, as the row shows them.
+            UiKit.Describe(button.Object, "Edificio " + (i + 1));
             sm.Buildings.Handles.Rows.Add((button.Object, name, email, mark));
+            // Shown once it holds a building.
+            button.Object.SetActive(false);
         }
         var add = kit.Button(stack, ObjectNames.Shell.AgregarEdificioButton, new Rect(0, 0, W - 24, 52), "", sm.AgregarEdificio,
             ButtonStyle.Link);

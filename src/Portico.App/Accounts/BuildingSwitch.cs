@@ -1,6 +1,7 @@
 using Portico.App.Notifications;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -24,11 +25,6 @@ public sealed class BuildingHandles
 /// </summary>
 public sealed class BuildingSwitch
 {
-    public const string AddBuilding = "Agregar edificio";
-    public const string FullList = "No se pueden agregar más edificios.";
-    public const string AddingTagline = "Ingresa con la cuenta de tu otro edificio";
-    public const string Tagline = "Tu edificio, a un toque";
-
     private readonly AppShell _shell;
     private readonly Session _session;
     private readonly Inbox _inbox;
@@ -50,7 +46,7 @@ public sealed class BuildingSwitch
     {
         if (Handles.Name is { } name) name.Text = Accounts.Current.BuildingName;
         if (Handles.Back is { } back) back.SetActive(Accounts.Adding);
-        if (Handles.Tagline is { } tagline) tagline.Text = Accounts.Adding ? AddingTagline : Tagline;
+        if (Handles.Tagline is { } tagline) tagline.Text = Accounts.Adding ? Words.Current.AddingTagline : Words.Current.Tagline;
     }
 
     /// <summary>Opens the list of buildings: each one's name and e-mail address, the one shown marked.</summary>
@@ -67,7 +63,7 @@ public sealed class BuildingSwitch
             var shown = accounts[i] == Accounts.Current;
             mark.SetActive(shown);
             if (row.GetComponent<Accessible>() is { } said)
-                said.Name = $"{name.Text}, {email.Text}" + (shown ? ", mostrado" : "");
+                said.Name = Words.Current.BuildingAndAccount(name.Text, email.Text, shown);
         }
         if (Handles.Add?.GetComponent<Button>() is { } add) add.Interactable = accounts.Count < AccountHolder.MaxBuildings;
         Handles.List?.SetActive(true);
@@ -93,7 +89,7 @@ public sealed class BuildingSwitch
         CerrarEdificios();
         if (!Accounts.BeginAdding())
         {
-            _shell.Notify(FullList, NoticeTone.Error);
+            _shell.Notify(Words.Current.NoMoreBuildings, NoticeTone.Error);
             return;
         }
         _shell.LeaveAccount();

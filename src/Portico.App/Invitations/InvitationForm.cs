@@ -3,6 +3,7 @@ using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -81,10 +82,6 @@ public sealed class InvitationForm
         if (FormObject(ObjectNames.Invitations.TogglePeriodica)?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
     }
 
-    public const string VisitorNameMissing = "Escribe el nombre de la visita.";
-    public const string VisitorRutUnreadable = "El RUT de la visita no tiene números ni letras.";
-    public const string VisitorRutInvalid = "El RUT de la visita no es válido: revísalo, o déjalo vacío si tu visita no tiene RUT.";
-    public const string NoWeekdayChosen = "Elige los días de la semana en que se repite la visita, o desactiva «Repetir cada semana».";
 
     public void Registrar()
     {
@@ -120,12 +117,12 @@ public sealed class InvitationForm
         {
             // A RUT the check digit refutes would be stored as typed and shown nowhere as a RUT: it is not sent.
             var rut = Rut.Normalise(typedRut);
-            if (rut.Length == 0) faults.Add((ObjectNames.Invitations.RutInput, VisitorRutUnreadable));
-            else if (!Rut.IsValid(rut)) faults.Add((ObjectNames.Invitations.RutInput, VisitorRutInvalid));
+            if (rut.Length == 0) faults.Add((ObjectNames.Invitations.RutInput, Words.Current.VisitorRutUnreadable));
+            else if (!Rut.IsValid(rut)) faults.Add((ObjectNames.Invitations.RutInput, Words.Current.VisitorRutInvalid));
             record.Rut = rut;
             record.Email = "-";
         }
-        if (words.Length == 0) faults.Add((ObjectNames.Invitations.NombresInput, VisitorNameMissing));
+        if (words.Length == 0) faults.Add((ObjectNames.Invitations.NombresInput, Words.Current.VisitorNameMissing));
 
         // A weekly visit on no day at all is a slip, not every day.
         if (ReadSendableForm(faults, weeklyWithoutDays: weekly && !days.Any(d => d)) is not { } form) return;
@@ -180,7 +177,7 @@ public sealed class InvitationForm
         if (data.Failed)
         {
             // The form keeps its entries, so the same invitation can be sent again.
-            _shell.Notify(AnswerTexts.Failure("No se pudo registrar la invitación", data), NoticeTone.Error);
+            _shell.Notify(AnswerTexts.Failure(Words.Current.InvitationNotRegistered, data), NoticeTone.Error);
             return;
         }
 
@@ -193,14 +190,10 @@ public sealed class InvitationForm
         // The pass panel is the answer; a notice would only cover its share button.
     }
 
-    internal const string NoZoneChosen = "Elige al menos una zona para la visita.";
-    internal const string NoZoneToOffer = "No tienes zonas a las que invitar: no se puede registrar la visita.";
-    internal const string EndDayBeforeStart = "La fecha de término es anterior a la de inicio.";
-    internal const string EndTimeBeforeStart = "La hora de término es anterior a la de inicio.";
 
-    internal static string UnreadableDay(string field, string text) => $"La {field} «{text}» no es una fecha: escríbela como dd/mm/aa.";
+    internal static string UnreadableDay(string field, string text) => Words.Current.UnreadableDay(field, text);
 
-    internal static string UnreadableTime(string field, string text) => $"La {field} «{text}» no es una hora entre 00:00 y 23:59.";
+    internal static string UnreadableTime(string field, string text) => Words.Current.UnreadableTime(field, text);
 
     // A field at fault: a pale wash of the danger colour behind its text, and its outline in that colour.
     private static readonly Colour MarkedGround = Palette.MarkedGround;
@@ -230,19 +223,19 @@ public sealed class InvitationForm
             return null;
         }
 
-        var from = Day(ObjectNames.Invitations.FechaInput, "fecha de inicio");
-        var to = Day(ObjectNames.Invitations.FechaInput1, "fecha de término");
-        if (from is { } first && to is { } last && last.Day < first.Day) faults.Add((ObjectNames.Invitations.FechaInput1, EndDayBeforeStart));
-        var start = Time(ObjectNames.Invitations.HoraInput, "hora de inicio");
-        var end = Time(ObjectNames.Invitations.HoraInput1, "hora de término");
-        if (start is { } opens && end is { } closes && closes.Minutes < opens.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, EndTimeBeforeStart));
-        if (weeklyWithoutDays) faults.Add((ObjectNames.Invitations.TogglePeriodica, NoWeekdayChosen));
+        var from = Day(ObjectNames.Invitations.FechaInput, Words.Current.StartDayField);
+        var to = Day(ObjectNames.Invitations.FechaInput1, Words.Current.EndDayField);
+        if (from is { } first && to is { } last && last.Day < first.Day) faults.Add((ObjectNames.Invitations.FechaInput1, Words.Current.EndDayBeforeStart));
+        var start = Time(ObjectNames.Invitations.HoraInput, Words.Current.StartTimeField);
+        var end = Time(ObjectNames.Invitations.HoraInput1, Words.Current.EndTimeField);
+        if (start is { } opens && end is { } closes && closes.Minutes < opens.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, Words.Current.EndTimeBeforeStart));
+        if (weeklyWithoutDays) faults.Add((ObjectNames.Invitations.TogglePeriodica, Words.Current.NoWeekdayChosen));
 
         var zones = _zones.TickedZones();
         if (zones.Count == 0)
             faults.Add((ObjectNames.Invitations.ZonasCaption, FormObject(ObjectNames.Invitations.Zonas)?.Children.Any(c => !c.Destroyed && c.GetComponent<Toggle>() != null) == true
-                ? NoZoneChosen
-                : NoZoneToOffer));
+                ? Words.Current.NoZoneChosen
+                : Words.Current.NoZoneToOffer));
 
         if (faults.Count > 0)
         {
@@ -340,12 +333,10 @@ public sealed class InvitationForm
             verdict.Text = "";
             return;
         }
-        verdict.Text = valid ? RutValidText : RutInvalidText;
+        verdict.Text = valid ? Words.Current.RutValid : Words.Current.RutInvalid;
         verdict.Colour = valid ? Palette.Success : Palette.Danger;
     }
 
-    internal const string RutValidText = "RUT válido";
-    internal const string RutInvalidText = "Revisa el RUT";
 
     // The form's objects are reached by name while it is shown, and directly inside it when an answer
     // arrives after the user has moved on, so nothing the answer should change is missed.

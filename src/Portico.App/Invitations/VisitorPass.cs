@@ -1,5 +1,6 @@
 using Portico.App.Records;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
@@ -23,11 +24,6 @@ public sealed class VisitorPass
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
-    public const string InvitationWithoutPass = "El servicio no entregó un pase para esta invitación.";
-    public const string PassShared = "Pase compartido.";
-    public const string PassSaved = "Pase guardado en Imágenes.";
-    public const string PassCopied = "Pase copiado.";
-    public const string PassNotShared = "No se compartió el pase.";
 
     private readonly AppShell _shell;
 
@@ -55,21 +51,21 @@ public sealed class VisitorPass
         if (answer.Length < 2)
         {
             log.Log($"registration without a pass: an answer of {answer.Length} characters");
-            _shell.Notify(InvitationWithoutPass, NoticeTone.Error);
+            _shell.Notify(Words.Current.InvitationWithoutPass, NoticeTone.Error);
             return false;
         }
         var pass = answer[1..^1];
         if (pass == "1" || pass.Length <= NoPassMaxLength)
         {
             log.Log($"registration without a pass: {answer}");
-            _shell.Notify(InvitationWithoutPass, NoticeTone.Error);
+            _shell.Notify(Words.Current.InvitationWithoutPass, NoticeTone.Error);
             return false;
         }
 
         if (DecodeBase64(pass) is not { } bytes)
         {
             log.Warn($"registration without a pass: the answer is not Base64 ({pass.Length} characters)");
-            _shell.Notify(InvitationWithoutPass, NoticeTone.Error);
+            _shell.Notify(Words.Current.InvitationWithoutPass, NoticeTone.Error);
             return false;
         }
         var picture = ImageCodec.Decode(bytes);
@@ -166,10 +162,10 @@ public sealed class VisitorPass
         if (result == ShareResult.Shared)
             _shell.Notify(selectedApp switch
             {
-                "pictures" => PassSaved,
-                "clipboard" => PassCopied,
-                _ => PassShared,
+                "pictures" => Words.Current.PassSaved,
+                "clipboard" => Words.Current.PassCopied,
+                _ => Words.Current.PassShared,
             }, NoticeTone.Success);
-        else if (result == ShareResult.NotShared) _shell.Notify(PassNotShared, NoticeTone.Info);
+        else if (result == ShareResult.NotShared) _shell.Notify(Words.Current.PassNotShared, NoticeTone.Info);
     }
 }

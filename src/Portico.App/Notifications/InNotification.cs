@@ -2,6 +2,7 @@ using Portico.App.Accounts;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -29,9 +30,6 @@ public sealed class InNotification : Component
     /// <summary>The inbox that holds this card, told when it goes; set by the inbox when it makes the card.</summary>
     internal Inbox? Inbox { get; set; }
 
-    public const string Sending = "Enviando…";
-    public const string Accepted = "Solicitud aceptada.";
-    public const string Rejected = "Solicitud rechazada.";
 
     protected override void CopyFrom(Component source, TemplateMap map)
     {
@@ -92,7 +90,7 @@ public sealed class InNotification : Component
         // One answer at a time: both controls wait for it.
         if (aceptar is { Interactable: false } || rechazar is { Interactable: false }) return;
         var shell = sm.Shell;
-        shell.SetBusy(respuesta ? aceptar : rechazar, Sending);
+        shell.SetBusy(respuesta ? aceptar : rechazar, Words.Current.Sending);
         if ((respuesta ? rechazar : aceptar) is { } other) other.Interactable = false;
         if (estado != null) estado.Text = "";
         var account = Account ?? shell.Account;
@@ -109,12 +107,12 @@ public sealed class InNotification : Component
             // The card stays with the reason, and can be answered again.
             shell.ClearBusy(aceptar);
             shell.ClearBusy(rechazar);
-            if (estado != null) estado.Text = AnswerTexts.Failure("No se pudo enviar tu respuesta", data);
+            if (estado != null) estado.Text = AnswerTexts.Failure(Words.Current.AnswerNotSent, data);
             return;
         }
         Screen.Destroy(Object);
         // Answered here: whatever the desktop still shows about it goes too.
         shell.Services.Notifications.RequestSettled(Key);
-        shell.Notify(respuesta ? Accepted : Rejected, NoticeTone.Success);
+        shell.Notify(respuesta ? Words.Current.RequestAccepted : Words.Current.RequestRejected, NoticeTone.Success);
     }
 }

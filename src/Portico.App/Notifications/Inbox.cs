@@ -1,6 +1,7 @@
 using Portico.App.Accounts;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
@@ -55,14 +56,14 @@ public sealed class Inbox
     public bool IsSetAside { get; private set; }
 
     public static string CardsCut(int shown, int total) =>
-        $"Se muestran {shown} de {total} solicitudes. Respóndelas para ver las demás.";
+        Words.Current.CardsCut(shown, total);
 
     /// <summary>How many wait, as the dimmed ground says it.</summary>
     public static string WaitingText(int count) =>
-        count == 1 ? "1 solicitud espera tu respuesta" : $"{count} solicitudes esperan tu respuesta";
+        Words.Current.Waiting(count);
 
     /// <summary>How many wait, as the chip says it.</summary>
-    public static string ChipText(int count) => count == 1 ? "1 solicitud en espera" : $"{count} solicitudes en espera";
+    public static string ChipText(int count) => Words.Current.WaitingChip(count);
 
     /// <summary>The card of a request by its key (<see cref="KeyOf"/>), in view or not; null when none is held.</summary>
     public InNotification? CardFor(string key) => _cards.FirstOrDefault(c => c.Key == key && !c.Object.Destroyed);

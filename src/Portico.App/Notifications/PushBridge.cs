@@ -1,6 +1,7 @@
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
@@ -190,19 +191,19 @@ public sealed class PushBridge : Component
         var waiting = await api.IncomingRequests(uri);
         if (!waiting.Failed && !WaitingIds(waiting.Value).Contains(id))
         {
-            Shell.Notify("Esa solicitud ya no espera respuesta.");
+            Shell.Notify(Words.Current.RequestNoLongerWaits);
             return;
         }
         var outcome = await api.AnswerRequest(uri, id, accepted);
         if (outcome.Failed)
         {
-            Shell.Notify("No se pudo enviar la respuesta; respóndela en la tarjeta.", NoticeTone.Error);
+            Shell.Notify(Words.Current.AnswerNotSentUseCard, NoticeTone.Error);
         }
         else
         {
             if (_controller!.Inbox.CardFor(key) is { } card) Screen.Destroy(card.Object);
             services.Notifications.RequestSettled(key);
-            Shell.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
+            Shell.Notify(accepted ? Words.Current.RequestAccepted : Words.Current.RequestRejected, NoticeTone.Success);
         }
         _controller!.CallNotification();
     }

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Globalization;
 using Portico.App.Records;
 using Portico.App.Shell;
@@ -21,27 +22,12 @@ public sealed class PasswordHandles
 /// </summary>
 public sealed class Passwords
 {
-    public const string PasswordsDiffer = "Las contraseñas no coinciden.";
-    /// <summary>The typed code is not the one issued, whether the app or the service (which kept it) tells.</summary>
-    public const string WrongCode = "El código no es correcto.";
-    public const string PasswordTooShort = "La nueva contraseña debe tener al menos 8 caracteres.";
 
     /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
     public const int MinimumLength = 8;
 
     // What the user is told while a request runs or after it failed; the labels the service's own
     // texts go to ("Contratext", "errorClaveInvalida") keep exactly those texts.
-    public const string ChangeSending = "Cambiando tu contraseña…";
-    public const string ChangeEmpty = "Escribe tu nueva contraseña en los dos campos.";
-    public const string ChangeBusy = "Cambiando…";
-    public const string PasswordChanged = "Contraseña cambiada.";
-    public const string PasswordReset = "Contraseña restablecida. Ya puedes ingresar con la nueva.";
-    public const string CodeRequesting = "Estamos pidiendo tu código…";
-    public const string CodeSent = "Te enviamos un código a tu correo. Escríbelo aquí para restablecer tu contraseña.";
-    public const string CodeNotSent =
-        "No pudimos enviarte un código. Revisa que el correo esté bien escrito, vuelve e inténtalo de nuevo.";
-    public const string ResetRefused =
-        "No pudimos restablecer tu contraseña: el código ya no es válido. Vuelve y pide un código nuevo.";
 
     private static readonly TimeSpan RestoringPause = TimeSpan.FromSeconds(4);
 
@@ -67,9 +53,9 @@ public sealed class Passwords
         var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
         // Nothing is sent for a password the user could not have meant: none, one too short to guard the
         // account, or one the second field does not repeat.
-        var fault = nueva.Length == 0 ? ChangeEmpty
-            : new StringInfo(nueva).LengthInTextElements < MinimumLength ? PasswordTooShort
-            : !string.Equals(nueva, again, StringComparison.Ordinal) ? PasswordsDiffer
+        var fault = nueva.Length == 0 ? Words.Current.ChangeEmpty
+            : new StringInfo(nueva).LengthInTextElements < MinimumLength ? Words.Current.PasswordTooShort
+            : !string.Equals(nueva, again, StringComparison.Ordinal) ? Words.Current.PasswordsDiffer
             : "";
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, fault);
         if (fault.Length > 0)
@@ -79,8 +65,8 @@ public sealed class Passwords
         }
         var button = ChangeButton;
         if (button is { Interactable: false }) return;
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeSending);
-        _shell.SetBusy(button, ChangeBusy);
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, Words.Current.ChangeSending);
+        _shell.SetBusy(button, Words.Current.ChangeBusy);
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
@@ -92,7 +78,7 @@ public sealed class Passwords
 
     /// <summary>What the change form says when the service did not take the new password.</summary>
     public static string ChangeFailedBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos cambiar tu contraseña", answer, "Inténtalo de nuevo.");
+        AnswerTexts.Failure(Words.Current.ChangeFailed, answer, Words.Current.TryAgain);
 
     private void WaitForChangePass(Answer<string> data, string nueva)
     {
@@ -107,7 +93,7 @@ public sealed class Passwords
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
         _shell.Go(Destination.Home);
-        _shell.Notify(PasswordChanged, NoticeTone.Success);
+        _shell.Notify(Words.Current.PasswordChanged, NoticeTone.Success);
     }
 
     public void leavePassword()
@@ -141,7 +127,7 @@ public sealed class Passwords
         _shell.Go(Destination.RecoveryCode);
         if (PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput) is { } code) code.Text = "";
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
-        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeRequesting);
+        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeRequesting);
 
         // A code belongs to the address it was issued for; a new request must not leave an older one usable,
         // so the address and the code's removal are saved as one.
@@ -166,7 +152,7 @@ public sealed class Passwords
 
     /// <summary>What the code step says when no code could be asked for.</summary>
     public static string CodeNotSentBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos enviarte un código", answer, "Vuelve e inténtalo de nuevo.");
+        AnswerTexts.Failure(Words.Current.CodeFailed, answer, Words.Current.GoBackAndTryAgain);
 
     private void WaitForRecoveryService(Answer<string> data, string email)
     {
@@ -179,7 +165,7 @@ public sealed class Passwords
         if (!data.IsUsable || ServiceAddress.Refusal(address, _shell.Services.Settings.AllowInsecureHttp) is not null)
         {
             Log.Warn("recovery: the discovery service gave no usable address");
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeNotSent);
             return;
         }
         _shell.Account.Address = address;
@@ -194,11 +180,11 @@ public sealed class Passwords
                 // A code in the answer is checked here; without one (NoCodeInAnswer stored), the code was
                 // mailed and the service checks what is typed. Stored either way: the step lasts across runs.
                 Store.SetInt(PrefKeys.ClaveContra, data.Value);
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeSent);
+                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeSent);
                 return;
             case AnswerKind.Nothing:
                 Log.Log("Usuario o contrasena no existe");
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
+                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeNotSent);
                 return;
             default:
                 _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
@@ -217,14 +203,14 @@ public sealed class Passwords
         // No recovery answer yet (none came, or it failed): no code can be right.
         if (!Store.Has(PrefKeys.ClaveContra))
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, Words.Current.WrongCode);
             return;
         }
         var stored = Store.GetInt(PrefKeys.ClaveContra);
         var serviceChecks = stored == ServiceApi.NoCodeInAnswer;
         if (!serviceChecks && entry != stored)
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, Words.Current.WrongCode);
             return;
         }
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
@@ -238,7 +224,7 @@ public sealed class Passwords
 
     /// <summary>What the code step says when the reset did not get through.</summary>
     public static string ResetFailedBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos restablecer tu contraseña", answer, "Inténtalo de nuevo.");
+        AnswerTexts.Failure(Words.Current.ResetFailed, answer, Words.Current.TryAgain);
 
     private async Task WaitForCC(Answer<string> data, bool serviceChecked)
     {
@@ -264,7 +250,7 @@ public sealed class Passwords
             // for a new one when the code it had answered no longer works.
             Log.Log("Usuario o contrasena no existe");
             _shell.Hide(Handles.restaurandoContra);
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, serviceChecked ? WrongCode : ResetRefused);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, serviceChecked ? Words.Current.WrongCode : Words.Current.ResetRefused);
             return;
         }
 
@@ -278,7 +264,7 @@ public sealed class Passwords
         // Without an earlier sign-in there is no stored address for the form; the one just recovered is it.
         if (!signedInBefore && recovered.Length > 0 && PanelField(_shell.Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
             login.Text = recovered;
-        _shell.Notify(PasswordReset, NoticeTone.Success);
+        _shell.Notify(Words.Current.PasswordReset, NoticeTone.Success);
     }
 
     private InputField? PanelField(UiObject? panel, string name) => _shell.FieldIn(panel, name);

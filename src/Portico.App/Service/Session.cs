@@ -2,6 +2,7 @@ using Portico.App.Accounts;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;
@@ -47,15 +48,8 @@ public sealed class Session
     }
 
     // What the user is told about a sign-in and about the profile.
-    public const string SigningIn = "Ingresando…";
-    public const string SignInFailed = "No se pudo iniciar sesión";
-    public const string EmptySignInFields = "Escribe tu correo y tu contraseña para ingresar.";
-    public const string Offline = "Sin conexión. Mostramos tus datos guardados.";
-    public const string BackOnline = "Conectado de nuevo.";
 
-    public static string LeftBuilding(string building) => $"Saliste de {building}.";
 
-    public static string AlreadyHeld(string building) => $"Ya ingresaste a {building}: lo mostramos.";
 
     /// <summary>While the profile cannot be had, it is asked again this often (and at every gain of the focus).</summary>
     public static readonly TimeSpan OfflineRetry = TimeSpan.FromSeconds(30);
@@ -115,8 +109,8 @@ public sealed class Session
         }
         Store.SetString(PrefKeys.NameC, "0");
         p.Id = 1;
-        p.Nombre = "Cargando";
-        p.Apellido = "Usuario...";
+        p.Nombre = Words.Current.ProfileLoadingName;
+        p.Apellido = Words.Current.ProfileLoadingSurname;
         p.Email = "email";
         p.Empresa = "Vantelo";
         p.Rut = "000000000-0";
@@ -174,7 +168,7 @@ public sealed class Session
             var building = Account.BuildingName;
             _shell.Accounts.SignOut();
             ShowCurrent();
-            _shell.Notify(LeftBuilding(building), NoticeTone.Info);
+            _shell.Notify(Words.Current.LeftBuilding(building), NoticeTone.Info);
             return;
         }
         _shell.Go(Destination.SignedOut);
@@ -209,7 +203,7 @@ public sealed class Session
     {
         // Enter in the form calls this too; it must not start a chain the disabled button would not.
         if (LoginButton is { Interactable: false }) return;
-        _shell.SetBusy(LoginButton, SigningIn);
+        _shell.SetBusy(LoginButton, Words.Current.SigningIn);
         var id = _shell.Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>()?.Text;
         var pwd = _shell.Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>()?.Text;
         Login(id, pwd);
@@ -217,7 +211,7 @@ public sealed class Session
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(pwd))
         {
             SetLoginPressable(true);
-            _shell.Notify(EmptySignInFields, NoticeTone.Error);
+            _shell.Notify(Words.Current.EmptySignInFields, NoticeTone.Error);
         }
     }
 
@@ -257,7 +251,7 @@ public sealed class Session
             Log.Warn($"service address refused ({why}): {address}");
             _shell.Show(Panels.fallidoUserPanel);
             SetLoginPressable(true);
-            _shell.Notify(SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? AnswerTexts.NotSecure : AnswerTexts.NotValid) + ".",
+            _shell.Notify(Words.Current.SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? Words.Current.NotSecure : Words.Current.NotValid) + ".",
                 NoticeTone.Error);
             return;
         }
@@ -270,7 +264,7 @@ public sealed class Session
     private void SignInStopped<T>(Answer<T> answer)
     {
         SetLoginPressable(true);
-        _shell.Notify(AnswerTexts.Failure(SignInFailed, answer), NoticeTone.Error);
+        _shell.Notify(AnswerTexts.Failure(Words.Current.SignInFailed, answer), NoticeTone.Error);
     }
 
     private void LlamadaAlRegistro(string id, string pwd)
@@ -308,7 +302,7 @@ public sealed class Session
                 _shell.LeaveAccount();
                 _shell.Accounts.Show(twin);
                 ShowCurrent();
-                _shell.Notify(AlreadyHeld(twin.BuildingName), NoticeTone.Info);
+                _shell.Notify(Words.Current.AlreadyHeld(twin.BuildingName), NoticeTone.Info);
                 return;
             }
             _shell.Accounts.Keep();
@@ -348,7 +342,7 @@ public sealed class Session
             else
             {
                 // No panel speaks of this one; the notice names it.
-                _shell.Notify(AnswerTexts.Failure(SignInFailed, data), NoticeTone.Error);
+                _shell.Notify(AnswerTexts.Failure(Words.Current.SignInFailed, data), NoticeTone.Error);
             }
             // Only the size of the answer: a service could echo what it was sent.
             Log.Warn($"error en el servidor: {error} (an answer of {data.Text?.Length ?? 0} characters)");
@@ -379,7 +373,7 @@ public sealed class Session
                 break;
             case AnswerKind.Unreadable:
                 Log.Warn("unreadable profile");
-                _shell.Notify(AnswerTexts.Failure("No se pudo actualizar tu perfil", data), NoticeTone.Error);
+                _shell.Notify(AnswerTexts.Failure(Words.Current.ProfileNotUpdated, data), NoticeTone.Error);
                 return;
             default:
                 // A passing fault: the sign-in and the stored profile stay, and the profile is asked again.
@@ -403,7 +397,7 @@ public sealed class Session
     private void StartOffline<T>(Answer<T> answer)
     {
         _offline = true;
-        _shell.Notices.StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Offline : "Sin conexión: " + answer.Cause + ". Mostramos tus datos guardados.",
+        _shell.Notices.StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Words.Current.Offline : Words.Current.OfflineBecause(answer.Cause),
             NoticeTone.Error);
         var frames = _shell.Services.Frames;
         if (!_focusWatched)
@@ -436,7 +430,7 @@ public sealed class Session
         if (!_offline) return;
         _offline = false;
         _shell.Notices.EndStandingNotice();
-        if (!quietly) _shell.Notify(BackOnline, NoticeTone.Success);
+        if (!quietly) _shell.Notify(Words.Current.BackOnline, NoticeTone.Success);
     }
 
     private bool SignedIn => Account.HasToken;

@@ -1,6 +1,7 @@
 using Portico.App.Accounts;
 using Portico.App.Layout;
 using Portico.App.Service;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -33,7 +34,7 @@ internal static class ShellLayout
         const float rowHeight = 60;
         var rows = AccountHolder.MaxBuildings;
         var card = kit.Panel(list, "Card", new Rect(12, 40, W - 24, 56 + rows * (rowHeight + 4) + 68), Palette.Surface, 14);
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, W - 56, 28), "Tus edificios", 20, Palette.Text, bold: true);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, W - 56, 28), Words.Current.YourBuildings, 20, Palette.Text, bold: true);
         var stack = kit.Panel(card, "Rows", new Rect(0, 50, W - 24, rows * (rowHeight + 4) + 64));
         stack.Layout = new VerticalStack(4, 8);
         for (var i = 0; i < rows; i++)
@@ -45,16 +46,16 @@ internal static class ShellLayout
             var name = kit.Text(button.Object, "EdificioFila", new Rect(52, 8, W - 24 - 100, 24), "", 17, Palette.Text, bold: true);
             var email = kit.Text(button.Object, "CorreoFila", new Rect(52, 32, W - 24 - 100, 20), "", 14, Palette.MutedText);
             var mark = kit.Icon(button.Object, "Actual", new Rect(W - 24 - 44, 0, 32, rowHeight), Icons.Check, 22, Palette.Primary).Object;
-            UiKit.Describe(mark, "Edificio mostrado");
+            UiKit.Describe(mark, Words.Current.BuildingShown);
             // A screen reader hears the building and the account, as the row shows them.
-            UiKit.Describe(button.Object, "Edificio " + (i + 1));
+            UiKit.Describe(button.Object, Words.Current.BuildingRow(i + 1));
             sm.Buildings.Handles.Rows.Add((button.Object, name, email, mark));
             // Shown once it holds a building.
             button.Object.SetActive(false);
         }
         var add = kit.Button(stack, ObjectNames.Shell.AgregarEdificioButton, new Rect(0, 0, W - 24, 52), "", sm.AgregarEdificio,
             ButtonStyle.Link);
-        kit.IconLabel(add.Object, Icons.Add, BuildingSwitch.AddBuilding, Palette.Primary);
+        kit.IconLabel(add.Object, Icons.Add, Words.Current.AddBuilding, Palette.Primary);
         sm.Buildings.Handles.Add = add.Object;
         sm.Buildings.Handles.List = list;
         list.SetActive(false);
@@ -69,9 +70,9 @@ internal static class ShellLayout
         var third = W / 3;
         var items = new (string Name, string Text, int Glyph, Action Action)[]
         {
-            ("InicioButton", "Inicio", Icons.Home, sm.CallHome),
-            ("PerfilButton", "Perfil", Icons.Person, sm.AbrirPerfil),
-            ("SalirButton", "Salir", Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
+            ("InicioButton", Words.Current.HomeTab, Icons.Home, sm.CallHome),
+            ("PerfilButton", Words.Current.ProfileTab, Icons.Person, sm.AbrirPerfil),
+            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
         };
         var marks = bottom.AddComponent(new BottomBarMarks());
         for (var i = 0; i < items.Length; i++)
@@ -92,15 +93,15 @@ internal static class ShellLayout
 
     public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
     {
-        kit.Title(home, "¿Qué necesitas hoy?");
+        kit.Title(home, Words.Current.HomeTitle);
         var tiles = new (string Name, string Text, string Hint, int Glyph, Action Action)[]
         {
-            (ObjectNames.Shell.VerEntradas, "Abrir portones", "Entrada o salida", Icons.Gate, sm.VerEntradas),
-            ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", Icons.PersonAdd, sm.AgregarVisita),
-            ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", Icons.Event, sm.VerVisitas),
-            ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", Icons.Sensors, sm.VerTiempoReal),
-            ("PerfilTile", "Mi perfil", "Tus datos y tu contraseña", Icons.Badge, sm.AbrirPerfil),
-            ("LeerDocumentoTile", "Leer documento", "RUT y nombre desde una foto", Icons.DocumentScanner, sm.Invitaciones),
+            (ObjectNames.Shell.VerEntradas, Words.Current.GatesTile, Words.Current.GatesTileHint, Icons.Gate, sm.VerEntradas),
+            ("AgregarVisitaButton", Words.Current.InviteTile, Words.Current.InviteTileHint, Icons.PersonAdd, sm.AgregarVisita),
+            ("VerVisitasButton", Words.Current.VisitsTile, Words.Current.VisitsTileHint, Icons.Event, sm.VerVisitas),
+            ("VerTiempoRealButton", Words.Current.LiveTile, Words.Current.LiveTileHint, Icons.Sensors, sm.VerTiempoReal),
+            ("PerfilTile", Words.Current.ProfileTile, Words.Current.ProfileTileHint, Icons.Badge, sm.AbrirPerfil),
+            ("LeerDocumentoTile", Words.Current.ReadDocumentTile, Words.Current.ReadDocumentTileHint, Icons.DocumentScanner, sm.Invitaciones),
         };
         // The grid places only the tiles that are shown, so a hidden one (the concierge has no gates) leaves no hole.
         var grid = kit.Panel(home, "HomeTiles", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, Theme.ContentHeight - 64));
@@ -130,9 +131,9 @@ internal static class ShellLayout
 
     public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Title(panel, "Mi perfil");
+        kit.Title(panel, Words.Current.ProfileTitle);
         var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Palette.Surface, 12);
-        var rows = new[] { (ObjectNames.Shell.PerfilNombre, "Nombre"), (ObjectNames.Shell.PerfilRut, "RUT"), (ObjectNames.Shell.PerfilEmail, "Correo"), (ObjectNames.Shell.PerfilEmpresa, "Empresa") };
+        var rows = new[] { (ObjectNames.Shell.PerfilNombre, Words.Current.NameCaption), (ObjectNames.Shell.PerfilRut, Words.Current.RutCaption), (ObjectNames.Shell.PerfilEmail, Words.Current.MailCaption), (ObjectNames.Shell.PerfilEmpresa, Words.Current.CompanyCaption) };
         for (var i = 0; i < rows.Length; i++)
         {
             kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
@@ -152,25 +153,25 @@ internal static class ShellLayout
     {
         panel.AddComponent(new Modal());
         var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Palette.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Palette.Text, TextAlign.Center, wrap: true, bold: true);
+        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), Words.Current.SendingInvitation, 20, Palette.Text, TextAlign.Center, wrap: true, bold: true);
     }
 
     public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)
     {
-        kit.ConfirmPanel(root, SignOutConfirm, "¿Cerrar sesión?",
-            "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.",
-            Icons.Logout, "ConfirmarSalirButton", "Cerrar sesión", sm.Logout);
-        sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, "No encontramos el servicio",
-            "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
+        kit.ConfirmPanel(root, SignOutConfirm, Words.Current.SignOutQuestion,
+            Words.Current.SignOutWarning,
+            Icons.Logout, "ConfirmarSalirButton", Words.Current.SignOut, sm.Logout);
+        sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, Words.Current.ServiceNotFoundTitle,
+            Words.Current.ServiceNotFoundBody,
             Palette.Accent, Icons.WifiOff);
-        sm.Panels.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
-            "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
+        sm.Panels.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, Words.Current.WrongCredentialsTitle,
+            Words.Current.WrongCredentialsBody,
             Palette.Accent, Icons.Lock);
-        sm.Panels.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
-            "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
+        sm.Panels.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, Words.Current.NotCompletedTitle,
+            Words.Current.NotCompletedBody,
             Palette.Danger, Icons.Error);
-        sm.Panels.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, "Correo no registrado",
-            "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
+        sm.Panels.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, Words.Current.UnknownEmailTitle,
+            Words.Current.UnknownEmailBody,
             Palette.Danger, Icons.PersonOff);
     }
 }

@@ -1,6 +1,7 @@
 using Portico.App.Service;
 using Portico.App.Invitations;
 using Portico.App.Records;
+using Portico.App.Texts;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
@@ -14,9 +15,6 @@ namespace Portico.App.Visits;
 /// </summary>
 public sealed class VisitaPref : Component
 {
-    public const string ConfirmText = "¿Eliminar?";
-    public const string DeleteText = "Eliminar";
-    public const string DeletingText = "Eliminando…";
 
 
     public Label? fecha;
@@ -96,7 +94,7 @@ public sealed class VisitaPref : Component
         Estado = isExit;
         if (E != null) E.Picture = Estado ? Salida : Entrada;
         if (Marca != null) Marca.Glyph = Estado ? MarcaSalida : EntryMark;
-        SetText(SentidoTexto, Estado ? "Salida" : "Entrada");
+        SetText(SentidoTexto, Estado ? Words.Current.Exit : Words.Current.Entry);
     }
 
     /// <summary>
@@ -169,9 +167,9 @@ public sealed class VisitaPref : Component
         if (busy)
         {
             _confirming = false;
-            SetText(DeleteLabel, DeletingText);
+            SetText(DeleteLabel, Words.Current.Deleting);
         }
-        else if (!_confirming) SetText(DeleteLabel, DeleteText);
+        else if (!_confirming) SetText(DeleteLabel, Words.Current.Delete);
     }
 
     /// <summary>
@@ -190,13 +188,13 @@ public sealed class VisitaPref : Component
         foreach (var row in Screen.FindAllWithTag(Object.Tag ?? ""))
             if (row.GetComponent<VisitaPref>() is { _confirming: true } other && !ReferenceEquals(other, this)) other.EndConfirming();
         _confirming = true;
-        SetText(DeleteLabel, ConfirmText);
+        SetText(DeleteLabel, Words.Current.ConfirmDelete);
     }
 
     private void EndConfirming()
     {
         _confirming = false;
-        SetText(DeleteLabel, DeleteText);
+        SetText(DeleteLabel, Words.Current.Delete);
     }
 
     // Bad Base64 or bytes that are no picture keep the picture that is shown.

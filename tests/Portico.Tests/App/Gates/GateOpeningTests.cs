@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Gates;
 using Portico.App.Records;
@@ -72,10 +73,10 @@ public class GateOpeningTests
         GateApp.Press(app, Principal, "bIn");
         peer.WaitForRequests("/api/ActivarOpenGate");
         app.Tick(3);
-        Assert.Equal((false, GateAccess.GateOpening, true), Look());
+        Assert.Equal((false, Words.Current.GateOpening, true), Look());
         app.Invoke(() => app.Sm.OpenGateI("Acceso Principal")); // a second tap while busy sends nothing
         app.Tick(3);
-        Assert.Equal((false, GateAccess.GateOpening, true), Look());
+        Assert.Equal((false, Words.Current.GateOpening, true), Look());
         release.SetResult();
         app.Settle();
 

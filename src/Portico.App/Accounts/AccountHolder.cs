@@ -26,7 +26,11 @@ public sealed class AccountHolder
         _store = store;
         foreach (var slot in StoredSlots()) _kept.Add(new Account(store, slot));
         // One building is stored as it always was: its account under the plain keys, and no list.
-        if (_kept.Count == 0 && new Account(store) is { HasToken: true } only) _kept.Add(only);
+        var listed = store.Has(PrefKeys.Edificios);
+        if (!listed && new Account(store) is { HasToken: true } only) _kept.Add(only);
+        // A building being added when Portico last ended left its e-mail and password: they go.
+        for (var slot = listed ? 0 : 1; slot < MaxBuildings; slot++)
+            if (_kept.All(a => a.Slot != slot) && new Account(store, slot) is { HasUserName: true } left) left.End();
         var shown = store.GetInt(PrefKeys.EdificioActual);
         Current = _kept.FirstOrDefault(a => a.Slot == shown) ?? _kept.FirstOrDefault() ?? new Account(store);
     }

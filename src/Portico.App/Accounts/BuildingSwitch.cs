@@ -11,6 +11,8 @@ namespace Portico.App.Accounts;
 public sealed class BuildingHandles
 {
     public Label? Name { get; set; }
+    public UiObject? Chevron { get; set; }
+    public UiObject? Card { get; set; }
     public UiObject? List { get; set; }
     public List<(UiObject Row, Label Name, Label Email, UiObject Mark)> Rows { get; } = new();
     public UiObject? Add { get; set; }
@@ -44,7 +46,13 @@ public sealed class BuildingSwitch
     /// <summary>The header's button: the building shown, and what a screen reader says it opens.</summary>
     public void ShowName()
     {
-        if (Handles.Name is { } name) name.Text = Accounts.Current.BuildingName;
+        if (Handles.Name is { } name)
+        {
+            name.Text = Accounts.Current.BuildingName;
+            // The mark that the list opens follows the name, about as wide as its letters.
+            if (Handles.Chevron is { } chevron)
+                chevron.Rect = chevron.Rect with { X = Math.Min(name.Object.Rect.X + name.FontSize * 0.62f * name.Text.Length + 4, 236) };
+        }
         if (Handles.Back is { } back) back.SetActive(Accounts.Adding);
         if (Handles.Tagline is { } tagline) tagline.Text = Accounts.Adding ? Words.Current.AddingTagline : Words.Current.Tagline;
     }
@@ -66,6 +74,8 @@ public sealed class BuildingSwitch
                 said.Name = Words.Current.BuildingAndAccount(name.Text, email.Text, shown);
         }
         if (Handles.Add?.GetComponent<Button>() is { } add) add.Interactable = accounts.Count < AccountHolder.MaxBuildings;
+        // As tall as its rows: the title, one row a building, and "Agregar edificio".
+        if (Handles.Card is { } card) card.Rect = card.Rect with { Height = 50 + 8 + accounts.Count * 64 + 52 + 16 };
         Handles.List?.SetActive(true);
     }
 

@@ -20,7 +20,8 @@ internal static class ShellLayout
         var building = kit.Button(header, ObjectNames.Shell.EdificioButton, new Rect(12, 4, 268, 28), "", sm.AbrirEdificios, ButtonStyle.Link);
         var name = kit.Text(building.Object, ObjectNames.Shell.EdificioNombre, new Rect(8, 0, 228, 28), "", 15,
             Palette.OnPrimary.WithAlpha(0.85f), bold: true);
-        kit.Icon(building.Object, "Icon", new Rect(236, 0, 28, 28), Icons.ExpandMore, 22, Palette.OnPrimary.WithAlpha(0.85f));
+        sm.Buildings.Handles.Chevron = kit.Icon(building.Object, "Icon", new Rect(236, 0, 28, 28), Icons.ExpandMore, 22,
+            Palette.OnPrimary.WithAlpha(0.85f)).Object;
         sm.Buildings.Handles.Name = name;
         kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
     }
@@ -34,6 +35,7 @@ internal static class ShellLayout
         const float rowHeight = 60;
         var rows = AccountHolder.MaxBuildings;
         var card = kit.Panel(list, "Card", new Rect(12, 40, W - 24, 56 + rows * (rowHeight + 4) + 68), Palette.Surface, 14);
+        sm.Buildings.Handles.Card = card;
         kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, W - 56, 28), Words.Current.YourBuildings, 20, Palette.Text, bold: true);
         var stack = kit.Panel(card, "Rows", new Rect(0, 50, W - 24, rows * (rowHeight + 4) + 64));
         stack.Layout = new VerticalStack(4, 8);

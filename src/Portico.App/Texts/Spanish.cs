@@ -28,7 +28,6 @@ public sealed class Spanish : Words
     public override string AcceptTerms => "He leído y acepto los términos";
     public override string AcceptAndContinue => "Aceptar y continuar";
     public override string AppName => "Portico";
-    public override string AppNameCaps => "PORTICO";
     public override string Tagline => "Tu edificio, a un toque";
     public override string SignInPanel => "Iniciar sesión";
     public override string EmailCaption => "Correo electrónico";

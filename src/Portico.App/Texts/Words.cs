@@ -17,7 +17,6 @@ public abstract class Words
     public abstract string AcceptTerms { get; }
     public abstract string AcceptAndContinue { get; }
     public abstract string AppName { get; }
-    public abstract string AppNameCaps { get; }
     public abstract string Tagline { get; }
     public abstract string SignInPanel { get; }
     public abstract string EmailCaption { get; }

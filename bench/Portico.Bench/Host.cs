@@ -7,6 +7,7 @@ using Portico.App.Shell;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Sharing;
 using Portico.Desktop.Window;
 using Portico.Platform;

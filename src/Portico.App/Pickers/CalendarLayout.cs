@@ -24,7 +24,7 @@ internal static class CalendarLayout
         // Esc closes the calendar as a tap beside a dialog would; the arrow keys move the chosen day.
         panel.AddComponent(new DismissOnEscape());
         panel.AddComponent(new ArrowKeys { Pressed = sm.Picker.MoveChosenDay });
-        UiKit.Describe(panel, Words.Current.Calendar);
+        UiKit.Describe(panel, Words.Current.Calendar, AccessibleRole.Dialog);
         var card = kit.Panel(panel, "CalendarCard",
             new Rect((Screen.ReferenceWidth - CardWidth) / 2, (Screen.ReferenceHeight - CardHeight) / 2, CardWidth, CardHeight),
             Palette.Surface, 16);

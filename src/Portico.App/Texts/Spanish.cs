@@ -318,4 +318,13 @@ public sealed class Spanish : Words
         $"{building}, {email}" + (shown ? ", mostrado" : "");
     public override string LeftBuilding(string building) => $"Saliste de {building}.";
     public override string AlreadyHeld(string building) => $"Ya ingresaste a {building}: lo mostramos.";
+
+    public override string KeyringLockedTitle => "El llavero está bloqueado";
+    public override string KeyringAsking =>
+        "Portico guarda la clave de tu sesión en el llavero del escritorio, que está bloqueado. " +
+        "Desbloquéalo en la ventana que abrió el llavero para continuar.";
+    public override string KeyringStillLocked =>
+        "El llavero del escritorio sigue bloqueado. Sin él, Portico no puede abrir tu sesión guardada: " +
+        "desbloquéalo para continuar, o cierra Portico y vuelve a abrirlo más tarde.";
+    public override string KeyringUnlock => "Desbloquear";
 }

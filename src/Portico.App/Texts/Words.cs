@@ -304,4 +304,10 @@ public abstract class Words
     public abstract string BuildingAndAccount(string building, string email, bool shown);
     public abstract string LeftBuilding(string building);
     public abstract string AlreadyHeld(string building);
+
+    // A start that waits for the desktop's locked keyring.
+    public abstract string KeyringLockedTitle { get; }
+    public abstract string KeyringAsking { get; }
+    public abstract string KeyringStillLocked { get; }
+    public abstract string KeyringUnlock { get; }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Portico.Desktop.Input;
-using Portico.Desktop.Window;
+using Portico.Desktop.Shared;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 using Raylib_cs;

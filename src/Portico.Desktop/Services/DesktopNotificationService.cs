@@ -231,12 +231,9 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     private static PushNotification Of(Account account, PushNotification pushed, bool several) =>
         pushed with
         {
-            Title = several ? VisitAt(account.BuildingName) : pushed.Title,
+            Title = several ? PushChannel.Headline(account.BuildingName) : pushed.Title,
             Data = pushed.Data is { } id ? Inbox.KeyOf(account, id) : null,
         };
-
-    /// <summary>The summary of a request's notification when several buildings are signed in.</summary>
-    public static string VisitAt(string building) => $"Visita en {building}";
 
     // The loop runs posted work inside its next tick, where a handler's fault is logged, not thrown.
     private void OnInterfaceThread(Action action) => _frames.Context.Post(_ => action(), null);

@@ -80,7 +80,10 @@ public sealed class DesktopWindow : IDisposable
 
     private static bool InitWindow(IDebugLog log)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // Always running: raylib otherwise blocks in its poll while the window is minimised, until the window system
+        // sends something, and nothing else would run meanwhile (a pushed visitor, an answer from a notification, the
+        // tray asking for the window back). The loop sleeps by itself when there is nothing to do.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -246,13 +249,45 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    public void Poll() => Raylib.PollInputEvents();
+    private bool _wasMinimised;
 
-    /// <summary>Shows the window again in front (a clicked notification); interface thread only.</summary>
+    public void Poll()
+    {
+        Raylib.PollInputEvents();
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised == _wasMinimised) return;
+        _wasMinimised = minimised;
+        _log.Write(LogLevel.Debug, minimised ? "Window: minimised" : "Window: back from minimised");
+    }
+
+    /// <summary>
+    /// Shows the window again in front, from minimised too (a clicked notification, the tray, a second start);
+    /// interface thread only.
+    /// </summary>
     public void BringForward()
     {
-        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        if (InTray)
+        {
+            InTray = false;
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _log.Write(LogLevel.Debug, "Window: back from the tray");
+        }
+        // A window off the screen is mapped again whatever its library believes: one that missed its window manager's
+        // word on being minimised would otherwise stay away.
+        else if (Raylib.IsWindowMinimized() || _x11?.Viewable == false) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();
+    }
+
+    /// <summary>Whether the window was closed to the tray (hidden, Portico running on).</summary>
+    public bool InTray { get; private set; }
+
+    /// <summary>Takes the window off the screen, Portico running on behind the tray's icon; interface thread only.</summary>
+    public void HideToTray()
+    {
+        if (InTray || !Shown) return;
+        InTray = true;
+        Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        _log.Log("Window: closed to the tray; Portico goes on there (\"Salir\" in its menu ends it)");
     }
 
     /// <summary>What happened since the last poll.</summary>

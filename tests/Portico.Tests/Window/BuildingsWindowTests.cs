@@ -77,7 +77,7 @@ public sealed class BuildingsWindowTests
                 var tree = app.WaitForTree(t => CardWith(t, "Marta Lagos") != null, "the card of building 2's visitor");
                 Assert.StartsWith(Castanos.Empresa + " · ", CardWith(tree, "Marta Lagos")!.Text);
                 Assert.Equal(Aromos.Empresa, tree.Get("EdificioNombre").Text);
-                await Until(() => desktop.Calls.Any(c => c.Body.Contains("Marta Lagos") && c.Summary == DesktopNotificationService.VisitAt(Castanos.Empresa)),
+                await Until(() => desktop.Calls.Any(c => c.Body.Contains("Marta Lagos") && c.Summary == PushChannel.Headline(Castanos.Empresa)),
                     "the desktop notification naming building 2", app);
 
                 // Answered from the card while building 1 is shown: building 2's console sees it.

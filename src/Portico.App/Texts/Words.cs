@@ -17,7 +17,6 @@ public abstract class Words
     public abstract string AcceptTerms { get; }
     public abstract string AcceptAndContinue { get; }
     public abstract string AppName { get; }
-    public abstract string AppNameCaps { get; }
     public abstract string Tagline { get; }
     public abstract string SignInPanel { get; }
     public abstract string EmailCaption { get; }
@@ -298,6 +297,17 @@ public abstract class Words
     public abstract string RequestPending { get; }
     public abstract string Later { get; }
     public abstract string Reject { get; }
+
+    // Several buildings: the header's list and adding another.
+    public abstract string YourBuildings { get; }
+    public abstract string AddBuilding { get; }
+    public abstract string NoMoreBuildings { get; }
+    public abstract string AddingTagline { get; }
+    public abstract string BuildingRow(int number);
+    public abstract string BuildingShown { get; }
+    public abstract string BuildingAndAccount(string building, string email, bool shown);
+    public abstract string LeftBuilding(string building);
+    public abstract string AlreadyHeld(string building);
 
     // A start that waits for the desktop's locked keyring.
     public abstract string KeyringLockedTitle { get; }

@@ -68,7 +68,11 @@ public sealed class AppComposition
     /// app's requests. It may be made (and the channel started) before.
     /// </summary>
     public PushSettings Push(TimeSpan pollInterval) =>
-        new(() => PushSession.Of(Scripts?.Shell.Account), pollInterval, () => Scripts.Shell.Api);
+        new(() => PushSession.Of(Scripts?.Shell.Account), pollInterval, () => Scripts.Shell.Api)
+        {
+            Accounts = () => Scripts?.Shell.Accounts.All ?? [],
+            ApiOf = account => Scripts.Shell.ApiOf(account),
+        };
 
     /// <summary>The app on the screen, made of the host's parts; the first tick runs the components' start-ups.</summary>
     public ScriptManager Compose(HostParts parts)

@@ -102,7 +102,9 @@ internal static class DesktopApp
                 tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
                 _ = tray.StartAsync();
                 var shownIn = tray;
-                loop.ClosesToTray = () => shownIn.Shown;
+                // Closed while signed in, Portico stays in the tray so that waiting requests still reach the desktop;
+                // signed out there is nothing to wait for, and closing ends it.
+                loop.ClosesToTray = () => shownIn.Shown && built.Scripts.Shell.Account.IsSignedIn;
                 // Screen readers read the window over the accessibility bus, where the session has one.
                 access = new AccessibilityBridge(log, frames, screen, built.Layout, built.Input, () => renderer.View,
                     () => openWindow.Place, AccessibleLocale(services.Settings.Culture));

@@ -22,6 +22,7 @@ public static class ObjectNames
     /// <summary>The panels, each one handed to the controller's field of its name (in brackets where it differs).</summary>
     public static class Panels
     {
+        public const string SignOutConfirm = "ConfirmarSalida";
         public const string Privacy = "Privacy";
         public const string LoginPanel = "LoginPanel";
         public const string HomePanel = "HomePanel";

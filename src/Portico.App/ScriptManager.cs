@@ -62,9 +62,8 @@ public sealed class ScriptManager : Component
         Storage.WatchStore();
         Session.Start();
 
-        Shell.Hide(Panels.Entradas);
+        Shell.Go(Destination.StartUp);
         Picker.ChangeCalendario(Services.Clock.Now.Month - 1, 0);
-        Shell.Hide(Panels.QRPanel, Panels.fallidoPanel, Panels.fallidoUserPanel, Panels.exitoPanel, Panels.EsperaPanel);
 
         if (Session.LoadPerson()) Inbox.GetINNotification();
 

@@ -107,7 +107,7 @@ public sealed class GateAccess
         if (data.Kind == AnswerKind.TokenRefused)
         {
             // The service no longer takes this sign-in: the user must sign in again.
-            _shell.Show(_shell.Panels.fallidoPanel);
+            _shell.OpenMessage(Panel.fallidoPanel, MessageUse.SignIn);
             _session.Logout();
             return;
         }

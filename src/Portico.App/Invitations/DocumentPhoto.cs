@@ -103,7 +103,7 @@ public sealed class DocumentPhoto
         }
         if (bytes != null) SendImg(bytes);
         else ShowPhotoFailure(PhotoFailure.NotSent);
-        ShowPhotoMessage(EsperaPanel);
+        ShowPhotoMessage(Panel.EsperaPanel);
     }
 
     // A picture of another size is cut to the fixed size or padded with white, never left undefined.
@@ -163,7 +163,7 @@ public sealed class DocumentPhoto
             return;
         }
 
-        ShowPhotoMessage(exitoPanel);
+        ShowPhotoMessage(Panel.exitoPanel);
         Store.SetString(PrefKeys.RutImagen, rut);
         _photoFirstNames = pieces[1];
         _photoSurnames = apellido;
@@ -207,7 +207,7 @@ public sealed class DocumentPhoto
         _form.FillVisitor(rut, (_photoFirstNames + " " + _photoSurnames).Trim());
     }
 
-    internal void ClosePhotoMessages() => _shell.Hide(exitoPanel, fallidoPanel, EsperaPanel);
+    internal void ClosePhotoMessages() => _shell.Close(Panel.exitoPanel, Panel.fallidoPanel, Panel.EsperaPanel);
 
     // Picture sources -------------------------------------------------------------------------------
 
@@ -396,11 +396,7 @@ public sealed class DocumentPhoto
 
     private enum PhotoFailure { NotRead, NoService, Refused, NotSent }
 
-    private void ShowPhotoMessage(UiObject? panel)
-    {
-        _shell.Show(panel);
-        panel?.GetComponent<MessageVariant>()?.UsePhotoCard();
-    }
+    private void ShowPhotoMessage(Panel panel) => _shell.OpenMessage(panel, MessageUse.Photo);
 
     // The failure panel says plainly which it was: the picture was read and held no document, or the
     // service could not be asked.
@@ -417,7 +413,7 @@ public sealed class DocumentPhoto
             _ => (Words.Current.NoContactTitle,
                 Words.Current.PictureDidNotArrive(cause)),
         };
-        ShowPhotoMessage(fallidoPanel);
+        ShowPhotoMessage(Panel.fallidoPanel);
         _shell.SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Title, title);
         _shell.SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Body, body);
     }

@@ -65,10 +65,10 @@ public sealed class InvitationForm
         SetFormText(ObjectNames.Invitations.HoraInput1, WholeDayTo);
 
         // The weekday toggles can be reached by name only while their area is shown.
-        _shell.Show(Handles.Periodica);
+        AppShell.ShowParts(true, Handles.Periodica);
         foreach (var day in WeekdayNames)
             if (_shell.Screen.Find(ObjectNames.Invitations.DayToggle(day))?.GetComponent<Toggle>() is { } toggle) toggle.IsOn = false;
-        _shell.Hide(Handles.Periodica);
+        AppShell.ShowParts(false, Handles.Periodica);
 
         if (FormObject(ObjectNames.Invitations.TogglePeriodica)?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
     }
@@ -118,7 +118,7 @@ public sealed class InvitationForm
         // A weekly visit on no day at all is a slip, not every day.
         if (ReadSendableForm(faults, weeklyWithoutDays: weekly && !days.Any(d => d)) is not { } form) return;
 
-        _shell.Show(_shell.Panels.sending);
+        _shell.Open(Panel.sending);
 
         // Every word after the first is the surname, so compound names reach the service whole.
         record.Nombre = words[0];
@@ -164,7 +164,7 @@ public sealed class InvitationForm
 
     private void WaitForRegistros(Answer<string> data)
     {
-        _shell.Hide(_shell.Panels.sending);
+        _shell.Close(Panel.sending);
         if (data.Failed)
         {
             // The form keeps its entries, so the same invitation can be sent again.

@@ -1,4 +1,5 @@
 using Portico.App.Layout;
+using Portico.App.Shell;
 using Portico.App.Texts;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;

@@ -117,8 +117,8 @@ public sealed class VisitorPass
         var services = _shell.Services;
         // The picture is the card on its plain ground: the controls around it are drawn away for the capture.
         var controls = PassControls();
-        _shell.Hide(Handles.sharedButton);
-        _shell.Hide(controls);
+        AppShell.ShowParts(false, Handles.sharedButton);
+        AppShell.ShowParts(false, controls);
         try
         {
             // One frame end for the hidden button to be drawn away, one more for the drawn frame to be read.
@@ -140,8 +140,8 @@ public sealed class VisitorPass
         finally
         {
             // Shown again once the share sheet is up, not when it closes, and also when the capture failed.
-            _shell.Show(Handles.sharedButton);
-            _shell.Show(controls);
+            AppShell.ShowParts(true, Handles.sharedButton);
+            AppShell.ShowParts(true, controls);
         }
     }
 

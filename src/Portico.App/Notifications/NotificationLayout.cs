@@ -74,7 +74,8 @@ internal static class NotificationLayout
         var said = waiting.Object.AddComponent(new Accessible());
 
         var view = inbox.AddComponent(new InboxView
-            { Count = count, Chip = waiting.Object, ChipCount = chipCount, ChipSaid = said, Inbox = sm.Inbox });
+            { Count = count, Chip = waiting.Object, ChipCount = chipCount, ChipSaid = said, Inbox = sm.Inbox, Navigation = sm.Shell.Navigation });
+        sm.Panels.Inbox = inbox;
         inbox.SetActive(false);
         view.Refresh();
     }
@@ -85,7 +86,8 @@ internal static class NotificationLayout
         var panel = kit.Panel(kit.Screen.Root, "NotificationDetailsPanel",
             new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         panel.AddComponent(new DismissOnEscape());
-        var dialog = panel.AddComponent(new NotificationDetailsDialog());
+        var dialog = panel.AddComponent(new NotificationDetailsDialog { Navigation = sm.Shell.Navigation });
+        sm.Panels.NotificationDetails = panel;
         var card = kit.Panel(panel, "Card", new Rect(30, 330, W - 60, 330), Palette.Surface, 16);
         kit.Panel(card, "Accent", new Rect(0, 0, W - 60, 8), Palette.Primary, 4);
         dialog.Titulo = kit.Text(card, "NotificationDetailsTitle", new Rect(24, 28, W - 108, 56),

@@ -139,10 +139,10 @@ public sealed class PeriodPicker
     /// </summary>
     public void ChangeCalendarState(bool calen)
     {
-        _shell.Show(Handles.CalenFin, Handles.CalenIni);
+        AppShell.ShowParts(true, Handles.CalenFin, Handles.CalenIni);
         _shell.Go(Destination.CalendarShown);
         foreach (var clock in Clocks) PickerClock(clock)?.ActivarH();
-        _shell.Hide(calen ? Handles.CalenIni : Handles.CalenFin);
+        AppShell.ShowParts(false, calen ? Handles.CalenIni : Handles.CalenFin);
 
         if (FormTime(ObjectNames.Invitations.HoraInput) is { } start) SetClocks(ObjectNames.Pickers.HoraI, ObjectNames.Pickers.MinutoI, start);
         if (FormTime(ObjectNames.Invitations.HoraInput1) is { } end) SetClocks(ObjectNames.Pickers.HoraF, ObjectNames.Pickers.MinutoF, end);

@@ -9,10 +9,9 @@ using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Service;
 
-/// <summary>The recovery steps' parts set by the layout: the indicator shown while the password is reset, and the e-mail field.</summary>
+/// <summary>The recovery step's part set by the layout: the e-mail field.</summary>
 public sealed class PasswordHandles
 {
-    public UiObject? restaurandoContra { get; set; }
     public InputField? inputRC { get; set; }
 }
 
@@ -195,7 +194,7 @@ public sealed class Passwords
     public void CompararClave()
     {
         // Enter in the field and the button both land here; one reset at a time.
-        if (Handles.restaurandoContra is { ActiveSelf: true }) return;
+        if (_shell.Panels.RestaurandoContra is { ActiveSelf: true }) return;
 
         var typed = PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput)?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) return;
@@ -214,7 +213,7 @@ public sealed class Passwords
             return;
         }
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
-        _shell.Show(Handles.restaurandoContra);
+        _shell.Open(Panel.RestaurandoContra);
 
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
@@ -231,15 +230,15 @@ public sealed class Passwords
         if (data.Kind is AnswerKind.TokenRefused)
         {
             // Sign-out does not hide the indicator; left shown it would cover the login panel for good.
-            _shell.Hide(Handles.restaurandoContra);
-            _shell.Show(_shell.Panels.fallidoPanel);
+            _shell.Close(Panel.RestaurandoContra);
+            _shell.OpenMessage(Panel.fallidoPanel, MessageUse.SignIn);
             _session.Logout();
             return;
         }
         if (data.Failed)
         {
             // A passing fault: the code and the sign-in stay, and the same code can be confirmed again.
-            _shell.Hide(Handles.restaurandoContra);
+            _shell.Close(Panel.RestaurandoContra);
             _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetFailedBecause(data));
             return;
         }
@@ -249,14 +248,14 @@ public sealed class Passwords
             // says what to do instead: type it again when the service judged the typed code, or ask
             // for a new one when the code it had answered no longer works.
             Log.Log("Usuario o contrasena no existe");
-            _shell.Hide(Handles.restaurandoContra);
+            _shell.Close(Panel.RestaurandoContra);
             _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, serviceChecked ? Words.Current.WrongCode : Words.Current.ResetRefused);
             return;
         }
 
-        if (Handles.restaurandoContra is { ActiveInHierarchy: true })
+        if (_shell.Panels.RestaurandoContra is { ActiveInHierarchy: true })
             await _shell.Services.Frames.Delay(RestoringPause);
-        _shell.Hide(Handles.restaurandoContra);
+        _shell.Close(Panel.RestaurandoContra);
 
         var recovered = Store.GetString(PrefKeys.EmailRecuperar);
         var signedInBefore = _shell.Account.HasUserName;

@@ -194,7 +194,7 @@ public sealed class Session
         }
         if (!data.IsUsable)
         {
-            _shell.Show(Panels.fallidoUserPanel);
+            _shell.OpenMessage(Panel.fallidoUserPanel, MessageUse.SignIn);
             SetLoginPressable(true);
             return;
         }
@@ -204,7 +204,7 @@ public sealed class Session
         if (ServiceAddress.Refusal(address, _shell.Services.Settings.AllowInsecureHttp) is { } why)
         {
             Log.Warn($"service address refused ({why}): {address}");
-            _shell.Show(Panels.fallidoUserPanel);
+            _shell.OpenMessage(Panel.fallidoUserPanel, MessageUse.SignIn);
             SetLoginPressable(true);
             _shell.Notify(Words.Current.SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? Words.Current.NotSecure : Words.Current.NotValid) + ".",
                 NoticeTone.Error);
@@ -237,7 +237,7 @@ public sealed class Session
         if (!data.Failed)
         {
             numeroIntentos = 0;
-            _shell.Hide(Panels.exitoPanel);
+            _shell.Close(Panel.exitoPanel);
             Account.Outcome = SignInOutcome.Succeeded;
             if (!data.IsUsable)
             {
@@ -259,29 +259,30 @@ public sealed class Session
         }
 
         var error = data.Error;
-        _shell.Hide(Panels.exitoPanel);
+        _shell.Close(Panel.exitoPanel);
         Account.Outcome = SignInOutcome.Failed;
         if (error == CannotConnect)
         {
             numeroIntentos = 0;
             Account.Outcome = SignInOutcome.Unreachable;
             Log.Warn(error);
-            _shell.Show(Panels.fallidoPanel);
-            _shell.Hide(Panels.exitoPanel);
+            _shell.OpenMessage(Panel.fallidoPanel, MessageUse.SignIn);
+            _shell.Close(Panel.exitoPanel);
         }
         else
         {
             if (error == BadRequest)
             {
                 Account.Outcome = SignInOutcome.Failed;
-                _shell.Show(Panels.exitoPanel, Handles.cambiarContraButton);
+                _shell.OpenMessage(Panel.exitoPanel, MessageUse.SignIn);
+                AppShell.ShowParts(true, Handles.cambiarContraButton);
                 numeroIntentos = 0;
             }
             else if (error == CannotResolve)
             {
                 numeroIntentos = 0;
-                _shell.Show(Panels.EsperaPanel);
-                _shell.Hide(Panels.exitoPanel);
+                _shell.OpenMessage(Panel.EsperaPanel, MessageUse.SignIn);
+                _shell.Close(Panel.exitoPanel);
             }
             else
             {
@@ -305,7 +306,7 @@ public sealed class Session
                 // The service no longer accepts this sign-in, or the stored address can never be used:
                 // no passing fault, so the sign-in ends.
                 EndOffline(quietly: true);
-                _shell.Show(Panels.fallidoPanel);
+                _shell.OpenMessage(Panel.fallidoPanel, MessageUse.SignIn);
                 Logout();
                 return;
             case AnswerKind.Nothing:
@@ -331,7 +332,7 @@ public sealed class Session
         // Without the header shown there is nothing to fill, and the gates control is left as it is.
         var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
         if (label == null) return;
-        if (user.Tipo == "2") _shell.Hide(_shell.Screen.Find(ObjectNames.Shell.VerEntradas));
+        if (user.Tipo == "2") AppShell.ShowParts(false, _shell.Screen.Find(ObjectNames.Shell.VerEntradas));
         if (user.Nombre == null || user.Apellido == null) return;
         label.Text = ShortName(user.Nombre, user.Apellido);
     }

@@ -77,7 +77,7 @@ internal static class SignInLayout
         recoveryEmail.Submitted += sm.RecuperarContrasena;
         sm.Passwords.Handles.inputRC = recoveryEmail;
         kit.Button(card, "EnviarCodigoButton", new Rect(24, 192, 312, 48), Words.Current.SendCode, sm.RecuperarContrasena);
-        kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), Words.Current.Back, () => recover.SetActive(false), ButtonStyle.Secondary);
+        kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), Words.Current.Back, () => sm.Shell.Close(Panel.RecuperarContra), ButtonStyle.Secondary);
         recover.AddComponent(new DismissOnEscape());
         recover.SetActive(false);
         sm.Panels.RecuperarContra = recover;
@@ -103,7 +103,7 @@ internal static class SignInLayout
             Palette.MutedText, TextAlign.Center, wrap: true);
         restoring.AddComponent(new Modal());
         restoring.SetActive(false);
-        sm.Passwords.Handles.restaurandoContra = restoring;
+        sm.Panels.RestaurandoContra = restoring;
     }
 
     public static void BuildPasswordChange(UiKit kit, ScriptManager sm, UiObject panel)

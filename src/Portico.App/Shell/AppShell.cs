@@ -23,6 +23,7 @@ public sealed class AppShell
         Accounts = new AccountHolder(services.Store);
         Api = new ServiceApi(services, Accounts);
         Navigation = new Navigation(Panels);
+        Navigation.Watch(screen);
         Notices = new Notices(services.Frames);
     }
 
@@ -44,6 +45,20 @@ public sealed class AppShell
     public Notices Notices { get; }
 
     public void Go(Destination destination) => Navigation.Go(destination);
+
+    public void Open(Panel panel) => Navigation.Open(panel);
+
+    public void Close(params Panel[] panels)
+    {
+        foreach (var panel in panels) Navigation.Close(panel);
+    }
+
+    /// <summary>Opens a message panel that the sign-in and the document photo share, told which of the two it serves.</summary>
+    public void OpenMessage(Panel panel, MessageUse use)
+    {
+        Panels[panel]?.GetComponent<MessageVariant>()?.Use(use);
+        Navigation.Open(panel);
+    }
 
     public void Notify(string text, NoticeTone tone = NoticeTone.Info) => Notices.Notify(text, tone);
 
@@ -87,13 +102,9 @@ public sealed class AppShell
 
     public InputField? FieldIn(UiObject? panel, string name) => PartOf(panel, name)?.GetComponent<InputField>();
 
-    public void Show(params UiObject?[] objects)
+    /// <summary>Shows or hides parts inside a panel (a row, a control); panels themselves move only through <see cref="Navigation"/>.</summary>
+    public static void ShowParts(bool shown, params UiObject?[] parts)
     {
-        foreach (var o in objects) o?.SetActive(true);
-    }
-
-    public void Hide(params UiObject?[] objects)
-    {
-        foreach (var o in objects) o?.SetActive(false);
+        foreach (var o in parts) o?.SetActive(shown);
     }
 }

@@ -19,9 +19,6 @@ internal static class ShellLayout
         kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
     }
 
-    /// <summary>Signing out forgets everything stored, so it asks first.</summary>
-    public const string SignOutConfirm = "ConfirmarSalida";
-
     public static void BuildBottom(UiKit kit, ScriptManager sm, UiObject bottom)
     {
         kit.Panel(bottom, "TopLine", new Rect(0, 0, W, 1), Palette.Line);
@@ -30,7 +27,7 @@ internal static class ShellLayout
         {
             ("InicioButton", Words.Current.HomeTab, Icons.Home, sm.CallHome),
             ("PerfilButton", Words.Current.ProfileTab, Icons.Person, sm.AbrirPerfil),
-            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
+            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => sm.Shell.Open(Panel.SignOutConfirm)),
         };
         var marks = bottom.AddComponent(new BottomBarMarks());
         for (var i = 0; i < items.Length; i++)
@@ -116,7 +113,8 @@ internal static class ShellLayout
 
     public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)
     {
-        kit.ConfirmPanel(root, SignOutConfirm, Words.Current.SignOutQuestion,
+        // Signing out forgets everything stored, so it asks first.
+        sm.Panels.SignOutConfirm = kit.ConfirmPanel(root, ObjectNames.Panels.SignOutConfirm, Words.Current.SignOutQuestion,
             Words.Current.SignOutWarning,
             Icons.Logout, "ConfirmarSalirButton", Words.Current.SignOut, sm.Logout);
         sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, Words.Current.ServiceNotFoundTitle,

@@ -148,13 +148,21 @@ internal static class ProcessBenches
 
             double floor;
             using (var e = Launched.Start(probe, empty, [], floorHome, 1)) floor = Share(e, CpuSpan, null);
+            double plainRss;
+            using (var e = Launched.Start(probe, empty, ["--plain"], floorHome, 1))
+            {
+                Thread.Sleep(3000);
+                plainRss = e.Rss();
+            }
 
-            double idle;
+            double idle, homeRss;
             using (var a = Launched.Start(probe, portico, [], home, PorticoContent))
             {
                 // The start's own requests (profile, waiting requests, push) are answered first.
                 Thread.Sleep(3000);
                 idle = Share(a, CpuSpan, null);
+                // The window's process: the built-in demo service is counted where it runs inside it.
+                homeRss = a.Rss();
                 a.Close(probe);
             }
 
@@ -172,6 +180,8 @@ internal static class ProcessBenches
 
             Row($"CPU of the whole process over {CpuSpan.TotalSeconds:0} s on home, built-in demo included (all threads)",
                 $"{idle * 100:F2}% of a core", $"same-settings empty window {floor * 100:F2}%", $"{idle / floor:F2}x", "≤ 1.2x");
+            Row("resident memory on home, signed in, after those 30 s (the window's process)", $"{homeRss / 1048576:F0} MiB",
+                $"plain empty window {plainRss / 1048576:F0} MiB", $"{homeRss / plainRss:F2}x", "≤ 1.5x");
             Row("the same with a text field focused, its caret blinking", $"{caret * 100:F2}% of a core",
                 $"same-settings empty window {floor * 100:F2}%", $"{caret / floor:F2}x", "≤ 1.5x");
         }

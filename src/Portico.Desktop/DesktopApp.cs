@@ -249,7 +249,7 @@ internal static class DesktopApp
         var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
         var demo = parts.Demo = settings.DiscoveryUrl is null ? DemoStart.Begin(settings, password, log) : null;
         var discovery = settings.DiscoveryUrl ?? demo!.DiscoveryUrl;
-        var demoNote = demo is null ? null : DemoNote(password, demo.Address + DemoServer.ConsoleMailPath);
+        var demoNote = demo is null ? null : DemoNote(password, demo.Addresses);
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         parts.Client = new ServiceClient(log, settings.RequestTimeout);
         PreferenceStore? store = null;
@@ -349,15 +349,15 @@ internal static class DesktopApp
         (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>
-    /// The login panel's note in demo mode: which accounts exist, their password, and where the demo's "mail" with a
-    /// recovery code is read, since it sends none.
+    /// The login panel's note in demo mode: which accounts each building has, their password, each building's staff
+    /// console, and where the demo's "mail" with a recovery code is read, since it sends none.
     /// </summary>
-    public static string DemoNote(string password, string mailPage)
+    public static string DemoNote(string password, IReadOnlyList<string> addresses)
     {
-        var accounts = DemoServer.Accounts.Select(a =>
-            $"{a.Email} ({(a.Tipo == "2" ? "conserjería" : "residente")})");
-        return $"Modo demostración: {string.Join(" y ", accounts)}, contraseña «{password}». " +
-               $"El código para recuperar la contraseña llega a {mailPage}.";
+        var buildings = DemoBuilding.All.Select((b, i) =>
+            $"{b.Empresa}: {string.Join(", ", b.Accounts.Select(a => a.Email))}; consola {addresses[i]}{DemoServer.ConsoleUrlPath}");
+        return $"Modo demostración, contraseña «{password}».\n{string.Join("\n", buildings)}\n" +
+               $"El código para recuperar la contraseña llega a la página {DemoServer.ConsoleMailPath} de la consola del edificio.";
     }
 
     /// <summary>A culture as a POSIX locale, the form screen readers are told ("es_CL").</summary>

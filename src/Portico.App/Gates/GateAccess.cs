@@ -32,6 +32,12 @@ public sealed class GateAccess
         _shell = shell;
         _zones = zones;
         _session = session;
+        // The gate buttons are the account's: none of them is left for the next one to press.
+        shell.AccountLeft += () =>
+        {
+            if (_shell.PartOf(Entradas, ObjectNames.Gates.EntradaPanelContent) is { } container)
+                _zones.RemoveStale<OpenGate>(container, GatePrefix, []);
+        };
     }
 
     public GateHandles Handles { get; } = new();

@@ -22,7 +22,15 @@ public sealed class ZoneList
 
     private readonly AppShell _shell;
 
-    public ZoneList(AppShell shell) => _shell = shell;
+    public ZoneList(AppShell shell)
+    {
+        _shell = shell;
+        // The toggles are made of the account's zones; the next account's form makes its own.
+        shell.AccountLeft += () =>
+        {
+            if (ToggleContainer() is { } container) RemoveStale<GetZona>(container, ZonePrefix, []);
+        };
+    }
 
     public ZoneHandles Handles { get; } = new();
 

@@ -56,6 +56,18 @@ public sealed class DocumentPhoto
         _shell = shell;
         _form = form;
         _visits = visits;
+        // The document's picture is of the account's visitor; what it was reading for is dropped.
+        shell.AccountLeft += () =>
+        {
+            _photoRound++;
+            StopCamera();
+            PhotoShown = null;
+            rt = null;
+            if (Handles.CameraImage != null) Handles.CameraImage.Picture = null;
+            if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraHint) is { } hint) hint.SetActive(true);
+            SetPhotoStatus(Words.Current.PhotoIdleHint);
+            UpdatePhotoControls();
+        };
     }
 
     public PhotoHandles Handles { get; } = new();

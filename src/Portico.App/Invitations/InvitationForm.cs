@@ -42,6 +42,15 @@ public sealed class InvitationForm
         _shell = shell;
         _zones = zones;
         _pass = pass;
+        // A half-filled form and the last pass sent are the account's.
+        shell.AccountLeft += () =>
+        {
+            _sentPass = null;
+            ClearFormMarks();
+            if (RegisterPanel == null) return;
+            foreach (var field in RegisterPanel.SelfAndDescendants().Select(o => o.GetComponent<InputField>()).OfType<InputField>())
+                field.Text = "";
+        };
     }
 
     public InvitationHandles Handles { get; } = new();

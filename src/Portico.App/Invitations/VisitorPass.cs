@@ -27,7 +27,15 @@ public sealed class VisitorPass
 
     private readonly AppShell _shell;
 
-    public VisitorPass(AppShell shell) => _shell = shell;
+    public VisitorPass(AppShell shell)
+    {
+        _shell = shell;
+        // The pass is the account's visitor's (sign-out and home close its panel).
+        shell.AccountLeft += () =>
+        {
+            if (Handles.rawImage != null) Handles.rawImage.Picture = null;
+        };
+    }
 
     public PassHandles Handles { get; } = new();
 

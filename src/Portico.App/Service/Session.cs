@@ -62,7 +62,21 @@ public sealed class Session
         _shell = shell;
         _inbox = inbox;
         GetUrl = shell.Services.Settings.DiscoveryUrl;
+        shell.AccountLeft += ForgetPerson;
     }
+
+    // The header and home's tiles are the account's: the next one starts from the placeholder and every tile, until
+    // its own profile says otherwise.
+    private void ForgetPerson()
+    {
+        EndOffline(quietly: true);
+        p = new Persona { Id = 1, Nombre = "Cargando", Apellido = "Usuario..." };
+        _shell.SetLabelIn(Panels.HeaderPanel, ObjectNames.Shell.NombreText, "");
+        ShowTilesFor(tipo: null);
+    }
+
+    /// <summary>Home's tiles as an account of the type may use them: a concierge ("2") opens no gate from here.</summary>
+    private void ShowTilesFor(string? tipo) => _shell.PartOf(Panels.HomePanel, ObjectNames.Shell.VerEntradas)?.SetActive(tipo != "2");
 
     public SessionHandles Handles { get; } = new();
 
@@ -127,6 +141,7 @@ public sealed class Session
         _shell.Go(Destination.SignedOut);
         // The requests were the signed-in user's: none of them is left for the next one to answer.
         _inbox.Clear();
+        _shell.LeaveAccount();
         // The address stays in the form, to sign in again; a second sign-out (two failed answers in a row)
         // finds the store already empty and keeps it rather than blanking it.
         if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Account.HasUserName)
@@ -329,10 +344,11 @@ public sealed class Session
         var user = data.Value!;
         Account.KeepProfile(user);
 
-        // Without the header shown there is nothing to fill, and the gates control is left as it is.
+        // The tiles follow each profile, both ways: a concierge's answer must not leave the next resident without gates.
+        ShowTilesFor(user.Tipo);
+        // Without the header shown there is nothing to fill.
         var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
         if (label == null) return;
-        if (user.Tipo == "2") AppShell.ShowParts(false, _shell.Screen.Find(ObjectNames.Shell.VerEntradas));
         if (user.Nombre == null || user.Apellido == null) return;
         label.Text = ShortName(user.Nombre, user.Apellido);
     }

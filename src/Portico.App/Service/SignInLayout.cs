@@ -56,8 +56,9 @@ internal static class SignInLayout
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            var note = kit.Panel(panel, "DemoNote", new Rect(M, 600, FieldWidth, 112), Palette.NoteFill, 10);
-            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 92), demoNote, 15, Palette.Text, wrap: true);
+            // Room for both demo buildings' accounts and consoles.
+            var note = kit.Panel(panel, "DemoNote", new Rect(M, 596, FieldWidth, 196), Palette.NoteFill, 10);
+            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 176), demoNote, 15, Palette.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);

@@ -35,6 +35,12 @@ public sealed class LiveFeed
         _shell = shell;
         _rows = new RecordRows(shell);
         inbox.PushArrived += OnPushArrived;
+        shell.AccountLeft += () =>
+        {
+            _realRound++;
+            _liveOpening++;
+            RemoveEntradas();
+        };
     }
 
     public LiveHandles Handles { get; } = new();

@@ -39,6 +39,13 @@ public sealed class VisitList
     {
         _shell = shell;
         _rows = new RecordRows(shell);
+        shell.AccountLeft += () =>
+        {
+            _visitasRound++;
+            _deletingVisits.Clear();
+            ForgetSearch();
+            RemoveVisita();
+        };
     }
 
     public VisitHandles Handles { get; } = new();

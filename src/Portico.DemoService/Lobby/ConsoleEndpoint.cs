@@ -29,12 +29,14 @@ internal static class ConsoleEndpoint
     public const string Scheme = "PorticoConsole";
     private const string ConciergeTipo = "2";
 
-    public static void AddServices(IServiceCollection services, TimeProvider clock)
+    public static void AddServices(IServiceCollection services, TimeProvider clock, DemoBuilding building)
     {
+        // A browser sends a host's cookies to each of its ports: each building's console keeps cookies of its own name.
+        var suffix = building.Slug.Length == 0 ? "" : "-" + building.Slug;
         services.AddSingleton(new ConsoleSessions(clock));
         services.AddAuthentication(Scheme).AddCookie(Scheme, cookie =>
         {
-            cookie.Cookie.Name = "portico-consola";
+            cookie.Cookie.Name = "portico-consola" + suffix;
             cookie.Cookie.Path = Root;
             cookie.Cookie.HttpOnly = true;
             cookie.Cookie.SameSite = SameSiteMode.Strict;
@@ -49,7 +51,7 @@ internal static class ConsoleEndpoint
             .Configure<ConsoleSessions>((cookie, sessions) => cookie.SessionStore = sessions);
         services.AddAntiforgery(anti =>
         {
-            anti.Cookie.Name = "portico-consola-af";
+            anti.Cookie.Name = "portico-consola-af" + suffix;
             anti.Cookie.Path = Root;
             anti.Cookie.SameSite = SameSiteMode.Strict;
             anti.FormFieldName = "af";
@@ -111,7 +113,7 @@ internal static class ConsoleEndpoint
     private static string StateHtml(DemoStore store, UserRow staff) =>
         ConsolePage.State(store.RecentRequests(staff.OrganisationId), store.LatestEvents(staff.OrganisationId));
 
-    private static IResult Home(HttpContext http, DemoStore store, IAntiforgery antiforgery, string? aviso)
+    private static IResult Home(HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, string? aviso)
     {
         if (Staff(http, store) is not { } staff)
         {
@@ -126,20 +128,20 @@ internal static class ConsoleEndpoint
             notice = $"Visita anunciada a {made.Nombre} {made.Apellido} (solicitud {made.Id}).";
         }
 
-        return Html(ConsolePage.MainPage(staff, Residents(store, staff), Token(antiforgery, http), notice, null, StateHtml(store, staff)));
+        return Html(ConsolePage.MainPage(context.Options.Building.Name, staff, Residents(store, staff), Token(antiforgery, http), notice, null, StateHtml(store, staff)));
     }
 
-    private static IResult SignInForm(HttpContext http, DemoStore store, IAntiforgery antiforgery) =>
+    private static IResult SignInForm(HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context) =>
         Staff(http, store) is not null
             ? Results.Redirect(Root)
-            : Html(ConsolePage.SignIn(Token(antiforgery, http), null, ""));
+            : Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), null, ""));
 
     private static async Task<IResult> SignIn(
         HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, AttemptLimiter limiter)
     {
         if (!await Valid(http, antiforgery))
         {
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", ""),
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", ""),
                 StatusCodes.Status400BadRequest);
         }
 
@@ -152,7 +154,7 @@ internal static class ConsoleEndpoint
         {
             context.Log.Write("console sign-in refused: too many tries");
             Answers.RetryAfter(http, wait);
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), Answers.TooManyText(wait), email),
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), Answers.TooManyText(wait), email),
                 StatusCodes.Status429TooManyRequests);
         }
 
@@ -168,7 +170,7 @@ internal static class ConsoleEndpoint
             var problem = user is null
                 ? "El usuario o la contraseña no son correctos."
                 : "Esta cuenta no es de conserjería.";
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), problem, email), StatusCodes.Status401Unauthorized);
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), problem, email), StatusCodes.Status401Unauthorized);
         }
 
         var identity = new ClaimsIdentity(
@@ -192,9 +194,9 @@ internal static class ConsoleEndpoint
         return Results.Redirect(Root + "/ingreso");
     }
 
-    private static IResult Mail(HttpContext http, DemoStore store, Outbox outbox) =>
+    private static IResult Mail(HttpContext http, DemoStore store, Outbox outbox, DemoContext context) =>
         Staff(http, store) is { } staff
-            ? Html(ConsolePage.MailPage(staff, outbox.For(staff.OrganisationId)))
+            ? Html(ConsolePage.MailPage(context.Options.Building.Name, staff, outbox.For(staff.OrganisationId)))
             : Results.Redirect(Root + "/ingreso");
 
     private static async Task<IResult> Announce(HttpContext http, DemoStore store, LiveHub hub, IAntiforgery antiforgery, DemoContext context)
@@ -221,7 +223,7 @@ internal static class ConsoleEndpoint
         var problem = resident is null ? "Elige a quién se anuncia la visita." : Announcements.Refusal(visitor);
         if (problem is not null)
         {
-            return Html(ConsolePage.MainPage(staff, residents, Token(antiforgery, http), null, problem, StateHtml(store, staff)),
+            return Html(ConsolePage.MainPage(context.Options.Building.Name, staff, residents, Token(antiforgery, http), null, problem, StateHtml(store, staff)),
                 StatusCodes.Status400BadRequest);
         }
 

@@ -60,9 +60,13 @@ public sealed class DesktopLoop
     /// <summary>Runs until the window is closed (code 0) or the app asks to exit (its code).</summary>
     public int Run()
     {
-        using var wake = new AutoResetEvent(false);
+        // Never disposed: the input watch, a request finishing on the pool or a signal may set it just as the loop
+        // ends, and a set on a disposed handle would throw on their thread and end the process. It goes with the loop.
+        var wake = new AutoResetEvent(false);
         void OnWork() => wake.Set();
         _frames.WorkPosted += OnWork;
+        // A request to exit from another thread (the tray's "Salir", a signal) is seen at once, not at the next poll.
+        _exit.Requested += OnWork;
         _window.WakeOnInput(input =>
         {
             if (input) Volatile.Write(ref _inputWoke, 1);
@@ -74,6 +78,8 @@ public sealed class DesktopLoop
         }
         finally
         {
+            _window.StopWaking();
+            _exit.Requested -= OnWork;
             _frames.WorkPosted -= OnWork;
         }
     }
@@ -144,10 +150,10 @@ public sealed class DesktopLoop
             _input.Process(input, _renderer.View);
             if (_dropped != null && _window.TakeDroppedFiles() is { Count: > 0 } files) _frames.Invoke(() => _dropped(files));
             _window.SetPointerShape(_input.Shape);
-            if (_exit.Requested) return _exit.Code!.Value;
+            if (_exit.IsRequested) return _exit.Code!.Value;
 
             _frames.Tick();
-            if (_exit.Requested) return _exit.Code!.Value;
+            if (_exit.IsRequested) return _exit.Code!.Value;
 
             var t = clock.Elapsed;
             var blinked = false;

@@ -54,23 +54,17 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Multisampling smooths the edges of shapes; text is smoothed by its filtered glyphs. Frames are drawn
-            // multisampled into a target of their own, resolved into the window to be shown; only a driver without
-            // one gets a multisampled window instead. The display's scale is applied here, to the window's size in
-            // pixels, rather than by raylib: one pixel is one unit.
+            // One sample a pixel: edges are smoothed by Portico's drawing program from what each pixel covers, text
+            // by its filtered glyphs. Frames are drawn into a target of their own and put into the window to be shown.
+            // The display's scale is applied here, to the window's size in pixels, rather than by raylib: one pixel is
+            // one unit.
             var sockets = XSockets.Open();
-            if (!InitWindow(multisampled: false, log)) return null;
+            if (!InitWindow(log)) return null;
             var workArea = WindowFit.WorkArea(display);
             FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), workArea, log);
-            var target = MultisampleTarget.Create(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var refused);
-            if (target == null)
-            {
-                log.Warn($"Window: {refused}; the window itself is multisampled instead");
-                Raylib.CloseWindow();
-                sockets = XSockets.Open();
-                if (!InitWindow(multisampled: true, log)) return null;
-                FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), workArea, log);
-            }
+            if (!SmoothShapes.Ready) log.Warn("Window: the driver refused Portico's drawing program; shapes are drawn with hard edges");
+            var target = FrameTarget.Create(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var refused);
+            if (target == null) log.Warn($"Window: {refused}; frames are drawn straight into the window");
             // The window library's own connection to the X server: what opening the window added.
             var connection = display == IntPtr.Zero ? [] : XSockets.LeadingWhere(XSockets.Open().Except(sockets), Xlib.XConnectionNumber(display));
             log.Write(LogLevel.Debug, connection.Length > 0
@@ -84,9 +78,9 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    private static bool InitWindow(bool multisampled, IDebugLog log)
+    private static bool InitWindow(IDebugLog log)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -100,12 +94,12 @@ public sealed class DesktopWindow : IDisposable
         return true;
     }
 
-    private MultisampleTarget? _target;
+    private FrameTarget? _target;
     private bool _resolved;
 
     /// <summary>
-    /// Gets the multisampled target ready for a frame: made again when the window's framebuffer changed size, and
-    /// bound. Before every drawing of the screen.
+    /// Gets the frame's target ready for a frame: made again when the window's framebuffer changed size, and bound.
+    /// Before every drawing of the screen.
     /// </summary>
     public void PrepareFrame()
     {
@@ -114,8 +108,8 @@ public sealed class DesktopWindow : IDisposable
         if (_target.Width != PixelWidth || _target.Height != PixelHeight)
         {
             _target.Dispose();
-            _target = MultisampleTarget.Create(PixelWidth, PixelHeight, out var refused);
-            if (_target == null) _log.Warn($"Window: {refused} at {PixelWidth}x{PixelHeight}; drawn without multisampling");
+            _target = FrameTarget.Create(PixelWidth, PixelHeight, out var refused);
+            if (_target == null) _log.Warn($"Window: {refused} at {PixelWidth}x{PixelHeight}; frames are drawn straight into the window");
             return;
         }
         _target.Bind();
@@ -129,7 +123,7 @@ public sealed class DesktopWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         if (_target == null || _resolved) return;
-        _target.Resolve();
+        _target.Resolve(null, 1 / DpiScale);
         _resolved = true;
     }
 
@@ -404,7 +398,7 @@ public sealed class DesktopWindow : IDisposable
     public void ResolveArea((int X, int Y, int Width, int Height) area)
     {
         Rlgl.DrawRenderBatchActive();
-        _target?.Resolve(Pixels(area));
+        _target?.Resolve(Pixels(area), 1 / DpiScale);
     }
 
     /// <summary>
@@ -525,6 +519,14 @@ public sealed class DesktopWindow : IDisposable
 
     public void RearmWake() => _wake?.Rearm();
 
+    /// <summary>Stops waking anyone on input: the loop that listened has ended.</summary>
+    public void StopWaking()
+    {
+        _wakeAction = null;
+        _wake?.Dispose();
+        _wake = null;
+    }
+
     public void Dispose()
     {
         _wake?.Dispose();
@@ -533,7 +535,7 @@ public sealed class DesktopWindow : IDisposable
         _closed = true;
         _x11?.Dispose();
         _target?.Dispose();
-        MultisampleTarget.ContextClosing();
+        SmoothShapes.ContextClosing();
         Raylib.CloseWindow();
     }
 }

@@ -406,7 +406,21 @@ public sealed class WindowApp : IDisposable
     private void Append(string? line)
     {
         if (line == null) return;
-        lock (_output) _output.AppendLine(line);
+        List<Action> due;
+        lock (_output)
+        {
+            _output.AppendLine(line);
+            due = _onOutput.Where(w => line.Contains(w.Text, StringComparison.Ordinal)).Select(w => w.Then).ToList();
+        }
+        foreach (var then in due) then();
+    }
+
+    private readonly List<(string Text, Action Then)> _onOutput = new();
+
+    /// <summary>Runs an action the moment the program writes a line holding the text (on the thread reading its output).</summary>
+    public void OnOutput(string text, Action then)
+    {
+        lock (_output) _onOutput.Add((text, then));
     }
 
     private ulong FindWindow()

@@ -37,14 +37,14 @@ internal static class GatesLayout
             17, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
 
-        sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, "openGateTemplate1", Kinds[0]);
-        sm.GateAccess.Handles.openGateTemplate2 = GateTemplate(kit, "openGateTemplate2", Kinds[1]);
-        sm.GateAccess.Handles.openGateTemplate3 = GateTemplate(kit, "openGateTemplate3", Kinds[2]);
-        sm.GateAccess.Handles.openGateTemplate4 = GateTemplate(kit, "openGateTemplate4", Kinds[3]);
-        sm.Zones.Handles.ZonaTemplate = ZoneTemplate(kit);
+        sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, sm, "openGateTemplate1", Kinds[0]);
+        sm.GateAccess.Handles.openGateTemplate2 = GateTemplate(kit, sm, "openGateTemplate2", Kinds[1]);
+        sm.GateAccess.Handles.openGateTemplate3 = GateTemplate(kit, sm, "openGateTemplate3", Kinds[2]);
+        sm.GateAccess.Handles.openGateTemplate4 = GateTemplate(kit, sm, "openGateTemplate4", Kinds[3]);
+        sm.Zones.Handles.ZonaTemplate = ZoneTemplate(kit, sm);
     }
 
-    private static UiObject GateTemplate(UiKit kit, string name, (string Kind, string Caption, int Glyph, Colour Colour) look)
+    private static UiObject GateTemplate(UiKit kit, ScriptManager sm, string name, (string Kind, string Caption, int Glyph, Colour Colour) look)
     {
         var card = kit.Screen.CreateDetached(name);
         card.Rect = new Rect(0, 0, CardWidth, CardHeight);
@@ -59,7 +59,7 @@ internal static class GatesLayout
         var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Palette.Text, bold: true);
         kit.Text(card, ObjectNames.Gates.KindCaption, new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Palette.MutedText);
 
-        var gate = card.AddComponent(new OpenGate { texto = texto });
+        var gate = card.AddComponent(new OpenGate { texto = texto, sm = sm });
         var half = (CardWidth - 18 * 2 - 12) / 2;
         gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "", null);
         gate.bIn.Bind(gate, static g => g.OpenGateI());
@@ -70,7 +70,7 @@ internal static class GatesLayout
         return card;
     }
 
-    private static UiObject ZoneTemplate(UiKit kit)
+    private static UiObject ZoneTemplate(UiKit kit, ScriptManager sm)
     {
         var row = kit.Screen.CreateDetached("ZonaTemplate");
         row.Rect = new Rect(0, 0, CardWidth, 36);
@@ -78,7 +78,7 @@ internal static class GatesLayout
         // Every zone starts chosen, as "newZonas" starts as the whole zone list.
         toggle.SetIsOnWithoutNotify(true);
         var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", 17, Palette.Text);
-        var zona = row.AddComponent(new GetZona { checkLabel = label });
+        var zona = row.AddComponent(new GetZona { checkLabel = label, sm = sm });
         toggle.BindFlipped(zona, static z => z.DeactiveActiveZona());
         return row;
     }

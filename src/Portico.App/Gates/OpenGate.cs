@@ -10,9 +10,8 @@ public sealed class OpenGate : Component
     public Label? texto;
     public Button? bOut;
     public Button? bIn;
-    private ScriptManager? sm;
-
-    protected override void Start() => sm = FindController();
+    /// <summary>The controller whose operations the buttons call; set by the layout on the template.</summary>
+    public ScriptManager? sm;
 
     protected override void CopyFrom(Component source, TemplateMap map)
     {
@@ -26,12 +25,7 @@ public sealed class OpenGate : Component
         if (texto != null) texto.Text = s;
     }
 
-    public void OpenGateI() => Controller()?.OpenGateI(texto?.Text ?? "");
+    public void OpenGateI() => sm?.OpenGateI(texto?.Text ?? "");
 
-    public void OpenGateO() => Controller()?.OpenGateO(texto?.Text ?? "");
-
-    // A tap in the very frame the button was made comes before its start; find the controller then.
-    private ScriptManager? Controller() => sm ??= FindController();
-
-    private ScriptManager? FindController() => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
+    public void OpenGateO() => sm?.OpenGateO(texto?.Text ?? "");
 }

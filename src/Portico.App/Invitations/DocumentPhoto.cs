@@ -188,8 +188,6 @@ public sealed class DocumentPhoto
 
     public void EliminarRut() => _visits.EliminarVisita(Store.GetString(PrefKeys.RutImagen));
 
-    public void ImagenNoAceptada() { }
-
     // What the result panel's buttons do besides the operations above: the photo's panels go away, since
     // nothing else hides them.
     internal void PhotoAccept()

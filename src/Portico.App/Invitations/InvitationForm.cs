@@ -318,8 +318,6 @@ public sealed class InvitationForm
     }
 
     /// <summary>Kept for the layout to bind; it has nothing to do.</summary>
-    public void Visitas() { }
-
     private bool ValidaRut(string? rut) => Rut.IsValid(rut);
 
     /// <summary>Checks the typed RUT and says so beside the field; the send does not depend on it.</summary>

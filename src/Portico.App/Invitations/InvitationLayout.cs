@@ -32,7 +32,7 @@ internal static class InvitationLayout
         var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
         kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
-        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.Photo.LeerDocumento,
+        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.LeerDocumento,
             ButtonStyle.Secondary);
 
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);

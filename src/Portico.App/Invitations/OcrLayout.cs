@@ -40,25 +40,25 @@ internal static class OcrLayout
 
         const float gap = 10;
         var third = (Inner - 2 * gap) / 3;
-        kit.Button(panel, ObjectNames.Photo.CameraButton, new Rect(Theme.Margin, 464, third, 48), Words.Current.Camera, sm.Photo.PhotoCamera, ButtonStyle.Secondary);
+        kit.Button(panel, ObjectNames.Photo.CameraButton, new Rect(Theme.Margin, 464, third, 48), Words.Current.Camera, sm.PhotoCamera, ButtonStyle.Secondary);
         kit.Button(panel, "ElegirArchivoButton", new Rect(Theme.Margin + third + gap, 464, third, 48), Words.Current.ChooseFile,
-            sm.Photo.PhotoChooseFile, ButtonStyle.Secondary);
-        kit.Button(panel, "PegarButton", new Rect(Theme.Margin + 2 * (third + gap), 464, third, 48), Words.Current.Paste, sm.Photo.PhotoPaste,
+            sm.PhotoChooseFile, ButtonStyle.Secondary);
+        kit.Button(panel, "PegarButton", new Rect(Theme.Margin + 2 * (third + gap), 464, third, 48), Words.Current.Paste, sm.PhotoPaste,
             ButtonStyle.Secondary);
 
         const float open = 96;
         var path = kit.Input(panel, "RutaInput", new Rect(Theme.Margin, 524, Inner - open - gap, Theme.RowHeight),
             Words.Current.OrTypePath);
-        path.Submitted += sm.Photo.PhotoOpenPath;
+        path.Submitted += sm.PhotoOpenPath;
         sm.Photo.Handles.PhotoPathField = path;
-        kit.Button(panel, "AbrirRutaButton", new Rect(W - Theme.Margin - open, 524, open, Theme.RowHeight), Words.Current.Open, sm.Photo.PhotoOpenPath,
+        kit.Button(panel, "AbrirRutaButton", new Rect(W - Theme.Margin - open, 524, open, Theme.RowHeight), Words.Current.Open, sm.PhotoOpenPath,
             ButtonStyle.Secondary);
 
         var send = kit.Button(panel, "EnviarFotoButton", new Rect(Theme.Margin, 596, Inner, 52), Words.Current.SendToRead, sm.R2T);
         send.Interactable = false;
         sm.Photo.Handles.SendPhotoButton = send;
 
-        pictures.FilesDropped += sm.Photo.PhotoFilesDropped;
+        pictures.FilesDropped += sm.PhotoFilesDropped;
         panel.SetActive(false);
         sm.Panels.OcrPanel = panel;
         return panel;
@@ -72,7 +72,7 @@ internal static class OcrLayout
         // The upload is not stopped by closing the card: its answer still shows when it comes.
         kit.Text(waiting, ObjectNames.Parts.Body, new Rect(24, 68, 312, 70),
             Words.Current.ReadingDocumentBody, 17, Palette.MutedText, wrap: true);
-        kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), Words.Current.Close, sm.Photo.ClosePhotoMessages, ButtonStyle.Secondary);
+        kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), Words.Current.Close, sm.ClosePhotoMessages, ButtonStyle.Secondary);
 
         var result = Card(kit, Find(root, ObjectNames.Panels.ErrorUserCon), 470, Palette.Success);
         kit.Text(result, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), Words.Current.DocumentRead, 22, Palette.Text, bold: true);
@@ -83,15 +83,15 @@ internal static class OcrLayout
             kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, 14, Palette.MutedText);
             kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Palette.Text, bold: true);
         }
-        kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), Words.Current.InviteThisPerson, sm.Photo.PhotoInvite);
-        kit.Button(result, "AceptarImagenButton", new Rect(24, 330, 312, 48), Words.Current.Accept, sm.Photo.PhotoAccept, ButtonStyle.Secondary);
-        kit.Button(result, "RechazarImagenButton", new Rect(24, 388, 312, 48), Words.Current.RejectAndDeleteVisit, sm.Photo.PhotoReject,
+        kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), Words.Current.InviteThisPerson, sm.PhotoInvite);
+        kit.Button(result, "AceptarImagenButton", new Rect(24, 330, 312, 48), Words.Current.Accept, sm.PhotoAccept, ButtonStyle.Secondary);
+        kit.Button(result, "RechazarImagenButton", new Rect(24, 388, 312, 48), Words.Current.RejectAndDeleteVisit, sm.PhotoReject,
             ButtonStyle.Link);
 
         var failed = Card(kit, Find(root, ObjectNames.Panels.ErrorPanel), 290, Palette.Danger);
         kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), Words.Current.DocumentNotRead, 22, Palette.Text, wrap: true, bold: true);
         kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", 17, Palette.MutedText, wrap: true);
-        kit.Button(failed, "IntentarDeNuevoButton", new Rect(24, 222, 312, 48), Words.Current.TryAgainButton, sm.Photo.ClosePhotoMessages);
+        kit.Button(failed, "IntentarDeNuevoButton", new Rect(24, 222, 312, 48), Words.Current.TryAgainButton, sm.ClosePhotoMessages);
     }
 
     private static UiObject Find(UiObject root, string name) =>

@@ -55,7 +55,8 @@ public sealed class InNotification : Component
         return fields.Length >= 2 && fields[0].Trim().Length > 0;
     }
 
-    private ScriptManager? Controller => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
+    /// <summary>The controller the card answers through; set by the layout on the template.</summary>
+    public ScriptManager? sm;
 
     public void SetNoti(string s)
     {
@@ -67,7 +68,7 @@ public sealed class InNotification : Component
     public void SetNoti(string id, string text)
     {
         // The card answers to the service of the account it came for.
-        uri = Controller?.Shell.Account.Address ?? "";
+        uri = sm?.Shell.Account.Address ?? "";
         idNoti = id;
         texto = text;
         if (mensaje != null) mensaje.Text = texto;
@@ -77,7 +78,6 @@ public sealed class InNotification : Component
 
     public void SendResponse(bool respuesta)
     {
-        var sm = Controller;
         if (sm == null) return;
         // One answer at a time: both controls wait for it.
         if (aceptar is { Interactable: false } || rechazar is { Interactable: false }) return;

@@ -28,9 +28,9 @@ internal static class NotificationLayout
         template.Tag = ObjectNames.Notifications.NotiTag;
         template.Rect = CardSlot;
         template.AddComponent(new Image { Colour = Palette.Surface, Radius = 14, Outline = Palette.Line });
-        var card = template.AddComponent(new InNotification());
+        var card = template.AddComponent(new InNotification { sm = sm });
         // Esc, Words.Current.Later or a tap beside the card set the waiting requests aside, into the header's chip.
-        template.AddComponent(new DismissOnEscape { Dismiss = sm.Inbox.SetAside });
+        template.AddComponent(new DismissOnEscape { Dismiss = sm.SetAside });
         // Read out as soon as it appears, by its caption and its words.
         UiKit.Describe(template, null, AccessibleRole.Notification);
 
@@ -38,7 +38,7 @@ internal static class NotificationLayout
         var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Palette.Accent.WithAlpha(0.16f), 20);
         kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Palette.Accent);
         kit.Text(template, "Titulo", new Rect(72, 26, inner - 160, 24), Words.Current.RequestPending, 16, Palette.MutedText, bold: true);
-        kit.Button(template, "MasTarde", new Rect(W - 32 - 20 - 104, 18, 104, 40), Words.Current.Later, sm.Inbox.SetAside, ButtonStyle.Link);
+        kit.Button(template, "MasTarde", new Rect(W - 32 - 20 - 104, 18, 104, 40), Words.Current.Later, sm.SetAside, ButtonStyle.Link);
         card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", 18, Palette.Text, wrap: true);
         // Says why an answer did not get through; the card stays so it can be answered again.
         card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Palette.Danger, wrap: true);
@@ -60,13 +60,13 @@ internal static class NotificationLayout
     private static void BuildInbox(UiKit kit, ScriptManager sm)
     {
         var inbox = kit.Panel(kit.Screen.Root, InboxView.InboxName, new Rect(0, Theme.ContentTop, W, Theme.ContentHeight), Palette.Backdrop);
-        inbox.AddComponent(new DismissOnTap { Dismiss = sm.Inbox.SetAside });
+        inbox.AddComponent(new DismissOnTap { Dismiss = sm.SetAside });
         var chip = kit.Panel(inbox, "NotiCountChip", new Rect(16, 10, W - 32, 32), Palette.Surface, 16);
         kit.Icon(chip, "Icon", new Rect(8, 0, 28, 32), Icons.Inbox, 18, Palette.Primary);
         var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", 15, Palette.Text, bold: true);
 
         // Set aside, the requests wait in a bell with their count at the end of the name bar.
-        var waiting = kit.Button(sm.Panels.HeaderPanel!, InboxView.ChipName, ChipRect, "", sm.Inbox.BringBack, ButtonStyle.Secondary);
+        var waiting = kit.Button(sm.Panels.HeaderPanel!, InboxView.ChipName, ChipRect, "", sm.BringBack, ButtonStyle.Secondary);
         waiting.Object.GetComponent<Image>()!.Radius = ChipRect.Height / 2;
         kit.Icon(waiting.Object, "Icon", new Rect(8, 0, 24, ChipRect.Height), Icons.Notifications, 18, Palette.Primary);
         var chipCount = kit.Text(waiting.Object, "NotiChipCount", new Rect(32, 0, ChipRect.Width - 40, ChipRect.Height), "", 16,

@@ -42,15 +42,20 @@ internal static class SignInLayout
         var email = kit.Input(panel, ObjectNames.SignIn.LoginInput, new Rect(M, 276, FieldWidth, Theme.RowHeight), Words.Current.EmailPlaceholder, InputContent.Email);
         kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), Words.Current.PasswordCaption, 16, Palette.MutedText);
         var password = kit.Input(panel, ObjectNames.SignIn.PasswordInput, new Rect(M, 364, FieldWidth, Theme.RowHeight), Words.Current.PasswordPlaceholder, InputContent.Password);
-        kit.Button(panel, ObjectNames.SignIn.LoginButton, new Rect(M, 436, FieldWidth, 52), Words.Current.SignInButton, sm.LoginFase).Default = true;
+        var login = kit.Button(panel, ObjectNames.SignIn.LoginButton, new Rect(M, 436, FieldWidth, 52), Words.Current.SignInButton, sm.LoginFase);
+        login.Default = true;
+        sm.Session.Handles.LoginInput = email;
+        sm.Session.Handles.PasswordInput = password;
+        sm.Session.Handles.LoginButton = login;
+        sm.Session.Handles.Secrets.Add(password);
         email.Submitted += sm.LoginFase;
         password.Submitted += sm.LoginFase;
 
         // Recovery is always within reach; a refused sign-in also offers it more plainly below.
-        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), Words.Current.ForgotPassword, sm.Passwords.OpenRecovery,
+        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), Words.Current.ForgotPassword, sm.OpenRecovery,
             ButtonStyle.Link);
         var forgot = kit.Button(panel, "CambiarContraButton", new Rect(M, 540, FieldWidth, 44), Words.Current.RecoverMyPassword,
-            sm.Passwords.OpenRecovery, ButtonStyle.Secondary);
+            sm.OpenRecovery, ButtonStyle.Secondary);
         forgot.Object.SetActive(false);
         sm.Session.Handles.cambiarContraButton = forgot.Object;
 
@@ -86,13 +91,15 @@ internal static class SignInLayout
         var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Palette.Surface, 16);
         kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), Words.Current.RecoveryCodeTitle, 22, Palette.Text, bold: true);
-        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), Words.Current.CodeSent, 16, Palette.MutedText, wrap: true);
+        sm.Passwords.Handles.EstadoClave = kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), Words.Current.CodeSent, 16, Palette.MutedText, wrap: true);
         var codeField = kit.Input(codeCard, ObjectNames.Password.ClaveCambioInput, new Rect(24, 130, 312, Theme.RowHeight), Words.Current.CodePlaceholder, InputContent.Integer);
+        sm.Passwords.Handles.ClaveCambioInput = codeField;
+        sm.Session.Handles.Secrets.Add(codeField);
         codeField.Submitted += sm.CompararClave;
-        kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", 16, Palette.Danger, wrap: true);
+        sm.Passwords.Handles.errorClaveInvalida = kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", 16, Palette.Danger, wrap: true);
         kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 262, 312, 48), Words.Current.Confirm, sm.CompararClave);
-        kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), Words.Current.Back, sm.Passwords.BackToRecoveryEmail, ButtonStyle.Secondary);
-        code.AddComponent(new DismissOnEscape { Dismiss = sm.Passwords.BackToRecoveryEmail });
+        kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), Words.Current.Back, sm.BackToRecoveryEmail, ButtonStyle.Secondary);
+        code.AddComponent(new DismissOnEscape { Dismiss = sm.BackToRecoveryEmail });
         code.SetActive(false);
         sm.Panels.IngresoClave = code;
 
@@ -119,11 +126,15 @@ internal static class SignInLayout
             InputContent.Password);
         nueva.Submitted += sm.ChangePassword;
         again.Submitted += sm.ChangePassword;
-        kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, 204, inner, 22), "", 15, Palette.Danger);
-        kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, 226, inner, 44), "", 14, Palette.MutedText, wrap: true);
+        sm.Passwords.Handles.ContrasenaInput = nueva;
+        sm.Passwords.Handles.RepitaContrasenaInput = again;
+        sm.Session.Handles.Secrets.Add(nueva);
+        sm.Session.Handles.Secrets.Add(again);
+        sm.Passwords.Handles.Contratext = kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, 204, inner, 22), "", 15, Palette.Danger);
+        sm.Passwords.Handles.ContraEstado = kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, 226, inner, 44), "", 14, Palette.MutedText, wrap: true);
         const float cancelW = 116;
         kit.Button(card, "CancelarContraButton", new Rect(16, 276, cancelW, 48), Words.Current.Cancel, sm.leavePassword, ButtonStyle.Secondary);
-        kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), Words.Current.ChangePasswordTitle,
+        sm.Passwords.Handles.CambiarContrasenaButton = kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), Words.Current.ChangePasswordTitle,
             sm.ChangePassword);
     }
 }

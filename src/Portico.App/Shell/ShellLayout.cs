@@ -16,7 +16,7 @@ internal static class ShellLayout
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
     {
         kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), Words.Current.AppNameCaps, 14, Palette.OnPrimary.WithAlpha(0.75f), bold: true);
-        kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
+        sm.Session.Handles.NombreText = kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
     }
 
     public static void BuildBottom(UiKit kit, ScriptManager sm, UiObject bottom)
@@ -64,7 +64,8 @@ internal static class ShellLayout
         for (var i = 0; i < tiles.Length; i++)
         {
             var (name, text, hint, glyph, action) = tiles[i];
-            Tile(kit, grid, name, text, hint, glyph, TileColours[i % TileColours.Length], action);
+            var tile = Tile(kit, grid, name, text, hint, glyph, TileColours[i % TileColours.Length], action);
+            if (name == ObjectNames.Shell.VerEntradas) sm.Session.Handles.VerEntradas = tile.Object;
         }
     }
 
@@ -89,12 +90,16 @@ internal static class ShellLayout
         kit.Title(panel, Words.Current.ProfileTitle);
         var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Palette.Surface, 12);
         var rows = new[] { (ObjectNames.Shell.PerfilNombre, Words.Current.NameCaption), (ObjectNames.Shell.PerfilRut, Words.Current.RutCaption), (ObjectNames.Shell.PerfilEmail, Words.Current.MailCaption), (ObjectNames.Shell.PerfilEmpresa, Words.Current.CompanyCaption) };
+        var values = new List<Label>();
         for (var i = 0; i < rows.Length; i++)
         {
             kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
             var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Palette.Text);
             if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
+            values.Add(value);
         }
+        (sm.Session.Handles.PerfilNombre, sm.Session.Handles.PerfilRut, sm.Session.Handles.PerfilEmail, sm.Session.Handles.PerfilEmpresa) =
+            (values[0], values[1], values[2], values[3]);
         SignInLayout.BuildPasswordChange(kit, sm, panel);
     }
 

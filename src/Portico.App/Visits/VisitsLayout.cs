@@ -31,7 +31,7 @@ internal static class VisitsLayout
         // The empty state says whether nothing matched a search or there is nothing at all: the list tells which.
         EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, Words.Current.VisitasEmpty);
 
-        sm.Visits.Handles.VisitaTemplate = VisitaRow(kit);
+        sm.Visits.Handles.VisitaTemplate = VisitaRow(kit, sm);
         visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
     }
 
@@ -47,7 +47,7 @@ internal static class VisitsLayout
         var live = kit.Scroll(panel, ObjectNames.Visits.RealScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.RealPanelContent);
         EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, Words.Current.RealEmpty);
 
-        sm.Live.Handles.RealTemplate = RealRow(kit);
+        sm.Live.Handles.RealTemplate = RealRow(kit, sm);
         live.Content!.AddComponent(new VirtualList { Template = sm.Live.Handles.RealTemplate });
     }
 
@@ -60,7 +60,7 @@ internal static class VisitsLayout
     }
 
     /// <summary>A visit: name, RUT, period and daily window, with its pass and its deletion.</summary>
-    private static UiObject VisitaRow(UiKit kit)
+    private static UiObject VisitaRow(UiKit kit, ScriptManager sm)
     {
         const float height = 120;
         const float buttonWidth = 104;
@@ -69,6 +69,7 @@ internal static class VisitsLayout
 
         var pref = new VisitaPref
         {
+            sm = sm,
             Nombre = kit.Text(row, "Nombre", new Rect(16, 10, textWidth, 26), "", 19, Palette.Text, bold: true),
             Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", 15, Palette.MutedText),
             dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Palette.Text),
@@ -92,7 +93,7 @@ internal static class VisitsLayout
     }
 
     /// <summary>An entry or exit: the direction mark, who, where, and when.</summary>
-    private static UiObject RealRow(UiKit kit)
+    private static UiObject RealRow(UiKit kit, ScriptManager sm)
     {
         const float height = 84;
         const float side = 108;
@@ -106,6 +107,7 @@ internal static class VisitsLayout
         var textWidth = RowWidth - 70 - side - 16;
         var pref = new VisitaPref
         {
+            sm = sm,
             E = image,
             Entrada = FeedMarks.EntryDisc(),
             Salida = FeedMarks.ExitDisc(),

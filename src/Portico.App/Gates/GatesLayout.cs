@@ -30,12 +30,14 @@ internal static class GatesLayout
         kit.Title(panel, Words.Current.GatesTitle);
         kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
             Words.Current.GatesHint, 16, Palette.MutedText);
-        kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
+        var scroll = kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
+        sm.GateAccess.Handles.EntradaPanelContent = scroll.Content;
 
         var empty = kit.Text(panel, ObjectNames.Gates.EntradasVacio, new Rect(Theme.Margin, ScrollTop + 24, W - 2 * Theme.Margin, 90),
             Words.Current.NoZonesAssigned,
             17, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
+        sm.GateAccess.Handles.EntradasVacio = empty.Object;
 
         sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, sm, "openGateTemplate1", Kinds[0]);
         sm.GateAccess.Handles.openGateTemplate2 = GateTemplate(kit, sm, "openGateTemplate2", Kinds[1]);
@@ -57,9 +59,9 @@ internal static class GatesLayout
         kit.Icon(mark, "KindIcon", new Rect(0, 0, 40, 40), look.Glyph, 24, look.Colour);
 
         var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Palette.Text, bold: true);
-        kit.Text(card, ObjectNames.Gates.KindCaption, new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Palette.MutedText);
+        var kind = kit.Text(card, ObjectNames.Gates.KindCaption, new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Palette.MutedText);
 
-        var gate = card.AddComponent(new OpenGate { texto = texto, sm = sm });
+        var gate = card.AddComponent(new OpenGate { texto = texto, kind = kind, sm = sm });
         var half = (CardWidth - 18 * 2 - 12) / 2;
         gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "", null);
         gate.bIn.Bind(gate, static g => g.OpenGateI());

@@ -8,6 +8,8 @@ public sealed class OpenGate : Component
 {
     /// <summary>Shows the zone name; read back as the zone sent to the service.</summary>
     public Label? texto;
+    /// <summary>Who may go through: the zone kind's caption.</summary>
+    public Label? kind;
     public Button? bOut;
     public Button? bIn;
     /// <summary>The controller whose operations the buttons call; set by the layout on the template.</summary>
@@ -16,6 +18,7 @@ public sealed class OpenGate : Component
     protected override void CopyFrom(Component source, TemplateMap map)
     {
         texto = map.Map(texto);
+        kind = map.Map(kind);
         bOut = map.Map(bOut);
         bIn = map.Map(bIn);
     }

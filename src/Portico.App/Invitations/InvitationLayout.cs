@@ -81,6 +81,7 @@ internal static class InvitationLayout
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
         kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, 15, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
+        sm.Zones.Handles.Zonas = zonas;
         zonas.Layout = new VerticalStack(4, 0);
         var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
         kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, 15, Palette.MutedText);

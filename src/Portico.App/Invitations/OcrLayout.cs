@@ -28,8 +28,8 @@ internal static class OcrLayout
         // The view keeps the picture's shape; what it shows is exactly what is sent.
         var frame = kit.Panel(panel, "CameraFrame", new Rect(Theme.Margin, 104, Inner, 300), Palette.CameraFrame, 12);
         frame.GetComponent<Image>()!.Outline = Palette.Line;
-        kit.Text(frame, ObjectNames.Photo.CameraHint, new Rect(24, 110, Inner - 48, 80), Words.Current.DropDocumentHere, 18,
-            Palette.MutedText, TextAlign.Center, wrap: true, bold: true);
+        sm.Photo.Handles.CameraHint = kit.Text(frame, ObjectNames.Photo.CameraHint, new Rect(24, 110, Inner - 48, 80), Words.Current.DropDocumentHere, 18,
+            Palette.MutedText, TextAlign.Center, wrap: true, bold: true).Object;
         var view = frame.AddChild(ObjectNames.Photo.CameraImage);
         view.Rect = new Rect(8, 8, Inner - 16, 284);
         sm.Photo.Handles.CameraImage = view.AddComponent(new RawImage());
@@ -40,7 +40,8 @@ internal static class OcrLayout
 
         const float gap = 10;
         var third = (Inner - 2 * gap) / 3;
-        kit.Button(panel, ObjectNames.Photo.CameraButton, new Rect(Theme.Margin, 464, third, 48), Words.Current.Camera, sm.PhotoCamera, ButtonStyle.Secondary);
+        var camera = kit.Button(panel, ObjectNames.Photo.CameraButton, new Rect(Theme.Margin, 464, third, 48), Words.Current.Camera, sm.PhotoCamera, ButtonStyle.Secondary);
+        sm.Photo.Handles.CameraLabel = UiKit.FaceOf(camera);
         kit.Button(panel, "ElegirArchivoButton", new Rect(Theme.Margin + third + gap, 464, third, 48), Words.Current.ChooseFile,
             sm.PhotoChooseFile, ButtonStyle.Secondary);
         kit.Button(panel, "PegarButton", new Rect(Theme.Margin + 2 * (third + gap), 464, third, 48), Words.Current.Paste, sm.PhotoPaste,
@@ -77,20 +78,22 @@ internal static class OcrLayout
         var result = Card(kit, Find(root, ObjectNames.Panels.ErrorUserCon), 470, Palette.Success);
         kit.Text(result, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), Words.Current.DocumentRead, 22, Palette.Text, bold: true);
         var rows = new[] { (ObjectNames.Photo.RutInput, Words.Current.RutCaption), (ObjectNames.Photo.NombreInput, Words.Current.NameCaption), (ObjectNames.Photo.ApellidoInput, Words.Current.SurnameCaption) };
+        var read = new Label[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 72 + i * 64;
             kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, 14, Palette.MutedText);
-            kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Palette.Text, bold: true);
+            read[i] = kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Palette.Text, bold: true);
         }
+        (sm.Photo.Handles.ReadRut, sm.Photo.Handles.ReadNombre, sm.Photo.Handles.ReadApellido) = (read[0], read[1], read[2]);
         kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), Words.Current.InviteThisPerson, sm.PhotoInvite);
         kit.Button(result, "AceptarImagenButton", new Rect(24, 330, 312, 48), Words.Current.Accept, sm.PhotoAccept, ButtonStyle.Secondary);
         kit.Button(result, "RechazarImagenButton", new Rect(24, 388, 312, 48), Words.Current.RejectAndDeleteVisit, sm.PhotoReject,
             ButtonStyle.Link);
 
         var failed = Card(kit, Find(root, ObjectNames.Panels.ErrorPanel), 290, Palette.Danger);
-        kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), Words.Current.DocumentNotRead, 22, Palette.Text, wrap: true, bold: true);
-        kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", 17, Palette.MutedText, wrap: true);
+        sm.Photo.Handles.FailureTitle = kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), Words.Current.DocumentNotRead, 22, Palette.Text, wrap: true, bold: true);
+        sm.Photo.Handles.FailureBody = kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", 17, Palette.MutedText, wrap: true);
         kit.Button(failed, "IntentarDeNuevoButton", new Rect(24, 222, 312, 48), Words.Current.TryAgainButton, sm.ClosePhotoMessages);
     }
 

@@ -24,8 +24,10 @@ internal static class PassLayout
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         panel.AddComponent(new DismissOnEscape { Dismiss = sm.CloseQR });
-        kit.Text(panel, ObjectNames.Pass.PaseTitulo, new Rect(CardX, 18, 250, 36), Words.Current.PassTitle, 24, Palette.Text, bold: true);
+        var pass = sm.Pass.Handles;
+        pass.PaseTitulo = kit.Text(panel, ObjectNames.Pass.PaseTitulo, new Rect(CardX, 18, 250, 36), Words.Current.PassTitle, 24, Palette.Text, bold: true).Object;
         var close = kit.Button(panel, ObjectNames.Pass.CerrarQR, new Rect(W - CardX - 116, 16, 116, 40), "", sm.CloseQR, ButtonStyle.Secondary);
+        pass.CerrarQR = close.Object;
         kit.IconLabel(close.Object, Icons.Close, Words.Current.Close, Palette.Primary);
 
         var card = kit.Panel(panel, ObjectNames.Pass.PassCard, new Rect(CardX, 64, CardWidth, 664), Palette.Surface, 16);
@@ -36,9 +38,9 @@ internal static class PassLayout
         var band = kit.Panel(card, "PassBand", new Rect(0, 0, CardWidth, 56), Palette.Primary, 16);
         kit.Panel(band, "PassBandFoot", new Rect(0, 40, CardWidth, 16), Palette.Primary);
         kit.Icon(band, "PassBandIcon", new Rect(12, 8, 40, 40), Icons.Apartment, 28, Palette.OnPrimary);
-        kit.Text(band, ObjectNames.Pass.VEdificio, new Rect(58, 6, CardWidth - 72, 24), "", 17, Palette.OnPrimary, bold: true);
+        pass.VEdificio = Value(kit.Text(band, ObjectNames.Pass.VEdificio, new Rect(58, 6, CardWidth - 72, 24), "", 17, Palette.OnPrimary, bold: true));
         kit.Text(band, "VAppNameCaption", new Rect(58, 30, 92, 20), Words.Current.InvitationFrom, 14, Palette.OnPrimary.WithAlpha(0.8f));
-        kit.Text(band, ObjectNames.Pass.VAppName, new Rect(150, 30, CardWidth - 164, 20), "", 14, Palette.OnPrimary, bold: true);
+        pass.VAppName = Value(kit.Text(band, ObjectNames.Pass.VAppName, new Rect(150, 30, CardWidth - 164, 20), "", 14, Palette.OnPrimary, bold: true));
 
         // Scanners need the quiet zone around the code: paper white in every scheme.
         var qrCard = kit.Panel(card, "QRCard", new Rect((CardWidth - QrSide - 16) / 2, 64, QrSide + 16, QrSide + 16), Palette.Paper, 10);
@@ -48,7 +50,7 @@ internal static class PassLayout
         UiKit.Describe(qr, Words.Current.PassQrCode);
 
         kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), Words.Current.VisitorCaption, 14, Palette.MutedText);
-        kit.Text(card, ObjectNames.Pass.Vnombre, new Rect(20, 406, Inner, 46), "", 19, Palette.Text, wrap: true, bold: true);
+        pass.Vnombre = Value(kit.Text(card, ObjectNames.Pass.Vnombre, new Rect(20, 406, Inner, 46), "", 19, Palette.Text, wrap: true, bold: true));
 
         kit.Panel(card, "PassRule", new Rect(20, 458, Inner, 1), Palette.Line);
         var rows = new[]
@@ -69,6 +71,15 @@ internal static class PassLayout
                 ObjectNames.Pass.Vduracion => DisplayText.Period,
                 _ => null,
             };
+            var shown = new PassRow(value, row);
+            switch (name)
+            {
+                case ObjectNames.Pass.Vrut: pass.Vrut = shown; break;
+                case ObjectNames.Pass.Vmail: pass.Vmail = shown; break;
+                case ObjectNames.Pass.Vduracion: pass.Vduracion = shown; break;
+                case ObjectNames.Pass.Vhorario: pass.Vhorario = shown; break;
+                default: pass.Vzonas = shown; break;
+            }
         }
 
         // The days: each letter over its mark.
@@ -81,6 +92,7 @@ internal static class PassLayout
             kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), Words.Current.WeekdayLetters[i], 14, Palette.MutedText, TextAlign.Center);
             var mark = kit.Toggle(card, name, new Rect(x, 626, dayWidth, 28), "");
             mark.ReadOnly = true;
+            pass.Days.Add(mark);
             UiKit.Describe(mark.Object, Words.Current.WeekdayNames[i]);
         }
 
@@ -88,4 +100,6 @@ internal static class PassLayout
         kit.IconLabel(share.Object, Icons.Share, Words.Current.SharePass, Palette.OnPrimary, 18);
         sm.Pass.Handles.sharedButton = share.Object;
     }
+
+    private static PassRow Value(Label label) => new(label, null);
 }

@@ -63,6 +63,9 @@ internal sealed class UiKit
         return button;
     }
 
+    /// <summary>The words on a button the kit built, for a subsystem that changes them.</summary>
+    public static Label? FaceOf(Button button) => button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>();
+
     /// <summary>
     /// What a screen reader calls an object whose face shows no words (an icon, a mark), or what it is beyond its
     /// widgets (a notice that is read out when it appears).

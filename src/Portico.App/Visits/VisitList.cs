@@ -12,6 +12,7 @@ namespace Portico.App.Visits;
 public sealed class VisitHandles
 {
     public UiObject? VisitaTemplate { get; set; }
+    public InputField? SearchField { get; set; }
 }
 
 /// <summary>The visit list: search, detail and deletion.</summary>
@@ -77,7 +78,7 @@ public sealed class VisitList
         GetVisitas(typed);
     }
 
-    private InputField? SearchField => _shell.FieldIn(VisitaPanel, ObjectNames.Visits.SearchField);
+    private InputField? SearchField => Handles.SearchField;
 
     private void ForgetSearch()
     {

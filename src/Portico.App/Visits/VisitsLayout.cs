@@ -20,7 +20,7 @@ internal static class VisitsLayout
 
         const float searchTop = 60;
         const float buscarWidth = 96;
-        var search = kit.Input(panel, ObjectNames.Visits.SearchField, new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
+        var search = sm.Visits.Handles.SearchField = kit.Input(panel, ObjectNames.Visits.SearchField, new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
             Words.Current.SearchPlaceholder);
         search.Submitted += sm.Buscador;
         var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", sm.Buscador);

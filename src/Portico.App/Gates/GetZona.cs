@@ -29,7 +29,7 @@ public sealed class GetZona : Component
     {
         if (sm == null) return;
         ListToPrefs(sm.Zones.TickedZones());
-        sm.Form.ClearFormMark(ObjectNames.Invitations.ZonasCaption);
+        sm.Form.ClearZonesMark();
     }
 
     // A separator follows every element but the list's last, so an empty last element leaves a trailing ";".

@@ -63,6 +63,9 @@ internal sealed class UiKit
         return button;
     }
 
+    /// <summary>The words beside a toggle the kit built.</summary>
+    public static Label? CaptionOf(Toggle toggle) => toggle.Object.FindDescendant("Label")?.GetComponent<Label>();
+
     /// <summary>The words on a button the kit built, for a subsystem that changes them.</summary>
     public static Label? FaceOf(Button button) => button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>();
 

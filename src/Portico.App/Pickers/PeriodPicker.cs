@@ -157,9 +157,9 @@ public sealed class PeriodPicker
         foreach (var clock in Handles.Clocks) clock?.Object.GetComponent<NewClock>()?.ActivarH();
         AppShell.ShowParts(false, calen ? Handles.CalenIni : Handles.CalenFin);
 
-        if (FormTime(ObjectNames.Invitations.HoraInput) is { } start) SetClocks(Handles.HoraI, Handles.MinutoI, start);
-        if (FormTime(ObjectNames.Invitations.HoraInput1) is { } end) SetClocks(Handles.HoraF, Handles.MinutoF, end);
-        var field = calen ? ObjectNames.Invitations.FechaInput1 : ObjectNames.Invitations.FechaInput;
+        if (FormTime(_form.Handles.HoraInput) is { } start) SetClocks(Handles.HoraI, Handles.MinutoI, start);
+        if (FormTime(_form.Handles.HoraInput1) is { } end) SetClocks(Handles.HoraF, Handles.MinutoF, end);
+        var field = calen ? _form.Handles.FechaInput1 : _form.Handles.FechaInput;
         if (PeriodText.ReadDay(FormText(field), _shell.Services.Settings.Culture) is { } day) Store.SetString(PrefKeys.Dia, day.Text);
         else Store.Delete(PrefKeys.Dia);
 
@@ -168,9 +168,9 @@ public sealed class PeriodPicker
         ChangeCalendario(shown.Month - 1, shown.Year - Clock.Now.Year);
     }
 
-    public void CalendarH() => ApplyPeriod(ObjectNames.Invitations.FechaInput);
+    public void CalendarH() => ApplyPeriod(_form.Handles.FechaInput);
 
-    public void CalendarHF() => ApplyPeriod(ObjectNames.Invitations.FechaInput1);
+    public void CalendarHF() => ApplyPeriod(_form.Handles.FechaInput1);
 
     public void CancelH()
     {
@@ -194,7 +194,7 @@ public sealed class PeriodPicker
 
     // The form takes the chosen day and each time the clocks changed, and the calendar closes on it, so the
     // form shows the answer; an unreadable clock writes nothing.
-    private void ApplyPeriod(string dateField)
+    private void ApplyPeriod(InputField? dateField)
     {
         horaI = 0;
         minutoI = 0;
@@ -208,18 +208,18 @@ public sealed class PeriodPicker
         (minutoI, minutoF) = (Math.Clamp(minutoI, 0, 59), Math.Clamp(minutoF, 0, 59));
 
         // The form's own writer: it reaches the fields even when the form is not shown.
-        if (FormTime(ObjectNames.Invitations.HoraInput) != horaI * 60 + minutoI)
-            _form.SetFormText(ObjectNames.Invitations.HoraInput, PeriodText.Time(horaI, minutoI));
-        if (FormTime(ObjectNames.Invitations.HoraInput1) != horaF * 60 + minutoF)
-            _form.SetFormText(ObjectNames.Invitations.HoraInput1, PeriodText.Time(horaF, minutoF));
-        if (Store.Has(PrefKeys.Dia)) _form.SetFormText(dateField, Store.GetString(PrefKeys.Dia));
+        if (FormTime(_form.Handles.HoraInput) != horaI * 60 + minutoI)
+            InvitationForm.SetFormText(_form.Handles.HoraInput, PeriodText.Time(horaI, minutoI));
+        if (FormTime(_form.Handles.HoraInput1) != horaF * 60 + minutoF)
+            InvitationForm.SetFormText(_form.Handles.HoraInput1, PeriodText.Time(horaF, minutoF));
+        if (Store.Has(PrefKeys.Dia)) InvitationForm.SetFormText(dateField, Store.GetString(PrefKeys.Dia));
         _shell.Go(Destination.CalendarClosed);
     }
 
-    private string FormText(string name) => _shell.FieldIn(_shell.Panels.RegisterPanel, name)?.Text ?? "";
+    private static string FormText(InputField? field) => field?.Text ?? "";
 
     /// <summary>A time field of the form as minutes since midnight, or null when it holds no time.</summary>
-    private int? FormTime(string name) => PeriodText.ReadTime(FormText(name))?.Minutes;
+    private static int? FormTime(InputField? field) => PeriodText.ReadTime(FormText(field))?.Minutes;
 
     private static void SetClocks(InputField? hour, InputField? minute, int minutes)
     {

@@ -1,4 +1,5 @@
 using Portico.App.Accounts;
+using Portico.App.Layout;
 using Portico.App.Service;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -119,7 +120,7 @@ public sealed class AppShell
     {
         if (button == null) return;
         button.Interactable = false;
-        if (button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
+        if (UiKit.FaceOf(button) is { } label)
         {
             _idleLabels.TryAdd(button, label.Text);
             label.Text = busyText;
@@ -131,20 +132,9 @@ public sealed class AppShell
     {
         if (button == null) return;
         button.Interactable = true;
-        if (_idleLabels.Remove(button, out var text) && button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
+        if (_idleLabels.Remove(button, out var text) && UiKit.FaceOf(button) is { } label)
             label.Text = text;
     }
-
-    // A named part of a panel, reached inside the panel so that a handler that runs while the panel is
-    // hidden (an answer arriving after the user moved on) still finds it.
-    public UiObject? PartOf(UiObject? panel, string name) => panel?.FindDescendant(name) ?? Screen.Find(name);
-
-    public void SetLabelIn(UiObject? panel, string name, string text)
-    {
-        if (PartOf(panel, name)?.GetComponent<Label>() is { } label) label.Text = text;
-    }
-
-    public InputField? FieldIn(UiObject? panel, string name) => PartOf(panel, name)?.GetComponent<InputField>();
 
     /// <summary>Shows or hides parts inside a panel (a row, a control); panels themselves move only through <see cref="Navigation"/>.</summary>
     public static void ShowParts(bool shown, params UiObject?[] parts)

@@ -29,7 +29,7 @@ internal static class ShellLayout
             ("PerfilButton", Words.Current.ProfileTab, Icons.Person, sm.AbrirPerfil),
             ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => sm.Shell.Open(Panel.SignOutConfirm)),
         };
-        var marks = bottom.AddComponent(new BottomBarMarks());
+        var marks = bottom.AddComponent(new BottomBarMarks { Profile = sm.Panels.PerfilPanel });
         for (var i = 0; i < items.Length; i++)
         {
             var (name, text, glyph, action) = items[i];

@@ -29,10 +29,11 @@ internal static class VisitsLayout
         const float scrollTop = 114;
         var visits = kit.Scroll(panel, ObjectNames.Visits.VisitaScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.VisitaPanelContent);
         // The empty state says whether nothing matched a search or there is nothing at all: the list tells which.
-        EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, Words.Current.VisitasEmpty);
+        var state = EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, Words.Current.VisitasEmpty);
 
         sm.Visits.Handles.VisitaTemplate = VisitaRow(kit, sm);
-        visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
+        var rows = visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
+        sm.Visits.Handles.Rows = new ListParts(visits, rows, state);
     }
 
     public static void BuildLive(UiKit kit, ScriptManager sm, UiObject panel)
@@ -45,10 +46,11 @@ internal static class VisitsLayout
 
         const float scrollTop = 82;
         var live = kit.Scroll(panel, ObjectNames.Visits.RealScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.RealPanelContent);
-        EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, Words.Current.RealEmpty);
+        var state = EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, Words.Current.RealEmpty);
 
         sm.Live.Handles.RealTemplate = RealRow(kit, sm);
-        live.Content!.AddComponent(new VirtualList { Template = sm.Live.Handles.RealTemplate });
+        var rows = live.Content!.AddComponent(new VirtualList { Template = sm.Live.Handles.RealTemplate });
+        sm.Live.Handles.Rows = new ListParts(live, rows, state);
     }
 
     private static Label EmptyState(UiKit kit, UiObject panel, string name, float top, string text)

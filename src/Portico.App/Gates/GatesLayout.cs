@@ -29,13 +29,13 @@ internal static class GatesLayout
     {
         kit.Title(panel, Words.Current.GatesTitle);
         kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
-            Words.Current.GatesHint, 16, Palette.MutedText);
+            Words.Current.GatesHint, TextSize.Hint, Palette.MutedText);
         var scroll = kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
         sm.GateAccess.Handles.EntradaPanelContent = scroll.Content;
 
         var empty = kit.Text(panel, ObjectNames.Gates.EntradasVacio, new Rect(Theme.Margin, ScrollTop + 24, W - 2 * Theme.Margin, 90),
             Words.Current.NoZonesAssigned,
-            17, Palette.MutedText, TextAlign.Center, wrap: true);
+            TextSize.Body, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
         sm.GateAccess.Handles.EntradasVacio = empty.Object;
 
@@ -58,8 +58,8 @@ internal static class GatesLayout
         var mark = kit.Panel(card, "KindMark", new Rect(18, 14, 40, 40), look.Colour.WithAlpha(0.14f), 20);
         kit.Icon(mark, "KindIcon", new Rect(0, 0, 40, 40), look.Glyph, 24, look.Colour);
 
-        var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Palette.Text, bold: true);
-        var kind = kit.Text(card, ObjectNames.Gates.KindCaption, new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Palette.MutedText);
+        var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", TextSize.Heading, Palette.Text, bold: true);
+        var kind = kit.Text(card, ObjectNames.Gates.KindCaption, new Rect(70, 38, CardWidth - 84, 20), look.Caption, TextSize.Small, Palette.MutedText);
 
         var gate = card.AddComponent(new OpenGate { texto = texto, kind = kind, sm = sm });
         var half = (CardWidth - 18 * 2 - 12) / 2;
@@ -79,7 +79,7 @@ internal static class GatesLayout
         var toggle = row.AddComponent(new Toggle());
         // Every zone starts chosen, as "newZonas" starts as the whole zone list.
         toggle.SetIsOnWithoutNotify(true);
-        var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", 17, Palette.Text);
+        var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", TextSize.Body, Palette.Text);
         var zona = row.AddComponent(new GetZona { checkLabel = label, sm = sm });
         toggle.BindFlipped(zona, static z => z.DeactiveActiveZona());
         return row;

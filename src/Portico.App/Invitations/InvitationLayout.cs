@@ -28,24 +28,24 @@ internal static class InvitationLayout
         var content = scroll.Content!;
 
         var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);
-        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorRutCaption, 15, Palette.MutedText);
+        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorRutCaption, TextSize.Caption, Palette.MutedText);
         var form = sm.Form.Handles;
         var rut = form.RutInput = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
-        form.RutEstado = kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
+        form.RutEstado = kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", TextSize.Small, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
         kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.LeerDocumento,
             ButtonStyle.Secondary);
 
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
-        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorName, 15, Palette.MutedText);
+        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorName, TextSize.Caption, Palette.MutedText);
         var nombres = form.NombresInput = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorName);
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
         var fieldWidth = half - IconButton - 4;
         var dates = Row(kit, content, "FechasRow", Caption + Field);
-        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, 15, Palette.MutedText);
-        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, 15, Palette.MutedText);
+        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, TextSize.Caption, Palette.MutedText);
+        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, TextSize.Caption, Palette.MutedText);
         form.FechaInput = kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickFirstDay, () => sm.ChangeCalendarState(false));
@@ -54,8 +54,8 @@ internal static class InvitationLayout
             Words.Current.PickLastDay, () => sm.ChangeCalendarState(true));
 
         var times = Row(kit, content, "HorasRow", Caption + Field);
-        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), Words.Current.FromTime, 15, Palette.MutedText);
-        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToTime, 15, Palette.MutedText);
+        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), Words.Current.FromTime, TextSize.Caption, Palette.MutedText);
+        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToTime, TextSize.Caption, Palette.MutedText);
         form.HoraInput = kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
         form.HoraInput1 = kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
 
@@ -80,12 +80,12 @@ internal static class InvitationLayout
         periodic.ValueChanged += on => area.SetActive(on);
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
-        form.ZonasCaption = kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, 15, Palette.MutedText);
+        form.ZonasCaption = kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, TextSize.Caption, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
         sm.Zones.Handles.Zonas = form.Zonas = zonas;
         zonas.Layout = new VerticalStack(4, 0);
         var empty = form.ZonasVacio = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
-        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, 15, Palette.MutedText);
+        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, TextSize.Caption, Palette.MutedText);
         empty.SetActive(false);
 
         kit.Button(Row(kit, content, "RegistrarRow", 52), "RegistrarButton", new Rect(0, 0, RowWidth, 52),

@@ -22,7 +22,7 @@ internal static class OcrLayout
         var panel = kit.Panel(root, "OcrPanel", new Rect(0, 16, W, Screen.ReferenceHeight - Theme.BottomHeight - 16), Palette.Background);
         kit.Title(panel, Words.Current.ReadDocument);
         kit.Text(panel, "Info", new Rect(Theme.Margin, 52, Inner, 44),
-            Words.Current.ReadDocumentInfo, 15,
+            Words.Current.ReadDocumentInfo, TextSize.Caption,
             Palette.MutedText, wrap: true);
 
         // The view keeps the picture's shape; what it shows is exactly what is sent.
@@ -35,7 +35,7 @@ internal static class OcrLayout
         sm.Photo.Handles.CameraImage = view.AddComponent(new RawImage());
         UiKit.Describe(view, Words.Current.DocumentPicture);
 
-        sm.Photo.Handles.PhotoStatus = kit.Text(panel, "FotoEstado", new Rect(Theme.Margin, 412, Inner, 44), Words.Current.PhotoIdleHint, 15,
+        sm.Photo.Handles.PhotoStatus = kit.Text(panel, "FotoEstado", new Rect(Theme.Margin, 412, Inner, 44), Words.Current.PhotoIdleHint, TextSize.Caption,
             Palette.MutedText, wrap: true);
 
         const float gap = 10;
@@ -69,21 +69,21 @@ internal static class OcrLayout
     public static void BuildMessageCards(UiKit kit, ScriptManager sm, UiObject root)
     {
         var waiting = Card(kit, Find(root, ObjectNames.Panels.ConexionPanel), 220, Palette.Primary);
-        kit.Text(waiting, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), Words.Current.ReadingDocument, 22, Palette.Text, wrap: true, bold: true);
+        kit.Text(waiting, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), Words.Current.ReadingDocument, TextSize.CardTitle, Palette.Text, wrap: true, bold: true);
         // The upload is not stopped by closing the card: its answer still shows when it comes.
         kit.Text(waiting, ObjectNames.Parts.Body, new Rect(24, 68, 312, 70),
-            Words.Current.ReadingDocumentBody, 17, Palette.MutedText, wrap: true);
+            Words.Current.ReadingDocumentBody, TextSize.Body, Palette.MutedText, wrap: true);
         kit.Button(waiting, "CancelarLecturaButton", new Rect(24, 152, 312, 48), Words.Current.Close, sm.ClosePhotoMessages, ButtonStyle.Secondary);
 
         var result = Card(kit, Find(root, ObjectNames.Panels.ErrorUserCon), 470, Palette.Success);
-        kit.Text(result, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), Words.Current.DocumentRead, 22, Palette.Text, bold: true);
+        kit.Text(result, ObjectNames.Parts.Title, new Rect(24, 28, 312, 32), Words.Current.DocumentRead, TextSize.CardTitle, Palette.Text, bold: true);
         var rows = new[] { (ObjectNames.Photo.RutInput, Words.Current.RutCaption), (ObjectNames.Photo.NombreInput, Words.Current.NameCaption), (ObjectNames.Photo.ApellidoInput, Words.Current.SurnameCaption) };
         var read = new Label[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 72 + i * 64;
-            kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, 14, Palette.MutedText);
-            read[i] = kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Palette.Text, bold: true);
+            kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, TextSize.Small, Palette.MutedText);
+            read[i] = kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", TextSize.Heading, Palette.Text, bold: true);
         }
         (sm.Photo.Handles.ReadRut, sm.Photo.Handles.ReadNombre, sm.Photo.Handles.ReadApellido) = (read[0], read[1], read[2]);
         kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), Words.Current.InviteThisPerson, sm.PhotoInvite);
@@ -92,8 +92,8 @@ internal static class OcrLayout
             ButtonStyle.Link);
 
         var failed = Card(kit, Find(root, ObjectNames.Panels.ErrorPanel), 290, Palette.Danger);
-        sm.Photo.Handles.FailureTitle = kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), Words.Current.DocumentNotRead, 22, Palette.Text, wrap: true, bold: true);
-        sm.Photo.Handles.FailureBody = kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", 17, Palette.MutedText, wrap: true);
+        sm.Photo.Handles.FailureTitle = kit.Text(failed, ObjectNames.Parts.Title, new Rect(24, 28, 312, 56), Words.Current.DocumentNotRead, TextSize.CardTitle, Palette.Text, wrap: true, bold: true);
+        sm.Photo.Handles.FailureBody = kit.Text(failed, ObjectNames.Parts.Body, new Rect(24, 92, 312, 110), "", TextSize.Body, Palette.MutedText, wrap: true);
         kit.Button(failed, "IntentarDeNuevoButton", new Rect(24, 222, 312, 48), Words.Current.TryAgainButton, sm.ClosePhotoMessages);
     }
 

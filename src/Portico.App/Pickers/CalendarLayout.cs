@@ -49,8 +49,8 @@ internal static class CalendarLayout
     // The month as a heading, and under it one control to change it: the arrows either side of the selectors.
     private static void BuildHeader(UiKit kit, ScriptManager sm, UiObject card)
     {
-        sm.Picker.Handles.mesText = kit.Text(card, ObjectNames.Pickers.mesText, new Rect(Inner, 8, 176, 30), "", 22, Palette.Text, TextAlign.Right, bold: true);
-        sm.Picker.Handles.anText = kit.Text(card, ObjectNames.Pickers.anText, new Rect(Inner + 184, 8, 176, 30), "", 22, Palette.Text, bold: true);
+        sm.Picker.Handles.mesText = kit.Text(card, ObjectNames.Pickers.mesText, new Rect(Inner, 8, 176, 30), "", TextSize.CardTitle, Palette.Text, TextAlign.Right, bold: true);
+        sm.Picker.Handles.anText = kit.Text(card, ObjectNames.Pickers.anText, new Rect(Inner + 184, 8, 176, 30), "", TextSize.CardTitle, Palette.Text, bold: true);
 
         const float top = 44;
         var back = kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
@@ -76,7 +76,7 @@ internal static class CalendarLayout
     {
         for (var k = 0; k < ObjectNames.Pickers.WeekHeadings.Length; k++)
             kit.Text(card, ObjectNames.Pickers.WeekHeadings[k], new Rect(Inner + k * (CellWidth + CellGap), 100, CellWidth, 20),
-                Words.Current.WeekdayHeadings[k], 14, Palette.MutedText, TextAlign.Center, bold: true);
+                Words.Current.WeekdayHeadings[k], TextSize.Small, Palette.MutedText, TextAlign.Center, bold: true);
 
         // A light ground: dark day numbers read on it, and the chosen day's primary colour stands out.
         var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 122, GridWidth + 8, GridHeight + 8), Palette.Background, 10);
@@ -89,7 +89,7 @@ internal static class CalendarLayout
             var cell = grid.AddChild("Cell" + i);
             cell.Rect = new Rect(0, 0, CellWidth, CellHeight);
             cell.AddComponent(new Image { Colour = CalendarActive.Unselected, Radius = 8 });
-            var texto = kit.Text(cell, "texto", new Rect(0, 0, CellWidth, CellHeight), "", 18, Palette.Text, TextAlign.Center);
+            var texto = kit.Text(cell, "texto", new Rect(0, 0, CellWidth, CellHeight), "", TextSize.Lead, Palette.Text, TextAlign.Center);
             var button = cell.AddComponent(new Button());
             var day = cell.AddComponent(new CalendarActive { texto = texto, sm = sm });
             sm.Picker.Handles.Days.Add(day);
@@ -99,7 +99,7 @@ internal static class CalendarLayout
 
     private static void BuildClocks(UiKit kit, ScriptManager sm, UiObject card)
     {
-        kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), Words.Current.VisitHours, 15, Palette.Text, bold: true);
+        kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), Words.Current.VisitHours, TextSize.Caption, Palette.Text, bold: true);
         var colWidth = (GridWidth - 8) / 2;
         Clock(kit, card, ObjectNames.Pickers.HoraI, Words.Current.StartHour, new Rect(Inner, 432, colWidth, 68), hm: true, fin: false, f => sm.Picker.Handles.HoraI = f);
         Clock(kit, card, ObjectNames.Pickers.MinutoI, Words.Current.StartMinute, new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false, f => sm.Picker.Handles.MinutoI = f);
@@ -111,12 +111,12 @@ internal static class CalendarLayout
     private static void Clock(UiKit kit, UiObject card, string name, string caption, Rect rect, bool hm, bool fin, Action<InputField> handOver)
     {
         var box = kit.Panel(card, name + "Reloj", rect);
-        kit.Text(box, name + "Titulo", new Rect(0, 0, rect.Width, 18), caption, 14, Palette.MutedText);
+        kit.Text(box, name + "Titulo", new Rect(0, 0, rect.Width, 18), caption, TextSize.Small, Palette.MutedText);
 
         var field = kit.Input(box, name, new Rect(0, 22, 64, 44), "", InputContent.Integer);
         handOver(field);
         field.MaxLength = 2;
-        field.FontSize = 22;
+        field.FontSize = TextSize.CardTitle;
 
         var clock = new NewClock { HM = hm, Fin = fin, keepActivate = true };
         var step = (rect.Width - 72 - 8) / 2;

@@ -15,8 +15,8 @@ internal static class ShellLayout
 
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
     {
-        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), Words.Current.AppNameCaps, 14, Palette.OnPrimary.WithAlpha(0.75f), bold: true);
-        sm.Session.Handles.NombreText = kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
+        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), Words.Current.AppNameCaps, TextSize.Small, Palette.OnPrimary.WithAlpha(0.75f), bold: true);
+        sm.Session.Handles.NombreText = kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", TextSize.CardTitle, Palette.OnPrimary, bold: true);
     }
 
     public static void BuildBottom(UiKit kit, ScriptManager sm, UiObject bottom)
@@ -36,7 +36,7 @@ internal static class ShellLayout
             var button = kit.Button(bottom, name, new Rect(i * third + 8, 6, third - 16, 52), "", action, ButtonStyle.Link);
             var pill = kit.Panel(button.Object, "Marca", new Rect((third - 16 - 56) / 2, 2, 56, 28), Palette.PrimarySoft, 14);
             var icon = kit.Icon(button.Object, "Icon", new Rect(0, 2, third - 16, 28), glyph, 22, Palette.MutedText);
-            var label = kit.Text(button.Object, ObjectNames.Parts.Text, new Rect(0, 32, third - 16, 18), text, 14, Palette.MutedText, TextAlign.Center);
+            var label = kit.Text(button.Object, ObjectNames.Parts.Text, new Rect(0, 32, third - 16, 18), text, TextSize.Small, Palette.MutedText, TextAlign.Center);
             marks.Add(name, pill.GetComponent<Image>()!, icon, label);
         }
     }
@@ -80,8 +80,8 @@ internal static class ShellLayout
         image.Outline = Palette.Line;
         var mark = kit.Panel(tile.Object, "Mark", new Rect(16, 16, 44, 44), colour.WithAlpha(0.14f), 22);
         kit.Icon(mark, "Icon", new Rect(0, 0, 44, 44), glyph, 26, colour);
-        kit.Text(tile.Object, ObjectNames.Parts.Text, new Rect(16, 72, TileWidth - 32, 28), text, 18, Palette.Text, bold: true);
-        kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, 14, Palette.MutedText, wrap: true);
+        kit.Text(tile.Object, ObjectNames.Parts.Text, new Rect(16, 72, TileWidth - 32, 28), text, TextSize.Lead, Palette.Text, bold: true);
+        kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, TextSize.Small, Palette.MutedText, wrap: true);
         return tile;
     }
 
@@ -93,8 +93,8 @@ internal static class ShellLayout
         var values = new List<Label>();
         for (var i = 0; i < rows.Length; i++)
         {
-            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
-            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Palette.Text);
+            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, TextSize.Small, Palette.MutedText);
+            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", TextSize.Lead, Palette.Text);
             if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
             values.Add(value);
         }
@@ -106,14 +106,14 @@ internal static class ShellLayout
     public static void BuildPlaceholder(UiKit kit, UiObject panel, string title, string text)
     {
         kit.Title(panel, title);
-        kit.Text(panel, "Info", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 80), text, 17, Palette.MutedText, wrap: true);
+        kit.Text(panel, "Info", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 80), text, TextSize.Body, Palette.MutedText, wrap: true);
     }
 
     public static void BuildSending(UiKit kit, UiObject panel)
     {
         panel.AddComponent(new Modal());
         var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Palette.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), Words.Current.SendingInvitation, 20, Palette.Text, TextAlign.Center, wrap: true, bold: true);
+        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), Words.Current.SendingInvitation, TextSize.Heading, Palette.Text, TextAlign.Center, wrap: true, bold: true);
     }
 
     public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)

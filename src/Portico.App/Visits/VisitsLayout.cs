@@ -24,7 +24,7 @@ internal static class VisitsLayout
             Words.Current.SearchPlaceholder);
         search.Submitted += sm.Buscador;
         var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", sm.Buscador);
-        kit.IconLabel(buscar.Object, Icons.Search, Words.Current.Search, Palette.OnPrimary, 16);
+        kit.IconLabel(buscar.Object, Icons.Search, Words.Current.Search, Palette.OnPrimary, TextSize.Hint);
 
         const float scrollTop = 114;
         var visits = kit.Scroll(panel, ObjectNames.Visits.VisitaScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.VisitaPanelContent);
@@ -42,7 +42,7 @@ internal static class VisitsLayout
         kit.Button(panel, "ActualizarReal", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), Words.Current.Refresh,
             sm.FillReal, ButtonStyle.Secondary);
         kit.Text(panel, "RealHint", new Rect(Theme.Margin, 54, W - 2 * Theme.Margin, 22),
-            Words.Current.LiveHint, 16, Palette.MutedText);
+            Words.Current.LiveHint, TextSize.Hint, Palette.MutedText);
 
         const float scrollTop = 82;
         var live = kit.Scroll(panel, ObjectNames.Visits.RealScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.RealPanelContent);
@@ -56,7 +56,7 @@ internal static class VisitsLayout
     private static Label EmptyState(UiKit kit, UiObject panel, string name, float top, string text)
     {
         var empty = kit.Text(panel, name, new Rect(Theme.Margin, top + 24, W - 2 * Theme.Margin, 90), text,
-            17, Palette.MutedText, TextAlign.Center, wrap: true);
+            TextSize.Body, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
         return empty;
     }
@@ -72,14 +72,14 @@ internal static class VisitsLayout
         var pref = new VisitaPref
         {
             sm = sm,
-            Nombre = kit.Text(row, "Nombre", new Rect(16, 10, textWidth, 26), "", 19, Palette.Text, bold: true),
-            Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", 15, Palette.MutedText),
-            dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Palette.Text),
+            Nombre = kit.Text(row, "Nombre", new Rect(16, 10, textWidth, 26), "", TextSize.Name, Palette.Text, bold: true),
+            Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", TextSize.Caption, Palette.MutedText),
+            dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", TextSize.Caption, Palette.Text),
         };
         // The daily window reads "08:00 – 18:00", as every range does.
-        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 46, 20), "", 15, Palette.Text);
-        kit.Text(row, "HorarioSeparador", new Rect(54, 86, 16, 20), "–", 15, Palette.MutedText, TextAlign.Center);
-        pref.hora = kit.Text(row, "hora", new Rect(70, 86, 80, 20), "", 15, Palette.Text);
+        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 46, 20), "", TextSize.Caption, Palette.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(54, 86, 16, 20), "–", TextSize.Caption, Palette.MutedText, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(70, 86, 80, 20), "", TextSize.Caption, Palette.Text);
         Readable(pref, feed: false);
         row.AddComponent(pref);
 
@@ -116,12 +116,12 @@ internal static class VisitsLayout
             Marca = glyph,
             EntryMark = Icons.East,
             MarcaSalida = Icons.West,
-            Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", 18, Palette.Text, bold: true),
-            Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", 15, Palette.MutedText),
-            dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", 15, Palette.Text),
-            fecha = kit.Text(row, "fecha", new Rect(RowWidth - side - 12, 8, side, 22), "", 15, Palette.Text, TextAlign.Right),
-            hora = kit.Text(row, "hora", new Rect(RowWidth - side - 12, 30, side, 22), "", 17, Palette.Text, TextAlign.Right, bold: true),
-            SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", 15, Palette.MutedText,
+            Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", TextSize.Lead, Palette.Text, bold: true),
+            Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", TextSize.Caption, Palette.MutedText),
+            dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", TextSize.Caption, Palette.Text),
+            fecha = kit.Text(row, "fecha", new Rect(RowWidth - side - 12, 8, side, 22), "", TextSize.Caption, Palette.Text, TextAlign.Right),
+            hora = kit.Text(row, "hora", new Rect(RowWidth - side - 12, 30, side, 22), "", TextSize.Body, Palette.Text, TextAlign.Right, bold: true),
+            SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", TextSize.Caption, Palette.MutedText,
                 TextAlign.Right),
         };
         Readable(pref, feed: true);

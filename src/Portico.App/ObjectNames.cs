@@ -156,7 +156,6 @@ public static class ObjectNames
     public static class Notifications
     {
         /// <summary>The screen's root, as the platform names it: the request cards are made under it.</summary>
-        public const string Canvas = "Canvas";
         /// <summary>The tag of every request card.</summary>
         public const string NotiTag = "NotiTag";
     }

@@ -45,7 +45,7 @@ public sealed class PushBridge : Component
         var log = _controller?.Services.Log ?? Screen.Frames.Log;
         log.Error(_controller == null
             ? "notifications: a PushBridge needs the ScriptManager on its own object; this one will not work"
-            : "notificaciones: ya hay un PushBridge en la pantalla; este segundo se rechaza");
+            : "notifications: there is a PushBridge on the screen already; this second one is refused");
     }
 
     protected override void Start()

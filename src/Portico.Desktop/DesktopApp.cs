@@ -14,6 +14,7 @@ using Portico.Desktop.Photo;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
 using Portico.Desktop.Settings;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Sharing;
 using Portico.Desktop.Window;
 using Portico.Platform;
@@ -44,8 +45,11 @@ internal static class DesktopApp
         var logging = OnThread("log", () => OpenLog(settings));
         var log = new PendingLog(logging);
         var parts = new Parts();
-        // The store's sealing key is asked of the desktop's keyring at once, beside everything else.
-        parts.Keyring = new SecretServiceVault(settings.StoreFolder, log).Prefetch();
+        // The store's sealing key is asked of the desktop's keyring at once, beside everything else. A keyring that keeps
+        // it but is locked holds the start until it is unlocked, and the window says why meanwhile.
+        var keyringWait = parts.KeyringWait;
+        parts.KeyringPage = new KeyringWaitWindow(keyringWait);
+        parts.Keyring = new SecretServiceVault(settings.StoreFolder, log, wait: keyringWait).Prefetch();
         var building = OnThread("start-up", () => Build(settings, log, parts));
         DesktopWindow? window = null;
         ColourSchemePortal? portal = null;
@@ -57,7 +61,12 @@ internal static class DesktopApp
             window = DesktopWindow.Open(log, settings.Scale);
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             parts.Window = window;
+            // Without a window nobody would see why the start waits: it does not.
+            if (window != null) WaitShowingWhy(building, parts, window, settings, log);
+            else keyringWait.GiveUp();
             var built = building.GetAwaiter().GetResult();
+            // Closed while it waited for the keyring: an ending the user chose.
+            if (window != null && keyringWait.GivenUp.IsCancellationRequested) return code = 0;
             if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, settings.English, log);
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
@@ -86,12 +95,16 @@ internal static class DesktopApp
                 openWindow.UseIcon(AppIdentity.IconName);
                 // What the first frame does not need joins once it is up: the desktop's colour scheme (the
                 // chosen default is shown until the portal answers) and the tray, whose menu holds "Mostrar
-                // Portico" and "Salir"; where the desktop has no tray there is neither.
+                // Portico" and "Salir"; where the desktop has no tray there is neither until one starts.
                 if (settings.Theme == ThemeMode.System)
                     portal = ColourSchemePortal.Follow(log, value => frames.Context.Post(_ =>
                         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value)), null));
                 tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
                 _ = tray.StartAsync();
+                var shownIn = tray;
+                // Closed while signed in, Portico stays in the tray so that waiting requests still reach the desktop;
+                // signed out there is nothing to wait for, and closing ends it.
+                loop.ClosesToTray = () => shownIn.Shown && built.Scripts.Shell.Account.IsSignedIn;
                 // Screen readers read the window over the accessibility bus, where the session has one.
                 access = new AccessibilityBridge(log, frames, screen, built.Layout, built.Input, () => renderer.View,
                     () => openWindow.Place, AccessibleLocale(services.Settings.Culture));
@@ -130,6 +143,22 @@ internal static class DesktopApp
             // Last: a new start may take the data folder only once the store and the demo have let go of it.
             Quietly(log, () => parts.Instance?.Dispose());
             log.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Waits for the start-up thread; should it wait for a locked keyring meanwhile, the window says why until the key is
+    /// at hand or the user closes it.
+    /// </summary>
+    private static void WaitShowingWhy(Task building, Parts parts, DesktopWindow window, DesktopSettings settings, IDebugLog log)
+    {
+        var page = parts.KeyringPage!;
+        var done = ((IAsyncResult)building).AsyncWaitHandle;
+        while (WaitHandle.WaitAny([done, page.Wanted]) == 1)
+        {
+            // The faces and textures are made before the store opens, so they are there once a wait begins.
+            if (!page.Show(window, parts.Fonts!, parts.Textures!, ColourSchemePortal.IsDark(settings.Theme, null),
+                    settings.DebugTreePath, log)) return;
         }
     }
 
@@ -220,6 +249,8 @@ internal static class DesktopApp
         public DesktopWindow? Window;
         public SingleInstance? Instance;
         public SecretServiceVault? Keyring;
+        public KeyringWaitWindow? KeyringPage;
+        public readonly KeyringWait KeyringWait = new();
         /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
         public bool AnotherRuns, HandedOver;
         /// <summary>Why the start cannot go on, for its user; null while it can.</summary>
@@ -253,15 +284,13 @@ internal static class DesktopApp
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         parts.Client = new ServiceClient(log, settings.RequestTimeout);
         PreferenceStore? store = null;
-        var frames = new FrameLoop(new SystemClock(), log);
+        var app = AppComposition.Begin(new SystemClock(), log);
+        var (frames, screen) = (app.Frames, app.Screen);
         // The bus name is owned in the background; a later start's activation brings the window forward.
         parts.Instance.Serve(() => frames.Context.Post(_ => parts.Window?.BringForward(), null));
-        var screen = new Screen(frames);
         var fonts = parts.Fonts = new FontSet(facesTask.GetAwaiter().GetResult(), log);
         parts.Textures = new TextureCache();
-        var layout = new LayoutEngine(screen);
-        var state = new UiState();
-        var renderer = new Renderer(screen, layout, state, fonts, parts.Textures);
+        var renderer = app.Draw(fonts, parts.Textures);
         var exit = new WindowExit();
         // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
         void Stop(PosixSignalContext context)
@@ -269,6 +298,8 @@ internal static class DesktopApp
             context.Cancel = true;
             log.Log($"Stopping on {context.Signal}");
             exit.Exit(0);
+            // A start still waiting for the keyring ends too.
+            parts.KeyringWait.GiveUp();
         }
         parts.Signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
         parts.Signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop));
@@ -276,21 +307,29 @@ internal static class DesktopApp
         var pictures = parts.Pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
         var notifier = parts.Notifier = new DBusNotifier(log);
         // The push channel sends its requests as the app does; it starts once the app is put together.
-        ScriptManager? scripts = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSession.Of(scripts?.Shell.Account), settings.PollInterval, () => scripts!.Shell.Api),
-            () => parts.Window?.BringForward());
+            app.Push(settings.PollInterval), () => parts.Window?.BringForward());
         // As late as it can be: the keyring's answer (the first call on the session bus in the run takes its while)
         // comes meanwhile. The sealing key lives there where it answers, else in a file beside the store.
-        using (parts.Keyring)
-            store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, parts.Keyring);
+        try
+        {
+            using (parts.Keyring)
+                store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, parts.Keyring);
+        }
+        catch (OperationCanceledException)
+        {
+            // The window was closed while the keyring was waited for.
+            return null;
+        }
+        // The page that said why the start waited shares the faces: it leaves the window first.
+        parts.KeyringPage?.WaitUntilGone();
         log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
-        var services = new AppServices
+        // The app on the screen, and the loop's first tick, the components' start-ups, run here too; what they await
+        // comes back in later ticks, on the interface thread.
+        var scripts = app.Compose(new HostParts
         {
             Store = store,
             Client = demo?.Gate(parts.Client) ?? parts.Client,
-            Log = log,
-            Frames = frames,
             Settings = new AppSettings
             {
                 DiscoveryUrl = discovery,
@@ -298,43 +337,19 @@ internal static class DesktopApp
                 Culture = AppSettings.ResolveCulture(settings.Culture),
                 DemoNote = demoNote,
             },
-            ShareSheet = new DesktopShareSheet(screen, frames, text =>
-            {
-                DesktopWindow.WriteClipboard(text);
-                return true;
-            }, log),
             Notifications = parts.Notifications,
-            Surface = new WindowSurface(parts, renderer, screen),
             Exit = exit,
             Pictures = pictures,
             CacheFolder = settings.CacheFolder,
-        };
-        scripts = ScreenLayout.Build(screen, services);
-        // The locale's month names are the first text of the first tick (the calendar); its data loads here instead.
-        _ = DateTime.Today.ToString("MMMM yyyy", services.Settings.Culture);
-        var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
-            DesktopWindow.WriteClipboard);
-        // The loop's first tick, the components' start-ups, runs here too; what they await comes back in later
-        // ticks, on the interface thread.
-        frames.Tick();
+            Window = () => parts.Window,
+        });
         // The faces of the screen's texts and the icons it shows are rendered on other threads, at the scale the
         // window is expected to open at (the chosen one, or 1), so the first frame only puts them on the card.
         var (expectedWidth, expectedHeight) = WindowFit.Size(settings.Scale ?? 1, 0, 0);
         renderer.Fit(expectedWidth, expectedHeight, 1);
         fonts.Prerender(Renderer.FontsIn(screen), Renderer.IconsIn(screen.Root));
-        var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
-        return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump, layout);
-    }
-
-    /// <summary>The window's surface for a screen that was built before the window was open.</summary>
-    private sealed class WindowSurface(Parts parts, Renderer renderer, Screen screen) : IScreenSurface
-    {
-        private DesktopSurface? _surface;
-        private DesktopSurface Surface => _surface ??= new DesktopSurface(
-            parts.Window ?? throw new InvalidOperationException("The window is not open yet."), renderer, screen);
-        public int PixelWidth => Surface.PixelWidth;
-        public int PixelHeight => Surface.PixelHeight;
-        public byte[] CaptureRgb() => Surface.CaptureRgb();
+        var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, app.Layout, log) : null;
+        return new Built(frames, screen, scripts, app.State, renderer, app.Services, exit, app.Input!, dump, app.Layout);
     }
 
     private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)

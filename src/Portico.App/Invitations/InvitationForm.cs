@@ -250,8 +250,9 @@ public sealed class InvitationForm
 
         if (faults.Count > 0)
         {
-            foreach (var fault in faults) MarkFormPart(fault.Part);
+            foreach (var fault in faults) MarkFormPart(fault.Part, fault.Message);
             _shell.Log.Log($"registration not sent: {faults.Count} part(s) of the form at fault");
+            FocusFault(faults[0].Part);
             _shell.Notify(faults[0].Message, NoticeTone.Error);
             return null;
         }
@@ -269,9 +270,13 @@ public sealed class InvitationForm
     /// Marks a field (its outline) or a caption or switch (its text's colour) until it is edited or flipped, or
     /// the form opens again; the weekly switch's mark also goes when a day is chosen.
     /// </summary>
-    private void MarkFormPart(UiObject? part)
+    private void MarkFormPart(UiObject? part, string message)
     {
         if (part == null || _formMarks.ContainsKey(part)) return;
+        // A screen reader hears the mark as well: the part (for the zones' caption, the zones it heads) is an invalid
+        // entry, and says why.
+        var said = Said(ReferenceEquals(part, Handles.ZonasCaption?.Object) ? Handles.Zonas ?? part : part);
+        said.Fault = message;
         if (part.GetComponent<InputField>() is { } field && part.GetComponent<Image>() is { } frame)
         {
             var (ground, outline) = (frame.Colour, frame.Outline);
@@ -283,6 +288,7 @@ public sealed class InvitationForm
             {
                 (frame.Colour, frame.Outline) = (ground, outline);
                 field.ValueChanged -= edited;
+                said.Fault = null;
             };
         }
         else if ((part.GetComponent<Label>() ?? (part.GetComponent<Toggle>() is { } labelled ? UiKit.CaptionOf(labelled) : null)) is { } caption)
@@ -298,8 +304,22 @@ public sealed class InvitationForm
             {
                 caption.Colour = colour;
                 foreach (var toggle in switches) toggle.ValueChanged -= flipped;
+                said.Fault = null;
             };
         }
+        else said.Fault = null;
+    }
+
+    private static Accessible Said(UiObject part) => part.GetComponent<Accessible>() ?? part.AddComponent(new Accessible());
+
+    // The keyboard goes to the part the notice names: the field, the switch, or the first of the zones it heads.
+    private void FocusFault(UiObject? fault)
+    {
+        var part = ReferenceEquals(fault, Handles.ZonasCaption?.Object)
+            ? Handles.Zonas?.SelfAndDescendants().FirstOrDefault(o => o.GetComponent<Toggle>() != null)
+            : fault;
+        if (part?.GetComponent<InputField>() is { Interactable: true } || part?.GetComponent<Toggle>() is { Interactable: true })
+            _shell.Screen.Focus(part);
     }
 
     /// <summary>The zones' caption loses its mark once a zone is ticked.</summary>

@@ -39,6 +39,7 @@ internal static class InvitationLayout
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
         kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorName, TextSize.Caption, Palette.MutedText);
         var nombres = form.NombresInput = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorName);
+        nombres.Object.AddComponent(new Accessible { Required = true });
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
@@ -83,6 +84,8 @@ internal static class InvitationLayout
         form.ZonasCaption = kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, TextSize.Caption, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
         sm.Zones.Handles.Zonas = form.Zonas = zonas;
+        // The zones' switches are one group, which their caption names.
+        UiKit.Describe(zonas, Words.Current.ZonesCaption, AccessibleRole.Panel);
         zonas.Layout = new VerticalStack(4, 0);
         var empty = form.ZonasVacio = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
         kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, TextSize.Caption, Palette.MutedText);

@@ -8,7 +8,9 @@ namespace Portico.App.Layout;
 /// <summary>Small builders for the objects every panel is made of.</summary>
 internal sealed class UiKit
 {
-    public UiKit(Screen screen, Navigation navigation)
+    /// <param name="navigation">Where the close controls the kit builds take their panel away; none for a page
+    /// shown before the app is put together (the keyring's), which has no panels to close.</param>
+    public UiKit(Screen screen, Navigation? navigation = null)
     {
         Screen = screen;
         Navigation = navigation;
@@ -16,8 +18,13 @@ internal sealed class UiKit
 
     public Screen Screen { get; }
 
-    /// <summary>Where the close controls the kit builds take their panel away.</summary>
-    public Navigation Navigation { get; }
+    public Navigation? Navigation { get; }
+
+    private void Close(UiObject panel)
+    {
+        if (Navigation != null) Navigation.Close(panel);
+        else panel.SetActive(false);
+    }
 
     public UiObject Panel(UiObject parent, string name, Rect rect, Colour? background = null, float radius = 0)
     {
@@ -149,7 +156,7 @@ internal sealed class UiKit
         Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, accent);
         Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 56), title, TextSize.CardTitle, Palette.Text, wrap: true, bold: true);
         Text(card, ObjectNames.Parts.Body, new Rect(24, 150, 312, 110), body, TextSize.Body, Palette.MutedText, wrap: true);
-        Button(card, "CloseButton", new Rect(24, 272, 312, 48), Words.Current.Understood, () => Navigation.Close(panel));
+        Button(card, "CloseButton", new Rect(24, 272, 312, 48), Words.Current.Understood, () => Close(panel));
         return panel;
     }
 
@@ -165,10 +172,10 @@ internal sealed class UiKit
         Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 30), title, TextSize.CardTitle, Palette.Text, bold: true);
         Text(card, ObjectNames.Parts.Body, new Rect(24, 126, 312, 84), body, TextSize.Body, Palette.MutedText, wrap: true);
         const float half = (312 - 12) / 2f;
-        Button(card, "CancelButton", new Rect(24, 228, half, 48), Words.Current.Cancel, () => Navigation.Close(panel), ButtonStyle.Secondary);
+        Button(card, "CancelButton", new Rect(24, 228, half, 48), Words.Current.Cancel, () => Close(panel), ButtonStyle.Secondary);
         var ok = Button(card, confirmName, new Rect(24 + half + 12, 228, half, 48), confirmText, () =>
         {
-            Navigation.Close(panel);
+            Close(panel);
             confirm();
         }, ButtonStyle.Danger);
         ok.Default = true;

@@ -31,8 +31,8 @@ internal static class NotificationLayout
         var card = template.AddComponent(new InNotification { sm = sm });
         // Esc, Words.Current.Later or a tap beside the card set the waiting requests aside, into the header's chip.
         template.AddComponent(new DismissOnEscape { Dismiss = sm.SetAside });
-        // Read out as soon as it appears, by its caption and its words.
-        UiKit.Describe(template, null, AccessibleRole.Notification);
+        // Read out as soon as it appears, by its caption and its words, as something that waits for an answer.
+        UiKit.Describe(template, null, AccessibleRole.Alert);
 
         const float inner = W - 32 - 40;
         var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Palette.Accent.WithAlpha(0.16f), 20);

@@ -84,7 +84,7 @@ public sealed class Navigation : IOverlayStack
     public static readonly IReadOnlySet<Panel> Overlays = new HashSet<Panel>
     {
         QRPanel, CalendarPanel, sending, EsperaPanel, exitoPanel, fallidoPanel, fallidoUserPanel, RecuperarContra, IngresoClave,
-        RestaurandoContra, SignOutConfirm, NotificationDetails, Inbox,
+        RestaurandoContra, SignOutConfirm, NotificationDetails, Inbox, EdificiosPanel,
     };
 
     // The bars that frame every signed-in destination; the panel a destination is about is the first of the others.

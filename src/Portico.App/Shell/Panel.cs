@@ -7,7 +7,7 @@ public enum Panel
 {
     LoginPanel, Privacy, HomePanel, HeaderPanel, BottonPanel, PerfilPanel, VisitaPanel, RealPanel, Entradas,
     RegisterPanel, CalendarPanel, QRPanel, sending, EsperaPanel, exitoPanel, fallidoPanel, fallidoUserPanel,
-    RecuperarContra, IngresoClave, OcrPanel, RestaurandoContra, SignOutConfirm, NotificationDetails, Inbox,
+    RecuperarContra, IngresoClave, OcrPanel, RestaurandoContra, SignOutConfirm, NotificationDetails, Inbox, EdificiosPanel,
 }
 
 /// <summary>The screen's panels, handed over by the layout as it builds each one.</summary>
@@ -60,4 +60,7 @@ public sealed class PanelSet
 
     /// <summary>The dimmed ground that holds the waiting requests' cards while they are in view.</summary>
     public UiObject? Inbox { get => this[Panel.Inbox]; set => this[Panel.Inbox] = value; }
+
+    /// <summary>The list of buildings under the header.</summary>
+    public UiObject? EdificiosPanel { get => this[Panel.EdificiosPanel]; set => this[Panel.EdificiosPanel] = value; }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Portico.Desktop.Input;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -19,6 +20,16 @@ internal sealed class AccessibleTreeBuilder
     public const string ApplicationName = "Portico";
 
     private readonly ConditionalWeakTable<UiObject, StrongBox<int>> _ids = new();
+    private readonly CharacterBoxes? _characters;
+    private readonly Func<InputField, float> _scrollOf;
+
+    /// <param name="characters">Where characters lie; null leaves texts without their characters' places.</param>
+    /// <param name="scrollOf">How far a field's text is scrolled.</param>
+    public AccessibleTreeBuilder(CharacterBoxes? characters = null, Func<InputField, float>? scrollOf = null)
+    {
+        _characters = characters;
+        _scrollOf = scrollOf ?? (_ => 0);
+    }
     private int _nextId = AccessibleNode.FrameId + 1;
 
     private Dictionary<int, AccessibleNode> _nodes = null!;
@@ -56,19 +67,23 @@ internal sealed class AccessibleTreeBuilder
                 _holders[o] = frame;
                 continue;
             }
-            // The parts of a control (its word, its icon) are the control's face, not nodes of their own.
-            if (!_holders.TryGetValue(o.Parent, out var holder)) continue;
+            // The parts of a control (its word, its icon) are the control's face, not nodes of their own; what a reader
+            // reaches another way (a spin button's steps) is left out with all it holds.
+            if (!_holders.TryGetValue(o.Parent, out var holder) || o.GetComponent<Accessible>()?.Role == AccessibleRole.Hidden) continue;
             var node = Make(o, item, holder);
+            if (node != null && o.GetComponent<Accessible>() is { } said) Apply(node, said);
             if (node == null)
             {
                 _holders[o] = holder;
                 continue;
             }
             Add(node, holder);
+            if (o.GetComponent<Dropdown>() is { } dropdown) AddOptions(node, dropdown, item);
             if (ReferenceEquals(o, focused)) focusedId = node.Id;
             if (HoldsOthers(node.Role)) _holders[o] = node;
         }
 
+        LeaveOutCovered(frame);
         Prune(frame);
         foreach (var node in _nodes.Values)
         {
@@ -88,7 +103,52 @@ internal sealed class AccessibleTreeBuilder
         return tree;
     }
 
-    private static bool HoldsOthers(Atspi.Role role) => role is Atspi.Role.Panel or Atspi.Role.Notification or Atspi.Role.ScrollPane;
+    // What the layout or the form says of an object beyond its widgets: required, chosen, at fault and why.
+    private static void Apply(AccessibleNode node, Accessible said)
+    {
+        node.States = node.States.With(Atspi.State.Required, said.Required).With(Atspi.State.Selected, said.Selected)
+            .With(Atspi.State.InvalidEntry, said.Fault != null);
+        // What is wrong comes before any hint; a part at fault says only that.
+        if (said.Fault is { Length: > 0 } fault) node.Description = fault;
+        else if (said.Description is { Length: > 0 } about) node.Description = about;
+    }
+
+    private static bool HoldsOthers(Atspi.Role role) =>
+        role is Atspi.Role.Panel or Atspi.Role.Notification or Atspi.Role.Alert or Atspi.Role.Dialog or Atspi.Role.ScrollPane;
+
+    /// <summary>Whether a node is read out as it appears: a notice, or a request that waits for an answer.</summary>
+    public static bool Announced(Atspi.Role role) => role is Atspi.Role.Notification or Atspi.Role.Alert;
+
+    // What lies under an overlay in view (a sheet, a dialog, the ground under a waiting request) is as out of reach
+    // for a reader as it is for a finger: it leaves the tree until the overlay goes.
+    private void LeaveOutCovered(AccessibleNode frame)
+    {
+        var top = frame.Children.Select(id => _nodes[id]).ToList();
+        for (var i = top.Count - 1; i > 0; i--)
+        {
+            var cover = top[i];
+            if (!_nodes.ContainsKey(cover.Id) || !cover.States.Has(Atspi.State.Showing) || cover.Target is not { } o) continue;
+            if (o.GetComponent<DismissOnEscape>() == null && o.GetComponent<Modal>() == null && o.GetComponent<DismissOnTap>() == null) continue;
+            for (var j = 0; j < i; j++)
+                if (_nodes.ContainsKey(top[j].Id) && Covers(cover.Bounds, top[j].Bounds)) Remove(frame, top[j]);
+        }
+    }
+
+    private static bool Covers(PixelRect over, PixelRect under) =>
+        under.X >= over.X - 1 && under.Y >= over.Y - 1 && under.X + under.Width <= over.X + over.Width + 1
+        && under.Y + under.Height <= over.Y + over.Height + 1;
+
+    private void Remove(AccessibleNode parent, AccessibleNode node)
+    {
+        parent.Children.Remove(node.Id);
+        var stack = new Stack<AccessibleNode>([node]);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            _nodes.Remove(n.Id);
+            foreach (var child in n.Children) stack.Push(_nodes[child]);
+        }
+    }
 
     private AccessibleNode Add(AccessibleNode node, AccessibleNode? parent)
     {
@@ -108,11 +168,39 @@ internal sealed class AccessibleTreeBuilder
         {
             var child = _nodes[node.Children[i]];
             Prune(child);
-            if (HoldsOthers(child.Role) && child.Children.Count == 0 && child.Role != Atspi.Role.Notification)
+            if (HoldsOthers(child.Role) && child.Children.Count == 0 && !Announced(child.Role))
             {
                 node.Children.RemoveAt(i);
                 _nodes.Remove(child.Id);
             }
+        }
+    }
+
+    private readonly ConditionalWeakTable<UiObject, List<int>> _optionIds = new();
+
+    // A selector's options, as a toolkit's combo box holds them: a menu under it with one item for each, the chosen
+    // one selected; shown while its list is open.
+    private void AddOptions(AccessibleNode combo, Dropdown dropdown, LaidOut item)
+    {
+        var ids = _optionIds.GetOrCreateValue(dropdown.Object);
+        while (ids.Count < dropdown.Options.Count + 1) ids.Add(_nextId++);
+        var open = dropdown.Expanded && combo.States.Has(Atspi.State.Showing);
+        var states = default(StateSet).With(Atspi.State.Enabled).With(Atspi.State.Sensitive).With(Atspi.State.Visible)
+            .With(Atspi.State.Showing, open);
+        var menu = Add(new AccessibleNode
+        {
+            Id = ids[0], Role = Atspi.Role.Menu, Name = combo.Name, Bounds = combo.Bounds, States = states, Target = dropdown.Object,
+        }, combo);
+        var list = DropdownPopup.ListRect(item.Bounds, dropdown.Options.Count);
+        var row = DropdownPopup.RowHeight(item.Bounds);
+        for (var i = 0; i < dropdown.Options.Count; i++)
+        {
+            var at = open ? Pixels(new Rect(list.X, list.Y + i * row, list.Width, row)) : combo.Bounds;
+            Add(new AccessibleNode
+            {
+                Id = ids[i + 1], Role = Atspi.Role.MenuItem, Name = dropdown.Options[i], Bounds = at, Target = dropdown.Object,
+                States = states.With(Atspi.State.Selectable).With(Atspi.State.Selected, i == dropdown.Value), Clickable = true, Option = i,
+            }, menu);
         }
     }
 
@@ -129,6 +217,8 @@ internal sealed class AccessibleTreeBuilder
     {
         var said = o.GetComponent<Accessible>();
         if (said?.Role == AccessibleRole.Notification) return Group(o, item, Atspi.Role.Notification, said.Name);
+        if (said?.Role == AccessibleRole.Alert) return Group(o, item, Atspi.Role.Alert, said.Name);
+        if (said?.Role == AccessibleRole.Dialog) return Group(o, item, Atspi.Role.Dialog, said.Name);
         if (said?.Role == AccessibleRole.Panel || IsPanel(o)) return Group(o, item, Atspi.Role.Panel, said?.Name);
 
         if (o.GetComponent<Button>() is { } button)
@@ -144,7 +234,7 @@ internal sealed class AccessibleTreeBuilder
             return Control(o, item, Atspi.Role.CheckBox, said?.Name ?? FaceWords(o).Name, "", toggle.Interactable, states,
                 clickable: !toggle.ReadOnly);
         }
-        if (o.GetComponent<InputField>() is { } field) return Field(o, item, field, said?.Name);
+        if (o.GetComponent<InputField>() is { } field) return Field(o, item, field, said);
         if (o.GetComponent<Dropdown>() is { } dropdown)
         {
             var caption = Caption(o, item);
@@ -168,13 +258,14 @@ internal sealed class AccessibleTreeBuilder
                 holder.Name = title;
                 return null;
             }
-            if (holder.Role != Atspi.Role.Notification) return Group(o, item, Atspi.Role.Panel, title);
+            if (!Announced(holder.Role)) return Group(o, item, Atspi.Role.Panel, title);
         }
         if (o.GetComponent<RawImage>() is { Picture: not null })
             return Leaf(o, item, Atspi.Role.Image, said?.Name ?? "");
         if (o.GetComponent<Label>() is { } label && (label.Shown.Length > 0 || said?.Name != null))
         {
-            var node = Leaf(o, item, Atspi.Role.Label, said?.Name ?? label.Shown, text: label.Shown);
+            var node = Leaf(o, item, Atspi.Role.Label, said?.Name ?? label.Shown, text: label.Shown,
+                characters: _characters is { } boxes ? Pixels(boxes.Label(label, item.Bounds), item.Bounds) : null);
             return node;
         }
         return null;
@@ -186,8 +277,8 @@ internal sealed class AccessibleTreeBuilder
 
     private AccessibleNode Group(UiObject o, LaidOut item, Atspi.Role role, string? name)
     {
-        var states = Shown(item).With(Atspi.State.Modal, o.GetComponent<Modal>() != null || (role == Atspi.Role.Panel
-            && o.GetComponent<DismissOnEscape>() != null));
+        var states = Shown(item).With(Atspi.State.Modal, o.GetComponent<Modal>() != null || (role is Atspi.Role.Panel or Atspi.Role.Alert
+            or Atspi.Role.Dialog && o.GetComponent<DismissOnEscape>() != null));
         return new AccessibleNode
         {
             Id = IdFor(o), Role = role, Name = name ?? TitleOf(o) ?? "", AccessibleId = o.Name, Bounds = Pixels(item.Bounds),
@@ -197,11 +288,24 @@ internal sealed class AccessibleTreeBuilder
         };
     }
 
-    private AccessibleNode Leaf(UiObject o, LaidOut item, Atspi.Role role, string name, string? text = null) => new()
+    private AccessibleNode Leaf(UiObject o, LaidOut item, Atspi.Role role, string name, string? text = null,
+        PixelRect[]? characters = null) => new()
     {
         Id = IdFor(o), Role = role, Name = name, AccessibleId = o.Name, Bounds = Pixels(item.Bounds), States = Shown(item),
-        Text = text, Target = o,
+        Text = text, Target = o, Characters = characters,
     };
+
+    // Character boxes in a rect's own units as the window's pixels.
+    private PixelRect[] Pixels(Rect[] boxes, Rect origin)
+    {
+        var pixels = new PixelRect[boxes.Length];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var b = boxes[i];
+            pixels[i] = Pixels(new Rect(origin.X + b.X, origin.Y + b.Y, b.Width, b.Height));
+        }
+        return pixels;
+    }
 
     private AccessibleNode Control(UiObject o, LaidOut item, Atspi.Role role, string name, string description, bool usable,
         StateSet states, bool clickable = true, string? text = null, ValueRange? value = null, AccessibleNode? labelledBy = null)
@@ -216,8 +320,14 @@ internal sealed class AccessibleTreeBuilder
         return node;
     }
 
-    private AccessibleNode Field(UiObject o, LaidOut item, InputField field, string? said)
+    private AccessibleNode Field(UiObject o, LaidOut item, InputField field, Accessible? accessible)
     {
+        var said = accessible?.Name;
+        // A clock: a number between its bounds, stepped up and down.
+        ValueRange? value = accessible is { Role: AccessibleRole.SpinButton, Range: { } range }
+            ? new ValueRange(range.Minimum, range.Maximum,
+                double.TryParse(field.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : range.Minimum, range.Step)
+            : null;
         var caption = Caption(o, item);
         var password = field.Content == InputContent.Password;
         // A password is read as the bullets the screen shows, never as what was typed.
@@ -228,12 +338,13 @@ internal sealed class AccessibleTreeBuilder
         var states = default(StateSet).With(Atspi.State.SingleLine).With(Atspi.State.Editable, field.Interactable);
         var node = new AccessibleNode
         {
-            Id = IdFor(o), Role = password ? Atspi.Role.PasswordText : Atspi.Role.Entry,
+            Id = IdFor(o), Role = password ? Atspi.Role.PasswordText : value != null ? Atspi.Role.SpinButton : Atspi.Role.Entry,
             Name = said ?? caption?.Name ?? field.Placeholder,
             Description = caption != null || said != null ? field.Placeholder : "",
             AccessibleId = o.Name, Bounds = Pixels(item.Bounds),
             States = Usable(Shown(item), field.Interactable, states).With(Atspi.State.Focusable, InputRouter.Focusable(o)),
-            Text = shown, Caret = caret, Editable = true, Clickable = true, Target = o,
+            Text = shown, Caret = caret, Editable = true, Clickable = true, Target = o, Value = value,
+            Characters = _characters is { } boxes ? Pixels(boxes.Field(field, item.Bounds, _scrollOf(field)), item.Bounds) : null,
         };
         Relate(node, caption);
         return node;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
+using Portico.Desktop.Shared;
 using Portico.Platform.Frames;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -44,6 +45,12 @@ public sealed class DesktopLoop
         _state = state;
         _exit = exit;
     }
+
+    /// <summary>
+    /// Whether closing the window leaves Portico running in the desktop's tray (a tray shows its icon); otherwise
+    /// closing the window ends Portico.
+    /// </summary>
+    public Func<bool>? ClosesToTray { get; set; }
 
     /// <summary>Raised once the first frame has been shown.</summary>
     public event Action? FirstFrame;
@@ -115,7 +122,13 @@ public sealed class DesktopLoop
         {
             var nextPoll = clock.Elapsed + PollInterval;
             _window.Poll();
-            if (_window.CloseRequested) return _exit.Code ?? 0;
+            if (_window.CloseRequested)
+            {
+                if (ClosesToTray?.Invoke() != true) return _exit.Code ?? 0;
+                // Still there for what comes (a visitor, its answer from the desktop), and back through the tray.
+                _window.HideToTray();
+                _input.CancelPress();
+            }
 
             var redraw = false;
             var now = (_window.Width, _window.Height, _window.DpiScale);
@@ -189,29 +202,20 @@ public sealed class DesktopLoop
             // A blink changes the caret alone: where the window can show part of a frame, the caret's area of the
             // last frame is put back and the caret drawn on it (or not), and only that area is shown.
             var drew = false;
-            if (blinked && !_screen.Dirty && !redraw && !_window.Minimized && _window.Shown && _window.PresentsAreas
-                && _renderer.CaretArea is { } caret)
+            if (blinked && !_screen.Dirty && !redraw && !_window.Minimized && !_window.InTray && _window.Shown && _window.PresentsAreas
+                && _renderer.CaretArea is { } caret && ShowBlink(caret, ref areaWithoutCaret))
             {
                 drew = true;
-                // Each of the two looks is drawn once after a frame and kept; later blinks put them back as they are.
-                if (!_window.PutArea(caret, _state.CaretVisible))
-                {
-                    // The area as the last blink left it needs only the caret drawn on it; any other is put back first.
-                    if (!(_state.CaretVisible && areaWithoutCaret == caret)) _window.ResolveArea(caret);
-                    _renderer.DrawCaret();
-                    _window.PresentArea(caret);
-                    _window.KeepArea(caret, _state.CaretVisible);
-                    areaWithoutCaret = _state.CaretVisible ? null : caret;
-                }
                 AreasPresented++;
             }
-            else if ((_screen.Dirty || redraw || blinked) && !_window.Minimized)
+            else if ((_screen.Dirty || redraw || blinked) && !_window.Minimized && !_window.InTray)
             {
                 drew = true;
                 areaWithoutCaret = null;
                 _window.PrepareFrame();
                 _renderer.Draw();
-                _window.ResolveFrame();
+                // The caret's area is kept as the frame leaves it, for the blinks that follow.
+                _window.ResolveFrame(_renderer.CaretArea);
                 _renderer.DrawCaret();
                 // The first frame is drawn while the window is hidden and shown with it.
                 _window.ShowDrawn();
@@ -249,5 +253,19 @@ public sealed class DesktopLoop
             }
             if (wait > TimeSpan.Zero) wake.WaitOne(wait);
         }
+    }
+
+    // Shows a blink in the caret's area alone; false where the area of the last frame was not kept (a frame is drawn).
+    private bool ShowBlink((int, int, int, int) caret, ref (int, int, int, int)? areaWithoutCaret)
+    {
+        // Each of the two looks is drawn once after a frame and kept; later blinks put them back as they are.
+        if (_window.PutArea(caret, _state.CaretVisible)) return true;
+        // The area as the last blink left it needs only the caret drawn on it; any other is put back first.
+        if (!(_state.CaretVisible && areaWithoutCaret == caret) && !_window.ResolveArea(caret)) return false;
+        _renderer.DrawCaret();
+        _window.PresentArea(caret);
+        _window.KeepArea(caret, _state.CaretVisible);
+        areaWithoutCaret = _state.CaretVisible ? null : caret;
+        return true;
     }
 }

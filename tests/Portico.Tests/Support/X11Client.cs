@@ -223,6 +223,18 @@ internal sealed class X11Client : IDisposable
         return taken;
     }
 
+    /// <summary>
+    /// Minimises the window as a window manager does (there is none under Xvfb): takes it off the screen and marks it
+    /// iconic in WM_STATE, which is how the window's library learns that it is minimised.
+    /// </summary>
+    public void Minimise(ulong window)
+    {
+        var state = XInternAtom(_display, "WM_STATE", false);
+        XUnmapWindow(_display, window);
+        XChangeProperty(_display, window, state, state, 32, 0 /* PropModeReplace */, [3 /* IconicState */, 0], 2);
+        XSync(_display, false);
+    }
+
     /// <summary>Waits until the server has handled every request sent so far.</summary>
     public void Sync() => XSync(_display, false);
 
@@ -272,6 +284,12 @@ internal sealed class X11Client : IDisposable
     private static extern int XWarpPointer(IntPtr display, ulong source, ulong destination, int sourceX, int sourceY,
         uint sourceWidth, uint sourceHeight, int destinationX, int destinationY);
     [DllImport(LibX11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(LibX11)] private static extern int XUnmapWindow(IntPtr display, ulong window);
+
+    [DllImport(LibX11)]
+    private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode,
+        long[] data, int count);
+
     [DllImport(LibX11)] private static extern int XGetWindowAttributes(IntPtr display, ulong window, IntPtr attributes);
 
     [DllImport(LibX11)]

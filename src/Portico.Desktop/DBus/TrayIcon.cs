@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.Desktop.Appearance;
 using Portico.Platform.Logging;
 using Tmds.DBus.Protocol;
@@ -16,9 +17,9 @@ public sealed class TrayIcon : IDisposable
     public const string WatcherService = "org.kde.StatusNotifierWatcher";
     public const string ItemPath = "/StatusNotifierItem";
     public const string MenuPath = "/MenuBar";
-    public const string ShowLabel = "Mostrar Portico";
+    public static string ShowLabel => Words.Current.TrayShow;
     public const int ShowId = 1;
-    public const string ExitLabel = "Salir";
+    public static string ExitLabel => Words.Current.TrayExit;
     public const int ExitId = 2;
 
     /// <summary>The menu's entries, in order: id and label.</summary>

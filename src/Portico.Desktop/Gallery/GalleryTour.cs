@@ -139,7 +139,21 @@ public sealed class GalleryTour
             salir.Press();
             await Settle();
             await Shot("cerrar-sesion");
+            Get<Button>("CancelButton").Press();
         }
+
+        // A second building: the sign-in form for it, then the list of both under the header.
+        _sm.AgregarEdificio();
+        await Until(() => Shown("LoginPanel"));
+        await Shot("agregar-edificio");
+        Get<InputField>("LoginInput").Text = DemoBuilding.LosCastanos.Resident.Email;
+        Get<InputField>("PasswordInput").Text = _password;
+        Get<Button>("LoginButton").Press();
+        await Until(() => Shown("HomePanel") && Label("EdificioNombre") == DemoBuilding.LosCastanos.Empresa);
+        await Settle();
+        _sm.AbrirEdificios();
+        await Until(() => Shown("EdificiosPanel"));
+        await Shot("edificios");
     }
 
     // The demo's lobby keeps announcing visitors; the tour lets each one in so the panels can be seen.

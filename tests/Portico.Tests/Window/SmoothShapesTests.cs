@@ -22,8 +22,7 @@ public sealed class SmoothShapesTests
     {
         for (var round = 0; round < 2; round++)
         {
-            var log = new MemoryDebugLog();
-            using var window = DesktopWindow.Open(log, 1) ?? throw new InvalidOperationException(string.Join("\n", log.Lines));
+            using var window = Open(out var log);
             var (w, h) = (window.PixelWidth, window.PixelHeight);
             window.PrepareFrame();
             Raylib.BeginDrawing();
@@ -64,8 +63,7 @@ public sealed class SmoothShapesTests
     [InlineData(Shape.Triangle)]
     public void A_shape_covers_each_pixel_as_much_as_it_is_inside_it(Shape shape)
     {
-        var log = new MemoryDebugLog();
-        using var window = DesktopWindow.Open(log, 1) ?? throw new InvalidOperationException(string.Join("\n", log.Lines));
+        using var window = Open(out _);
         var target = Raylib.LoadRenderTexture(Side, Side);
         try
         {
@@ -121,6 +119,20 @@ public sealed class SmoothShapesTests
         finally
         {
             Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    // A window of this process. Other tests' programs come and go on the same X server, which resets when its last
+    // client leaves and refuses connections meanwhile: a refused display is tried again a few times.
+    private static DesktopWindow Open(out MemoryDebugLog log)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            log = new MemoryDebugLog();
+            if (DesktopWindow.Open(log, 1) is { } window) return window;
+            if (attempt == 4 || !log.Lines.Any(l => l.Contains("cannot be opened", StringComparison.Ordinal)))
+                throw new InvalidOperationException(string.Join("\n", log.Lines));
+            Thread.Sleep(300);
         }
     }
 

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Runtime.InteropServices;
 using Portico.App;
 using Portico.App.Layout;
@@ -370,9 +371,8 @@ internal static class DesktopApp
     public static string DemoNote(string password, IReadOnlyList<string> addresses)
     {
         var buildings = DemoBuilding.All.Select((b, i) =>
-            $"{b.Empresa}: {string.Join(", ", b.Accounts.Select(a => a.Email))}; consola {addresses[i]}{DemoServer.ConsoleUrlPath}");
-        return $"Modo demostración, contraseña «{password}».\n{string.Join("\n", buildings)}\n" +
-               $"El código para recuperar la contraseña llega a la página {DemoServer.ConsoleMailPath} de la consola del edificio.";
+            Words.Current.DemoBuildingLine(b.Empresa, string.Join(", ", b.Accounts.Select(a => a.Email)), addresses[i] + DemoServer.ConsoleUrlPath)).ToList();
+        return Words.Current.DemoNote(password, buildings, DemoServer.ConsoleMailPath);
     }
 
     /// <summary>A culture as a POSIX locale, the form screen readers are told ("es_CL").</summary>

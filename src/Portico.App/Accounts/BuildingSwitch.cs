@@ -76,10 +76,10 @@ public sealed class BuildingSwitch
         if (Handles.Add?.GetComponent<Button>() is { } add) add.Interactable = accounts.Count < AccountHolder.MaxBuildings;
         // As tall as its rows: the title, one row a building, and "Agregar edificio".
         if (Handles.Card is { } card) card.Rect = card.Rect with { Height = 50 + 8 + accounts.Count * 64 + 52 + 16 };
-        Handles.List?.SetActive(true);
+        _shell.Open(Panel.EdificiosPanel);
     }
 
-    public void CerrarEdificios() => Handles.List?.SetActive(false);
+    public void CerrarEdificios() => _shell.Close(Panel.EdificiosPanel);
 
     /// <summary>Shows the building of the list's row: its home, gates, visits, feed and profile.</summary>
     public void ElegirEdificio(int row)

@@ -28,65 +28,67 @@ internal static class InvitationLayout
         var content = scroll.Content!;
 
         var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);
-        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorRutCaption, 15, Palette.MutedText);
-        var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
-        kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
+        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorRutCaption, TextSize.Caption, Palette.MutedText);
+        var form = sm.Form.Handles;
+        var rut = form.RutInput = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
+        form.RutEstado = kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", TextSize.Small, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
-        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.Photo.LeerDocumento,
+        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.LeerDocumento,
             ButtonStyle.Secondary);
 
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
-        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorName, 15, Palette.MutedText);
-        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorName);
+        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorName, TextSize.Caption, Palette.MutedText);
+        var nombres = form.NombresInput = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorName);
         nombres.Object.AddComponent(new Accessible { Required = true });
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
         var fieldWidth = half - IconButton - 4;
         var dates = Row(kit, content, "FechasRow", Caption + Field);
-        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, 15, Palette.MutedText);
-        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, 15, Palette.MutedText);
-        kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, TextSize.Caption, Palette.MutedText);
+        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, TextSize.Caption, Palette.MutedText);
+        form.FechaInput = kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickFirstDay, () => sm.ChangeCalendarState(false));
-        kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        form.FechaInput1 = kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
         CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickLastDay, () => sm.ChangeCalendarState(true));
 
         var times = Row(kit, content, "HorasRow", Caption + Field);
-        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), Words.Current.FromTime, 15, Palette.MutedText);
-        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToTime, 15, Palette.MutedText);
-        kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
-        kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
+        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), Words.Current.FromTime, TextSize.Caption, Palette.MutedText);
+        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToTime, TextSize.Caption, Palette.MutedText);
+        form.HoraInput = kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
+        form.HoraInput1 = kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
 
         // The clocks live in the calendar panel; this button opens it once a custom window is asked for.
         var custom = Row(kit, content, "PersonalizadaRow", Field);
         var personalizada = kit.Toggle(custom, "TogglePersonalizada", new Rect(0, 8, 224, 32), Words.Current.CustomHours);
         personalizada.Flipped += sm.ActivarPersonalizada;
-        var calendar = kit.Button(custom, ObjectNames.Invitations.ButtonCalendar, new Rect(228, 0, RowWidth - 228, Field), Words.Current.PickHours,
+        var calendar = form.ButtonCalendar = kit.Button(custom, ObjectNames.Invitations.ButtonCalendar, new Rect(228, 0, RowWidth - 228, Field), Words.Current.PickHours,
             () => sm.ChangeCalendarState(false), ButtonStyle.Secondary);
         calendar.Interactable = false;
 
         var periodicRow = Row(kit, content, "PeriodicaRow", 32);
-        var periodic = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), Words.Current.RepeatWeekly);
+        var periodic = form.TogglePeriodica = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), Words.Current.RepeatWeekly);
 
         var area = Row(kit, content, "Periodica", 32 * 2 + 8);
         var dayWidth = RowWidth / 4;
         for (var i = 0; i < Words.Current.WeekdayShort.Count; i++)
-            kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
-                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Words.Current.WeekdayShort[i]);
+            form.Days.Add(kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
+                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Words.Current.WeekdayShort[i]));
         area.SetActive(false);
         sm.Form.Handles.Periodica = area;
         periodic.ValueChanged += on => area.SetActive(on);
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
-        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, 15, Palette.MutedText);
+        form.ZonasCaption = kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, TextSize.Caption, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
+        sm.Zones.Handles.Zonas = form.Zonas = zonas;
         // The zones' switches are one group, which their caption names.
         UiKit.Describe(zonas, Words.Current.ZonesCaption, AccessibleRole.Panel);
         zonas.Layout = new VerticalStack(4, 0);
-        var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
-        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, 15, Palette.MutedText);
+        var empty = form.ZonasVacio = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
+        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, TextSize.Caption, Palette.MutedText);
         empty.SetActive(false);
 
         kit.Button(Row(kit, content, "RegistrarRow", 52), "RegistrarButton", new Rect(0, 0, RowWidth, 52),

@@ -61,7 +61,8 @@ public sealed class InNotification : Component
         return fields.Length >= 2 && fields[0].Trim().Length > 0;
     }
 
-    private ScriptManager? Controller => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
+    /// <summary>The controller the card answers through; set by the layout on the template.</summary>
+    public ScriptManager? sm;
 
     public void SetNoti(string s)
     {
@@ -70,7 +71,7 @@ public sealed class InNotification : Component
     }
 
     /// <summary>Fills the card from a request as a pushed event carries it, whose text may hold a ";".</summary>
-    public void SetNoti(string id, string text) => SetNoti(Controller?.Shell.Account, id, text, null);
+    public void SetNoti(string id, string text) => SetNoti(sm?.Shell.Account, id, text, null);
 
     /// <summary>Fills the card for a request of an account; <paramref name="building"/>, when given, heads its text.</summary>
     internal void SetNoti(Account? account, string id, string text, string? building)
@@ -85,7 +86,6 @@ public sealed class InNotification : Component
 
     public void SendResponse(bool respuesta)
     {
-        var sm = Controller;
         if (sm == null) return;
         // One answer at a time: both controls wait for it.
         if (aceptar is { Interactable: false } || rechazar is { Interactable: false }) return;

@@ -17,12 +17,12 @@ internal static class SignInLayout
 
     public static void BuildPrivacy(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Text(panel, ObjectNames.Parts.Title, new Rect(M, 40, FieldWidth, 36), Words.Current.PrivacyTitle, 26, Palette.Text, bold: true);
-        kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), Words.Current.PrivacySubtitle, 16, Palette.MutedText);
+        kit.Text(panel, ObjectNames.Parts.Title, new Rect(M, 40, FieldWidth, 36), Words.Current.PrivacyTitle, TextSize.Headline, Palette.Text, bold: true);
+        kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), Words.Current.PrivacySubtitle, TextSize.Hint, Palette.MutedText);
         var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Palette.Surface, 12);
         var scroll = kit.Scroll(card, "TermsScroll", new Rect(0, 0, W - 40, 560), "TermsContent");
         // Tall enough for the whole text at the interface's font; a label cuts what does not fit with "…".
-        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), Words.Current.PrivacyTerms, 16, Palette.Text, wrap: true);
+        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), Words.Current.PrivacyTerms, TextSize.Hint, Palette.Text, wrap: true);
         terms.Object.Rect = new Rect(0, 0, W - 64, 1000);
 
         var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(M, 692, FieldWidth, 32), Words.Current.AcceptTerms);
@@ -36,29 +36,34 @@ internal static class SignInLayout
     public static void BuildLogin(UiKit kit, ScriptManager sm, UiObject panel, string? demoNote)
     {
         kit.Panel(panel, "Brand", new Rect(0, 0, W, 220), Palette.Primary);
-        kit.Text(panel, "AppName", new Rect(M, 70, FieldWidth, 50), Words.Current.AppName, 40, Palette.OnPrimary, TextAlign.Center, bold: true);
-        sm.Buildings.Handles.Tagline = kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), Words.Current.Tagline, 18,
+        kit.Text(panel, "AppName", new Rect(M, 70, FieldWidth, 50), Words.Current.AppName, TextSize.Display, Palette.OnPrimary, TextAlign.Center, bold: true);
+        sm.Buildings.Handles.Tagline = kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), Words.Current.Tagline, TextSize.Lead,
             Palette.OnPrimary, TextAlign.Center);
         // While another building is added: back to the one shown before.
         var back = kit.Button(panel, ObjectNames.Shell.VolverEdificioButton, new Rect(8, 12, 120, 40), "", sm.VolverAlEdificio,
             ButtonStyle.Link);
-        kit.IconLabel(back.Object, Icons.West, Words.Current.Back, Palette.OnPrimary, 16);
+        kit.IconLabel(back.Object, Icons.West, Words.Current.Back, Palette.OnPrimary, TextSize.Hint);
         back.Object.SetActive(false);
         sm.Buildings.Handles.Back = back.Object;
 
-        kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), Words.Current.EmailCaption, 16, Palette.MutedText);
+        kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), Words.Current.EmailCaption, TextSize.Hint, Palette.MutedText);
         var email = kit.Input(panel, ObjectNames.SignIn.LoginInput, new Rect(M, 276, FieldWidth, Theme.RowHeight), Words.Current.EmailPlaceholder, InputContent.Email);
-        kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), Words.Current.PasswordCaption, 16, Palette.MutedText);
+        kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), Words.Current.PasswordCaption, TextSize.Hint, Palette.MutedText);
         var password = kit.Input(panel, ObjectNames.SignIn.PasswordInput, new Rect(M, 364, FieldWidth, Theme.RowHeight), Words.Current.PasswordPlaceholder, InputContent.Password);
-        kit.Button(panel, ObjectNames.SignIn.LoginButton, new Rect(M, 436, FieldWidth, 52), Words.Current.SignInButton, sm.LoginFase).Default = true;
+        var login = kit.Button(panel, ObjectNames.SignIn.LoginButton, new Rect(M, 436, FieldWidth, 52), Words.Current.SignInButton, sm.LoginFase);
+        login.Default = true;
+        sm.Session.Handles.LoginInput = email;
+        sm.Session.Handles.PasswordInput = password;
+        sm.Session.Handles.LoginButton = login;
+        sm.Session.Handles.Secrets.Add(password);
         email.Submitted += sm.LoginFase;
         password.Submitted += sm.LoginFase;
 
         // Recovery is always within reach; a refused sign-in also offers it more plainly below.
-        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), Words.Current.ForgotPassword, sm.Passwords.OpenRecovery,
+        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), Words.Current.ForgotPassword, sm.OpenRecovery,
             ButtonStyle.Link);
         var forgot = kit.Button(panel, "CambiarContraButton", new Rect(M, 540, FieldWidth, 44), Words.Current.RecoverMyPassword,
-            sm.Passwords.OpenRecovery, ButtonStyle.Secondary);
+            sm.OpenRecovery, ButtonStyle.Secondary);
         forgot.Object.SetActive(false);
         sm.Session.Handles.cambiarContraButton = forgot.Object;
 
@@ -66,7 +71,7 @@ internal static class SignInLayout
         {
             // Room for both demo buildings' accounts and consoles.
             var note = kit.Panel(panel, "DemoNote", new Rect(M, 596, FieldWidth, 196), Palette.NoteFill, 10);
-            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 176), demoNote, 15, Palette.Text, wrap: true);
+            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 176), demoNote, TextSize.Caption, Palette.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);
@@ -78,60 +83,66 @@ internal static class SignInLayout
     {
         var recover = kit.Panel(login, "RecuperarContra", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var card = kit.Panel(recover, "Card", new Rect(30, 230, 360, 320), Palette.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), Words.Current.RecoveryTitle, 22, Palette.Text, bold: true);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), Words.Current.RecoveryTitle, TextSize.CardTitle, Palette.Text, bold: true);
         kit.Text(card, ObjectNames.Parts.Body, new Rect(24, 62, 312, 62),
-            Words.Current.RecoveryBody, 16, Palette.MutedText,
+            Words.Current.RecoveryBody, TextSize.Hint, Palette.MutedText,
             wrap: true);
         var recoveryEmail = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), Words.Current.EmailPlaceholder, InputContent.Email);
         recoveryEmail.Submitted += sm.RecuperarContrasena;
         sm.Passwords.Handles.inputRC = recoveryEmail;
         kit.Button(card, "EnviarCodigoButton", new Rect(24, 192, 312, 48), Words.Current.SendCode, sm.RecuperarContrasena);
-        kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), Words.Current.Back, () => recover.SetActive(false), ButtonStyle.Secondary);
+        kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), Words.Current.Back, () => sm.Shell.Close(Panel.RecuperarContra), ButtonStyle.Secondary);
         recover.AddComponent(new DismissOnEscape());
         recover.SetActive(false);
         sm.Panels.RecuperarContra = recover;
 
         var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Palette.Surface, 16);
-        kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), Words.Current.RecoveryCodeTitle, 22, Palette.Text, bold: true);
-        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), Words.Current.CodeSent, 16, Palette.MutedText, wrap: true);
+        kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), Words.Current.RecoveryCodeTitle, TextSize.CardTitle, Palette.Text, bold: true);
+        sm.Passwords.Handles.EstadoClave = kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), Words.Current.CodeSent, TextSize.Hint, Palette.MutedText, wrap: true);
         var codeField = kit.Input(codeCard, ObjectNames.Password.ClaveCambioInput, new Rect(24, 130, 312, Theme.RowHeight), Words.Current.CodePlaceholder, InputContent.Integer);
+        sm.Passwords.Handles.ClaveCambioInput = codeField;
+        sm.Session.Handles.Secrets.Add(codeField);
         codeField.Submitted += sm.CompararClave;
-        kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", 16, Palette.Danger, wrap: true);
+        sm.Passwords.Handles.errorClaveInvalida = kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", TextSize.Hint, Palette.Danger, wrap: true);
         kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 262, 312, 48), Words.Current.Confirm, sm.CompararClave);
-        kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), Words.Current.Back, sm.Passwords.BackToRecoveryEmail, ButtonStyle.Secondary);
-        code.AddComponent(new DismissOnEscape { Dismiss = sm.Passwords.BackToRecoveryEmail });
+        kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), Words.Current.Back, sm.BackToRecoveryEmail, ButtonStyle.Secondary);
+        code.AddComponent(new DismissOnEscape { Dismiss = sm.BackToRecoveryEmail });
         code.SetActive(false);
         sm.Panels.IngresoClave = code;
 
         var restoring = kit.Panel(login, "RestaurandoContra", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var restoringCard = kit.Panel(restoring, "Card", new Rect(50, 340, 320, 150), Palette.Surface, 16);
-        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 28, 280, 30), Words.Current.Restoring, 20, Palette.Text, TextAlign.Center,
+        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 28, 280, 30), Words.Current.Restoring, TextSize.Heading, Palette.Text, TextAlign.Center,
             bold: true);
-        kit.Text(restoringCard, "Hint", new Rect(20, 68, 280, 60), Words.Current.RestoringHint, 16,
+        kit.Text(restoringCard, "Hint", new Rect(20, 68, 280, 60), Words.Current.RestoringHint, TextSize.Hint,
             Palette.MutedText, TextAlign.Center, wrap: true);
         restoring.AddComponent(new Modal());
         restoring.SetActive(false);
-        sm.Passwords.Handles.restaurandoContra = restoring;
+        sm.Panels.RestaurandoContra = restoring;
     }
 
     public static void BuildPasswordChange(UiKit kit, ScriptManager sm, UiObject panel)
     {
         const float cardW = W - 2 * Theme.Margin, inner = cardW - 32;
         var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 376, cardW, 340), Palette.Surface, 12);
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, inner, 28), Words.Current.ChangePasswordTitle, 20, Palette.Text, bold: true);
-        kit.Text(card, "ContrasenaLabel", new Rect(16, 50, inner, 20), Words.Current.NewPassword, 14, Palette.MutedText);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, inner, 28), Words.Current.ChangePasswordTitle, TextSize.Heading, Palette.Text, bold: true);
+        kit.Text(card, "ContrasenaLabel", new Rect(16, 50, inner, 20), Words.Current.NewPassword, TextSize.Small, Palette.MutedText);
         var nueva = kit.Input(card, ObjectNames.Password.ContrasenaInput, new Rect(16, 72, inner, Theme.RowHeight), Words.Current.NewPassword, InputContent.Password);
-        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, 128, inner, 20), Words.Current.RepeatNewPassword, 14, Palette.MutedText);
+        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, 128, inner, 20), Words.Current.RepeatNewPassword, TextSize.Small, Palette.MutedText);
         var again = kit.Input(card, ObjectNames.Password.RepitaContrasenaInput, new Rect(16, 150, inner, Theme.RowHeight), Words.Current.RepeatPasswordPlaceholder,
             InputContent.Password);
         nueva.Submitted += sm.ChangePassword;
         again.Submitted += sm.ChangePassword;
-        kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, 204, inner, 22), "", 15, Palette.Danger);
-        kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, 226, inner, 44), "", 14, Palette.MutedText, wrap: true);
+        sm.Passwords.Handles.ContrasenaInput = nueva;
+        sm.Passwords.Handles.RepitaContrasenaInput = again;
+        sm.Session.Handles.Secrets.Add(nueva);
+        sm.Session.Handles.Secrets.Add(again);
+        sm.Passwords.Handles.Contratext = kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, 204, inner, 22), "", TextSize.Error, Palette.Danger);
+        sm.Passwords.Handles.ContraEstado = kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, 226, inner, 44), "", TextSize.Small, Palette.MutedText, wrap: true);
         const float cancelW = 116;
         kit.Button(card, "CancelarContraButton", new Rect(16, 276, cancelW, 48), Words.Current.Cancel, sm.leavePassword, ButtonStyle.Secondary);
-        kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), Words.Current.ChangePasswordTitle,
+        sm.Passwords.Handles.CambiarContrasenaButton = kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), Words.Current.ChangePasswordTitle,
             sm.ChangePassword);
     }
 }

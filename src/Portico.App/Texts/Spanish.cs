@@ -331,4 +331,31 @@ public sealed class Spanish : Words
         "El llavero del escritorio sigue bloqueado. Sin él, Portico no puede abrir tu sesión guardada: " +
         "desbloquéalo para continuar, o cierra Portico y vuelve a abrirlo más tarde.";
     public override string KeyringUnlock => "Desbloquear";
+
+    // What Portico says on the desktop around its window: notifications, the tray, the share sheet, the camera.
+    public override string VisitAtDesk => "Visita en portería";
+    public override string VisitAt(string building) => "Visita en " + building;
+    public override string MoreWaiting(int count) => count == 1
+        ? "1 solicitud más espera tu respuesta"
+        : count.ToString(CultureInfo.InvariantCulture) + " solicitudes más esperan tu respuesta";
+    public override string AndMore(int rest) => rest == 1 ? "y 1 más" : $"y {rest.ToString(CultureInfo.InvariantCulture)} más";
+    public override string OpenAction => "Abrir";
+    public override string TrayShow => "Mostrar Portico";
+    public override string TrayExit => "Salir";
+    public override string ShareWithViewer => "Abrir con el visor";
+    public override string ShareSaveInPictures => "Guardar en Imágenes";
+    public override string ShareCopyPath => "Copiar ruta";
+    public override string SavedPassName => "Pase Portico";
+    public override string NoCameraConnected => "No hay una cámara conectada a este equipo.";
+    public override string CameraNotOpened => "No se pudo abrir la cámara: revisa que esté conectada y que ningún otro programa la use.";
+    public override string CameraUnavailable => "La cámara no está disponible en este equipo.";
+    public override string CameraStopped => "La cámara dejó de enviar imágenes.";
+    public override string PictureFilter => "Imágenes PNG o JPEG";
+    public override string DeviceIdNotSaved(string why) => $"No se pudo guardar el identificador de este equipo: {why}";
+    public override string KeyringLabel(string folder) => $"Portico: clave de las preferencias protegidas ({folder})";
+    public override string ClickDescription => "Pulsa el control, como un clic";
+    public override string DemoNote(string password, IReadOnlyList<string> buildings, string mailPath) =>
+        $"Modo demostración, contraseña «{password}».\n{string.Join("\n", buildings)}\n" +
+        $"El código para recuperar la contraseña llega a la página {mailPath} de la consola del edificio.";
+    public override string DemoBuildingLine(string name, string emails, string console) => $"{name}: {emails}; consola {console}";
 }

@@ -314,4 +314,27 @@ public abstract class Words
     public abstract string KeyringAsking { get; }
     public abstract string KeyringStillLocked { get; }
     public abstract string KeyringUnlock { get; }
+
+    // What Portico says on the desktop around its window: notifications, the tray, the share sheet, the camera.
+    public abstract string VisitAtDesk { get; }
+    public abstract string VisitAt(string building);
+    public abstract string MoreWaiting(int count);
+    public abstract string AndMore(int rest);
+    public abstract string OpenAction { get; }
+    public abstract string TrayShow { get; }
+    public abstract string TrayExit { get; }
+    public abstract string ShareWithViewer { get; }
+    public abstract string ShareSaveInPictures { get; }
+    public abstract string ShareCopyPath { get; }
+    public abstract string SavedPassName { get; }
+    public abstract string NoCameraConnected { get; }
+    public abstract string CameraNotOpened { get; }
+    public abstract string CameraUnavailable { get; }
+    public abstract string CameraStopped { get; }
+    public abstract string PictureFilter { get; }
+    public abstract string DeviceIdNotSaved(string why);
+    public abstract string KeyringLabel(string folder);
+    public abstract string ClickDescription { get; }
+    public abstract string DemoNote(string password, IReadOnlyList<string> buildings, string mailPath);
+    public abstract string DemoBuildingLine(string name, string emails, string console);
 }

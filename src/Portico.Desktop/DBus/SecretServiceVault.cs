@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Security.Cryptography;
 using System.Text;
 using Portico.Platform.Logging;
@@ -55,7 +56,7 @@ public sealed class SecretServiceVault : ISealingKeyVault, IDisposable
     };
 
     /// <summary>What the user sees in the keyring's manager.</summary>
-    public string Label => $"Portico: clave de las preferencias protegidas ({_storeFolder})";
+    public string Label => Words.Current.KeyringLabel(_storeFolder);
 
     private Task<byte[]?>? _prefetched;
 

@@ -355,6 +355,30 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void Escape_closes_the_top_of_the_apps_stack_and_the_top_is_told_at_each_change()
+    {
+        using var app = SignInPanel();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        var tops = new List<string?>();
+        app.Sm.Shell.Navigation.TopChanged += top => tops.Add(top?.Name);
+        // The message comes first, the calendar over it: the calendar lies earlier in the tree, yet it is on top.
+        app.Invoke(() =>
+        {
+            app.Sm.Shell.OpenMessage(Portico.App.Shell.Panel.fallidoPanel, Portico.App.Shell.MessageUse.SignIn);
+            app.Sm.Shell.Go(Portico.App.Shell.Destination.CalendarShown);
+        });
+        Assert.Equal([Portico.App.Shell.Panel.fallidoPanel, Portico.App.Shell.Panel.CalendarPanel], app.Sm.Shell.Navigation.Over);
+
+        rig.Key(EditKey.Escape);
+        Assert.False(app.IsShown("CalendarPanel"));
+        Assert.True(app.IsShown("ErrorPanel"));
+        rig.Key(EditKey.Escape);
+        Assert.False(app.IsShown("ErrorPanel"));
+        Assert.Empty(app.Sm.Shell.Navigation.Over);
+        Assert.Equal(["ErrorPanel", "CalendarPanel", "ErrorPanel", "LoginPanel"], tops);
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_and_the_next_input_still_works()
     {
         var log = new MemoryDebugLog();

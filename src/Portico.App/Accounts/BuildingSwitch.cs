@@ -57,6 +57,15 @@ public sealed class BuildingSwitch
         if (Handles.Tagline is { } tagline) tagline.Text = Accounts.Adding ? Words.Current.AddingTagline : Words.Current.Tagline;
     }
 
+    /// <summary>The sign-out's question names the building it ends when others stay signed in.</summary>
+    public void SayWhatSignOutEnds(UiObject? confirm)
+    {
+        var several = Accounts.All.Count > 1;
+        var building = Accounts.Current.BuildingName;
+        _shell.SetLabelIn(confirm, ObjectNames.Parts.Title, several ? Words.Current.SignOutOfQuestion(building) : Words.Current.SignOutQuestion);
+        _shell.SetLabelIn(confirm, ObjectNames.Parts.Body, several ? Words.Current.SignOutOfWarning(building) : Words.Current.SignOutWarning);
+    }
+
     /// <summary>Opens the list of buildings: each one's name and e-mail address, the one shown marked.</summary>
     public void AbrirEdificios()
     {

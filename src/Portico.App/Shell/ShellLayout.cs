@@ -74,7 +74,12 @@ internal static class ShellLayout
         {
             ("InicioButton", Words.Current.HomeTab, Icons.Home, sm.CallHome),
             ("PerfilButton", Words.Current.ProfileTab, Icons.Person, sm.AbrirPerfil),
-            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
+            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () =>
+            {
+                var confirm = kit.Screen.Root.FindDescendant(SignOutConfirm);
+                sm.Buildings.SayWhatSignOutEnds(confirm);
+                confirm?.SetActive(true);
+            }),
         };
         var marks = bottom.AddComponent(new BottomBarMarks());
         for (var i = 0; i < items.Length; i++)

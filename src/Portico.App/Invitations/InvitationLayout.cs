@@ -38,6 +38,7 @@ internal static class InvitationLayout
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
         kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorName, 15, Palette.MutedText);
         var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorName);
+        nombres.Object.AddComponent(new Accessible { Required = true });
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
@@ -81,6 +82,8 @@ internal static class InvitationLayout
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
         kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, 15, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
+        // The zones' switches are one group, which their caption names.
+        UiKit.Describe(zonas, Words.Current.ZonesCaption, AccessibleRole.Panel);
         zonas.Layout = new VerticalStack(4, 0);
         var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
         kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, 15, Palette.MutedText);

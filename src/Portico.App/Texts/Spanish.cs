@@ -266,6 +266,10 @@ public sealed class Spanish : Words
     public override string StartMinute => "Minuto inicio";
     public override string EndHour => "Hora término";
     public override string EndMinute => "Minuto término";
+    public override string WholeDay(DateTime day, System.Globalization.CultureInfo culture) =>
+        day.ToString("dddd d 'de' MMMM", culture);
+    public override string DayToday => "hoy";
+    public override string DayOfOtherMonth => "de otro mes";
     public override string Less(string what) => what + ", menos";
     public override string More(string what) => what + ", más";
 

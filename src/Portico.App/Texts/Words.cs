@@ -253,6 +253,10 @@ public abstract class Words
     public abstract string StartMinute { get; }
     public abstract string EndHour { get; }
     public abstract string EndMinute { get; }
+    /// <summary>A day of the calendar as a screen reader says it whole ("lunes 4 de enero").</summary>
+    public abstract string WholeDay(DateTime day, System.Globalization.CultureInfo culture);
+    public abstract string DayToday { get; }
+    public abstract string DayOfOtherMonth { get; }
     public abstract string Less(string what);
     public abstract string More(string what);
 

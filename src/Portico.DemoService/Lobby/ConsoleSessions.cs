@@ -37,9 +37,27 @@ internal sealed class ConsoleSessions(TimeProvider clock) : ITicketStore
         }
     }
 
+    /// <summary>An account's session ended (signed out, ended by a password change or reset): its user id.</summary>
+    public event Action<long>? Ended;
+
+    /// <summary>The key of the session the request came with, once its cookie has been read; null without one.</summary>
+    public static string? KeyOf(HttpContext http) => http.Items[typeof(ConsoleSessions)] as string;
+
+    /// <summary>Whether the session behind that key is still open.</summary>
+    public bool IsOpen(string? key)
+    {
+        if (key is null) return false;
+        var now = clock.GetUtcNow();
+        lock (_gate)
+        {
+            return _sessions.TryGetValue(key, out var session) && session.Ends > now;
+        }
+    }
+
     /// <summary>Ends every session of an account; how many ended.</summary>
     public int EndFor(long userId)
     {
+        int count;
         lock (_gate)
         {
             var keys = _sessions.Where(s => s.Value.UserId == userId).Select(s => s.Key).ToList();
@@ -48,8 +66,11 @@ internal sealed class ConsoleSessions(TimeProvider clock) : ITicketStore
                 _sessions.Remove(key);
             }
 
-            return keys.Count;
+            count = keys.Count;
         }
+
+        if (count > 0) Ended?.Invoke(userId);
+        return count;
     }
 
     public Task<string> StoreAsync(AuthenticationTicket ticket)
@@ -84,6 +105,13 @@ internal sealed class ConsoleSessions(TimeProvider clock) : ITicketStore
         return Task.CompletedTask;
     }
 
+    public Task<AuthenticationTicket?> RetrieveAsync(string key, HttpContext httpContext, CancellationToken cancellationToken)
+    {
+        // Kept for the request: a stream opened with this session ends when the session does.
+        httpContext.Items[typeof(ConsoleSessions)] = key;
+        return RetrieveAsync(key);
+    }
+
     public Task<AuthenticationTicket?> RetrieveAsync(string key)
     {
         var now = clock.GetUtcNow();
@@ -108,11 +136,13 @@ internal sealed class ConsoleSessions(TimeProvider clock) : ITicketStore
 
     public Task RemoveAsync(string key)
     {
+        long? userId;
         lock (_gate)
         {
-            _sessions.Remove(key);
+            userId = _sessions.Remove(key, out var session) ? session.UserId : null;
         }
 
+        if (userId is { } id) Ended?.Invoke(id);
         return Task.CompletedTask;
     }
 

@@ -66,8 +66,8 @@ internal static class DesktopApp
             if (window != null) WaitShowingWhy(building, parts, window, settings, log);
             else keyringWait.GiveUp();
             var built = building.GetAwaiter().GetResult();
-            // Closed while it waited for the keyring: an ending the user chose.
-            if (window != null && keyringWait.GivenUp.IsCancellationRequested) return code = 0;
+            // Closed (or stopped) while it waited for the keyring: an ending the user chose.
+            if (window != null && built == null && keyringWait.GivenUp.IsCancellationRequested) return code = 0;
             if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, settings.English, log);
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;

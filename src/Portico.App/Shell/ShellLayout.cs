@@ -71,7 +71,11 @@ internal static class ShellLayout
         {
             ("InicioButton", Words.Current.HomeTab, Icons.Home, sm.CallHome),
             ("PerfilButton", Words.Current.ProfileTab, Icons.Person, sm.AbrirPerfil),
-            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => sm.Shell.Open(Panel.SignOutConfirm)),
+            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () =>
+            {
+                sm.Buildings.SayWhatSignOutEnds();
+                sm.Shell.Open(Panel.SignOutConfirm);
+            }),
         };
         var marks = bottom.AddComponent(new BottomBarMarks { Profile = sm.Panels.PerfilPanel });
         for (var i = 0; i < items.Length; i++)
@@ -166,6 +170,9 @@ internal static class ShellLayout
         sm.Panels.SignOutConfirm = kit.ConfirmPanel(root, ObjectNames.Panels.SignOutConfirm, Words.Current.SignOutQuestion,
             Words.Current.SignOutWarning,
             Icons.Logout, "ConfirmarSalirButton", Words.Current.SignOut, sm.Logout);
+        // With several buildings the question names the one it ends.
+        sm.Buildings.Handles.SignOutTitle = sm.Panels.SignOutConfirm.FindDescendant(ObjectNames.Parts.Title)?.GetComponent<Label>();
+        sm.Buildings.Handles.SignOutBody = sm.Panels.SignOutConfirm.FindDescendant(ObjectNames.Parts.Body)?.GetComponent<Label>();
         sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, Words.Current.ServiceNotFoundTitle,
             Words.Current.ServiceNotFoundBody,
             Palette.Accent, Icons.WifiOff);

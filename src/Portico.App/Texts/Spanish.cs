@@ -322,6 +322,9 @@ public class Spanish : Words
         $"{building}, {email}" + (shown ? ", mostrado" : "");
     public override string LeftBuilding(string building) => $"Saliste de {building}.";
     public override string AlreadyHeld(string building) => $"Ya ingresaste a {building}: lo mostramos.";
+    public override string SignOutOfQuestion(string building) => $"¿Salir de {building}?";
+    public override string SignOutOfWarning(string building) =>
+        $"Portico borrará lo que guardó de {building} en este computador. Tus otros edificios siguen abiertos.";
 
     public override string KeyringLockedTitle => "El llavero está bloqueado";
     public override string KeyringAsking =>

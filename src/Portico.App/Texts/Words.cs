@@ -316,6 +316,8 @@ public abstract class Words
     public abstract string BuildingAndAccount(string building, string email, bool shown);
     public abstract string LeftBuilding(string building);
     public abstract string AlreadyHeld(string building);
+    public abstract string SignOutOfQuestion(string building);
+    public abstract string SignOutOfWarning(string building);
 
     // A start that waits for the desktop's locked keyring.
     public abstract string KeyringLockedTitle { get; }

@@ -116,6 +116,7 @@ public sealed class ScriptManager : Component
     // Buildings: the list in the header, choosing one, adding another.
 
     public void AbrirEdificios() => Buildings.AbrirEdificios();
+    public void CerrarEdificios() => Buildings.CerrarEdificios();
     public void ElegirEdificio(int row) => Buildings.ElegirEdificio(row);
     public void AgregarEdificio() => Buildings.AgregarEdificio();
     public void VolverAlEdificio() => Buildings.VolverAlEdificio();

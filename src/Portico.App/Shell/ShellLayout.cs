@@ -31,7 +31,7 @@ internal static class ShellLayout
     {
         var list = kit.Panel(root, ObjectNames.Shell.EdificiosPanel, new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         list.AddComponent(new DismissOnEscape());
-        list.AddComponent(new DismissOnTap { Dismiss = sm.Buildings.CerrarEdificios });
+        list.AddComponent(new DismissOnTap { Dismiss = sm.CerrarEdificios });
         const float rowHeight = 60;
         var rows = AccountHolder.MaxBuildings;
         var card = kit.Panel(list, "Card", new Rect(12, 40, W - 24, 56 + rows * (rowHeight + 4) + 68), Palette.Surface, 14);

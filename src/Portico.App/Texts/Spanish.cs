@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Portico.App.Texts;
 
 /// <summary>Every text Portico's window says, in Spanish (Chile), the language of the interface.</summary>
-public sealed class Spanish : Words
+public class Spanish : Words
 {
     private static readonly CultureInfo Chile = CultureInfo.GetCultureInfo("es-CL");
 
@@ -361,4 +361,76 @@ public sealed class Spanish : Words
         $"Modo demostración, contraseña «{password}».\n{string.Join("\n", buildings)}\n" +
         $"El código para recuperar la contraseña llega a la página {mailPath} de la consola del edificio.";
     public override string DemoBuildingLine(string name, string emails, string console) => $"{name}: {emails}; consola {console}";
+
+    // What Portico says outside its window before it is put together: --help, a refused setting, a start that failed.
+    public override string HelpIntro => "Portico, el cliente de escritorio del servicio de control de acceso de tu edificio.";
+    public override string HelpUsage => "Uso: portico [opciones]";
+    public override IReadOnlyList<string> HelpSettings(string configPath) =>
+    [
+        "Cada ajuste puede darse también como variable de entorno o como línea \"clave = valor\" en",
+        $"{configPath}; la línea de órdenes prima sobre el entorno, y este sobre el archivo.",
+    ];
+    public override string HelpOptions => "Opciones:";
+    public override string HelpFileKey => "clave del archivo";
+    public override string HelpHelp => "Muestra este texto y termina.";
+    public override string HelpVersion => "Muestra la versión de Portico y termina.";
+    public override string? OptionValue(string key) => key switch
+    {
+        "discovery-url" => "URL",
+        "data-dir" or "log-dir" or "cache-dir" or "gallery" => "CARPETA",
+        "log-level" => "NIVEL",
+        "culture" => "NOMBRE",
+        "request-timeout" or "poll-interval" => "SEGUNDOS",
+        "font" or "debug-tree" => "ARCHIVO",
+        "demo-password" => "TEXTO",
+        "scale" => "FACTOR",
+        "theme" => "MODO",
+        "camera" => "FUENTE",
+        _ => null,
+    };
+    public override string OptionHelp(string key) => key switch
+    {
+        "discovery-url" => "Dirección de descubrimiento del servicio de control de acceso (…/api/GetIP). Sin ella, se inicia el servicio de demostración incluido, en 127.0.0.1.",
+        "data-dir" => "Carpeta de las preferencias guardadas (por omisión: $XDG_DATA_HOME/portico).",
+        "log-dir" => "Carpeta del registro de depuración portico.log (por omisión: $XDG_STATE_HOME/portico).",
+        "cache-dir" => "Carpeta de los archivos compartidos, como el pase QR (por omisión: $XDG_CACHE_HOME/portico).",
+        "log-level" => "debug, info, warning o error (por omisión: info).",
+        "culture" => "Idioma de las fechas, por ejemplo es-CL (por omisión: el del sistema). Uno inglés, como en-US, da también esta ayuda en inglés.",
+        "allow-http" => "Acepta http sin cifrar para servicios que no están en este computador.",
+        "request-timeout" => "Cuánto puede tardar una solicitud (por omisión: 30).",
+        "font" => "Fuente TrueType de la interfaz (por omisión: DejaVu Sans, hallada con fontconfig).",
+        "demo-password" => "Contraseña de las cuentas de demostración (por omisión: portico2026).",
+        "scale" => "Tamaño de la interfaz, de 0.5 a 4 (por omisión: la escala propia de la pantalla); la ventana siempre cabe en el área de trabajo.",
+        "theme" => "light, dark o system (por omisión: system, que sigue la preferencia clara u oscura del escritorio).",
+        "gallery" => "Para la documentación: muestra cada panel de una instalación nueva con el servicio de demostración, guarda cada uno como PNG en CARPETA y termina.",
+        "poll-interval" => "Cada cuánto preguntar por solicitudes en espera cuando el servicio no las envía (por omisión: 30).",
+        "debug-tree" => "Para depurar: tras cada cuadro dibujado, escribe en ARCHIVO los objetos mostrados (nombre, lugar, tipo, texto).",
+        "camera" => "Cámara para el documento de la visita: un número de dispositivo (0), un dispositivo (/dev/video2) o un archivo de video (por omisión: la primera cámara encontrada).",
+        _ => "",
+    };
+    public override string SeeHelp(string refusal) => refusal + " Consulta --help.";
+    public override string UnexpectedArgument(string arg) => $"argumento inesperado \"{arg}\".";
+    public override string UnknownOption(string name) => $"opción desconocida \"--{name}\".";
+    public override string NeedsValue(string flag, string? value) => $"{flag} necesita un valor ({value}).";
+    public override string ConfigUnreadable(string path, string why) => $"no se puede leer el archivo de ajustes {path}: {why}";
+    public override string ExpectedKeyValue(string where, string line) => $"{where}: se esperaba \"clave = valor\" y se encontró \"{line}\".";
+    public override string UnknownSetting(string where, string key) => $"{where}: ajuste desconocido \"{key}\".";
+    public override string InvalidValue(string value, string key, string origin, string expected) => $"valor no válido \"{value}\" para {key} (de {origin}): {expected}";
+    public override string ExpectedFolder => "se esperaba la ruta de una carpeta.";
+    public override string ExpectedAddress => "se esperaba una dirección absoluta http:// o https://, como https://example.org/api/GetIP.";
+    public override string ExpectedLevel => "se esperaba debug, info, warning o error.";
+    public override string ExpectedCulture => "se esperaba el nombre de un idioma, como es-CL o en-US.";
+    public override string ExpectedBoolean => "se esperaba true o false.";
+    public override string ExpectedTimeout => "se esperaba un número de segundos mayor que 0 y hasta 3600.";
+    public override string ExpectedPollInterval => "se esperaba un número de segundos de 1 a 3600.";
+    public override string NoSuchFont => "no existe ese archivo de fuente.";
+    public override string ExpectedPassword => "se esperaba una contraseña.";
+    public override string ExpectedScale => "se esperaba un número de 0.5 a 4, como 1.5.";
+    public override string ExpectedTheme => "se esperaba light, dark o system.";
+    public override string ExpectedTreeInFolder => "se esperaba la ruta de un archivo en una carpeta que exista.";
+    public override string ExpectedTreeFile => "se esperaba la ruta de un archivo.";
+    public override string ExpectedCamera => "se esperaba un número de dispositivo, o un dispositivo o archivo de video que exista.";
+    public override string StartFailedTitle => "Portico no pudo iniciar";
+    public override string RunningButSilent => "Portico ya está abierto con esta carpeta de datos, pero no respondió. Ciérralo (Salir en su menú) y vuelve a abrirlo.";
+    public override string DataFolderUnusable(string folder, string why) => $"No se puede usar la carpeta de datos {folder}: {why}";
 }

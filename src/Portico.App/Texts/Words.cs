@@ -10,6 +10,14 @@ public abstract class Words
     /// <summary>The table in use. Only Spanish exists; another language is one more subclass, chosen here.</summary>
     public static Words Current { get; } = new Spanish();
 
+    /// <summary>
+    /// The table for what Portico says outside its window (--help, a refused setting, a failed start), which speaks
+    /// English when the language setting is an English one; the window itself is in Spanish either way.
+    /// </summary>
+    public static Words For(bool english) => english ? EnglishTable : Current;
+
+    private static readonly Words EnglishTable = new English();
+
     // Terms and sign-in.
     public abstract string PrivacyTitle { get; }
     public abstract string PrivacySubtitle { get; }
@@ -339,4 +347,40 @@ public abstract class Words
     public abstract string ClickDescription { get; }
     public abstract string DemoNote(string password, IReadOnlyList<string> buildings, string mailPath);
     public abstract string DemoBuildingLine(string name, string emails, string console);
+
+    // What Portico says outside its window before it is put together: --help, a refused setting, a start that failed.
+    public abstract string HelpIntro { get; }
+    public abstract string HelpUsage { get; }
+    public abstract IReadOnlyList<string> HelpSettings(string configPath);
+    public abstract string HelpOptions { get; }
+    public abstract string HelpFileKey { get; }
+    public abstract string HelpHelp { get; }
+    public abstract string HelpVersion { get; }
+    public abstract string? OptionValue(string key);
+    public abstract string OptionHelp(string key);
+    public abstract string SeeHelp(string refusal);
+    public abstract string UnexpectedArgument(string arg);
+    public abstract string UnknownOption(string name);
+    public abstract string NeedsValue(string flag, string? value);
+    public abstract string ConfigUnreadable(string path, string why);
+    public abstract string ExpectedKeyValue(string where, string line);
+    public abstract string UnknownSetting(string where, string key);
+    public abstract string InvalidValue(string value, string key, string origin, string expected);
+    public abstract string ExpectedFolder { get; }
+    public abstract string ExpectedAddress { get; }
+    public abstract string ExpectedLevel { get; }
+    public abstract string ExpectedCulture { get; }
+    public abstract string ExpectedBoolean { get; }
+    public abstract string ExpectedTimeout { get; }
+    public abstract string ExpectedPollInterval { get; }
+    public abstract string NoSuchFont { get; }
+    public abstract string ExpectedPassword { get; }
+    public abstract string ExpectedScale { get; }
+    public abstract string ExpectedTheme { get; }
+    public abstract string ExpectedTreeInFolder { get; }
+    public abstract string ExpectedTreeFile { get; }
+    public abstract string ExpectedCamera { get; }
+    public abstract string StartFailedTitle { get; }
+    public abstract string RunningButSilent { get; }
+    public abstract string DataFolderUnusable(string folder, string why);
 }

@@ -22,7 +22,7 @@ public sealed class QuitWindowTests
     public async Task Every_way_out_ends_with_0_and_no_unhandled_exception(WayOut way)
     {
         using var bus = PrivateSessionBus.Start();
-        // A tray only for its own way out: with one, closing the window puts Portico in the tray instead.
+        // A tray only for its own way out: with one, closing the window of a signed-in Portico puts it in the tray instead.
         using var watcher = way == WayOut.TraySalir ? await FakeTrayWatcher.StartAsync(bus) : null;
         var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
         var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
@@ -30,10 +30,13 @@ public sealed class QuitWindowTests
         {
             using var app = WindowApp.StartIn(folder, session);
             app.WaitForOutput("Start-up: first frame shown", "the first frame");
-            if (way == WayOut.SignOutThenClose)
+            if (way is WayOut.SignOutThenClose or WayOut.TraySalir)
             {
                 app.AcceptTerms();
                 app.SignInAsResident();
+            }
+            if (way == WayOut.SignOutThenClose)
+            {
                 app.Tap("SalirButton");
                 app.Tap("ConfirmarSalirButton");
                 app.WaitForTree(t => t.Has("LoginPanel"), "signed out");
@@ -53,7 +56,7 @@ public sealed class QuitWindowTests
                 switch (way)
                 {
                     case WayOut.TraySalir:
-                        // Closed to the tray first, as a user leaves it running, then ended from the tray's menu.
+                        // Closed to the tray first, as a signed-in user leaves it running, then ended from the tray's menu.
                         app.Close();
                         app.WaitForOutput("closed to the tray", "the window closed to the tray");
                         watcher!.Registered.TryPeek(out var tray);

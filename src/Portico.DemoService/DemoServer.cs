@@ -141,7 +141,7 @@ public sealed class DemoServer : IAsyncDisposable
         builder.Services.AddSingleton(new AttemptLimiter(options.Clock));
         builder.Services.AddSingleton(outbox);
         builder.Services.AddSingleton<Documents.DocumentReader>();
-        ConsoleEndpoint.AddServices(builder.Services, options.Clock);
+        ConsoleEndpoint.AddServices(builder.Services, store, options.Clock);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(options.Address, options.Port);

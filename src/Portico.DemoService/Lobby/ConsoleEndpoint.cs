@@ -29,9 +29,12 @@ internal static class ConsoleEndpoint
     public const string Scheme = "PorticoConsole";
     private const string ConciergeTipo = "2";
 
-    public static void AddServices(IServiceCollection services, TimeProvider clock)
+    /// <summary>The sign-in's field and query naming the page asked for before it, to return there.</summary>
+    public const string BackField = "volver";
+
+    public static void AddServices(IServiceCollection services, DemoStore store, TimeProvider clock)
     {
-        services.AddSingleton(new ConsoleSessions(clock));
+        services.AddSingleton(new ConsoleSessions(store, clock));
         services.AddAuthentication(Scheme).AddCookie(Scheme, cookie =>
         {
             cookie.Cookie.Name = "portico-consola";
@@ -54,9 +57,9 @@ internal static class ConsoleEndpoint
             anti.Cookie.SameSite = SameSiteMode.Strict;
             anti.FormFieldName = "af";
         });
-        // The keys live in memory: nothing is written beside the user's files.
+        // The keys live in the service's database: nothing is written beside the user's files.
         services.AddDataProtection();
-        services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new MemoryKeyRepository());
+        services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new StoreKeyRepository(store));
     }
 
     public static void Map(WebApplication app)
@@ -105,6 +108,15 @@ internal static class ConsoleEndpoint
         return store.FindUser(userId) is { Tipo: ConciergeTipo } user ? user : null;
     }
 
+    /// <summary>
+    /// The page to return to after signing in: only one of the console's own pages, so the sign-in cannot be
+    /// made to send a concierge elsewhere.
+    /// </summary>
+    private static string Back(string? asked) => asked is MailPath ? MailPath : Root;
+
+    private static IResult ToSignIn(string page) =>
+        Results.Redirect(page == Root ? Root + "/ingreso" : $"{Root}/ingreso?{BackField}={Uri.EscapeDataString(page)}");
+
     private static List<UserRow> Residents(DemoStore store, UserRow staff) =>
         store.Members(staff.OrganisationId).Where(u => u.Tipo != ConciergeTipo).ToList();
 
@@ -115,7 +127,7 @@ internal static class ConsoleEndpoint
     {
         if (Staff(http, store) is not { } staff)
         {
-            return Results.Redirect(Root + "/ingreso");
+            return ToSignIn(Root);
         }
 
         // The notice after an announcement names the request; only a number is taken from the address.
@@ -129,22 +141,24 @@ internal static class ConsoleEndpoint
         return Html(ConsolePage.MainPage(staff, Residents(store, staff), Token(antiforgery, http), notice, null, StateHtml(store, staff)));
     }
 
-    private static IResult SignInForm(HttpContext http, DemoStore store, IAntiforgery antiforgery) =>
+    private static IResult SignInForm(HttpContext http, DemoStore store, IAntiforgery antiforgery, string? volver) =>
         Staff(http, store) is not null
-            ? Results.Redirect(Root)
-            : Html(ConsolePage.SignIn(Token(antiforgery, http), null, ""));
+            ? Results.Redirect(Back(volver))
+            : Html(ConsolePage.SignIn(Token(antiforgery, http), null, "", Back(volver)));
 
     private static async Task<IResult> SignIn(
         HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, AttemptLimiter limiter)
     {
         if (!await Valid(http, antiforgery))
         {
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", ""),
+            var asked = http.Request.HasFormContentType ? (await http.Request.ReadFormAsync(http.RequestAborted))[BackField].ToString() : null;
+            return Html(ConsolePage.SignIn(Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", "", Back(asked)),
                 StatusCodes.Status400BadRequest);
         }
 
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
         var email = form["correo"].ToString();
+        var back = Back(form[BackField].ToString());
         var account = DemoStore.EmailKey(email);
         var client = http.Connection.RemoteIpAddress;
         // The same count as the API's sign-in: both doors check the same password.
@@ -152,7 +166,7 @@ internal static class ConsoleEndpoint
         {
             context.Log.Write("console sign-in refused: too many tries");
             Answers.RetryAfter(http, wait);
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), Answers.TooManyText(wait), email),
+            return Html(ConsolePage.SignIn(Token(antiforgery, http), Answers.TooManyText(wait), email, back),
                 StatusCodes.Status429TooManyRequests);
         }
 
@@ -168,7 +182,7 @@ internal static class ConsoleEndpoint
             var problem = user is null
                 ? "El usuario o la contraseña no son correctos."
                 : "Esta cuenta no es de conserjería.";
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), problem, email), StatusCodes.Status401Unauthorized);
+            return Html(ConsolePage.SignIn(Token(antiforgery, http), problem, email, back), StatusCodes.Status401Unauthorized);
         }
 
         var identity = new ClaimsIdentity(
@@ -176,7 +190,7 @@ internal static class ConsoleEndpoint
             Scheme);
         await http.SignInAsync(Scheme, new ClaimsPrincipal(identity));
         context.Log.Write($"console: {user.Email} signed in");
-        return Results.Redirect(Root);
+        return Results.Redirect(back);
     }
 
     private static async Task<IResult> SignOut(HttpContext http, IAntiforgery antiforgery, DemoContext context)
@@ -195,7 +209,7 @@ internal static class ConsoleEndpoint
     private static IResult Mail(HttpContext http, DemoStore store, Outbox outbox) =>
         Staff(http, store) is { } staff
             ? Html(ConsolePage.MailPage(staff, outbox.For(staff.OrganisationId)))
-            : Results.Redirect(Root + "/ingreso");
+            : ToSignIn(MailPath);
 
     private static async Task<IResult> Announce(HttpContext http, DemoStore store, LiveHub hub, IAntiforgery antiforgery, DemoContext context)
     {

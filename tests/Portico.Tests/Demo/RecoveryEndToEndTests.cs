@@ -10,7 +10,7 @@ namespace Portico.Tests.Demo;
 public sealed class RecoveryEndToEndTests
 {
     [Fact]
-    public async Task The_app_resets_a_password_with_the_code_the_service_mailed_and_the_demo_password_then_signs_in()
+    public async Task The_app_resets_a_password_with_the_code_the_service_mailed_and_the_password_it_mailed_then_signs_in()
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         var email = $"olvido-{Guid.NewGuid():N}@demo.portico.cl";
@@ -30,7 +30,8 @@ public sealed class RecoveryEndToEndTests
         app.Advance(TimeSpan.FromSeconds(5));
         Assert.True(app.IsShown("LoginPanel"));
 
-        app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
+        var mailed = demo.Data.Mail().First(m => m.To == email).Code;
+        app.SignIn(email, mailed);
         Assert.True(app.IsShown("HomePanel"));
     }
 

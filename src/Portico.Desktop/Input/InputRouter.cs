@@ -80,6 +80,13 @@ public sealed class InputRouter
             if (input.LeftPressed) Guard(() => Press(x, y));
             if (input.LeftDown && !input.LeftPressed) Guard(() => Drag(x, y));
             if (input.LeftReleased) Guard(() => Release(x, y));
+            for (var i = 0; i < input.ExtraClicks; i++)
+            {
+                // Each lands on the screen the click before it left, as a second real click would.
+                if (_screen.Dirty) _layout.Update();
+                Guard(() => Press(x, y));
+                Guard(() => Release(x, y));
+            }
             if (input.Wheel != 0) Guard(() => Wheel(x, y, input.Wheel));
             for (var i = early; i < input.Ordered.Count; i++) Apply(input.Ordered[i]);
             if (input.Typed.Length > 0) Guard(() => TypeText(input.Typed));

@@ -54,5 +54,27 @@ public class CalendarWindowTests
         Assert.True(tree.Has("RegisterPanel"), "the invitation form stays open under the calendar");
     }
 
+    [Fact]
+    public void Clicks_on_a_clock_that_reach_a_busy_program_together_each_count()
+    {
+        using var app = WindowApp.Start();
+        app.AcceptTerms();
+        app.SignInAsResident();
+        app.Click(app.WaitForTree(t => t.Has("AgregarVisitaButton"), "home").Get("AgregarVisitaButton"));
+        app.Click(app.WaitForTree(t => t.Has("FechaInicioButton"), "the invitation form").Get("FechaInicioButton"));
+        var tree = app.WaitForTree(t => t.Has("HoraIMas"), "the calendar with its clocks");
+        var before = int.Parse(tree.Get("HoraI").Text, System.Globalization.CultureInfo.InvariantCulture);
+
+        var plus = tree.Get("HoraIMas").Bounds;
+        app.Burst(b => b.Click(plus).Click(plus).Click(plus));
+
+        var expected = ((before + 3) % 24).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        app.WaitForTree(t => t.Get("HoraI").Text == expected, $"three steps of the hour, to {expected}");
+        // And no more come after.
+        app.Click(app.WaitForTree(t => t.Has("HoraIMenos"), "the clock").Get("HoraIMenos"));
+        var back = ((before + 2) % 24).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(back, app.WaitForTree(t => t.Get("HoraI").Text != expected, "one step back").Get("HoraI").Text);
+    }
+
     private static void Accepted(Portico.Platform.Storage.IPreferenceStore s) => s.SetInt(PrefKeys.Privacy, 1);
 }

@@ -97,6 +97,13 @@ public sealed partial record PassDetails(
         return own;
     }
 
+    /// <summary>The first day of a pass's dates ("05/03/24-10/03/24", or one day), or null.</summary>
+    internal static DateOnly? FirstDay(string? dates)
+    {
+        if (DaysOf(dates) is { } range) return range.Item1;
+        return Day(dates?.Trim() ?? "");
+    }
+
     private static (DateOnly, DateOnly)? DaysOf(string? dates)
     {
         var m = DatePair().Match(dates?.Trim() ?? "");

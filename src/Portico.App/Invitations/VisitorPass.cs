@@ -18,18 +18,24 @@ public sealed class PassHandles
 /// <summary>The QR pass a registration answers with, shown in the pass panel and shared as a picture.</summary>
 public sealed class VisitorPass
 {
-    internal const string ShareFileName = "shared img.png";
+    // A visitor's name can hold anything: only these reach the share file's name, and not too many of them.
+    private const int ShareNameLength = 60;
 
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
     public const string InvitationWithoutPass = "El servicio no entregó un pase para esta invitación.";
     public const string PassShared = "Pase compartido.";
-    public const string PassSaved = "Pase guardado en Imágenes.";
-    public const string PassCopied = "Pase copiado.";
+    public const string PathCopied = "Ruta del archivo del pase copiada.";
+
+    /// <summary>The notice after a save: the folder and the file's name, so the user can find it.</summary>
+    public static string PassSaved(string path) =>
+        $"Pase guardado en {Path.GetDirectoryName(path)} como «{Path.GetFileName(path)}».";
     public const string PassNotShared = "No se compartió el pase.";
 
     private readonly AppShell _shell;
+    private PassDetails? _shown;
+    private string? _lastShareFile;
 
     public VisitorPass(AppShell shell) => _shell = shell;
 
@@ -78,6 +84,7 @@ public sealed class VisitorPass
     internal void Show(PassDetails details, Picture? code)
     {
         _shell.Go(Destination.PassShown);
+        _shown = details;
         SetRow(ObjectNames.Pass.VEdificio, details.Building);
         SetRow(ObjectNames.Pass.VAppName, details.Issuer);
         SetRow(ObjectNames.Pass.Vnombre, details.Visitor);
@@ -133,7 +140,15 @@ public sealed class VisitorPass
             var width = surface.PixelWidth;
             var height = surface.PixelHeight;
             var png = PngEncoder.EncodeRgb(width, height, surface.CaptureRgb());
-            var path = CacheFiles.WriteAtomically(services.CacheFolder, ShareFileName, png);
+            var path = CacheFiles.WriteAtomically(services.CacheFolder,
+                ShareFileName(_shown, DateOnly.FromDateTime(services.Frames.Clock.Now)), png);
+            // One pass waits in the cache at a time, as when every share had the same name.
+            if (_lastShareFile != null && _lastShareFile != path)
+            {
+                try { File.Delete(_lastShareFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _shell.Log.Log($"an earlier shared pass stays: {e.Message}"); }
+            }
+            _lastShareFile = path;
 
             services.ShareSheet.Share(path, OnShareResult);
         }
@@ -149,8 +164,29 @@ public sealed class VisitorPass
         }
     }
 
+    /// <summary>
+    /// The shared file's name: the visitor and the pass's first day ("Pase de Pedro Rojas 2027-01-05.png"), today
+    /// where the pass has no day it can tell. Whatever the name holds, the result is one plain file name.
+    /// </summary>
+    internal static string ShareFileName(PassDetails? pass, DateOnly today)
+    {
+        var name = new System.Text.StringBuilder();
+        foreach (var c in pass?.Visitor ?? "")
+        {
+            if (char.IsLetterOrDigit(c) || (c is '\'' or '-' && name.Length > 0)) name.Append(c);
+            else if ((char.IsWhiteSpace(c) || c is '_' or '/' or ',' or '.') && name.Length > 0 && name[^1] != ' ') name.Append(' ');
+            if (name.Length >= ShareNameLength) break;
+        }
+        var visitor = name.ToString().Trim();
+        var day = (PassDetails.FirstDay(pass?.Dates) ?? today).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        return visitor.Length > 0 ? $"Pase de {visitor} {day}.png" : $"Pase {day}.png";
+    }
+
     private UiObject?[] PassControls() =>
         [_shell.PartOf(QRPanel, ObjectNames.Pass.CerrarQR), _shell.PartOf(QRPanel, ObjectNames.Pass.PaseTitulo)];
+
+    // The desktop's share sheet names a saved copy as "pictures:" and its path.
+    private const string SavedPrefix = "pictures:";
 
     private void OnShareResult(ShareResult result, string selectedApp)
     {
@@ -158,8 +194,8 @@ public sealed class VisitorPass
         if (result == ShareResult.Shared)
             _shell.Notify(selectedApp switch
             {
-                "pictures" => PassSaved,
-                "clipboard" => PassCopied,
+                _ when selectedApp.StartsWith(SavedPrefix, StringComparison.Ordinal) => PassSaved(selectedApp[SavedPrefix.Length..]),
+                "clipboard" => PathCopied,
                 _ => PassShared,
             }, NoticeTone.Success);
         else if (result == ShareResult.NotShared) _shell.Notify(PassNotShared, NoticeTone.Info);

@@ -1,6 +1,11 @@
+using Portico.App.Gates;
+using Portico.App.Invitations;
 using Portico.App.Notifications;
+using Portico.App.Pickers;
 using Portico.App.Records;
+using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Visits;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -27,10 +32,10 @@ public static class ScreenLayout
         kit.Panel(root, "Background", new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
 
         sm.Panels.Privacy = kit.Panel(root, ObjectNames.Panels.Privacy, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
-        ShellLayout.BuildPrivacy(kit, sm, sm.Panels.Privacy);
+        SignInLayout.BuildPrivacy(kit, sm, sm.Panels.Privacy);
 
         sm.Panels.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
-        ShellLayout.BuildLogin(kit, sm, sm.Panels.LoginPanel, services.Settings.DemoNote);
+        SignInLayout.BuildLogin(kit, sm, sm.Panels.LoginPanel, services.Settings.DemoNote);
         UiKit.Describe(sm.Panels.LoginPanel, "Iniciar sesión");
 
         sm.Panels.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);

@@ -73,7 +73,7 @@ public class InputRouterTests
         using var app = AppHarness.Start(seed: SignInSupport.SignedIn(peer.BaseUrl));
         app.Settle();
         var rig = new Rig(app.Screen, app.Frames, app.Log);
-        var card = Portico.App.Layout.NotificationLayout.CardSlot;
+        var card = Portico.App.Notifications.NotificationLayout.CardSlot;
         Assert.DoesNotContain(rig.Router.FocusOrder(), o => o.Name == "NotiInbox"); // the ground takes no focus
 
         rig.Click(card.X + 8, card.Y + card.Height - 4); // on the card, beside its buttons

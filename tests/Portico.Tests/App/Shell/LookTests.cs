@@ -65,7 +65,7 @@ public sealed class LookTests
         var cards = app.Sm.Inbox.Cards.Select(c => c.Object).ToList();
         Assert.Equal(2, cards.Count);
         // The first lies in view; the second waits its turn, out of sight and out of the keyboard's way.
-        Assert.Equal(Portico.App.Layout.NotificationLayout.CardSlot, cards[0].Rect);
+        Assert.Equal(Portico.App.Notifications.NotificationLayout.CardSlot, cards[0].Rect);
         Assert.Equal([cards[0]], app.Screen.FindAllWithTag("NotiTag"));
         // The bottom bar stays clear of the ground and the card.
         var inbox = app.Get("NotiInbox").Rect;
@@ -75,7 +75,7 @@ public sealed class LookTests
         app.Tap("Aceptar");
         app.Settle();
         var left = Assert.Single(app.Screen.FindAllWithTag("NotiTag"));
-        Assert.Equal(Portico.App.Layout.NotificationLayout.CardSlot, left.Rect);
+        Assert.Equal(Portico.App.Notifications.NotificationLayout.CardSlot, left.Rect);
         Assert.Equal("1 solicitud espera tu respuesta", app.Text("NotiCount"));
     }
 

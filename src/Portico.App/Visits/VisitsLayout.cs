@@ -1,8 +1,8 @@
-using Portico.App.Visits;
+using Portico.App.Layout;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Visits;
 
 /// <summary>The visit list and the live feed, with their row templates.</summary>
 internal static class VisitsLayout

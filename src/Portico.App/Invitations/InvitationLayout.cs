@@ -1,8 +1,8 @@
-using Portico.App.Invitations;
+using Portico.App.Layout;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Invitations;
 
 /// <summary>
 /// The invitation form. It is taller than the content area, so it scrolls; each row is an object of its

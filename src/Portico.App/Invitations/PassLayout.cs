@@ -1,8 +1,8 @@
-using Portico.App.Invitations;
+using Portico.App.Layout;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Invitations;
 
 /// <summary>
 /// The QR pass over the whole screen: one card with the building, the visitor, the dates, hours, days and

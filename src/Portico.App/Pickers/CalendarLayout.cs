@@ -1,8 +1,8 @@
-using Portico.App.Pickers;
+using Portico.App.Layout;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Pickers;
 
 /// <summary>The calendar panel with its clocks: a card over the invitation form.</summary>
 internal static class CalendarLayout

@@ -1,8 +1,9 @@
-using Portico.App.Shell;
+using Portico.App.Layout;
+using Portico.App.Notifications;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Shell;
 
 /// <summary>
 /// The notice banner, over every panel so it is seen wherever the user is, in a place that hides no panel's

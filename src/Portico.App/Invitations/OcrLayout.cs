@@ -1,9 +1,9 @@
-using Portico.App.Invitations;
+using Portico.App.Layout;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Invitations;
 
 /// <summary>
 /// The visitor photo: the photo panel with its camera view and picture sources, and the photo's own cards

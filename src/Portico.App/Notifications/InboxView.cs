@@ -1,8 +1,8 @@
-using Portico.App.Notifications;
+using Portico.App.Layout;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Notifications;
 
 /// <summary>
 /// Shows the inbox as it stands: while requests are in view, the dimmed ground saying how many wait and the

@@ -1,12 +1,12 @@
-using Portico.App.Service;
+using Portico.App.Layout;
 using Portico.App.Shell;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Service;
 
-/// <summary>Terms, sign-in, home, header, bottom bar, profile and the message panels.</summary>
-internal static class ShellLayout
+/// <summary>Terms, sign-in, the recovery steps and the password change of the profile.</summary>
+internal static class SignInLayout
 {
     private const float W = Screen.ReferenceWidth;
     private const float M = Theme.Margin;
@@ -120,95 +120,7 @@ internal static class ShellLayout
         sm.Passwords.Handles.restaurandoContra = restoring;
     }
 
-    public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
-    {
-        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), "PORTICO", 14, Palette.OnPrimary.WithAlpha(0.75f), bold: true);
-        kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
-    }
-
-    /// <summary>Signing out forgets everything stored, so it asks first.</summary>
-    public const string SignOutConfirm = "ConfirmarSalida";
-
-    public static void BuildBottom(UiKit kit, ScriptManager sm, UiObject bottom)
-    {
-        kit.Panel(bottom, "TopLine", new Rect(0, 0, W, 1), Palette.Line);
-        var third = W / 3;
-        var items = new (string Name, string Text, int Glyph, Action Action)[]
-        {
-            ("InicioButton", "Inicio", Icons.Home, sm.CallHome),
-            ("PerfilButton", "Perfil", Icons.Person, sm.AbrirPerfil),
-            ("SalirButton", "Salir", Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
-        };
-        var marks = bottom.AddComponent(new BottomBarMarks());
-        for (var i = 0; i < items.Length; i++)
-        {
-            var (name, text, glyph, action) = items[i];
-            var button = kit.Button(bottom, name, new Rect(i * third + 8, 6, third - 16, 52), "", action, ButtonStyle.Link);
-            var pill = kit.Panel(button.Object, "Marca", new Rect((third - 16 - 56) / 2, 2, 56, 28), Palette.PrimarySoft, 14);
-            var icon = kit.Icon(button.Object, "Icon", new Rect(0, 2, third - 16, 28), glyph, 22, Palette.MutedText);
-            var label = kit.Text(button.Object, ObjectNames.Parts.Text, new Rect(0, 32, third - 16, 18), text, 14, Palette.MutedText, TextAlign.Center);
-            marks.Add(name, pill.GetComponent<Image>()!, icon, label);
-        }
-    }
-
-    private static readonly Colour[] TileColours =
-    {
-        Palette.Accent, Palette.Primary, Palette.MarkTeal, Palette.MarkViolet, Palette.MutedText, Palette.MarkPlum,
-    };
-
-    public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
-    {
-        kit.Title(home, "¿Qué necesitas hoy?");
-        var tiles = new (string Name, string Text, string Hint, int Glyph, Action Action)[]
-        {
-            (ObjectNames.Shell.VerEntradas, "Abrir portones", "Entrada o salida", Icons.Gate, sm.VerEntradas),
-            ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", Icons.PersonAdd, sm.AgregarVisita),
-            ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", Icons.Event, sm.VerVisitas),
-            ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", Icons.Sensors, sm.VerTiempoReal),
-            ("PerfilTile", "Mi perfil", "Tus datos y tu contraseña", Icons.Badge, sm.AbrirPerfil),
-            ("LeerDocumentoTile", "Leer documento", "RUT y nombre desde una foto", Icons.DocumentScanner, sm.Invitaciones),
-        };
-        // The grid places only the tiles that are shown, so a hidden one (the concierge has no gates) leaves no hole.
-        var grid = kit.Panel(home, "HomeTiles", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, Theme.ContentHeight - 64));
-        grid.Layout = new GridLayout(2, TileWidth, TileHeight, 20);
-        for (var i = 0; i < tiles.Length; i++)
-        {
-            var (name, text, hint, glyph, action) = tiles[i];
-            Tile(kit, grid, name, text, hint, glyph, TileColours[i % TileColours.Length], action);
-        }
-    }
-
-    public const float TileWidth = 180, TileHeight = 150;
-
-    /// <summary>One home tile: an icon in a tinted circle, what it does and a hint.</summary>
-    public static Button Tile(UiKit kit, UiObject grid, string name, string text, string hint, int glyph, Colour colour, Action action)
-    {
-        var tile = kit.Button(grid, name, new Rect(0, 0, TileWidth, TileHeight), "", action, ButtonStyle.Secondary);
-        var image = tile.Object.GetComponent<Image>()!;
-        image.Colour = Palette.Surface;
-        image.Outline = Palette.Line;
-        var mark = kit.Panel(tile.Object, "Mark", new Rect(16, 16, 44, 44), colour.WithAlpha(0.14f), 22);
-        kit.Icon(mark, "Icon", new Rect(0, 0, 44, 44), glyph, 26, colour);
-        kit.Text(tile.Object, ObjectNames.Parts.Text, new Rect(16, 72, TileWidth - 32, 28), text, 18, Palette.Text, bold: true);
-        kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, 14, Palette.MutedText, wrap: true);
-        return tile;
-    }
-
-    public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
-    {
-        kit.Title(panel, "Mi perfil");
-        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Palette.Surface, 12);
-        var rows = new[] { (ObjectNames.Shell.PerfilNombre, "Nombre"), (ObjectNames.Shell.PerfilRut, "RUT"), (ObjectNames.Shell.PerfilEmail, "Correo"), (ObjectNames.Shell.PerfilEmpresa, "Empresa") };
-        for (var i = 0; i < rows.Length; i++)
-        {
-            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
-            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Palette.Text);
-            if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
-        }
-        BuildPasswordChange(kit, sm, panel);
-    }
-
-    private static void BuildPasswordChange(UiKit kit, ScriptManager sm, UiObject panel)
+    public static void BuildPasswordChange(UiKit kit, ScriptManager sm, UiObject panel)
     {
         const float cardW = W - 2 * Theme.Margin, inner = cardW - 32;
         var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 376, cardW, 340), Palette.Surface, 12);
@@ -226,37 +138,5 @@ internal static class ShellLayout
         kit.Button(card, "CancelarContraButton", new Rect(16, 276, cancelW, 48), "Cancelar", sm.leavePassword, ButtonStyle.Secondary);
         kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), "Cambiar contraseña",
             sm.ChangePassword);
-    }
-
-    public static void BuildPlaceholder(UiKit kit, UiObject panel, string title, string text)
-    {
-        kit.Title(panel, title);
-        kit.Text(panel, "Info", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 80), text, 17, Palette.MutedText, wrap: true);
-    }
-
-    public static void BuildSending(UiKit kit, UiObject panel)
-    {
-        panel.AddComponent(new Modal());
-        var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Palette.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Palette.Text, TextAlign.Center, wrap: true, bold: true);
-    }
-
-    public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)
-    {
-        kit.ConfirmPanel(root, SignOutConfirm, "¿Cerrar sesión?",
-            "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.",
-            Icons.Logout, "ConfirmarSalirButton", "Cerrar sesión", sm.Logout);
-        sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, "No encontramos el servicio",
-            "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
-            Palette.Accent, Icons.WifiOff);
-        sm.Panels.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
-            "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
-            Palette.Accent, Icons.Lock);
-        sm.Panels.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
-            "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
-            Palette.Danger, Icons.Error);
-        sm.Panels.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, "Correo no registrado",
-            "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
-            Palette.Danger, Icons.PersonOff);
     }
 }

@@ -1,7 +1,8 @@
+using Portico.App.Layout;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Shell;
 
 /// <summary>
 /// Marks the bottom bar's entry of the panel in view: "Perfil" while the profile is shown, "Inicio"

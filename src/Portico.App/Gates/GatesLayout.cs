@@ -1,8 +1,8 @@
-using Portico.App.Gates;
+using Portico.App.Layout;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Gates;
 
 /// <summary>The gates panel and the gate and zone templates.</summary>
 internal static class GatesLayout

@@ -1,8 +1,8 @@
-using Portico.App.Notifications;
+using Portico.App.Layout;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.App.Layout;
+namespace Portico.App.Notifications;
 
 /// <summary>
 /// The requests waiting for an answer as an inbox: the card template (copies go under "Canvas", over the

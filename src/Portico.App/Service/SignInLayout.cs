@@ -34,9 +34,11 @@ internal static class SignInLayout
         kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), "Léelos antes de empezar a usar Portico.", 16, Palette.MutedText);
         var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Palette.Surface, 12);
         var scroll = kit.Scroll(card, "TermsScroll", new Rect(0, 0, W - 40, 560), "TermsContent");
-        // Tall enough for the whole text at the interface's font; a label cuts what does not fit with "…".
+        // As tall as the text in the font it is drawn in, so the card scrolls to its last line and no further; the
+        // height set is only what a layout without fonts keeps.
         var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), PrivacyTerms, 16, Palette.Text, wrap: true);
         terms.Object.Rect = new Rect(0, 0, W - 64, 1000);
+        terms.FitsText = true;
 
         var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(M, 692, FieldWidth, 32), "He leído y acepto los términos");
         var accept = kit.Button(panel, "AcceptButton", new Rect(M, 740, FieldWidth, 52), "Aceptar y continuar", sm.AceptoCondiciones);

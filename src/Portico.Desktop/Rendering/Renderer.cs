@@ -40,6 +40,17 @@ public sealed class Renderer
         _state = state;
         _fonts = fonts;
         _textures = textures;
+        // A label that fits its text is as tall as its lines drawn in these fonts.
+        layout.TextHeight = TextHeight;
+    }
+
+    private float TextHeight(Label label, float width)
+    {
+        if (label.Shown.Length == 0) return 0;
+        var size = label.FontSize;
+        var lines = Lines(label.Shown, width, size, label.Bold, label.Wrap, int.MaxValue).Count;
+        // Every line but the last takes a line's spacing, the last its glyphs' height and their descent.
+        return (lines - 1) * size * TextLayout.LineSpacing + size * TextLayout.LineSpacing;
     }
 
     public ViewTransform View => _view;

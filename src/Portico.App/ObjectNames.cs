@@ -100,6 +100,7 @@ public static class ObjectNames
     {
         public const string RutInput = "RutInput";
         public const string NombresInput = "NombresInput";
+        public const string ApellidosInput = "ApellidosInput";
         public const string RutEstado = "RutEstado";
         public const string FechaInput = "FechaInput";
         public const string FechaInput1 = "FechaInput1";

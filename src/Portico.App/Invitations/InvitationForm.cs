@@ -73,6 +73,10 @@ public sealed class InvitationForm
     }
 
     public const string VisitorNameMissing = "Escribe el nombre de la visita.";
+
+    // A field's text trimmed, runs of spaces as one: a name of spaces alone is no name.
+    private static string Collapse(string? text) =>
+        string.Join(' ', (text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     public const string VisitorRutUnreadable = "El RUT de la visita no tiene números ni letras.";
     public const string VisitorRutInvalid = "El RUT de la visita no es válido: revísalo, o déjalo vacío si tu visita no tiene RUT.";
     public const string NoWeekdayChosen = "Elige los días de la semana en que se repite la visita, o desactiva «Repetir cada semana».";
@@ -82,7 +86,9 @@ public sealed class InvitationForm
         // One registration at a time: Enter in a field while one is under way must not send it twice.
         if (_shell.Panels.sending is { ActiveSelf: true }) return;
         var typedRut = FormField(ObjectNames.Invitations.RutInput)?.Text ?? "";
-        var name = FormField(ObjectNames.Invitations.NombresInput)?.Text ?? "";
+        var firstNames = Collapse(FormField(ObjectNames.Invitations.NombresInput)?.Text);
+        var surnames = Collapse(FormField(ObjectNames.Invitations.ApellidosInput)?.Text);
+        var name = Session.FullName(firstNames, surnames);
 
         var weekly = Handles.Periodica is { ActiveInHierarchy: true };
         var days = new bool[WeekdayNames.Length];
@@ -95,8 +101,6 @@ public sealed class InvitationForm
         Store.SetString(PrefKeys.Vnombre, name);
         Store.SetString(PrefKeys.Vrut, typedRut.Length == 0 ? "-" : typedRut);
 
-        // Runs of spaces count as one; a name of spaces alone is no name.
-        var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var record = new Invitaciones { Id = 0, Estado = true };
         var faults = new List<(string Field, string Message)>();
         if (typedRut.Length == 0)
@@ -116,16 +120,16 @@ public sealed class InvitationForm
             record.Rut = rut;
             record.Email = "-";
         }
-        if (words.Length == 0) faults.Add((ObjectNames.Invitations.NombresInput, VisitorNameMissing));
+        if (firstNames.Length == 0) faults.Add((ObjectNames.Invitations.NombresInput, VisitorNameMissing));
 
         // A weekly visit on no day at all is a slip, not every day.
         if (ReadSendableForm(faults, weeklyWithoutDays: weekly && !days.Any(d => d)) is not { } form) return;
 
         _shell.Show(_shell.Panels.sending);
 
-        // Every word after the first is the surname, so compound names reach the service whole.
-        record.Nombre = words[0];
-        record.Apellido = string.Join(' ', words.Skip(1));
+        // Each field as typed: compound first names and surnames reach the service whole.
+        record.Nombre = firstNames;
+        record.Apellido = surnames;
 
         // Not weekly: every day.
         var anyDay = days.Any(d => d);
@@ -181,6 +185,7 @@ public sealed class InvitationForm
 
         SetFormText(ObjectNames.Invitations.RutInput, "");
         SetFormText(ObjectNames.Invitations.NombresInput, "");
+        SetFormText(ObjectNames.Invitations.ApellidosInput, "");
         // The pass panel is the answer; a notice would only cover its share button.
     }
 
@@ -363,10 +368,13 @@ public sealed class InvitationForm
         if (RegisterPanel?.FindDescendant(ObjectNames.Invitations.ZonasVacio) is { } empty) empty.SetActive(rows.Count == 0);
     }
 
-    /// <summary>Fills the visitor's RUT and name, as a document photo read them.</summary>
-    internal void FillVisitor(string rut, string name)
+    /// <summary>Fills the visitor's RUT and names, as a document photo read them: the document's names win.</summary>
+    internal void FillVisitor(string rut, string firstNames, string surnames)
     {
         if (FormField(ObjectNames.Invitations.RutInput) is { } rutField) rutField.Text = rut;
-        if (FormField(ObjectNames.Invitations.NombresInput) is { } nameField) nameField.Text = name;
+        // A document that carries no names leaves the names typed.
+        if (firstNames.Trim().Length == 0 && surnames.Trim().Length == 0) return;
+        if (FormField(ObjectNames.Invitations.NombresInput) is { } nameField) nameField.Text = firstNames.Trim();
+        if (FormField(ObjectNames.Invitations.ApellidosInput) is { } surnameField) surnameField.Text = surnames.Trim();
     }
 }

@@ -35,9 +35,13 @@ internal static class InvitationLayout
         kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), "Leer documento", sm.Photo.LeerDocumento,
             ButtonStyle.Secondary);
 
+        // Two fields, sent as typed: a compound first name ("María José") is never split into a surname.
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
-        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombre y apellido", 15, Palette.MutedText);
-        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), "Nombre y apellido");
+        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombres", 15, Palette.MutedText);
+        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), "Ej.: María José");
+        var surnameRow = Row(kit, content, "ApellidoRow", Caption + Field);
+        kit.Text(surnameRow, "ApellidosCaption", new Rect(0, 0, RowWidth, Caption), "Apellidos", 15, Palette.MutedText);
+        var apellidos = kit.Input(surnameRow, ObjectNames.Invitations.ApellidosInput, new Rect(0, Caption, RowWidth, Field), "Ej.: Peña Soto");
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
@@ -89,6 +93,7 @@ internal static class InvitationLayout
         kit.Button(Row(kit, content, "RegistrarRow", 52), "RegistrarButton", new Rect(0, 0, RowWidth, 52),
             "Registrar invitación", sm.Registrar);
         nombres.Submitted += sm.Registrar;
+        apellidos.Submitted += sm.Registrar;
     }
 
     // A small calendar drawn from two boxes, so it needs no icon font.

@@ -46,8 +46,7 @@ public sealed partial record PassDetails(
     private static PassDetails Make(IPreferenceStore store, string issuer, Invitaciones record, string? dates, string from,
         string to, string? zones)
     {
-        var name = string.Join(' ', new[] { record.Nombre, record.Apellido }
-            .Select(w => w?.Trim() ?? "").Where(w => w.Length > 0));
+        var name = Service.Session.FullName(record.Nombre, record.Apellido);
         bool[] flags = [record.Lunes, record.Martes, record.Miercoles, record.Jueves, record.Viernes, record.Sabado, record.Domingo];
         var hours = Present(from) is { } f && Present(to) is { } t ? f + " - " + t : Present(from) ?? Present(to);
         return new PassDetails(

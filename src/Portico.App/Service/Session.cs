@@ -36,6 +36,10 @@ public sealed class Session
     private const string CannotResolve = ServiceClient.CannotResolve;
     private const string BadRequest = "400 Bad Request";
 
+    /// <summary>A visitor's whole name as the lists and the pass show it: the first names and the surnames, trimmed.</summary>
+    public static string FullName(string? nombre, string? apellido) =>
+        string.Join(' ', new[] { nombre, apellido }.Select(w => w?.Trim() ?? "").Where(w => w.Length > 0));
+
     /// <summary>Short name of a person: the first word of the first names, a space, the first word of the surnames.</summary>
     public static string ShortName(string nombre, string apellido) => FirstWord(nombre) + " " + FirstWord(apellido);
 

@@ -30,13 +30,12 @@ public class InvitationFormTests
         new("N2 and N1 unticked, N1 ticked again", app => { app.Tap("zN2-2-Y"); app.Tap("zN1-1-X"); app.Tap("zN1-1-X"); },
             "Ana", "Soto", Default, "N1-1-X"),
 
-        new("one word", app => app.Fill("NombresInput", "Ana"), "Ana", "", Default, "N1-1-X;N2-2-Y"),
-        new("three words", app => app.Fill("NombresInput", "Ana María Soto"), "Ana", "María Soto", Default, "N1-1-X;N2-2-Y"),
-        new("four words", app => app.Fill("NombresInput", "Juan Pablo Pérez Rojas"), "Juan", "Pablo Pérez Rojas", Default,
+        new("a first name alone", app => Names(app, "Ana", ""), "Ana", "", Default, "N1-1-X;N2-2-Y"),
+        new("compound names, each field whole", app => Names(app, "María José", "Peña Soto"), "María José", "Peña Soto", Default,
             "N1-1-X;N2-2-Y"),
-        new("six words", app => app.Fill("NombresInput", "María José de los Ángeles Fernández"),
-            "María", "José de los Ángeles Fernández", Default, "N1-1-X;N2-2-Y"),
-        new("runs of spaces count as one", app => app.Fill("NombresInput", "  María   José  Soto "), "María", "José Soto", Default,
+        new("many words", app => Names(app, "María José de los Ángeles", "Fernández de la Cruz"),
+            "María José de los Ángeles", "Fernández de la Cruz", Default, "N1-1-X;N2-2-Y"),
+        new("runs of spaces count as one", app => Names(app, "  María   José ", " Peña  Soto "), "María José", "Peña Soto", Default,
             "N1-1-X;N2-2-Y"),
 
         new("the day's first and last minutes", app => Period(app, Today, Today, "00:00", "00:01"),
@@ -58,10 +57,9 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
 
         c.Fill(app);
-        var typed = app.Text("NombresInput");
         app.Tap("RegistrarButton");
         app.Settle();
 
@@ -71,8 +69,8 @@ public class InvitationFormTests
         Assert.Equal(c.Apellido, r.GetProperty("Apellido").GetString());
         Assert.Equal(c.Propiedad0, r.GetProperty("Propiedad0").GetString());
         Assert.Equal(c.Zones, r.GetProperty("Propiedad2").GetString());
-        // The pass shows the name as typed.
-        Assert.Equal(typed, app.Store.GetString(PrefKeys.Vnombre));
+        // The pass shows the whole name.
+        Assert.Equal((c.Nombre + " " + c.Apellido).Trim(), app.Store.GetString(PrefKeys.Vnombre));
         // No fault of the form is named (the peer's short answer is the service's "no pass").
         Assert.Equal(VisitorPass.InvitationWithoutPass, app.Sm.Notices.CurrentNotice);
     }
@@ -120,7 +118,7 @@ public class InvitationFormTests
             ["RutInput"], InvitationForm.VisitorRutInvalid),
         new("a RUT of separators only", app => app.Fill("RutInput", "--.."),
             ["RutInput"], InvitationForm.VisitorRutUnreadable),
-        new("no name", app => app.Fill("NombresInput", " "),
+        new("no first name", app => Names(app, " ", "Soto"),
             ["NombresInput"], InvitationForm.VisitorNameMissing),
         new("weekly with no weekday ticked", app => app.Tap("TogglePeriodica"),
             ["TogglePeriodica"], InvitationForm.NoWeekdayChosen),
@@ -143,7 +141,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
 
         c.Fill(app);
         var typed = app.Text("NombresInput");
@@ -165,7 +163,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
         var frame = app.Get("HoraInput1").GetComponent<Image>()!;
         var plain = frame.Outline;
         Period(app, Today, Today, "09:00", "99:99");
@@ -196,7 +194,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
         Period(app, "mañana", Today, "00:00", "23:59");
         app.Tap("RegistrarButton");
         Assert.True(app.Sm.Form.IsMarked("FechaInput"));
@@ -214,7 +212,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer, culture: "es-CL");
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
         app.Fill("FechaInput1", "24-12-26");
 
         app.Tap("RegistrarButton");
@@ -232,7 +230,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
         app.Tap("TogglePeriodica");
         app.Tap("RegistrarButton");
         Assert.True(app.Sm.Form.IsMarked("TogglePeriodica"));
@@ -253,13 +251,13 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "   ");
+        Names(app, "   ", "  ");
 
         app.Tap("RegistrarButton");
         app.Settle();
 
         Assert.Empty(peer.Registrations());
-        Assert.Equal("   ", app.Store.GetString(PrefKeys.Vnombre));
+        Assert.Equal("", app.Store.GetString(PrefKeys.Vnombre));
     }
 
     private static void Period(AppHarness app, string from, string to, string start, string end)
@@ -268,5 +266,11 @@ public class InvitationFormTests
         app.Fill("FechaInput1", to);
         app.Fill("HoraInput", start);
         app.Fill("HoraInput1", end);
+    }
+
+    private static void Names(AppHarness app, string nombres, string apellidos)
+    {
+        app.Fill("NombresInput", nombres);
+        app.Fill("ApellidosInput", apellidos);
     }
 }

@@ -24,7 +24,8 @@ public class PassTests
 
         app.Tap("AgregarVisitaButton");
         app.Type("RutInput", "12.345.678-5");
-        app.Type("NombresInput", "Valentina Ortúzar");
+        app.Type("NombresInput", "Valentina");
+        app.Type("ApellidosInput", "Ortúzar");
         app.Tap("RegistrarButton");
         app.Settle();
 
@@ -61,7 +62,8 @@ public class PassTests
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
         app.Fill("RutInput", "12.345.678-5");
-        app.Fill("NombresInput", "Pedro Pérez");
+        app.Fill("NombresInput", "Pedro");
+        app.Fill("ApellidosInput", "Pérez");
 
         app.Tap("RegistrarButton");
         app.Settle();
@@ -81,7 +83,8 @@ public class PassTests
         peer.Answer("/api/Registrarapi", status: 500, body: "boom", reason: "Internal Server Error");
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Pedro Pérez");
+        app.Fill("NombresInput", "Pedro");
+        app.Fill("ApellidosInput", "Pérez");
 
         app.Tap("RegistrarButton");
         app.Settle();
@@ -89,7 +92,7 @@ public class PassTests
         Assert.False(app.IsShown("Sending"));
         Assert.False(app.IsShown("QRPanel"));
         Assert.True(app.IsShown("RegisterPanel"));
-        Assert.Equal("Pedro Pérez", app.Text("NombresInput"));
+        Assert.Equal(("Pedro", "Pérez"), (app.Text("NombresInput"), app.Text("ApellidosInput")));
         Assert.Equal("No se pudo registrar la invitación: el servicio falló (500 Internal Server Error).", app.Sm.Notices.CurrentNotice);
         Assert.Contains("error en el servidor: 500 Internal Server Error", app.ReadLog());
     }
@@ -102,7 +105,8 @@ public class PassTests
         using var app = InvitationSupport.SignedIn(peer);
         app.Invoke(() => app.Sm.Pass.Handles.rawImage!.Picture = new Picture(1, 1, new byte[4]));
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Pedro Pérez");
+        app.Fill("NombresInput", "Pedro");
+        app.Fill("ApellidosInput", "Pérez");
 
         app.Tap("RegistrarButton");
         app.Settle();
@@ -136,7 +140,8 @@ public class PassTests
         var marks = Days.Select(d => app.Sm.Panels.QRPanel!.FindDescendant("V" + d)!.GetComponent<Toggle>()!).ToArray();
         app.Invoke(() => { for (var i = 0; i < 7; i++) marks[i].SetIsOnWithoutNotify(before[i] == '1'); });
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Pedro Pérez");
+        app.Fill("NombresInput", "Pedro");
+        app.Fill("ApellidosInput", "Pérez");
         if (until != null) app.Fill("FechaInput1", until);
         if (on is not ["-"])
         {

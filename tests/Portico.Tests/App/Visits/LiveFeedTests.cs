@@ -36,7 +36,7 @@ public class LiveFeedTests
         Assert.Equal(demo.Data.GateEvents().Count, rows.Count);
         var top = rows[0];
         var opened = demo.Data.GateEvents()[^1];
-        Assert.Equal("Ana Soto", top.Label("Nombre"));
+        Assert.Equal("Ana María Soto Díaz", top.Label("Nombre"));
         Assert.Equal(opened.Rut, top.Label("Rutid"));
         Assert.Equal("Acceso Principal", top.Label("dia"));
         Assert.Equal(opened.Fecha, top.Label("fecha"));
@@ -56,8 +56,8 @@ public class LiveFeedTests
     public static TheoryData<string, string[]> Companies => new()
     {
         // stored company, the names shown (the answer below, in its order)
-        { "LOS AROMOS", ["Ana Soto", "Luis Pérez", "Luis Pérez"] },
-        { "los aromos", ["Ana Soto", "Luis Pérez", "Luis Pérez"] },
+        { "LOS AROMOS", ["Ana María Soto Díaz", "Luis Pérez", "Luis Pérez"] },
+        { "los aromos", ["Ana María Soto Díaz", "Luis Pérez", "Luis Pérez"] },
         { "Otra Empresa", ["Marta Gómez"] },
         { "Sin Eventos", [] },
         { "", [] },

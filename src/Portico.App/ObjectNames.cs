@@ -70,6 +70,7 @@ public static class ObjectNames
     /// <summary>The profile's password change and the two steps of the recovery.</summary>
     public static class Password
     {
+        public const string ContraActualInput = "ContraActualInput";
         public const string ContrasenaInput = "ContrasenaInput";
         public const string RepitaContrasenaInput = "RepitaContrasenaInput";
         public const string CambiarContrasenaButton = "CambiarContrasenaButton";
@@ -78,6 +79,8 @@ public static class ObjectNames
         /// <summary>The change's progress and failure line.</summary>
         public const string ContraEstado = "ContraEstado";
         public const string ClaveCambioInput = "ClaveCambioInput";
+        public const string NuevaContraInput = "NuevaContraInput";
+        public const string RepitaNuevaContraInput = "RepitaNuevaContraInput";
         /// <summary>The recovery's label for "El código no es correcto." and the reset's failures.</summary>
         public const string errorClaveInvalida = "errorClaveInvalida";
         /// <summary>The recovery's progress line.</summary>

@@ -25,6 +25,8 @@ public sealed class Passwords
     /// <summary>The typed code is not the one issued, whether the app or the service (which kept it) tells.</summary>
     public const string WrongCode = "El código no es correcto.";
     public const string PasswordTooShort = "La nueva contraseña debe tener al menos 8 caracteres.";
+    public const string CurrentMissing = "Escribe tu contraseña actual.";
+    public const string CurrentWrong = "La contraseña actual no es correcta.";
 
     /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
     public const int MinimumLength = 8;
@@ -35,7 +37,7 @@ public sealed class Passwords
     public const string ChangeEmpty = "Escribe tu nueva contraseña en los dos campos.";
     public const string ChangeBusy = "Cambiando…";
     public const string PasswordChanged = "Contraseña cambiada.";
-    public const string PasswordReset = "Contraseña restablecida. Ya puedes ingresar con la nueva.";
+    public const string PasswordReset = "Tu nueva contraseña ya está activa: ingresa con ella.";
     public const string CodeRequesting = "Estamos pidiendo tu código…";
     public const string CodeSent = "Te enviamos un código a tu correo. Escríbelo aquí para restablecer tu contraseña.";
     public const string CodeNotSent =
@@ -63,14 +65,11 @@ public sealed class Passwords
 
     public void ChangePassword()
     {
+        var actual = PanelField(PerfilPanel, ObjectNames.Password.ContraActualInput)?.Text ?? "";
         var nueva = PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput)?.Text ?? "";
         var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
-        // Nothing is sent for a password the user could not have meant: none, one too short to guard the
-        // account, or one the second field does not repeat.
-        var fault = nueva.Length == 0 ? ChangeEmpty
-            : new StringInfo(nueva).LengthInTextElements < MinimumLength ? PasswordTooShort
-            : !string.Equals(nueva, again, StringComparison.Ordinal) ? PasswordsDiffer
-            : "";
+        // Whoever sits at an unlocked desk must not take the account: the current password comes first.
+        var fault = actual.Length == 0 ? CurrentMissing : NewPasswordFault(nueva, again);
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, fault);
         if (fault.Length > 0)
         {
@@ -81,6 +80,40 @@ public sealed class Passwords
         if (button is { Interactable: false }) return;
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeSending);
         _shell.SetBusy(button, ChangeBusy);
+
+        // The current password is checked by signing in with it again, the same request to the same address as
+        // the sign-in, so the service's own guessing limits count these tries too. The token it gives is not kept.
+        var signInName = Store.GetString(PrefKeys.UserName);
+        _shell.Request(() => _shell.Api.Token(signInName, actual), answer => WaitForCurrentPassword(answer, nueva),
+            nameof(WaitForCurrentPassword));
+    }
+
+    /// <summary>
+    /// Why a new password typed twice cannot be taken, or "": none, one too short to guard the account, or one the
+    /// second field does not repeat. The change and the recovery take the same passwords.
+    /// </summary>
+    public static string NewPasswordFault(string nueva, string again) =>
+        nueva.Length == 0 ? ChangeEmpty
+        : new StringInfo(nueva).LengthInTextElements < MinimumLength ? PasswordTooShort
+        : !string.Equals(nueva, again, StringComparison.Ordinal) ? PasswordsDiffer
+        : "";
+
+    private void WaitForCurrentPassword(Answer<TokenUser> data, string nueva)
+    {
+        // The password grant refuses a wrong password with 400 ("invalid_grant"); a 401 says the same.
+        if (data.Kind == AnswerKind.TokenRefused || data is { Kind: AnswerKind.HttpError, Status: 400 })
+        {
+            _shell.ClearBusy(ChangeButton);
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, CurrentWrong);
+            return;
+        }
+        if (!data.IsUsable)
+        {
+            _shell.ClearBusy(ChangeButton);
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
+            return;
+        }
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
@@ -112,6 +145,7 @@ public sealed class Passwords
 
     public void leavePassword()
     {
+        if (PanelField(PerfilPanel, ObjectNames.Password.ContraActualInput) is { } actual) actual.Text = "";
         if (PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput) is { } nueva) nueva.Text = "";
         if (PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput) is { } again) again.Text = "";
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
@@ -142,6 +176,8 @@ public sealed class Passwords
         if (PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput) is { } code) code.Text = "";
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeRequesting);
+        if (PanelField(IngresoClave, ObjectNames.Password.NuevaContraInput) is { } nueva) nueva.Text = "";
+        if (PanelField(IngresoClave, ObjectNames.Password.RepitaNuevaContraInput) is { } again) again.Text = "";
 
         // A code belongs to the address it was issued for; a new request must not leave an older one usable,
         // so the address and the code's removal are saved as one.
@@ -215,6 +251,15 @@ public sealed class Passwords
         var typed = PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput)?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) return;
 
+        // The user chooses the new password here, under the change's own rules; the service sets exactly it.
+        var nueva = PanelField(IngresoClave, ObjectNames.Password.NuevaContraInput)?.Text ?? "";
+        var again = PanelField(IngresoClave, ObjectNames.Password.RepitaNuevaContraInput)?.Text ?? "";
+        if (NewPasswordFault(nueva, again) is { Length: > 0 } fault)
+        {
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, fault);
+            return;
+        }
+
         // No recovery answer yet (none came, or it failed): no code can be right.
         if (!Store.Has(PrefKeys.ClaveContra))
         {
@@ -234,7 +279,7 @@ public sealed class Passwords
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
         var email = Store.GetString(PrefKeys.EmailRecuperar);
-        _shell.RequestThen(() => _shell.Api.ResetPassword(email, entry), data => WaitForCC(data, serviceChecks), nameof(WaitForCC));
+        _shell.RequestThen(() => _shell.Api.ResetPassword(email, entry, nueva), data => WaitForCC(data, serviceChecks), nameof(WaitForCC));
     }
 
     /// <summary>What the code step says when the reset did not get through.</summary>

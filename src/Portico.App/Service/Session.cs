@@ -9,12 +9,6 @@ using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Service;
 
-/// <summary>The sign-in form's part set by the layout: the recovery button a refused sign-in offers.</summary>
-public sealed class SessionHandles
-{
-    public UiObject? cambiarContraButton { get; set; }
-}
-
 /// <summary>
 /// The sign-in and its state: discovery of the service, the token, the profile (and home on the stored
 /// profile while the service cannot be reached), and sign-out.
@@ -71,7 +65,6 @@ public sealed class Session
         GetUrl = shell.Services.Settings.DiscoveryUrl;
     }
 
-    public SessionHandles Handles { get; } = new();
 
     private IPreferenceStore Store => _shell.Store;
     private IDebugLog Log => _shell.Log;
@@ -291,7 +284,7 @@ public sealed class Session
             if (error == BadRequest)
             {
                 Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
-                _shell.Show(Panels.exitoPanel, Handles.cambiarContraButton);
+                _shell.Show(Panels.exitoPanel);
                 numeroIntentos = 0;
             }
             else if (error == CannotResolve)

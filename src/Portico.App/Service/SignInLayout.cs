@@ -62,13 +62,9 @@ internal static class SignInLayout
         email.Submitted += sm.LoginFase;
         password.Submitted += sm.LoginFase;
 
-        // Recovery is always within reach; a refused sign-in also offers it more plainly below.
+        // Recovery is always within reach, and one control offers it: a refused sign-in points to this one.
         kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), "¿Olvidaste tu contraseña?", sm.Passwords.OpenRecovery,
             ButtonStyle.Link);
-        var forgot = kit.Button(panel, "CambiarContraButton", new Rect(M, 540, FieldWidth, 44), "Recuperar mi contraseña",
-            sm.Passwords.OpenRecovery, ButtonStyle.Secondary);
-        forgot.Object.SetActive(false);
-        sm.Session.Handles.cambiarContraButton = forgot.Object;
 
         if (!string.IsNullOrEmpty(demoNote))
         {
@@ -98,24 +94,34 @@ internal static class SignInLayout
         recover.SetActive(false);
         sm.Panels.RecuperarContra = recover;
 
+        // The code, then the new password twice: the user chooses it here, and the service sets exactly that one.
         var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
-        var codeCard = kit.Panel(code, "Card", new Rect(30, 210, 360, 400), Palette.Surface, 16);
+        var codeCard = kit.Panel(code, "Card", new Rect(30, 150, 360, 556), Palette.Surface, 16);
         kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Código de recuperación", 22, Palette.Text, bold: true);
         kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), Passwords.CodeSent, 16, Palette.MutedText, wrap: true);
         var codeField = kit.Input(codeCard, ObjectNames.Password.ClaveCambioInput, new Rect(24, 130, 312, Theme.RowHeight), "Código", InputContent.Integer);
         codeField.Submitted += sm.CompararClave;
-        kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 186, 312, 64), "", 16, Palette.Danger, wrap: true);
-        kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 262, 312, 48), "Confirmar", sm.CompararClave);
-        kit.Button(codeCard, "CerrarClave", new Rect(24, 322, 312, 48), "Volver", sm.Passwords.BackToRecoveryEmail, ButtonStyle.Secondary);
+        kit.Text(codeCard, "NuevaContraLabel", new Rect(24, 190, 312, 20), "Nueva contraseña", 14, Palette.MutedText);
+        var chosen = kit.Input(codeCard, ObjectNames.Password.NuevaContraInput, new Rect(24, 212, 312, Theme.RowHeight), "Al menos 8 caracteres",
+            InputContent.Password);
+        kit.Text(codeCard, "RepitaNuevaContraLabel", new Rect(24, 272, 312, 20), "Repite la nueva contraseña", 14, Palette.MutedText);
+        var repeated = kit.Input(codeCard, ObjectNames.Password.RepitaNuevaContraInput, new Rect(24, 294, 312, Theme.RowHeight),
+            "Repite la contraseña", InputContent.Password);
+        chosen.Submitted += sm.CompararClave;
+        repeated.Submitted += sm.CompararClave;
+        kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 352, 312, 64), "", 16, Palette.Danger, wrap: true);
+        kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 424, 312, 48), "Restablecer contraseña", sm.CompararClave);
+        kit.Button(codeCard, "CerrarClave", new Rect(24, 484, 312, 48), "Volver", sm.Passwords.BackToRecoveryEmail, ButtonStyle.Secondary);
         code.AddComponent(new DismissOnEscape { Dismiss = sm.Passwords.BackToRecoveryEmail });
         code.SetActive(false);
         sm.Panels.IngresoClave = code;
 
         var restoring = kit.Panel(login, "RestaurandoContra", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
-        var restoringCard = kit.Panel(restoring, "Card", new Rect(50, 340, 320, 150), Palette.Surface, 16);
-        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 28, 280, 30), "Restableciendo tu contraseña…", 20, Palette.Text, TextAlign.Center,
-            bold: true);
-        kit.Text(restoringCard, "Hint", new Rect(20, 68, 280, 60), "En unos segundos volverás al inicio de sesión.", 16,
+        // The title may take two lines: it is shown whole, never cut.
+        var restoringCard = kit.Panel(restoring, "Card", new Rect(40, 330, 340, 176), Palette.Surface, 16);
+        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 24, 300, 56), "Restableciendo tu contraseña…", 20, Palette.Text,
+            TextAlign.Center, wrap: true, bold: true);
+        kit.Text(restoringCard, "Hint", new Rect(20, 96, 300, 60), "En unos segundos volverás al inicio de sesión.", 16,
             Palette.MutedText, TextAlign.Center, wrap: true);
         restoring.AddComponent(new Modal());
         restoring.SetActive(false);
@@ -125,20 +131,29 @@ internal static class SignInLayout
     public static void BuildPasswordChange(UiKit kit, ScriptManager sm, UiObject panel)
     {
         const float cardW = W - 2 * Theme.Margin, inner = cardW - 32;
-        var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 376, cardW, 340), Palette.Surface, 12);
+        // The current password first: the change is only for whoever knows it.
+        const float top = 50, step = 66;
+        var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 64 + Shell.ShellLayout.ProfileCardHeight + 12, cardW, top + 3 * step + 124),
+            Palette.Surface, 12);
         kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, inner, 28), "Cambiar contraseña", 20, Palette.Text, bold: true);
-        kit.Text(card, "ContrasenaLabel", new Rect(16, 50, inner, 20), "Nueva contraseña", 14, Palette.MutedText);
-        var nueva = kit.Input(card, ObjectNames.Password.ContrasenaInput, new Rect(16, 72, inner, Theme.RowHeight), "Nueva contraseña", InputContent.Password);
-        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, 128, inner, 20), "Repite la nueva contraseña", 14, Palette.MutedText);
-        var again = kit.Input(card, ObjectNames.Password.RepitaContrasenaInput, new Rect(16, 150, inner, Theme.RowHeight), "Repite la contraseña",
+        kit.Text(card, "ContraActualLabel", new Rect(16, top, inner, 20), "Contraseña actual", 14, Palette.MutedText);
+        var actual = kit.Input(card, ObjectNames.Password.ContraActualInput, new Rect(16, top + 20, inner, Theme.RowHeight - 8), "Contraseña actual",
             InputContent.Password);
+        kit.Text(card, "ContrasenaLabel", new Rect(16, top + step, inner, 20), "Nueva contraseña", 14, Palette.MutedText);
+        var nueva = kit.Input(card, ObjectNames.Password.ContrasenaInput, new Rect(16, top + step + 20, inner, Theme.RowHeight - 8), "Al menos 8 caracteres",
+            InputContent.Password);
+        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, top + 2 * step, inner, 20), "Repite la nueva contraseña", 14, Palette.MutedText);
+        var again = kit.Input(card, ObjectNames.Password.RepitaContrasenaInput, new Rect(16, top + 2 * step + 20, inner, Theme.RowHeight - 8),
+            "Repite la contraseña", InputContent.Password);
+        actual.Submitted += sm.ChangePassword;
         nueva.Submitted += sm.ChangePassword;
         again.Submitted += sm.ChangePassword;
-        kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, 204, inner, 22), "", 15, Palette.Danger);
-        kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, 226, inner, 44), "", 14, Palette.MutedText, wrap: true);
+        const float after = top + 3 * step;
+        kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, after - 4, inner, 22), "", 15, Palette.Danger);
+        kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, after + 18, inner, 40), "", 14, Palette.MutedText, wrap: true);
         const float cancelW = 116;
-        kit.Button(card, "CancelarContraButton", new Rect(16, 276, cancelW, 48), "Cancelar", sm.leavePassword, ButtonStyle.Secondary);
-        kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, 276, inner - cancelW - 12, 48), "Cambiar contraseña",
-            sm.ChangePassword);
+        kit.Button(card, "CancelarContraButton", new Rect(16, after + 62, cancelW, 48), "Cancelar", sm.leavePassword, ButtonStyle.Secondary);
+        kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, after + 62, inner - cancelW - 12, 48),
+            "Cambiar contraseña", sm.ChangePassword);
     }
 }

@@ -86,15 +86,20 @@ internal static class ShellLayout
         return tile;
     }
 
+    private const float ProfileRow = 58;
+
+    /// <summary>The profile card's height: four rows, the password change's card below it.</summary>
+    public const float ProfileCardHeight = 16 + 4 * ProfileRow;
+
     public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, "Mi perfil");
-        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Palette.Surface, 12);
+        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, ProfileCardHeight), Palette.Surface, 12);
         var rows = new[] { (ObjectNames.Shell.PerfilNombre, "Nombre"), (ObjectNames.Shell.PerfilRut, "RUT"), (ObjectNames.Shell.PerfilEmail, "Correo"), (ObjectNames.Shell.PerfilEmpresa, "Empresa") };
         for (var i = 0; i < rows.Length; i++)
         {
-            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
-            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", 18, Palette.Text);
+            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 14 + i * ProfileRow, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
+            var value = kit.Text(card, rows[i].Item1, new Rect(16, 34 + i * ProfileRow, W - 72, 24), "", 18, Palette.Text);
             if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
         }
         SignInLayout.BuildPasswordChange(kit, sm, panel);
@@ -122,7 +127,7 @@ internal static class ShellLayout
             "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
             Palette.Accent, Icons.WifiOff);
         sm.Panels.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
-            "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.",
+            "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, recupérala con «¿Olvidaste tu contraseña?».",
             Palette.Accent, Icons.Lock);
         sm.Panels.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
             "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",

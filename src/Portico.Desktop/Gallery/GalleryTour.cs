@@ -104,7 +104,8 @@ public sealed class GalleryTour
         _sm.AgregarVisita();
         await Until(() => Shown("RegisterPanel"));
         Get<InputField>("RutInput").Text = "12.345.678-5";
-        Get<InputField>("NombresInput").Text = "Valentina Constanza de los Ángeles Fuenzalida Echeverría";
+        Get<InputField>("NombresInput").Text = "Valentina Constanza de los Ángeles";
+        Get<InputField>("ApellidosInput").Text = "Fuenzalida Echeverría";
         await Shot("invitacion");
         _sm.ChangeCalendarState(false);
         await Until(() => Shown("CalendarPanel"));
@@ -139,6 +140,16 @@ public sealed class GalleryTour
             salir.Press();
             await Settle();
             await Shot("cerrar-sesion");
+            Get<Button>("ConfirmarSalirButton").Press();
+            await Until(() => Shown("LoginPanel"));
+
+            // Recovery's code step, where the new password is chosen, and the pause while it is set.
+            Show("IngresoClave");
+            await Shot("codigo-de-recuperacion");
+            Show("RestaurandoContra");
+            await Shot("restableciendo");
+            Hide("RestaurandoContra");
+            Hide("IngresoClave");
         }
     }
 

@@ -5,7 +5,8 @@
 # size, and the installed command's --version. .ci/test runs it after the tests.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-id=cl.portico.Portico
+. packaging/common.sh
+id=$portico_id
 prefix=$(mktemp -d)
 trap 'rm -rf "$prefix"' EXIT
 PREFIX=$prefix bash packaging/install.sh >/dev/null
@@ -23,7 +24,7 @@ for size in 16 24 32 48 64 128 256 512; do
   [ "$w" = "$size" ] && [ "$h" = "$size" ] || { echo "$png is ${w}x${h}, not ${size}x${size}" >&2; exit 1; }
 done
 
-newest=$(grep -o -m1 '<release version="[^"]*"' packaging/$id.metainfo.xml | cut -d'"' -f2)
+newest=$(portico_version)
 answer=$("$prefix/bin/portico" --version)
 [ "$answer" = "Portico $newest" ] || { echo "portico --version says \"$answer\", the metadata's newest release is $newest" >&2; exit 1; }
 echo "Packaging checked: $answer, launcher entry, metadata and icons 16 to 512 px."

@@ -7,8 +7,9 @@
 # PREFIX=/some/where installs there instead of ~/.local.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. packaging/common.sh
 prefix=${PREFIX:-$HOME/.local}
-id=cl.portico.Portico
+id=$portico_id
 lib=$prefix/lib/portico
 share=$prefix/share
 
@@ -32,15 +33,13 @@ fi
 command -v rsvg-convert >/dev/null 2>&1 || { echo "install.sh: rsvg-convert is missing (apt-get install librsvg2-bin)" >&2; exit 1; }
 staging=$(mktemp -d)
 trap 'rm -rf "$staging"' EXIT
-dotnet publish src/Portico.Desktop -c Release -o "$staging/portico" -nologo -v q
-mkdir -p "$prefix/bin" "$share/applications" "$share/metainfo"
+portico_publish "$staging/portico"
+mkdir -p "$prefix/bin"
 rm -rf "$lib"
 mkdir -p "$(dirname "$lib")"
 cp -a "$staging/portico" "$lib"
 ln -sfn "$lib/portico" "$prefix/bin/portico"
 # The launcher starts the installed build wherever the user's PATH points.
-sed "s|^Exec=portico$|Exec=$lib/portico|" packaging/$id.desktop > "$share/applications/$id.desktop"
-bash packaging/render-icons.sh "$share/icons/hicolor"
-install -m 644 packaging/$id.metainfo.xml "$share/metainfo/$id.metainfo.xml"
+portico_install_desktop_files "$share" "$lib/portico"
 refresh
 echo "Portico installed: $prefix/bin/portico, and in the desktop's launcher as Portico."

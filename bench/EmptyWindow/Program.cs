@@ -1,6 +1,7 @@
 using Raylib_cs;
 
-// An empty Raylib-cs window of Portico's size and kind (resizable, multisampled; with --plain raylib's default window): draws one
+// An empty Raylib-cs window of Portico's size (resizable, 4x multisampled, as Portico drew before it smoothed edges itself; with
+// --plain raylib's default window, one sample a pixel, which is how Portico draws now): draws one
 // frame, writes the marker file named by its other argument if any, then only polls input 60 times a second (the idle floor)
 // until it is closed or killed.
 var plain = args.Contains("--plain");

@@ -7,6 +7,7 @@ using Portico.App.Shell;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Sharing;
 using Portico.Desktop.Window;
 using Portico.Platform;
@@ -27,7 +28,6 @@ namespace Portico.Bench;
 internal sealed class Host : IDisposable
 {
     private readonly string _folder;
-    private readonly Portico.App.Service.ServiceApi? _pushApi;
 
     /// <param name="notifier">Where desktop notifications go; with one, the desktop's push channel listens to the peer.</param>
     public Host(Peer peer, IDesktopNotifier? notifier = null)
@@ -69,12 +69,11 @@ internal sealed class Host : IDisposable
             Notifications = notifier == null
                 ? new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, null)
                 : new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, notifier,
-                    new PushSettings(() => PushSession.Of(Store), TimeSpan.FromSeconds(30), () => _pushApi!)),
+                    new PushSettings(() => PushSession.Of(Sm?.Shell.Account), TimeSpan.FromSeconds(30), () => Sm!.Shell.Api)),
             Surface = new DesktopSurface(Window, Renderer, Screen),
             Exit = new WindowExit(),
             CacheFolder = Path.Combine(_folder, "cache"),
         };
-        _pushApi = new Portico.App.Service.ServiceApi(services, () => Store.GetString(PrefKeys.URL));
         Sm = ScreenLayout.Build(Screen, services);
         // As the program does at start: every face of the screen rendered ahead.
         Fonts.Prerender(Renderer.FontsIn(Screen), Renderer.IconsIn(Screen.Root));

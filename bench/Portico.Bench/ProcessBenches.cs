@@ -1,4 +1,5 @@
 using System.Globalization;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using static Portico.Bench.Stats;
 
@@ -115,19 +116,19 @@ internal static class ProcessBenches
         double M(List<Launched> l) => Median(l.Select(x => x.Content).ToList());
         string Blank(List<Launched> l) => $"{Ms(Median(l.Select(x => x.Blank).ToList()))} ({Ms(l.Max(x => x.Blank))})";
         Row("first visible frame, installed build, first start (fresh data folder)", Ms(M(first)),
-            $"empty window, same settings (resizable, 4x MSAA) {Ms(f)}", $"{M(first) / f:F2}x", "≤ 1.2x");
-        Row("the same against the plain empty window (raylib's defaults, no MSAA)", Ms(M(first)), $"plain empty window {Ms(p)}",
-            $"{M(first) / p:F2}x", "–");
-        Row("first visible frame, repeat start (the same data folder)", Ms(M(repeat)), $"same-settings empty window {Ms(f)}",
-            $"{M(repeat) / f:F2}x", "–");
+            $"plain empty window (raylib's defaults) {Ms(p)}", $"{M(first) / p:F2}x", "≤ 1.2x");
+        Row("the same against an empty window with 4x multisampling (resizable)", Ms(M(first)),
+            $"multisampled empty window {Ms(f)}", $"{M(first) / f:F2}x", "–");
+        Row("first visible frame, repeat start (the same data folder)", Ms(M(repeat)), $"plain empty window {Ms(p)}",
+            $"{M(repeat) / p:F2}x", "–");
         Row("first visible frame, first start on a fresh account (Mesa's shader cache empty too)", Ms(M(cold)),
-            $"same-settings empty window {Ms(f)}", $"{M(cold) / f:F2}x", "–");
+            $"plain empty window {Ms(p)}", $"{M(cold) / p:F2}x", "–");
         if (source.Count > 0)
-            Row("first visible frame from source (`dotnet run`, first start)", Ms(Median(source)), $"same-settings empty window {Ms(f)}",
-                $"{Median(source) / f:F2}x", "–");
+            Row("first visible frame from source (`dotnet run`, first start)", Ms(Median(source)), $"plain empty window {Ms(p)}",
+                $"{Median(source) / p:F2}x", "–");
         Row("window mapped before its first frame shows, median (max): first start; repeat; fresh account",
             $"{Blank(first)}; {Blank(repeat)}; {Blank(cold)}", "–", "–", "none");
-        Row("resident memory 1 s after the first frame (repeat start)", $"{Median(ourRss) / 1e6:F0} MB", $"empty window {Median(floorRss) / 1e6:F0} MB",
+        Row("resident memory 1 s after the first frame (repeat start)", $"{Median(ourRss) / 1e6:F0} MB", $"multisampled empty window {Median(floorRss) / 1e6:F0} MB",
             $"{Median(ourRss) / Median(floorRss):F1}x", "–");
         return Task.CompletedTask;
     }
@@ -148,13 +149,21 @@ internal static class ProcessBenches
 
             double floor;
             using (var e = Launched.Start(probe, empty, [], floorHome, 1)) floor = Share(e, CpuSpan, null);
+            double plainRss;
+            using (var e = Launched.Start(probe, empty, ["--plain"], floorHome, 1))
+            {
+                Thread.Sleep(3000);
+                plainRss = e.Rss();
+            }
 
-            double idle;
+            double idle, homeRss;
             using (var a = Launched.Start(probe, portico, [], home, PorticoContent))
             {
                 // The start's own requests (profile, waiting requests, push) are answered first.
                 Thread.Sleep(3000);
                 idle = Share(a, CpuSpan, null);
+                // The window's process: the built-in demo service is counted where it runs inside it.
+                homeRss = a.Rss();
                 a.Close(probe);
             }
 
@@ -171,9 +180,11 @@ internal static class ProcessBenches
             }
 
             Row($"CPU of the whole process over {CpuSpan.TotalSeconds:0} s on home, built-in demo included (all threads)",
-                $"{idle * 100:F2}% of a core", $"same-settings empty window {floor * 100:F2}%", $"{idle / floor:F2}x", "≤ 1.2x");
+                $"{idle * 100:F2}% of a core", $"multisampled empty window {floor * 100:F2}%", $"{idle / floor:F2}x", "≤ 1.2x");
+            Row("resident memory on home, signed in, after those 30 s (the window's process)", $"{homeRss / 1048576:F0} MiB",
+                $"plain empty window {plainRss / 1048576:F0} MiB", $"{homeRss / plainRss:F2}x", "≤ 1.5x");
             Row("the same with a text field focused, its caret blinking", $"{caret * 100:F2}% of a core",
-                $"same-settings empty window {floor * 100:F2}%", $"{caret / floor:F2}x", "≤ 1.5x");
+                $"multisampled empty window {floor * 100:F2}%", $"{caret / floor:F2}x", "≤ 1.5x");
         }
         finally
         {

@@ -167,6 +167,8 @@ public static class ObjectNames
     /// <summary>The month calendar and the clocks.</summary>
     public static class Pickers
     {
+        /// <summary>The calendar's weekday headings, Sunday first, named after the day they head.</summary>
+        public static readonly string[] WeekHeadings = ["SemanaDo", "SemanaLu", "SemanaMa", "SemanaMi", "SemanaJu", "SemanaVi", "SemanaSá"];
         public const string CalendarBase = "CalendarBase";
         public const string anText = "anText";
         public const string mesText = "mesText";

@@ -68,10 +68,9 @@ public sealed class ScriptManager : Component
 
         if (Session.LoadPerson()) Inbox.GetINNotification();
 
-        var store = Shell.Store;
-        if (store.Has(PrefKeys.TokenExpiration) && store.GetString(PrefKeys.TokenExpiration) != "0")
+        if (Shell.Account.IsSignedIn)
             YaLogueado();
-        else if (store.Has(PrefKeys.Privacy))
+        else if (Shell.Store.Has(PrefKeys.Privacy))
             AceptoCondiciones();
         else
             Loguear1();

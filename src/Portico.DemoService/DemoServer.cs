@@ -20,15 +20,20 @@ public sealed class DemoServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly DemoStore _store;
+    private readonly DemoServerOptions _options;
     private int _disposed;
 
-    private DemoServer(WebApplication app, DemoStore store, Outbox outbox, string baseAddress)
+    private DemoServer(WebApplication app, DemoStore store, Outbox outbox, string baseAddress, DemoServerOptions options)
     {
         _app = app;
         _store = store;
+        _options = options;
         BaseAddress = baseAddress;
         Data = new DemoData(store, outbox);
     }
+
+    /// <summary>The building this service holds.</summary>
+    public DemoBuilding Building => _options.Building;
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
     public string BaseAddress { get; }
@@ -39,10 +44,13 @@ public sealed class DemoServer : IAsyncDisposable
     /// <summary>The staff console, where the lobby announces visitors: <see cref="BaseAddress"/> + "/consola".</summary>
     public string ConsoleUrl => BaseAddress + ConsoleEndpoint.Root;
 
+    /// <summary>Where, under the service's address, the staff console is.</summary>
+    public const string ConsoleUrlPath = ConsoleEndpoint.Root;
+
     /// <summary>Where, under the service's address, the console shows the mail it "sent" (the recovery codes).</summary>
     public const string ConsoleMailPath = ConsoleEndpoint.MailPath;
 
-    /// <summary>The accounts the service is seeded with.</summary>
+    /// <summary>The accounts the first building is seeded with.</summary>
     public static IReadOnlyList<DemoAccount> Accounts => DemoAccounts.All;
 
     /// <summary>What the service has stored.</summary>
@@ -69,14 +77,14 @@ public sealed class DemoServer : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            store.SeedIfEmpty(options.DemoPassword);
+            store.SeedIfEmpty(options.DemoPassword, options.Building);
             var address = new ListenAddress();
             app = Build(options, store, outbox, new DemoContext(options, log, address));
             await app.StartAsync();
 
             address.Base = BoundAddress(app);
             log.Write($"demo service listening on {address.Base}");
-            return new DemoServer(app, store, outbox, address.Base);
+            return new DemoServer(app, store, outbox, address.Base, options);
         }
         catch
         {
@@ -97,6 +105,9 @@ public sealed class DemoServer : IAsyncDisposable
         var user = _store.FindUser(email) ?? throw new ArgumentException("No such account.", nameof(email));
         return Announcements.Announce(_store, _app.Services.GetRequiredService<LiveHub>(), user, Announcements.TextFor(visitor));
     }
+
+    /// <summary>Whether the building has an account with this e-mail address.</summary>
+    internal bool Holds(string? email) => _store.FindUser(email) is not null;
 
     /// <summary>The document reader, for its count of decodes at once.</summary>
     internal Documents.DocumentReader Documents => _app.Services.GetRequiredService<Documents.DocumentReader>();
@@ -141,7 +152,7 @@ public sealed class DemoServer : IAsyncDisposable
         builder.Services.AddSingleton(new AttemptLimiter(options.Clock));
         builder.Services.AddSingleton(outbox);
         builder.Services.AddSingleton<Documents.DocumentReader>();
-        ConsoleEndpoint.AddServices(builder.Services, store, options.Clock);
+        ConsoleEndpoint.AddServices(builder.Services, store, options.Clock, options.Building);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(options.Address, options.Port);

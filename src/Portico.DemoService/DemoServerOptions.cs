@@ -8,6 +8,12 @@ public sealed class DemoServerOptions
     /// <summary>The default password of the demo accounts; a setting, so a deployment can pick its own.</summary>
     public const string DefaultDemoPassword = "portico2026";
 
+    /// <summary>The building the service holds: its organisation, accounts, zones and seed.</summary>
+    public DemoBuilding Building { get; init; } = DemoBuilding.LosAromos;
+
+    /// <summary>Where discovery finds an account that another building of the demo holds; null for a building alone.</summary>
+    internal DemoDirectory? Directory { get; init; }
+
     /// <summary>TCP port to listen on; 0 picks a free one.</summary>
     public int Port { get; init; }
 

@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 
 namespace Portico.DemoService;
 
-/// <summary>Runs the demo service on its own: --urls http://127.0.0.1:5080 [--data folder] [--password pw].</summary>
+/// <summary>
+/// Runs the demo's buildings on their own: --urls http://127.0.0.1:5080[;http://127.0.0.1:5081] [--data folder]
+/// [--password pw]. Each building listens at its own address, the second one port after the first unless named.
+/// </summary>
 internal static class Program
 {
     private const string PasswordVariable = "PORTICO_DEMO_PASSWORD";
@@ -22,7 +25,7 @@ internal static class Program
         if (!TryParse(args, out var settings, out var problem))
         {
             await Console.Error.WriteLineAsync(problem);
-            await Console.Error.WriteLineAsync("Uso: Portico.DemoService [--urls http://127.0.0.1:5080] [--data carpeta] [--password clave]");
+            await Console.Error.WriteLineAsync("Uso: Portico.DemoService [--urls http://127.0.0.1:5080[;http://127.0.0.1:5081]] [--data carpeta] [--password clave]");
             await Console.Error.WriteLineAsync("     Portico.DemoService --make-sample-documents carpeta");
             return 2;
         }
@@ -31,7 +34,7 @@ internal static class Program
         var options = new DemoServerOptions
         {
             Address = settings.Address,
-            Port = settings.Port,
+            Port = settings.Ports[0],
             DataFolder = settings.DataFolder,
             DemoPassword = string.IsNullOrEmpty(password) ? DemoServerOptions.DefaultDemoPassword : password,
             Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"),
@@ -51,32 +54,36 @@ internal static class Program
             stop.TrySetResult();
         });
 
-        await using var server = await DemoServer.StartAsync(options);
-        Console.WriteLine($"Servicio de demostración Portico en {server.BaseAddress}");
-        Console.WriteLine($"Dirección de descubrimiento: {server.DiscoveryUrl}");
-        Console.WriteLine($"Consola de conserjería: {server.ConsoleUrl}");
+        await using var servers = await DemoServers.StartAsync(options, settings.Ports);
+        Console.WriteLine($"Servicio de demostración Portico en {servers.First.BaseAddress}");
+        Console.WriteLine($"Dirección de descubrimiento: {servers.DiscoveryUrl}");
+        Console.WriteLine($"Consola de conserjería: {servers.First.ConsoleUrl}");
         Console.WriteLine(options.DataFolder is null ? "Datos: en memoria" : $"Datos: {options.DataFolder}");
-        Console.WriteLine("Cuentas:");
-        foreach (var account in DemoServer.Accounts)
+        Console.WriteLine("Edificios y cuentas:");
+        foreach (var server in servers.Buildings)
         {
-            Console.WriteLine($"  {account.Email}  (tipo {account.Tipo}, {account.DisplayName})");
+            Console.WriteLine($"  {server.Building.Name} en {server.BaseAddress} (consola de conserjería: {server.ConsoleUrl})");
+            foreach (var account in server.Building.Accounts)
+            {
+                Console.WriteLine($"    {account.Email}  (tipo {account.Tipo}, {account.DisplayName})");
+            }
         }
 
         // A chosen password is a secret and is not echoed; the default one is public anyway.
         Console.WriteLine(string.IsNullOrEmpty(password)
             ? $"Contraseña: {DemoServerOptions.DefaultDemoPassword} (por omisión)"
             : $"Contraseña: la indicada en --password o {PasswordVariable}");
-        Console.WriteLine($"Correo: no se envía; cada mensaje se muestra aquí y en {server.ConsoleUrl}/correo");
+        Console.WriteLine($"Correo: no se envía; cada mensaje se muestra aquí y en la página /correo de la consola de su edificio");
         Console.WriteLine("Ctrl+C para detener.");
         await stop.Task;
         return 0;
     }
 
-    private sealed record Settings(IPAddress Address, int Port, string? DataFolder, string? Password);
+    private sealed record Settings(IPAddress Address, int[] Ports, string? DataFolder, string? Password);
 
     private static bool TryParse(string[] args, out Settings settings, out string problem)
     {
-        settings = new Settings(IPAddress.Loopback, 5080, null, null);
+        settings = new Settings(IPAddress.Loopback, [5080, 5081], null, null);
         problem = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -103,13 +110,34 @@ internal static class Program
             switch (name)
             {
                 case "--urls":
-                    if (!TryLoopback(value, out var address, out var port))
+                    // One address a building, in their order, on one loopback host; a building not named takes the
+                    // port after the one before it (or any free one after port 0).
+                    var urls = value.Split(';');
+                    var ports = new int[DemoBuilding.All.Count];
+                    var host = IPAddress.Loopback;
+                    if (urls.Length > ports.Length)
                     {
-                        problem = $"Solo se acepta una dirección http de loopback (127.0.0.1, [::1] o localhost): {value}";
+                        problem = $"Hay {ports.Length} edificios; sobran direcciones en {value}";
                         return false;
                     }
 
-                    settings = settings with { Address = address, Port = port };
+                    for (var u = 0; u < urls.Length; u++)
+                    {
+                        if (!TryLoopback(urls[u], out var address, out var port) || (u > 0 && !address.Equals(host)))
+                        {
+                            problem = $"Solo se acepta una dirección http de loopback (127.0.0.1, [::1] o localhost), la misma para cada edificio: {value}";
+                            return false;
+                        }
+
+                        (host, ports[u]) = (address, port);
+                    }
+
+                    for (var u = urls.Length; u < ports.Length; u++)
+                    {
+                        ports[u] = ports[u - 1] is 0 or 65535 ? 0 : ports[u - 1] + 1;
+                    }
+
+                    settings = settings with { Address = host, Ports = ports };
                     break;
                 case "--data":
                     settings = settings with { DataFolder = Path.GetFullPath(value) };
@@ -128,7 +156,7 @@ internal static class Program
     {
         address = IPAddress.Loopback;
         port = 0;
-        if (url.Contains(';') || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
             || uri.AbsolutePath != "/" || uri.Query.Length > 0 || !string.IsNullOrEmpty(uri.UserInfo))
         {
             return false;

@@ -14,6 +14,7 @@ using Portico.Desktop.Photo;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
 using Portico.Desktop.Settings;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Sharing;
 using Portico.Desktop.Window;
 using Portico.Platform;
@@ -44,8 +45,11 @@ internal static class DesktopApp
         var logging = OnThread("log", () => OpenLog(settings));
         var log = new PendingLog(logging);
         var parts = new Parts();
-        // The store's sealing key is asked of the desktop's keyring at once, beside everything else.
-        parts.Keyring = new SecretServiceVault(settings.StoreFolder, log).Prefetch();
+        // The store's sealing key is asked of the desktop's keyring at once, beside everything else. A keyring that keeps
+        // it but is locked holds the start until it is unlocked, and the window says why meanwhile.
+        var keyringWait = new KeyringWait();
+        parts.KeyringPage = new KeyringWaitWindow(keyringWait);
+        parts.Keyring = new SecretServiceVault(settings.StoreFolder, log, wait: keyringWait).Prefetch();
         var building = OnThread("start-up", () => Build(settings, log, parts));
         DesktopWindow? window = null;
         ColourSchemePortal? portal = null;
@@ -57,7 +61,12 @@ internal static class DesktopApp
             window = DesktopWindow.Open(log, settings.Scale);
             log.Write(LogLevel.Debug, $"Start-up: window open at {SinceStart()} ms");
             parts.Window = window;
+            // Without a window nobody would see why the start waits: it does not.
+            if (window != null) WaitShowingWhy(building, parts, window, settings, log);
+            else keyringWait.GiveUp();
             var built = building.GetAwaiter().GetResult();
+            // Closed while it waited for the keyring: an ending the user chose.
+            if (keyringWait.GivenUp.IsCancellationRequested) return code = 0;
             if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, settings.English, log);
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
@@ -86,12 +95,14 @@ internal static class DesktopApp
                 openWindow.UseIcon(AppIdentity.IconName);
                 // What the first frame does not need joins once it is up: the desktop's colour scheme (the
                 // chosen default is shown until the portal answers) and the tray, whose menu holds "Mostrar
-                // Portico" and "Salir"; where the desktop has no tray there is neither.
+                // Portico" and "Salir"; where the desktop has no tray there is neither until one starts.
                 if (settings.Theme == ThemeMode.System)
                     portal = ColourSchemePortal.Follow(log, value => frames.Context.Post(_ =>
                         ApplyScheme(renderer, screen, ColourSchemePortal.IsDark(settings.Theme, value)), null));
                 tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
                 _ = tray.StartAsync();
+                var shownIn = tray;
+                loop.ClosesToTray = () => shownIn.Shown;
                 // Screen readers read the window over the accessibility bus, where the session has one.
                 access = new AccessibilityBridge(log, frames, screen, built.Layout, built.Input, () => renderer.View,
                     () => openWindow.Place, AccessibleLocale(services.Settings.Culture));
@@ -130,6 +141,22 @@ internal static class DesktopApp
             // Last: a new start may take the data folder only once the store and the demo have let go of it.
             Quietly(log, () => parts.Instance?.Dispose());
             log.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Waits for the start-up thread; should it wait for a locked keyring meanwhile, the window says why until the key is
+    /// at hand or the user closes it.
+    /// </summary>
+    private static void WaitShowingWhy(Task building, Parts parts, DesktopWindow window, DesktopSettings settings, IDebugLog log)
+    {
+        var page = parts.KeyringPage!;
+        var done = ((IAsyncResult)building).AsyncWaitHandle;
+        while (WaitHandle.WaitAny([done, page.Wanted]) == 1)
+        {
+            // The faces and textures are made before the store opens, so they are there once a wait begins.
+            if (!page.Show(window, parts.Fonts!, parts.Textures!, ColourSchemePortal.IsDark(settings.Theme, null),
+                    settings.DebugTreePath, log)) return;
         }
     }
 
@@ -220,6 +247,7 @@ internal static class DesktopApp
         public DesktopWindow? Window;
         public SingleInstance? Instance;
         public SecretServiceVault? Keyring;
+        public KeyringWaitWindow? KeyringPage;
         /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
         public bool AnotherRuns, HandedOver;
         /// <summary>Why the start cannot go on, for its user; null while it can.</summary>
@@ -249,7 +277,7 @@ internal static class DesktopApp
         var password = settings.DemoPassword ?? DemoServerOptions.DefaultDemoPassword;
         var demo = parts.Demo = settings.DiscoveryUrl is null ? DemoStart.Begin(settings, password, log) : null;
         var discovery = settings.DiscoveryUrl ?? demo!.DiscoveryUrl;
-        var demoNote = demo is null ? null : DemoNote(password, demo.Address + DemoServer.ConsoleMailPath);
+        var demoNote = demo is null ? null : DemoNote(password, demo.Addresses);
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         parts.Client = new ServiceClient(log, settings.RequestTimeout);
         PreferenceStore? store = null;
@@ -276,13 +304,24 @@ internal static class DesktopApp
         var pictures = parts.Pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
         var notifier = parts.Notifier = new DBusNotifier(log);
         // The push channel sends its requests as the app does; it starts once the app is put together.
-        ServiceApi? pushApi = null;
+        ScriptManager? scripts = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSession.Of(store!), settings.PollInterval, () => pushApi!), () => parts.Window?.BringForward());
+            new PushSettings(() => PushSession.Of(scripts?.Shell.Account), settings.PollInterval, () => scripts!.Shell.Api),
+            () => parts.Window?.BringForward());
         // As late as it can be: the keyring's answer (the first call on the session bus in the run takes its while)
         // comes meanwhile. The sealing key lives there where it answers, else in a file beside the store.
-        using (parts.Keyring)
-            store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, parts.Keyring);
+        try
+        {
+            using (parts.Keyring)
+                store = parts.Store = PreferenceStore.Open(settings.StoreFolder, PrefKeys.Protected, log, parts.Keyring);
+        }
+        catch (OperationCanceledException)
+        {
+            // The window was closed while the keyring was waited for.
+            return null;
+        }
+        // The page that said why the start waited shares the faces: it leaves the window first.
+        parts.KeyringPage?.WaitUntilGone();
         log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
         var services = new AppServices
         {
@@ -308,8 +347,7 @@ internal static class DesktopApp
             Pictures = pictures,
             CacheFolder = settings.CacheFolder,
         };
-        pushApi = new ServiceApi(services, () => store.GetString(PrefKeys.URL));
-        var scripts = ScreenLayout.Build(screen, services);
+        scripts = ScreenLayout.Build(screen, services);
         // The locale's month names are the first text of the first tick (the calendar); its data loads here instead.
         _ = DateTime.Today.ToString("MMMM yyyy", services.Settings.Culture);
         var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
@@ -349,15 +387,15 @@ internal static class DesktopApp
         (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>
-    /// The login panel's note in demo mode: which accounts exist, their password, and where the demo's "mail" with a
-    /// recovery code is read, since it sends none.
+    /// The login panel's note in demo mode: which accounts each building has, their password, each building's staff
+    /// console, and where the demo's "mail" with a recovery code is read, since it sends none.
     /// </summary>
-    public static string DemoNote(string password, string mailPage)
+    public static string DemoNote(string password, IReadOnlyList<string> addresses)
     {
-        var accounts = DemoServer.Accounts.Select(a =>
-            $"{a.Email} ({(a.Tipo == "2" ? "conserjería" : "residente")})");
-        return $"Modo demostración: {string.Join(" y ", accounts)}, contraseña «{password}». " +
-               $"El código para recuperar la contraseña llega a {mailPage}.";
+        var buildings = DemoBuilding.All.Select((b, i) =>
+            $"{b.Empresa}: {string.Join(", ", b.Accounts.Select(a => a.Email))}; consola {addresses[i]}{DemoServer.ConsoleUrlPath}");
+        return $"Modo demostración, contraseña «{password}».\n{string.Join("\n", buildings)}\n" +
+               $"El código para recuperar la contraseña llega a la página {DemoServer.ConsoleMailPath} de la consola del edificio.";
     }
 
     /// <summary>A culture as a POSIX locale, the form screen readers are told ("es_CL").</summary>

@@ -94,6 +94,57 @@ public class SourceTreeTests
         Assert.True(faults.Count == 0, "private fields named otherwise:\n" + string.Join("\n", faults));
     }
 
+    // Inside the program, what the window, the input and the drawing share lies below all three: the window's loop
+    // joins input and drawing, which know nothing of the window or of each other.
+    private static readonly Dictionary<string, string[]> DesktopLayers = new()
+    {
+        ["Shared"] = [],
+        ["Rendering"] = ["Shared"],
+        ["Input"] = ["Shared"],
+        ["Window"] = ["Shared", "Rendering", "Input"],
+    };
+
+    [Fact]
+    public void The_desktops_window_input_and_drawing_depend_on_each_other_one_way_only()
+    {
+        var faults = LayerFaults(Path.Combine(WindowApp.RepositoryRoot(), "src", "Portico.Desktop"));
+        Assert.True(faults.Count == 0, "references against the layers of window, input and drawing:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void A_reference_from_drawing_back_to_the_window_is_found()
+    {
+        using var scratch = new ScratchFolder();
+        Directory.CreateDirectory(Path.Combine(scratch.Path, "Rendering"));
+        Directory.CreateDirectory(Path.Combine(scratch.Path, "Window"));
+        File.WriteAllText(Path.Combine(scratch.Path, "Window", "Loop.cs"), "using Portico.Desktop.Rendering;\nnamespace Portico.Desktop.Window;\n");
+        File.WriteAllText(Path.Combine(scratch.Path, "Rendering", "Painter.cs"),
+            "namespace Portico.Desktop.Rendering;\nclass Painter { Portico.Desktop.Window.Loop? _loop; }\n");
+
+        var fault = Assert.Single(LayerFaults(scratch.Path));
+        Assert.Contains("Painter.cs", fault);
+        Assert.Contains("Window", fault);
+    }
+
+    // Each file of a layer that names a namespace of a layer it may not know (in a using or a qualified name).
+    private static List<string> LayerFaults(string desktop)
+    {
+        var faults = new List<string>();
+        var named = new Regex(@"\bPortico\.Desktop\.(" + string.Join("|", DesktopLayers.Keys) + @")\b");
+        foreach (var (layer, allowed) in DesktopLayers)
+        {
+            var folder = Path.Combine(desktop, layer);
+            if (!Directory.Exists(folder)) continue;
+            foreach (var file in SourceFiles(folder))
+            {
+                var wrong = named.Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value)
+                    .Where(other => other != layer && !allowed.Contains(other)).Distinct().ToList();
+                if (wrong.Count > 0) faults.Add($"{Path.GetRelativePath(desktop, file)} ({layer}) names {string.Join(", ", wrong)}");
+            }
+        }
+        return faults;
+    }
+
     /// <summary>Every file whose namespace is not its project's root namespace followed by its folders.</summary>
     private static List<string> NamespaceMismatches(string root)
     {

@@ -1,5 +1,6 @@
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -21,8 +22,6 @@ public sealed class GateAccess
     private const string GatePrefix = "e";
 
     // The service gives a zone's kind only as a code; what it means to a resident is who may go through.
-    public const string ForVisitorsToo = "Residentes y visitas";
-    public const string ResidentsOnly = "Solo residentes";
 
     private readonly AppShell _shell;
     private readonly ZoneList _zones;
@@ -33,6 +32,12 @@ public sealed class GateAccess
         _shell = shell;
         _zones = zones;
         _session = session;
+        // The gate buttons are the account's: none of them is left for the next one to press.
+        shell.AccountLeft += () =>
+        {
+            if (_shell.PartOf(Entradas, ObjectNames.Gates.EntradaPanelContent) is { } container)
+                _zones.RemoveStale<OpenGate>(container, GatePrefix, []);
+        };
     }
 
     public GateHandles Handles { get; } = new();
@@ -79,7 +84,7 @@ public sealed class GateAccess
             copy.GetComponent<OpenGate>()?.SetLabel(parts[0]);
             // Kinds without a template of their own share the first one, but not its visitors.
             if (copy.FindDescendant(ObjectNames.Gates.KindCaption)?.GetComponent<Label>() is { } caption)
-                caption.Text = ZoneList.IsInvitableKind(parts[1]) ? ForVisitorsToo : ResidentsOnly;
+                caption.Text = ZoneList.IsInvitableKind(parts[1]) ? Words.Current.ForVisitorsToo : Words.Current.ResidentsOnly;
         }
 
         var empty = Entradas?.FindDescendant(ObjectNames.Gates.EntradasVacio);
@@ -90,16 +95,15 @@ public sealed class GateAccess
 
     public void OpenGateO(string s) => SendOpenGate(s, "1");
 
-    public const string GateOpening = "Abriendo…";
 
-    public static string GateOpened(string zona) => "Portón abierto: " + zona;
+    public static string GateOpened(string zona) => Words.Current.GateOpened(zona);
 
     private void SendOpenGate(string zona, string direccion)
     {
         // The control tapped shows the request under way and takes no second tap until its answer is in.
         var control = GateControl(zona, direccion);
         if (control is { Interactable: false }) return;
-        _shell.SetBusy(control, GateOpening);
+        _shell.SetBusy(control, Words.Current.GateOpening);
         _shell.Request(() => _shell.Api.OpenGate(zona, direccion), answer => WaitForOpen(answer, zona, control), nameof(WaitForOpen));
     }
 
@@ -116,7 +120,7 @@ public sealed class GateAccess
         if (data.Failed)
         {
             // A passing fault: the gate stays shut, the sign-in stays.
-            _shell.Notify(AnswerTexts.Failure("No se pudo abrir " + zona, data), NoticeTone.Error);
+            _shell.Notify(AnswerTexts.Failure(Words.Current.GateNotOpened(zona), data), NoticeTone.Error);
             return;
         }
         _shell.Log.Log("Abriendo");

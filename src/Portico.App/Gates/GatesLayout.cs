@@ -1,4 +1,5 @@
 using Portico.App.Layout;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -18,21 +19,21 @@ internal static class GatesLayout
     /// </summary>
     internal static readonly (string Kind, string Caption, int Glyph, Colour Colour)[] Kinds =
     {
-        ("1", GateAccess.ForVisitorsToo, Icons.Garage, Palette.Primary),
-        ("2", GateAccess.ForVisitorsToo, Icons.DoorSliding, Palette.MarkGreen),
-        ("3", GateAccess.ResidentsOnly, Icons.DoorFront, Palette.MarkAmber),
-        ("4", GateAccess.ResidentsOnly, Icons.MeetingRoom, Palette.MarkGrape),
+        ("1", Words.Current.ForVisitorsToo, Icons.Garage, Palette.Primary),
+        ("2", Words.Current.ForVisitorsToo, Icons.DoorSliding, Palette.MarkGreen),
+        ("3", Words.Current.ResidentsOnly, Icons.DoorFront, Palette.MarkAmber),
+        ("4", Words.Current.ResidentsOnly, Icons.MeetingRoom, Palette.MarkGrape),
     };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Title(panel, "Portones");
+        kit.Title(panel, Words.Current.GatesTitle);
         kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
-            "Toca Entrar o Salir para abrir el portón.", 16, Palette.MutedText);
+            Words.Current.GatesHint, 16, Palette.MutedText);
         kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
 
         var empty = kit.Text(panel, ObjectNames.Gates.EntradasVacio, new Rect(Theme.Margin, ScrollTop + 24, W - 2 * Theme.Margin, 90),
-            "No tienes zonas asignadas. Si crees que es un error, consulta a la administración de tu edificio.",
+            Words.Current.NoZonesAssigned,
             17, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
 
@@ -48,7 +49,7 @@ internal static class GatesLayout
         var card = kit.Screen.CreateDetached(name);
         card.Rect = new Rect(0, 0, CardWidth, CardHeight);
         card.AddComponent(new Image { Colour = Palette.Surface, Radius = 12, Outline = Palette.Line });
-        // A group named by its zone, so "Entrar" and "Salir" are heard with the gate they open.
+        // A group named by its zone, so Words.Current.Enter and Words.Current.Leave are heard with the gate they open.
         UiKit.Describe(card, null, AccessibleRole.Panel);
         kit.Panel(card, "KindBar", new Rect(0, 0, 6, CardHeight), look.Colour, 3);
 
@@ -62,10 +63,10 @@ internal static class GatesLayout
         var half = (CardWidth - 18 * 2 - 12) / 2;
         gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "", null);
         gate.bIn.Bind(gate, static g => g.OpenGateI());
-        kit.IconLabel(gate.bIn.Object, Icons.Login, "Entrar", Palette.OnPrimary);
+        kit.IconLabel(gate.bIn.Object, Icons.Login, Words.Current.Enter, Palette.OnPrimary);
         gate.bOut = kit.Button(card, "bOut", new Rect(30 + half, 64, half, 38), "", null, ButtonStyle.Secondary);
         gate.bOut.Bind(gate, static g => g.OpenGateO());
-        kit.IconLabel(gate.bOut.Object, Icons.Logout, "Salir", Palette.Primary);
+        kit.IconLabel(gate.bOut.Object, Icons.Logout, Words.Current.Leave, Palette.Primary);
         return card;
     }
 

@@ -22,12 +22,20 @@ public sealed class ZoneList
 
     private readonly AppShell _shell;
 
-    public ZoneList(AppShell shell) => _shell = shell;
+    public ZoneList(AppShell shell)
+    {
+        _shell = shell;
+        // The toggles are made of the account's zones; the next account's form makes its own.
+        shell.AccountLeft += () =>
+        {
+            if (ToggleContainer() is { } container) RemoveStale<GetZona>(container, ZonePrefix, []);
+        };
+    }
 
     public ZoneHandles Handles { get; } = new();
 
     /// <summary>The entries of the stored zone list, as they stand (empty ones and malformed ones included).</summary>
-    internal string[] Entries() => _shell.Store.GetString(PrefKeys.Zona).Split(';');
+    internal string[] Entries() => _shell.Account.Zones.Split(';');
 
     /// <summary>
     /// Makes the missing toggles (zones of kind 1 or 2), shows every one ticked again and resets "newZonas"

@@ -1,6 +1,7 @@
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.App.Visits;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
@@ -55,6 +56,18 @@ public sealed class DocumentPhoto
         _shell = shell;
         _form = form;
         _visits = visits;
+        // The document's picture is of the account's visitor; what it was reading for is dropped.
+        shell.AccountLeft += () =>
+        {
+            _photoRound++;
+            StopCamera();
+            PhotoShown = null;
+            rt = null;
+            if (Handles.CameraImage != null) Handles.CameraImage.Picture = null;
+            if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraHint) is { } hint) hint.SetActive(true);
+            SetPhotoStatus(Words.Current.PhotoIdleHint);
+            UpdatePhotoControls();
+        };
     }
 
     public PhotoHandles Handles { get; } = new();
@@ -86,7 +99,7 @@ public sealed class DocumentPhoto
         if (rt == null && PhotoShown != null) rt = PictureFit.Compose(PhotoShown, PhotoWidth, PhotoHeight);
         if (rt == null)
         {
-            _shell.Notify("Primero elige, pega o toma una foto del documento.", NoticeTone.Info);
+            _shell.Notify(Words.Current.PhotoFirst, NoticeTone.Info);
             return;
         }
 
@@ -121,7 +134,7 @@ public sealed class DocumentPhoto
     {
         try
         {
-            var empresa = Store.GetString(PrefKeys.Empresa);
+            var empresa = _shell.Account.Empresa;
             _shell.Request(() => _shell.Api.RegisterPhoto(empresa, empresa + ".png", bytes), WaitImagen, nameof(WaitImagen));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -191,7 +204,7 @@ public sealed class DocumentPhoto
         ClosePhotoMessages();
         _shell.Go(Destination.PhotoClosed);
         EliminarRut();
-        _shell.Notify("Lectura descartada: se pidió borrar la visita registrada con ese RUT.", NoticeTone.Info);
+        _shell.Notify(Words.Current.ReadingDiscarded, NoticeTone.Info);
     }
 
     /// <summary>Starts an invitation with the RUT and the names read (the form keeps what was typed when it was the way in).</summary>
@@ -217,7 +230,7 @@ public sealed class DocumentPhoto
         var panels = _shell.Panels;
         if (panels.HomePanel == null || panels.LoginPanel is { ActiveSelf: true } || panels.Privacy is { ActiveSelf: true })
         {
-            _shell.Notify("Inicia sesión para leer el documento de una visita.", NoticeTone.Info);
+            _shell.Notify(Words.Current.SignInToRead, NoticeTone.Info);
             return;
         }
         // Dropped on the invitation form, the result goes back into that form.
@@ -232,8 +245,8 @@ public sealed class DocumentPhoto
 
     internal void PhotoChooseFile()
     {
-        SetPhotoStatus("Elige la imagen en la ventana que se abrió.");
-        Pictures.ChooseFile("Imagen del documento", choice =>
+        SetPhotoStatus(Words.Current.ChooseInWindow);
+        Pictures.ChooseFile(Words.Current.DocumentPicture, choice =>
         {
             switch (choice.Status)
             {
@@ -241,11 +254,11 @@ public sealed class DocumentPhoto
                     LoadPhotoFile(choice.Path);
                     break;
                 case FileChoiceStatus.Unavailable:
-                    SetPhotoStatus("Este escritorio no ofrece un selector de archivos: escribe la ruta de la imagen.");
-                    _shell.Notify("No hay selector de archivos: escribe la ruta de la imagen.", NoticeTone.Info);
+                    SetPhotoStatus(Words.Current.NoFileChooserOnDesktop);
+                    _shell.Notify(Words.Current.NoFileChooser, NoticeTone.Info);
                     break;
                 default:
-                    SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
+                    SetPhotoStatus(PhotoShown == null ? Words.Current.PhotoIdleHint : Words.Current.PhotoReadyHint);
                     break;
             }
         });
@@ -256,7 +269,7 @@ public sealed class DocumentPhoto
         var path = Handles.PhotoPathField?.Text.Trim() ?? "";
         if (path.Length == 0)
         {
-            _shell.Notify("Escribe la ruta de la imagen del documento.", NoticeTone.Info);
+            _shell.Notify(Words.Current.TypeThePath, NoticeTone.Info);
             return;
         }
         if (path.StartsWith("~/", StringComparison.Ordinal))
@@ -270,7 +283,7 @@ public sealed class DocumentPhoto
         {
             if (bytes == null)
             {
-                _shell.Notify("El portapapeles no tiene una imagen.", NoticeTone.Info);
+                _shell.Notify(Words.Current.NoClipboardImage, NoticeTone.Info);
                 return;
             }
             LoadPhoto(() => PictureFile.Decode(bytes));
@@ -287,7 +300,7 @@ public sealed class DocumentPhoto
         PhotoLive = true;
         PhotoLoading = false;
         var round = ++_photoRound;
-        SetPhotoStatus("Encendiendo la cámara…");
+        SetPhotoStatus(Words.Current.CameraStarting);
         UpdatePhotoControls();
         Pictures.StartCamera(frame =>
         {
@@ -299,12 +312,12 @@ public sealed class DocumentPhoto
                 return;
             }
             ShowPicture(frame, null);
-            SetPhotoStatus("Encuadra el frente del documento y toca «Tomar foto».");
+            SetPhotoStatus(Words.Current.FrameTheDocument);
         }, problem =>
         {
             if (round != _photoRound) return;
             StopCamera();
-            SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
+            SetPhotoStatus(PhotoShown == null ? Words.Current.PhotoIdleHint : Words.Current.PhotoReadyHint);
             _shell.Notify(problem, NoticeTone.Error);
         });
     }
@@ -316,7 +329,7 @@ public sealed class DocumentPhoto
         if (PhotoShown != null)
         {
             rt ??= PictureFit.Compose(PhotoShown, PhotoWidth, PhotoHeight);
-            SetPhotoStatus(ReadyHint);
+            SetPhotoStatus(Words.Current.PhotoReadyHint);
         }
         UpdatePhotoControls();
     }
@@ -336,7 +349,7 @@ public sealed class DocumentPhoto
     {
         StopCamera();
         var round = ++_photoRound;
-        SetPhotoStatus("Abriendo la imagen…");
+        SetPhotoStatus(Words.Current.OpeningPicture);
         PhotoLoading = true;
         _shell.Services.Frames.Run(async () =>
         {
@@ -351,12 +364,12 @@ public sealed class DocumentPhoto
             if (result.Picture == null || composed == null)
             {
                 Log.Log($"document photo: a picture was not taken ({result.Problem})");
-                SetPhotoStatus(PhotoShown == null ? IdleHint : ReadyHint);
+                SetPhotoStatus(PhotoShown == null ? Words.Current.PhotoIdleHint : Words.Current.PhotoReadyHint);
                 _shell.Notify(ProblemText(result.Problem), NoticeTone.Error);
                 return;
             }
             ShowPicture(result.Picture, composed);
-            SetPhotoStatus(ReadyHint);
+            SetPhotoStatus(Words.Current.PhotoReadyHint);
         }, "LoadPhoto");
     }
 
@@ -374,7 +387,7 @@ public sealed class DocumentPhoto
     {
         if (Handles.SendPhotoButton != null) Handles.SendPhotoButton.Interactable = PhotoShown != null;
         if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraButton)?.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
-            label.Text = PhotoLive ? "Tomar foto" : "Cámara";
+            label.Text = PhotoLive ? Words.Current.TakePhoto : Words.Current.Camera;
     }
 
     private void SetPhotoStatus(string text)
@@ -382,15 +395,13 @@ public sealed class DocumentPhoto
         if (Handles.PhotoStatus != null) Handles.PhotoStatus.Text = text;
     }
 
-    internal const string IdleHint = "Arrastra aquí una imagen del frente del documento, elígela, pégala o usa la cámara.";
-    internal const string ReadyHint = "Esta es la imagen que se enviará. Revisa que el código de barras se vea completo.";
 
     private static string ProblemText(PictureProblem problem) => problem switch
     {
-        PictureProblem.NotAnImage => "Ese archivo no es una imagen PNG o JPEG.",
-        PictureProblem.TooLarge => "La imagen pesa más de 20 MB: usa una más liviana.",
-        PictureProblem.TooManyPixels => "La imagen tiene más de 40 megapíxeles: usa una más pequeña.",
-        _ => "No se pudo leer la imagen: el archivo no existe o está dañado.",
+        PictureProblem.NotAnImage => Words.Current.NotAnImage,
+        PictureProblem.TooLarge => Words.Current.PictureTooLarge,
+        PictureProblem.TooManyPixels => Words.Current.PictureTooManyPixels,
+        _ => Words.Current.PictureUnreadable,
     };
 
     // The message panels -----------------------------------------------------------------------------
@@ -409,15 +420,14 @@ public sealed class DocumentPhoto
     {
         var (title, body) = failure switch
         {
-            PhotoFailure.NotRead => ("No pudimos leer el documento",
-                "El servicio no encontró un RUT en la imagen. Revisa que el frente del documento y su código de barras se vean completos y nítidos, e inténtalo de nuevo."),
-            PhotoFailure.Refused => ("Tu sesión ya no es válida",
-                "El servicio no aceptó tu sesión. Sal e inicia sesión nuevamente para enviar la imagen."),
-            PhotoFailure.NotSent => ("No se pudo enviar la imagen",
-                "No pudimos preparar la imagen para enviarla. Elige otra e inténtalo de nuevo."),
-            _ => ("No pudimos comunicarnos con el servicio",
-                "La imagen no llegó al servicio de tu organización" + (cause.Length > 0 ? $" ({cause})" : "")
-                + ". Revisa tu conexión e inténtalo de nuevo."),
+            PhotoFailure.NotRead => (Words.Current.DocumentNotRead,
+                Words.Current.NoRutInPicture),
+            PhotoFailure.Refused => (Words.Current.SessionInvalidTitle,
+                Words.Current.SessionInvalidBody),
+            PhotoFailure.NotSent => (Words.Current.PictureNotSentTitle,
+                Words.Current.PictureNotSentBody),
+            _ => (Words.Current.NoContactTitle,
+                Words.Current.PictureDidNotArrive(cause)),
         };
         ShowPhotoMessage(fallidoPanel);
         _shell.SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Title, title);

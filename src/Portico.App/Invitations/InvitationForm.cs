@@ -3,6 +3,7 @@ using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -41,6 +42,15 @@ public sealed class InvitationForm
         _shell = shell;
         _zones = zones;
         _pass = pass;
+        // A half-filled form and the last pass sent are the account's.
+        shell.AccountLeft += () =>
+        {
+            _sentPass = null;
+            ClearFormMarks();
+            if (RegisterPanel == null) return;
+            foreach (var field in RegisterPanel.SelfAndDescendants().Select(o => o.GetComponent<InputField>()).OfType<InputField>())
+                field.Text = "";
+        };
     }
 
     public InvitationHandles Handles { get; } = new();
@@ -72,14 +82,9 @@ public sealed class InvitationForm
         if (FormObject(ObjectNames.Invitations.TogglePeriodica)?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
     }
 
-    public const string VisitorNameMissing = "Escribe el nombre de la visita.";
-
     // A field's text trimmed, runs of spaces as one: a name of spaces alone is no name.
     private static string Collapse(string? text) =>
         string.Join(' ', (text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-    public const string VisitorRutUnreadable = "El RUT de la visita no tiene números ni letras.";
-    public const string VisitorRutInvalid = "El RUT de la visita no es válido: revísalo, o déjalo vacío si tu visita no tiene RUT.";
-    public const string NoWeekdayChosen = "Elige los días de la semana en que se repite la visita, o desactiva «Repetir cada semana».";
 
     public void Registrar()
     {
@@ -115,12 +120,12 @@ public sealed class InvitationForm
         {
             // A RUT the check digit refutes would be stored as typed and shown nowhere as a RUT: it is not sent.
             var rut = Rut.Normalise(typedRut);
-            if (rut.Length == 0) faults.Add((ObjectNames.Invitations.RutInput, VisitorRutUnreadable));
-            else if (!Rut.IsValid(rut)) faults.Add((ObjectNames.Invitations.RutInput, VisitorRutInvalid));
+            if (rut.Length == 0) faults.Add((ObjectNames.Invitations.RutInput, Words.Current.VisitorRutUnreadable));
+            else if (!Rut.IsValid(rut)) faults.Add((ObjectNames.Invitations.RutInput, Words.Current.VisitorRutInvalid));
             record.Rut = rut;
             record.Email = "-";
         }
-        if (firstNames.Length == 0) faults.Add((ObjectNames.Invitations.NombresInput, VisitorNameMissing));
+        if (firstNames.Length == 0) faults.Add((ObjectNames.Invitations.NombresInput, Words.Current.VisitorNameMissing));
 
         // A weekly visit on no day at all is a slip, not every day.
         if (ReadSendableForm(faults, weeklyWithoutDays: weekly && !days.Any(d => d)) is not { } form) return;
@@ -163,8 +168,8 @@ public sealed class InvitationForm
         // The zones ticked right now, whole entries in the profile's order.
         Store.SetString(PrefKeys.NewZonas, form.Zones);
         record.Propiedad2 = form.Zones;
-        record.Propiedad3 = Store.GetString(PrefKeys.Empresa);
-        _sentPass = PassDetails.ForInvitation(record, Store);
+        record.Propiedad3 = _shell.Account.Empresa;
+        _sentPass = PassDetails.ForInvitation(record, _shell.Account);
 
         _shell.Request(() => _shell.Api.RegisterInvitation(record), WaitForRegistros, nameof(WaitForRegistros));
     }
@@ -175,7 +180,7 @@ public sealed class InvitationForm
         if (data.Failed)
         {
             // The form keeps its entries, so the same invitation can be sent again.
-            _shell.Notify(AnswerTexts.Failure("No se pudo registrar la invitación", data), NoticeTone.Error);
+            _shell.Notify(AnswerTexts.Failure(Words.Current.InvitationNotRegistered, data), NoticeTone.Error);
             return;
         }
 
@@ -189,14 +194,10 @@ public sealed class InvitationForm
         // The pass panel is the answer; a notice would only cover its share button.
     }
 
-    internal const string NoZoneChosen = "Elige al menos una zona para la visita.";
-    internal const string NoZoneToOffer = "No tienes zonas a las que invitar: no se puede registrar la visita.";
-    internal const string EndDayBeforeStart = "La fecha de término es anterior a la de inicio.";
-    internal const string EndTimeBeforeStart = "La hora de término es anterior a la de inicio.";
 
-    internal static string UnreadableDay(string field, string text) => $"La {field} «{text}» no es una fecha: escríbela como dd/mm/aa.";
+    internal static string UnreadableDay(string field, string text) => Words.Current.UnreadableDay(field, text);
 
-    internal static string UnreadableTime(string field, string text) => $"La {field} «{text}» no es una hora entre 00:00 y 23:59.";
+    internal static string UnreadableTime(string field, string text) => Words.Current.UnreadableTime(field, text);
 
     // A field at fault: a pale wash of the danger colour behind its text, and its outline in that colour.
     private static readonly Colour MarkedGround = Palette.MarkedGround;
@@ -226,19 +227,19 @@ public sealed class InvitationForm
             return null;
         }
 
-        var from = Day(ObjectNames.Invitations.FechaInput, "fecha de inicio");
-        var to = Day(ObjectNames.Invitations.FechaInput1, "fecha de término");
-        if (from is { } first && to is { } last && last.Day < first.Day) faults.Add((ObjectNames.Invitations.FechaInput1, EndDayBeforeStart));
-        var start = Time(ObjectNames.Invitations.HoraInput, "hora de inicio");
-        var end = Time(ObjectNames.Invitations.HoraInput1, "hora de término");
-        if (start is { } opens && end is { } closes && closes.Minutes < opens.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, EndTimeBeforeStart));
-        if (weeklyWithoutDays) faults.Add((ObjectNames.Invitations.TogglePeriodica, NoWeekdayChosen));
+        var from = Day(ObjectNames.Invitations.FechaInput, Words.Current.StartDayField);
+        var to = Day(ObjectNames.Invitations.FechaInput1, Words.Current.EndDayField);
+        if (from is { } first && to is { } last && last.Day < first.Day) faults.Add((ObjectNames.Invitations.FechaInput1, Words.Current.EndDayBeforeStart));
+        var start = Time(ObjectNames.Invitations.HoraInput, Words.Current.StartTimeField);
+        var end = Time(ObjectNames.Invitations.HoraInput1, Words.Current.EndTimeField);
+        if (start is { } opens && end is { } closes && closes.Minutes < opens.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, Words.Current.EndTimeBeforeStart));
+        if (weeklyWithoutDays) faults.Add((ObjectNames.Invitations.TogglePeriodica, Words.Current.NoWeekdayChosen));
 
         var zones = _zones.TickedZones();
         if (zones.Count == 0)
             faults.Add((ObjectNames.Invitations.ZonasCaption, FormObject(ObjectNames.Invitations.Zonas)?.Children.Any(c => !c.Destroyed && c.GetComponent<Toggle>() != null) == true
-                ? NoZoneChosen
-                : NoZoneToOffer));
+                ? Words.Current.NoZoneChosen
+                : Words.Current.NoZoneToOffer));
 
         if (faults.Count > 0)
         {
@@ -336,12 +337,10 @@ public sealed class InvitationForm
             verdict.Text = "";
             return;
         }
-        verdict.Text = valid ? RutValidText : RutInvalidText;
+        verdict.Text = valid ? Words.Current.RutValid : Words.Current.RutInvalid;
         verdict.Colour = valid ? Palette.Success : Palette.Danger;
     }
 
-    internal const string RutValidText = "RUT válido";
-    internal const string RutInvalidText = "Revisa el RUT";
 
     // The form's objects are reached by name while it is shown, and directly inside it when an answer
     // arrives after the user has moved on, so nothing the answer should change is missed.

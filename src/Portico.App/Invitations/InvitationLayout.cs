@@ -1,4 +1,5 @@
 using Portico.App.Layout;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -18,80 +19,79 @@ internal static class InvitationLayout
     private const float IconButton = 48;
 
     // The weekday toggles' words, in the order of InvitationForm.WeekdayNames (Monday first).
-    private static readonly string[] DayTexts = { "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb", "Dom" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Title(panel, "Invitar visita");
+        kit.Title(panel, Words.Current.InviteTitle);
         var scroll = kit.Scroll(panel, "RegisterScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), "RegisterContent",
             padding: Theme.Margin);
         var content = scroll.Content!;
 
         var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);
-        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), "RUT de la visita (opcional)", 15, Palette.MutedText);
-        var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), "Ej.: 11.111.111-1");
+        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorRutCaption, 15, Palette.MutedText);
+        var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
         kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
-        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), "Leer documento", sm.Photo.LeerDocumento,
+        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.Photo.LeerDocumento,
             ButtonStyle.Secondary);
 
         // Two fields, sent as typed: a compound first name ("María José") is never split into a surname.
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
-        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), "Nombres", 15, Palette.MutedText);
-        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), "Ej.: María José");
+        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorFirstNames, 15, Palette.MutedText);
+        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorFirstNamesExample);
         var surnameRow = Row(kit, content, "ApellidoRow", Caption + Field);
-        kit.Text(surnameRow, "ApellidosCaption", new Rect(0, 0, RowWidth, Caption), "Apellidos", 15, Palette.MutedText);
-        var apellidos = kit.Input(surnameRow, ObjectNames.Invitations.ApellidosInput, new Rect(0, Caption, RowWidth, Field), "Ej.: Peña Soto");
+        kit.Text(surnameRow, "ApellidosCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorSurnames, 15, Palette.MutedText);
+        var apellidos = kit.Input(surnameRow, ObjectNames.Invitations.ApellidosInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorSurnamesExample);
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
         var fieldWidth = half - IconButton - 4;
         var dates = Row(kit, content, "FechasRow", Caption + Field);
-        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), "Desde el día", 15, Palette.MutedText);
-        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), "Hasta el día", 15, Palette.MutedText);
-        kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), "dd/mm/aa");
+        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, 15, Palette.MutedText);
+        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, 15, Palette.MutedText);
+        kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
-            "Elegir el primer día en el calendario", () => sm.ChangeCalendarState(false));
-        kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), "dd/mm/aa");
+            Words.Current.PickFirstDay, () => sm.ChangeCalendarState(false));
+        kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
         CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
-            "Elegir el último día en el calendario", () => sm.ChangeCalendarState(true));
+            Words.Current.PickLastDay, () => sm.ChangeCalendarState(true));
 
         var times = Row(kit, content, "HorasRow", Caption + Field);
-        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), "Desde las", 15, Palette.MutedText);
-        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), "Hasta las", 15, Palette.MutedText);
+        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), Words.Current.FromTime, 15, Palette.MutedText);
+        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToTime, 15, Palette.MutedText);
         kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
         kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
 
         // The clocks live in the calendar panel; this button opens it once a custom window is asked for.
         var custom = Row(kit, content, "PersonalizadaRow", Field);
-        var personalizada = kit.Toggle(custom, "TogglePersonalizada", new Rect(0, 8, 224, 32), "Horario personalizado");
+        var personalizada = kit.Toggle(custom, "TogglePersonalizada", new Rect(0, 8, 224, 32), Words.Current.CustomHours);
         personalizada.Flipped += sm.ActivarPersonalizada;
-        var calendar = kit.Button(custom, ObjectNames.Invitations.ButtonCalendar, new Rect(228, 0, RowWidth - 228, Field), "Elegir horario",
+        var calendar = kit.Button(custom, ObjectNames.Invitations.ButtonCalendar, new Rect(228, 0, RowWidth - 228, Field), Words.Current.PickHours,
             () => sm.ChangeCalendarState(false), ButtonStyle.Secondary);
         calendar.Interactable = false;
 
         var periodicRow = Row(kit, content, "PeriodicaRow", 32);
-        var periodic = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), "Repetir cada semana");
+        var periodic = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), Words.Current.RepeatWeekly);
 
         var area = Row(kit, content, "Periodica", 32 * 2 + 8);
         var dayWidth = RowWidth / 4;
-        for (var i = 0; i < DayTexts.Length; i++)
+        for (var i = 0; i < Words.Current.WeekdayShort.Count; i++)
             kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
-                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), DayTexts[i]);
+                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Words.Current.WeekdayShort[i]);
         area.SetActive(false);
         sm.Form.Handles.Periodica = area;
         periodic.ValueChanged += on => area.SetActive(on);
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
-        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), "Zonas a las que tu visita puede entrar", 15, Palette.MutedText);
+        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, 15, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
         zonas.Layout = new VerticalStack(4, 0);
         var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
-        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), "No tienes zonas a las que invitar.", 15, Palette.MutedText);
+        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, 15, Palette.MutedText);
         empty.SetActive(false);
 
         kit.Button(Row(kit, content, "RegistrarRow", 52), "RegistrarButton", new Rect(0, 0, RowWidth, 52),
-            "Registrar invitación", sm.Registrar);
+            Words.Current.RegisterInvitation, sm.Registrar);
         nombres.Submitted += sm.Registrar;
         apellidos.Submitted += sm.Registrar;
     }

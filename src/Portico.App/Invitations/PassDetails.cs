@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using Portico.App.Accounts;
 using Portico.App.Records;
-using Portico.Platform.Storage;
+
 
 namespace Portico.App.Invitations;
 
@@ -21,7 +22,7 @@ public sealed partial record PassDetails(
     bool[] Days)
 {
     /// <summary>The pass of an invitation as it was sent, with the weekdays sent (Monday first).</summary>
-    public static PassDetails ForInvitation(Invitaciones sent, IPreferenceStore store)
+    public static PassDetails ForInvitation(Invitaciones sent, Account account)
     {
         // The period went as "first-last,from-to".
         var period = sent.Propiedad0 ?? "";
@@ -29,28 +30,28 @@ public sealed partial record PassDetails(
         var dates = comma < 0 ? period : period[..comma];
         var hours = comma < 0 ? "" : period[(comma + 1)..];
         var (from, to) = SplitPair(hours);
-        return Make(store, OwnName(store), sent, dates, from, to, sent.Propiedad2);
+        return Make(account, OwnName(account), sent, dates, from, to, sent.Propiedad2);
     }
 
     /// <summary>The pass of a visit as the list gives it.</summary>
-    public static PassDetails ForVisit(Invitaciones visit, IPreferenceStore store)
+    public static PassDetails ForVisit(Invitaciones visit, Account account)
     {
         var dates = Present(visit.Propiedad1) is { } days && LooksLikeDates(days)
             ? days
             : Present(visit.FechaInicio) is { } first && Present(visit.FechaF) is { } last ? first + "-" + last : null;
         // The inviting party as the service gives it: this user when it is their RUT.
-        var issuer = Present(visit.Propiedad0) is { } party && party != store.GetString(PrefKeys.Rut).Trim() ? party : OwnName(store);
-        return Make(store, issuer, visit, dates, visit.HoraI ?? "", visit.HoraF ?? "", visit.Propiedad2);
+        var issuer = Present(visit.Propiedad0) is { } party && party != account.Rut.Trim() ? party : OwnName(account);
+        return Make(account, issuer, visit, dates, visit.HoraI ?? "", visit.HoraF ?? "", visit.Propiedad2);
     }
 
-    private static PassDetails Make(IPreferenceStore store, string issuer, Invitaciones record, string? dates, string from,
+    private static PassDetails Make(Account account, string issuer, Invitaciones record, string? dates, string from,
         string to, string? zones)
     {
         var name = Service.Session.FullName(record.Nombre, record.Apellido);
         bool[] flags = [record.Lunes, record.Martes, record.Miercoles, record.Jueves, record.Viernes, record.Sabado, record.Domingo];
         var hours = Present(from) is { } f && Present(to) is { } t ? f + " - " + t : Present(from) ?? Present(to);
         return new PassDetails(
-            store.GetString(PrefKeys.Empresa).Trim(),
+            account.Empresa.Trim(),
             issuer,
             name,
             VisitorRut(record.Rut),
@@ -61,8 +62,7 @@ public sealed partial record PassDetails(
             OwnDays(flags, dates));
     }
 
-    private static string OwnName(IPreferenceStore store) =>
-        (store.GetString(PrefKeys.Nombre) + " " + store.GetString(PrefKeys.Apellido)).Trim();
+    private static string OwnName(Account account) => account.FullName;
 
     // A visitor without a RUT travels under an identifier made of the name: that is no RUT to show.
     private static string? VisitorRut(string? rut) =>

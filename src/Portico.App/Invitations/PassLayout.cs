@@ -1,4 +1,5 @@
 using Portico.App.Layout;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -19,15 +20,13 @@ internal static class PassLayout
     private const float CaptionWidth = 84;
 
     // The weekday marks' letters, in the order of InvitationForm.WeekdayNames (Monday first).
-    private static readonly string[] DayLetters = { "L", "M", "X", "J", "V", "S", "D" };
-    private static readonly string[] DayNames = { "Lunes", "Martes", "Miércoles", "Jueves", "Viernes", "Sábado", "Domingo" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         panel.AddComponent(new DismissOnEscape { Dismiss = sm.CloseQR });
-        kit.Text(panel, ObjectNames.Pass.PaseTitulo, new Rect(CardX, 18, 250, 36), "Pase de visita", 24, Palette.Text, bold: true);
+        kit.Text(panel, ObjectNames.Pass.PaseTitulo, new Rect(CardX, 18, 250, 36), Words.Current.PassTitle, 24, Palette.Text, bold: true);
         var close = kit.Button(panel, ObjectNames.Pass.CerrarQR, new Rect(W - CardX - 116, 16, 116, 40), "", sm.CloseQR, ButtonStyle.Secondary);
-        kit.IconLabel(close.Object, Icons.Close, "Cerrar", Palette.Primary);
+        kit.IconLabel(close.Object, Icons.Close, Words.Current.Close, Palette.Primary);
 
         var card = kit.Panel(panel, ObjectNames.Pass.PassCard, new Rect(CardX, 64, CardWidth, 664), Palette.Surface, 16);
         card.GetComponent<Image>()!.Outline = Palette.Line;
@@ -38,7 +37,7 @@ internal static class PassLayout
         kit.Panel(band, "PassBandFoot", new Rect(0, 40, CardWidth, 16), Palette.Primary);
         kit.Icon(band, "PassBandIcon", new Rect(12, 8, 40, 40), Icons.Apartment, 28, Palette.OnPrimary);
         kit.Text(band, ObjectNames.Pass.VEdificio, new Rect(58, 6, CardWidth - 72, 24), "", 17, Palette.OnPrimary, bold: true);
-        kit.Text(band, "VAppNameCaption", new Rect(58, 30, 92, 20), "Invitación de", 14, Palette.OnPrimary.WithAlpha(0.8f));
+        kit.Text(band, "VAppNameCaption", new Rect(58, 30, 92, 20), Words.Current.InvitationFrom, 14, Palette.OnPrimary.WithAlpha(0.8f));
         kit.Text(band, ObjectNames.Pass.VAppName, new Rect(150, 30, CardWidth - 164, 20), "", 14, Palette.OnPrimary, bold: true);
 
         // Scanners need the quiet zone around the code: paper white in every scheme.
@@ -46,15 +45,15 @@ internal static class PassLayout
         var qr = qrCard.AddChild(ObjectNames.Pass.QRImage);
         qr.Rect = new Rect(8, 8, QrSide, QrSide);
         sm.Pass.Handles.rawImage = qr.AddComponent(new RawImage());
-        UiKit.Describe(qr, "Código QR del pase");
+        UiKit.Describe(qr, Words.Current.PassQrCode);
 
-        kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), "Visita", 14, Palette.MutedText);
+        kit.Text(card, "VnombreCaption", new Rect(20, 388, Inner, 18), Words.Current.VisitorCaption, 14, Palette.MutedText);
         kit.Text(card, ObjectNames.Pass.Vnombre, new Rect(20, 406, Inner, 46), "", 19, Palette.Text, wrap: true, bold: true);
 
         kit.Panel(card, "PassRule", new Rect(20, 458, Inner, 1), Palette.Line);
         var rows = new[]
         {
-            (ObjectNames.Pass.Vrut, "RUT"), (ObjectNames.Pass.Vmail, "Correo"), (ObjectNames.Pass.Vduracion, "Fechas"), (ObjectNames.Pass.Vhorario, "Horario"), (ObjectNames.Pass.Vzonas, "Zonas"),
+            (ObjectNames.Pass.Vrut, Words.Current.RutCaption), (ObjectNames.Pass.Vmail, Words.Current.MailCaption), (ObjectNames.Pass.Vduracion, Words.Current.DatesCaption), (ObjectNames.Pass.Vhorario, Words.Current.HoursCaption), (ObjectNames.Pass.Vzonas, Words.Current.ZonesPassCaption),
         };
         var stack = kit.Panel(card, "PassRows", new Rect(20, 464, Inner, 138));
         stack.Layout = new VerticalStack(2, 0);
@@ -73,20 +72,20 @@ internal static class PassLayout
         }
 
         // The days: each letter over its mark.
-        kit.Text(card, "VDiasCaption", new Rect(20, 616, CaptionWidth, 40), "Días", 15, Palette.MutedText);
-        var dayWidth = (Inner - CaptionWidth) / DayLetters.Length;
-        for (var i = 0; i < DayLetters.Length; i++)
+        kit.Text(card, "VDiasCaption", new Rect(20, 616, CaptionWidth, 40), Words.Current.DaysCaption, 15, Palette.MutedText);
+        var dayWidth = (Inner - CaptionWidth) / Words.Current.WeekdayLetters.Count;
+        for (var i = 0; i < Words.Current.WeekdayLetters.Count; i++)
         {
             var x = 20 + CaptionWidth + i * dayWidth;
             var name = ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]);
-            kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), DayLetters[i], 14, Palette.MutedText, TextAlign.Center);
+            kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), Words.Current.WeekdayLetters[i], 14, Palette.MutedText, TextAlign.Center);
             var mark = kit.Toggle(card, name, new Rect(x, 626, dayWidth, 28), "");
             mark.ReadOnly = true;
-            UiKit.Describe(mark.Object, DayNames[i]);
+            UiKit.Describe(mark.Object, Words.Current.WeekdayNames[i]);
         }
 
         var share = kit.Button(panel, "SharedButton", new Rect(CardX, 748, CardWidth, 52), "", sm.SharedQR);
-        kit.IconLabel(share.Object, Icons.Share, "Compartir pase", Palette.OnPrimary, 18);
+        kit.IconLabel(share.Object, Icons.Share, Words.Current.SharePass, Palette.OnPrimary, 18);
         sm.Pass.Handles.sharedButton = share.Object;
     }
 }

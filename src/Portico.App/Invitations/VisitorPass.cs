@@ -1,5 +1,6 @@
 using Portico.App.Records;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
@@ -24,20 +25,21 @@ public sealed class VisitorPass
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
-    public const string InvitationWithoutPass = "El servicio no entregó un pase para esta invitación.";
-    public const string PassShared = "Pase compartido.";
-    public const string PathCopied = "Ruta del archivo del pase copiada.";
-
-    /// <summary>The notice after a save: the folder and the file's name, so the user can find it.</summary>
-    public static string PassSaved(string path) =>
-        $"Pase guardado en {Path.GetDirectoryName(path)} como «{Path.GetFileName(path)}».";
-    public const string PassNotShared = "No se compartió el pase.";
 
     private readonly AppShell _shell;
     private PassDetails? _shown;
     private string? _lastShareFile;
 
-    public VisitorPass(AppShell shell) => _shell = shell;
+    public VisitorPass(AppShell shell)
+    {
+        _shell = shell;
+        // The pass is the account's visitor's (sign-out and home close its panel).
+        shell.AccountLeft += () =>
+        {
+            if (Handles.rawImage != null) Handles.rawImage.Picture = null;
+            _shown = null;
+        };
+    }
 
     public PassHandles Handles { get; } = new();
 
@@ -53,21 +55,21 @@ public sealed class VisitorPass
         if (answer.Length < 2)
         {
             log.Log($"registration without a pass: an answer of {answer.Length} characters");
-            _shell.Notify(InvitationWithoutPass, NoticeTone.Error);
+            _shell.Notify(Words.Current.InvitationWithoutPass, NoticeTone.Error);
             return false;
         }
         var pass = answer[1..^1];
         if (pass == "1" || pass.Length <= NoPassMaxLength)
         {
             log.Log($"registration without a pass: {answer}");
-            _shell.Notify(InvitationWithoutPass, NoticeTone.Error);
+            _shell.Notify(Words.Current.InvitationWithoutPass, NoticeTone.Error);
             return false;
         }
 
         if (DecodeBase64(pass) is not { } bytes)
         {
             log.Warn($"registration without a pass: the answer is not Base64 ({pass.Length} characters)");
-            _shell.Notify(InvitationWithoutPass, NoticeTone.Error);
+            _shell.Notify(Words.Current.InvitationWithoutPass, NoticeTone.Error);
             return false;
         }
         var picture = ImageCodec.Decode(bytes);
@@ -188,16 +190,20 @@ public sealed class VisitorPass
     // The desktop's share sheet names a saved copy as "pictures:" and its path.
     private const string SavedPrefix = "pictures:";
 
+    /// <summary>The notice after a save: the folder and the file's name, so the user can find it.</summary>
+    internal static string SavedNotice(string path) =>
+        Words.Current.PassSavedAs(Path.GetDirectoryName(path) ?? "", Path.GetFileName(path));
+
     private void OnShareResult(ShareResult result, string selectedApp)
     {
         _shell.Log.Log("Share result: " + result + ", selected app: " + selectedApp);
         if (result == ShareResult.Shared)
             _shell.Notify(selectedApp switch
             {
-                _ when selectedApp.StartsWith(SavedPrefix, StringComparison.Ordinal) => PassSaved(selectedApp[SavedPrefix.Length..]),
-                "clipboard" => PathCopied,
-                _ => PassShared,
+                _ when selectedApp.StartsWith(SavedPrefix, StringComparison.Ordinal) => SavedNotice(selectedApp[SavedPrefix.Length..]),
+                "clipboard" => Words.Current.PathCopied,
+                _ => Words.Current.PassShared,
             }, NoticeTone.Success);
-        else if (result == ShareResult.NotShared) _shell.Notify(PassNotShared, NoticeTone.Info);
+        else if (result == ShareResult.NotShared) _shell.Notify(Words.Current.PassNotShared, NoticeTone.Info);
     }
 }

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Text.RegularExpressions;
 using Portico.App.Invitations;
 
@@ -6,12 +7,11 @@ namespace Portico.App.Layout;
 /// <summary>How values from the service are put before the reader, whatever form they came in.</summary>
 internal static partial class DisplayText
 {
-    public const string NoRut = "Sin RUT";
 
     /// <summary>A valid RUT as "12.345.678-5"; anything else (an empty field, an internal identifier) is not shown as one.</summary>
     public static string Rut(string value)
     {
-        if (!Invitations.Rut.IsValid(value)) return value.Trim().Length == 0 ? "" : NoRut;
+        if (!Invitations.Rut.IsValid(value)) return value.Trim().Length == 0 ? "" : Words.Current.NoRut;
         var rut = Invitations.Rut.Normalise(value).TrimStart('0');
         var body = rut[..^1];
         var grouped = body.Length == 0 ? "0" : long.Parse(body, System.Globalization.CultureInfo.InvariantCulture)

@@ -5,6 +5,7 @@ using Portico.App.Pickers;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.App.Visits;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -36,7 +37,7 @@ public static class ScreenLayout
 
         sm.Panels.LoginPanel = kit.Panel(root, ObjectNames.Panels.LoginPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         SignInLayout.BuildLogin(kit, sm, sm.Panels.LoginPanel, services.Settings.DemoNote);
-        UiKit.Describe(sm.Panels.LoginPanel, "Iniciar sesión");
+        UiKit.Describe(sm.Panels.LoginPanel, Words.Current.SignInPanel);
 
         sm.Panels.HomePanel = kit.ContentPanel(root, ObjectNames.Panels.HomePanel);
         ShellLayout.BuildHome(kit, sm, sm.Panels.HomePanel);
@@ -58,7 +59,7 @@ public static class ScreenLayout
         sm.Panels.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
             new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Palette.Surface);
         ShellLayout.BuildBottom(kit, sm, sm.Panels.BottonPanel);
-        UiKit.Describe(sm.Panels.BottonPanel, "Navegación");
+        UiKit.Describe(sm.Panels.BottonPanel, Words.Current.Navigation);
 
         sm.Panels.QRPanel = kit.Panel(root, ObjectNames.Panels.QRPanel, new Rect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight), Palette.Background);
         PassLayout.Build(kit, sm, sm.Panels.QRPanel);

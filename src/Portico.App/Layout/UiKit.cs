@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -134,7 +135,7 @@ internal sealed class UiKit
         Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, accent);
         Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 56), title, 22, Palette.Text, wrap: true, bold: true);
         Text(card, ObjectNames.Parts.Body, new Rect(24, 150, 312, 110), body, 17, Palette.MutedText, wrap: true);
-        Button(card, "CloseButton", new Rect(24, 272, 312, 48), "Entendido", () => panel.SetActive(false));
+        Button(card, "CloseButton", new Rect(24, 272, 312, 48), Words.Current.Understood, () => panel.SetActive(false));
         return panel;
     }
 
@@ -150,7 +151,7 @@ internal sealed class UiKit
         Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 30), title, 22, Palette.Text, bold: true);
         Text(card, ObjectNames.Parts.Body, new Rect(24, 126, 312, 84), body, 17, Palette.MutedText, wrap: true);
         const float half = (312 - 12) / 2f;
-        Button(card, "CancelButton", new Rect(24, 228, half, 48), "Cancelar", () => panel.SetActive(false), ButtonStyle.Secondary);
+        Button(card, "CancelButton", new Rect(24, 228, half, 48), Words.Current.Cancel, () => panel.SetActive(false), ButtonStyle.Secondary);
         var ok = Button(card, confirmName, new Rect(24 + half + 12, 228, half, 48), confirmText, () =>
         {
             panel.SetActive(false);

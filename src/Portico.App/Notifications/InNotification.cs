@@ -1,6 +1,7 @@
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -26,9 +27,6 @@ public sealed class InNotification : Component
     /// <summary>The inbox that holds this card, told when it goes; set by the inbox when it makes the card.</summary>
     internal Inbox? Inbox { get; set; }
 
-    public const string Sending = "Enviando…";
-    public const string Accepted = "Solicitud aceptada.";
-    public const string Rejected = "Solicitud rechazada.";
 
     protected override void CopyFrom(Component source, TemplateMap map)
     {
@@ -68,8 +66,8 @@ public sealed class InNotification : Component
     /// <summary>Fills the card from a request as a pushed event carries it, whose text may hold a ";".</summary>
     public void SetNoti(string id, string text)
     {
-        var store = Controller?.Services.Store;
-        uri = store?.GetString(PrefKeys.URL) ?? "";
+        // The card answers to the service of the account it came for.
+        uri = Controller?.Shell.Account.Address ?? "";
         idNoti = id;
         texto = text;
         if (mensaje != null) mensaje.Text = texto;
@@ -84,7 +82,7 @@ public sealed class InNotification : Component
         // One answer at a time: both controls wait for it.
         if (aceptar is { Interactable: false } || rechazar is { Interactable: false }) return;
         var shell = sm.Shell;
-        shell.SetBusy(respuesta ? aceptar : rechazar, Sending);
+        shell.SetBusy(respuesta ? aceptar : rechazar, Words.Current.Sending);
         if ((respuesta ? rechazar : aceptar) is { } other) other.Interactable = false;
         if (estado != null) estado.Text = "";
         shell.Request(() => shell.Api.AnswerRequest(uri, idNoti, respuesta), answer => WaitForResponse(answer, shell, respuesta),
@@ -99,12 +97,12 @@ public sealed class InNotification : Component
             // The card stays with the reason, and can be answered again.
             shell.ClearBusy(aceptar);
             shell.ClearBusy(rechazar);
-            if (estado != null) estado.Text = AnswerTexts.Failure("No se pudo enviar tu respuesta", data);
+            if (estado != null) estado.Text = AnswerTexts.Failure(Words.Current.AnswerNotSent, data);
             return;
         }
         Screen.Destroy(Object);
         // Answered here: whatever the desktop still shows about it goes too.
         shell.Services.Notifications.RequestSettled(idNoti);
-        shell.Notify(respuesta ? Accepted : Rejected, NoticeTone.Success);
+        shell.Notify(respuesta ? Words.Current.RequestAccepted : Words.Current.RequestRejected, NoticeTone.Success);
     }
 }

@@ -1,5 +1,6 @@
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
@@ -54,14 +55,14 @@ public sealed class Inbox
     public bool IsSetAside { get; private set; }
 
     public static string CardsCut(int shown, int total) =>
-        $"Se muestran {shown} de {total} solicitudes. Respóndelas para ver las demás.";
+        Words.Current.CardsCut(shown, total);
 
     /// <summary>How many wait, as the dimmed ground says it.</summary>
     public static string WaitingText(int count) =>
-        count == 1 ? "1 solicitud espera tu respuesta" : $"{count} solicitudes esperan tu respuesta";
+        Words.Current.Waiting(count);
 
     /// <summary>How many wait, as the chip says it.</summary>
-    public static string ChipText(int count) => count == 1 ? "1 solicitud en espera" : $"{count} solicitudes en espera";
+    public static string ChipText(int count) => Words.Current.WaitingChip(count);
 
     /// <summary>The card of a request, in view or not; null when none is held.</summary>
     public InNotification? CardFor(string id) => _cards.FirstOrDefault(c => c.Identifier == id && !c.Object.Destroyed);

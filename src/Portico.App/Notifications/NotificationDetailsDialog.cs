@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -7,7 +8,6 @@ namespace Portico.App.Notifications;
 /// <summary>The dialog that shows a notification the user tapped: its title and its text, and a close control.</summary>
 public sealed class NotificationDetailsDialog : Component
 {
-    public const string DefaultTitle = "Notificación";
 
     public Label? Titulo;
     public Label? Texto;
@@ -19,7 +19,7 @@ public sealed class NotificationDetailsDialog : Component
     {
         Current = notification;
         // A push may come with a text only; the dialog still needs a heading.
-        if (Titulo != null) Titulo.Text = string.IsNullOrWhiteSpace(notification.Title) ? DefaultTitle : notification.Title;
+        if (Titulo != null) Titulo.Text = string.IsNullOrWhiteSpace(notification.Title) ? Words.Current.NotificationTitle : notification.Title;
         if (Texto != null) Texto.Text = notification.Text ?? "";
         Object.SetActive(true);
     }

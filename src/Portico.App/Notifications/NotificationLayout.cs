@@ -1,4 +1,5 @@
 using Portico.App.Layout;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -28,16 +29,16 @@ internal static class NotificationLayout
         template.Rect = CardSlot;
         template.AddComponent(new Image { Colour = Palette.Surface, Radius = 14, Outline = Palette.Line });
         var card = template.AddComponent(new InNotification());
-        // Esc, "Más tarde" or a tap beside the card set the waiting requests aside, into the header's chip.
+        // Esc, Words.Current.Later or a tap beside the card set the waiting requests aside, into the header's chip.
         template.AddComponent(new DismissOnEscape { Dismiss = sm.Inbox.SetAside });
-        // Read out as soon as it appears, by its caption and its words.
-        UiKit.Describe(template, null, AccessibleRole.Notification);
+        // Read out as soon as it appears, by its caption and its words, as something that waits for an answer.
+        UiKit.Describe(template, null, AccessibleRole.Alert);
 
         const float inner = W - 32 - 40;
         var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Palette.Accent.WithAlpha(0.16f), 20);
         kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Palette.Accent);
-        kit.Text(template, "Titulo", new Rect(72, 26, inner - 160, 24), "Solicitud pendiente", 16, Palette.MutedText, bold: true);
-        kit.Button(template, "MasTarde", new Rect(W - 32 - 20 - 104, 18, 104, 40), "Más tarde", sm.Inbox.SetAside, ButtonStyle.Link);
+        kit.Text(template, "Titulo", new Rect(72, 26, inner - 160, 24), Words.Current.RequestPending, 16, Palette.MutedText, bold: true);
+        kit.Button(template, "MasTarde", new Rect(W - 32 - 20 - 104, 18, 104, 40), Words.Current.Later, sm.Inbox.SetAside, ButtonStyle.Link);
         card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", 18, Palette.Text, wrap: true);
         // Says why an answer did not get through; the card stays so it can be answered again.
         card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Palette.Danger, wrap: true);
@@ -45,10 +46,10 @@ internal static class NotificationLayout
         var half = (inner - 12) / 2;
         card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 172, half, 46), "", null, ButtonStyle.Secondary);
         card.rechazar.Bind(card, static c => c.SendResponse(false));
-        kit.IconLabel(card.rechazar.Object, Icons.Close, "Rechazar", Palette.Primary);
+        kit.IconLabel(card.rechazar.Object, Icons.Close, Words.Current.Reject, Palette.Primary);
         card.aceptar = kit.Button(template, "Aceptar", new Rect(20 + half + 12, 172, half, 46), "", null);
         card.aceptar.Bind(card, static c => c.SendResponse(true));
-        kit.IconLabel(card.aceptar.Object, Icons.Check, "Aceptar", Palette.OnPrimary);
+        kit.IconLabel(card.aceptar.Object, Icons.Check, Words.Current.Accept, Palette.OnPrimary);
 
         sm.Inbox.Handles.InNotiTemplate = template;
         BuildDetails(kit, sm);
@@ -88,10 +89,10 @@ internal static class NotificationLayout
         var card = kit.Panel(panel, "Card", new Rect(30, 330, W - 60, 330), Palette.Surface, 16);
         kit.Panel(card, "Accent", new Rect(0, 0, W - 60, 8), Palette.Primary, 4);
         dialog.Titulo = kit.Text(card, "NotificationDetailsTitle", new Rect(24, 28, W - 108, 56),
-            NotificationDetailsDialog.DefaultTitle, 22, Palette.Text, wrap: true, bold: true);
+            Words.Current.NotificationTitle, 22, Palette.Text, wrap: true, bold: true);
         dialog.Texto = kit.Text(card, "NotificationDetailsText", new Rect(24, 90, W - 108, 160), "", 17,
             Palette.MutedText, wrap: true);
-        kit.Button(card, "NotificationDetailsClose", new Rect(24, 262, W - 108, 48), "Cerrar", dialog.Close);
+        kit.Button(card, "NotificationDetailsClose", new Rect(24, 262, W - 108, 48), Words.Current.Close, dialog.Close);
         panel.SetActive(false);
         if (sm.Inbox.Handles.notificacion is { } bridge) bridge.NotificationDetailsDialog = dialog;
     }

@@ -1,6 +1,7 @@
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Services;
 using Portico.Platform.Ui;
@@ -62,9 +63,9 @@ public sealed class PushBridge : Component
         _subscribed = notifications;
         services.Frames.FocusChanged += OnFocusChanged;
 
-        if (services.Store.Has(PrefKeys.URL))
+        if (Shell.Account.HasAddress)
         {
-            DemoServerURLInputField = services.Store.GetString(PrefKeys.URL);
+            DemoServerURLInputField = Shell.Account.Address;
             Initialize();
         }
     }
@@ -183,24 +184,24 @@ public sealed class PushBridge : Component
     // whether the request still waits, so a notification left on the desktop cannot change an answer given.
     private async Task AnswerWithoutCard(AppServices services, string id, bool accepted)
     {
-        var uri = services.Store.GetString(PrefKeys.URL);
+        var uri = Shell.Account.Address;
         var api = Shell.Api;
         var waiting = await api.IncomingRequests(uri);
         if (!waiting.Failed && !WaitingIds(waiting.Value).Contains(id))
         {
-            Shell.Notify("Esa solicitud ya no espera respuesta.");
+            Shell.Notify(Words.Current.RequestNoLongerWaits);
             return;
         }
         var outcome = await api.AnswerRequest(uri, id, accepted);
         if (outcome.Failed)
         {
-            Shell.Notify("No se pudo enviar la respuesta; respóndela en la tarjeta.", NoticeTone.Error);
+            Shell.Notify(Words.Current.AnswerNotSentUseCard, NoticeTone.Error);
         }
         else
         {
             if (_controller!.Inbox.CardFor(id) is { } card) Screen.Destroy(card.Object);
             services.Notifications.RequestSettled(id);
-            Shell.Notify(accepted ? "Solicitud aceptada." : "Solicitud rechazada.", NoticeTone.Success);
+            Shell.Notify(accepted ? Words.Current.RequestAccepted : Words.Current.RequestRejected, NoticeTone.Success);
         }
         _controller!.CallNotification();
     }
@@ -223,7 +224,7 @@ public sealed class PushBridge : Component
         if (address == null) return;
         // Fields are joined as they are; the service splits on the first two ";".
         var record = userId + ";" + providerName + ";" + registrationId;
-        services.Store.SetString(PrefKeys.DataNoti, record);
+        Shell.Account.PushRegistration = record;
         if (KeptForToken()) return;
         SendRegistration(services, address, record);
     }
@@ -232,7 +233,7 @@ public sealed class PushBridge : Component
     {
         var address = await WaitForServiceAddress(services);
         if (address == null || KeptForToken()) return;
-        SendRegistration(services, address, services.Store.GetString(PrefKeys.DataNoti));
+        SendRegistration(services, address, Shell.Account.PushRegistration);
     }
 
     // During a sign-in the stored record goes once the new token is there (the controller re-sends it).
@@ -246,12 +247,12 @@ public sealed class PushBridge : Component
     // Checks once a second for as long as the bridge lives; null once it is gone.
     private async Task<string?> WaitForServiceAddress(AppServices services)
     {
-        while (!services.Store.Has(PrefKeys.URL))
+        while (!Shell.Account.HasAddress)
         {
             await services.Frames.Delay(UrlCheck);
             if (Object.Destroyed) return null;
         }
-        DemoServerURLInputField = services.Store.GetString(PrefKeys.URL);
+        DemoServerURLInputField = Shell.Account.Address;
         return DemoServerURLInputField;
     }
 

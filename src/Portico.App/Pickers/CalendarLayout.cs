@@ -1,4 +1,5 @@
 using Portico.App.Layout;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -17,14 +18,13 @@ internal static class CalendarLayout
     private const float GridHeight = 6 * CellHeight + 5 * CellGap; // 260
 
     // The grid's rows run from Sunday to Saturday.
-    private static readonly string[] WeekDays = { "Do", "Lu", "Ma", "Mi", "Ju", "Vi", "Sá" };
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         // Esc closes the calendar as a tap beside a dialog would; the arrow keys move the chosen day.
         panel.AddComponent(new DismissOnEscape());
         panel.AddComponent(new ArrowKeys { Pressed = sm.Picker.MoveChosenDay });
-        UiKit.Describe(panel, "Calendario");
+        UiKit.Describe(panel, Words.Current.Calendar, AccessibleRole.Dialog);
         var card = kit.Panel(panel, "CalendarCard",
             new Rect((Screen.ReferenceWidth - CardWidth) / 2, (Screen.ReferenceHeight - CardHeight) / 2, CardWidth, CardHeight),
             Palette.Surface, 16);
@@ -34,15 +34,15 @@ internal static class CalendarLayout
         BuildClocks(kit, card);
 
         var ini = kit.Panel(card, "CalenIni", new Rect(Inner, 590, GridWidth, 48));
-        kit.Button(ini, "AplicarInicio", new Rect(0, 0, GridWidth, 48), "Aplicar inicio", sm.CalendarH);
+        kit.Button(ini, "AplicarInicio", new Rect(0, 0, GridWidth, 48), Words.Current.ApplyStart, sm.CalendarH);
         sm.Picker.Handles.CalenIni = ini;
         var fin = kit.Panel(card, "CalenFin", new Rect(Inner, 590, GridWidth, 48));
-        kit.Button(fin, "AplicarTermino", new Rect(0, 0, GridWidth, 48), "Aplicar término", sm.CalendarHF);
+        kit.Button(fin, "AplicarTermino", new Rect(0, 0, GridWidth, 48), Words.Current.ApplyEnd, sm.CalendarHF);
         sm.Picker.Handles.CalenFin = fin;
 
         var half = (GridWidth - 12) / 2;
-        kit.Button(card, "QuitarDia", new Rect(Inner, 650, half, 44), "Quitar día", sm.CancelH, ButtonStyle.Secondary);
-        kit.Button(card, "CerrarCalendario", new Rect(Inner + half + 12, 650, half, 44), "Cerrar", sm.CancelarCalendario,
+        kit.Button(card, "QuitarDia", new Rect(Inner, 650, half, 44), Words.Current.RemoveDay, sm.CancelH, ButtonStyle.Secondary);
+        kit.Button(card, "CerrarCalendario", new Rect(Inner + half + 12, 650, half, 44), Words.Current.Close, sm.CancelarCalendario,
             ButtonStyle.Secondary);
     }
 
@@ -54,11 +54,11 @@ internal static class CalendarLayout
 
         const float top = 44;
         var back = kit.Button(card, "BackCalendar", new Rect(Inner, top, 44, 40), "‹", sm.BackCalendar, ButtonStyle.Secondary);
-        UiKit.Describe(back.Object, "Mes anterior");
+        UiKit.Describe(back.Object, Words.Current.PreviousMonth);
         Selector(kit, card, ObjectNames.Pickers.DropdownMonth, new Rect(Inner + 52, top, 160, 40));
         Selector(kit, card, ObjectNames.Pickers.DropdownYear, new Rect(Inner + 220, top, 88, 40));
         var next = kit.Button(card, "NextCalendar", new Rect(Inner + 316, top, 44, 40), "›", sm.NextCalendar, ButtonStyle.Secondary);
-        UiKit.Describe(next.Object, "Mes siguiente");
+        UiKit.Describe(next.Object, Words.Current.NextMonth);
     }
 
     // The options come from the selector's own component when the screen starts.
@@ -71,9 +71,9 @@ internal static class CalendarLayout
 
     private static void BuildGrid(UiKit kit, UiObject card)
     {
-        for (var k = 0; k < WeekDays.Length; k++)
-            kit.Text(card, "Semana" + WeekDays[k], new Rect(Inner + k * (CellWidth + CellGap), 100, CellWidth, 20),
-                WeekDays[k], 14, Palette.MutedText, TextAlign.Center, bold: true);
+        for (var k = 0; k < ObjectNames.Pickers.WeekHeadings.Length; k++)
+            kit.Text(card, ObjectNames.Pickers.WeekHeadings[k], new Rect(Inner + k * (CellWidth + CellGap), 100, CellWidth, 20),
+                Words.Current.WeekdayHeadings[k], 14, Palette.MutedText, TextAlign.Center, bold: true);
 
         // A light ground: dark day numbers read on it, and the chosen day's primary colour stands out.
         var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 122, GridWidth + 8, GridHeight + 8), Palette.Background, 10);
@@ -95,12 +95,12 @@ internal static class CalendarLayout
 
     private static void BuildClocks(UiKit kit, UiObject card)
     {
-        kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), "Horario de la visita", 15, Palette.Text, bold: true);
+        kit.Text(card, "HorarioTitulo", new Rect(Inner, 408, GridWidth, 20), Words.Current.VisitHours, 15, Palette.Text, bold: true);
         var colWidth = (GridWidth - 8) / 2;
-        Clock(kit, card, ObjectNames.Pickers.HoraI, "Hora inicio", new Rect(Inner, 432, colWidth, 68), hm: true, fin: false);
-        Clock(kit, card, ObjectNames.Pickers.MinutoI, "Minuto inicio", new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false);
-        Clock(kit, card, ObjectNames.Pickers.HoraF, "Hora término", new Rect(Inner, 508, colWidth, 68), hm: true, fin: true);
-        Clock(kit, card, ObjectNames.Pickers.MinutoF, "Minuto término", new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true);
+        Clock(kit, card, ObjectNames.Pickers.HoraI, Words.Current.StartHour, new Rect(Inner, 432, colWidth, 68), hm: true, fin: false);
+        Clock(kit, card, ObjectNames.Pickers.MinutoI, Words.Current.StartMinute, new Rect(Inner + colWidth + 8, 432, colWidth, 68), hm: false, fin: false);
+        Clock(kit, card, ObjectNames.Pickers.HoraF, Words.Current.EndHour, new Rect(Inner, 508, colWidth, 68), hm: true, fin: true);
+        Clock(kit, card, ObjectNames.Pickers.MinutoF, Words.Current.EndMinute, new Rect(Inner + colWidth + 8, 508, colWidth, 68), hm: false, fin: true);
     }
 
     // A caption, the two-digit field that carries the clock, and its plus and minus: every clock steps the same way.
@@ -119,8 +119,8 @@ internal static class CalendarLayout
             ButtonStyle.Secondary);
         clock.Plus = kit.Button(box, name + "Mas", new Rect(72 + step + 8, 22, step, 44), "+", hm ? clock.MasH : clock.MasM,
             ButtonStyle.Secondary);
-        UiKit.Describe(clock.Minus.Object, caption + ", menos");
-        UiKit.Describe(clock.Plus.Object, caption + ", más");
+        UiKit.Describe(clock.Minus.Object, Words.Current.Less(caption));
+        UiKit.Describe(clock.Plus.Object, Words.Current.More(caption));
         field.Object.AddComponent(clock);
         // Up and Down in the field step the clock as plus and minus do.
         field.Object.AddComponent(new ArrowKeys { Pressed = (_, down) => { clock.StepBy(-down); return true; } });

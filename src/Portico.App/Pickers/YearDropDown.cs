@@ -1,4 +1,5 @@
 using System.Globalization;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -10,12 +11,6 @@ namespace Portico.App.Pickers;
 /// </summary>
 public sealed class YearDropDown : Component
 {
-    internal static readonly string[] MonthNames =
-    {
-        "Enero", "Febrero", "Marzo", "Abril", "Mayo", "Junio",
-        "Julio", "Agosto", "Septiembre", "Octubre", "Noviembre", "Diciembre",
-    };
-
     private int thisYear;
     // The options set while the screen is built raise value changes; those must not draw.
     private bool bandera;
@@ -34,7 +29,7 @@ public sealed class YearDropDown : Component
         else if (Object.Name == ObjectNames.Pickers.DropdownMonth)
         {
             dropdown.ClearOptions();
-            dropdown.AddOptions(MonthNames);
+            dropdown.AddOptions(Words.Current.MonthNames);
             dropdown.Value = now.Month - 1;
         }
     }

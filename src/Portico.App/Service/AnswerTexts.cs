@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.Platform.Net;
 
 namespace Portico.App.Service;
@@ -13,21 +14,15 @@ public static class AnswerTexts
     public const string InsecureAddress = "Insecure address";
 
     // The causes a user is told; each follows "what did not work:".
-    public const string NoConnection = "sin conexión con el servicio";
-    public const string NotSecure = "la dirección del servicio no es segura";
-    public const string NotValid = "la dirección del servicio no es válida";
-    public const string CredentialsRefused = "el servicio rechazó tus credenciales";
-    public const string ServiceUnreadable = "el servicio dio una respuesta ilegible";
-    public const string AnswerTooLong = "la respuesta del servicio es demasiado grande";
 
-    public static string ServiceFailed(int status) => $"el servicio falló ({StatusText.Error(status)})";
+    public static string ServiceFailed(int status) => Words.Current.ServiceFailed(StatusText.Error(status));
 
     /// <summary>A 429: the service stops taking tries for a while, and says how long when it can.</summary>
     public static string TooManyTries(TimeSpan? wait)
     {
-        if (wait is not { } span) return "demasiados intentos; vuelve a intentarlo más tarde";
+        if (wait is not { } span) return Words.Current.TooManyTries;
         var minutes = Math.Max(1, (int)Math.Ceiling(span.TotalMinutes));
-        return $"demasiados intentos; vuelve a intentarlo en {minutes} {(minutes == 1 ? "minuto" : "minutos")}";
+        return Words.Current.TooManyTriesFor(minutes);
     }
 
     /// <summary>True for a refusal that already says when to try again (a 429), so no other advice should follow it.</summary>
@@ -44,12 +39,12 @@ public static class AnswerTexts
 
     public static string Cause(AnswerKind kind, Outcome outcome) => kind switch
     {
-        AnswerKind.NoAnswer => NoConnection,
-        AnswerKind.NotSent => outcome.Error == InsecureAddress ? NotSecure : NotValid,
-        AnswerKind.TokenRefused => CredentialsRefused,
+        AnswerKind.NoAnswer => Words.Current.NoConnection,
+        AnswerKind.NotSent => outcome.Error == InsecureAddress ? Words.Current.NotSecure : Words.Current.NotValid,
+        AnswerKind.TokenRefused => Words.Current.CredentialsRefused,
         AnswerKind.HttpError when outcome.Status == 429 => TooManyTries(outcome.RetryAfter),
         AnswerKind.HttpError => ServiceFailed(outcome.Status),
-        AnswerKind.Unreadable => outcome.TooLarge ? AnswerTooLong : ServiceUnreadable,
+        AnswerKind.Unreadable => outcome.TooLarge ? Words.Current.AnswerTooLong : Words.Current.ServiceUnreadable,
         _ => "",
     };
 

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Globalization;
 using Portico.App.Records;
 using Portico.App.Shell;
@@ -21,29 +22,12 @@ public sealed class PasswordHandles
 /// </summary>
 public sealed class Passwords
 {
-    public const string PasswordsDiffer = "Las contraseñas no coinciden.";
-    /// <summary>The typed code is not the one issued, whether the app or the service (which kept it) tells.</summary>
-    public const string WrongCode = "El código no es correcto.";
-    public const string PasswordTooShort = "La nueva contraseña debe tener al menos 8 caracteres.";
-    public const string CurrentMissing = "Escribe tu contraseña actual.";
-    public const string CurrentWrong = "La contraseña actual no es correcta.";
 
     /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
     public const int MinimumLength = 8;
 
     // What the user is told while a request runs or after it failed; the labels the service's own
     // texts go to ("Contratext", "errorClaveInvalida") keep exactly those texts.
-    public const string ChangeSending = "Cambiando tu contraseña…";
-    public const string ChangeEmpty = "Escribe tu nueva contraseña en los dos campos.";
-    public const string ChangeBusy = "Cambiando…";
-    public const string PasswordChanged = "Contraseña cambiada.";
-    public const string PasswordReset = "Tu nueva contraseña ya está activa: ingresa con ella.";
-    public const string CodeRequesting = "Estamos pidiendo tu código…";
-    public const string CodeSent = "Te enviamos un código a tu correo. Escríbelo aquí para restablecer tu contraseña.";
-    public const string CodeNotSent =
-        "No pudimos enviarte un código. Revisa que el correo esté bien escrito, vuelve e inténtalo de nuevo.";
-    public const string ResetRefused =
-        "No pudimos restablecer tu contraseña: el código ya no es válido. Vuelve y pide un código nuevo.";
 
     private static readonly TimeSpan RestoringPause = TimeSpan.FromSeconds(4);
 
@@ -69,7 +53,7 @@ public sealed class Passwords
         var nueva = PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput)?.Text ?? "";
         var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
         // Whoever sits at an unlocked desk must not take the account: the current password comes first.
-        var fault = actual.Length == 0 ? CurrentMissing : NewPasswordFault(nueva, again);
+        var fault = actual.Length == 0 ? Words.Current.CurrentPasswordMissing : NewPasswordFault(nueva, again);
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, fault);
         if (fault.Length > 0)
         {
@@ -78,12 +62,12 @@ public sealed class Passwords
         }
         var button = ChangeButton;
         if (button is { Interactable: false }) return;
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeSending);
-        _shell.SetBusy(button, ChangeBusy);
+        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, Words.Current.ChangeSending);
+        _shell.SetBusy(button, Words.Current.ChangeBusy);
 
         // The current password is checked by signing in with it again, the same request to the same address as
         // the sign-in, so the service's own guessing limits count these tries too. The token it gives is not kept.
-        var signInName = Store.GetString(PrefKeys.UserName);
+        var signInName = _shell.Account.UserName;
         _shell.Request(() => _shell.Api.Token(signInName, actual), answer => WaitForCurrentPassword(answer, nueva),
             nameof(WaitForCurrentPassword));
     }
@@ -93,9 +77,9 @@ public sealed class Passwords
     /// second field does not repeat. The change and the recovery take the same passwords.
     /// </summary>
     public static string NewPasswordFault(string nueva, string again) =>
-        nueva.Length == 0 ? ChangeEmpty
-        : new StringInfo(nueva).LengthInTextElements < MinimumLength ? PasswordTooShort
-        : !string.Equals(nueva, again, StringComparison.Ordinal) ? PasswordsDiffer
+        nueva.Length == 0 ? Words.Current.ChangeEmpty
+        : new StringInfo(nueva).LengthInTextElements < MinimumLength ? Words.Current.PasswordTooShort
+        : !string.Equals(nueva, again, StringComparison.Ordinal) ? Words.Current.PasswordsDiffer
         : "";
 
     private void WaitForCurrentPassword(Answer<TokenUser> data, string nueva)
@@ -105,7 +89,7 @@ public sealed class Passwords
         {
             _shell.ClearBusy(ChangeButton);
             _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, CurrentWrong);
+            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, Words.Current.CurrentPasswordWrong);
             return;
         }
         if (!data.IsUsable)
@@ -117,7 +101,7 @@ public sealed class Passwords
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
-        var email = Store.GetString(PrefKeys.Email);
+        var email = _shell.Account.Email;
         _shell.Request(() => _shell.Api.ChangePassword(email, nueva), answer => WaitForChangePass(answer, nueva), nameof(WaitForChangePass));
     }
 
@@ -125,7 +109,7 @@ public sealed class Passwords
 
     /// <summary>What the change form says when the service did not take the new password.</summary>
     public static string ChangeFailedBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos cambiar tu contraseña", answer, "Inténtalo de nuevo.");
+        AnswerTexts.Failure(Words.Current.ChangeFailed, answer, Words.Current.TryAgain);
 
     private void WaitForChangePass(Answer<string> data, string nueva)
     {
@@ -136,11 +120,11 @@ public sealed class Passwords
             return;
         }
         // "Pwd" is the password the session signs in with: it must be the one that now works.
-        Store.SetString(PrefKeys.Pwd, nueva);
+        _shell.Account.Password = nueva;
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
         _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
         _shell.Go(Destination.Home);
-        _shell.Notify(PasswordChanged, NoticeTone.Success);
+        _shell.Notify(Words.Current.PasswordChanged, NoticeTone.Success);
     }
 
     public void leavePassword()
@@ -175,7 +159,7 @@ public sealed class Passwords
         _shell.Go(Destination.RecoveryCode);
         if (PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput) is { } code) code.Text = "";
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
-        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeRequesting);
+        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeRequesting);
         if (PanelField(IngresoClave, ObjectNames.Password.NuevaContraInput) is { } nueva) nueva.Text = "";
         if (PanelField(IngresoClave, ObjectNames.Password.RepitaNuevaContraInput) is { } again) again.Text = "";
 
@@ -187,7 +171,7 @@ public sealed class Passwords
             Store.Delete(PrefKeys.ClaveContra);
         }
 
-        if (_shell.uri.Trim().Length > 0) SendRecovery(email);
+        if (_shell.Account.Address.Trim().Length > 0) SendRecovery(email);
         else FindRecoveryService(email);
     }
 
@@ -202,7 +186,7 @@ public sealed class Passwords
 
     /// <summary>What the code step says when no code could be asked for.</summary>
     public static string CodeNotSentBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos enviarte un código", answer, "Vuelve e inténtalo de nuevo.");
+        AnswerTexts.Failure(Words.Current.CodeFailed, answer, Words.Current.GoBackAndTryAgain);
 
     private void WaitForRecoveryService(Answer<string> data, string email)
     {
@@ -215,11 +199,10 @@ public sealed class Passwords
         if (!data.IsUsable || ServiceAddress.Refusal(address, _shell.Services.Settings.AllowInsecureHttp) is not null)
         {
             Log.Warn("recovery: the discovery service gave no usable address");
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeNotSent);
             return;
         }
-        Store.SetString(PrefKeys.URL, address);
-        _shell.uri = address;
+        _shell.Account.Address = address;
         SendRecovery(email);
     }
 
@@ -231,11 +214,11 @@ public sealed class Passwords
                 // A code in the answer is checked here; without one (NoCodeInAnswer stored), the code was
                 // mailed and the service checks what is typed. Stored either way: the step lasts across runs.
                 Store.SetInt(PrefKeys.ClaveContra, data.Value);
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeSent);
+                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeSent);
                 return;
             case AnswerKind.Nothing:
                 Log.Log("Usuario o contrasena no existe");
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSent);
+                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeNotSent);
                 return;
             default:
                 _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
@@ -263,14 +246,14 @@ public sealed class Passwords
         // No recovery answer yet (none came, or it failed): no code can be right.
         if (!Store.Has(PrefKeys.ClaveContra))
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, Words.Current.WrongCode);
             return;
         }
         var stored = Store.GetInt(PrefKeys.ClaveContra);
         var serviceChecks = stored == ServiceApi.NoCodeInAnswer;
         if (!serviceChecks && entry != stored)
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, WrongCode);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, Words.Current.WrongCode);
             return;
         }
         _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
@@ -284,7 +267,7 @@ public sealed class Passwords
 
     /// <summary>What the code step says when the reset did not get through.</summary>
     public static string ResetFailedBecause<T>(Answer<T> answer) =>
-        AnswerTexts.Failure("No pudimos restablecer tu contraseña", answer, "Inténtalo de nuevo.");
+        AnswerTexts.Failure(Words.Current.ResetFailed, answer, Words.Current.TryAgain);
 
     private async Task WaitForCC(Answer<string> data, bool serviceChecked)
     {
@@ -310,7 +293,7 @@ public sealed class Passwords
             // for a new one when the code it had answered no longer works.
             Log.Log("Usuario o contrasena no existe");
             _shell.Hide(Handles.restaurandoContra);
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, serviceChecked ? WrongCode : ResetRefused);
+            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, serviceChecked ? Words.Current.WrongCode : Words.Current.ResetRefused);
             return;
         }
 
@@ -319,12 +302,12 @@ public sealed class Passwords
         _shell.Hide(Handles.restaurandoContra);
 
         var recovered = Store.GetString(PrefKeys.EmailRecuperar);
-        var signedInBefore = Store.Has(PrefKeys.UserName);
+        var signedInBefore = _shell.Account.HasUserName;
         _session.Logout();
         // Without an earlier sign-in there is no stored address for the form; the one just recovered is it.
         if (!signedInBefore && recovered.Length > 0 && PanelField(_shell.Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
             login.Text = recovered;
-        _shell.Notify(PasswordReset, NoticeTone.Success);
+        _shell.Notify(Words.Current.PasswordReset, NoticeTone.Success);
     }
 
     private InputField? PanelField(UiObject? panel, string name) => _shell.FieldIn(panel, name);

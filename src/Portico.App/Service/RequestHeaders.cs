@@ -1,6 +1,5 @@
-using Portico.App.Records;
+using Portico.App.Accounts;
 using Portico.Platform.Net;
-using Portico.Platform.Storage;
 
 namespace Portico.App.Service;
 
@@ -11,11 +10,11 @@ public static class RequestHeaders
     public static ServiceRequest JsonContentType(this ServiceRequest request) =>
         request.Header("Content-type", "Application/json");
 
-    /// <summary>"Bearer " and the stored token; sent as such even when no token is stored.</summary>
-    public static ServiceRequest Bearer(this ServiceRequest request, IPreferenceStore store) =>
-        request.Header("Authorization", "Bearer " + store.GetString(PrefKeys.Token));
+    /// <summary>"Bearer " and the account's token; sent as such even when it holds none.</summary>
+    public static ServiceRequest Bearer(this ServiceRequest request, Account account) =>
+        request.Header("Authorization", "Bearer " + account.Token);
 
-    /// <summary>The signed-in e-mail address (the stored "UserName").</summary>
-    public static ServiceRequest SignedInEmail(this ServiceRequest request, IPreferenceStore store) =>
-        request.Header("Email", store.GetString(PrefKeys.UserName));
+    /// <summary>The signed-in e-mail address (the account's user name).</summary>
+    public static ServiceRequest SignedInEmail(this ServiceRequest request, Account account) =>
+        request.Header("Email", account.UserName);
 }

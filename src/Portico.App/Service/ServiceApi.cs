@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Portico.App.Accounts;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Shell;
@@ -17,20 +18,21 @@ namespace Portico.App.Service;
 public sealed class ServiceApi
 {
     private readonly AppServices _services;
-    private readonly Func<string> _baseAddress;
+    private readonly AccountHolder _accounts;
 
-    /// <param name="baseAddress">The service's current base address (the controller's <c>uri</c>).</param>
-    public ServiceApi(AppServices services, Func<string> baseAddress)
+    /// <param name="accounts">Whose requests these are: the current account's address, token and profile go along.</param>
+    public ServiceApi(AppServices services, AccountHolder accounts)
     {
         _services = services;
-        _baseAddress = baseAddress;
+        _accounts = accounts;
     }
 
-    private IPreferenceStore Store => _services.Store;
+    private Account Account => _accounts.Current;
+    private string BaseAddress => Account.Address;
     private IDebugLog Log => _services.Log;
 
     /// <summary>The service's base address followed by a path.</summary>
-    public string Url(string path) => ServiceAddress.Join(_baseAddress(), path);
+    public string Url(string path) => ServiceAddress.Join(BaseAddress, path);
 
     // --- Discovery and sign-in ---
 
@@ -55,7 +57,7 @@ public sealed class ServiceApi
 
     /// <summary>GET "/api/Userapi": the signed-in user's profile, or the service's "null".</summary>
     public Task<Answer<Usuario>> Profile() =>
-        Send(Authorised(HttpVerb.Get, "/api/Userapi", r => r.SignedInEmail(Store)),
+        Send(Authorised(HttpVerb.Get, "/api/Userapi", r => r.SignedInEmail(Account)),
             text => text == "null" ? Nothing<Usuario>() : Usable(RecordJson.ReadUsuario(text)));
 
     // --- Password ---
@@ -96,19 +98,19 @@ public sealed class ServiceApi
     /// <summary>GET "/api/ActivarOpenGate"; "rut" carries the signed-in e-mail address, as the service expects.</summary>
     public Task<Answer<string>> OpenGate(string zona, string direccion) =>
         Send(Authorised(HttpVerb.Get, "/api/ActivarOpenGate", r => r
-            .Header("rut", Store.GetString(PrefKeys.UserName))
+            .Header("rut", Account.UserName)
             .Header("zona", zona)
             .Header("direccion", direccion)), AnyText);
 
     // --- Notifications ---
 
     /// <summary>GET "/api/InNotificacion": the cleaned line of requests, or nothing for the service's empty forms.</summary>
-    public Task<Answer<string>> IncomingRequests() => IncomingRequests(_baseAddress());
+    public Task<Answer<string>> IncomingRequests() => IncomingRequests(BaseAddress);
 
     /// <summary>The same, at <paramref name="serviceAddress"/> rather than the current base address.</summary>
     public Task<Answer<string>> IncomingRequests(string serviceAddress) =>
         Send(new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(serviceAddress, "/api/InNotificacion"))
-            .SignedInEmail(Store).JsonContentType().Bearer(Store).Bounded(AnswerBounds.Waiting), text =>
+            .SignedInEmail(Account).JsonContentType().Bearer(Account).Bounded(AnswerBounds.Waiting), text =>
         {
             var cleaned = InNotification.Clean(text);
             return InNotification.MeansNothing(cleaned) ? Nothing<string>() : Usable(cleaned);
@@ -122,7 +124,7 @@ public sealed class ServiceApi
                 ServiceAddress.Join(serviceAddress, "/api/InNotificacion/" + Uri.EscapeDataString(id)))
             .Header("Data", answer ? "True" : "False")
             .JsonContentType()
-            .Bearer(Store);
+            .Bearer(Account);
         return Send(request, AnyText);
     }
 
@@ -137,7 +139,7 @@ public sealed class ServiceApi
             .Header("Data", device)
             .Header("Accept", EventStreamType)
             .JsonContentType()
-            .Bearer(Store);
+            .Bearer(Account);
         OpenAnswer open;
         if (ServiceAddress.Refusal(request.Url, _services.Settings.AllowInsecureHttp) is { } why)
         {
@@ -166,7 +168,7 @@ public sealed class ServiceApi
         Send(new ServiceRequest(HttpVerb.Get, ServiceAddress.Join(serviceAddress, "/api/Notificacion"))
             .Header("Data", record)
             .JsonContentType()
-            .Bearer(Store), AnyText);
+            .Bearer(Account), AnyText);
 
     // --- Invitations ---
 
@@ -175,9 +177,9 @@ public sealed class ServiceApi
     {
         var request = new ServiceRequest(HttpVerb.Post, Url("/api/Registrarapi"))
             .Header("Content-Type", "application/json")
-            .Header("Rut", Store.GetString(PrefKeys.Rut))
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))
-            .Bearer(Store)
+            .Header("Rut", Account.Rut)
+            .Header("Empresa", Account.Empresa)
+            .Bearer(Account)
             .Bounded(AnswerBounds.Pass);
         request.Body = new TextBody(RecordJson.Write(record));
         return Send(request, AnyText);
@@ -189,7 +191,7 @@ public sealed class ServiceApi
     /// </summary>
     public Task<Answer<string>> RegisterPhoto(string partName, string fileName, byte[] png)
     {
-        var request = new ServiceRequest(HttpVerb.Post, Url("/api/RegistrarImg")).Bearer(Store);
+        var request = new ServiceRequest(HttpVerb.Post, Url("/api/RegistrarImg")).Bearer(Account);
         request.Body = new MultipartFileBody(partName, fileName, "image/png", png);
         return Send(request, AnyText);
     }
@@ -208,7 +210,7 @@ public sealed class ServiceApi
     private ServiceRequest VisitsRequest(string? search) =>
         Authorised(HttpVerb.Get, "/api/Visitasapi", r =>
         {
-            r.SignedInEmail(Store).Header("Empresa", Store.GetString(PrefKeys.Empresa));
+            r.SignedInEmail(Account).Header("Empresa", Account.Empresa);
             if (search != null) r.Header("Buscador", search);
             return r;
         }).Bounded(AnswerBounds.List);
@@ -225,8 +227,8 @@ public sealed class ServiceApi
 
     private ServiceRequest FeedRequest() =>
         Authorised(HttpVerb.Get, "/api/RealApp", r => r
-            .SignedInEmail(Store)
-            .Header("Empresa", Store.GetString(PrefKeys.Empresa))).Bounded(AnswerBounds.List);
+            .SignedInEmail(Account)
+            .Header("Empresa", Account.Empresa)).Bounded(AnswerBounds.List);
 
     // --- The one way every request goes ---
 
@@ -293,7 +295,7 @@ public sealed class ServiceApi
     }
 
     private ServiceRequest Authorised(HttpVerb verb, string path, Func<ServiceRequest, ServiceRequest> own) =>
-        own(new ServiceRequest(verb, Url(path))).JsonContentType().Bearer(Store);
+        own(new ServiceRequest(verb, Url(path))).JsonContentType().Bearer(Account);
 
     private static (AnswerKind, T?) Usable<T>(T value) => (AnswerKind.Usable, value);
     private static (AnswerKind, T?) Nothing<T>() => (AnswerKind.Nothing, default);

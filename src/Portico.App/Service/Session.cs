@@ -1,6 +1,8 @@
+using Portico.App.Accounts;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Storage;
@@ -44,11 +46,6 @@ public sealed class Session
     }
 
     // What the user is told about a sign-in and about the profile.
-    public const string SigningIn = "Ingresando…";
-    public const string SignInFailed = "No se pudo iniciar sesión";
-    public const string EmptySignInFields = "Escribe tu correo y tu contraseña para ingresar.";
-    public const string Offline = "Sin conexión. Mostramos tus datos guardados.";
-    public const string BackOnline = "Conectado de nuevo.";
 
     /// <summary>While the profile cannot be had, it is asked again this often (and at every gain of the focus).</summary>
     public static readonly TimeSpan OfflineRetry = TimeSpan.FromSeconds(30);
@@ -63,40 +60,51 @@ public sealed class Session
         _shell = shell;
         _inbox = inbox;
         GetUrl = shell.Services.Settings.DiscoveryUrl;
+        shell.AccountLeft += ForgetPerson;
     }
 
+    // The header and home's tiles are the account's: the next one starts from the placeholder and every tile, until
+    // its own profile says otherwise.
+    private void ForgetPerson()
+    {
+        EndOffline(quietly: true);
+        p = new Persona { Id = 1, Nombre = "Cargando", Apellido = "Usuario..." };
+        _shell.SetLabelIn(Panels.HeaderPanel, ObjectNames.Shell.NombreText, "");
+        ShowTilesFor(tipo: null);
+    }
+
+    /// <summary>Home's tiles as an account of the type may use them: a concierge ("2") opens no gate from here.</summary>
+    private void ShowTilesFor(string? tipo) => _shell.PartOf(Panels.HomePanel, ObjectNames.Shell.VerEntradas)?.SetActive(tipo != "2");
 
     private IPreferenceStore Store => _shell.Store;
+    private Account Account => _shell.Account;
     private IDebugLog Log => _shell.Log;
     private PanelSet Panels => _shell.Panels;
 
     /// <summary>True while home runs on the stored profile because the service could not be reached.</summary>
     public bool IsOffline => _offline;
 
-    /// <summary>Start-up: no attempts yet, and the service's address as stored.</summary>
-    internal void Start()
-    {
-        numeroIntentos = 0;
-        if (Store.Has(PrefKeys.URL)) _shell.uri = Store.GetString(PrefKeys.URL);
-    }
+    /// <summary>Start-up: no attempts yet (the account, with its address, is as the store kept it).</summary>
+    internal void Start() => numeroIntentos = 0;
 
     /// <summary>Start-up: the person as stored, or the placeholder that stands in until a profile arrives; true when one was stored.</summary>
     internal bool LoadPerson()
     {
         p = new Persona();
-        if (Store.Has(PrefKeys.Nombre))
+        var account = Account;
+        if (account.HasProfile)
         {
-            p.Nombre = Store.GetString(PrefKeys.Nombre);
-            p.Apellido = Store.GetString(PrefKeys.Apellido);
-            p.Email = Store.GetString(PrefKeys.UserName);
-            p.Empresa = Store.GetString(PrefKeys.Empresa);
-            p.Rut = Store.GetString(PrefKeys.Rut);
+            p.Nombre = account.Nombre;
+            p.Apellido = account.Apellido;
+            p.Email = account.UserName;
+            p.Empresa = account.Empresa;
+            p.Rut = account.Rut;
             return true;
         }
         Store.SetString(PrefKeys.NameC, "0");
         p.Id = 1;
-        p.Nombre = "Cargando";
-        p.Apellido = "Usuario...";
+        p.Nombre = Words.Current.ProfileLoadingName;
+        p.Apellido = Words.Current.ProfileLoadingSurname;
         p.Email = "email";
         p.Empresa = "Vantelo";
         p.Rut = "000000000-0";
@@ -116,10 +124,11 @@ public sealed class Session
     internal void FillProfile()
     {
         void Set(string name, string text) => _shell.SetLabelIn(Panels.PerfilPanel, name, text.Length > 0 ? text : "—");
-        Set(ObjectNames.Shell.PerfilNombre, (Store.GetString(PrefKeys.Nombre) + " " + Store.GetString(PrefKeys.Apellido)).Trim());
-        Set(ObjectNames.Shell.PerfilRut, Store.GetString(PrefKeys.Rut));
-        Set(ObjectNames.Shell.PerfilEmail, Store.GetString(PrefKeys.UserName));
-        Set(ObjectNames.Shell.PerfilEmpresa, Store.GetString(PrefKeys.Empresa));
+        var account = Account;
+        Set(ObjectNames.Shell.PerfilNombre, account.FullName);
+        Set(ObjectNames.Shell.PerfilRut, account.Rut);
+        Set(ObjectNames.Shell.PerfilEmail, account.UserName);
+        Set(ObjectNames.Shell.PerfilEmpresa, account.Empresa);
     }
 
     public void Logout()
@@ -128,11 +137,12 @@ public sealed class Session
         _shell.Go(Destination.SignedOut);
         // The requests were the signed-in user's: none of them is left for the next one to answer.
         _inbox.Clear();
+        _shell.LeaveAccount();
         // The address stays in the form, to sign in again; a second sign-out (two failed answers in a row)
         // finds the store already empty and keeps it rather than blanking it.
-        if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Store.Has(PrefKeys.UserName))
-            login.Text = Store.GetString(PrefKeys.UserName);
-        Store.DeleteAll();
+        if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Account.HasUserName)
+            login.Text = Account.UserName;
+        _shell.Accounts.SignOut();
         // No secret outlives the session: a click on "Ingresar" must not sign the last user in again, and the next
         // person here must not find the last new password or a recovery code waiting in a form.
         EmptyField(Panels.LoginPanel, ObjectNames.SignIn.PasswordInput);
@@ -159,7 +169,7 @@ public sealed class Session
     {
         // Enter in the form calls this too; it must not start a chain the disabled button would not.
         if (LoginButton is { Interactable: false }) return;
-        _shell.SetBusy(LoginButton, SigningIn);
+        _shell.SetBusy(LoginButton, Words.Current.SigningIn);
         var id = _shell.Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>()?.Text;
         var pwd = _shell.Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>()?.Text;
         Login(id, pwd);
@@ -167,7 +177,7 @@ public sealed class Session
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(pwd))
         {
             SetLoginPressable(true);
-            _shell.Notify(EmptySignInFields, NoticeTone.Error);
+            _shell.Notify(Words.Current.EmptySignInFields, NoticeTone.Error);
         }
     }
 
@@ -177,16 +187,9 @@ public sealed class Session
         if (string.IsNullOrEmpty(id)) return false;
         if (string.IsNullOrEmpty(pwd)) return false;
 
-        using var saving = Store.Batch();
-        Store.SetString(PrefKeys.UserName, id);
-        Store.SetString(PrefKeys.Pwd, pwd);
-        if (Store.Has(PrefKeys.URL))
-        {
-            Store.Delete(PrefKeys.URL);
-            _shell.uri = "";
-        }
+        var account = _shell.Accounts.SignIn(id, pwd);
         GetIPAdress(id, pwd);
-        return (SignInOutcome)Store.GetInt(PrefKeys.Login) == SignInOutcome.Succeeded;
+        return account.Outcome == SignInOutcome.Succeeded;
     }
 
     // The password is only carried on to the token request; the discovery endpoint never sees it.
@@ -214,13 +217,12 @@ public sealed class Session
             Log.Warn($"service address refused ({why}): {address}");
             _shell.Show(Panels.fallidoUserPanel);
             SetLoginPressable(true);
-            _shell.Notify(SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? AnswerTexts.NotSecure : AnswerTexts.NotValid) + ".",
+            _shell.Notify(Words.Current.SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? Words.Current.NotSecure : Words.Current.NotValid) + ".",
                 NoticeTone.Error);
             return;
         }
 
-        Store.SetString(PrefKeys.URL, address);
-        _shell.uri = address;
+        Account.Address = address;
         LlamadaAlRegistro(id, pwd);
         _inbox.OnServiceFound();
     }
@@ -228,7 +230,7 @@ public sealed class Session
     private void SignInStopped<T>(Answer<T> answer)
     {
         SetLoginPressable(true);
-        _shell.Notify(AnswerTexts.Failure(SignInFailed, answer), NoticeTone.Error);
+        _shell.Notify(AnswerTexts.Failure(Words.Current.SignInFailed, answer), NoticeTone.Error);
     }
 
     private void LlamadaAlRegistro(string id, string pwd)
@@ -247,7 +249,7 @@ public sealed class Session
         {
             numeroIntentos = 0;
             _shell.Hide(Panels.exitoPanel);
-            Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Succeeded);
+            Account.Outcome = SignInOutcome.Succeeded;
             if (!data.IsUsable)
             {
                 // The body holds the token; it never goes to the log.
@@ -257,8 +259,7 @@ public sealed class Session
                 return;
             }
             var token = data.Value!;
-            Store.SetString(PrefKeys.Token, token.access_token ?? "");
-            Store.SetString(PrefKeys.TokenExpiration, token.expires ?? "");
+            Account.KeepToken(token.access_token ?? "", token.expires ?? "");
             _inbox.OnTokenStored();
             SetLoginPressable(true);
             HomeFill();
@@ -270,11 +271,11 @@ public sealed class Session
 
         var error = data.Error;
         _shell.Hide(Panels.exitoPanel);
-        Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
+        Account.Outcome = SignInOutcome.Failed;
         if (error == CannotConnect)
         {
             numeroIntentos = 0;
-            Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Unreachable);
+            Account.Outcome = SignInOutcome.Unreachable;
             Log.Warn(error);
             _shell.Show(Panels.fallidoPanel);
             _shell.Hide(Panels.exitoPanel);
@@ -283,7 +284,7 @@ public sealed class Session
         {
             if (error == BadRequest)
             {
-                Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Failed);
+                Account.Outcome = SignInOutcome.Failed;
                 _shell.Show(Panels.exitoPanel);
                 numeroIntentos = 0;
             }
@@ -296,7 +297,7 @@ public sealed class Session
             else
             {
                 // No panel speaks of this one; the notice names it.
-                _shell.Notify(AnswerTexts.Failure(SignInFailed, data), NoticeTone.Error);
+                _shell.Notify(AnswerTexts.Failure(Words.Current.SignInFailed, data), NoticeTone.Error);
             }
             // Only the size of the answer: a service could echo what it was sent.
             Log.Warn($"error en el servidor: {error} (an answer of {data.Text?.Length ?? 0} characters)");
@@ -327,7 +328,7 @@ public sealed class Session
                 break;
             case AnswerKind.Unreadable:
                 Log.Warn("unreadable profile");
-                _shell.Notify(AnswerTexts.Failure("No se pudo actualizar tu perfil", data), NoticeTone.Error);
+                _shell.Notify(AnswerTexts.Failure(Words.Current.ProfileNotUpdated, data), NoticeTone.Error);
                 return;
             default:
                 // A passing fault: the sign-in and the stored profile stay, and the profile is asked again.
@@ -336,18 +337,13 @@ public sealed class Session
         }
 
         var user = data.Value!;
-        using var saving = Store.Batch();
-        Store.SetString(PrefKeys.Rut, user.Rut ?? "");
-        Store.SetString(PrefKeys.Nombre, user.Nombre ?? "");
-        Store.SetString(PrefKeys.Apellido, user.Apellido ?? "");
-        Store.SetString(PrefKeys.Email, user.Email ?? "");
-        Store.SetString(PrefKeys.Empresa, user.Empresa ?? "");
-        Store.SetString(PrefKeys.Zona, user.Zona ?? "");
+        Account.KeepProfile(user);
 
-        // Without the header shown there is nothing to fill, and the gates control is left as it is.
+        // The tiles follow each profile, both ways: a concierge's answer must not leave the next resident without gates.
+        ShowTilesFor(user.Tipo);
+        // Without the header shown there is nothing to fill.
         var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
         if (label == null) return;
-        if (user.Tipo == "2") _shell.Hide(_shell.Screen.Find(ObjectNames.Shell.VerEntradas));
         if (user.Nombre == null || user.Apellido == null) return;
         label.Text = ShortName(user.Nombre, user.Apellido);
     }
@@ -355,7 +351,7 @@ public sealed class Session
     private void StartOffline<T>(Answer<T> answer)
     {
         _offline = true;
-        _shell.Notices.StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Offline : "Sin conexión: " + answer.Cause + ". Mostramos tus datos guardados.",
+        _shell.Notices.StandingNotice(answer.Kind == AnswerKind.NoAnswer ? Words.Current.Offline : Words.Current.OfflineBecause(answer.Cause),
             NoticeTone.Error);
         var frames = _shell.Services.Frames;
         if (!_focusWatched)
@@ -388,8 +384,8 @@ public sealed class Session
         if (!_offline) return;
         _offline = false;
         _shell.Notices.EndStandingNotice();
-        if (!quietly) _shell.Notify(BackOnline, NoticeTone.Success);
+        if (!quietly) _shell.Notify(Words.Current.BackOnline, NoticeTone.Success);
     }
 
-    private bool SignedIn => Store.Has(PrefKeys.TokenExpiration);
+    private bool SignedIn => Account.HasToken;
 }

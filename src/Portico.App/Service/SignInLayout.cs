@@ -1,5 +1,6 @@
 using Portico.App.Layout;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -12,36 +13,21 @@ internal static class SignInLayout
     private const float M = Theme.Margin;
     private const float FieldWidth = W - 2 * M;
 
-    public const string PrivacyTerms =
-        "Portico es la aplicación de residentes y personal de los edificios que administra el servicio de control de acceso de tu organización.\n\n" +
-        "Qué guarda Portico en este computador\n" +
-        "En tu carpeta personal, legible solo por tu usuario: tu correo, tu contraseña y la credencial de acceso que entrega el servicio " +
-        "(estas dos últimas cifradas), la dirección del servicio de tu organización, tu perfil (nombre, RUT, empresa y zonas), " +
-        "los datos de la última invitación que registraste y el día elegido en el calendario. Además guarda un registro técnico " +
-        "de funcionamiento que nunca contiene contraseñas, credenciales ni códigos.\n\n" +
-        "Qué envía Portico y a quién\n" +
-        "Al servicio de descubrimiento configurado: tu correo, para conocer la dirección del servicio de tu organización. " +
-        "Al servicio de tu organización: tu correo y contraseña al iniciar sesión, las aperturas de portones que pidas, " +
-        "las invitaciones que registres (nombre y RUT de la visita, fechas, horarios, días y zonas) y tus respuestas a las solicitudes que te lleguen. " +
-        "Portico no envía nada a terceros ni muestra publicidad.\n\n" +
-        "Cómo borrarlo\n" +
-        "Al cerrar sesión, Portico borra todo lo que guardó en este computador. El pase QR que compartas queda en la carpeta temporal de Portico " +
-        "hasta que compartas otro.";
 
     public static void BuildPrivacy(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Text(panel, ObjectNames.Parts.Title, new Rect(M, 40, FieldWidth, 36), "Privacidad y términos", 26, Palette.Text, bold: true);
-        kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), "Léelos antes de empezar a usar Portico.", 16, Palette.MutedText);
+        kit.Text(panel, ObjectNames.Parts.Title, new Rect(M, 40, FieldWidth, 36), Words.Current.PrivacyTitle, 26, Palette.Text, bold: true);
+        kit.Text(panel, "Subtitle", new Rect(M, 80, FieldWidth, 24), Words.Current.PrivacySubtitle, 16, Palette.MutedText);
         var card = kit.Panel(panel, "TermsCard", new Rect(20, 116, W - 40, 560), Palette.Surface, 12);
         var scroll = kit.Scroll(card, "TermsScroll", new Rect(0, 0, W - 40, 560), "TermsContent");
         // As tall as the text in the font it is drawn in, so the card scrolls to its last line and no further; the
         // height set is only what a layout without fonts keeps.
-        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), PrivacyTerms, 16, Palette.Text, wrap: true);
+        var terms = kit.Text(scroll.Content!, "TermsText", new Rect(0, 0, W - 64, 1000), Words.Current.PrivacyTerms, 16, Palette.Text, wrap: true);
         terms.Object.Rect = new Rect(0, 0, W - 64, 1000);
         terms.FitsText = true;
 
-        var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(M, 692, FieldWidth, 32), "He leído y acepto los términos");
-        var accept = kit.Button(panel, "AcceptButton", new Rect(M, 740, FieldWidth, 52), "Aceptar y continuar", sm.AceptoCondiciones);
+        var toggle = kit.Toggle(panel, "AcceptToggle", new Rect(M, 692, FieldWidth, 32), Words.Current.AcceptTerms);
+        var accept = kit.Button(panel, "AcceptButton", new Rect(M, 740, FieldWidth, 52), Words.Current.AcceptAndContinue, sm.AceptoCondiciones);
         accept.Interactable = false;
         accept.Default = true;
         var gate = panel.AddComponent(new DeactivatedBotton { toggle = toggle, loginB = accept });
@@ -51,25 +37,26 @@ internal static class SignInLayout
     public static void BuildLogin(UiKit kit, ScriptManager sm, UiObject panel, string? demoNote)
     {
         kit.Panel(panel, "Brand", new Rect(0, 0, W, 220), Palette.Primary);
-        kit.Text(panel, "AppName", new Rect(M, 70, FieldWidth, 50), "Portico", 40, Palette.OnPrimary, TextAlign.Center, bold: true);
-        kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), "Tu edificio, a un toque", 18, Palette.OnPrimary, TextAlign.Center);
+        kit.Text(panel, "AppName", new Rect(M, 70, FieldWidth, 50), Words.Current.AppName, 40, Palette.OnPrimary, TextAlign.Center, bold: true);
+        kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), Words.Current.Tagline, 18, Palette.OnPrimary, TextAlign.Center);
 
-        kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), "Correo electrónico", 16, Palette.MutedText);
-        var email = kit.Input(panel, ObjectNames.SignIn.LoginInput, new Rect(M, 276, FieldWidth, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
-        kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), "Contraseña", 16, Palette.MutedText);
-        var password = kit.Input(panel, ObjectNames.SignIn.PasswordInput, new Rect(M, 364, FieldWidth, Theme.RowHeight), "Tu contraseña", InputContent.Password);
-        kit.Button(panel, ObjectNames.SignIn.LoginButton, new Rect(M, 436, FieldWidth, 52), "Ingresar", sm.LoginFase).Default = true;
+        kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), Words.Current.EmailCaption, 16, Palette.MutedText);
+        var email = kit.Input(panel, ObjectNames.SignIn.LoginInput, new Rect(M, 276, FieldWidth, Theme.RowHeight), Words.Current.EmailPlaceholder, InputContent.Email);
+        kit.Text(panel, "PasswordLabel", new Rect(M, 338, FieldWidth, 22), Words.Current.PasswordCaption, 16, Palette.MutedText);
+        var password = kit.Input(panel, ObjectNames.SignIn.PasswordInput, new Rect(M, 364, FieldWidth, Theme.RowHeight), Words.Current.PasswordPlaceholder, InputContent.Password);
+        kit.Button(panel, ObjectNames.SignIn.LoginButton, new Rect(M, 436, FieldWidth, 52), Words.Current.SignInButton, sm.LoginFase).Default = true;
         email.Submitted += sm.LoginFase;
         password.Submitted += sm.LoginFase;
 
         // Recovery is always within reach, and one control offers it: a refused sign-in points to this one.
-        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), "¿Olvidaste tu contraseña?", sm.Passwords.OpenRecovery,
+        kit.Button(panel, "OlvideContraButton", new Rect(M, 496, FieldWidth, 40), Words.Current.ForgotPassword, sm.Passwords.OpenRecovery,
             ButtonStyle.Link);
 
         if (!string.IsNullOrEmpty(demoNote))
         {
-            var note = kit.Panel(panel, "DemoNote", new Rect(M, 600, FieldWidth, 112), Palette.NoteFill, 10);
-            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 92), demoNote, 15, Palette.Text, wrap: true);
+            // Room for both demo buildings' accounts and consoles.
+            var note = kit.Panel(panel, "DemoNote", new Rect(M, 596, FieldWidth, 196), Palette.NoteFill, 10);
+            kit.Text(note, "DemoText", new Rect(14, 10, FieldWidth - 28, 176), demoNote, 15, Palette.Text, wrap: true);
         }
 
         BuildRecovery(kit, sm, panel);
@@ -81,15 +68,15 @@ internal static class SignInLayout
     {
         var recover = kit.Panel(login, "RecuperarContra", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var card = kit.Panel(recover, "Card", new Rect(30, 230, 360, 320), Palette.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Recuperar contraseña", 22, Palette.Text, bold: true);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), Words.Current.RecoveryTitle, 22, Palette.Text, bold: true);
         kit.Text(card, ObjectNames.Parts.Body, new Rect(24, 62, 312, 62),
-            "Escribe el correo con que ingresas. Te enviaremos un código para restablecer tu contraseña.", 16, Palette.MutedText,
+            Words.Current.RecoveryBody, 16, Palette.MutedText,
             wrap: true);
-        var recoveryEmail = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), "nombre@ejemplo.cl", InputContent.Email);
+        var recoveryEmail = kit.Input(card, "RecuperarInput", new Rect(24, 130, 312, Theme.RowHeight), Words.Current.EmailPlaceholder, InputContent.Email);
         recoveryEmail.Submitted += sm.RecuperarContrasena;
         sm.Passwords.Handles.inputRC = recoveryEmail;
-        kit.Button(card, "EnviarCodigoButton", new Rect(24, 192, 312, 48), "Enviar código", sm.RecuperarContrasena);
-        kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), "Volver", () => recover.SetActive(false), ButtonStyle.Secondary);
+        kit.Button(card, "EnviarCodigoButton", new Rect(24, 192, 312, 48), Words.Current.SendCode, sm.RecuperarContrasena);
+        kit.Button(card, "CerrarRecuperar", new Rect(24, 252, 312, 48), Words.Current.Back, () => recover.SetActive(false), ButtonStyle.Secondary);
         recover.AddComponent(new DismissOnEscape());
         recover.SetActive(false);
         sm.Panels.RecuperarContra = recover;
@@ -97,21 +84,21 @@ internal static class SignInLayout
         // The code, then the new password twice: the user chooses it here, and the service sets exactly that one.
         var code = kit.Panel(login, "IngresoClave", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         var codeCard = kit.Panel(code, "Card", new Rect(30, 150, 360, 556), Palette.Surface, 16);
-        kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), "Código de recuperación", 22, Palette.Text, bold: true);
-        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), Passwords.CodeSent, 16, Palette.MutedText, wrap: true);
-        var codeField = kit.Input(codeCard, ObjectNames.Password.ClaveCambioInput, new Rect(24, 130, 312, Theme.RowHeight), "Código", InputContent.Integer);
+        kit.Text(codeCard, ObjectNames.Parts.Title, new Rect(24, 24, 312, 30), Words.Current.RecoveryCodeTitle, 22, Palette.Text, bold: true);
+        kit.Text(codeCard, ObjectNames.Password.EstadoClave, new Rect(24, 62, 312, 62), Words.Current.CodeSent, 16, Palette.MutedText, wrap: true);
+        var codeField = kit.Input(codeCard, ObjectNames.Password.ClaveCambioInput, new Rect(24, 130, 312, Theme.RowHeight), Words.Current.CodePlaceholder, InputContent.Integer);
         codeField.Submitted += sm.CompararClave;
-        kit.Text(codeCard, "NuevaContraLabel", new Rect(24, 190, 312, 20), "Nueva contraseña", 14, Palette.MutedText);
-        var chosen = kit.Input(codeCard, ObjectNames.Password.NuevaContraInput, new Rect(24, 212, 312, Theme.RowHeight), "Al menos 8 caracteres",
+        kit.Text(codeCard, "NuevaContraLabel", new Rect(24, 190, 312, 20), Words.Current.NewPassword, 14, Palette.MutedText);
+        var chosen = kit.Input(codeCard, ObjectNames.Password.NuevaContraInput, new Rect(24, 212, 312, Theme.RowHeight), Words.Current.NewPasswordPlaceholder,
             InputContent.Password);
-        kit.Text(codeCard, "RepitaNuevaContraLabel", new Rect(24, 272, 312, 20), "Repite la nueva contraseña", 14, Palette.MutedText);
+        kit.Text(codeCard, "RepitaNuevaContraLabel", new Rect(24, 272, 312, 20), Words.Current.RepeatNewPassword, 14, Palette.MutedText);
         var repeated = kit.Input(codeCard, ObjectNames.Password.RepitaNuevaContraInput, new Rect(24, 294, 312, Theme.RowHeight),
-            "Repite la contraseña", InputContent.Password);
+            Words.Current.RepeatPasswordPlaceholder, InputContent.Password);
         chosen.Submitted += sm.CompararClave;
         repeated.Submitted += sm.CompararClave;
         kit.Text(codeCard, ObjectNames.Password.errorClaveInvalida, new Rect(24, 352, 312, 64), "", 16, Palette.Danger, wrap: true);
-        kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 424, 312, 48), "Restablecer contraseña", sm.CompararClave);
-        kit.Button(codeCard, "CerrarClave", new Rect(24, 484, 312, 48), "Volver", sm.Passwords.BackToRecoveryEmail, ButtonStyle.Secondary);
+        kit.Button(codeCard, "ConfirmarClaveButton", new Rect(24, 424, 312, 48), Words.Current.ResetPasswordButton, sm.CompararClave);
+        kit.Button(codeCard, "CerrarClave", new Rect(24, 484, 312, 48), Words.Current.Back, sm.Passwords.BackToRecoveryEmail, ButtonStyle.Secondary);
         code.AddComponent(new DismissOnEscape { Dismiss = sm.Passwords.BackToRecoveryEmail });
         code.SetActive(false);
         sm.Panels.IngresoClave = code;
@@ -119,9 +106,9 @@ internal static class SignInLayout
         var restoring = kit.Panel(login, "RestaurandoContra", new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         // The title may take two lines: it is shown whole, never cut.
         var restoringCard = kit.Panel(restoring, "Card", new Rect(40, 330, 340, 176), Palette.Surface, 16);
-        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 24, 300, 56), "Restableciendo tu contraseña…", 20, Palette.Text,
+        kit.Text(restoringCard, ObjectNames.Parts.Text, new Rect(20, 24, 300, 56), Words.Current.Restoring, 20, Palette.Text,
             TextAlign.Center, wrap: true, bold: true);
-        kit.Text(restoringCard, "Hint", new Rect(20, 96, 300, 60), "En unos segundos volverás al inicio de sesión.", 16,
+        kit.Text(restoringCard, "Hint", new Rect(20, 96, 300, 60), Words.Current.RestoringHint, 16,
             Palette.MutedText, TextAlign.Center, wrap: true);
         restoring.AddComponent(new Modal());
         restoring.SetActive(false);
@@ -135,16 +122,16 @@ internal static class SignInLayout
         const float top = 50, step = 66;
         var card = kit.Panel(panel, "CambioContraCard", new Rect(Theme.Margin, 64 + Shell.ShellLayout.ProfileCardHeight + 12, cardW, top + 3 * step + 124),
             Palette.Surface, 12);
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, inner, 28), "Cambiar contraseña", 20, Palette.Text, bold: true);
-        kit.Text(card, "ContraActualLabel", new Rect(16, top, inner, 20), "Contraseña actual", 14, Palette.MutedText);
-        var actual = kit.Input(card, ObjectNames.Password.ContraActualInput, new Rect(16, top + 20, inner, Theme.RowHeight - 8), "Contraseña actual",
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, inner, 28), Words.Current.ChangePasswordTitle, 20, Palette.Text, bold: true);
+        kit.Text(card, "ContraActualLabel", new Rect(16, top, inner, 20), Words.Current.CurrentPassword, 14, Palette.MutedText);
+        var actual = kit.Input(card, ObjectNames.Password.ContraActualInput, new Rect(16, top + 20, inner, Theme.RowHeight - 8), Words.Current.CurrentPassword,
             InputContent.Password);
-        kit.Text(card, "ContrasenaLabel", new Rect(16, top + step, inner, 20), "Nueva contraseña", 14, Palette.MutedText);
-        var nueva = kit.Input(card, ObjectNames.Password.ContrasenaInput, new Rect(16, top + step + 20, inner, Theme.RowHeight - 8), "Al menos 8 caracteres",
-            InputContent.Password);
-        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, top + 2 * step, inner, 20), "Repite la nueva contraseña", 14, Palette.MutedText);
+        kit.Text(card, "ContrasenaLabel", new Rect(16, top + step, inner, 20), Words.Current.NewPassword, 14, Palette.MutedText);
+        var nueva = kit.Input(card, ObjectNames.Password.ContrasenaInput, new Rect(16, top + step + 20, inner, Theme.RowHeight - 8),
+            Words.Current.NewPasswordPlaceholder, InputContent.Password);
+        kit.Text(card, "RepitaContrasenaLabel", new Rect(16, top + 2 * step, inner, 20), Words.Current.RepeatNewPassword, 14, Palette.MutedText);
         var again = kit.Input(card, ObjectNames.Password.RepitaContrasenaInput, new Rect(16, top + 2 * step + 20, inner, Theme.RowHeight - 8),
-            "Repite la contraseña", InputContent.Password);
+            Words.Current.RepeatPasswordPlaceholder, InputContent.Password);
         actual.Submitted += sm.ChangePassword;
         nueva.Submitted += sm.ChangePassword;
         again.Submitted += sm.ChangePassword;
@@ -152,8 +139,8 @@ internal static class SignInLayout
         kit.Text(card, ObjectNames.Password.Contratext, new Rect(16, after - 4, inner, 22), "", 15, Palette.Danger);
         kit.Text(card, ObjectNames.Password.ContraEstado, new Rect(16, after + 18, inner, 40), "", 14, Palette.MutedText, wrap: true);
         const float cancelW = 116;
-        kit.Button(card, "CancelarContraButton", new Rect(16, after + 62, cancelW, 48), "Cancelar", sm.leavePassword, ButtonStyle.Secondary);
+        kit.Button(card, "CancelarContraButton", new Rect(16, after + 62, cancelW, 48), Words.Current.Cancel, sm.leavePassword, ButtonStyle.Secondary);
         kit.Button(card, ObjectNames.Password.CambiarContrasenaButton, new Rect(16 + cancelW + 12, after + 62, inner - cancelW - 12, 48),
-            "Cambiar contraseña", sm.ChangePassword);
+            Words.Current.ChangePasswordTitle, sm.ChangePassword);
     }
 }

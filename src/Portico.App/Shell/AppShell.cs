@@ -1,3 +1,4 @@
+using Portico.App.Accounts;
 using Portico.App.Service;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -19,7 +20,8 @@ public sealed class AppShell
     {
         Screen = screen;
         Services = services;
-        Api = new ServiceApi(services, () => uri);
+        Accounts = new AccountHolder(services.Store);
+        Api = new ServiceApi(services, Accounts);
         Navigation = new Navigation(Panels);
         Notices = new Notices(services.Frames);
     }
@@ -29,8 +31,10 @@ public sealed class AppShell
     public IPreferenceStore Store => Services.Store;
     public IDebugLog Log => Services.Log;
 
-    /// <summary>The service's base address; empty until discovery (or the store) gives it.</summary>
-    public string uri { get; set; } = "";
+    /// <summary>The signed-in account: its service's address, token, profile and zones.</summary>
+    public AccountHolder Accounts { get; }
+
+    public Account Account => Accounts.Current;
 
     /// <summary>Every endpoint of the service, against the current base address.</summary>
     public ServiceApi Api { get; }
@@ -41,15 +45,59 @@ public sealed class AppShell
 
     public void Go(Destination destination) => Navigation.Go(destination);
 
+    /// <summary>
+    /// Raised when the account on the screen is left (signed out, or another one shown): each subsystem puts away
+    /// what it shows or keeps of it (rows, cards, the pass, the form, answers still on their way), so that nothing of
+    /// one account is found by the next.
+    /// </summary>
+    public event Action? AccountLeft;
+
+    // How many times an account was left: an answer to a request sent before then is the left account's.
+    private int _accountsLeft;
+
+    /// <summary>Everything the screen shows or keeps of the account goes; see <see cref="AccountLeft"/>.</summary>
+    public void LeaveAccount()
+    {
+        _accountsLeft++;
+        // Their answers will not come back to them: no control stays busy for the next account.
+        foreach (var button in _idleLabels.Keys.ToList()) ClearBusy(button);
+        AccountLeft?.Invoke();
+    }
+
     public void Notify(string text, NoticeTone tone = NoticeTone.Info) => Notices.Notify(text, tone);
 
-    /// <summary>Sends a request in the background and hands its answer to <paramref name="react"/> on the interface thread.</summary>
-    public void Request<T>(Func<Task<Answer<T>>> send, Action<Answer<T>> react, string name) =>
-        Services.Frames.Run(async () => react(await send()), name);
+    /// <summary>
+    /// Sends a request in the background and hands its answer to <paramref name="react"/> on the interface thread.
+    /// An answer that arrives once the account that sent it was left is dropped: it would fill the next account's
+    /// screen or store with the last one's, or sign it out for the last one's refused token.
+    /// </summary>
+    public void Request<T>(Func<Task<Answer<T>>> send, Action<Answer<T>> react, string name)
+    {
+        var account = _accountsLeft;
+        Services.Frames.Run(async () =>
+        {
+            var answer = await send();
+            if (StillOn(account, name)) react(answer);
+        }, name);
+    }
 
     /// <summary>As <see cref="Request{T}"/>, for a handler that waits on in turn (a pause, a follow-up request).</summary>
-    public void RequestThen<T>(Func<Task<Answer<T>>> send, Func<Answer<T>, Task> react, string name) =>
-        Services.Frames.Run(async () => await react(await send()), name);
+    public void RequestThen<T>(Func<Task<Answer<T>>> send, Func<Answer<T>, Task> react, string name)
+    {
+        var account = _accountsLeft;
+        Services.Frames.Run(async () =>
+        {
+            var answer = await send();
+            if (StillOn(account, name)) await react(answer);
+        }, name);
+    }
+
+    private bool StillOn(int account, string name)
+    {
+        if (account == _accountsLeft) return true;
+        Log.Write(LogLevel.Debug, $"{name}: the answer came after its account was left, dropped");
+        return false;
+    }
 
     /// <summary>A control whose request is under way: it cannot be pressed again and says what it is doing.</summary>
     public void SetBusy(Button? button, string busyText)

@@ -58,7 +58,7 @@ public sealed class Navigation
         [Destination.Profile] = new([PerfilPanel, HeaderPanel, BottonPanel],
             [VisitaPanel, Entradas, CalendarPanel, LoginPanel, RealPanel, HomePanel, RegisterPanel, OcrPanel]),
         [Destination.SignedOut] = new([LoginPanel],
-            [RecuperarContra, IngresoClave, PerfilPanel, Entradas, VisitaPanel, BottonPanel, CalendarPanel, RealPanel, HomePanel,
+            [RecuperarContra, IngresoClave, QRPanel, PerfilPanel, Entradas, VisitaPanel, BottonPanel, CalendarPanel, RealPanel, HomePanel,
                 RegisterPanel, HeaderPanel, OcrPanel]),
         [Destination.Gates] = new([HeaderPanel, Entradas, BottonPanel], [HomePanel]),
         [Destination.InvitationForm] = new([RegisterPanel, BottonPanel], [HomePanel]),

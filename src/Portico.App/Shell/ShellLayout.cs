@@ -1,5 +1,6 @@
 using Portico.App.Layout;
 using Portico.App.Service;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -14,7 +15,7 @@ internal static class ShellLayout
 
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
     {
-        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), "PORTICO", 14, Palette.OnPrimary.WithAlpha(0.75f), bold: true);
+        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), Words.Current.AppNameCaps, 14, Palette.OnPrimary.WithAlpha(0.75f), bold: true);
         kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
     }
 
@@ -27,9 +28,9 @@ internal static class ShellLayout
         var third = W / 3;
         var items = new (string Name, string Text, int Glyph, Action Action)[]
         {
-            ("InicioButton", "Inicio", Icons.Home, sm.CallHome),
-            ("PerfilButton", "Perfil", Icons.Person, sm.AbrirPerfil),
-            ("SalirButton", "Salir", Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
+            ("InicioButton", Words.Current.HomeTab, Icons.Home, sm.CallHome),
+            ("PerfilButton", Words.Current.ProfileTab, Icons.Person, sm.AbrirPerfil),
+            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
         };
         var marks = bottom.AddComponent(new BottomBarMarks());
         for (var i = 0; i < items.Length; i++)
@@ -50,15 +51,15 @@ internal static class ShellLayout
 
     public static void BuildHome(UiKit kit, ScriptManager sm, UiObject home)
     {
-        kit.Title(home, "¿Qué necesitas hoy?");
+        kit.Title(home, Words.Current.HomeTitle);
         var tiles = new (string Name, string Text, string Hint, int Glyph, Action Action)[]
         {
-            (ObjectNames.Shell.VerEntradas, "Abrir portones", "Entrada o salida", Icons.Gate, sm.VerEntradas),
-            ("AgregarVisitaButton", "Invitar visita", "Pase QR para tu visita", Icons.PersonAdd, sm.AgregarVisita),
-            ("VerVisitasButton", "Mis visitas", "Invitaciones registradas", Icons.Event, sm.VerVisitas),
-            ("VerTiempoRealButton", "Actividad en vivo", "Entradas y salidas", Icons.Sensors, sm.VerTiempoReal),
-            ("PerfilTile", "Mi perfil", "Tus datos y tu contraseña", Icons.Badge, sm.AbrirPerfil),
-            ("LeerDocumentoTile", "Leer documento", "RUT y nombre desde una foto", Icons.DocumentScanner, sm.Invitaciones),
+            (ObjectNames.Shell.VerEntradas, Words.Current.GatesTile, Words.Current.GatesTileHint, Icons.Gate, sm.VerEntradas),
+            ("AgregarVisitaButton", Words.Current.InviteTile, Words.Current.InviteTileHint, Icons.PersonAdd, sm.AgregarVisita),
+            ("VerVisitasButton", Words.Current.VisitsTile, Words.Current.VisitsTileHint, Icons.Event, sm.VerVisitas),
+            ("VerTiempoRealButton", Words.Current.LiveTile, Words.Current.LiveTileHint, Icons.Sensors, sm.VerTiempoReal),
+            ("PerfilTile", Words.Current.ProfileTile, Words.Current.ProfileTileHint, Icons.Badge, sm.AbrirPerfil),
+            ("LeerDocumentoTile", Words.Current.ReadDocumentTile, Words.Current.ReadDocumentTileHint, Icons.DocumentScanner, sm.Invitaciones),
         };
         // The grid places only the tiles that are shown, so a hidden one (the concierge has no gates) leaves no hole.
         var grid = kit.Panel(home, "HomeTiles", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, Theme.ContentHeight - 64));
@@ -93,9 +94,9 @@ internal static class ShellLayout
 
     public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Title(panel, "Mi perfil");
+        kit.Title(panel, Words.Current.ProfileTitle);
         var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, ProfileCardHeight), Palette.Surface, 12);
-        var rows = new[] { (ObjectNames.Shell.PerfilNombre, "Nombre"), (ObjectNames.Shell.PerfilRut, "RUT"), (ObjectNames.Shell.PerfilEmail, "Correo"), (ObjectNames.Shell.PerfilEmpresa, "Empresa") };
+        var rows = new[] { (ObjectNames.Shell.PerfilNombre, Words.Current.NameCaption), (ObjectNames.Shell.PerfilRut, Words.Current.RutCaption), (ObjectNames.Shell.PerfilEmail, Words.Current.MailCaption), (ObjectNames.Shell.PerfilEmpresa, Words.Current.CompanyCaption) };
         for (var i = 0; i < rows.Length; i++)
         {
             kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 14 + i * ProfileRow, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
@@ -115,25 +116,25 @@ internal static class ShellLayout
     {
         panel.AddComponent(new Modal());
         var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Palette.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), "Enviando invitación…", 20, Palette.Text, TextAlign.Center, wrap: true, bold: true);
+        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), Words.Current.SendingInvitation, 20, Palette.Text, TextAlign.Center, wrap: true, bold: true);
     }
 
     public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)
     {
-        kit.ConfirmPanel(root, SignOutConfirm, "¿Cerrar sesión?",
-            "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.",
-            Icons.Logout, "ConfirmarSalirButton", "Cerrar sesión", sm.Logout);
-        sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, "No encontramos el servicio",
-            "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.",
+        kit.ConfirmPanel(root, SignOutConfirm, Words.Current.SignOutQuestion,
+            Words.Current.SignOutWarning,
+            Icons.Logout, "ConfirmarSalirButton", Words.Current.SignOut, sm.Logout);
+        sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, Words.Current.ServiceNotFoundTitle,
+            Words.Current.ServiceNotFoundBody,
             Palette.Accent, Icons.WifiOff);
-        sm.Panels.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, "Correo o contraseña incorrectos",
-            "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, recupérala con «¿Olvidaste tu contraseña?».",
+        sm.Panels.exitoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUserCon, Words.Current.WrongCredentialsTitle,
+            Words.Current.WrongCredentialsBody,
             Palette.Accent, Icons.Lock);
-        sm.Panels.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, "No se pudo completar",
-            "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.",
+        sm.Panels.fallidoPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorPanel, Words.Current.NotCompletedTitle,
+            Words.Current.NotCompletedBody,
             Palette.Danger, Icons.Error);
-        sm.Panels.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, "Correo no registrado",
-            "Este correo no pertenece a ninguna organización registrada en Portico. Revisa que esté bien escrito o pide a la administración de tu edificio que te registre.",
+        sm.Panels.fallidoUserPanel = kit.MessagePanel(root, ObjectNames.Panels.ErrorUsuarioPanel, Words.Current.UnknownEmailTitle,
+            Words.Current.UnknownEmailBody,
             Palette.Danger, Icons.PersonOff);
     }
 }

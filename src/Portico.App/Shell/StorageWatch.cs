@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
 
@@ -9,12 +10,6 @@ namespace Portico.App.Shell;
 /// </summary>
 public sealed class StorageWatch
 {
-    public const string CannotSaveFull =
-        "Portico no puede guardar en este disco: está lleno. Tus cambios se guardarán cuando haya espacio.";
-    public const string CannotSaveReadOnly =
-        "Portico no puede guardar en este disco: es de solo lectura. Tus cambios se guardarán cuando se pueda escribir.";
-    public const string CannotSave =
-        "Portico no puede guardar en este disco. Tus cambios se guardarán en cuanto sea posible.";
 
     /// <summary>How often held changes are offered to the disk again while nothing else writes.</summary>
     public static readonly TimeSpan StoreRetryInterval = TimeSpan.FromSeconds(10);
@@ -43,9 +38,9 @@ public sealed class StorageWatch
         _shell.Log.Warn($"Preferences are held in memory: {trouble}");
         var text = trouble switch
         {
-            StoreTrouble.DiskFull => CannotSaveFull,
-            StoreTrouble.ReadOnly => CannotSaveReadOnly,
-            _ => CannotSave,
+            StoreTrouble.DiskFull => Words.Current.CannotSaveFull,
+            StoreTrouble.ReadOnly => Words.Current.CannotSaveReadOnly,
+            _ => Words.Current.CannotSave,
         };
         // After the handler that wrote has finished, so its own notice does not hide this one.
         var frames = _shell.Services.Frames;

@@ -2,6 +2,7 @@ using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 
@@ -16,9 +17,6 @@ public sealed class LiveHandles
 /// <summary>"Actividad en vivo": the latest entries and exits of the user's company, following the gates by itself while it is looked at.</summary>
 public sealed class LiveFeed
 {
-    public const string RealLoading = "Cargando actividad…";
-    public const string RealEmpty = "No hay entradas ni salidas recientes de tu empresa.";
-    public const string RealFailed = "No se pudo cargar la actividad";
 
     /// <summary>How often the shown feed is fetched again while the window has the focus.</summary>
     public static readonly TimeSpan LiveRefreshInterval = TimeSpan.FromSeconds(10);
@@ -37,6 +35,12 @@ public sealed class LiveFeed
         _shell = shell;
         _rows = new RecordRows(shell);
         inbox.PushArrived += OnPushArrived;
+        shell.AccountLeft += () =>
+        {
+            _realRound++;
+            _liveOpening++;
+            RemoveEntradas();
+        };
     }
 
     public LiveHandles Handles { get; } = new();
@@ -68,7 +72,7 @@ public sealed class LiveFeed
     private void GetReal(bool keepRows)
     {
         var round = ++_realRound;
-        if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, RealLoading);
+        if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, Words.Current.RealLoading);
         _shell.RequestThen(_shell.Api.FeedBytes, answer => WaitForReal(answer, round, keepRows), nameof(WaitForReal));
     }
 
@@ -82,19 +86,19 @@ public sealed class LiveFeed
         if (data.Kind == AnswerKind.Nothing)
         {
             _shell.Log.Log("Usuario o contrasena no existe");
-            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, RealEmpty);
+            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, Words.Current.RealEmpty);
             return;
         }
         if (!data.IsUsable)
         {
             // A refresh of its own keeps the rows shown; the user asked for nothing.
-            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(RealFailed, data));
+            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(Words.Current.RealFailed, data));
             return;
         }
 
         // Read when the answer arrives: a profile answer in between may have changed it. An empty stored company
         // matches nothing; a record without a company matches nothing.
-        var company = _shell.Store.GetString(PrefKeys.Empresa);
+        var company = _shell.Account.Empresa;
         var wanted = company.ToUpperInvariant();
         var records = await _rows.ReadList(data.Value!,
             empresa => company.Length > 0 && empresa != null && empresa.ToUpperInvariant() == wanted,
@@ -102,14 +106,14 @@ public sealed class LiveFeed
         if (round != _realRound) return;
         if (records == null)
         {
-            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(RealFailed, data.AsUnreadable()));
+            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(Words.Current.RealFailed, data.AsUnreadable()));
             return;
         }
 
         if (_rows.FillRows(RealPanel, ObjectNames.Visits.RealPanelContent, Handles.RealTemplate, records.Count,
                 (pref, i) => pref.SetReal(records.Read(i)), "live feed") is not { } shown) return;
-        RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, shown == 0 ? RealEmpty : null);
-        if (records.Count > shown && !keepRows) _shell.Notify(RecordRows.RowsCut(shown, records.Count, "entradas y salidas"), NoticeTone.Info);
+        RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, shown == 0 ? Words.Current.RealEmpty : null);
+        if (records.Count > shown && !keepRows) _shell.Notify(RecordRows.RowsCut(shown, records.Count, Words.Current.EntriesAndExits), NoticeTone.Info);
     }
 
     private void StartLiveRefresh()

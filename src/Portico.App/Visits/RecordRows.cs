@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Text.Json;
 using Portico.App.Records;
 using Portico.App.Shell;
@@ -31,8 +32,7 @@ internal sealed class RecordRows
     public RecordRows(AppShell shell) => _shell = shell;
 
     public static string RowsCut(int shown, int total, string what, string hint = "") =>
-        string.Format(System.Globalization.CultureInfo.GetCultureInfo("es-CL"), "Se muestran {0:N0} de {1:N0} {2}.{3}",
-            shown, total, what, hint.Length > 0 ? " " + hint : "");
+        Words.Current.RowsCut(shown, total, what, hint);
 
     /// <summary>
     /// Gives a list its rows for <paramref name="count"/> records (at most <see cref="MaxRows"/>) and returns how

@@ -1,6 +1,7 @@
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
+using Portico.App.Texts;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -16,13 +17,9 @@ public sealed class VisitHandles
 /// <summary>The visit list: search, detail and deletion.</summary>
 public sealed class VisitList
 {
-    public const string VisitasLoading = "Cargando visitas…";
-    public const string VisitasEmpty = "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.";
-    public const string VisitasFailed = "No se pudieron cargar las visitas";
-    public const string VisitDeleted = "Visita eliminada.";
 
     /// <summary>What the empty list says when a search found nothing: the visits exist, none matched.</summary>
-    public static string NoMatch(string search) => $"Ninguna visita coincide con «{search.Trim()}». Prueba con otro nombre o RUT.";
+    public static string NoMatch(string search) => Words.Current.NoMatch(search.Trim());
 
     private readonly AppShell _shell;
     private readonly RecordRows _rows;
@@ -42,6 +39,13 @@ public sealed class VisitList
     {
         _shell = shell;
         _rows = new RecordRows(shell);
+        shell.AccountLeft += () =>
+        {
+            _visitasRound++;
+            _deletingVisits.Clear();
+            ForgetSearch();
+            RemoveVisita();
+        };
     }
 
     public VisitHandles Handles { get; } = new();
@@ -89,7 +93,7 @@ public sealed class VisitList
         else GetVisitas();
     }
 
-    private string EmptyText => _search is { } search ? NoMatch(search) : VisitasEmpty;
+    private string EmptyText => _search is { } search ? NoMatch(search) : Words.Current.VisitasEmpty;
 
     internal bool IsDeletingVisit(string rut) => _deletingVisits.Contains(rut);
 
@@ -120,7 +124,7 @@ public sealed class VisitList
     private void SendVisitsQuery(string? search)
     {
         var round = ++_visitasRound;
-        RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, VisitasLoading);
+        RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, Words.Current.VisitasLoading);
         _shell.RequestThen(() => _shell.Api.VisitsBytes(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
     }
 
@@ -139,7 +143,7 @@ public sealed class VisitList
         }
         if (!data.IsUsable)
         {
-            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(VisitasFailed, data));
+            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(Words.Current.VisitasFailed, data));
             return;
         }
 
@@ -147,7 +151,7 @@ public sealed class VisitList
         if (round != _visitasRound) return;
         if (records == null)
         {
-            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(VisitasFailed, data.AsUnreadable()));
+            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(Words.Current.VisitasFailed, data.AsUnreadable()));
             return;
         }
 
@@ -155,17 +159,17 @@ public sealed class VisitList
                 (pref, i) => pref.SetVisita(records.Read(i)), "visits") is not { } shown) return;
         RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, shown == 0 ? EmptyText : null);
         if (records.Count > shown)
-            _shell.Notify(RecordRows.RowsCut(shown, records.Count, "visitas", "Usa la búsqueda para encontrar las demás."), NoticeTone.Info);
+            _shell.Notify(RecordRows.RowsCut(shown, records.Count, Words.Current.VisitsWord, Words.Current.UseSearchForTheRest), NoticeTone.Info);
     }
 
     private void WaitForDelete(Answer<string> data)
     {
         if (data.Failed)
         {
-            _shell.Notify(AnswerTexts.Failure("No se pudo eliminar la visita", data), NoticeTone.Error);
+            _shell.Notify(AnswerTexts.Failure(Words.Current.VisitNotDeleted, data), NoticeTone.Error);
             return;
         }
-        _shell.Notify(VisitDeleted, NoticeTone.Success);
+        _shell.Notify(Words.Current.VisitDeleted, NoticeTone.Success);
         if (VisitaPanel is { ActiveInHierarchy: true }) Reload();
         else _shell.Go(Destination.Home);
     }

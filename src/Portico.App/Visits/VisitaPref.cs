@@ -1,6 +1,7 @@
 using Portico.App.Service;
 using Portico.App.Invitations;
 using Portico.App.Records;
+using Portico.App.Texts;
 using Portico.Platform.Imaging;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;
@@ -14,9 +15,6 @@ namespace Portico.App.Visits;
 /// </summary>
 public sealed class VisitaPref : Component
 {
-    public const string ConfirmText = "¿Eliminar?";
-    public const string DeleteText = "Eliminar";
-    public const string DeletingText = "Eliminando…";
 
 
     public Label? fecha;
@@ -95,7 +93,7 @@ public sealed class VisitaPref : Component
         Estado = isExit;
         if (E != null) E.Picture = Estado ? Salida : Entrada;
         if (Marca != null) Marca.Glyph = Estado ? MarcaSalida : EntryMark;
-        SetText(SentidoTexto, Estado ? "Salida" : "Entrada");
+        SetText(SentidoTexto, Estado ? Words.Current.Exit : Words.Current.Entry);
     }
 
     /// <summary>
@@ -148,7 +146,7 @@ public sealed class VisitaPref : Component
         var sm = Controller;
         if (sm == null || _visit == null) return;
         var picture = DQR.Length > 0 ? DecodePass(sm.Services.Log) : null;
-        sm.Pass.Show(PassDetails.ForVisit(_visit, sm.Services.Store), picture);
+        sm.Pass.Show(PassDetails.ForVisit(_visit, sm.Shell.Account), picture);
     }
 
     /// <summary>Deletes the row's visit at the service.</summary>
@@ -168,9 +166,9 @@ public sealed class VisitaPref : Component
         if (busy)
         {
             _confirming = false;
-            SetText(DeleteLabel, DeletingText);
+            SetText(DeleteLabel, Words.Current.Deleting);
         }
-        else if (!_confirming) SetText(DeleteLabel, DeleteText);
+        else if (!_confirming) SetText(DeleteLabel, Words.Current.Delete);
     }
 
     /// <summary>
@@ -189,13 +187,13 @@ public sealed class VisitaPref : Component
         foreach (var row in Screen.FindAllWithTag(Object.Tag ?? ""))
             if (row.GetComponent<VisitaPref>() is { _confirming: true } other && !ReferenceEquals(other, this)) other.EndConfirming();
         _confirming = true;
-        SetText(DeleteLabel, ConfirmText);
+        SetText(DeleteLabel, Words.Current.ConfirmDelete);
     }
 
     private void EndConfirming()
     {
         _confirming = false;
-        SetText(DeleteLabel, DeleteText);
+        SetText(DeleteLabel, Words.Current.Delete);
     }
 
     // Bad Base64 or bytes that are no picture keep the picture that is shown.

@@ -1,4 +1,5 @@
 using Portico.App.Layout;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -13,22 +14,22 @@ internal static class VisitsLayout
 
     public static void BuildVisits(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Title(panel, "Mis visitas");
-        kit.Button(panel, "ActualizarVisitas", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), "Actualizar",
+        kit.Title(panel, Words.Current.VisitsTitle);
+        kit.Button(panel, "ActualizarVisitas", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), Words.Current.Refresh,
             sm.FillVisitas, ButtonStyle.Secondary);
 
         const float searchTop = 60;
         const float buscarWidth = 96;
         var search = kit.Input(panel, ObjectNames.Visits.SearchField, new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
-            "Buscar por nombre o RUT");
+            Words.Current.SearchPlaceholder);
         search.Submitted += sm.Buscador;
         var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", sm.Buscador);
-        kit.IconLabel(buscar.Object, Icons.Search, "Buscar", Palette.OnPrimary, 16);
+        kit.IconLabel(buscar.Object, Icons.Search, Words.Current.Search, Palette.OnPrimary, 16);
 
         const float scrollTop = 114;
         var visits = kit.Scroll(panel, ObjectNames.Visits.VisitaScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.VisitaPanelContent);
         // The empty state says whether nothing matched a search or there is nothing at all: the list tells which.
-        EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, VisitList.VisitasEmpty);
+        EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, Words.Current.VisitasEmpty);
 
         sm.Visits.Handles.VisitaTemplate = VisitaRow(kit);
         visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
@@ -36,15 +37,15 @@ internal static class VisitsLayout
 
     public static void BuildLive(UiKit kit, ScriptManager sm, UiObject panel)
     {
-        kit.Title(panel, "Actividad en vivo");
-        kit.Button(panel, "ActualizarReal", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), "Actualizar",
+        kit.Title(panel, Words.Current.LiveTitle);
+        kit.Button(panel, "ActualizarReal", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), Words.Current.Refresh,
             sm.FillReal, ButtonStyle.Secondary);
         kit.Text(panel, "RealHint", new Rect(Theme.Margin, 54, W - 2 * Theme.Margin, 22),
-            "Últimas entradas y salidas de tu empresa.", 16, Palette.MutedText);
+            Words.Current.LiveHint, 16, Palette.MutedText);
 
         const float scrollTop = 82;
         var live = kit.Scroll(panel, ObjectNames.Visits.RealScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.RealPanelContent);
-        EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, "No hay entradas ni salidas recientes de tu empresa.");
+        EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, Words.Current.RealEmpty);
 
         sm.Live.Handles.RealTemplate = RealRow(kit);
         live.Content!.AddComponent(new VirtualList { Template = sm.Live.Handles.RealTemplate });
@@ -81,9 +82,9 @@ internal static class VisitsLayout
 
         var x = RowWidth - buttonWidth - 12;
         // Bound to the row's component rather than to a handler, so each copy calls its own.
-        kit.Button(row, "VerPase", new Rect(x, 12, buttonWidth, 44), "Ver pase", null, ButtonStyle.Secondary)
+        kit.Button(row, "VerPase", new Rect(x, 12, buttonWidth, 44), Words.Current.SeePass, null, ButtonStyle.Secondary)
             .Bind(pref, static p => p.OpenDetalle());
-        var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), VisitaPref.DeleteText, null, ButtonStyle.Danger);
+        var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), Words.Current.Delete, null, ButtonStyle.Danger);
         delete.Bind(pref, static p => p.ConfirmDelete());
         pref.DeleteLabel = delete.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>();
         pref.DeleteButton = delete;

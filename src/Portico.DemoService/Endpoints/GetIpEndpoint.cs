@@ -17,6 +17,12 @@ internal static class GetIpEndpoint
     {
         if (store.FindUser(email) is null)
         {
+            // Another building of the demo may hold the account: its own address, as a real discovery would answer.
+            if (context.Options.Directory?.AddressOf(email) is { } elsewhere)
+            {
+                return Results.Text(elsewhere, TextType);
+            }
+
             context.Log.Write("discovery: e-mail not registered");
             return Results.Text(Unknown, TextType);
         }

@@ -32,12 +32,14 @@ internal static class ConsoleEndpoint
     /// <summary>The sign-in's field and query naming the page asked for before it, to return there.</summary>
     public const string BackField = "volver";
 
-    public static void AddServices(IServiceCollection services, DemoStore store, TimeProvider clock)
+    public static void AddServices(IServiceCollection services, DemoStore store, TimeProvider clock, DemoBuilding building)
     {
+        // A browser sends a host's cookies to each of its ports: each building's console keeps cookies of its own name.
+        var suffix = building.Slug.Length == 0 ? "" : "-" + building.Slug;
         services.AddSingleton(new ConsoleSessions(store, clock));
         services.AddAuthentication(Scheme).AddCookie(Scheme, cookie =>
         {
-            cookie.Cookie.Name = "portico-consola";
+            cookie.Cookie.Name = "portico-consola" + suffix;
             cookie.Cookie.Path = Root;
             cookie.Cookie.HttpOnly = true;
             cookie.Cookie.SameSite = SameSiteMode.Strict;
@@ -52,7 +54,7 @@ internal static class ConsoleEndpoint
             .Configure<ConsoleSessions>((cookie, sessions) => cookie.SessionStore = sessions);
         services.AddAntiforgery(anti =>
         {
-            anti.Cookie.Name = "portico-consola-af";
+            anti.Cookie.Name = "portico-consola-af" + suffix;
             anti.Cookie.Path = Root;
             anti.Cookie.SameSite = SameSiteMode.Strict;
             anti.FormFieldName = "af";
@@ -123,7 +125,7 @@ internal static class ConsoleEndpoint
     private static string StateHtml(DemoStore store, UserRow staff) =>
         ConsolePage.State(store.RecentRequests(staff.OrganisationId), store.LatestEvents(staff.OrganisationId));
 
-    private static IResult Home(HttpContext http, DemoStore store, IAntiforgery antiforgery, string? aviso)
+    private static IResult Home(HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, string? aviso)
     {
         if (Staff(http, store) is not { } staff)
         {
@@ -138,13 +140,13 @@ internal static class ConsoleEndpoint
             notice = $"Visita anunciada a {made.Nombre} {made.Apellido} (solicitud {made.Id}).";
         }
 
-        return Html(ConsolePage.MainPage(staff, Residents(store, staff), Token(antiforgery, http), notice, null, StateHtml(store, staff)));
+        return Html(ConsolePage.MainPage(context.Options.Building.Name, staff, Residents(store, staff), Token(antiforgery, http), notice, null, StateHtml(store, staff)));
     }
 
-    private static IResult SignInForm(HttpContext http, DemoStore store, IAntiforgery antiforgery, string? volver) =>
+    private static IResult SignInForm(HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, string? volver) =>
         Staff(http, store) is not null
             ? Results.Redirect(Back(volver))
-            : Html(ConsolePage.SignIn(Token(antiforgery, http), null, "", Back(volver)));
+            : Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), null, "", Back(volver)));
 
     private static async Task<IResult> SignIn(
         HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, AttemptLimiter limiter)
@@ -152,7 +154,7 @@ internal static class ConsoleEndpoint
         if (!await Valid(http, antiforgery))
         {
             var asked = http.Request.HasFormContentType ? (await http.Request.ReadFormAsync(http.RequestAborted))[BackField].ToString() : null;
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", "", Back(asked)),
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", "", Back(asked)),
                 StatusCodes.Status400BadRequest);
         }
 
@@ -166,7 +168,7 @@ internal static class ConsoleEndpoint
         {
             context.Log.Write("console sign-in refused: too many tries");
             Answers.RetryAfter(http, wait);
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), Answers.TooManyText(wait), email, back),
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), Answers.TooManyText(wait), email, back),
                 StatusCodes.Status429TooManyRequests);
         }
 
@@ -182,7 +184,7 @@ internal static class ConsoleEndpoint
             var problem = user is null
                 ? "El usuario o la contraseña no son correctos."
                 : "Esta cuenta no es de conserjería.";
-            return Html(ConsolePage.SignIn(Token(antiforgery, http), problem, email, back), StatusCodes.Status401Unauthorized);
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), problem, email, back), StatusCodes.Status401Unauthorized);
         }
 
         var identity = new ClaimsIdentity(
@@ -206,9 +208,9 @@ internal static class ConsoleEndpoint
         return Results.Redirect(Root + "/ingreso");
     }
 
-    private static IResult Mail(HttpContext http, DemoStore store, Outbox outbox) =>
+    private static IResult Mail(HttpContext http, DemoStore store, Outbox outbox, DemoContext context) =>
         Staff(http, store) is { } staff
-            ? Html(ConsolePage.MailPage(staff, outbox.For(staff.OrganisationId)))
+            ? Html(ConsolePage.MailPage(context.Options.Building.Name, staff, outbox.For(staff.OrganisationId)))
             : ToSignIn(MailPath);
 
     private static async Task<IResult> Announce(HttpContext http, DemoStore store, LiveHub hub, IAntiforgery antiforgery, DemoContext context)
@@ -235,7 +237,7 @@ internal static class ConsoleEndpoint
         var problem = resident is null ? "Elige a quién se anuncia la visita." : Announcements.Refusal(visitor);
         if (problem is not null)
         {
-            return Html(ConsolePage.MainPage(staff, residents, Token(antiforgery, http), null, problem, StateHtml(store, staff)),
+            return Html(ConsolePage.MainPage(context.Options.Building.Name, staff, residents, Token(antiforgery, http), null, problem, StateHtml(store, staff)),
                 StatusCodes.Status400BadRequest);
         }
 

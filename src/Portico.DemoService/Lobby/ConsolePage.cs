@@ -27,9 +27,9 @@ internal static class ConsolePage
     private static string Hidden(string name, string value) =>
         $"""<input type="hidden" name="{E(name)}" value="{E(value)}">""";
 
-    public static string SignIn((string Name, string Value) antiforgery, string? problem, string email, string back) => Page("Portico · Conserjería", $"""
+    public static string SignIn(string building, (string Name, string Value) antiforgery, string? problem, string email, string back) => Page("Portico · Conserjería", $"""
         <main class="narrow">
-        <h1>Conserjería</h1>
+        <h1>Conserjería · {E(building)}</h1>
         <p>Ingresa con la cuenta de conserjería del edificio.</p>
         {(problem is null ? "" : $"""<p class="problem" id="problema" role="alert">{E(problem)}</p>""")}
         <form method="post" action="{ConsoleEndpoint.Root}/ingreso">
@@ -42,10 +42,10 @@ internal static class ConsolePage
         </main>
         """);
 
-    public static string MainPage(UserRow staff, IReadOnlyList<UserRow> residents, (string Name, string Value) antiforgery,
+    public static string MainPage(string building, UserRow staff, IReadOnlyList<UserRow> residents, (string Name, string Value) antiforgery,
         string? notice, string? problem, string state) => Page("Portico · Conserjería", $"""
         <header>
-        <h1>Conserjería · {E(DemoAccounts.OrganisationName)}</h1>
+        <h1>Conserjería · {E(building)}</h1>
         <form method="post" action="{ConsoleEndpoint.Root}/salir" class="inline">
         {Hidden(antiforgery.Name, antiforgery.Value)}
         <a id="ver-correo" href="{ConsoleEndpoint.Root}/correo">Correo enviado</a>
@@ -77,7 +77,7 @@ internal static class ConsolePage
     /// What the demo would have mailed to the building's accounts: the recovery codes. The demo has no mail
     /// server, so this page (and the standalone service's output) is where a demo user reads them.
     /// </summary>
-    public static string MailPage(UserRow staff, IReadOnlyList<Mail.DemoMail> mail)
+    public static string MailPage(string building, UserRow staff, IReadOnlyList<Mail.DemoMail> mail)
     {
         var rows = new StringBuilder();
         var number = mail.Count;
@@ -91,7 +91,7 @@ internal static class ConsolePage
             : $"""<table id="bandeja"><thead><tr><th>Enviado</th><th>Para</th><th>Asunto</th><th>Código o contraseña</th></tr></thead><tbody>{rows}</tbody></table>""";
         return Page("Portico · Correo enviado", $"""
             <header>
-            <h1>Conserjería · {E(DemoAccounts.OrganisationName)}</h1>
+            <h1>Conserjería · {E(building)}</h1>
             <span>{E(staff.Nombre)} {E(staff.Apellido)}</span>
             </header>
             <main>

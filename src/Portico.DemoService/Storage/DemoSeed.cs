@@ -7,16 +7,8 @@ namespace Portico.DemoService.Storage;
 
 internal sealed partial class DemoStore
 {
-    private static readonly (string Name, string Kind, string Code)[] SeedZones =
-    [
-        ("Acceso Principal", "1", "P1"),
-        ("Estacionamiento", "2", "E1"),
-        ("Gimnasio", "3", "G1"),
-        ("Piscina", "4", "Q1"),
-    ];
-
-    /// <summary>Fills an empty database with the demo organisation; a database that has one is left alone.</summary>
-    public void SeedIfEmpty(string demoPassword) => Locked(() =>
+    /// <summary>Fills an empty database with the building's organisation; a database that has one is left alone.</summary>
+    public void SeedIfEmpty(string demoPassword, DemoBuilding building) => Locked(() =>
     {
         if (Scalar("SELECT COUNT(*) FROM organisations") is long and > 0)
         {
@@ -24,35 +16,43 @@ internal sealed partial class DemoStore
         }
 
         using var transaction = _connection.BeginTransaction();
+        var empresa = building.Empresa;
         var org = (long)Scalar("INSERT INTO organisations (name, empresa) VALUES ($n, $e) RETURNING id",
-            ("$n", DemoAccounts.OrganisationName), ("$e", DemoAccounts.Empresa))!;
+            ("$n", building.Name), ("$e", empresa))!;
 
-        var zoneIds = SeedZones.Select(z => (long)Scalar(
+        var zoneIds = building.Zones.Select(z => (long)Scalar(
             "INSERT INTO zones (organisation_id, name, kind, code) VALUES ($o, $n, $k, $c) RETURNING id",
             ("$o", org), ("$n", z.Name), ("$k", z.Kind), ("$c", z.Code))!).ToArray();
 
-        var resident = SeedUser(org, DemoAccounts.Resident.Email, demoPassword, "12.345.678-5", "Ana María", "Soto Díaz", "1", zoneIds);
-        var concierge = SeedUser(org, DemoAccounts.Concierge.Email, demoPassword, "9.876.543-3", "Jorge Luis", "Muñoz Pérez", "2", zoneIds[..2]);
+        var (r, c) = (building.ResidentPerson, building.ConciergePerson);
+        var resident = SeedUser(org, building.Resident.Email, demoPassword, r.Rut, r.Nombre, r.Apellido, "1", zoneIds);
+        var concierge = SeedUser(org, building.Concierge.Email, demoPassword, c.Rut, c.Nombre, c.Apellido, "2", zoneIds[..2]);
 
         var now = LocalNow;
-        var allZones = string.Join(';', SeedZones.Select(z => $"{z.Name}-{z.Kind}-{z.Code}"));
+        var zone = building.Zones.Select(z => $"{z.Name}-{z.Kind}-{z.Code}").ToArray();
+        var allZones = string.Join(';', zone);
         var today = Day(now);
-        SeedVisit(resident, now.AddDays(-2), "152345674", "Pedro", "Rojas", "-", $"{today}-{today},00:00-23:59", "0", allZones, Weekdays.All);
-        SeedVisit(resident, now.AddDays(-1), "Camila@Fuentes", "Camila", "Fuentes", "Camila@Fuentes",
-            $"{today}-{Day(now.AddDays(30))},08:00-18:00", "1", "Acceso Principal-1-P1", 1 | 4 | 16);
-        SeedVisit(resident, now.AddHours(-3), "201112222", "Diego", "Araya", "-",
-            $"{today}-{Day(now.AddDays(2))},19:00-23:30", "1", "Acceso Principal-1-P1;Estacionamiento-2-E1", Weekdays.All);
-        SeedVisit(concierge, now.AddHours(-5), "Marta@Gómez", "Marta", "Gómez", "Marta@Gómez",
-            $"{today}-{today},09:00-13:00", "1", "Acceso Principal-1-P1", Weekdays.All);
+        var (once, recurring, evening, staffs) = (building.Visitors[0], building.Visitors[1], building.Visitors[2], building.Visitors[3]);
+        // A visitor without a RUT is listed under "Nombre@Apellido", as the service records an invitation by e-mail.
+        string ByName(DemoPerson v) => v.Nombre + "@" + v.Apellido;
+        SeedVisit(resident, now.AddDays(-2), once.Normalised, once.Nombre, once.Apellido, "-", $"{today}-{today},00:00-23:59", "0",
+            allZones, Weekdays.All, empresa);
+        SeedVisit(resident, now.AddDays(-1), ByName(recurring), recurring.Nombre, recurring.Apellido, ByName(recurring),
+            $"{today}-{Day(now.AddDays(30))},08:00-18:00", "1", zone[0], 1 | 4 | 16, empresa);
+        SeedVisit(resident, now.AddHours(-3), evening.Normalised, evening.Nombre, evening.Apellido, "-",
+            $"{today}-{Day(now.AddDays(2))},19:00-23:30", "1", zone[0] + ";" + zone[1], Weekdays.All, empresa);
+        SeedVisit(concierge, now.AddHours(-5), ByName(staffs), staffs.Nombre, staffs.Apellido, ByName(staffs),
+            $"{today}-{today},09:00-13:00", "1", zone[0], Weekdays.All, empresa);
 
-        InsertEvent(org, concierge, "9.876.543-3", "Jorge Luis", "Muñoz Pérez", DemoAccounts.Empresa, "Acceso Principal", false, now.AddHours(-5));
-        InsertEvent(org, resident, "12.345.678-5", "Ana María", "Soto Díaz", DemoAccounts.Empresa, "Estacionamiento", true, now.AddHours(-3));
-        InsertEvent(org, null, "15.234.567-4", "Pedro", "Rojas", DemoAccounts.Empresa, "Acceso Principal", false, now.AddHours(-2));
-        InsertEvent(org, null, "15.234.567-4", "Pedro", "Rojas", DemoAccounts.Empresa, "Acceso Principal", true, now.AddHours(-1));
-        InsertEvent(org, resident, "12.345.678-5", "Ana María", "Soto Díaz", DemoAccounts.Empresa, "Estacionamiento", false, now.AddMinutes(-20));
+        var (main, parking) = (building.Zones[0].Name, building.Zones[1].Name);
+        InsertEvent(org, concierge, c.Rut, c.Nombre, c.Apellido, empresa, main, false, now.AddHours(-5));
+        InsertEvent(org, resident, r.Rut, r.Nombre, r.Apellido, empresa, parking, true, now.AddHours(-3));
+        InsertEvent(org, null, once.Rut, once.Nombre, once.Apellido, empresa, main, false, now.AddHours(-2));
+        InsertEvent(org, null, once.Rut, once.Nombre, once.Apellido, empresa, main, true, now.AddHours(-1));
+        InsertEvent(org, resident, r.Rut, r.Nombre, r.Apellido, empresa, parking, false, now.AddMinutes(-20));
 
         Execute("INSERT INTO requests (user_id, text) VALUES ($u, $t)",
-            ("$u", resident), ("$t", "Visita de Pedro Rojas en portería, ¿autorizas el ingreso?"));
+            ("$u", resident), ("$t", $"Visita de {once.DisplayName} en portería, ¿autorizas el ingreso?"));
         transaction.Commit();
     });
 
@@ -74,12 +74,12 @@ internal sealed partial class DemoStore
     }
 
     private void SeedVisit(long user, DateTimeOffset at, string rut, string nombre, string apellido, string email,
-        string period, string custom, string zones, int weekdays)
+        string period, string custom, string zones, int weekdays, string empresa)
     {
         var record = new Invitaciones
         {
             Rut = rut, Nombre = nombre, Apellido = apellido, Email = email, Estado = true,
-            Propiedad0 = period, Propiedad1 = custom, Propiedad2 = zones, Propiedad3 = DemoAccounts.Empresa,
+            Propiedad0 = period, Propiedad1 = custom, Propiedad2 = zones, Propiedad3 = empresa,
         };
         Weekdays.Apply(weekdays, record);
         var passId = PassMaker.NewPassId();

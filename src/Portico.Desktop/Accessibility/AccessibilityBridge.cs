@@ -1,5 +1,6 @@
 using Portico.Desktop.DBus;
 using Portico.Desktop.Input;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
@@ -36,6 +37,7 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
     private readonly Func<WindowPlace> _window;
     private readonly string? _sessionAddress;
     private readonly AccessibleTreeBuilder _builder = new();
+    private readonly PanelFocus _panels;
     private readonly AtspiObjects _objects;
     private readonly object _listenersLock = new();
     private readonly HashSet<(string Bus, string Event)> _listeners = new();
@@ -64,6 +66,7 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
         _window = window;
         _sessionAddress = sessionAddress ?? SessionBus.Address;
         _objects = new AtspiObjects(this, locale);
+        _panels = new PanelFocus(screen, layout, input);
     }
 
     /// <summary>Whether a reader listens for events, so every drawn frame's changes are sent.</summary>
@@ -210,6 +213,8 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
         Interlocked.Increment(ref _changes);
         if (!_listening || _connection == null || _disposed) return;
         var before = _tree;
+        // Where a view came to the top, the keyboard goes into it first, so the events below say so.
+        _panels.Follow();
         var after = Take();
         if (before == null) return;
         try

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Portico.Desktop.Input;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -69,6 +70,7 @@ internal sealed class AccessibleTreeBuilder
             if (HoldsOthers(node.Role)) _holders[o] = node;
         }
 
+        LeaveOutCovered(frame);
         Prune(frame);
         foreach (var node in _nodes.Values)
         {
@@ -88,7 +90,42 @@ internal sealed class AccessibleTreeBuilder
         return tree;
     }
 
-    private static bool HoldsOthers(Atspi.Role role) => role is Atspi.Role.Panel or Atspi.Role.Notification or Atspi.Role.ScrollPane;
+    private static bool HoldsOthers(Atspi.Role role) =>
+        role is Atspi.Role.Panel or Atspi.Role.Notification or Atspi.Role.Alert or Atspi.Role.Dialog or Atspi.Role.ScrollPane;
+
+    /// <summary>Whether a node is read out as it appears: a notice, or a request that waits for an answer.</summary>
+    public static bool Announced(Atspi.Role role) => role is Atspi.Role.Notification or Atspi.Role.Alert;
+
+    // What lies under an overlay in view (a sheet, a dialog, the ground under a waiting request) is as out of reach
+    // for a reader as it is for a finger: it leaves the tree until the overlay goes.
+    private void LeaveOutCovered(AccessibleNode frame)
+    {
+        var top = frame.Children.Select(id => _nodes[id]).ToList();
+        for (var i = top.Count - 1; i > 0; i--)
+        {
+            var cover = top[i];
+            if (!_nodes.ContainsKey(cover.Id) || !cover.States.Has(Atspi.State.Showing) || cover.Target is not { } o) continue;
+            if (o.GetComponent<DismissOnEscape>() == null && o.GetComponent<Modal>() == null && o.GetComponent<DismissOnTap>() == null) continue;
+            for (var j = 0; j < i; j++)
+                if (_nodes.ContainsKey(top[j].Id) && Covers(cover.Bounds, top[j].Bounds)) Remove(frame, top[j]);
+        }
+    }
+
+    private static bool Covers(PixelRect over, PixelRect under) =>
+        under.X >= over.X - 1 && under.Y >= over.Y - 1 && under.X + under.Width <= over.X + over.Width + 1
+        && under.Y + under.Height <= over.Y + over.Height + 1;
+
+    private void Remove(AccessibleNode parent, AccessibleNode node)
+    {
+        parent.Children.Remove(node.Id);
+        var stack = new Stack<AccessibleNode>([node]);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            _nodes.Remove(n.Id);
+            foreach (var child in n.Children) stack.Push(_nodes[child]);
+        }
+    }
 
     private AccessibleNode Add(AccessibleNode node, AccessibleNode? parent)
     {
@@ -108,7 +145,7 @@ internal sealed class AccessibleTreeBuilder
         {
             var child = _nodes[node.Children[i]];
             Prune(child);
-            if (HoldsOthers(child.Role) && child.Children.Count == 0 && child.Role != Atspi.Role.Notification)
+            if (HoldsOthers(child.Role) && child.Children.Count == 0 && !Announced(child.Role))
             {
                 node.Children.RemoveAt(i);
                 _nodes.Remove(child.Id);
@@ -129,6 +166,8 @@ internal sealed class AccessibleTreeBuilder
     {
         var said = o.GetComponent<Accessible>();
         if (said?.Role == AccessibleRole.Notification) return Group(o, item, Atspi.Role.Notification, said.Name);
+        if (said?.Role == AccessibleRole.Alert) return Group(o, item, Atspi.Role.Alert, said.Name);
+        if (said?.Role == AccessibleRole.Dialog) return Group(o, item, Atspi.Role.Dialog, said.Name);
         if (said?.Role == AccessibleRole.Panel || IsPanel(o)) return Group(o, item, Atspi.Role.Panel, said?.Name);
 
         if (o.GetComponent<Button>() is { } button)
@@ -168,7 +207,7 @@ internal sealed class AccessibleTreeBuilder
                 holder.Name = title;
                 return null;
             }
-            if (holder.Role != Atspi.Role.Notification) return Group(o, item, Atspi.Role.Panel, title);
+            if (!Announced(holder.Role)) return Group(o, item, Atspi.Role.Panel, title);
         }
         if (o.GetComponent<RawImage>() is { Picture: not null })
             return Leaf(o, item, Atspi.Role.Image, said?.Name ?? "");
@@ -186,8 +225,8 @@ internal sealed class AccessibleTreeBuilder
 
     private AccessibleNode Group(UiObject o, LaidOut item, Atspi.Role role, string? name)
     {
-        var states = Shown(item).With(Atspi.State.Modal, o.GetComponent<Modal>() != null || (role == Atspi.Role.Panel
-            && o.GetComponent<DismissOnEscape>() != null));
+        var states = Shown(item).With(Atspi.State.Modal, o.GetComponent<Modal>() != null || (role is Atspi.Role.Panel or Atspi.Role.Alert
+            or Atspi.Role.Dialog && o.GetComponent<DismissOnEscape>() != null));
         return new AccessibleNode
         {
             Id = IdFor(o), Role = role, Name = name ?? TitleOf(o) ?? "", AccessibleId = o.Name, Bounds = Pixels(item.Bounds),

@@ -36,8 +36,10 @@ internal static class Atspi
     /// <summary>The role numbers (AtspiRole) of the objects Portico shows.</summary>
     public enum Role : uint
     {
+        Alert = 2,
         CheckBox = 7,
         ComboBox = 11,
+        Dialog = 16,
         Frame = 23,
         Image = 27,
         Label = 29,
@@ -95,8 +97,10 @@ internal static class Atspi
     /// <summary>What a role is called, for GetRoleName.</summary>
     public static string RoleName(Role role) => role switch
     {
+        Role.Alert => "alert",
         Role.CheckBox => "check box",
         Role.ComboBox => "combo box",
+        Role.Dialog => "dialog",
         Role.Frame => "frame",
         Role.Image => "image",
         Role.Label => "label",

@@ -57,7 +57,7 @@ internal static class TreeChanges
             {
                 events.Add(new AccessibleEvent(node.Path, Atspi.ObjectEvents, "PropertyChange", "accessible-name", 0, 0,
                     EventDataKind.Text, node.Name));
-                if (node.Role == Atspi.Role.Notification) announce.Add(node.Id);
+                if (AccessibleTreeBuilder.Announced(node.Role)) announce.Add(node.Id);
             }
             if (old.Description != node.Description)
                 events.Add(new AccessibleEvent(node.Path, Atspi.ObjectEvents, "PropertyChange", "accessible-description", 0, 0,
@@ -65,7 +65,7 @@ internal static class TreeChanges
             if (old.Text is { } was && node.Text is { } now && was != now)
             {
                 events.AddRange(TextEdits(node.Path, was, now));
-                if (after.Get(node.Parent) is { Role: Atspi.Role.Notification } card) announce.Add(card.Id);
+                if (after.Get(node.Parent) is { } card && AccessibleTreeBuilder.Announced(card.Role)) announce.Add(card.Id);
             }
             if (node.Caret >= 0 && old.Caret != node.Caret && node.Id == after.Focused)
                 events.Add(new AccessibleEvent(node.Path, Atspi.ObjectEvents, "TextCaretMoved", "", node.Caret, 0));

@@ -11,10 +11,12 @@ namespace Portico.Desktop.DBus;
 /// <summary>
 /// Shows notifications through the desktop's notification service (org.freedesktop.Notifications on the
 /// session bus). A notification about a request carries the actions "Aceptar" and "Rechazar"; a click on
-/// the notification itself is the "default" action. A notification lives as long as its request waits: it is
-/// closed once the request is answered, here or anywhere. At most <see cref="ShownAtOnce"/> requests are shown
-/// one by one; beyond that one more notification says how many wait, so a burst of visitors is not a wall of
-/// notifications. What the service sent is shown as plain text without control characters. A link to the bus
+/// the notification itself is the "default" action. Its summary is the request's headline (the notification's
+/// title, "Visita en portería") and its body the question. A notification lives as long as its request waits: it
+/// is closed once the request is answered, here or anywhere. Portico never has more than <see cref="ShownAtOnce"/>
+/// of them on the screen: while more requests wait, the first ones stay shown one by one and a single notification
+/// stands for the rest, in their place, saying how many more wait; as they are answered the rest come back one by
+/// one in its place. A burst of visitors is not a wall of notifications. What the service sent is shown as plain text without control characters. A link to the bus
 /// that is lost is opened again at the next notification. Where no such service runs, nothing is shown (the
 /// app's card still is) and the log says so once.
 /// </summary>
@@ -41,8 +43,9 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     // One change of what is shown at a time, so the count of the requests shown stays true.
     private readonly SemaphoreSlim _changing = new(1, 1);
     private readonly ConcurrentDictionary<uint, Shown> _shown = new();
-    // Requests counted in the summary rather than shown, with what a click on the summary does for each.
-    private readonly Dictionary<string, Action<NotificationAction>> _folded = new();
+    // Every request shown about, in the order they came: the first ones each in a notification of its own, the rest
+    // counted in the summary.
+    private readonly List<Waiter> _waiting = new();
     private uint _summary;
     private Action<NotificationAction>? _summaryOpen;
     private DBusConnection? _connection;
@@ -51,6 +54,16 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     private int _missingSaid;
 
     private sealed record Shown(Action<NotificationAction> OnAction, string? RequestId);
+
+    // A request, its notification, what its actions do, and the id of its own notification on the server (0 while it
+    // is counted in the summary).
+    private sealed class Waiter(string request, PushNotification notification, Action<NotificationAction> onAction)
+    {
+        public string Request { get; } = request;
+        public PushNotification Notification { get; } = notification;
+        public Action<NotificationAction> OnAction { get; } = onAction;
+        public uint Id { get; set; }
+    }
 
     /// <param name="address">The session bus; null for the environment's.</param>
     public DBusNotifier(IDebugLog log, string? address = null)
@@ -65,9 +78,22 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             ? [OpenKey, "Abrir"]
             : [OpenKey, "Abrir", AcceptKey, "Aceptar", RejectKey, "Rechazar"];
 
-    /// <summary>What the one notification for the requests beyond <see cref="ShownAtOnce"/> says.</summary>
-    public static string Waiting(int count) =>
-        count.ToString(CultureInfo.InvariantCulture) + " solicitudes esperan tu respuesta";
+    /// <summary>The headline of the one notification that stands for the requests not shown one by one.</summary>
+    public static string Waiting(int count) => count == 1
+        ? "1 solicitud más espera tu respuesta"
+        : count.ToString(CultureInfo.InvariantCulture) + " solicitudes más esperan tu respuesta";
+
+    /// <summary>Requests the summary names in its body; the others it counts.</summary>
+    public const int NamedInSummary = 3;
+
+    /// <summary>The body of that notification: the first few requests it stands for, one a line, and how many else.</summary>
+    public static string WaitingBody(IReadOnlyList<string> texts)
+    {
+        var lines = texts.Take(NamedInSummary).Select(t => Plain(t)).ToList();
+        var rest = texts.Count - lines.Count;
+        if (rest > 0) lines.Add(rest == 1 ? "y 1 más" : $"y {rest.ToString(CultureInfo.InvariantCulture)} más");
+        return Body(string.Join('\n', lines));
+    }
 
     // Servers may read the body as markup; what the service sent is only ever shown as text.
     // Only the three entities every server knows; accents and the rest travel as themselves.
@@ -106,24 +132,63 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         try
         {
             var request = string.IsNullOrEmpty(notification.Data) ? null : notification.Data;
-            if (request != null && (_folded.ContainsKey(request) || _shown.Values.Any(s => s.RequestId == request)))
-                return null;
-            if (request != null && RequestsShown() >= ShownAtOnce)
+            if (request == null)
             {
-                _folded[request] = onAction;
-                Volatile.Write(ref _summaryOpen, onAction);
-                return await ShowSummary().ConfigureAwait(false);
+                var id = await Notify(connection => NotifyMessage(connection, 0, notification.Title, Body(notification.Text),
+                    Actions(notification))).ConfigureAwait(false);
+                if (id is { } shown) _shown[shown] = new Shown(onAction, null);
+                return id;
             }
-            var id = await Notify(connection => NotifyMessage(connection, 0, notification.Title, Body(notification.Text),
-                Actions(notification))).ConfigureAwait(false);
-            if (id is not { } shown) return null;
-            _shown[shown] = new Shown(onAction, request);
-            return shown;
+            if (_waiting.Any(w => w.Request == request)) return null;
+            var waiter = new Waiter(request, notification, onAction);
+            _waiting.Add(waiter);
+            await Arrange().ConfigureAwait(false);
+            if (waiter.Id != 0) return waiter.Id;
+            if (_waiting.Contains(waiter) && _summary != 0) return _summary;
+            // Not shown at all (no service): not followed either.
+            _waiting.Remove(waiter);
+            return null;
         }
         finally
         {
             _changing.Release();
         }
+    }
+
+    // Puts on the screen what the requests that wait call for: each of the first ones in a notification of its own
+    // (all of them while they are at most ShownAtOnce), and one for the rest. What goes goes first, so that no more
+    // than ShownAtOnce are ever shown; a notification that takes the summary's place takes its id too, and replaces it
+    // where it is rather than going and coming.
+    private async Task Arrange()
+    {
+        var alone = _waiting.Count <= ShownAtOnce ? _waiting.Count : ShownAtOnce - 1;
+        var folded = _waiting.Skip(alone).ToList();
+        foreach (var waiter in folded.Where(w => w.Id != 0))
+        {
+            var id = waiter.Id;
+            waiter.Id = 0;
+            _shown.TryRemove(id, out _);
+            await CloseOnServer(id).ConfigureAwait(false);
+        }
+        var free = 0u;
+        if (folded.Count > 0) await ShowSummary(folded).ConfigureAwait(false);
+        else if (_summary != 0)
+        {
+            _shown.TryRemove(_summary, out _);
+            free = _summary;
+            _summary = 0;
+        }
+        foreach (var waiter in _waiting.Take(alone).Where(w => w.Id == 0).ToList())
+        {
+            var (replaces, notification) = (free, waiter.Notification);
+            free = 0;
+            var id = await Notify(connection => NotifyMessage(connection, replaces, notification.Title, Body(notification.Text),
+                Actions(notification))).ConfigureAwait(false);
+            if (id is not { } shown) continue;
+            waiter.Id = shown;
+            _shown[shown] = new Shown(waiter.OnAction, waiter.Request);
+        }
+        if (free != 0) await CloseOnServer(free).ConfigureAwait(false);
     }
 
     /// <summary>Shows a plain notice, with nothing to press; whether the desktop took it.</summary>
@@ -147,21 +212,22 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         return CloseWhere(id => !waiting.Contains(id));
     }
 
-    private int RequestsShown() => _shown.Values.Count(s => s.RequestId != null);
-
-    // Closes what is shown about the requests picked, and tells the summary how many are left.
+    // Closes what is shown about the requests picked; those that still wait take the places left.
     private async Task CloseWhere(Func<string, bool> pick)
     {
         await _changing.WaitAsync().ConfigureAwait(false);
         try
         {
-            var folded = _folded.Keys.Where(pick).ToList();
-            foreach (var request in folded) _folded.Remove(request);
-            var closing = _shown.Where(s => s.Value.RequestId is { } r && pick(r)).Select(s => s.Key).ToList();
-            foreach (var id in closing)
-                if (_shown.TryRemove(id, out _))
-                    await CloseOnServer(id).ConfigureAwait(false);
-            if (_summary != 0 && (folded.Count > 0 || closing.Count > 0)) await ShowSummary().ConfigureAwait(false);
+            var going = _waiting.Where(w => pick(w.Request)).ToList();
+            if (going.Count == 0) return;
+            foreach (var waiter in going)
+            {
+                _waiting.Remove(waiter);
+                if (waiter.Id == 0) continue;
+                _shown.TryRemove(waiter.Id, out _);
+                await CloseOnServer(waiter.Id).ConfigureAwait(false);
+            }
+            await Arrange().ConfigureAwait(false);
         }
         finally
         {
@@ -169,26 +235,20 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         }
     }
 
-    // Shows or updates the one notification for the requests beyond the first few; closes it once none is left.
-    private async Task<uint?> ShowSummary()
+    // Shows or updates, in place, the one notification for the requests not shown one by one.
+    private async Task ShowSummary(IReadOnlyList<Waiter> folded)
     {
-        if (_folded.Count == 0)
-        {
-            if (_summary != 0 && _shown.TryRemove(_summary, out _)) await CloseOnServer(_summary).ConfigureAwait(false);
-            _summary = 0;
-            return null;
-        }
-        var text = Waiting(RequestsShown() + _folded.Count);
-        var id = await Notify(connection => NotifyMessage(connection, _summary, "Portico", text, [OpenKey, "Abrir"])).ConfigureAwait(false);
-        if (id is not { } shown) return null;
+        var (replaces, headline, body) = (_summary, Waiting(folded.Count), WaitingBody(folded.Select(w => w.Notification.Text).ToList()));
+        var id = await Notify(connection => NotifyMessage(connection, replaces, headline, body, [OpenKey, "Abrir"])).ConfigureAwait(false);
+        if (id is not { } shown) return;
         if (shown != _summary) _shown.TryRemove(_summary, out _);
         _summary = shown;
+        Volatile.Write(ref _summaryOpen, folded[^1].OnAction);
         // A click on it opens Portico, as a click on the latest of the requests it counts would.
         _shown[shown] = new Shown(action =>
         {
             if (action == NotificationAction.Open) Volatile.Read(ref _summaryOpen)?.Invoke(action);
         }, null);
-        return shown;
     }
 
     private async Task CloseOnServer(uint id)
@@ -256,7 +316,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         if (!ReferenceEquals(Interlocked.CompareExchange(ref _connection, null, connection), connection)) return;
         connection.Dispose();
         _shown.Clear();
-        _folded.Clear();
+        _waiting.Clear();
         _summary = 0;
     }
 
@@ -349,7 +409,8 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         }
     }
 
-    // The user dismissed it, or it expired. The summary dismissed leaves its requests to the window's cards.
+    // The user dismissed it, or it expired: what it was about is left to the window's cards, and nothing comes up
+    // in its place. The summary dismissed leaves all its requests there.
     private async Task OnClosed(uint id)
     {
         await _changing.WaitAsync().ConfigureAwait(false);
@@ -359,8 +420,9 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             if (id == _summary)
             {
                 _summary = 0;
-                _folded.Clear();
+                _waiting.RemoveAll(w => w.Id == 0);
             }
+            else _waiting.RemoveAll(w => w.Id == id);
         }
         finally
         {
@@ -379,24 +441,11 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             _ => null,
         };
         if (action == null) return;
-        // An answer is given once; the notification is done with, and closed where the server keeps it.
-        if (action != NotificationAction.Open && shown.RequestId != null && _shown.TryRemove(id, out _))
-            _ = CloseAnswered(id);
+        // An answer is given once; the notification is done with, closed where the server keeps it, and its place
+        // goes to a request that still waits.
+        if (action != NotificationAction.Open && shown.RequestId is { } request && _shown.TryRemove(id, out _))
+            _ = CloseAsync(request);
         try { shown.OnAction(action.Value); }
         catch (Exception e) { _log.Error($"notifications: {e.GetType().Name}: {e.Message}"); }
-    }
-
-    private async Task CloseAnswered(uint id)
-    {
-        await _changing.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            await CloseOnServer(id).ConfigureAwait(false);
-            if (_summary != 0) await ShowSummary().ConfigureAwait(false);
-        }
-        finally
-        {
-            _changing.Release();
-        }
     }
 }

@@ -9,7 +9,7 @@ namespace Portico.Desktop.DBus;
 /// Portico's icon in the desktop's tray, through the StatusNotifierItem interface, with a menu (dbusmenu)
 /// of two entries: "Mostrar Portico", which brings its window forward, and "Salir", which ends Portico.
 /// Where the desktop has no tray (no org.kde.StatusNotifierWatcher on the session bus) there is no icon and
-/// no menu.
+/// no menu until one starts: a panel that starts after Portico, or starts again, is told of the icon then.
 /// </summary>
 public sealed class TrayIcon : IDisposable
 {
@@ -46,40 +46,83 @@ public sealed class TrayIcon : IDisposable
     /// <summary>The bus name the icon is registered under, once it is.</summary>
     public string? ServiceName { get; private set; }
 
-    /// <summary>Registers the icon with the desktop's tray; false (and nothing left behind) where there is none.</summary>
+    /// <summary>How often the icon has been registered with a tray (again after each start of the tray).</summary>
+    public int Registrations => Volatile.Read(ref _registrations);
+
+    private int _registrations;
+    private int _hosted;
+
+    /// <summary>Whether a tray shows the icon now, so that the window can be found again through it.</summary>
+    public bool Shown => Volatile.Read(ref _hosted) == 1;
+
+    /// <summary>
+    /// Offers the icon on the session bus and registers it with the desktop's tray; false where there is no tray yet
+    /// (the icon is registered as soon as one starts) or no bus at all (nothing is left behind).
+    /// </summary>
     public async Task<bool> StartAsync()
     {
         var connection = await SessionBus.ConnectAsync(_address, _log, NoIcon).ConfigureAwait(false);
         if (connection == null) return false;
         try
         {
-            if (!await SessionBus.HasOwnerAsync(connection, WatcherService, _log, NoIcon).ConfigureAwait(false))
-            {
-                _log.Write(LogLevel.Debug, "tray: this desktop has no tray; Portico shows no icon");
-                connection.Dispose();
-                return false;
-            }
             connection.AddMethodHandler(new ItemHandler(this));
             connection.AddMethodHandler(new MenuHandler(this));
             var name = $"org.kde.StatusNotifierItem-{Environment.ProcessId}-1";
             await SessionBus.Within(connection.RequestNameAsync(name, RequestNameOptions.None), _log, "the session bus", NoIcon)
                 .ConfigureAwait(false);
-            await SessionBus.Within(connection.CallMethodAsync(Register(connection, name)), _log, "the desktop's tray", NoIcon)
-                .ConfigureAwait(false);
-            _connection = connection;
             ServiceName = name;
-            _log.Log($"tray: icon shown, with the menu entries {ShowLabel} and {ExitLabel}");
-            return true;
+            // A tray that starts later, or again after it ended (a panel restarted), takes a new owner of the name.
+            await SessionBus.Within(connection.AddMatchAsync(
+                new MatchRule
+                {
+                    Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Interface = "org.freedesktop.DBus",
+                    Member = "NameOwnerChanged", Arg0 = WatcherService,
+                },
+                (m, _) =>
+                {
+                    var reader = m.GetBodyReader();
+                    reader.ReadString();
+                    reader.ReadString();
+                    return reader.ReadString();
+                },
+                owner =>
+                {
+                    if (!owner.HasValue) return;
+                    if (owner.Value.Length > 0) _ = RegisterAsync(connection, name, "the tray started; ");
+                    else if (Interlocked.Exchange(ref _hosted, 0) == 1) _log.Log("tray: the tray ended; the icon waits for it to start again");
+                },
+                emitOnCapturedContext: false), _log, "the session bus", NoIcon).ConfigureAwait(false);
+            _connection = connection;
+            if (await SessionBus.HasOwnerAsync(connection, WatcherService, _log, NoIcon).ConfigureAwait(false))
+                return await RegisterAsync(connection, name, "").ConfigureAwait(false);
+            _log.Write(LogLevel.Debug, "tray: this desktop has no tray yet; the icon is shown once one starts");
+            return false;
         }
-        catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or IOException)
+        catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException or IOException
+                                      or NoAnswerException)
         {
-            _log.Warn($"tray: the icon could not be shown: {e.Message}");
+            if (e is not NoAnswerException) _log.Warn($"tray: the icon could not be shown: {e.Message}");
+            _connection = null;
             connection.Dispose();
             return false;
         }
-        catch (NoAnswerException)
+    }
+
+    private async Task<bool> RegisterAsync(DBusConnection connection, string name, string why)
+    {
+        try
         {
-            connection.Dispose();
+            await SessionBus.Within(connection.CallMethodAsync(Register(connection, name)), _log, "the desktop's tray", NoIcon)
+                .ConfigureAwait(false);
+            Interlocked.Increment(ref _registrations);
+            Volatile.Write(ref _hosted, 1);
+            _log.Log($"tray: {why}icon shown, with the menu entries {ShowLabel} and {ExitLabel}");
+            return true;
+        }
+        catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException
+                                      or ObjectDisposedException or IOException or NoAnswerException)
+        {
+            if (e is not NoAnswerException) _log.Warn($"tray: the icon could not be shown: {e.Message}");
             return false;
         }
     }

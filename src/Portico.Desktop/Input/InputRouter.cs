@@ -1,6 +1,5 @@
 using System.Globalization;
-using Portico.Desktop.Rendering;
-using Portico.Desktop.Window;
+using Portico.Desktop.Shared;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Ui;

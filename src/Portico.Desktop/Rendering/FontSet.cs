@@ -1,4 +1,5 @@
 using System.Numerics;
+using Portico.Desktop.Shared;
 using Portico.Platform.Logging;
 using Raylib_cs;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Portico.Desktop.Input;
-using Portico.Desktop.Window;
+using Portico.Desktop.Shared;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 using Raylib_cs;
@@ -75,6 +74,7 @@ public sealed class Renderer
     {
         _fonts.ShareShapesTexture();
         Raylib.BeginDrawing();
+        _smooth = SmoothShapes.Use();
         Raylib.ClearBackground(Fill(Palette.Letterbox));
         var items = _layout.Update();
         PrepareFonts(items);
@@ -83,7 +83,7 @@ public sealed class Renderer
         var screenArea = new UiRect(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
         _scissorOn = false;
         SetClip(screenArea);
-        Raylib.DrawRectangleRec(ToRaylib(_view.ScreenArea), Fill(Palette.Surface));
+        FillWindowRect(_view.ScreenArea, 0, Fill(Palette.Surface));
 
         _alpha.Clear();
         foreach (var item in items)
@@ -120,7 +120,7 @@ public sealed class Renderer
 
     /// <summary>
     /// Draws the caret, while it shows, over what is drawn (the frame just drawn, or the blink's area of it). It is a
-    /// solid bar on whole pixels, the same drawn with or without multisampling.
+    /// solid bar on whole pixels, covering each of them wholly.
     /// </summary>
     public void DrawCaret()
     {
@@ -383,8 +383,16 @@ public sealed class Renderer
             var p3 = _view.ToWindow(box.X + side * 0.77f, box.Y + side * 0.31f);
             var thick = Math.Max(1.5f, side * 0.13f * s);
             var white = Ink(Palette.OnPrimary, alpha);
-            Raylib.DrawLineEx(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y), thick, white);
-            Raylib.DrawLineEx(new Vector2(p2.X, p2.Y), new Vector2(p3.X, p3.Y), thick, white);
+            if (_smooth)
+            {
+                SmoothShapes.Line(p1.X, p1.Y, p2.X, p2.Y, thick, white);
+                SmoothShapes.Line(p2.X, p2.Y, p3.X, p3.Y, thick, white);
+            }
+            else
+            {
+                Raylib.DrawLineEx(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y), thick, white);
+                Raylib.DrawLineEx(new Vector2(p2.X, p2.Y), new Vector2(p3.X, p3.Y), thick, white);
+            }
         }
         else
         {
@@ -412,8 +420,9 @@ public sealed class Renderer
         var c = _view.ToWindow(cx + 6, up ? cy + 3 : cy - 3);
         var tip = _view.ToWindow(cx, up ? cy - 4 : cy + 4);
         var colour = Ink(Palette.Primary, alpha);
+        if (_smooth) SmoothShapes.Triangle(a.X, a.Y, c.X, c.Y, tip.X, tip.Y, colour);
         // raylib wants the corners counter-clockwise.
-        if (up) Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(c.X, c.Y), new Vector2(tip.X, tip.Y), colour);
+        else if (up) Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(c.X, c.Y), new Vector2(tip.X, tip.Y), colour);
         else Raylib.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(tip.X, tip.Y), new Vector2(c.X, c.Y), colour);
     }
 
@@ -435,7 +444,7 @@ public sealed class Renderer
             var y = list.Y + i * row - popup.Offset;
             if (y + row < list.Y || y > list.Bottom) continue;
             var rowRect = new UiRect(list.X, y, list.Width, row);
-            if (i == popup.Dropdown.Value) Raylib.DrawRectangleRec(ToRaylib(_view.ToWindow(rowRect)), Fill(Palette.Highlight));
+            if (i == popup.Dropdown.Value) FillRounded(rowRect, 0, Fill(Palette.Highlight));
             DrawText(options[i], list.X + UiState.FieldPadding, y + (row - size) / 2, size, i == popup.Dropdown.Value,
                 Ink(i == popup.Dropdown.Value ? Palette.Primary : Palette.Text));
         }
@@ -453,8 +462,8 @@ public sealed class Renderer
         FillRounded(new UiRect(left, cy - 2, knobX - left, 4), 2, Fill(Palette.Primary, alpha));
         var knob = _view.ToWindow(knobX, cy);
         var radius = UiState.SliderKnob(b) * _view.Scale;
-        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius, Fill(Palette.Primary, alpha));
-        Raylib.DrawCircleV(new Vector2(knob.X, knob.Y), radius * 0.45f, Fill(Palette.Surface, alpha));
+        Circle(knob.X, knob.Y, radius, Fill(Palette.Primary, alpha));
+        Circle(knob.X, knob.Y, radius * 0.45f, Fill(Palette.Surface, alpha));
     }
 
     private void DrawScrollBar(ScrollView view, UiRect b)
@@ -483,29 +492,45 @@ public sealed class Renderer
         _fonts.Draw(text, wx, wy, size, bold, colour);
     }
 
+    // Whether this frame's shapes are smoothed by Portico's drawing program (raylib draws them with hard edges where
+    // the driver refused it).
+    private bool _smooth;
+
     private void FillRounded(UiRect r, float radius, Color colour)
     {
         if (r.Width <= 0 || r.Height <= 0 || colour.A == 0) return;
-        var w = ToRaylib(_view.ToWindow(r));
-        var roundness = Roundness(r, radius);
-        if (roundness <= 0) Raylib.DrawRectangleRec(w, colour);
-        else Raylib.DrawRectangleRounded(w, roundness, Segments(radius), colour);
+        FillWindowRect(_view.ToWindow(r), radius * _view.Scale, colour);
     }
 
+    private void FillWindowRect(UiRect w, float radius, Color colour)
+    {
+        if (_smooth) SmoothShapes.Box(w.X, w.Y, w.Width, w.Height, radius, 0, colour);
+        else if (radius <= 0) Raylib.DrawRectangleRec(ToRaylib(w), colour);
+        else Raylib.DrawRectangleRounded(ToRaylib(w), Roundness(w, radius), Segments(radius), colour);
+    }
+
+    // A rounded outline lies outside the rect, a square one inside it.
     private void OutlineRounded(UiRect r, float radius, float thickness, Color colour)
     {
         if (r.Width <= 0 || r.Height <= 0 || colour.A == 0) return;
-        var w = ToRaylib(_view.ToWindow(r));
+        var w = _view.ToWindow(r);
         var thick = Math.Max(1, thickness * _view.Scale);
-        var roundness = Roundness(r, radius);
-        if (roundness <= 0) Raylib.DrawRectangleLinesEx(w, thick, colour);
-        else Raylib.DrawRectangleRoundedLinesEx(w, roundness, Segments(radius), thick, colour);
+        var scaled = radius * _view.Scale;
+        if (_smooth) SmoothShapes.Box(w.X, w.Y, w.Width, w.Height, scaled, scaled > 0 ? thick : -thick, colour);
+        else if (scaled <= 0) Raylib.DrawRectangleLinesEx(ToRaylib(w), thick, colour);
+        else Raylib.DrawRectangleRoundedLinesEx(ToRaylib(w), Roundness(w, scaled), Segments(scaled), thick, colour);
+    }
+
+    private void Circle(float x, float y, float radius, Color colour)
+    {
+        if (_smooth) SmoothShapes.Circle(x, y, radius, colour);
+        else Raylib.DrawCircleV(new Vector2(x, y), radius, colour);
     }
 
     private static float Roundness(UiRect r, float radius) =>
         radius <= 0 ? 0 : Math.Min(1, 2 * radius / Math.Min(r.Width, r.Height));
 
-    private int Segments(float radius) => Math.Clamp((int)(radius * _view.Scale / 2), 4, 16);
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 16);
 
     // Everything is clipped at least to the reference screen, so nothing spills onto the letterbox.
     private void SetClip(UiRect logical)

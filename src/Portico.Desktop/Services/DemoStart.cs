@@ -8,28 +8,31 @@ using Portico.Platform.Net;
 namespace Portico.Desktop.Services;
 
 /// <summary>
-/// The built-in demo service, started in the background. Its address is settled before it listens (the port it
-/// had last time, or a free one), so the screen can be built and shown at once; a request sent meanwhile waits
-/// for it through <see cref="Gate"/>. Should that port be taken after all, the service listens on another and the
-/// gate sends what was meant for the first there.
+/// The built-in demo service, its buildings each at an address of its own, started in the background. Their
+/// addresses are settled before they listen (the port each had last time, or a free one), so the screen can be
+/// built and shown at once; a request sent meanwhile waits for them through <see cref="Gate"/>. Should a port be
+/// taken after all, the buildings listen on others and the gate sends what was meant for each there.
 /// </summary>
 internal sealed class DemoStart : IAsyncDisposable
 {
-    private readonly Task<DemoServer?> _server;
+    private readonly Task<DemoServers?> _server;
 
-    private DemoStart(string address, Task<DemoServer?> server)
+    private DemoStart(string[] addresses, Task<DemoServers?> server)
     {
-        Address = address;
+        Addresses = addresses;
         _server = server;
     }
 
-    /// <summary>Where the app finds the service: "http://127.0.0.1:" and the port.</summary>
-    public string Address { get; }
+    /// <summary>Where the app finds the first building's service: "http://127.0.0.1:" and the port.</summary>
+    public string Address => Addresses[0];
+
+    /// <summary>Each building's address, in the order of <see cref="DemoBuilding.All"/>.</summary>
+    public IReadOnlyList<string> Addresses { get; }
 
     public string DiscoveryUrl => Address + "/api/GetIP";
 
-    /// <summary>The running service, or null when it could not be started (logged).</summary>
-    public Task<DemoServer?> Ready => _server;
+    /// <summary>The running buildings, or null when they could not be started (logged).</summary>
+    public Task<DemoServers?> Ready => _server;
 
     public static DemoStart Begin(DesktopSettings settings, string password, IDebugLog log)
     {
@@ -37,37 +40,48 @@ internal sealed class DemoStart : IAsyncDisposable
         var folder = Writable(settings.DemoFolder) ? settings.DemoFolder : null;
         if (folder is null)
             log.Warn($"The demo service cannot write {settings.DemoFolder}; its data lives in memory for this run");
-        var remembered = DemoPort.Remembered(settings.DemoFolder);
-        var port = remembered != 0 ? remembered : FreePort();
-        var address = $"http://127.0.0.1:{port}";
-        return new DemoStart(address, Task.Run(() => Start(settings, folder, password, port, address, log)));
+        // Each building remembers its port in its own folder (the first one's is the demo folder itself).
+        var ports = new int[DemoBuilding.All.Count];
+        for (var i = 0; i < ports.Length; i++)
+        {
+            var port = DemoPort.Remembered(BuildingFolder(settings, DemoBuilding.All[i]));
+            // Two buildings never share a port, whatever was remembered or probed.
+            while (port == 0 || ports[..i].Contains(port)) port = FreePort();
+            ports[i] = port;
+        }
+        var addresses = ports.Select(p => $"http://127.0.0.1:{p}").ToArray();
+        return new DemoStart(addresses, Task.Run(() => Start(settings, folder, password, ports, log)));
     }
 
-    private static async Task<DemoServer?> Start(DesktopSettings settings, string? folder, string password, int port,
-        string address, IDebugLog log)
+    private static string BuildingFolder(DesktopSettings settings, DemoBuilding building) =>
+        DemoServers.FolderOf(settings.DemoFolder, building)!;
+
+    private static async Task<DemoServers?> Start(DesktopSettings settings, string? folder, string password, int[] ports, IDebugLog log)
     {
-        Task<DemoServer> On(int p) => DemoServer.StartAsync(new DemoServerOptions
+        Task<DemoServers> On(int[] p) => DemoServers.StartAsync(new DemoServerOptions
         {
-            Port = p,
             DataFolder = folder,
             DemoPassword = password,
             Log = line => log.Write(LogLevel.Debug, "demo: " + line),
-        });
+        }, p);
         try
         {
-            DemoServer demo;
+            DemoServers demo;
             try
             {
-                demo = await On(port);
+                demo = await On(ports);
             }
             catch (IOException e)
             {
-                log.Warn($"The demo service's port {port} is taken ({e.Message}); it listens on another, and requests meant for {address} go there");
-                demo = await On(0);
+                log.Warn($"A demo building's port ({string.Join(", ", ports)}) is taken ({e.Message}); they listen on others, and requests meant for each go there");
+                demo = await On(new int[ports.Length]);
             }
-            DemoPort.Remember(settings.DemoFolder, new Uri(demo.BaseAddress).Port);
-            log.Log($"No service configured: using the built-in demo service at {demo.BaseAddress}");
-            log.Log($"The demo's staff console, where the lobby announces visitors: {demo.ConsoleUrl}");
+            foreach (var building in demo.Buildings)
+            {
+                DemoPort.Remember(BuildingFolder(settings, building.Building), new Uri(building.BaseAddress).Port);
+                log.Log($"No service configured: using the built-in demo building {building.Building.Name} at {building.BaseAddress}");
+                log.Log($"Its staff console, where the lobby announces visitors: {building.ConsoleUrl}");
+            }
             return demo;
         }
         catch (Exception e)
@@ -85,11 +99,18 @@ internal sealed class DemoStart : IAsyncDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    /// <summary>A service address as the running service has it: the settled address mapped to where it listens.</summary>
+    /// <summary>A service address as the running service has it: a settled address mapped to where its building listens.</summary>
     public string Resolve(string url)
     {
-        if (!_server.IsCompletedSuccessfully || _server.Result is not { } demo || demo.BaseAddress == Address) return url;
-        return url == Address || url.StartsWith(Address + "/", StringComparison.Ordinal) ? demo.BaseAddress + url[Address.Length..] : url;
+        if (!_server.IsCompletedSuccessfully || _server.Result is not { } demo) return url;
+        for (var i = 0; i < Addresses.Count; i++)
+        {
+            var settled = Addresses[i];
+            var actual = demo.Buildings[i].BaseAddress;
+            if (actual != settled && (url == settled || url.StartsWith(settled + "/", StringComparison.Ordinal)))
+                return actual + url[settled.Length..];
+        }
+        return url;
     }
 
     /// <summary>A client whose requests wait for the service to be up.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Portico.App.Accounts;
 using Portico.App.Notifications;
 using Portico.App.Records;
 using Portico.App.Service;
@@ -7,19 +8,21 @@ using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
 using Portico.Platform.Services;
-using Portico.Platform.Storage;
 
 namespace Portico.Desktop.Services;
 
-/// <summary>Who is signed in where, as the push channel needs it; null while nobody is.</summary>
-public sealed record PushSession(string ServiceAddress, string Token, string Email)
+/// <summary>
+/// Who is signed in where, as the push channel needs it; null while nobody is. <paramref name="Building"/> names the
+/// building when the account has one of several, for the headline of its notifications.
+/// </summary>
+public sealed record PushSession(string ServiceAddress, string Token, string Email, string? Building = null)
 {
-    /// <summary>The signed-in user's service and token, read on the interface thread; null while signed out.</summary>
-    public static PushSession? Of(IPreferenceStore store)
+    /// <summary>The signed-in account's service and token, read on the interface thread; null while signed out.</summary>
+    public static PushSession? Of(Account? account)
     {
-        if ((SignInOutcome)store.GetInt(PrefKeys.Login) != SignInOutcome.Succeeded || !store.Has(PrefKeys.URL)) return null;
-        var token = store.GetString(PrefKeys.Token);
-        return token.Length == 0 ? null : new PushSession(store.GetString(PrefKeys.URL), token, store.GetString(PrefKeys.UserName));
+        if (account is not { Outcome: SignInOutcome.Succeeded, HasAddress: true }) return null;
+        var token = account.Token;
+        return token.Length == 0 ? null : new PushSession(account.Address, token, account.UserName);
     }
 }
 
@@ -38,7 +41,10 @@ public sealed class PushChannel : IDisposable
 {
     public const string StreamPath = ServiceApi.PushStreamPath;
     public const string PollPath = "/api/InNotificacion";
-    public const string Title = "Portico";
+
+    /// <summary>The headline a request's notification shows: where the visitor waits.</summary>
+    public static string Headline(string? building) =>
+        string.IsNullOrWhiteSpace(building) ? "Visita en portería" : "Visita en " + building.Trim();
 
     public static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(30);
@@ -195,7 +201,7 @@ public sealed class PushChannel : IDisposable
                 }
                 else if (item.Type == "request")
                 {
-                    if (Read(item.Data, out var why) is { } pushed)
+                    if (Read(item.Data, Headline(session.Building), out var why) is { } pushed)
                     {
                         // Pushed twice (or pushed and then found waiting) is delivered once.
                         if (_delivered.Add(pushed.Data!)) _deliver([pushed]);
@@ -250,7 +256,7 @@ public sealed class PushChannel : IDisposable
     /// The request an event carries, {"id": number or text, "text": text}; null, with the reason, for anything
     /// else. Never throws, whatever the data.
     /// </summary>
-    internal static PushNotification? Read(string data, out string why)
+    internal static PushNotification? Read(string data, string headline, out string why)
     {
         try
         {
@@ -268,7 +274,7 @@ public sealed class PushChannel : IDisposable
             if (string.IsNullOrWhiteSpace(id) || id.Length > 100) { why = "no usable id"; return null; }
             if (!root.TryGetProperty("text", out var t) || t.ValueKind != JsonValueKind.String) { why = "no text"; return null; }
             why = "";
-            return new PushNotification(Title, t.GetString()!, id.Trim());
+            return new PushNotification(headline, t.GetString()!, id.Trim());
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
@@ -301,7 +307,7 @@ public sealed class PushChannel : IDisposable
                 var fields = item.Split(';');
                 var id = fields[0].Trim();
                 waiting.Add(id);
-                if (_delivered.Add(id)) news.Add(new PushNotification(Title, fields[1].Trim(), id));
+                if (_delivered.Add(id)) news.Add(new PushNotification(Headline(session.Building), fields[1].Trim(), id));
             }
         // What no longer waits will not come back; a service that makes up new identifiers without end costs
         // no more than the requests that wait.

@@ -8,8 +8,14 @@ public sealed class WindowExit : IAppExit
     private int _code = -1;
 
     public int? Code => Volatile.Read(ref _code) is var c && c >= 0 ? c : null;
-    public bool Requested => Code.HasValue;
+    public bool IsRequested => Code.HasValue;
+
+    /// <summary>Raised on the asking thread by the first request, so a sleeping loop wakes for it.</summary>
+    public event Action? Requested;
 
     /// <summary>The first request wins; may be called from a signal handler's thread.</summary>
-    public void Exit(int code) => Interlocked.CompareExchange(ref _code, Math.Max(0, code), -1);
+    public void Exit(int code)
+    {
+        if (Interlocked.CompareExchange(ref _code, Math.Max(0, code), -1) == -1) Requested?.Invoke();
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
+using Portico.Desktop.Shared;
 using Portico.Platform.Frames;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -45,6 +46,12 @@ public sealed class DesktopLoop
         _exit = exit;
     }
 
+    /// <summary>
+    /// Whether closing the window leaves Portico running in the desktop's tray (a tray shows its icon); otherwise
+    /// closing the window ends Portico.
+    /// </summary>
+    public Func<bool>? ClosesToTray { get; set; }
+
     /// <summary>Raised once the first frame has been shown.</summary>
     public event Action? FirstFrame;
 
@@ -60,9 +67,13 @@ public sealed class DesktopLoop
     /// <summary>Runs until the window is closed (code 0) or the app asks to exit (its code).</summary>
     public int Run()
     {
-        using var wake = new AutoResetEvent(false);
+        // Never disposed: the input watch, a request finishing on the pool or a signal may set it just as the loop
+        // ends, and a set on a disposed handle would throw on their thread and end the process. It goes with the loop.
+        var wake = new AutoResetEvent(false);
         void OnWork() => wake.Set();
         _frames.WorkPosted += OnWork;
+        // A request to exit from another thread (the tray's "Salir", a signal) is seen at once, not at the next poll.
+        _exit.Requested += OnWork;
         _window.WakeOnInput(input =>
         {
             if (input) Volatile.Write(ref _inputWoke, 1);
@@ -74,6 +85,8 @@ public sealed class DesktopLoop
         }
         finally
         {
+            _window.StopWaking();
+            _exit.Requested -= OnWork;
             _frames.WorkPosted -= OnWork;
         }
     }
@@ -109,7 +122,13 @@ public sealed class DesktopLoop
         {
             var nextPoll = clock.Elapsed + PollInterval;
             _window.Poll();
-            if (_window.CloseRequested) return _exit.Code ?? 0;
+            if (_window.CloseRequested)
+            {
+                if (ClosesToTray?.Invoke() != true) return _exit.Code ?? 0;
+                // Still there for what comes (a visitor, its answer from the desktop), and back through the tray.
+                _window.HideToTray();
+                _input.CancelPress();
+            }
 
             var redraw = false;
             var now = (_window.Width, _window.Height, _window.DpiScale);
@@ -144,10 +163,10 @@ public sealed class DesktopLoop
             _input.Process(input, _renderer.View);
             if (_dropped != null && _window.TakeDroppedFiles() is { Count: > 0 } files) _frames.Invoke(() => _dropped(files));
             _window.SetPointerShape(_input.Shape);
-            if (_exit.Requested) return _exit.Code!.Value;
+            if (_exit.IsRequested) return _exit.Code!.Value;
 
             _frames.Tick();
-            if (_exit.Requested) return _exit.Code!.Value;
+            if (_exit.IsRequested) return _exit.Code!.Value;
 
             var t = clock.Elapsed;
             var blinked = false;
@@ -183,7 +202,7 @@ public sealed class DesktopLoop
             // A blink changes the caret alone: where the window can show part of a frame, the caret's area of the
             // last frame is put back and the caret drawn on it (or not), and only that area is shown.
             var drew = false;
-            if (blinked && !_screen.Dirty && !redraw && !_window.Minimized && _window.Shown && _window.PresentsAreas
+            if (blinked && !_screen.Dirty && !redraw && !_window.Minimized && !_window.InTray && _window.Shown && _window.PresentsAreas
                 && _renderer.CaretArea is { } caret)
             {
                 drew = true;
@@ -199,7 +218,7 @@ public sealed class DesktopLoop
                 }
                 AreasPresented++;
             }
-            else if ((_screen.Dirty || redraw || blinked) && !_window.Minimized)
+            else if ((_screen.Dirty || redraw || blinked) && !_window.Minimized && !_window.InTray)
             {
                 drew = true;
                 areaWithoutCaret = null;

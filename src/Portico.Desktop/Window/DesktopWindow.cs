@@ -54,23 +54,17 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Multisampling smooths the edges of shapes; text is smoothed by its filtered glyphs. Frames are drawn
-            // multisampled into a target of their own, resolved into the window to be shown; only a driver without
-            // one gets a multisampled window instead. The display's scale is applied here, to the window's size in
-            // pixels, rather than by raylib: one pixel is one unit.
+            // One sample a pixel: edges are smoothed by Portico's drawing program from what each pixel covers, text
+            // by its filtered glyphs. Frames are drawn into a target of their own and put into the window to be shown.
+            // The display's scale is applied here, to the window's size in pixels, rather than by raylib: one pixel is
+            // one unit.
             var sockets = XSockets.Open();
-            if (!InitWindow(multisampled: false, log)) return null;
+            if (!InitWindow(log)) return null;
             var workArea = WindowFit.WorkArea(display);
             FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), workArea, log);
-            var target = MultisampleTarget.Create(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var refused);
-            if (target == null)
-            {
-                log.Warn($"Window: {refused}; the window itself is multisampled instead");
-                Raylib.CloseWindow();
-                sockets = XSockets.Open();
-                if (!InitWindow(multisampled: true, log)) return null;
-                FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), workArea, log);
-            }
+            if (!SmoothShapes.Ready) log.Warn("Window: the driver refused Portico's drawing program; shapes are drawn with hard edges");
+            var target = FrameTarget.Create(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var refused);
+            if (target == null) log.Warn($"Window: {refused}; frames are drawn straight into the window");
             // The window library's own connection to the X server: what opening the window added.
             var connection = display == IntPtr.Zero ? [] : XSockets.LeadingWhere(XSockets.Open().Except(sockets), Xlib.XConnectionNumber(display));
             log.Write(LogLevel.Debug, connection.Length > 0
@@ -84,9 +78,12 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    private static bool InitWindow(bool multisampled, IDebugLog log)
+    private static bool InitWindow(IDebugLog log)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        // Always running: raylib otherwise blocks in its poll while the window is minimised, until the window system
+        // sends something, and nothing else would run meanwhile (a pushed visitor, an answer from a notification, the
+        // tray asking for the window back). The loop sleeps by itself when there is nothing to do.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -100,12 +97,12 @@ public sealed class DesktopWindow : IDisposable
         return true;
     }
 
-    private MultisampleTarget? _target;
+    private FrameTarget? _target;
     private bool _resolved;
 
     /// <summary>
-    /// Gets the multisampled target ready for a frame: made again when the window's framebuffer changed size, and
-    /// bound. Before every drawing of the screen.
+    /// Gets the frame's target ready for a frame: made again when the window's framebuffer changed size, and bound.
+    /// Before every drawing of the screen.
     /// </summary>
     public void PrepareFrame()
     {
@@ -114,8 +111,8 @@ public sealed class DesktopWindow : IDisposable
         if (_target.Width != PixelWidth || _target.Height != PixelHeight)
         {
             _target.Dispose();
-            _target = MultisampleTarget.Create(PixelWidth, PixelHeight, out var refused);
-            if (_target == null) _log.Warn($"Window: {refused} at {PixelWidth}x{PixelHeight}; drawn without multisampling");
+            _target = FrameTarget.Create(PixelWidth, PixelHeight, out var refused);
+            if (_target == null) _log.Warn($"Window: {refused} at {PixelWidth}x{PixelHeight}; frames are drawn straight into the window");
             return;
         }
         _target.Bind();
@@ -129,7 +126,7 @@ public sealed class DesktopWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         if (_target == null || _resolved) return;
-        _target.Resolve();
+        _target.Resolve(null, 1 / DpiScale);
         _resolved = true;
     }
 
@@ -252,13 +249,45 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    public void Poll() => Raylib.PollInputEvents();
+    private bool _wasMinimised;
 
-    /// <summary>Shows the window again in front (a clicked notification); interface thread only.</summary>
+    public void Poll()
+    {
+        Raylib.PollInputEvents();
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised == _wasMinimised) return;
+        _wasMinimised = minimised;
+        _log.Write(LogLevel.Debug, minimised ? "Window: minimised" : "Window: back from minimised");
+    }
+
+    /// <summary>
+    /// Shows the window again in front, from minimised too (a clicked notification, the tray, a second start);
+    /// interface thread only.
+    /// </summary>
     public void BringForward()
     {
-        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        if (InTray)
+        {
+            InTray = false;
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _log.Write(LogLevel.Debug, "Window: back from the tray");
+        }
+        // A window off the screen is mapped again whatever its library believes: one that missed its window manager's
+        // word on being minimised would otherwise stay away.
+        else if (Raylib.IsWindowMinimized() || _x11?.Viewable == false) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();
+    }
+
+    /// <summary>Whether the window was closed to the tray (hidden, Portico running on).</summary>
+    public bool InTray { get; private set; }
+
+    /// <summary>Takes the window off the screen, Portico running on behind the tray's icon; interface thread only.</summary>
+    public void HideToTray()
+    {
+        if (InTray || !Shown) return;
+        InTray = true;
+        Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        _log.Log("Window: closed to the tray; Portico goes on there (\"Salir\" in its menu ends it)");
     }
 
     /// <summary>What happened since the last poll.</summary>
@@ -410,7 +439,7 @@ public sealed class DesktopWindow : IDisposable
     public void ResolveArea((int X, int Y, int Width, int Height) area)
     {
         Rlgl.DrawRenderBatchActive();
-        _target?.Resolve(Pixels(area));
+        _target?.Resolve(Pixels(area), 1 / DpiScale);
     }
 
     /// <summary>
@@ -531,6 +560,14 @@ public sealed class DesktopWindow : IDisposable
 
     public void RearmWake() => _wake?.Rearm();
 
+    /// <summary>Stops waking anyone on input: the loop that listened has ended.</summary>
+    public void StopWaking()
+    {
+        _wakeAction = null;
+        _wake?.Dispose();
+        _wake = null;
+    }
+
     public void Dispose()
     {
         _wake?.Dispose();
@@ -539,7 +576,7 @@ public sealed class DesktopWindow : IDisposable
         _closed = true;
         _x11?.Dispose();
         _target?.Dispose();
-        MultisampleTarget.ContextClosing();
+        SmoothShapes.ContextClosing();
         Raylib.CloseWindow();
     }
 }

@@ -86,8 +86,9 @@ internal sealed class InputWake : IDisposable
     {
         _stopping = true;
         _armed.Set();
-        _thread.Join(TimeSpan.FromSeconds(1));
-        _armed.Dispose();
+        // A watch that does not end in time (a poll that hangs) keeps its event: disposing it under the thread
+        // would end the process.
+        if (_thread.Join(TimeSpan.FromSeconds(1))) _armed.Dispose();
     }
 
     private const short PollIn = 1, PollErr = 8, PollHup = 16, PollNval = 32;

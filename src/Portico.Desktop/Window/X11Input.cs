@@ -335,6 +335,19 @@ internal sealed unsafe class X11Input : IDisposable
     private bool _puts;
     private bool _putsLooked;
 
+    /// <summary>Whether the window is on the screen (mapped and not minimised); null where it was not found.</summary>
+    public bool? Viewable
+    {
+        get
+        {
+            if (_window == 0) return null;
+            var attributes = stackalloc byte[256];
+            if (XGetWindowAttributes(_display, _window, attributes) == 0) return null;
+            // XWindowAttributes' map_state, IsViewable being 2.
+            return *(int*)(attributes + 92) == 2;
+        }
+    }
+
     /// <summary>
     /// Whether <see cref="Put"/> can draw on the window: it was found, and its pixels are 8 bits a colour in 32 (as on
     /// any desktop of these years).

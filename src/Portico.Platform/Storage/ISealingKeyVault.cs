@@ -10,7 +10,10 @@ public interface ISealingKeyVault
     /// <summary>What the log calls it.</summary>
     string Name { get; }
 
-    /// <summary>The key kept for this store, or null when none is.</summary>
+    /// <summary>
+    /// The key kept for this store, or null when none is. A vault that keeps it but is locked may wait until it is
+    /// unlocked, or throw <see cref="VaultLockedException"/>.
+    /// </summary>
     byte[]? Read();
 
     /// <summary>Keeps the key for this store, in place of any kept before.</summary>
@@ -18,4 +21,10 @@ public interface ISealingKeyVault
 }
 
 /// <summary>The vault cannot be used now; the message says why, for the log.</summary>
-public sealed class VaultUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+public class VaultUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The vault is locked and keeps this store's key: the key exists but is not at hand. A store never makes a key of its
+/// own in its place, since the data it sealed would be lost with the first, and the vault's key overwritten later.
+/// </summary>
+public sealed class VaultLockedException(string message) : VaultUnavailableException(message);

@@ -77,7 +77,8 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     /// <param name="vault">
     /// Where the sealing key is kept when it can be (a key file found beside the store moves into it); without one,
-    /// or while it cannot be used, the key is kept in the file.
+    /// or while it cannot be used, the key is kept in the file. One that keeps the key but is locked throws
+    /// <see cref="VaultLockedException"/> through the opening, unless it waits until it is unlocked.
     /// </param>
     public static PreferenceStore Open(string folder, IEnumerable<string> protectedKeys, IDebugLog log, ISealingKeyVault? vault = null)
     {
@@ -387,7 +388,8 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     /// <summary>
     /// The sealing key: from the vault where it can be used (a readable key file moves into it first: the database
     /// was sealed with that one), else from the key file. <paramref name="kept"/> is false for a key that so far lives
-    /// in memory only.
+    /// in memory only. A vault that keeps the key but stays locked ends the opening
+    /// (<see cref="VaultLockedException"/>): a second key would lose what the first sealed.
     /// </summary>
     private byte[] LoadKey(bool folderExists, out bool kept)
     {
@@ -399,7 +401,9 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
                 var fromFile = folderExists ? PreferenceKeyFile.ReadExisting(path, _log) : null;
                 if (fromFile != null)
                 {
-                    Keep(fromFile);
+                    // The file's key is at hand whatever the vault says; it moves there once the vault takes it.
+                    try { Keep(fromFile); }
+                    catch (VaultLockedException e) { throw new VaultUnavailableException(e.Message, e); }
                     try
                     {
                         File.Delete(path);
@@ -428,7 +432,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
                 kept = true;
                 return fresh;
             }
-            catch (VaultUnavailableException e)
+            catch (VaultUnavailableException e) when (e is not VaultLockedException)
             {
                 _log.Log($"Preferences: {_vault.Name} cannot keep the sealing key ({e.Message}); it is kept in {KeyFileName} beside the store.");
             }

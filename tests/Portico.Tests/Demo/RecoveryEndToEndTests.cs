@@ -1,4 +1,5 @@
 using Portico.App.Service;
+using Portico.App.Texts;
 using Portico.DemoService;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -25,7 +26,7 @@ public sealed class RecoveryEndToEndTests
 
         // A wrong code first: the service says so, and the code still works after.
         Type(app, code == "111111" ? "222222" : "111111");
-        Assert.Equal(Passwords.WrongCode, app.Text("errorClaveInvalida"));
+        Assert.Equal(Words.Current.WrongCode, app.Text("errorClaveInvalida"));
         Type(app, code);
         app.Advance(TimeSpan.FromSeconds(5));
         Assert.True(app.IsShown("LoginPanel"));

@@ -194,8 +194,9 @@ public sealed class RecoveryMailTests : IAsyncLifetime
     public async Task The_mail_is_on_the_staff_consoles_own_page_for_the_lobby_only()
     {
         // The page is the one the sign-in panel's demo note sends a demo user to.
-        var note = DesktopApp.DemoNote(DemoServerOptions.DefaultDemoPassword, _server.BaseAddress + DemoServer.ConsoleMailPath);
-        var mailPage = new Uri(Regex.Match(note, @"http://\S+[^.\s]").Value).PathAndQuery;
+        var note = DesktopApp.DemoNote(DemoServerOptions.DefaultDemoPassword, [_server.BaseAddress, "http://127.0.0.1:1"]);
+        Assert.Contains(_server.ConsoleUrl, note);
+        var mailPage = Regex.Match(note, @"/consola/\w+").Value;
         Assert.Equal("/consola/correo", mailPage);
 
         var code = await Recover(DemoAccounts.Resident.Email);

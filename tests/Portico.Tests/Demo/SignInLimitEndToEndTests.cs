@@ -1,4 +1,5 @@
 using Portico.App.Service;
+using Portico.App.Texts;
 using Portico.DemoService;
 using Portico.Tests.Support;
 
@@ -15,7 +16,7 @@ public sealed class SignInLimitEndToEndTests
         using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = demo.DiscoveryUrl }, SignInSupport.TermsAccepted);
         var email = DemoAccounts.Resident.Email;
 
-        const string waiting = Session.SignInFailed + ": demasiados intentos; vuelve a intentarlo en 10 minutos.";
+        var waiting = Words.Current.SignInFailed + ": demasiados intentos; vuelve a intentarlo en 10 minutos.";
         for (var i = 0; i < 5; i++)
         {
             Assert.True(SignIn(app, email, "no-es-esta", () => app.IsShown("ErrorUserCon")));

@@ -1,6 +1,7 @@
 using Portico.App.Records;
 using Portico.Desktop.Accessibility;
 using Portico.Desktop.Input;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;

@@ -2,6 +2,7 @@ using Portico.App;
 using Portico.App.Records;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;

@@ -28,11 +28,12 @@ public sealed class DBusTests
         using var notifier = new DBusNotifier(log, bus.Address);
         var actions = new ConcurrentQueue<NotificationAction>();
 
-        var id = await notifier.ShowAsync(new PushNotification("Portico", "Visita de <b>Pedro</b> & Cía", "12"), actions.Enqueue);
+        var id = await notifier.ShowAsync(new PushNotification("Visita en portería", "Visita de <b>Pedro</b> & Cía", "12"), actions.Enqueue);
 
         Assert.True(server.Calls.TryDequeue(out var shown));
         Assert.Equal(id, shown.Id);
-        Assert.Equal(("Portico", "Portico", "Visita de &lt;b&gt;Pedro&lt;/b&gt; &amp; Cía"), (shown.App, shown.Summary, shown.Body));
+        // The headline as summary, the question as body.
+        Assert.Equal(("Portico", "Visita en portería", "Visita de &lt;b&gt;Pedro&lt;/b&gt; &amp; Cía"), (shown.App, shown.Summary, shown.Body));
         Assert.Equal(["default", "Abrir", "accept", "Aceptar", "reject", "Rechazar"], shown.Actions);
         Assert.Equal(DBusNotifier.Urgency, shown.Urgency);
         Assert.Equal(("cl.portico.Portico", "cl.portico.Portico"), (shown.Icon, shown.DesktopEntry)); // the theme's icon, the launcher's entry
@@ -61,41 +62,57 @@ public sealed class DBusTests
     }
 
     [Fact]
-    public async Task A_burst_shows_three_requests_and_one_that_counts_them_all_and_each_goes_when_its_request_is_answered()
+    public async Task No_more_than_three_are_ever_shown_the_one_that_counts_takes_the_place_of_those_it_counts_and_gives_it_back_as_they_are_answered()
     {
         using var bus = PrivateSessionBus.Start();
         using var server = await FakeNotificationServer.StartAsync(bus);
         using var notifier = new DBusNotifier(new MemoryDebugLog(), bus.Address);
         var opened = new ConcurrentQueue<string>();
+        Task Show(int i) => notifier.ShowAsync(new PushNotification("Visita en portería", "Visita " + i, i.ToString()),
+            a => opened.Enqueue(i + ":" + a));
+        string[] Singles() => server.Open.Where(c => c.Actions.Contains("Aceptar")).Select(c => c.Body).Order().ToArray();
+        FakeNotificationServer.Shown Summary() => Assert.Single(server.Open, c => !c.Actions.Contains("Aceptar"));
 
-        // Shown as they come, all at once, as a burst of pushed events is.
-        await Task.WhenAll(Enumerable.Range(1, 50).Select(i =>
-            notifier.ShowAsync(new PushNotification("Portico", "Visita " + i, i.ToString()), a => opened.Enqueue(i + ":" + a))));
+        for (var i = 1; i <= 3; i++) await Show(i);
+        Assert.Equal(["Visita 1", "Visita 2", "Visita 3"], Singles());
 
-        var calls = server.Calls.ToArray();
-        var requests = calls.Where(c => c.Actions.Contains("Aceptar")).ToArray();
-        Assert.Equal(DBusNotifier.ShownAtOnce, requests.Length);
-        var summaries = calls.Except(requests).ToArray();
-        Assert.Single(summaries.Select(c => c.Id).Distinct()); // one notification, updated in place
-        var summary = summaries[^1];
-        Assert.Equal((DBusNotifier.Waiting(50), DBusNotifier.Urgency), (summary.Body, summary.Urgency));
+        // A fourth: the third's notification gives way to one that stands for both.
+        await Show(4);
+        Assert.Equal(["Visita 1", "Visita 2"], Singles());
+        var summary = Summary();
+        Assert.Equal((DBusNotifier.Waiting(2), "Visita 3\nVisita 4", DBusNotifier.Urgency), (summary.Summary, summary.Body, summary.Urgency));
         Assert.Equal(["default", "Abrir"], summary.Actions);
         server.Invoke(summary.Id, "default");
         await Until(() => opened.Count == 1, "the click on the summary");
-        Assert.EndsWith(":Open", opened.Single());
+        Assert.Equal("4:Open", opened.Single());
 
-        // Answered in the window, or no longer waiting at the service: its notification goes, the count follows.
-        var first = requests[0];
-        await notifier.CloseAsync(first.Body["Visita ".Length..]);
-        Assert.Contains(first.Id, server.Closed);
-        Assert.Equal(DBusNotifier.Waiting(49), server.Calls.Last().Body);
-        var stillWaiting = Enumerable.Range(40, 11).Select(i => i.ToString()).ToArray();
-        await notifier.KeepOnlyAsync(stillWaiting);
-        Assert.Equal(DBusNotifier.Waiting(11), server.Calls.Last().Body);
-        Assert.True(requests.All(r => server.Closed.Contains(r.Id))); // 1 to 3 no longer wait
+        // A burst, all at once as pushed events come: still three on the screen, the count in place.
+        await Task.WhenAll(Enumerable.Range(5, 46).Select(Show));
+        Assert.Equal(["Visita 1", "Visita 2"], Singles());
+        Assert.Equal((summary.Id, DBusNotifier.Waiting(48), "Visita 3\nVisita 4\nVisita 5\ny 45 más"),
+            (Summary().Id, Summary().Summary, Summary().Body));
+
+        // Answered here, in the window, or gone at the service: the next ones take the places left.
+        var first = server.Open.Single(c => c.Body == "Visita 1");
+        server.Invoke(first.Id, "accept");
+        await Until(() => server.Closed.Contains(first.Id) && Singles().SequenceEqual(["Visita 2", "Visita 3"]), "the answered one gone");
+        Assert.Equal(DBusNotifier.Waiting(47), Summary().Summary);
+        await notifier.KeepOnlyAsync(["47", "48", "49", "50"]);
+        Assert.Equal(["Visita 47", "Visita 48"], Singles());
+        Assert.Equal((DBusNotifier.Waiting(2), "Visita 49\nVisita 50"), (Summary().Summary, Summary().Body));
+        // Down to three: each shown alone again, the last one in the summary's place.
+        await notifier.CloseAsync("47");
+        Assert.Equal(["Visita 48", "Visita 49", "Visita 50"], Singles());
+        Assert.Equal(summary.Id, server.Open.Single(c => c.Body == "Visita 49").Id);
         await notifier.KeepOnlyAsync([]);
-        Assert.Contains(summary.Id, server.Closed);
+        Assert.Empty(server.Open);
+        Assert.Equal(DBusNotifier.ShownAtOnce, server.MostOpen);
     }
+
+    [Theory]
+    [InlineData(1, "1 solicitud más espera tu respuesta")]
+    [InlineData(2, "2 solicitudes más esperan tu respuesta")]
+    public void The_count_reads_right_in_the_singular(int count, string text) => Assert.Equal(text, DBusNotifier.Waiting(count));
 
     [Fact]
     public async Task Control_characters_never_reach_the_bus_and_a_lost_link_is_opened_again()
@@ -156,15 +173,19 @@ public sealed class DBusTests
         using var bus = PrivateSessionBus.Start();
         var log = new MemoryDebugLog();
         var exits = 0;
-        using (var lonely = new TrayIcon(log, () => exits++, () => { }, bus.Address))
-            Assert.False(await lonely.StartAsync()); // no tray on this desktop: no icon, no menu, no entry
+        using (var nowhere = new TrayIcon(log, () => exits++, () => { }, "unix:path=/nonexistent/portico-bus"))
+            Assert.False(await nowhere.StartAsync()); // no bus: nothing
 
-        using var watcher = await FakeTrayWatcher.StartAsync(bus);
+        // No tray yet on this desktop: no icon until the tray starts, then it is told, and again when it starts again.
         var activations = 0;
         using var tray = new TrayIcon(log, () => Interlocked.Increment(ref exits), () => Interlocked.Increment(ref activations), bus.Address);
-        Assert.True(await tray.StartAsync());
-        Assert.True(watcher.Registered.TryDequeue(out var service));
-        Assert.Equal(tray.ServiceName, service);
+        Assert.False(await tray.StartAsync());
+        using (var first = await FakeTrayWatcher.StartAsync(bus))
+            await Until(() => first.Registered.Contains(tray.ServiceName), "the icon registered with the tray that started late");
+        using var watcher = await FakeTrayWatcher.StartAsync(bus);
+        await Until(() => watcher.Registered.Contains(tray.ServiceName), "the icon registered again with the tray started again");
+        Assert.Equal(2, tray.Registrations);
+        var service = tray.ServiceName;
 
         Assert.Equal([(TrayIcon.ShowId, "Mostrar Portico"), (TrayIcon.ExitId, "Salir")], await watcher.MenuEntries(service!));
         await watcher.Click(service!, TrayIcon.ShowId);

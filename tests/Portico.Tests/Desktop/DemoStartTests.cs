@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Portico.DemoService;
 using Portico.Desktop.Services;
 using Portico.Desktop.Settings;
 using Portico.Platform.Logging;
@@ -38,11 +39,14 @@ public sealed class DemoStartTests : IDisposable
         var outcome = await Discover(demo, client);
 
         Assert.False(outcome.Failed, outcome.Error);
-        var server = await demo.Ready;
-        Assert.NotNull(server);
-        Assert.Equal(demo.Address, server.BaseAddress);
+        var servers = await demo.Ready;
+        Assert.NotNull(servers);
+        // Each building listens where its address was settled, and comes back there next time.
+        Assert.Equal(demo.Addresses, servers.Buildings.Select(b => b.BaseAddress));
+        Assert.Equal(2, demo.Addresses.Distinct().Count());
         Assert.Contains(demo.Address, outcome.Text);
         Assert.Equal(new Uri(demo.Address).Port, DemoPort.Remembered(Settings.DemoFolder));
+        Assert.Equal(new Uri(demo.Addresses[1]).Port, DemoPort.Remembered(DemoServers.FolderOf(Settings.DemoFolder, DemoBuilding.LosCastanos)!));
     }
 
     [Fact]
@@ -59,12 +63,14 @@ public sealed class DemoStartTests : IDisposable
         var outcome = await Discover(demo, client);
 
         Assert.Equal($"http://127.0.0.1:{taken}", demo.Address);
-        var server = await demo.Ready;
-        Assert.NotNull(server);
+        var servers = await demo.Ready;
+        Assert.NotNull(servers);
+        var server = servers.First;
         Assert.NotEqual(demo.Address, server.BaseAddress);
         Assert.False(outcome.Failed, outcome.Error);
         // The stored address of a signed-in user still leads to the service; another service's address is left alone.
         Assert.Equal(server.BaseAddress + "/api/Userapi", demo.Resolve(demo.Address + "/api/Userapi"));
         Assert.Equal($"http://127.0.0.1:{taken}0/api", demo.Resolve($"http://127.0.0.1:{taken}0/api"));
+        Assert.Equal(servers.Buildings[1].BaseAddress + "/api/Userapi", demo.Resolve(demo.Addresses[1] + "/api/Userapi"));
     }
 }

@@ -67,10 +67,10 @@ public sealed class PushChannelTests : IDisposable
         Surface = new HeadlessSurface(),
         Exit = new RecordingExit(),
         CacheFolder = _folder,
-    }, () => _store.GetString(PrefKeys.URL));
+    }, new Portico.App.Accounts.AccountHolder(_store));
 
     private PushChannel Channel(FrameLoop frames, Func<PushSession?>? session = null, TimeSpan? poll = null, string device = Device) =>
-        new(frames, _log, Api(frames), session ?? (() => PushSession.Of(_store)), device, list =>
+        new(frames, _log, Api(frames), session ?? (() => PushSession.Of(AccountAt.Stored(_store))), device, list =>
         {
             if (list.Count == 0) _lookups++;
             _delivered.AddRange(list);
@@ -137,6 +137,13 @@ public sealed class PushChannelTests : IDisposable
         try { await Task.Delay(Timeout.Infinite, http.RequestAborted); } catch (OperationCanceledException) { }
     }
 
+    [Theory]
+    [InlineData(null, "Visita en portería")]
+    [InlineData("  ", "Visita en portería")]
+    [InlineData(" Los Aromos ", "Visita en Los Aromos")]
+    public void A_requests_headline_names_the_building_when_the_account_names_one(string? building, string headline) =>
+        Assert.Equal(headline, PushChannel.Headline(building));
+
     [Fact]
     public async Task A_pushed_request_arrives_as_its_event_carries_it_and_the_stream_comes_back_after_the_service_restarts()
     {
@@ -157,7 +164,7 @@ public sealed class PushChannelTests : IDisposable
 
             var id = demo.Announce(Resident, "Pedro Rojas");
             TickUntil(frames, () => _delivered.Count == 1, "the pushed request");
-            Assert.Equal(new PushNotification(PushChannel.Title, "Visita de Pedro Rojas en portería, ¿autorizas el ingreso?", id.ToString()),
+            Assert.Equal(new PushNotification("Visita en portería", "Visita de Pedro Rojas en portería, ¿autorizas el ingreso?", id.ToString()),
                 _delivered[0]);
 
             // The service goes away (the stream is cut) and comes back on the same address with the same data; a
@@ -195,8 +202,8 @@ public sealed class PushChannelTests : IDisposable
         var fromApp = peer.Requests.Last(r => r.Path == PushChannel.PollPath);
         var before = peer.Requests.Count(r => r.Path == PushChannel.PollPath);
 
-        using var channel = new PushChannel(app.Frames, app.Log, new ServiceApi(app.Services, () => app.Store.GetString(PrefKeys.URL)),
-            () => PushSession.Of(app.Store), Device, _delivered.AddRange, _waiting.Add, TimeSpan.FromSeconds(30));
+        using var channel = new PushChannel(app.Frames, app.Log, app.Sm.Shell.Api,
+            () => PushSession.Of(app.Sm.Shell.Account), Device, _delivered.AddRange, _waiting.Add, TimeSpan.FromSeconds(30));
         channel.Start();
         TickUntil(app.Frames, () => _delivered.Count == 1, "what waits, asked once the stream opened");
         var fromChannel = peer.Requests.Where(r => r.Path == PushChannel.PollPath).Skip(before).First();
@@ -205,7 +212,7 @@ public sealed class PushChannelTests : IDisposable
         Assert.Equal(fromApp.Headers, fromChannel.Headers);
         Assert.Equal(fromApp.Body, fromChannel.Body);
         Assert.Equal(("ana@example.cl", "Bearer tok-123"), (fromChannel.Header("Email"), fromChannel.Header("Authorization")));
-        Assert.Equal(new PushNotification(PushChannel.Title, "Visita de Ana", "31"), _delivered[0]);
+        Assert.Equal(new PushNotification("Visita en portería", "Visita de Ana", "31"), _delivered[0]);
 
         var stream = peer.Requests.First(r => r.Path == PushChannel.StreamPath);
         Assert.Equal((Device, "Bearer tok-123", "text/event-stream"), (stream.Header("Data"), stream.Header("Authorization"), stream.Header("Accept")));
@@ -218,7 +225,7 @@ public sealed class PushChannelTests : IDisposable
         var token = await SignInAndRegister(demo);
         var signedIn = true;
         var frames = new FrameLoop(new SystemClock(), _log);
-        using var channel = Channel(frames, () => signedIn ? PushSession.Of(_store) : null, device: "desktop;otro-equipo");
+        using var channel = Channel(frames, () => signedIn ? PushSession.Of(AccountAt.Stored(_store)) : null, device: "desktop;otro-equipo");
         channel.Start();
         TickUntil(frames, () => Logged("403") > 0, "the refusal");
         Assert.False(channel.Connected);
@@ -295,7 +302,7 @@ public sealed class PushChannelTests : IDisposable
         channel.Start();
 
         TickUntil(frames, () => _delivered.Count == 1, "the good request after the bad ones");
-        Assert.Equal(new PushNotification(PushChannel.Title, "Visita de Luis", "21"), _delivered[0]);
+        Assert.Equal(new PushNotification("Visita en portería", "Visita de Luis", "21"), _delivered[0]);
         Assert.Equal(hostile.Length, Logged("an event passed over"));
         Assert.True(channel.Connected);
         Assert.Equal(1, channel.Openings);
@@ -364,7 +371,7 @@ public sealed class PushChannelTests : IDisposable
         channel.Start();
         TickUntil(frames, () => _delivered.Count == 1, "the request on the second stream");
         Assert.Equal(2, channel.Openings);
-        Assert.Equal(new PushNotification(PushChannel.Title, "Visita de Luis", "21"), _delivered[0]);
+        Assert.Equal(new PushNotification("Visita en portería", "Visita de Luis", "21"), _delivered[0]);
         Assert.Equal(1, Logged("closed the stream"));
     }
 

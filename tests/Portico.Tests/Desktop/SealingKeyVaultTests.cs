@@ -20,10 +20,12 @@ public sealed class SealingKeyVaultTests : IDisposable
     private string Store => Path.Combine(_folder, "data", "store");
     private string KeyFile => Path.Combine(Store, PreferenceStore.KeyFileName);
 
-    // As the program opens it: with the keyring of the given bus, let go once the store is open.
-    private PreferenceStore Open(IDebugLog log, string? bus, string? store = null)
+    // As the program opens it: with the keyring of the given bus, asked for the key at once, let go once the store is open.
+    private PreferenceStore Open(IDebugLog log, string? bus, string? store = null, KeyringWait? wait = null)
     {
-        using var vault = new SecretServiceVault(store ?? Store, log, bus);
+        using var vault = new SecretServiceVault(store ?? Store, log, bus, wait).Prefetch();
+        // The program's start does much else meanwhile: the read is answered before the store opens.
+        vault.Prefetched.Wait();
         return PreferenceStore.Open(store ?? Store, PrefKeys.Protected, log, vault);
     }
 
@@ -81,6 +83,62 @@ public sealed class SealingKeyVaultTests : IDisposable
         Assert.False(File.Exists(KeyFile));
         Assert.Contains(log.Lines, l => l.Contains("moved from prefs.key into the desktop's keyring", StringComparison.Ordinal));
         Assert.Equal(key, Convert.FromBase64String(Assert.Single(keyring.Search(new SecretServiceVault(Store, log).Attributes)).Secret));
+        using (var store = Open(new MemoryDebugLog(), bus.Address)) AssertRemembered(store);
+    }
+
+    [Fact]
+    public async Task A_locked_keyring_that_keeps_the_key_is_waited_for_and_never_given_a_second_key()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var keyring = await KeyringDaemon.StartAsync(bus);
+        using (var store = Open(new MemoryDebugLog(), bus.Address)) Remember(store);
+        var attributes = new SecretServiceVault(Store, new MemoryDebugLog()).Attributes;
+        var (_, secret) = Assert.Single(keyring.Search(attributes));
+        await keyring.LockAsync();
+
+        // The keyring's prompt has nobody to answer it here (no prompter on the bus): the start waits on, and says so.
+        var wait = new KeyringWait();
+        var stages = new System.Collections.Concurrent.ConcurrentQueue<KeyringWait.Stage>();
+        wait.Changed += stages.Enqueue;
+        var log = new MemoryDebugLog();
+        var opening = Task.Run(() => Open(log, bus.Address, wait: wait));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (wait.Current != KeyringWait.Stage.StillLocked && DateTime.UtcNow < deadline) await Task.Delay(20);
+        Assert.Equal(KeyringWait.Stage.StillLocked, wait.Current);
+        Assert.False(opening.IsCompleted);
+        Assert.False(File.Exists(KeyFile));
+
+        // Asked again, it asks the keyring again; unlocked meanwhile (elsewhere), the store opens with the first key.
+        wait.AskAgain();
+        await keyring.UnlockAsync();
+        using (var store = await opening.WaitAsync(TimeSpan.FromSeconds(60))) AssertRemembered(store);
+        Assert.Equal([KeyringWait.Stage.Asking, KeyringWait.Stage.StillLocked], stages.Take(2));
+        Assert.Equal(KeyringWait.Stage.Over, wait.Current);
+        Assert.False(File.Exists(KeyFile));
+        Assert.Equal(secret, Assert.Single(keyring.Search(attributes)).Secret);
+        Assert.Contains(log.Lines, l => l.Contains("locked and keeps the sealing key", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_start_that_gives_up_waiting_for_a_locked_keyring_ends_without_a_key_of_its_own()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var keyring = await KeyringDaemon.StartAsync(bus);
+        using (var store = Open(new MemoryDebugLog(), bus.Address)) Remember(store);
+        await keyring.LockAsync();
+        var wait = new KeyringWait();
+        var opening = Task.Run(() => Open(new MemoryDebugLog(), bus.Address, wait: wait));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (wait.Current == null && DateTime.UtcNow < deadline) await Task.Delay(20);
+
+        wait.GiveUp();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => opening.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.False(File.Exists(KeyFile));
+
+        // Nor does a store that has no one to wait: it refuses to open rather than seal with a key of its own.
+        Assert.Throws<VaultLockedException>(() => Open(new MemoryDebugLog(), bus.Address));
+        Assert.False(File.Exists(KeyFile));
+        await keyring.UnlockAsync();
         using (var store = Open(new MemoryDebugLog(), bus.Address)) AssertRemembered(store);
     }
 

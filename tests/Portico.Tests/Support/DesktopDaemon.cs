@@ -11,6 +11,9 @@ internal interface IDesktopDaemon : IDisposable
     /// <summary>Whether a notification whose body holds this text has been shown.</summary>
     bool Showed(string text);
 
+    /// <summary>The summary of the first notification whose body holds this text, or null.</summary>
+    string? SummaryOf(string text);
+
     /// <summary>How many notifications the daemon still shows.</summary>
     int StillShown();
 
@@ -24,6 +27,8 @@ internal sealed class StandInDaemon(FakeNotificationServer server) : IDesktopDae
     public static async Task<IDesktopDaemon> StartAsync(PrivateSessionBus bus) => new StandInDaemon(await FakeNotificationServer.StartAsync(bus));
 
     public bool Showed(string text) => server.Calls.Any(c => c.Body.Contains(text, StringComparison.Ordinal));
+
+    public string? SummaryOf(string text) => server.Calls.FirstOrDefault(c => c.Body.Contains(text, StringComparison.Ordinal))?.Summary;
 
     // A notification replaced keeps its id; one closed is not shown any more.
     public int StillShown() => server.Calls.Select(c => c.Id).Distinct().Count(id => !server.Closed.Contains(id));
@@ -93,6 +98,15 @@ internal sealed class DunstDaemon : IDesktopDaemon
 
     public bool Showed(string text) =>
         _printed.Any(l => l.TrimStart().StartsWith("body:", StringComparison.Ordinal) && l.Contains(text, StringComparison.Ordinal));
+
+    // dunst prints each notification as lines of "field: 'value'", the summary before the body.
+    public string? SummaryOf(string text)
+    {
+        var lines = _printed.Select(l => l.TrimStart()).ToList();
+        var body = lines.FindIndex(l => l.StartsWith("body:", StringComparison.Ordinal) && l.Contains(text, StringComparison.Ordinal));
+        var summary = body < 0 ? -1 : lines.FindLastIndex(body, l => l.StartsWith("summary:", StringComparison.Ordinal));
+        return summary < 0 ? null : lines[summary]["summary:".Length..].Trim().Trim('\'');
+    }
 
     public int StillShown() => Count("displayed") + Count("waiting");
 

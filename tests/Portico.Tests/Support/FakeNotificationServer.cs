@@ -37,11 +37,27 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
 
     public ConcurrentQueue<uint> Closed { get; } = new();
 
+    private readonly HashSet<uint> _open = new();
+
+    /// <summary>The notifications on the screen now, as the last one of each id said them.</summary>
+    public Shown[] Open
+    {
+        get
+        {
+            lock (_open) return Calls.Where(c => _open.Contains(c.Id)).GroupBy(c => c.Id).Select(g => g.Last()).ToArray();
+        }
+    }
+
+    /// <summary>The most notifications that were on the screen at once.</summary>
+    public int MostOpen { get; private set; }
+
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         if (context.Request.MemberAsString == "CloseNotification")
         {
-            Closed.Enqueue(context.Request.GetBodyReader().ReadUInt32());
+            var closing = context.Request.GetBodyReader().ReadUInt32();
+            Closed.Enqueue(closing);
+            lock (_open) _open.Remove(closing);
             using var done = context.CreateReplyWriter(null!);
             context.Reply(done.CreateMessage());
             return ValueTask.CompletedTask;
@@ -61,6 +77,11 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
         var hints = reader.ReadDictionaryOfStringToVariantValue();
         // As a daemon does: a notification that replaces one still shown keeps its id.
         var id = replaces != 0 && !Closed.Contains(replaces) ? replaces : Interlocked.Increment(ref _next);
+        lock (_open)
+        {
+            _open.Add(id);
+            MostOpen = Math.Max(MostOpen, _open.Count);
+        }
         Calls.Enqueue(new Shown(id, app, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255)
         {
             Icon = icon,

@@ -90,5 +90,19 @@ internal sealed class FakeTrayWatcher : IPathMethodHandler, IDisposable
         await Connection.CallMethodAsync(Call());
     }
 
+    /// <summary>What the tray host sends when the icon itself is clicked.</summary>
+    public async Task Activate(string service)
+    {
+        MessageBuffer Call()
+        {
+            using var writer = Connection.GetMessageWriter();
+            writer.WriteMethodCallHeader(service, TrayIcon.ItemPath, "org.kde.StatusNotifierItem", "Activate", "ii");
+            writer.WriteInt32(0);
+            writer.WriteInt32(0);
+            return writer.CreateMessage();
+        }
+        await Connection.CallMethodAsync(Call());
+    }
+
     public void Dispose() => Connection.Dispose();
 }

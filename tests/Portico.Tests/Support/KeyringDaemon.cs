@@ -71,6 +71,40 @@ public sealed class KeyringDaemon : IDisposable
         await connection.CallMethodAsync(LockMessage(connection));
     }
 
+    /// <summary>Unlocks the default collection with the password, as the user does in the keyring's own prompt or manager.</summary>
+    public async Task UnlockAsync()
+    {
+        using var connection = await _bus.ConnectAsync();
+        MessageBuffer Open()
+        {
+            using var writer = connection.GetMessageWriter();
+            writer.WriteMethodCallHeader(Service, "/org/freedesktop/secrets", "org.freedesktop.Secret.Service", "OpenSession", "sv");
+            writer.WriteString("plain");
+            writer.WriteVariantString("");
+            return writer.CreateMessage();
+        }
+        var session = await connection.CallMethodAsync(Open(), (m, _) =>
+        {
+            var reader = m.GetBodyReader();
+            reader.ReadVariantValue();
+            return reader.ReadObjectPathAsString();
+        });
+        MessageBuffer Unlock()
+        {
+            using var writer = connection.GetMessageWriter();
+            writer.WriteMethodCallHeader(Service, "/org/freedesktop/secrets", "org.gnome.keyring.InternalUnsupportedGuiltRiddenInterface",
+                "UnlockWithMasterPassword", "o(oayays)");
+            writer.WriteObjectPath("/org/freedesktop/secrets/collection/login");
+            writer.WriteStructureStart();
+            writer.WriteObjectPath(session);
+            writer.WriteArray(Array.Empty<byte>());
+            writer.WriteArray(System.Text.Encoding.UTF8.GetBytes(Password));
+            writer.WriteString("text/plain");
+            return writer.CreateMessage();
+        }
+        await connection.CallMethodAsync(Unlock());
+    }
+
     private static MessageBuffer LockMessage(DBusConnection connection)
     {
         using var writer = connection.GetMessageWriter();

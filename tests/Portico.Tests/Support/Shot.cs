@@ -1,3 +1,4 @@
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Imaging;
 using Portico.Platform.Ui;

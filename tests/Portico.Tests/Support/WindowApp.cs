@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Portico.App.Records;
+using Portico.Desktop.Shared;
 using Portico.Desktop.Window;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -179,6 +180,12 @@ public sealed class WindowApp : IDisposable
 
     /// <summary>A property of 32-bit items of the window (_NET_WM_ICON, say); empty when it is not set.</summary>
     public long[] Cardinals(string property) => _x.Cardinals(WindowId, property);
+
+    /// <summary>Minimises the window, as the window manager's button would.</summary>
+    public void Minimise() => _x.Minimise(WindowId);
+
+    /// <summary>Whether the window is on the screen (not minimised, not hidden).</summary>
+    public bool OnScreen => _x.Viewable(WindowId);
 
     /// <summary>The display's size in pixels.</summary>
     public (int Width, int Height) ScreenSize()
@@ -406,7 +413,21 @@ public sealed class WindowApp : IDisposable
     private void Append(string? line)
     {
         if (line == null) return;
-        lock (_output) _output.AppendLine(line);
+        List<Action> due;
+        lock (_output)
+        {
+            _output.AppendLine(line);
+            due = _onOutput.Where(w => line.Contains(w.Text, StringComparison.Ordinal)).Select(w => w.Then).ToList();
+        }
+        foreach (var then in due) then();
+    }
+
+    private readonly List<(string Text, Action Then)> _onOutput = new();
+
+    /// <summary>Runs an action the moment the program writes a line holding the text (on the thread reading its output).</summary>
+    public void OnOutput(string text, Action then)
+    {
+        lock (_output) _onOutput.Add((text, then));
     }
 
     private ulong FindWindow()

@@ -26,9 +26,19 @@ internal static class WindowSteps
     /// <summary>Signs in with the demo resident by clicking and typing, and waits for the home panel.</summary>
     public static ScreenTree SignInAsResident(this WindowApp app, bool answerWaiting = true)
     {
+        var home = app.SignIn(DemoAccounts.Resident.Email);
+        return answerWaiting ? app.AnswerWaitingRequest() : home;
+    }
+
+    /// <summary>Signs in with a demo account by clicking and typing (over what the form holds), and waits for the home panel.</summary>
+    public static ScreenTree SignIn(this WindowApp app, string email)
+    {
         app.Tap("LoginInput");
         app.WaitForTree(t => t.Get("LoginInput").Focused, "the e-mail field focused");
-        app.Type(DemoAccounts.Resident.Email);
+        // The form keeps the last address after a sign-out; it is typed over.
+        if (app.Tree().Get("LoginInput").Text.Length > 0) app.Key("ctrl+a");
+        app.Type(email);
+        app.WaitForTree(t => t.Get("LoginInput").Text == email, "the e-mail typed");
         app.Tap("PasswordInput");
         app.WaitForTree(t => t.Get("PasswordInput").Focused, "the password field focused");
         app.Type(DemoServerOptions.DefaultDemoPassword);
@@ -37,8 +47,15 @@ internal static class WindowSteps
         // The dump shows what the screen shows: bullets, never the password.
         Assert.Equal(new string('•', DemoServerOptions.DefaultDemoPassword.Length), typed.Get("PasswordInput").Text);
         app.Tap("LoginButton");
-        var home = app.WaitForTree(t => t.Has("HomePanel"), "the home panel");
-        return answerWaiting ? app.AnswerWaitingRequest() : home;
+        return app.WaitForTree(t => t.Has("HomePanel"), "the home panel");
+    }
+
+    /// <summary>"Salir" and its confirmation, up to the sign-in form.</summary>
+    public static ScreenTree SignOut(this WindowApp app)
+    {
+        app.Tap("SalirButton");
+        app.Tap("ConfirmarSalirButton");
+        return app.WaitForTree(t => t.Has("LoginPanel"), "the sign-in form");
     }
 
     /// <summary>

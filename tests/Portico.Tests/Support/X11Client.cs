@@ -150,6 +150,33 @@ internal sealed class X11Client : IDisposable
     }
 
     /// <summary>
+    /// Sends the window something its program must read and pass over: a client message of no protocol, and the
+    /// pointer moved to a point inside it (alternating with <paramref name="step"/>), so both of its X connections hear.
+    /// </summary>
+    public void Nudge(ulong window, int step)
+    {
+        var nudge = XInternAtom(_display, "PORTICO_TEST_NUDGE", false);
+        var ev = Marshal.AllocHGlobal(EventSize);
+        try
+        {
+            Marshal.Copy(new byte[EventSize], 0, ev, EventSize);
+            Marshal.WriteInt32(ev, 0, ClientMessage);
+            Marshal.WriteInt32(ev, 16, 1);
+            Marshal.WriteIntPtr(ev, 24, _display);
+            Marshal.WriteInt64(ev, 32, (long)window);
+            Marshal.WriteInt64(ev, 40, (long)nudge);
+            Marshal.WriteInt32(ev, 48, 32);
+            XSendEvent(_display, window, false, 0, ev);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(ev);
+        }
+        XWarpPointer(_display, 0, window, 0, 0, 0, 0, 20 + step % 2 * 5, 20);
+        XFlush(_display);
+    }
+
+    /// <summary>
     /// Gives each character that no key produces a spare key of its own, lower case on its first level and
     /// upper case on its second, as a keyboard with those letters has; returns the keys it took. Typing such
     /// a character otherwise makes xdotool remap a key for that one press and put it back at once, and a
@@ -196,6 +223,18 @@ internal sealed class X11Client : IDisposable
         return taken;
     }
 
+    /// <summary>
+    /// Minimises the window as a window manager does (there is none under Xvfb): takes it off the screen and marks it
+    /// iconic in WM_STATE, which is how the window's library learns that it is minimised.
+    /// </summary>
+    public void Minimise(ulong window)
+    {
+        var state = XInternAtom(_display, "WM_STATE", false);
+        XUnmapWindow(_display, window);
+        XChangeProperty(_display, window, state, state, 32, 0 /* PropModeReplace */, [3 /* IconicState */, 0], 2);
+        XSync(_display, false);
+    }
+
     /// <summary>Waits until the server has handled every request sent so far.</summary>
     public void Sync() => XSync(_display, false);
 
@@ -240,7 +279,17 @@ internal sealed class X11Client : IDisposable
     [DllImport(LibX11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport(LibX11)] private static extern IntPtr XKeysymToString(ulong keysym);
     [DllImport(LibX11)] private static extern int XFlush(IntPtr display);
+
+    [DllImport(LibX11)]
+    private static extern int XWarpPointer(IntPtr display, ulong source, ulong destination, int sourceX, int sourceY,
+        uint sourceWidth, uint sourceHeight, int destinationX, int destinationY);
     [DllImport(LibX11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(LibX11)] private static extern int XUnmapWindow(IntPtr display, ulong window);
+
+    [DllImport(LibX11)]
+    private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode,
+        long[] data, int count);
+
     [DllImport(LibX11)] private static extern int XGetWindowAttributes(IntPtr display, ulong window, IntPtr attributes);
 
     [DllImport(LibX11)]

@@ -115,7 +115,13 @@ def main():
             except Exception:
                 source_app = None
             if source_app is None or source_app.name == "Portico":
-                print(json.dumps(event_line(event), ensure_ascii=False), flush=True)
+                try:
+                    line = event_line(event)
+                except Exception:
+                    # An object told gone answers no more questions.
+                    line = {"type": event.type, "id": None, "role": "", "name": "", "detail1": event.detail1,
+                            "detail2": event.detail2, "data": None}
+                print(json.dumps(line, ensure_ascii=False), flush=True)
 
         for kind in sys.argv[3:]:
             pyatspi.Registry.registerEventListener(heard, kind)

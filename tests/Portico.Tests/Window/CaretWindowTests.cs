@@ -1,5 +1,6 @@
 using Portico.App.Records;
 using Portico.Desktop.Input;
+using Portico.Desktop.Shared;
 using Portico.Platform.Ui;
 using Portico.Tests.Support;
 

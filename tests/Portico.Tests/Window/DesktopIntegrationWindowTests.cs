@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Portico.App.Shell;
 using Portico.DemoService;
 using Portico.Desktop.DBus;
 using Portico.Tests.Support;
@@ -92,6 +93,54 @@ public sealed class DesktopIntegrationWindowTests
     }
 
     [Fact]
+    public async Task A_locked_keyring_is_asked_to_unlock_the_window_says_why_meanwhile_and_the_session_is_kept()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var keyring = await KeyringDaemon.StartAsync(bus);
+        var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        var keyFile = Path.Combine(folder, "data", "store", "prefs.key");
+        try
+        {
+            using (var app = WindowApp.StartIn(folder, session))
+            {
+                app.AcceptTerms();
+                app.SignInAsResident();
+                app.Close();
+                Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
+            }
+            var attributes = new SecretServiceVault(Path.Combine(folder, "data", "store"), new Portico.Platform.Logging.MemoryDebugLog()).Attributes;
+            var (_, key) = Assert.Single(keyring.Search(attributes));
+            await keyring.LockAsync();
+
+            using var prompter = KeyringPrompter.Start(bus);
+            using var again = WindowApp.StartIn(folder, session);
+            // The keyring's own prompt is up, and the window says what it waits for.
+            var asking = again.WaitForTree(t => t.Has(KeyringWaitPage.PanelName), "the page that says why the start waits");
+            Assert.Contains("está bloqueado", asking.Get("Body").Text);
+            Assert.False(asking.Has(KeyringWaitPage.AskName));
+            prompter.Dismiss();
+            var still = again.WaitForTree(t => t.Has(KeyringWaitPage.AskName), "the way to ask again");
+            Assert.Contains("sigue bloqueado", still.Get("Body").Text);
+            Assert.False(File.Exists(keyFile));
+
+            prompter.EnsureRunning();
+            again.Tap(KeyringWaitPage.AskName);
+            prompter.Answer(KeyringDaemon.Password);
+            // Unlocked: the start goes on with the keyring's key, and the stored token is still good.
+            await Until(() => Regex.IsMatch(again.Output, @"Answer to GET \S+/api/Userapi: 200"), "the profile fetched with the token", again);
+            var tree = again.WaitForTree(t => t.Has("HomePanel"), "home, signed in");
+            Assert.False(tree.Has("LoginPanel") || tree.Has(KeyringWaitPage.PanelName), tree.Text);
+            Assert.False(File.Exists(keyFile));
+            Assert.Equal(key, Assert.Single(keyring.Search(attributes)).Secret);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
     public void A_second_start_with_the_same_data_folder_brings_the_running_window_forward_and_ends_and_another_folder_runs_its_own()
     {
         using var bus = PrivateSessionBus.Start();
@@ -156,5 +205,57 @@ public sealed class DesktopIntegrationWindowTests
 
         await watcher.Click(tray!, TrayIcon.ExitId);
         Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
+    }
+
+    [Fact]
+    public async Task A_minimised_window_or_one_closed_to_the_tray_still_shows_a_pushed_visitor_on_the_desktop_answers_it_from_there_and_comes_back_by_every_way_in()
+    {
+        await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
+        using var bus = PrivateSessionBus.Start();
+        using var daemon = await FakeNotificationServer.StartAsync(bus);
+        using var watcher = await FakeTrayWatcher.StartAsync(bus);
+        var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        using var app = WindowApp.StartWith(session, "--discovery-url", demo.DiscoveryUrl);
+        await Until(() => !watcher.Registered.IsEmpty, "the tray icon", app);
+        watcher.Registered.TryPeek(out var tray);
+        app.AcceptTerms();
+        app.SignInAsResident();
+        await Until(() => demo.OpenPushStreams(DemoAccounts.Resident.Email) == 1, "the push stream", app);
+
+        app.Minimise();
+        app.WaitForOutput("Window: minimised", "the window knowing itself minimised");
+        var id = demo.Announce(DemoAccounts.Resident.Email, "Luis Pérez");
+        const string text = "Visita de Luis Pérez en portería, ¿autorizas el ingreso?";
+        await Until(() => daemon.Calls.Any(c => c.Body == text), "the desktop notification while minimised", app);
+        var shown = daemon.Calls.Single(c => c.Body == text);
+        Assert.Equal("Visita en portería", shown.Summary);
+        daemon.Invoke(shown.Id, DBusNotifier.AcceptKey);
+        await Until(() => demo.Data.Requests().Single(r => r.Id == id).Answer == true, "the answer from the notification", app);
+        Assert.False(app.OnScreen); // answered without the window coming up
+
+        // Closed while the tray shows the icon, Portico goes on there: the next visitor still shows on the desktop.
+        var ways = new (string Way, Func<Task> Ask)[]
+        {
+            ("the tray icon clicked", () => watcher.Activate(tray!)),
+            ("Mostrar Portico", () => watcher.Click(tray!, TrayIcon.ShowId)),
+            ("a second start", () => Task.Run(() => Assert.Equal(0, WindowApp.RunToEnd(app.Folder, session).Code))),
+        };
+        app.Close();
+        app.WaitForOutput("Window: closed to the tray", "the window closed to the tray");
+        Assert.False(app.HasExited);
+        demo.Announce(DemoAccounts.Resident.Email, "Marta Gómez");
+        await Until(() => daemon.Calls.Any(c => c.Body.Contains("Marta Gómez", StringComparison.Ordinal)), "the notification while in the tray", app);
+        foreach (var (way, ask) in ways)
+        {
+            // The icon's click, its menu's "Mostrar Portico" and a second start each bring the window back, from the
+            // tray first, then from minimised.
+            if (app.OnScreen)
+            {
+                app.Minimise();
+                await Until(() => !app.OnScreen, "the window minimised", app);
+            }
+            await ask();
+            await Until(() => app.OnScreen, "the window back through " + way, app);
+        }
     }
 }

@@ -56,6 +56,7 @@ public sealed class ResidentDayWindowTests
         StaffConsoleTests.SignInAsConcierge(browser, demo);
         var id = StaffConsoleTests.Announce(browser, demo, "Marta Gómez");
         await Until(() => daemon.Showed("Marta Gómez"), "the desktop notification", app, daemon);
+        Assert.Equal("Visita en portería", daemon.SummaryOf("Marta Gómez")); // the headline; the question is the body
         app.WaitForTree(t => t.Has("NotiCount") && t.Get("NotiCount").Text == "2 solicitudes esperan tu respuesta", "both waiting");
 
         // Set aside, they wait in the chip, and home is the resident's: the gates open.

@@ -129,32 +129,37 @@ public sealed class ScreenReaderWindowTests
         await watch.Until(e => e.GetProperty("type").GetString()!.StartsWith("focus", StringComparison.Ordinal)
             && e.GetProperty("id").GetString() == focused, "the focus event of the same control");
 
-        // Sign-in by its action: home, with the demo resident's waiting request read out as it appears.
+        // Sign-in by its action: home, with the demo resident's waiting request read out as it appears, as something
+        // that waits for an answer; the keyboard goes into it, and home under it is out of reach until it is answered.
         Assert.True(Click(bus, "LoginButton"));
         var card = await watch.Until(e => e.GetProperty("type").GetString() == "object:state-changed:showing"
-            && e.GetProperty("role").GetString() == "notification" && e.GetProperty("detail1").GetInt32() == 1, "the request announced");
+            && e.GetProperty("role").GetString() == "alert" && e.GetProperty("detail1").GetInt32() == 1, "the request announced");
         Assert.Contains("Solicitud pendiente", card.GetProperty("name").GetString());
-        var home = WaitForTree(bus, t => t.Any(n => n.Id == "HomePanel") && t.Any(n => n.Id == "Rechazar"), "home with the request");
+        static bool FocusOn(JsonElement e, params string[] ids) =>
+            e.GetProperty("type").GetString() == "focus:" && ids.Contains(e.GetProperty("id").GetString());
+        await watch.Until(e => FocusOn(e, "MasTarde", "Rechazar", "Aceptar"), "the keyboard in the request");
+        var request = WaitForTree(bus, t => t.Any(n => n.Id == "Rechazar"), "the request");
+        Assert.Equal("alert", request.Single(n => n.Id == "InNotiTemplate").Role);
+        Assert.DoesNotContain(request, n => n.Id is "HomePanel" or "VerEntradas");
+        Assert.True(Click(bus, "Rechazar"));
+        var home = WaitForTree(bus, t => t.Any(n => n.Id == "HomePanel") && !t.Any(n => n.Id == "Rechazar"), "home, the request answered");
+        await watch.Until(e => FocusOn(e, "VerEntradas"), "the keyboard on home's first tile");
         Assert.Equal(("panel", "¿Qué necesitas hoy?"), (Get(home, "HomePanel").Role, Get(home, "HomePanel").Name));
         var tiles = new[] { ("VerEntradas", "Abrir portones"), ("AgregarVisitaButton", "Invitar visita"), ("VerVisitasButton", "Mis visitas") };
         foreach (var (id, name) in tiles) Assert.Equal(("push button", name), (Get(home, id).Role, Get(home, id).Name));
         Assert.Equal("Entrada o salida", Get(home, "VerEntradas").Description);
         Assert.Equal(("push button", "Salir"), (Get(home, "SalirButton").Role, Get(home, "SalirButton").Name));
-        Assert.Equal("notification", home.Single(n => n.Id == "InNotiTemplate").Role);
         EveryControlNamed(home, "home");
 
-        // The request lies over home: its gates tile cannot be clicked until it is answered, as with a finger.
-        Assert.False(Click(bus, "VerEntradas"));
-        Assert.True(Click(bus, "Rechazar"));
-        WaitForTree(bus, t => !t.Any(n => n.Id == "Rechazar"), "the request answered");
         Assert.True(Click(bus, "VerEntradas"));
         var gates = WaitForTree(bus, t => t.Any(n => n.Id == "Entradas" && n.Has("showing")) && t.Any(n => n.Id == "bIn"), "the gates panel");
         Assert.Equal(("panel", "Portones"), (Get(gates, "Entradas").Role, Get(gates, "Entradas").Name));
         Assert.Equal(("push button", "Entrar"), (Get(gates, "bIn").Role, Get(gates, "bIn").Name));
         Assert.True(app.Tree().Has("Entradas"));
-        // The panel's coming is told as the screen's children changing.
+        // The panel's coming is told as the screen's children changing, and the keyboard goes into it.
         await watch.Until(e => e.GetProperty("type").GetString() == "object:children-changed:add"
             && e.GetProperty("data").GetString() == "Entradas", "the gates panel added");
+        await watch.Until(e => FocusOn(e, "bIn", "bOut"), "the keyboard in the gates panel");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Shell;
 using Portico.App.Records;
@@ -22,7 +23,7 @@ public sealed class StoreTroubleWindowTests
 
         using var app = WindowApp.Start(arguments: ["--data-dir", data]);
         var tree = app.WaitForTree(t => t.Has("NoticeText"), "the notice that nothing can be saved");
-        Assert.Equal(StorageWatch.CannotSaveReadOnly, tree.Get("NoticeText").Text);
+        Assert.Equal(Words.Current.CannotSaveReadOnly, tree.Get("NoticeText").Text);
         // The terms accepted in an earlier run still count: the login panel, not the terms.
         Assert.True(tree.Has("LoginPanel"), tree.Text);
         Assert.False(tree.Has("Privacy"), tree.Text);

@@ -9,8 +9,12 @@ public enum AccessibleRole
     Default,
     /// <summary>A group of controls with a name of its own.</summary>
     Panel,
-    /// <summary>A message that is read out as soon as it appears (a waiting request, a notice).</summary>
+    /// <summary>A message that is read out as soon as it appears (a notice).</summary>
     Notification,
+    /// <summary>A message that waits for an answer and holds the keyboard until it has one (a waiting request).</summary>
+    Alert,
+    /// <summary>A sheet over the screen that holds the keyboard until it is closed (the calendar).</summary>
+    Dialog,
 }
 
 /// <summary>
@@ -23,6 +27,9 @@ public sealed class Accessible : Component
     public string? Name { get; set; }
 
     public AccessibleRole Role { get; set; }
+
+    /// <summary>The chosen one of a set (the chosen day of the month).</summary>
+    public bool Selected { get; set; }
 
     // Two plain values: nothing that points into a template.
     protected internal override void CopyFrom(Component source, TemplateMap map) { }

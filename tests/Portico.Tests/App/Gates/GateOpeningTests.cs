@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Gates;
 using Portico.App.Records;
@@ -58,7 +59,7 @@ public class GateOpeningTests
         peer.Answer("/api/ActivarOpenGate", 200, "", hold: release.Task);
         using var app = SignedIn(demo);
         // The gate's answer is held until the busy state has been seen, so a quick one cannot clear it first.
-        app.Invoke(() => app.Sm.Shell.uri = peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.Account.Address = peer.BaseUrl);
         var entry = app.Get(Principal).FindDescendant("bIn")!;
         var exit = app.Get(Principal).FindDescendant("bOut")!;
         (bool EntryPressable, string EntryText, bool ExitPressable) Look()
@@ -72,10 +73,10 @@ public class GateOpeningTests
         GateApp.Press(app, Principal, "bIn");
         peer.WaitForRequests("/api/ActivarOpenGate");
         app.Tick(3);
-        Assert.Equal((false, GateAccess.GateOpening, true), Look());
+        Assert.Equal((false, Words.Current.GateOpening, true), Look());
         app.Invoke(() => app.Sm.OpenGateI("Acceso Principal")); // a second tap while busy sends nothing
         app.Tick(3);
-        Assert.Equal((false, GateAccess.GateOpening, true), Look());
+        Assert.Equal((false, Words.Current.GateOpening, true), Look());
         release.SetResult();
         app.Settle();
 
@@ -164,7 +165,7 @@ public class GateOpeningTests
         using var app = SignedIn(demo);
         var before = demo.Data.GateEvents().Count;
         var stored = app.Store.GetString(PrefKeys.Zona);
-        app.Invoke(() => app.Sm.Shell.uri = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.Account.Address = status == 0 ? "http://127.0.0.1:" + SignInSupport.ClosedPort() : peer.BaseUrl);
 
         GateApp.Press(app, Principal, "bIn");
         app.Settle();

@@ -1,5 +1,6 @@
 using Portico.App.Gates;
 using Portico.App.Records;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -43,7 +44,7 @@ public class ZoneListTests
             Assert.Equal(label, gate.GetComponent<OpenGate>()!.texto!.Text);
             Assert.Equal(template, GateApp.TemplateNumber(app, gate));
             // The caption names who may go through: visitors exactly where the form offers the zone.
-            Assert.Equal(toggles.Any(t => t.Split('|')[0] == entry) ? GateAccess.ForVisitorsToo : GateAccess.ResidentsOnly,
+            Assert.Equal(toggles.Any(t => t.Split('|')[0] == entry) ? Words.Current.ForVisitorsToo : Words.Current.ResidentsOnly,
                 gate.FindDescendant("KindCaption")!.GetComponent<Label>()!.Text);
         }
         Assert.Equal(gates.Length == 0, app.IsShown("EntradasVacio"));

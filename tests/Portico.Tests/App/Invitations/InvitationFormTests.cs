@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Text.Json;
 using Portico.App;
 using Portico.App.Invitations;
@@ -72,7 +73,7 @@ public class InvitationFormTests
         // The pass shows the whole name.
         Assert.Equal((c.Nombre + " " + c.Apellido).Trim(), app.Store.GetString(PrefKeys.Vnombre));
         // No fault of the form is named (the peer's short answer is the service's "no pass").
-        Assert.Equal(VisitorPass.InvitationWithoutPass, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.InvitationWithoutPass, app.Sm.Notices.CurrentNotice);
     }
 
     public sealed record RefusedCase(string Title, Action<AppHarness> Fill, string[] Marked, string Notice)
@@ -101,27 +102,27 @@ public class InvitationFormTests
         new("an empty date", app => Period(app, "", Today, "00:00", "23:59"),
             ["FechaInput"], InvitationForm.UnreadableDay("fecha de inicio", "")),
         new("the end a day before the start", app => Period(app, "10/03/27", "09/03/27", "00:00", "23:59"),
-            ["FechaInput1"], InvitationForm.EndDayBeforeStart),
+            ["FechaInput1"], Words.Current.EndDayBeforeStart),
         new("the end a minute before the start", app => Period(app, Today, Today, "18:00", "17:59"),
-            ["HoraInput1"], InvitationForm.EndTimeBeforeStart),
+            ["HoraInput1"], Words.Current.EndTimeBeforeStart),
         new("every zone unticked", app => { app.Tap("zN1-1-X"); app.Tap("zN2-2-Y"); },
-            ["ZonasCaption"], InvitationForm.NoZoneChosen),
+            ["ZonasCaption"], Words.Current.NoZoneChosen),
         new("no zone the form can offer", app => app.Invoke(() =>
             {
                 app.Store.SetString(PrefKeys.Zona, "N3-3-Z");
                 app.Sm.AgregarVisita();
             }),
-            ["ZonasCaption"], InvitationForm.NoZoneToOffer),
+            ["ZonasCaption"], Words.Current.NoZoneToOffer),
         new("a RUT whose check digit is wrong", app => app.Fill("RutInput", "12.345.678-4"),
-            ["RutInput"], InvitationForm.VisitorRutInvalid),
+            ["RutInput"], Words.Current.VisitorRutInvalid),
         new("a RUT with a letter in its body", app => app.Fill("RutInput", "12a45678-5"),
-            ["RutInput"], InvitationForm.VisitorRutInvalid),
+            ["RutInput"], Words.Current.VisitorRutInvalid),
         new("a RUT of separators only", app => app.Fill("RutInput", "--.."),
-            ["RutInput"], InvitationForm.VisitorRutUnreadable),
+            ["RutInput"], Words.Current.VisitorRutUnreadable),
         new("no first name", app => Names(app, " ", "Soto"),
-            ["NombresInput"], InvitationForm.VisitorNameMissing),
+            ["NombresInput"], Words.Current.VisitorNameMissing),
         new("weekly with no weekday ticked", app => app.Tap("TogglePeriodica"),
-            ["TogglePeriodica"], InvitationForm.NoWeekdayChosen),
+            ["TogglePeriodica"], Words.Current.NoWeekdayChosen),
         new("several faults: each is marked, the first is named", app =>
             {
                 Period(app, "ayer", Today, "25:00", "08:00");

@@ -1,5 +1,6 @@
 using Portico.App.Notifications;
 using Portico.App.Records;
+using Portico.App.Texts;
 using Portico.DemoService;
 using Portico.Platform.Storage;
 using Portico.Platform.Ui;
@@ -55,7 +56,7 @@ public class NotificationTests
         Assert.Equal("Application/json", answer.Header("Content-type"));
         Assert.Equal("Bearer tok-123", answer.Header("Authorization"));
         Assert.Equal(new[] { ("8", "T2") }, Cards(app));
-        Assert.Equal(InNotification.Accepted, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.RequestAccepted, app.Sm.Notices.CurrentNotice);
         Assert.Equal(["7"], app.Notifications.Settled); // answered here: the desktop's copy goes
 
         // A failed answer keeps its card, says why, and the card can be answered again.
@@ -64,7 +65,7 @@ public class NotificationTests
         peer.WaitForRequests("/api/InNotificacion/8");
         app.Tick(3);
         Assert.False(app.Interactable("Aceptar"));
-        Assert.Equal(InNotification.Sending, app.Get("Rechazar").FindDescendant("Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(Words.Current.Sending, app.Get("Rechazar").FindDescendant("Text")!.GetComponent<Label>()!.Text);
         release.SetResult();
         app.Settle();
         var refusal = peer.Requests.Last();
@@ -79,7 +80,7 @@ public class NotificationTests
         app.Tap("Rechazar");
         app.Settle();
         Assert.Empty(Cards(app));
-        Assert.Equal(InNotification.Rejected, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.RequestRejected, app.Sm.Notices.CurrentNotice);
         Assert.DoesNotContain("tok-123", app.ReadLog());
     }
 

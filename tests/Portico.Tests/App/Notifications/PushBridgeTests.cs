@@ -1,5 +1,6 @@
 using Portico.App.Notifications;
 using Portico.App.Records;
+using Portico.App.Texts;
 using Portico.DemoService;
 using Portico.Platform.Services;
 using Portico.Platform.Storage;
@@ -205,7 +206,7 @@ public class PushBridgeTests
         Assert.False(app.IsShown("NotificationDetailsPanel"));
 
         app.Invoke(() => app.Notifications.RaiseClicked(new PushNotification("", "Solo texto")));
-        Assert.Equal(NotificationDetailsDialog.DefaultTitle, app.Text("NotificationDetailsTitle"));
+        Assert.Equal(Words.Current.NotificationTitle, app.Text("NotificationDetailsTitle"));
         Assert.Equal("Solo texto", app.Text("NotificationDetailsText"));
     }
 

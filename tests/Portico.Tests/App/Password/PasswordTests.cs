@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Service;
 using Portico.App.Records;
@@ -58,12 +59,12 @@ public class PasswordTests
         { "the same text with accents and a space", "Ñandú 2026", "Ñandú 2026", null },
         { "exactly eight characters", "ocho1234", "ocho1234", null },
         { "eight letters, accented ones counted once", "ñandúáéí", "ñandúáéí", null },
-        { "empty", "", "", Passwords.ChangeEmpty },
-        { "three characters", "abc", "abc", Passwords.PasswordTooShort },
-        { "seven characters", "abcdefg", "abcdefg", Passwords.PasswordTooShort },
-        { "short and not repeated: the first fault is named", "abc", "abd", Passwords.PasswordTooShort },
-        { "letter case differs", "Portico9", "portico9", Passwords.PasswordsDiffer },
-        { "a trailing space differs", "clave-123", "clave-123 ", Passwords.PasswordsDiffer },
+        { "empty", "", "", Words.Current.ChangeEmpty },
+        { "three characters", "abc", "abc", Words.Current.PasswordTooShort },
+        { "seven characters", "abcdefg", "abcdefg", Words.Current.PasswordTooShort },
+        { "short and not repeated: the first fault is named", "abc", "abd", Words.Current.PasswordTooShort },
+        { "letter case differs", "Portico9", "portico9", Words.Current.PasswordsDiffer },
+        { "a trailing space differs", "clave-123", "clave-123 ", Words.Current.PasswordsDiffer },
     };
 
     [Theory]
@@ -107,10 +108,11 @@ public class PasswordTests
     }
 
     [Theory]
-    [InlineData(400, """{"error":"invalid_grant"}""", Passwords.CurrentWrong, "")]
+    [InlineData(400, """{"error":"invalid_grant"}""", "wrong", "")]
     [InlineData(429, """{"error":"too_many_attempts"}""", "", "No pudimos cambiar tu contraseña: demasiados intentos")]
     public async Task A_wrong_current_password_sends_no_change_and_says_so(int status, string body, string said, string progress)
     {
+        if (said == "wrong") said = Words.Current.CurrentPasswordWrong;
         await using var peer = await ChangePeer();
         peer.Answer("/Token", status: status, body: body, contentType: "application/json");
         using var app = AtProfile(peer);
@@ -141,7 +143,7 @@ public class PasswordTests
         app.Settle();
 
         Assert.DoesNotContain(peer.Requests, r => r.Path is "/Token" or "/api/ChangePassword");
-        Assert.Equal(Passwords.CurrentMissing, app.Text("Contratext"));
+        Assert.Equal(Words.Current.CurrentPasswordMissing, app.Text("Contratext"));
     }
 
     [Fact]
@@ -167,7 +169,7 @@ public class PasswordTests
 
         Assert.Single(peer.Requests, r => r.Path == "/api/ChangePassword");
         Assert.True(app.IsShown("HomePanel"));
-        Assert.Equal(Passwords.PasswordChanged, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.PasswordChanged, app.Sm.Notices.CurrentNotice);
         app.Tap("PerfilButton");
         Assert.True(app.Interactable("CambiarContrasenaButton"));
         Assert.Equal("Cambiar contraseña", app.Get("CambiarContrasenaButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
@@ -185,7 +187,7 @@ public class PasswordTests
         app.Type("RepitaContrasenaInput", "clave-uno");
         app.Tap("CambiarContrasenaButton");
         Assert.Equal("", app.Text("Contratext"));
-        Assert.Equal(Passwords.ChangeSending, app.Text("ContraEstado"));
+        Assert.Equal(Words.Current.ChangeSending, app.Text("ContraEstado"));
         app.Settle();
         Assert.True(app.IsShown("HomePanel"));
     }
@@ -301,19 +303,19 @@ public class PasswordTests
         Assert.Equal(email, request.Header("Email"));
         Assert.Equal("Application/json", request.Header("Content-type"));
         Assert.Equal("Bearer", request.Header("Authorization"));
-        Assert.Equal(Passwords.CodeSent, app.Text("EstadoClave"));
+        Assert.Equal(Words.Current.CodeSent, app.Text("EstadoClave"));
     }
 
     public static TheoryData<string, int, string, int?, string> RecoveryAnswers => new()
     {
         // case, status, answer, stored code (null: nothing stored; 0: none, the service checks), what the step says
-        { "quoted", 200, $"\"{Code}\"", Code, Passwords.CodeSent },
-        { "bare with white space", 200, $" {Code} \n", Code, Passwords.CodeSent },
-        { "no code: zero", 200, "\"0\"", 0, Passwords.CodeSent },
-        { "no code: negative", 200, "\"-7\"", 0, Passwords.CodeSent },
-        { "no code: beyond 32 bits", 200, "\"4294967296\"", 0, Passwords.CodeSent },
-        { "no code: a text", 200, "\"Enviado\"", 0, Passwords.CodeSent },
-        { "nothing found", 200, "null", null, Passwords.CodeNotSent },
+        { "quoted", 200, $"\"{Code}\"", Code, Words.Current.CodeSent },
+        { "bare with white space", 200, $" {Code} \n", Code, Words.Current.CodeSent },
+        { "no code: zero", 200, "\"0\"", 0, Words.Current.CodeSent },
+        { "no code: negative", 200, "\"-7\"", 0, Words.Current.CodeSent },
+        { "no code: beyond 32 bits", 200, "\"4294967296\"", 0, Words.Current.CodeSent },
+        { "no code: a text", 200, "\"Enviado\"", 0, Words.Current.CodeSent },
+        { "nothing found", 200, "null", null, Words.Current.CodeNotSent },
         { "failed", 500, "\"123\"", null,
             "No pudimos enviarte un código: el servicio falló (500 Internal Server Error). Vuelve e inténtalo de nuevo." },
         { "too many requests", 429, "\"\"", null, "No pudimos enviarte un código: demasiados intentos; vuelve a intentarlo en 10 minutos." },
@@ -378,12 +380,19 @@ public class PasswordTests
     }
 
     [Theory]
-    [InlineData("", "", Passwords.ChangeEmpty)]
-    [InlineData("corta", "corta", Passwords.PasswordTooShort)]
-    [InlineData("elegida-2027", "elegida-2028", Passwords.PasswordsDiffer)]
+    [InlineData("", "", "empty")]
+    [InlineData("corta", "corta", "short")]
+    [InlineData("elegida-2027", "elegida-2028", "differ")]
     [InlineData("elegida-2027", "elegida-2027", "")]
-    public async Task The_new_password_is_chosen_at_the_code_step_under_the_changes_rules(string nueva, string again, string said)
+    public async Task The_new_password_is_chosen_at_the_code_step_under_the_changes_rules(string nueva, string again, string fault)
     {
+        var said = fault switch
+        {
+            "empty" => Words.Current.ChangeEmpty,
+            "short" => Words.Current.PasswordTooShort,
+            "differ" => Words.Current.PasswordsDiffer,
+            _ => "",
+        };
         await using var peer = await RecordingPeer.StartAsync();
         peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
         peer.Answer("/api/ReiniciarContrasena", body: "\"1\"");
@@ -493,7 +502,7 @@ public class PasswordTests
         await using var reset = RawPeer.Start(RawPeer.Behaviour.Reset);
         using var app = AtLogin(peer);
         AskForCode(app);
-        if (status == 0) app.Invoke(() => app.Sm.Shell.uri = reset.BaseUrl);
+        if (status == 0) app.Invoke(() => app.Sm.Shell.Account.Address = reset.BaseUrl);
         EnterCode(app, Code.ToString());
 
         Assert.Equal(said, app.Text("errorClaveInvalida"));
@@ -505,11 +514,11 @@ public class PasswordTests
 
         // The service is back: the same code goes through.
         peer.Answer("/api/ReiniciarContrasena", body: "\"ok\"");
-        app.Invoke(() => app.Sm.Shell.uri = peer.BaseUrl);
+        app.Invoke(() => app.Sm.Shell.Account.Address = peer.BaseUrl);
         EnterCode(app, Code.ToString());
         app.Advance(TimeSpan.FromSeconds(5));
         Assert.True(app.IsShown("LoginPanel"));
-        Assert.Equal(Passwords.PasswordReset, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.PasswordReset, app.Sm.Notices.CurrentNotice);
     }
 
     [Fact]
@@ -525,7 +534,7 @@ public class PasswordTests
 
         Assert.False(app.IsShown("RestaurandoContra"));
         Assert.True(app.IsShown("IngresoClave"));
-        Assert.Equal(Passwords.ResetRefused, app.Text("errorClaveInvalida"));
+        Assert.Equal(Words.Current.ResetRefused, app.Text("errorClaveInvalida"));
         Assert.True(app.Store.Has(PrefKeys.Privacy));
         Assert.Contains("Usuario o contrasena no existe", app.ReadLog());
 
@@ -545,7 +554,7 @@ public class PasswordTests
         EnterCode(app, "  654321");
 
         Assert.Equal("654321", peer.Requests.Single(r => r.Path == "/api/ReiniciarContrasena").Header("Clave"));
-        Assert.Equal(Passwords.WrongCode, app.Text("errorClaveInvalida"));
+        Assert.Equal(Words.Current.WrongCode, app.Text("errorClaveInvalida"));
         Assert.True(app.IsShown("IngresoClave"));
         Assert.False(app.IsShown("RestaurandoContra"));
         Assert.DoesNotContain("654321", app.ReadLog());
@@ -632,7 +641,7 @@ public class PasswordTests
         app.Advance(TimeSpan.FromSeconds(4));
         Assert.True(app.IsShown("LoginPanel"));
         Assert.False(app.Store.Has(PrefKeys.ClaveContra));
-        Assert.Equal(Passwords.PasswordReset, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.PasswordReset, app.Sm.Notices.CurrentNotice);
 
         // The password chosen at the code step is the one that works; the public demo password does not.
         app.SignIn(email, DemoServerOptions.DefaultDemoPassword);

@@ -106,7 +106,7 @@ public sealed class AnswerPropertyTests
         var client = new ScriptedClient();
         using var scratch = new ScratchFolder();
         using var store = PreferenceStore.Open(Path.Combine(scratch.Path, "store"), PrefKeys.Protected, new MemoryDebugLog());
-        var api = new ServiceApi(Services(client, store), () => "http://127.0.0.1:9");
+        var api = AccountAt.Api(Services(client, store), "http://127.0.0.1:9");
         var calls = new Func<Task<object>>[]
         {
             async () => await api.DiscoverService("http://127.0.0.1:9/api/GetIP", "ana@example.cl"),

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Text;
 using Portico.App;
 using Portico.App.Service;
@@ -39,8 +40,8 @@ public sealed class AnswerPathTests
     public static TheoryData<string, int, string?> ProfileFaults => new()
     {
         // case, status (0: the connection is reset, -1: nothing listens), standing notice
-        { "nothing listens", -1, Session.Offline },
-        { "connection reset", 0, Session.Offline },
+        { "nothing listens", -1, Words.Current.Offline },
+        { "connection reset", 0, Words.Current.Offline },
         { "server error", 500, "Sin conexión: el servicio falló (500 Internal Server Error). Mostramos tus datos guardados." },
         { "redirect to another port", 302, "Sin conexión: el servicio falló (302 Found). Mostramos tus datos guardados." },
     };
@@ -106,7 +107,7 @@ public sealed class AnswerPathTests
         peer.Answer("/api/Userapi", body: Profile, contentType: "application/json");
         app.Advance(Session.OfflineRetry);
         Assert.False(app.Sm.Session.IsOffline);
-        Assert.Equal(Session.BackOnline, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.BackOnline, app.Sm.Notices.CurrentNotice);
         Assert.Equal("Ana María", app.Store.GetString(PrefKeys.Nombre));
         Assert.Equal("Ana Soto", app.Text("NombreText"));
 
@@ -155,7 +156,7 @@ public sealed class AnswerPathTests
 
         Assert.True(again.IsShown("HomePanel"));
         Assert.Equal("Ana María Soto Díaz", again.Text("NombreText")); // the stored names, in full until the service answers
-        Assert.Equal(Session.Offline, again.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.Offline, again.Sm.Notices.CurrentNotice);
         Assert.Equal("Los Aromos", again.Store.GetString(PrefKeys.Empresa));
         Assert.True(again.Store.Has(PrefKeys.TokenExpiration));
     }
@@ -209,7 +210,7 @@ public sealed class AnswerPathTests
         using var app = AppHarness.Start(seed: SignInSupport.TermsAccepted);
         app.SignIn(email, password);
 
-        Assert.Equal(Session.EmptySignInFields, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.EmptySignInFields, app.Sm.Notices.CurrentNotice);
         Assert.Empty(app.Client.Sent);
         Assert.True(app.LoginButtonPressable());
     }
@@ -231,7 +232,7 @@ public sealed class AnswerPathTests
 
         app.PressSignIn("ana@example.cl", "secreto");
         Assert.False(app.LoginButtonPressable());
-        Assert.Equal(Session.SigningIn, app.Get("LoginButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(Words.Current.SigningIn, app.Get("LoginButton").FindDescendant("Text")!.GetComponent<Label>()!.Text);
         app.Invoke(() => app.Sm.LoginFase()); // Enter while it runs starts nothing
         app.Tick(3);
         release.SetResult(); // held until the progress has been seen
@@ -245,8 +246,8 @@ public sealed class AnswerPathTests
     }
 
     [Theory]
-    [InlineData(Portico.Platform.Services.ShareResult.Shared, VisitorPass.PassShared)]
-    [InlineData(Portico.Platform.Services.ShareResult.NotShared, VisitorPass.PassNotShared)]
+    [InlineData(Portico.Platform.Services.ShareResult.Shared, "Pase compartido.")]
+    [InlineData(Portico.Platform.Services.ShareResult.NotShared, "No se compartió el pase.")]
     public void Sharing_the_pass_says_how_it_went(Portico.Platform.Services.ShareResult result, string notice)
     {
         using var app = AppHarness.Start(seed: SignedInWithProfile("http://127.0.0.1:9"));

@@ -1,5 +1,6 @@
 using Portico.App.Records;
 using Portico.App.Service;
+using Portico.App.Texts;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Service;
@@ -24,16 +25,16 @@ public sealed class ServiceApiTests : IAsyncLifetime
         await _peer.DisposeAsync();
     }
 
-    private ServiceApi Api => new(_app.Services, () => _baseUrl);
+    private ServiceApi Api => AccountAt.Api(_app.Services, _baseUrl);
 
     [Theory]
     [InlineData(200, "{\"Nombre\":\"Ana\"}", "application/json", AnswerKind.Usable, null, "")]
     [InlineData(200, "null", "application/json", AnswerKind.Nothing, null, "")]
-    [InlineData(200, "<html>hola</html>", "text/html", AnswerKind.Unreadable, "Unreadable answer", AnswerTexts.ServiceUnreadable)]
-    [InlineData(200, "", null, AnswerKind.Unreadable, "Unreadable answer", AnswerTexts.ServiceUnreadable)]
+    [InlineData(200, "<html>hola</html>", "text/html", AnswerKind.Unreadable, "Unreadable answer", "el servicio dio una respuesta ilegible")]
+    [InlineData(200, "", null, AnswerKind.Unreadable, "Unreadable answer", "el servicio dio una respuesta ilegible")]
     [InlineData(200, "{\"Nombre\":\"Ana\"}", "application/json; charset=utf-7", AnswerKind.Usable, null, "")]
-    [InlineData(401, "", null, AnswerKind.TokenRefused, "401 Unauthorized", AnswerTexts.CredentialsRefused)]
-    [InlineData(403, "no", "text/plain", AnswerKind.TokenRefused, "403 Forbidden", AnswerTexts.CredentialsRefused)]
+    [InlineData(401, "", null, AnswerKind.TokenRefused, "401 Unauthorized", "el servicio rechazó tus credenciales")]
+    [InlineData(403, "no", "text/plain", AnswerKind.TokenRefused, "403 Forbidden", "el servicio rechazó tus credenciales")]
     [InlineData(500, "boom", "text/plain", AnswerKind.HttpError, "500 Internal Server Error", "el servicio falló (500 Internal Server Error)")]
     [InlineData(404, "", null, AnswerKind.HttpError, "404 Not Found", "el servicio falló (404 Not Found)")]
     public async Task A_profile_answer_is_classified_by_status_and_body(int status, string body, string? type, AnswerKind kind,
@@ -121,7 +122,7 @@ public sealed class ServiceApiTests : IAsyncLifetime
 
         Assert.Equal(AnswerKind.NoAnswer, answer.Kind);
         Assert.Equal(AnswerTexts.CannotConnect, answer.Error);
-        Assert.Equal(AnswerTexts.NoConnection, answer.Cause);
+        Assert.Equal(Words.Current.NoConnection, answer.Cause);
     }
 
     [Fact]
@@ -146,19 +147,19 @@ public sealed class ServiceApiTests : IAsyncLifetime
             ShareSheet = _app.Share, Notifications = _app.Notifications, Surface = _app.Surface, Exit = _app.Exit,
             CacheFolder = _app.Services.CacheFolder,
         };
-        var api = new ServiceApi(services, () => hang.BaseUrl);
+        var api = AccountAt.Api(services, hang.BaseUrl);
 
         var gate = await api.OpenGate("Acceso Principal", "0");
         var token = await api.Token("ana@x.cl", "pw");
 
         Assert.All(new[] { (gate.Kind, gate.Error, gate.Cause), (token.Kind, token.Error, token.Cause) },
-            a => Assert.Equal((AnswerKind.NoAnswer, "Request timeout", AnswerTexts.NoConnection), a));
+            a => Assert.Equal((AnswerKind.NoAnswer, "Request timeout", Words.Current.NoConnection), a));
     }
 
     [Theory]
-    [InlineData("http://portico.example.cl", AnswerTexts.NotSecure)]
-    [InlineData("http://\uFFFD", AnswerTexts.NotValid)]
-    [InlineData("portico.example.cl", AnswerTexts.NotValid)]
+    [InlineData("http://portico.example.cl", "la dirección del servicio no es segura")]
+    [InlineData("http://\uFFFD", "la dirección del servicio no es válida")]
+    [InlineData("portico.example.cl", "la dirección del servicio no es válida")]
     public async Task An_address_that_is_not_secure_or_cannot_be_read_is_never_used(string address, string cause)
     {
         _baseUrl = address;

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Shell;
 using Portico.App.Records;
@@ -18,7 +19,7 @@ public sealed class StoreTroubleTests
 
         using var app = AppHarness.Start(options);
         app.Tick(2);
-        Assert.Equal(StorageWatch.CannotSaveFull, app.Sm.Notices.CurrentNotice);
+        Assert.Equal(Words.Current.CannotSaveFull, app.Sm.Notices.CurrentNotice);
         Assert.Equal(StoreTrouble.DiskFull, app.Store.Trouble);
 
         app.Tap("NoticeBanner");

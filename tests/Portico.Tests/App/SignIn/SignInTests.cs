@@ -226,7 +226,7 @@ public class SignInTests : IClassFixture<DemoFixture>
         Assert.Single(peer.Requests);
         Assert.Single(app.Client.Sent);
         Assert.False(app.Store.Has(PrefKeys.URL));
-        Assert.Equal("", app.Sm.Shell.uri);
+        Assert.Equal("", app.Sm.Shell.Account.Address);
         Assert.Equal("ana@example.cl", app.Store.GetString(PrefKeys.UserName));
         Assert.True(app.LoginButtonPressable());
         if (status == 404) Assert.Contains("error en el servidor", app.ReadLog());

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Records;
 using Portico.App.Visits;
@@ -116,7 +117,7 @@ public class LiveFeedTests
     }
 
     [Theory]
-    [InlineData(200, "null", LiveFeed.RealEmpty, "Usuario o contrasena no existe")]
+    [InlineData(200, "null", "No hay entradas ni salidas recientes de tu empresa.", "Usuario o contrasena no existe")]
     [InlineData(200, "{\"Empresa\":\"Los Aromos\"}", "No se pudo cargar la actividad: el servicio dio una respuesta ilegible.", "not a list of events")]
     [InlineData(503, "", "No se pudo cargar la actividad: el servicio falló (503 Service Unavailable).", "error en el servidor")]
     public async Task Feed_answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string logged)
@@ -130,7 +131,7 @@ public class LiveFeedTests
         app.Tap("VerTiempoRealButton");
         peer.WaitForRequests("/api/RealApp");
         app.Tick(3);
-        Assert.Equal(LiveFeed.RealLoading, app.Text("RealVacio"));
+        Assert.Equal(Words.Current.RealLoading, app.Text("RealVacio"));
         release.SetResult();
         app.Settle();
 

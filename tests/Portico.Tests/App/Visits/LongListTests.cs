@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Visits;
 using Portico.Platform.Net;
@@ -42,7 +43,7 @@ public class LongListTests
         Assert.Equal("9:00", row.Label("fecha"));
         var blank = app.Rows(ObjectNames.Visits.VisitaTag).Single(r => list.IndexOf(r) == 2_005);
         Assert.Equal(["", ""], [blank.Label("Nombre"), blank.Label("Rutid")]);
-        Assert.Equal(VisitaPref.DeleteText, blank.ButtonText("Eliminar"));
+        Assert.Equal(Words.Current.Delete, blank.ButtonText("Eliminar"));
         Assert.InRange(list.RowsMade, 3, 25);
 
         // Deleting from a recycled row sends that row's RUT.

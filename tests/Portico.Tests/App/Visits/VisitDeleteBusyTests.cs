@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Visits;
 using Portico.Platform.Net;
@@ -13,7 +14,7 @@ public class VisitDeleteBusyTests
     private static Button Delete(UiObject row) => row.FindDescendant("Eliminar")!.GetComponent<Button>()!;
 
     private static bool Busy(UiObject row) =>
-        !Delete(row).Interactable && row.ButtonText("Eliminar") == VisitaPref.DeletingText;
+        !Delete(row).Interactable && row.ButtonText("Eliminar") == Words.Current.Deleting;
 
     [Fact]
     public async Task The_record_being_deleted_shows_busy_in_whichever_row_shows_it_and_is_sent_once()
@@ -42,7 +43,7 @@ public class VisitDeleteBusyTests
         Assert.Contains(row, app.Rows(ObjectNames.Visits.VisitaTag));
         Assert.NotEqual("0-k", row.Label("Rutid"));
         Assert.All(app.Rows(ObjectNames.Visits.VisitaTag), r => Assert.False(Busy(r)));
-        Assert.All(app.Rows(ObjectNames.Visits.VisitaTag), r => Assert.Equal(VisitaPref.DeleteText, r.ButtonText("Eliminar")));
+        Assert.All(app.Rows(ObjectNames.Visits.VisitaTag), r => Assert.Equal(Words.Current.Delete, r.ButtonText("Eliminar")));
 
         // Back at the top, the row that shows the record again shows it busy.
         UiObject? found = null;
@@ -55,7 +56,7 @@ public class VisitDeleteBusyTests
         app.Settle();
         Assert.False(Busy(first));
         Assert.True(Delete(first).Interactable);
-        Assert.Equal(VisitaPref.DeleteText, first.ButtonText("Eliminar"));
+        Assert.Equal(Words.Current.Delete, first.ButtonText("Eliminar"));
         Assert.Equal(1, app.SentCount(HttpVerb.Delete, "/api/Visitasapi"));
     }
 }

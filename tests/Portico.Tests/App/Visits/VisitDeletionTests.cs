@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Records;
 using Portico.App.Visits;
@@ -22,16 +23,16 @@ public class VisitDeletionTests
 
         // The first tap only asks, and the question waits for its answer however long it takes.
         app.Press(pedro, "Eliminar");
-        Assert.Equal(VisitaPref.ConfirmText, pedro.ButtonText("Eliminar"));
+        Assert.Equal(Words.Current.ConfirmDelete, pedro.ButtonText("Eliminar"));
         app.Advance(TimeSpan.FromMinutes(5));
-        Assert.Equal(VisitaPref.ConfirmText, pedro.ButtonText("Eliminar"));
+        Assert.Equal(Words.Current.ConfirmDelete, pedro.ButtonText("Eliminar"));
         Assert.Equal(0, app.SentCount(HttpVerb.Delete, "/api/Visitasapi"));
 
         // Asking on another row puts the first question aside: one question at a time.
         var diego = Assert.Single(app.Rows(ObjectNames.Visits.VisitaTag), r => r.Label("Nombre") == "Diego Araya");
         app.Press(diego, "Eliminar");
-        Assert.Equal(VisitaPref.DeleteText, pedro.ButtonText("Eliminar"));
-        Assert.Equal(VisitaPref.ConfirmText, diego.ButtonText("Eliminar"));
+        Assert.Equal(Words.Current.Delete, pedro.ButtonText("Eliminar"));
+        Assert.Equal(Words.Current.ConfirmDelete, diego.ButtonText("Eliminar"));
 
         app.Press(pedro, "Eliminar");
         app.Press(pedro, "Eliminar");

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.App;
 using Portico.App.Visits;
 using Portico.App.Records;
@@ -126,8 +127,8 @@ public class VisitListTests
     public const string Unreadable = "No se pudieron cargar las visitas: el servicio dio una respuesta ilegible.";
 
     [Theory]
-    [InlineData(200, "[]", VisitList.VisitasEmpty, null)]
-    [InlineData(200, "null", VisitList.VisitasEmpty, "Usuario o contrasena no existe")]
+    [InlineData(200, "[]", "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.", null)]
+    [InlineData(200, "null", "No hay visitas para mostrar. Las invitaciones que registres aparecerán aquí.", "Usuario o contrasena no existe")]
     [InlineData(200, "{\"Rut\":\"1-9\",\"Nombre\":\"Ana\",\"Apellido\":\"Soto\"}", Unreadable, "not a list of visits")]
     [InlineData(200, "<html>mantención</html>", Unreadable, "not a list of visits")]
     [InlineData(200, "[{\"Id\":\"uno\"}]", Unreadable, "not a list of visits")]
@@ -144,7 +145,7 @@ public class VisitListTests
         app.Tap("VerVisitasButton");
         peer.WaitForRequests("/api/Visitasapi");
         app.Tick(3);
-        Assert.Equal(VisitList.VisitasLoading, app.Text("VisitasVacio"));
+        Assert.Equal(Words.Current.VisitasLoading, app.Text("VisitasVacio"));
         release.SetResult();
         app.Settle();
 

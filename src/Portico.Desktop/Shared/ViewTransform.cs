@@ -1,7 +1,7 @@
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.Desktop.Window;
+namespace Portico.Desktop.Shared;
 
 /// <summary>
 /// The reference screen scaled uniformly to fit the window and centred in it; the rest is letterbox.

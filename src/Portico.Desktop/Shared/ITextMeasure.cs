@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Portico.Desktop.Rendering;
+namespace Portico.Desktop.Shared;
 
 /// <summary>How wide a line of text is, in logical units. The window measures with its font.</summary>
 public interface ITextMeasure

@@ -1,7 +1,7 @@
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
-namespace Portico.Desktop.Input;
+namespace Portico.Desktop.Shared;
 
 /// <summary>What the pointer and keyboard are doing that the drawing shows: the open list, the pressed control, the caret.</summary>
 public sealed class UiState

@@ -370,7 +370,7 @@ public sealed class InvitationForm
     /// <summary>Fills the visitor's RUT and names, as a document photo read them: the document's names win.</summary>
     internal void FillVisitor(string rut, string firstNames, string surnames)
     {
-        if (FormField(ObjectNames.Invitations.RutInput) is { } rutField) rutField.Text = rut;
+        if (FormField(ObjectNames.Invitations.RutInput) is { } rutField) rutField.Text = Rut.IsValid(rut) ? DisplayText.Rut(rut) : rut;
         // A document that carries no names leaves the names typed.
         if (firstNames.Trim().Length == 0 && surnames.Trim().Length == 0) return;
         if (FormField(ObjectNames.Invitations.NombresInput) is { } nameField) nameField.Text = firstNames.Trim();

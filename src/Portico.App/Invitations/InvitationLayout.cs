@@ -32,6 +32,11 @@ internal static class InvitationLayout
         var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
         kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
+        // Once typed, a valid RUT is written as every RUT reads: "12.345.670-K".
+        rut.EndEdit += typed =>
+        {
+            if (Rut.IsValid(typed) && DisplayText.Rut(typed) is var shown && shown != typed) rut.Text = shown;
+        };
         kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.Photo.LeerDocumento,
             ButtonStyle.Secondary);
 

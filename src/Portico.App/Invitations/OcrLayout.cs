@@ -80,7 +80,9 @@ internal static class OcrLayout
         {
             var y = 72 + i * 64;
             kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, 14, Palette.MutedText);
-            kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Palette.Text, bold: true);
+            var value = kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", 20, Palette.Text, bold: true);
+            // The RUT read reads as every RUT does, "12.345.670-K".
+            if (rows[i].Item1 == ObjectNames.Photo.RutInput) value.Format = DisplayText.Rut;
         }
         kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), Words.Current.InviteThisPerson, sm.Photo.PhotoInvite);
         kit.Button(result, "AceptarImagenButton", new Rect(24, 330, 312, 48), Words.Current.Accept, sm.Photo.PhotoAccept, ButtonStyle.Secondary);

@@ -269,6 +269,21 @@ public class InvitationFormTests
         app.Fill("HoraInput1", end);
     }
 
+    [Theory]
+    [InlineData("12345670k", "12.345.670-K")]
+    [InlineData("12.345.670-k", "12.345.670-K")]
+    [InlineData("1234567", "1234567")]          // not a valid RUT: left as typed, for the user to mend
+    public async Task A_valid_RUT_is_written_as_every_RUT_reads_once_typed(string typed, string shown)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Type("RutInput", typed);
+        app.Invoke(() => app.Get("RutInput").GetComponent<InputField>()!.FinishEditing());
+
+        Assert.Equal(shown, app.Text("RutInput"));
+    }
+
     private static void Names(AppHarness app, string nombres, string apellidos)
     {
         app.Fill("NombresInput", nombres);

@@ -1,4 +1,5 @@
 using Portico.DemoService;
+using Portico.Platform.Ui.Widgets;
 using Portico.Tests.Support;
 
 namespace Portico.Tests.App.Photo;
@@ -21,13 +22,15 @@ public class PhotoDemoTests
         Assert.True(app.ShowsPhotoCard(app.Sm.Panels.exitoPanel));
         Assert.Equal(["11111111-1", "VALENTINA", "REYES MORALES"],
             new[] { "RutInput", "NombreInput", "ApellidoInput" }.Select(app.Sm.Panels.exitoPanel!.CardText));
+        // What the result shows: the RUT as every RUT reads.
+        Assert.Equal("11.111.111-1", app.Sm.Panels.exitoPanel!.FindDescendant("RutInput")!.GetComponent<Label>()!.Shown);
         Assert.Contains(demo.Data.Invitations(), i => i.Rut == "111111111" && i.Nombre == "VALENTINA");
 
         app.Tap("InvitarLeidoButton");
         Assert.True(app.IsShown("RegisterPanel"));
         Assert.False(app.IsShown("OcrPanel"));
         Assert.False(app.Sm.Panels.exitoPanel!.ActiveSelf || app.Sm.Panels.EsperaPanel!.ActiveSelf);
-        Assert.Equal("11111111-1", app.Text("RutInput"));
+        Assert.Equal("11.111.111-1", app.Text("RutInput"));
         Assert.Equal("VALENTINA", app.Text("NombresInput"));
         Assert.Equal("REYES MORALES", app.Text("ApellidosInput"));
     }

@@ -37,7 +37,7 @@ public class PhotoFormTests
 
         Assert.True(app.IsShown("RegisterPanel") && app.IsShown("HeaderPanel"));
         Assert.False(app.IsShown("OcrPanel"));
-        Assert.Equal("12345678-5", app.Text("RutInput"));
+        Assert.Equal("12.345.678-5", app.Text("RutInput"));
         Assert.Equal("ANA", app.Text("NombresInput"));
         Assert.Equal("SOTO", app.Text("ApellidosInput"));
         Assert.Equal("31/12/26", app.Text("FechaInput1"));

@@ -96,8 +96,8 @@ public sealed class VisitorPass
         SetRow(ObjectNames.Pass.Vhorario, details.Hours);
         SetRow(ObjectNames.Pass.Vzonas, details.Zones);
         for (var i = 0; i < InvitationForm.WeekdayNames.Length; i++)
-            _shell.PartOf(QRPanel, ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]))?.GetComponent<Toggle>()
-                ?.SetIsOnWithoutNotify(details.Days[i]);
+            if (_shell.PartOf(QRPanel, ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i])) is { } mark)
+                PassLayout.PaintDay(mark, details.Days[i]);
         if (Handles.rawImage != null) Handles.rawImage.Picture = code;
     }
 

@@ -71,9 +71,10 @@ internal static class CalendarLayout
 
     private static void BuildGrid(UiKit kit, UiObject card)
     {
+        // The one set of day names, Monday first; the grid's weeks run from Sunday.
         for (var k = 0; k < ObjectNames.Pickers.WeekHeadings.Length; k++)
             kit.Text(card, ObjectNames.Pickers.WeekHeadings[k], new Rect(Inner + k * (CellWidth + CellGap), 100, CellWidth, 20),
-                Words.Current.WeekdayHeadings[k], 14, Palette.MutedText, TextAlign.Center, bold: true);
+                Words.Current.WeekdayShort[(k + 6) % 7], 14, Palette.MutedText, TextAlign.Center, bold: true);
 
         // A light ground: dark day numbers read on it, and the chosen day's primary colour stands out.
         var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 122, GridWidth + 8, GridHeight + 8), Palette.Background, 10);

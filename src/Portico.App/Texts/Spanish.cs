@@ -208,7 +208,6 @@ public sealed class Spanish : Words
     public override string HoursCaption => "Horario";
     public override string ZonesPassCaption => "Zonas";
     public override string DaysCaption => "Días";
-    public override IReadOnlyList<string> WeekdayLetters { get; } = ["L", "M", "X", "J", "V", "S", "D"];
     public override IReadOnlyList<string> WeekdayNames { get; } = ["Lunes", "Martes", "Miércoles", "Jueves", "Viernes", "Sábado", "Domingo"];
     public override string SharePass => "Compartir pase";
     public override string InvitationWithoutPass => "El servicio no entregó un pase para esta invitación.";
@@ -269,7 +268,6 @@ public sealed class Spanish : Words
     public override string RemoveDay => "Quitar día";
     public override string PreviousMonth => "Mes anterior";
     public override string NextMonth => "Mes siguiente";
-    public override IReadOnlyList<string> WeekdayHeadings { get; } = ["Do", "Lu", "Ma", "Mi", "Ju", "Vi", "Sá"];
     public override string VisitHours => "Horario de la visita";
     public override string StartHour => "Hora inicio";
     public override string StartMinute => "Minuto inicio";

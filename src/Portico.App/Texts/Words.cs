@@ -196,7 +196,6 @@ public abstract class Words
     public abstract string HoursCaption { get; }
     public abstract string ZonesPassCaption { get; }
     public abstract string DaysCaption { get; }
-    public abstract IReadOnlyList<string> WeekdayLetters { get; }
     public abstract IReadOnlyList<string> WeekdayNames { get; }
     public abstract string SharePass { get; }
     public abstract string InvitationWithoutPass { get; }
@@ -256,7 +255,6 @@ public abstract class Words
     public abstract string RemoveDay { get; }
     public abstract string PreviousMonth { get; }
     public abstract string NextMonth { get; }
-    public abstract IReadOnlyList<string> WeekdayHeadings { get; }
     public abstract string VisitHours { get; }
     public abstract string StartHour { get; }
     public abstract string StartMinute { get; }

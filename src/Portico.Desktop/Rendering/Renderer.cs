@@ -214,7 +214,8 @@ public sealed class Renderer
                 case Label label: DrawLabel(label, b, alpha); break;
                 case Icon icon: DrawIcon(icon, b, alpha); break;
                 case InputField field: DrawField(field, b, alpha); break;
-                case Toggle toggle: DrawToggle(toggle, b, alpha); break;
+                // A read-only toggle is a mark its object draws (a pass's days), not a box to tick.
+                case Toggle { ReadOnly: false } toggle: DrawToggle(toggle, b, alpha); break;
                 case Dropdown dropdown: DrawDropdown(dropdown, b, alpha); break;
                 case Slider slider: DrawSlider(slider, b, alpha); break;
                 case ScrollView view: DrawScrollBar(view, b); break;

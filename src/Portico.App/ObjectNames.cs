@@ -90,6 +90,8 @@ public static class ObjectNames
     /// <summary>The gates panel.</summary>
     public static class Gates
     {
+        /// <summary>The gates panel's way back to home.</summary>
+        public const string GatesBack = "GatesBack";
         /// <summary>Where the gate buttons are made.</summary>
         public const string EntradaPanelContent = "EntradaPanelContent";
         /// <summary>What the panel says when there is no gate to open.</summary>

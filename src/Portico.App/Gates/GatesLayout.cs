@@ -28,6 +28,11 @@ internal static class GatesLayout
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, Words.Current.GatesTitle);
+        // A way back to home, by its button and by Esc, as every panel over home has.
+        var back = kit.Button(panel, ObjectNames.Gates.GatesBack, new Rect(W - Theme.Margin - 112, 10, 112, 40), "", sm.CallHome,
+            ButtonStyle.Secondary);
+        kit.IconLabel(back.Object, Icons.Close, Words.Current.Back, Palette.Primary);
+        panel.AddComponent(new DismissOnEscape { Dismiss = sm.CallHome });
         kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
             Words.Current.GatesHint, 16, Palette.MutedText);
         kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);

@@ -24,6 +24,12 @@ public sealed class InNotification : Component
 
     public Button? aceptar, rechazar;
 
+    /// <summary>Which of the waiting requests this is, and when it reached Portico.</summary>
+    public Label? titulo, llegada;
+
+    /// <summary>When the card was made: the service says nothing of when the request was made.</summary>
+    public DateTime Arrived { get; private set; }
+
     /// <summary>The inbox that holds this card, told when it goes; set by the inbox when it makes the card.</summary>
     internal Inbox? Inbox { get; set; }
 
@@ -34,6 +40,8 @@ public sealed class InNotification : Component
         estado = map.Map(estado);
         aceptar = map.Map(aceptar);
         rechazar = map.Map(rechazar);
+        titulo = map.Map(titulo);
+        llegada = map.Map(llegada);
     }
 
     public string Identifier => idNoti;
@@ -71,9 +79,26 @@ public sealed class InNotification : Component
         idNoti = id;
         texto = text;
         if (mensaje != null) mensaje.Text = texto;
+        if (Controller?.Shell.Services.Clock.Now is { } now)
+        {
+            Arrived = now;
+            if (llegada != null) llegada.Text = Words.Current.ArrivedAt(now, now);
+        }
     }
 
     protected override void OnDestroy() => Inbox?.Forget(this);
+
+    /// <summary>
+    /// The notice after an answer: it names the visitor of a lobby's announcement ("Visita de Pedro Rojas en
+    /// portería, …"), and says only what was answered for any other request.
+    /// </summary>
+    internal static string AnsweredNotice(string text, bool accepted)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"^\s*Visita de (?<who>.+?) en ");
+        var visitor = m.Success ? System.Text.RegularExpressions.Regex.Replace(m.Groups["who"].Value, "<[^>]*>", "").Trim() : "";
+        if (visitor.Length == 0) return accepted ? Words.Current.RequestAccepted : Words.Current.RequestRejected;
+        return accepted ? Words.Current.VisitAccepted(visitor) : Words.Current.VisitRejected(visitor);
+    }
 
     public void SendResponse(bool respuesta)
     {
@@ -103,6 +128,6 @@ public sealed class InNotification : Component
         Screen.Destroy(Object);
         // Answered here: whatever the desktop still shows about it goes too.
         shell.Services.Notifications.RequestSettled(idNoti);
-        shell.Notify(respuesta ? Words.Current.RequestAccepted : Words.Current.RequestRejected, NoticeTone.Success);
+        shell.Notify(AnsweredNotice(texto, respuesta), NoticeTone.Success);
     }
 }

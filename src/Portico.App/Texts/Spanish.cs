@@ -103,7 +103,7 @@ public sealed class Spanish : Words
     public override string Navigation => "Navegación";
     public override string HomeTab => "Inicio";
     public override string ProfileTab => "Perfil";
-    public override string SignOutTab => "Salir";
+    public override string SignOutTab => "Cerrar sesión";
     public override string ProfileTitle => "Mi perfil";
     public override string NameCaption => "Nombre";
     public override string RutCaption => "RUT";
@@ -308,6 +308,13 @@ public sealed class Spanish : Words
     public override string AnswerNotSentUseCard => "No se pudo enviar la respuesta; respóndela en la tarjeta.";
     public override string RequestAccepted => "Solicitud aceptada.";
     public override string RequestRejected => "Solicitud rechazada.";
+    public override string VisitAccepted(string visitor) => $"Aceptaste la visita de {visitor}.";
+    public override string VisitRejected(string visitor) => $"Rechazaste la visita de {visitor}.";
+    public override string RequestOf(int position, int count) => $"Solicitud {position} de {count}";
+    public override string ArrivedAt(DateTime at, DateTime now) =>
+        at.Date == now.Date ? $"Llegó a las {at:HH:mm}"
+        : at.Date == now.Date.AddDays(-1) ? $"Llegó ayer a las {at:HH:mm}"
+        : $"Llegó el {at.ToString("dd/MM", Chile)} a las {at:HH:mm}";
     public override string Sending => "Enviando…";
     public override string AnswerNotSent => "No se pudo enviar tu respuesta";
     public override string NotificationTitle => "Notificación";

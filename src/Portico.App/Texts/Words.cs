@@ -298,6 +298,13 @@ public abstract class Words
     public abstract string AnswerNotSent { get; }
     public abstract string NotificationTitle { get; }
     public abstract string RequestPending { get; }
+    /// <summary>The notice after an answer, naming the visitor the request was about.</summary>
+    public abstract string VisitAccepted(string visitor);
+    public abstract string VisitRejected(string visitor);
+    /// <summary>Which of the waiting requests the card in view is.</summary>
+    public abstract string RequestOf(int position, int count);
+    /// <summary>When the request reached Portico, as the card says it.</summary>
+    public abstract string ArrivedAt(DateTime at, DateTime now);
     public abstract string Later { get; }
     public abstract string Reject { get; }
 

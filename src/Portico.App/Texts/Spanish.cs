@@ -14,7 +14,7 @@ public sealed class Spanish : Words
         "Portico es la aplicación de residentes y personal de los edificios que administra el servicio de control de acceso de tu organización.\n\n" +
         "Qué guarda Portico en este computador\n" +
         "En tu carpeta personal, legible solo por tu usuario: tu correo, tu contraseña y la credencial de acceso que entrega el servicio " +
-        "(estas dos últimas cifradas), la dirección del servicio de tu organización, tu perfil (nombre, RUT, empresa y zonas), " +
+        "(estas dos últimas cifradas), la dirección del servicio de tu organización, tu perfil (nombre, RUT, edificio y zonas), " +
         "los datos de la última invitación que registraste y el día elegido en el calendario. Además guarda un registro técnico " +
         "de funcionamiento que nunca contiene contraseñas, credenciales ni códigos.\n\n" +
         "Qué envía Portico y a quién\n" +
@@ -108,7 +108,7 @@ public sealed class Spanish : Words
     public override string NameCaption => "Nombre";
     public override string RutCaption => "RUT";
     public override string MailCaption => "Correo";
-    public override string CompanyCaption => "Empresa";
+    public override string CompanyCaption => "Edificio";
     public override string SendingInvitation => "Enviando invitación…";
     public override string SignOutQuestion => "¿Cerrar sesión?";
     public override string SignOutWarning => "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.";
@@ -280,10 +280,10 @@ public sealed class Spanish : Words
     public override string VisitsTitle => "Mis visitas";
     public override string SearchPlaceholder => "Buscar por nombre o RUT";
     public override string LiveTitle => "Actividad en vivo";
-    public override string LiveHint => "Últimas entradas y salidas de tu empresa.";
+    public override string LiveHint => "Últimas entradas y salidas de tu edificio.";
     public override string SeePass => "Ver pase";
     public override string RealLoading => "Cargando actividad…";
-    public override string RealEmpty => "No hay entradas ni salidas recientes de tu empresa.";
+    public override string RealEmpty => "No hay entradas ni salidas recientes de tu edificio.";
     public override string RealFailed => "No se pudo cargar la actividad";
     public override string EntriesAndExits => "entradas y salidas";
     public override string VisitasLoading => "Cargando visitas…";

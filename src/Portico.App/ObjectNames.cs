@@ -111,7 +111,8 @@ public static class ObjectNames
         public const string FechaInput1 = "FechaInput1";
         public const string HoraInput = "HoraInput";
         public const string HoraInput1 = "HoraInput1";
-        public const string ButtonCalendar = "ButtonCalendar";
+        /// <summary>Beside the weekday toggles: the ticked days the period does not hold.</summary>
+        public const string DiasFueraAviso = "DiasFueraAviso";
         public const string TogglePeriodica = "TogglePeriodica";
         /// <summary>Where the zone toggles are made.</summary>
         public const string Zonas = "Zonas";

@@ -123,7 +123,6 @@ public sealed class ScriptManager : Component
 
     public void AgregarVisita() => Form.AgregarVisita();
     public void Registrar() => Form.Registrar();
-    public void ActivarPersonalizada() => Form.ActivarPersonalizada();
     public void Visitas() => Form.Visitas();
     public void ValidarRut() => Form.ValidarRut();
     public void OpenQRPanel() => Pass.OpenQRPanel();
@@ -153,5 +152,4 @@ public sealed class ScriptManager : Component
     public void ChangeCalendarState(bool calen) => Picker.ChangeCalendarState(calen);
     public void CalendarH() => Picker.CalendarH();
     public void CalendarHF() => Picker.CalendarHF();
-    public void CancelH() => Picker.CancelH();
 }

@@ -80,6 +80,8 @@ public sealed class InvitationForm
         _shell.Hide(Handles.Periodica);
 
         if (FormObject(ObjectNames.Invitations.TogglePeriodica)?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
+        RememberDays();
+        CheckWeekdays();
     }
 
     // A field's text trimmed, runs of spaces as one: a name of spaces alone is no name.
@@ -316,10 +318,80 @@ public sealed class InvitationForm
     /// <summary>Whether a part of the form carries the mark of a refused send.</summary>
     internal bool IsMarked(string name) => FormObject(name) is { } part && _formMarks.ContainsKey(part);
 
-    public void ActivarPersonalizada()
+    /// <summary>
+    /// Writes a date of the period, and moves the other end with it when the period would otherwise run backwards:
+    /// by as many days as this end moved, so the period keeps its length (or to the same day when that cannot be told).
+    /// </summary>
+    internal void SetDate(string field, string text)
     {
-        if (FormObject(ObjectNames.Invitations.ButtonCalendar)?.GetComponent<Button>() is { } button) button.Interactable = !button.Interactable;
+        SetFormText(field, text);
+        DateEdited(field);
     }
+
+    // The days each end of the period last held, to tell how far an end moved.
+    private readonly Dictionary<string, DateTime> _knownDays = new();
+
+    /// <summary>One end of the period was typed or chosen: the other follows when they crossed.</summary>
+    public void DateEdited(string changed)
+    {
+        _knownDays.TryGetValue(changed, out var was);
+        KeepPeriodInOrder(changed, _knownDays.ContainsKey(changed) ? was : null);
+        RememberDays();
+    }
+
+    private void RememberDays()
+    {
+        foreach (var field in new[] { ObjectNames.Invitations.FechaInput, ObjectNames.Invitations.FechaInput1 })
+            if (ReadDay(field) is { } day) _knownDays[field] = day;
+    }
+
+    // After one end of the period changed from `before`: the other end follows when they crossed.
+    private void KeepPeriodInOrder(string changed, DateTime? before)
+    {
+        var isStart = changed == ObjectNames.Invitations.FechaInput;
+        var other = isStart ? ObjectNames.Invitations.FechaInput1 : ObjectNames.Invitations.FechaInput;
+        if (ReadDay(changed) is not { } now || ReadDay(other) is not { } then) return;
+        var crossed = isStart ? then < now : then > now;
+        if (crossed)
+        {
+            var moved = before is { } was ? then.AddDays((now - was).Days) : now;
+            // Moved by the same days, it must still end on or after the new start (and start on or before the new end).
+            if (isStart ? moved < now : moved > now) moved = now;
+            SetFormText(other, PeriodText.Day(moved));
+        }
+        CheckWeekdays();
+    }
+
+    private DateTime? ReadDay(string field) => PeriodText.ReadDay(FormField(field)?.Text ?? "", _shell.Services.Settings.Culture)?.Day;
+
+    /// <summary>
+    /// Says beside the weekday toggles when a ticked day is not in the period at all: the pass would never let the
+    /// visitor in on it. Empty when the period holds every ticked day, or cannot be read yet.
+    /// </summary>
+    internal void CheckWeekdays()
+    {
+        if (FormObject(ObjectNames.Invitations.DiasFueraAviso)?.GetComponent<Label>() is not { } warning) return;
+        warning.Text = WeekdaysOutside() is { } text ? text : "";
+    }
+
+    private string? WeekdaysOutside()
+    {
+        if (ReadDay(ObjectNames.Invitations.FechaInput) is not { } first || ReadDay(ObjectNames.Invitations.FechaInput1) is not { } last
+            || last < first)
+            return null;
+        var held = new bool[7];
+        for (var day = first; day <= last && day < first.AddDays(7); day = day.AddDays(1)) held[((int)day.DayOfWeek + 6) % 7] = true;
+        var ticked = Enumerable.Range(0, 7).Where(i => DayToggle(i)?.IsOn == true).ToList();
+        var outside = ticked.Where(i => !held[i]).ToList();
+        if (outside.Count == 0) return null;
+        var names = outside.Select(i => Words.Current.WeekdayShort[i]).ToList();
+        return outside.Count == ticked.Count
+            ? Words.Current.NoTickedDayInPeriod(PeriodText.Day(first), PeriodText.Day(last))
+            : Words.Current.TickedDaysOutsidePeriod(names);
+    }
+
+    private Toggle? DayToggle(int i) =>
+        Handles.Periodica?.FindDescendant(ObjectNames.Invitations.DayToggle(WeekdayNames[i]))?.GetComponent<Toggle>();
 
     /// <summary>Kept for the layout to bind; it has nothing to do.</summary>
     public void Visitas() { }

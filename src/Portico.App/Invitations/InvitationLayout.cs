@@ -54,10 +54,13 @@ internal static class InvitationLayout
         var dates = Row(kit, content, "FechasRow", Caption + Field);
         kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, 15, Palette.MutedText);
         kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, 15, Palette.MutedText);
-        kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        // A day typed in either field moves the other with it when the period would run backwards.
+        kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder)
+            .EndEdit += _ => sm.Form.DateEdited(ObjectNames.Invitations.FechaInput);
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickFirstDay, () => sm.ChangeCalendarState(false));
-        kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder)
+            .EndEdit += _ => sm.Form.DateEdited(ObjectNames.Invitations.FechaInput1);
         CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickLastDay, () => sm.ChangeCalendarState(true));
 
@@ -67,25 +70,24 @@ internal static class InvitationLayout
         kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
         kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
 
-        // The clocks live in the calendar panel; this button opens it once a custom window is asked for.
-        var custom = Row(kit, content, "PersonalizadaRow", Field);
-        var personalizada = kit.Toggle(custom, "TogglePersonalizada", new Rect(0, 8, 224, 32), Words.Current.CustomHours);
-        personalizada.Flipped += sm.ActivarPersonalizada;
-        var calendar = kit.Button(custom, ObjectNames.Invitations.ButtonCalendar, new Rect(228, 0, RowWidth - 228, Field), Words.Current.PickHours,
-            () => sm.ChangeCalendarState(false), ButtonStyle.Secondary);
-        calendar.Interactable = false;
-
         var periodicRow = Row(kit, content, "PeriodicaRow", 32);
         var periodic = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), Words.Current.RepeatWeekly);
 
-        var area = Row(kit, content, "Periodica", 32 * 2 + 8);
+        // The days, and beside them what the period does not hold of them, said before anything is sent.
+        var area = Row(kit, content, "Periodica", 32 * 2 + 8 + 44);
         var dayWidth = RowWidth / 4;
         for (var i = 0; i < Words.Current.WeekdayShort.Count; i++)
             kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
-                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Words.Current.WeekdayShort[i]);
+                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Words.Current.WeekdayShort[i])
+                .ValueChanged += _ => sm.Form.CheckWeekdays();
+        kit.Text(area, ObjectNames.Invitations.DiasFueraAviso, new Rect(0, 80, RowWidth, 40), "", 14, Palette.Danger, wrap: true);
         area.SetActive(false);
         sm.Form.Handles.Periodica = area;
-        periodic.ValueChanged += on => area.SetActive(on);
+        periodic.ValueChanged += on =>
+        {
+            area.SetActive(on);
+            sm.Form.CheckWeekdays();
+        };
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
         kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, 15, Palette.MutedText);

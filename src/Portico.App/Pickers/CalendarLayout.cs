@@ -30,7 +30,7 @@ internal static class CalendarLayout
             Palette.Surface, 16);
 
         BuildHeader(kit, sm, card);
-        BuildGrid(kit, card);
+        BuildGrid(kit, sm, card);
         BuildClocks(kit, card);
 
         var ini = kit.Panel(card, "CalenIni", new Rect(Inner, 590, GridWidth, 48));
@@ -40,9 +40,7 @@ internal static class CalendarLayout
         kit.Button(fin, "AplicarTermino", new Rect(0, 0, GridWidth, 48), Words.Current.ApplyEnd, sm.CalendarHF);
         sm.Picker.Handles.CalenFin = fin;
 
-        var half = (GridWidth - 12) / 2;
-        kit.Button(card, "QuitarDia", new Rect(Inner, 650, half, 44), Words.Current.RemoveDay, sm.CancelH, ButtonStyle.Secondary);
-        kit.Button(card, "CerrarCalendario", new Rect(Inner + half + 12, 650, half, 44), Words.Current.Close, sm.CancelarCalendario,
+        kit.Button(card, "CerrarCalendario", new Rect(Inner, 650, GridWidth, 44), Words.Current.Close, sm.CancelarCalendario,
             ButtonStyle.Secondary);
     }
 
@@ -69,7 +67,7 @@ internal static class CalendarLayout
         dropdown.ValueChanged += _ => selector.ChangeCalendar();
     }
 
-    private static void BuildGrid(UiKit kit, UiObject card)
+    private static void BuildGrid(UiKit kit, ScriptManager sm, UiObject card)
     {
         // The one set of day names, Monday first; the grid's weeks run from Sunday.
         for (var k = 0; k < ObjectNames.Pickers.WeekHeadings.Length; k++)
@@ -81,6 +79,8 @@ internal static class CalendarLayout
         var grid = ground.AddChild(ObjectNames.Pickers.CalendarBase);
         grid.Rect = new Rect(4, 4, GridWidth, GridHeight);
         grid.Layout = new GridLayout(7, CellWidth, CellHeight, CellGap);
+        // The grid is one stop of Tab, on the chosen day; the arrows move the day within it.
+        grid.AddComponent(new OneTabStop { Current = sm.Picker.KeyboardCell });
 
         for (var i = 1; i <= 42; i++)
         {

@@ -174,8 +174,6 @@ public sealed class Spanish : Words
     public override string PickLastDay => "Elegir el último día en el calendario";
     public override string FromTime => "Desde las";
     public override string ToTime => "Hasta las";
-    public override string CustomHours => "Horario personalizado";
-    public override string PickHours => "Elegir horario";
     public override string RepeatWeekly => "Repetir cada semana";
     public override IReadOnlyList<string> WeekdayShort { get; } = ["Lun", "Mar", "Mié", "Jue", "Vie", "Sáb", "Dom"];
     public override string ZonesCaption => "Zonas a las que tu visita puede entrar";
@@ -184,6 +182,11 @@ public sealed class Spanish : Words
     public override string VisitorNameMissing => "Escribe el nombre de la visita.";
     public override string VisitorRutUnreadable => "El RUT de la visita no tiene números ni letras.";
     public override string VisitorRutInvalid => "El RUT de la visita no es válido: revísalo, o déjalo vacío si tu visita no tiene RUT.";
+    public override string NoTickedDayInPeriod(string first, string last) =>
+        $"Ninguno de los días elegidos cae entre el {first} y el {last}: la visita no podría entrar.";
+    public override string TickedDaysOutsidePeriod(IReadOnlyList<string> days) =>
+        (days.Count == 1 ? $"El {days[0]} no cae" : $"{string.Join(", ", days.Take(days.Count - 1))} y {days[^1]} no caen")
+        + " en el período elegido.";
     public override string NoWeekdayChosen => "Elige los días de la semana en que se repite la visita, o desactiva «Repetir cada semana».";
     public override string InvitationNotRegistered => "No se pudo registrar la invitación";
     public override string NoZoneChosen => "Elige al menos una zona para la visita.";
@@ -265,7 +268,6 @@ public sealed class Spanish : Words
     public override string Calendar => "Calendario";
     public override string ApplyStart => "Aplicar inicio";
     public override string ApplyEnd => "Aplicar término";
-    public override string RemoveDay => "Quitar día";
     public override string PreviousMonth => "Mes anterior";
     public override string NextMonth => "Mes siguiente";
     public override string VisitHours => "Horario de la visita";

@@ -162,8 +162,6 @@ public abstract class Words
     public abstract string PickLastDay { get; }
     public abstract string FromTime { get; }
     public abstract string ToTime { get; }
-    public abstract string CustomHours { get; }
-    public abstract string PickHours { get; }
     public abstract string RepeatWeekly { get; }
     public abstract IReadOnlyList<string> WeekdayShort { get; }
     public abstract string ZonesCaption { get; }
@@ -173,6 +171,10 @@ public abstract class Words
     public abstract string VisitorRutUnreadable { get; }
     public abstract string VisitorRutInvalid { get; }
     public abstract string NoWeekdayChosen { get; }
+    /// <summary>Beside the weekday toggles when the period holds none of the ticked days.</summary>
+    public abstract string NoTickedDayInPeriod(string first, string last);
+    /// <summary>Beside the weekday toggles when the period holds only some of the ticked days.</summary>
+    public abstract string TickedDaysOutsidePeriod(IReadOnlyList<string> days);
     public abstract string InvitationNotRegistered { get; }
     public abstract string NoZoneChosen { get; }
     public abstract string NoZoneToOffer { get; }
@@ -252,7 +254,6 @@ public abstract class Words
     public abstract string Calendar { get; }
     public abstract string ApplyStart { get; }
     public abstract string ApplyEnd { get; }
-    public abstract string RemoveDay { get; }
     public abstract string PreviousMonth { get; }
     public abstract string NextMonth { get; }
     public abstract string VisitHours { get; }

@@ -13,7 +13,7 @@ public class CalendarWindowTests
     private const string Primary = "1F4E79";
 
     [Fact]
-    public void A_day_tapped_in_the_window_turns_the_primary_colour_and_back()
+    public void A_day_tapped_in_the_window_turns_the_primary_colour_and_stays_so_when_tapped_again()
     {
         // Where things lie, from the real layout built headless in the state the window will be in.
         Rect invite = WindowApp.LayoutRect("AgregarVisitaButton", Accepted, h => h.Invoke(h.Sm.CallHome));
@@ -35,7 +35,8 @@ public class CalendarWindowTests
         app.Click(cell);
         app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary, tolerance: 18), "the tapped day in the primary colour");
         app.Click(cell);
-        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground, tolerance: 18), "the day deselected");
+        app.WaitForTree(t => t.Get("CalendarPanel") != null, "the second tap handled");
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary, tolerance: 18), "the day still chosen");
     }
 
     [Fact]

@@ -284,6 +284,65 @@ public class InvitationFormTests
         Assert.Equal(shown, app.Text("RutInput"));
     }
 
+    [Theory]
+    // the end typed, the end moved: what the two ends hold after
+    [InlineData("FechaInput", "28/12/26", "28/12/26", "30/12/26")]   // the start past the end: the end keeps the two days after it
+    [InlineData("FechaInput1", "20/12/26", "18/12/26", "20/12/26")]  // the end before the start: the start comes back as far
+    [InlineData("FechaInput", "23/12/26", "23/12/26", "24/12/26")]   // still in order: nothing else moves
+    public async Task Moving_one_end_of_the_period_past_the_other_moves_the_other_with_it(string field, string typed, string start, string end)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        EditDate(app, "FechaInput1", "24/12/26");
+
+        EditDate(app, field, typed);
+
+        Assert.Equal((start, end), (app.Text("FechaInput"), app.Text("FechaInput1")));
+        Assert.False(app.Sm.Form.IsMarked("FechaInput1"));
+    }
+
+    [Fact]
+    public async Task A_day_applied_from_the_calendar_moves_the_other_end_too()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        EditDate(app, "FechaInput1", "24/12/26");
+
+        app.Tap("FechaInicioButton");
+        // December 2026: day d is cell d + 2.
+        app.Tap("Cell30");
+        app.Tap("AplicarInicio");
+
+        Assert.Equal(("28/12/26", "30/12/26"), (app.Text("FechaInput"), app.Text("FechaInput1")));
+    }
+
+    [Theory]
+    [InlineData("23/12/26", new[] { "TLunes" }, "Ninguno de los días elegidos cae entre el 22/12/26 y el 23/12/26: la visita no podría entrar.")]
+    [InlineData("23/12/26", new[] { "TLunes", "TMartes", "TDomingo" }, "Lun y Dom no caen en el período elegido.")]
+    [InlineData("23/12/26", new[] { "TMartes", "TMiercoles" }, "")]
+    [InlineData("31/12/26", new[] { "TLunes", "TDomingo" }, "")]   // a week or more holds every day
+    public async Task A_weekly_visit_says_beside_the_days_which_ticked_days_its_period_does_not_hold(string end, string[] ticked, string said)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        EditDate(app, "FechaInput1", end);
+        app.Tap("TogglePeriodica");
+        foreach (var day in ticked) app.Tap(day);
+
+        Assert.Equal(said, app.Text("DiasFueraAviso"));
+        Assert.Empty(peer.Registrations());
+    }
+
+    // A date typed and the field left, as a user does.
+    private static void EditDate(AppHarness app, string field, string text)
+    {
+        app.Fill(field, text);
+        app.Invoke(() => app.Get(field).GetComponent<InputField>()!.FinishEditing());
+    }
+
     private static void Names(AppHarness app, string nombres, string apellidos)
     {
         app.Fill("NombresInput", nombres);

@@ -224,24 +224,16 @@ public class InvitationTests
     }
 
     [Fact]
-    public async Task The_custom_window_switch_enables_the_calendar_button_and_opening_the_form_leaves_it_alone()
+    public async Task The_form_has_no_second_way_to_the_same_dialog_the_date_buttons_open_it_with_its_clocks()
     {
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        Assert.False(app.Interactable("ButtonCalendar"));
 
-        app.Tap("TogglePersonalizada");
-        Assert.True(app.Interactable("ButtonCalendar"));
-        app.Tap("InicioButton");
-        app.Tap("AgregarVisitaButton");
-        Assert.True(app.Interactable("ButtonCalendar"));
-
-        app.Tap("ButtonCalendar");
-        Assert.True(app.IsShown("CalendarPanel"));
-
-        app.Invoke(app.Sm.ActivarPersonalizada);
-        Assert.False(app.Interactable("ButtonCalendar"));
+        Assert.Null(app.Sm.Panels.RegisterPanel!.FindDescendant("TogglePersonalizada"));
+        Assert.Null(app.Sm.Panels.RegisterPanel!.FindDescendant("ButtonCalendar"));
+        app.Tap("FechaInicioButton");
+        Assert.True(app.IsShown("HoraIMas"));
     }
 
     [Theory]

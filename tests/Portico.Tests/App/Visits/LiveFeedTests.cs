@@ -117,7 +117,7 @@ public class LiveFeedTests
     }
 
     [Theory]
-    [InlineData(200, "null", "No hay entradas ni salidas recientes de tu empresa.", "Usuario o contrasena no existe")]
+    [InlineData(200, "null", "No hay entradas ni salidas recientes de tu edificio.", "Usuario o contrasena no existe")]
     [InlineData(200, "{\"Empresa\":\"Los Aromos\"}", "No se pudo cargar la actividad: el servicio dio una respuesta ilegible.", "not a list of events")]
     [InlineData(503, "", "No se pudo cargar la actividad: el servicio falló (503 Service Unavailable).", "error en el servidor")]
     public async Task Feed_answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string logged)

@@ -70,12 +70,13 @@ portico_install_desktop_files "$share" portico
 # The manual pages, from the build's --help: Spanish, the program's own language, as
 # portico(1), and English for an English locale. help2man takes its headings from the locale, which is compiled
 # here into a folder of the build's own. The help runs with an empty home and none of the builder's settings, and
-# names that home as ~; each option's variable and file key go on a line of their own.
+# names that home as ~; its Spanish "Uso:" is given as the "Modo de empleo:" that help2man's Spanish reads as the
+# synopsis, and each option's variable and file key go on a line of their own.
 home=$work/home
 mkdir -p "$home" "$work/locale" "$work/bin"
 localedef -i es_CL -f UTF-8 "$work/locale/es_CL.UTF-8" >/dev/null 2>&1 || [ -e "$work/locale/es_CL.UTF-8/LC_CTYPE" ] \
   || { echo "deb.sh: localedef could not compile es_CL.UTF-8" >&2; exit 1; }
-printf '#!/bin/sh\n"%s" "$@" | sed "s|%s|~|g"\n' "$lib/portico" "$home" > "$work/bin/portico"
+printf '#!/bin/sh\n"%s" "$@" | sed -e "s|%s|~|g" -e "s|^Uso: |Modo de empleo: |"\n' "$lib/portico" "$home" > "$work/bin/portico"
 chmod 755 "$work/bin/portico"
 manual() { # LOCALE CULTURE NAME PAGE
   env -i PATH="$PATH" HOME="$home" LOCPATH="$work/locale" SOURCE_DATE_EPOCH="$SOURCE_DATE_EPOCH" PORTICO_CULTURE="$2" \

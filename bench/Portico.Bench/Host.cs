@@ -4,6 +4,7 @@ using Portico.App;
 using Portico.App.Layout;
 using Portico.App.Records;
 using Portico.App.Shell;
+using Portico.Desktop;
 using Portico.Desktop.Input;
 using Portico.Desktop.Rendering;
 using Portico.Desktop.Services;
@@ -47,37 +48,31 @@ internal sealed class Host : IDisposable
         Store.SetString(PrefKeys.Zona, Peer.Zone);
         if (notifier != null) Store.SetInt(PrefKeys.Login, (int)SignInOutcome.Succeeded);
         Client = new ServiceClient(Log, TimeSpan.FromSeconds(30));
-        Frames = new FrameLoop(new SystemClock(), Log);
-        Screen = new Screen(Frames);
+        // Put together as the program does.
+        var app = AppComposition.Begin(new SystemClock(), Log);
+        (Frames, Screen, Layout, State) = (app.Frames, app.Screen, app.Layout, app.State);
         Window = DesktopWindow.Open(Log) ?? throw new InvalidOperationException("No window: run under xvfb-run.");
         Window.Show();
         Window.AttachInput();
         Fonts = new FontSet(null, Log);
         Textures = new TextureCache();
-        Layout = new LayoutEngine(Screen);
-        State = new UiState();
-        Renderer = new Renderer(Screen, Layout, State, Fonts, Textures);
+        Renderer = app.Draw(Fonts, Textures);
         Renderer.Fit(Window.Width, Window.Height, Window.DpiScale);
-        var services = new AppServices
+        Sm = app.Compose(new HostParts
         {
             Store = Store,
             Client = Client,
-            Log = Log,
-            Frames = Frames,
             Settings = new AppSettings { DiscoveryUrl = peer.BaseUrl + "/api/GetIP", Culture = CultureInfo.GetCultureInfo("es-CL") },
-            ShareSheet = new DesktopShareSheet(Screen, Frames, _ => true, Log),
             Notifications = notifier == null
                 ? new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, null)
-                : new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, notifier,
-                    new PushSettings(() => PushSession.Of(Sm?.Shell.Account), TimeSpan.FromSeconds(30), () => Sm!.Shell.Api)),
-            Surface = new DesktopSurface(Window, Renderer, Screen),
+                : new DesktopNotificationService(Frames, Path.Combine(_folder, "data"), Log, notifier, app.Push(TimeSpan.FromSeconds(30))),
             Exit = new WindowExit(),
             CacheFolder = Path.Combine(_folder, "cache"),
-        };
-        Sm = ScreenLayout.Build(Screen, services);
+            Window = () => Window,
+        });
+        Input = app.Input!;
         // As the program does at start: every face of the screen rendered ahead.
         Fonts.Prerender(Renderer.FontsIn(Screen), Renderer.IconsIn(Screen.Root));
-        Input = new InputRouter(Screen, Layout, State, Fonts, Frames, Log, () => null, _ => { });
         Settle(TimeSpan.FromSeconds(5));
         // The program's idle turns after its first frame put every face rendered ahead on the card, long before a
         // person's first tap.

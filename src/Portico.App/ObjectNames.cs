@@ -57,6 +57,15 @@ public static class ObjectNames
         public const string PerfilRut = "PerfilRut";
         public const string PerfilEmail = "PerfilEmail";
         public const string PerfilEmpresa = "PerfilEmpresa";
+        /// <summary>The header's button with the building shown; it opens the list of buildings.</summary>
+        public const string EdificioButton = "EdificioButton";
+        public const string EdificioNombre = "EdificioNombre";
+        /// <summary>The list of buildings signed in, its rows ("Edificio0", …) and "Agregar edificio".</summary>
+        public const string EdificiosPanel = "EdificiosPanel";
+        public const string EdificioRow = "Edificio";
+        public const string AgregarEdificioButton = "AgregarEdificioButton";
+        /// <summary>On the sign-in form while another building is added: back to the one shown before.</summary>
+        public const string VolverEdificioButton = "VolverEdificioButton";
     }
 
     /// <summary>The sign-in form.</summary>

@@ -1,3 +1,4 @@
+using Portico.App.Accounts;
 using Portico.App.Gates;
 using Portico.App.Invitations;
 using Portico.App.Notifications;
@@ -27,6 +28,7 @@ public sealed class ScriptManager : Component
         Inbox = new Inbox(Shell);
         Session = new Session(Shell, Inbox);
         Passwords = new Passwords(Shell, Session);
+        Buildings = new BuildingSwitch(Shell, Session, Inbox);
         Zones = new ZoneList(Shell);
         GateAccess = new GateAccess(Shell, Zones, Session);
         Pass = new VisitorPass(Shell);
@@ -48,6 +50,7 @@ public sealed class ScriptManager : Component
     internal Inbox Inbox { get; }
     internal Session Session { get; }
     internal Passwords Passwords { get; }
+    internal BuildingSwitch Buildings { get; }
     internal ZoneList Zones { get; }
     internal GateAccess GateAccess { get; }
     internal VisitorPass Pass { get; }
@@ -61,6 +64,7 @@ public sealed class ScriptManager : Component
     {
         Storage.WatchStore();
         Session.Start();
+        Buildings.ShowName();
 
         Shell.Hide(Panels.Entradas);
         Picker.ChangeCalendario(Services.Clock.Now.Month - 1, 0);
@@ -104,6 +108,13 @@ public sealed class ScriptManager : Component
     public void Logout() => Session.Logout();
 
     public void CallNotification() => Inbox.GetINNotification();
+
+    // Buildings: the list in the header, choosing one, adding another.
+
+    public void AbrirEdificios() => Buildings.AbrirEdificios();
+    public void ElegirEdificio(int row) => Buildings.ElegirEdificio(row);
+    public void AgregarEdificio() => Buildings.AgregarEdificio();
+    public void VolverAlEdificio() => Buildings.VolverAlEdificio();
 
     // Sign-in and passwords.
 

@@ -66,7 +66,7 @@ public sealed class DemoServer : IAsyncDisposable
     public static async Task<DemoServer> StartAsync(DemoServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!IPAddress.IsLoopback(options.Address))
+        if (!IPAddress.IsLoopback(options.Address) || options.Address.IsIPv4MappedToIPv6)
         {
             throw new ArgumentException("The demo service listens on a loopback address only.", nameof(options));
         }
@@ -149,13 +149,14 @@ public sealed class DemoServer : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(context);
         builder.Services.AddSingleton<LiveHub>();
-        builder.Services.AddSingleton(new AttemptLimiter(options.Clock));
+        builder.Services.AddSingleton(new AttemptLimiter(options.Clock, key => store.FindUser(key) is not null));
         builder.Services.AddSingleton(outbox);
         builder.Services.AddSingleton<Documents.DocumentReader>();
         ConsoleEndpoint.AddServices(builder.Services, store, options.Clock, options.Building);
         builder.WebHost.UseKestrel(kestrel =>
         {
-            kestrel.Listen(options.Address, options.Port);
+            kestrel.Listen(options.Address, options.Port, listen => ConnectionLimits.PerSourceOn(listen, context.Log));
+            ConnectionLimits.Apply(kestrel);
             kestrel.AddServerHeader = false;
             // The client sends header values as UTF-8 (names with accents, passwords, search texts).
             kestrel.RequestHeaderEncodingSelector = _ => Encoding.UTF8;
@@ -164,6 +165,10 @@ public sealed class DemoServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        // An account's ended token or console session ends the streams it opened.
+        var hub = app.Services.GetRequiredService<LiveHub>();
+        store.TokensRevoked += hub.Recheck;
+        app.Services.GetRequiredService<ConsoleSessions>().Ended += hub.Recheck;
         app.Use(HostCheck.Middleware(context.Log));
         app.Use(RequestGuard.Middleware(context.Log));
 

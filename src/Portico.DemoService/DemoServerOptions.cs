@@ -32,6 +32,9 @@ public sealed class DemoServerOptions
     /// <summary>How often the staff console's idle event stream says it is still there; tests shorten it.</summary>
     internal TimeSpan StreamPing { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How many visits an account keeps; tests lower it.</summary>
+    internal int VisitsPerAccount { get; init; } = Records.FieldLimits.VisitsPerAccount;
+
     /// <summary>Clock for token, code and session expiry, the limits on guessing, and event times; tests can step it.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -54,7 +54,19 @@ internal static class Program
             stop.TrySetResult();
         });
 
-        await using var servers = await DemoServers.StartAsync(options, settings.Ports);
+        DemoServers started;
+        try
+        {
+            started = await DemoServers.StartAsync(options, settings.Ports);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            // A port already taken, or an address this computer does not have: said, not thrown.
+            await Console.Error.WriteLineAsync($"No se pudo iniciar el servicio en {settings.Address}: {e.Message}");
+            return 1;
+        }
+
+        await using var servers = started;
         Console.WriteLine($"Servicio de demostración Portico en {servers.First.BaseAddress}");
         Console.WriteLine($"Dirección de descubrimiento: {servers.DiscoveryUrl}");
         Console.WriteLine($"Consola de conserjería: {servers.First.ConsoleUrl}");
@@ -168,7 +180,8 @@ internal static class Program
             return uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase);
         }
 
-        if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) || !IPAddress.IsLoopback(parsed))
+        // An IPv4 address written as IPv6 ("[::ffff:127.0.0.1]") is loopback to the check but no address to listen on.
+        if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) || !IPAddress.IsLoopback(parsed) || parsed.IsIPv4MappedToIPv6)
         {
             return false;
         }

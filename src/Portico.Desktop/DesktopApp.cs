@@ -47,7 +47,7 @@ internal static class DesktopApp
         var parts = new Parts();
         // The store's sealing key is asked of the desktop's keyring at once, beside everything else. A keyring that keeps
         // it but is locked holds the start until it is unlocked, and the window says why meanwhile.
-        var keyringWait = new KeyringWait();
+        var keyringWait = parts.KeyringWait;
         parts.KeyringPage = new KeyringWaitWindow(keyringWait);
         parts.Keyring = new SecretServiceVault(settings.StoreFolder, log, wait: keyringWait).Prefetch();
         var building = OnThread("start-up", () => Build(settings, log, parts));
@@ -66,7 +66,7 @@ internal static class DesktopApp
             else keyringWait.GiveUp();
             var built = building.GetAwaiter().GetResult();
             // Closed while it waited for the keyring: an ending the user chose.
-            if (keyringWait.GivenUp.IsCancellationRequested) return code = 0;
+            if (window != null && keyringWait.GivenUp.IsCancellationRequested) return code = 0;
             if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, settings.English, log);
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
@@ -102,7 +102,9 @@ internal static class DesktopApp
                 tray = new TrayIcon(log, () => exit.Exit(0), () => frames.Context.Post(_ => openWindow.BringForward(), null));
                 _ = tray.StartAsync();
                 var shownIn = tray;
-                loop.ClosesToTray = () => shownIn.Shown;
+                // Closed while signed in, Portico stays in the tray so that waiting requests still reach the desktop;
+                // signed out there is nothing to wait for, and closing ends it.
+                loop.ClosesToTray = () => shownIn.Shown && built.Scripts.Shell.Account.IsSignedIn;
                 // Screen readers read the window over the accessibility bus, where the session has one.
                 access = new AccessibilityBridge(log, frames, screen, built.Layout, built.Input, () => renderer.View,
                     () => openWindow.Place, AccessibleLocale(services.Settings.Culture));
@@ -248,6 +250,7 @@ internal static class DesktopApp
         public SingleInstance? Instance;
         public SecretServiceVault? Keyring;
         public KeyringWaitWindow? KeyringPage;
+        public readonly KeyringWait KeyringWait = new();
         /// <summary>Another Portico has this data folder; whether it took this start's activation.</summary>
         public bool AnotherRuns, HandedOver;
         /// <summary>Why the start cannot go on, for its user; null while it can.</summary>
@@ -281,15 +284,13 @@ internal static class DesktopApp
         var facesTask = Task.Run(() => settings.FontPath is { } font ? (font, font) : FontLocator.Find());
         parts.Client = new ServiceClient(log, settings.RequestTimeout);
         PreferenceStore? store = null;
-        var frames = new FrameLoop(new SystemClock(), log);
+        var app = AppComposition.Begin(new SystemClock(), log);
+        var (frames, screen) = (app.Frames, app.Screen);
         // The bus name is owned in the background; a later start's activation brings the window forward.
         parts.Instance.Serve(() => frames.Context.Post(_ => parts.Window?.BringForward(), null));
-        var screen = new Screen(frames);
         var fonts = parts.Fonts = new FontSet(facesTask.GetAwaiter().GetResult(), log);
         parts.Textures = new TextureCache();
-        var layout = new LayoutEngine(screen);
-        var state = new UiState();
-        var renderer = new Renderer(screen, layout, state, fonts, parts.Textures);
+        var renderer = app.Draw(fonts, parts.Textures);
         var exit = new WindowExit();
         // A polite stop from the session (logout, shutdown, Ctrl+C in a terminal) closes like the window's button.
         void Stop(PosixSignalContext context)
@@ -297,6 +298,8 @@ internal static class DesktopApp
             context.Cancel = true;
             log.Log($"Stopping on {context.Signal}");
             exit.Exit(0);
+            // A start still waiting for the keyring ends too.
+            parts.KeyringWait.GiveUp();
         }
         parts.Signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
         parts.Signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop));
@@ -304,10 +307,8 @@ internal static class DesktopApp
         var pictures = parts.Pictures = new DesktopPictureSources(frames, log, settings.Camera, DesktopWindow.PortalHandle);
         var notifier = parts.Notifier = new DBusNotifier(log);
         // The push channel sends its requests as the app does; it starts once the app is put together.
-        ScriptManager? scripts = null;
         parts.Notifications = new DesktopNotificationService(frames, settings.DataFolder, log, notifier,
-            new PushSettings(() => PushSession.Of(scripts?.Shell.Account), settings.PollInterval, () => scripts!.Shell.Api),
-            () => parts.Window?.BringForward());
+            app.Push(settings.PollInterval), () => parts.Window?.BringForward());
         // As late as it can be: the keyring's answer (the first call on the session bus in the run takes its while)
         // comes meanwhile. The sealing key lives there where it answers, else in a file beside the store.
         try
@@ -323,12 +324,12 @@ internal static class DesktopApp
         // The page that said why the start waited shares the faces: it leaves the window first.
         parts.KeyringPage?.WaitUntilGone();
         log.Write(LogLevel.Debug, $"Start-up: store ready at {SinceStart()} ms");
-        var services = new AppServices
+        // The app on the screen, and the loop's first tick, the components' start-ups, run here too; what they await
+        // comes back in later ticks, on the interface thread.
+        var scripts = app.Compose(new HostParts
         {
             Store = store,
             Client = demo?.Gate(parts.Client) ?? parts.Client,
-            Log = log,
-            Frames = frames,
             Settings = new AppSettings
             {
                 DiscoveryUrl = discovery,
@@ -336,43 +337,19 @@ internal static class DesktopApp
                 Culture = AppSettings.ResolveCulture(settings.Culture),
                 DemoNote = demoNote,
             },
-            ShareSheet = new DesktopShareSheet(screen, frames, text =>
-            {
-                DesktopWindow.WriteClipboard(text);
-                return true;
-            }, log),
             Notifications = parts.Notifications,
-            Surface = new WindowSurface(parts, renderer, screen),
             Exit = exit,
             Pictures = pictures,
             CacheFolder = settings.CacheFolder,
-        };
-        scripts = ScreenLayout.Build(screen, services);
-        // The locale's month names are the first text of the first tick (the calendar); its data loads here instead.
-        _ = DateTime.Today.ToString("MMMM yyyy", services.Settings.Culture);
-        var input = new InputRouter(screen, layout, state, fonts, frames, log, DesktopWindow.ReadClipboard,
-            DesktopWindow.WriteClipboard);
-        // The loop's first tick, the components' start-ups, runs here too; what they await comes back in later
-        // ticks, on the interface thread.
-        frames.Tick();
+            Window = () => parts.Window,
+        });
         // The faces of the screen's texts and the icons it shows are rendered on other threads, at the scale the
         // window is expected to open at (the chosen one, or 1), so the first frame only puts them on the card.
         var (expectedWidth, expectedHeight) = WindowFit.Size(settings.Scale ?? 1, 0, 0);
         renderer.Fit(expectedWidth, expectedHeight, 1);
         fonts.Prerender(Renderer.FontsIn(screen), Renderer.IconsIn(screen.Root));
-        var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, layout, log) : null;
-        return new Built(frames, screen, scripts, state, renderer, services, exit, input, dump, layout);
-    }
-
-    /// <summary>The window's surface for a screen that was built before the window was open.</summary>
-    private sealed class WindowSurface(Parts parts, Renderer renderer, Screen screen) : IScreenSurface
-    {
-        private DesktopSurface? _surface;
-        private DesktopSurface Surface => _surface ??= new DesktopSurface(
-            parts.Window ?? throw new InvalidOperationException("The window is not open yet."), renderer, screen);
-        public int PixelWidth => Surface.PixelWidth;
-        public int PixelHeight => Surface.PixelHeight;
-        public byte[] CaptureRgb() => Surface.CaptureRgb();
+        var dump = settings.DebugTreePath is { } treePath ? new TreeDump(treePath, screen, app.Layout, log) : null;
+        return new Built(frames, screen, scripts, app.State, renderer, app.Services, exit, app.Input!, dump, app.Layout);
     }
 
     private static void ApplyScheme(Renderer renderer, Screen screen, bool dark)

@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Portico's own demo service, started by Portico as a process of its own; nothing else of Portico runs.
+        if (args is [DemoChild.Argument]) return DemoChild.Run();
         var result = SettingsReader.Read(args, Environment.GetEnvironmentVariable, SettingsReader.DefaultConfigPath);
         if (result.ShowHelp)
         {

@@ -126,6 +126,19 @@ public class SourceTreeTests
         Assert.Contains("Window", fault);
     }
 
+    [Fact]
+    public void The_program_the_benchmarks_and_the_tests_put_the_screen_together_in_one_place()
+    {
+        var root = WindowApp.RepositoryRoot();
+        var building = nameof(Portico.App.Layout.ScreenLayout) + "." + nameof(Portico.App.Layout.ScreenLayout.Build) + "(";
+        var elsewhere = Folders.Select(f => Path.Combine(root, f)).Where(Directory.Exists).SelectMany(SourceFiles)
+            .Where(f => File.ReadAllText(f).Contains(building, StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(root, f))
+            .Where(f => f != Path.Combine("src", "Portico.Desktop", "AppComposition.cs"))
+            .ToList();
+        Assert.True(elsewhere.Count == 0, "the screen is built outside AppComposition in:\n" + string.Join("\n", elsewhere));
+    }
+
     // Each file of a layer that names a namespace of a layer it may not know (in a using or a qualified name).
     private static List<string> LayerFaults(string desktop)
     {

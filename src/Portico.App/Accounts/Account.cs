@@ -20,7 +20,22 @@ public sealed class Account
 
     private readonly IPreferenceStore _store;
 
-    internal Account(IPreferenceStore store) => _store = store;
+    internal Account(IPreferenceStore store) : this(store, 0)
+    {
+    }
+
+    /// <param name="slot">Which of the accounts held at once: its keys are its own (<see cref="AccountStore"/>).</param>
+    internal Account(IPreferenceStore store, int slot)
+    {
+        Slot = slot;
+        _store = slot == 0 ? store : new AccountStore(store, slot);
+    }
+
+    /// <summary>Where among the accounts held its keys are kept; the first one's are the store's plain keys.</summary>
+    public int Slot { get; }
+
+    /// <summary>The building, as the header and the list of buildings name it: the profile's company, or the e-mail address until then.</summary>
+    public string BuildingName => Empresa.Length > 0 ? Empresa : UserName;
 
     /// <summary>The service's base address, kept nowhere else; empty until discovery (or the store) gives it.</summary>
     public string Address

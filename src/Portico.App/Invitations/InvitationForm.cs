@@ -245,8 +245,9 @@ public sealed class InvitationForm
 
         if (faults.Count > 0)
         {
-            foreach (var fault in faults) MarkFormPart(fault.Field);
+            foreach (var fault in faults) MarkFormPart(fault.Field, fault.Message);
             _shell.Log.Log($"registration not sent: {faults.Count} part(s) of the form at fault");
+            FocusFault(faults[0].Field);
             _shell.Notify(faults[0].Message, NoticeTone.Error);
             return null;
         }
@@ -264,10 +265,14 @@ public sealed class InvitationForm
     /// Marks a field (its outline) or a caption or switch (its text's colour) until it is edited or flipped, or
     /// the form opens again; the weekly switch's mark also goes when a day is chosen.
     /// </summary>
-    private void MarkFormPart(string name)
+    private void MarkFormPart(string name, string message)
     {
         var part = FormObject(name);
         if (part == null || _formMarks.ContainsKey(part)) return;
+        // A screen reader hears the mark as well: the part (for the zones' caption, the zones it heads) is an invalid
+        // entry, and says why.
+        var said = Said(name == ObjectNames.Invitations.ZonasCaption ? FormObject(ObjectNames.Invitations.Zonas) ?? part : part);
+        said.Fault = message;
         if (part.GetComponent<InputField>() is { } field && part.GetComponent<Image>() is { } frame)
         {
             var (ground, outline) = (frame.Colour, frame.Outline);
@@ -279,6 +284,7 @@ public sealed class InvitationForm
             {
                 (frame.Colour, frame.Outline) = (ground, outline);
                 field.ValueChanged -= edited;
+                said.Fault = null;
             };
         }
         else if ((part.GetComponent<Label>() ?? part.FindDescendant("Label")?.GetComponent<Label>()) is { } caption)
@@ -295,8 +301,22 @@ public sealed class InvitationForm
             {
                 caption.Colour = colour;
                 foreach (var toggle in switches) toggle.ValueChanged -= flipped;
+                said.Fault = null;
             };
         }
+        else said.Fault = null;
+    }
+
+    private static Accessible Said(UiObject part) => part.GetComponent<Accessible>() ?? part.AddComponent(new Accessible());
+
+    // The keyboard goes to the part the notice names: the field, the switch, or the first of the zones it heads.
+    private void FocusFault(string name)
+    {
+        var part = name == ObjectNames.Invitations.ZonasCaption
+            ? FormObject(ObjectNames.Invitations.Zonas)?.SelfAndDescendants().FirstOrDefault(o => o.GetComponent<Toggle>() != null)
+            : FormObject(name);
+        if (part?.GetComponent<InputField>() is { Interactable: true } || part?.GetComponent<Toggle>() is { Interactable: true })
+            _shell.Screen.Focus(part);
     }
 
     internal void ClearFormMark(string name)

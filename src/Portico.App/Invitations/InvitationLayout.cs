@@ -44,6 +44,7 @@ internal static class InvitationLayout
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
         kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorFirstNames, 15, Palette.MutedText);
         var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorFirstNamesExample);
+        nombres.Object.AddComponent(new Accessible { Required = true });
         var surnameRow = Row(kit, content, "ApellidoRow", Caption + Field);
         kit.Text(surnameRow, "ApellidosCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorSurnames, 15, Palette.MutedText);
         var apellidos = kit.Input(surnameRow, ObjectNames.Invitations.ApellidosInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorSurnamesExample);
@@ -92,6 +93,8 @@ internal static class InvitationLayout
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
         kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, 15, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
+        // The zones' switches are one group, which their caption names.
+        UiKit.Describe(zonas, Words.Current.ZonesCaption, AccessibleRole.Panel);
         zonas.Layout = new VerticalStack(4, 0);
         var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
         kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, 15, Palette.MutedText);

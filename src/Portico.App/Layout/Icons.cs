@@ -45,4 +45,6 @@ internal static class Icons
     public const int History = 0xe889;
     public const int DirectionsWalk = 0xe536;
     public const int Inbox = 0xe156;
+    public const int ExpandMore = 0xe5cf;
+    public const int Add = 0xe145;
 }

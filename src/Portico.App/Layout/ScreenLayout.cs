@@ -56,6 +56,7 @@ public static class ScreenLayout
 
         sm.Panels.HeaderPanel = kit.Panel(root, ObjectNames.Panels.HeaderPanel, new Rect(0, 0, Screen.ReferenceWidth, Theme.HeaderHeight), Palette.Primary);
         ShellLayout.BuildHeader(kit, sm, sm.Panels.HeaderPanel);
+        ShellLayout.BuildBuildings(kit, sm, root);
         sm.Panels.BottonPanel = kit.Panel(root, ObjectNames.Panels.BottonPanel,
             new Rect(0, Screen.ReferenceHeight - Theme.BottomHeight, Screen.ReferenceWidth, Theme.BottomHeight), Palette.Surface);
         ShellLayout.BuildBottom(kit, sm, sm.Panels.BottonPanel);

@@ -1,3 +1,4 @@
+using Portico.App.Accounts;
 using Portico.App.Records;
 using Portico.App.Service;
 using Portico.App.Shell;
@@ -14,7 +15,9 @@ public sealed class InNotification : Component
 
     private string idNoti = "1";
     private string texto = "";
-    private string uri = "";
+
+    /// <summary>The account the request came for: the card answers at its service with its token, whichever building is shown.</summary>
+    internal Account? Account { get; private set; }
 
     /// <summary>Shows the request's text.</summary>
     public Label? mensaje;
@@ -45,6 +48,9 @@ public sealed class InNotification : Component
     }
 
     public string Identifier => idNoti;
+
+    /// <summary>The request's key among every building's (<see cref="Inbox.KeyOf"/>).</summary>
+    public string Key => Account is { } account ? Inbox.KeyOf(account, idNoti) : idNoti;
     public string Texto => texto;
 
     /// <summary>The fetch answer as a bare line: quotes become spaces (a JSON string loses its own), ends trimmed.</summary>
@@ -72,13 +78,15 @@ public sealed class InNotification : Component
     }
 
     /// <summary>Fills the card from a request as a pushed event carries it, whose text may hold a ";".</summary>
-    public void SetNoti(string id, string text)
+    public void SetNoti(string id, string text) => SetNoti(Controller?.Shell.Account, id, text, null);
+
+    /// <summary>Fills the card for a request of an account; <paramref name="building"/>, when given, heads its text.</summary>
+    internal void SetNoti(Account? account, string id, string text, string? building)
     {
-        // The card answers to the service of the account it came for.
-        uri = Controller?.Shell.Account.Address ?? "";
+        Account = account;
         idNoti = id;
         texto = text;
-        if (mensaje != null) mensaje.Text = texto;
+        if (mensaje != null) mensaje.Text = building is null ? texto : building + " · " + texto;
         if (Controller?.Shell.Services.Clock.Now is { } now)
         {
             Arrived = now;
@@ -110,8 +118,10 @@ public sealed class InNotification : Component
         shell.SetBusy(respuesta ? aceptar : rechazar, Words.Current.Sending);
         if ((respuesta ? rechazar : aceptar) is { } other) other.Interactable = false;
         if (estado != null) estado.Text = "";
-        shell.Request(() => shell.Api.AnswerRequest(uri, idNoti, respuesta), answer => WaitForResponse(answer, shell, respuesta),
-            nameof(WaitForResponse));
+        var account = Account ?? shell.Account;
+        // Answered at its building even if another is shown by the time the answer comes.
+        shell.RequestBeyondAccount(() => shell.ApiOf(account).AnswerRequest(account.Address, idNoti, respuesta),
+            answer => WaitForResponse(answer, shell, respuesta), nameof(WaitForResponse));
     }
 
     private void WaitForResponse(Answer<string> data, AppShell shell, bool respuesta)
@@ -127,7 +137,7 @@ public sealed class InNotification : Component
         }
         Screen.Destroy(Object);
         // Answered here: whatever the desktop still shows about it goes too.
-        shell.Services.Notifications.RequestSettled(idNoti);
+        shell.Services.Notifications.RequestSettled(Key);
         shell.Notify(AnsweredNotice(texto, respuesta), NoticeTone.Success);
     }
 }

@@ -1,3 +1,4 @@
+using Portico.App.Accounts;
 using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.App.Texts;
@@ -64,8 +65,34 @@ public sealed class Inbox
     /// <summary>How many wait, as the chip says it.</summary>
     public static string ChipText(int count) => Words.Current.WaitingChip(count);
 
-    /// <summary>The card of a request, in view or not; null when none is held.</summary>
-    public InNotification? CardFor(string id) => _cards.FirstOrDefault(c => c.Identifier == id && !c.Object.Destroyed);
+    /// <summary>The card of a request by its key (<see cref="KeyOf"/>), in view or not; null when none is held.</summary>
+    public InNotification? CardFor(string key) => _cards.FirstOrDefault(c => c.Key == key && !c.Object.Destroyed);
+
+    /// <summary>
+    /// A request's key among every building's: two services number their requests alike, so the key of a request
+    /// of any account but the first held is its identifier after the account's slot and a "|" (which no identifier
+    /// of a fetch holds: it separates them). With one building, a key is the service's identifier.
+    /// </summary>
+    public static string KeyOf(Account account, string id) => account.Slot == 0 ? id : $"{account.Slot}|{id}";
+
+    /// <summary>The account a request's key belongs to, among those held, and the service's identifier; null for none held.</summary>
+    public (Account Account, string Id)? Parse(string key)
+    {
+        var bar = key.IndexOf('|');
+        var slot = bar > 0 && int.TryParse(key.AsSpan(0, bar), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0;
+        var id = slot == 0 ? key : key[(bar + 1)..];
+        return Signedin().FirstOrDefault(a => a.Slot == slot) is { } account ? (account, id) : null;
+    }
+
+    // The accounts whose requests are shown: every one held, and the one shown (signing in, or none held yet: it asks
+    // as a lone account always has).
+    private List<Account> Signedin()
+    {
+        var accounts = _shell.Accounts.All.ToList();
+        if (!accounts.Contains(_shell.Account) && (_shell.Account.HasToken || accounts.Count == 0)) accounts.Add(_shell.Account);
+        return accounts;
+    }
 
     /// <summary>Puts the waiting requests out of the way; the chip keeps them.</summary>
     public void SetAside()
@@ -101,12 +128,15 @@ public sealed class Inbox
         GetINNotification();
     }
 
-    /// <summary>Drops every card: the signed-in user is gone, and so are their requests.</summary>
-    public void Clear()
+    /// <summary>Drops every card of the account: it signed out, and so are its requests gone.</summary>
+    public void Clear(Account account)
     {
-        foreach (var card in _cards.ToList()) _shell.Screen.Destroy(card.Object);
-        _cards.Clear();
-        IsSetAside = false;
+        foreach (var card in _cards.Where(c => c.Account == account).ToList())
+        {
+            _cards.Remove(card);
+            _shell.Screen.Destroy(card.Object);
+        }
+        if (_cards.Count == 0) IsSetAside = false;
         Changed?.Invoke();
     }
 
@@ -116,9 +146,13 @@ public sealed class Inbox
         if (_cards.Remove(card)) Changed?.Invoke();
     }
 
-    /// <summary>Fetches the requests waiting for the user and makes their cards.</summary>
-    public void GetINNotification() =>
-        _shell.RequestThen(_shell.Api.IncomingRequests, WaitForInNoti, nameof(WaitForInNoti));
+    /// <summary>Fetches the requests waiting at every building signed in, each with its own account, and makes their cards.</summary>
+    public void GetINNotification()
+    {
+        foreach (var account in Signedin())
+            _shell.RequestBeyondAccount(() => _shell.ApiOf(account).IncomingRequests(), answer => WaitForInNoti(answer, account),
+                nameof(WaitForInNoti));
+    }
 
     /// <summary>
     /// What the notification service received. A request the notification carries becomes its card at once;
@@ -126,56 +160,66 @@ public sealed class Inbox
     /// </summary>
     public void Pushed(IReadOnlyList<PushNotification> notifications)
     {
-        var carried = notifications.Where(n => !string.IsNullOrWhiteSpace(n.Data)).Select(n => (n.Data!.Trim(), n.Text)).ToList();
+        var carried = notifications.Where(n => !string.IsNullOrWhiteSpace(n.Data))
+            .Select(n => (Parse(n.Data!.Trim()), n.Text)).Where(c => c.Item1 != null).ToList();
         if (carried.Count < notifications.Count || notifications.Count == 0) GetINNotification();
-        if (carried.Count > 0) _shell.Services.Frames.Run(() => Add(carried, -1), nameof(Pushed));
+        foreach (var group in carried.GroupBy(c => c.Item1!.Value.Account))
+        {
+            var items = group.Select(c => (c.Item1!.Value.Id, c.Text)).ToList();
+            _shell.Services.Frames.Run(() => Add(items, -1, group.Key), nameof(Pushed));
+        }
     }
 
-    private async Task WaitForInNoti(Answer<string> data)
+    private async Task WaitForInNoti(Answer<string> data, Account account)
     {
+        // Signed out meanwhile: its requests are not shown.
+        if (!Signedin().Contains(account)) return;
         // A failed fetch runs in the background (start, focus, push); the next one tries again.
         if (data.Kind == AnswerKind.Nothing)
         {
-            KeepOnly([]);
+            KeepOnly([], account);
             return;
         }
         if (!data.IsUsable) return;
         var items = Items(data.Value!, MaxCards, out var total, out var waiting);
-        KeepOnly(waiting);
-        await Add(items, total);
+        KeepOnly(waiting, account);
+        await Add(items, total, account);
     }
 
-    // The cards of requests that no longer wait at the service go, and so does what the desktop shows of them.
-    private void KeepOnly(HashSet<string> waiting)
+    // The account's cards of requests that no longer wait at its service go, and so does what the desktop shows of them.
+    private void KeepOnly(HashSet<string> waiting, Account account)
     {
-        foreach (var card in _cards.Where(c => !waiting.Contains(c.Identifier)).ToList())
+        foreach (var card in _cards.Where(c => c.Account == account && !waiting.Contains(c.Identifier)).ToList())
         {
-            _shell.Services.Notifications.RequestSettled(card.Identifier);
+            _shell.Services.Notifications.RequestSettled(card.Key);
             _shell.Screen.Destroy(card.Object);
         }
     }
 
     // Makes the cards of the requests not held yet, after the ones held; any new one brings the inbox into view.
-    private async Task Add(IReadOnlyList<(string Id, string Text)> items, int total)
+    private async Task Add(IReadOnlyList<(string Id, string Text)> items, int total, Account account)
     {
         var screen = _shell.Screen;
         var canvas = screen.Find(ObjectNames.Notifications.Canvas);
         if (canvas == null || Handles.InNotiTemplate is not { } template) return;
         var made = 0;
+        // With several buildings, each card says whose it is.
+        var building = _shell.Accounts.All.Count > 1 ? account.BuildingName : null;
         foreach (var (id, text) in items)
         {
             if (_cards.Count >= MaxCards) break;
-            if (CardFor(id) != null) continue;
+            var key = KeyOf(account, id);
+            if (CardFor(key) != null) continue;
             if (made > 0 && made % CardsPerFrame == 0)
             {
                 Changed?.Invoke();
                 await _shell.Services.Frames.EndOfFrame();
-                if (canvas.Destroyed) return;
-                if (CardFor(id) != null) continue;
+                if (canvas.Destroyed || !Signedin().Contains(account)) return;
+                if (CardFor(key) != null) continue;
             }
             var card = screen.Instantiate(template, canvas).GetComponent<InNotification>();
             if (card == null) continue;
-            card.SetNoti(id, text);
+            card.SetNoti(account, id, text, building);
             card.Inbox = this;
             _cards.Add(card);
             made++;

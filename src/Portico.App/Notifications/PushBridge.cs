@@ -182,10 +182,12 @@ public sealed class PushBridge : Component
 
     // No card is up (its fetch is on the way, or the request was answered meanwhile): the service is asked first
     // whether the request still waits, so a notification left on the desktop cannot change an answer given.
-    private async Task AnswerWithoutCard(AppServices services, string id, bool accepted)
+    private async Task AnswerWithoutCard(AppServices services, string key, bool accepted)
     {
-        var uri = Shell.Account.Address;
-        var api = Shell.Api;
+        // The request is of the building the notification named, whichever is shown.
+        if (_controller!.Inbox.Parse(key) is not var (account, id)) return;
+        var uri = account.Address;
+        var api = Shell.ApiOf(account);
         var waiting = await api.IncomingRequests(uri);
         if (!waiting.Failed && !WaitingIds(waiting.Value).Contains(id))
         {
@@ -199,8 +201,8 @@ public sealed class PushBridge : Component
         }
         else
         {
-            if (_controller!.Inbox.CardFor(id) is { } card) Screen.Destroy(card.Object);
-            services.Notifications.RequestSettled(id);
+            if (_controller!.Inbox.CardFor(key) is { } card) Screen.Destroy(card.Object);
+            services.Notifications.RequestSettled(key);
             Shell.Notify(accepted ? Words.Current.RequestAccepted : Words.Current.RequestRejected, NoticeTone.Success);
         }
         _controller!.CallNotification();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Portico.App.Layout;
 using Portico.App.Records;
+using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -68,13 +69,17 @@ public sealed class CalendarActive : Component
     }
 
     /// <summary>Puts a date in the cell, as a day of the shown month or of a month beside it.</summary>
-    internal void Place(DateTime cellDate, bool inMonth, DateTime today)
+    internal void Place(DateTime cellDate, bool inMonth, DateTime today, CultureInfo? culture = null)
     {
         _date = cellDate.Date;
         _isToday = _date == today.Date;
         _isPast = _date < today.Date;
         SetDay(_date.Day, _date.Month, inMonth ? _date.Year % 100 : _date.Year - today.Year);
         SetActive(inMonth);
+        // A reader hears the day whole, not its bare number, and whether it is today or of another month.
+        var said = Object.GetComponent<Accessible>() ?? Object.AddComponent(new Accessible());
+        said.Name = Words.Current.WholeDay(_date, culture ?? CultureInfo.CurrentCulture);
+        said.Description = !inMonth ? Words.Current.DayOfOtherMonth : _isToday ? Words.Current.DayToday : null;
     }
 
     public void Reinicio() => Mark(false);
@@ -83,6 +88,7 @@ public sealed class CalendarActive : Component
     {
         seleccionado = chosen;
         _inRange = inRange && !chosen;
+        if (Object.GetComponent<Accessible>() is { } said) said.Selected = chosen;
         Paint();
     }
 

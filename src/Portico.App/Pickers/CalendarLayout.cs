@@ -122,6 +122,11 @@ internal static class CalendarLayout
             ButtonStyle.Secondary);
         UiKit.Describe(clock.Minus.Object, Words.Current.Less(caption));
         UiKit.Describe(clock.Plus.Object, Words.Current.More(caption));
+        // A reader meets the clock as one spin button with its value, stepped by Up and Down, as a toolkit's is.
+        field.Object.AddComponent(new Accessible
+            { Role = AccessibleRole.SpinButton, Range = new AccessibleRange(0, hm ? 23 : 59, hm ? 1 : 5) });
+        clock.Minus.Object.GetComponent<Accessible>()!.Role = AccessibleRole.Hidden;
+        clock.Plus.Object.GetComponent<Accessible>()!.Role = AccessibleRole.Hidden;
         field.Object.AddComponent(clock);
         // Up and Down in the field step the clock as plus and minus do.
         field.Object.AddComponent(new ArrowKeys { Pressed = (_, down) => { clock.StepBy(-down); return true; } });

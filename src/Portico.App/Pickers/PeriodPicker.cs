@@ -72,7 +72,7 @@ public sealed class PeriodPicker
             {
                 // Cell i shows the day i - a days after the 1st: the previous month's last days lead, the next month's first trail.
                 var date = first.AddDays(i - a - 1);
-                grid.Children[i - 1].GetComponent<CalendarActive>()?.Place(date, i > a && i <= a + n, now);
+                grid.Children[i - 1].GetComponent<CalendarActive>()?.Place(date, i > a && i <= a + n, now, CalendarCulture);
             }
 
         // The selectors always name the month the grid shows.

@@ -29,6 +29,17 @@ public static class PrefKeys
     public const string NameC = "nameC";
     public const string DataNoti = "dataNoti";
 
-    /// <summary>Values encrypted at rest.</summary>
-    public static readonly IReadOnlyList<string> Protected = new[] { Pwd, Token, ClaveContra };
+    /// <summary>The accounts held at once (their slots, ";"-separated, in the order added) and the one shown.</summary>
+    public const string Edificios = "Edificios";
+    public const string EdificioActual = "EdificioActual";
+
+    /// <summary>What the keys an account owns begin with: nothing for the first held, "e1." for the next, and so on.</summary>
+    public static string OfBuilding(int slot) => slot == 0 ? "" : $"e{slot}.";
+
+    /// <summary>Values encrypted at rest: the password and the token of every account held, and the recovery code.</summary>
+    public static readonly IReadOnlyList<string> Protected =
+    [
+        Pwd, Token, ClaveContra,
+        .. Enumerable.Range(1, Accounts.AccountHolder.MaxBuildings - 1).SelectMany(slot => new[] { OfBuilding(slot) + Pwd, OfBuilding(slot) + Token }),
+    ];
 }

@@ -18,16 +18,21 @@ namespace Portico.App.Service;
 public sealed class ServiceApi
 {
     private readonly AppServices _services;
-    private readonly AccountHolder _accounts;
+    private readonly Func<Account> _account;
 
     /// <param name="accounts">Whose requests these are: the current account's address, token and profile go along.</param>
-    public ServiceApi(AppServices services, AccountHolder accounts)
+    public ServiceApi(AppServices services, AccountHolder accounts) : this(services, () => accounts.Current)
     {
-        _services = services;
-        _accounts = accounts;
     }
 
-    private Account Account => _accounts.Current;
+    /// <param name="account">Whose requests these are, whichever account is shown: a building's own, as if alone.</param>
+    public ServiceApi(AppServices services, Func<Account> account)
+    {
+        _services = services;
+        _account = account;
+    }
+
+    private Account Account => _account();
     private string BaseAddress => Account.Address;
     private IDebugLog Log => _services.Log;
 

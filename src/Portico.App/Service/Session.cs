@@ -47,6 +47,8 @@ public sealed class Session
 
     // What the user is told about a sign-in and about the profile.
 
+
+
     /// <summary>While the profile cannot be had, it is asked again this often (and at every gain of the focus).</summary>
     public static readonly TimeSpan OfflineRetry = TimeSpan.FromSeconds(30);
 
@@ -131,13 +133,40 @@ public sealed class Session
         Set(ObjectNames.Shell.PerfilEmpresa, account.Empresa);
     }
 
+    /// <summary>Shows the account now current (another building chosen, or the next one after a sign-out): its home.</summary>
+    internal void ShowCurrent()
+    {
+        LoadPerson();
+        HomeFill();
+        _shell.Go(Destination.Home);
+        _inbox.GetINNotification();
+    }
+
+    /// <summary>The sign-in form for another building: empty, its requests set aside meanwhile.</summary>
+    internal void OpenSignInForAnother()
+    {
+        _inbox.SetAside();
+        _shell.Go(Destination.Login);
+        EmptyField(Panels.LoginPanel, ObjectNames.SignIn.LoginInput);
+        EmptyField(Panels.LoginPanel, ObjectNames.SignIn.PasswordInput);
+    }
+
     public void Logout()
     {
         EndOffline(quietly: true);
-        _shell.Go(Destination.SignedOut);
-        // The requests were the signed-in user's: none of them is left for the next one to answer.
-        _inbox.Clear();
+        // The requests were this account's: none of them is left for the next one to answer.
+        _inbox.Clear(Account);
         _shell.LeaveAccount();
+        if (_shell.Accounts.All.Count > 1 || _shell.Accounts.Adding && _shell.Accounts.All.Count > 0)
+        {
+            // Another building stays signed in: it is shown, and the sign-in form is not.
+            var building = Account.BuildingName;
+            _shell.Accounts.SignOut();
+            ShowCurrent();
+            _shell.Notify(Words.Current.LeftBuilding(building), NoticeTone.Info);
+            return;
+        }
+        _shell.Go(Destination.SignedOut);
         // The address stays in the form, to sign in again; a second sign-out (two failed answers in a row)
         // finds the store already empty and keeps it rather than blanking it.
         if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Account.HasUserName)
@@ -260,8 +289,19 @@ public sealed class Session
             }
             var token = data.Value!;
             Account.KeepToken(token.access_token ?? "", token.expires ?? "");
-            _inbox.OnTokenStored();
             SetLoginPressable(true);
+            if (_shell.Accounts.Twin(Account) is { } twin)
+            {
+                // The same account at the same service, added again: the one held stays, this one goes.
+                _shell.Accounts.GiveUpAdding();
+                _shell.LeaveAccount();
+                _shell.Accounts.Show(twin);
+                ShowCurrent();
+                _shell.Notify(Words.Current.AlreadyHeld(twin.BuildingName), NoticeTone.Info);
+                return;
+            }
+            _shell.Accounts.Keep();
+            _inbox.OnTokenStored();
             HomeFill();
             _shell.Go(Destination.Home);
             // What waits for the user is shown right away, not only at the next start or focus.
@@ -338,6 +378,7 @@ public sealed class Session
 
         var user = data.Value!;
         Account.KeepProfile(user);
+        _shell.Accounts.NoteProfile();
 
         // The tiles follow each profile, both ways: a concierge's answer must not leave the next resident without gates.
         ShowTilesFor(user.Tipo);

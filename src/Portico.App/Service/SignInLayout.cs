@@ -1,3 +1,4 @@
+using Portico.App.Accounts;
 using Portico.App.Layout;
 using Portico.App.Shell;
 using Portico.App.Texts;
@@ -38,7 +39,14 @@ internal static class SignInLayout
     {
         kit.Panel(panel, "Brand", new Rect(0, 0, W, 220), Palette.Primary);
         kit.Text(panel, "AppName", new Rect(M, 70, FieldWidth, 50), Words.Current.AppName, 40, Palette.OnPrimary, TextAlign.Center, bold: true);
-        kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), Words.Current.Tagline, 18, Palette.OnPrimary, TextAlign.Center);
+        sm.Buildings.Handles.Tagline = kit.Text(panel, "Tagline", new Rect(M, 128, FieldWidth, 26), Words.Current.Tagline, 18,
+            Palette.OnPrimary, TextAlign.Center);
+        // While another building is added: back to the one shown before.
+        var back = kit.Button(panel, ObjectNames.Shell.VolverEdificioButton, new Rect(8, 12, 120, 40), "", sm.VolverAlEdificio,
+            ButtonStyle.Link);
+        kit.IconLabel(back.Object, Icons.West, Words.Current.Back, Palette.OnPrimary, 16);
+        back.Object.SetActive(false);
+        sm.Buildings.Handles.Back = back.Object;
 
         kit.Text(panel, "EmailLabel", new Rect(M, 250, FieldWidth, 22), Words.Current.EmailCaption, 16, Palette.MutedText);
         var email = kit.Input(panel, ObjectNames.SignIn.LoginInput, new Rect(M, 276, FieldWidth, Theme.RowHeight), Words.Current.EmailPlaceholder, InputContent.Email);

@@ -1,4 +1,5 @@
 using Portico.App.Accounts;
+using System.Runtime.CompilerServices;
 using Portico.App.Service;
 using Portico.Platform.Logging;
 using Portico.Platform.Storage;
@@ -91,6 +92,22 @@ public sealed class AppShell
             if (StillOn(account, name)) await react(answer);
         }, name);
     }
+
+    /// <summary>
+    /// As <see cref="RequestThen{T}"/>, for a request of an account that is not (or not only) the one shown, such as the
+    /// answer to a card of another building: its answer is handled whichever account is shown when it comes.
+    /// </summary>
+    public void RequestBeyondAccount<T>(Func<Task<Answer<T>>> send, Func<Answer<T>, Task> react, string name) =>
+        Services.Frames.Run(async () => await react(await send()), name);
+
+    /// <inheritdoc cref="RequestBeyondAccount{T}(Func{Task{Answer{T}}}, Func{Answer{T}, Task}, string)"/>
+    public void RequestBeyondAccount<T>(Func<Task<Answer<T>>> send, Action<Answer<T>> react, string name) =>
+        Services.Frames.Run(async () => react(await send()), name);
+
+    private readonly ConditionalWeakTable<Account, ServiceApi> _apis = new();
+
+    /// <summary>Every endpoint of the service, as the account sends it: its address, its token, its profile.</summary>
+    public ServiceApi ApiOf(Account account) => _apis.GetValue(account, a => new ServiceApi(Services, () => a));
 
     private bool StillOn(int account, string name)
     {

@@ -1,3 +1,4 @@
+using Portico.App.Accounts;
 using Portico.App.Layout;
 using Portico.App.Service;
 using Portico.App.Texts;
@@ -15,8 +16,51 @@ internal static class ShellLayout
 
     public static void BuildHeader(UiKit kit, ScriptManager sm, UiObject header)
     {
-        kit.Text(header, "AppTitle", new Rect(20, 10, 200, 20), Words.Current.AppNameCaps, 14, Palette.OnPrimary.WithAlpha(0.75f), bold: true);
+        // The building shown, where "PORTICO" stood: it opens the list of buildings.
+        var building = kit.Button(header, ObjectNames.Shell.EdificioButton, new Rect(12, 4, 268, 28), "", sm.AbrirEdificios, ButtonStyle.Link);
+        var name = kit.Text(building.Object, ObjectNames.Shell.EdificioNombre, new Rect(8, 0, 228, 28), "", 15,
+            Palette.OnPrimary.WithAlpha(0.85f), bold: true);
+        sm.Buildings.Handles.Chevron = kit.Icon(building.Object, "Icon", new Rect(236, 0, 28, 28), Icons.ExpandMore, 22,
+            Palette.OnPrimary.WithAlpha(0.85f)).Object;
+        sm.Buildings.Handles.Name = name;
         kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
+    }
+
+    /// <summary>The list of buildings under the header: one row a building (its name and e-mail), then "Agregar edificio".</summary>
+    public static void BuildBuildings(UiKit kit, ScriptManager sm, UiObject root)
+    {
+        var list = kit.Panel(root, ObjectNames.Shell.EdificiosPanel, new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
+        list.AddComponent(new DismissOnEscape());
+        list.AddComponent(new DismissOnTap { Dismiss = sm.Buildings.CerrarEdificios });
+        const float rowHeight = 60;
+        var rows = AccountHolder.MaxBuildings;
+        var card = kit.Panel(list, "Card", new Rect(12, 40, W - 24, 56 + rows * (rowHeight + 4) + 68), Palette.Surface, 14);
+        sm.Buildings.Handles.Card = card;
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, W - 56, 28), Words.Current.YourBuildings, 20, Palette.Text, bold: true);
+        var stack = kit.Panel(card, "Rows", new Rect(0, 50, W - 24, rows * (rowHeight + 4) + 64));
+        stack.Layout = new VerticalStack(4, 8);
+        for (var i = 0; i < rows; i++)
+        {
+            var row = i;
+            var button = kit.Button(stack, ObjectNames.Shell.EdificioRow + i, new Rect(0, 0, W - 24, rowHeight), "",
+                () => sm.ElegirEdificio(row), ButtonStyle.Link);
+            kit.Icon(button.Object, "Icon", new Rect(12, 0, 32, rowHeight), Icons.Apartment, 24, Palette.Primary);
+            var name = kit.Text(button.Object, "EdificioFila", new Rect(52, 8, W - 24 - 100, 24), "", 17, Palette.Text, bold: true);
+            var email = kit.Text(button.Object, "CorreoFila", new Rect(52, 32, W - 24 - 100, 20), "", 14, Palette.MutedText);
+            var mark = kit.Icon(button.Object, "Actual", new Rect(W - 24 - 44, 0, 32, rowHeight), Icons.Check, 22, Palette.Primary).Object;
+            UiKit.Describe(mark, Words.Current.BuildingShown);
+            // A screen reader hears the building and the account, as the row shows them.
+            UiKit.Describe(button.Object, Words.Current.BuildingRow(i + 1));
+            sm.Buildings.Handles.Rows.Add((button.Object, name, email, mark));
+            // Shown once it holds a building.
+            button.Object.SetActive(false);
+        }
+        var add = kit.Button(stack, ObjectNames.Shell.AgregarEdificioButton, new Rect(0, 0, W - 24, 52), "", sm.AgregarEdificio,
+            ButtonStyle.Link);
+        kit.IconLabel(add.Object, Icons.Add, Words.Current.AddBuilding, Palette.Primary);
+        sm.Buildings.Handles.Add = add.Object;
+        sm.Buildings.Handles.List = list;
+        list.SetActive(false);
     }
 
     /// <summary>Signing out forgets everything stored, so it asks first.</summary>

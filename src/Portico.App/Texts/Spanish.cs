@@ -28,7 +28,6 @@ public sealed class Spanish : Words
     public override string AcceptTerms => "He leído y acepto los términos";
     public override string AcceptAndContinue => "Aceptar y continuar";
     public override string AppName => "Portico";
-    public override string AppNameCaps => "PORTICO";
     public override string Tagline => "Tu edificio, a un toque";
     public override string SignInPanel => "Iniciar sesión";
     public override string EmailCaption => "Correo electrónico";
@@ -275,6 +274,10 @@ public sealed class Spanish : Words
     public override string StartMinute => "Minuto inicio";
     public override string EndHour => "Hora término";
     public override string EndMinute => "Minuto término";
+    public override string WholeDay(DateTime day, System.Globalization.CultureInfo culture) =>
+        day.ToString("dddd d 'de' MMMM", culture);
+    public override string DayToday => "hoy";
+    public override string DayOfOtherMonth => "de otro mes";
     public override string Less(string what) => what + ", menos";
     public override string More(string what) => what + ", más";
 
@@ -323,6 +326,17 @@ public sealed class Spanish : Words
     public override string RequestPending => "Solicitud pendiente";
     public override string Later => "Más tarde";
     public override string Reject => "Rechazar";
+
+    public override string YourBuildings => "Tus edificios";
+    public override string AddBuilding => "Agregar edificio";
+    public override string NoMoreBuildings => "No se pueden agregar más edificios.";
+    public override string AddingTagline => "Ingresa con la cuenta de tu otro edificio";
+    public override string BuildingRow(int number) => $"Edificio {number}";
+    public override string BuildingShown => "Edificio mostrado";
+    public override string BuildingAndAccount(string building, string email, bool shown) =>
+        $"{building}, {email}" + (shown ? ", mostrado" : "");
+    public override string LeftBuilding(string building) => $"Saliste de {building}.";
+    public override string AlreadyHeld(string building) => $"Ya ingresaste a {building}: lo mostramos.";
 
     public override string KeyringLockedTitle => "El llavero está bloqueado";
     public override string KeyringAsking =>

@@ -17,7 +17,6 @@ public abstract class Words
     public abstract string AcceptTerms { get; }
     public abstract string AcceptAndContinue { get; }
     public abstract string AppName { get; }
-    public abstract string AppNameCaps { get; }
     public abstract string Tagline { get; }
     public abstract string SignInPanel { get; }
     public abstract string EmailCaption { get; }
@@ -261,6 +260,10 @@ public abstract class Words
     public abstract string StartMinute { get; }
     public abstract string EndHour { get; }
     public abstract string EndMinute { get; }
+    /// <summary>A day of the calendar as a screen reader says it whole ("lunes 4 de enero").</summary>
+    public abstract string WholeDay(DateTime day, System.Globalization.CultureInfo culture);
+    public abstract string DayToday { get; }
+    public abstract string DayOfOtherMonth { get; }
     public abstract string Less(string what);
     public abstract string More(string what);
 
@@ -308,6 +311,17 @@ public abstract class Words
     public abstract string ArrivedAt(DateTime at, DateTime now);
     public abstract string Later { get; }
     public abstract string Reject { get; }
+
+    // Several buildings: the header's list and adding another.
+    public abstract string YourBuildings { get; }
+    public abstract string AddBuilding { get; }
+    public abstract string NoMoreBuildings { get; }
+    public abstract string AddingTagline { get; }
+    public abstract string BuildingRow(int number);
+    public abstract string BuildingShown { get; }
+    public abstract string BuildingAndAccount(string building, string email, bool shown);
+    public abstract string LeftBuilding(string building);
+    public abstract string AlreadyHeld(string building);
 
     // A start that waits for the desktop's locked keyring.
     public abstract string KeyringLockedTitle { get; }

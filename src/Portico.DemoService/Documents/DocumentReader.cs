@@ -18,12 +18,60 @@ internal sealed class DocumentReader
     /// <summary>Decoding a picture takes its pixels' memory several times over; this bounds the sum.</summary>
     public const int MaxAtOnce = 2;
 
+    /// <summary>
+    /// Pictures taken in at once: those being decoded and those read or waiting for a decoder, at most this many and
+    /// <see cref="MaxHeldBytes"/> of uploads between them (each is held in memory until decoded). This bounds what
+    /// uploads cost whatever the callers do; one more is refused before its body is read.
+    /// </summary>
+    public const int MaxTaken = 32;
+
+    /// <summary>The uploads held at once, by the size each announces (the largest allowed when it announces none).</summary>
+    public const long MaxHeldBytes = 128L * 1024 * 1024;
+
     private readonly SemaphoreSlim _decoders = new(MaxAtOnce, MaxAtOnce);
+    private readonly Lock _gate = new();
+    private int _taken;
+    private long _held;
     private int _decoding;
     private int _mostAtOnce;
 
     /// <summary>The most pictures that were ever being decoded at once.</summary>
     public int MostAtOnce => Volatile.Read(ref _mostAtOnce);
+
+    /// <summary>
+    /// A place for one more upload of that size, to hold from reading it to the end of its decoding; null when the
+    /// pictures already taken leave no room for it.
+    /// </summary>
+    public IDisposable? Take(long bytes)
+    {
+        lock (_gate)
+        {
+            if (_taken >= MaxTaken || _held + bytes > MaxHeldBytes) return null;
+            _taken++;
+            _held += bytes;
+        }
+
+        return new Place(this, bytes);
+    }
+
+    private void Give(long bytes)
+    {
+        lock (_gate)
+        {
+            _taken--;
+            _held -= bytes;
+        }
+    }
+
+    private sealed class Place(DocumentReader reader, long bytes) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) reader.Give(bytes);
+        }
+    }
 
     /// <summary>The document in the PNG or JPEG picture, or null when none can be read from it.</summary>
     public async Task<IdentityDocument?> Read(byte[] file, CancellationToken cancel)

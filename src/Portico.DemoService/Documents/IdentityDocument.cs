@@ -40,6 +40,8 @@ internal sealed record IdentityDocument(string Run, string Nombres, string Apell
                 case "APELLIDOS": apellidos ??= value; break;
             }
         }
+        // Names longer than a visit keeps are no document's.
+        if (nombres?.Length > FieldLimits.Name || apellidos?.Length > FieldLimits.Name) return null;
         return RutForms.Canonical(run) is { } canonical ? new IdentityDocument(canonical, nombres ?? "", apellidos ?? "") : null;
     }
 

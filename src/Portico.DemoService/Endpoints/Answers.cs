@@ -32,11 +32,20 @@ internal static class Answers
 
     public static IResult NotFound(string reason) => Refusal(reason, StatusCodes.Status404NotFound);
 
+    public static IResult Conflict(string reason) => Refusal(reason, StatusCodes.Status409Conflict);
+
     /// <summary>429 with "Retry-After" in whole seconds, and the wait in words.</summary>
     public static IResult TooMany(HttpContext http, TimeSpan wait)
     {
         RetryAfter(http, wait);
         return Refusal(TooManyText(wait), StatusCodes.Status429TooManyRequests);
+    }
+
+    /// <summary>503 with "Retry-After": the service is busy with what others sent and takes no more for now.</summary>
+    public static IResult Busy(HttpContext http, TimeSpan wait, string reason)
+    {
+        RetryAfter(http, wait);
+        return Refusal(reason, StatusCodes.Status503ServiceUnavailable);
     }
 
     public static void RetryAfter(HttpContext http, TimeSpan wait) =>

@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Mvc;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Endpoints;
@@ -13,8 +14,18 @@ internal static class GetIpEndpoint
 
     public static void Map(IEndpointRouteBuilder app) => app.MapGet("/api/GetIP", Handle);
 
-    private static IResult Handle(HttpContext http, [FromHeader(Name = "Email")] string? email, DemoStore store, DemoContext context)
+    private static IResult Handle(HttpContext http, [FromHeader(Name = "Email")] string? email, DemoStore store, DemoContext context,
+        AttemptLimiter limiter)
     {
+        // Which addresses have an account is guessed here as passwords are at the sign-in, and limited alike.
+        var account = DemoStore.EmailKey(email ?? "");
+        var client = http.Connection.RemoteIpAddress;
+        if (!limiter.TryAttempt(Guess.Discovery, account, client, out var wait))
+        {
+            context.Log.Write("discovery refused: too many tries");
+            return Answers.TooMany(http, wait);
+        }
+
         if (store.FindUser(email) is null)
         {
             // Another building of the demo may hold the account: its own address, as a real discovery would answer.
@@ -26,6 +37,8 @@ internal static class GetIpEndpoint
             context.Log.Write("discovery: e-mail not registered");
             return Results.Text(Unknown, TextType);
         }
+
+        limiter.Succeeded(Guess.Discovery, account, client);
 
         // Our own bound address, never the request's Host header, which the caller chooses. Until the
         // server has noted it (a request in the first instant), the socket's local end says the same.

@@ -1,13 +1,20 @@
 using Microsoft.AspNetCore.Mvc;
 using Portico.DemoService.Hosting;
+using Portico.DemoService.Records;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Endpoints;
 
-/// <summary>Push registration: "user;provider;identifier" in the header "Data".</summary>
+/// <summary>
+/// Push registration: "user;provider;identifier" in the header "Data". An account keeps its
+/// <see cref="DemoStore.PushRegistrationsKept"/> latest devices.
+/// </summary>
 internal static class NotificacionEndpoint
 {
+    public const int MaxProvider = 64;
+    public const int MaxIdentifier = 512;
+
     public static void Map(IEndpointRouteBuilder app) => app.MapGet("/api/Notificacion", Handle);
 
     private static IResult Handle(HttpContext http, [FromHeader(Name = "Data")] string? data, DemoStore store, DemoContext context)
@@ -28,6 +35,11 @@ internal static class NotificacionEndpoint
         if (fields.Length < 3 || fields[1].Length == 0 || fields[2].Length == 0)
         {
             return Answers.BadRequest("Data debe ser usuario;proveedor;identificador.");
+        }
+
+        if (fields[0].Length > FieldLimits.Identity || fields[1].Length > MaxProvider || fields[2].Length > MaxIdentifier)
+        {
+            return Answers.BadRequest($"Data admite un usuario de hasta {FieldLimits.Identity} caracteres, un proveedor de hasta {MaxProvider} y un identificador de hasta {MaxIdentifier}.");
         }
 
         // Registered to the token's account; the e-mail in the record is only compared.

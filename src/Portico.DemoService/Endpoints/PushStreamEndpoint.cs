@@ -51,7 +51,9 @@ internal static class PushStreamEndpoint
         http.Response.Headers.CacheControl = "no-store";
         // A stopping server ends its streams at once instead of waiting out its shutdown time.
         var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
-        var subscription = hub.ListenAsDevice(user.Id);
+        // The stream lasts as long as its token: a password changed or reset elsewhere ends it at once.
+        var digest = BearerAuth.Digest(http)!;
+        var subscription = hub.ListenAsDevice(user.Id, () => store.UserIdForToken(digest) == user.Id);
         http.Response.RegisterForDispose(ends);
         http.Response.RegisterForDispose(subscription);
         http.Response.OnCompleted(() =>

@@ -45,6 +45,12 @@ internal static class RegistrarapiEndpoint
             return Answers.BadRequest("La invitación no tiene nombre.");
         }
 
+        if (FieldLimits.Refusal(record) is { } refusal)
+        {
+            context.Log.Write($"registration by {user.Email} refused: {refusal}");
+            return Answers.BadRequest(refusal);
+        }
+
         // The invitation belongs to the token's account; the headers are only compared.
         if (RutForms.Normalise(rut) != RutForms.Normalise(user.Rut)
             || !string.Equals(empresa?.Trim(), user.Empresa, StringComparison.OrdinalIgnoreCase))
@@ -54,7 +60,12 @@ internal static class RegistrarapiEndpoint
 
         var passId = PassMaker.NewPassId();
         var png = PassMaker.RenderPng(passId);
-        var row = store.AddInvitation(user.Id, record, passId, png);
+        if (store.AddInvitation(user.Id, record, passId, png, context.Options.VisitsPerAccount) is not { } row)
+        {
+            context.Log.Write($"registration by {user.Email} refused: {context.Options.VisitsPerAccount} visits kept already");
+            return Answers.Conflict($"Ya tienes {context.Options.VisitsPerAccount} visitas guardadas; borra alguna para invitar a otra.");
+        }
+
         context.Log.Write($"invitation {row.Id} registered by {user.Email}");
 
         // Written by hand: Base64 needs no escaping, and the client drops the quotes itself.

@@ -249,7 +249,8 @@ internal static class ConsoleEndpoint
     private static IResult State(HttpContext http, DemoStore store) =>
         Staff(http, store) is { } staff ? Html(StateHtml(store, staff)) : Results.Unauthorized();
 
-    private static async Task Events(HttpContext http, DemoStore store, LiveHub hub, DemoContext context, IHostApplicationLifetime lifetime)
+    private static async Task Events(HttpContext http, DemoStore store, LiveHub hub, DemoContext context, IHostApplicationLifetime lifetime,
+        ConsoleSessions sessions)
     {
         if (Staff(http, store) is not { } staff)
         {
@@ -259,7 +260,8 @@ internal static class ConsoleEndpoint
 
         // A stopping server ends its streams at once instead of waiting out its shutdown time.
         using var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
-        using var subscription = hub.ListenAsConsole(staff.OrganisationId);
+        var session = ConsoleSessions.KeyOf(http);
+        using var subscription = hub.ListenAsConsole(staff.OrganisationId, staff.Id, () => sessions.IsOpen(session));
         try
         {
             var stream = await EventStream.Open(http, ends.Token);

@@ -29,8 +29,23 @@ internal sealed class ConsoleSessions(DemoStore store, TimeProvider clock) : ITi
     /// <summary>Sessions open now, expired ones aside.</summary>
     public int Count => store.OpenConsoleSessions(Now);
 
+    /// <summary>An account's session ended (signed out, ended by a password change or reset): its user id.</summary>
+    public event Action<long>? Ended;
+
+    /// <summary>The key of the session the request came with, once its cookie has been read; null without one.</summary>
+    public static string? KeyOf(HttpContext http) => http.Items[typeof(ConsoleSessions)] as string;
+
+    /// <summary>Whether the session behind that key is still open.</summary>
+    public bool IsOpen(string? key) =>
+        key is not null && store.ConsoleSession(TokenCodec.Digest(key)) is { } session && session.EndsAt > Now;
+
     /// <summary>Ends every session of an account; how many ended.</summary>
-    public int EndFor(long userId) => store.EndConsoleSessions(userId);
+    public int EndFor(long userId)
+    {
+        var count = store.EndConsoleSessions(userId);
+        if (count > 0) Ended?.Invoke(userId);
+        return count;
+    }
 
     public Task<string> StoreAsync(AuthenticationTicket ticket)
     {
@@ -45,6 +60,13 @@ internal sealed class ConsoleSessions(DemoStore store, TimeProvider clock) : ITi
         // Only a session that is still open is renewed; an ended one stays ended.
         store.ExtendConsoleSession(TokenCodec.Digest(key), Ends, Now, TicketSerializer.Default.Serialize(ticket));
         return Task.CompletedTask;
+    }
+
+    public Task<AuthenticationTicket?> RetrieveAsync(string key, HttpContext httpContext, CancellationToken cancellationToken)
+    {
+        // Kept for the request: a stream opened with this session ends when the session does.
+        httpContext.Items[typeof(ConsoleSessions)] = key;
+        return RetrieveAsync(key);
     }
 
     public Task<AuthenticationTicket?> RetrieveAsync(string key)
@@ -67,7 +89,7 @@ internal sealed class ConsoleSessions(DemoStore store, TimeProvider clock) : ITi
 
     public Task RemoveAsync(string key)
     {
-        store.EndConsoleSession(TokenCodec.Digest(key));
+        if (store.EndConsoleSession(TokenCodec.Digest(key)) is { } userId) Ended?.Invoke(userId);
         return Task.CompletedTask;
     }
 

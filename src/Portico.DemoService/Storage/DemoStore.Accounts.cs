@@ -74,8 +74,15 @@ internal sealed partial class DemoStore
     /// Ends the account's tokens, all of them or all but the one whose digest is <paramref name="keepDigest"/>;
     /// how many ended.
     /// </summary>
-    public int RevokeTokens(long userId, string? keepDigest = null) =>
-        Locked(() => Execute("DELETE FROM tokens WHERE user_id = $u AND digest IS NOT $keep", ("$u", userId), ("$keep", keepDigest)));
+    public int RevokeTokens(long userId, string? keepDigest = null)
+    {
+        var ended = Locked(() => Execute("DELETE FROM tokens WHERE user_id = $u AND digest IS NOT $keep", ("$u", userId), ("$keep", keepDigest)));
+        TokensRevoked?.Invoke(userId);
+        return ended;
+    }
+
+    /// <summary>Some of the account's tokens were ended (what they opened must close too).</summary>
+    public event Action<long>? TokensRevoked;
 
     /// <summary>
     /// Keeps the digest of a new recovery code until it expires, and true; a code still pending is replaced

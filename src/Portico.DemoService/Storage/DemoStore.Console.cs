@@ -54,8 +54,10 @@ internal sealed partial class DemoStore
             "UPDATE console_sessions SET ends_at = $e, ticket = coalesce($t, ticket) WHERE digest = $d AND ends_at > $n",
             ("$d", digest), ("$e", endsAt), ("$n", now), ("$t", ticket)) == 1);
 
-    public void EndConsoleSession(string digest) =>
-        Locked(() => Execute("DELETE FROM console_sessions WHERE digest = $d", ("$d", digest)));
+    /// <summary>Ends one session; the account it was of, when it was one's.</summary>
+    public long? EndConsoleSession(string digest) =>
+        Locked(() => Query("DELETE FROM console_sessions WHERE digest = $d RETURNING user_id",
+            r => r.IsDBNull(0) ? (long?)null : r.GetInt64(0), ("$d", digest)) is [var userId] ? userId : null);
 
     /// <summary>Ends every console session of an account; how many ended.</summary>
     public int EndConsoleSessions(long userId) =>

@@ -27,8 +27,11 @@ internal sealed partial class DemoStore
         });
     }
 
-    /// <summary>The visit a read document registers: today, all day, at every zone of the user, with its pass.</summary>
-    public InvitationRow RegisterDocumentVisit(UserRow user, string rut, string nombre, string apellido)
+    /// <summary>
+    /// The visit a read document registers: today, all day, at every zone of the user, with its pass; null when the
+    /// user already keeps <paramref name="keep"/> visits.
+    /// </summary>
+    public InvitationRow? RegisterDocumentVisit(UserRow user, string rut, string nombre, string apellido, int keep = FieldLimits.VisitsPerAccount)
     {
         var today = LocalNow.ToString("dd/MM/yy", CultureInfo.InvariantCulture);
         var record = new Invitaciones
@@ -38,7 +41,7 @@ internal sealed partial class DemoStore
         };
         Weekdays.Apply(Weekdays.All, record);
         var passId = PassMaker.NewPassId();
-        return AddInvitation(user.Id, record, passId, PassMaker.RenderPng(passId));
+        return AddInvitation(user.Id, record, passId, PassMaker.RenderPng(passId), keep);
     }
 
     private static (string Rut, string Nombre, string Apellido) ReadPerson(Microsoft.Data.Sqlite.SqliteDataReader r) =>

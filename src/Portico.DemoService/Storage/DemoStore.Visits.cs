@@ -6,10 +6,18 @@ namespace Portico.DemoService.Storage;
 
 internal sealed partial class DemoStore
 {
-    /// <summary>Stores an invitation of the user together with its pass.</summary>
-    public InvitationRow AddInvitation(long userId, Invitaciones record, string passId, byte[] passPng) =>
+    /// <summary>
+    /// Stores an invitation of the user together with its pass; null when the user already has
+    /// <paramref name="keep"/> visits.
+    /// </summary>
+    public InvitationRow? AddInvitation(long userId, Invitaciones record, string passId, byte[] passPng, int keep = FieldLimits.VisitsPerAccount) =>
         Locked(() =>
         {
+            if ((long)Scalar("SELECT COUNT(*) FROM invitations WHERE user_id = $u", ("$u", userId))! >= keep)
+            {
+                return null;
+            }
+
             using var transaction = _connection.BeginTransaction();
             var row = InsertInvitation(userId, record, LocalNow, passId, passPng);
             transaction.Commit();

@@ -36,7 +36,7 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
     private readonly Func<ViewTransform> _view;
     private readonly Func<WindowPlace> _window;
     private readonly string? _sessionAddress;
-    private readonly AccessibleTreeBuilder _builder = new();
+    private readonly AccessibleTreeBuilder _builder;
     private readonly PanelFocus _panels;
     private readonly AtspiObjects _objects;
     private readonly object _listenersLock = new();
@@ -67,6 +67,7 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
         _sessionAddress = sessionAddress ?? SessionBus.Address;
         _objects = new AtspiObjects(this, locale);
         _panels = new PanelFocus(screen, layout, input);
+        _builder = new AccessibleTreeBuilder(new CharacterBoxes(input.Measure), input.ScrollOf);
     }
 
     /// <summary>Whether a reader listens for events, so every drawn frame's changes are sent.</summary>
@@ -132,28 +133,26 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
                 },
                 e => { if (e.HasValue) Listen(e.Value.Bus, e.Value.Event, false); },
                 emitOnCapturedContext: false).ConfigureAwait(false);
+            // A registry that starts again (the desktop's accessibility stack restarted) knows nothing of Portico:
+            // Portico joins it again, and learns anew who listens.
+            await connection.AddMatchAsync(
+                new MatchRule
+                {
+                    Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Interface = "org.freedesktop.DBus",
+                    Member = "NameOwnerChanged", Arg0 = Atspi.RegistryService,
+                },
+                (m, _) =>
+                {
+                    var reader = m.GetBodyReader();
+                    reader.ReadString();
+                    reader.ReadString();
+                    return reader.ReadString();
+                },
+                owner => { if (owner is { HasValue: true, Value.Length: > 0 }) _ = RejoinAsync(connection); },
+                emitOnCapturedContext: false).ConfigureAwait(false);
             _connection = connection;
             await ((IAccessibleScreen)this).TreeAsync().ConfigureAwait(false);
-
-            _objects.Desktop = await SessionBus.Within(connection.CallMethodAsync(Embed(connection), (m, _) =>
-            {
-                var reader = m.GetBodyReader();
-                reader.AlignStruct();
-                return (reader.ReadString(), reader.ReadObjectPathAsString());
-            }), _log, "the accessibility registry", without).ConfigureAwait(false);
-            var registered = await SessionBus.Within(connection.CallMethodAsync(RegisteredEvents(connection), (m, _) =>
-            {
-                var reader = m.GetBodyReader();
-                var found = new List<(string, string)>();
-                var end = reader.ReadArrayStart(DBusType.Struct);
-                while (reader.HasNext(end))
-                {
-                    reader.AlignStruct();
-                    found.Add((reader.ReadString(), reader.ReadString()));
-                }
-                return found;
-            }), _log, "the accessibility registry", without).ConfigureAwait(false);
-            foreach (var (bus, name) in registered) Listen(bus, name, true);
+            await JoinRegistryAsync(connection).ConfigureAwait(false);
             _log.Log("accessibility: Portico is on the accessibility bus; screen readers can read it");
             return true;
         }
@@ -165,6 +164,51 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
             if (!_disposed && e is not NoAnswerException)
                 _log.Log($"accessibility: the accessibility bus cannot be joined ({Reason(e)}); {without}");
             return false;
+        }
+    }
+
+    private const string Without = "screen readers cannot read Portico";
+
+    // Embeds the application in the registry and asks it who listens already.
+    private async Task JoinRegistryAsync(DBusConnection connection)
+    {
+        _objects.Desktop = await SessionBus.Within(connection.CallMethodAsync(Embed(connection), (m, _) =>
+        {
+            var reader = m.GetBodyReader();
+            reader.AlignStruct();
+            return (reader.ReadString(), reader.ReadObjectPathAsString());
+        }), _log, "the accessibility registry", Without).ConfigureAwait(false);
+        var registered = await SessionBus.Within(connection.CallMethodAsync(RegisteredEvents(connection), (m, _) =>
+        {
+            var reader = m.GetBodyReader();
+            var found = new List<(string, string)>();
+            var end = reader.ReadArrayStart(DBusType.Struct);
+            while (reader.HasNext(end))
+            {
+                reader.AlignStruct();
+                found.Add((reader.ReadString(), reader.ReadString()));
+            }
+            return found;
+        }), _log, "the accessibility registry", Without).ConfigureAwait(false);
+        lock (_listenersLock)
+        {
+            _listeners.Clear();
+            _listening = false;
+        }
+        foreach (var (bus, name) in registered) Listen(bus, name, true);
+    }
+
+    private async Task RejoinAsync(DBusConnection connection)
+    {
+        try
+        {
+            await JoinRegistryAsync(connection).ConfigureAwait(false);
+            _log.Log("accessibility: the accessibility registry started again; Portico joined it again");
+        }
+        catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or DBusConnectionClosedException
+            or IOException or ObjectDisposedException or NoAnswerException)
+        {
+            if (!_disposed && e is not NoAnswerException) _log.Log($"accessibility: the registry that started again cannot be joined ({Reason(e)})");
         }
     }
 
@@ -315,6 +359,8 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
                 return _input.Click(target);
             case AccessibleWork.Focus:
                 return _input.Focus(target);
+            case AccessibleWork.Choose(var index):
+                return _input.Choose(target, index);
             case AccessibleWork.Caret(var offset) when field != null:
                 return _input.MoveCaret(target, Index(field, offset));
             case AccessibleWork.Insert(var offset, var text) when field != null:

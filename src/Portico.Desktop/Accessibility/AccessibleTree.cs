@@ -38,12 +38,16 @@ internal sealed class AccessibleNode
     public PixelRect Bounds { get; set; }
     /// <summary>What the Text interface reads (for a password, only its bullets); null where there is none.</summary>
     public string? Text { get; init; }
+    /// <summary>Where each character of <see cref="Text"/> lies in the window, in its pixels; null where unknown.</summary>
+    public PixelRect[]? Characters { get; init; }
     /// <summary>The caret as a character offset into <see cref="Text"/>, or -1.</summary>
     public int Caret { get; init; } = -1;
     public bool Editable { get; init; }
     /// <summary>Whether its one action, "click", does something a tap does.</summary>
     public bool Clickable { get; init; }
     public ValueRange? Value { get; init; }
+    /// <summary>For an option of a selector, its place among the options (what its "click" chooses); otherwise -1.</summary>
+    public int Option { get; init; } = -1;
     public int LabelledBy { get; set; } = -1;
     public int LabelFor { get; set; } = -1;
     /// <summary>What an action works on. Touched only on the interface thread.</summary>

@@ -20,6 +20,16 @@ internal sealed class AccessibleTreeBuilder
     public const string ApplicationName = "Portico";
 
     private readonly ConditionalWeakTable<UiObject, StrongBox<int>> _ids = new();
+    private readonly CharacterBoxes? _characters;
+    private readonly Func<InputField, float> _scrollOf;
+
+    /// <param name="characters">Where characters lie; null leaves texts without their characters' places.</param>
+    /// <param name="scrollOf">How far a field's text is scrolled.</param>
+    public AccessibleTreeBuilder(CharacterBoxes? characters = null, Func<InputField, float>? scrollOf = null)
+    {
+        _characters = characters;
+        _scrollOf = scrollOf ?? (_ => 0);
+    }
     private int _nextId = AccessibleNode.FrameId + 1;
 
     private Dictionary<int, AccessibleNode> _nodes = null!;
@@ -57,15 +67,18 @@ internal sealed class AccessibleTreeBuilder
                 _holders[o] = frame;
                 continue;
             }
-            // The parts of a control (its word, its icon) are the control's face, not nodes of their own.
-            if (!_holders.TryGetValue(o.Parent, out var holder)) continue;
+            // The parts of a control (its word, its icon) are the control's face, not nodes of their own; what a reader
+            // reaches another way (a spin button's steps) is left out with all it holds.
+            if (!_holders.TryGetValue(o.Parent, out var holder) || o.GetComponent<Accessible>()?.Role == AccessibleRole.Hidden) continue;
             var node = Make(o, item, holder);
+            if (node != null && o.GetComponent<Accessible>() is { } said) Apply(node, said);
             if (node == null)
             {
                 _holders[o] = holder;
                 continue;
             }
             Add(node, holder);
+            if (o.GetComponent<Dropdown>() is { } dropdown) AddOptions(node, dropdown, item);
             if (ReferenceEquals(o, focused)) focusedId = node.Id;
             if (HoldsOthers(node.Role)) _holders[o] = node;
         }
@@ -88,6 +101,16 @@ internal sealed class AccessibleTreeBuilder
         _holders = null!;
         _laid = null!;
         return tree;
+    }
+
+    // What the layout or the form says of an object beyond its widgets: required, chosen, at fault and why.
+    private static void Apply(AccessibleNode node, Accessible said)
+    {
+        node.States = node.States.With(Atspi.State.Required, said.Required).With(Atspi.State.Selected, said.Selected)
+            .With(Atspi.State.InvalidEntry, said.Fault != null);
+        // What is wrong comes before any hint; a part at fault says only that.
+        if (said.Fault is { Length: > 0 } fault) node.Description = fault;
+        else if (said.Description is { Length: > 0 } about) node.Description = about;
     }
 
     private static bool HoldsOthers(Atspi.Role role) =>
@@ -153,6 +176,34 @@ internal sealed class AccessibleTreeBuilder
         }
     }
 
+    private readonly ConditionalWeakTable<UiObject, List<int>> _optionIds = new();
+
+    // A selector's options, as a toolkit's combo box holds them: a menu under it with one item for each, the chosen
+    // one selected; shown while its list is open.
+    private void AddOptions(AccessibleNode combo, Dropdown dropdown, LaidOut item)
+    {
+        var ids = _optionIds.GetOrCreateValue(dropdown.Object);
+        while (ids.Count < dropdown.Options.Count + 1) ids.Add(_nextId++);
+        var open = dropdown.Expanded && combo.States.Has(Atspi.State.Showing);
+        var states = default(StateSet).With(Atspi.State.Enabled).With(Atspi.State.Sensitive).With(Atspi.State.Visible)
+            .With(Atspi.State.Showing, open);
+        var menu = Add(new AccessibleNode
+        {
+            Id = ids[0], Role = Atspi.Role.Menu, Name = combo.Name, Bounds = combo.Bounds, States = states, Target = dropdown.Object,
+        }, combo);
+        var list = DropdownPopup.ListRect(item.Bounds, dropdown.Options.Count);
+        var row = DropdownPopup.RowHeight(item.Bounds);
+        for (var i = 0; i < dropdown.Options.Count; i++)
+        {
+            var at = open ? Pixels(new Rect(list.X, list.Y + i * row, list.Width, row)) : combo.Bounds;
+            Add(new AccessibleNode
+            {
+                Id = ids[i + 1], Role = Atspi.Role.MenuItem, Name = dropdown.Options[i], Bounds = at, Target = dropdown.Object,
+                States = states.With(Atspi.State.Selectable).With(Atspi.State.Selected, i == dropdown.Value), Clickable = true, Option = i,
+            }, menu);
+        }
+    }
+
     private int IdFor(UiObject o)
     {
         if (_ids.TryGetValue(o, out var box)) return box.Value;
@@ -183,7 +234,7 @@ internal sealed class AccessibleTreeBuilder
             return Control(o, item, Atspi.Role.CheckBox, said?.Name ?? FaceWords(o).Name, "", toggle.Interactable, states,
                 clickable: !toggle.ReadOnly);
         }
-        if (o.GetComponent<InputField>() is { } field) return Field(o, item, field, said?.Name);
+        if (o.GetComponent<InputField>() is { } field) return Field(o, item, field, said);
         if (o.GetComponent<Dropdown>() is { } dropdown)
         {
             var caption = Caption(o, item);
@@ -213,7 +264,8 @@ internal sealed class AccessibleTreeBuilder
             return Leaf(o, item, Atspi.Role.Image, said?.Name ?? "");
         if (o.GetComponent<Label>() is { } label && (label.Shown.Length > 0 || said?.Name != null))
         {
-            var node = Leaf(o, item, Atspi.Role.Label, said?.Name ?? label.Shown, text: label.Shown);
+            var node = Leaf(o, item, Atspi.Role.Label, said?.Name ?? label.Shown, text: label.Shown,
+                characters: _characters is { } boxes ? Pixels(boxes.Label(label, item.Bounds), item.Bounds) : null);
             return node;
         }
         return null;
@@ -236,11 +288,24 @@ internal sealed class AccessibleTreeBuilder
         };
     }
 
-    private AccessibleNode Leaf(UiObject o, LaidOut item, Atspi.Role role, string name, string? text = null) => new()
+    private AccessibleNode Leaf(UiObject o, LaidOut item, Atspi.Role role, string name, string? text = null,
+        PixelRect[]? characters = null) => new()
     {
         Id = IdFor(o), Role = role, Name = name, AccessibleId = o.Name, Bounds = Pixels(item.Bounds), States = Shown(item),
-        Text = text, Target = o,
+        Text = text, Target = o, Characters = characters,
     };
+
+    // Character boxes in a rect's own units as the window's pixels.
+    private PixelRect[] Pixels(Rect[] boxes, Rect origin)
+    {
+        var pixels = new PixelRect[boxes.Length];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var b = boxes[i];
+            pixels[i] = Pixels(new Rect(origin.X + b.X, origin.Y + b.Y, b.Width, b.Height));
+        }
+        return pixels;
+    }
 
     private AccessibleNode Control(UiObject o, LaidOut item, Atspi.Role role, string name, string description, bool usable,
         StateSet states, bool clickable = true, string? text = null, ValueRange? value = null, AccessibleNode? labelledBy = null)
@@ -255,8 +320,14 @@ internal sealed class AccessibleTreeBuilder
         return node;
     }
 
-    private AccessibleNode Field(UiObject o, LaidOut item, InputField field, string? said)
+    private AccessibleNode Field(UiObject o, LaidOut item, InputField field, Accessible? accessible)
     {
+        var said = accessible?.Name;
+        // A clock: a number between its bounds, stepped up and down.
+        ValueRange? value = accessible is { Role: AccessibleRole.SpinButton, Range: { } range }
+            ? new ValueRange(range.Minimum, range.Maximum,
+                double.TryParse(field.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : range.Minimum, range.Step)
+            : null;
         var caption = Caption(o, item);
         var password = field.Content == InputContent.Password;
         // A password is read as the bullets the screen shows, never as what was typed.
@@ -267,12 +338,13 @@ internal sealed class AccessibleTreeBuilder
         var states = default(StateSet).With(Atspi.State.SingleLine).With(Atspi.State.Editable, field.Interactable);
         var node = new AccessibleNode
         {
-            Id = IdFor(o), Role = password ? Atspi.Role.PasswordText : Atspi.Role.Entry,
+            Id = IdFor(o), Role = password ? Atspi.Role.PasswordText : value != null ? Atspi.Role.SpinButton : Atspi.Role.Entry,
             Name = said ?? caption?.Name ?? field.Placeholder,
             Description = caption != null || said != null ? field.Placeholder : "",
             AccessibleId = o.Name, Bounds = Pixels(item.Bounds),
             States = Usable(Shown(item), field.Interactable, states).With(Atspi.State.Focusable, InputRouter.Focusable(o)),
-            Text = shown, Caret = caret, Editable = true, Clickable = true, Target = o,
+            Text = shown, Caret = caret, Editable = true, Clickable = true, Target = o, Value = value,
+            Characters = _characters is { } boxes ? Pixels(boxes.Field(field, item.Bounds, _scrollOf(field)), item.Bounds) : null,
         };
         Relate(node, caption);
         return node;

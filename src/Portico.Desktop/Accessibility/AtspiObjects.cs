@@ -28,6 +28,8 @@ internal abstract record AccessibleWork
     public sealed record Delete(int Start, int End) : AccessibleWork;
     /// <summary>Puts a whole new text in place of the old.</summary>
     public sealed record Replace(string Text) : AccessibleWork;
+    /// <summary>Chooses one of a selector's options.</summary>
+    public sealed record Choose(int Index) : AccessibleWork;
 }
 
 /// <summary>
@@ -355,7 +357,8 @@ internal sealed class AtspiObjects : IPathMethodHandler
             case "DoAction":
             {
                 var index = context.Request.GetBodyReader().ReadInt32();
-                var done = index == 0 && await _screen.WorkAsync(node, new AccessibleWork.Click()).ConfigureAwait(false);
+                AccessibleWork work = node.Option >= 0 ? new AccessibleWork.Choose(node.Option) : new AccessibleWork.Click();
+                var done = index == 0 && await _screen.WorkAsync(node, work).ConfigureAwait(false);
                 Reply(context, "b", (ref MessageWriter w) => w.WriteBool(done));
                 break;
             }
@@ -441,22 +444,19 @@ internal sealed class AtspiObjects : IPathMethodHandler
             case "GetCharacterExtents":
             {
                 var (offset, coords) = (reader.ReadInt32(), reader.ReadUInt32());
-                var r = CharacterBox(tree.Extents(node, coords), text, offset, offset + 1);
-                ReplyBox(context, r);
+                ReplyBox(context, CharacterBox(tree, node, coords, offset, offset + 1));
                 break;
             }
             case "GetRangeExtents":
             {
                 var (start, end, coords) = (reader.ReadInt32(), reader.ReadInt32(), reader.ReadUInt32());
-                ReplyBox(context, CharacterBox(tree.Extents(node, coords), text, start, end));
+                ReplyBox(context, CharacterBox(tree, node, coords, start, end));
                 break;
             }
             case "GetOffsetAtPoint":
             {
                 var (x, y, coords) = (reader.ReadInt32(), reader.ReadInt32(), reader.ReadUInt32());
-                var box = tree.Extents(node, coords);
-                var length = TextOffsets.Length(text);
-                var at = !box.Contains(x, y) || length == 0 ? -1 : Math.Clamp((x - box.X) * length / Math.Max(1, box.Width), 0, length - 1);
+                var at = OffsetAt(tree, node, coords, x, y);
                 Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(at));
                 break;
             }
@@ -508,15 +508,51 @@ internal sealed class AtspiObjects : IPathMethodHandler
             w.WriteInt32(r.Height);
         });
 
-    // Where characters lie, told as an even share of the object's width: enough for a magnifier to follow the caret.
-    private static PixelRect CharacterBox(PixelRect box, string text, int start, int end)
+    // Where characters lie, as drawn; the range's box is the one around them all. Told in the coordinates asked for,
+    // which move the object's place and its characters alike.
+    private static PixelRect CharacterBox(AccessibleTree tree, AccessibleNode node, uint coords, int start, int end)
     {
-        var length = Math.Max(1, TextOffsets.Length(text));
-        start = Math.Clamp(start, 0, length);
-        end = Math.Clamp(end, start, length);
-        var x0 = box.X + box.Width * start / length;
-        var x1 = box.X + box.Width * end / length;
-        return new PixelRect(x0, box.Y, Math.Max(1, x1 - x0), box.Height);
+        var shift = Shift(tree, node, coords);
+        var length = TextOffsets.Length(node.Text!);
+        if (node.Characters is not { Length: > 0 } boxes || boxes.Length != length)
+        {
+            // Without the characters' places, an even share of the object's width.
+            var box = tree.Extents(node, coords);
+            var count = Math.Max(1, length);
+            var (s, e) = (Math.Clamp(start, 0, count), Math.Clamp(end, Math.Clamp(start, 0, count), count));
+            var x0 = box.X + box.Width * s / count;
+            return new PixelRect(x0, box.Y, Math.Max(1, box.X + box.Width * e / count - x0), box.Height);
+        }
+        start = Math.Clamp(start, 0, boxes.Length - 1);
+        end = Math.Clamp(end, start + 1, boxes.Length);
+        int left = int.MaxValue, top = int.MaxValue, right = int.MinValue, bottom = int.MinValue;
+        for (var i = start; i < end; i++)
+        {
+            var b = boxes[i];
+            (left, top) = (Math.Min(left, b.X), Math.Min(top, b.Y));
+            (right, bottom) = (Math.Max(right, b.X + b.Width), Math.Max(bottom, b.Y + b.Height));
+        }
+        return new PixelRect(left + shift.X, top + shift.Y, right - left, bottom - top);
+    }
+
+    // The character at a point: the one whose box holds it, else -1.
+    private static int OffsetAt(AccessibleTree tree, AccessibleNode node, uint coords, int x, int y)
+    {
+        var length = TextOffsets.Length(node.Text!);
+        var box = tree.Extents(node, coords);
+        if (node.Characters is not { Length: > 0 } boxes || boxes.Length != length)
+            return !box.Contains(x, y) || length == 0 ? -1 : Math.Clamp((x - box.X) * length / Math.Max(1, box.Width), 0, length - 1);
+        var shift = Shift(tree, node, coords);
+        for (var i = 0; i < boxes.Length; i++)
+            if (boxes[i].Width > 0 && (boxes[i] with { X = boxes[i].X + shift.X, Y = boxes[i].Y + shift.Y }).Contains(x, y)) return i;
+        return -1;
+    }
+
+    // What turns window pixels into the coordinates asked for.
+    private static (int X, int Y) Shift(AccessibleTree tree, AccessibleNode node, uint coords)
+    {
+        var there = tree.Extents(node, coords);
+        return (there.X - node.Bounds.X, there.Y - node.Bounds.Y);
     }
 
     // ---- org.a11y.atspi.EditableText: typing, as the keyboard types.

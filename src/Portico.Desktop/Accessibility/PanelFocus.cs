@@ -60,7 +60,9 @@ internal sealed class PanelFocus
             // A ground with nothing of its own to press (under a waiting request) hands the keyboard to what it holds up.
             ?? (Holds(came) ? order.FirstOrDefault() : null);
         if (target == null) return;
-        _opened.Add((came, focused));
+        // Where the keyboard goes back to: where it was, or else the button that opened the view.
+        var opener = _input.LastPressed is { ActiveInHierarchy: true } pressed && !IsInside(pressed, came) ? pressed : null;
+        _opened.Add((came, focused ?? opener));
         _input.Focus(target);
     }
 

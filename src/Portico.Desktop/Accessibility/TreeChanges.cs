@@ -21,7 +21,7 @@ internal static class TreeChanges
     private static readonly Atspi.State[] Told =
     [
         Atspi.State.Checked, Atspi.State.Enabled, Atspi.State.Sensitive, Atspi.State.Showing, Atspi.State.Visible,
-        Atspi.State.Editable, Atspi.State.Active,
+        Atspi.State.Editable, Atspi.State.Active, Atspi.State.InvalidEntry, Atspi.State.Selected,
     ];
 
     public static List<AccessibleEvent> Between(AccessibleTree before, AccessibleTree after)

@@ -140,17 +140,28 @@ public sealed class GalleryTour
             salir.Press();
             await Settle();
             await Shot("cerrar-sesion");
-            Get<Button>("ConfirmarSalirButton").Press();
-            await Until(() => Shown("LoginPanel"));
-
-            // Recovery's code step, where the new password is chosen, and the pause while it is set.
-            Show("IngresoClave");
-            await Shot("codigo-de-recuperacion");
-            Show("RestaurandoContra");
-            await Shot("restableciendo");
-            Hide("RestaurandoContra");
-            Hide("IngresoClave");
+            Get<Button>("CancelButton").Press();
         }
+
+        // A second building: the sign-in form for it, then the list of both under the header.
+        _sm.AgregarEdificio();
+        await Until(() => Shown("LoginPanel"));
+        await Shot("agregar-edificio");
+        // Recovery's code step, where the new password is chosen, and the pause while it is set.
+        Show("IngresoClave");
+        await Shot("codigo-de-recuperacion");
+        Show("RestaurandoContra");
+        await Shot("restableciendo");
+        Hide("RestaurandoContra");
+        Hide("IngresoClave");
+        Get<InputField>("LoginInput").Text = DemoBuilding.LosCastanos.Resident.Email;
+        Get<InputField>("PasswordInput").Text = _password;
+        Get<Button>("LoginButton").Press();
+        await Until(() => Shown("HomePanel") && Label("EdificioNombre") == DemoBuilding.LosCastanos.Empresa);
+        await Settle();
+        _sm.AbrirEdificios();
+        await Until(() => Shown("EdificiosPanel"));
+        await Shot("edificios");
     }
 
     // The demo's lobby keeps announcing visitors; the tour lets each one in so the panels can be seen.

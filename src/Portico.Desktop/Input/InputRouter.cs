@@ -63,12 +63,22 @@ public sealed class InputRouter
 
     public InputField? FocusedField => _screen.Focused?.GetComponent<InputField>();
 
+    /// <summary>How texts are measured, as the renderer draws them.</summary>
+    public ITextMeasure Measure => _measure;
+
+    /// <summary>How far a field's text is scrolled left to keep its caret in view.</summary>
+    public float ScrollOf(InputField field) => _state.FieldScroll.GetValueOrDefault(field);
+
+    /// <summary>The button pressed last, by a tap, a key or a reader: what opened a sheet the keyboard may go back to.</summary>
+    public UiObject? LastPressed { get; private set; }
+
     public void Process(InputFrame input, ViewTransform view)
     {
         CaretTouched = false;
         _frames.Invoke(() =>
         {
             Guard(ForgetHidden);
+            Guard(FollowFocus);
             if (!input.HasAnything) return;
             if (_screen.Dirty) _layout.Update();
             var (x, y) = view.ToLogical(input.PointerX, input.PointerY);
@@ -220,7 +230,11 @@ public sealed class InputRouter
             ground.Tap();
             return true;
         }
-        if (target.GetComponent<Button>() is { } button) return button.Press();
+        if (target.GetComponent<Button>() is { } button)
+        {
+            LastPressed = target;
+            return button.Press();
+        }
         if (target.GetComponent<Toggle>() is { } toggle) return toggle.Press();
         if (target.GetComponent<Dropdown>() is { } dropdown && dropdown.Options.Count > 0)
         {
@@ -241,6 +255,15 @@ public sealed class InputRouter
     {
         if (!Focusable(target)) return false;
         FocusOn(target);
+        return true;
+    });
+
+    /// <summary>Chooses one of a selector's options, as picking it from the open list would.</summary>
+    public bool Choose(UiObject target, int index) => Assisted(target, () =>
+    {
+        if (target.GetComponent<Dropdown>() is not { } dropdown || index < 0 || index >= dropdown.Options.Count) return false;
+        ClosePopup();
+        dropdown.Value = index;
         return true;
     });
 
@@ -485,7 +508,11 @@ public sealed class InputRouter
     /// </summary>
     private void Activate(UiObject focused, bool space)
     {
-        if (focused.GetComponent<Button>() is { } button) button.Press();
+        if (focused.GetComponent<Button>() is { } button)
+        {
+            LastPressed = focused;
+            button.Press();
+        }
         else if (focused.GetComponent<Toggle>() is { } toggle)
         {
             if (space) toggle.Press();
@@ -672,10 +699,22 @@ public sealed class InputRouter
     /// <summary>Gives the keyboard to an object (or to none); the field that loses it finishes editing.</summary>
     public void SetFocus(UiObject? target)
     {
-        var previous = _screen.Focused;
-        if (ReferenceEquals(previous, target)) return;
         _screen.Focus(target);
-        previous?.GetComponent<InputField>()?.FinishEditing();
+        _focusSeen = target;
+    }
+
+    // The focus as the router last gave it or saw it; the app may move it itself (to a field at fault).
+    private UiObject? _focusSeen;
+
+    // A control the app gave the keyboard to is brought into its list's view, as Tab would bring it.
+    private void FollowFocus()
+    {
+        if (ReferenceEquals(_screen.Focused, _focusSeen)) return;
+        _focusSeen = _screen.Focused;
+        if (_focusSeen == null) return;
+        ScrollIntoView(_focusSeen);
+        _focusSeen.GetComponent<InputField>()?.MoveEnd();
+        CaretTouched = true;
     }
 
     /// <summary>The caret position (a UTF-16 index into the field's text) nearest to a logical x.</summary>

@@ -309,7 +309,9 @@ public sealed class Renderer
         var y = b.Y + (b.Height - size) / 2;
         var display = field.DisplayText;
 
-        if (focused) OutlineRounded(b, 8, 2, Fill(Palette.Primary, alpha));
+        // A field marked at fault keeps its danger colour when it has the keyboard (a refused form puts it there).
+        var atFault = field.Object.GetComponent<UiImage>()?.Outline is { Role: ColourRole.Danger };
+        if (focused) OutlineRounded(b, 8, 2, Fill(atFault ? Palette.Danger : Palette.Primary, alpha));
         var saved = _clip;
         SetClip(_clip.Intersect(new UiRect(inner.X - 2, b.Y, inner.Width + 4, b.Height)));
 

@@ -262,10 +262,10 @@ public static class SmoothShapes
     private static float Distance(float x1, float y1, float x2, float y2) => MathF.Sqrt((x2 - x1) * (x2 - x1) + (y2 - y1) * (y2 - y1));
 
     /// <summary>
-    /// Copies an area (pixels from the top left) of a picture of the window's size held in a texture into the
-    /// framebuffer bound now, pixel for pixel: the frame drawn into a target of its own, put into the window.
+    /// Puts a picture held in a texture (rows bottom up, as a framebuffer's) into an area (pixels from the top left) of
+    /// the framebuffer bound now, pixel for pixel: a kept area of a frame, put back.
     /// </summary>
-    public static void Copy(uint texture, int width, int height, (int X, int Y, int Width, int Height) area, float unitsPerPixel)
+    public static void Copy(uint texture, (int X, int Y, int Width, int Height) area, float unitsPerPixel)
     {
         var (x, y, w, h) = area;
         Rlgl.DrawRenderBatchActive();
@@ -274,19 +274,18 @@ public static class SmoothShapes
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Normal3f(0, 0, 1);
-        // The texture's rows go bottom up.
-        Corner(x, y);
-        Corner(x, y + h);
-        Corner(x + w, y + h);
-        Corner(x + w, y);
+        Corner(x, y, 0, 1);
+        Corner(x, y + h, 0, 0);
+        Corner(x + w, y + h, 1, 0);
+        Corner(x + w, y, 1, 1);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
 
-        void Corner(int px, int py)
+        void Corner(int px, int py, float u, float v)
         {
-            Rlgl.TexCoord2f((float)px / width, 1 - (float)py / height);
+            Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex3f(px * unitsPerPixel, py * unitsPerPixel, 0);
         }
     }

@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using Portico.App.Accounts;
+using Portico.App.Notifications;
 using Portico.App.Service;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
@@ -10,7 +12,17 @@ namespace Portico.Desktop.Services;
 /// How the desktop's push channel reaches the service: the requests it sends (asked for once the channel starts,
 /// after the app is put together) and who is signed in where, null while nobody is.
 /// </summary>
-public sealed record PushSettings(Func<PushSession?> Session, TimeSpan PollInterval, Func<ServiceApi> Api);
+public sealed record PushSettings(Func<PushSession?> Session, TimeSpan PollInterval, Func<ServiceApi> Api)
+{
+    /// <summary>
+    /// Every account signed in, one a building, each with its own requests: given, the service keeps one channel for
+    /// each (in place of the one of <see cref="Session"/>), and names the building on what it shows when there are several.
+    /// </summary>
+    public Func<IReadOnlyList<Account>>? Accounts { get; init; }
+
+    /// <summary>The requests of an account, as it alone would send them.</summary>
+    public Func<Account, ServiceApi>? ApiOf { get; init; }
+}
 
 /// <summary>
 /// The desktop's notification service. It is its own push provider, "desktop": it reports itself ready one
@@ -33,6 +45,10 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     private readonly Action? _bringForward;
     private PushChannel? _channel;
     private volatile bool _enabled;
+
+    // One channel an account, and the requests each last said wait (by the keys the app knows them by).
+    private readonly Dictionary<Account, PushChannel> _channels = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Account, IReadOnlyCollection<string>> _waitingOf = new(ReferenceEqualityComparer.Instance);
 
     public DesktopNotificationService(FrameLoop frames, string dataFolder, IDebugLog log)
         : this(frames, dataFolder, log, null)
@@ -142,16 +158,82 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         else OnInterfaceThread(() => NotificationAnswered?.Invoke(notification, action == NotificationAction.Accept));
     }
 
-    public void Dispose() => _channel?.Dispose();
+    public void Dispose()
+    {
+        _channel?.Dispose();
+        _stopChannels.Cancel();
+        foreach (var channel in _channels.Values) channel.Dispose();
+    }
 
-    // One channel for the run; it follows sign-ins and sign-outs by itself.
+    /// <summary>The channels of the accounts signed in, for tests.</summary>
+    public IReadOnlyCollection<PushChannel> Channels => _channels.Values;
+
+    private readonly CancellationTokenSource _stopChannels = new();
+
+    // One channel for the run; it follows sign-ins and sign-outs by itself. With several accounts, one for each.
     private void StartChannel(string id)
     {
+        if (_push?.Accounts is { } accounts && _push.ApiOf is { } apiOf)
+        {
+            if (_channelsStarted) return;
+            _channelsStarted = true;
+            _frames.Run(() => FollowAccounts(Provider + ";" + id, accounts, apiOf), "push channels");
+            return;
+        }
         if (_push == null || _channel != null) return;
         _channel = new PushChannel(_frames, _log, _push.Api(), _push.Session, Provider + ";" + id, Deliver,
             waiting => _desktop?.KeepOnly(waiting), _push.PollInterval);
         _channel.Start();
     }
+
+    private bool _channelsStarted;
+
+    // Starts a channel for each account that signs in and ends the channel of each that signs out; each channel is
+    // supervised by itself, as the one of a single account is.
+    private async Task FollowAccounts(string device, Func<IReadOnlyList<Account>> accounts, Func<Account, ServiceApi> apiOf)
+    {
+        while (!_stopChannels.IsCancellationRequested)
+        {
+            try
+            {
+                var now = accounts();
+                foreach (var gone in _channels.Keys.Where(a => !now.Contains(a)).ToList())
+                {
+                    _channels[gone].Dispose();
+                    _channels.Remove(gone);
+                    _waitingOf.Remove(gone);
+                    _desktop?.KeepOnly(_waitingOf.Values.SelectMany(w => w).ToList());
+                }
+                foreach (var account in now.Where(a => !_channels.ContainsKey(a)))
+                {
+                    var one = account;
+                    var channel = new PushChannel(_frames, _log, apiOf(one), () => PushSession.Of(one), device,
+                        list => Deliver(list.Select(n => Of(one, n, accounts().Count > 1)).ToList()),
+                        waiting =>
+                        {
+                            _waitingOf[one] = waiting.Select(w => Inbox.KeyOf(one, w)).ToList();
+                            _desktop?.KeepOnly(_waitingOf.Values.SelectMany(w => w).ToList());
+                        }, _push!.PollInterval);
+                    _channels[one] = channel;
+                    channel.Start();
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Warn($"push: following the accounts: {e.GetType().Name}: {e.Message}");
+            }
+            await _frames.Delay(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    // A request of an account, as the app knows it (its key among every building's), named after its building when
+    // there are several.
+    private static PushNotification Of(Account account, PushNotification pushed, bool several) =>
+        pushed with
+        {
+            Title = several ? PushChannel.Headline(account.BuildingName) : pushed.Title,
+            Data = pushed.Data is { } id ? Inbox.KeyOf(account, id) : null,
+        };
 
     // The loop runs posted work inside its next tick, where a handler's fault is logged, not thrown.
     private void OnInterfaceThread(Action action) => _frames.Context.Post(_ => action(), null);

@@ -203,19 +203,9 @@ public sealed class DesktopLoop
             // last frame is put back and the caret drawn on it (or not), and only that area is shown.
             var drew = false;
             if (blinked && !_screen.Dirty && !redraw && !_window.Minimized && !_window.InTray && _window.Shown && _window.PresentsAreas
-                && _renderer.CaretArea is { } caret)
+                && _renderer.CaretArea is { } caret && ShowBlink(caret, ref areaWithoutCaret))
             {
                 drew = true;
-                // Each of the two looks is drawn once after a frame and kept; later blinks put them back as they are.
-                if (!_window.PutArea(caret, _state.CaretVisible))
-                {
-                    // The area as the last blink left it needs only the caret drawn on it; any other is put back first.
-                    if (!(_state.CaretVisible && areaWithoutCaret == caret)) _window.ResolveArea(caret);
-                    _renderer.DrawCaret();
-                    _window.PresentArea(caret);
-                    _window.KeepArea(caret, _state.CaretVisible);
-                    areaWithoutCaret = _state.CaretVisible ? null : caret;
-                }
                 AreasPresented++;
             }
             else if ((_screen.Dirty || redraw || blinked) && !_window.Minimized && !_window.InTray)
@@ -224,7 +214,8 @@ public sealed class DesktopLoop
                 areaWithoutCaret = null;
                 _window.PrepareFrame();
                 _renderer.Draw();
-                _window.ResolveFrame();
+                // The caret's area is kept as the frame leaves it, for the blinks that follow.
+                _window.ResolveFrame(_renderer.CaretArea);
                 _renderer.DrawCaret();
                 // The first frame is drawn while the window is hidden and shown with it.
                 _window.ShowDrawn();
@@ -262,5 +253,19 @@ public sealed class DesktopLoop
             }
             if (wait > TimeSpan.Zero) wake.WaitOne(wait);
         }
+    }
+
+    // Shows a blink in the caret's area alone; false where the area of the last frame was not kept (a frame is drawn).
+    private bool ShowBlink((int, int, int, int) caret, ref (int, int, int, int)? areaWithoutCaret)
+    {
+        // Each of the two looks is drawn once after a frame and kept; later blinks put them back as they are.
+        if (_window.PutArea(caret, _state.CaretVisible)) return true;
+        // The area as the last blink left it needs only the caret drawn on it; any other is put back first.
+        if (!(_state.CaretVisible && areaWithoutCaret == caret) && !_window.ResolveArea(caret)) return false;
+        _renderer.DrawCaret();
+        _window.PresentArea(caret);
+        _window.KeepArea(caret, _state.CaretVisible);
+        areaWithoutCaret = _state.CaretVisible ? null : caret;
+        return true;
     }
 }

@@ -55,22 +55,20 @@ public sealed class DesktopWindow : IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // One sample a pixel: edges are smoothed by Portico's drawing program from what each pixel covers, text
-            // by its filtered glyphs. Frames are drawn into a target of their own and put into the window to be shown.
-            // The display's scale is applied here, to the window's size in pixels, rather than by raylib: one pixel is
-            // one unit.
+            // by its filtered glyphs; frames are drawn straight into the window. The display's scale is applied here,
+            // to the window's size in pixels, rather than by raylib: one pixel is one unit.
             var sockets = XSockets.Open();
             if (!InitWindow(log)) return null;
             var workArea = WindowFit.WorkArea(display);
             FitToScreen(scale ?? Math.Max(1, Raylib.GetWindowScaleDPI().Y), workArea, log);
+            // The program is built here, while the screen is still being built on another thread.
             if (!SmoothShapes.Ready) log.Warn("Window: the driver refused Portico's drawing program; shapes are drawn with hard edges");
-            var target = FrameTarget.Create(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var refused);
-            if (target == null) log.Warn($"Window: {refused}; frames are drawn straight into the window");
             // The window library's own connection to the X server: what opening the window added.
             var connection = display == IntPtr.Zero ? [] : XSockets.LeadingWhere(XSockets.Open().Except(sockets), Xlib.XConnectionNumber(display));
             log.Write(LogLevel.Debug, connection.Length > 0
                 ? "Window: its X connection is watched, so an idle window sleeps until something comes"
                 : "Window: its X connection was not found; an idle window polls");
-            return new DesktopWindow(log) { _target = target, _connection = connection };
+            return new DesktopWindow(log) { _connection = connection };
         }
         finally
         {
@@ -97,37 +95,28 @@ public sealed class DesktopWindow : IDisposable
         return true;
     }
 
-    private FrameTarget? _target;
-    private bool _resolved;
+    // The caret's area of the last frame as it was before the caret went over it.
+    private readonly KeptArea _area = new();
+    private bool _finished;
 
-    /// <summary>
-    /// Gets the frame's target ready for a frame: made again when the window's framebuffer changed size, and bound.
-    /// Before every drawing of the screen.
-    /// </summary>
+    /// <summary>Gets ready for a frame: before every drawing of the screen.</summary>
     public void PrepareFrame()
     {
-        if (_target == null) return;
-        _resolved = false;
-        if (_target.Width != PixelWidth || _target.Height != PixelHeight)
-        {
-            _target.Dispose();
-            _target = FrameTarget.Create(PixelWidth, PixelHeight, out var refused);
-            if (_target == null) _log.Warn($"Window: {refused} at {PixelWidth}x{PixelHeight}; frames are drawn straight into the window");
-            return;
-        }
-        _target.Bind();
+        _finished = false;
+        _kept = null;
     }
 
     /// <summary>
-    /// Puts the drawn frame into the window's back buffer, which stays bound (what is drawn now goes on top of the
-    /// frame: the caret) until the next <see cref="PrepareFrame"/>. Presenting does it when it was not done.
+    /// Finishes the frame's drawing in the back buffer and keeps an area of it (whole window units: the caret's, before
+    /// the caret is drawn over it) for <see cref="ResolveArea"/>. What is drawn now goes on top of the frame.
+    /// Presenting finishes a frame that was not.
     /// </summary>
-    public void ResolveFrame()
+    public void ResolveFrame((int X, int Y, int Width, int Height)? keep = null)
     {
         Rlgl.DrawRenderBatchActive();
-        if (_target == null || _resolved) return;
-        _target.Resolve(null, 1 / DpiScale);
-        _resolved = true;
+        if (_finished) return;
+        _finished = true;
+        _area.Keep(PresentsAreas && keep is { } area ? Pixels(area) : null, PixelHeight);
     }
 
     // The window opens at the chosen scale inside the work area (made smaller on a short screen) and centred on it.
@@ -422,24 +411,24 @@ public sealed class DesktopWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         _kept = null;
-        _target?.Bind();
-        _resolved = false;
+        _finished = false;
     }
 
     /// <summary>
     /// Whether an area of the last frame can be shown again alone (<see cref="ResolveArea"/>, then
-    /// <see cref="PresentArea"/>): the frame is kept in its own target and the driver can show part of a window.
+    /// <see cref="PresentArea"/>): the area is kept as the frame left it and the driver can show part of a window.
     /// </summary>
-    public bool PresentsAreas => _target != null && AreaPresent.Available;
+    public bool PresentsAreas => SmoothShapes.Ready && AreaPresent.Available;
 
     /// <summary>
-    /// Puts one area (whole window units) of the last drawn frame into the window's back buffer, which stays bound:
-    /// what is drawn now goes on top of it, and <see cref="PresentArea"/> shows it.
+    /// Puts one area (whole window units) of the last drawn frame back into the window's back buffer as the frame left
+    /// it: what is drawn now goes on top of it, and <see cref="PresentArea"/> shows it. False when that area was not
+    /// kept with the frame (a whole frame is drawn instead).
     /// </summary>
-    public void ResolveArea((int X, int Y, int Width, int Height) area)
+    public bool ResolveArea((int X, int Y, int Width, int Height) area)
     {
         Rlgl.DrawRenderBatchActive();
-        _target?.Resolve(Pixels(area), 1 / DpiScale);
+        return _area.PutBack(Pixels(area), 1 / DpiScale);
     }
 
     /// <summary>
@@ -575,7 +564,7 @@ public sealed class DesktopWindow : IDisposable
         if (_closed) return;
         _closed = true;
         _x11?.Dispose();
-        _target?.Dispose();
+        _area.Dispose();
         SmoothShapes.ContextClosing();
         Raylib.CloseWindow();
     }

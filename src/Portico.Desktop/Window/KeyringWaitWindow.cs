@@ -63,6 +63,8 @@ internal sealed class KeyringWaitWindow
                 else frames.Context.Post(_ => Say(page, stage), null);
             }
             _wait.Changed += Follow;
+            // Given up from elsewhere (a signal to stop): the page goes too.
+            using var givenUp = _wait.GivenUp.Register(() => over.Exit(0));
             try
             {
                 Say(page, _wait.Current);
@@ -75,7 +77,7 @@ internal sealed class KeyringWaitWindow
             {
                 _wait.Changed -= Follow;
             }
-            if (over.IsRequested) return true;
+            if (over.IsRequested) return !_wait.GivenUp.IsCancellationRequested;
             log.Log("Start-up: the window was closed while waiting for the desktop's keyring");
             _wait.GiveUp();
             return false;

@@ -10,7 +10,11 @@ public static class AnswerBounds
     /// <summary>The most rows a list answer (visits, feed) may hold; the list shows no more.</summary>
     public const int ListRows = 1_000_000;
 
-    /// <summary>What one row may take on the wire: a visit carries its pass as Base64, about 1.8 KB in all.</summary>
+    /// <summary>
+    /// What one row takes on the wire as a rule: a visit carries its pass as Base64, about 1.8 KB in all. The demo
+    /// service bounds each text of a visit and the visits an account keeps so that its longest list (50,000 visits
+    /// of at most some 12 KB) stays well within <see cref="List"/>.
+    /// </summary>
     public const int ListRowBytes = 2048;
 
     /// <summary>A list answer: its rows at their size (just under what one array holds).</summary>

@@ -43,11 +43,14 @@ public sealed class Screen
     /// <summary>The object that has the keyboard, if any.</summary>
     public UiObject? Focused { get; private set; }
 
+    /// <summary>Gives the keyboard to an object (or to none); the field that loses it finishes editing.</summary>
     public void Focus(UiObject? target)
     {
         if (Focused == target) return;
+        var previous = Focused;
         Focused = target;
         MarkDirty();
+        previous?.GetComponent<Widgets.InputField>()?.FinishEditing();
     }
 
     /// <summary>A template: an object outside the tree whose components do not run.</summary>

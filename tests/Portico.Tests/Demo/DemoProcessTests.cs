@@ -10,7 +10,8 @@ namespace Portico.Tests.Demo;
 
 /// <summary>
 /// The demo service as its own program, with a home folder of its own: what it costs in memory when
-/// pictures built to blow up arrive together, what it leaves in the home folder, and where its mail goes.
+/// pictures built to blow up, or a flood of large uploads, arrive together, what it leaves in the home folder,
+/// and where its mail goes.
 /// </summary>
 public sealed partial class DemoProcessTests : IDisposable
 {
@@ -36,6 +37,29 @@ public sealed partial class DemoProcessTests : IDisposable
         Assert.All(answers, a => Assert.Equal("\"1\"", a));
         var grown = PeakResidentBytes() - before;
         Assert.True(grown < 50L * 1024 * 1024, $"the peak grew by {grown / (1024 * 1024)} MB");
+    }
+
+    [Fact]
+    public async Task A_hundred_uploads_of_20_MB_at_once_cost_the_service_a_bounded_memory_and_each_is_answered()
+    {
+        var address = Start();
+        using var http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromMinutes(5) };
+        var token = await Token(http);
+        var sample = SampleDocuments.All[0];
+        Assert.NotEqual("\"1\"", await Upload(http, token, SampleDocuments.RenderPng(sample.Document, sample.Code)));
+        var before = PeakResidentBytes();
+        // Not a picture: each is refused the moment it is looked at, so what it costs is holding it.
+        var large = new byte[20 * 1024 * 1024 - 4096];
+        new Random(7).NextBytes(large);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => Send(http, token, large)));
+
+        Assert.All(answers, a => Assert.True(
+            a is { Status: HttpStatusCode.OK, Body: "\"1\"" } or { Status: HttpStatusCode.ServiceUnavailable, RetryAfter: true }, a.ToString()));
+        var grown = PeakResidentBytes() - before;
+        Assert.True(grown < 400L * 1024 * 1024, $"the peak grew by {grown / (1024 * 1024)} MB");
+        // And the service still reads a document.
+        Assert.NotEqual("\"1\"", await Upload(http, token, SampleDocuments.RenderPng(sample.Document, sample.Code)));
     }
 
     [Fact]
@@ -127,7 +151,11 @@ public sealed partial class DemoProcessTests : IDisposable
         return json.RootElement.GetProperty("access_token").GetString()!;
     }
 
-    private static async Task<string> Upload(HttpClient http, string token, byte[] png)
+    private static async Task<string> Upload(HttpClient http, string token, byte[] png) => (await Send(http, token, png)).Body;
+
+    private sealed record Answer(HttpStatusCode Status, string Body, bool RetryAfter);
+
+    private static async Task<Answer> Send(HttpClient http, string token, byte[] png)
     {
         using var form = new MultipartFormDataContent();
         var part = new ByteArrayContent(png);
@@ -136,7 +164,7 @@ public sealed partial class DemoProcessTests : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Post, "/api/RegistrarImg") { Content = form };
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var answer = await http.SendAsync(request);
-        return await answer.Content.ReadAsStringAsync();
+        return new Answer(answer.StatusCode, await answer.Content.ReadAsStringAsync(), answer.Headers.RetryAfter?.Delta is not null);
     }
 
     public void Dispose()

@@ -1,12 +1,14 @@
 using System.Net;
 using Portico.DemoService;
+using Portico.DemoService.Security;
 
 namespace Portico.Tests.Demo;
 
 /// <summary>
 /// Guessing at the running demo over real HTTP: each door that checks a secret (the token, the console's
-/// sign-in, the reset code) takes five wrong tries for an account and twenty from one client in ten minutes,
-/// then answers 429 with "Retry-After", the right secret included, until the window is over.
+/// sign-in, the reset code) takes five wrong tries for an account, whatever address they come from, then one
+/// try after a pause that doubles from a minute to half an hour (the right secret too; knocking meanwhile
+/// counts nothing); twenty from one client in ten minutes; and a session already signed in is never touched.
 /// </summary>
 public sealed class GuessingLimitTests : IAsyncLifetime
 {
@@ -15,43 +17,156 @@ public sealed class GuessingLimitTests : IAsyncLifetime
 
     private readonly SteppedClock _clock = new();
     private DemoServer _server = null!;
+    private readonly List<DemoCaller> _callers = new();
+    private int _sources;
 
     public async Task InitializeAsync() => _server = await DemoServer.StartAsync(new DemoServerOptions { Clock = _clock });
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        _callers.ForEach(c => c.Dispose());
+        await _server.DisposeAsync();
+    }
 
     public static TheoryData<string> Doors => new() { "token", "console", "reset" };
 
     [Theory]
     [MemberData(nameof(Doors))]
-    public async Task Five_wrong_tries_for_an_account_close_it_to_the_right_secret_too_for_the_rest_of_the_window(string door)
+    public async Task An_account_guessed_from_a_new_address_each_time_takes_ten_tries_in_the_first_hour_and_two_in_each_after(string door)
     {
-        using var caller = new DemoCaller(_server);
+        var email = NewAccount();
+        var started = _clock.GetUtcNow();
+        var perHour = new int[3];
+        while (_clock.GetUtcNow() < started + TimeSpan.FromHours(3))
+        {
+            using var caller = FromNewAddress();
+            using var answer = await Attempt(caller, door, email, Wrong);
+            if (answer.StatusCode != HttpStatusCode.TooManyRequests)
+            {
+                Assert.Equal(RefusedStatus(door), answer.StatusCode);
+                perHour[(int)((_clock.GetUtcNow() - started) / TimeSpan.FromHours(1))]++;
+                continue;
+            }
+
+            // Knocking while it waits changes nothing: the same wait, less the time gone by.
+            var wait = answer.Headers.RetryAfter!.Delta!.Value;
+            Assert.InRange(wait, TimeSpan.FromSeconds(1), AttemptLimiter.LongestPause);
+            using (var knock = await Attempt(FromNewAddress(), door, email, Wrong))
+            {
+                Assert.Equal(HttpStatusCode.TooManyRequests, knock.StatusCode);
+                Assert.InRange(knock.Headers.RetryAfter!.Delta!.Value, wait - TimeSpan.FromSeconds(2), wait);
+            }
+
+            _clock.Advance(wait);
+        }
+
+        Assert.Equal([10, 2, 2], perHour);
+    }
+
+    [Theory]
+    [MemberData(nameof(Doors))]
+    public async Task The_pause_holds_back_the_right_secret_too_and_no_other_account_and_a_right_try_after_it_starts_afresh(string door)
+    {
         var email = NewAccount();
         var other = NewAccount();
+        for (var i = 0; i < AttemptLimiter.FreeTries; i++)
+            Assert.Equal(RefusedStatus(door), await Try(FromNewAddress(), door, email, Wrong));
 
-        for (var i = 0; i < 5; i++)
-            Assert.Equal(RefusedStatus(door), await Try(caller, door, email, Wrong));
-
-        using (var blocked = await Attempt(caller, door, email, await RightSecret(caller, door, email)))
+        using (var held = await Attempt(FromNewAddress(), door, email, await RightSecret(FromNewAddress(), door, email)))
         {
-            Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
-            var wait = blocked.Headers.RetryAfter?.Delta;
-            Assert.NotNull(wait);
-            Assert.InRange(wait.Value, TimeSpan.FromMinutes(9), TimeSpan.FromMinutes(10));
+            Assert.Equal(HttpStatusCode.TooManyRequests, held.StatusCode);
+            Assert.InRange(held.Headers.RetryAfter!.Delta!.Value, TimeSpan.FromSeconds(50), AttemptLimiter.FirstPause);
         }
-        // Another account is not held up by this one's count.
-        Assert.Equal(HttpStatusCode.OK, await Try(caller, door, other, await RightSecret(caller, door, other), success: true));
+        Assert.Equal(HttpStatusCode.OK, await Try(FromNewAddress(), door, other, await RightSecret(FromNewAddress(), door, other), success: true));
 
-        _clock.Advance(TimeSpan.FromMinutes(4));
-        using (var still = await Attempt(caller, door, email, Wrong))
+        _clock.Advance(AttemptLimiter.FirstPause);
+        Assert.Equal(HttpStatusCode.OK, await Try(FromNewAddress(), door, email, await RightSecret(FromNewAddress(), door, email), success: true));
+        // Afresh: five wrong tries again before any pause.
+        for (var i = 0; i < AttemptLimiter.FreeTries; i++)
+            Assert.Equal(RefusedStatus(door), await Try(FromNewAddress(), door, email, Wrong));
+    }
+
+    [Fact]
+    public async Task Wrong_tries_at_thousands_of_other_addresses_from_hundreds_of_sources_give_no_account_its_tries_back()
+    {
+        var email = NewAccount();
+        for (var i = 0; i < AttemptLimiter.FreeTries; i++)
+            Assert.Equal(HttpStatusCode.BadRequest, await Try(FromNewAddress(), "token", email, Wrong));
+
+        // What pushed an account's count out before: more than half as many tries as the counts kept.
+        var flood = AttemptLimiter.MaxStrangers / 2 + 100;
+        // Each source as many tries as it is allowed, and then it lets its connections go.
+        await Parallel.ForEachAsync(Enumerable.Range(0, flood / AttemptLimiter.PerClient + 1), new ParallelOptions { MaxDegreeOfParallelism = 4 },
+            async (source, _) =>
+            {
+                using var caller = FromNewAddress();
+                await Task.WhenAll(Enumerable.Range(0, AttemptLimiter.PerClient).Select(async i =>
+                {
+                    using var answer = await caller.Token($"nadie-{source}-{i}@demo.portico.cl", Wrong);
+                    Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+                }));
+            });
+
+        using var held = await Attempt(FromNewAddress(), "token", email, Right);
+        Assert.Equal(HttpStatusCode.TooManyRequests, held.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_session_signed_in_before_its_account_is_guessed_at_works_on()
+    {
+        using var owner = new DemoCaller(_server);
+        var email = NewAccount();
+        var token = await owner.TokenFor(email, Right);
+        using (await owner.ConsoleSignIn(email, Right)) { }
+        for (var i = 0; i < AttemptLimiter.FreeTries + 1; i++)
+            await Try(FromNewAddress(), "token", email, Wrong);
+
+        Assert.Equal(HttpStatusCode.OK, await owner.ProfileStatus(token));
+        using var console = await owner.Http.GetAsync("/consola/estado");
+        Assert.Equal(HttpStatusCode.OK, console.StatusCode);
+    }
+
+    [Fact]
+    public async Task Discovery_counts_addresses_without_an_account_as_the_sign_in_counts_wrong_passwords()
+    {
+        const string nobody = "nadie@demo.portico.cl";
+        for (var i = 0; i < AttemptLimiter.FreeTries; i++)
+            Assert.Equal(GetIpUnknown, await Discover(FromNewAddress(), nobody));
+        using (var held = await FromNewAddress().Get("/api/GetIP", null, ("Email", nobody)))
         {
-            Assert.Equal(HttpStatusCode.TooManyRequests, still.StatusCode);
-            Assert.InRange(still.Headers.RetryAfter!.Delta!.Value, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(6));
+            Assert.Equal(HttpStatusCode.TooManyRequests, held.StatusCode);
+            Assert.NotNull(held.Headers.RetryAfter?.Delta);
         }
 
-        _clock.Advance(TimeSpan.FromMinutes(6));
-        Assert.Equal(HttpStatusCode.OK, await Try(caller, door, email, await RightSecret(caller, door, email), success: true));
+        // An address with an account costs nothing, however often it is asked for.
+        using var resident = new DemoCaller(_server);
+        for (var i = 0; i < AttemptLimiter.PerClient + 1; i++)
+            Assert.StartsWith("http://", await Discover(resident, DemoAccounts.Resident.Email));
+        // One client asking for many addresses is held back, and no other client.
+        using var prober = FromNewAddress();
+        for (var i = 0; i < AttemptLimiter.PerClient; i++)
+            Assert.Equal(GetIpUnknown, await Discover(prober, $"nadie-{i}@demo.portico.cl"));
+        using (var held = await prober.Get("/api/GetIP", null, ("Email", "otro@demo.portico.cl")))
+            Assert.Equal(HttpStatusCode.TooManyRequests, held.StatusCode);
+        Assert.Equal(GetIpUnknown, await Discover(FromNewAddress(), "otro@demo.portico.cl"));
+    }
+
+    private const string GetIpUnknown = "Usuario no registrado";
+
+    private static async Task<string> Discover(DemoCaller caller, string email)
+    {
+        using var answer = await caller.Get("/api/GetIP", null, ("Email", email));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        return await answer.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>A caller from a loopback address no other caller of this test used: 127.2.x.y.</summary>
+    private DemoCaller FromNewAddress()
+    {
+        var n = Interlocked.Increment(ref _sources);
+        var caller = new DemoCaller(_server, IPAddress.Parse($"127.2.{n / 250}.{n % 250 + 1}"));
+        lock (_callers) _callers.Add(caller);
+        return caller;
     }
 
     [Theory]
@@ -119,7 +234,7 @@ public sealed class GuessingLimitTests : IAsyncLifetime
         // The first code and three that replaced it; the fifth request left the pending code alone.
         Assert.Equal(4, _server.Data.Mail().Count(m => m.To == email));
 
-        _clock.Advance(TimeSpan.FromMinutes(10));
+        _clock.Advance(AttemptLimiter.FirstPause);
         using var again = await caller.Recover(email);
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
     }

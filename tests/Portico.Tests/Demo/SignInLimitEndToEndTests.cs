@@ -16,7 +16,7 @@ public sealed class SignInLimitEndToEndTests
         using var app = AppHarness.Start(new HarnessOptions { DiscoveryUrl = demo.DiscoveryUrl }, SignInSupport.TermsAccepted);
         var email = DemoAccounts.Resident.Email;
 
-        var waiting = Words.Current.SignInFailed + ": demasiados intentos; vuelve a intentarlo en 10 minutos.";
+        var waiting = Words.Current.SignInFailed + ": demasiados intentos; vuelve a intentarlo en 1 minuto.";
         for (var i = 0; i < 5; i++)
         {
             Assert.True(SignIn(app, email, "no-es-esta", () => app.IsShown("ErrorUserCon")));
@@ -27,7 +27,7 @@ public sealed class SignInLimitEndToEndTests
         Assert.False(app.IsShown("HomePanel"));
         Assert.True(app.IsShown("LoginPanel"));
 
-        clock.Advance(TimeSpan.FromMinutes(10));
+        clock.Advance(Portico.DemoService.Security.AttemptLimiter.FirstPause);
         Assert.True(SignIn(app, email, DemoServerOptions.DefaultDemoPassword, () => app.IsShown("HomePanel")));
     }
 

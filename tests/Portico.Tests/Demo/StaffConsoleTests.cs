@@ -11,26 +11,27 @@ public sealed class StaffConsoleTests
 {
     internal const string Password = DemoServerOptions.DefaultDemoPassword;
 
-    /// <summary>Signs the concierge in through the console's form.</summary>
+    /// <summary>Signs the building's concierge in through the console's form.</summary>
     internal static void SignInAsConcierge(Browser browser, DemoServer demo)
     {
         browser.Go(demo.ConsoleUrl);
         browser.WaitFor(d => d.FindElement(By.Id("ingresar")), "the sign-in form");
-        browser.Type("correo", DemoAccounts.Concierge.Email);
+        browser.Type("correo", demo.Building.Concierge.Email);
         browser.Type("clave", Password);
         browser.Find("ingresar").Click();
         browser.WaitFor(d => d.FindElement(By.Id("anunciar")), "the console");
     }
 
-    /// <summary>Announces a visitor to the demo resident; the id of the request made.</summary>
+    /// <summary>Announces a visitor to the building's demo resident; the id of the request made.</summary>
     internal static long Announce(Browser browser, DemoServer demo, string visitor)
     {
+        var resident = demo.Building.Resident;
         browser.Find("residente").FindElements(By.TagName("option"))
-            .Single(o => o.Text == $"Ana María Soto Díaz ({DemoAccounts.Resident.Email})").Click();
+            .Single(o => o.Text == $"{resident.DisplayName} ({resident.Email})").Click();
         browser.Type("visitante", visitor);
         browser.Find("anunciar").Click();
         var notice = browser.WaitFor(d => d.FindElement(By.Id("aviso")), "the notice of the announcement");
-        Assert.StartsWith("Visita anunciada a Ana María Soto Díaz", notice.Text);
+        Assert.StartsWith("Visita anunciada a " + resident.DisplayName, notice.Text);
         return demo.Data.Requests()[^1].Id;
     }
 

@@ -105,6 +105,29 @@ public sealed class AccessibilityBusTests
         await Pump(app, Until(() => !bridge.Listening));
     }
 
+    [Fact]
+    public async Task When_the_registry_starts_again_Portico_joins_it_again_and_learns_anew_who_listens()
+    {
+        using var bus = PrivateSessionBus.Start();
+        var registry = await FakeAccessibilityRegistry.StartAsync(bus);
+        using var app = AppHarness.Start();
+        var rig = new InputRouterTests.Rig(app.Screen, app.Frames, app.Log);
+        using var bridge = new AccessibilityBridge(app.Log, app.Frames, app.Screen, rig.Layout, rig.Router, () => rig.View,
+            () => new WindowPlace(0, 0, 420, 860, true), "es_CL", bus.Address);
+        Assert.True(await Pump(app, bridge.StartAsync()));
+        FakeAccessibilityRegistry.AnnounceListener(registry.Connection, "object:");
+        await Pump(app, Until(() => bridge.Listening));
+
+        // The registry ends (its listeners with it) and starts again.
+        registry.Dispose();
+        using var again = await FakeAccessibilityRegistry.StartAsync(bus);
+        await Pump(app, Until(() => !again.Embedded.IsEmpty && !bridge.Listening));
+        Assert.Equal("/org/a11y/atspi/accessible/root", again.Embedded.Single().Path);
+        await Pump(app, Until(() => app.ReadLog().Contains("registry started again", StringComparison.Ordinal)));
+        FakeAccessibilityRegistry.AnnounceListener(again.Connection, "object:");
+        await Pump(app, Until(() => bridge.Listening));
+    }
+
     private static async Task<bool> Until(Func<bool> done)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);

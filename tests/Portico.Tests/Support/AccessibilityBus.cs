@@ -92,6 +92,33 @@ public sealed class AccessibilityBus : IDisposable
         return writer.CreateMessage();
     }
 
+    /// <summary>
+    /// Ends this stack's registry, as a crash would, and starts it again (as the accessibility bus does for whoever asks
+    /// for it next); returns once the new one owns its name.
+    /// </summary>
+    public async Task RestartRegistryAsync()
+    {
+        const string registry = "org.a11y.atspi.Registry";
+        using var connection = new DBusConnection(Address);
+        await connection.ConnectAsync();
+        var pid = await connection.CallMethodAsync(Bus(connection, "GetConnectionUnixProcessID", registry), (m, _) => m.GetBodyReader().ReadUInt32());
+        using (var old = Process.GetProcessById((int)pid))
+        {
+            old.Kill();
+            await old.WaitForExitAsync();
+        }
+        await connection.CallMethodAsync(Bus(connection, "StartServiceByName", registry, 0u), (m, _) => m.GetBodyReader().ReadUInt32());
+    }
+
+    private static MessageBuffer Bus(DBusConnection connection, string member, string name, uint? flags = null)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus", member, flags == null ? "s" : "su");
+        writer.WriteString(name);
+        if (flags is { } f) writer.WriteUInt32(f);
+        return writer.CreateMessage();
+    }
+
     /// <summary>Runs the reader script with a command; its output lines, or a failure with what it said.</summary>
     public IReadOnlyList<JsonElement> Reader(params string[] arguments)
     {

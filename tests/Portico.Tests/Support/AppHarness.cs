@@ -3,6 +3,7 @@ using Portico.App;
 using Portico.App.Shell;
 using Portico.App.Layout;
 using Portico.App.Records;
+using Portico.Desktop;
 using Portico.Platform.Frames;
 using Portico.Platform.Logging;
 using Portico.Platform.Net;
@@ -31,14 +32,15 @@ public sealed class AppHarness : IDisposable
         Store = PreferenceStore.Open(options.StoreFolder ?? Path.Combine(folder, "data"), PrefKeys.Protected, Log);
         HttpClient = new ServiceClient(Log, TimeSpan.FromSeconds(10));
         Client = new CountingClient(HttpClient);
-        Frames = new FrameLoop(Clock, Log);
-        Screen = new Screen(Frames);
-        var services = new AppServices
+        // Put together as the program does, with the test's stand-ins for what the desktop would give; the first tick
+        // runs every component's start-up.
+        var app = AppComposition.Begin(Clock, Log);
+        Frames = app.Frames;
+        Screen = app.Screen;
+        Sm = app.Compose(new HostParts
         {
             Store = Store,
             Client = Client,
-            Log = Log,
-            Frames = Frames,
             Settings = new AppSettings
             {
                 DiscoveryUrl = options.DiscoveryUrl,
@@ -52,10 +54,8 @@ public sealed class AppHarness : IDisposable
             Exit = Exit,
             Pictures = Pictures,
             CacheFolder = Path.Combine(folder, "cache"),
-        };
-        Services = services;
-        Sm = ScreenLayout.Build(Screen, services);
-        Frames.Tick(); // runs every component's start-up
+        });
+        Services = app.Services;
     }
 
     public string Folder { get; }

@@ -4,6 +4,8 @@
   atspi-reader.py tree                 every object of Portico's window, one JSON object a line
   atspi-reader.py click ID             the "click" action of the shown object whose accessible id is ID
   atspi-reader.py type ID TEXT         puts TEXT in the field ID through EditableText
+  atspi-reader.py characters ID        the place of each character of ID's text on the screen, one JSON line
+  atspi-reader.py choose ID OPTION     the "click" action of the option named OPTION of the combo box ID
   atspi-reader.py watch SECONDS EVENT… prints "ready", then each event of those types as a JSON line
 
 Portico is looked for on the desktop for up to 30 seconds. Exit code 2: Portico was not found.
@@ -47,6 +49,11 @@ def describe(acc, depth):
     try:
         action = acc.queryAction()
         line["actions"] = [action.getName(i) for i in range(action.nActions)]
+    except NotImplementedError:
+        pass
+    try:
+        value = acc.queryValue()
+        line["value"] = [value.minimumValue, value.currentValue, value.maximumValue, value.minimumIncrement]
     except NotImplementedError:
         pass
     try:
@@ -104,6 +111,16 @@ def main():
             print(json.dumps(describe(acc, depth), ensure_ascii=False))
     elif command == "click":
         print(json.dumps(find(app, sys.argv[2]).queryAction().doAction(0)))
+    elif command == "characters":
+        text = find(app, sys.argv[2]).queryText()
+        boxes = []
+        for i in range(text.characterCount):
+            b = text.getCharacterExtents(i, pyatspi.DESKTOP_COORDS)
+            boxes.append([b[0], b[1], b[2], b[3]])
+        print(json.dumps(boxes))
+    elif command == "choose":
+        options = [acc for acc, _ in walk(find(app, sys.argv[2])) if acc.getRole() == pyatspi.ROLE_MENU_ITEM and acc.name == sys.argv[3]]
+        print(json.dumps(len(options) == 1 and options[0].queryAction().doAction(0)))
     elif command == "type":
         print(json.dumps(find(app, sys.argv[2]).queryEditableText().setTextContents(sys.argv[3])))
     elif command == "watch":

@@ -92,6 +92,24 @@ public sealed class DesktopIntegrationWindowTests
         }
     }
 
+    // A resident signed in on a folder whose sealing key the keyring keeps; the keyring then locked.
+    private static async Task<string> SignedInThenLocked(string folder, Dictionary<string, string> session, KeyringDaemon keyring)
+    {
+        using (var app = WindowApp.StartIn(folder, session))
+        {
+            app.AcceptTerms();
+            app.SignInAsResident();
+            app.Close();
+            Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
+        }
+        var (_, key) = Assert.Single(keyring.Search(KeyAttributes(folder)));
+        await keyring.LockAsync();
+        return key;
+    }
+
+    private static IReadOnlyDictionary<string, string> KeyAttributes(string folder) =>
+        new SecretServiceVault(Path.Combine(folder, "data", "store"), new Portico.Platform.Logging.MemoryDebugLog()).Attributes;
+
     [Fact]
     public async Task A_locked_keyring_is_asked_to_unlock_the_window_says_why_meanwhile_and_the_session_is_kept()
     {
@@ -102,16 +120,8 @@ public sealed class DesktopIntegrationWindowTests
         var keyFile = Path.Combine(folder, "data", "store", "prefs.key");
         try
         {
-            using (var app = WindowApp.StartIn(folder, session))
-            {
-                app.AcceptTerms();
-                app.SignInAsResident();
-                app.Close();
-                Assert.Equal(0, app.WaitForExit(WindowApp.Patience));
-            }
-            var attributes = new SecretServiceVault(Path.Combine(folder, "data", "store"), new Portico.Platform.Logging.MemoryDebugLog()).Attributes;
-            var (_, key) = Assert.Single(keyring.Search(attributes));
-            await keyring.LockAsync();
+            var key = await SignedInThenLocked(folder, session, keyring);
+            var attributes = KeyAttributes(folder);
 
             using var prompter = KeyringPrompter.Start(bus);
             using var again = WindowApp.StartIn(folder, session);
@@ -139,6 +149,37 @@ public sealed class DesktopIntegrationWindowTests
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_start_waiting_for_a_locked_keyring_ends_with_0_when_closed_or_stopped_and_makes_no_key(bool sigterm)
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var keyring = await KeyringDaemon.StartAsync(bus);
+        var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var key = await SignedInThenLocked(folder, session, keyring);
+            // No prompter on the bus: the keyring's prompt cannot be shown, and the start waits on.
+            using var again = WindowApp.StartIn(folder, session);
+            again.WaitForTree(t => t.Has(KeyringWaitPage.AskName), "the page that says the keyring is still locked");
+            if (sigterm) Assert.Equal(0, kill(again.Pid, 15));
+            else again.Close();
+            Assert.Equal(0, again.WaitForExit(WindowApp.Patience));
+            Assert.False(File.Exists(Path.Combine(folder, "data", "store", "prefs.key")));
+            await keyring.UnlockAsync();
+            Assert.Equal(key, Assert.Single(keyring.Search(KeyAttributes(folder))).Secret);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [Fact]
     public void A_second_start_with_the_same_data_folder_brings_the_running_window_forward_and_ends_and_another_folder_runs_its_own()

@@ -26,6 +26,8 @@ public sealed class ScreenReaderWindowTests
         public bool Editable => Json.GetProperty("editable").GetBoolean();
         public string? LabelledBy => Json.TryGetProperty("labelledBy", out var l) ? l.GetString() : null;
         public int[] Extents => Json.GetProperty("extents").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        public int Depth => Json.GetProperty("depth").GetInt32();
+        public double[]? Value => Json.TryGetProperty("value", out var v) ? v.EnumerateArray().Select(e => e.GetDouble()).ToArray() : null;
         public bool Has(string state) => States.Contains(state);
     }
 
@@ -78,6 +80,9 @@ public sealed class ScreenReaderWindowTests
         Assert.Equal(("push button", "Aceptar y continuar"), (accept.Role, accept.Name));
         Assert.False(accept.Has("enabled"));
         Assert.Equal("label", Get(privacy, "TermsText").Role);
+        // A text of several lines: its characters lie on them, line under line.
+        var lines = bus.Reader("characters", "TermsText").Single().EnumerateArray().Select(b => b[1].GetInt32()).Distinct().ToList();
+        Assert.True(lines.Count > 2 && lines.SequenceEqual(lines.Order()), string.Join(",", lines));
         EveryControlNamed(privacy, "the privacy panel");
 
         // Its place on the screen is the window's place plus its rect at the window's scale.
@@ -110,6 +115,16 @@ public sealed class ScreenReaderWindowTests
         Assert.Equal(DemoAccounts.Resident.Email, Get(typed, "LoginInput").Text);
         // A password is read as its bullets, never as what was typed.
         Assert.Equal(new string('•', DemoServerOptions.DefaultDemoPassword.Length), Get(typed, "PasswordInput").Text);
+        // Each character lies where it is drawn: in order along the field, each as wide as it is ("i" narrower than "m").
+        var field = Get(typed, "LoginInput").Extents;
+        var letters = bus.Reader("characters", "LoginInput").Single().EnumerateArray()
+            .Select(b => b.EnumerateArray().Select(v => v.GetInt32()).ToArray()).ToList();
+        Assert.Equal(DemoAccounts.Resident.Email.Length, letters.Count);
+        Assert.All(letters, b => Assert.True(b[0] >= field[0] && b[0] + b[2] <= field[0] + field[2] + 1 && b[1] >= field[1] && b[3] > 0,
+            string.Join(",", b)));
+        Assert.True(letters.Zip(letters.Skip(1)).All(p => p.Second[0] >= p.First[0] + p.First[2] - 1), "the characters in order");
+        var (i, m) = (letters[DemoAccounts.Resident.Email.IndexOf('i')][2], letters[DemoAccounts.Resident.Email.IndexOf('m')][2]);
+        Assert.True(i < m, $"i {i} wide, m {m}");
         // Typing went where the keyboard's typing goes: the window shows it, and the field has the keyboard.
         app.WaitForTree(t => t.Get("LoginInput").Text == DemoAccounts.Resident.Email && t.Get("PasswordInput").Focused, "the typing in the window");
 
@@ -135,8 +150,6 @@ public sealed class ScreenReaderWindowTests
         var card = await watch.Until(e => e.GetProperty("type").GetString() == "object:state-changed:showing"
             && e.GetProperty("role").GetString() == "alert" && e.GetProperty("detail1").GetInt32() == 1, "the request announced");
         Assert.Contains("Solicitud pendiente", card.GetProperty("name").GetString());
-        static bool FocusOn(JsonElement e, params string[] ids) =>
-            e.GetProperty("type").GetString() == "focus:" && ids.Contains(e.GetProperty("id").GetString());
         await watch.Until(e => FocusOn(e, "MasTarde", "Rechazar", "Aceptar"), "the keyboard in the request");
         var request = WaitForTree(bus, t => t.Any(n => n.Id == "Rechazar"), "the request");
         Assert.Equal("alert", request.Single(n => n.Id == "InNotiTemplate").Role);
@@ -160,6 +173,118 @@ public sealed class ScreenReaderWindowTests
         await watch.Until(e => e.GetProperty("type").GetString() == "object:children-changed:add"
             && e.GetProperty("data").GetString() == "Entradas", "the gates panel added");
         await watch.Until(e => FocusOn(e, "bIn", "bOut"), "the keyboard in the gates panel");
+    }
+
+    // The nodes a node holds, in the reader's walk (depth first).
+    private static List<Node> Inside(List<Node> tree, Node group)
+    {
+        var at = tree.IndexOf(group);
+        return tree.Skip(at + 1).TakeWhile(n => n.Depth > group.Depth).ToList();
+    }
+
+    private static bool Type(JsonElement e, string type) => e.GetProperty("type").GetString() == type;
+
+    private static bool FocusOn(JsonElement e, params string[] ids) => Type(e, "focus:") && ids.Contains(e.GetProperty("id").GetString());
+
+    [Fact]
+    public async Task A_refused_invitation_is_heard_the_field_at_fault_says_why_takes_the_keyboard_and_the_notice_is_read_out()
+    {
+        using var bus = await AccessibilityBus.StartAsync();
+        using var app = WindowApp.StartWith(bus.Environment);
+        app.AcceptTerms();
+        app.SignInAsResident();
+        using var watch = bus.Watch(TimeSpan.FromSeconds(240), "focus:", "object:state-changed:showing", "object:state-changed:invalid-entry");
+        await watch.Ready;
+
+        // Opening the form puts the keyboard in its first field; the name is marked required, the zones are one group.
+        app.Tap("AgregarVisitaButton");
+        await watch.Until(e => FocusOn(e, "RutInput"), "the keyboard in the form");
+        var form = WaitForTree(bus, t => t.Any(n => n.Id == "NombresInput" && n.Has("showing")), "the form");
+        Assert.True(Get(form, "NombresInput").Has("required"));
+        Assert.False(Get(form, "RutInput").Has("required"));
+        var zones = Get(form, "Zonas");
+        Assert.Equal(("panel", "Zonas a las que tu visita puede entrar"), (zones.Role, zones.Name));
+        Assert.Contains(Inside(form, zones), n => n.Role == "check box");
+
+        // Sent without a name: the field is an invalid entry that says why, it takes the keyboard, and the notice is read.
+        Assert.True(Click(bus, "RegistrarButton"));
+        const string why = "Escribe el nombre de la visita.";
+        await watch.Until(e => FocusOn(e, "NombresInput"), "the keyboard on the field at fault");
+        await watch.Until(e => Type(e, "object:state-changed:showing") && e.GetProperty("role").GetString() == "notification"
+            && e.GetProperty("name").GetString() == why, "the refusal read out");
+        var refused = WaitForTree(bus, t => Get(t, "NombresInput").Has("invalid entry"), "the field at fault");
+        Assert.Equal(why, Get(refused, "NombresInput").Description);
+        Assert.False(Get(refused, "RutInput").Has("invalid entry")); // an empty RUT is allowed
+        Assert.True(Get(refused, "NombresInput").Has("focused"));
+
+        // Written, the mark goes, and the reader hears that it went.
+        Assert.True(bus.Reader("type", "NombresInput", "Valentina Ortuzar").Single().GetBoolean());
+        await watch.Until(e => Type(e, "object:state-changed:invalid-entry") && e.GetProperty("id").GetString() == "NombresInput"
+            && e.GetProperty("detail1").GetInt32() == 0, "the mark gone");
+    }
+
+    [Fact]
+    public async Task The_calendar_is_a_dialog_that_takes_the_keyboard_names_its_days_whole_and_reads_its_clocks_as_spin_buttons()
+    {
+        using var bus = await AccessibilityBus.StartAsync();
+        using var app = WindowApp.StartWith(bus.Environment, "--culture", "es-CL");
+        app.AcceptTerms();
+        app.SignInAsResident();
+        app.Tap("AgregarVisitaButton");
+        using var watch = bus.Watch(TimeSpan.FromSeconds(240), "focus:");
+        await watch.Ready;
+
+        Assert.True(Click(bus, "FechaInicioButton"));
+        var sheet = WaitForTree(bus, t => t.Any(n => n.Id == "CalendarPanel" && n.Has("showing")), "the calendar");
+        Assert.Equal(("dialog", "Calendario"), (Get(sheet, "CalendarPanel").Role, Get(sheet, "CalendarPanel").Name));
+        Assert.True(Get(sheet, "CalendarPanel").Has("modal"));
+        Assert.DoesNotContain(sheet, n => n.Id is "NombresInput" or "RegistrarButton"); // the form lies under it
+
+        // The keyboard is on the chosen day, today (the form's first day), said whole and selected.
+        var es = System.Globalization.CultureInfo.GetCultureInfo("es-CL");
+        var today = DateTime.Today.ToString("dddd d 'de' MMMM", es);
+        var focused = await watch.Until(e => FocusOn(e, Enumerable.Range(1, 42).Select(i => "Cell" + i).ToArray()), "the keyboard on a day");
+        Assert.Equal(today, focused.GetProperty("name").GetString());
+        var days = sheet.Where(n => n.Id.StartsWith("Cell", StringComparison.Ordinal) && n.Has("showing")).ToList();
+        Assert.Equal(42, days.Count);
+        Assert.Equal(42, days.Select(d => d.Name).Distinct().Count()); // no bare numbers that repeat
+        var chosen = Assert.Single(days, d => d.Has("selected"));
+        Assert.Equal((today, "hoy"), (chosen.Name, chosen.Description));
+        Assert.Contains(days, d => d.Description == "de otro mes" && !d.Name.EndsWith(DateTime.Today.ToString("MMMM", es), StringComparison.Ordinal));
+
+        // The clocks: spin buttons with their value and bounds; their steps are not buttons of their own.
+        var hour = Get(sheet, "HoraI");
+        Assert.Equal(("spin button", "Hora inicio"), (hour.Role, hour.Name));
+        Assert.Equal([0, double.Parse(hour.Text!, System.Globalization.CultureInfo.InvariantCulture), 23, 1], hour.Value!);
+        Assert.Equal([0, 59, 5], new[] { Get(sheet, "MinutoF").Value![0], Get(sheet, "MinutoF").Value![2], Get(sheet, "MinutoF").Value![3] });
+        Assert.DoesNotContain(sheet, n => n.Id is "HoraIMenos" or "HoraIMas");
+
+        // The month's selector holds its options, the shown month selected; choosing one shows that month.
+        var month = Get(sheet, "DropdownMonth");
+        var options = Inside(sheet, month).Where(n => n.Role == "menu item").ToList();
+        static string Capital(string word) => char.ToUpperInvariant(word[0]) + word[1..];
+        var months = Enumerable.Range(1, 12).Select(m => Capital(new DateTime(2000, m, 1).ToString("MMMM", es))).ToList();
+        Assert.Equal(months, options.Select(o => o.Name));
+        Assert.Equal(months[DateTime.Today.Month - 1], Assert.Single(options, o => o.Has("selected")).Name);
+        var other = months[DateTime.Today.Month % 12];
+        Assert.True(bus.Reader("choose", "DropdownMonth", other).Single().GetBoolean());
+        WaitForTree(bus, t => Get(t, "DropdownMonth").Text == other, "the other month chosen");
+
+        // Closed, the keyboard goes back where it came from.
+        app.Key("Escape");
+        await watch.Until(e => FocusOn(e, "FechaInicioButton"), "the keyboard back on the calendar's button");
+    }
+
+    [Fact]
+    public async Task When_the_accessibility_registry_starts_again_Portico_is_on_the_desktop_again()
+    {
+        using var bus = await AccessibilityBus.StartAsync();
+        using var app = WindowApp.StartWith(bus.Environment);
+        Assert.Equal("Portico", Tree(bus)[0].Name);
+        await bus.RestartRegistryAsync();
+        app.WaitForOutput("the accessibility registry started again; Portico joined it again", "Portico joining the new registry");
+        // The new registry's desktop holds Portico, and it reads as before.
+        Assert.Equal(("panel", "Privacidad y términos"), (Get(Tree(bus), "Privacy").Role, Get(Tree(bus), "Privacy").Name));
     }
 
     [Fact]

@@ -26,13 +26,13 @@ public sealed class SmoothShapesTests
             using var window = DesktopWindow.Open(log, 1) ?? throw new InvalidOperationException(string.Join("\n", log.Lines));
             var (w, h) = (window.PixelWidth, window.PixelHeight);
             window.PrepareFrame();
-            Assert.Equal((0, 0), Samples());
             Raylib.BeginDrawing();
+            // What the frame is drawn into has one sample a pixel.
+            Assert.Equal((0, 0), Samples());
             Raylib.ClearBackground(new Color(0, 0, 255, 255));
             Assert.True(SmoothShapes.Use());
             SmoothShapes.Circle(w / 2f, h / 2f, w / 4f, new Color(255, 0, 0, 255));
             window.ResolveFrame();
-            Assert.Equal((0, 0), Samples());
             var rgb = window.ReadPixels(w, h);
             Raylib.EndDrawing();
 
@@ -167,7 +167,7 @@ public sealed class SmoothShapesTests
 
     private static float Hypot(float x, float y) => MathF.Sqrt(x * x + y * y);
 
-    // Samples a pixel of the framebuffer bound now, and whether it has sample buffers at all.
+    // Samples a pixel of the framebuffer drawn into now, and whether it has sample buffers at all.
     private static unsafe (int Samples, int Buffers) Samples()
     {
         int samples, buffers;

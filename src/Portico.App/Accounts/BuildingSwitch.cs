@@ -1,0 +1,118 @@
+using Portico.App.Notifications;
+using Portico.App.Service;
+using Portico.App.Shell;
+using Portico.App.Texts;
+using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
+
+namespace Portico.App.Accounts;
+
+/// <summary>The switcher's parts, set by the layout: the header's building button, the list and its rows.</summary>
+public sealed class BuildingHandles
+{
+    public Label? Name { get; set; }
+    public UiObject? Chevron { get; set; }
+    public UiObject? Card { get; set; }
+    public UiObject? List { get; set; }
+    public List<(UiObject Row, Label Name, Label Email, UiObject Mark)> Rows { get; } = new();
+    public UiObject? Add { get; set; }
+    public UiObject? Back { get; set; }
+    public Label? Tagline { get; set; }
+}
+
+/// <summary>
+/// Several buildings in one window: the header names the building shown and opens the list of the buildings
+/// signed in, where one is chosen or another added ("Agregar edificio" signs in to another account, beside the
+/// ones held). Each building is one account of <see cref="AccountHolder"/>; choosing one shows its home.
+/// </summary>
+public sealed class BuildingSwitch
+{
+    private readonly AppShell _shell;
+    private readonly Session _session;
+    private readonly Inbox _inbox;
+
+    public BuildingSwitch(AppShell shell, Session session, Inbox inbox)
+    {
+        _shell = shell;
+        _session = session;
+        _inbox = inbox;
+        shell.Accounts.Changed += ShowName;
+    }
+
+    public BuildingHandles Handles { get; } = new();
+
+    private AccountHolder Accounts => _shell.Accounts;
+
+    /// <summary>The header's button: the building shown, and what a screen reader says it opens.</summary>
+    public void ShowName()
+    {
+        if (Handles.Name is { } name)
+        {
+            name.Text = Accounts.Current.BuildingName;
+            // The mark that the list opens follows the name, about as wide as its letters.
+            if (Handles.Chevron is { } chevron)
+                chevron.Rect = chevron.Rect with { X = Math.Min(name.Object.Rect.X + name.FontSize * 0.62f * name.Text.Length + 4, 236) };
+        }
+        if (Handles.Back is { } back) back.SetActive(Accounts.Adding);
+        if (Handles.Tagline is { } tagline) tagline.Text = Accounts.Adding ? Words.Current.AddingTagline : Words.Current.Tagline;
+    }
+
+    /// <summary>Opens the list of buildings: each one's name and e-mail address, the one shown marked.</summary>
+    public void AbrirEdificios()
+    {
+        var accounts = Accounts.All;
+        for (var i = 0; i < Handles.Rows.Count; i++)
+        {
+            var (row, name, email, mark) = Handles.Rows[i];
+            row.SetActive(i < accounts.Count);
+            if (i >= accounts.Count) continue;
+            name.Text = accounts[i].BuildingName;
+            email.Text = accounts[i].UserName;
+            var shown = accounts[i] == Accounts.Current;
+            mark.SetActive(shown);
+            if (row.GetComponent<Accessible>() is { } said)
+                said.Name = Words.Current.BuildingAndAccount(name.Text, email.Text, shown);
+        }
+        if (Handles.Add?.GetComponent<Button>() is { } add) add.Interactable = accounts.Count < AccountHolder.MaxBuildings;
+        // As tall as its rows: the title, one row a building, and "Agregar edificio".
+        if (Handles.Card is { } card) card.Rect = card.Rect with { Height = 50 + 8 + accounts.Count * 64 + 52 + 16 };
+        Handles.List?.SetActive(true);
+    }
+
+    public void CerrarEdificios() => Handles.List?.SetActive(false);
+
+    /// <summary>Shows the building of the list's row: its home, gates, visits, feed and profile.</summary>
+    public void ElegirEdificio(int row)
+    {
+        CerrarEdificios();
+        if (row < 0 || row >= Accounts.All.Count) return;
+        var account = Accounts.All[row];
+        if (account == Accounts.Current) return;
+        _shell.LeaveAccount();
+        Accounts.Show(account);
+        _session.ShowCurrent();
+    }
+
+    /// <summary>"Agregar edificio": the sign-in form, for another account beside the ones held.</summary>
+    public void AgregarEdificio()
+    {
+        CerrarEdificios();
+        if (!Accounts.BeginAdding())
+        {
+            _shell.Notify(Words.Current.NoMoreBuildings, NoticeTone.Error);
+            return;
+        }
+        _shell.LeaveAccount();
+        _session.OpenSignInForAnother();
+        ShowName();
+    }
+
+    /// <summary>Back from the sign-in form to the building shown before, the new one given up.</summary>
+    public void VolverAlEdificio()
+    {
+        if (!Accounts.Adding) return;
+        _shell.LeaveAccount();
+        Accounts.GiveUpAdding();
+        _session.ShowCurrent();
+    }
+}

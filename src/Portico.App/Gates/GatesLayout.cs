@@ -28,11 +28,6 @@ internal static class GatesLayout
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, Words.Current.GatesTitle);
-        // A way back to home, by its button and by Esc, as every panel over home has.
-        var back = kit.Button(panel, ObjectNames.Gates.GatesBack, new Rect(W - Theme.Margin - 112, 10, 112, 40), "", sm.CallHome,
-            ButtonStyle.Secondary);
-        kit.IconLabel(back.Object, Icons.Close, Words.Current.Back, Palette.Primary);
-        panel.AddComponent(new DismissOnEscape { Dismiss = sm.CallHome });
         kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
             Words.Current.GatesHint, 16, Palette.MutedText);
         kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
@@ -41,6 +36,13 @@ internal static class GatesLayout
             Words.Current.NoZonesAssigned,
             17, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
+
+        // A way back to home, by its button and by Esc, as every panel over home has. After the gates in the
+        // keyboard's order: the panel opens with the keyboard on its first gate.
+        var back = kit.Button(panel, ObjectNames.Gates.GatesBack, new Rect(W - Theme.Margin - 112, 10, 112, 40), "", sm.CallHome,
+            ButtonStyle.Secondary);
+        kit.IconLabel(back.Object, Icons.Close, Words.Current.Back, Palette.Primary);
+        panel.AddComponent(new DismissOnEscape { Dismiss = sm.CallHome });
 
         sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, "openGateTemplate1", Kinds[0]);
         sm.GateAccess.Handles.openGateTemplate2 = GateTemplate(kit, "openGateTemplate2", Kinds[1]);

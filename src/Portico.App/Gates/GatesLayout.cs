@@ -41,7 +41,7 @@ internal static class GatesLayout
         // keyboard's order: the panel opens with the keyboard on its first gate.
         var back = kit.Button(panel, ObjectNames.Gates.GatesBack, new Rect(W - Theme.Margin - 112, 10, 112, 40), "", sm.CallHome,
             ButtonStyle.Secondary);
-        kit.IconLabel(back.Object, Icons.Close, Words.Current.Back, Palette.Primary);
+        kit.IconLabel(back.Object, Icons.West, Words.Current.Back, Palette.Primary);
         panel.AddComponent(new DismissOnEscape { Dismiss = sm.CallHome });
 
         sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, "openGateTemplate1", Kinds[0]);

@@ -74,9 +74,10 @@ internal static class VisitsLayout
             dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Palette.Text),
         };
         // The daily window reads "08:00 – 18:00", as every range does: both ends in two digits, the dash evenly apart.
-        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 44, 20), "", 15, Palette.Text, TextAlign.Right);
-        kit.Text(row, "HorarioSeparador", new Rect(60, 86, 20, 20), "–", 15, Palette.Text, TextAlign.Center);
-        pref.hora = kit.Text(row, "hora", new Rect(80, 86, 80, 20), "", 15, Palette.Text);
+        // The times' digits are all one width, so "08:00" always ends where the dash begins, as in the dates above.
+        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 40, 20), "", 15, Palette.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(52, 86, 20, 20), "–", 15, Palette.Text, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(72, 86, 80, 20), "", 15, Palette.Text);
         Readable(pref, feed: false);
         row.AddComponent(pref);
 

@@ -22,6 +22,7 @@ public static class ObjectNames
     /// <summary>The panels, each one handed to the controller's field of its name (in brackets where it differs).</summary>
     public static class Panels
     {
+        public const string SignOutConfirm = "ConfirmarSalida";
         public const string Privacy = "Privacy";
         public const string LoginPanel = "LoginPanel";
         public const string HomePanel = "HomePanel";
@@ -171,7 +172,6 @@ public static class ObjectNames
     public static class Notifications
     {
         /// <summary>The screen's root, as the platform names it: the request cards are made under it.</summary>
-        public const string Canvas = "Canvas";
         /// <summary>The tag of every request card.</summary>
         public const string NotiTag = "NotiTag";
     }

@@ -8,6 +8,7 @@ using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.App.Visits;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App;
 
@@ -66,9 +67,8 @@ public sealed class ScriptManager : Component
         Session.Start();
         Buildings.ShowName();
 
-        Shell.Hide(Panels.Entradas);
+        Shell.Go(Destination.StartUp);
         Picker.ChangeCalendario(Services.Clock.Now.Month - 1, 0);
-        Shell.Hide(Panels.QRPanel, Panels.fallidoPanel, Panels.fallidoUserPanel, Panels.exitoPanel, Panels.EsperaPanel);
 
         if (Session.LoadPerson()) Inbox.GetINNotification();
 
@@ -109,6 +109,11 @@ public sealed class ScriptManager : Component
 
     public void CallNotification() => Inbox.GetINNotification();
 
+    // The waiting requests: "Más tarde" (or Esc, or a tap beside the card) and the header's chip.
+
+    public void SetAside() => Inbox.SetAside();
+    public void BringBack() => Inbox.BringBack();
+
     // Buildings: the list in the header, choosing one, adding another.
 
     public void AbrirEdificios() => Buildings.AbrirEdificios();
@@ -123,6 +128,8 @@ public sealed class ScriptManager : Component
     public void leavePassword() => Passwords.leavePassword();
     public void RecuperarContrasena() => Passwords.RecuperarContrasena();
     public void CompararClave() => Passwords.CompararClave();
+    public void OpenRecovery() => Passwords.OpenRecovery();
+    public void BackToRecoveryEmail() => Passwords.BackToRecoveryEmail();
 
     // Gates.
 
@@ -134,7 +141,6 @@ public sealed class ScriptManager : Component
 
     public void AgregarVisita() => Form.AgregarVisita();
     public void Registrar() => Form.Registrar();
-    public void Visitas() => Form.Visitas();
     public void ValidarRut() => Form.ValidarRut();
     public void OpenQRPanel() => Pass.OpenQRPanel();
     public void CloseQR() => Pass.CloseQR();
@@ -143,7 +149,16 @@ public sealed class ScriptManager : Component
     public void R2T() => Photo.R2T();
     public void ImagenAceptada() => Photo.ImagenAceptada();
     public void EliminarRut() => Photo.EliminarRut();
-    public void ImagenNoAceptada() => Photo.ImagenNoAceptada();
+    public void LeerDocumento() => Photo.LeerDocumento();
+    public void PhotoCamera() => Photo.PhotoCamera();
+    public void PhotoChooseFile() => Photo.PhotoChooseFile();
+    public void PhotoPaste() => Photo.PhotoPaste();
+    public void PhotoOpenPath() => Photo.PhotoOpenPath();
+    public void PhotoFilesDropped(IReadOnlyList<string> paths) => Photo.PhotoFilesDropped(paths);
+    public void PhotoInvite() => Photo.PhotoInvite();
+    public void PhotoAccept() => Photo.PhotoAccept();
+    public void PhotoReject() => Photo.PhotoReject();
+    public void ClosePhotoMessages() => Photo.ClosePhotoMessages();
 
     // Visits and the live feed.
 
@@ -163,4 +178,8 @@ public sealed class ScriptManager : Component
     public void ChangeCalendarState(bool calen) => Picker.ChangeCalendarState(calen);
     public void CalendarH() => Picker.CalendarH();
     public void CalendarHF() => Picker.CalendarHF();
+    public bool MoveChosenDay(int across, int down) => Picker.MoveChosenDay(across, down);
+    public void DateEdited(InputField? field) => Form.DateEdited(field);
+    public void CheckWeekdays() => Form.CheckWeekdays();
+    public UiObject? KeyboardCell() => Picker.KeyboardCell();
 }

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Runtime.InteropServices;
 using Portico.App;
 using Portico.App.Layout;
@@ -65,8 +66,8 @@ internal static class DesktopApp
             if (window != null) WaitShowingWhy(building, parts, window, settings, log);
             else keyringWait.GiveUp();
             var built = building.GetAwaiter().GetResult();
-            // Closed while it waited for the keyring: an ending the user chose.
-            if (window != null && keyringWait.GivenUp.IsCancellationRequested) return code = 0;
+            // Closed (or stopped) while it waited for the keyring: an ending the user chose.
+            if (window != null && built == null && keyringWait.GivenUp.IsCancellationRequested) return code = 0;
             if (parts.Failure is { } reason) StartFailureNotice.Tell(reason, settings.English, log);
             // A start that found this data folder's Portico running has passed its activation on: its work is done.
             if (parts.AnotherRuns) return code = parts.HandedOver ? 0 : 1;
@@ -370,9 +371,8 @@ internal static class DesktopApp
     public static string DemoNote(string password, IReadOnlyList<string> addresses)
     {
         var buildings = DemoBuilding.All.Select((b, i) =>
-            $"{b.Empresa}: {string.Join(", ", b.Accounts.Select(a => a.Email))}; consola {addresses[i]}{DemoServer.ConsoleUrlPath}");
-        return $"Modo demostración, contraseña «{password}».\n{string.Join("\n", buildings)}\n" +
-               $"El código para recuperar la contraseña llega a la página {DemoServer.ConsoleMailPath} de la consola del edificio.";
+            Words.Current.DemoBuildingLine(b.Empresa, string.Join(", ", b.Accounts.Select(a => a.Email)), addresses[i] + DemoServer.ConsoleUrlPath)).ToList();
+        return Words.Current.DemoNote(password, buildings, DemoServer.ConsoleMailPath);
     }
 
     /// <summary>A culture as a POSIX locale, the form screen readers are told ("es_CL").</summary>

@@ -94,6 +94,89 @@ public class SourceTreeTests
         Assert.True(faults.Count == 0, "private fields named otherwise:\n" + string.Join("\n", faults));
     }
 
+    private static string AppFolder(string root) => Path.Combine(root, "src", "Portico.App");
+
+    // The layout builds the screen and hands each subsystem its parts; the kit knows how it built a control.
+    private static bool IsLayout(string file) =>
+        file.EndsWith("Layout.cs", StringComparison.Ordinal) || Path.GetFileName(file) == "UiKit.cs";
+
+    [Fact]
+    public void Layout_holds_only_what_every_panel_shares()
+    {
+        var layout = Path.Combine(AppFolder(WindowApp.RepositoryRoot()), "Layout");
+        var panels = Directory.EnumerateFiles(layout, "*Layout.cs").Select(Path.GetFileName).Where(f => f != "ScreenLayout.cs").ToList();
+        Assert.True(panels.Count == 0, "a panel's layout belongs beside its subsystem, not in Layout/: " + string.Join(", ", panels));
+    }
+
+    private static readonly Regex NameLookUp = new(
+        @"(?:\bScreen\.Find|\.Find|FindDescendant|\bPartOf|\bSetLabelIn|\bFieldIn|\bFormObject)\(", RegexOptions.Compiled);
+
+    [Fact]
+    public void No_part_is_looked_up_by_name_outside_the_layout()
+    {
+        var faults = Lines(AppFolder(WindowApp.RepositoryRoot()), file => !IsLayout(file), line => NameLookUp.IsMatch(line));
+        Assert.True(faults.Count == 0, "parts found by name while the app runs (hand them over from the layout instead):\n" + string.Join("\n", faults));
+    }
+
+    // A panel shown or hidden by hand, not through the navigation's table or stack.
+    private static readonly Regex PanelMove = new(
+        @"Panels(?:\.\w+|\[[^\]]+\])\??\.SetActive\(|_?[sS]hell\.(?:Show|Hide)\(", RegexOptions.Compiled);
+
+    [Fact]
+    public void No_panel_moves_outside_the_navigation()
+    {
+        var faults = Lines(AppFolder(WindowApp.RepositoryRoot()), file => Path.GetFileName(file) != "Navigation.cs",
+            line => PanelMove.IsMatch(line));
+        Assert.True(faults.Count == 0, "panels moved outside Shell/Navigation.cs:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void No_text_a_user_reads_is_written_outside_the_tables()
+    {
+        var faults = UserTextsOutsideTables(AppFolder(WindowApp.RepositoryRoot()));
+        Assert.True(faults.Count == 0, "texts a user reads outside Texts/ (give them a key in Texts/Words.cs):\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void A_text_written_outside_the_tables_is_found()
+    {
+        using var scratch = new ScratchFolder();
+        Directory.CreateDirectory(Path.Combine(scratch.Path, "Gates"));
+        Directory.CreateDirectory(Path.Combine(scratch.Path, "Texts"));
+        File.WriteAllText(Path.Combine(scratch.Path, "Gates", "Gate.cs"),
+            "class Gate\n{\n    string A = \"Portón abierto\";\n    string B = \"bIn\";\n    void C() => Log.Warn(\"no se pudo\");\n}\n");
+        File.WriteAllText(Path.Combine(scratch.Path, "Texts", "Spanish.cs"), "class S { string A => \"Portón abierto\"; }\n");
+
+        var fault = Assert.Single(UserTextsOutsideTables(scratch.Path));
+        Assert.Contains("Gate.cs:3", fault);
+    }
+
+    private static readonly Regex Literal = new(@"\$?@?""((?:[^""\\\n]|\\.)*)""", RegexOptions.Compiled);
+
+    // Spanish words and marks that only a text meant for a reader has; names, keys and the log's English have none.
+    private static readonly Regex Spanish = new(
+        @"[áéíóúñÁÉÍÓÚÑ¿¡«»…]|\b(?:de|la|el|tu|tus|no|se|que|para|con|una|los|las|del)\b\s", RegexOptions.Compiled);
+
+    private static readonly Regex Logged = new(@"\b(?:Log|log)\b|\.(?:Warn|Error|Write)\(", RegexOptions.Compiled);
+
+    private static List<string> UserTextsOutsideTables(string app) =>
+        Lines(app, file => !file.Split(Path.DirectorySeparatorChar).Contains("Texts") && Path.GetFileName(file) != "ObjectNames.cs",
+            line => !line.TrimStart().StartsWith("//", StringComparison.Ordinal) && !Logged.IsMatch(line)
+                && Literal.Matches(line).Any(m => Spanish.IsMatch(m.Groups[1].Value)));
+
+    // The lines of a folder's sources, as "file:line: text", that match.
+    private static List<string> Lines(string folder, Func<string, bool> fileWanted, Func<string, bool> wrong)
+    {
+        var faults = new List<string>();
+        foreach (var file in SourceFiles(folder).Where(fileWanted))
+        {
+            var lines = File.ReadAllLines(file);
+            for (var i = 0; i < lines.Length; i++)
+                if (wrong(lines[i])) faults.Add($"{Path.GetRelativePath(folder, file)}:{i + 1}: {lines[i].Trim()}");
+        }
+        return faults;
+    }
+
     // Inside the program, what the window, the input and the drawing share lies below all three: the window's loop
     // joins input and drawing, which know nothing of the window or of each other.
     private static readonly Dictionary<string, string[]> DesktopLayers = new()

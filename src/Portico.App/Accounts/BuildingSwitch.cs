@@ -18,6 +18,8 @@ public sealed class BuildingHandles
     public UiObject? Add { get; set; }
     public UiObject? Back { get; set; }
     public Label? Tagline { get; set; }
+    public Label? SignOutTitle { get; set; }
+    public Label? SignOutBody { get; set; }
 }
 
 /// <summary>
@@ -57,6 +59,17 @@ public sealed class BuildingSwitch
         if (Handles.Tagline is { } tagline) tagline.Text = Accounts.Adding ? Words.Current.AddingTagline : Words.Current.Tagline;
     }
 
+    /// <summary>The sign-out's question names the building it ends when others stay signed in.</summary>
+    public void SayWhatSignOutEnds()
+    {
+        var several = Accounts.All.Count > 1;
+        var building = Accounts.Current.BuildingName;
+        if (Handles.SignOutTitle is { } title)
+            title.Text = several ? Words.Current.SignOutOfQuestion(building) : Words.Current.SignOutQuestion;
+        if (Handles.SignOutBody is { } body)
+            body.Text = several ? Words.Current.SignOutOfWarning(building) : Words.Current.SignOutWarning;
+    }
+
     /// <summary>Opens the list of buildings: each one's name and e-mail address, the one shown marked.</summary>
     public void AbrirEdificios()
     {
@@ -76,10 +89,10 @@ public sealed class BuildingSwitch
         if (Handles.Add?.GetComponent<Button>() is { } add) add.Interactable = accounts.Count < AccountHolder.MaxBuildings;
         // As tall as its rows: the title, one row a building, and "Agregar edificio".
         if (Handles.Card is { } card) card.Rect = card.Rect with { Height = 50 + 8 + accounts.Count * 64 + 52 + 16 };
-        Handles.List?.SetActive(true);
+        _shell.Open(Panel.EdificiosPanel);
     }
 
-    public void CerrarEdificios() => Handles.List?.SetActive(false);
+    public void CerrarEdificios() => _shell.Close(Panel.EdificiosPanel);
 
     /// <summary>Shows the building of the list's row: its home, gates, visits, feed and profile.</summary>
     public void ElegirEdificio(int row)

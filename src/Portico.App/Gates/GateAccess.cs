@@ -14,6 +14,10 @@ public sealed class GateHandles
     public UiObject? openGateTemplate2 { get; set; }
     public UiObject? openGateTemplate3 { get; set; }
     public UiObject? openGateTemplate4 { get; set; }
+
+    /// <summary>Where the gate buttons go, and what the panel says when there are none.</summary>
+    public UiObject? EntradaPanelContent { get; set; }
+    public UiObject? EntradasVacio { get; set; }
 }
 
 /// <summary>The gates panel: a button for each of the user's gates, and the opening request.</summary>
@@ -35,14 +39,13 @@ public sealed class GateAccess
         // The gate buttons are the account's: none of them is left for the next one to press.
         shell.AccountLeft += () =>
         {
-            if (_shell.PartOf(Entradas, ObjectNames.Gates.EntradaPanelContent) is { } container)
+            if (Handles.EntradaPanelContent is { } container)
                 _zones.RemoveStale<OpenGate>(container, GatePrefix, []);
         };
     }
 
     public GateHandles Handles { get; } = new();
 
-    private UiObject? Entradas => _shell.Panels.Entradas;
 
     public void VerEntradas()
     {
@@ -53,7 +56,8 @@ public sealed class GateAccess
     /// <summary>Makes the gate buttons that are missing, one per well-formed zone of "Zona".</summary>
     private void PopulateEntrada()
     {
-        var container = _shell.Screen.Find(ObjectNames.Gates.EntradaPanelContent);
+        // Filled only while shown, as the gates destination has just made it.
+        var container = Handles.EntradaPanelContent is { ActiveInHierarchy: true } shown ? shown : null;
         if (container == null)
         {
             _shell.Log.Warn("gates: no EntradaPanelContent on screen");
@@ -83,12 +87,11 @@ public sealed class GateAccess
             copy.Name = GatePrefix + entry;
             copy.GetComponent<OpenGate>()?.SetLabel(parts[0]);
             // Kinds without a template of their own share the first one, but not its visitors.
-            if (copy.FindDescendant(ObjectNames.Gates.KindCaption)?.GetComponent<Label>() is { } caption)
+            if (copy.GetComponent<OpenGate>()?.kind is { } caption)
                 caption.Text = ZoneList.IsInvitableKind(parts[1]) ? Words.Current.ForVisitorsToo : Words.Current.ResidentsOnly;
         }
 
-        var empty = Entradas?.FindDescendant(ObjectNames.Gates.EntradasVacio);
-        empty?.SetActive(!container.Children.Any(c => !c.Destroyed && c.GetComponent<OpenGate>() != null));
+        Handles.EntradasVacio?.SetActive(!container.Children.Any(c => !c.Destroyed && c.GetComponent<OpenGate>() != null));
     }
 
     public void OpenGateI(string s) => SendOpenGate(s, "0");
@@ -113,7 +116,7 @@ public sealed class GateAccess
         if (data.Kind == AnswerKind.TokenRefused)
         {
             // The service no longer takes this sign-in: the user must sign in again.
-            _shell.Show(_shell.Panels.fallidoPanel);
+            _shell.OpenMessage(Panel.fallidoPanel, MessageUse.SignIn);
             _session.Logout();
             return;
         }
@@ -130,8 +133,7 @@ public sealed class GateAccess
     /// <summary>The entry ("0") or exit control of the gate button showing that zone, when one is on screen.</summary>
     private Button? GateControl(string zona, string direccion)
     {
-        var container = Entradas?.FindDescendant(ObjectNames.Gates.EntradaPanelContent);
-        if (container == null) return null;
+        if (Handles.EntradaPanelContent is not { } container) return null;
         foreach (var child in container.Children)
         {
             if (child.Destroyed || child.GetComponent<OpenGate>() is not { } gate || gate.texto?.Text != zona) continue;

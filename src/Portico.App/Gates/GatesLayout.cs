@@ -29,13 +29,15 @@ internal static class GatesLayout
     {
         kit.Title(panel, Words.Current.GatesTitle);
         kit.Text(panel, "EntradasHint", new Rect(Theme.Margin, 50, W - 2 * Theme.Margin, 24),
-            Words.Current.GatesHint, 16, Palette.MutedText);
-        kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
+            Words.Current.GatesHint, TextSize.Hint, Palette.MutedText);
+        var scroll = kit.Scroll(panel, "EntradaScroll", new Rect(0, ScrollTop, W, Theme.ContentHeight - ScrollTop), ObjectNames.Gates.EntradaPanelContent);
+        sm.GateAccess.Handles.EntradaPanelContent = scroll.Content;
 
         var empty = kit.Text(panel, ObjectNames.Gates.EntradasVacio, new Rect(Theme.Margin, ScrollTop + 24, W - 2 * Theme.Margin, 90),
             Words.Current.NoZonesAssigned,
-            17, Palette.MutedText, TextAlign.Center, wrap: true);
+            TextSize.Body, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
+        sm.GateAccess.Handles.EntradasVacio = empty.Object;
 
         // A way back to home, by its button and by Esc, as every panel over home has. After the gates in the
         // keyboard's order: the panel opens with the keyboard on its first gate.
@@ -44,14 +46,14 @@ internal static class GatesLayout
         kit.IconLabel(back.Object, Icons.West, Words.Current.Back, Palette.Primary);
         panel.AddComponent(new DismissOnEscape { Dismiss = sm.CallHome });
 
-        sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, "openGateTemplate1", Kinds[0]);
-        sm.GateAccess.Handles.openGateTemplate2 = GateTemplate(kit, "openGateTemplate2", Kinds[1]);
-        sm.GateAccess.Handles.openGateTemplate3 = GateTemplate(kit, "openGateTemplate3", Kinds[2]);
-        sm.GateAccess.Handles.openGateTemplate4 = GateTemplate(kit, "openGateTemplate4", Kinds[3]);
-        sm.Zones.Handles.ZonaTemplate = ZoneTemplate(kit);
+        sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, sm, "openGateTemplate1", Kinds[0]);
+        sm.GateAccess.Handles.openGateTemplate2 = GateTemplate(kit, sm, "openGateTemplate2", Kinds[1]);
+        sm.GateAccess.Handles.openGateTemplate3 = GateTemplate(kit, sm, "openGateTemplate3", Kinds[2]);
+        sm.GateAccess.Handles.openGateTemplate4 = GateTemplate(kit, sm, "openGateTemplate4", Kinds[3]);
+        sm.Zones.Handles.ZonaTemplate = ZoneTemplate(kit, sm);
     }
 
-    private static UiObject GateTemplate(UiKit kit, string name, (string Kind, string Caption, int Glyph, Colour Colour) look)
+    private static UiObject GateTemplate(UiKit kit, ScriptManager sm, string name, (string Kind, string Caption, int Glyph, Colour Colour) look)
     {
         var card = kit.Screen.CreateDetached(name);
         card.Rect = new Rect(0, 0, CardWidth, CardHeight);
@@ -63,10 +65,10 @@ internal static class GatesLayout
         var mark = kit.Panel(card, "KindMark", new Rect(18, 14, 40, 40), look.Colour.WithAlpha(0.14f), 20);
         kit.Icon(mark, "KindIcon", new Rect(0, 0, 40, 40), look.Glyph, 24, look.Colour);
 
-        var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", 20, Palette.Text, bold: true);
-        kit.Text(card, ObjectNames.Gates.KindCaption, new Rect(70, 38, CardWidth - 84, 20), look.Caption, 14, Palette.MutedText);
+        var texto = kit.Text(card, "texto", new Rect(70, 12, CardWidth - 84, 26), "", TextSize.Heading, Palette.Text, bold: true);
+        var kind = kit.Text(card, ObjectNames.Gates.KindCaption, new Rect(70, 38, CardWidth - 84, 20), look.Caption, TextSize.Small, Palette.MutedText);
 
-        var gate = card.AddComponent(new OpenGate { texto = texto });
+        var gate = card.AddComponent(new OpenGate { texto = texto, kind = kind, sm = sm });
         var half = (CardWidth - 18 * 2 - 12) / 2;
         gate.bIn = kit.Button(card, "bIn", new Rect(18, 64, half, 38), "", null);
         gate.bIn.Bind(gate, static g => g.OpenGateI());
@@ -77,15 +79,15 @@ internal static class GatesLayout
         return card;
     }
 
-    private static UiObject ZoneTemplate(UiKit kit)
+    private static UiObject ZoneTemplate(UiKit kit, ScriptManager sm)
     {
         var row = kit.Screen.CreateDetached("ZonaTemplate");
         row.Rect = new Rect(0, 0, CardWidth, 36);
         var toggle = row.AddComponent(new Toggle());
         // Every zone starts chosen, as "newZonas" starts as the whole zone list.
         toggle.SetIsOnWithoutNotify(true);
-        var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", 17, Palette.Text);
-        var zona = row.AddComponent(new GetZona { checkLabel = label });
+        var label = kit.Text(row, "checkLabel", new Rect(34, 0, CardWidth - 34, 36), "", TextSize.Body, Palette.Text);
+        var zona = row.AddComponent(new GetZona { checkLabel = label, sm = sm });
         toggle.BindFlipped(zona, static z => z.DeactiveActiveZona());
         return row;
     }

@@ -9,6 +9,9 @@ namespace Portico.App.Gates;
 /// <summary>A zone toggle of the invitation form: each flip adds its zone to the chosen zones or takes it out.</summary>
 public sealed class GetZona : Component
 {
+    /// <summary>The controller of the form the toggle belongs to; set by the layout on the template.</summary>
+    public ScriptManager? sm;
+
     public Label? checkLabel;
 
     protected override void CopyFrom(Component source, TemplateMap map) => checkLabel = map.Map(checkLabel);
@@ -24,10 +27,9 @@ public sealed class GetZona : Component
     /// </summary>
     public void DeactiveActiveZona()
     {
-        var sm = Controller();
         if (sm == null) return;
         ListToPrefs(sm.Zones.TickedZones());
-        sm.Form.ClearFormMark(ObjectNames.Invitations.ZonasCaption);
+        sm.Form.ClearZonesMark();
     }
 
     // A separator follows every element but the list's last, so an empty last element leaves a trailing ";".
@@ -48,7 +50,5 @@ public sealed class GetZona : Component
         services.Log.Log(value);
     }
 
-    private ScriptManager? Controller() => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
-
-    private AppServices? Services() => Controller()?.Services;
+    private AppServices? Services() => sm?.Services;
 }

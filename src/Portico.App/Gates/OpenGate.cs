@@ -8,15 +8,17 @@ public sealed class OpenGate : Component
 {
     /// <summary>Shows the zone name; read back as the zone sent to the service.</summary>
     public Label? texto;
+    /// <summary>Who may go through: the zone kind's caption.</summary>
+    public Label? kind;
     public Button? bOut;
     public Button? bIn;
-    private ScriptManager? sm;
-
-    protected override void Start() => sm = FindController();
+    /// <summary>The controller whose operations the buttons call; set by the layout on the template.</summary>
+    public ScriptManager? sm;
 
     protected override void CopyFrom(Component source, TemplateMap map)
     {
         texto = map.Map(texto);
+        kind = map.Map(kind);
         bOut = map.Map(bOut);
         bIn = map.Map(bIn);
     }
@@ -26,12 +28,7 @@ public sealed class OpenGate : Component
         if (texto != null) texto.Text = s;
     }
 
-    public void OpenGateI() => Controller()?.OpenGateI(texto?.Text ?? "");
+    public void OpenGateI() => sm?.OpenGateI(texto?.Text ?? "");
 
-    public void OpenGateO() => Controller()?.OpenGateO(texto?.Text ?? "");
-
-    // A tap in the very frame the button was made comes before its start; find the controller then.
-    private ScriptManager? Controller() => sm ??= FindController();
-
-    private ScriptManager? FindController() => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
+    public void OpenGateO() => sm?.OpenGateO(texto?.Text ?? "");
 }

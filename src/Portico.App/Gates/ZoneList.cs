@@ -10,6 +10,9 @@ namespace Portico.App.Gates;
 public sealed class ZoneHandles
 {
     public UiObject? ZonaTemplate { get; set; }
+
+    /// <summary>The invitation form's row the zone toggles go in.</summary>
+    public UiObject? Zonas { get; set; }
 }
 
 /// <summary>
@@ -84,8 +87,7 @@ public sealed class ZoneList
         return ticked;
     }
 
-    private UiObject? ToggleContainer() =>
-        _shell.Screen.Find(ObjectNames.Invitations.Zonas) ?? _shell.Panels.RegisterPanel?.FindDescendant(ObjectNames.Invitations.Zonas);
+    private UiObject? ToggleContainer() => Handles.Zonas;
 
     /// <summary>The three parts of a zone entry (name, kind, third part), or null when it has another number of parts.</summary>
     internal static string[]? ZoneParts(string entry)

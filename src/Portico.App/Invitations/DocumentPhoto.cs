@@ -19,6 +19,15 @@ public sealed class PhotoHandles
     public Label? PhotoStatus { get; set; }
     public Button? SendPhotoButton { get; set; }
     public InputField? PhotoPathField { get; set; }
+    public UiObject? CameraHint { get; set; }
+    public Label? CameraLabel { get; set; }
+
+    // What the result card read, and the failure card's title and body.
+    public Label? ReadRut { get; set; }
+    public Label? ReadNombre { get; set; }
+    public Label? ReadApellido { get; set; }
+    public Label? FailureTitle { get; set; }
+    public Label? FailureBody { get; set; }
 }
 
 /// <summary>
@@ -64,7 +73,7 @@ public sealed class DocumentPhoto
             PhotoShown = null;
             rt = null;
             if (Handles.CameraImage != null) Handles.CameraImage.Picture = null;
-            if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraHint) is { } hint) hint.SetActive(true);
+            Handles.CameraHint?.SetActive(true);
             SetPhotoStatus(Words.Current.PhotoIdleHint);
             UpdatePhotoControls();
         };
@@ -76,9 +85,6 @@ public sealed class DocumentPhoto
     private IPreferenceStore Store => _shell.Store;
     private IDebugLog Log => _shell.Log;
     private UiObject? OcrPanel => _shell.Panels.OcrPanel;
-    private UiObject? EsperaPanel => _shell.Panels.EsperaPanel;
-    private UiObject? exitoPanel => _shell.Panels.exitoPanel;
-    private UiObject? fallidoPanel => _shell.Panels.fallidoPanel;
 
     public void Invitaciones()
     {
@@ -115,7 +121,7 @@ public sealed class DocumentPhoto
         }
         if (bytes != null) SendImg(bytes);
         else ShowPhotoFailure(PhotoFailure.NotSent);
-        ShowPhotoMessage(EsperaPanel);
+        ShowPhotoMessage(Panel.EsperaPanel);
     }
 
     // A picture of another size is cut to the fixed size or padded with white, never left undefined.
@@ -175,20 +181,18 @@ public sealed class DocumentPhoto
             return;
         }
 
-        ShowPhotoMessage(exitoPanel);
+        ShowPhotoMessage(Panel.exitoPanel);
         Store.SetString(PrefKeys.RutImagen, rut);
         _photoFirstNames = pieces[1];
         _photoSurnames = apellido;
-        _shell.SetLabelIn(exitoPanel, ObjectNames.Photo.RutInput, rut);
-        _shell.SetLabelIn(exitoPanel, ObjectNames.Photo.NombreInput, _photoFirstNames);
-        _shell.SetLabelIn(exitoPanel, ObjectNames.Photo.ApellidoInput, _photoSurnames);
+        Say(Handles.ReadRut, rut);
+        Say(Handles.ReadNombre, _photoFirstNames);
+        Say(Handles.ReadApellido, _photoSurnames);
     }
 
     public void ImagenAceptada() => _shell.Go(Destination.Home);
 
     public void EliminarRut() => _visits.EliminarVisita(Store.GetString(PrefKeys.RutImagen));
-
-    public void ImagenNoAceptada() { }
 
     // What the result panel's buttons do besides the operations above: the photo's panels go away, since
     // nothing else hides them.
@@ -219,7 +223,7 @@ public sealed class DocumentPhoto
         _form.FillVisitor(rut, _photoFirstNames, _photoSurnames);
     }
 
-    internal void ClosePhotoMessages() => _shell.Hide(exitoPanel, fallidoPanel, EsperaPanel);
+    internal void ClosePhotoMessages() => _shell.Close(Panel.exitoPanel, Panel.fallidoPanel, Panel.EsperaPanel);
 
     // Picture sources -------------------------------------------------------------------------------
 
@@ -379,14 +383,14 @@ public sealed class DocumentPhoto
         // A camera frame is placed on white only when it is kept, not 15 times a second.
         rt = composed;
         if (Handles.CameraImage != null) Handles.CameraImage.Picture = picture;
-        if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraHint) is { } hint) hint.SetActive(false);
+        Handles.CameraHint?.SetActive(false);
         UpdatePhotoControls();
     }
 
     private void UpdatePhotoControls()
     {
         if (Handles.SendPhotoButton != null) Handles.SendPhotoButton.Interactable = PhotoShown != null;
-        if (_shell.PartOf(OcrPanel, ObjectNames.Photo.CameraButton)?.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
+        if (Handles.CameraLabel is { } label)
             label.Text = PhotoLive ? Words.Current.TakePhoto : Words.Current.Camera;
     }
 
@@ -408,11 +412,7 @@ public sealed class DocumentPhoto
 
     private enum PhotoFailure { NotRead, NoService, Refused, NotSent }
 
-    private void ShowPhotoMessage(UiObject? panel)
-    {
-        _shell.Show(panel);
-        panel?.GetComponent<MessageVariant>()?.UsePhotoCard();
-    }
+    private void ShowPhotoMessage(Panel panel) => _shell.OpenMessage(panel, MessageUse.Photo);
 
     // The failure panel says plainly which it was: the picture was read and held no document, or the
     // service could not be asked.
@@ -429,8 +429,13 @@ public sealed class DocumentPhoto
             _ => (Words.Current.NoContactTitle,
                 Words.Current.PictureDidNotArrive(cause)),
         };
-        ShowPhotoMessage(fallidoPanel);
-        _shell.SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Title, title);
-        _shell.SetLabelIn(fallidoPanel?.FindDescendant(ObjectNames.Photo.DocCard), ObjectNames.Parts.Body, body);
+        ShowPhotoMessage(Panel.fallidoPanel);
+        Say(Handles.FailureTitle, title);
+        Say(Handles.FailureBody, body);
+    }
+
+    private static void Say(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
     }
 }

@@ -12,10 +12,28 @@ using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Invitations;
 
-/// <summary>The invitation form's part set by the layout: the area of the weekday toggles.</summary>
+/// <summary>The invitation form's parts, handed over by the layout as it builds them.</summary>
 public sealed class InvitationHandles
 {
+    /// <summary>The area of the weekday toggles, shown while the visit repeats weekly.</summary>
     public UiObject? Periodica { get; set; }
+    public InputField? RutInput { get; set; }
+    public Label? RutEstado { get; set; }
+    public InputField? NombresInput { get; set; }
+    public InputField? ApellidosInput { get; set; }
+    public InputField? FechaInput { get; set; }
+    public InputField? FechaInput1 { get; set; }
+    public InputField? HoraInput { get; set; }
+    public InputField? HoraInput1 { get; set; }
+    /// <summary>Beside the weekday toggles: the ticked days the period does not hold.</summary>
+    public Label? DiasFueraAviso { get; set; }
+    public Toggle? TogglePeriodica { get; set; }
+    public Label? ZonasCaption { get; set; }
+    public UiObject? Zonas { get; set; }
+    public UiObject? ZonasVacio { get; set; }
+
+    /// <summary>The weekday toggles, Monday first.</summary>
+    public List<Toggle> Days { get; } = new();
 }
 
 /// <summary>The invitation form, its registration request and the RUT check.</summary>
@@ -68,18 +86,13 @@ public sealed class InvitationForm
         _zones.PopulateZona();
         FitZoneList();
 
-        SetFormText(ObjectNames.Invitations.FechaInput, TodayText());
-        SetFormText(ObjectNames.Invitations.FechaInput1, TodayText());
-        SetFormText(ObjectNames.Invitations.HoraInput, WholeDayFrom);
-        SetFormText(ObjectNames.Invitations.HoraInput1, WholeDayTo);
+        SetFormText(Handles.FechaInput, TodayText());
+        SetFormText(Handles.FechaInput1, TodayText());
+        SetFormText(Handles.HoraInput, WholeDayFrom);
+        SetFormText(Handles.HoraInput1, WholeDayTo);
 
-        // The weekday toggles can be reached by name only while their area is shown.
-        _shell.Show(Handles.Periodica);
-        foreach (var day in WeekdayNames)
-            if (_shell.Screen.Find(ObjectNames.Invitations.DayToggle(day))?.GetComponent<Toggle>() is { } toggle) toggle.IsOn = false;
-        _shell.Hide(Handles.Periodica);
-
-        if (FormObject(ObjectNames.Invitations.TogglePeriodica)?.GetComponent<Toggle>() is { } periodic) periodic.IsOn = false;
+        foreach (var toggle in Handles.Days) toggle.IsOn = false;
+        if (Handles.TogglePeriodica is { } periodic) periodic.IsOn = false;
         RememberDays();
         CheckWeekdays();
     }
@@ -92,16 +105,16 @@ public sealed class InvitationForm
     {
         // One registration at a time: Enter in a field while one is under way must not send it twice.
         if (_shell.Panels.sending is { ActiveSelf: true }) return;
-        var typedRut = FormField(ObjectNames.Invitations.RutInput)?.Text ?? "";
-        var firstNames = Collapse(FormField(ObjectNames.Invitations.NombresInput)?.Text);
-        var surnames = Collapse(FormField(ObjectNames.Invitations.ApellidosInput)?.Text);
+        var typedRut = Handles.RutInput?.Text ?? "";
+        var firstNames = Collapse(Handles.NombresInput?.Text);
+        var surnames = Collapse(Handles.ApellidosInput?.Text);
         var name = Session.FullName(firstNames, surnames);
 
         var weekly = Handles.Periodica is { ActiveInHierarchy: true };
         var days = new bool[WeekdayNames.Length];
         if (weekly)
             for (var i = 0; i < days.Length; i++)
-                days[i] = _shell.Screen.Find(ObjectNames.Invitations.DayToggle(WeekdayNames[i]))?.GetComponent<Toggle>()?.IsOn ?? false;
+                days[i] = i < Handles.Days.Count && Handles.Days[i].IsOn;
 
         // The pass panel reads the four "V" keys together: they are saved as one.
         using var saving = Store.Batch();
@@ -109,7 +122,7 @@ public sealed class InvitationForm
         Store.SetString(PrefKeys.Vrut, typedRut.Length == 0 ? "-" : typedRut);
 
         var record = new Invitaciones { Id = 0, Estado = true };
-        var faults = new List<(string Field, string Message)>();
+        var faults = new List<(UiObject? Part, string Message)>();
         if (typedRut.Length == 0)
         {
             // Without a RUT the service identifies the visitor by the name with "@" for the spaces.
@@ -122,17 +135,17 @@ public sealed class InvitationForm
         {
             // A RUT the check digit refutes would be stored as typed and shown nowhere as a RUT: it is not sent.
             var rut = Rut.Normalise(typedRut);
-            if (rut.Length == 0) faults.Add((ObjectNames.Invitations.RutInput, Words.Current.VisitorRutUnreadable));
-            else if (!Rut.IsValid(rut)) faults.Add((ObjectNames.Invitations.RutInput, Words.Current.VisitorRutInvalid));
+            if (rut.Length == 0) faults.Add((Handles.RutInput?.Object, Words.Current.VisitorRutUnreadable));
+            else if (!Rut.IsValid(rut)) faults.Add((Handles.RutInput?.Object, Words.Current.VisitorRutInvalid));
             record.Rut = rut;
             record.Email = "-";
         }
-        if (firstNames.Length == 0) faults.Add((ObjectNames.Invitations.NombresInput, Words.Current.VisitorNameMissing));
+        if (firstNames.Length == 0) faults.Add((Handles.NombresInput?.Object, Words.Current.VisitorNameMissing));
 
         // A weekly visit on no day at all is a slip, not every day.
         if (ReadSendableForm(faults, weeklyWithoutDays: weekly && !days.Any(d => d)) is not { } form) return;
 
-        _shell.Show(_shell.Panels.sending);
+        _shell.Open(Panel.sending);
 
         // Each field as typed: compound first names and surnames reach the service whole.
         record.Nombre = firstNames;
@@ -178,7 +191,7 @@ public sealed class InvitationForm
 
     private void WaitForRegistros(Answer<string> data)
     {
-        _shell.Hide(_shell.Panels.sending);
+        _shell.Close(Panel.sending);
         if (data.Failed)
         {
             // The form keeps its entries, so the same invitation can be sent again.
@@ -187,12 +200,12 @@ public sealed class InvitationForm
         }
 
         var answer = data.Value ?? "";
-        SetFormText(ObjectNames.Invitations.NombresInput, answer);
+        SetFormText(Handles.NombresInput, answer);
         if (_sentPass == null || !_pass.ShowFor(answer, _sentPass)) return;
 
-        SetFormText(ObjectNames.Invitations.RutInput, "");
-        SetFormText(ObjectNames.Invitations.NombresInput, "");
-        SetFormText(ObjectNames.Invitations.ApellidosInput, "");
+        SetFormText(Handles.RutInput, "");
+        SetFormText(Handles.NombresInput, "");
+        SetFormText(Handles.ApellidosInput, "");
         // The pass panel is the answer; a notice would only cover its share button.
     }
 
@@ -208,55 +221,55 @@ public sealed class InvitationForm
     /// The period text and the chosen zones when the form can be sent; otherwise every field at fault is
     /// marked, the first fault is named in a notice, and null comes back.
     /// </summary>
-    private (string Period, string Zones)? ReadSendableForm(List<(string Field, string Message)> faults, bool weeklyWithoutDays)
+    private (string Period, string Zones)? ReadSendableForm(List<(UiObject? Part, string Message)> faults, bool weeklyWithoutDays)
     {
         ClearFormMarks();
         var culture = _shell.Services.Settings.Culture;
 
-        (DateTime Day, string Text)? Day(string field, string what)
+        (DateTime Day, string Text)? Day(InputField? field, string what)
         {
-            var text = FormField(field)?.Text ?? "";
+            var text = field?.Text ?? "";
             if (PeriodText.ReadDay(text, culture) is { } read) return read;
-            faults.Add((field, UnreadableDay(what, text)));
+            faults.Add((field?.Object, UnreadableDay(what, text)));
             return null;
         }
 
-        (int Minutes, string Text)? Time(string field, string what)
+        (int Minutes, string Text)? Time(InputField? field, string what)
         {
-            var text = FormField(field)?.Text ?? "";
+            var text = field?.Text ?? "";
             if (PeriodText.ReadTime(text) is { } read) return read;
-            faults.Add((field, UnreadableTime(what, text)));
+            faults.Add((field?.Object, UnreadableTime(what, text)));
             return null;
         }
 
-        var from = Day(ObjectNames.Invitations.FechaInput, Words.Current.StartDayField);
-        var to = Day(ObjectNames.Invitations.FechaInput1, Words.Current.EndDayField);
-        if (from is { } first && to is { } last && last.Day < first.Day) faults.Add((ObjectNames.Invitations.FechaInput1, Words.Current.EndDayBeforeStart));
-        var start = Time(ObjectNames.Invitations.HoraInput, Words.Current.StartTimeField);
-        var end = Time(ObjectNames.Invitations.HoraInput1, Words.Current.EndTimeField);
-        if (start is { } opens && end is { } closes && closes.Minutes < opens.Minutes) faults.Add((ObjectNames.Invitations.HoraInput1, Words.Current.EndTimeBeforeStart));
-        if (weeklyWithoutDays) faults.Add((ObjectNames.Invitations.TogglePeriodica, Words.Current.NoWeekdayChosen));
+        var from = Day(Handles.FechaInput, Words.Current.StartDayField);
+        var to = Day(Handles.FechaInput1, Words.Current.EndDayField);
+        if (from is { } first && to is { } last && last.Day < first.Day) faults.Add((Handles.FechaInput1?.Object, Words.Current.EndDayBeforeStart));
+        var start = Time(Handles.HoraInput, Words.Current.StartTimeField);
+        var end = Time(Handles.HoraInput1, Words.Current.EndTimeField);
+        if (start is { } opens && end is { } closes && closes.Minutes < opens.Minutes) faults.Add((Handles.HoraInput1?.Object, Words.Current.EndTimeBeforeStart));
+        if (weeklyWithoutDays) faults.Add((Handles.TogglePeriodica?.Object, Words.Current.NoWeekdayChosen));
 
         var zones = _zones.TickedZones();
         if (zones.Count == 0)
-            faults.Add((ObjectNames.Invitations.ZonasCaption, FormObject(ObjectNames.Invitations.Zonas)?.Children.Any(c => !c.Destroyed && c.GetComponent<Toggle>() != null) == true
+            faults.Add((Handles.ZonasCaption?.Object, Handles.Zonas?.Children.Any(c => !c.Destroyed && c.GetComponent<Toggle>() != null) == true
                 ? Words.Current.NoZoneChosen
                 : Words.Current.NoZoneToOffer));
 
         if (faults.Count > 0)
         {
-            foreach (var fault in faults) MarkFormPart(fault.Field, fault.Message);
+            foreach (var fault in faults) MarkFormPart(fault.Part, fault.Message);
             _shell.Log.Log($"registration not sent: {faults.Count} part(s) of the form at fault");
-            FocusFault(faults[0].Field);
+            FocusFault(faults[0].Part);
             _shell.Notify(faults[0].Message, NoticeTone.Error);
             return null;
         }
 
         // What is sent is what the form shows: the read values go back in their two-digit form.
-        SetFormText(ObjectNames.Invitations.FechaInput, from!.Value.Text);
-        SetFormText(ObjectNames.Invitations.FechaInput1, to!.Value.Text);
-        SetFormText(ObjectNames.Invitations.HoraInput, start!.Value.Text);
-        SetFormText(ObjectNames.Invitations.HoraInput1, end!.Value.Text);
+        SetFormText(Handles.FechaInput, from!.Value.Text);
+        SetFormText(Handles.FechaInput1, to!.Value.Text);
+        SetFormText(Handles.HoraInput, start!.Value.Text);
+        SetFormText(Handles.HoraInput1, end!.Value.Text);
         var period = from.Value.Text + "-" + to.Value.Text + "," + start.Value.Text + "-" + end.Value.Text;
         return (period, string.Join(';', zones));
     }
@@ -265,13 +278,12 @@ public sealed class InvitationForm
     /// Marks a field (its outline) or a caption or switch (its text's colour) until it is edited or flipped, or
     /// the form opens again; the weekly switch's mark also goes when a day is chosen.
     /// </summary>
-    private void MarkFormPart(string name, string message)
+    private void MarkFormPart(UiObject? part, string message)
     {
-        var part = FormObject(name);
         if (part == null || _formMarks.ContainsKey(part)) return;
         // A screen reader hears the mark as well: the part (for the zones' caption, the zones it heads) is an invalid
         // entry, and says why.
-        var said = Said(name == ObjectNames.Invitations.ZonasCaption ? FormObject(ObjectNames.Invitations.Zonas) ?? part : part);
+        var said = Said(ReferenceEquals(part, Handles.ZonasCaption?.Object) ? Handles.Zonas ?? part : part);
         said.Fault = message;
         if (part.GetComponent<InputField>() is { } field && part.GetComponent<Image>() is { } frame)
         {
@@ -287,14 +299,13 @@ public sealed class InvitationForm
                 said.Fault = null;
             };
         }
-        else if ((part.GetComponent<Label>() ?? part.FindDescendant("Label")?.GetComponent<Label>()) is { } caption)
+        else if ((part.GetComponent<Label>() ?? (part.GetComponent<Toggle>() is { } labelled ? UiKit.CaptionOf(labelled) : null)) is { } caption)
         {
             var colour = caption.Colour;
             caption.Colour = Palette.Danger;
             var switches = new List<Toggle>();
             if (part.GetComponent<Toggle>() is { } own) switches.Add(own);
-            if (name == ObjectNames.Invitations.TogglePeriodica && Handles.Periodica != null)
-                switches.AddRange(Handles.Periodica.SelfAndDescendants().Select(o => o.GetComponent<Toggle>()).OfType<Toggle>());
+            if (ReferenceEquals(part, Handles.TogglePeriodica?.Object)) switches.AddRange(Handles.Days);
             Action<bool> flipped = _ => ClearFormMark(part);
             foreach (var toggle in switches) toggle.ValueChanged += flipped;
             _formMarks[part] = () =>
@@ -310,18 +321,19 @@ public sealed class InvitationForm
     private static Accessible Said(UiObject part) => part.GetComponent<Accessible>() ?? part.AddComponent(new Accessible());
 
     // The keyboard goes to the part the notice names: the field, the switch, or the first of the zones it heads.
-    private void FocusFault(string name)
+    private void FocusFault(UiObject? fault)
     {
-        var part = name == ObjectNames.Invitations.ZonasCaption
-            ? FormObject(ObjectNames.Invitations.Zonas)?.SelfAndDescendants().FirstOrDefault(o => o.GetComponent<Toggle>() != null)
-            : FormObject(name);
+        var part = ReferenceEquals(fault, Handles.ZonasCaption?.Object)
+            ? Handles.Zonas?.SelfAndDescendants().FirstOrDefault(o => o.GetComponent<Toggle>() != null)
+            : fault;
         if (part?.GetComponent<InputField>() is { Interactable: true } || part?.GetComponent<Toggle>() is { Interactable: true })
             _shell.Screen.Focus(part);
     }
 
-    internal void ClearFormMark(string name)
+    /// <summary>The zones' caption loses its mark once a zone is ticked.</summary>
+    internal void ClearZonesMark()
     {
-        if (FormObject(name) is { } part) ClearFormMark(part);
+        if (Handles.ZonasCaption is { } caption) ClearFormMark(caption.Object);
     }
 
     private void ClearFormMark(UiObject part)
@@ -336,40 +348,40 @@ public sealed class InvitationForm
     }
 
     /// <summary>Whether a part of the form carries the mark of a refused send.</summary>
-    internal bool IsMarked(string name) => FormObject(name) is { } part && _formMarks.ContainsKey(part);
+    internal bool IsMarked(string name) => _formMarks.Keys.Any(part => part.Name == name);
 
     /// <summary>
     /// Writes a date of the period, and moves the other end with it when the period would otherwise run backwards:
     /// by as many days as this end moved, so the period keeps its length (or to the same day when that cannot be told).
     /// </summary>
-    internal void SetDate(string field, string text)
+    internal void SetDate(InputField? field, string text)
     {
         SetFormText(field, text);
         DateEdited(field);
     }
 
     // The days each end of the period last held, to tell how far an end moved.
-    private readonly Dictionary<string, DateTime> _knownDays = new();
+    private readonly Dictionary<InputField, DateTime> _knownDays = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>One end of the period was typed or chosen: the other follows when they crossed.</summary>
-    public void DateEdited(string changed)
+    public void DateEdited(InputField? changed)
     {
-        _knownDays.TryGetValue(changed, out var was);
-        KeepPeriodInOrder(changed, _knownDays.ContainsKey(changed) ? was : null);
+        if (changed == null) return;
+        KeepPeriodInOrder(changed, _knownDays.TryGetValue(changed, out var was) ? was : null);
         RememberDays();
     }
 
     private void RememberDays()
     {
-        foreach (var field in new[] { ObjectNames.Invitations.FechaInput, ObjectNames.Invitations.FechaInput1 })
-            if (ReadDay(field) is { } day) _knownDays[field] = day;
+        foreach (var field in new[] { Handles.FechaInput, Handles.FechaInput1 })
+            if (field != null && ReadDay(field) is { } day) _knownDays[field] = day;
     }
 
     // After one end of the period changed from `before`: the other end follows when they crossed.
-    private void KeepPeriodInOrder(string changed, DateTime? before)
+    private void KeepPeriodInOrder(InputField changed, DateTime? before)
     {
-        var isStart = changed == ObjectNames.Invitations.FechaInput;
-        var other = isStart ? ObjectNames.Invitations.FechaInput1 : ObjectNames.Invitations.FechaInput;
+        var isStart = ReferenceEquals(changed, Handles.FechaInput);
+        var other = isStart ? Handles.FechaInput1 : Handles.FechaInput;
         if (ReadDay(changed) is not { } now || ReadDay(other) is not { } then) return;
         var crossed = isStart ? then < now : then > now;
         if (crossed)
@@ -382,7 +394,7 @@ public sealed class InvitationForm
         CheckWeekdays();
     }
 
-    private DateTime? ReadDay(string field) => PeriodText.ReadDay(FormField(field)?.Text ?? "", _shell.Services.Settings.Culture)?.Day;
+    private DateTime? ReadDay(InputField? field) => PeriodText.ReadDay(field?.Text ?? "", _shell.Services.Settings.Culture)?.Day;
 
     /// <summary>
     /// Says beside the weekday toggles when a ticked day is not in the period at all: the pass would never let the
@@ -390,40 +402,31 @@ public sealed class InvitationForm
     /// </summary>
     internal void CheckWeekdays()
     {
-        if (FormObject(ObjectNames.Invitations.DiasFueraAviso)?.GetComponent<Label>() is not { } warning) return;
-        warning.Text = WeekdaysOutside() is { } text ? text : "";
+        if (Handles.DiasFueraAviso is { } warning) warning.Text = WeekdaysOutside() ?? "";
     }
 
     private string? WeekdaysOutside()
     {
-        if (ReadDay(ObjectNames.Invitations.FechaInput) is not { } first || ReadDay(ObjectNames.Invitations.FechaInput1) is not { } last
-            || last < first)
-            return null;
+        if (ReadDay(Handles.FechaInput) is not { } first || ReadDay(Handles.FechaInput1) is not { } last || last < first) return null;
         var held = new bool[7];
         for (var day = first; day <= last && day < first.AddDays(7); day = day.AddDays(1)) held[((int)day.DayOfWeek + 6) % 7] = true;
-        var ticked = Enumerable.Range(0, 7).Where(i => DayToggle(i)?.IsOn == true).ToList();
+        var ticked = Enumerable.Range(0, Handles.Days.Count).Where(i => Handles.Days[i].IsOn).ToList();
         var outside = ticked.Where(i => !held[i]).ToList();
         if (outside.Count == 0) return null;
-        var names = outside.Select(i => Words.Current.WeekdayShort[i]).ToList();
         return outside.Count == ticked.Count
             ? Words.Current.NoTickedDayInPeriod(PeriodText.Day(first), PeriodText.Day(last))
-            : Words.Current.TickedDaysOutsidePeriod(names);
+            : Words.Current.TickedDaysOutsidePeriod(outside.Select(i => Words.Current.WeekdayShort[i]).ToList());
     }
 
-    private Toggle? DayToggle(int i) =>
-        Handles.Periodica?.FindDescendant(ObjectNames.Invitations.DayToggle(WeekdayNames[i]))?.GetComponent<Toggle>();
-
     /// <summary>Kept for the layout to bind; it has nothing to do.</summary>
-    public void Visitas() { }
-
     private bool ValidaRut(string? rut) => Rut.IsValid(rut);
 
     /// <summary>Checks the typed RUT and says so beside the field; the send does not depend on it.</summary>
     public void ValidarRut()
     {
-        var text = FormField(ObjectNames.Invitations.RutInput)?.Text ?? "";
+        var text = Handles.RutInput?.Text ?? "";
         var valid = ValidaRut(text);
-        if (FormObject(ObjectNames.Invitations.RutEstado)?.GetComponent<Label>() is not { } verdict) return;
+        if (Handles.RutEstado is not { } verdict) return;
         if (text.Length == 0)
         {
             verdict.Text = "";
@@ -434,38 +437,31 @@ public sealed class InvitationForm
     }
 
 
-    // The form's objects are reached by name while it is shown, and directly inside it when an answer
-    // arrives after the user has moved on, so nothing the answer should change is missed.
-    private UiObject? FormObject(string name) => _shell.PartOf(RegisterPanel, name);
-
-    private InputField? FormField(string name) => FormObject(name)?.GetComponent<InputField>();
-
     /// <summary>Writes a field of the form, shown or not.</summary>
-    internal void SetFormText(string name, string text)
+    internal static void SetFormText(InputField? field, string text)
     {
-        if (FormField(name) is { } field) field.Text = text;
+        if (field != null) field.Text = text;
     }
 
     /// <summary>The zone list sits in the scrolling form, so it takes the height of the toggles it holds.</summary>
     private void FitZoneList()
     {
-        var zonas = FormObject(ObjectNames.Invitations.Zonas);
-        if (zonas == null) return;
+        if (Handles.Zonas is not { } zonas) return;
         var rows = zonas.Children.Where(c => !c.Destroyed && c.ActiveSelf).ToList();
         var spacing = zonas.Layout is VerticalStack column ? column.Spacing : 0;
         var padding = zonas.Layout is VerticalStack stack ? stack.Padding : 0;
         var height = rows.Sum(r => r.Rect.Height) + spacing * Math.Max(0, rows.Count - 1) + 2 * padding;
         zonas.Rect = zonas.Rect with { Height = height };
-        if (RegisterPanel?.FindDescendant(ObjectNames.Invitations.ZonasVacio) is { } empty) empty.SetActive(rows.Count == 0);
+        Handles.ZonasVacio?.SetActive(rows.Count == 0);
     }
 
     /// <summary>Fills the visitor's RUT and names, as a document photo read them: the document's names win.</summary>
     internal void FillVisitor(string rut, string firstNames, string surnames)
     {
-        if (FormField(ObjectNames.Invitations.RutInput) is { } rutField) rutField.Text = Rut.IsValid(rut) ? DisplayText.Rut(rut) : rut;
+        SetFormText(Handles.RutInput, Rut.IsValid(rut) ? DisplayText.Rut(rut) : rut);
         // A document that carries no names leaves the names typed.
         if (firstNames.Trim().Length == 0 && surnames.Trim().Length == 0) return;
-        if (FormField(ObjectNames.Invitations.NombresInput) is { } nameField) nameField.Text = firstNames.Trim();
-        if (FormField(ObjectNames.Invitations.ApellidosInput) is { } surnameField) surnameField.Text = surnames.Trim();
+        SetFormText(Handles.NombresInput, firstNames.Trim());
+        SetFormText(Handles.ApellidosInput, surnames.Trim());
     }
 }

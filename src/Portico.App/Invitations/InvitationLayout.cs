@@ -28,76 +28,81 @@ internal static class InvitationLayout
         var content = scroll.Content!;
 
         var rutRow = Row(kit, content, "RutRow", Caption + Field + 22);
-        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorRutCaption, 15, Palette.MutedText);
-        var rut = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
-        kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", 14, Palette.MutedText);
+        kit.Text(rutRow, "RutCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorRutCaption, TextSize.Caption, Palette.MutedText);
+        var form = sm.Form.Handles;
+        var rut = form.RutInput = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
+        form.RutEstado = kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", TextSize.Small, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
         // Once typed, a valid RUT is written as every RUT reads: "12.345.670-K".
         rut.EndEdit += typed =>
         {
             if (Rut.IsValid(typed) && DisplayText.Rut(typed) is var shown && shown != typed) rut.Text = shown;
         };
-        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.Photo.LeerDocumento,
+        kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.LeerDocumento,
             ButtonStyle.Secondary);
 
         // Two fields, sent as typed: a compound first name ("María José") is never split into a surname.
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
-        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorFirstNames, 15, Palette.MutedText);
-        var nombres = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorFirstNamesExample);
+        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorFirstNames, TextSize.Caption, Palette.MutedText);
+        var nombres = form.NombresInput = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field),
+            Words.Current.VisitorFirstNamesExample);
         nombres.Object.AddComponent(new Accessible { Required = true });
         var surnameRow = Row(kit, content, "ApellidoRow", Caption + Field);
-        kit.Text(surnameRow, "ApellidosCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorSurnames, 15, Palette.MutedText);
-        var apellidos = kit.Input(surnameRow, ObjectNames.Invitations.ApellidosInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorSurnamesExample);
+        kit.Text(surnameRow, "ApellidosCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorSurnames, TextSize.Caption, Palette.MutedText);
+        var apellidos = form.ApellidosInput = kit.Input(surnameRow, ObjectNames.Invitations.ApellidosInput, new Rect(0, Caption, RowWidth, Field),
+            Words.Current.VisitorSurnamesExample);
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
         var fieldWidth = half - IconButton - 4;
         var dates = Row(kit, content, "FechasRow", Caption + Field);
-        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, 15, Palette.MutedText);
-        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, 15, Palette.MutedText);
+        kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, TextSize.Caption, Palette.MutedText);
+        kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, TextSize.Caption, Palette.MutedText);
         // A day typed in either field moves the other with it when the period would run backwards.
-        kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder)
-            .EndEdit += _ => sm.Form.DateEdited(ObjectNames.Invitations.FechaInput);
+        var fromDay = form.FechaInput = kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        fromDay.EndEdit += _ => sm.DateEdited(fromDay);
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickFirstDay, () => sm.ChangeCalendarState(false));
-        kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder)
-            .EndEdit += _ => sm.Form.DateEdited(ObjectNames.Invitations.FechaInput1);
+        var toDay = form.FechaInput1 = kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        toDay.EndEdit += _ => sm.DateEdited(toDay);
         CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickLastDay, () => sm.ChangeCalendarState(true));
 
         var times = Row(kit, content, "HorasRow", Caption + Field);
-        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), Words.Current.FromTime, 15, Palette.MutedText);
-        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToTime, 15, Palette.MutedText);
-        kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
-        kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
+        kit.Text(times, "HoraCaption", new Rect(0, 0, half, Caption), Words.Current.FromTime, TextSize.Caption, Palette.MutedText);
+        kit.Text(times, "HoraCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToTime, TextSize.Caption, Palette.MutedText);
+        form.HoraInput = kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
+        form.HoraInput1 = kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
 
         var periodicRow = Row(kit, content, "PeriodicaRow", 32);
-        var periodic = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), Words.Current.RepeatWeekly);
+        var periodic = form.TogglePeriodica = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), Words.Current.RepeatWeekly);
 
         // The days, and beside them what the period does not hold of them, said before anything is sent.
         var area = Row(kit, content, "Periodica", 32 * 2 + 8 + 44);
         var dayWidth = RowWidth / 4;
         for (var i = 0; i < Words.Current.WeekdayShort.Count; i++)
-            kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
-                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Words.Current.WeekdayShort[i])
-                .ValueChanged += _ => sm.Form.CheckWeekdays();
-        kit.Text(area, ObjectNames.Invitations.DiasFueraAviso, new Rect(0, 80, RowWidth, 40), "", 14, Palette.Danger, wrap: true);
+            form.Days.Add(kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
+                new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Words.Current.WeekdayShort[i]));
+        foreach (var day in form.Days) day.ValueChanged += _ => sm.CheckWeekdays();
+        form.DiasFueraAviso = kit.Text(area, ObjectNames.Invitations.DiasFueraAviso, new Rect(0, 80, RowWidth, 40), "", TextSize.Small, Palette.Danger,
+            wrap: true);
         area.SetActive(false);
         sm.Form.Handles.Periodica = area;
         periodic.ValueChanged += on =>
         {
             area.SetActive(on);
-            sm.Form.CheckWeekdays();
+            sm.CheckWeekdays();
         };
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
-        kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, 15, Palette.MutedText);
+        form.ZonasCaption = kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, TextSize.Caption, Palette.MutedText);
         var zonas = Row(kit, content, ObjectNames.Invitations.Zonas, 0);
+        sm.Zones.Handles.Zonas = form.Zonas = zonas;
         // The zones' switches are one group, which their caption names.
         UiKit.Describe(zonas, Words.Current.ZonesCaption, AccessibleRole.Panel);
         zonas.Layout = new VerticalStack(4, 0);
-        var empty = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
-        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, 15, Palette.MutedText);
+        var empty = form.ZonasVacio = Row(kit, content, ObjectNames.Invitations.ZonasVacio, 24);
+        kit.Text(empty, "ZonasVacioText", new Rect(0, 0, RowWidth, 24), Words.Current.NoZonesToInvite, TextSize.Caption, Palette.MutedText);
         empty.SetActive(false);
 
         kit.Button(Row(kit, content, "RegistrarRow", 52), "RegistrarButton", new Rect(0, 0, RowWidth, 52),

@@ -14,7 +14,25 @@ public sealed class PassHandles
 {
     public RawImage? rawImage { get; set; }
     public UiObject? sharedButton { get; set; }
+    public UiObject? CerrarQR { get; set; }
+    public UiObject? PaseTitulo { get; set; }
+
+    // What the pass says, each value with the row it sits in (none for the band and the visitor's name).
+    public PassRow? VEdificio { get; set; }
+    public PassRow? VAppName { get; set; }
+    public PassRow? Vnombre { get; set; }
+    public PassRow? Vrut { get; set; }
+    public PassRow? Vmail { get; set; }
+    public PassRow? Vduracion { get; set; }
+    public PassRow? Vhorario { get; set; }
+    public PassRow? Vzonas { get; set; }
+
+    /// <summary>The day marks, Monday first.</summary>
+    public List<Toggle> Days { get; } = new();
 }
+
+/// <summary>One value of the pass, and the row (caption and value) that is left out when it has none.</summary>
+public sealed record PassRow(Label Value, UiObject? Row);
 
 /// <summary>The QR pass a registration answers with, shown in the pass panel and shared as a picture.</summary>
 public sealed class VisitorPass
@@ -43,7 +61,6 @@ public sealed class VisitorPass
 
     public PassHandles Handles { get; } = new();
 
-    private UiObject? QRPanel => _shell.Panels.QRPanel;
 
     /// <summary>
     /// Shows the pass of a registration answer (the pass as quoted Base64 text) with what the invitation sent;
@@ -87,25 +104,24 @@ public sealed class VisitorPass
     {
         _shell.Go(Destination.PassShown);
         _shown = details;
-        SetRow(ObjectNames.Pass.VEdificio, details.Building);
-        SetRow(ObjectNames.Pass.VAppName, details.Issuer);
-        SetRow(ObjectNames.Pass.Vnombre, details.Visitor);
-        SetRow(ObjectNames.Pass.Vrut, details.Rut);
-        SetRow(ObjectNames.Pass.Vmail, details.Email);
-        SetRow(ObjectNames.Pass.Vduracion, details.Dates);
-        SetRow(ObjectNames.Pass.Vhorario, details.Hours);
-        SetRow(ObjectNames.Pass.Vzonas, details.Zones);
-        for (var i = 0; i < InvitationForm.WeekdayNames.Length; i++)
-            if (_shell.PartOf(QRPanel, ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i])) is { } mark)
-                PassLayout.PaintDay(mark, details.Days[i]);
+        SetRow(Handles.VEdificio, details.Building);
+        SetRow(Handles.VAppName, details.Issuer);
+        SetRow(Handles.Vnombre, details.Visitor);
+        SetRow(Handles.Vrut, details.Rut);
+        SetRow(Handles.Vmail, details.Email);
+        SetRow(Handles.Vduracion, details.Dates);
+        SetRow(Handles.Vhorario, details.Hours);
+        SetRow(Handles.Vzonas, details.Zones);
+        for (var i = 0; i < Handles.Days.Count && i < details.Days.Length; i++) PassLayout.PaintDay(Handles.Days[i].Object, details.Days[i]);
         if (Handles.rawImage != null) Handles.rawImage.Picture = code;
     }
 
     // A value, or its row (the caption with it) left out.
-    private void SetRow(string name, string? value)
+    private static void SetRow(PassRow? row, string? value)
     {
-        _shell.SetLabelIn(QRPanel, name, value ?? "");
-        if (_shell.PartOf(QRPanel, name + "Row") is { } row) row.SetActive(value != null);
+        if (row == null) return;
+        row.Value.Text = value ?? "";
+        row.Row?.SetActive(value != null);
     }
 
     private static byte[]? DecodeBase64(string text)
@@ -130,8 +146,8 @@ public sealed class VisitorPass
         var services = _shell.Services;
         // The picture is the card on its plain ground: the controls around it are drawn away for the capture.
         var controls = PassControls();
-        _shell.Hide(Handles.sharedButton);
-        _shell.Hide(controls);
+        AppShell.ShowParts(false, Handles.sharedButton);
+        AppShell.ShowParts(false, controls);
         try
         {
             // One frame end for the hidden button to be drawn away, one more for the drawn frame to be read.
@@ -161,8 +177,8 @@ public sealed class VisitorPass
         finally
         {
             // Shown again once the share sheet is up, not when it closes, and also when the capture failed.
-            _shell.Show(Handles.sharedButton);
-            _shell.Show(controls);
+            AppShell.ShowParts(true, Handles.sharedButton);
+            AppShell.ShowParts(true, controls);
         }
     }
 
@@ -181,11 +197,11 @@ public sealed class VisitorPass
         }
         var visitor = name.ToString().Trim();
         var day = (PassDetails.FirstDay(pass?.Dates) ?? today).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        return visitor.Length > 0 ? $"Pase de {visitor} {day}.png" : $"Pase {day}.png";
+        return (visitor.Length > 0 ? Words.Current.SharedPassOf(visitor, day) : Words.Current.SharedPassOn(day)) + ".png";
     }
 
     private UiObject?[] PassControls() =>
-        [_shell.PartOf(QRPanel, ObjectNames.Pass.CerrarQR), _shell.PartOf(QRPanel, ObjectNames.Pass.PaseTitulo)];
+        [Handles.CerrarQR, Handles.PaseTitulo];
 
     // The desktop's share sheet names a saved copy as "pictures:" and its path.
     private const string SavedPrefix = "pictures:";

@@ -21,11 +21,10 @@ public static class ScreenLayout
     public static ScriptManager Build(Screen screen, AppServices services)
     {
         using var loading = screen.BeginLoad();
-        var kit = new UiKit(screen);
         var root = screen.Root;
-
         var control = root.AddChild(ObjectNames.ControlSytem);
         var sm = control.AddComponent(new ScriptManager(screen, services));
+        var kit = new UiKit(screen, sm.Shell.Navigation);
         sm.Inbox.Handles.notificacion = control.AddComponent(new PushBridge());
         control.AddComponent(new Models());
         control.AddComponent(new NotificationManager());

@@ -1,3 +1,4 @@
+using Portico.App.Shell;
 using Portico.App.Texts;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -7,9 +8,23 @@ namespace Portico.App.Layout;
 /// <summary>Small builders for the objects every panel is made of.</summary>
 internal sealed class UiKit
 {
-    public UiKit(Screen screen) { Screen = screen; }
+    /// <param name="navigation">Where the close controls the kit builds take their panel away; none for a page
+    /// shown before the app is put together (the keyring's), which has no panels to close.</param>
+    public UiKit(Screen screen, Navigation? navigation = null)
+    {
+        Screen = screen;
+        Navigation = navigation;
+    }
 
     public Screen Screen { get; }
+
+    public Navigation? Navigation { get; }
+
+    private void Close(UiObject panel)
+    {
+        if (Navigation != null) Navigation.Close(panel);
+        else panel.SetActive(false);
+    }
 
     public UiObject Panel(UiObject parent, string name, Rect rect, Colour? background = null, float radius = 0)
     {
@@ -23,7 +38,7 @@ internal sealed class UiKit
     public UiObject ContentPanel(UiObject parent, string name) =>
         Panel(parent, name, new Rect(0, Theme.ContentTop, Screen.ReferenceWidth, Theme.ContentHeight), Palette.Background);
 
-    public Label Text(UiObject parent, string name, Rect rect, string text, float size = 18, Colour? colour = null,
+    public Label Text(UiObject parent, string name, Rect rect, string text, float size = TextSize.Lead, Colour? colour = null,
         TextAlign align = TextAlign.Left, bool wrap = false, bool bold = false)
     {
         var o = parent.AddChild(name);
@@ -50,10 +65,16 @@ internal sealed class UiKit
         var button = o.AddComponent(new Button());
         if (onClick != null) button.Clicked += onClick;
         if (text.Length > 0)
-            Text(o, ObjectNames.Parts.Text, new Rect(0, 0, rect.Width, rect.Height), text, style == ButtonStyle.Link ? 16 : 18, fg,
+            Text(o, ObjectNames.Parts.Text, new Rect(0, 0, rect.Width, rect.Height), text, style == ButtonStyle.Link ? TextSize.Hint : TextSize.Lead, fg,
                 TextAlign.Center, bold: style != ButtonStyle.Link);
         return button;
     }
+
+    /// <summary>The words beside a toggle the kit built.</summary>
+    public static Label? CaptionOf(Toggle toggle) => toggle.Object.FindDescendant("Label")?.GetComponent<Label>();
+
+    /// <summary>The words on a button the kit built, for a subsystem that changes them.</summary>
+    public static Label? FaceOf(Button button) => button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>();
 
     /// <summary>
     /// What a screen reader calls an object whose face shows no words (an icon, a mark), or what it is beyond its
@@ -95,7 +116,7 @@ internal sealed class UiKit
         var toggle = o.AddComponent(new Toggle());
         toggle.SetIsOnWithoutNotify(isOn);
         if (text.Length > 0)
-            Text(o, "Label", new Rect(34, 0, Math.Max(0, rect.Width - 34), rect.Height), text, 17, Palette.Text);
+            Text(o, "Label", new Rect(34, 0, Math.Max(0, rect.Width - 34), rect.Height), text, TextSize.Body, Palette.Text);
         return toggle;
     }
 
@@ -123,7 +144,7 @@ internal sealed class UiKit
 
     /// <summary>A title bar inside a content panel.</summary>
     public void Title(UiObject panel, string text) =>
-        Text(panel, ObjectNames.Parts.Title, new Rect(Theme.Margin, 14, Screen.ReferenceWidth - 2 * Theme.Margin, 32), text, 24, Palette.Text, bold: true);
+        Text(panel, ObjectNames.Parts.Title, new Rect(Theme.Margin, 14, Screen.ReferenceWidth - 2 * Theme.Margin, 32), text, TextSize.Title, Palette.Text, bold: true);
 
     /// <summary>A message panel over the whole screen: a title, what happened and what to do, and a close control.</summary>
     public UiObject MessagePanel(UiObject parent, string name, string title, string body, Colour accent, int icon)
@@ -133,9 +154,9 @@ internal sealed class UiKit
         var card = Panel(panel, "Card", new Rect(30, 250, 360, 340), Palette.Surface, 16);
         var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), accent.WithAlpha(0.14f), 26);
         Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, accent);
-        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 56), title, 22, Palette.Text, wrap: true, bold: true);
-        Text(card, ObjectNames.Parts.Body, new Rect(24, 150, 312, 110), body, 17, Palette.MutedText, wrap: true);
-        Button(card, "CloseButton", new Rect(24, 272, 312, 48), Words.Current.Understood, () => panel.SetActive(false));
+        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 56), title, TextSize.CardTitle, Palette.Text, wrap: true, bold: true);
+        Text(card, ObjectNames.Parts.Body, new Rect(24, 150, 312, 110), body, TextSize.Body, Palette.MutedText, wrap: true);
+        Button(card, "CloseButton", new Rect(24, 272, 312, 48), Words.Current.Understood, () => Close(panel));
         return panel;
     }
 
@@ -148,13 +169,13 @@ internal sealed class UiKit
         var card = Panel(panel, "Card", new Rect(30, 270, 360, 300), Palette.Surface, 16);
         var badge = Panel(card, "IconBadge", new Rect(24, 24, 52, 52), Palette.Danger.WithAlpha(0.12f), 26);
         Icon(badge, "Icon", new Rect(0, 0, 52, 52), icon, 30, Palette.Danger);
-        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 30), title, 22, Palette.Text, bold: true);
-        Text(card, ObjectNames.Parts.Body, new Rect(24, 126, 312, 84), body, 17, Palette.MutedText, wrap: true);
+        Text(card, ObjectNames.Parts.Title, new Rect(24, 90, 312, 30), title, TextSize.CardTitle, Palette.Text, bold: true);
+        Text(card, ObjectNames.Parts.Body, new Rect(24, 126, 312, 84), body, TextSize.Body, Palette.MutedText, wrap: true);
         const float half = (312 - 12) / 2f;
-        Button(card, "CancelButton", new Rect(24, 228, half, 48), Words.Current.Cancel, () => panel.SetActive(false), ButtonStyle.Secondary);
+        Button(card, "CancelButton", new Rect(24, 228, half, 48), Words.Current.Cancel, () => Close(panel), ButtonStyle.Secondary);
         var ok = Button(card, confirmName, new Rect(24 + half + 12, 228, half, 48), confirmText, () =>
         {
-            panel.SetActive(false);
+            Close(panel);
             confirm();
         }, ButtonStyle.Danger);
         ok.Default = true;

@@ -69,7 +69,8 @@ public sealed class InNotification : Component
         return fields.Length >= 2 && fields[0].Trim().Length > 0;
     }
 
-    private ScriptManager? Controller => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
+    /// <summary>The controller the card answers through; set by the layout on the template.</summary>
+    public ScriptManager? sm;
 
     public void SetNoti(string s)
     {
@@ -78,7 +79,7 @@ public sealed class InNotification : Component
     }
 
     /// <summary>Fills the card from a request as a pushed event carries it, whose text may hold a ";".</summary>
-    public void SetNoti(string id, string text) => SetNoti(Controller?.Shell.Account, id, text, null);
+    public void SetNoti(string id, string text) => SetNoti(sm?.Shell.Account, id, text, null);
 
     /// <summary>Fills the card for a request of an account; <paramref name="building"/>, when given, heads its text.</summary>
     internal void SetNoti(Account? account, string id, string text, string? building)
@@ -87,7 +88,7 @@ public sealed class InNotification : Component
         idNoti = id;
         texto = text;
         if (mensaje != null) mensaje.Text = building is null ? texto : building + " · " + texto;
-        if (Controller?.Shell.Services.Clock.Now is { } now)
+        if (sm?.Shell.Services.Clock.Now is { } now)
         {
             Arrived = now;
             if (llegada != null) llegada.Text = Words.Current.ArrivedAt(now, now);
@@ -102,7 +103,7 @@ public sealed class InNotification : Component
     /// </summary>
     internal static string AnsweredNotice(string text, bool accepted)
     {
-        var m = System.Text.RegularExpressions.Regex.Match(text, @"^\s*Visita de (?<who>.+?) en ");
+        var m = System.Text.RegularExpressions.Regex.Match(text, Words.Current.AnnouncedVisitor);
         var visitor = m.Success ? System.Text.RegularExpressions.Regex.Replace(m.Groups["who"].Value, "<[^>]*>", "").Trim() : "";
         if (visitor.Length == 0) return accepted ? Words.Current.RequestAccepted : Words.Current.RequestRejected;
         return accepted ? Words.Current.VisitAccepted(visitor) : Words.Current.VisitRejected(visitor);
@@ -110,7 +111,6 @@ public sealed class InNotification : Component
 
     public void SendResponse(bool respuesta)
     {
-        var sm = Controller;
         if (sm == null) return;
         // One answer at a time: both controls wait for it.
         if (aceptar is { Interactable: false } || rechazar is { Interactable: false }) return;

@@ -200,8 +200,9 @@ public sealed class Inbox
     private async Task Add(IReadOnlyList<(string Id, string Text)> items, int total, Account account)
     {
         var screen = _shell.Screen;
-        var canvas = screen.Find(ObjectNames.Notifications.Canvas);
-        if (canvas == null || Handles.InNotiTemplate is not { } template) return;
+        // The cards lie on the screen's root, over every panel.
+        var canvas = screen.Root;
+        if (Handles.InNotiTemplate is not { } template) return;
         var made = 0;
         // With several buildings, each card says whose it is.
         var building = _shell.Accounts.All.Count > 1 ? account.BuildingName : null;

@@ -1,5 +1,6 @@
 using Portico.App.Layout;
 using Portico.App.Texts;
+using Portico.App.Shell;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -20,6 +21,7 @@ internal sealed class InboxView : Component
     public Label? ChipCount { get; set; }
     public Accessible? ChipSaid { get; set; }
     public Inbox? Inbox { get; set; }
+    public Navigation? Navigation { get; set; }
 
     protected override void Awake()
     {
@@ -47,7 +49,11 @@ internal sealed class InboxView : Component
         if (Count != null) Count.Text = Inbox.WaitingText(cards.Count);
         if (ChipCount != null) ChipCount.Text = cards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (ChipSaid != null) ChipSaid.Name = Inbox.ChipText(cards.Count);
-        Object.SetActive(inView);
+        if (inView != Object.ActiveSelf)
+        {
+            if (inView) Navigation?.Open(Panel.Inbox);
+            else Navigation?.Close(Panel.Inbox);
+        }
         Chip?.SetActive(cards.Count > 0 && !inView);
     }
 }

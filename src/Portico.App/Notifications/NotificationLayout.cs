@@ -28,9 +28,9 @@ internal static class NotificationLayout
         template.Tag = ObjectNames.Notifications.NotiTag;
         template.Rect = CardSlot;
         template.AddComponent(new Image { Colour = Palette.Surface, Radius = 14, Outline = Palette.Line });
-        var card = template.AddComponent(new InNotification());
+        var card = template.AddComponent(new InNotification { sm = sm });
         // Esc, Words.Current.Later or a tap beside the card set the waiting requests aside, into the header's chip.
-        template.AddComponent(new DismissOnEscape { Dismiss = sm.Inbox.SetAside });
+        template.AddComponent(new DismissOnEscape { Dismiss = sm.SetAside });
         // Read out as soon as it appears, by its caption and its words, as something that waits for an answer.
         UiKit.Describe(template, null, AccessibleRole.Alert);
 
@@ -38,12 +38,12 @@ internal static class NotificationLayout
         var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Palette.Accent.WithAlpha(0.16f), 20);
         kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Palette.Accent);
         // Which of how many it is, and when it came.
-        card.titulo = kit.Text(template, "Titulo", new Rect(72, 16, inner - 160, 22), Words.Current.RequestPending, 16, Palette.MutedText, bold: true);
-        card.llegada = kit.Text(template, "Llegada", new Rect(72, 38, inner - 160, 20), "", 14, Palette.MutedText);
-        kit.Button(template, "MasTarde", new Rect(W - 32 - 20 - 104, 18, 104, 40), Words.Current.Later, sm.Inbox.SetAside, ButtonStyle.Link);
-        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", 18, Palette.Text, wrap: true);
+        card.titulo = kit.Text(template, "Titulo", new Rect(72, 16, inner - 160, 22), Words.Current.RequestPending, TextSize.Hint, Palette.MutedText, bold: true);
+        card.llegada = kit.Text(template, "Llegada", new Rect(72, 38, inner - 160, 20), "", TextSize.Small, Palette.MutedText);
+        kit.Button(template, "MasTarde", new Rect(W - 32 - 20 - 104, 18, 104, 40), Words.Current.Later, sm.SetAside, ButtonStyle.Link);
+        card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", TextSize.Lead, Palette.Text, wrap: true);
         // Says why an answer did not get through; the card stays so it can be answered again.
-        card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", 14, Palette.Danger, wrap: true);
+        card.estado = kit.Text(template, "EstadoRespuesta", new Rect(20, 134, inner, 34), "", TextSize.Small, Palette.Danger, wrap: true);
 
         var half = (inner - 12) / 2;
         card.rechazar = kit.Button(template, "Rechazar", new Rect(20, 172, half, 46), "", null, ButtonStyle.Secondary);
@@ -62,21 +62,22 @@ internal static class NotificationLayout
     private static void BuildInbox(UiKit kit, ScriptManager sm)
     {
         var inbox = kit.Panel(kit.Screen.Root, InboxView.InboxName, new Rect(0, Theme.ContentTop, W, Theme.ContentHeight), Palette.Backdrop);
-        inbox.AddComponent(new DismissOnTap { Dismiss = sm.Inbox.SetAside });
+        inbox.AddComponent(new DismissOnTap { Dismiss = sm.SetAside });
         var chip = kit.Panel(inbox, "NotiCountChip", new Rect(16, 10, W - 32, 32), Palette.Surface, 16);
         kit.Icon(chip, "Icon", new Rect(8, 0, 28, 32), Icons.Inbox, 18, Palette.Primary);
-        var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", 15, Palette.Text, bold: true);
+        var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", TextSize.Caption, Palette.Text, bold: true);
 
         // Set aside, the requests wait in a bell with their count at the end of the name bar.
-        var waiting = kit.Button(sm.Panels.HeaderPanel!, InboxView.ChipName, ChipRect, "", sm.Inbox.BringBack, ButtonStyle.Secondary);
+        var waiting = kit.Button(sm.Panels.HeaderPanel!, InboxView.ChipName, ChipRect, "", sm.BringBack, ButtonStyle.Secondary);
         waiting.Object.GetComponent<Image>()!.Radius = ChipRect.Height / 2;
         kit.Icon(waiting.Object, "Icon", new Rect(8, 0, 24, ChipRect.Height), Icons.Notifications, 18, Palette.Primary);
-        var chipCount = kit.Text(waiting.Object, "NotiChipCount", new Rect(32, 0, ChipRect.Width - 40, ChipRect.Height), "", 16,
+        var chipCount = kit.Text(waiting.Object, "NotiChipCount", new Rect(32, 0, ChipRect.Width - 40, ChipRect.Height), "", TextSize.Hint,
             Palette.Primary, TextAlign.Center, bold: true);
         var said = waiting.Object.AddComponent(new Accessible());
 
         var view = inbox.AddComponent(new InboxView
-            { Count = count, Chip = waiting.Object, ChipCount = chipCount, ChipSaid = said, Inbox = sm.Inbox });
+            { Count = count, Chip = waiting.Object, ChipCount = chipCount, ChipSaid = said, Inbox = sm.Inbox, Navigation = sm.Shell.Navigation });
+        sm.Panels.Inbox = inbox;
         inbox.SetActive(false);
         view.Refresh();
     }
@@ -87,12 +88,13 @@ internal static class NotificationLayout
         var panel = kit.Panel(kit.Screen.Root, "NotificationDetailsPanel",
             new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         panel.AddComponent(new DismissOnEscape());
-        var dialog = panel.AddComponent(new NotificationDetailsDialog());
+        var dialog = panel.AddComponent(new NotificationDetailsDialog { Navigation = sm.Shell.Navigation });
+        sm.Panels.NotificationDetails = panel;
         var card = kit.Panel(panel, "Card", new Rect(30, 330, W - 60, 330), Palette.Surface, 16);
         kit.Panel(card, "Accent", new Rect(0, 0, W - 60, 8), Palette.Primary, 4);
         dialog.Titulo = kit.Text(card, "NotificationDetailsTitle", new Rect(24, 28, W - 108, 56),
-            Words.Current.NotificationTitle, 22, Palette.Text, wrap: true, bold: true);
-        dialog.Texto = kit.Text(card, "NotificationDetailsText", new Rect(24, 90, W - 108, 160), "", 17,
+            Words.Current.NotificationTitle, TextSize.CardTitle, Palette.Text, wrap: true, bold: true);
+        dialog.Texto = kit.Text(card, "NotificationDetailsText", new Rect(24, 90, W - 108, 160), "", TextSize.Body,
             Palette.MutedText, wrap: true);
         kit.Button(card, "NotificationDetailsClose", new Rect(24, 262, W - 108, 48), Words.Current.Close, dialog.Close);
         panel.SetActive(false);

@@ -45,7 +45,7 @@ public sealed class PushBridge : Component
         var log = _controller?.Services.Log ?? Screen.Frames.Log;
         log.Error(_controller == null
             ? "notifications: a PushBridge needs the ScriptManager on its own object; this one will not work"
-            : "notificaciones: ya hay un PushBridge en la pantalla; este segundo se rechaza");
+            : "notifications: there is a PushBridge on the screen already; this second one is refused");
     }
 
     protected override void Start()
@@ -118,8 +118,8 @@ public sealed class PushBridge : Component
         var services = Services;
         services.Notifications.SubscribeToTopic(Topic);
         // The form is found only while the sign-in panel is shown; a user already signed in sends nothing.
-        var field = Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>();
-        if (field == null)
+        var field = _controller!.Session.Handles.LoginInput;
+        if (field is not { Object.ActiveInHierarchy: true })
         {
             services.Log.Write(LogLevel.Debug, "push registration: the sign-in form is not in view; not sent");
             return;

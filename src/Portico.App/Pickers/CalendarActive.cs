@@ -14,6 +14,9 @@ namespace Portico.App.Pickers;
 /// </summary>
 public sealed class CalendarActive : Component
 {
+    /// <summary>The controller of the calendar the day belongs to; set by the layout.</summary>
+    public ScriptManager? sm;
+
     internal static readonly Colour Selected = Palette.Primary;
     internal static readonly Colour Unselected = Palette.Primary.WithAlpha(0);
     internal static readonly Colour TodayRing = Palette.Primary;
@@ -94,7 +97,6 @@ public sealed class CalendarActive : Component
 
     public void ClickButton()
     {
-        var sm = Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
         if (sm == null) return;
 
         // A day of another month takes the grid to that month; it selects nothing.

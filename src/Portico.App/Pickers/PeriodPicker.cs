@@ -15,6 +15,21 @@ public sealed class PickerHandles
 {
     public UiObject? CalenIni { get; set; }
     public UiObject? CalenFin { get; set; }
+    public Label? mesText { get; set; }
+    public Label? anText { get; set; }
+    public YearDropDown? MonthSelector { get; set; }
+    public YearDropDown? YearSelector { get; set; }
+
+    /// <summary>The grid of day cells, the month's days in the order they are shown.</summary>
+    public List<CalendarActive> Days { get; } = new();
+
+    // The four clocks' fields (the clock itself sits on its field).
+    public InputField? HoraI { get; set; }
+    public InputField? MinutoI { get; set; }
+    public InputField? HoraF { get; set; }
+    public InputField? MinutoF { get; set; }
+
+    public IEnumerable<InputField?> Clocks => [HoraI, MinutoI, HoraF, MinutoF];
 }
 
 /// <summary>The month calendar and the clocks of the invitation period, which fill the form's dates and times.</summary>
@@ -63,21 +78,19 @@ public sealed class PeriodPicker
         a = first.DayOfWeek == DayOfWeek.Sunday ? 7 : (int)first.DayOfWeek;
         var n = DateTime.DaysInMonth(first.Year, first.Month);
 
-        SetCalendarLabel(PickerObject(ObjectNames.Pickers.anText), first.ToString("yyyy", CalendarCulture));
-        SetCalendarLabel(PickerObject(ObjectNames.Pickers.mesText), first.ToString("MMMM", CalendarCulture));
+        SetCalendarLabel(Handles.anText, first.ToString("yyyy", CalendarCulture));
+        SetCalendarLabel(Handles.mesText, first.ToString("MMMM", CalendarCulture));
 
-        var grid = PickerObject(ObjectNames.Pickers.CalendarBase);
-        if (grid != null)
-            for (var i = 1; i <= grid.Children.Count; i++)
-            {
-                // Cell i shows the day i - a days after the 1st: the previous month's last days lead, the next month's first trail.
-                var date = first.AddDays(i - a - 1);
-                grid.Children[i - 1].GetComponent<CalendarActive>()?.Place(date, i > a && i <= a + n, now, CalendarCulture);
-            }
+        for (var i = 1; i <= Handles.Days.Count; i++)
+        {
+            // Cell i shows the day i - a days after the 1st: the previous month's last days lead, the next month's first trail.
+            var date = first.AddDays(i - a - 1);
+            Handles.Days[i - 1].Place(date, i > a && i <= a + n, now, CalendarCulture);
+        }
 
         // The selectors always name the month the grid shows.
-        foreach (var selector in new[] { ObjectNames.Pickers.DropdownMonth, ObjectNames.Pickers.DropdownYear })
-            PickerObject(selector)?.GetComponent<YearDropDown>()?.Follow(first);
+        Handles.MonthSelector?.Follow(first);
+        Handles.YearSelector?.Follow(first);
         MarkChosenDay();
     }
 
@@ -89,7 +102,7 @@ public sealed class PeriodPicker
     {
         var dia = Store.Has(PrefKeys.Dia) ? Store.GetString(PrefKeys.Dia) : null;
         var chosen = ChosenDay();
-        var other = PeriodText.ReadDay(FormText(_forEnd ? ObjectNames.Invitations.FechaInput : ObjectNames.Invitations.FechaInput1),
+        var other = PeriodText.ReadDay(FormText(_forEnd ? _form.Handles.FechaInput : _form.Handles.FechaInput1),
             _shell.Services.Settings.Culture)?.Day;
         var (from, to) = chosen is { } c && other is { } o ? (c < o ? (c, o) : (o, c)) : (DateTime.MaxValue, DateTime.MinValue);
         foreach (var cell in CalendarCells())
@@ -135,7 +148,7 @@ public sealed class PeriodPicker
             : null;
 
     private IEnumerable<CalendarActive> CalendarCells() =>
-        PickerObject(ObjectNames.Pickers.CalendarBase)?.Children.Select(c => c.GetComponent<CalendarActive>()).OfType<CalendarActive>() ?? [];
+        Handles.Days;
 
     public void NextCalendar() => StepCalendar(1);
 
@@ -157,14 +170,14 @@ public sealed class PeriodPicker
     public void ChangeCalendarState(bool calen)
     {
         _forEnd = calen;
-        _shell.Show(Handles.CalenFin, Handles.CalenIni);
+        AppShell.ShowParts(true, Handles.CalenFin, Handles.CalenIni);
         _shell.Go(Destination.CalendarShown);
-        foreach (var clock in Clocks) PickerClock(clock)?.ActivarH();
-        _shell.Hide(calen ? Handles.CalenIni : Handles.CalenFin);
+        foreach (var clock in Handles.Clocks) clock?.Object.GetComponent<NewClock>()?.ActivarH();
+        AppShell.ShowParts(false, calen ? Handles.CalenIni : Handles.CalenFin);
 
-        if (FormTime(ObjectNames.Invitations.HoraInput) is { } start) SetClocks(ObjectNames.Pickers.HoraI, ObjectNames.Pickers.MinutoI, start);
-        if (FormTime(ObjectNames.Invitations.HoraInput1) is { } end) SetClocks(ObjectNames.Pickers.HoraF, ObjectNames.Pickers.MinutoF, end);
-        var field = calen ? ObjectNames.Invitations.FechaInput1 : ObjectNames.Invitations.FechaInput;
+        if (FormTime(_form.Handles.HoraInput) is { } start) SetClocks(Handles.HoraI, Handles.MinutoI, start);
+        if (FormTime(_form.Handles.HoraInput1) is { } end) SetClocks(Handles.HoraF, Handles.MinutoF, end);
+        var field = calen ? _form.Handles.FechaInput1 : _form.Handles.FechaInput;
         if (PeriodText.ReadDay(FormText(field), _shell.Services.Settings.Culture) is { } day) Store.SetString(PrefKeys.Dia, day.Text);
         else Store.Delete(PrefKeys.Dia);
 
@@ -173,18 +186,15 @@ public sealed class PeriodPicker
         ChangeCalendario(shown.Month - 1, shown.Year - Clock.Now.Year);
     }
 
-    private static readonly string[] Clocks =
-        [ObjectNames.Pickers.HoraI, ObjectNames.Pickers.MinutoI, ObjectNames.Pickers.HoraF, ObjectNames.Pickers.MinutoF];
+    public void CalendarH() => ApplyPeriod(_form.Handles.FechaInput);
 
-    public void CalendarH() => ApplyPeriod(ObjectNames.Invitations.FechaInput);
-
-    public void CalendarHF() => ApplyPeriod(ObjectNames.Invitations.FechaInput1);
+    public void CalendarHF() => ApplyPeriod(_form.Handles.FechaInput1);
 
     // The header labels are the only record of the shown month.
     private void StepCalendar(int months)
     {
-        var an = PickerObject(ObjectNames.Pickers.anText)?.GetComponent<Label>()?.Text ?? "";
-        var mes = PickerObject(ObjectNames.Pickers.mesText)?.GetComponent<Label>()?.Text ?? "";
+        var an = Handles.anText?.Text ?? "";
+        var mes = Handles.mesText?.Text ?? "";
         if (!DateTime.TryParseExact(an + "-" + mes + "-01", "yyyy-MMMM-dd", CalendarCulture, DateTimeStyles.None, out var shown))
         {
             _shell.Log.Error($"calendar: the shown month \"{an}-{mes}-01\" could not be read");
@@ -196,42 +206,43 @@ public sealed class PeriodPicker
 
     // The form takes the chosen day and each time the clocks changed, and the calendar closes on it, so the
     // form shows the answer; an unreadable clock writes nothing.
-    private void ApplyPeriod(string dateField)
+    private void ApplyPeriod(InputField? dateField)
     {
         horaI = 0;
         minutoI = 0;
         horaF = 23;
         minutoF = 59;
-        if (!ReadPeriodClock(ObjectNames.Pickers.HoraI, ref horaI) || !ReadPeriodClock(ObjectNames.Pickers.HoraF, ref horaF)
-            || !ReadPeriodClock(ObjectNames.Pickers.MinutoI, ref minutoI) || !ReadPeriodClock(ObjectNames.Pickers.MinutoF, ref minutoF))
+        if (!ReadPeriodClock(Handles.HoraI, ref horaI) || !ReadPeriodClock(Handles.HoraF, ref horaF)
+            || !ReadPeriodClock(Handles.MinutoI, ref minutoI) || !ReadPeriodClock(Handles.MinutoF, ref minutoF))
             return;
         // The clocks keep to real times; what reaches the form does too.
         (horaI, horaF) = (Math.Clamp(horaI, 0, 23), Math.Clamp(horaF, 0, 23));
         (minutoI, minutoF) = (Math.Clamp(minutoI, 0, 59), Math.Clamp(minutoF, 0, 59));
 
         // The form's own writer: it reaches the fields even when the form is not shown.
-        if (FormTime(ObjectNames.Invitations.HoraInput) != horaI * 60 + minutoI)
-            _form.SetFormText(ObjectNames.Invitations.HoraInput, PeriodText.Time(horaI, minutoI));
-        if (FormTime(ObjectNames.Invitations.HoraInput1) != horaF * 60 + minutoF)
-            _form.SetFormText(ObjectNames.Invitations.HoraInput1, PeriodText.Time(horaF, minutoF));
+        if (FormTime(_form.Handles.HoraInput) != horaI * 60 + minutoI)
+            InvitationForm.SetFormText(_form.Handles.HoraInput, PeriodText.Time(horaI, minutoI));
+        if (FormTime(_form.Handles.HoraInput1) != horaF * 60 + minutoF)
+            InvitationForm.SetFormText(_form.Handles.HoraInput1, PeriodText.Time(horaF, minutoF));
         if (Store.Has(PrefKeys.Dia)) _form.SetDate(dateField, Store.GetString(PrefKeys.Dia));
         _shell.Go(Destination.CalendarClosed);
     }
 
-    private string FormText(string name) => _shell.FieldIn(_shell.Panels.RegisterPanel, name)?.Text ?? "";
+    private static string FormText(InputField? field) => field?.Text ?? "";
 
     /// <summary>A time field of the form as minutes since midnight, or null when it holds no time.</summary>
-    private int? FormTime(string name) => PeriodText.ReadTime(FormText(name))?.Minutes;
+    private static int? FormTime(InputField? field) => PeriodText.ReadTime(FormText(field))?.Minutes;
 
-    private void SetClocks(string hour, string minute, int minutes)
+    private static void SetClocks(InputField? hour, InputField? minute, int minutes)
     {
-        if (PickerObject(hour)?.GetComponent<InputField>() is { } h) h.Text = (minutes / 60).ToString("00", CultureInfo.InvariantCulture);
-        if (PickerObject(minute)?.GetComponent<InputField>() is { } m) m.Text = (minutes % 60).ToString("00", CultureInfo.InvariantCulture);
+        if (hour != null) hour.Text = (minutes / 60).ToString("00", CultureInfo.InvariantCulture);
+        if (minute != null) minute.Text = (minutes % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
-    private bool ReadPeriodClock(string name, ref int value)
+    private bool ReadPeriodClock(InputField? field, ref int value)
     {
-        var text = PickerObject(name)?.GetComponent<InputField>()?.Text ?? "";
+        var text = field?.Text ?? "";
+        var name = field?.Object.Name;
         if (text.Length == 0) return true;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var read))
         {
@@ -242,14 +253,9 @@ public sealed class PeriodPicker
         return false;
     }
 
-    private NewClock? PickerClock(string name) => PickerObject(name)?.GetComponent<NewClock>();
-
-    // The panel's own parts, reached inside it so that drawing and applying work whether or not it is shown.
-    private UiObject? PickerObject(string name) => _shell.PartOf(_shell.Panels.CalendarPanel, name);
-
-    private static void SetCalendarLabel(UiObject? o, string text)
+    private static void SetCalendarLabel(Label? label, string text)
     {
-        if (o?.GetComponent<Label>() is { } label) label.Text = text;
+        if (label != null) label.Text = text;
     }
 
     /// <summary>

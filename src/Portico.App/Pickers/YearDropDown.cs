@@ -11,6 +11,12 @@ namespace Portico.App.Pickers;
 /// </summary>
 public sealed class YearDropDown : Component
 {
+    /// <summary>The controller of the calendar; set by the layout.</summary>
+    public ScriptManager? sm;
+
+    /// <summary>The calendar's two selectors, this one among them; set by the layout.</summary>
+    public YearDropDown? Month, Year;
+
     private int thisYear;
     // The options set while the screen is built raise value changes; those must not draw.
     private bool bandera;
@@ -36,16 +42,19 @@ public sealed class YearDropDown : Component
 
     protected override void Start() => bandera = true;
 
+    private static Dropdown? Shown(YearDropDown? selector) =>
+        selector is { Object.ActiveInHierarchy: true } ? selector.Object.GetComponent<Dropdown>() : null;
+
     public void ChangeCalendar()
     {
         if (!bandera) return;
-        var month = Screen.Find(ObjectNames.Pickers.DropdownMonth)?.GetComponent<Dropdown>();
-        var year = Screen.Find(ObjectNames.Pickers.DropdownYear)?.GetComponent<Dropdown>();
+        // Both read only while shown, as a finger could change them.
+        var month = Shown(Month);
+        var year = Shown(Year);
         if (month == null || year == null) return;
         // The year selector lists years, not offsets: it may hold a year the arrows reached.
         if (!int.TryParse(year.SelectedText, NumberStyles.None, CultureInfo.InvariantCulture, out var chosenYear)) return;
-        Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>()
-            ?.ChangeCalendario(month.Value, chosenYear - Screen.Frames.Clock.Now.Year);
+        sm?.ChangeCalendario(month.Value, chosenYear - Screen.Frames.Clock.Now.Year);
     }
 
     /// <summary>

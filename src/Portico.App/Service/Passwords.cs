@@ -9,11 +9,24 @@ using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App.Service;
 
-/// <summary>The recovery steps' parts set by the layout: the indicator shown while the password is reset, and the e-mail field.</summary>
+/// <summary>
+/// The parts the password change and the recovery work on, handed over by the layout: the profile's change form,
+/// its fault and its state, the recovery's e-mail field and the code step's field, state and fault.
+/// </summary>
 public sealed class PasswordHandles
 {
-    public UiObject? restaurandoContra { get; set; }
+    public InputField? ContraActualInput { get; set; }
+    public InputField? ContrasenaInput { get; set; }
+    public InputField? RepitaContrasenaInput { get; set; }
+    public Label? Contratext { get; set; }
+    public Label? ContraEstado { get; set; }
+    public Button? CambiarContrasenaButton { get; set; }
     public InputField? inputRC { get; set; }
+    public InputField? ClaveCambioInput { get; set; }
+    public InputField? NuevaContraInput { get; set; }
+    public InputField? RepitaNuevaContraInput { get; set; }
+    public Label? EstadoClave { get; set; }
+    public Label? errorClaveInvalida { get; set; }
 }
 
 /// <summary>
@@ -22,7 +35,6 @@ public sealed class PasswordHandles
 /// </summary>
 public sealed class Passwords
 {
-
     /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
     public const int MinimumLength = 8;
 
@@ -44,25 +56,23 @@ public sealed class Passwords
 
     private IPreferenceStore Store => _shell.Store;
     private IDebugLog Log => _shell.Log;
-    private UiObject? PerfilPanel => _shell.Panels.PerfilPanel;
-    private UiObject? IngresoClave => _shell.Panels.IngresoClave;
 
     public void ChangePassword()
     {
-        var actual = PanelField(PerfilPanel, ObjectNames.Password.ContraActualInput)?.Text ?? "";
-        var nueva = PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput)?.Text ?? "";
-        var again = PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput)?.Text ?? "";
+        var actual = Handles.ContraActualInput?.Text ?? "";
+        var nueva = Handles.ContrasenaInput?.Text ?? "";
+        var again = Handles.RepitaContrasenaInput?.Text ?? "";
         // Whoever sits at an unlocked desk must not take the account: the current password comes first.
         var fault = actual.Length == 0 ? Words.Current.CurrentPasswordMissing : NewPasswordFault(nueva, again);
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, fault);
+        Say(Handles.Contratext, fault);
         if (fault.Length > 0)
         {
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
+            Say(Handles.ContraEstado, "");
             return;
         }
         var button = ChangeButton;
         if (button is { Interactable: false }) return;
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, Words.Current.ChangeSending);
+        Say(Handles.ContraEstado, Words.Current.ChangeSending);
         _shell.SetBusy(button, Words.Current.ChangeBusy);
 
         // The current password is checked by signing in with it again, the same request to the same address as
@@ -88,14 +98,14 @@ public sealed class Passwords
         if (data.Kind == AnswerKind.TokenRefused || data is { Kind: AnswerKind.HttpError, Status: 400 })
         {
             _shell.ClearBusy(ChangeButton);
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, Words.Current.CurrentPasswordWrong);
+            Say(Handles.ContraEstado, "");
+            Say(Handles.Contratext, Words.Current.CurrentPasswordWrong);
             return;
         }
         if (!data.IsUsable)
         {
             _shell.ClearBusy(ChangeButton);
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
+            Say(Handles.ContraEstado, ChangeFailedBecause(data));
             return;
         }
 
@@ -105,7 +115,7 @@ public sealed class Passwords
         _shell.Request(() => _shell.Api.ChangePassword(email, nueva), answer => WaitForChangePass(answer, nueva), nameof(WaitForChangePass));
     }
 
-    private Button? ChangeButton => _shell.PartOf(PerfilPanel, ObjectNames.Password.CambiarContrasenaButton)?.GetComponent<Button>();
+    private Button? ChangeButton => Handles.CambiarContrasenaButton;
 
     /// <summary>What the change form says when the service did not take the new password.</summary>
     public static string ChangeFailedBecause<T>(Answer<T> answer) =>
@@ -116,30 +126,30 @@ public sealed class Passwords
         _shell.ClearBusy(ChangeButton);
         if (data.Failed)
         {
-            _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, ChangeFailedBecause(data));
+            Say(Handles.ContraEstado, ChangeFailedBecause(data));
             return;
         }
         // "Pwd" is the password the session signs in with: it must be the one that now works.
         _shell.Account.Password = nueva;
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.Contratext, "");
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
+        Say(Handles.Contratext, "");
+        Say(Handles.ContraEstado, "");
         _shell.Go(Destination.Home);
         _shell.Notify(Words.Current.PasswordChanged, NoticeTone.Success);
     }
 
     public void leavePassword()
     {
-        if (PanelField(PerfilPanel, ObjectNames.Password.ContraActualInput) is { } actual) actual.Text = "";
-        if (PanelField(PerfilPanel, ObjectNames.Password.ContrasenaInput) is { } nueva) nueva.Text = "";
-        if (PanelField(PerfilPanel, ObjectNames.Password.RepitaContrasenaInput) is { } again) again.Text = "";
-        _shell.SetLabelIn(PerfilPanel, ObjectNames.Password.ContraEstado, "");
+        if (Handles.ContraActualInput is { } actual) actual.Text = "";
+        if (Handles.ContrasenaInput is { } nueva) nueva.Text = "";
+        if (Handles.RepitaContrasenaInput is { } again) again.Text = "";
+        Say(Handles.ContraEstado, "");
         _shell.Go(Destination.Home);
     }
 
     /// <summary>Opens the e-mail step, starting from the address typed in the sign-in form.</summary>
     public void OpenRecovery()
     {
-        if (Handles.inputRC is { Text.Length: 0 } field && PanelField(_shell.Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
+        if (Handles.inputRC is { Text.Length: 0 } field && _session.Handles.LoginInput is { } login)
             field.Text = login.Text;
         _shell.Go(Destination.RecoveryEmail);
     }
@@ -157,11 +167,11 @@ public sealed class Passwords
         }
 
         _shell.Go(Destination.RecoveryCode);
-        if (PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput) is { } code) code.Text = "";
-        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
-        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeRequesting);
-        if (PanelField(IngresoClave, ObjectNames.Password.NuevaContraInput) is { } nueva) nueva.Text = "";
-        if (PanelField(IngresoClave, ObjectNames.Password.RepitaNuevaContraInput) is { } again) again.Text = "";
+        if (Handles.ClaveCambioInput is { } code) code.Text = "";
+        Say(Handles.errorClaveInvalida, "");
+        Say(Handles.EstadoClave, Words.Current.CodeRequesting);
+        if (Handles.NuevaContraInput is { } nueva) nueva.Text = "";
+        if (Handles.RepitaNuevaContraInput is { } again) again.Text = "";
 
         // A code belongs to the address it was issued for; a new request must not leave an older one usable,
         // so the address and the code's removal are saved as one.
@@ -192,14 +202,14 @@ public sealed class Passwords
     {
         if (data.Failed)
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
+            Say(Handles.EstadoClave, CodeNotSentBecause(data));
             return;
         }
         var address = (data.Value ?? "").Trim();
         if (!data.IsUsable || ServiceAddress.Refusal(address, _shell.Services.Settings.AllowInsecureHttp) is not null)
         {
             Log.Warn("recovery: the discovery service gave no usable address");
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeNotSent);
+            Say(Handles.EstadoClave, Words.Current.CodeNotSent);
             return;
         }
         _shell.Account.Address = address;
@@ -214,14 +224,14 @@ public sealed class Passwords
                 // A code in the answer is checked here; without one (NoCodeInAnswer stored), the code was
                 // mailed and the service checks what is typed. Stored either way: the step lasts across runs.
                 Store.SetInt(PrefKeys.ClaveContra, data.Value);
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeSent);
+                Say(Handles.EstadoClave, Words.Current.CodeSent);
                 return;
             case AnswerKind.Nothing:
                 Log.Log("Usuario o contrasena no existe");
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, Words.Current.CodeNotSent);
+                Say(Handles.EstadoClave, Words.Current.CodeNotSent);
                 return;
             default:
-                _shell.SetLabelIn(IngresoClave, ObjectNames.Password.EstadoClave, CodeNotSentBecause(data));
+                Say(Handles.EstadoClave, CodeNotSentBecause(data));
                 return;
         }
     }
@@ -229,35 +239,35 @@ public sealed class Passwords
     public void CompararClave()
     {
         // Enter in the field and the button both land here; one reset at a time.
-        if (Handles.restaurandoContra is { ActiveSelf: true }) return;
+        if (_shell.Panels.RestaurandoContra is { ActiveSelf: true }) return;
 
-        var typed = PanelField(IngresoClave, ObjectNames.Password.ClaveCambioInput)?.Text ?? "";
+        var typed = Handles.ClaveCambioInput?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) return;
 
         // The user chooses the new password here, under the change's own rules; the service sets exactly it.
-        var nueva = PanelField(IngresoClave, ObjectNames.Password.NuevaContraInput)?.Text ?? "";
-        var again = PanelField(IngresoClave, ObjectNames.Password.RepitaNuevaContraInput)?.Text ?? "";
+        var nueva = Handles.NuevaContraInput?.Text ?? "";
+        var again = Handles.RepitaNuevaContraInput?.Text ?? "";
         if (NewPasswordFault(nueva, again) is { Length: > 0 } fault)
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, fault);
+            Say(Handles.errorClaveInvalida, fault);
             return;
         }
 
         // No recovery answer yet (none came, or it failed): no code can be right.
         if (!Store.Has(PrefKeys.ClaveContra))
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, Words.Current.WrongCode);
+            Say(Handles.errorClaveInvalida, Words.Current.WrongCode);
             return;
         }
         var stored = Store.GetInt(PrefKeys.ClaveContra);
         var serviceChecks = stored == ServiceApi.NoCodeInAnswer;
         if (!serviceChecks && entry != stored)
         {
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, Words.Current.WrongCode);
+            Say(Handles.errorClaveInvalida, Words.Current.WrongCode);
             return;
         }
-        _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, "");
-        _shell.Show(Handles.restaurandoContra);
+        Say(Handles.errorClaveInvalida, "");
+        _shell.Open(Panel.RestaurandoContra);
 
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
@@ -274,16 +284,16 @@ public sealed class Passwords
         if (data.Kind is AnswerKind.TokenRefused)
         {
             // Sign-out does not hide the indicator; left shown it would cover the login panel for good.
-            _shell.Hide(Handles.restaurandoContra);
-            _shell.Show(_shell.Panels.fallidoPanel);
+            _shell.Close(Panel.RestaurandoContra);
+            _shell.OpenMessage(Panel.fallidoPanel, MessageUse.SignIn);
             _session.Logout();
             return;
         }
         if (data.Failed)
         {
             // A passing fault: the code and the sign-in stay, and the same code can be confirmed again.
-            _shell.Hide(Handles.restaurandoContra);
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, ResetFailedBecause(data));
+            _shell.Close(Panel.RestaurandoContra);
+            Say(Handles.errorClaveInvalida, ResetFailedBecause(data));
             return;
         }
         if (data.Kind == AnswerKind.Nothing)
@@ -292,23 +302,26 @@ public sealed class Passwords
             // says what to do instead: type it again when the service judged the typed code, or ask
             // for a new one when the code it had answered no longer works.
             Log.Log("Usuario o contrasena no existe");
-            _shell.Hide(Handles.restaurandoContra);
-            _shell.SetLabelIn(IngresoClave, ObjectNames.Password.errorClaveInvalida, serviceChecked ? Words.Current.WrongCode : Words.Current.ResetRefused);
+            _shell.Close(Panel.RestaurandoContra);
+            Say(Handles.errorClaveInvalida, serviceChecked ? Words.Current.WrongCode : Words.Current.ResetRefused);
             return;
         }
 
-        if (Handles.restaurandoContra is { ActiveInHierarchy: true })
+        if (_shell.Panels.RestaurandoContra is { ActiveInHierarchy: true })
             await _shell.Services.Frames.Delay(RestoringPause);
-        _shell.Hide(Handles.restaurandoContra);
+        _shell.Close(Panel.RestaurandoContra);
 
         var recovered = Store.GetString(PrefKeys.EmailRecuperar);
         var signedInBefore = _shell.Account.HasUserName;
         _session.Logout();
         // Without an earlier sign-in there is no stored address for the form; the one just recovered is it.
-        if (!signedInBefore && recovered.Length > 0 && PanelField(_shell.Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login)
+        if (!signedInBefore && recovered.Length > 0 && _session.Handles.LoginInput is { } login)
             login.Text = recovered;
         _shell.Notify(Words.Current.PasswordReset, NoticeTone.Success);
     }
 
-    private InputField? PanelField(UiObject? panel, string name) => _shell.FieldIn(panel, name);
+    private static void Say(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
 }

@@ -12,11 +12,37 @@ using Portico.Platform.Ui.Widgets;
 namespace Portico.App.Service;
 
 /// <summary>
+/// The parts the sign-in works on, handed over by the layout as it builds them: the form, the header's name, home's
+/// gates tile and the profile's values.
+/// </summary>
+public sealed class SessionHandles
+{
+
+    public InputField? LoginInput { get; set; }
+    public InputField? PasswordInput { get; set; }
+    public Button? LoginButton { get; set; }
+    public Label? NombreText { get; set; }
+    public UiObject? VerEntradas { get; set; }
+    public Label? PerfilNombre { get; set; }
+    public Label? PerfilRut { get; set; }
+    public Label? PerfilEmail { get; set; }
+    public Label? PerfilEmpresa { get; set; }
+
+    /// <summary>Fields that hold a secret (the password, a new one, a recovery code): emptied at sign-out.</summary>
+    public List<InputField> Secrets { get; } = new();
+
+    /// <summary>The header's name while the header is shown; the name is only ever set where it can be seen.</summary>
+    public Label? ShownName => NombreText is { Object.ActiveInHierarchy: true } label ? label : null;
+}
+
+/// <summary>
 /// The sign-in and its state: discovery of the service, the token, the profile (and home on the stored
 /// profile while the service cannot be reached), and sign-out.
 /// </summary>
 public sealed class Session
 {
+    public SessionHandles Handles { get; } = new();
+
     private readonly AppShell _shell;
     private readonly Inbox _inbox;
 
@@ -71,12 +97,12 @@ public sealed class Session
     {
         EndOffline(quietly: true);
         p = new Persona { Id = 1, Nombre = "Cargando", Apellido = "Usuario..." };
-        _shell.SetLabelIn(Panels.HeaderPanel, ObjectNames.Shell.NombreText, "");
+        if (Handles.NombreText is { } name) name.Text = "";
         ShowTilesFor(tipo: null);
     }
 
     /// <summary>Home's tiles as an account of the type may use them: a concierge ("2") opens no gate from here.</summary>
-    private void ShowTilesFor(string? tipo) => _shell.PartOf(Panels.HomePanel, ObjectNames.Shell.VerEntradas)?.SetActive(tipo != "2");
+    private void ShowTilesFor(string? tipo) => Handles.VerEntradas?.SetActive(tipo != "2");
 
     private IPreferenceStore Store => _shell.Store;
     private Account Account => _shell.Account;
@@ -118,19 +144,22 @@ public sealed class Session
     {
         GetUser();
         _shell.Go(Destination.SignedInHeader);
-        var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
+        var label = Handles.ShownName;
         if (label != null) label.Text = p.Nombre + " " + p.Apellido;
     }
 
     // The profile panel shows what the last profile answer stored.
     internal void FillProfile()
     {
-        void Set(string name, string text) => _shell.SetLabelIn(Panels.PerfilPanel, name, text.Length > 0 ? text : "—");
+        static void Set(Label? label, string text)
+        {
+            if (label != null) label.Text = text.Length > 0 ? text : "—";
+        }
         var account = Account;
-        Set(ObjectNames.Shell.PerfilNombre, account.FullName);
-        Set(ObjectNames.Shell.PerfilRut, account.Rut);
-        Set(ObjectNames.Shell.PerfilEmail, account.UserName);
-        Set(ObjectNames.Shell.PerfilEmpresa, account.Empresa);
+        Set(Handles.PerfilNombre, account.FullName);
+        Set(Handles.PerfilRut, account.Rut);
+        Set(Handles.PerfilEmail, account.UserName);
+        Set(Handles.PerfilEmpresa, account.Empresa);
     }
 
     /// <summary>Shows the account now current (another building chosen, or the next one after a sign-out): its home.</summary>
@@ -147,8 +176,8 @@ public sealed class Session
     {
         _inbox.SetAside();
         _shell.Go(Destination.Login);
-        EmptyField(Panels.LoginPanel, ObjectNames.SignIn.LoginInput);
-        EmptyField(Panels.LoginPanel, ObjectNames.SignIn.PasswordInput);
+        if (Handles.LoginInput is { } login) login.Text = "";
+        if (Handles.PasswordInput is { } password) password.Text = "";
     }
 
     public void Logout()
@@ -169,24 +198,17 @@ public sealed class Session
         _shell.Go(Destination.SignedOut);
         // The address stays in the form, to sign in again; a second sign-out (two failed answers in a row)
         // finds the store already empty and keeps it rather than blanking it.
-        if (_shell.FieldIn(Panels.LoginPanel, ObjectNames.SignIn.LoginInput) is { } login && Account.HasUserName)
+        if (Handles.LoginInput is { } login && Account.HasUserName)
             login.Text = Account.UserName;
         _shell.Accounts.SignOut();
         // No secret outlives the session: a click on "Ingresar" must not sign the last user in again, and the next
         // person here must not find the last new password or a recovery code waiting in a form.
-        EmptyField(Panels.LoginPanel, ObjectNames.SignIn.PasswordInput);
-        EmptyField(Panels.PerfilPanel, ObjectNames.Password.ContrasenaInput);
-        EmptyField(Panels.PerfilPanel, ObjectNames.Password.RepitaContrasenaInput);
-        EmptyField(Panels.IngresoClave, ObjectNames.Password.ClaveCambioInput);
+        foreach (var field in Handles.Secrets) field.Text = "";
     }
 
-    private void EmptyField(UiObject? panel, string name)
-    {
-        if (_shell.FieldIn(panel, name) is { } field) field.Text = "";
-    }
+    private Button? LoginButton => Handles.LoginButton;
 
-    // The button is looked up inside the login panel so it can be enabled again while the panel is hidden.
-    private Button? LoginButton => _shell.PartOf(Panels.LoginPanel, ObjectNames.SignIn.LoginButton)?.GetComponent<Button>();
+    private static InputField? Shown(InputField? field) => field is { Object.ActiveInHierarchy: true } ? field : null;
 
     private void SetLoginPressable(bool pressable)
     {
@@ -199,8 +221,9 @@ public sealed class Session
         // Enter in the form calls this too; it must not start a chain the disabled button would not.
         if (LoginButton is { Interactable: false }) return;
         _shell.SetBusy(LoginButton, Words.Current.SigningIn);
-        var id = _shell.Screen.Find(ObjectNames.SignIn.LoginInput)?.GetComponent<InputField>()?.Text;
-        var pwd = _shell.Screen.Find(ObjectNames.SignIn.PasswordInput)?.GetComponent<InputField>()?.Text;
+        // Read only while the form is shown, as a finger could type in it.
+        var id = Shown(Handles.LoginInput)?.Text;
+        var pwd = Shown(Handles.PasswordInput)?.Text;
         Login(id, pwd);
         // The button shows the sign-in under way until its chain ends, whatever an earlier attempt stored.
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(pwd))
@@ -234,7 +257,7 @@ public sealed class Session
         }
         if (!data.IsUsable)
         {
-            _shell.Show(Panels.fallidoUserPanel);
+            _shell.OpenMessage(Panel.fallidoUserPanel, MessageUse.SignIn);
             SetLoginPressable(true);
             return;
         }
@@ -244,7 +267,7 @@ public sealed class Session
         if (ServiceAddress.Refusal(address, _shell.Services.Settings.AllowInsecureHttp) is { } why)
         {
             Log.Warn($"service address refused ({why}): {address}");
-            _shell.Show(Panels.fallidoUserPanel);
+            _shell.OpenMessage(Panel.fallidoUserPanel, MessageUse.SignIn);
             SetLoginPressable(true);
             _shell.Notify(Words.Current.SignInFailed + ": " + (ServiceAddress.IsInsecure(address) ? Words.Current.NotSecure : Words.Current.NotValid) + ".",
                 NoticeTone.Error);
@@ -277,7 +300,7 @@ public sealed class Session
         if (!data.Failed)
         {
             numeroIntentos = 0;
-            _shell.Hide(Panels.exitoPanel);
+            _shell.Close(Panel.exitoPanel);
             Account.Outcome = SignInOutcome.Succeeded;
             if (!data.IsUsable)
             {
@@ -310,29 +333,29 @@ public sealed class Session
         }
 
         var error = data.Error;
-        _shell.Hide(Panels.exitoPanel);
+        _shell.Close(Panel.exitoPanel);
         Account.Outcome = SignInOutcome.Failed;
         if (error == CannotConnect)
         {
             numeroIntentos = 0;
             Account.Outcome = SignInOutcome.Unreachable;
             Log.Warn(error);
-            _shell.Show(Panels.fallidoPanel);
-            _shell.Hide(Panels.exitoPanel);
+            _shell.OpenMessage(Panel.fallidoPanel, MessageUse.SignIn);
+            _shell.Close(Panel.exitoPanel);
         }
         else
         {
             if (error == BadRequest)
             {
                 Account.Outcome = SignInOutcome.Failed;
-                _shell.Show(Panels.exitoPanel);
+                _shell.OpenMessage(Panel.exitoPanel, MessageUse.SignIn);
                 numeroIntentos = 0;
             }
             else if (error == CannotResolve)
             {
                 numeroIntentos = 0;
-                _shell.Show(Panels.EsperaPanel);
-                _shell.Hide(Panels.exitoPanel);
+                _shell.OpenMessage(Panel.EsperaPanel, MessageUse.SignIn);
+                _shell.Close(Panel.exitoPanel);
             }
             else
             {
@@ -356,7 +379,7 @@ public sealed class Session
                 // The service no longer accepts this sign-in, or the stored address can never be used:
                 // no passing fault, so the sign-in ends.
                 EndOffline(quietly: true);
-                _shell.Show(Panels.fallidoPanel);
+                _shell.OpenMessage(Panel.fallidoPanel, MessageUse.SignIn);
                 Logout();
                 return;
             case AnswerKind.Nothing:
@@ -383,7 +406,7 @@ public sealed class Session
         // The tiles follow each profile, both ways: a concierge's answer must not leave the next resident without gates.
         ShowTilesFor(user.Tipo);
         // Without the header shown there is nothing to fill.
-        var label = _shell.Screen.Find(ObjectNames.Shell.NombreText)?.GetComponent<Label>();
+        var label = Handles.ShownName;
         if (label == null) return;
         if (user.Nombre == null || user.Apellido == null) return;
         label.Text = ShortName(user.Nombre, user.Apellido);

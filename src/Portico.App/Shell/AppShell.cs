@@ -1,4 +1,5 @@
 using Portico.App.Accounts;
+using Portico.App.Layout;
 using System.Runtime.CompilerServices;
 using Portico.App.Service;
 using Portico.Platform.Logging;
@@ -24,6 +25,7 @@ public sealed class AppShell
         Accounts = new AccountHolder(services.Store);
         Api = new ServiceApi(services, Accounts);
         Navigation = new Navigation(Panels);
+        Navigation.Watch(screen);
         Notices = new Notices(services.Frames);
     }
 
@@ -45,6 +47,20 @@ public sealed class AppShell
     public Notices Notices { get; }
 
     public void Go(Destination destination) => Navigation.Go(destination);
+
+    public void Open(Panel panel) => Navigation.Open(panel);
+
+    public void Close(params Panel[] panels)
+    {
+        foreach (var panel in panels) Navigation.Close(panel);
+    }
+
+    /// <summary>Opens a message panel that the sign-in and the document photo share, told which of the two it serves.</summary>
+    public void OpenMessage(Panel panel, MessageUse use)
+    {
+        Panels[panel]?.GetComponent<MessageVariant>()?.Use(use);
+        Navigation.Open(panel);
+    }
 
     /// <summary>
     /// Raised when the account on the screen is left (signed out, or another one shown): each subsystem puts away
@@ -121,7 +137,7 @@ public sealed class AppShell
     {
         if (button == null) return;
         button.Interactable = false;
-        if (button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
+        if (UiKit.FaceOf(button) is { } label)
         {
             _idleLabels.TryAdd(button, label.Text);
             label.Text = busyText;
@@ -133,28 +149,13 @@ public sealed class AppShell
     {
         if (button == null) return;
         button.Interactable = true;
-        if (_idleLabels.Remove(button, out var text) && button.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } label)
+        if (_idleLabels.Remove(button, out var text) && UiKit.FaceOf(button) is { } label)
             label.Text = text;
     }
 
-    // A named part of a panel, reached inside the panel so that a handler that runs while the panel is
-    // hidden (an answer arriving after the user moved on) still finds it.
-    public UiObject? PartOf(UiObject? panel, string name) => panel?.FindDescendant(name) ?? Screen.Find(name);
-
-    public void SetLabelIn(UiObject? panel, string name, string text)
+    /// <summary>Shows or hides parts inside a panel (a row, a control); panels themselves move only through <see cref="Navigation"/>.</summary>
+    public static void ShowParts(bool shown, params UiObject?[] parts)
     {
-        if (PartOf(panel, name)?.GetComponent<Label>() is { } label) label.Text = text;
-    }
-
-    public InputField? FieldIn(UiObject? panel, string name) => PartOf(panel, name)?.GetComponent<InputField>();
-
-    public void Show(params UiObject?[] objects)
-    {
-        foreach (var o in objects) o?.SetActive(true);
-    }
-
-    public void Hide(params UiObject?[] objects)
-    {
-        foreach (var o in objects) o?.SetActive(false);
+        foreach (var o in parts) o?.SetActive(shown);
     }
 }

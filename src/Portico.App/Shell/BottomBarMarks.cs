@@ -11,7 +11,8 @@ namespace Portico.App.Shell;
 internal sealed class BottomBarMarks : Component
 {
     private readonly List<(string Name, Image Pill, Icon Icon, Label Label)> _items = new();
-    private UiObject? _profile;
+    /// <summary>The profile panel, whose being shown marks "Perfil"; set by the layout.</summary>
+    public UiObject? Profile { get; set; }
     private string? _marked;
 
     public void Add(string name, Image pill, Icon icon, Label label) => _items.Add((name, pill, icon, label));
@@ -26,13 +27,12 @@ internal sealed class BottomBarMarks : Component
 
     private void OnActiveChanged(UiObject changed)
     {
-        if (ReferenceEquals(changed, Object) || changed.Name == ObjectNames.Panels.PerfilPanel) Refresh();
+        if (ReferenceEquals(changed, Object) || ReferenceEquals(changed, Profile)) Refresh();
     }
 
     private void Refresh()
     {
-        _profile ??= Screen.Root.FindDescendant(ObjectNames.Panels.PerfilPanel);
-        var marked = _profile is { ActiveSelf: true } ? "PerfilButton" : "InicioButton";
+        var marked = Profile is { ActiveSelf: true } ? "PerfilButton" : "InicioButton";
         if (marked == _marked) return;
         _marked = marked;
         foreach (var (name, pill, icon, label) in _items)

@@ -35,12 +35,12 @@ public sealed class KeyringWaitPage
         var kit = new UiKit(screen);
         var panel = kit.Panel(screen.Root, PanelName, new Rect(0, 0, w, Screen.ReferenceHeight), Palette.Background);
         kit.Panel(panel, "Brand", new Rect(0, 0, w, 220), Palette.Primary);
-        kit.Text(panel, "AppName", new Rect(m, 70, w - 2 * m, 50), Words.Current.AppName, 40, Palette.OnPrimary, TextAlign.Center, bold: true);
+        kit.Text(panel, "AppName", new Rect(m, 70, w - 2 * m, 50), Words.Current.AppName, TextSize.Display, Palette.OnPrimary, TextAlign.Center, bold: true);
         var card = kit.Panel(panel, "Card", new Rect(m, 260, w - 2 * m, CardHeight - AskHeight), Palette.Surface, 16);
         var badge = kit.Panel(card, "IconBadge", new Rect(24, 24, 52, 52), Palette.Primary.WithAlpha(0.14f), 26);
         kit.Icon(badge, "Icon", new Rect(0, 0, 52, 52), Icons.Lock, 30, Palette.Primary);
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 90, w - 2 * m - 48, 30), Words.Current.KeyringLockedTitle, 22, Palette.Text, bold: true);
-        var body = kit.Text(card, ObjectNames.Parts.Body, new Rect(24, 128, w - 2 * m - 48, 120), Words.Current.KeyringAsking, 17, Palette.MutedText, wrap: true);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(24, 90, w - 2 * m - 48, 30), Words.Current.KeyringLockedTitle, TextSize.CardTitle, Palette.Text, bold: true);
+        var body = kit.Text(card, ObjectNames.Parts.Body, new Rect(24, 128, w - 2 * m - 48, 120), Words.Current.KeyringAsking, TextSize.Body, Palette.MutedText, wrap: true);
         var ask = kit.Button(card, AskName, new Rect(24, 258, w - 2 * m - 48, 48), Words.Current.KeyringUnlock, askAgain);
         ask.Default = true;
         ask.Object.SetActive(false);

@@ -33,7 +33,7 @@ internal static class NoticeLayout
         var icon = kit.Icon(banner, "NoticeIcon", new Rect(12, (h - 28) / 2, 28, 28), ToneGlyph(NoticeTone.Info), 24,
             Palette.OnPrimary);
         // One line sits in the middle; a second one still fits.
-        var text = kit.Text(banner, "NoticeText", new Rect(50, 6, w - 62, h - 12), "", 15, Palette.OnPrimary, wrap: true);
+        var text = kit.Text(banner, "NoticeText", new Rect(50, 6, w - 62, h - 12), "", TextSize.Caption, Palette.OnPrimary, wrap: true);
         // A tap sends it away before its time.
         banner.AddComponent(new Button()).Clicked += sm.Notices.DismissNotice;
         // Read out whenever it shows something new, wherever the keyboard is.

@@ -7,7 +7,7 @@ public enum Panel
 {
     LoginPanel, Privacy, HomePanel, HeaderPanel, BottonPanel, PerfilPanel, VisitaPanel, RealPanel, Entradas,
     RegisterPanel, CalendarPanel, QRPanel, sending, EsperaPanel, exitoPanel, fallidoPanel, fallidoUserPanel,
-    RecuperarContra, IngresoClave, OcrPanel,
+    RecuperarContra, IngresoClave, OcrPanel, RestaurandoContra, SignOutConfirm, NotificationDetails, Inbox, EdificiosPanel,
 }
 
 /// <summary>The screen's panels, handed over by the layout as it builds each one.</summary>
@@ -48,4 +48,19 @@ public sealed class PanelSet
     public UiObject? IngresoClave { get => this[Panel.IngresoClave]; set => this[Panel.IngresoClave] = value; }
 
     public UiObject? OcrPanel { get => this[Panel.OcrPanel]; set => this[Panel.OcrPanel] = value; }
+
+    /// <summary>The indicator shown while a recovered password is reset.</summary>
+    public UiObject? RestaurandoContra { get => this[Panel.RestaurandoContra]; set => this[Panel.RestaurandoContra] = value; }
+
+    /// <summary>The question before signing out, which forgets everything stored.</summary>
+    public UiObject? SignOutConfirm { get => this[Panel.SignOutConfirm]; set => this[Panel.SignOutConfirm] = value; }
+
+    /// <summary>A tapped desktop notification, shown whole.</summary>
+    public UiObject? NotificationDetails { get => this[Panel.NotificationDetails]; set => this[Panel.NotificationDetails] = value; }
+
+    /// <summary>The dimmed ground that holds the waiting requests' cards while they are in view.</summary>
+    public UiObject? Inbox { get => this[Panel.Inbox]; set => this[Panel.Inbox] = value; }
+
+    /// <summary>The list of buildings under the header.</summary>
+    public UiObject? EdificiosPanel { get => this[Panel.EdificiosPanel]; set => this[Panel.EdificiosPanel] = value; }
 }

@@ -1,5 +1,3 @@
-using Portico.Platform.Imaging;
-using Portico.Platform.Logging;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
 
@@ -14,24 +12,6 @@ public sealed class DeactivatedBotton : Component
     public void ActivateBotton()
     {
         if (toggle != null && loginB != null) loginB.Interactable = toggle.IsOn;
-    }
-}
-
-/// <summary>Shows the flag of the language chosen in its selector.</summary>
-public sealed class CambiarBandera : Component
-{
-    public Image? myImagen;
-    public Picture? bandera1, bandera2;
-    public Dropdown? dp;
-
-    public void ChangeBandera()
-    {
-        if (dp == null) return;
-        var sm = Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
-        sm?.Services.Log.Log(dp.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (myImagen == null) return;
-        if (dp.Value == 1) myImagen.Picture = bandera2;
-        else if (dp.Value == 0) myImagen.Picture = bandera1;
     }
 }
 

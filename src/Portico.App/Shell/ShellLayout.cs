@@ -18,12 +18,12 @@ internal static class ShellLayout
     {
         // The building shown, where "PORTICO" stood: it opens the list of buildings.
         var building = kit.Button(header, ObjectNames.Shell.EdificioButton, new Rect(12, 4, 268, 28), "", sm.AbrirEdificios, ButtonStyle.Link);
-        var name = kit.Text(building.Object, ObjectNames.Shell.EdificioNombre, new Rect(8, 0, 228, 28), "", 15,
+        var name = kit.Text(building.Object, ObjectNames.Shell.EdificioNombre, new Rect(8, 0, 228, 28), "", TextSize.Caption,
             Palette.OnPrimary.WithAlpha(0.85f), bold: true);
         sm.Buildings.Handles.Chevron = kit.Icon(building.Object, "Icon", new Rect(236, 0, 28, 28), Icons.ExpandMore, 22,
             Palette.OnPrimary.WithAlpha(0.85f)).Object;
         sm.Buildings.Handles.Name = name;
-        kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", 22, Palette.OnPrimary, bold: true);
+        sm.Session.Handles.NombreText = kit.Text(header, ObjectNames.Shell.NombreText, new Rect(20, 32, W - 40, 30), "", TextSize.CardTitle, Palette.OnPrimary, bold: true);
     }
 
     /// <summary>The list of buildings under the header: one row a building (its name and e-mail), then "Agregar edificio".</summary>
@@ -36,7 +36,7 @@ internal static class ShellLayout
         var rows = AccountHolder.MaxBuildings;
         var card = kit.Panel(list, "Card", new Rect(12, 40, W - 24, 56 + rows * (rowHeight + 4) + 68), Palette.Surface, 14);
         sm.Buildings.Handles.Card = card;
-        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, W - 56, 28), Words.Current.YourBuildings, 20, Palette.Text, bold: true);
+        kit.Text(card, ObjectNames.Parts.Title, new Rect(16, 14, W - 56, 28), Words.Current.YourBuildings, TextSize.Heading, Palette.Text, bold: true);
         var stack = kit.Panel(card, "Rows", new Rect(0, 50, W - 24, rows * (rowHeight + 4) + 64));
         stack.Layout = new VerticalStack(4, 8);
         for (var i = 0; i < rows; i++)
@@ -45,8 +45,8 @@ internal static class ShellLayout
             var button = kit.Button(stack, ObjectNames.Shell.EdificioRow + i, new Rect(0, 0, W - 24, rowHeight), "",
                 () => sm.ElegirEdificio(row), ButtonStyle.Link);
             kit.Icon(button.Object, "Icon", new Rect(12, 0, 32, rowHeight), Icons.Apartment, 24, Palette.Primary);
-            var name = kit.Text(button.Object, "EdificioFila", new Rect(52, 8, W - 24 - 100, 24), "", 17, Palette.Text, bold: true);
-            var email = kit.Text(button.Object, "CorreoFila", new Rect(52, 32, W - 24 - 100, 20), "", 14, Palette.MutedText);
+            var name = kit.Text(button.Object, "EdificioFila", new Rect(52, 8, W - 24 - 100, 24), "", TextSize.Body, Palette.Text, bold: true);
+            var email = kit.Text(button.Object, "CorreoFila", new Rect(52, 32, W - 24 - 100, 20), "", TextSize.Small, Palette.MutedText);
             var mark = kit.Icon(button.Object, "Actual", new Rect(W - 24 - 44, 0, 32, rowHeight), Icons.Check, 22, Palette.Primary).Object;
             UiKit.Describe(mark, Words.Current.BuildingShown);
             // A screen reader hears the building and the account, as the row shows them.
@@ -59,12 +59,9 @@ internal static class ShellLayout
             ButtonStyle.Link);
         kit.IconLabel(add.Object, Icons.Add, Words.Current.AddBuilding, Palette.Primary);
         sm.Buildings.Handles.Add = add.Object;
-        sm.Buildings.Handles.List = list;
+        sm.Buildings.Handles.List = sm.Panels.EdificiosPanel = list;
         list.SetActive(false);
     }
-
-    /// <summary>Signing out forgets everything stored, so it asks first.</summary>
-    public const string SignOutConfirm = "ConfirmarSalida";
 
     public static void BuildBottom(UiKit kit, ScriptManager sm, UiObject bottom)
     {
@@ -74,16 +71,20 @@ internal static class ShellLayout
         {
             ("InicioButton", Words.Current.HomeTab, Icons.Home, sm.CallHome),
             ("PerfilButton", Words.Current.ProfileTab, Icons.Person, sm.AbrirPerfil),
-            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => kit.Screen.Root.FindDescendant(SignOutConfirm)?.SetActive(true)),
+            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () =>
+            {
+                sm.Buildings.SayWhatSignOutEnds();
+                sm.Shell.Open(Panel.SignOutConfirm);
+            }),
         };
-        var marks = bottom.AddComponent(new BottomBarMarks());
+        var marks = bottom.AddComponent(new BottomBarMarks { Profile = sm.Panels.PerfilPanel });
         for (var i = 0; i < items.Length; i++)
         {
             var (name, text, glyph, action) = items[i];
             var button = kit.Button(bottom, name, new Rect(i * third + 8, 6, third - 16, 52), "", action, ButtonStyle.Link);
             var pill = kit.Panel(button.Object, "Marca", new Rect((third - 16 - 56) / 2, 2, 56, 28), Palette.PrimarySoft, 14);
             var icon = kit.Icon(button.Object, "Icon", new Rect(0, 2, third - 16, 28), glyph, 22, Palette.MutedText);
-            var label = kit.Text(button.Object, ObjectNames.Parts.Text, new Rect(0, 32, third - 16, 18), text, 14, Palette.MutedText, TextAlign.Center);
+            var label = kit.Text(button.Object, ObjectNames.Parts.Text, new Rect(0, 32, third - 16, 18), text, TextSize.Small, Palette.MutedText, TextAlign.Center);
             marks.Add(name, pill.GetComponent<Image>()!, icon, label);
         }
     }
@@ -111,7 +112,8 @@ internal static class ShellLayout
         for (var i = 0; i < tiles.Length; i++)
         {
             var (name, text, hint, glyph, action) = tiles[i];
-            Tile(kit, grid, name, text, hint, glyph, TileColours[i % TileColours.Length], action);
+            var tile = Tile(kit, grid, name, text, hint, glyph, TileColours[i % TileColours.Length], action);
+            if (name == ObjectNames.Shell.VerEntradas) sm.Session.Handles.VerEntradas = tile.Object;
         }
     }
 
@@ -126,8 +128,8 @@ internal static class ShellLayout
         image.Outline = Palette.Line;
         var mark = kit.Panel(tile.Object, "Mark", new Rect(16, 16, 44, 44), colour.WithAlpha(0.14f), 22);
         kit.Icon(mark, "Icon", new Rect(0, 0, 44, 44), glyph, 26, colour);
-        kit.Text(tile.Object, ObjectNames.Parts.Text, new Rect(16, 72, TileWidth - 32, 28), text, 18, Palette.Text, bold: true);
-        kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, 14, Palette.MutedText, wrap: true);
+        kit.Text(tile.Object, ObjectNames.Parts.Text, new Rect(16, 72, TileWidth - 32, 28), text, TextSize.Lead, Palette.Text, bold: true);
+        kit.Text(tile.Object, "Hint", new Rect(16, 102, TileWidth - 32, 40), hint, TextSize.Small, Palette.MutedText, wrap: true);
         return tile;
     }
 
@@ -141,33 +143,41 @@ internal static class ShellLayout
         kit.Title(panel, Words.Current.ProfileTitle);
         var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, ProfileCardHeight), Palette.Surface, 12);
         var rows = new[] { (ObjectNames.Shell.PerfilNombre, Words.Current.NameCaption), (ObjectNames.Shell.PerfilRut, Words.Current.RutCaption), (ObjectNames.Shell.PerfilEmail, Words.Current.MailCaption), (ObjectNames.Shell.PerfilEmpresa, Words.Current.CompanyCaption) };
+        var values = new List<Label>();
         for (var i = 0; i < rows.Length; i++)
         {
-            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 14 + i * ProfileRow, W - 72, 20), rows[i].Item2, 14, Palette.MutedText);
-            var value = kit.Text(card, rows[i].Item1, new Rect(16, 34 + i * ProfileRow, W - 72, 24), "", 18, Palette.Text);
+            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 14 + i * ProfileRow, W - 72, 20), rows[i].Item2, TextSize.Small, Palette.MutedText);
+            var value = kit.Text(card, rows[i].Item1, new Rect(16, 34 + i * ProfileRow, W - 72, 24), "", TextSize.Lead, Palette.Text);
             if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
+            values.Add(value);
         }
+        (sm.Session.Handles.PerfilNombre, sm.Session.Handles.PerfilRut, sm.Session.Handles.PerfilEmail, sm.Session.Handles.PerfilEmpresa) =
+            (values[0], values[1], values[2], values[3]);
         SignInLayout.BuildPasswordChange(kit, sm, panel);
     }
 
     public static void BuildPlaceholder(UiKit kit, UiObject panel, string title, string text)
     {
         kit.Title(panel, title);
-        kit.Text(panel, "Info", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 80), text, 17, Palette.MutedText, wrap: true);
+        kit.Text(panel, "Info", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 80), text, TextSize.Body, Palette.MutedText, wrap: true);
     }
 
     public static void BuildSending(UiKit kit, UiObject panel)
     {
         panel.AddComponent(new Modal());
         var card = kit.Panel(panel, "Card", new Rect(60, 360, 300, 120), Palette.Surface, 16);
-        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), Words.Current.SendingInvitation, 20, Palette.Text, TextAlign.Center, wrap: true, bold: true);
+        kit.Text(card, ObjectNames.Parts.Text, new Rect(20, 30, 260, 60), Words.Current.SendingInvitation, TextSize.Heading, Palette.Text, TextAlign.Center, wrap: true, bold: true);
     }
 
     public static void BuildMessages(UiKit kit, ScriptManager sm, UiObject root)
     {
-        kit.ConfirmPanel(root, SignOutConfirm, Words.Current.SignOutQuestion,
+        // Signing out forgets everything stored, so it asks first.
+        sm.Panels.SignOutConfirm = kit.ConfirmPanel(root, ObjectNames.Panels.SignOutConfirm, Words.Current.SignOutQuestion,
             Words.Current.SignOutWarning,
             Icons.Logout, "ConfirmarSalirButton", Words.Current.SignOut, sm.Logout);
+        // With several buildings the question names the one it ends.
+        sm.Buildings.Handles.SignOutTitle = sm.Panels.SignOutConfirm.FindDescendant(ObjectNames.Parts.Title)?.GetComponent<Label>();
+        sm.Buildings.Handles.SignOutBody = sm.Panels.SignOutConfirm.FindDescendant(ObjectNames.Parts.Body)?.GetComponent<Label>();
         sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, Words.Current.ServiceNotFoundTitle,
             Words.Current.ServiceNotFoundBody,
             Palette.Accent, Icons.WifiOff);

@@ -216,6 +216,8 @@ public sealed class Spanish : Words
     public override string PassShared => "Pase compartido.";
     public override string PassSavedAs(string folder, string file) => $"Pase guardado en {folder} como «{file}».";
     public override string PathCopied => "Ruta del archivo del pase copiada.";
+    public override string SharedPassOf(string visitor, string day) => $"Pase de {visitor} {day}";
+    public override string SharedPassOn(string day) => $"Pase {day}";
     public override string PassNotShared => "No se compartió el pase.";
 
     // The document photo.
@@ -314,6 +316,7 @@ public sealed class Spanish : Words
     public override string RequestAccepted => "Solicitud aceptada.";
     public override string RequestRejected => "Solicitud rechazada.";
     public override string VisitAccepted(string visitor) => $"Aceptaste la visita de {visitor}.";
+    public override string AnnouncedVisitor => @"^\s*Visita de (?<who>.+?) en ";
     public override string VisitRejected(string visitor) => $"Rechazaste la visita de {visitor}.";
     public override string RequestOf(int position, int count) => $"Solicitud {position} de {count}";
     public override string ArrivedAt(DateTime at, DateTime now) =>
@@ -337,6 +340,9 @@ public sealed class Spanish : Words
         $"{building}, {email}" + (shown ? ", mostrado" : "");
     public override string LeftBuilding(string building) => $"Saliste de {building}.";
     public override string AlreadyHeld(string building) => $"Ya ingresaste a {building}: lo mostramos.";
+    public override string SignOutOfQuestion(string building) => $"¿Salir de {building}?";
+    public override string SignOutOfWarning(string building) =>
+        $"Portico borrará lo que guardó de {building} en este computador. Tus otros edificios siguen abiertos.";
 
     public override string KeyringLockedTitle => "El llavero está bloqueado";
     public override string KeyringAsking =>
@@ -346,4 +352,31 @@ public sealed class Spanish : Words
         "El llavero del escritorio sigue bloqueado. Sin él, Portico no puede abrir tu sesión guardada: " +
         "desbloquéalo para continuar, o cierra Portico y vuelve a abrirlo más tarde.";
     public override string KeyringUnlock => "Desbloquear";
+
+    // What Portico says on the desktop around its window: notifications, the tray, the share sheet, the camera.
+    public override string VisitAtDesk => "Visita en portería";
+    public override string VisitAt(string building) => "Visita en " + building;
+    public override string MoreWaiting(int count) => count == 1
+        ? "1 solicitud más espera tu respuesta"
+        : count.ToString(CultureInfo.InvariantCulture) + " solicitudes más esperan tu respuesta";
+    public override string AndMore(int rest) => rest == 1 ? "y 1 más" : $"y {rest.ToString(CultureInfo.InvariantCulture)} más";
+    public override string OpenAction => "Abrir";
+    public override string TrayShow => "Mostrar Portico";
+    public override string TrayExit => "Salir";
+    public override string ShareWithViewer => "Abrir con el visor";
+    public override string ShareSaveInPictures => "Guardar en Imágenes";
+    public override string ShareCopyPath => "Copiar ruta";
+    public override string SavedPassName => "Pase Portico";
+    public override string NoCameraConnected => "No hay una cámara conectada a este equipo.";
+    public override string CameraNotOpened => "No se pudo abrir la cámara: revisa que esté conectada y que ningún otro programa la use.";
+    public override string CameraUnavailable => "La cámara no está disponible en este equipo.";
+    public override string CameraStopped => "La cámara dejó de enviar imágenes.";
+    public override string PictureFilter => "Imágenes PNG o JPEG";
+    public override string DeviceIdNotSaved(string why) => $"No se pudo guardar el identificador de este equipo: {why}";
+    public override string KeyringLabel(string folder) => $"Portico: clave de las preferencias protegidas ({folder})";
+    public override string ClickDescription => "Pulsa el control, como un clic";
+    public override string DemoNote(string password, IReadOnlyList<string> buildings, string mailPath) =>
+        $"Modo demostración, contraseña «{password}».\n{string.Join("\n", buildings)}\n" +
+        $"El código para recuperar la contraseña llega a la página {mailPath} de la consola del edificio.";
+    public override string DemoBuildingLine(string name, string emails, string console) => $"{name}: {emails}; consola {console}";
 }

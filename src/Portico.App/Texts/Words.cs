@@ -203,6 +203,9 @@ public abstract class Words
     public abstract string PassShared { get; }
     public abstract string PassSavedAs(string folder, string file);
     public abstract string PathCopied { get; }
+    /// <summary>The shared pass's file name, without ".png": after its visitor and day, or its day alone.</summary>
+    public abstract string SharedPassOf(string visitor, string day);
+    public abstract string SharedPassOn(string day);
     public abstract string PassNotShared { get; }
 
     // The document photo.
@@ -304,6 +307,8 @@ public abstract class Words
     public abstract string RequestPending { get; }
     /// <summary>The notice after an answer, naming the visitor the request was about.</summary>
     public abstract string VisitAccepted(string visitor);
+    /// <summary>How a lobby's announcement names its visitor: a pattern whose group "who" is the name.</summary>
+    public abstract string AnnouncedVisitor { get; }
     public abstract string VisitRejected(string visitor);
     /// <summary>Which of the waiting requests the card in view is.</summary>
     public abstract string RequestOf(int position, int count);
@@ -322,10 +327,35 @@ public abstract class Words
     public abstract string BuildingAndAccount(string building, string email, bool shown);
     public abstract string LeftBuilding(string building);
     public abstract string AlreadyHeld(string building);
+    public abstract string SignOutOfQuestion(string building);
+    public abstract string SignOutOfWarning(string building);
 
     // A start that waits for the desktop's locked keyring.
     public abstract string KeyringLockedTitle { get; }
     public abstract string KeyringAsking { get; }
     public abstract string KeyringStillLocked { get; }
     public abstract string KeyringUnlock { get; }
+
+    // What Portico says on the desktop around its window: notifications, the tray, the share sheet, the camera.
+    public abstract string VisitAtDesk { get; }
+    public abstract string VisitAt(string building);
+    public abstract string MoreWaiting(int count);
+    public abstract string AndMore(int rest);
+    public abstract string OpenAction { get; }
+    public abstract string TrayShow { get; }
+    public abstract string TrayExit { get; }
+    public abstract string ShareWithViewer { get; }
+    public abstract string ShareSaveInPictures { get; }
+    public abstract string ShareCopyPath { get; }
+    public abstract string SavedPassName { get; }
+    public abstract string NoCameraConnected { get; }
+    public abstract string CameraNotOpened { get; }
+    public abstract string CameraUnavailable { get; }
+    public abstract string CameraStopped { get; }
+    public abstract string PictureFilter { get; }
+    public abstract string DeviceIdNotSaved(string why);
+    public abstract string KeyringLabel(string folder);
+    public abstract string ClickDescription { get; }
+    public abstract string DemoNote(string password, IReadOnlyList<string> buildings, string mailPath);
+    public abstract string DemoBuildingLine(string name, string emails, string console);
 }

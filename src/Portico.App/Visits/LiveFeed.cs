@@ -12,6 +12,7 @@ namespace Portico.App.Visits;
 public sealed class LiveHandles
 {
     public UiObject? RealTemplate { get; set; }
+    public ListParts? Rows { get; set; }
 }
 
 /// <summary>"Actividad en vivo": the latest entries and exits of the user's company, following the gates by itself while it is looked at.</summary>
@@ -52,7 +53,7 @@ public sealed class LiveFeed
     public void VerTiempoReal()
     {
         _shell.Go(Destination.LiveFeed);
-        RecordRows.ScrollToTop(RealPanel, ObjectNames.Visits.RealScroll);
+        RecordRows.ScrollToTop(Handles.Rows);
         RemoveEntradas();
         GetReal();
         StartLiveRefresh();
@@ -64,7 +65,7 @@ public sealed class LiveFeed
         GetReal();
     }
 
-    private void RemoveEntradas() => _rows.ClearList(RealPanel, ObjectNames.Visits.RealPanelContent, ObjectNames.Visits.RealTag);
+    private void RemoveEntradas() => _rows.ClearList(Handles.Rows, ObjectNames.Visits.RealTag);
 
     private void GetReal() => GetReal(keepRows: false);
 
@@ -72,7 +73,7 @@ public sealed class LiveFeed
     private void GetReal(bool keepRows)
     {
         var round = ++_realRound;
-        if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, Words.Current.RealLoading);
+        if (!keepRows) RecordRows.ShowListState(Handles.Rows, Words.Current.RealLoading);
         _shell.RequestThen(_shell.Api.FeedBytes, answer => WaitForReal(answer, round, keepRows), nameof(WaitForReal));
     }
 
@@ -86,13 +87,13 @@ public sealed class LiveFeed
         if (data.Kind == AnswerKind.Nothing)
         {
             _shell.Log.Log("Usuario o contrasena no existe");
-            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, Words.Current.RealEmpty);
+            if (!keepRows) RecordRows.ShowListState(Handles.Rows, Words.Current.RealEmpty);
             return;
         }
         if (!data.IsUsable)
         {
             // A refresh of its own keeps the rows shown; the user asked for nothing.
-            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(Words.Current.RealFailed, data));
+            if (!keepRows) RecordRows.ShowListState(Handles.Rows, AnswerTexts.Failure(Words.Current.RealFailed, data));
             return;
         }
 
@@ -106,13 +107,13 @@ public sealed class LiveFeed
         if (round != _realRound) return;
         if (records == null)
         {
-            if (!keepRows) RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, AnswerTexts.Failure(Words.Current.RealFailed, data.AsUnreadable()));
+            if (!keepRows) RecordRows.ShowListState(Handles.Rows, AnswerTexts.Failure(Words.Current.RealFailed, data.AsUnreadable()));
             return;
         }
 
-        if (_rows.FillRows(RealPanel, ObjectNames.Visits.RealPanelContent, Handles.RealTemplate, records.Count,
+        if (_rows.FillRows(Handles.Rows, Handles.RealTemplate, records.Count,
                 (pref, i) => pref.SetReal(records.Read(i)), "live feed") is not { } shown) return;
-        RecordRows.ShowListState(RealPanel, ObjectNames.Visits.RealVacio, shown == 0 ? Words.Current.RealEmpty : null);
+        RecordRows.ShowListState(Handles.Rows, shown == 0 ? Words.Current.RealEmpty : null);
         if (records.Count > shown && !keepRows) _shell.Notify(RecordRows.RowsCut(shown, records.Count, Words.Current.EntriesAndExits), NoticeTone.Info);
     }
 

@@ -39,11 +39,10 @@ internal sealed class RecordRows
     /// many it shows; null when the layout lacks the list or its row. Rows are made for what is in view, each
     /// filled from its record when it comes into view.
     /// </summary>
-    public int? FillRows(UiObject? panel, string content, UiObject? template, int count, Action<VisitaPref, int> fill, string what)
+    public int? FillRows(ListParts? parts, UiObject? template, int count, Action<VisitaPref, int> fill, string what)
     {
         // The panel may have been left while the answer travelled; its rows are still filled in.
-        var container = _shell.Screen.Find(content) ?? panel?.FindDescendant(content);
-        if (container?.GetComponent<VirtualList>() is not { } list || template == null)
+        if (parts?.List is not { } list || template == null)
         {
             _shell.Log.Error($"{what}: no row container or template");
             return null;
@@ -103,22 +102,25 @@ internal sealed class RecordRows
     }
 
     // Every row goes, those out of view included; then anything else that carries the list's tag.
-    public void ClearList(UiObject? panel, string content, string tag)
+    public void ClearList(ListParts? parts, string tag)
     {
-        panel?.FindDescendant(content)?.GetComponent<VirtualList>()?.Clear();
+        parts?.List.Clear();
         foreach (var row in _shell.Screen.FindAllWithTag(tag)) _shell.Screen.Destroy(row);
     }
 
     /// <summary>The list's state under its title: loading, empty or why it failed; null hides it (rows are shown).</summary>
-    public static void ShowListState(UiObject? panel, string name, string? text)
+    public static void ShowListState(ListParts? parts, string? text)
     {
-        if (panel?.FindDescendant(name) is not { } state) return;
-        if (text != null && state.GetComponent<Label>() is { } label) label.Text = text;
-        state.SetActive(text != null);
+        if (parts?.State is not { } state) return;
+        if (text != null) state.Text = text;
+        state.Object.SetActive(text != null);
     }
 
-    public static void ScrollToTop(UiObject? panel, string name)
+    public static void ScrollToTop(ListParts? parts)
     {
-        if (panel?.FindDescendant(name)?.GetComponent<ScrollView>() is { } view) view.Offset = 0;
+        if (parts != null) parts.Scroll.Offset = 0;
     }
 }
+
+/// <summary>A long list's parts: the scrolling view, the rows' virtual list inside it, and the state said under the title.</summary>
+public sealed record ListParts(ScrollView Scroll, VirtualList List, Label State);

@@ -12,6 +12,8 @@ namespace Portico.App.Visits;
 public sealed class VisitHandles
 {
     public UiObject? VisitaTemplate { get; set; }
+    public InputField? SearchField { get; set; }
+    public ListParts? Rows { get; set; }
 }
 
 /// <summary>The visit list: search, detail and deletion.</summary>
@@ -55,7 +57,7 @@ public sealed class VisitList
     public void VerVisitas()
     {
         _shell.Go(Destination.Visits);
-        RecordRows.ScrollToTop(VisitaPanel, ObjectNames.Visits.VisitaScroll);
+        RecordRows.ScrollToTop(Handles.Rows);
         ForgetSearch();
         RemoveVisita();
         GetVisitas();
@@ -77,7 +79,7 @@ public sealed class VisitList
         GetVisitas(typed);
     }
 
-    private InputField? SearchField => _shell.FieldIn(VisitaPanel, ObjectNames.Visits.SearchField);
+    private InputField? SearchField => Handles.SearchField;
 
     private void ForgetSearch()
     {
@@ -115,7 +117,7 @@ public sealed class VisitList
         foreach (var row in _shell.Screen.FindAllWithTag(ObjectNames.Visits.VisitaTag)) row.GetComponent<VisitaPref>()?.ShowDeleteState();
     }
 
-    private void RemoveVisita() => _rows.ClearList(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, ObjectNames.Visits.VisitaTag);
+    private void RemoveVisita() => _rows.ClearList(Handles.Rows, ObjectNames.Visits.VisitaTag);
 
     private void GetVisitas() => SendVisitsQuery(null);
 
@@ -124,7 +126,7 @@ public sealed class VisitList
     private void SendVisitsQuery(string? search)
     {
         var round = ++_visitasRound;
-        RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, Words.Current.VisitasLoading);
+        RecordRows.ShowListState(Handles.Rows, Words.Current.VisitasLoading);
         _shell.RequestThen(() => _shell.Api.VisitsBytes(search), answer => WaitForVisitas(answer, round), nameof(WaitForVisitas));
     }
 
@@ -138,12 +140,12 @@ public sealed class VisitList
         if (data.Kind == AnswerKind.Nothing)
         {
             _shell.Log.Log("Usuario o contrasena no existe");
-            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, EmptyText);
+            RecordRows.ShowListState(Handles.Rows, EmptyText);
             return;
         }
         if (!data.IsUsable)
         {
-            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(Words.Current.VisitasFailed, data));
+            RecordRows.ShowListState(Handles.Rows, AnswerTexts.Failure(Words.Current.VisitasFailed, data));
             return;
         }
 
@@ -151,13 +153,13 @@ public sealed class VisitList
         if (round != _visitasRound) return;
         if (records == null)
         {
-            RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, AnswerTexts.Failure(Words.Current.VisitasFailed, data.AsUnreadable()));
+            RecordRows.ShowListState(Handles.Rows, AnswerTexts.Failure(Words.Current.VisitasFailed, data.AsUnreadable()));
             return;
         }
 
-        if (_rows.FillRows(VisitaPanel, ObjectNames.Visits.VisitaPanelContent, Handles.VisitaTemplate, records.Count,
+        if (_rows.FillRows(Handles.Rows, Handles.VisitaTemplate, records.Count,
                 (pref, i) => pref.SetVisita(records.Read(i)), "visits") is not { } shown) return;
-        RecordRows.ShowListState(VisitaPanel, ObjectNames.Visits.VisitasVacio, shown == 0 ? EmptyText : null);
+        RecordRows.ShowListState(Handles.Rows, shown == 0 ? EmptyText : null);
         if (records.Count > shown)
             _shell.Notify(RecordRows.RowsCut(shown, records.Count, Words.Current.VisitsWord, Words.Current.UseSearchForTheRest), NoticeTone.Info);
     }

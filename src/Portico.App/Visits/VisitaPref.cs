@@ -58,7 +58,8 @@ public sealed class VisitaPref : Component
     /// <summary>The visitor's RUT as the row was given it.</summary>
     public string VisitorRut => DRut;
 
-    private ScriptManager? Controller => Screen.Find(ObjectNames.ControlSytem)?.GetComponent<ScriptManager>();
+    /// <summary>The controller whose operations the row's buttons call; set by the layout on the template.</summary>
+    public ScriptManager? sm;
 
     public void SetVisita(Invitaciones? v)
     {
@@ -143,14 +144,13 @@ public sealed class VisitaPref : Component
     /// <summary>Shows the visit's pass and data in the pass panel, the same pass its registration showed.</summary>
     public void OpenDetalle()
     {
-        var sm = Controller;
         if (sm == null || _visit == null) return;
         var picture = DQR.Length > 0 ? DecodePass(sm.Services.Log) : null;
         sm.Pass.Show(PassDetails.ForVisit(_visit, sm.Shell.Account), picture);
     }
 
     /// <summary>Deletes the row's visit at the service.</summary>
-    public void EliminarV() => Controller?.EliminarVisita(DeleteKey);
+    public void EliminarV() => sm?.EliminarVisita(DeleteKey);
 
     private string DeleteKey => Rutid?.Text ?? "";
 
@@ -161,7 +161,7 @@ public sealed class VisitaPref : Component
     public void ShowDeleteState()
     {
         if (DeleteButton == null) return;
-        var busy = Controller?.Visits.IsDeletingVisit(DeleteKey) == true;
+        var busy = sm?.Visits.IsDeletingVisit(DeleteKey) == true;
         DeleteButton.Interactable = !busy;
         if (busy)
         {

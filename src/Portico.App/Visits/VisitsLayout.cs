@@ -20,19 +20,20 @@ internal static class VisitsLayout
 
         const float searchTop = 60;
         const float buscarWidth = 96;
-        var search = kit.Input(panel, ObjectNames.Visits.SearchField, new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
+        var search = sm.Visits.Handles.SearchField = kit.Input(panel, ObjectNames.Visits.SearchField, new Rect(Theme.Margin, searchTop, W - 2 * Theme.Margin - buscarWidth - 10, 44),
             Words.Current.SearchPlaceholder);
         search.Submitted += sm.Buscador;
         var buscar = kit.Button(panel, "BuscarButton", new Rect(W - Theme.Margin - buscarWidth, searchTop, buscarWidth, 44), "", sm.Buscador);
-        kit.IconLabel(buscar.Object, Icons.Search, Words.Current.Search, Palette.OnPrimary, 16);
+        kit.IconLabel(buscar.Object, Icons.Search, Words.Current.Search, Palette.OnPrimary, TextSize.Hint);
 
         const float scrollTop = 114;
         var visits = kit.Scroll(panel, ObjectNames.Visits.VisitaScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.VisitaPanelContent);
         // The empty state says whether nothing matched a search or there is nothing at all: the list tells which.
-        EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, Words.Current.VisitasEmpty);
+        var state = EmptyState(kit, panel, ObjectNames.Visits.VisitasVacio, scrollTop, Words.Current.VisitasEmpty);
 
-        sm.Visits.Handles.VisitaTemplate = VisitaRow(kit);
-        visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
+        sm.Visits.Handles.VisitaTemplate = VisitaRow(kit, sm);
+        var rows = visits.Content!.AddComponent(new VirtualList { Template = sm.Visits.Handles.VisitaTemplate });
+        sm.Visits.Handles.Rows = new ListParts(visits, rows, state);
     }
 
     public static void BuildLive(UiKit kit, ScriptManager sm, UiObject panel)
@@ -41,26 +42,27 @@ internal static class VisitsLayout
         kit.Button(panel, "ActualizarReal", new Rect(W - Theme.Margin - RefreshWidth, 10, RefreshWidth, 40), Words.Current.Refresh,
             sm.FillReal, ButtonStyle.Secondary);
         kit.Text(panel, "RealHint", new Rect(Theme.Margin, 54, W - 2 * Theme.Margin, 22),
-            Words.Current.LiveHint, 16, Palette.MutedText);
+            Words.Current.LiveHint, TextSize.Hint, Palette.MutedText);
 
         const float scrollTop = 82;
         var live = kit.Scroll(panel, ObjectNames.Visits.RealScroll, new Rect(0, scrollTop, W, Theme.ContentHeight - scrollTop), ObjectNames.Visits.RealPanelContent);
-        EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, Words.Current.RealEmpty);
+        var state = EmptyState(kit, panel, ObjectNames.Visits.RealVacio, scrollTop, Words.Current.RealEmpty);
 
-        sm.Live.Handles.RealTemplate = RealRow(kit);
-        live.Content!.AddComponent(new VirtualList { Template = sm.Live.Handles.RealTemplate });
+        sm.Live.Handles.RealTemplate = RealRow(kit, sm);
+        var rows = live.Content!.AddComponent(new VirtualList { Template = sm.Live.Handles.RealTemplate });
+        sm.Live.Handles.Rows = new ListParts(live, rows, state);
     }
 
     private static Label EmptyState(UiKit kit, UiObject panel, string name, float top, string text)
     {
         var empty = kit.Text(panel, name, new Rect(Theme.Margin, top + 24, W - 2 * Theme.Margin, 90), text,
-            17, Palette.MutedText, TextAlign.Center, wrap: true);
+            TextSize.Body, Palette.MutedText, TextAlign.Center, wrap: true);
         empty.Object.SetActive(false);
         return empty;
     }
 
     /// <summary>A visit: name, RUT, period and daily window, with its pass and its deletion.</summary>
-    private static UiObject VisitaRow(UiKit kit)
+    private static UiObject VisitaRow(UiKit kit, ScriptManager sm)
     {
         const float height = 120;
         const float buttonWidth = 104;
@@ -69,15 +71,16 @@ internal static class VisitsLayout
 
         var pref = new VisitaPref
         {
-            Nombre = kit.Text(row, "Nombre", new Rect(16, 10, textWidth, 26), "", 19, Palette.Text, bold: true),
-            Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", 15, Palette.MutedText),
-            dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", 15, Palette.Text),
+            sm = sm,
+            Nombre = kit.Text(row, "Nombre", new Rect(16, 10, textWidth, 26), "", TextSize.Name, Palette.Text, bold: true),
+            Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", TextSize.Caption, Palette.MutedText),
+            dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", TextSize.Caption, Palette.Text),
         };
         // The daily window reads "08:00 – 18:00", as every range does: both ends in two digits, the dash evenly apart.
         // The times' digits are all one width, so "08:00" always ends where the dash begins, as in the dates above.
-        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 40, 20), "", 15, Palette.Text);
-        kit.Text(row, "HorarioSeparador", new Rect(52, 86, 20, 20), "–", 15, Palette.Text, TextAlign.Center);
-        pref.hora = kit.Text(row, "hora", new Rect(72, 86, 80, 20), "", 15, Palette.Text);
+        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 40, 20), "", TextSize.Caption, Palette.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(52, 86, 20, 20), "–", TextSize.Caption, Palette.Text, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(72, 86, 80, 20), "", TextSize.Caption, Palette.Text);
         Readable(pref, feed: false);
         row.AddComponent(pref);
 
@@ -93,7 +96,7 @@ internal static class VisitsLayout
     }
 
     /// <summary>An entry or exit: the direction mark, who, where, and when.</summary>
-    private static UiObject RealRow(UiKit kit)
+    private static UiObject RealRow(UiKit kit, ScriptManager sm)
     {
         const float height = 84;
         const float side = 108;
@@ -107,18 +110,19 @@ internal static class VisitsLayout
         var textWidth = RowWidth - 70 - side - 16;
         var pref = new VisitaPref
         {
+            sm = sm,
             E = image,
             Entrada = FeedMarks.EntryDisc(),
             Salida = FeedMarks.ExitDisc(),
             Marca = glyph,
             EntryMark = Icons.East,
             MarcaSalida = Icons.West,
-            Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", 18, Palette.Text, bold: true),
-            Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", 15, Palette.MutedText),
-            dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", 15, Palette.Text),
-            fecha = kit.Text(row, "fecha", new Rect(RowWidth - side - 12, 8, side, 22), "", 15, Palette.Text, TextAlign.Right),
-            hora = kit.Text(row, "hora", new Rect(RowWidth - side - 12, 30, side, 22), "", 17, Palette.Text, TextAlign.Right, bold: true),
-            SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", 15, Palette.MutedText,
+            Nombre = kit.Text(row, "Nombre", new Rect(70, 8, textWidth, 24), "", TextSize.Lead, Palette.Text, bold: true),
+            Rutid = kit.Text(row, "Rutid", new Rect(70, 32, textWidth, 20), "", TextSize.Caption, Palette.MutedText),
+            dia = kit.Text(row, "dia", new Rect(70, 54, textWidth, 20), "", TextSize.Caption, Palette.Text),
+            fecha = kit.Text(row, "fecha", new Rect(RowWidth - side - 12, 8, side, 22), "", TextSize.Caption, Palette.Text, TextAlign.Right),
+            hora = kit.Text(row, "hora", new Rect(RowWidth - side - 12, 30, side, 22), "", TextSize.Body, Palette.Text, TextAlign.Right, bold: true),
+            SentidoTexto = kit.Text(row, "SentidoTexto", new Rect(RowWidth - side - 12, 54, side, 20), "", TextSize.Caption, Palette.MutedText,
                 TextAlign.Right),
         };
         Readable(pref, feed: true);

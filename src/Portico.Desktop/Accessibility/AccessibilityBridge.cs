@@ -135,21 +135,10 @@ public sealed class AccessibilityBridge : IAccessibleScreen, IDisposable
                 emitOnCapturedContext: false).ConfigureAwait(false);
             // A registry that starts again (the desktop's accessibility stack restarted) knows nothing of Portico:
             // Portico joins it again, and learns anew who listens.
-            await connection.AddMatchAsync(
-                new MatchRule
-                {
-                    Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Interface = "org.freedesktop.DBus",
-                    Member = "NameOwnerChanged", Arg0 = Atspi.RegistryService,
-                },
-                (m, _) =>
-                {
-                    var reader = m.GetBodyReader();
-                    reader.ReadString();
-                    reader.ReadString();
-                    return reader.ReadString();
-                },
-                owner => { if (owner is { HasValue: true, Value.Length: > 0 }) _ = RejoinAsync(connection); },
-                emitOnCapturedContext: false).ConfigureAwait(false);
+            await SessionBus.FollowOwnerAsync(connection, Atspi.RegistryService, _log, owner =>
+            {
+                if (owner.Length > 0) _ = RejoinAsync(connection);
+            }).ConfigureAwait(false);
             _connection = connection;
             await ((IAccessibleScreen)this).TreeAsync().ConfigureAwait(false);
             await JoinRegistryAsync(connection).ConfigureAwait(false);

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Globalization;
 using System.Text;
 using Tmds.DBus.Protocol;
@@ -321,7 +322,7 @@ internal sealed class AtspiObjects : IPathMethodHandler
     // ---- org.a11y.atspi.Action: one action, "click", which does what a click does.
 
     private const string ClickName = "click";
-    private const string ClickDescription = "Pulsa el control, como un clic";
+    private static string ClickDescription => Words.Current.ClickDescription;
 
     private async Task ActionAsync(MethodContext context, AccessibleNode node, string member)
     {

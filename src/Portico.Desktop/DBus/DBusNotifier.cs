@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
@@ -75,13 +76,11 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     /// <summary>The actions offered with a notification, as key and label pairs.</summary>
     public static string[] Actions(PushNotification notification) =>
         string.IsNullOrEmpty(notification.Data)
-            ? [OpenKey, "Abrir"]
-            : [OpenKey, "Abrir", AcceptKey, "Aceptar", RejectKey, "Rechazar"];
+            ? [OpenKey, Words.Current.OpenAction]
+            : [OpenKey, Words.Current.OpenAction, AcceptKey, Words.Current.Accept, RejectKey, Words.Current.Reject];
 
     /// <summary>The headline of the one notification that stands for the requests not shown one by one.</summary>
-    public static string Waiting(int count) => count == 1
-        ? "1 solicitud más espera tu respuesta"
-        : count.ToString(CultureInfo.InvariantCulture) + " solicitudes más esperan tu respuesta";
+    public static string Waiting(int count) => Words.Current.MoreWaiting(count);
 
     /// <summary>Requests the summary names in its body; the others it counts.</summary>
     public const int NamedInSummary = 3;
@@ -91,7 +90,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     {
         var lines = texts.Take(NamedInSummary).Select(t => Plain(t)).ToList();
         var rest = texts.Count - lines.Count;
-        if (rest > 0) lines.Add(rest == 1 ? "y 1 más" : $"y {rest.ToString(CultureInfo.InvariantCulture)} más");
+        if (rest > 0) lines.Add(Words.Current.AndMore(rest));
         return Body(string.Join('\n', lines));
     }
 

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Security.Cryptography;
 using System.Text;
 using Portico.Platform.Logging;
@@ -55,7 +56,7 @@ public sealed class SecretServiceVault : ISealingKeyVault, IDisposable
     };
 
     /// <summary>What the user sees in the keyring's manager.</summary>
-    public string Label => $"Portico: clave de las preferencias protegidas ({_storeFolder})";
+    public string Label => Words.Current.KeyringLabel(_storeFolder);
 
     private Task<byte[]?>? _prefetched;
 
@@ -303,14 +304,31 @@ public sealed class SecretServiceVault : ISealingKeyVault, IDisposable
             emitOnCapturedContext: false, ObserverFlags.None, null), _log, Who, Without);
         await SessionBus.Within(session.Connection.CallMethodAsync(PromptMessage(session.Connection, prompt)), _log, Who, Without);
         // The user takes the time they need; an unlock made elsewhere meanwhile counts as well.
-        while (true)
+        try
         {
-            var looked = Task.Delay(LockLook, givenUp);
-            if (await Task.WhenAny(completed.Task, looked) == completed.Task) break;
-            await looked;
-            if (!await SessionBus.Within(IsLocked(session), _log, Who, Without)) return true;
+            while (true)
+            {
+                var looked = Task.Delay(LockLook, givenUp);
+                if (await Task.WhenAny(completed.Task, looked) == completed.Task) break;
+                await looked;
+                if (!await SessionBus.Within(IsLocked(session), _log, Who, Without)) return true;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Portico no longer waits: its prompt goes too.
+            _ = session.Connection.CallMethodAsync(Dismiss(session.Connection, prompt))
+                .ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+            throw;
         }
         return !await SessionBus.Within(IsLocked(session), _log, Who, Without);
+    }
+
+    private static MessageBuffer Dismiss(DBusConnection connection, string prompt)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, prompt, "org.freedesktop.Secret.Prompt", "Dismiss");
+        return writer.CreateMessage();
     }
 
     // After a dismissed prompt: true once unlocked elsewhere, false when the user asks for the prompt again.

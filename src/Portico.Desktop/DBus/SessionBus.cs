@@ -49,6 +49,33 @@ public static class SessionBus
             log, "the session bus", purpose);
 
     /// <summary>
+    /// Calls <paramref name="owner"/> (on a bus thread) with a name's new owner each time the name changes hands on the
+    /// connection's bus: empty when its owner went, a unique name when one took it (a service started, or again).
+    /// </summary>
+    public static ValueTask<IDisposable> FollowOwnerAsync(DBusConnection connection, string name, IDebugLog log, Action<string> owner) =>
+        connection.AddMatchAsync(
+            new MatchRule
+            {
+                Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Interface = "org.freedesktop.DBus",
+                Member = "NameOwnerChanged", Arg0 = name,
+            },
+            (m, _) =>
+            {
+                var reader = m.GetBodyReader();
+                reader.ReadString();
+                reader.ReadString();
+                return reader.ReadString();
+            },
+            changed =>
+            {
+                if (!changed.HasValue) return;
+                // A fault of the follower's is its own: the bus's thread goes on.
+                try { owner(changed.Value); }
+                catch (Exception e) when (e is not OutOfMemoryException) { log.Warn($"d-bus: following {name}: {e.GetType().Name}: {e.Message}"); }
+            },
+            emitOnCapturedContext: false);
+
+    /// <summary>
     /// Waits for a call at most <see cref="AnswerLimit"/> (or <paramref name="limit"/>); past it, the log names who did
     /// not answer and what Portico does without it, and <see cref="NoAnswerException"/> is thrown. The call itself is
     /// left to end whenever it does.

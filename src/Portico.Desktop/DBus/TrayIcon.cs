@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.Desktop.Appearance;
 using Portico.Platform.Logging;
 using Tmds.DBus.Protocol;
@@ -16,9 +17,9 @@ public sealed class TrayIcon : IDisposable
     public const string WatcherService = "org.kde.StatusNotifierWatcher";
     public const string ItemPath = "/StatusNotifierItem";
     public const string MenuPath = "/MenuBar";
-    public const string ShowLabel = "Mostrar Portico";
+    public static string ShowLabel => Words.Current.TrayShow;
     public const int ShowId = 1;
-    public const string ExitLabel = "Salir";
+    public static string ExitLabel => Words.Current.TrayExit;
     public const int ExitId = 2;
 
     /// <summary>The menu's entries, in order: id and label.</summary>
@@ -72,26 +73,11 @@ public sealed class TrayIcon : IDisposable
                 .ConfigureAwait(false);
             ServiceName = name;
             // A tray that starts later, or again after it ended (a panel restarted), takes a new owner of the name.
-            await SessionBus.Within(connection.AddMatchAsync(
-                new MatchRule
-                {
-                    Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Interface = "org.freedesktop.DBus",
-                    Member = "NameOwnerChanged", Arg0 = WatcherService,
-                },
-                (m, _) =>
-                {
-                    var reader = m.GetBodyReader();
-                    reader.ReadString();
-                    reader.ReadString();
-                    return reader.ReadString();
-                },
-                owner =>
-                {
-                    if (!owner.HasValue) return;
-                    if (owner.Value.Length > 0) _ = RegisterAsync(connection, name, "the tray started; ");
-                    else if (Interlocked.Exchange(ref _hosted, 0) == 1) _log.Log("tray: the tray ended; the icon waits for it to start again");
-                },
-                emitOnCapturedContext: false), _log, "the session bus", NoIcon).ConfigureAwait(false);
+            await SessionBus.Within(SessionBus.FollowOwnerAsync(connection, WatcherService, _log, owner =>
+            {
+                if (owner.Length > 0) _ = RegisterAsync(connection, name, "the tray started; ");
+                else if (Interlocked.Exchange(ref _hosted, 0) == 1) _log.Log("tray: the tray ended; the icon waits for it to start again");
+            }), _log, "the session bus", NoIcon).ConfigureAwait(false);
             _connection = connection;
             if (await SessionBus.HasOwnerAsync(connection, WatcherService, _log, NoIcon).ConfigureAwait(false))
                 return await RegisterAsync(connection, name, "").ConfigureAwait(false);

@@ -147,13 +147,6 @@ public sealed class GalleryTour
         _sm.AgregarEdificio();
         await Until(() => Shown("LoginPanel"));
         await Shot("agregar-edificio");
-        // Recovery's code step, where the new password is chosen, and the pause while it is set.
-        Show("IngresoClave");
-        await Shot("codigo-de-recuperacion");
-        Show("RestaurandoContra");
-        await Shot("restableciendo");
-        Hide("RestaurandoContra");
-        Hide("IngresoClave");
         Get<InputField>("LoginInput").Text = DemoBuilding.LosCastanos.Resident.Email;
         Get<InputField>("PasswordInput").Text = _password;
         Get<Button>("LoginButton").Press();
@@ -162,6 +155,18 @@ public sealed class GalleryTour
         _sm.AbrirEdificios();
         await Until(() => Shown("EdificiosPanel"));
         await Shot("edificios");
+
+        // Last, so the other pictures keep their numbers: recovery's code step, where the new password is chosen,
+        // and the pause while it is set, over a sign-in form.
+        _sm.AgregarEdificio();
+        await Until(() => Shown("LoginPanel"));
+        // Recovery's code step, where the new password is chosen, and the pause while it is set.
+        Show("IngresoClave");
+        await Shot("codigo-de-recuperacion");
+        Show("RestaurandoContra");
+        await Shot("restableciendo");
+        Hide("RestaurandoContra");
+        Hide("IngresoClave");
     }
 
     // The demo's lobby keeps announcing visitors; the tour lets each one in so the panels can be seen.

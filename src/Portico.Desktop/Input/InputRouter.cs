@@ -666,7 +666,9 @@ public sealed class InputRouter
     private void DismissTopPanel()
     {
         if (_screen.Dirty) _layout.Update();
-        var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null && InView(o));
+        // Esc closes the top of the app's stack; only where nothing lies over the panel, whatever the panel holds.
+        var scope = _screen.Overlays?.TopOverlay;
+        var top = _screen.Shown().LastOrDefault(o => o.GetComponent<DismissOnEscape>() != null && InView(o) && (scope == null || IsInside(o, scope)));
         top?.GetComponent<DismissOnEscape>()!.Close();
     }
 

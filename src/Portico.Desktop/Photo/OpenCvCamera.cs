@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
@@ -40,7 +41,7 @@ internal sealed class OpenCvCamera : IDisposable
         var source = _source ?? FirstDevice();
         if (source == null)
         {
-            onProblem("No hay una cámara conectada a este equipo.");
+            onProblem(Words.Current.NoCameraConnected);
             return;
         }
         var running = new CancellationTokenSource();
@@ -87,7 +88,7 @@ internal sealed class OpenCvCamera : IDisposable
             if (!capture.IsOpened())
             {
                 _log.Warn($"camera: {source} could not be opened");
-                Problem("No se pudo abrir la cámara: revisa que esté conectada y que ningún otro programa la use.");
+                Problem(Words.Current.CameraNotOpened);
                 return;
             }
             _log.Log($"camera: {source} open ({capture.GetBackendName()})");
@@ -97,7 +98,7 @@ internal sealed class OpenCvCamera : IDisposable
                                       or OpenCVException or OpenCvSharpException or EntryPointNotFoundException)
         {
             _log.Warn($"camera: not available ({e.GetType().Name}: {e.Message})");
-            Problem("La cámara no está disponible en este equipo.");
+            Problem(Words.Current.CameraUnavailable);
         }
         finally
         {
@@ -120,7 +121,7 @@ internal sealed class OpenCvCamera : IDisposable
                 // A video file starts over, as a camera would keep on showing; a device that stops has gone away.
                 if (!isDevice && ++misses < 3 && capture.Set(VideoCaptureProperties.PosFrames, 0)) continue;
                 _log.Warn("camera: no more frames");
-                problem("La cámara dejó de enviar imágenes.");
+                problem(Words.Current.CameraStopped);
                 return;
             }
             misses = 0;

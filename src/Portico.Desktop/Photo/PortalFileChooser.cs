@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Security.Cryptography;
 using Portico.Desktop.DBus;
 using Portico.Platform.Logging;
@@ -142,7 +143,7 @@ internal sealed class PortalFileChooser : IDisposable
         writer.WriteSignature("a(sa(us))");
         var filters = writer.WriteArrayStart(DBusType.Struct);
         writer.WriteStructureStart();
-        writer.WriteString("Imágenes PNG o JPEG");
+        writer.WriteString(Words.Current.PictureFilter);
         var rules = writer.WriteArrayStart(DBusType.Struct);
         foreach (var (kind, rule) in new[] { (0u, "*.png"), (0u, "*.jpg"), (0u, "*.jpeg"), (1u, "image/png"), (1u, "image/jpeg") })
         {

@@ -105,7 +105,19 @@ internal sealed class DemoStart : IAsyncDisposable
 
     private async Task Supervise(string demoFolder, string? folder, string password, int[] ports)
     {
-        var stop = _stopping.Token;
+        try
+        {
+            await KeepRunning(demoFolder, folder, password, ports, _stopping.Token);
+        }
+        finally
+        {
+            // However supervising ends, nothing waits for a first start any longer.
+            _first.TrySetResult(null);
+        }
+    }
+
+    private async Task KeepRunning(string demoFolder, string? folder, string password, int[] ports, CancellationToken stop)
+    {
         var attempt = 0;
         while (!stop.IsCancellationRequested)
         {
@@ -113,7 +125,7 @@ internal sealed class DemoStart : IAsyncDisposable
             var listening = await RunOnce(demoFolder, folder, password, ports, stop);
             // Started again where it listened, so stored addresses still lead to it.
             if (listening is not null) ports = listening.Select(a => new Uri(a).Port).ToArray();
-            if (stop.IsCancellationRequested) break;
+            if (stop.IsCancellationRequested) return;
             attempt = Stopwatch.GetElapsedTime(began) >= SteadyRun ? 1 : attempt + 1;
             _log.Warn($"The built-in demo service ended; it starts again in {Pause(attempt).TotalSeconds:0} s");
             try
@@ -122,10 +134,9 @@ internal sealed class DemoStart : IAsyncDisposable
             }
             catch (OperationCanceledException)
             {
-                break;
+                return;
             }
         }
-        _first.TrySetResult(null);
     }
 
     // One run of the demo's process, from its start to its end; where it listened, or null when it never did.
@@ -186,9 +197,9 @@ internal sealed class DemoStart : IAsyncDisposable
                     Listened(listening = addresses.ToArray(), demoFolder);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
-            // Its pipes broke: it has ended, or is about to.
+            // Its pipes broke or were closed by the stop: it has ended, or is about to.
         }
 
         _listening = null;

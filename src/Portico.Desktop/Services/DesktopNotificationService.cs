@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Security.Cryptography;
 using Portico.App.Accounts;
 using Portico.App.Notifications;
@@ -97,7 +98,7 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                PushRegistrationFailed?.Invoke($"No se pudo guardar el identificador de este equipo: {e.Message}");
+                PushRegistrationFailed?.Invoke(Words.Current.DeviceIdNotSaved(e.Message));
                 return;
             }
             RegistrationIdObtained?.Invoke(Provider, id);

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.Globalization;
 using System.Text.Json;
 using Portico.App.Accounts;
@@ -44,7 +45,7 @@ public sealed class PushChannel : IDisposable
 
     /// <summary>The headline a request's notification shows: where the visitor waits.</summary>
     public static string Headline(string? building) =>
-        string.IsNullOrWhiteSpace(building) ? "Visita en portería" : "Visita en " + building.Trim();
+        string.IsNullOrWhiteSpace(building) ? Words.Current.VisitAtDesk : Words.Current.VisitAt(building.Trim());
 
     public static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(30);

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using System.ComponentModel;
 using System.Diagnostics;
 using Portico.Platform.Frames;
@@ -71,16 +72,16 @@ public sealed class DesktopShareSheet : IShareSheet
         var card = root.AddChild("ShareCard");
         card.Rect = new Rect(40, 270, Screen.ReferenceWidth - 80, 320);
         card.AddComponent(new Image { Colour = Palette.Surface, Radius = 16 });
-        AddLabel(card, "ShareTitle", new Rect(24, 20, Screen.ReferenceWidth - 128, 32), "Compartir pase", 22, Palette.Text, bold: true);
+        AddLabel(card, "ShareTitle", new Rect(24, 20, Screen.ReferenceWidth - 128, 32), Words.Current.SharePass, TextSize.CardTitle, Palette.Text, bold: true);
 
         var width = Screen.ReferenceWidth - 128;
-        AddButton(card, "ShareOpenButton", new Rect(24, 70, width, 48), "Abrir con el visor", true,
+        AddButton(card, "ShareOpenButton", new Rect(24, 70, width, 48), Words.Current.ShareWithViewer, true,
             () => OpenWithViewer(session, filePath), ImageGlyph);
-        AddButton(card, "ShareSaveButton", new Rect(24, 128, width, 48), "Guardar en Imágenes", true,
+        AddButton(card, "ShareSaveButton", new Rect(24, 128, width, 48), Words.Current.ShareSaveInPictures, true,
             () => SaveToPictures(session, filePath), SaveGlyph);
-        AddButton(card, "ShareCopyButton", new Rect(24, 186, width, 48), "Copiar ruta", true,
+        AddButton(card, "ShareCopyButton", new Rect(24, 186, width, 48), Words.Current.ShareCopyPath, true,
             () => CopyPath(session, filePath), CopyGlyph);
-        AddButton(card, "ShareCancelButton", new Rect(24, 252, width, 48), "Cancelar", false,
+        AddButton(card, "ShareCancelButton", new Rect(24, 252, width, 48), Words.Current.Cancel, false,
             () => Finish(session, ShareResult.NotShared, ""));
     }
 

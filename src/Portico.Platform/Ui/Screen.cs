@@ -35,6 +35,9 @@ public sealed class Screen
     /// <summary>An object was shown or hidden (by itself; its children follow it).</summary>
     public event Action<UiObject>? ActiveChanged;
 
+    /// <summary>The app's stack of what lies over the current panel, when it keeps one.</summary>
+    public IOverlayStack? Overlays { get; set; }
+
     internal void RaiseActiveChanged(UiObject obj) => ActiveChanged?.Invoke(obj);
 
     /// <summary>A template copy was placed in the tree, or an object was destroyed.</summary>

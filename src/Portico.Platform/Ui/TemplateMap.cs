@@ -30,13 +30,15 @@ public sealed class TemplateMap
     /// <summary>
     /// A handler list for the copy. Handlers bound through a widget's Bind methods never come here; a plain
     /// handler is kept unless it belongs to the template (a method of a template part, or a lambda that
-    /// captured one), which is re-pointed the slow way.
+    /// captured anything), which is re-pointed the slow way; a method of a component outside the template (the
+    /// controller, say) is kept as it is.
     /// </summary>
     public TDelegate? MapHandlers<TDelegate>(TDelegate? handlers) where TDelegate : Delegate
     {
         if (handlers == null) return null;
         foreach (var part in handlers.GetInvocationList())
-            if (part.Target is { } target && (target is Component || target is UiObject || IsClosure(target)))
+            if (part.Target is { } target && (target is Component c && _components.ContainsKey(c)
+                    || target is UiObject o && _objects.ContainsKey(o) || IsClosure(target)))
             {
                 SlowParts++;
                 return (TDelegate)MapDelegate(handlers);

@@ -22,23 +22,27 @@ public sealed class QuitWindowTests
     public async Task Every_way_out_ends_with_0_and_no_unhandled_exception(WayOut way)
     {
         using var bus = PrivateSessionBus.Start();
-        using var watcher = await FakeTrayWatcher.StartAsync(bus);
+        // A tray only for its own way out: with one, closing the window of a signed-in Portico puts it in the tray instead.
+        using var watcher = way == WayOut.TraySalir ? await FakeTrayWatcher.StartAsync(bus) : null;
         var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
         var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var app = WindowApp.StartIn(folder, session);
             app.WaitForOutput("Start-up: first frame shown", "the first frame");
-            if (way == WayOut.SignOutThenClose)
+            if (way is WayOut.SignOutThenClose or WayOut.TraySalir)
             {
                 app.AcceptTerms();
                 app.SignInAsResident();
+            }
+            if (way == WayOut.SignOutThenClose)
+            {
                 app.Tap("SalirButton");
                 app.Tap("ConfirmarSalirButton");
                 app.WaitForTree(t => t.Has("LoginPanel"), "signed out");
             }
             var deadline = DateTime.UtcNow + WindowApp.Patience;
-            while (way == WayOut.TraySalir && watcher.Registered.IsEmpty)
+            while (watcher != null && watcher.Registered.IsEmpty)
             {
                 if (DateTime.UtcNow > deadline) throw new TimeoutException($"no tray icon\n{app.Output}");
                 await Task.Delay(50);
@@ -52,7 +56,10 @@ public sealed class QuitWindowTests
                 switch (way)
                 {
                     case WayOut.TraySalir:
-                        watcher.Registered.TryPeek(out var tray);
+                        // Closed to the tray first, as a signed-in user leaves it running, then ended from the tray's menu.
+                        app.Close();
+                        app.WaitForOutput("closed to the tray", "the window closed to the tray");
+                        watcher!.Registered.TryPeek(out var tray);
                         await watcher.Click(tray!, TrayIcon.ExitId);
                         break;
                     case WayOut.Sigterm:

@@ -234,7 +234,7 @@ public class PushBridgeTests
         app.Settle();
         Assert.Equal(fetches + 2, Fetches(peer));
         Assert.Single(Registrations(peer));
-        Assert.Contains("ya hay un PushBridge en la pantalla", app.ReadLog());
+        Assert.Contains("there is a PushBridge on the screen already", app.ReadLog());
     }
 
     [Fact]

@@ -51,7 +51,7 @@ internal static class PhotoSupport
     }
 
     public static bool ShowsPhotoCard(this AppHarness app, UiObject? panel) =>
-        panel is { ActiveSelf: true } && panel.GetComponent<MessageVariant>()!.ShowsPhotoCard;
+        panel is { ActiveSelf: true } && panel.GetComponent<Portico.App.Shell.MessageVariant>()!.ShowsPhotoCard;
 
     public static string CardText(this UiObject panel, string name) =>
         panel.FindDescendant("DocCard")!.FindDescendant(name)!.GetComponent<Label>()!.Text;

@@ -13,7 +13,7 @@ public class NavigationTests
         { "AceptoCondiciones", Destination.Login, "LoginPanel", "sending Privacy Entradas PerfilPanel VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel" },
         { "CallHome", Destination.Home, "HomePanel HeaderPanel BottonPanel", "QRPanel Entradas PerfilPanel VisitaPanel CalendarPanel LoginPanel RealPanel RegisterPanel OcrPanel" },
         { "AbrirPerfil", Destination.Profile, "PerfilPanel HeaderPanel BottonPanel", "VisitaPanel Entradas CalendarPanel LoginPanel RealPanel HomePanel RegisterPanel OcrPanel" },
-        { "Logout", Destination.SignedOut, "LoginPanel", "RecuperarContra IngresoClave QRPanel PerfilPanel Entradas VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel OcrPanel" },
+        { "Logout", Destination.SignedOut, "LoginPanel", "RecuperarContra IngresoClave QRPanel PerfilPanel Entradas VisitaPanel BottonPanel CalendarPanel RealPanel HomePanel RegisterPanel HeaderPanel OcrPanel Inbox" },
         { "VerEntradas", Destination.Gates, "HeaderPanel Entradas BottonPanel", "HomePanel" },
         { "AgregarVisita", Destination.InvitationForm, "RegisterPanel BottonPanel", "HomePanel" },
         { "Invitaciones", Destination.Photo, "OcrPanel BottonPanel", "EsperaPanel HeaderPanel HomePanel" },

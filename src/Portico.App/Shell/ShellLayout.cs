@@ -133,16 +133,21 @@ internal static class ShellLayout
         return tile;
     }
 
+    private const float ProfileRow = 58;
+
+    /// <summary>The profile card's height: four rows, the password change's card below it.</summary>
+    public const float ProfileCardHeight = 16 + 4 * ProfileRow;
+
     public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, Words.Current.ProfileTitle);
-        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Palette.Surface, 12);
+        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, ProfileCardHeight), Palette.Surface, 12);
         var rows = new[] { (ObjectNames.Shell.PerfilNombre, Words.Current.NameCaption), (ObjectNames.Shell.PerfilRut, Words.Current.RutCaption), (ObjectNames.Shell.PerfilEmail, Words.Current.MailCaption), (ObjectNames.Shell.PerfilEmpresa, Words.Current.CompanyCaption) };
         var values = new List<Label>();
         for (var i = 0; i < rows.Length; i++)
         {
-            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, TextSize.Small, Palette.MutedText);
-            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", TextSize.Lead, Palette.Text);
+            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 14 + i * ProfileRow, W - 72, 20), rows[i].Item2, TextSize.Small, Palette.MutedText);
+            var value = kit.Text(card, rows[i].Item1, new Rect(16, 34 + i * ProfileRow, W - 72, 24), "", TextSize.Lead, Palette.Text);
             if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
             values.Add(value);
         }

@@ -56,6 +56,11 @@ public abstract class Words
     public abstract string RestoringHint { get; }
     public abstract string ChangePasswordTitle { get; }
     public abstract string NewPassword { get; }
+    public abstract string NewPasswordPlaceholder { get; }
+    public abstract string CurrentPassword { get; }
+    public abstract string CurrentPasswordMissing { get; }
+    public abstract string CurrentPasswordWrong { get; }
+    public abstract string ResetPasswordButton { get; }
     public abstract string RepeatNewPassword { get; }
     public abstract string RepeatPasswordPlaceholder { get; }
     public abstract string Cancel { get; }
@@ -153,7 +158,10 @@ public abstract class Words
     public abstract string VisitorRutCaption { get; }
     public abstract string VisitorRutPlaceholder { get; }
     public abstract string ReadDocument { get; }
-    public abstract string VisitorName { get; }
+    public abstract string VisitorFirstNames { get; }
+    public abstract string VisitorFirstNamesExample { get; }
+    public abstract string VisitorSurnames { get; }
+    public abstract string VisitorSurnamesExample { get; }
     public abstract string FromDay { get; }
     public abstract string ToDay { get; }
     public abstract string DayPlaceholder { get; }
@@ -161,8 +169,6 @@ public abstract class Words
     public abstract string PickLastDay { get; }
     public abstract string FromTime { get; }
     public abstract string ToTime { get; }
-    public abstract string CustomHours { get; }
-    public abstract string PickHours { get; }
     public abstract string RepeatWeekly { get; }
     public abstract IReadOnlyList<string> WeekdayShort { get; }
     public abstract string ZonesCaption { get; }
@@ -172,6 +178,10 @@ public abstract class Words
     public abstract string VisitorRutUnreadable { get; }
     public abstract string VisitorRutInvalid { get; }
     public abstract string NoWeekdayChosen { get; }
+    /// <summary>Beside the weekday toggles when the period holds none of the ticked days.</summary>
+    public abstract string NoTickedDayInPeriod(string first, string last);
+    /// <summary>Beside the weekday toggles when the period holds only some of the ticked days.</summary>
+    public abstract string TickedDaysOutsidePeriod(IReadOnlyList<string> days);
     public abstract string InvitationNotRegistered { get; }
     public abstract string NoZoneChosen { get; }
     public abstract string NoZoneToOffer { get; }
@@ -195,13 +205,15 @@ public abstract class Words
     public abstract string HoursCaption { get; }
     public abstract string ZonesPassCaption { get; }
     public abstract string DaysCaption { get; }
-    public abstract IReadOnlyList<string> WeekdayLetters { get; }
     public abstract IReadOnlyList<string> WeekdayNames { get; }
     public abstract string SharePass { get; }
     public abstract string InvitationWithoutPass { get; }
     public abstract string PassShared { get; }
-    public abstract string PassSaved { get; }
-    public abstract string PassCopied { get; }
+    public abstract string PassSavedAs(string folder, string file);
+    public abstract string PathCopied { get; }
+    /// <summary>The shared pass's file name, without ".png": after its visitor and day, or its day alone.</summary>
+    public abstract string SharedPassOf(string visitor, string day);
+    public abstract string SharedPassOn(string day);
     public abstract string PassNotShared { get; }
 
     // The document photo.
@@ -252,10 +264,8 @@ public abstract class Words
     public abstract string Calendar { get; }
     public abstract string ApplyStart { get; }
     public abstract string ApplyEnd { get; }
-    public abstract string RemoveDay { get; }
     public abstract string PreviousMonth { get; }
     public abstract string NextMonth { get; }
-    public abstract IReadOnlyList<string> WeekdayHeadings { get; }
     public abstract string VisitHours { get; }
     public abstract string StartHour { get; }
     public abstract string StartMinute { get; }
@@ -303,6 +313,15 @@ public abstract class Words
     public abstract string AnswerNotSent { get; }
     public abstract string NotificationTitle { get; }
     public abstract string RequestPending { get; }
+    /// <summary>The notice after an answer, naming the visitor the request was about.</summary>
+    public abstract string VisitAccepted(string visitor);
+    /// <summary>How a lobby's announcement names its visitor: a pattern whose group "who" is the name.</summary>
+    public abstract string AnnouncedVisitor { get; }
+    public abstract string VisitRejected(string visitor);
+    /// <summary>Which of the waiting requests the card in view is.</summary>
+    public abstract string RequestOf(int position, int count);
+    /// <summary>When the request reached Portico, as the card says it.</summary>
+    public abstract string ArrivedAt(DateTime at, DateTime now);
     public abstract string Later { get; }
     public abstract string Reject { get; }
 

@@ -179,7 +179,7 @@ internal static class ProcessBenches
                 a.Close(probe);
             }
 
-            Row($"CPU of the whole process over {CpuSpan.TotalSeconds:0} s on home, built-in demo included (all threads)",
+            Row($"CPU of the window's process over {CpuSpan.TotalSeconds:0} s on home (all its threads)",
                 $"{idle * 100:F2}% of a core", $"multisampled empty window {floor * 100:F2}%", $"{idle / floor:F2}x", "≤ 1.2x");
             Row("resident memory on home, signed in, after those 30 s (the window's process)", $"{homeRss / 1048576:F0} MiB",
                 $"plain empty window {plainRss / 1048576:F0} MiB", $"{homeRss / plainRss:F2}x", "≤ 1.5x");
@@ -269,6 +269,13 @@ internal static class ProcessBenches
         Xdotool.Run("key", "Return");
         var shown = WaitFor(tree, "VerVisitasButton");
         places["VerVisitasButton"] = shown["VerVisitasButton"];
+        // The demo's resident has a request waiting, whose card comes just after the sign-in and keeps taps off home:
+        // it is answered, so the measured starts of this data folder find none.
+        if (WaitFor(tree, TimeSpan.FromSeconds(5), "Rechazar") is { } card)
+        {
+            Click(app, card["Rechazar"]);
+            Thread.Sleep(1500);
+        }
         OpenVisits(app, places);
         places["SearchField"] = WaitFor(tree, "SearchField")["SearchField"];
         app.Close(probe);
@@ -291,9 +298,13 @@ internal static class ProcessBenches
     }
 
     // The middle of each named object once the screen tree shows one of them (any one of several names).
-    private static Dictionary<string, (float X, float Y)> WaitFor(string tree, params string[] names)
+    private static Dictionary<string, (float X, float Y)> WaitFor(string tree, params string[] names) =>
+        WaitFor(tree, TimeSpan.FromSeconds(30), names) ?? throw new TimeoutException($"the window never showed {string.Join(" or ", names)}");
+
+    // The same, waiting no longer than a limit; null should none of them have shown by then.
+    private static Dictionary<string, (float X, float Y)>? WaitFor(string tree, TimeSpan limit, params string[] names)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + limit;
         while (DateTime.UtcNow < deadline)
         {
             var found = new Dictionary<string, (float X, float Y)>();
@@ -311,7 +322,7 @@ internal static class ProcessBenches
             if (names.Any(found.ContainsKey)) return found;
             Thread.Sleep(50);
         }
-        throw new TimeoutException($"the window never showed {string.Join(" or ", names)}");
+        return null;
     }
 
     private static void Click(Launched app, (float X, float Y) logical)

@@ -80,6 +80,7 @@ public static class ObjectNames
     /// <summary>The profile's password change and the two steps of the recovery.</summary>
     public static class Password
     {
+        public const string ContraActualInput = "ContraActualInput";
         public const string ContrasenaInput = "ContrasenaInput";
         public const string RepitaContrasenaInput = "RepitaContrasenaInput";
         public const string CambiarContrasenaButton = "CambiarContrasenaButton";
@@ -88,6 +89,8 @@ public static class ObjectNames
         /// <summary>The change's progress and failure line.</summary>
         public const string ContraEstado = "ContraEstado";
         public const string ClaveCambioInput = "ClaveCambioInput";
+        public const string NuevaContraInput = "NuevaContraInput";
+        public const string RepitaNuevaContraInput = "RepitaNuevaContraInput";
         /// <summary>The recovery's label for "El código no es correcto." and the reset's failures.</summary>
         public const string errorClaveInvalida = "errorClaveInvalida";
         /// <summary>The recovery's progress line.</summary>
@@ -97,6 +100,8 @@ public static class ObjectNames
     /// <summary>The gates panel.</summary>
     public static class Gates
     {
+        /// <summary>The gates panel's way back to home.</summary>
+        public const string GatesBack = "GatesBack";
         /// <summary>Where the gate buttons are made.</summary>
         public const string EntradaPanelContent = "EntradaPanelContent";
         /// <summary>What the panel says when there is no gate to open.</summary>
@@ -110,12 +115,14 @@ public static class ObjectNames
     {
         public const string RutInput = "RutInput";
         public const string NombresInput = "NombresInput";
+        public const string ApellidosInput = "ApellidosInput";
         public const string RutEstado = "RutEstado";
         public const string FechaInput = "FechaInput";
         public const string FechaInput1 = "FechaInput1";
         public const string HoraInput = "HoraInput";
         public const string HoraInput1 = "HoraInput1";
-        public const string ButtonCalendar = "ButtonCalendar";
+        /// <summary>Beside the weekday toggles: the ticked days the period does not hold.</summary>
+        public const string DiasFueraAviso = "DiasFueraAviso";
         public const string TogglePeriodica = "TogglePeriodica";
         /// <summary>Where the zone toggles are made.</summary>
         public const string Zonas = "Zonas";

@@ -8,6 +8,7 @@ using Portico.App.Service;
 using Portico.App.Shell;
 using Portico.App.Visits;
 using Portico.Platform.Ui;
+using Portico.Platform.Ui.Widgets;
 
 namespace Portico.App;
 
@@ -116,6 +117,7 @@ public sealed class ScriptManager : Component
     // Buildings: the list in the header, choosing one, adding another.
 
     public void AbrirEdificios() => Buildings.AbrirEdificios();
+    public void CerrarEdificios() => Buildings.CerrarEdificios();
     public void ElegirEdificio(int row) => Buildings.ElegirEdificio(row);
     public void AgregarEdificio() => Buildings.AgregarEdificio();
     public void VolverAlEdificio() => Buildings.VolverAlEdificio();
@@ -140,7 +142,6 @@ public sealed class ScriptManager : Component
 
     public void AgregarVisita() => Form.AgregarVisita();
     public void Registrar() => Form.Registrar();
-    public void ActivarPersonalizada() => Form.ActivarPersonalizada();
     public void ValidarRut() => Form.ValidarRut();
     public void OpenQRPanel() => Pass.OpenQRPanel();
     public void CloseQR() => Pass.CloseQR();
@@ -178,6 +179,8 @@ public sealed class ScriptManager : Component
     public void ChangeCalendarState(bool calen) => Picker.ChangeCalendarState(calen);
     public void CalendarH() => Picker.CalendarH();
     public void CalendarHF() => Picker.CalendarHF();
-    public void CancelH() => Picker.CancelH();
     public bool MoveChosenDay(int across, int down) => Picker.MoveChosenDay(across, down);
+    public void DateEdited(InputField? field) => Form.DateEdited(field);
+    public void CheckWeekdays() => Form.CheckWeekdays();
+    public UiObject? KeyboardCell() => Picker.KeyboardCell();
 }

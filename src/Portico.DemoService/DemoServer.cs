@@ -152,7 +152,7 @@ public sealed class DemoServer : IAsyncDisposable
         builder.Services.AddSingleton(new AttemptLimiter(options.Clock, key => store.FindUser(key) is not null));
         builder.Services.AddSingleton(outbox);
         builder.Services.AddSingleton<Documents.DocumentReader>();
-        ConsoleEndpoint.AddServices(builder.Services, options.Clock, options.Building);
+        ConsoleEndpoint.AddServices(builder.Services, store, options.Clock, options.Building);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(options.Address, options.Port, listen => ConnectionLimits.PerSourceOn(listen, context.Log));

@@ -226,7 +226,7 @@ internal static class DesktopApp
             {
                 var reason = $"The data folder {settings.DataFolder} cannot be used: {e.Message}";
                 log.Error(reason);
-                failure = settings.English ? reason : $"No se puede usar la carpeta de datos {settings.DataFolder}: {e.Message}";
+                failure = Words.For(settings.English).DataFolderUnusable(settings.DataFolder, e.Message);
                 return false;
             }
             log.Error($"The data folder {settings.DataFolder} cannot be written: {e.Message}");

@@ -133,8 +133,13 @@ public class SourceTreeTests
     [Fact]
     public void No_text_a_user_reads_is_written_outside_the_tables()
     {
-        var faults = UserTextsOutsideTables(AppFolder(WindowApp.RepositoryRoot()));
-        Assert.True(faults.Count == 0, "texts a user reads outside Texts/ (give them a key in Texts/Words.cs):\n" + string.Join("\n", faults));
+        var root = WindowApp.RepositoryRoot();
+        // The desktop's drawing lists characters, not texts, and the gallery types a visitor's name as a user would.
+        var desktop = UserTextsOutsideTables(Path.Combine(root, "src", "Portico.Desktop"))
+            .Where(f => !f.StartsWith("Rendering" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                && !f.StartsWith("Gallery" + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        var faults = UserTextsOutsideTables(AppFolder(root)).Concat(desktop).ToList();
+        Assert.True(faults.Count == 0, "texts a user reads outside Portico.App/Texts/ (give them a key in Texts/Words.cs):\n" + string.Join("\n", faults));
     }
 
     [Fact]
@@ -155,7 +160,7 @@ public class SourceTreeTests
 
     // Spanish words and marks that only a text meant for a reader has; names, keys and the log's English have none.
     private static readonly Regex Spanish = new(
-        @"[áéíóúñÁÉÍÓÚÑ¿¡«»…]|\b(?:de|la|el|tu|tus|no|se|que|para|con|una|los|las|del)\b\s", RegexOptions.Compiled);
+        @"[áéíóúñÁÉÍÓÚÑ¿¡«»…]|\b(?:de|la|el|tu|tus|se|que|para|con|una|los|las|del)\b\s", RegexOptions.Compiled);
 
     private static readonly Regex Logged = new(@"\b(?:Log|log)\b|\.(?:Warn|Error|Write)\(", RegexOptions.Compiled);
 

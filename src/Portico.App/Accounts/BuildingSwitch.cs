@@ -18,6 +18,8 @@ public sealed class BuildingHandles
     public UiObject? Add { get; set; }
     public UiObject? Back { get; set; }
     public Label? Tagline { get; set; }
+    public Label? SignOutTitle { get; set; }
+    public Label? SignOutBody { get; set; }
 }
 
 /// <summary>
@@ -55,6 +57,17 @@ public sealed class BuildingSwitch
         }
         if (Handles.Back is { } back) back.SetActive(Accounts.Adding);
         if (Handles.Tagline is { } tagline) tagline.Text = Accounts.Adding ? Words.Current.AddingTagline : Words.Current.Tagline;
+    }
+
+    /// <summary>The sign-out's question names the building it ends when others stay signed in.</summary>
+    public void SayWhatSignOutEnds()
+    {
+        var several = Accounts.All.Count > 1;
+        var building = Accounts.Current.BuildingName;
+        if (Handles.SignOutTitle is { } title)
+            title.Text = several ? Words.Current.SignOutOfQuestion(building) : Words.Current.SignOutQuestion;
+        if (Handles.SignOutBody is { } body)
+            body.Text = several ? Words.Current.SignOutOfWarning(building) : Words.Current.SignOutWarning;
     }
 
     /// <summary>Opens the list of buildings: each one's name and e-mail address, the one shown marked.</summary>

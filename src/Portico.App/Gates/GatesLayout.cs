@@ -39,6 +39,13 @@ internal static class GatesLayout
         empty.Object.SetActive(false);
         sm.GateAccess.Handles.EntradasVacio = empty.Object;
 
+        // A way back to home, by its button and by Esc, as every panel over home has. After the gates in the
+        // keyboard's order: the panel opens with the keyboard on its first gate.
+        var back = kit.Button(panel, ObjectNames.Gates.GatesBack, new Rect(W - Theme.Margin - 112, 10, 112, 40), "", sm.CallHome,
+            ButtonStyle.Secondary);
+        kit.IconLabel(back.Object, Icons.West, Words.Current.Back, Palette.Primary);
+        panel.AddComponent(new DismissOnEscape { Dismiss = sm.CallHome });
+
         sm.GateAccess.Handles.openGateTemplate1 = GateTemplate(kit, sm, "openGateTemplate1", Kinds[0]);
         sm.GateAccess.Handles.openGateTemplate2 = GateTemplate(kit, sm, "openGateTemplate2", Kinds[1]);
         sm.GateAccess.Handles.openGateTemplate3 = GateTemplate(kit, sm, "openGateTemplate3", Kinds[2]);

@@ -220,7 +220,7 @@ public sealed class DocumentPhoto
         _shell.Go(Destination.FormFromPhoto);
         // Opened from home, the form starts afresh; opened from the form, it keeps what was typed.
         if (!_photoFromForm) _form.AgregarVisita();
-        _form.FillVisitor(rut, (_photoFirstNames + " " + _photoSurnames).Trim());
+        _form.FillVisitor(rut, _photoFirstNames, _photoSurnames);
     }
 
     internal void ClosePhotoMessages() => _shell.Close(Panel.exitoPanel, Panel.fallidoPanel, Panel.EsperaPanel);

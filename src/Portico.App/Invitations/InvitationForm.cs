@@ -20,11 +20,13 @@ public sealed class InvitationHandles
     public InputField? RutInput { get; set; }
     public Label? RutEstado { get; set; }
     public InputField? NombresInput { get; set; }
+    public InputField? ApellidosInput { get; set; }
     public InputField? FechaInput { get; set; }
     public InputField? FechaInput1 { get; set; }
     public InputField? HoraInput { get; set; }
     public InputField? HoraInput1 { get; set; }
-    public Button? ButtonCalendar { get; set; }
+    /// <summary>Beside the weekday toggles: the ticked days the period does not hold.</summary>
+    public Label? DiasFueraAviso { get; set; }
     public Toggle? TogglePeriodica { get; set; }
     public Label? ZonasCaption { get; set; }
     public UiObject? Zonas { get; set; }
@@ -91,15 +93,22 @@ public sealed class InvitationForm
 
         foreach (var toggle in Handles.Days) toggle.IsOn = false;
         if (Handles.TogglePeriodica is { } periodic) periodic.IsOn = false;
+        RememberDays();
+        CheckWeekdays();
     }
 
+    // A field's text trimmed, runs of spaces as one: a name of spaces alone is no name.
+    private static string Collapse(string? text) =>
+        string.Join(' ', (text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     public void Registrar()
     {
         // One registration at a time: Enter in a field while one is under way must not send it twice.
         if (_shell.Panels.sending is { ActiveSelf: true }) return;
         var typedRut = Handles.RutInput?.Text ?? "";
-        var name = Handles.NombresInput?.Text ?? "";
+        var firstNames = Collapse(Handles.NombresInput?.Text);
+        var surnames = Collapse(Handles.ApellidosInput?.Text);
+        var name = Session.FullName(firstNames, surnames);
 
         var weekly = Handles.Periodica is { ActiveInHierarchy: true };
         var days = new bool[WeekdayNames.Length];
@@ -112,8 +121,6 @@ public sealed class InvitationForm
         Store.SetString(PrefKeys.Vnombre, name);
         Store.SetString(PrefKeys.Vrut, typedRut.Length == 0 ? "-" : typedRut);
 
-        // Runs of spaces count as one; a name of spaces alone is no name.
-        var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var record = new Invitaciones { Id = 0, Estado = true };
         var faults = new List<(UiObject? Part, string Message)>();
         if (typedRut.Length == 0)
@@ -133,16 +140,16 @@ public sealed class InvitationForm
             record.Rut = rut;
             record.Email = "-";
         }
-        if (words.Length == 0) faults.Add((Handles.NombresInput?.Object, Words.Current.VisitorNameMissing));
+        if (firstNames.Length == 0) faults.Add((Handles.NombresInput?.Object, Words.Current.VisitorNameMissing));
 
         // A weekly visit on no day at all is a slip, not every day.
         if (ReadSendableForm(faults, weeklyWithoutDays: weekly && !days.Any(d => d)) is not { } form) return;
 
         _shell.Open(Panel.sending);
 
-        // Every word after the first is the surname, so compound names reach the service whole.
-        record.Nombre = words[0];
-        record.Apellido = string.Join(' ', words.Skip(1));
+        // Each field as typed: compound first names and surnames reach the service whole.
+        record.Nombre = firstNames;
+        record.Apellido = surnames;
 
         // Not weekly: every day.
         var anyDay = days.Any(d => d);
@@ -198,6 +205,7 @@ public sealed class InvitationForm
 
         SetFormText(Handles.RutInput, "");
         SetFormText(Handles.NombresInput, "");
+        SetFormText(Handles.ApellidosInput, "");
         // The pass panel is the answer; a notice would only cover its share button.
     }
 
@@ -342,9 +350,72 @@ public sealed class InvitationForm
     /// <summary>Whether a part of the form carries the mark of a refused send.</summary>
     internal bool IsMarked(string name) => _formMarks.Keys.Any(part => part.Name == name);
 
-    public void ActivarPersonalizada()
+    /// <summary>
+    /// Writes a date of the period, and moves the other end with it when the period would otherwise run backwards:
+    /// by as many days as this end moved, so the period keeps its length (or to the same day when that cannot be told).
+    /// </summary>
+    internal void SetDate(InputField? field, string text)
     {
-        if (Handles.ButtonCalendar is { } button) button.Interactable = !button.Interactable;
+        SetFormText(field, text);
+        DateEdited(field);
+    }
+
+    // The days each end of the period last held, to tell how far an end moved.
+    private readonly Dictionary<InputField, DateTime> _knownDays = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>One end of the period was typed or chosen: the other follows when they crossed.</summary>
+    public void DateEdited(InputField? changed)
+    {
+        if (changed == null) return;
+        KeepPeriodInOrder(changed, _knownDays.TryGetValue(changed, out var was) ? was : null);
+        RememberDays();
+    }
+
+    private void RememberDays()
+    {
+        foreach (var field in new[] { Handles.FechaInput, Handles.FechaInput1 })
+            if (field != null && ReadDay(field) is { } day) _knownDays[field] = day;
+    }
+
+    // After one end of the period changed from `before`: the other end follows when they crossed.
+    private void KeepPeriodInOrder(InputField changed, DateTime? before)
+    {
+        var isStart = ReferenceEquals(changed, Handles.FechaInput);
+        var other = isStart ? Handles.FechaInput1 : Handles.FechaInput;
+        if (ReadDay(changed) is not { } now || ReadDay(other) is not { } then) return;
+        var crossed = isStart ? then < now : then > now;
+        if (crossed)
+        {
+            var moved = before is { } was ? then.AddDays((now - was).Days) : now;
+            // Moved by the same days, it must still end on or after the new start (and start on or before the new end).
+            if (isStart ? moved < now : moved > now) moved = now;
+            SetFormText(other, PeriodText.Day(moved));
+        }
+        CheckWeekdays();
+    }
+
+    private DateTime? ReadDay(InputField? field) => PeriodText.ReadDay(field?.Text ?? "", _shell.Services.Settings.Culture)?.Day;
+
+    /// <summary>
+    /// Says beside the weekday toggles when a ticked day is not in the period at all: the pass would never let the
+    /// visitor in on it. Empty when the period holds every ticked day, or cannot be read yet.
+    /// </summary>
+    internal void CheckWeekdays()
+    {
+        if (Handles.DiasFueraAviso is { } warning) warning.Text = WeekdaysOutside() ?? "";
+    }
+
+    private string? WeekdaysOutside()
+    {
+        if (ReadDay(Handles.FechaInput) is not { } first || ReadDay(Handles.FechaInput1) is not { } last || last < first) return null;
+        var held = new bool[7];
+        for (var day = first; day <= last && day < first.AddDays(7); day = day.AddDays(1)) held[((int)day.DayOfWeek + 6) % 7] = true;
+        var ticked = Enumerable.Range(0, Handles.Days.Count).Where(i => Handles.Days[i].IsOn).ToList();
+        var outside = ticked.Where(i => !held[i]).ToList();
+        if (outside.Count == 0) return null;
+        return outside.Count == ticked.Count
+            ? Words.Current.NoTickedDayInPeriod(PeriodText.Day(first), PeriodText.Day(last))
+            : Words.Current.TickedDaysOutsidePeriod(outside.Select(i => Words.Current.WeekdayShort[i]).ToList());
     }
 
     /// <summary>Kept for the layout to bind; it has nothing to do.</summary>
@@ -384,10 +455,13 @@ public sealed class InvitationForm
         Handles.ZonasVacio?.SetActive(rows.Count == 0);
     }
 
-    /// <summary>Fills the visitor's RUT and name, as a document photo read them.</summary>
-    internal void FillVisitor(string rut, string name)
+    /// <summary>Fills the visitor's RUT and names, as a document photo read them: the document's names win.</summary>
+    internal void FillVisitor(string rut, string firstNames, string surnames)
     {
-        SetFormText(Handles.RutInput, rut);
-        SetFormText(Handles.NombresInput, name);
+        SetFormText(Handles.RutInput, Rut.IsValid(rut) ? DisplayText.Rut(rut) : rut);
+        // A document that carries no names leaves the names typed.
+        if (firstNames.Trim().Length == 0 && surnames.Trim().Length == 0) return;
+        SetFormText(Handles.NombresInput, firstNames.Trim());
+        SetFormText(Handles.ApellidosInput, surnames.Trim());
     }
 }

@@ -33,13 +33,24 @@ internal static class InvitationLayout
         var rut = form.RutInput = kit.Input(rutRow, ObjectNames.Invitations.RutInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorRutPlaceholder);
         form.RutEstado = kit.Text(rutRow, ObjectNames.Invitations.RutEstado, new Rect(4, Caption + Field + 2, RowWidth - 4, 20), "", TextSize.Small, Palette.MutedText);
         rut.ValueChanged += _ => sm.ValidarRut();
+        // Once typed, a valid RUT is written as every RUT reads: "12.345.670-K".
+        rut.EndEdit += typed =>
+        {
+            if (Rut.IsValid(typed) && DisplayText.Rut(typed) is var shown && shown != typed) rut.Text = shown;
+        };
         kit.Button(panel, "LeerDocumentoButton", new Rect(W - Theme.Margin - 150, 12, 150, 36), Words.Current.ReadDocument, sm.LeerDocumento,
             ButtonStyle.Secondary);
 
+        // Two fields, sent as typed: a compound first name ("María José") is never split into a surname.
         var nameRow = Row(kit, content, "NombreRow", Caption + Field);
-        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorName, TextSize.Caption, Palette.MutedText);
-        var nombres = form.NombresInput = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field), Words.Current.VisitorName);
+        kit.Text(nameRow, "NombresCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorFirstNames, TextSize.Caption, Palette.MutedText);
+        var nombres = form.NombresInput = kit.Input(nameRow, ObjectNames.Invitations.NombresInput, new Rect(0, Caption, RowWidth, Field),
+            Words.Current.VisitorFirstNamesExample);
         nombres.Object.AddComponent(new Accessible { Required = true });
+        var surnameRow = Row(kit, content, "ApellidoRow", Caption + Field);
+        kit.Text(surnameRow, "ApellidosCaption", new Rect(0, 0, RowWidth, Caption), Words.Current.VisitorSurnames, TextSize.Caption, Palette.MutedText);
+        var apellidos = form.ApellidosInput = kit.Input(surnameRow, ObjectNames.Invitations.ApellidosInput, new Rect(0, Caption, RowWidth, Field),
+            Words.Current.VisitorSurnamesExample);
 
         // Each date has its own calendar button: the calendar knows which field it fills by how it was opened.
         var half = (RowWidth - 12) / 2;
@@ -47,10 +58,13 @@ internal static class InvitationLayout
         var dates = Row(kit, content, "FechasRow", Caption + Field);
         kit.Text(dates, "FechaCaption", new Rect(0, 0, half, Caption), Words.Current.FromDay, TextSize.Caption, Palette.MutedText);
         kit.Text(dates, "FechaCaption1", new Rect(half + 12, 0, half, Caption), Words.Current.ToDay, TextSize.Caption, Palette.MutedText);
-        form.FechaInput = kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        // A day typed in either field moves the other with it when the period would run backwards.
+        var fromDay = form.FechaInput = kit.Input(dates, ObjectNames.Invitations.FechaInput, new Rect(0, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        fromDay.EndEdit += _ => sm.DateEdited(fromDay);
         CalendarButton(kit, dates, "FechaInicioButton", new Rect(fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickFirstDay, () => sm.ChangeCalendarState(false));
-        form.FechaInput1 = kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        var toDay = form.FechaInput1 = kit.Input(dates, ObjectNames.Invitations.FechaInput1, new Rect(half + 12, Caption, fieldWidth, Field), Words.Current.DayPlaceholder);
+        toDay.EndEdit += _ => sm.DateEdited(toDay);
         CalendarButton(kit, dates, "FechaFinButton", new Rect(half + 12 + fieldWidth + 4, Caption, IconButton, Field),
             Words.Current.PickLastDay, () => sm.ChangeCalendarState(true));
 
@@ -60,25 +74,25 @@ internal static class InvitationLayout
         form.HoraInput = kit.Input(times, ObjectNames.Invitations.HoraInput, new Rect(0, Caption, half, Field), "00:00");
         form.HoraInput1 = kit.Input(times, ObjectNames.Invitations.HoraInput1, new Rect(half + 12, Caption, half, Field), "23:59");
 
-        // The clocks live in the calendar panel; this button opens it once a custom window is asked for.
-        var custom = Row(kit, content, "PersonalizadaRow", Field);
-        var personalizada = kit.Toggle(custom, "TogglePersonalizada", new Rect(0, 8, 224, 32), Words.Current.CustomHours);
-        personalizada.Flipped += sm.ActivarPersonalizada;
-        var calendar = form.ButtonCalendar = kit.Button(custom, ObjectNames.Invitations.ButtonCalendar, new Rect(228, 0, RowWidth - 228, Field), Words.Current.PickHours,
-            () => sm.ChangeCalendarState(false), ButtonStyle.Secondary);
-        calendar.Interactable = false;
-
         var periodicRow = Row(kit, content, "PeriodicaRow", 32);
         var periodic = form.TogglePeriodica = kit.Toggle(periodicRow, ObjectNames.Invitations.TogglePeriodica, new Rect(0, 0, RowWidth, 32), Words.Current.RepeatWeekly);
 
-        var area = Row(kit, content, "Periodica", 32 * 2 + 8);
+        // The days, and beside them what the period does not hold of them, said before anything is sent.
+        var area = Row(kit, content, "Periodica", 32 * 2 + 8 + 44);
         var dayWidth = RowWidth / 4;
         for (var i = 0; i < Words.Current.WeekdayShort.Count; i++)
             form.Days.Add(kit.Toggle(area, ObjectNames.Invitations.DayToggle(InvitationForm.WeekdayNames[i]),
                 new Rect(i % 4 * dayWidth, i / 4 * 40, dayWidth, 32), Words.Current.WeekdayShort[i]));
+        foreach (var day in form.Days) day.ValueChanged += _ => sm.CheckWeekdays();
+        form.DiasFueraAviso = kit.Text(area, ObjectNames.Invitations.DiasFueraAviso, new Rect(0, 80, RowWidth, 40), "", TextSize.Small, Palette.Danger,
+            wrap: true);
         area.SetActive(false);
         sm.Form.Handles.Periodica = area;
-        periodic.ValueChanged += on => area.SetActive(on);
+        periodic.ValueChanged += on =>
+        {
+            area.SetActive(on);
+            sm.CheckWeekdays();
+        };
 
         var zonesCaption = Row(kit, content, "ZonasCaptionRow", Caption);
         form.ZonasCaption = kit.Text(zonesCaption, ObjectNames.Invitations.ZonasCaption, new Rect(0, 0, RowWidth, Caption), Words.Current.ZonesCaption, TextSize.Caption, Palette.MutedText);
@@ -94,6 +108,7 @@ internal static class InvitationLayout
         kit.Button(Row(kit, content, "RegistrarRow", 52), "RegistrarButton", new Rect(0, 0, RowWidth, 52),
             Words.Current.RegisterInvitation, sm.Registrar);
         nombres.Submitted += sm.Registrar;
+        apellidos.Submitted += sm.Registrar;
     }
 
     // A small calendar drawn from two boxes, so it needs no icon font.

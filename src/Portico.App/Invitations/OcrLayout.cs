@@ -84,6 +84,8 @@ internal static class OcrLayout
             var y = 72 + i * 64;
             kit.Text(result, rows[i].Item1 + "Caption", new Rect(24, y, 312, 20), rows[i].Item2, TextSize.Small, Palette.MutedText);
             read[i] = kit.Text(result, rows[i].Item1, new Rect(24, y + 22, 312, 30), "", TextSize.Heading, Palette.Text, bold: true);
+            // The RUT read reads as every RUT does, "12.345.670-K".
+            if (rows[i].Item1 == ObjectNames.Photo.RutInput) read[i].Format = DisplayText.Rut;
         }
         (sm.Photo.Handles.ReadRut, sm.Photo.Handles.ReadNombre, sm.Photo.Handles.ReadApellido) = (read[0], read[1], read[2]);
         kit.Button(result, "InvitarLeidoButton", new Rect(24, 272, 312, 48), Words.Current.InviteThisPerson, sm.PhotoInvite);

@@ -47,8 +47,7 @@ public sealed partial record PassDetails(
     private static PassDetails Make(Account account, string issuer, Invitaciones record, string? dates, string from,
         string to, string? zones)
     {
-        var name = string.Join(' ', new[] { record.Nombre, record.Apellido }
-            .Select(w => w?.Trim() ?? "").Where(w => w.Length > 0));
+        var name = Service.Session.FullName(record.Nombre, record.Apellido);
         bool[] flags = [record.Lunes, record.Martes, record.Miercoles, record.Jueves, record.Viernes, record.Sabado, record.Domingo];
         var hours = Present(from) is { } f && Present(to) is { } t ? f + " - " + t : Present(from) ?? Present(to);
         return new PassDetails(
@@ -95,6 +94,13 @@ public sealed partial record PassDetails(
             own[monday] = marked[monday];
         }
         return own;
+    }
+
+    /// <summary>The first day of a pass's dates ("05/03/24-10/03/24", or one day), or null.</summary>
+    internal static DateOnly? FirstDay(string? dates)
+    {
+        if (DaysOf(dates) is { } range) return range.Item1;
+        return Day(dates?.Trim() ?? "");
     }
 
     private static (DateOnly, DateOnly)? DaysOf(string? dates)

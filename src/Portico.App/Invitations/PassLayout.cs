@@ -19,7 +19,6 @@ internal static class PassLayout
     private const float QrSide = 300;
     private const float CaptionWidth = 84;
 
-    // The weekday marks' letters, in the order of InvitationForm.WeekdayNames (Monday first).
 
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
@@ -82,18 +81,20 @@ internal static class PassLayout
             }
         }
 
-        // The days: each letter over its mark.
+        // The days as marks, not as controls: each day's short name, filled when the pass lets in on it. The state
+        // stays a read-only toggle's, for whoever reads the pass (a screen reader says each day and whether it is one).
         kit.Text(card, "VDiasCaption", new Rect(20, 616, CaptionWidth, 40), Words.Current.DaysCaption, TextSize.Caption, Palette.MutedText);
-        var dayWidth = (Inner - CaptionWidth) / Words.Current.WeekdayLetters.Count;
-        for (var i = 0; i < Words.Current.WeekdayLetters.Count; i++)
+        var days = Words.Current.WeekdayShort;
+        var dayWidth = (Inner - CaptionWidth) / days.Count;
+        for (var i = 0; i < days.Count; i++)
         {
             var x = 20 + CaptionWidth + i * dayWidth;
-            var name = ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]);
-            kit.Text(card, name + "Letra", new Rect(x + 4, 606, 22, 18), Words.Current.WeekdayLetters[i], TextSize.Small, Palette.MutedText, TextAlign.Center);
-            var mark = kit.Toggle(card, name, new Rect(x, 626, dayWidth, 28), "");
-            mark.ReadOnly = true;
-            pass.Days.Add(mark);
-            UiKit.Describe(mark.Object, Words.Current.WeekdayNames[i]);
+            var mark = kit.Panel(card, ObjectNames.Pass.DayMark(InvitationForm.WeekdayNames[i]), new Rect(x + 1, 622, dayWidth - 2, 28),
+                Palette.Surface, 14);
+            pass.Days.Add(mark.AddComponent(new Toggle { ReadOnly = true }));
+            kit.Text(mark, ObjectNames.Parts.Text, new Rect(0, 0, dayWidth - 2, 28), days[i], TextSize.Small, Palette.MutedText, TextAlign.Center, bold: true);
+            UiKit.Describe(mark, Words.Current.WeekdayNames[i]);
+            PaintDay(mark, false);
         }
 
         var share = kit.Button(panel, "SharedButton", new Rect(CardX, 748, CardWidth, 52), "", sm.SharedQR);
@@ -102,4 +103,17 @@ internal static class PassLayout
     }
 
     private static PassRow Value(Label label) => new(label, null);
+
+    /// <summary>A day mark as its day is or is not one of the pass's: filled in the primary colour, or a faint outline.</summary>
+    internal static void PaintDay(UiObject mark, bool on)
+    {
+        mark.GetComponent<Toggle>()?.SetIsOnWithoutNotify(on);
+        if (mark.GetComponent<Image>() is { } pill)
+        {
+            pill.Colour = on ? Palette.Primary : Palette.Surface;
+            pill.Outline = on ? Palette.Primary : Palette.Line;
+        }
+        if (mark.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>() is { } name)
+            name.Colour = on ? Palette.OnPrimary : Palette.Placeholder;
+    }
 }

@@ -37,13 +37,16 @@ public sealed record PassRow(Label Value, UiObject? Row);
 /// <summary>The QR pass a registration answers with, shown in the pass panel and shared as a picture.</summary>
 public sealed class VisitorPass
 {
-    internal const string ShareFileName = "shared img.png";
+    // A visitor's name can hold anything: only these reach the share file's name, and not too many of them.
+    private const int ShareNameLength = 60;
 
     /// <summary>Answers this short (after the quotes) are the service's "no pass", never a picture.</summary>
     private const int NoPassMaxLength = 20;
 
 
     private readonly AppShell _shell;
+    private PassDetails? _shown;
+    private string? _lastShareFile;
 
     public VisitorPass(AppShell shell)
     {
@@ -52,6 +55,7 @@ public sealed class VisitorPass
         shell.AccountLeft += () =>
         {
             if (Handles.rawImage != null) Handles.rawImage.Picture = null;
+            _shown = null;
         };
     }
 
@@ -99,6 +103,7 @@ public sealed class VisitorPass
     internal void Show(PassDetails details, Picture? code)
     {
         _shell.Go(Destination.PassShown);
+        _shown = details;
         SetRow(Handles.VEdificio, details.Building);
         SetRow(Handles.VAppName, details.Issuer);
         SetRow(Handles.Vnombre, details.Visitor);
@@ -107,7 +112,7 @@ public sealed class VisitorPass
         SetRow(Handles.Vduracion, details.Dates);
         SetRow(Handles.Vhorario, details.Hours);
         SetRow(Handles.Vzonas, details.Zones);
-        for (var i = 0; i < Handles.Days.Count && i < details.Days.Length; i++) Handles.Days[i].SetIsOnWithoutNotify(details.Days[i]);
+        for (var i = 0; i < Handles.Days.Count && i < details.Days.Length; i++) PassLayout.PaintDay(Handles.Days[i].Object, details.Days[i]);
         if (Handles.rawImage != null) Handles.rawImage.Picture = code;
     }
 
@@ -153,7 +158,15 @@ public sealed class VisitorPass
             var width = surface.PixelWidth;
             var height = surface.PixelHeight;
             var png = PngEncoder.EncodeRgb(width, height, surface.CaptureRgb());
-            var path = CacheFiles.WriteAtomically(services.CacheFolder, ShareFileName, png);
+            var path = CacheFiles.WriteAtomically(services.CacheFolder,
+                ShareFileName(_shown, DateOnly.FromDateTime(services.Frames.Clock.Now)), png);
+            // One pass waits in the cache at a time, as when every share had the same name.
+            if (_lastShareFile != null && _lastShareFile != path)
+            {
+                try { File.Delete(_lastShareFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _shell.Log.Log($"an earlier shared pass stays: {e.Message}"); }
+            }
+            _lastShareFile = path;
 
             services.ShareSheet.Share(path, OnShareResult);
         }
@@ -169,8 +182,33 @@ public sealed class VisitorPass
         }
     }
 
+    /// <summary>
+    /// The shared file's name: the visitor and the pass's first day ("Pase de Pedro Rojas 2027-01-05.png"), today
+    /// where the pass has no day it can tell. Whatever the name holds, the result is one plain file name.
+    /// </summary>
+    internal static string ShareFileName(PassDetails? pass, DateOnly today)
+    {
+        var name = new System.Text.StringBuilder();
+        foreach (var c in pass?.Visitor ?? "")
+        {
+            if (char.IsLetterOrDigit(c) || (c is '\'' or '-' && name.Length > 0)) name.Append(c);
+            else if ((char.IsWhiteSpace(c) || c is '_' or '/' or ',' or '.') && name.Length > 0 && name[^1] != ' ') name.Append(' ');
+            if (name.Length >= ShareNameLength) break;
+        }
+        var visitor = name.ToString().Trim();
+        var day = (PassDetails.FirstDay(pass?.Dates) ?? today).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        return (visitor.Length > 0 ? Words.Current.SharedPassOf(visitor, day) : Words.Current.SharedPassOn(day)) + ".png";
+    }
+
     private UiObject?[] PassControls() =>
         [Handles.CerrarQR, Handles.PaseTitulo];
+
+    // The desktop's share sheet names a saved copy as "pictures:" and its path.
+    private const string SavedPrefix = "pictures:";
+
+    /// <summary>The notice after a save: the folder and the file's name, so the user can find it.</summary>
+    internal static string SavedNotice(string path) =>
+        Words.Current.PassSavedAs(Path.GetDirectoryName(path) ?? "", Path.GetFileName(path));
 
     private void OnShareResult(ShareResult result, string selectedApp)
     {
@@ -178,8 +216,8 @@ public sealed class VisitorPass
         if (result == ShareResult.Shared)
             _shell.Notify(selectedApp switch
             {
-                "pictures" => Words.Current.PassSaved,
-                "clipboard" => Words.Current.PassCopied,
+                _ when selectedApp.StartsWith(SavedPrefix, StringComparison.Ordinal) => SavedNotice(selectedApp[SavedPrefix.Length..]),
+                "clipboard" => Words.Current.PathCopied,
                 _ => Words.Current.PassShared,
             }, NoticeTone.Success);
         else if (result == ShareResult.NotShared) _shell.Notify(Words.Current.PassNotShared, NoticeTone.Info);

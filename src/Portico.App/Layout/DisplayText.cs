@@ -57,12 +57,31 @@ internal static partial class DisplayText
         return AsDay(m.Groups[1].Value) is { } first && AsDay(m.Groups[2].Value) is { } last ? first + Dash + last : value;
     }
 
-    /// <summary>A daily window reads "02:30 – 23:40", from "02:30-23:40", "02:30 - 23:40" or "02:30:00 23:40:00".</summary>
+    /// <summary>
+    /// A daily window reads "08:00 – 18:00", from "08:00-18:00", "8:00 - 18:00", "08:00:00 18:00:00" or the bare
+    /// hours "08 - 18" a visit of the list may carry.
+    /// </summary>
     public static string Hours(string value)
     {
         var m = TwoTimes().Match(value.Trim());
-        return m.Success ? Minutes(m.Groups[1].Value).PadLeft(5, '0') + Dash + Minutes(m.Groups[2].Value).PadLeft(5, '0') : Minutes(value);
+        if (!m.Success) return Clock(value);
+        return AsClock(m.Groups[1].Value) is { } from && AsClock(m.Groups[2].Value) is { } to ? from + Dash + to : value;
     }
+
+    /// <summary>A time of day as "08:00", from "8", "8:00" or "08:00:00"; anything else as it is (without seconds).</summary>
+    public static string Clock(string value) => AsClock(value) ?? Minutes(value);
+
+    private static string? AsClock(string value)
+    {
+        var m = OneTime().Match(value.Trim());
+        if (!m.Success) return null;
+        var hour = Number(m.Groups["h"].Value);
+        var minute = m.Groups["m"].Success ? Number(m.Groups["m"].Value) : 0;
+        return hour > 23 || minute > 59 ? null : $"{hour:00}:{minute:00}";
+    }
+
+    [GeneratedRegex(@"^(?<h>\d{1,2})(?::(?<m>\d{2}))?(?::\d{2}(?:\.\d+)?)?$")]
+    private static partial Regex OneTime();
 
     /// <summary>What stands between the two ends of a range.</summary>
     public const string Dash = " – ";
@@ -76,6 +95,6 @@ internal static partial class DisplayText
     [GeneratedRegex(@"^(\d{1,2}[-/.]\d{1,2}[-/.]\d{2,4})\s*(?:-|–|al)\s*(\d{1,2}[-/.]\d{1,2}[-/.]\d{2,4})$")]
     private static partial Regex TwoDays();
 
-    [GeneratedRegex(@"^(\d{1,2}:\d{2}(?::\d{2})?)\s*(?:-|–|a|\s)\s*(\d{1,2}:\d{2}(?::\d{2})?)$")]
+    [GeneratedRegex(@"^(\d{1,2}(?::\d{2}){0,2})\s*(?:-|–|a|\s)\s*(\d{1,2}(?::\d{2}){0,2})$")]
     private static partial Regex TwoTimes();
 }

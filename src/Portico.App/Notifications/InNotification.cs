@@ -27,6 +27,12 @@ public sealed class InNotification : Component
 
     public Button? aceptar, rechazar;
 
+    /// <summary>Which of the waiting requests this is, and when it reached Portico.</summary>
+    public Label? titulo, llegada;
+
+    /// <summary>When the card was made: the service says nothing of when the request was made.</summary>
+    public DateTime Arrived { get; private set; }
+
     /// <summary>The inbox that holds this card, told when it goes; set by the inbox when it makes the card.</summary>
     internal Inbox? Inbox { get; set; }
 
@@ -37,6 +43,8 @@ public sealed class InNotification : Component
         estado = map.Map(estado);
         aceptar = map.Map(aceptar);
         rechazar = map.Map(rechazar);
+        titulo = map.Map(titulo);
+        llegada = map.Map(llegada);
     }
 
     public string Identifier => idNoti;
@@ -80,9 +88,26 @@ public sealed class InNotification : Component
         idNoti = id;
         texto = text;
         if (mensaje != null) mensaje.Text = building is null ? texto : building + " · " + texto;
+        if (sm?.Shell.Services.Clock.Now is { } now)
+        {
+            Arrived = now;
+            if (llegada != null) llegada.Text = Words.Current.ArrivedAt(now, now);
+        }
     }
 
     protected override void OnDestroy() => Inbox?.Forget(this);
+
+    /// <summary>
+    /// The notice after an answer: it names the visitor of a lobby's announcement ("Visita de Pedro Rojas en
+    /// portería, …"), and says only what was answered for any other request.
+    /// </summary>
+    internal static string AnsweredNotice(string text, bool accepted)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text, Words.Current.AnnouncedVisitor);
+        var visitor = m.Success ? System.Text.RegularExpressions.Regex.Replace(m.Groups["who"].Value, "<[^>]*>", "").Trim() : "";
+        if (visitor.Length == 0) return accepted ? Words.Current.RequestAccepted : Words.Current.RequestRejected;
+        return accepted ? Words.Current.VisitAccepted(visitor) : Words.Current.VisitRejected(visitor);
+    }
 
     public void SendResponse(bool respuesta)
     {
@@ -113,6 +138,6 @@ public sealed class InNotification : Component
         Screen.Destroy(Object);
         // Answered here: whatever the desktop still shows about it goes too.
         shell.Services.Notifications.RequestSettled(Key);
-        shell.Notify(respuesta ? Words.Current.RequestAccepted : Words.Current.RequestRejected, NoticeTone.Success);
+        shell.Notify(AnsweredNotice(texto, respuesta), NoticeTone.Success);
     }
 }

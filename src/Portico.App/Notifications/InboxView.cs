@@ -1,4 +1,5 @@
 using Portico.App.Layout;
+using Portico.App.Texts;
 using Portico.App.Shell;
 using Portico.Platform.Ui;
 using Portico.Platform.Ui.Widgets;
@@ -42,6 +43,8 @@ internal sealed class InboxView : Component
             var card = cards[i].Object;
             if (card.Rect != NotificationLayout.CardSlot) card.Rect = NotificationLayout.CardSlot;
             card.SetActive(inView && i == 0);
+            if (cards[i].titulo is { } title)
+                title.Text = cards.Count > 1 ? Words.Current.RequestOf(i + 1, cards.Count) : Words.Current.RequestPending;
         }
         if (Count != null) Count.Text = Inbox.WaitingText(cards.Count);
         if (ChipCount != null) ChipCount.Text = cards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);

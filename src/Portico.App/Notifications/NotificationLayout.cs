@@ -37,7 +37,9 @@ internal static class NotificationLayout
         const float inner = W - 32 - 40;
         var badge = kit.Panel(template, "IconBadge", new Rect(20, 18, 40, 40), Palette.Accent.WithAlpha(0.16f), 20);
         kit.Icon(badge, "Icon", new Rect(0, 0, 40, 40), Icons.Notifications, 24, Palette.Accent);
-        kit.Text(template, "Titulo", new Rect(72, 26, inner - 160, 24), Words.Current.RequestPending, TextSize.Hint, Palette.MutedText, bold: true);
+        // Which of how many it is, and when it came.
+        card.titulo = kit.Text(template, "Titulo", new Rect(72, 16, inner - 160, 22), Words.Current.RequestPending, TextSize.Hint, Palette.MutedText, bold: true);
+        card.llegada = kit.Text(template, "Llegada", new Rect(72, 38, inner - 160, 20), "", TextSize.Small, Palette.MutedText);
         kit.Button(template, "MasTarde", new Rect(W - 32 - 20 - 104, 18, 104, 40), Words.Current.Later, sm.SetAside, ButtonStyle.Link);
         card.mensaje = kit.Text(template, "mensaje", new Rect(20, 68, inner, 64), "", TextSize.Lead, Palette.Text, wrap: true);
         // Says why an answer did not get through; the card stays so it can be answered again.

@@ -20,6 +20,7 @@ public sealed class CalendarActive : Component
     internal static readonly Colour Selected = Palette.Primary;
     internal static readonly Colour Unselected = Palette.Primary.WithAlpha(0);
     internal static readonly Colour TodayRing = Palette.Primary;
+    internal static readonly Colour Between = Palette.PrimarySoft;
 
     private Image? imagen;
     public Label? texto;
@@ -33,6 +34,8 @@ public sealed class CalendarActive : Component
     private DateTime _date;
     private bool _isToday;
     private bool _isPast;
+    // A day of the period between the other end and the chosen day.
+    private bool _inRange;
 
     /// <summary>What the cell holds, for the screen's own checks.</summary>
     internal (int Day, int Month, int Year, bool Activo, bool Seleccionado) State => (day, month, year, activo, seleccionado);
@@ -40,6 +43,8 @@ public sealed class CalendarActive : Component
     internal DateTime Date => _date;
 
     internal bool IsToday => _isToday;
+
+    internal bool InRange => _inRange;
 
     /// <summary>The cell's day as "dd/MM/yy", as "Dia" holds it.</summary>
     internal string DayText => TwoDigits(_date.Day) + "/" + TwoDigits(_date.Month) + "/" + TwoDigits(_date.Year % 100);
@@ -82,9 +87,10 @@ public sealed class CalendarActive : Component
 
     public void Reinicio() => Mark(false);
 
-    internal void Mark(bool chosen)
+    internal void Mark(bool chosen, bool inRange = false)
     {
         seleccionado = chosen;
+        _inRange = inRange && !chosen;
         if (Object.GetComponent<Accessible>() is { } said) said.Selected = chosen;
         Paint();
     }
@@ -100,11 +106,9 @@ public sealed class CalendarActive : Component
             return;
         }
 
-        // Tapping the chosen day again forgets it; any other day becomes the chosen one.
-        var store = sm.Services.Store;
-        var d = TwoDigits(day) + "/" + TwoDigits(month) + "/" + TwoDigits(year);
-        if (store.Has(PrefKeys.Dia) && store.GetString(PrefKeys.Dia) == d) store.Delete(PrefKeys.Dia);
-        else store.SetString(PrefKeys.Dia, d);
+        // The tapped day becomes the chosen one, and stays so when tapped (or Entered) again: the calendar opens on
+        // the form's own day, so taking it away would only leave the form as it was.
+        sm.Services.Store.SetString(PrefKeys.Dia, TwoDigits(day) + "/" + TwoDigits(month) + "/" + TwoDigits(year));
         sm.Picker.MarkChosenDay();
     }
 
@@ -114,7 +118,7 @@ public sealed class CalendarActive : Component
         imagen ??= Object.GetComponent<Image>();
         if (imagen != null)
         {
-            imagen.Colour = seleccionado ? Selected : Unselected;
+            imagen.Colour = seleccionado ? Selected : _inRange && activo ? Between : Unselected;
             imagen.Outline = _isToday && activo ? TodayRing : Palette.Clear;
         }
         if (texto == null) return;

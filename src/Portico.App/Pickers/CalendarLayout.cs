@@ -40,9 +40,7 @@ internal static class CalendarLayout
         kit.Button(fin, "AplicarTermino", new Rect(0, 0, GridWidth, 48), Words.Current.ApplyEnd, sm.CalendarHF);
         sm.Picker.Handles.CalenFin = fin;
 
-        var half = (GridWidth - 12) / 2;
-        kit.Button(card, "QuitarDia", new Rect(Inner, 650, half, 44), Words.Current.RemoveDay, sm.CancelH, ButtonStyle.Secondary);
-        kit.Button(card, "CerrarCalendario", new Rect(Inner + half + 12, 650, half, 44), Words.Current.Close, sm.CancelarCalendario,
+        kit.Button(card, "CerrarCalendario", new Rect(Inner, 650, GridWidth, 44), Words.Current.Close, sm.CancelarCalendario,
             ButtonStyle.Secondary);
     }
 
@@ -74,15 +72,18 @@ internal static class CalendarLayout
 
     private static void BuildGrid(UiKit kit, ScriptManager sm, UiObject card)
     {
+        // The one set of day names, Monday first; the grid's weeks run from Sunday.
         for (var k = 0; k < ObjectNames.Pickers.WeekHeadings.Length; k++)
             kit.Text(card, ObjectNames.Pickers.WeekHeadings[k], new Rect(Inner + k * (CellWidth + CellGap), 100, CellWidth, 20),
-                Words.Current.WeekdayHeadings[k], TextSize.Small, Palette.MutedText, TextAlign.Center, bold: true);
+                Words.Current.WeekdayShort[(k + 6) % 7], TextSize.Small, Palette.MutedText, TextAlign.Center, bold: true);
 
         // A light ground: dark day numbers read on it, and the chosen day's primary colour stands out.
         var ground = kit.Panel(card, "CalendarGround", new Rect(Inner - 4, 122, GridWidth + 8, GridHeight + 8), Palette.Background, 10);
         var grid = ground.AddChild(ObjectNames.Pickers.CalendarBase);
         grid.Rect = new Rect(4, 4, GridWidth, GridHeight);
         grid.Layout = new GridLayout(7, CellWidth, CellHeight, CellGap);
+        // The grid is one stop of Tab, on the chosen day; the arrows move the day within it.
+        grid.AddComponent(new OneTabStop { Current = sm.Picker.KeyboardCell });
 
         for (var i = 1; i <= 42; i++)
         {

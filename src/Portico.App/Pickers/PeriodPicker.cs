@@ -44,6 +44,9 @@ public sealed class PeriodPicker
 
     private CultureInfo? _dateCulture;
 
+    // Whether the calendar is open for the end date, so the period it shows runs from the form's start.
+    private bool _forEnd;
+
     public PeriodPicker(AppShell shell, InvitationForm form)
     {
         _shell = shell;
@@ -91,12 +94,26 @@ public sealed class PeriodPicker
         MarkChosenDay();
     }
 
-    /// <summary>Marks the cell of the shown month that holds the chosen day ("Dia"), and only that one.</summary>
+    /// <summary>
+    /// Marks the cell of the shown month that holds the chosen day ("Dia"), and only that one, and shades the
+    /// days from the form's other end to it: the period as it will be.
+    /// </summary>
     internal void MarkChosenDay()
     {
         var dia = Store.Has(PrefKeys.Dia) ? Store.GetString(PrefKeys.Dia) : null;
+        var chosen = ChosenDay();
+        var other = PeriodText.ReadDay(FormText(_forEnd ? _form.Handles.FechaInput : _form.Handles.FechaInput1),
+            _shell.Services.Settings.Culture)?.Day;
+        var (from, to) = chosen is { } c && other is { } o ? (c < o ? (c, o) : (o, c)) : (DateTime.MaxValue, DateTime.MinValue);
         foreach (var cell in CalendarCells())
-            cell.Mark(dia != null && cell.State.Activo && cell.DayText == dia);
+            cell.Mark(dia != null && cell.State.Activo && cell.DayText == dia, cell.Date >= from && cell.Date <= to);
+    }
+
+    /// <summary>The day cell the keyboard rests on in the grid: the chosen day's, else today's, else the month's first.</summary>
+    internal UiObject? KeyboardCell()
+    {
+        var shown = CalendarCells().Where(c => c.State.Activo).ToList();
+        return (shown.FirstOrDefault(c => c.State.Seleccionado) ?? shown.FirstOrDefault(c => c.IsToday) ?? shown.FirstOrDefault())?.Object;
     }
 
     /// <summary>
@@ -152,6 +169,7 @@ public sealed class PeriodPicker
     /// </summary>
     public void ChangeCalendarState(bool calen)
     {
+        _forEnd = calen;
         AppShell.ShowParts(true, Handles.CalenFin, Handles.CalenIni);
         _shell.Go(Destination.CalendarShown);
         foreach (var clock in Handles.Clocks) clock?.Object.GetComponent<NewClock>()?.ActivarH();
@@ -171,12 +189,6 @@ public sealed class PeriodPicker
     public void CalendarH() => ApplyPeriod(_form.Handles.FechaInput);
 
     public void CalendarHF() => ApplyPeriod(_form.Handles.FechaInput1);
-
-    public void CancelH()
-    {
-        Store.Delete(PrefKeys.Dia);
-        MarkChosenDay();
-    }
 
     // The header labels are the only record of the shown month.
     private void StepCalendar(int months)
@@ -212,7 +224,7 @@ public sealed class PeriodPicker
             InvitationForm.SetFormText(_form.Handles.HoraInput, PeriodText.Time(horaI, minutoI));
         if (FormTime(_form.Handles.HoraInput1) != horaF * 60 + minutoF)
             InvitationForm.SetFormText(_form.Handles.HoraInput1, PeriodText.Time(horaF, minutoF));
-        if (Store.Has(PrefKeys.Dia)) InvitationForm.SetFormText(dateField, Store.GetString(PrefKeys.Dia));
+        if (Store.Has(PrefKeys.Dia)) _form.SetDate(dateField, Store.GetString(PrefKeys.Dia));
         _shell.Go(Destination.CalendarClosed);
     }
 

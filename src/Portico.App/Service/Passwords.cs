@@ -15,6 +15,7 @@ namespace Portico.App.Service;
 /// </summary>
 public sealed class PasswordHandles
 {
+    public InputField? ContraActualInput { get; set; }
     public InputField? ContrasenaInput { get; set; }
     public InputField? RepitaContrasenaInput { get; set; }
     public Label? Contratext { get; set; }
@@ -22,6 +23,8 @@ public sealed class PasswordHandles
     public Button? CambiarContrasenaButton { get; set; }
     public InputField? inputRC { get; set; }
     public InputField? ClaveCambioInput { get; set; }
+    public InputField? NuevaContraInput { get; set; }
+    public InputField? RepitaNuevaContraInput { get; set; }
     public Label? EstadoClave { get; set; }
     public Label? errorClaveInvalida { get; set; }
 }
@@ -32,7 +35,6 @@ public sealed class PasswordHandles
 /// </summary>
 public sealed class Passwords
 {
-
     /// <summary>The fewest characters (letters as the reader counts them) a new password may have.</summary>
     public const int MinimumLength = 8;
 
@@ -57,14 +59,11 @@ public sealed class Passwords
 
     public void ChangePassword()
     {
+        var actual = Handles.ContraActualInput?.Text ?? "";
         var nueva = Handles.ContrasenaInput?.Text ?? "";
         var again = Handles.RepitaContrasenaInput?.Text ?? "";
-        // Nothing is sent for a password the user could not have meant: none, one too short to guard the
-        // account, or one the second field does not repeat.
-        var fault = nueva.Length == 0 ? Words.Current.ChangeEmpty
-            : new StringInfo(nueva).LengthInTextElements < MinimumLength ? Words.Current.PasswordTooShort
-            : !string.Equals(nueva, again, StringComparison.Ordinal) ? Words.Current.PasswordsDiffer
-            : "";
+        // Whoever sits at an unlocked desk must not take the account: the current password comes first.
+        var fault = actual.Length == 0 ? Words.Current.CurrentPasswordMissing : NewPasswordFault(nueva, again);
         Say(Handles.Contratext, fault);
         if (fault.Length > 0)
         {
@@ -75,6 +74,40 @@ public sealed class Passwords
         if (button is { Interactable: false }) return;
         Say(Handles.ContraEstado, Words.Current.ChangeSending);
         _shell.SetBusy(button, Words.Current.ChangeBusy);
+
+        // The current password is checked by signing in with it again, the same request to the same address as
+        // the sign-in, so the service's own guessing limits count these tries too. The token it gives is not kept.
+        var signInName = _shell.Account.UserName;
+        _shell.Request(() => _shell.Api.Token(signInName, actual), answer => WaitForCurrentPassword(answer, nueva),
+            nameof(WaitForCurrentPassword));
+    }
+
+    /// <summary>
+    /// Why a new password typed twice cannot be taken, or "": none, one too short to guard the account, or one the
+    /// second field does not repeat. The change and the recovery take the same passwords.
+    /// </summary>
+    public static string NewPasswordFault(string nueva, string again) =>
+        nueva.Length == 0 ? Words.Current.ChangeEmpty
+        : new StringInfo(nueva).LengthInTextElements < MinimumLength ? Words.Current.PasswordTooShort
+        : !string.Equals(nueva, again, StringComparison.Ordinal) ? Words.Current.PasswordsDiffer
+        : "";
+
+    private void WaitForCurrentPassword(Answer<TokenUser> data, string nueva)
+    {
+        // The password grant refuses a wrong password with 400 ("invalid_grant"); a 401 says the same.
+        if (data.Kind == AnswerKind.TokenRefused || data is { Kind: AnswerKind.HttpError, Status: 400 })
+        {
+            _shell.ClearBusy(ChangeButton);
+            Say(Handles.ContraEstado, "");
+            Say(Handles.Contratext, Words.Current.CurrentPasswordWrong);
+            return;
+        }
+        if (!data.IsUsable)
+        {
+            _shell.ClearBusy(ChangeButton);
+            Say(Handles.ContraEstado, ChangeFailedBecause(data));
+            return;
+        }
 
         // The bearer token goes along so the service can tell who asks; without it anyone who knows
         // an address could set that account's password.
@@ -106,6 +139,7 @@ public sealed class Passwords
 
     public void leavePassword()
     {
+        if (Handles.ContraActualInput is { } actual) actual.Text = "";
         if (Handles.ContrasenaInput is { } nueva) nueva.Text = "";
         if (Handles.RepitaContrasenaInput is { } again) again.Text = "";
         Say(Handles.ContraEstado, "");
@@ -136,6 +170,8 @@ public sealed class Passwords
         if (Handles.ClaveCambioInput is { } code) code.Text = "";
         Say(Handles.errorClaveInvalida, "");
         Say(Handles.EstadoClave, Words.Current.CodeRequesting);
+        if (Handles.NuevaContraInput is { } nueva) nueva.Text = "";
+        if (Handles.RepitaNuevaContraInput is { } again) again.Text = "";
 
         // A code belongs to the address it was issued for; a new request must not leave an older one usable,
         // so the address and the code's removal are saved as one.
@@ -208,6 +244,15 @@ public sealed class Passwords
         var typed = Handles.ClaveCambioInput?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) return;
 
+        // The user chooses the new password here, under the change's own rules; the service sets exactly it.
+        var nueva = Handles.NuevaContraInput?.Text ?? "";
+        var again = Handles.RepitaNuevaContraInput?.Text ?? "";
+        if (NewPasswordFault(nueva, again) is { Length: > 0 } fault)
+        {
+            Say(Handles.errorClaveInvalida, fault);
+            return;
+        }
+
         // No recovery answer yet (none came, or it failed): no code can be right.
         if (!Store.Has(PrefKeys.ClaveContra))
         {
@@ -227,7 +272,7 @@ public sealed class Passwords
         // The code goes along so the service resets only for whoever holds it, not for anyone who knows
         // the address; the header's name keeps it out of the debug log.
         var email = Store.GetString(PrefKeys.EmailRecuperar);
-        _shell.RequestThen(() => _shell.Api.ResetPassword(email, entry), data => WaitForCC(data, serviceChecks), nameof(WaitForCC));
+        _shell.RequestThen(() => _shell.Api.ResetPassword(email, entry, nueva), data => WaitForCC(data, serviceChecks), nameof(WaitForCC));
     }
 
     /// <summary>What the code step says when the reset did not get through.</summary>

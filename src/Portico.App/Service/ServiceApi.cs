@@ -90,12 +90,13 @@ public sealed class ServiceApi
 
     /// <summary>
     /// GET "/api/ReiniciarContrasena" with the recovery code in "Clave" (the one the recovery answered, or the
-    /// one the user typed when it answered none), so the service resets only for whoever holds it; any text but
-    /// "null" means the password was reset.
+    /// one the user typed when it answered none), so the service resets only for whoever holds it, and the new
+    /// password the user chose in "Contra", as the change sends it; any text but "null" means the password was reset.
     /// </summary>
-    public Task<Answer<string>> ResetPassword(string email, int code) =>
+    public Task<Answer<string>> ResetPassword(string email, int code, string contra) =>
         Send(Authorised(HttpVerb.Get, "/api/ReiniciarContrasena", r => r.Header("Email", email))
-            .Header("Clave", code.ToString(CultureInfo.InvariantCulture)), NullIsNothing);
+            .Header("Clave", code.ToString(CultureInfo.InvariantCulture))
+            .Header("Contra", contra), NullIsNothing);
 
     // --- Gates ---
 

@@ -12,15 +12,15 @@ using Portico.Platform.Ui.Widgets;
 namespace Portico.App.Service;
 
 /// <summary>
-/// The parts the sign-in works on, handed over by the layout as it builds them: the form, the recovery button a
-/// refused sign-in offers, the header's name, home's gates tile and the profile's values.
+/// The parts the sign-in works on, handed over by the layout as it builds them: the form, the header's name, home's
+/// gates tile and the profile's values.
 /// </summary>
 public sealed class SessionHandles
 {
+
     public InputField? LoginInput { get; set; }
     public InputField? PasswordInput { get; set; }
     public Button? LoginButton { get; set; }
-    public UiObject? cambiarContraButton { get; set; }
     public Label? NombreText { get; set; }
     public UiObject? VerEntradas { get; set; }
     public Label? PerfilNombre { get; set; }
@@ -41,6 +41,8 @@ public sealed class SessionHandles
 /// </summary>
 public sealed class Session
 {
+    public SessionHandles Handles { get; } = new();
+
     private readonly AppShell _shell;
     private readonly Inbox _inbox;
 
@@ -55,6 +57,10 @@ public sealed class Session
     private const string CannotConnect = ServiceClient.CannotConnect;
     private const string CannotResolve = ServiceClient.CannotResolve;
     private const string BadRequest = "400 Bad Request";
+
+    /// <summary>A visitor's whole name as the lists and the pass show it: the first names and the surnames, trimmed.</summary>
+    public static string FullName(string? nombre, string? apellido) =>
+        string.Join(' ', new[] { nombre, apellido }.Select(w => w?.Trim() ?? "").Where(w => w.Length > 0));
 
     /// <summary>Short name of a person: the first word of the first names, a space, the first word of the surnames.</summary>
     public static string ShortName(string nombre, string apellido) => FirstWord(nombre) + " " + FirstWord(apellido);
@@ -97,8 +103,6 @@ public sealed class Session
 
     /// <summary>Home's tiles as an account of the type may use them: a concierge ("2") opens no gate from here.</summary>
     private void ShowTilesFor(string? tipo) => Handles.VerEntradas?.SetActive(tipo != "2");
-
-    public SessionHandles Handles { get; } = new();
 
     private IPreferenceStore Store => _shell.Store;
     private Account Account => _shell.Account;
@@ -172,7 +176,6 @@ public sealed class Session
     {
         _inbox.SetAside();
         _shell.Go(Destination.Login);
-        AppShell.ShowParts(false, Handles.cambiarContraButton);
         if (Handles.LoginInput is { } login) login.Text = "";
         if (Handles.PasswordInput is { } password) password.Text = "";
     }
@@ -346,7 +349,6 @@ public sealed class Session
             {
                 Account.Outcome = SignInOutcome.Failed;
                 _shell.OpenMessage(Panel.exitoPanel, MessageUse.SignIn);
-                AppShell.ShowParts(true, Handles.cambiarContraButton);
                 numeroIntentos = 0;
             }
             else if (error == CannotResolve)

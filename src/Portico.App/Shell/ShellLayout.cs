@@ -31,7 +31,7 @@ internal static class ShellLayout
     {
         var list = kit.Panel(root, ObjectNames.Shell.EdificiosPanel, new Rect(0, 0, W, Screen.ReferenceHeight), Palette.Backdrop);
         list.AddComponent(new DismissOnEscape());
-        list.AddComponent(new DismissOnTap { Dismiss = sm.Buildings.CerrarEdificios });
+        list.AddComponent(new DismissOnTap { Dismiss = sm.CerrarEdificios });
         const float rowHeight = 60;
         var rows = AccountHolder.MaxBuildings;
         var card = kit.Panel(list, "Card", new Rect(12, 40, W - 24, 56 + rows * (rowHeight + 4) + 68), Palette.Surface, 14);
@@ -71,7 +71,11 @@ internal static class ShellLayout
         {
             ("InicioButton", Words.Current.HomeTab, Icons.Home, sm.CallHome),
             ("PerfilButton", Words.Current.ProfileTab, Icons.Person, sm.AbrirPerfil),
-            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () => sm.Shell.Open(Panel.SignOutConfirm)),
+            ("SalirButton", Words.Current.SignOutTab, Icons.Logout, () =>
+            {
+                sm.Buildings.SayWhatSignOutEnds();
+                sm.Shell.Open(Panel.SignOutConfirm);
+            }),
         };
         var marks = bottom.AddComponent(new BottomBarMarks { Profile = sm.Panels.PerfilPanel });
         for (var i = 0; i < items.Length; i++)
@@ -129,16 +133,21 @@ internal static class ShellLayout
         return tile;
     }
 
+    private const float ProfileRow = 58;
+
+    /// <summary>The profile card's height: four rows, the password change's card below it.</summary>
+    public const float ProfileCardHeight = 16 + 4 * ProfileRow;
+
     public static void BuildProfile(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, Words.Current.ProfileTitle);
-        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, 300), Palette.Surface, 12);
+        var card = kit.Panel(panel, "ProfileCard", new Rect(Theme.Margin, 64, W - 2 * Theme.Margin, ProfileCardHeight), Palette.Surface, 12);
         var rows = new[] { (ObjectNames.Shell.PerfilNombre, Words.Current.NameCaption), (ObjectNames.Shell.PerfilRut, Words.Current.RutCaption), (ObjectNames.Shell.PerfilEmail, Words.Current.MailCaption), (ObjectNames.Shell.PerfilEmpresa, Words.Current.CompanyCaption) };
         var values = new List<Label>();
         for (var i = 0; i < rows.Length; i++)
         {
-            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 16 + i * 70, W - 72, 20), rows[i].Item2, TextSize.Small, Palette.MutedText);
-            var value = kit.Text(card, rows[i].Item1, new Rect(16, 38 + i * 70, W - 72, 26), "", TextSize.Lead, Palette.Text);
+            kit.Text(card, rows[i].Item1 + "Label", new Rect(16, 14 + i * ProfileRow, W - 72, 20), rows[i].Item2, TextSize.Small, Palette.MutedText);
+            var value = kit.Text(card, rows[i].Item1, new Rect(16, 34 + i * ProfileRow, W - 72, 24), "", TextSize.Lead, Palette.Text);
             if (rows[i].Item1 == ObjectNames.Shell.PerfilRut) value.Format = DisplayText.Rut;
             values.Add(value);
         }
@@ -166,6 +175,9 @@ internal static class ShellLayout
         sm.Panels.SignOutConfirm = kit.ConfirmPanel(root, ObjectNames.Panels.SignOutConfirm, Words.Current.SignOutQuestion,
             Words.Current.SignOutWarning,
             Icons.Logout, "ConfirmarSalirButton", Words.Current.SignOut, sm.Logout);
+        // With several buildings the question names the one it ends.
+        sm.Buildings.Handles.SignOutTitle = sm.Panels.SignOutConfirm.FindDescendant(ObjectNames.Parts.Title)?.GetComponent<Label>();
+        sm.Buildings.Handles.SignOutBody = sm.Panels.SignOutConfirm.FindDescendant(ObjectNames.Parts.Body)?.GetComponent<Label>();
         sm.Panels.EsperaPanel = kit.MessagePanel(root, ObjectNames.Panels.ConexionPanel, Words.Current.ServiceNotFoundTitle,
             Words.Current.ServiceNotFoundBody,
             Palette.Accent, Icons.WifiOff);

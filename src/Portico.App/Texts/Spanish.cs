@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Portico.App.Texts;
 
 /// <summary>Every text Portico's window says, in Spanish (Chile), the language of the interface.</summary>
-public sealed class Spanish : Words
+public class Spanish : Words
 {
     private static readonly CultureInfo Chile = CultureInfo.GetCultureInfo("es-CL");
 
@@ -14,7 +14,7 @@ public sealed class Spanish : Words
         "Portico es la aplicación de residentes y personal de los edificios que administra el servicio de control de acceso de tu organización.\n\n" +
         "Qué guarda Portico en este computador\n" +
         "En tu carpeta personal, legible solo por tu usuario: tu correo, tu contraseña y la credencial de acceso que entrega el servicio " +
-        "(estas dos últimas cifradas), la dirección del servicio de tu organización, tu perfil (nombre, RUT, empresa y zonas), " +
+        "(estas dos últimas cifradas), la dirección del servicio de tu organización, tu perfil (nombre, RUT, edificio y zonas), " +
         "los datos de la última invitación que registraste y el día elegido en el calendario. Además guarda un registro técnico " +
         "de funcionamiento que nunca contiene contraseñas, credenciales ni códigos.\n\n" +
         "Qué envía Portico y a quién\n" +
@@ -59,6 +59,11 @@ public sealed class Spanish : Words
     public override string RestoringHint => "En unos segundos volverás al inicio de sesión.";
     public override string ChangePasswordTitle => "Cambiar contraseña";
     public override string NewPassword => "Nueva contraseña";
+    public override string NewPasswordPlaceholder => "Al menos 8 caracteres";
+    public override string CurrentPassword => "Contraseña actual";
+    public override string CurrentPasswordMissing => "Escribe tu contraseña actual.";
+    public override string CurrentPasswordWrong => "La contraseña actual no es correcta.";
+    public override string ResetPasswordButton => "Restablecer contraseña";
     public override string RepeatNewPassword => "Repite la nueva contraseña";
     public override string RepeatPasswordPlaceholder => "Repite la contraseña";
     public override string Cancel => "Cancelar";
@@ -69,7 +74,7 @@ public sealed class Spanish : Words
     public override string ChangeEmpty => "Escribe tu nueva contraseña en los dos campos.";
     public override string ChangeBusy => "Cambiando…";
     public override string PasswordChanged => "Contraseña cambiada.";
-    public override string PasswordReset => "Contraseña restablecida. Ya puedes ingresar con la nueva.";
+    public override string PasswordReset => "Tu nueva contraseña ya está activa: ingresa con ella.";
     public override string CodeRequesting => "Estamos pidiendo tu código…";
     public override string CodeSent => "Te enviamos un código a tu correo. Escríbelo aquí para restablecer tu contraseña.";
     public override string CodeNotSent => "No pudimos enviarte un código. Revisa que el correo esté bien escrito, vuelve e inténtalo de nuevo.";
@@ -97,12 +102,12 @@ public sealed class Spanish : Words
     public override string Navigation => "Navegación";
     public override string HomeTab => "Inicio";
     public override string ProfileTab => "Perfil";
-    public override string SignOutTab => "Salir";
+    public override string SignOutTab => "Cerrar sesión";
     public override string ProfileTitle => "Mi perfil";
     public override string NameCaption => "Nombre";
     public override string RutCaption => "RUT";
     public override string MailCaption => "Correo";
-    public override string CompanyCaption => "Empresa";
+    public override string CompanyCaption => "Edificio";
     public override string SendingInvitation => "Enviando invitación…";
     public override string SignOutQuestion => "¿Cerrar sesión?";
     public override string SignOutWarning => "Portico borrará lo que guardó en este computador y tendrás que volver a ingresar tu correo y contraseña.";
@@ -110,7 +115,7 @@ public sealed class Spanish : Words
     public override string ServiceNotFoundTitle => "No encontramos el servicio";
     public override string ServiceNotFoundBody => "No se pudo ubicar el servicio de tu organización en la red. Revisa tu conexión a internet e inténtalo de nuevo.";
     public override string WrongCredentialsTitle => "Correo o contraseña incorrectos";
-    public override string WrongCredentialsBody => "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, puedes recuperarla.";
+    public override string WrongCredentialsBody => "El servicio no aceptó los datos ingresados. Revísalos e inténtalo de nuevo; si olvidaste tu contraseña, recupérala con «¿Olvidaste tu contraseña?».";
     public override string NotCompletedTitle => "No se pudo completar";
     public override string NotCompletedBody => "No pudimos comunicarnos con el servicio de tu organización, o tu sesión ya no es válida. Revisa tu conexión e inicia sesión nuevamente.";
     public override string UnknownEmailTitle => "Correo no registrado";
@@ -157,7 +162,10 @@ public sealed class Spanish : Words
     public override string VisitorRutCaption => "RUT de la visita (opcional)";
     public override string VisitorRutPlaceholder => "Ej.: 11.111.111-1";
     public override string ReadDocument => "Leer documento";
-    public override string VisitorName => "Nombre y apellido";
+    public override string VisitorFirstNames => "Nombres";
+    public override string VisitorFirstNamesExample => "Ej.: María José";
+    public override string VisitorSurnames => "Apellidos";
+    public override string VisitorSurnamesExample => "Ej.: Peña Soto";
     public override string FromDay => "Desde el día";
     public override string ToDay => "Hasta el día";
     public override string DayPlaceholder => "dd/mm/aa";
@@ -165,8 +173,6 @@ public sealed class Spanish : Words
     public override string PickLastDay => "Elegir el último día en el calendario";
     public override string FromTime => "Desde las";
     public override string ToTime => "Hasta las";
-    public override string CustomHours => "Horario personalizado";
-    public override string PickHours => "Elegir horario";
     public override string RepeatWeekly => "Repetir cada semana";
     public override IReadOnlyList<string> WeekdayShort { get; } = ["Lun", "Mar", "Mié", "Jue", "Vie", "Sáb", "Dom"];
     public override string ZonesCaption => "Zonas a las que tu visita puede entrar";
@@ -175,6 +181,11 @@ public sealed class Spanish : Words
     public override string VisitorNameMissing => "Escribe el nombre de la visita.";
     public override string VisitorRutUnreadable => "El RUT de la visita no tiene números ni letras.";
     public override string VisitorRutInvalid => "El RUT de la visita no es válido: revísalo, o déjalo vacío si tu visita no tiene RUT.";
+    public override string NoTickedDayInPeriod(string first, string last) =>
+        $"Ninguno de los días elegidos cae entre el {first} y el {last}: la visita no podría entrar.";
+    public override string TickedDaysOutsidePeriod(IReadOnlyList<string> days) =>
+        (days.Count == 1 ? $"El {days[0]} no cae" : $"{string.Join(", ", days.Take(days.Count - 1))} y {days[^1]} no caen")
+        + " en el período elegido.";
     public override string NoWeekdayChosen => "Elige los días de la semana en que se repite la visita, o desactiva «Repetir cada semana».";
     public override string InvitationNotRegistered => "No se pudo registrar la invitación";
     public override string NoZoneChosen => "Elige al menos una zona para la visita.";
@@ -199,13 +210,14 @@ public sealed class Spanish : Words
     public override string HoursCaption => "Horario";
     public override string ZonesPassCaption => "Zonas";
     public override string DaysCaption => "Días";
-    public override IReadOnlyList<string> WeekdayLetters { get; } = ["L", "M", "X", "J", "V", "S", "D"];
     public override IReadOnlyList<string> WeekdayNames { get; } = ["Lunes", "Martes", "Miércoles", "Jueves", "Viernes", "Sábado", "Domingo"];
     public override string SharePass => "Compartir pase";
     public override string InvitationWithoutPass => "El servicio no entregó un pase para esta invitación.";
     public override string PassShared => "Pase compartido.";
-    public override string PassSaved => "Pase guardado en Imágenes.";
-    public override string PassCopied => "Pase copiado.";
+    public override string PassSavedAs(string folder, string file) => $"Pase guardado en {folder} como «{file}».";
+    public override string PathCopied => "Ruta del archivo del pase copiada.";
+    public override string SharedPassOf(string visitor, string day) => $"Pase de {visitor} {day}";
+    public override string SharedPassOn(string day) => $"Pase {day}";
     public override string PassNotShared => "No se compartió el pase.";
 
     // The document photo.
@@ -257,10 +269,8 @@ public sealed class Spanish : Words
     public override string Calendar => "Calendario";
     public override string ApplyStart => "Aplicar inicio";
     public override string ApplyEnd => "Aplicar término";
-    public override string RemoveDay => "Quitar día";
     public override string PreviousMonth => "Mes anterior";
     public override string NextMonth => "Mes siguiente";
-    public override IReadOnlyList<string> WeekdayHeadings { get; } = ["Do", "Lu", "Ma", "Mi", "Ju", "Vi", "Sá"];
     public override string VisitHours => "Horario de la visita";
     public override string StartHour => "Hora inicio";
     public override string StartMinute => "Minuto inicio";
@@ -277,10 +287,10 @@ public sealed class Spanish : Words
     public override string VisitsTitle => "Mis visitas";
     public override string SearchPlaceholder => "Buscar por nombre o RUT";
     public override string LiveTitle => "Actividad en vivo";
-    public override string LiveHint => "Últimas entradas y salidas de tu empresa.";
+    public override string LiveHint => "Últimas entradas y salidas de tu edificio.";
     public override string SeePass => "Ver pase";
     public override string RealLoading => "Cargando actividad…";
-    public override string RealEmpty => "No hay entradas ni salidas recientes de tu empresa.";
+    public override string RealEmpty => "No hay entradas ni salidas recientes de tu edificio.";
     public override string RealFailed => "No se pudo cargar la actividad";
     public override string EntriesAndExits => "entradas y salidas";
     public override string VisitasLoading => "Cargando visitas…";
@@ -305,6 +315,14 @@ public sealed class Spanish : Words
     public override string AnswerNotSentUseCard => "No se pudo enviar la respuesta; respóndela en la tarjeta.";
     public override string RequestAccepted => "Solicitud aceptada.";
     public override string RequestRejected => "Solicitud rechazada.";
+    public override string VisitAccepted(string visitor) => $"Aceptaste la visita de {visitor}.";
+    public override string AnnouncedVisitor => @"^\s*Visita de (?<who>.+?) en ";
+    public override string VisitRejected(string visitor) => $"Rechazaste la visita de {visitor}.";
+    public override string RequestOf(int position, int count) => $"Solicitud {position} de {count}";
+    public override string ArrivedAt(DateTime at, DateTime now) =>
+        at.Date == now.Date ? $"Llegó a las {at:HH:mm}"
+        : at.Date == now.Date.AddDays(-1) ? $"Llegó ayer a las {at:HH:mm}"
+        : $"Llegó el {at.ToString("dd/MM", Chile)} a las {at:HH:mm}";
     public override string Sending => "Enviando…";
     public override string AnswerNotSent => "No se pudo enviar tu respuesta";
     public override string NotificationTitle => "Notificación";
@@ -322,6 +340,9 @@ public sealed class Spanish : Words
         $"{building}, {email}" + (shown ? ", mostrado" : "");
     public override string LeftBuilding(string building) => $"Saliste de {building}.";
     public override string AlreadyHeld(string building) => $"Ya ingresaste a {building}: lo mostramos.";
+    public override string SignOutOfQuestion(string building) => $"¿Salir de {building}?";
+    public override string SignOutOfWarning(string building) =>
+        $"Portico borrará lo que guardó de {building} en este computador. Tus otros edificios siguen abiertos.";
 
     public override string KeyringLockedTitle => "El llavero está bloqueado";
     public override string KeyringAsking =>
@@ -358,4 +379,76 @@ public sealed class Spanish : Words
         $"Modo demostración, contraseña «{password}».\n{string.Join("\n", buildings)}\n" +
         $"El código para recuperar la contraseña llega a la página {mailPath} de la consola del edificio.";
     public override string DemoBuildingLine(string name, string emails, string console) => $"{name}: {emails}; consola {console}";
+
+    // What Portico says outside its window before it is put together: --help, a refused setting, a start that failed.
+    public override string HelpIntro => "Portico, el cliente de escritorio del servicio de control de acceso de tu edificio.";
+    public override string HelpUsage => "Uso: portico [opciones]";
+    public override IReadOnlyList<string> HelpSettings(string configPath) =>
+    [
+        "Cada ajuste puede darse también como variable de entorno o como línea \"clave = valor\" en",
+        $"{configPath}; la línea de órdenes prima sobre el entorno, y este sobre el archivo.",
+    ];
+    public override string HelpOptions => "Opciones:";
+    public override string HelpFileKey => "clave del archivo";
+    public override string HelpHelp => "Muestra este texto y termina.";
+    public override string HelpVersion => "Muestra la versión de Portico y termina.";
+    public override string? OptionValue(string key) => key switch
+    {
+        "discovery-url" => "URL",
+        "data-dir" or "log-dir" or "cache-dir" or "gallery" => "CARPETA",
+        "log-level" => "NIVEL",
+        "culture" => "NOMBRE",
+        "request-timeout" or "poll-interval" => "SEGUNDOS",
+        "font" or "debug-tree" => "ARCHIVO",
+        "demo-password" => "TEXTO",
+        "scale" => "FACTOR",
+        "theme" => "MODO",
+        "camera" => "FUENTE",
+        _ => null,
+    };
+    public override string OptionHelp(string key) => key switch
+    {
+        "discovery-url" => "Dirección de descubrimiento del servicio de control de acceso (…/api/GetIP). Sin ella, se inicia el servicio de demostración incluido, en 127.0.0.1.",
+        "data-dir" => "Carpeta de las preferencias guardadas (por omisión: $XDG_DATA_HOME/portico).",
+        "log-dir" => "Carpeta del registro de depuración portico.log (por omisión: $XDG_STATE_HOME/portico).",
+        "cache-dir" => "Carpeta de los archivos compartidos, como el pase QR (por omisión: $XDG_CACHE_HOME/portico).",
+        "log-level" => "debug, info, warning o error (por omisión: info).",
+        "culture" => "Idioma de las fechas, por ejemplo es-CL (por omisión: el del sistema). Uno inglés, como en-US, da también esta ayuda en inglés.",
+        "allow-http" => "Acepta http sin cifrar para servicios que no están en este computador.",
+        "request-timeout" => "Cuánto puede tardar una solicitud (por omisión: 30).",
+        "font" => "Fuente TrueType de la interfaz (por omisión: DejaVu Sans, hallada con fontconfig).",
+        "demo-password" => "Contraseña de las cuentas de demostración (por omisión: portico2026).",
+        "scale" => "Tamaño de la interfaz, de 0.5 a 4 (por omisión: la escala propia de la pantalla); la ventana siempre cabe en el área de trabajo.",
+        "theme" => "light, dark o system (por omisión: system, que sigue la preferencia clara u oscura del escritorio).",
+        "gallery" => "Para la documentación: muestra cada panel de una instalación nueva con el servicio de demostración, guarda cada uno como PNG en CARPETA y termina.",
+        "poll-interval" => "Cada cuánto preguntar por solicitudes en espera cuando el servicio no las envía (por omisión: 30).",
+        "debug-tree" => "Para depurar: tras cada cuadro dibujado, escribe en ARCHIVO los objetos mostrados (nombre, lugar, tipo, texto).",
+        "camera" => "Cámara para el documento de la visita: un número de dispositivo (0), un dispositivo (/dev/video2) o un archivo de video (por omisión: la primera cámara encontrada).",
+        _ => "",
+    };
+    public override string SeeHelp(string refusal) => refusal + " Consulta --help.";
+    public override string UnexpectedArgument(string arg) => $"argumento inesperado \"{arg}\".";
+    public override string UnknownOption(string name) => $"opción desconocida \"--{name}\".";
+    public override string NeedsValue(string flag, string? value) => $"{flag} necesita un valor ({value}).";
+    public override string ConfigUnreadable(string path, string why) => $"no se puede leer el archivo de ajustes {path}: {why}";
+    public override string ExpectedKeyValue(string where, string line) => $"{where}: se esperaba \"clave = valor\" y se encontró \"{line}\".";
+    public override string UnknownSetting(string where, string key) => $"{where}: ajuste desconocido \"{key}\".";
+    public override string InvalidValue(string value, string key, string origin, string expected) => $"valor no válido \"{value}\" para {key} (de {origin}): {expected}";
+    public override string ExpectedFolder => "se esperaba la ruta de una carpeta.";
+    public override string ExpectedAddress => "se esperaba una dirección absoluta http:// o https://, como https://example.org/api/GetIP.";
+    public override string ExpectedLevel => "se esperaba debug, info, warning o error.";
+    public override string ExpectedCulture => "se esperaba el nombre de un idioma, como es-CL o en-US.";
+    public override string ExpectedBoolean => "se esperaba true o false.";
+    public override string ExpectedTimeout => "se esperaba un número de segundos mayor que 0 y hasta 3600.";
+    public override string ExpectedPollInterval => "se esperaba un número de segundos de 1 a 3600.";
+    public override string NoSuchFont => "no existe ese archivo de fuente.";
+    public override string ExpectedPassword => "se esperaba una contraseña.";
+    public override string ExpectedScale => "se esperaba un número de 0.5 a 4, como 1.5.";
+    public override string ExpectedTheme => "se esperaba light, dark o system.";
+    public override string ExpectedTreeInFolder => "se esperaba la ruta de un archivo en una carpeta que exista.";
+    public override string ExpectedTreeFile => "se esperaba la ruta de un archivo.";
+    public override string ExpectedCamera => "se esperaba un número de dispositivo, o un dispositivo o archivo de video que exista.";
+    public override string StartFailedTitle => "Portico no pudo iniciar";
+    public override string RunningButSilent => "Portico ya está abierto con esta carpeta de datos, pero no respondió. Ciérralo (Salir en su menú) y vuelve a abrirlo.";
+    public override string DataFolderUnusable(string folder, string why) => $"No se puede usar la carpeta de datos {folder}: {why}";
 }

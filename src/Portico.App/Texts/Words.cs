@@ -10,6 +10,14 @@ public abstract class Words
     /// <summary>The table in use. Only Spanish exists; another language is one more subclass, chosen here.</summary>
     public static Words Current { get; } = new Spanish();
 
+    /// <summary>
+    /// The table for what Portico says outside its window (--help, a refused setting, a failed start), which speaks
+    /// English when the language setting is an English one; the window itself is in Spanish either way.
+    /// </summary>
+    public static Words For(bool english) => english ? EnglishTable : Current;
+
+    private static readonly Words EnglishTable = new English();
+
     // Terms and sign-in.
     public abstract string PrivacyTitle { get; }
     public abstract string PrivacySubtitle { get; }
@@ -48,6 +56,11 @@ public abstract class Words
     public abstract string RestoringHint { get; }
     public abstract string ChangePasswordTitle { get; }
     public abstract string NewPassword { get; }
+    public abstract string NewPasswordPlaceholder { get; }
+    public abstract string CurrentPassword { get; }
+    public abstract string CurrentPasswordMissing { get; }
+    public abstract string CurrentPasswordWrong { get; }
+    public abstract string ResetPasswordButton { get; }
     public abstract string RepeatNewPassword { get; }
     public abstract string RepeatPasswordPlaceholder { get; }
     public abstract string Cancel { get; }
@@ -145,7 +158,10 @@ public abstract class Words
     public abstract string VisitorRutCaption { get; }
     public abstract string VisitorRutPlaceholder { get; }
     public abstract string ReadDocument { get; }
-    public abstract string VisitorName { get; }
+    public abstract string VisitorFirstNames { get; }
+    public abstract string VisitorFirstNamesExample { get; }
+    public abstract string VisitorSurnames { get; }
+    public abstract string VisitorSurnamesExample { get; }
     public abstract string FromDay { get; }
     public abstract string ToDay { get; }
     public abstract string DayPlaceholder { get; }
@@ -153,8 +169,6 @@ public abstract class Words
     public abstract string PickLastDay { get; }
     public abstract string FromTime { get; }
     public abstract string ToTime { get; }
-    public abstract string CustomHours { get; }
-    public abstract string PickHours { get; }
     public abstract string RepeatWeekly { get; }
     public abstract IReadOnlyList<string> WeekdayShort { get; }
     public abstract string ZonesCaption { get; }
@@ -164,6 +178,10 @@ public abstract class Words
     public abstract string VisitorRutUnreadable { get; }
     public abstract string VisitorRutInvalid { get; }
     public abstract string NoWeekdayChosen { get; }
+    /// <summary>Beside the weekday toggles when the period holds none of the ticked days.</summary>
+    public abstract string NoTickedDayInPeriod(string first, string last);
+    /// <summary>Beside the weekday toggles when the period holds only some of the ticked days.</summary>
+    public abstract string TickedDaysOutsidePeriod(IReadOnlyList<string> days);
     public abstract string InvitationNotRegistered { get; }
     public abstract string NoZoneChosen { get; }
     public abstract string NoZoneToOffer { get; }
@@ -187,13 +205,15 @@ public abstract class Words
     public abstract string HoursCaption { get; }
     public abstract string ZonesPassCaption { get; }
     public abstract string DaysCaption { get; }
-    public abstract IReadOnlyList<string> WeekdayLetters { get; }
     public abstract IReadOnlyList<string> WeekdayNames { get; }
     public abstract string SharePass { get; }
     public abstract string InvitationWithoutPass { get; }
     public abstract string PassShared { get; }
-    public abstract string PassSaved { get; }
-    public abstract string PassCopied { get; }
+    public abstract string PassSavedAs(string folder, string file);
+    public abstract string PathCopied { get; }
+    /// <summary>The shared pass's file name, without ".png": after its visitor and day, or its day alone.</summary>
+    public abstract string SharedPassOf(string visitor, string day);
+    public abstract string SharedPassOn(string day);
     public abstract string PassNotShared { get; }
 
     // The document photo.
@@ -244,10 +264,8 @@ public abstract class Words
     public abstract string Calendar { get; }
     public abstract string ApplyStart { get; }
     public abstract string ApplyEnd { get; }
-    public abstract string RemoveDay { get; }
     public abstract string PreviousMonth { get; }
     public abstract string NextMonth { get; }
-    public abstract IReadOnlyList<string> WeekdayHeadings { get; }
     public abstract string VisitHours { get; }
     public abstract string StartHour { get; }
     public abstract string StartMinute { get; }
@@ -295,6 +313,15 @@ public abstract class Words
     public abstract string AnswerNotSent { get; }
     public abstract string NotificationTitle { get; }
     public abstract string RequestPending { get; }
+    /// <summary>The notice after an answer, naming the visitor the request was about.</summary>
+    public abstract string VisitAccepted(string visitor);
+    /// <summary>How a lobby's announcement names its visitor: a pattern whose group "who" is the name.</summary>
+    public abstract string AnnouncedVisitor { get; }
+    public abstract string VisitRejected(string visitor);
+    /// <summary>Which of the waiting requests the card in view is.</summary>
+    public abstract string RequestOf(int position, int count);
+    /// <summary>When the request reached Portico, as the card says it.</summary>
+    public abstract string ArrivedAt(DateTime at, DateTime now);
     public abstract string Later { get; }
     public abstract string Reject { get; }
 
@@ -308,6 +335,8 @@ public abstract class Words
     public abstract string BuildingAndAccount(string building, string email, bool shown);
     public abstract string LeftBuilding(string building);
     public abstract string AlreadyHeld(string building);
+    public abstract string SignOutOfQuestion(string building);
+    public abstract string SignOutOfWarning(string building);
 
     // A start that waits for the desktop's locked keyring.
     public abstract string KeyringLockedTitle { get; }
@@ -337,4 +366,40 @@ public abstract class Words
     public abstract string ClickDescription { get; }
     public abstract string DemoNote(string password, IReadOnlyList<string> buildings, string mailPath);
     public abstract string DemoBuildingLine(string name, string emails, string console);
+
+    // What Portico says outside its window before it is put together: --help, a refused setting, a start that failed.
+    public abstract string HelpIntro { get; }
+    public abstract string HelpUsage { get; }
+    public abstract IReadOnlyList<string> HelpSettings(string configPath);
+    public abstract string HelpOptions { get; }
+    public abstract string HelpFileKey { get; }
+    public abstract string HelpHelp { get; }
+    public abstract string HelpVersion { get; }
+    public abstract string? OptionValue(string key);
+    public abstract string OptionHelp(string key);
+    public abstract string SeeHelp(string refusal);
+    public abstract string UnexpectedArgument(string arg);
+    public abstract string UnknownOption(string name);
+    public abstract string NeedsValue(string flag, string? value);
+    public abstract string ConfigUnreadable(string path, string why);
+    public abstract string ExpectedKeyValue(string where, string line);
+    public abstract string UnknownSetting(string where, string key);
+    public abstract string InvalidValue(string value, string key, string origin, string expected);
+    public abstract string ExpectedFolder { get; }
+    public abstract string ExpectedAddress { get; }
+    public abstract string ExpectedLevel { get; }
+    public abstract string ExpectedCulture { get; }
+    public abstract string ExpectedBoolean { get; }
+    public abstract string ExpectedTimeout { get; }
+    public abstract string ExpectedPollInterval { get; }
+    public abstract string NoSuchFont { get; }
+    public abstract string ExpectedPassword { get; }
+    public abstract string ExpectedScale { get; }
+    public abstract string ExpectedTheme { get; }
+    public abstract string ExpectedTreeInFolder { get; }
+    public abstract string ExpectedTreeFile { get; }
+    public abstract string ExpectedCamera { get; }
+    public abstract string StartFailedTitle { get; }
+    public abstract string RunningButSilent { get; }
+    public abstract string DataFolderUnusable(string folder, string why);
 }

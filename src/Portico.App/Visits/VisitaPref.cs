@@ -65,10 +65,9 @@ public sealed class VisitaPref : Component
     {
         // A record without a name leaves the row as the template made it.
         if (v?.Nombre is not { } nombre || v.Apellido is not { } apellido) return;
-        var shortName = Session.ShortName(nombre, apellido);
-
         SetText(Rutid, v.Rut);
-        SetText(Nombre, shortName);
+        // The visitor's whole name: "María José Peña", not the first word of each.
+        SetText(Nombre, Session.FullName(nombre, apellido));
 
         _visit = v;
         DRut = v.Rut ?? "";
@@ -85,7 +84,7 @@ public sealed class VisitaPref : Component
     {
         if (v?.Nombre is not { } nombre || v.Apellido is not { } apellido) return;
         SetText(Rutid, v.Rut);
-        SetText(Nombre, Session.ShortName(nombre, apellido));
+        SetText(Nombre, Session.FullName(nombre, apellido));
         SetText(fecha, v.Fecha);
         SetText(hora, v.Hora);
         SetText(dia, v.Propiedad1);

@@ -76,10 +76,11 @@ internal static class VisitsLayout
             Rutid = kit.Text(row, "Rutid", new Rect(16, 38, textWidth, 20), "", TextSize.Caption, Palette.MutedText),
             dia = kit.Text(row, "dia", new Rect(16, 62, textWidth, 20), "", TextSize.Caption, Palette.Text),
         };
-        // The daily window reads "08:00 – 18:00", as every range does.
-        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 46, 20), "", TextSize.Caption, Palette.Text);
-        kit.Text(row, "HorarioSeparador", new Rect(54, 86, 16, 20), "–", TextSize.Caption, Palette.MutedText, TextAlign.Center);
-        pref.hora = kit.Text(row, "hora", new Rect(70, 86, 80, 20), "", TextSize.Caption, Palette.Text);
+        // The daily window reads "08:00 – 18:00", as every range does: both ends in two digits, the dash evenly apart.
+        // The times' digits are all one width, so "08:00" always ends where the dash begins, as in the dates above.
+        pref.fecha = kit.Text(row, "fecha", new Rect(16, 86, 40, 20), "", TextSize.Caption, Palette.Text);
+        kit.Text(row, "HorarioSeparador", new Rect(52, 86, 20, 20), "–", TextSize.Caption, Palette.Text, TextAlign.Center);
+        pref.hora = kit.Text(row, "hora", new Rect(72, 86, 80, 20), "", TextSize.Caption, Palette.Text);
         Readable(pref, feed: false);
         row.AddComponent(pref);
 
@@ -134,8 +135,8 @@ internal static class VisitsLayout
     private static void Readable(VisitaPref pref, bool feed)
     {
         if (pref.Rutid != null) pref.Rutid.Format = DisplayText.Rut;
-        if (pref.hora != null) pref.hora.Format = DisplayText.Minutes;
-        if (pref.fecha != null) pref.fecha.Format = feed ? DisplayText.Day : DisplayText.Minutes;
+        if (pref.hora != null) pref.hora.Format = DisplayText.Clock;
+        if (pref.fecha != null) pref.fecha.Format = feed ? DisplayText.Day : DisplayText.Clock;
         // A visit's third line is its period; a feed row's is the zone, shown as it is.
         if (pref.dia != null && !feed) pref.dia.Format = DisplayText.Period;
     }

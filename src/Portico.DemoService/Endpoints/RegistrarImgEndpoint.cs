@@ -7,8 +7,8 @@ namespace Portico.DemoService.Endpoints;
 
 /// <summary>
 /// Reads an identity document from a picture: the barcode on its front (QR or PDF417, see
-/// <see cref="IdentityDocument"/>) gives the RUN and maybe the names; the names the service already knows
-/// for that RUN win. A read registers a visit under the RUN and answers "RUN;names;surnames" in quotes;
+/// <see cref="IdentityDocument"/>) gives the RUN and maybe the names. The names printed on the document win;
+/// only a document without names gets the ones the service already knows for that RUN. A read registers a visit under the RUN and answers "RUN;names;surnames" in quotes;
 /// anything else answers "1".
 /// </summary>
 internal static class RegistrarImgEndpoint
@@ -81,7 +81,9 @@ internal static class RegistrarImgEndpoint
             return Answers.Quoted("1");
         }
 
-        var (nombre, apellido) = store.KnownPerson(user.OrganisationId, document.Run) ?? (document.Nombres, document.Apellidos);
+        var (nombre, apellido) = document.Nombres.Length > 0 || document.Apellidos.Length > 0
+            ? (document.Nombres, document.Apellidos)
+            : store.KnownPerson(user.OrganisationId, document.Run) ?? (document.Nombres, document.Apellidos);
         if (store.RegisterDocumentVisit(user, document.Run, nombre, apellido, context.Options.VisitsPerAccount) is not { } visit)
         {
             context.Log.Write($"document photo from {user.Email}: read, but {context.Options.VisitsPerAccount} visits are kept already");

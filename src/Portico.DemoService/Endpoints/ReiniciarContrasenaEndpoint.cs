@@ -1,19 +1,29 @@
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Mvc;
 using Portico.DemoService.Hosting;
 using Portico.DemoService.Lobby;
+using Portico.DemoService.Mail;
 using Portico.DemoService.Security;
 using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Endpoints;
 
 /// <summary>
-/// Resets the password to the demo password, given the code that recovery mailed to that account in the
-/// header "Clave", and ends every session of the account. A wrong, used, expired or foreign code, or an
-/// unknown address, is answered "null" alike.
+/// Resets the password, given the code that recovery mailed to that account in the header "Clave", and ends
+/// every session of the account. The new password is the one in the header "Contra"; a client that sends none
+/// gets a random one, mailed to the account, never a password anyone could know. A wrong, used, expired or
+/// foreign code, or an unknown address, is answered "null" alike.
 /// </summary>
 internal static class ReiniciarContrasenaEndpoint
 {
     public const string CodeHeader = "Clave";
+    public const string PasswordHeader = "Contra";
+
+    public const string PasswordSubject = "Tu nueva contraseña de Portico";
+
+    // No look-alike characters: the password is read off a mail and typed.
+    private const string PasswordAlphabet = "abcdefghjkmnpqrstuvwxyzABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private const int PasswordLength = 12;
 
     public static void Map(IEndpointRouteBuilder app) => app.MapGet("/api/ReiniciarContrasena", Handle);
 
@@ -21,10 +31,12 @@ internal static class ReiniciarContrasenaEndpoint
         HttpContext http,
         [FromHeader(Name = "Email")] string? email,
         [FromHeader(Name = CodeHeader)] string? code,
+        [FromHeader(Name = PasswordHeader)] string? contra,
         DemoStore store,
         DemoContext context,
         AttemptLimiter limiter,
-        ConsoleSessions sessions)
+        ConsoleSessions sessions,
+        Outbox outbox)
     {
         if (string.IsNullOrWhiteSpace(email) || string.IsNullOrWhiteSpace(code))
         {
@@ -53,9 +65,16 @@ internal static class ReiniciarContrasenaEndpoint
         }
 
         limiter.Succeeded(Guess.RecoveryCode, account, client);
-        store.SetPassword(user.Id, context.Options.DemoPassword);
+        var chosen = !string.IsNullOrEmpty(contra);
+        var password = chosen ? contra! : RandomNumberGenerator.GetString(PasswordAlphabet, PasswordLength);
+        store.SetPassword(user.Id, password);
+        if (!chosen)
+        {
+            outbox.Send(user.OrganisationId, user.Email, PasswordSubject, password);
+        }
+
         var ended = store.RevokeTokens(user.Id) + sessions.EndFor(user.Id);
-        context.Log.Write($"password reset for {user.Email}; {ended} session(s) ended");
+        context.Log.Write($"password reset for {user.Email} ({(chosen ? "chosen by the user" : "a random one, mailed")}); {ended} session(s) ended");
         return Answers.Quoted("1");
     }
 }

@@ -29,11 +29,14 @@ internal static class ConsoleEndpoint
     public const string Scheme = "PorticoConsole";
     private const string ConciergeTipo = "2";
 
-    public static void AddServices(IServiceCollection services, TimeProvider clock, DemoBuilding building)
+    /// <summary>The sign-in's field and query naming the page asked for before it, to return there.</summary>
+    public const string BackField = "volver";
+
+    public static void AddServices(IServiceCollection services, DemoStore store, TimeProvider clock, DemoBuilding building)
     {
         // A browser sends a host's cookies to each of its ports: each building's console keeps cookies of its own name.
         var suffix = building.Slug.Length == 0 ? "" : "-" + building.Slug;
-        services.AddSingleton(new ConsoleSessions(clock));
+        services.AddSingleton(new ConsoleSessions(store, clock));
         services.AddAuthentication(Scheme).AddCookie(Scheme, cookie =>
         {
             cookie.Cookie.Name = "portico-consola" + suffix;
@@ -56,9 +59,9 @@ internal static class ConsoleEndpoint
             anti.Cookie.SameSite = SameSiteMode.Strict;
             anti.FormFieldName = "af";
         });
-        // The keys live in memory: nothing is written beside the user's files.
+        // The keys live in the service's database: nothing is written beside the user's files.
         services.AddDataProtection();
-        services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new MemoryKeyRepository());
+        services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new StoreKeyRepository(store));
     }
 
     public static void Map(WebApplication app)
@@ -107,6 +110,15 @@ internal static class ConsoleEndpoint
         return store.FindUser(userId) is { Tipo: ConciergeTipo } user ? user : null;
     }
 
+    /// <summary>
+    /// The page to return to after signing in: only one of the console's own pages, so the sign-in cannot be
+    /// made to send a concierge elsewhere.
+    /// </summary>
+    private static string Back(string? asked) => asked is MailPath ? MailPath : Root;
+
+    private static IResult ToSignIn(string page) =>
+        Results.Redirect(page == Root ? Root + "/ingreso" : $"{Root}/ingreso?{BackField}={Uri.EscapeDataString(page)}");
+
     private static List<UserRow> Residents(DemoStore store, UserRow staff) =>
         store.Members(staff.OrganisationId).Where(u => u.Tipo != ConciergeTipo).ToList();
 
@@ -117,7 +129,7 @@ internal static class ConsoleEndpoint
     {
         if (Staff(http, store) is not { } staff)
         {
-            return Results.Redirect(Root + "/ingreso");
+            return ToSignIn(Root);
         }
 
         // The notice after an announcement names the request; only a number is taken from the address.
@@ -131,22 +143,24 @@ internal static class ConsoleEndpoint
         return Html(ConsolePage.MainPage(context.Options.Building.Name, staff, Residents(store, staff), Token(antiforgery, http), notice, null, StateHtml(store, staff)));
     }
 
-    private static IResult SignInForm(HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context) =>
+    private static IResult SignInForm(HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, string? volver) =>
         Staff(http, store) is not null
-            ? Results.Redirect(Root)
-            : Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), null, ""));
+            ? Results.Redirect(Back(volver))
+            : Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), null, "", Back(volver)));
 
     private static async Task<IResult> SignIn(
         HttpContext http, DemoStore store, IAntiforgery antiforgery, DemoContext context, AttemptLimiter limiter)
     {
         if (!await Valid(http, antiforgery))
         {
-            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", ""),
+            var asked = http.Request.HasFormContentType ? (await http.Request.ReadFormAsync(http.RequestAborted))[BackField].ToString() : null;
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), "El formulario venció; inténtalo de nuevo.", "", Back(asked)),
                 StatusCodes.Status400BadRequest);
         }
 
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
         var email = form["correo"].ToString();
+        var back = Back(form[BackField].ToString());
         var account = DemoStore.EmailKey(email);
         var client = http.Connection.RemoteIpAddress;
         // The same count as the API's sign-in: both doors check the same password.
@@ -154,7 +168,7 @@ internal static class ConsoleEndpoint
         {
             context.Log.Write("console sign-in refused: too many tries");
             Answers.RetryAfter(http, wait);
-            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), Answers.TooManyText(wait), email),
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), Answers.TooManyText(wait), email, back),
                 StatusCodes.Status429TooManyRequests);
         }
 
@@ -170,7 +184,7 @@ internal static class ConsoleEndpoint
             var problem = user is null
                 ? "El usuario o la contraseña no son correctos."
                 : "Esta cuenta no es de conserjería.";
-            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), problem, email), StatusCodes.Status401Unauthorized);
+            return Html(ConsolePage.SignIn(context.Options.Building.Name, Token(antiforgery, http), problem, email, back), StatusCodes.Status401Unauthorized);
         }
 
         var identity = new ClaimsIdentity(
@@ -178,7 +192,7 @@ internal static class ConsoleEndpoint
             Scheme);
         await http.SignInAsync(Scheme, new ClaimsPrincipal(identity));
         context.Log.Write($"console: {user.Email} signed in");
-        return Results.Redirect(Root);
+        return Results.Redirect(back);
     }
 
     private static async Task<IResult> SignOut(HttpContext http, IAntiforgery antiforgery, DemoContext context)
@@ -197,7 +211,7 @@ internal static class ConsoleEndpoint
     private static IResult Mail(HttpContext http, DemoStore store, Outbox outbox, DemoContext context) =>
         Staff(http, store) is { } staff
             ? Html(ConsolePage.MailPage(context.Options.Building.Name, staff, outbox.For(staff.OrganisationId)))
-            : Results.Redirect(Root + "/ingreso");
+            : ToSignIn(MailPath);
 
     private static async Task<IResult> Announce(HttpContext http, DemoStore store, LiveHub hub, IAntiforgery antiforgery, DemoContext context)
     {

@@ -27,13 +27,14 @@ internal static class ConsolePage
     private static string Hidden(string name, string value) =>
         $"""<input type="hidden" name="{E(name)}" value="{E(value)}">""";
 
-    public static string SignIn(string building, (string Name, string Value) antiforgery, string? problem, string email) => Page("Portico · Conserjería", $"""
+    public static string SignIn(string building, (string Name, string Value) antiforgery, string? problem, string email, string back) => Page("Portico · Conserjería", $"""
         <main class="narrow">
         <h1>Conserjería · {E(building)}</h1>
         <p>Ingresa con la cuenta de conserjería del edificio.</p>
         {(problem is null ? "" : $"""<p class="problem" id="problema" role="alert">{E(problem)}</p>""")}
         <form method="post" action="{ConsoleEndpoint.Root}/ingreso">
         {Hidden(antiforgery.Name, antiforgery.Value)}
+        {Hidden(ConsoleEndpoint.BackField, back)}
         <label>Correo <input id="correo" name="correo" type="email" autocomplete="username" required value="{E(email)}"></label>
         <label>Contraseña <input id="clave" name="clave" type="password" autocomplete="current-password" required></label>
         <button id="ingresar" type="submit">Ingresar</button>
@@ -87,7 +88,7 @@ internal static class ConsolePage
 
         var table = mail.Count == 0
             ? """<p class="empty" id="sin-correo">Aún no se ha enviado correo.</p>"""
-            : $"""<table id="bandeja"><thead><tr><th>Enviado</th><th>Para</th><th>Asunto</th><th>Código</th></tr></thead><tbody>{rows}</tbody></table>""";
+            : $"""<table id="bandeja"><thead><tr><th>Enviado</th><th>Para</th><th>Asunto</th><th>Código o contraseña</th></tr></thead><tbody>{rows}</tbody></table>""";
         return Page("Portico · Correo enviado", $"""
             <header>
             <h1>Conserjería · {E(building)}</h1>

@@ -4,38 +4,30 @@ using System.Security.Claims;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
+using Portico.DemoService.Security;
+using Portico.DemoService.Storage;
 
 namespace Portico.DemoService.Lobby;
 
 /// <summary>
 /// The console's sessions, held by the service: the cookie carries only a random key into this table, so
-/// "Salir" (or a password reset) ends a session for good, and a cookie captured before then opens nothing.
-/// A session ends after <see cref="IdleLimit"/> without use. Kept in memory: a restart signs everyone out.
+/// "Salir" (or a password change or reset) ends a session for good, and a cookie captured before then opens
+/// nothing. A session ends after <see cref="IdleLimit"/> without use. Kept in the service's database, by the
+/// key's digest only: a concierge's open console goes on working after the demo restarts.
 /// </summary>
-internal sealed class ConsoleSessions(TimeProvider clock) : ITicketStore
+internal sealed class ConsoleSessions(DemoStore store, TimeProvider clock) : ITicketStore
 {
     public static readonly TimeSpan IdleLimit = TimeSpan.FromHours(8);
 
     // One per browser that signed in; past this, the least recently used goes.
     private const int MaxSessions = 1000;
 
-    private readonly Lock _gate = new();
-    private readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+    private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private sealed record Session(AuthenticationTicket Ticket, long? UserId, DateTimeOffset Ends);
+    private long Ends => (clock.GetUtcNow() + IdleLimit).ToUnixTimeSeconds();
 
     /// <summary>Sessions open now, expired ones aside.</summary>
-    public int Count
-    {
-        get
-        {
-            var now = clock.GetUtcNow();
-            lock (_gate)
-            {
-                return _sessions.Values.Count(s => s.Ends > now);
-            }
-        }
-    }
+    public int Count => store.OpenConsoleSessions(Now);
 
     /// <summary>An account's session ended (signed out, ended by a password change or reset): its user id.</summary>
     public event Action<long>? Ended;
@@ -44,31 +36,13 @@ internal sealed class ConsoleSessions(TimeProvider clock) : ITicketStore
     public static string? KeyOf(HttpContext http) => http.Items[typeof(ConsoleSessions)] as string;
 
     /// <summary>Whether the session behind that key is still open.</summary>
-    public bool IsOpen(string? key)
-    {
-        if (key is null) return false;
-        var now = clock.GetUtcNow();
-        lock (_gate)
-        {
-            return _sessions.TryGetValue(key, out var session) && session.Ends > now;
-        }
-    }
+    public bool IsOpen(string? key) =>
+        key is not null && store.ConsoleSession(TokenCodec.Digest(key)) is { } session && session.EndsAt > Now;
 
     /// <summary>Ends every session of an account; how many ended.</summary>
     public int EndFor(long userId)
     {
-        int count;
-        lock (_gate)
-        {
-            var keys = _sessions.Where(s => s.Value.UserId == userId).Select(s => s.Key).ToList();
-            foreach (var key in keys)
-            {
-                _sessions.Remove(key);
-            }
-
-            count = keys.Count;
-        }
-
+        var count = store.EndConsoleSessions(userId);
         if (count > 0) Ended?.Invoke(userId);
         return count;
     }
@@ -76,32 +50,15 @@ internal sealed class ConsoleSessions(TimeProvider clock) : ITicketStore
     public Task<string> StoreAsync(AuthenticationTicket ticket)
     {
         var key = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-        var now = clock.GetUtcNow();
-        lock (_gate)
-        {
-            if (_sessions.Count >= MaxSessions)
-            {
-                MakeRoom(now);
-            }
-
-            _sessions[key] = New(ticket, now);
-        }
-
+        store.TrimConsoleSessions(Now, MaxSessions);
+        store.SaveConsoleSession(TokenCodec.Digest(key), UserId(ticket), TicketSerializer.Default.Serialize(ticket), Ends);
         return Task.FromResult(key);
     }
 
     public Task RenewAsync(string key, AuthenticationTicket ticket)
     {
-        var now = clock.GetUtcNow();
-        lock (_gate)
-        {
-            // Only a session that is still open is renewed; an ended one stays ended.
-            if (_sessions.TryGetValue(key, out var session) && session.Ends > now)
-            {
-                _sessions[key] = New(ticket, now);
-            }
-        }
-
+        // Only a session that is still open is renewed; an ended one stays ended.
+        store.ExtendConsoleSession(TokenCodec.Digest(key), Ends, Now, TicketSerializer.Default.Serialize(ticket));
         return Task.CompletedTask;
     }
 
@@ -114,58 +71,31 @@ internal sealed class ConsoleSessions(TimeProvider clock) : ITicketStore
 
     public Task<AuthenticationTicket?> RetrieveAsync(string key)
     {
-        var now = clock.GetUtcNow();
-        lock (_gate)
+        var digest = TokenCodec.Digest(key);
+        if (store.ConsoleSession(digest) is not { } session)
         {
-            if (!_sessions.TryGetValue(key, out var session))
-            {
-                return Task.FromResult<AuthenticationTicket?>(null);
-            }
-
-            if (session.Ends <= now)
-            {
-                _sessions.Remove(key);
-                return Task.FromResult<AuthenticationTicket?>(null);
-            }
-
-            // Each use keeps an active console open: the idle limit counts from the last request.
-            _sessions[key] = session with { Ends = now + IdleLimit };
-            return Task.FromResult<AuthenticationTicket?>(session.Ticket);
+            return Task.FromResult<AuthenticationTicket?>(null);
         }
+
+        // Each use keeps an active console open: the idle limit counts from the last request.
+        if (!store.ExtendConsoleSession(digest, Ends, Now))
+        {
+            store.EndConsoleSession(digest);
+            return Task.FromResult<AuthenticationTicket?>(null);
+        }
+
+        return Task.FromResult(TicketSerializer.Default.Deserialize(session.Ticket));
     }
 
     public Task RemoveAsync(string key)
     {
-        long? userId;
-        lock (_gate)
-        {
-            userId = _sessions.Remove(key, out var session) ? session.UserId : null;
-        }
-
-        if (userId is { } id) Ended?.Invoke(id);
+        if (store.EndConsoleSession(TokenCodec.Digest(key)) is { } userId) Ended?.Invoke(userId);
         return Task.CompletedTask;
     }
 
-    private static Session New(AuthenticationTicket ticket, DateTimeOffset now)
+    private static long? UserId(AuthenticationTicket ticket)
     {
         var id = ticket.Principal.FindFirstValue(ClaimTypes.NameIdentifier);
-        long? userId = long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : null;
-        return new Session(ticket, userId, now + IdleLimit);
-    }
-
-    private void MakeRoom(DateTimeOffset now)
-    {
-        foreach (var (key, session) in _sessions.ToList())
-        {
-            if (session.Ends <= now)
-            {
-                _sessions.Remove(key);
-            }
-        }
-
-        if (_sessions.Count >= MaxSessions)
-        {
-            _sessions.Remove(_sessions.MinBy(s => s.Value.Ends).Key);
-        }
+        return long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : null;
     }
 }

@@ -208,5 +208,15 @@ internal sealed partial class DemoStore : IDisposable
             tries INTEGER NOT NULL DEFAULT 0,
             voids INTEGER NOT NULL DEFAULT 0,
             voids_since INTEGER NOT NULL DEFAULT 0);
+        -- The staff console's sessions, by the digest of the key its cookie carries: a restart keeps them.
+        CREATE TABLE IF NOT EXISTS console_sessions (
+            digest TEXT PRIMARY KEY,
+            user_id INTEGER,
+            ticket BLOB NOT NULL,
+            ends_at INTEGER NOT NULL);
+        -- The keys that protect the console's cookies and forms, so that those made before a restart still open.
+        CREATE TABLE IF NOT EXISTS protection_keys (
+            id INTEGER PRIMARY KEY,
+            xml TEXT NOT NULL);
         """;
 }

@@ -104,7 +104,8 @@ public sealed class GalleryTour
         _sm.AgregarVisita();
         await Until(() => Shown("RegisterPanel"));
         Get<InputField>("RutInput").Text = "12.345.678-5";
-        Get<InputField>("NombresInput").Text = "Valentina Constanza de los Ángeles Fuenzalida Echeverría";
+        Get<InputField>("NombresInput").Text = "Valentina Constanza de los Ángeles";
+        Get<InputField>("ApellidosInput").Text = "Fuenzalida Echeverría";
         await Shot("invitacion");
         _sm.ChangeCalendarState(false);
         await Until(() => Shown("CalendarPanel"));
@@ -154,6 +155,18 @@ public sealed class GalleryTour
         _sm.AbrirEdificios();
         await Until(() => Shown("EdificiosPanel"));
         await Shot("edificios");
+
+        // Last, so the other pictures keep their numbers: recovery's code step, where the new password is chosen,
+        // and the pause while it is set, over a sign-in form.
+        _sm.AgregarEdificio();
+        await Until(() => Shown("LoginPanel"));
+        // Recovery's code step, where the new password is chosen, and the pause while it is set.
+        Show("IngresoClave");
+        await Shot("codigo-de-recuperacion");
+        Show("RestaurandoContra");
+        await Shot("restableciendo");
+        Hide("RestaurandoContra");
+        Hide("IngresoClave");
     }
 
     // The demo's lobby keeps announcing visitors; the tour lets each one in so the panels can be seen.

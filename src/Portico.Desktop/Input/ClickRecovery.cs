@@ -1,41 +1,49 @@
 namespace Portico.Desktop.Input;
 
 /// <summary>
-/// Finds the clicks raylib misses. raylib keeps only the primary button's state at each poll, so a click whose
-/// press and release arrive in the same batch (a touchpad tap, a quick click) would be lost; the raw presses
-/// and releases heard from the X server let the window recover it.
+/// Finds the clicks raylib misses. raylib keeps only the primary button's state at each poll, so clicks whose
+/// press and release arrive in the same batch (a touchpad tap, quick clicks on a busy machine) are lost, one or
+/// several at a time; the raw presses and releases heard from the X server let the window recover every one.
+/// It keeps count of the whole clicks heard raw against the releases raylib reported, so a click that either
+/// side hears a poll before the other is counted once.
 /// </summary>
 internal sealed class ClickRecovery
 {
-    private bool _pressPending;
-    private bool _clickHeard;
+    private bool _down;
+    private int _owed;
+    private int _owedBefore;
+
+    /// <summary>A raw press or release of the primary button, in the order the server sent them.</summary>
+    public void Heard(bool press)
+    {
+        if (press)
+        {
+            _down = true;
+        }
+        else if (_down)
+        {
+            _down = false;
+            _owed++;
+        }
+    }
 
     /// <summary>
-    /// Given whether raylib saw the primary button at all in this poll and the raw presses and releases heard
-    /// since the last, whether a whole click happened that it missed. A raw press waits until raylib either sees
-    /// it (nothing to recover) or a raw release follows unseen. A click heard may have reached Portico's connection
-    /// after raylib's poll, before the pointer's move to it did; it is recovered one poll later, once raylib has
-    /// had that move, or it would land where the pointer was before.
+    /// Given what raylib saw of the primary button in this poll, how many whole clicks it missed. A click heard
+    /// may have reached Portico's connection before raylib's did, or after raylib's poll and before the
+    /// pointer's move to it: only what was owed a poll ago and still is counts as missed, once raylib has had
+    /// its chance and that move. While raylib holds the button down none is given, since a click then would
+    /// cut that press short; they follow its release.
     /// </summary>
-    public bool Missed(bool raylibSaw, int presses, int releases)
+    public int Missed(bool sawPress, bool sawRelease, bool down)
     {
-        if (raylibSaw)
-        {
-            _pressPending = false;
-            _clickHeard = false;
-            return false;
-        }
-        if (_clickHeard)
-        {
-            _clickHeard = false;
-            return true;
-        }
-        if (presses > 0) _pressPending = true;
-        if (_pressPending && releases > 0)
-        {
-            _pressPending = false;
-            _clickHeard = true;
-        }
-        return false;
+        if (sawRelease) _owed--;
+        var missed = 0;
+        var holding = (down || sawPress) && !sawRelease;
+        if (!holding && _owed > 0 && _owedBefore > 0) missed = Math.Min(_owed, _owedBefore);
+        _owed -= missed;
+        // A release raylib reported that was never heard raw (its press came before this connection listened).
+        if (_owed < 0 && _owedBefore < 0) _owed = 0;
+        _owedBefore = _owed;
+        return missed;
     }
 }

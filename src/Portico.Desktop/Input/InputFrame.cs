@@ -23,6 +23,9 @@ public sealed class InputFrame
     public bool LeftDown { get; set; }
     public bool LeftReleased { get; set; }
 
+    /// <summary>Whole clicks at the pointer after the press and release above: clicks that came faster than polls.</summary>
+    public int ExtraClicks { get; set; }
+
     /// <summary>Wheel notches; positive scrolls towards the top.</summary>
     public float Wheel { get; set; }
 

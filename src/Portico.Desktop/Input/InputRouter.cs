@@ -89,6 +89,13 @@ public sealed class InputRouter
             if (input.LeftPressed) Guard(() => Press(x, y));
             if (input.LeftDown && !input.LeftPressed) Guard(() => Drag(x, y));
             if (input.LeftReleased) Guard(() => Release(x, y));
+            for (var i = 0; i < input.ExtraClicks; i++)
+            {
+                // Each lands on the screen the click before it left, as a second real click would.
+                if (_screen.Dirty) _layout.Update();
+                Guard(() => Press(x, y));
+                Guard(() => Release(x, y));
+            }
             if (input.Wheel != 0) Guard(() => Wheel(x, y, input.Wheel));
             for (var i = early; i < input.Ordered.Count; i++) Apply(input.Ordered[i]);
             if (input.Typed.Length > 0) Guard(() => TypeText(input.Typed));
@@ -543,12 +550,36 @@ public sealed class InputRouter
         var shown = _screen.Shown().ToList();
         var scope = TopOverlay(shown);
         var order = new List<UiObject>();
+        // A group that is one stop (a month's day cells) stands in the order where its first control does.
+        var groups = new Dictionary<UiObject, List<UiObject>>(ReferenceEqualityComparer.Instance);
         foreach (var o in shown)
         {
             if (scope != null && !IsInside(o, scope)) continue;
-            if (Focusable(o)) order.Add(o);
+            if (!Focusable(o)) continue;
+            if (GroupOf(o) is { } group)
+            {
+                if (!groups.TryGetValue(group.Object, out var members))
+                {
+                    groups[group.Object] = members = new List<UiObject>();
+                    order.Add(group.Object);
+                }
+                members.Add(o);
+                continue;
+            }
+            order.Add(o);
         }
+        for (var i = 0; i < order.Count; i++)
+            if (groups.TryGetValue(order[i], out var members))
+                order[i] = order[i].GetComponent<OneTabStop>()!.Stop(members) ?? members[0];
         return order;
+    }
+
+    // The one-stop group a control belongs to, or null.
+    private static OneTabStop? GroupOf(UiObject o)
+    {
+        for (var a = o.Parent; a != null; a = a.Parent)
+            if (a.GetComponent<OneTabStop>() is { } group) return group;
+        return null;
     }
 
     private UiObject? TopOverlay(IEnumerable<UiObject> shown) =>
@@ -590,7 +621,12 @@ public sealed class InputRouter
         if (_screen.Focused is { } focused && focused.GetComponent<InputField>() != null)
             return down != 0 && focused.GetComponent<ArrowKeys>() is { } own && own.Press(0, down);
         var taker = _screen.Shown().LastOrDefault(o => o.GetComponent<ArrowKeys>() != null && o.GetComponent<InputField>() == null);
-        return taker?.GetComponent<ArrowKeys>()!.Press(across, down) ?? false;
+        if (taker?.GetComponent<ArrowKeys>()!.Press(across, down) != true) return false;
+        // Inside a one-stop group the keyboard follows what the arrows chose.
+        if (_screen.Focused is { } inGroup && GroupOf(inGroup) is { } group && group.Current?.Invoke() is { } now
+            && !ReferenceEquals(now, inGroup) && Focusable(now))
+            SetFocus(now);
+        return true;
     }
 
     private void MoveFocus(int step)

@@ -39,6 +39,17 @@ public sealed class Renderer
         _state = state;
         _fonts = fonts;
         _textures = textures;
+        // A label that fits its text is as tall as its lines drawn in these fonts.
+        layout.TextHeight = TextHeight;
+    }
+
+    private float TextHeight(Label label, float width)
+    {
+        if (label.Shown.Length == 0) return 0;
+        var size = label.FontSize;
+        var lines = Lines(label.Shown, width, size, label.Bold, label.Wrap, int.MaxValue).Count;
+        // Every line but the last takes a line's spacing, the last its glyphs' height and their descent.
+        return (lines - 1) * size * TextLayout.LineSpacing + size * TextLayout.LineSpacing;
     }
 
     public ViewTransform View => _view;
@@ -203,7 +214,8 @@ public sealed class Renderer
                 case Label label: DrawLabel(label, b, alpha); break;
                 case Icon icon: DrawIcon(icon, b, alpha); break;
                 case InputField field: DrawField(field, b, alpha); break;
-                case Toggle toggle: DrawToggle(toggle, b, alpha); break;
+                // A read-only toggle is a mark its object draws (a pass's days), not a box to tick.
+                case Toggle { ReadOnly: false } toggle: DrawToggle(toggle, b, alpha); break;
                 case Dropdown dropdown: DrawDropdown(dropdown, b, alpha); break;
                 case Slider slider: DrawSlider(slider, b, alpha); break;
                 case ScrollView view: DrawScrollBar(view, b); break;

@@ -12,11 +12,8 @@ using Portico.Platform.Services;
 
 namespace Portico.Desktop.Services;
 
-/// <summary>
-/// Who is signed in where, as the push channel needs it; null while nobody is. <paramref name="Building"/> names the
-/// building when the account has one of several, for the headline of its notifications.
-/// </summary>
-public sealed record PushSession(string ServiceAddress, string Token, string Email, string? Building = null)
+/// <summary>Who is signed in where, as the push channel needs it; null while nobody is.</summary>
+public sealed record PushSession(string ServiceAddress, string Token, string Email)
 {
     /// <summary>The signed-in account's service and token, read on the interface thread; null while signed out.</summary>
     public static PushSession? Of(Account? account)
@@ -43,9 +40,15 @@ public sealed class PushChannel : IDisposable
     public const string StreamPath = ServiceApi.PushStreamPath;
     public const string PollPath = "/api/InNotificacion";
 
-    /// <summary>The headline a request's notification shows: where the visitor waits.</summary>
+    /// <summary>
+    /// The headline a request's notification shows: where the visitor waits ("Visita en portería"; with several
+    /// buildings, the building's name).
+    /// </summary>
     public static string Headline(string? building) =>
         string.IsNullOrWhiteSpace(building) ? Words.Current.VisitAtDesk : Words.Current.VisitAt(building.Trim());
+
+    // One building's requests say only where the visitor waits; with several, each is renamed after its building.
+    private static readonly string Title = Headline(null);
 
     public static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(30);
@@ -202,7 +205,7 @@ public sealed class PushChannel : IDisposable
                 }
                 else if (item.Type == "request")
                 {
-                    if (Read(item.Data, Headline(session.Building), out var why) is { } pushed)
+                    if (Read(item.Data, out var why) is { } pushed)
                     {
                         // Pushed twice (or pushed and then found waiting) is delivered once.
                         if (_delivered.Add(pushed.Data!)) _deliver([pushed]);
@@ -257,7 +260,7 @@ public sealed class PushChannel : IDisposable
     /// The request an event carries, {"id": number or text, "text": text}; null, with the reason, for anything
     /// else. Never throws, whatever the data.
     /// </summary>
-    internal static PushNotification? Read(string data, string headline, out string why)
+    internal static PushNotification? Read(string data, out string why)
     {
         try
         {
@@ -275,7 +278,7 @@ public sealed class PushChannel : IDisposable
             if (string.IsNullOrWhiteSpace(id) || id.Length > 100) { why = "no usable id"; return null; }
             if (!root.TryGetProperty("text", out var t) || t.ValueKind != JsonValueKind.String) { why = "no text"; return null; }
             why = "";
-            return new PushNotification(headline, t.GetString()!, id.Trim());
+            return new PushNotification(Title, t.GetString()!, id.Trim());
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
@@ -308,7 +311,7 @@ public sealed class PushChannel : IDisposable
                 var fields = item.Split(';');
                 var id = fields[0].Trim();
                 waiting.Add(id);
-                if (_delivered.Add(id)) news.Add(new PushNotification(Headline(session.Building), fields[1].Trim(), id));
+                if (_delivered.Add(id)) news.Add(new PushNotification(Title, fields[1].Trim(), id));
             }
         // What no longer waits will not come back; a service that makes up new identifiers without end costs
         // no more than the requests that wait.

@@ -1,3 +1,4 @@
+using Portico.App.Texts;
 using Portico.Desktop.DBus;
 using Portico.Platform.Logging;
 
@@ -13,12 +14,10 @@ internal static class StartFailureNotice
     // The process is ending: a desktop that does not answer by then is not waited for.
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(3);
 
-    public static string Title(bool english) => english ? "Portico could not start" : "Portico no pudo iniciar";
+    public static string Title(bool english) => Words.For(english).StartFailedTitle;
 
     /// <summary>Why a start that found this data folder's Portico running ends without bringing it forward.</summary>
-    public static string NoAnswer(bool english) => english
-        ? "Portico is already open with this data folder, but it did not answer. Close it (Salir in its menu) and open it again."
-        : "Portico ya está abierto con esta carpeta de datos, pero no respondió. Ciérralo (Salir en su menú) y vuelve a abrirlo.";
+    public static string NoAnswer(bool english) => Words.For(english).RunningButSilent;
 
     public static void Tell(string reason, bool english, IDebugLog log)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Portico.App.Texts;
 using Portico.Platform;
 using Portico.Platform.Logging;
 
@@ -72,59 +73,31 @@ public sealed record SettingsResult(DesktopSettings? Settings, bool ShowHelp, st
 /// </summary>
 public static class SettingsReader
 {
-    private sealed record Option(string Key, string Env, string? Value, string Help, string? Valor, string Ayuda)
+    // An option's value name and help are in the table of texts, by its key, in each language.
+    private sealed record Option(string Key, string Env)
     {
-        public bool IsFlag => Value == null;
+        public bool IsFlag => Words.Current.OptionValue(Key) == null;
         public string Flag => "--" + Key;
     }
 
-    // Each option in English and in the interface's Spanish, the language the help is given in by default.
     private static readonly Option[] Options =
     [
-        new("discovery-url", "PORTICO_DISCOVERY_URL", "URL",
-            "Discovery endpoint of the access-control service (…/api/GetIP). When unset, the built-in demo service is started on 127.0.0.1.",
-            "URL",
-            "Dirección de descubrimiento del servicio de control de acceso (…/api/GetIP). Sin ella, se inicia el servicio de demostración incluido, en 127.0.0.1."),
-        new("data-dir", "PORTICO_DATA_DIR", "DIR", "Folder of the stored preferences (default: $XDG_DATA_HOME/portico).",
-            "CARPETA", "Carpeta de las preferencias guardadas (por omisión: $XDG_DATA_HOME/portico)."),
-        new("log-dir", "PORTICO_LOG_DIR", "DIR", "Folder of the debug log portico.log (default: $XDG_STATE_HOME/portico).",
-            "CARPETA", "Carpeta del registro de depuración portico.log (por omisión: $XDG_STATE_HOME/portico)."),
-        new("cache-dir", "PORTICO_CACHE_DIR", "DIR", "Folder of shared files such as the QR pass (default: $XDG_CACHE_HOME/portico).",
-            "CARPETA", "Carpeta de los archivos compartidos, como el pase QR (por omisión: $XDG_CACHE_HOME/portico)."),
-        new("log-level", "PORTICO_LOG_LEVEL", "LEVEL", "debug, info, warning or error (default: info).",
-            "NIVEL", "debug, info, warning o error (por omisión: info)."),
-        new("culture", "PORTICO_CULTURE", "NAME",
-            "Language of dates, for example es-CL (default: the system's language). An English one, such as en-US, also gives this help in English.",
-            "NOMBRE",
-            "Idioma de las fechas, por ejemplo es-CL (por omisión: el del sistema). Uno inglés, como en-US, da también esta ayuda en inglés."),
-        new("allow-http", "PORTICO_ALLOW_HTTP", null, "Accept plain http for services that are not on this computer.",
-            null, "Acepta http sin cifrar para servicios que no están en este computador."),
-        new("request-timeout", "PORTICO_REQUEST_TIMEOUT", "SECONDS", "How long a request may take (default: 30).",
-            "SEGUNDOS", "Cuánto puede tardar una solicitud (por omisión: 30)."),
-        new("font", "PORTICO_FONT", "FILE", "TrueType font for the interface (default: DejaVu Sans, found with fontconfig).",
-            "ARCHIVO", "Fuente TrueType de la interfaz (por omisión: DejaVu Sans, hallada con fontconfig)."),
-        new("demo-password", "PORTICO_DEMO_PASSWORD", "TEXT", "Password of the demo accounts (default: portico2026).",
-            "TEXTO", "Contraseña de las cuentas de demostración (por omisión: portico2026)."),
-        new("scale", "PORTICO_SCALE", "FACTOR",
-            "Size of the interface, 0.5 to 4 (default: the display's own scale); the window always fits the screen's work area.",
-            "FACTOR",
-            "Tamaño de la interfaz, de 0.5 a 4 (por omisión: la escala propia de la pantalla); la ventana siempre cabe en el área de trabajo."),
-        new("theme", "PORTICO_THEME", "MODE", "light, dark or system (default: system, which follows the desktop's light or dark preference).",
-            "MODO", "light, dark o system (por omisión: system, que sigue la preferencia clara u oscura del escritorio)."),
-        new("gallery", "PORTICO_GALLERY", "DIR",
-            "For the documentation: show every panel of a fresh install against the demo service, save each as a PNG in DIR, then exit.",
-            "CARPETA",
-            "Para la documentación: muestra cada panel de una instalación nueva con el servicio de demostración, guarda cada uno como PNG en CARPETA y termina."),
-        new("poll-interval", "PORTICO_POLL_INTERVAL", "SECONDS",
-            "How often to ask for waiting requests when the service pushes none (default: 30).",
-            "SEGUNDOS", "Cada cuánto preguntar por solicitudes en espera cuando el servicio no las envía (por omisión: 30)."),
-        new("debug-tree", "PORTICO_DEBUG_TREE", "FILE",
-            "For debugging: after every drawn frame, write the shown objects (name, place, kind, text) to FILE.",
-            "ARCHIVO", "Para depurar: tras cada cuadro dibujado, escribe en ARCHIVO los objetos mostrados (nombre, lugar, tipo, texto)."),
-        new("camera", "PORTICO_CAMERA", "SOURCE",
-            "Camera for the visitor's document: a device number (0), a device (/dev/video2) or a video file (default: the first camera found).",
-            "FUENTE",
-            "Cámara para el documento de la visita: un número de dispositivo (0), un dispositivo (/dev/video2) o un archivo de video (por omisión: la primera cámara encontrada)."),
+        new("discovery-url", "PORTICO_DISCOVERY_URL"),
+        new("data-dir", "PORTICO_DATA_DIR"),
+        new("log-dir", "PORTICO_LOG_DIR"),
+        new("cache-dir", "PORTICO_CACHE_DIR"),
+        new("log-level", "PORTICO_LOG_LEVEL"),
+        new("culture", "PORTICO_CULTURE"),
+        new("allow-http", "PORTICO_ALLOW_HTTP"),
+        new("request-timeout", "PORTICO_REQUEST_TIMEOUT"),
+        new("font", "PORTICO_FONT"),
+        new("demo-password", "PORTICO_DEMO_PASSWORD"),
+        new("scale", "PORTICO_SCALE"),
+        new("theme", "PORTICO_THEME"),
+        new("gallery", "PORTICO_GALLERY"),
+        new("poll-interval", "PORTICO_POLL_INTERVAL"),
+        new("debug-tree", "PORTICO_DEBUG_TREE"),
+        new("camera", "PORTICO_CAMERA"),
     ];
 
     /// <summary>The config file's usual place.</summary>
@@ -158,7 +131,7 @@ public static class SettingsReader
         {
             var arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                return Fail(english, $"argumento inesperado \"{arg}\".", $"unexpected argument \"{arg}\".");
+                return Fail(english, say => say.UnexpectedArgument(arg));
             var name = arg[2..];
             string? inline = null;
             var eq = name.IndexOf('=');
@@ -168,7 +141,7 @@ public static class SettingsReader
                 name = name[..eq];
             }
             var option = Options.FirstOrDefault(o => o.Key == name);
-            if (option == null) return Fail(english, $"opción desconocida \"--{name}\".", $"unknown option \"--{name}\".");
+            if (option == null) return Fail(english, say => say.UnknownOption(name));
             if (option.IsFlag)
             {
                 values[option.Key] = (inline ?? "true", option.Flag);
@@ -177,7 +150,7 @@ public static class SettingsReader
             if (inline == null)
             {
                 if (i + 1 >= args.Length)
-                    return Fail(english, $"{option.Flag} necesita un valor ({option.Valor}).", $"{option.Flag} needs a value ({option.Value}).");
+                    return Fail(english, say => say.NeedsValue(option.Flag, say.OptionValue(option.Key)));
                 inline = args[++i];
             }
             values[option.Key] = (inline, option.Flag);
@@ -189,37 +162,18 @@ public static class SettingsReader
     /// <summary>The help, in Spanish like the interface, or in English.</summary>
     public static string HelpText(bool english = false)
     {
-        var lines = english
-            ? new List<string>
-            {
-                "Portico, the desktop client of your building's access-control service.",
-                "",
-                "Usage: portico [options]",
-                "",
-                "Each setting can also be given as an environment variable or as a \"key = value\" line in",
-                $"{DefaultConfigPath}; the command line wins over the environment, which wins over the file.",
-                "",
-                "Options:",
-            }
-            : new List<string>
-            {
-                "Portico, el cliente de escritorio del servicio de control de acceso de tu edificio.",
-                "",
-                "Uso: portico [opciones]",
-                "",
-                "Cada ajuste puede darse también como variable de entorno o como línea \"clave = valor\" en",
-                $"{DefaultConfigPath}; la línea de órdenes prima sobre el entorno, y este sobre el archivo.",
-                "",
-                "Opciones:",
-            };
+        var say = Words.For(english);
+        var lines = new List<string> { say.HelpIntro, "", say.HelpUsage, "" };
+        lines.AddRange(say.HelpSettings(DefaultConfigPath));
+        lines.AddRange(["", say.HelpOptions]);
         foreach (var o in Options)
         {
-            var flag = o.IsFlag ? o.Flag : $"{o.Flag} {(english ? o.Value : o.Valor)}";
-            lines.Add($"  {flag,-26} {(english ? o.Help : o.Ayuda)}");
-            lines.Add($"  {"",-26} variable {o.Env}, {(english ? "file key" : "clave del archivo")} {o.Key}");
+            var flag = o.IsFlag ? o.Flag : $"{o.Flag} {say.OptionValue(o.Key)}";
+            lines.Add($"  {flag,-26} {say.OptionHelp(o.Key)}");
+            lines.Add($"  {"",-26} variable {o.Env}, {say.HelpFileKey} {o.Key}");
         }
-        lines.Add($"  {"--help",-26} {(english ? "Show this text and exit." : "Muestra este texto y termina.")}");
-        lines.Add($"  {"--version",-26} {(english ? "Show Portico's version and exit." : "Muestra la versión de Portico y termina.")}");
+        lines.Add($"  {"--help",-26} {say.HelpHelp}");
+        lines.Add($"  {"--version",-26} {say.HelpVersion}");
         return string.Join(Environment.NewLine, lines);
     }
 
@@ -256,10 +210,11 @@ public static class SettingsReader
         }
     }
 
-    private static SettingsResult Fail(bool english, string spanish, string inEnglish) =>
-        new(null, false, Say(english, spanish + " Consulta --help.", inEnglish + " See --help."));
-
-    private static string Say(bool english, string spanish, string inEnglish) => english ? inEnglish : spanish;
+    private static SettingsResult Fail(bool english, Func<Words, string> refusal)
+    {
+        var say = Words.For(english);
+        return new(null, false, say.SeeHelp(refusal(say)));
+    }
 
     private static string? ReadConfigFile(string path, Dictionary<string, (string Value, string Origin)> values, bool english)
     {
@@ -271,7 +226,7 @@ public static class SettingsReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Say(english, $"no se puede leer el archivo de ajustes {path}: {e.Message}", $"cannot read the config file {path}: {e.Message}");
+            return Words.For(english).ConfigUnreadable(path, e.Message);
         }
         for (var n = 0; n < lines.Length; n++)
         {
@@ -280,12 +235,11 @@ public static class SettingsReader
             var where = $"{path}:{n + 1}";
             var eq = line.IndexOf('=');
             if (eq <= 0)
-                return Say(english, $"{where}: se esperaba \"clave = valor\" y se encontró \"{line}\".",
-                    $"{where}: expected \"key = value\", found \"{line}\".");
+                return Words.For(english).ExpectedKeyValue(where, line);
             var key = line[..eq].Trim();
             var value = Unquote(line[(eq + 1)..].Trim());
             if (Options.All(o => o.Key != key))
-                return Say(english, $"{where}: ajuste desconocido \"{key}\".", $"{where}: unknown setting \"{key}\".");
+                return Words.For(english).UnknownSetting(where, key);
             values[key] = (value, where);
         }
         return null;
@@ -300,11 +254,11 @@ public static class SettingsReader
     {
         string? error = null;
         string? Get(string key) => values.TryGetValue(key, out var v) ? v.Value : null;
-        void Bad(string key, string spanish, string expected)
+        var say = Words.For(english);
+        void Bad(string key, Func<Words, string> expected)
         {
             var (value, origin) = values[key];
-            error ??= Say(english, $"valor no válido \"{value}\" para {key} (de {origin}): {spanish}",
-                $"invalid value \"{value}\" for {key} (from {origin}): {expected}");
+            error ??= say.InvalidValue(value, key, origin, expected(say));
         }
 
         string? Folder(string key)
@@ -314,27 +268,26 @@ public static class SettingsReader
             try { return Path.GetFullPath(value); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                Bad(key, "se esperaba la ruta de una carpeta.", "expected a folder path.");
+                Bad(key, w => w.ExpectedFolder);
                 return null;
             }
         }
 
         var discovery = Get("discovery-url");
         if (discovery != null && !IsHttpUrl(discovery))
-            Bad("discovery-url", "se esperaba una dirección absoluta http:// o https://, como https://example.org/api/GetIP.",
-                "expected an absolute http:// or https:// address, such as https://example.org/api/GetIP.");
+            Bad("discovery-url", w => w.ExpectedAddress);
 
         var level = LogLevel.Info;
         if (Get("log-level") is { } levelText && !TryLevel(levelText, out level))
-            Bad("log-level", "se esperaba debug, info, warning o error.", "expected debug, info, warning or error.");
+            Bad("log-level", w => w.ExpectedLevel);
 
         var culture = Get("culture");
         if (culture != null && !IsKnownCulture(culture))
-            Bad("culture", "se esperaba el nombre de un idioma, como es-CL o en-US.", "expected a language name such as es-CL or en-US.");
+            Bad("culture", w => w.ExpectedCulture);
 
         var allowHttp = false;
         if (Get("allow-http") is { } flag && !TryBool(flag, out allowHttp))
-            Bad("allow-http", "se esperaba true o false.", "expected true or false.");
+            Bad("allow-http", w => w.ExpectedBoolean);
 
         var timeout = TimeSpan.FromSeconds(30);
         if (Get("request-timeout") is { } seconds)
@@ -342,7 +295,7 @@ public static class SettingsReader
             if (double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 3600)
                 timeout = TimeSpan.FromSeconds(s);
             else
-                Bad("request-timeout", "se esperaba un número de segundos mayor que 0 y hasta 3600.", "expected a number of seconds above 0 and at most 3600.");
+                Bad("request-timeout", w => w.ExpectedTimeout);
         }
 
         var poll = TimeSpan.FromSeconds(30);
@@ -351,14 +304,14 @@ public static class SettingsReader
             if (double.TryParse(pollText, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 1 && s <= 3600)
                 poll = TimeSpan.FromSeconds(s);
             else
-                Bad("poll-interval", "se esperaba un número de segundos de 1 a 3600.", "expected a number of seconds from 1 to 3600.");
+                Bad("poll-interval", w => w.ExpectedPollInterval);
         }
 
         var font = Get("font");
-        if (font != null && !File.Exists(font)) Bad("font", "no existe ese archivo de fuente.", "no such font file.");
+        if (font != null && !File.Exists(font)) Bad("font", w => w.NoSuchFont);
 
         var demoPassword = Get("demo-password");
-        if (demoPassword != null && demoPassword.Length == 0) Bad("demo-password", "se esperaba una contraseña.", "expected a password.");
+        if (demoPassword != null && demoPassword.Length == 0) Bad("demo-password", w => w.ExpectedPassword);
 
         float? scale = null;
         if (Get("scale") is { } scaleText)
@@ -366,13 +319,13 @@ public static class SettingsReader
             if (float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0.5f && f <= 4)
                 scale = f;
             else
-                Bad("scale", "se esperaba un número de 0.5 a 4, como 1.5.", "expected a number from 0.5 to 4, such as 1.5.");
+                Bad("scale", w => w.ExpectedScale);
         }
 
         var theme = ThemeMode.System;
         if (Get("theme") is { } themeText
             && (!themeText.Trim().All(char.IsAsciiLetter) || !Enum.TryParse(themeText.Trim(), ignoreCase: true, out theme)))
-            Bad("theme", "se esperaba light, dark o system.", "expected light, dark or system.");
+            Bad("theme", w => w.ExpectedTheme);
 
         var gallery = Folder("gallery");
 
@@ -383,18 +336,17 @@ public static class SettingsReader
             {
                 tree = Path.GetFullPath(treePath);
                 if (Directory.Exists(tree) || !Directory.Exists(Path.GetDirectoryName(tree)))
-                    Bad("debug-tree", "se esperaba la ruta de un archivo en una carpeta que exista.", "expected a file path in an existing folder.");
+                    Bad("debug-tree", w => w.ExpectedTreeInFolder);
             }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                Bad("debug-tree", "se esperaba la ruta de un archivo.", "expected a file path.");
+                Bad("debug-tree", w => w.ExpectedTreeFile);
             }
         }
 
         var camera = Get("camera");
         if (camera != null && !int.TryParse(camera, NumberStyles.None, CultureInfo.InvariantCulture, out _) && !File.Exists(camera))
-            Bad("camera", "se esperaba un número de dispositivo, o un dispositivo o archivo de video que exista.",
-                "expected a device number, or a device or video file that exists.");
+            Bad("camera", w => w.ExpectedCamera);
 
         var settings = new DesktopSettings
         {

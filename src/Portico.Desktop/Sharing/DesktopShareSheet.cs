@@ -102,32 +102,35 @@ public sealed class DesktopShareSheet : IShareSheet
 
     private void SaveToPictures(Session session, string filePath)
     {
-        // Asking xdg-user-dir and copying touch the disk; the dialog stays responsive meanwhile.
+        // Reading the desktop's folders and copying touch the disk; the dialog stays responsive meanwhile.
         SetButtonsEnabled(session.Dialog, false);
-        var now = _frames.Clock.Now;
         _frames.Run(async () =>
         {
             string? saved = null;
-            try { saved = await Task.Run(() => CopyIntoPictures(filePath, now)); }
+            try { saved = await Task.Run(() => CopyIntoPictures(filePath)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 _log.Warn($"share: the pass could not be saved in Pictures: {e.Message}");
             }
             if (saved != null) _log.Log($"share: pass saved as {saved}");
-            Finish(session, saved != null ? ShareResult.Shared : ShareResult.NotShared, saved != null ? "pictures" : "");
+            Finish(session, saved != null ? ShareResult.Shared : ShareResult.NotShared, saved != null ? SavedAs + saved : "");
         }, "ShareSaveToPictures");
     }
 
-    /// <summary>Copies the file as "Pase Portico yyyy-MM-dd HHmmss.png", adding " (2)", " (3)"… rather than overwrite.</summary>
-    internal string CopyIntoPictures(string filePath, DateTime now)
+    /// <summary>What the result names after a save: this, then the saved file's path.</summary>
+    public const string SavedAs = "pictures:";
+
+    /// <summary>Copies the file under its own name, adding " (2)", " (3)"… rather than overwrite.</summary>
+    internal string CopyIntoPictures(string filePath)
     {
         var folder = PicturesFolder();
         Directory.CreateDirectory(folder);
-        var stem = Words.Current.SavedPassName + " " + now.ToString("yyyy-MM-dd HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stem = Path.GetFileNameWithoutExtension(filePath);
+        var extension = Path.GetExtension(filePath);
         using var source = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
         for (var n = 1; n < 1000; n++)
         {
-            var target = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem} ({n}).png");
+            var target = Path.Combine(folder, n == 1 ? stem + extension : $"{stem} ({n}){extension}");
             FileStream output;
             try { output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
             catch (IOException) when (File.Exists(target)) { continue; }
@@ -138,26 +141,74 @@ public sealed class DesktopShareSheet : IShareSheet
             }
             return target;
         }
-        throw new IOException($"Too many passes saved at the same second in {folder}.");
+        throw new IOException($"Too many copies of {stem} in {folder}.");
     }
 
+    /// <summary>The desktop's file of its own folders; replaceable in tests.</summary>
+    public string UserDirsFile { get; init; } = Path.Combine(
+        Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } config && Path.IsPathRooted(config)
+            ? config
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config"),
+        "user-dirs.dirs");
+
+    /// <summary>The home folder that "$HOME" in that file stands for; replaceable in tests.</summary>
+    public string Home { get; init; } = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    /// <summary>
+    /// The desktop's own pictures folder ("Imágenes" on a Spanish desktop): from its user-dirs.dirs, as
+    /// xdg-user-dir reads it, then from xdg-user-dir itself, and only without either ~/Pictures.
+    /// </summary>
     private string PicturesFolder()
     {
         if (!string.IsNullOrEmpty(_picturesFolder)) return _picturesFolder;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var start = new ProcessStartInfo("xdg-user-dir") { UseShellExecute = false };
-        start.ArgumentList.Add("PICTURES");
-        string? answer = null;
-        try { answer = Query(start)?.Trim(); }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        var answer = UserDirsPictures(UserDirsFile, Home);
+        if (answer == null)
         {
-            _log.Log($"share: xdg-user-dir is not available: {e.Message}");
+            var start = new ProcessStartInfo("xdg-user-dir") { UseShellExecute = false };
+            start.ArgumentList.Add("PICTURES");
+            try { answer = Query(start)?.Trim(); }
+            catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+            {
+                _log.Log($"share: xdg-user-dir is not available: {e.Message}");
+            }
         }
         // Without a configured folder xdg-user-dir answers the home folder itself; a pass does not belong there.
         if (string.IsNullOrEmpty(answer) || !Path.IsPathRooted(answer)
-            || Path.TrimEndingDirectorySeparator(answer) == Path.TrimEndingDirectorySeparator(home))
-            return Path.Combine(home, "Pictures");
+            || Path.TrimEndingDirectorySeparator(answer) == Path.TrimEndingDirectorySeparator(Home))
+            return Path.Combine(Home, "Pictures");
         return answer;
+    }
+
+    /// <summary>
+    /// XDG_PICTURES_DIR of a user-dirs.dirs file: a quoted "$HOME/…" or absolute path, shell-escaped quotes,
+    /// backslashes and dollars undone; null when the file or the line is missing or not of that form.
+    /// </summary>
+    internal static string? UserDirsPictures(string file, string home)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        string? found = null;
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+            var value = line["XDG_PICTURES_DIR=".Length..];
+            if (value.Length < 2 || value[0] != '"' || value[^1] != '"') continue;
+            value = value[1..^1];
+            var unescaped = new System.Text.StringBuilder(value.Length);
+            for (var i = 0; i < value.Length; i++)
+            {
+                if (value[i] == '\\' && i + 1 < value.Length) i++;
+                unescaped.Append(value[i]);
+            }
+            value = unescaped.ToString();
+            if (value == "$HOME" || value.StartsWith("$HOME/", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
+            else if (!value.StartsWith('/')) continue;
+            // The last line that says it wins, as the shell that sources the file would have it.
+            found = value;
+        }
+        return found;
     }
 
     private void CopyPath(Session session, string filePath)

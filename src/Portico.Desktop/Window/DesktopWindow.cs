@@ -292,10 +292,16 @@ public sealed class DesktopWindow : IDisposable
         frame.LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         _x11?.Read();
-        if (_x11 != null && _x11.MissedClick(frame.LeftPressed, frame.LeftReleased, frame.LeftDown) && Raylib.IsCursorOnScreen())
+        if (_x11?.MissedClicks(frame.LeftPressed, frame.LeftReleased, frame.LeftDown) is > 0 and var missed && Raylib.IsCursorOnScreen())
         {
-            frame.LeftPressed = true;
-            frame.LeftReleased = true;
+            // The first missed click fills an empty poll; the others follow whatever raylib saw.
+            if (!frame.LeftReleased)
+            {
+                frame.LeftPressed = true;
+                frame.LeftReleased = true;
+                missed--;
+            }
+            frame.ExtraClicks = missed;
         }
         frame.Wheel = Raylib.GetMouseWheelMove();
 

@@ -38,8 +38,6 @@ internal sealed unsafe class X11Input : IDisposable
     private readonly IntPtr _ic;
     private readonly ClickRecovery _clicks = new();
     private readonly KeyboardOrder _order = new();
-    private int _presses;
-    private int _releases;
 
     /// <summary>How the line that says what this connection reads begins; it is written once the connection is tried.</summary>
     public const string LogPrefix = "X input: ";
@@ -187,11 +185,9 @@ internal sealed unsafe class X11Input : IDisposable
         return (im, ic, null, window);
     }
 
-    /// <summary>Reads what the server sent since the last poll: once a poll, before <see cref="MissedClick"/> and <see cref="TakeKeys"/>.</summary>
+    /// <summary>Reads what the server sent since the last poll: once a poll, before <see cref="MissedClicks"/> and <see cref="TakeKeys"/>.</summary>
     public void Read()
     {
-        _presses = 0;
-        _releases = 0;
         var ev = stackalloc byte[EventSize];
         var text = stackalloc byte[256];
         while (XPending(_display) > 0)
@@ -220,9 +216,8 @@ internal sealed unsafe class X11Input : IDisposable
         }
     }
 
-    /// <summary>Given what raylib saw of the primary button in this poll, whether a whole click happened that it missed.</summary>
-    public bool MissedClick(bool sawPress, bool sawRelease, bool down) =>
-        _clicks.Missed(sawPress || sawRelease || down, _presses, _releases);
+    /// <summary>Given what raylib saw of the primary button in this poll, how many whole clicks it missed.</summary>
+    public int MissedClicks(bool sawPress, bool sawRelease, bool down) => _clicks.Missed(sawPress, sawRelease, down);
 
     /// <summary>Puts this poll's keyboard input into the frame, whose button fields must already be final.</summary>
     public void TakeKeys(InputFrame frame) => _order.TakeInto(frame);
@@ -261,8 +256,7 @@ internal sealed unsafe class X11Input : IDisposable
             var physical = *(int*)(raw + 56);
             var logical = physical > 0 && physical <= _buttonMap.Length ? _buttonMap[physical - 1] : physical;
             if (logical != 1) return;
-            if (evtype == XIRawButtonPress) _presses++;
-            else _releases++;
+            _clicks.Heard(evtype == XIRawButtonPress);
             if (ReadsKeys) _order.AddButton();
         }
         finally

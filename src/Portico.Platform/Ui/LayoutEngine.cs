@@ -24,6 +24,12 @@ public sealed class LayoutEngine
 
     public LayoutEngine(Screen screen) { _screen = screen; }
 
+    /// <summary>
+    /// The height a label's wrapped text takes at a width, given by whoever draws the text; without it a
+    /// label that fits its text keeps its own height.
+    /// </summary>
+    public Func<Label, float, float>? TextHeight { get; set; }
+
     /// <summary>Shown objects in draw order (tree order; later ones on top), as of the last <see cref="Update"/>.</summary>
     public IReadOnlyList<LaidOut> Items => _items;
 
@@ -46,7 +52,7 @@ public sealed class LayoutEngine
     public float MaxOffset(ScrollView view)
     {
         if (view.Content is not { } content) return 0;
-        var height = ContentHeight(content, view.Object.Rect.Height);
+        var height = ContentHeight(content, view.Object.Rect.Height, content.Rect.Width);
         return Math.Max(0, height - view.Object.Rect.Height);
     }
 
@@ -123,7 +129,7 @@ public sealed class LayoutEngine
             var rect = Slot(obj.Layout, bounds, child, shownIndex++, ref stackY, list);
             if (scroll != null && ReferenceEquals(child, scroll.Content))
             {
-                var height = ContentHeight(child, bounds.Height);
+                var height = ContentHeight(child, bounds.Height, rect.Width);
                 var max = Math.Max(0, height - bounds.Height);
                 if (scroll.Offset > max) scroll.Offset = max;
                 rect = new Rect(rect.X, rect.Y - scroll.Offset, rect.Width, height);
@@ -139,7 +145,7 @@ public sealed class LayoutEngine
 
     // Where one shown child goes, in absolute units, by the parent's container layout. A stack's running height
     // is carried in stackY from one child to the next.
-    private static Rect Slot(ContainerLayout? layout, Rect bounds, UiObject child, int shownIndex, ref float stackY, VirtualList? list)
+    private Rect Slot(ContainerLayout? layout, Rect bounds, UiObject child, int shownIndex, ref float stackY, VirtualList? list)
     {
         switch (layout)
         {
@@ -151,7 +157,7 @@ public sealed class LayoutEngine
                 if (list != null && list.SlotOf(child) is var row and >= 0)
                     return new Rect(bounds.X + stack.Padding, (float)((double)bounds.Y + stack.Padding + (double)row * list.Pitch), width,
                         child.Rect.Height);
-                var h = child.Rect.Height;
+                var h = HeightOf(child, width);
                 var slot = new Rect(bounds.X + stack.Padding, bounds.Y + stack.Padding + stackY, width, h);
                 stackY += h + stack.Spacing;
                 return slot;
@@ -165,12 +171,17 @@ public sealed class LayoutEngine
                     bounds.Y + r * (grid.CellHeight + grid.Spacing), grid.CellWidth, grid.CellHeight);
             }
             default:
-                return child.Rect.Offset(bounds.X, bounds.Y);
+                var own = child.Rect.Offset(bounds.X, bounds.Y);
+                return own with { Height = HeightOf(child, own.Width) };
         }
     }
 
+    // An object's height at a width: its own, or for a label that fits its text, the text's.
+    private float HeightOf(UiObject o, float width) =>
+        TextHeight != null && o.GetComponent<Label>() is { FitsText: true } label ? TextHeight(label, width) : o.Rect.Height;
+
     /// <summary>The height a scroll view's content needs: at least the view, more when its children need it.</summary>
-    private static float ContentHeight(UiObject content, float viewHeight)
+    private float ContentHeight(UiObject content, float viewHeight, float width)
     {
         var list = content.GetComponent<VirtualList>();
         var children = content.Children;
@@ -182,8 +193,9 @@ public sealed class LayoutEngine
             var ch = children[i];
             if (!ch.ActiveSelf || ch.Destroyed || (list != null && list.SlotOf(ch) >= 0)) continue;
             shown++;
-            sum += ch.Rect.Height;
-            bottom = Math.Max(bottom, ch.Rect.Bottom);
+            var height = HeightOf(ch, content.Layout is VerticalStack column ? Math.Max(0, width - 2 * column.Padding) : ch.Rect.Width);
+            sum += height;
+            bottom = Math.Max(bottom, ch.Rect.Y + height);
         }
         float needed;
         switch (content.Layout)

@@ -82,8 +82,10 @@ internal sealed partial class DemoCaller : IDisposable
 
     public async Task<HttpResponseMessage> Recover(string email) => await Get("/api/RecuperarContrasena", null, ("Email", email));
 
-    public async Task<HttpResponseMessage> Reset(string email, string code) =>
-        await Get("/api/ReiniciarContrasena", null, ("Email", email), ("Clave", code));
+    public async Task<HttpResponseMessage> Reset(string email, string code, string? contra = null) =>
+        contra is null
+            ? await Get("/api/ReiniciarContrasena", null, ("Email", email), ("Clave", code))
+            : await Get("/api/ReiniciarContrasena", null, ("Email", email), ("Clave", code), ("Contra", contra));
 
     /// <summary>The latest code the service mailed to the address.</summary>
     public string MailedCode(string email) =>

@@ -13,7 +13,7 @@ namespace Portico.Tests.Demo;
 public sealed class DocumentPhotoTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>
 {
     [Theory]
-    [InlineData("documento-pedro-rojas-qr.png", "\"15234567-4;Pedro;Rojas\"")] // known: the names are the service's
+    [InlineData("documento-pedro-rojas-qr.png", "\"15234567-4;PEDRO;ROJAS\"")] // known as "Pedro" "Rojas": the document's names win
     [InlineData("documento-valentina-reyes-pdf417.png", "\"11111111-1;VALENTINA;REYES MORALES\"")]
     [InlineData("documento-solo-run-qr.png", "\"10000013-K;;\"")]
     [InlineData("documento-sin-codigo.png", "\"1\"")]

@@ -11,7 +11,7 @@ namespace Portico.Tests.Demo;
 public sealed class RecoveryEndToEndTests
 {
     [Fact]
-    public async Task The_app_resets_a_password_with_the_code_the_service_mailed_and_the_demo_password_then_signs_in()
+    public async Task The_app_resets_a_password_with_the_code_the_service_mailed_and_the_password_chosen_then_signs_in()
     {
         await using var demo = await DemoServer.StartAsync(new DemoServerOptions());
         var email = $"olvido-{Guid.NewGuid():N}@demo.portico.cl";
@@ -31,13 +31,20 @@ public sealed class RecoveryEndToEndTests
         app.Advance(TimeSpan.FromSeconds(5));
         Assert.True(app.IsShown("LoginPanel"));
 
-        app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
+        // The password chosen at the code step is the one set, and nothing more is mailed.
+        Assert.Single(demo.Data.Mail(), m => m.To == email);
+        app.SignIn(email, "elegida-por-mi");
         Assert.True(app.IsShown("HomePanel"));
     }
 
     private static void Type(AppHarness app, string code)
     {
-        app.Invoke(() => app.Get("ClaveCambioInput").GetComponent<InputField>()!.Text = code);
+        app.Invoke(() =>
+        {
+            app.Get("ClaveCambioInput").GetComponent<InputField>()!.Text = code;
+            app.Get("NuevaContraInput").GetComponent<InputField>()!.Text = "elegida-por-mi";
+            app.Get("RepitaNuevaContraInput").GetComponent<InputField>()!.Text = "elegida-por-mi";
+        });
         app.Tap("ConfirmarClaveButton");
         app.Settle();
     }

@@ -59,8 +59,54 @@ public sealed class RecoveryMailTests : IAsyncLifetime
         Assert.Equal("null", await Reset(email, WrongFor(code)));
         Assert.Equal("\"1\"", await Reset(email, " " + code + " "));
         Assert.Equal("null", await Reset(email, code));
-        using var signIn = await _caller.Token(email, DemoServerOptions.DefaultDemoPassword);
-        Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("elegida-por-mi")]
+    [InlineData(null)]
+    public async Task A_reset_sets_the_password_sent_in_Contra_and_without_one_a_random_password_mailed_to_the_account(string? contra)
+    {
+        var email = NewAccount();
+        var code = await Recover(email);
+
+        using (var reset = await _caller.Reset(email, code, contra))
+            Assert.Equal("\"1\"", await reset.Content.ReadAsStringAsync());
+
+        var mail = _server.Data.Mail().Where(m => m.To == email).ToList();
+        string password;
+        if (contra is null)
+        {
+            var sent = mail[0];
+            Assert.Equal("Tu nueva contraseña de Portico", sent.Subject);
+            Assert.True(sent.Code.Length >= 12, sent.Code);
+            Assert.NotEqual(code, sent.Code);
+            password = sent.Code;
+        }
+        else
+        {
+            Assert.Single(mail); // only the code: a password the user chose is not mailed
+            password = contra;
+        }
+
+        foreach (var (tried, expected) in new[]
+                 {
+                     (password, HttpStatusCode.OK), (DemoServerOptions.DefaultDemoPassword, HttpStatusCode.BadRequest),
+                     (Old, HttpStatusCode.BadRequest),
+                 })
+        {
+            using var signIn = await _caller.Token(email, tried);
+            Assert.Equal(expected, signIn.StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task Two_random_resets_give_two_passwords()
+    {
+        var email = NewAccount();
+        using (await _caller.Reset(email, await Recover(email))) { }
+        var first = _server.Data.Mail()[0].Code;
+        using (await _caller.Reset(email, await Recover(email))) { }
+        Assert.NotEqual(first, _server.Data.Mail()[0].Code);
     }
 
     [Fact]
@@ -182,9 +228,10 @@ public sealed class RecoveryMailTests : IAsyncLifetime
         return _server.Data.Mail().FirstOrDefault(m => m.To == email)?.Code ?? "";
     }
 
+    /// <summary>A reset that chooses its password, as the app's does: nothing is mailed for it.</summary>
     private async Task<string> Reset(string email, string code)
     {
-        using var answer = await _caller.Reset(email, code);
+        using var answer = await _caller.Reset(email, code, "nueva-clave-1");
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         return await answer.Content.ReadAsStringAsync();
     }

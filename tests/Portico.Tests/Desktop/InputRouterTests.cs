@@ -116,6 +116,41 @@ public class InputRouterTests
     }
 
     [Fact]
+    public async Task The_keyboard_opens_the_list_of_buildings_from_the_header_moves_through_it_and_shows_the_one_chosen()
+    {
+        await using var first = await RecordingPeer.StartAsync();
+        await using var second = await RecordingPeer.StartAsync();
+        foreach (var (peer, name) in new[] { (first, "Los Aromos"), (second, "Los Castaños") })
+            peer.Answer("/api/Userapi", body: $"{{\"Nombre\":\"Ana\",\"Apellido\":\"Soto\",\"Empresa\":\"{name}\",\"Zona\":\"\"}}")
+                .Answer("/api/InNotificacion", body: "null");
+        using var app = AppHarness.Start(seed: store =>
+        {
+            SignInSupport.SignedIn(first.BaseUrl)(store);
+            SignInSupport.SignedIn(second.BaseUrl, "tok-2")(new Portico.App.Accounts.AccountStore(store, 1));
+            store.SetString(PrefKeys.Edificios, "0;1");
+            store.SetInt(PrefKeys.EdificioActual, 0);
+        });
+        app.Settle();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        Assert.Equal("Los Aromos", app.Text("EdificioNombre"));
+
+        while (app.Screen.Focused?.Name != "EdificioButton") rig.Key(EditKey.Tab);
+        rig.Key(EditKey.Enter);
+        Assert.True(app.IsShown("EdificiosPanel"));
+        Assert.Equal(["Edificio0", "Edificio1", "AgregarEdificioButton"], rig.Router.FocusOrder().Select(o => o.Name));
+        rig.Key(EditKey.Escape);
+        Assert.False(app.IsShown("EdificiosPanel"));
+
+        rig.Key(EditKey.Enter);
+        while (app.Screen.Focused?.Name != "Edificio1") rig.Key(EditKey.Tab);
+        rig.Key(EditKey.Enter);
+        app.Settle();
+        Assert.False(app.IsShown("EdificiosPanel"));
+        Assert.Equal("Los Castaños", app.Text("EdificioNombre"));
+        Assert.Equal("Bearer tok-2", second.Requests[^1].Header("Authorization"));
+    }
+
+    [Fact]
     public void On_the_terms_Space_ticks_the_focused_toggle_and_Enter_presses_the_panels_main_button()
     {
         using var app = AppHarness.Start();

@@ -50,6 +50,33 @@ public class PickerKeysTests
     }
 
     [Fact]
+    public void The_day_grid_is_one_Tab_stop_on_the_chosen_day_the_arrows_move_within_it_and_Enter_keeps_the_day()
+    {
+        var (app, rig) = OpenCalendar();
+        using var _ = app;
+        var order = rig.Router.FocusOrder().ToList();
+        var cells = order.Where(o => o.Parent?.Name == "CalendarBase").ToList();
+        // One stop for the 42 cells, and it is the chosen day's: the form's start, today (cell 24).
+        Assert.Equal("Cell24", Assert.Single(cells).Name);
+
+        // Tab from the control before the grid lands on that day.
+        app.Invoke(() => app.Screen.Focus(order[order.IndexOf(cells[0]) - 1]));
+        rig.Key(EditKey.Tab);
+        Assert.Equal("Cell24", app.Screen.Focused?.Name);
+
+        rig.Key(EditKey.Right);
+        Assert.Equal("23/12/26", app.Store.GetString(PrefKeys.Dia));
+        Assert.Equal("Cell25", app.Screen.Focused?.Name);
+        rig.Key(EditKey.Enter);
+        Assert.Equal("23/12/26", app.Store.GetString(PrefKeys.Dia));
+        Assert.Equal(new[] { 25 }, CalendarView.Highlighted(app));
+
+        // The next Tab leaves the grid at once.
+        rig.Key(EditKey.Tab);
+        Assert.NotEqual("CalendarBase", app.Screen.Focused?.Parent?.Name);
+    }
+
+    [Fact]
     public void Up_and_down_move_the_value_of_an_open_selector_and_the_grid_follows()
     {
         var (app, rig) = OpenCalendar();

@@ -19,6 +19,30 @@ public class LayoutEngineTests
     }
 
     [Fact]
+    public void A_label_that_fits_its_text_takes_the_texts_height_in_a_stack_and_in_what_a_scroll_view_can_reach()
+    {
+        var screen = NewScreen();
+        var view = Child(screen.Root, "View", new Rect(0, 0, 200, 100));
+        var content = Child(view, "Content", new Rect(0, 0, 200, 100));
+        content.Layout = new VerticalStack(Spacing: 5, Padding: 10);
+        var scroll = view.AddComponent(new ScrollView { Content = content });
+        var text = Child(content, "Text", new Rect(0, 0, 180, 1000));
+        text.AddComponent(new Label { Text = "largo", Wrap = true, FitsText = true });
+        var after = Child(content, "After", new Rect(0, 0, 180, 20));
+        var engine = new LayoutEngine(screen) { TextHeight = (_, width) => width == 180 ? 300 : -1 };
+
+        engine.Update();
+
+        Assert.Equal(new Rect(10, 10, 180, 300), engine.BoundsOf(text));
+        Assert.Equal(new Rect(10, 315, 180, 20), engine.BoundsOf(after));
+        Assert.Equal(10 + 300 + 5 + 20 + 10 - 100, engine.MaxOffset(scroll));
+        // Without a way to measure text, its own height stays.
+        var unmeasured = new LayoutEngine(screen);
+        unmeasured.Update();
+        Assert.Equal(1000, unmeasured.BoundsOf(text)!.Value.Height);
+    }
+
+    [Fact]
     public void Rects_are_relative_to_the_parent_and_a_stack_places_only_shown_children()
     {
         var screen = NewScreen();

@@ -23,6 +23,10 @@ internal static class CalendarView
     public static Colour Background(AppHarness app, int cell) => Cells(app)[cell - 1].Object.GetComponent<Image>()!.Colour;
 
     /// <summary>Numbers (from 1) of the cells that show the chosen day's colour, checked against their own flag.</summary>
+    /// <summary>The cells shaded as days of the period between the other end and the chosen day.</summary>
+    public static int[] Shaded(AppHarness app) =>
+        Cells(app).Select((c, i) => (c, i)).Where(x => x.c.InRange).Select(x => x.i + 1).ToArray();
+
     public static int[] Highlighted(AppHarness app)
     {
         var cells = Cells(app);
@@ -30,7 +34,7 @@ internal static class CalendarView
         for (var i = 0; i < cells.Count; i++)
         {
             var colour = cells[i].Object.GetComponent<Image>()!.Colour;
-            Assert.True(colour == Chosen || colour == Clear, $"cell {i + 1}: {colour}");
+            Assert.True(colour == Chosen || colour == Clear || (colour == CalendarActive.Between && cells[i].InRange), $"cell {i + 1}: {colour}");
             Assert.Equal(colour == Chosen, cells[i].State.Seleccionado);
             if (colour == Chosen) result.Add(i + 1);
         }

@@ -99,8 +99,11 @@ public sealed class BuildingsWindowTests
                 await Until(() => second.Data.GateEvents().Count == openings + 1, "the gate opened at building 2", app);
                 Assert.Equal(untouched, first.Data.GateEvents().Count);
 
-                // Signing out of building 2 shows building 1, still signed in.
-                app.SignOutOfBuilding();
+                // Signing out of building 2, which its question names, shows building 1, still signed in.
+                app.Tap("SalirButton");
+                var asked = app.WaitForTree(t => t.Has("ConfirmarSalirButton"), "the sign-out's question");
+                Assert.Equal($"¿Salir de {Castanos.Empresa}?", asked.Get(asked.Get("ConfirmarSalida"), "Title").Text);
+                app.Tap("ConfirmarSalirButton");
                 Showing(app, Aromos);
                 Assert.False(app.Tree().Has("LoginPanel"));
                 await Until(() => second.OpenPushStreams(Castanos.Resident.Email) == 0, "building 2's push stream ended", app);

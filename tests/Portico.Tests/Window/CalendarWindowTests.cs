@@ -13,7 +13,7 @@ public class CalendarWindowTests
     private const string Primary = "1F4E79";
 
     [Fact]
-    public void A_day_tapped_in_the_window_turns_the_primary_colour_and_back()
+    public void A_day_tapped_in_the_window_turns_the_primary_colour_and_stays_so_when_tapped_again()
     {
         // Where things lie, from the real layout built headless in the state the window will be in.
         Rect invite = WindowApp.LayoutRect("AgregarVisitaButton", Accepted, h => h.Invoke(h.Sm.CallHome));
@@ -35,7 +35,8 @@ public class CalendarWindowTests
         app.Click(cell);
         app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary, tolerance: 18), "the tapped day in the primary colour");
         app.Click(cell);
-        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Ground, tolerance: 18), "the day deselected");
+        app.WaitForTree(t => t.Get("CalendarPanel") != null, "the second tap handled");
+        app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary, tolerance: 18), "the day still chosen");
     }
 
     [Fact]
@@ -52,6 +53,28 @@ public class CalendarWindowTests
         app.Key("Escape");
         var tree = app.WaitForTree(t => !t.Has("CalendarPanel"), "the calendar closed by Esc");
         Assert.True(tree.Has("RegisterPanel"), "the invitation form stays open under the calendar");
+    }
+
+    [Fact]
+    public void Clicks_on_a_clock_that_reach_a_busy_program_together_each_count()
+    {
+        using var app = WindowApp.Start();
+        app.AcceptTerms();
+        app.SignInAsResident();
+        app.Click(app.WaitForTree(t => t.Has("AgregarVisitaButton"), "home").Get("AgregarVisitaButton"));
+        app.Click(app.WaitForTree(t => t.Has("FechaInicioButton"), "the invitation form").Get("FechaInicioButton"));
+        var tree = app.WaitForTree(t => t.Has("HoraIMas"), "the calendar with its clocks");
+        var before = int.Parse(tree.Get("HoraI").Text, System.Globalization.CultureInfo.InvariantCulture);
+
+        var plus = tree.Get("HoraIMas").Bounds;
+        app.Burst(b => b.Click(plus).Click(plus).Click(plus));
+
+        var expected = ((before + 3) % 24).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        app.WaitForTree(t => t.Get("HoraI").Text == expected, $"three steps of the hour, to {expected}");
+        // And no more come after.
+        app.Click(app.WaitForTree(t => t.Has("HoraIMenos"), "the clock").Get("HoraIMenos"));
+        var back = ((before + 2) % 24).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(back, app.WaitForTree(t => t.Get("HoraI").Text != expected, "one step back").Get("HoraI").Text);
     }
 
     private static void Accepted(Portico.Platform.Storage.IPreferenceStore s) => s.SetInt(PrefKeys.Privacy, 1);

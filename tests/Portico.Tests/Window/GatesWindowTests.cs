@@ -42,6 +42,25 @@ public sealed class GatesWindowTests
         Assert.True(app.Tree().Has("Entradas"));
     }
 
+    [Fact]
+    public void The_gates_panel_goes_back_home_by_its_button_and_by_Esc_and_its_Salir_is_not_the_sign_out_tab()
+    {
+        using var app = WindowApp.Start(TermsAccepted);
+        app.SignInAsResident();
+
+        app.Tap("VerEntradas");
+        var gates = app.WaitForTree(t => t.Has("bOut"), "the gates panel with its gates");
+        var exitWord = gates.Get(gates.Get("bOut"), "Text").Text;
+        Assert.NotEqual(exitWord, gates.Get(gates.Get("SalirButton"), "Text").Text);
+        app.Key("Escape");
+        app.WaitForTree(t => !t.Has("Entradas") && t.Has("HomePanel"), "home again after Esc");
+
+        app.Tap("VerEntradas");
+        app.WaitForTree(t => t.Has("GatesBack"), "the gates panel");
+        app.Tap("GatesBack");
+        app.WaitForTree(t => !t.Has("Entradas") && t.Has("HomePanel"), "home again after Volver");
+    }
+
     /// <summary>The resident's zone list as the demo service keeps it ("name-kind-code", in its order).</summary>
     private static List<string> ResidentZones(WindowApp app) => Query(app,
         """

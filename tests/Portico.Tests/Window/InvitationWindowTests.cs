@@ -23,17 +23,23 @@ public sealed class InvitationWindowTests
         app.WaitForTree(t => t.Get("zEstacionamiento-2-E1").Text == "off", "Estacionamiento unticked");
         app.Tap("NombresInput");
         app.WaitForTree(t => t.Get("NombresInput").Focused, "the name field focused");
-        app.Type("Valentina Ortuzar Lagos");
-        app.WaitForTree(t => t.Get("NombresInput").Text == "Valentina Ortuzar Lagos", "the name typed");
-        app.Tap("RegistrarButton");
+        app.Type("María José");
+        app.WaitForTree(t => t.Get("NombresInput").Text == "María José", "the first names typed");
+        // Tab goes on to the surnames: the two fields take the names as they are.
+        app.Key("Tab");
+        app.WaitForTree(t => t.Get("ApellidosInput").Focused, "the surname field focused");
+        app.Type("Ortuzar Lagos");
+        app.WaitForTree(t => t.Get("ApellidosInput").Text == "Ortuzar Lagos", "the surnames typed");
+        // Enter sends the form: the send button lies below the fold.
+        app.Key("Return");
         app.WaitForTree(t => t.Has("QRPanel"), "the pass");
 
         var stored = GatesWindowTests.Query(app,
             """
             SELECT i.zones, i.nombre, i.apellido FROM invitations i JOIN users u ON u.id = i.user_id
-            WHERE u.email = $email AND i.nombre = 'Valentina'
+            WHERE u.email = $email AND i.nombre = 'María José'
             """,
             r => (Zones: r.GetString(0), Nombre: r.GetString(1), Apellido: r.GetString(2)));
-        Assert.Equal(("Acceso Principal-1-P1", "Valentina", "Ortuzar Lagos"), Assert.Single(stored));
+        Assert.Equal(("Acceso Principal-1-P1", "María José", "Ortuzar Lagos"), Assert.Single(stored));
     }
 }

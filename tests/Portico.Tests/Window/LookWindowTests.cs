@@ -64,7 +64,7 @@ public sealed class LookWindowTests
         Assert.Equal(60, name.Length);
         app.Type(name, delayMs: 5);
         app.WaitForTree(t => t.Get("NombresInput").Text == name, "the name typed");
-        app.Tap("RegistrarButton");
+        app.Key("Return");
         var tree = app.WaitForTree(t => t.Has("PassCard") && t.Get("Vnombre").Text == name, "the pass");
 
         var card = tree.Get("PassCard").Bounds;

@@ -47,7 +47,8 @@ public class PassWindowTests
         Assert.True(pass.Shows(share.X + 6, share.Y + share.Height / 2, Primary));
 
         app.Click(share);
-        var shareFile = Path.Combine(app.Folder, "cache", "shared img.png");
+        // Named after the visitor and the pass's day, which the form left at today.
+        var shareFile = Path.Combine(app.Folder, "cache", $"Pase de Valentina Ortuzar {DateTime.Now:yyyy-MM-dd}.png");
         app.WaitUntil(_ => File.Exists(shareFile), "the share file");
         var window = app.Screenshot();
 
@@ -64,6 +65,17 @@ public class PassWindowTests
         app.Click(cancel);
         app.WaitUntil(shot => shot.Shows(share.X + 6, share.Y + share.Height / 2, Primary), "the share button again, without the dialog");
         Assert.Contains("Share result: NotShared, selected app: ", app.ReadLog());
+
+        // A Spanish desktop's pictures folder, as its user-dirs.dirs names it: the copy goes there, and the notice says so.
+        var pictures = Path.Combine(app.Folder, "Imágenes");
+        Directory.CreateDirectory(Path.Combine(app.Folder, "config"));
+        File.WriteAllText(Path.Combine(app.Folder, "config", "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{pictures}\"\n");
+        app.Click(share);
+        app.Click(app.WaitForTree(t => t.Has("ShareSaveButton"), "the share dialog").Get("ShareSaveButton"));
+        var saved = Path.Combine(pictures, Path.GetFileName(shareFile));
+        var notice = app.WaitForTree(t => t.Has("NoticeText"), "the notice after saving").Get("NoticeText").Text;
+        Assert.Equal($"Pase guardado en {pictures} como «{Path.GetFileName(shareFile)}».", notice);
+        Assert.True(File.Exists(saved), saved);
     }
 
     private static Rect ShareDialogRect(string name)

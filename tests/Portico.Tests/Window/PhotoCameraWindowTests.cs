@@ -34,7 +34,8 @@ public sealed class PhotoCameraWindowTests
             app.Click(taken.Get("EnviarFotoButton"));
 
             var result = app.WaitForTree(t => t.Has("InvitarLeidoButton") && t.Get("RutInput").Text.Length > 0, "the result card");
-            Assert.Equal(("15234567-4", "Pedro", "Rojas"),
+            // The names printed on the document, not the ones the service kept for that RUN.
+            Assert.Equal(("15234567-4", "PEDRO", "ROJAS"),
                 (result.Get("RutInput").Text, result.Get("NombreInput").Text, result.Get("ApellidoInput").Text));
         }
         finally

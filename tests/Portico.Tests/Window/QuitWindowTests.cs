@@ -22,24 +22,27 @@ public sealed class QuitWindowTests
     public async Task Every_way_out_ends_with_0_and_no_unhandled_exception(WayOut way)
     {
         using var bus = PrivateSessionBus.Start();
-        // A tray only for its own way out: with one, closing the window puts Portico in the tray instead.
-        using var watcher = way == WayOut.TraySalir ? await FakeTrayWatcher.StartAsync(bus) : null;
+        // A desktop with a tray: closing the window while signed in leaves Portico there; signed out, it ends.
+        using var watcher = await FakeTrayWatcher.StartAsync(bus);
         var session = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
         var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var app = WindowApp.StartIn(folder, session);
             app.WaitForOutput("Start-up: first frame shown", "the first frame");
-            if (way == WayOut.SignOutThenClose)
+            if (way is WayOut.SignOutThenClose or WayOut.TraySalir)
             {
                 app.AcceptTerms();
                 app.SignInAsResident();
+            }
+            if (way == WayOut.SignOutThenClose)
+            {
                 app.Tap("SalirButton");
                 app.Tap("ConfirmarSalirButton");
                 app.WaitForTree(t => t.Has("LoginPanel"), "signed out");
             }
             var deadline = DateTime.UtcNow + WindowApp.Patience;
-            while (watcher != null && watcher.Registered.IsEmpty)
+            while (watcher.Registered.IsEmpty)
             {
                 if (DateTime.UtcNow > deadline) throw new TimeoutException($"no tray icon\n{app.Output}");
                 await Task.Delay(50);
@@ -53,10 +56,10 @@ public sealed class QuitWindowTests
                 switch (way)
                 {
                     case WayOut.TraySalir:
-                        // Closed to the tray first, as a user leaves it running, then ended from the tray's menu.
+                        // Closed to the tray first, as a signed-in user leaves it running, then ended from the tray's menu.
                         app.Close();
                         app.WaitForOutput("closed to the tray", "the window closed to the tray");
-                        watcher!.Registered.TryPeek(out var tray);
+                        watcher.Registered.TryPeek(out var tray);
                         await watcher.Click(tray!, TrayIcon.ExitId);
                         break;
                     case WayOut.Sigterm:

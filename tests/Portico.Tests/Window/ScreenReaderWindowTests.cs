@@ -161,7 +161,7 @@ public sealed class ScreenReaderWindowTests
         var tiles = new[] { ("VerEntradas", "Abrir portones"), ("AgregarVisitaButton", "Invitar visita"), ("VerVisitasButton", "Mis visitas") };
         foreach (var (id, name) in tiles) Assert.Equal(("push button", name), (Get(home, id).Role, Get(home, id).Name));
         Assert.Equal("Entrada o salida", Get(home, "VerEntradas").Description);
-        Assert.Equal(("push button", "Salir"), (Get(home, "SalirButton").Role, Get(home, "SalirButton").Name));
+        Assert.Equal(("push button", "Cerrar sesión"), (Get(home, "SalirButton").Role, Get(home, "SalirButton").Name));
         EveryControlNamed(home, "home");
 
         Assert.True(Click(bus, "VerEntradas"));

@@ -8,6 +8,22 @@ namespace Portico.Tests.Window;
 public sealed class SignInWindowTests
 {
     [Fact]
+    public void The_privacy_terms_scroll_to_their_last_line_and_no_further()
+    {
+        using var app = WindowApp.Start();
+        var tree = app.WaitForTree(t => t.Has("TermsScroll"), "the privacy terms");
+        var view = tree.Get("TermsScroll").Bounds;
+        app.Key("ctrl+End");
+
+        // The view's last lines hold text, not blank card, once the terms are scrolled to their end; the text's
+        // own rect is as tall as its lines.
+        var bottom = new Rect(view.X, view.Bottom - 44, view.Width, 32);
+        app.WaitUntil(shot => shot.ColoursIn(bottom) > 4, "the last lines of the terms at the bottom of the card");
+        var text = app.WaitForTree(t => t.Has("TermsText"), "the terms").Get("TermsText").Bounds;
+        Assert.InRange(view.Bottom - text.Bottom, 0, 24);
+    }
+
+    [Fact]
     public void The_resident_signs_in_sees_her_name_in_the_header_and_a_second_start_opens_home_at_once()
     {
         var folder = Path.Combine(Path.GetTempPath(), "portico-window-" + Guid.NewGuid().ToString("N"));

@@ -98,7 +98,7 @@ public sealed class WindowTests
             "the pass panel with its code");
 
         app.Click(share);
-        var file = Path.Combine(app.CacheFolder, "shared img.png");
+        var file = Path.Combine(app.CacheFolder, $"Pase de Juan Pérez {DateTime.Now:yyyy-MM-dd}.png");
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!File.Exists(file) && DateTime.UtcNow < deadline) Thread.Sleep(100);
         var picture = ImageCodec.Decode(File.ReadAllBytes(file)) ?? throw new InvalidDataException("the shared file is not a picture");

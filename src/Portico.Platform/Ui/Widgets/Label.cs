@@ -36,5 +36,11 @@ public sealed class Label : Component
     public bool Wrap { get; set; }
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// The object's height follows its wrapped text, where the layout can measure text: a long text in a scroll
+    /// view then ends where the text ends, whatever the font draws.
+    /// </summary>
+    public bool FitsText { get; set; }
+
     protected internal override void CopyFrom(Component source, TemplateMap map) { }
 }

@@ -31,13 +31,12 @@ public class InvitationFormTests
         new("N2 and N1 unticked, N1 ticked again", app => { app.Tap("zN2-2-Y"); app.Tap("zN1-1-X"); app.Tap("zN1-1-X"); },
             "Ana", "Soto", Default, "N1-1-X"),
 
-        new("one word", app => app.Fill("NombresInput", "Ana"), "Ana", "", Default, "N1-1-X;N2-2-Y"),
-        new("three words", app => app.Fill("NombresInput", "Ana María Soto"), "Ana", "María Soto", Default, "N1-1-X;N2-2-Y"),
-        new("four words", app => app.Fill("NombresInput", "Juan Pablo Pérez Rojas"), "Juan", "Pablo Pérez Rojas", Default,
+        new("a first name alone", app => Names(app, "Ana", ""), "Ana", "", Default, "N1-1-X;N2-2-Y"),
+        new("compound names, each field whole", app => Names(app, "María José", "Peña Soto"), "María José", "Peña Soto", Default,
             "N1-1-X;N2-2-Y"),
-        new("six words", app => app.Fill("NombresInput", "María José de los Ángeles Fernández"),
-            "María", "José de los Ángeles Fernández", Default, "N1-1-X;N2-2-Y"),
-        new("runs of spaces count as one", app => app.Fill("NombresInput", "  María   José  Soto "), "María", "José Soto", Default,
+        new("many words", app => Names(app, "María José de los Ángeles", "Fernández de la Cruz"),
+            "María José de los Ángeles", "Fernández de la Cruz", Default, "N1-1-X;N2-2-Y"),
+        new("runs of spaces count as one", app => Names(app, "  María   José ", " Peña  Soto "), "María José", "Peña Soto", Default,
             "N1-1-X;N2-2-Y"),
 
         new("the day's first and last minutes", app => Period(app, Today, Today, "00:00", "00:01"),
@@ -59,10 +58,9 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
 
         c.Fill(app);
-        var typed = app.Text("NombresInput");
         app.Tap("RegistrarButton");
         app.Settle();
 
@@ -72,8 +70,8 @@ public class InvitationFormTests
         Assert.Equal(c.Apellido, r.GetProperty("Apellido").GetString());
         Assert.Equal(c.Propiedad0, r.GetProperty("Propiedad0").GetString());
         Assert.Equal(c.Zones, r.GetProperty("Propiedad2").GetString());
-        // The pass shows the name as typed.
-        Assert.Equal(typed, app.Store.GetString(PrefKeys.Vnombre));
+        // The pass shows the whole name.
+        Assert.Equal((c.Nombre + " " + c.Apellido).Trim(), app.Store.GetString(PrefKeys.Vnombre));
         // No fault of the form is named (the peer's short answer is the service's "no pass").
         Assert.Equal(Words.Current.InvitationWithoutPass, app.Sm.Notices.CurrentNotice);
     }
@@ -121,7 +119,7 @@ public class InvitationFormTests
             ["RutInput"], Words.Current.VisitorRutInvalid),
         new("a RUT of separators only", app => app.Fill("RutInput", "--.."),
             ["RutInput"], Words.Current.VisitorRutUnreadable),
-        new("no name", app => app.Fill("NombresInput", " "),
+        new("no first name", app => Names(app, " ", "Soto"),
             ["NombresInput"], Words.Current.VisitorNameMissing),
         new("weekly with no weekday ticked", app => app.Tap("TogglePeriodica"),
             ["TogglePeriodica"], Words.Current.NoWeekdayChosen),
@@ -144,7 +142,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
 
         c.Fill(app);
         var typed = app.Text("NombresInput");
@@ -166,7 +164,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
         var frame = app.Get("HoraInput1").GetComponent<Image>()!;
         var plain = frame.Outline;
         Period(app, Today, Today, "09:00", "99:99");
@@ -197,7 +195,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
         Period(app, "mañana", Today, "00:00", "23:59");
         app.Tap("RegistrarButton");
         Assert.True(app.Sm.Form.IsMarked("FechaInput"));
@@ -215,7 +213,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer, culture: "es-CL");
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
         app.Fill("FechaInput1", "24-12-26");
 
         app.Tap("RegistrarButton");
@@ -233,7 +231,7 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Ana Soto");
+        Names(app, "Ana", "Soto");
         app.Tap("TogglePeriodica");
         app.Tap("RegistrarButton");
         Assert.True(app.Sm.Form.IsMarked("TogglePeriodica"));
@@ -254,13 +252,13 @@ public class InvitationFormTests
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "   ");
+        Names(app, "   ", "  ");
 
         app.Tap("RegistrarButton");
         app.Settle();
 
         Assert.Empty(peer.Registrations());
-        Assert.Equal("   ", app.Store.GetString(PrefKeys.Vnombre));
+        Assert.Equal("", app.Store.GetString(PrefKeys.Vnombre));
     }
 
     private static void Period(AppHarness app, string from, string to, string start, string end)
@@ -269,5 +267,85 @@ public class InvitationFormTests
         app.Fill("FechaInput1", to);
         app.Fill("HoraInput", start);
         app.Fill("HoraInput1", end);
+    }
+
+    [Theory]
+    [InlineData("12345670k", "12.345.670-K")]
+    [InlineData("12.345.670-k", "12.345.670-K")]
+    [InlineData("1234567", "1234567")]          // not a valid RUT: left as typed, for the user to mend
+    public async Task A_valid_RUT_is_written_as_every_RUT_reads_once_typed(string typed, string shown)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        app.Type("RutInput", typed);
+        app.Invoke(() => app.Get("RutInput").GetComponent<InputField>()!.FinishEditing());
+
+        Assert.Equal(shown, app.Text("RutInput"));
+    }
+
+    [Theory]
+    // the end typed, the end moved: what the two ends hold after
+    [InlineData("FechaInput", "28/12/26", "28/12/26", "30/12/26")]   // the start past the end: the end keeps the two days after it
+    [InlineData("FechaInput1", "20/12/26", "18/12/26", "20/12/26")]  // the end before the start: the start comes back as far
+    [InlineData("FechaInput", "23/12/26", "23/12/26", "24/12/26")]   // still in order: nothing else moves
+    public async Task Moving_one_end_of_the_period_past_the_other_moves_the_other_with_it(string field, string typed, string start, string end)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        EditDate(app, "FechaInput1", "24/12/26");
+
+        EditDate(app, field, typed);
+
+        Assert.Equal((start, end), (app.Text("FechaInput"), app.Text("FechaInput1")));
+        Assert.False(app.Sm.Form.IsMarked("FechaInput1"));
+    }
+
+    [Fact]
+    public async Task A_day_applied_from_the_calendar_moves_the_other_end_too()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        EditDate(app, "FechaInput1", "24/12/26");
+
+        app.Tap("FechaInicioButton");
+        // December 2026: day d is cell d + 2.
+        app.Tap("Cell30");
+        app.Tap("AplicarInicio");
+
+        Assert.Equal(("28/12/26", "30/12/26"), (app.Text("FechaInput"), app.Text("FechaInput1")));
+    }
+
+    [Theory]
+    [InlineData("23/12/26", new[] { "TLunes" }, "Ninguno de los días elegidos cae entre el 22/12/26 y el 23/12/26: la visita no podría entrar.")]
+    [InlineData("23/12/26", new[] { "TLunes", "TMartes", "TDomingo" }, "Lun y Dom no caen en el período elegido.")]
+    [InlineData("23/12/26", new[] { "TMartes", "TMiercoles" }, "")]
+    [InlineData("31/12/26", new[] { "TLunes", "TDomingo" }, "")]   // a week or more holds every day
+    public async Task A_weekly_visit_says_beside_the_days_which_ticked_days_its_period_does_not_hold(string end, string[] ticked, string said)
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+        app.Tap("AgregarVisitaButton");
+        EditDate(app, "FechaInput1", end);
+        app.Tap("TogglePeriodica");
+        foreach (var day in ticked) app.Tap(day);
+
+        Assert.Equal(said, app.Text("DiasFueraAviso"));
+        Assert.Empty(peer.Registrations());
+    }
+
+    // A date typed and the field left, as a user does.
+    private static void EditDate(AppHarness app, string field, string text)
+    {
+        app.Fill(field, text);
+        app.Invoke(() => app.Get(field).GetComponent<InputField>()!.FinishEditing());
+    }
+
+    private static void Names(AppHarness app, string nombres, string apellidos)
+    {
+        app.Fill("NombresInput", nombres);
+        app.Fill("ApellidosInput", apellidos);
     }
 }

@@ -20,7 +20,8 @@ public class InvitationTests
 
         app.Tap("AgregarVisitaButton");
         app.Fill("RutInput", "10.000.013-K");
-        app.Fill("NombresInput", "Ana María Soto");
+        app.Fill("NombresInput", "Ana María");
+        app.Fill("ApellidosInput", "Soto");
         app.Tap("RegistrarButton");
         // The answer is held until the sending state has been seen.
         peer.WaitForRequests("/api/Registrarapi");
@@ -32,7 +33,7 @@ public class InvitationTests
         var sent = Assert.Single(peer.Registrations());
         Assert.Equal("POST", sent.Method);
         Assert.Equal(
-            "{\"Id\":0,\"Rut\":\"10000013k\",\"Nombre\":\"Ana\",\"Apellido\":\"María Soto\",\"Email\":\"-\",\"FechaInicio\":\"\"," +
+            "{\"Id\":0,\"Rut\":\"10000013k\",\"Nombre\":\"Ana María\",\"Apellido\":\"Soto\",\"Email\":\"-\",\"FechaInicio\":\"\"," +
             "\"FechaF\":\"\",\"Empresa\":\"\",\"HoraI\":\"\",\"HoraF\":\"\",\"Estado\":true,\"Fecha\":\"\",\"Hora\":\"\"," +
             "\"Sentido\":\"\",\"Propiedad0\":\"22/12/26-22/12/26,00:00-23:59\",\"Propiedad1\":\"0\"," +
             "\"Propiedad2\":\"N1-1-X;N2-2-Y\",\"Propiedad3\":\"Los Aromos\",\"Lunes\":true,\"Martes\":true," +
@@ -68,7 +69,7 @@ public class InvitationTests
     {
         new("custom period", app =>
             {
-                Name(app, "12.345.678-5", "Pedro Pérez");
+                Name(app, "12.345.678-5", "Pedro|Pérez");
                 app.Fill("FechaInput", "05/03/24");
                 app.Fill("FechaInput1", "10/03/24");
                 app.Fill("HoraInput", "08:00");
@@ -78,7 +79,7 @@ public class InvitationTests
             "05/03/24-10/03/24", "08:00-18:30"),
         new("recurring on Monday and Wednesday", app =>
             {
-                Name(app, "12.345.678-5", "Pedro Pérez");
+                Name(app, "12.345.678-5", "Pedro|Pérez");
                 app.Tap("TogglePeriodica");
                 app.Tap("TLunes");
                 app.Tap("TMiercoles");
@@ -87,21 +88,21 @@ public class InvitationTests
             "22/12/26-22/12/26", "00:00 - 23:59"),
         new("days chosen, then the weekly switch turned off", app =>
             {
-                Name(app, "12.345.678-5", "Pedro Pérez");
+                Name(app, "12.345.678-5", "Pedro|Pérez");
                 app.Tap("TogglePeriodica");
                 app.Tap("TViernes");
                 app.Tap("TogglePeriodica");
             },
             "123456785", "Pedro", "Pérez", "-", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "12.345.678-5",
             "22/12/26-22/12/26", "00:00 - 23:59"),
-        new("no RUT, name and surname", app => Name(app, "", "Ana Soto"),
+        new("no RUT, name and surname", app => Name(app, "", "Ana|Soto"),
             "Ana@Soto", "Ana", "Soto", "Ana@Soto", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "-",
             "22/12/26-22/12/26", "00:00 - 23:59"),
         new("no RUT, one word", app => Name(app, "", "Ana"),
             "Ana@", "Ana", "", "Ana@", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "-",
             "22/12/26-22/12/26", "00:00 - 23:59"),
-        new("no RUT, two spaces in a row", app => Name(app, "", "Ana  Soto"),
-            "Ana@@Soto", "Ana", "Soto", "Ana@@Soto", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "-",
+        new("no RUT, compound names with runs of spaces", app => Name(app, "", "María  José|Peña Soto"),
+            "María@José@Peña@Soto", "María José", "Peña Soto", "María@José@Peña@Soto", "22/12/26-22/12/26,00:00-23:59", "0", "1111111", "-",
             "22/12/26-22/12/26", "00:00 - 23:59"),
         new("the default period sent after midnight", app =>
             {
@@ -145,8 +146,9 @@ public class InvitationTests
 
     [Theory]
     [InlineData("", "", "-")]
-    [InlineData("--..", "Ana Soto", "--..")]
-    [InlineData(" - , ", "Ana Soto", " - , ")]
+    [InlineData("--..", "Ana|Soto", "--..")]
+    [InlineData(" - , ", "Ana|Soto", " - , ")]
+    [InlineData("", "|Soto", "-")]
     [InlineData("12.345.678-5", "", "12.345.678-5")]
     public async Task Nothing_is_sent_without_a_name_or_for_a_RUT_of_separators_but_the_pass_texts_are_kept(
         string rut, string name, string storedRut)
@@ -161,7 +163,7 @@ public class InvitationTests
         app.Settle();
 
         Assert.Empty(peer.Registrations());
-        Assert.Equal(name, app.Store.GetString(PrefKeys.Vnombre));
+        Assert.Equal(name.Replace('|', ' ').Trim(), app.Store.GetString(PrefKeys.Vnombre));
         Assert.Equal(storedRut, app.Store.GetString(PrefKeys.Vrut));
         Assert.True(app.IsShown("RegisterPanel"));
     }
@@ -175,7 +177,7 @@ public class InvitationTests
         Assert.Equal("22/12/26", app.Text("FechaInput"));
         Assert.Equal("22/12/26", app.Text("FechaInput1"));
 
-        Name(app, "", "Ana Soto");
+        Name(app, "", "Ana|Soto");
         app.Tap("RegistrarButton");
         app.Settle();
 
@@ -222,24 +224,16 @@ public class InvitationTests
     }
 
     [Fact]
-    public async Task The_custom_window_switch_enables_the_calendar_button_and_opening_the_form_leaves_it_alone()
+    public async Task The_form_has_no_second_way_to_the_same_dialog_the_date_buttons_open_it_with_its_clocks()
     {
         await using var peer = await InvitationSupport.StartPeer();
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        Assert.False(app.Interactable("ButtonCalendar"));
 
-        app.Tap("TogglePersonalizada");
-        Assert.True(app.Interactable("ButtonCalendar"));
-        app.Tap("InicioButton");
-        app.Tap("AgregarVisitaButton");
-        Assert.True(app.Interactable("ButtonCalendar"));
-
-        app.Tap("ButtonCalendar");
-        Assert.True(app.IsShown("CalendarPanel"));
-
-        app.Invoke(app.Sm.ActivarPersonalizada);
-        Assert.False(app.Interactable("ButtonCalendar"));
+        Assert.Null(app.Sm.Panels.RegisterPanel!.FindDescendant("TogglePersonalizada"));
+        Assert.Null(app.Sm.Panels.RegisterPanel!.FindDescendant("ButtonCalendar"));
+        app.Tap("FechaInicioButton");
+        Assert.True(app.IsShown("HoraIMas"));
     }
 
     [Theory]
@@ -264,7 +258,7 @@ public class InvitationTests
         peer.Answer("/api/Registrarapi", body: "\"1\"", hold: release.Task);
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        Name(app, "", "Ana Soto");
+        Name(app, "", "Ana|Soto");
 
         // The answer is held until the second press has been made.
         app.Invoke(app.Sm.Registrar);
@@ -284,9 +278,12 @@ public class InvitationTests
         Assert.Equal(2, peer.Registrations().Count());
     }
 
+    /// <summary>The visitor's RUT and names, the first names and the surnames written "first|last".</summary>
     private static void Name(AppHarness app, string rut, string name)
     {
+        var fields = name.Split('|');
         app.Fill("RutInput", rut);
-        app.Fill("NombresInput", name);
+        app.Fill("NombresInput", fields[0]);
+        app.Fill("ApellidosInput", fields.Length > 1 ? fields[1] : "");
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Portico.App.Invitations;
 using Portico.App.Records;
 using Portico.DemoService;
 using Portico.Platform.Imaging;
@@ -23,7 +24,8 @@ public class PassTests
 
         app.Tap("AgregarVisitaButton");
         app.Type("RutInput", "12.345.678-5");
-        app.Type("NombresInput", "Valentina Ortúzar");
+        app.Type("NombresInput", "Valentina");
+        app.Type("ApellidosInput", "Ortúzar");
         app.Tap("RegistrarButton");
         app.Settle();
 
@@ -60,7 +62,8 @@ public class PassTests
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
         app.Fill("RutInput", "12.345.678-5");
-        app.Fill("NombresInput", "Pedro Pérez");
+        app.Fill("NombresInput", "Pedro");
+        app.Fill("ApellidosInput", "Pérez");
 
         app.Tap("RegistrarButton");
         app.Settle();
@@ -80,7 +83,8 @@ public class PassTests
         peer.Answer("/api/Registrarapi", status: 500, body: "boom", reason: "Internal Server Error");
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Pedro Pérez");
+        app.Fill("NombresInput", "Pedro");
+        app.Fill("ApellidosInput", "Pérez");
 
         app.Tap("RegistrarButton");
         app.Settle();
@@ -88,7 +92,7 @@ public class PassTests
         Assert.False(app.IsShown("Sending"));
         Assert.False(app.IsShown("QRPanel"));
         Assert.True(app.IsShown("RegisterPanel"));
-        Assert.Equal("Pedro Pérez", app.Text("NombresInput"));
+        Assert.Equal(("Pedro", "Pérez"), (app.Text("NombresInput"), app.Text("ApellidosInput")));
         Assert.Equal("No se pudo registrar la invitación: el servicio falló (500 Internal Server Error).", app.Sm.Notices.CurrentNotice);
         Assert.Contains("error en el servidor: 500 Internal Server Error", app.ReadLog());
     }
@@ -101,7 +105,8 @@ public class PassTests
         using var app = InvitationSupport.SignedIn(peer);
         app.Invoke(() => app.Sm.Pass.Handles.rawImage!.Picture = new Picture(1, 1, new byte[4]));
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Pedro Pérez");
+        app.Fill("NombresInput", "Pedro");
+        app.Fill("ApellidosInput", "Pérez");
 
         app.Tap("RegistrarButton");
         app.Settle();
@@ -135,7 +140,8 @@ public class PassTests
         var marks = Days.Select(d => app.Sm.Panels.QRPanel!.FindDescendant("V" + d)!.GetComponent<Toggle>()!).ToArray();
         app.Invoke(() => { for (var i = 0; i < 7; i++) marks[i].SetIsOnWithoutNotify(before[i] == '1'); });
         app.Tap("AgregarVisitaButton");
-        app.Fill("NombresInput", "Pedro Pérez");
+        app.Fill("NombresInput", "Pedro");
+        app.Fill("ApellidosInput", "Pérez");
         if (until != null) app.Fill("FechaInput1", until);
         if (on is not ["-"])
         {
@@ -185,7 +191,8 @@ public class PassTests
         Assert.False(buttonShownAtCapture);
         Assert.True(app.Sm.Pass.Handles.sharedButton.ActiveSelf);
 
-        var path = Path.Combine(app.Services.CacheFolder, "shared img.png");
+        // No pass shown yet: named after the day alone.
+        var path = Path.Combine(app.Services.CacheFolder, $"Pase {app.Frames.Clock.Now:yyyy-MM-dd}.png");
         Assert.Equal(new[] { path }, app.Share.Shared);
         var png = File.ReadAllBytes(path);
         Assert.Equal(630, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
@@ -194,6 +201,34 @@ public class PassTests
         Assert.Equal(2, png[25]);  // colour type 2: RGB, no alpha
         Assert.Equal(630, ImageCodec.Decode(png)!.Width);
         Assert.Contains("Share result: Shared, selected app: test-viewer", app.ReadLog());
+    }
+
+    [Theory]
+    [InlineData("Pedro Rojas", "05/03/27-10/03/27", "Pase de Pedro Rojas 2027-03-05.png")]
+    [InlineData("María José Peña", "07/01/27", "Pase de María José Peña 2027-01-07.png")]
+    [InlineData("../../etc/passwd", null, "Pase de etc passwd 2027-01-04.png")]
+    [InlineData("O'Higgins\u0000 / Díaz", "bad", "Pase de O'Higgins Díaz 2027-01-04.png")]
+    [InlineData("", null, "Pase 2027-01-04.png")]
+    public void The_shared_file_is_named_after_the_visitor_and_the_passs_day(string visitor, string? dates, string expected)
+    {
+        var pass = new PassDetails("Edificio", "Ana Soto", visitor, null, null, dates, null, null, new bool[7]);
+        Assert.Equal(expected, VisitorPass.ShareFileName(pass, new DateOnly(2027, 1, 4)));
+    }
+
+    [Theory]
+    [InlineData("pictures:/home/ana/Imágenes/Pase de Pedro Rojas 2027-03-05.png", "Pase guardado en /home/ana/Imágenes como «Pase de Pedro Rojas 2027-03-05.png».")]
+    [InlineData("clipboard", "Ruta del archivo del pase copiada.")]
+    [InlineData("xdg-open", "Pase compartido.")]
+    public void The_notice_after_sharing_says_where_the_pass_went(string app, string notice)
+    {
+        using var harness = AppHarness.Start();
+        harness.Share.App = app;
+        harness.Invoke(harness.Sm.OpenQRPanel);
+
+        harness.Tap("SharedButton");
+        harness.Settle();
+
+        Assert.Equal(notice, harness.Text("NoticeText"));
     }
 
     [Fact]

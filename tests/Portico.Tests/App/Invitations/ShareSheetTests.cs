@@ -120,17 +120,17 @@ public sealed class ShareSheetTests : IDisposable
         Press("ShareSaveButton");
         TickUntilAnswered();
 
-        var first = Path.Combine(Pictures, "Pase Portico 2026-12-22 103005.png");
-        var second = Path.Combine(Pictures, "Pase Portico 2026-12-22 103005 (2).png");
+        var first = Path.Combine(Pictures, "shared img; touch pwned $(id).png");
+        var second = Path.Combine(Pictures, "shared img; touch pwned $(id) (2).png");
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, File.ReadAllBytes(first));
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(second));
         var answer = Assert.Single(_results);
-        Assert.Equal((ShareResult.Shared, "pictures", testThread), answer);
+        Assert.Equal((ShareResult.Shared, "pictures:" + second, testThread), answer);
         Assert.Null(_screen.Find("ShareSheet"));
     }
 
     [Fact]
-    public void Without_a_set_folder_the_pictures_folder_comes_from_xdg_user_dir()
+    public void Without_the_desktops_folders_file_the_pictures_folder_comes_from_xdg_user_dir()
     {
         var answered = Path.Combine(_folder, "Fotos");
         ProcessStartInfo? asked = null;
@@ -138,6 +138,8 @@ public sealed class ShareSheetTests : IDisposable
         {
             Launcher = _ => throw new InvalidOperationException("nothing is launched here"),
             Query = start => { asked = start; return answered + "\n"; },
+            UserDirsFile = Path.Combine(_folder, "no-such-user-dirs.dirs"),
+            Home = _folder,
         };
 
         Share(sheet);
@@ -146,9 +148,49 @@ public sealed class ShareSheetTests : IDisposable
 
         Assert.Equal("xdg-user-dir", asked!.FileName);
         Assert.Equal(new[] { "PICTURES" }, asked.ArgumentList);
-        Assert.True(File.Exists(Path.Combine(answered, "Pase Portico 2026-12-22 103005.png")));
-        Assert.Equal((ShareResult.Shared, "pictures"), (_results[0].Result, _results[0].App));
+        var saved = Path.Combine(answered, Path.GetFileName(_file));
+        Assert.True(File.Exists(saved));
+        Assert.Equal((ShareResult.Shared, "pictures:" + saved), (_results[0].Result, _results[0].App));
     }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Imágenes\"", "HOME/Imágenes")]
+    [InlineData("XDG_DESKTOP_DIR=\"$HOME/Escritorio\"\n# comentario\n  XDG_PICTURES_DIR=\"$HOME/Mis \\\"fotos\\\"\"", "HOME/Mis \"fotos\"")]
+    [InlineData("XDG_PICTURES_DIR=\"/srv/fotos\"", "/srv/fotos")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME\"", "HOME/Pictures")]          // the home itself is no pictures folder
+    [InlineData("XDG_PICTURES_DIR=relativo", "HOME/Pictures")]
+    [InlineData("XDG_PICTURES_DIR=\"fotos\"", "HOME/Pictures")]
+    public void Saving_goes_to_the_desktops_own_pictures_folder(string userDirs, string expected)
+    {
+        var home = Path.Combine(_folder, "home");
+        var file = Path.Combine(_folder, "user-dirs.dirs");
+        File.WriteAllText(file, userDirs + "\n");
+        var sheet = new DesktopShareSheet(_screen, _frames, _ => true, _log)
+        {
+            Launcher = _ => throw new InvalidOperationException("nothing is launched here"),
+            Query = _ => null,
+            UserDirsFile = file,
+            Home = home,
+        };
+
+        Share(sheet);
+        Press("ShareSaveButton");
+        TickUntilAnswered();
+
+        var folder = expected.StartsWith("HOME", StringComparison.Ordinal) ? home + expected[4..] : expected;
+        if (!folder.StartsWith(_folder, StringComparison.Ordinal))
+        {
+            // A folder outside the test's own is only named, not written.
+            Assert.Equal(folder, Path.GetDirectoryName(DesktopShareSheetPictures(file, home)));
+            return;
+        }
+        var saved = Path.Combine(folder, Path.GetFileName(_file));
+        Assert.True(File.Exists(saved), saved);
+        Assert.Equal("pictures:" + saved, _results[0].App);
+    }
+
+    private static string DesktopShareSheetPictures(string file, string home) =>
+        Path.Combine(DesktopShareSheet.UserDirsPictures(file, home) ?? "", "x");
 
     [Theory]
     [InlineData(true, ShareResult.Shared, "clipboard")]

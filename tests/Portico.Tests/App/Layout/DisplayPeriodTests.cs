@@ -41,9 +41,21 @@ public sealed class DisplayPeriodTests
     [InlineData("02:30:00 23:40:00", "02:30 – 23:40")]
     [InlineData("8:05-18:00", "08:05 – 18:00")]
     [InlineData("19:00:00", "19:00")]
+    [InlineData("08 - 18", "08:00 – 18:00")]     // the bare hours a visit of the list may carry
+    [InlineData("8-18", "08:00 – 18:00")]
+    [InlineData("8", "08:00")]
+    [InlineData("25 - 26", "25 - 26")]           // not hours: as it is
     [InlineData("", "")]
     public void A_daily_window_reads_as_two_times_with_a_dash(string stored, string shown) =>
         Assert.Equal(shown, DisplayText.Hours(stored));
+
+    [Theory]
+    [InlineData("8", "08:00")]
+    [InlineData("8:00", "08:00")]
+    [InlineData("18:30:00", "18:30")]
+    [InlineData(":00", ":00")]
+    public void A_time_of_day_reads_in_two_digits(string stored, string shown) =>
+        Assert.Equal(shown, DisplayText.Clock(stored));
 
     [Fact]
     public void A_visit_row_a_feed_row_and_the_visits_pass_show_their_dates_and_times_one_way()
@@ -53,7 +65,7 @@ public sealed class DisplayPeriodTests
         app.Invoke(() =>
         {
             visit = app.Screen.Instantiate(app.Sm.Visits.Handles.VisitaTemplate!, app.Screen.Root).GetComponent<VisitaPref>()!;
-            visit.SetVisita(new Invitaciones { Nombre = "Ana", Apellido = "Soto", Rut = "123456785", HoraI = "08:00", HoraF = "18:30",
+            visit.SetVisita(new Invitaciones { Nombre = "Ana", Apellido = "Soto", Rut = "123456785", HoraI = "8", HoraF = "18:30",
                 Propiedad1 = "25-12-26-31-12-26" });
             feed = app.Screen.Instantiate(app.Sm.Live.Handles.RealTemplate!, app.Screen.Root).GetComponent<VisitaPref>()!;
             feed.SetReal(new Invitaciones { Nombre = "Ana", Apellido = "Soto", Rut = "123456785", Fecha = "25/12/2026", Hora = "14:14:00",

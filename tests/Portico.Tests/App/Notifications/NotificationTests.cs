@@ -29,6 +29,36 @@ public class NotificationTests
     private static List<(string Id, string Text)> Cards(AppHarness app) =>
         app.Sm.Inbox.Cards.Select(c => (c.Identifier, c.mensaje!.Text)).ToList();
 
+    [Theory]
+    [InlineData(true, "Aceptaste la visita de Pedro Rojas.")]
+    [InlineData(false, "Rechazaste la visita de Pedro Rojas.")]
+    public async Task A_card_says_which_of_how_many_it_is_and_when_it_came_and_the_answer_names_the_visitor(bool accept, string notice)
+    {
+        await using var peer = await PeerHolding(
+            "\"7;Visita de Pedro Rojas en portería, ¿autorizas el ingreso?|8;Visita de Marta Gómez en portería, ¿autorizas el ingreso?\"");
+        peer.Answer("/api/InNotificacion/7", body: "\"1\"");
+        using var app = AppHarness.Start(seed: SignedIn(peer));
+        app.Settle();
+
+        var arrived = $"Llegó a las {app.Clock.Now:HH:mm}";
+        Assert.Equal("Solicitud 1 de 2", app.Text("Titulo"));
+        Assert.Equal(arrived, app.Text("Llegada"));
+
+        app.Tap(accept ? "Aceptar" : "Rechazar");
+        app.Settle();
+
+        Assert.Equal(notice, app.Sm.Notices.CurrentNotice);
+        // The one left is alone: no count on it.
+        Assert.Equal(Words.Current.RequestPending, app.Text("Titulo"));
+        Assert.Equal(arrived, app.Text("Llegada"));
+    }
+
+    [Theory]
+    [InlineData("Visita de Pedro <b>Rojas</b> en portería, ¿autorizas el ingreso?", "Aceptaste la visita de Pedro Rojas.")]
+    [InlineData("Tu paquete llegó a conserjería.", "Solicitud aceptada.")]
+    public void The_notice_names_a_visitor_only_where_the_request_names_one(string text, string notice) =>
+        Assert.Equal(notice, InNotification.AnsweredNotice(text, accepted: true));
+
     [Fact]
     public async Task Waiting_requests_become_cards_in_order_and_each_answer_removes_its_card()
     {

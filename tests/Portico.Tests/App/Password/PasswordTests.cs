@@ -16,6 +16,8 @@ public class PasswordTests
     private const string ProfileEmail = "ana.perfil@example.cl";
     private const string RecoveryEmail = "ana@example.cl";
     private const int Code = 482913;
+    private const string Current = "la-de-hoy-1";
+    private const string Chosen = "elegida-2027";
 
     // ---- changing the password ----
 
@@ -23,6 +25,8 @@ public class PasswordTests
     {
         var peer = await RecordingPeer.StartAsync();
         peer.Answer("/api/Userapi", body: "null");
+        // The current password is checked by signing in with it again.
+        peer.Answer("/Token", body: """{"access_token":"tok-otro","expires":"mañana"}""", contentType: "application/json");
         peer.Answer("/api/ChangePassword", status: status, body: status == 200 ? "\"1\"" : "\"no\"");
         return peer;
     }
@@ -39,8 +43,9 @@ public class PasswordTests
         return app;
     }
 
-    private static void FillChange(AppHarness app, string nueva, string again)
+    private static void FillChange(AppHarness app, string nueva, string again, string current = Current)
     {
+        app.Type("ContraActualInput", current);
         app.Type("ContrasenaInput", nueva);
         app.Type("RepitaContrasenaInput", again);
     }
@@ -102,6 +107,45 @@ public class PasswordTests
         Assert.DoesNotContain(nueva, app.ReadLog());
     }
 
+    [Theory]
+    [InlineData(400, """{"error":"invalid_grant"}""", "wrong", "")]
+    [InlineData(429, """{"error":"too_many_attempts"}""", "", "No pudimos cambiar tu contraseña: demasiados intentos")]
+    public async Task A_wrong_current_password_sends_no_change_and_says_so(int status, string body, string said, string progress)
+    {
+        if (said == "wrong") said = Words.Current.CurrentPasswordWrong;
+        await using var peer = await ChangePeer();
+        peer.Answer("/Token", status: status, body: body, contentType: "application/json");
+        using var app = AtProfile(peer);
+        FillChange(app, "nueva-123", "nueva-123", current: "la-de-ayer");
+        app.Tap("CambiarContrasenaButton");
+        app.Settle();
+
+        Assert.DoesNotContain(peer.Requests, r => r.Path == "/api/ChangePassword");
+        // Checked with the same sign-in the app makes, to the same address: the service's limits count it.
+        var check = peer.Requests.Single(r => r.Path == "/Token");
+        Assert.Equal("POST", check.Method);
+        Assert.Contains("password=la-de-ayer", check.BodyText);
+        Assert.Contains("username=" + Uri.EscapeDataString(app.Store.GetString(PrefKeys.UserName)), check.BodyText);
+        Assert.Equal(said, app.Text("Contratext"));
+        Assert.StartsWith(progress, app.Text("ContraEstado"));
+        Assert.True(app.IsShown("PerfilPanel"));
+        Assert.True(app.Interactable("CambiarContrasenaButton"));
+        Assert.DoesNotContain("la-de-ayer", app.ReadLog());
+    }
+
+    [Fact]
+    public async Task Without_the_current_password_nothing_is_sent()
+    {
+        await using var peer = await ChangePeer();
+        using var app = AtProfile(peer);
+        FillChange(app, "nueva-123", "nueva-123", current: "");
+        app.Tap("CambiarContrasenaButton");
+        app.Settle();
+
+        Assert.DoesNotContain(peer.Requests, r => r.Path is "/Token" or "/api/ChangePassword");
+        Assert.Equal(Words.Current.CurrentPasswordMissing, app.Text("Contratext"));
+    }
+
     [Fact]
     public async Task The_change_button_is_busy_until_the_answer_and_success_says_so()
     {
@@ -110,8 +154,11 @@ public class PasswordTests
         peer.Answer("/api/ChangePassword", body: "\"1\"", hold: release.Task);
         using var app = AtProfile(peer);
         FillChange(app, "nueva-123", "nueva-123");
-        // The answer is held until the busy state has been seen.
+        // The answer is held until the busy state has been seen; the current password's check goes first.
         app.Tap("CambiarContrasenaButton");
+        peer.WaitForRequests("/Token");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!peer.Requests.Any(r => r.Path == "/api/ChangePassword") && DateTime.UtcNow < deadline) app.Tick();
         peer.WaitForRequests("/api/ChangePassword");
         app.Tick(3);
         Assert.False(app.Interactable("CambiarContrasenaButton"));
@@ -204,10 +251,15 @@ public class PasswordTests
         app.Settle();
     }
 
-    private static void EnterCode(AppHarness app, string entry)
+    private static void EnterCode(AppHarness app, string entry, string nueva = Chosen, string again = Chosen)
     {
         // Set as a paste would: an integer field refuses typed spaces.
-        app.Invoke(() => app.Get("ClaveCambioInput").GetComponent<InputField>()!.Text = entry);
+        app.Invoke(() =>
+        {
+            app.Get("ClaveCambioInput").GetComponent<InputField>()!.Text = entry;
+            app.Get("NuevaContraInput").GetComponent<InputField>()!.Text = nueva;
+            app.Get("RepitaNuevaContraInput").GetComponent<InputField>()!.Text = again;
+        });
         app.Tap("ConfirmarClaveButton");
         app.Settle();
     }
@@ -327,6 +379,34 @@ public class PasswordTests
         Assert.True(app.IsShown("IngresoClave"));
     }
 
+    [Theory]
+    [InlineData("", "", "empty")]
+    [InlineData("corta", "corta", "short")]
+    [InlineData("elegida-2027", "elegida-2028", "differ")]
+    [InlineData("elegida-2027", "elegida-2027", "")]
+    public async Task The_new_password_is_chosen_at_the_code_step_under_the_changes_rules(string nueva, string again, string fault)
+    {
+        var said = fault switch
+        {
+            "empty" => Words.Current.ChangeEmpty,
+            "short" => Words.Current.PasswordTooShort,
+            "differ" => Words.Current.PasswordsDiffer,
+            _ => "",
+        };
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/RecuperarContrasena", body: $"\"{Code}\"");
+        peer.Answer("/api/ReiniciarContrasena", body: "\"1\"");
+        using var app = AtLogin(peer);
+        AskForCode(app);
+        EnterCode(app, Code.ToString(), nueva, again);
+
+        var resets = peer.Requests.Where(r => r.Path == "/api/ReiniciarContrasena").ToList();
+        Assert.Equal(said, app.Text("errorClaveInvalida"));
+        if (said.Length > 0) Assert.Empty(resets);
+        else Assert.Equal(nueva, Assert.Single(resets).Header("Contra"));
+        Assert.DoesNotContain("elegida-2027", app.ReadLog());
+    }
+
     [Fact]
     public async Task A_successful_reset_waits_four_seconds_then_signs_out_with_the_address_filled()
     {
@@ -339,9 +419,11 @@ public class PasswordTests
 
         EnterCode(app, Code.ToString());
         var reset = peer.Requests.Single(r => r.Path == "/api/ReiniciarContrasena");
-        Assert.Equal(new[] { "Email", "Content-type", "Authorization", "Clave" }, app.HeadersBuilt("/api/ReiniciarContrasena"));
+        Assert.Equal(new[] { "Email", "Content-type", "Authorization", "Clave", "Contra" }, app.HeadersBuilt("/api/ReiniciarContrasena"));
         Assert.Equal(RecoveryEmail, reset.Header("Email"));
         Assert.Equal(Code.ToString(), reset.Header("Clave"));
+        // The new password the user chose, as the change sends one.
+        Assert.Equal(Chosen, reset.Header("Contra"));
         Assert.Equal("Bearer", reset.Header("Authorization"));
 
         app.Advance(TimeSpan.FromSeconds(3.9));
@@ -372,7 +454,7 @@ public class PasswordTests
         Assert.True(app.IsShown("ErrorUserCon"));
         app.Tap("CloseButton");
 
-        app.Tap("CambiarContraButton");
+        app.Tap("OlvideContraButton");
         Assert.Equal("ana@example.cl", app.Text("RecuperarInput"));
         app.Tap("EnviarCodigoButton");
         app.Settle();
@@ -536,7 +618,7 @@ public class PasswordTests
 
         app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
         app.Tap("PerfilButton");
-        FillChange(app, changed, changed);
+        FillChange(app, changed, changed, current: DemoServerOptions.DefaultDemoPassword);
         app.Tap("CambiarContrasenaButton");
         app.Settle();
         Assert.True(app.IsShown("HomePanel"));
@@ -548,7 +630,7 @@ public class PasswordTests
         Assert.True(app.IsShown("ErrorUserCon"));
         app.Tap("CloseButton");
 
-        app.Tap("CambiarContraButton");
+        app.Tap("OlvideContraButton");
         app.Tap("EnviarCodigoButton");
         app.Settle();
         // The code is not in the answer: it is read from the demo's mail, as its owner would.
@@ -559,8 +641,13 @@ public class PasswordTests
         app.Advance(TimeSpan.FromSeconds(4));
         Assert.True(app.IsShown("LoginPanel"));
         Assert.False(app.Store.Has(PrefKeys.ClaveContra));
+        Assert.Equal(Words.Current.PasswordReset, app.Sm.Notices.CurrentNotice);
 
+        // The password chosen at the code step is the one that works; the public demo password does not.
         app.SignIn(email, DemoServerOptions.DefaultDemoPassword);
+        Assert.True(app.IsShown("ErrorUserCon"));
+        app.Tap("CloseButton");
+        app.SignIn(email, Chosen);
         Assert.True(app.IsShown("HomePanel"));
 
         var log = app.ReadLog();

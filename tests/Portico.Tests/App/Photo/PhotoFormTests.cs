@@ -14,6 +14,9 @@ public class PhotoFormTests
         using var app = InvitationSupport.SignedIn(peer);
         app.Tap("AgregarVisitaButton");
         app.Fill("FechaInput1", "31/12/26");
+        // Names typed before, as a resident guessed them: the document's own names replace them.
+        app.Fill("NombresInput", "Anita");
+        app.Fill("ApellidosInput", "Sotito");
         var picture = PhotoSupport.PictureFile(app.Folder);
         if (dropped)
         {
@@ -34,8 +37,9 @@ public class PhotoFormTests
 
         Assert.True(app.IsShown("RegisterPanel") && app.IsShown("HeaderPanel"));
         Assert.False(app.IsShown("OcrPanel"));
-        Assert.Equal("12345678-5", app.Text("RutInput"));
-        Assert.Equal("ANA SOTO", app.Text("NombresInput"));
+        Assert.Equal("12.345.678-5", app.Text("RutInput"));
+        Assert.Equal("ANA", app.Text("NombresInput"));
+        Assert.Equal("SOTO", app.Text("ApellidosInput"));
         Assert.Equal("31/12/26", app.Text("FechaInput1"));
     }
 }

@@ -29,6 +29,6 @@ public class CalendarLayoutTests
         Assert.True(6 * layout.CellHeight + 5 * layout.Spacing <= grid.Rect.Height + 0.01f);
 
         var headings = card.Children.Where(c => c.Name.StartsWith("Semana")).Select(c => c.GetComponent<Label>()!.Text);
-        Assert.Equal(new[] { "Do", "Lu", "Ma", "Mi", "Ju", "Vi", "Sá" }, headings);
+        Assert.Equal(new[] { "Dom", "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb" }, headings);
     }
 }

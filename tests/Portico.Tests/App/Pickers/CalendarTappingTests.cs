@@ -19,7 +19,7 @@ public class CalendarTappingTests
     }
 
     [Fact]
-    public void Tapping_selects_moves_and_deselects_the_day()
+    public void Tapping_selects_and_moves_the_day_and_tapping_it_again_keeps_it()
     {
         using var app = OpenCalendar();
         // December 2026 starts on Tuesday: day d is cell d + 2.
@@ -32,9 +32,8 @@ public class CalendarTappingTests
         Assert.Equal(new[] { 11 }, CalendarView.Highlighted(app));
 
         app.Tap("Cell11");
-        Assert.False(app.Store.Has(PrefKeys.Dia));
-        Assert.Empty(CalendarView.Highlighted(app));
-        Assert.Equal(CalendarView.Clear, CalendarView.Background(app, 11));
+        Assert.Equal("09/12/26", app.Store.GetString(PrefKeys.Dia));
+        Assert.Equal(new[] { 11 }, CalendarView.Highlighted(app));
     }
 
     public static TheoryData<int, int, int, string, string> OutsideCells => new()
@@ -85,26 +84,35 @@ public class CalendarTappingTests
     }
 
     [Fact]
-    public void Quitar_dia_forgets_the_day_and_its_mark_and_Cerrar_clears_everything()
+    public void Cerrar_clears_the_chosen_day_and_its_mark_and_there_is_no_button_that_only_forgets_the_day()
     {
         using var app = OpenCalendar();
         app.Invoke(() => app.Store.SetString(PrefKeys.NameC, "0"));
         app.Tap("Cell7");
-
-        app.Tap("QuitarDia");
-        Assert.False(app.Store.Has(PrefKeys.Dia));
-        Assert.Empty(CalendarView.Highlighted(app));
-        Assert.True(app.IsShown("CalendarPanel"));
-
-        app.Tap("Cell12");
-        Assert.Equal("10/12/26", app.Store.GetString(PrefKeys.Dia));
-        Assert.Equal(new[] { 12 }, CalendarView.Highlighted(app));
+        Assert.Null(app.Sm.Panels.CalendarPanel!.FindDescendant("QuitarDia"));
 
         app.Tap("CerrarCalendario");
         Assert.False(app.Store.Has(PrefKeys.Dia));
         Assert.False(app.Store.Has(PrefKeys.NameC));
         Assert.False(app.IsShown("CalendarPanel"));
         Assert.Empty(CalendarView.Highlighted(app));
+    }
+
+    [Fact]
+    public void The_calendar_of_the_end_shades_the_period_from_the_start_to_the_chosen_day()
+    {
+        using var app = AppHarness.Start(new HarnessOptions { Now = Today });
+        app.Invoke(app.Sm.AgregarVisita);
+        app.Fill("FechaInput", "20/12/26");
+        app.Fill("FechaInput1", "24/12/26");
+
+        app.Invoke(() => app.Sm.ChangeCalendarState(true));
+        // December 2026: day d is cell d + 2. The start, the 20th, to the chosen end, the 24th.
+        Assert.Equal(new[] { 26 }, CalendarView.Highlighted(app));
+        Assert.Equal(new[] { 22, 23, 24, 25 }, CalendarView.Shaded(app));
+
+        app.Tap("Cell30");
+        Assert.Equal(Enumerable.Range(22, 8).ToArray(), CalendarView.Shaded(app));
     }
 
     [Fact]

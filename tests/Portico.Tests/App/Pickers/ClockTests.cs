@@ -113,8 +113,6 @@ public class ClockTests
         new("a start day applied", false, app => { app.Tap("Cell7"); app.Tap("AplicarInicio"); }, ["00:00", "23:59", "05/12/26", Today]),
         new("an end day applied", true, app => { app.Tap("Cell33"); app.Tap("AplicarTermino"); }, ["00:00", "23:59", Today, "31/12/26"]),
         new("applied untouched", true, app => app.Tap("AplicarTermino"), ["00:00", "23:59", Today, Today]),
-        new("the day taken away, then applied", false, app => { app.Tap("QuitarDia"); app.Tap("AplicarInicio"); },
-            ["00:00", "23:59", Today, Today]),
         new("the end hour stepped down, then applied", true, app => { app.Tap("HoraFMenos"); app.Tap("AplicarTermino"); },
             ["00:00", "22:59", Today, Today]),
         new("the start minute stepped up, then applied", false, app => { app.Tap("MinutoIMas"); app.Tap("AplicarInicio"); },

@@ -114,7 +114,7 @@ public sealed class AnswerPropertyTests
             async () => await api.Profile(),
             async () => await api.ChangePassword("ana@example.cl", "nueva"),
             async () => await api.RecoveryCode("ana@example.cl"),
-            async () => await api.ResetPassword("ana@example.cl", 123456),
+            async () => await api.ResetPassword("ana@example.cl", 123456, "nueva-clave"),
             async () => await api.OpenGate("Acceso Principal", "1"),
             async () => await api.IncomingRequests(),
             async () => await api.AnswerRequest("http://127.0.0.1:9", "7", true),

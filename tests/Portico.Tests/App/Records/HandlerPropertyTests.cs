@@ -53,7 +53,8 @@ public sealed class HandlerPropertyTests
             {
                 app.Tap("AgregarVisitaButton");
                 app.Fill("RutInput", "12.345.678-5");
-                app.Fill("NombresInput", "Valentina Ortúzar");
+                app.Fill("NombresInput", "Valentina");
+                app.Fill("ApellidosInput", "Ortúzar");
                 app.Tap("RegistrarButton");
                 app.Settle();
             }

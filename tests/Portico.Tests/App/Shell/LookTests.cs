@@ -10,6 +10,20 @@ namespace Portico.Tests.App.Shell;
 public sealed class LookTests
 {
     [Fact]
+    public async Task The_profile_and_the_activity_feed_name_the_building_not_a_company()
+    {
+        await using var peer = await InvitationSupport.StartPeer();
+        using var app = InvitationSupport.SignedIn(peer);
+
+        app.Tap("PerfilButton");
+        Assert.Equal("Edificio", app.Text("PerfilEmpresaLabel"));
+        app.Tap("InicioButton");
+        app.Tap("VerTiempoRealButton");
+        Assert.Equal("Últimas entradas y salidas de tu edificio.", app.Text("RealHint"));
+        Assert.DoesNotContain("mpresa", Portico.App.Texts.Words.Current.PrivacyTerms + Portico.App.Texts.Words.Current.RealEmpty);
+    }
+
+    [Fact]
     public async Task A_hidden_home_tile_leaves_no_hole_the_others_move_up_in_reading_order()
     {
         await using var peer = await InvitationSupport.StartPeer();

@@ -104,7 +104,9 @@ public class SignInTests : IClassFixture<DemoFixture>
 
         foreach (var p in new[] { "ErrorPanel", "ErrorUserCon", "ConexionPanel", "ErrorUsuarioPanel" })
             Assert.Equal(p == panel, app.IsShown(p));
-        Assert.Equal(panel == "ErrorUserCon", app.IsShown("CambiarContraButton"));
+        // Recovery stays one control, the link, whatever the refusal.
+        Assert.False(app.IsShown("CambiarContraButton"));
+        Assert.True(app.IsShown("OlvideContraButton"));
         Assert.Equal(login, app.Store.GetInt(PrefKeys.Login));
         Assert.True(app.IsShown("LoginPanel"));
         Assert.False(app.IsShown("HomePanel"));

@@ -37,7 +37,7 @@ public class LiveFeedTests
         Assert.Equal(demo.Data.GateEvents().Count, rows.Count);
         var top = rows[0];
         var opened = demo.Data.GateEvents()[^1];
-        Assert.Equal("Ana Soto", top.Label("Nombre"));
+        Assert.Equal("Ana María Soto Díaz", top.Label("Nombre"));
         Assert.Equal(opened.Rut, top.Label("Rutid"));
         Assert.Equal("Acceso Principal", top.Label("dia"));
         Assert.Equal(opened.Fecha, top.Label("fecha"));
@@ -57,8 +57,8 @@ public class LiveFeedTests
     public static TheoryData<string, string[]> Companies => new()
     {
         // stored company, the names shown (the answer below, in its order)
-        { "LOS AROMOS", ["Ana Soto", "Luis Pérez", "Luis Pérez"] },
-        { "los aromos", ["Ana Soto", "Luis Pérez", "Luis Pérez"] },
+        { "LOS AROMOS", ["Ana María Soto Díaz", "Luis Pérez", "Luis Pérez"] },
+        { "los aromos", ["Ana María Soto Díaz", "Luis Pérez", "Luis Pérez"] },
         { "Otra Empresa", ["Marta Gómez"] },
         { "Sin Eventos", [] },
         { "", [] },
@@ -117,7 +117,7 @@ public class LiveFeedTests
     }
 
     [Theory]
-    [InlineData(200, "null", "No hay entradas ni salidas recientes de tu empresa.", "Usuario o contrasena no existe")]
+    [InlineData(200, "null", "No hay entradas ni salidas recientes de tu edificio.", "Usuario o contrasena no existe")]
     [InlineData(200, "{\"Empresa\":\"Los Aromos\"}", "No se pudo cargar la actividad: el servicio dio una respuesta ilegible.", "not a list of events")]
     [InlineData(503, "", "No se pudo cargar la actividad: el servicio falló (503 Service Unavailable).", "error en el servidor")]
     public async Task Feed_answers_without_records_make_no_rows_and_say_why(int status, string body, string state, string logged)

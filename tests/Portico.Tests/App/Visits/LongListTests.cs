@@ -31,14 +31,14 @@ public class LongListTests
         Assert.Equal(3_000, list.Count);
         var rows = app.Rows(ObjectNames.Visits.VisitaTag);
         Assert.InRange(rows.Count, 3, 20);
-        Assert.Equal(["Visita0 Prueba", "Visita1 Prueba", "Visita2 Prueba", ""], rows.Take(4).Select(r => r.Label("Nombre")));
+        Assert.Equal(["Visita0 Uno Prueba Dos", "Visita1 Uno Prueba Dos", "Visita2 Uno Prueba Dos", ""], rows.Take(4).Select(r => r.Label("Nombre")));
         Assert.False(app.IsShown("VisitasVacio"));
 
         // Far down the list, recycled rows show their own records; one without a surname keeps the template's texts.
         UiObject? found = null;
         app.Invoke(() => found = list.ScrollTo(2_001));
         var row = Assert.IsType<UiObject>(found);
-        Assert.Equal("Visita2001 Prueba", row.Label("Nombre"));
+        Assert.Equal("Visita2001 Uno Prueba Dos", row.Label("Nombre"));
         Assert.Equal("2001-k", row.Label("Rutid"));
         Assert.Equal("9:00", row.Label("fecha"));
         var blank = app.Rows(ObjectNames.Visits.VisitaTag).Single(r => list.IndexOf(r) == 2_005);
@@ -70,6 +70,6 @@ public class LongListTests
         app.Settle();
 
         Assert.Equal(0, app.Get("VisitaScroll").GetComponent<ScrollView>()!.Offset);
-        Assert.Equal(["Visita0 Prueba", "Visita1 Prueba"], app.Rows(ObjectNames.Visits.VisitaTag).Select(r => r.Label("Nombre")));
+        Assert.Equal(["Visita0 Uno Prueba Dos", "Visita1 Uno Prueba Dos"], app.Rows(ObjectNames.Visits.VisitaTag).Select(r => r.Label("Nombre")));
     }
 }

@@ -25,13 +25,18 @@ public class VisitDetailTests
         if (visitor == Visitor.WithRutWeekly)
         {
             app.Type("RutInput", "12.345.678-5");
-            app.Type("NombresInput", "Valentina Ortúzar");
+            app.Type("NombresInput", "Valentina");
+            app.Type("ApellidosInput", "Ortúzar");
             app.Fill("FechaInput1", "31-12-26");
             app.Tap("TogglePeriodica");
             app.Tap("TLunes");
             app.Tap("TMiercoles");
         }
-        else app.Type("NombresInput", "Luis Tapia");
+        else
+        {
+            app.Type("NombresInput", "Luis");
+            app.Type("ApellidosInput", "Tapia");
+        }
         app.Tap("RegistrarButton");
         app.Settle();
         Assert.True(app.IsShown("QRPanel"));

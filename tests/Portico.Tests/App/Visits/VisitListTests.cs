@@ -102,7 +102,7 @@ public class VisitListTests
     }
 
     [Fact]
-    public async Task Rows_show_short_names_and_the_hour_texts_and_a_record_without_names_keeps_the_template_texts()
+    public async Task Rows_show_whole_names_and_the_hour_texts_and_a_record_without_names_keeps_the_template_texts()
     {
         await using var peer = await InvitationSupport.StartPeer();
         peer.Answer("/api/Visitasapi", body: VisitsApp.Json(
@@ -116,7 +116,7 @@ public class VisitListTests
         app.Settle();
 
         var rows = app.Rows(ObjectNames.Visits.VisitaTag);
-        Assert.Equal(["Ana Soto", "Ana Soto", "", "Luis Pérez"], rows.Select(r => r.Label("Nombre")));
+        Assert.Equal(["Ana María Soto Díaz", "Ana Soto", "", "Luis Pérez"], rows.Select(r => r.Label("Nombre")));
         Assert.Equal(["1-9", "2-7", "", "4-3"], rows.Select(r => r.Label("Rutid")));
         Assert.Equal(["8:00", ":00", "", ":00"], rows.Select(r => r.Label("fecha")));
         Assert.Equal(["18:00", ":00", "", ":00"], rows.Select(r => r.Label("hora")));

@@ -48,7 +48,7 @@ public sealed class KeyringPrompter : IDisposable
 
     private bool Owned()
     {
-        var (code, output) = Run("dbus-send", "--bus=" + _bus.Address, "--print-reply", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus",
+        var (code, output) = WindowApp.Run("dbus-send", "--bus=" + _bus.Address, "--print-reply", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus",
             "org.freedesktop.DBus.NameHasOwner", "string:org.gnome.keyring.SystemPrompter");
         return code == 0 && output.Contains("boolean true", StringComparison.Ordinal);
     }
@@ -57,17 +57,17 @@ public sealed class KeyringPrompter : IDisposable
     public void Answer(string password)
     {
         var window = Prompt();
-        Xdotool("windowfocus", "--sync", window);
-        Xdotool("type", "--delay", "30", password);
-        Xdotool("key", "Return");
+        WindowApp.Xdotool("windowfocus", "--sync", window);
+        WindowApp.Xdotool("type", "--delay", "30", password);
+        WindowApp.Xdotool("key", "Return");
     }
 
     /// <summary>Waits for the prompt's window and dismisses it (Esc).</summary>
     public void Dismiss()
     {
         var window = Prompt();
-        Xdotool("windowfocus", "--sync", window);
-        Xdotool("key", "Escape");
+        WindowApp.Xdotool("windowfocus", "--sync", window);
+        WindowApp.Xdotool("key", "Escape");
     }
 
     private string Prompt()
@@ -75,29 +75,12 @@ public sealed class KeyringPrompter : IDisposable
         var deadline = DateTime.UtcNow + WindowApp.Patience;
         while (true)
         {
-            var (code, found) = Run("xdotool", "search", "--name", PromptTitle);
+            var (code, found) = WindowApp.Run("xdotool", "search", "--name", PromptTitle);
             var first = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && first != null) return first.Trim();
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The keyring's prompt never appeared.");
             Thread.Sleep(100);
         }
-    }
-
-    private static void Xdotool(params string[] args)
-    {
-        var (code, output) = Run("xdotool", args);
-        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
-    }
-
-    private static (int Code, string Output) Run(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        process.WaitForExit(15000);
-        return (process.ExitCode, output.Result + error.Result);
     }
 
     public void Dispose()

@@ -444,13 +444,13 @@ public sealed class WindowApp : IDisposable
         throw new TimeoutException($"No Portico window appeared within {StartLimit.TotalSeconds} s.\n{Output}");
     }
 
-    private static void Xdotool(params string[] args)
+    internal static void Xdotool(params string[] args)
     {
         var (code, output) = Run("xdotool", args);
         if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
     }
 
-    private static (int Code, string Output) Run(string file, params string[] args)
+    internal static (int Code, string Output) Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);

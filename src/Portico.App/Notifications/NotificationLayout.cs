@@ -63,6 +63,8 @@ internal static class NotificationLayout
     {
         var inbox = kit.Panel(kit.Screen.Root, InboxView.InboxName, new Rect(0, Theme.ContentTop, W, Theme.ContentHeight), Palette.Backdrop);
         inbox.AddComponent(new DismissOnTap { Dismiss = sm.SetAside });
+        // Esc closes the top of the navigation's stack, which is this ground (the cards lie beside it, over the screen).
+        inbox.AddComponent(new DismissOnEscape { Dismiss = sm.SetAside });
         var chip = kit.Panel(inbox, "NotiCountChip", new Rect(16, 10, W - 32, 32), Palette.Surface, 16);
         kit.Icon(chip, "Icon", new Rect(8, 0, 28, 32), Icons.Inbox, 18, Palette.Primary);
         var count = kit.Text(chip, "NotiCount", new Rect(40, 0, W - 88, 32), "", TextSize.Caption, Palette.Text, bold: true);

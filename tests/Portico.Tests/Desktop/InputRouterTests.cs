@@ -91,6 +91,28 @@ public class InputRouterTests
     }
 
     [Fact]
+    public async Task A_waiting_request_takes_the_keyboard_and_Esc_sets_it_aside()
+    {
+        await using var peer = await RecordingPeer.StartAsync();
+        peer.Answer("/api/Userapi", body: "null").Answer("/api/InNotificacion", body: "7;Visita de Juan");
+        using var app = AppHarness.Start(seed: SignInSupport.SignedIn(peer.BaseUrl));
+        app.Settle();
+        var rig = new Rig(app.Screen, app.Frames, app.Log);
+        // Tab goes through the card's own controls, not the tiles under it.
+        var order = rig.Router.FocusOrder().Select(o => o.Name).ToList();
+        Assert.Contains("Aceptar", order);
+        Assert.Contains("MasTarde", order);
+        Assert.DoesNotContain("VerEntradas", order);
+
+        rig.Key(EditKey.Escape);
+        app.Settle();
+        Assert.False(app.IsShown("NotiInbox"));
+        Assert.Empty(app.Screen.FindAllWithTag("NotiTag"));
+        Assert.True(app.IsShown("NotiChip"));
+        Assert.Contains("VerEntradas", rig.Router.FocusOrder().Select(o => o.Name));
+    }
+
+    [Fact]
     public void Tab_stays_inside_an_open_overlay_Space_and_Enter_work_the_control_and_Esc_closes_it()
     {
         using var app = SignInPanel();

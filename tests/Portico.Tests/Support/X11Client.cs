@@ -126,27 +126,10 @@ internal sealed class X11Client : IDisposable
     {
         var protocols = XInternAtom(_display, "WM_PROTOCOLS", false);
         var delete = XInternAtom(_display, "WM_DELETE_WINDOW", false);
-        var ev = Marshal.AllocHGlobal(EventSize);
-        try
-        {
-            Marshal.Copy(new byte[EventSize], 0, ev, EventSize);
-            // XClientMessageEvent: type, serial, send_event, display, window, message_type, format, data.l[5].
-            Marshal.WriteInt32(ev, 0, ClientMessage);
-            Marshal.WriteInt32(ev, 16, 1);
-            Marshal.WriteIntPtr(ev, 24, _display);
-            Marshal.WriteInt64(ev, 32, (long)window);
-            Marshal.WriteInt64(ev, 40, (long)protocols);
-            Marshal.WriteInt32(ev, 48, 32);
-            Marshal.WriteInt64(ev, 56, (long)delete);
-            Marshal.WriteInt64(ev, 64, 0); // CurrentTime
-            if (XSendEvent(_display, window, false, 0, ev) == 0)
-                throw new InvalidOperationException("The close request could not be sent.");
-            XFlush(_display);
-        }
-        finally
-        {
-            Marshal.FreeHGlobal(ev);
-        }
+        // data.l[0] is the protocol asked for, data.l[1] the time (CurrentTime).
+        if (!SendClientMessage(window, protocols, (long)delete))
+            throw new InvalidOperationException("The close request could not be sent.");
+        XFlush(_display);
     }
 
     /// <summary>
@@ -155,7 +138,14 @@ internal sealed class X11Client : IDisposable
     /// </summary>
     public void Nudge(ulong window, int step)
     {
-        var nudge = XInternAtom(_display, "PORTICO_TEST_NUDGE", false);
+        SendClientMessage(window, XInternAtom(_display, "PORTICO_TEST_NUDGE", false), 0);
+        XWarpPointer(_display, 0, window, 0, 0, 0, 0, 20 + step % 2 * 5, 20);
+        XFlush(_display);
+    }
+
+    // XClientMessageEvent: type, serial, send_event, display, window, message_type, format, data.l[5].
+    private bool SendClientMessage(ulong window, ulong type, long first)
+    {
         var ev = Marshal.AllocHGlobal(EventSize);
         try
         {
@@ -164,16 +154,15 @@ internal sealed class X11Client : IDisposable
             Marshal.WriteInt32(ev, 16, 1);
             Marshal.WriteIntPtr(ev, 24, _display);
             Marshal.WriteInt64(ev, 32, (long)window);
-            Marshal.WriteInt64(ev, 40, (long)nudge);
+            Marshal.WriteInt64(ev, 40, (long)type);
             Marshal.WriteInt32(ev, 48, 32);
-            XSendEvent(_display, window, false, 0, ev);
+            Marshal.WriteInt64(ev, 56, first);
+            return XSendEvent(_display, window, false, 0, ev) != 0;
         }
         finally
         {
             Marshal.FreeHGlobal(ev);
         }
-        XWarpPointer(_display, 0, window, 0, 0, 0, 0, 20 + step % 2 * 5, 20);
-        XFlush(_display);
     }
 
     /// <summary>

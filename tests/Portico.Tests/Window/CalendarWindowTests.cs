@@ -35,8 +35,12 @@ public class CalendarWindowTests
         app.Click(cell);
         app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary, tolerance: 18), "the tapped day in the primary colour");
         app.Click(cell);
-        app.WaitForTree(t => t.Get("CalendarPanel") != null, "the second tap handled");
         app.WaitUntil(shot => shot.Shows(corner.X, corner.Y, Primary, tolerance: 18), "the day still chosen");
+        // Applying comes after the second tap, so the form's start shows what that tap left chosen: the same day.
+        var tree = app.Tap("AplicarInicio");
+        var day = tree.Descendants(tree.Get("Cell15")).Select(l => l.Text).First(text => text.Length > 0).PadLeft(2, '0');
+        app.WaitForTree(t => !t.Has("CalendarPanel") && t.Get("FechaInput").Text.StartsWith(day + "/", StringComparison.Ordinal),
+            $"the start applied as day {day}, the day tapped twice");
     }
 
     [Fact]

@@ -58,7 +58,7 @@ internal static class GatesLayout
         var card = kit.Screen.CreateDetached(name);
         card.Rect = new Rect(0, 0, CardWidth, CardHeight);
         card.AddComponent(new Image { Colour = Palette.Surface, Radius = 12, Outline = Palette.Line });
-        // A group named by its zone, so Words.Current.Enter and Words.Current.Leave are heard with the gate they open.
+        // A group named by its zone, so «Entrar» and «Salir» are heard with the gate they open.
         UiKit.Describe(card, null, AccessibleRole.Panel);
         kit.Panel(card, "KindBar", new Rect(0, 0, 6, CardHeight), look.Colour, 3);
 

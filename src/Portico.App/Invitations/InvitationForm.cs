@@ -418,7 +418,6 @@ public sealed class InvitationForm
             : Words.Current.TickedDaysOutsidePeriod(outside.Select(i => Words.Current.WeekdayShort[i]).ToList());
     }
 
-    /// <summary>Kept for the layout to bind; it has nothing to do.</summary>
     private bool ValidaRut(string? rut) => Rut.IsValid(rut);
 
     /// <summary>Checks the typed RUT and says so beside the field; the send does not depend on it.</summary>

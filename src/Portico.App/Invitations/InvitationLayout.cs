@@ -18,8 +18,6 @@ internal static class InvitationLayout
     private const float Field = Theme.RowHeight;
     private const float IconButton = 48;
 
-    // The weekday toggles' words, in the order of InvitationForm.WeekdayNames (Monday first).
-
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         kit.Title(panel, Words.Current.InviteTitle);

@@ -30,9 +30,6 @@ public sealed class InNotification : Component
     /// <summary>Which of the waiting requests this is, and when it reached Portico.</summary>
     public Label? titulo, llegada;
 
-    /// <summary>When the card was made: the service says nothing of when the request was made.</summary>
-    public DateTime Arrived { get; private set; }
-
     /// <summary>The inbox that holds this card, told when it goes; set by the inbox when it makes the card.</summary>
     internal Inbox? Inbox { get; set; }
 
@@ -88,11 +85,8 @@ public sealed class InNotification : Component
         idNoti = id;
         texto = text;
         if (mensaje != null) mensaje.Text = building is null ? texto : building + " · " + texto;
-        if (sm?.Shell.Services.Clock.Now is { } now)
-        {
-            Arrived = now;
-            if (llegada != null) llegada.Text = Words.Current.ArrivedAt(now, now);
-        }
+        // When it reached Portico: the service says nothing of when the request was made.
+        if (sm?.Shell.Services.Clock.Now is { } now && llegada != null) llegada.Text = Words.Current.ArrivedAt(now);
     }
 
     protected override void OnDestroy() => Inbox?.Forget(this);

@@ -29,7 +29,7 @@ internal static class NotificationLayout
         template.Rect = CardSlot;
         template.AddComponent(new Image { Colour = Palette.Surface, Radius = 14, Outline = Palette.Line });
         var card = template.AddComponent(new InNotification { sm = sm });
-        // Esc, Words.Current.Later or a tap beside the card set the waiting requests aside, into the header's chip.
+        // Esc, «Más tarde» or a tap beside the card set the waiting requests aside, into the header's chip.
         template.AddComponent(new DismissOnEscape { Dismiss = sm.SetAside });
         // Read out as soon as it appears, by its caption and its words, as something that waits for an answer.
         UiKit.Describe(template, null, AccessibleRole.Alert);

@@ -17,8 +17,6 @@ internal static class CalendarLayout
     private const float GridWidth = 7 * CellWidth + 6 * CellGap;   // 360
     private const float GridHeight = 6 * CellHeight + 5 * CellGap; // 260
 
-    // The grid's rows run from Sunday to Saturday.
-
     public static void Build(UiKit kit, ScriptManager sm, UiObject panel)
     {
         // Esc closes the calendar as a tap beside a dialog would; the arrow keys move the chosen day.

@@ -36,7 +36,6 @@ public class Spanish : Words
     public override string PasswordPlaceholder => "Tu contraseña";
     public override string SignInButton => "Ingresar";
     public override string ForgotPassword => "¿Olvidaste tu contraseña?";
-    public override string RecoverMyPassword => "Recuperar mi contraseña";
     public override string SigningIn => "Ingresando…";
     public override string SignInFailed => "No se pudo iniciar sesión";
     public override string EmptySignInFields => "Escribe tu correo y tu contraseña para ingresar.";
@@ -54,7 +53,6 @@ public class Spanish : Words
     public override string Back => "Volver";
     public override string RecoveryCodeTitle => "Código de recuperación";
     public override string CodePlaceholder => "Código";
-    public override string Confirm => "Confirmar";
     public override string Restoring => "Restableciendo tu contraseña…";
     public override string RestoringHint => "En unos segundos volverás al inicio de sesión.";
     public override string ChangePasswordTitle => "Cambiar contraseña";
@@ -319,10 +317,7 @@ public class Spanish : Words
     public override string AnnouncedVisitor => @"^\s*Visita de (?<who>.+?) en ";
     public override string VisitRejected(string visitor) => $"Rechazaste la visita de {visitor}.";
     public override string RequestOf(int position, int count) => $"Solicitud {position} de {count}";
-    public override string ArrivedAt(DateTime at, DateTime now) =>
-        at.Date == now.Date ? $"Llegó a las {at:HH:mm}"
-        : at.Date == now.Date.AddDays(-1) ? $"Llegó ayer a las {at:HH:mm}"
-        : $"Llegó el {at.ToString("dd/MM", Chile)} a las {at:HH:mm}";
+    public override string ArrivedAt(DateTime at) => $"Llegó a las {at:HH:mm}";
     public override string Sending => "Enviando…";
     public override string AnswerNotSent => "No se pudo enviar tu respuesta";
     public override string NotificationTitle => "Notificación";
@@ -366,7 +361,6 @@ public class Spanish : Words
     public override string ShareWithViewer => "Abrir con el visor";
     public override string ShareSaveInPictures => "Guardar en Imágenes";
     public override string ShareCopyPath => "Copiar ruta";
-    public override string SavedPassName => "Pase Portico";
     public override string NoCameraConnected => "No hay una cámara conectada a este equipo.";
     public override string CameraNotOpened => "No se pudo abrir la cámara: revisa que esté conectada y que ningún otro programa la use.";
     public override string CameraUnavailable => "La cámara no está disponible en este equipo.";

@@ -33,7 +33,6 @@ public abstract class Words
     public abstract string PasswordPlaceholder { get; }
     public abstract string SignInButton { get; }
     public abstract string ForgotPassword { get; }
-    public abstract string RecoverMyPassword { get; }
     public abstract string SigningIn { get; }
     public abstract string SignInFailed { get; }
     public abstract string EmptySignInFields { get; }
@@ -51,7 +50,6 @@ public abstract class Words
     public abstract string Back { get; }
     public abstract string RecoveryCodeTitle { get; }
     public abstract string CodePlaceholder { get; }
-    public abstract string Confirm { get; }
     public abstract string Restoring { get; }
     public abstract string RestoringHint { get; }
     public abstract string ChangePasswordTitle { get; }
@@ -321,7 +319,7 @@ public abstract class Words
     /// <summary>Which of the waiting requests the card in view is.</summary>
     public abstract string RequestOf(int position, int count);
     /// <summary>When the request reached Portico, as the card says it.</summary>
-    public abstract string ArrivedAt(DateTime at, DateTime now);
+    public abstract string ArrivedAt(DateTime at);
     public abstract string Later { get; }
     public abstract string Reject { get; }
 
@@ -355,7 +353,6 @@ public abstract class Words
     public abstract string ShareWithViewer { get; }
     public abstract string ShareSaveInPictures { get; }
     public abstract string ShareCopyPath { get; }
-    public abstract string SavedPassName { get; }
     public abstract string NoCameraConnected { get; }
     public abstract string CameraNotOpened { get; }
     public abstract string CameraUnavailable { get; }

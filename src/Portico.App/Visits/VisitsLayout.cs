@@ -90,7 +90,7 @@ internal static class VisitsLayout
             .Bind(pref, static p => p.OpenDetalle());
         var delete = kit.Button(row, "Eliminar", new Rect(x, 64, buttonWidth, 44), Words.Current.Delete, null, ButtonStyle.Danger);
         delete.Bind(pref, static p => p.ConfirmDelete());
-        pref.DeleteLabel = delete.Object.FindDescendant(ObjectNames.Parts.Text)?.GetComponent<Label>();
+        pref.DeleteLabel = UiKit.FaceOf(delete);
         pref.DeleteButton = delete;
         return row;
     }

@@ -22,11 +22,11 @@ internal static class CalendarView
 
     public static Colour Background(AppHarness app, int cell) => Cells(app)[cell - 1].Object.GetComponent<Image>()!.Colour;
 
-    /// <summary>Numbers (from 1) of the cells that show the chosen day's colour, checked against their own flag.</summary>
     /// <summary>The cells shaded as days of the period between the other end and the chosen day.</summary>
     public static int[] Shaded(AppHarness app) =>
         Cells(app).Select((c, i) => (c, i)).Where(x => x.c.InRange).Select(x => x.i + 1).ToArray();
 
+    /// <summary>Numbers (from 1) of the cells that show the chosen day's colour, checked against their own flag.</summary>
     public static int[] Highlighted(AppHarness app)
     {
         var cells = Cells(app);

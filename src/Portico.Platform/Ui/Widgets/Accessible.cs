@@ -64,6 +64,6 @@ public sealed class Accessible : Component
     /// <summary>What a spin button's number runs between.</summary>
     public AccessibleRange? Range { get; set; }
 
-    // Two plain values: nothing that points into a template.
+    // Plain values only: nothing that points into a template.
     protected internal override void CopyFrom(Component source, TemplateMap map) { }
 }

@@ -1,3 +1,4 @@
+using Portico.Tests.Support;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
@@ -129,7 +130,7 @@ public sealed partial class DemoProcessTests : IDisposable
 
     private async Task Stop()
     {
-        Assert.Equal(0, kill(_process!.Id, 15));
+        Assert.Equal(0, Signals.Send(_process!.Id, Signals.Term));
         await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(0, _process.ExitCode);
     }
@@ -174,8 +175,6 @@ public sealed partial class DemoProcessTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 
     [GeneratedRegex(@"^Servicio de demostración Portico en (http://127\.0\.0\.1:\d+)$")]
     private static partial Regex Listening();

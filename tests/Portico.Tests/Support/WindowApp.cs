@@ -226,7 +226,7 @@ public sealed class WindowApp : IDisposable
         var burst = new BurstBuilder(this);
         build(burst);
         _addedKeys.AddRange(_x.AddKeys(burst.Characters.Where(c => c > '~')));
-        if (kill(Pid, SIGSTOP) != 0) throw new InvalidOperationException("Portico could not be paused.");
+        if (Signals.Send(Pid, Signals.Stop) != 0) throw new InvalidOperationException("Portico could not be paused.");
         try
         {
             Xdotool(burst.Arguments.ToArray());
@@ -234,15 +234,11 @@ public sealed class WindowApp : IDisposable
         }
         finally
         {
-            kill(Pid, SIGCONT);
+            Signals.Send(Pid, Signals.Cont);
         }
     }
 
-    private const int SIGCONT = 18;
-    private const int SIGSTOP = 19;
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 
     public sealed class BurstBuilder(WindowApp app)
     {

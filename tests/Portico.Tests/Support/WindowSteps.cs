@@ -53,15 +53,9 @@ internal static class WindowSteps
     /// <summary>"Salir" and its confirmation, up to the sign-in form.</summary>
     public static ScreenTree SignOut(this WindowApp app)
     {
-        app.SignOutOfBuilding();
-        return app.WaitForTree(t => t.Has("LoginPanel"), "the sign-in form");
-    }
-
-    /// <summary>"Salir" and its confirmation: the building shown is signed out of.</summary>
-    public static void SignOutOfBuilding(this WindowApp app)
-    {
         app.Tap("SalirButton");
         app.Tap("ConfirmarSalirButton");
+        return app.WaitForTree(t => t.Has("LoginPanel"), "the sign-in form");
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ public sealed class DemoProcessWindowTests
         app.SignInAsResident();
         var demo = DemoOf(app);
 
-        Assert.Equal(0, kill(demo, 9));
+        Assert.Equal(0, Signals.Send(demo, Signals.Kill));
         app.WaitForOutput("The built-in demo service is back at", "the demo started again");
 
         Assert.False(app.HasExited);
@@ -37,7 +37,7 @@ public sealed class DemoProcessWindowTests
         app.WaitForOutput("using the built-in demo building", "the demo listening");
         var demo = DemoOf(app);
 
-        Assert.Equal(0, kill(app.Pid, 9));
+        Assert.Equal(0, Signals.Send(app.Pid, Signals.Kill));
 
         var deadline = DateTime.UtcNow + WindowApp.Patience;
         while (Alive(demo) && DateTime.UtcNow < deadline) Thread.Sleep(50);
@@ -160,6 +160,4 @@ public sealed class DemoProcessWindowTests
         return int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 }

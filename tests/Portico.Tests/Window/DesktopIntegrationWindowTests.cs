@@ -165,7 +165,7 @@ public sealed class DesktopIntegrationWindowTests
             // No prompter on the bus: the keyring's prompt cannot be shown, and the start waits on.
             using var again = WindowApp.StartIn(folder, session);
             again.WaitForTree(t => t.Has(KeyringWaitPage.AskName), "the page that says the keyring is still locked");
-            if (sigterm) Assert.Equal(0, kill(again.Pid, 15));
+            if (sigterm) Assert.Equal(0, Signals.Send(again.Pid, Signals.Term));
             else again.Close();
             Assert.Equal(0, again.WaitForExit(WindowApp.Patience));
             Assert.False(File.Exists(Path.Combine(folder, "data", "store", "prefs.key")));
@@ -178,8 +178,6 @@ public sealed class DesktopIntegrationWindowTests
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 
     [Fact]
     public void A_second_start_with_the_same_data_folder_brings_the_running_window_forward_and_ends_and_another_folder_runs_its_own()

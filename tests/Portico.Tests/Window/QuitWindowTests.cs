@@ -35,12 +35,7 @@ public sealed class QuitWindowTests
                 app.AcceptTerms();
                 app.SignInAsResident();
             }
-            if (way == WayOut.SignOutThenClose)
-            {
-                app.Tap("SalirButton");
-                app.Tap("ConfirmarSalirButton");
-                app.WaitForTree(t => t.Has("LoginPanel"), "signed out");
-            }
+            if (way == WayOut.SignOutThenClose) app.SignOut();
             var deadline = DateTime.UtcNow + WindowApp.Patience;
             while (watcher.Registered.IsEmpty)
             {
@@ -63,7 +58,7 @@ public sealed class QuitWindowTests
                         await watcher.Click(tray!, TrayIcon.ExitId);
                         break;
                     case WayOut.Sigterm:
-                        Assert.Equal(0, kill(app.Pid, SIGTERM));
+                        Assert.Equal(0, Signals.Send(app.Pid, Signals.Term));
                         break;
                     case WayOut.SecondStartHandsOver:
                         var (second, said) = WindowApp.RunToEnd(folder, session);
@@ -95,8 +90,5 @@ public sealed class QuitWindowTests
         Assert.DoesNotContain("While closing", output);
     }
 
-    private const int SIGTERM = 15;
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 }

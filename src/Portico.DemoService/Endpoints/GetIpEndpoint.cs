@@ -31,6 +31,7 @@ internal static class GetIpEndpoint
             // Another building of the demo may hold the account: its own address, as a real discovery would answer.
             if (context.Options.Directory?.AddressOf(email) is { } elsewhere)
             {
+                limiter.Succeeded(Guess.Discovery, account, client);
                 return Results.Text(elsewhere, TextType);
             }
 

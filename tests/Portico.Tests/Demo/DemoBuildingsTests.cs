@@ -35,6 +35,18 @@ public sealed class DemoBuildingsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Discovering_an_account_of_the_other_building_again_and_again_is_never_taken_for_guessing()
+    {
+        using var caller = new DemoCaller(_demo.Buildings[0]);
+        for (var i = 0; i < 8; i++)
+        {
+            using var answer = await caller.Get("/api/GetIP", null, ("Email", DemoBuilding.LosCastanos.Resident.Email));
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            Assert.Equal(_demo.Buildings[1].BaseAddress, await answer.Content.ReadAsStringAsync());
+        }
+    }
+
+    [Fact]
     public async Task An_address_no_building_holds_is_not_registered_at_either()
     {
         foreach (var asked in _demo.Buildings)

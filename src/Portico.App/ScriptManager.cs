@@ -29,7 +29,7 @@ public sealed class ScriptManager : Component
         Inbox = new Inbox(Shell);
         Session = new Session(Shell, Inbox);
         Passwords = new Passwords(Shell, Session);
-        Buildings = new BuildingSwitch(Shell, Session, Inbox);
+        Buildings = new BuildingSwitch(Shell, Session);
         Zones = new ZoneList(Shell);
         GateAccess = new GateAccess(Shell, Zones, Session);
         Pass = new VisitorPass(Shell);
@@ -182,5 +182,4 @@ public sealed class ScriptManager : Component
     public bool MoveChosenDay(int across, int down) => Picker.MoveChosenDay(across, down);
     public void DateEdited(InputField? field) => Form.DateEdited(field);
     public void CheckWeekdays() => Form.CheckWeekdays();
-    public UiObject? KeyboardCell() => Picker.KeyboardCell();
 }

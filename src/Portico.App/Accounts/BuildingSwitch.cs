@@ -13,7 +13,6 @@ public sealed class BuildingHandles
     public Label? Name { get; set; }
     public UiObject? Chevron { get; set; }
     public UiObject? Card { get; set; }
-    public UiObject? List { get; set; }
     public List<(UiObject Row, Label Name, Label Email, UiObject Mark)> Rows { get; } = new();
     public UiObject? Add { get; set; }
     public UiObject? Back { get; set; }
@@ -31,13 +30,11 @@ public sealed class BuildingSwitch
 {
     private readonly AppShell _shell;
     private readonly Session _session;
-    private readonly Inbox _inbox;
 
-    public BuildingSwitch(AppShell shell, Session session, Inbox inbox)
+    public BuildingSwitch(AppShell shell, Session session)
     {
         _shell = shell;
         _session = session;
-        _inbox = inbox;
         shell.Accounts.Changed += ShowName;
     }
 

@@ -96,7 +96,7 @@ public sealed class Session
     private void ForgetPerson()
     {
         EndOffline(quietly: true);
-        p = new Persona { Id = 1, Nombre = "Cargando", Apellido = "Usuario..." };
+        p = new Persona { Id = 1, Nombre = Words.Current.ProfileLoadingName, Apellido = Words.Current.ProfileLoadingSurname };
         if (Handles.NombreText is { } name) name.Text = "";
         ShowTilesFor(tipo: null);
     }

@@ -59,7 +59,7 @@ internal static class ShellLayout
             ButtonStyle.Link);
         kit.IconLabel(add.Object, Icons.Add, Words.Current.AddBuilding, Palette.Primary);
         sm.Buildings.Handles.Add = add.Object;
-        sm.Buildings.Handles.List = sm.Panels.EdificiosPanel = list;
+        sm.Panels.EdificiosPanel = list;
         list.SetActive(false);
     }
 

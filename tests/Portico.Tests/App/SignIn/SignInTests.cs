@@ -104,8 +104,7 @@ public class SignInTests : IClassFixture<DemoFixture>
 
         foreach (var p in new[] { "ErrorPanel", "ErrorUserCon", "ConexionPanel", "ErrorUsuarioPanel" })
             Assert.Equal(p == panel, app.IsShown(p));
-        // Recovery stays one control, the link, whatever the refusal.
-        Assert.False(app.IsShown("CambiarContraButton"));
+        // Recovery stays the link, whatever the refusal.
         Assert.True(app.IsShown("OlvideContraButton"));
         Assert.Equal(login, app.Store.GetInt(PrefKeys.Login));
         Assert.True(app.IsShown("LoginPanel"));

@@ -77,11 +77,8 @@ public sealed class DemoBuilding
 /// <summary>The accounts of the first demo building, Los Aromos.</summary>
 public static class DemoAccounts
 {
-    public static string OrganisationName => DemoBuilding.LosAromos.Name;
     public static string Empresa => DemoBuilding.LosAromos.Empresa;
 
     public static DemoAccount Resident => DemoBuilding.LosAromos.Resident;
     public static DemoAccount Concierge => DemoBuilding.LosAromos.Concierge;
-
-    public static IReadOnlyList<DemoAccount> All => DemoBuilding.LosAromos.Accounts;
 }

@@ -50,9 +50,6 @@ public sealed class DemoServer : IAsyncDisposable
     /// <summary>Where, under the service's address, the console shows the mail it "sent" (the recovery codes).</summary>
     public const string ConsoleMailPath = ConsoleEndpoint.MailPath;
 
-    /// <summary>The accounts the first building is seeded with.</summary>
-    public static IReadOnlyList<DemoAccount> Accounts => DemoAccounts.All;
-
     /// <summary>What the service has stored.</summary>
     internal DemoData Data { get; }
 

@@ -3,7 +3,7 @@ using System.Net;
 namespace Portico.DemoService;
 
 /// <summary>How a <see cref="DemoServer"/> is started.</summary>
-public sealed class DemoServerOptions
+public sealed record DemoServerOptions
 {
     /// <summary>The default password of the demo accounts; a setting, so a deployment can pick its own.</summary>
     public const string DefaultDemoPassword = "portico2026";
@@ -23,7 +23,7 @@ public sealed class DemoServerOptions
     /// <summary>Folder of the SQLite database; null keeps everything in memory for the life of the server.</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>Password given to the demo accounts when the database is first seeded, and by a password reset.</summary>
+    /// <summary>Password given to the demo accounts when the database is first seeded.</summary>
     public string DemoPassword { get; init; } = DefaultDemoPassword;
 
     /// <summary>How long an issued bearer token is accepted.</summary>

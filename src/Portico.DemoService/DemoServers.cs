@@ -48,19 +48,14 @@ public sealed class DemoServers : IAsyncDisposable
             for (var i = 0; i < DemoBuilding.All.Count; i++)
             {
                 var building = DemoBuilding.All[i];
-                var server = await DemoServer.StartAsync(new DemoServerOptions
+                // Every other setting is the caller's, for each building alike.
+                var server = await DemoServer.StartAsync(options with
                 {
                     Building = building,
                     Directory = directory,
                     Port = ports is { } p && i < p.Count ? p[i] : i == 0 ? options.Port : 0,
-                    Address = options.Address,
                     DataFolder = FolderOf(options.DataFolder, building),
-                    DemoPassword = options.DemoPassword,
-                    TokenLifetime = options.TokenLifetime,
-                    StreamPing = options.StreamPing,
-                    Clock = options.Clock,
                     Log = options.Log is { } log && building.Slug.Length > 0 ? line => log($"{building.Slug}: {line}") : options.Log,
-                    Mail = options.Mail,
                 });
                 started.Add(server);
                 directory.Add(server);

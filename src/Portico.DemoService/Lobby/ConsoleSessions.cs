@@ -26,9 +26,6 @@ internal sealed class ConsoleSessions(DemoStore store, TimeProvider clock) : ITi
 
     private long Ends => (clock.GetUtcNow() + IdleLimit).ToUnixTimeSeconds();
 
-    /// <summary>Sessions open now, expired ones aside.</summary>
-    public int Count => store.OpenConsoleSessions(Now);
-
     /// <summary>An account's session ended (signed out, ended by a password change or reset): its user id.</summary>
     public event Action<long>? Ended;
 

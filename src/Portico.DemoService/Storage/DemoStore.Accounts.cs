@@ -77,7 +77,7 @@ internal sealed partial class DemoStore
     public int RevokeTokens(long userId, string? keepDigest = null)
     {
         var ended = Locked(() => Execute("DELETE FROM tokens WHERE user_id = $u AND digest IS NOT $keep", ("$u", userId), ("$keep", keepDigest)));
-        TokensRevoked?.Invoke(userId);
+        if (ended > 0) TokensRevoked?.Invoke(userId);
         return ended;
     }
 

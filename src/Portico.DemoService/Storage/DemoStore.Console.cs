@@ -63,9 +63,6 @@ internal sealed partial class DemoStore
     public int EndConsoleSessions(long userId) =>
         Locked(() => Execute("DELETE FROM console_sessions WHERE user_id = $u", ("$u", userId)));
 
-    public int OpenConsoleSessions(long now) =>
-        Locked(() => (int)(long)Scalar("SELECT count(*) FROM console_sessions WHERE ends_at > $n", ("$n", now))!);
-
     /// <summary>Drops ended sessions and, past <paramref name="max"/> open ones, the least recently used.</summary>
     public void TrimConsoleSessions(long now, int max) =>
         Locked(() =>

@@ -103,10 +103,16 @@ public sealed class RecoveryMailTests : IAsyncLifetime
     public async Task Two_random_resets_give_two_passwords()
     {
         var email = NewAccount();
-        using (await _caller.Reset(email, await Recover(email))) { }
-        var first = _server.Data.Mail()[0].Code;
-        using (await _caller.Reset(email, await Recover(email))) { }
-        Assert.NotEqual(first, _server.Data.Mail()[0].Code);
+        var passwords = new List<string>();
+        for (var i = 0; i < 2; i++)
+        {
+            using (var reset = await _caller.Reset(email, await Recover(email)))
+                Assert.Equal("\"1\"", await reset.Content.ReadAsStringAsync());
+            var sent = _server.Data.Mail()[0];
+            Assert.Equal("Tu nueva contraseña de Portico", sent.Subject);
+            passwords.Add(sent.Code);
+        }
+        Assert.NotEqual(passwords[0], passwords[1]);
     }
 
     [Fact]

@@ -72,6 +72,7 @@ public sealed class AppComposition
         {
             Accounts = () => Scripts?.Shell.Accounts.All ?? [],
             ApiOf = account => Scripts.Shell.ApiOf(account),
+            FollowChanges = follow => Scripts.Shell.Accounts.Changed += follow,
         };
 
     /// <summary>The app on the screen, made of the host's parts; the first tick runs the components' start-ups.</summary>

@@ -23,6 +23,9 @@ public sealed record PushSettings(Func<PushSession?> Session, TimeSpan PollInter
 
     /// <summary>The requests of an account, as it alone would send them.</summary>
     public Func<Account, ServiceApi>? ApiOf { get; init; }
+
+    /// <summary>Subscribes a handler, run on the interface thread, to every change of the accounts held.</summary>
+    public Action<Action>? FollowChanges { get; init; }
 }
 
 /// <summary>
@@ -178,7 +181,9 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         {
             if (_channelsStarted) return;
             _channelsStarted = true;
-            _frames.Run(() => FollowAccounts(Provider + ";" + id, accounts, apiOf), "push channels");
+            var device = Provider + ";" + id;
+            _push.FollowChanges?.Invoke(() => FollowAccounts(device, accounts, apiOf));
+            FollowAccounts(device, accounts, apiOf);
             return;
         }
         if (_push == null || _channel != null) return;
@@ -189,41 +194,38 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
 
     private bool _channelsStarted;
 
-    // Starts a channel for each account that signs in and ends the channel of each that signs out; each channel is
-    // supervised by itself, as the one of a single account is.
-    private async Task FollowAccounts(string device, Func<IReadOnlyList<Account>> accounts, Func<Account, ServiceApi> apiOf)
+    // At every change of the accounts held: a channel for each account signed in, and none for one that signed out;
+    // each channel is supervised by itself, as the one of a single account is.
+    private void FollowAccounts(string device, Func<IReadOnlyList<Account>> accounts, Func<Account, ServiceApi> apiOf)
     {
-        while (!_stopChannels.IsCancellationRequested)
+        if (_stopChannels.IsCancellationRequested) return;
+        try
         {
-            try
+            var now = accounts();
+            foreach (var gone in _channels.Keys.Where(a => !now.Contains(a)).ToList())
             {
-                var now = accounts();
-                foreach (var gone in _channels.Keys.Where(a => !now.Contains(a)).ToList())
-                {
-                    _channels[gone].Dispose();
-                    _channels.Remove(gone);
-                    _waitingOf.Remove(gone);
-                    _desktop?.KeepOnly(_waitingOf.Values.SelectMany(w => w).ToList());
-                }
-                foreach (var account in now.Where(a => !_channels.ContainsKey(a)))
-                {
-                    var one = account;
-                    var channel = new PushChannel(_frames, _log, apiOf(one), () => PushSession.Of(one), device,
-                        list => Deliver(list.Select(n => Of(one, n, accounts().Count > 1)).ToList()),
-                        waiting =>
-                        {
-                            _waitingOf[one] = waiting.Select(w => Inbox.KeyOf(one, w)).ToList();
-                            _desktop?.KeepOnly(_waitingOf.Values.SelectMany(w => w).ToList());
-                        }, _push!.PollInterval);
-                    _channels[one] = channel;
-                    channel.Start();
-                }
+                _channels[gone].Dispose();
+                _channels.Remove(gone);
+                _waitingOf.Remove(gone);
+                _desktop?.KeepOnly(_waitingOf.Values.SelectMany(w => w).ToList());
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            foreach (var account in now.Where(a => !_channels.ContainsKey(a)))
             {
-                _log.Warn($"push: following the accounts: {e.GetType().Name}: {e.Message}");
+                var one = account;
+                var channel = new PushChannel(_frames, _log, apiOf(one), () => PushSession.Of(one), device,
+                    list => Deliver(list.Select(n => Of(one, n, accounts().Count > 1)).ToList()),
+                    waiting =>
+                    {
+                        _waitingOf[one] = waiting.Select(w => Inbox.KeyOf(one, w)).ToList();
+                        _desktop?.KeepOnly(_waitingOf.Values.SelectMany(w => w).ToList());
+                    }, _push!.PollInterval);
+                _channels[one] = channel;
+                channel.Start();
             }
-            await _frames.Delay(TimeSpan.FromSeconds(1));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Warn($"push: following the accounts: {e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -45,6 +45,7 @@ public sealed class BuildingChannelsTests : IDisposable
             {
                 Accounts = () => app.Sm.Shell.Accounts.All,
                 ApiOf = app.Sm.Shell.ApiOf,
+                FollowChanges = follow => app.Sm.Shell.Accounts.Changed += follow,
             });
         // This computer registered with each building, as the app's bridge does at each sign-in.
         var device = "desktop;" + service.InstallationId();

@@ -162,7 +162,7 @@ internal static class ProcessBenches
                 // The start's own requests (profile, waiting requests, push) are answered first.
                 Thread.Sleep(3000);
                 idle = Share(a, CpuSpan, null);
-                // The window's process: the built-in demo service is counted where it runs inside it.
+                // The window's process alone: the built-in demo runs in a child of its own.
                 homeRss = a.Rss();
                 a.Close(probe);
             }

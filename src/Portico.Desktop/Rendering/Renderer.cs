@@ -48,8 +48,7 @@ public sealed class Renderer
         if (label.Shown.Length == 0) return 0;
         var size = label.FontSize;
         var lines = Lines(label.Shown, width, size, label.Bold, label.Wrap, int.MaxValue).Count;
-        // Every line but the last takes a line's spacing, the last its glyphs' height and their descent.
-        return (lines - 1) * size * TextLayout.LineSpacing + size * TextLayout.LineSpacing;
+        return lines * size * TextLayout.LineSpacing;
     }
 
     public ViewTransform View => _view;
